@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Input;
+
+/// <summary>Pointer buttons: the left button is also the first touch.</summary>
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// The input of one frame, filled by the back-end (or a script) before the frame runs.
+/// Screen coordinates have their origin at the top left, y down, in pixels.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[3];
+    private readonly bool[] _down = new bool[3];
+    private readonly bool[] _up = new bool[3];
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysUp = new();
+    private readonly System.Text.StringBuilder _text = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    /// <summary>Wheel steps this frame (positive away from the user).</summary>
+    public float Wheel { get; private set; }
+    /// <summary>Text typed this frame, in order.</summary>
+    public string Text => _text.ToString();
+    public bool HasText => _text.Length > 0;
+    public bool PointerPresent { get; private set; } = true;
+
+    public bool GetButton(PointerButton b) => _held[(int)b];
+    public bool GetButtonDown(PointerButton b) => _down[(int)b];
+    public bool GetButtonUp(PointerButton b) => _up[(int)b];
+    public bool GetKey(Key k) => _keysHeld.Contains(k);
+    public bool GetKeyDown(Key k) => _keysDown.Contains(k);
+    public bool GetKeyUp(Key k) => _keysUp.Contains(k);
+
+    /// <summary>Touches: the mouse's left button stands for the first touch.</summary>
+    public int TouchCount => _held[0] || _up[0] ? 1 : 0;
+
+    // ----- writers, for the back-end and for scripts -----
+
+    /// <summary>Clears the per-frame edges; held state carries over.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_down); Array.Clear(_up);
+        _keysDown.Clear(); _keysUp.Clear();
+        _text.Clear();
+        Wheel = 0; PointerDelta = Vector2.Zero;
+    }
+
+    public void SetPointer(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
+
+    public void SetPointerPresent(bool present) => PointerPresent = present;
+
+    public void SetButton(PointerButton b, bool held)
+    {
+        int i = (int)b;
+        if (held == _held[i]) return;
+        _held[i] = held;
+        if (held) _down[i] = true; else _up[i] = true;
+    }
+
+    public void SetKey(Key k, bool held)
+    {
+        if (held) { if (_keysHeld.Add(k)) _keysDown.Add(k); }
+        else if (_keysHeld.Remove(k)) _keysUp.Add(k);
+    }
+
+    /// <summary>A key pressed and released within the frame (a tap).</summary>
+    public void TapKey(Key k) { _keysDown.Add(k); _keysUp.Add(k); }
+
+    public void AddWheel(float steps) => Wheel += steps;
+    public void AddText(string text) => _text.Append(text);
+    public void AddText(int codepoint) => _text.Append(char.ConvertFromUtf32(codepoint));
+}
+
+/// <summary>Keys the game and the text fields use.</summary>
+public enum Key
+{
+    None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Static view of the current frame's input, for game code.</summary>
+public static class Input
+{
+    private static InputState _fallback = new();
+    public static InputState Current
+    {
+        get => Scene.Current?.GetService<InputState>() ?? _fallback;
+    }
+    public static Vector2 MousePosition => Current.PointerPosition;
+    public static bool GetMouseButton(int b) => Current.GetButton((PointerButton)b);
+    public static bool GetMouseButtonDown(int b) => Current.GetButtonDown((PointerButton)b);
+    public static bool GetMouseButtonUp(int b) => Current.GetButtonUp((PointerButton)b);
+    public static bool GetKey(Key k) => Current.GetKey(k);
+    public static bool GetKeyDown(Key k) => Current.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => Current.GetKeyUp(k);
+    public static int TouchCount => Current.TouchCount;
+    public static float MouseWheel => Current.Wheel;
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+using Lumora.Engine;
+using Xunit;
+
+namespace Lumora.Engine.Tests.Core;
+
+public sealed class Recorder : Component
+{
+    public static List<string> Log = new();
+    public string Id = "";
+    public Action<Recorder>? OnUpdate;
+    protected internal override void Awake() => Log.Add($"{Id}.Awake");
+    protected internal override void OnEnable() => Log.Add($"{Id}.OnEnable");
+    protected internal override void Start() => Log.Add($"{Id}.Start");
+    protected internal override void Update() { Log.Add($"{Id}.Update"); OnUpdate?.Invoke(this); }
+    protected internal override void LateUpdate() => Log.Add($"{Id}.LateUpdate");
+    protected internal override void OnDisable() => Log.Add($"{Id}.OnDisable");
+    protected internal override void OnDestroy() => Log.Add($"{Id}.OnDestroy");
+}
+
+[Collection("engine-static")]
+public class LifecycleTests
+{
+    private static (Scene scene, SteppedTimeSource time) NewScene()
+    {
+        var t = new SteppedTimeSource(0.1);
+        var s = new Scene(new EngineClock(t));
+        Scene.Current = s;
+        Recorder.Log = new List<string>();
+        return (s, t);
+    }
+
+    private static Recorder Add(Scene s, string id, SceneObject? on = null)
+    {
+        var o = on ?? new SceneObject(s, id);
+        var r = new Recorder { Id = id };
+        o.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void Order_of_one_component_through_its_life()
+    {
+        var (s, _) = NewScene();
+        var r = Add(s, "a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Recorder.Log);
+        s.Step();
+        s.Step();
+        r.SceneObject.SetActive(false);
+        Component.Destroy(r.SceneObject);
+        Assert.True(r.SceneObject.IsAlive); // deferred to the end of the frame
+        s.Step();
+        Assert.False(r.SceneObject.IsAlive);
+        Assert.False(r.IsAlive);
+        Assert.Equal(new[]
+        {
+            "a.Awake", "a.OnEnable",
+            "a.Start", "a.Update", "a.LateUpdate",
+            "a.Update", "a.LateUpdate",
+            "a.OnDisable", "a.OnDestroy",
+        }, Recorder.Log);
+    }
+
+    [Fact]
+    public void Component_enabled_during_update_starts_next_frame()
+    {
+        var (s, _) = NewScene();
+        Recorder? late = null;
+        var a = Add(s, "a");
+        a.OnUpdate = me =>
+        {
+            if (late != null) return;
+            late = Add(s, "b");
+        };
+        s.Step();
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.Update", "b.Awake", "b.OnEnable", "a.LateUpdate" }, Recorder.Log);
+        Recorder.Log.Clear();
+        s.Step();
+        Assert.Equal(new[] { "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void Destroy_during_update_takes_effect_at_end_of_frame()
+    {
+        var (s, _) = NewScene();
+        var a = Add(s, "a");
+        var b = Add(s, "b");
+        s.Step();
+        Recorder.Log.Clear();
+        a.OnUpdate = _ => Component.Destroy(b.SceneObject);
+        s.Step();
+        // b still runs this frame; it goes at the end.
+        Assert.Equal(new[] { "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "b.OnDisable", "b.OnDestroy" }, Recorder.Log);
+        Recorder.Log.Clear();
+        a.OnUpdate = null;
+        s.Step();
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void Inactive_object_awakes_when_first_activated_and_children_follow_parent()
+    {
+        var (s, _) = NewScene();
+        var parent = new SceneObject(s, "p");
+        parent.SetActive(false);
+        var child = new SceneObject(s, "c", parent.Transform);
+        var c = Add(s, "c", child);
+        Assert.Empty(Recorder.Log);
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, Recorder.Log);
+        parent.SetActive(false);
+        Assert.Equal("c.OnDisable", Recorder.Log[^1]);
+        Assert.False(c.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Exception_in_a_hook_is_logged_and_the_frame_goes_on()
+    {
+        var (s, _) = NewScene();
+        var errors = new List<string>();
+        var old = EngineLog.Sink;
+        EngineLog.Sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        try
+        {
+            var a = Add(s, "a");
+            Add(s, "b");
+            a.OnUpdate = _ => throw new InvalidOperationException("boom");
+            s.Step();
+            Assert.Contains("b.Update", Recorder.Log);
+            Assert.Single(errors);
+        }
+        finally { EngineLog.Sink = old; }
+    }
+
+    private sealed class RoutineHost : Component
+    {
+        public List<string> Steps = new();
+        public IEnumerator Body()
+        {
+            Steps.Add("start");
+            yield return null;
+            Steps.Add("next-frame");
+            yield return new WaitSeconds(0.25f);
+            Steps.Add("after-0.25s");
+            yield return WaitEndOfFrame.Instance;
+            Steps.Add("end-of-frame");
+            yield return Nested();
+            Steps.Add("after-nested");
+        }
+        private IEnumerator Nested() { Steps.Add("nested"); yield return null; Steps.Add("nested-done"); }
+    }
+
+    [Fact]
+    public void Routine_steps_by_frames_time_and_end_of_frame()
+    {
+        var (s, _) = NewScene();
+        var h = new SceneObject(s, "h").AddComponent<RoutineHost>();
+        s.Step(); // frame 1 (time 0)
+        var r = h.StartRoutine(h.Body());
+        Assert.Equal(new[] { "start" }, h.Steps);
+        s.Step(); // frame 2, t=0.1
+        Assert.Equal("next-frame", h.Steps[^1]);
+        s.Step(); // t=0.2; the wait began at 0.1
+        s.Step(); // t=0.3
+        Assert.Equal("next-frame", h.Steps[^1]);
+        s.Step(); // t=0.4 -> resumes, then waits for the end of this same frame
+        Assert.Equal(new[] { "start", "next-frame", "after-0.25s", "end-of-frame", "nested" }, h.Steps);
+        s.Step();
+        Assert.Equal(new[] { "start", "next-frame", "after-0.25s", "end-of-frame", "nested", "nested-done", "after-nested" }, h.Steps);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Routines_stop_when_owner_is_disabled_or_destroyed()
+    {
+        var (s, _) = NewScene();
+        var h = new SceneObject(s, "h").AddComponent<RoutineHost>();
+        var r1 = h.StartRoutine(h.Body());
+        h.Enabled = false;
+        Assert.True(r1.IsDone);
+        h.Enabled = true;
+        var r2 = h.StartRoutine(h.Body());
+        h.SceneObject.SetActive(false);
+        Assert.True(r2.IsDone);
+        h.SceneObject.SetActive(true);
+        var r3 = h.StartRoutine(h.Body());
+        Component.Destroy(h.SceneObject);
+        s.Step();
+        Assert.True(r3.IsDone);
+        // None of them went on after the stop.
+        Assert.Equal(3, h.Steps.Count(x => x == "start"));
+        Assert.DoesNotContain("after-0.25s", h.Steps);
+    }
+
+    [Fact]
+    public void Wait_realtime_ignores_time_scale_and_wait_until_polls()
+    {
+        var (s, _) = NewScene();
+        s.Clock.TimeScale = 0f;
+        var h = new SceneObject(s, "h").AddComponent<RoutineHost>();
+        bool flag = false; var seen = new List<string>();
+        IEnumerator Body()
+        {
+            yield return new WaitSecondsRealtime(0.15f);
+            seen.Add("real");
+            yield return new WaitUntil(() => flag);
+            seen.Add("until");
+        }
+        h.StartRoutine(Body());
+        s.Step(); s.Step();
+        Assert.Empty(seen);
+        s.Step();
+        Assert.Equal(new[] { "real" }, seen);
+        s.Step();
+        flag = true;
+        s.Step();
+        Assert.Equal(new[] { "real", "until" }, seen);
+        Assert.Equal(0, s.Clock.Time);
+    }
+
+    [Fact]
+    public void Find_by_type_tag_name_with_inactive_on_request()
+    {
+        var (s, _) = NewScene();
+        var a = new SceneObject(s, "alpha") { Tag = "Player" };
+        var b = new SceneObject(s, "beta", a.Transform);
+        var r = Add(s, "r", b);
+        a.SetActive(false);
+        Assert.Null(s.FindObjectOfType<Recorder>());
+        Assert.Same(r, s.FindObjectOfType<Recorder>(includeInactive: true));
+        Assert.Null(s.Find("beta"));
+        Assert.Null(s.FindWithTag("Player"));
+        a.SetActive(true);
+        Assert.Same(b, s.Find("beta"));
+        Assert.Same(b, s.Find("alpha/beta"));
+        Assert.Same(a, s.FindWithTag("Player"));
+        Assert.Same(r, a.GetComponentInChildren<Recorder>());
+        Assert.Same(r, b.GetComponentInParent<Recorder>());
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Lumora.Engine;
+using Xunit;
+
+namespace Lumora.Engine.Tests.Core;
+
+[Collection("engine-static")]
+public class TransformTests
+{
+    private static Scene S() { var s = new Scene(); Scene.Current = s; return s; }
+    private static void Near(Vector3 e, Vector3 a, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(e, a) < tol, $"expected {e}, got {a}");
+
+    [Fact]
+    public void World_from_local_through_a_hierarchy()
+    {
+        var s = S();
+        var root = new SceneObject(s, "root").Transform;
+        root.LocalPosition = new Vector3(10, 0, 0);
+        root.LocalEulerAngles = new Vector3(0, 90, 0);
+        root.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject(s, "child", root).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        // +Z rotated 90 degrees about Y is +X; scaled by 2, offset by 10.
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(1, 0, 0), child.Forward);
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+        root.LocalPosition = Vector3.Zero;
+        Near(new Vector3(2, 0, 0), child.Position); // children follow a moved parent
+    }
+
+    [Fact]
+    public void Reparent_with_and_without_keeping_world_placement()
+    {
+        var s = S();
+        var a = new SceneObject(s, "a").Transform;
+        a.Position = new Vector3(5, 0, 0);
+        a.EulerAngles = new Vector3(0, 90, 0);
+        var b = new SceneObject(s, "b").Transform;
+        b.Position = new Vector3(0, 0, 3);
+
+        b.SetParent(a, worldPositionStays: true);
+        Near(new Vector3(0, 0, 3), b.Position);
+        Near(new Vector3(0, 270, 0), b.LocalEulerAngles, 1e-2f);
+
+        var c = new SceneObject(s, "c").Transform;
+        c.LocalPosition = new Vector3(0, 0, 1);
+        c.SetParent(a, worldPositionStays: false);
+        Near(new Vector3(0, 0, 1), c.LocalPosition);
+        Near(new Vector3(6, 0, 0), c.Position);
+
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 10, 180)]
+    [InlineData(90, 30, 0)]
+    public void Euler_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEulerDegrees(x, y, z);
+        var e = MathUtil.ToEulerDegrees(q);
+        var q2 = MathUtil.FromEulerDegrees(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.9999f, $"{e}");
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target_and_sibling_order_moves()
+    {
+        var s = S();
+        var t = new SceneObject(s, "t").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-9, 1, 1));
+        Near(-Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+
+        var p = new SceneObject(s, "p").Transform;
+        var k1 = new SceneObject(s, "1", p).Transform;
+        var k2 = new SceneObject(s, "2", p).Transform;
+        var k3 = new SceneObject(s, "3", p).Transform;
+        k3.SetAsFirstSibling();
+        Assert.Equal(new[] { k3, k1, k2 }, p.Children);
+        k3.SetSiblingIndex(1);
+        Assert.Equal(new[] { k1, k3, k2 }, p.Children);
+        Assert.Equal(2, k2.GetSiblingIndex());
+    }
+}
