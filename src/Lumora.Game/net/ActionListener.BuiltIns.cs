@@ -1,0 +1,6 @@
+namespace Multiplayer;
+
+public sealed partial class ActionListener
+{
+    private void RegisterBuiltIns() { }
+}
