@@ -29,6 +29,8 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
+    internal int HierarchyOrder;
+
     /// <summary>True when no enabled canvas lies above this one.</summary>
     public bool IsRootCanvas
     {
@@ -54,7 +56,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        if (Transform is not RectTransform) SceneObject.AddComponent(new RectTransform());
+        if (Transform is not UI.RectTransform) SceneObject.AddComponent(new UI.RectTransform());
     }
 
     protected internal override void OnEnable()

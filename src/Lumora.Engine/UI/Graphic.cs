@@ -25,7 +25,7 @@ public abstract class Graphic : Component
 
     protected internal override void Awake()
     {
-        if (Transform is not RectTransform) SceneObject.AddComponent(new RectTransform());
+        if (Transform is not UI.RectTransform) SceneObject.AddComponent(new UI.RectTransform());
     }
 
     protected internal override void OnEnable() => UiDirty.Touch();
