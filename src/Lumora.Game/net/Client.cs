@@ -241,6 +241,12 @@ public partial class Client : Component
             HandleDisconnection();
     }
 
+    /// <summary>One received unit through the stream step, as the frame loop does.</summary>
+    internal void Feed(PacketMessage unit)
+    {
+        if (tcpClient != null) StreamStep(tcpClient, unit);
+    }
+
     private void StreamStep(TcpSocketManager manager, PacketMessage unit)
     {
         if (manager.IsDisconnected || tcpClient != manager)
