@@ -132,6 +132,15 @@ public class DispatchTests
         f.Dispatcher.Action(new DataStreamReader([2, 254], 0, 2, true, 3.5f) { head = 1 });
         Assert.Equal(500, client.lastPing);
         Assert.Equal(2, f.Dispatcher._pingCtr);
+
+        // The server time does not restart the echo index: the ring it pairs with started with the connection.
+        var w = new DataStreamWriter();
+        w.WriteByte(MessageTypes.initiated);
+        w.WriteLong(new DateTime(2026, 1, 1).Ticks);
+        w.WriteLength();
+        f.Dispatch(true, w.ToArray());
+        Assert.Equal(2, f.Dispatcher._pingCtr);
+        Assert.Equal(new DateTime(2026, 1, 1), client.localTime);
     }
 
     [Fact]
