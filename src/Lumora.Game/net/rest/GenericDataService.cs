@@ -8,7 +8,7 @@ public class GenericDataService
 {
     public static GenericDataService Instance { get; set; } = new();
 
-    /// <summary>Fetches one resource by path and reads it as <typeparamref name="T"/>.</summary>
-    public virtual void Get<T>(string path, Action<APIError?, T?> callback) where T : class
+    /// <summary>One entity of type <typeparamref name="T"/> by its id.</summary>
+    public virtual void GetById<T>(int id, Action<APIError?, T?> callback) where T : class
         => callback(new APIError(0, "The data service is not available."), null);
 }

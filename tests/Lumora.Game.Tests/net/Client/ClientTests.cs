@@ -86,6 +86,31 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_new_connection_restarts_the_echo_index_with_its_ring()
+    {
+        var (scene, client, _) = Make();
+        var listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
+        scene.Step();
+        listener._pingCtr = 7;
+        var old = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.tcpClient = old;
+        client.Initialize(42, new ConnectionTarget("127.0.0.1", 1, 1));
+        Assert.Equal(0, listener._pingCtr);
+        Assert.True(old.IsDisconnected); // a second connection never leaves the first one running
+        client.tcpClient!.Disconnect();
+    }
+
+    [Fact]
+    public void A_server_time_outside_the_calendar_ends_the_connection()
+    {
+        var (_, client, services) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.connectionStatus = ConnectionStatus.Connected;
+        client.Initiated(long.MaxValue);
+        Assert.True(client.tcpClient.IsDisconnected);
+    }
+
+    [Fact]
     public void A_bad_length_byte_ends_the_connection_with_its_dialog()
     {
         var (scene, client, services) = Make();
@@ -112,6 +137,39 @@ public class ClientTests
         Assert.Equal(ms + "ms", client.msText);
         Assert.Equal(fill, client.signalFill);
         Assert.Equal((r, g, b), client.signalColour);
+    }
+
+    [Fact]
+    public void Ping_paints_the_indicator_widgets()
+    {
+        var (scene, client, _) = Make();
+        client.ms = new SceneObject(scene, "ms", ui: true).AddComponent<Lumora.Engine.UI.Text>();
+        client.signal = new SceneObject(scene, "signal", ui: true).AddComponent<Lumora.Engine.UI.Image>();
+        client.Ping(150);
+        Assert.Equal("150ms", client.ms.Value);
+        Assert.Equal(0.75f, client.signal.FillAmount);
+        Assert.Equal(new Lumora.Engine.Rendering.Color(1f, 0.92156863f, 0.015686275f, 1f), client.signal.Color);
+        Assert.Equal(client.signal.Color, client.ms.Color);
+    }
+
+    [Fact]
+    public void Lookups_route_by_id_sign_and_skip_destroyed_entries()
+    {
+        var (scene, client, _) = Make();
+        var mob = new SceneObject(scene, "mob").AddComponent<InGame.Mob>();
+        var player = new SceneObject(scene, "player").AddComponent<InGame.MoveController>();
+        client.mobs[0] = mob;
+        client.players[1] = player;
+        client.players[2] = new SceneObject(scene, "gone").AddComponent<InGame.MoveController>();
+        scene.Step();
+        scene.DestroyImmediate(client.players[2].SceneObject);
+
+        var found = new List<string>();
+        client.GetCharacter(0, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(1, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(2, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(-5, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        Assert.Equal(["mob", "player", "none", "none"], found);
     }
 
     [Theory]
