@@ -70,8 +70,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var size = max - min;
         var center = (min + max) * 0.5f;
         var pivot = _content.Pivot;
-        if (size.X < view.Width) { center.X += (view.Width - size.X) * (pivot.X - 0.5f); size.X = view.Width; }
-        if (size.Y < view.Height) { center.Y += (view.Height - size.Y) * (pivot.Y - 0.5f); size.Y = view.Height; }
+        if (size.X < view.Width) { center.X -= (view.Width - size.X) * (pivot.X - 0.5f); size.X = view.Width; }
+        if (size.Y < view.Height) { center.Y -= (view.Height - size.Y) * (pivot.Y - 0.5f); size.Y = view.Height; }
         return new UiRect(center - size * 0.5f, size);
     }
 
