@@ -12,11 +12,10 @@ public enum TextureWrapMode { Repeat, Clamp, Mirror }
 /// </summary>
 public class Texture
 {
-    private static int _nextId;
     private byte[]? _pixels;
 
     /// <summary>Unique per texture: the key of its GPU copy.</summary>
-    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    public int Id { get; } = GpuReleaseQueue.NextId();
     public string Name { get; set; } = "";
     public int Width { get; private protected set; }
     public int Height { get; private protected set; }
@@ -178,6 +177,10 @@ public sealed class RenderTexture : Texture
 internal static class GpuReleaseQueue
 {
     private static readonly List<int> Pending = new();
+    private static int _nextId;
+
+    /// <summary>Ids shared by textures and meshes, so one release list serves both.</summary>
+    public static int NextId() => Interlocked.Increment(ref _nextId);
 
     public static void Enqueue(int id) { lock (Pending) Pending.Add(id); }
 
