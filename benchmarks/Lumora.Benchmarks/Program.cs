@@ -4,5 +4,19 @@ namespace Lumora.Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--install-peak")
+        {
+            DatabaseInstallBenchmark.MeasurePeak();
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--install-steps")
+        {
+            DatabaseInstallBenchmark.MeasureSteps();
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
