@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lumora.Game.Device;
-using Lumora.Game.Service;
+using Service;
 using Newtonsoft.Json;
 
 namespace Lumora.Game.Model;

@@ -1,4 +1,4 @@
-using Lumora.Game.Service;
+using Service;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 

@@ -1,4 +1,4 @@
-using Lumora.Game.Service;
+using Service;
 using Newtonsoft.Json;
 
 namespace Lumora.Game.Model;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lumora.Game.Service;
+using Service;
 
 namespace Lumora.Game.Model;
 

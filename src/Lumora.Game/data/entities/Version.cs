@@ -1,4 +1,4 @@
-using Lumora.Game.Service;
+using Service;
 
 namespace Lumora.Game.Model;
 

@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>The error detail of a failed request, as the back end reports it in its error body.</summary>
 public class Error

@@ -1,4 +1,4 @@
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>A queued delivery, handed to its callback in the service's per-frame update.</summary>
 public class ActionQ

@@ -4,7 +4,7 @@ using Lumora.Engine;
 using Lumora.Game.Model.Common;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>
 /// The one client of the back end's HTTP services. Every call returns at once; its answer, error or

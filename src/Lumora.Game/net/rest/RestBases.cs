@@ -1,6 +1,6 @@
 using Lumora.Game.Model;
 
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>
 /// The three base addresses of the back end, each ending in "/api/". The configuration API comes from

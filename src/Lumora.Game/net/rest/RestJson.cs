@@ -1,7 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>
 /// JSON rules of request and answer bodies: the reader and writer at their defaults (members under

@@ -1,4 +1,4 @@
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>
 /// Values that must never reach a log line (the account's uuid travels in some request paths).

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Lumora.Game.Service;
+namespace Service;
 
 /// <summary>What a finished transfer reports. <see cref="ErrorText"/> is set on a transport failure or a status of 400 and above.</summary>
 public sealed class RestResponse
