@@ -19,7 +19,9 @@ public sealed class LocalHttpOptions
     public string BucketUrl { get; set; } = "";
 
     /// <summary>The static database document, served as it stands.</summary>
-    public Func<string> DatabaseDocument { get; set; } = () => "{}";
+    public Func<string> DatabaseDocument { get; set; } = () => SampleDatabase.Value;
+
+    private static readonly Lazy<string> SampleDatabase = new(() => Lumora.ContentBuilder.DatabaseDocument.Build());
 
     /// <summary>The bundle list of a build target, as JSON objects with name, size, hash and buildTarget.</summary>
     public Func<int, IReadOnlyList<LocalBundle>> Bundles { get; set; } = _ => Array.Empty<LocalBundle>();
