@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Web;
+using Lumora.Game;
 using Lumora.Game.Model;
 using Lumora.Game.Model.Common;
 using Lumora.LocalServer.Http;
