@@ -145,6 +145,11 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         Await<List<CoinTransaction>>(h, profile.RefreshTransactions, out var ledgerError);
         Assert.NotNull(ledgerError);
 
+        GameVersion.Instance = new GameVersion();
+        Await<GameVersion>(h, GameVersion.Get, out var versionError);
+        Assert.NotNull(versionError);
+        Assert.Null(GameVersion.Instance);
+
         var old = RegionServerCache.instance = new RegionServerCache { countryCode = "xx" };
         Await<RegionServerCache>(h, RegionServerCache.Get, out var regionError);
         Assert.NotNull(regionError);
