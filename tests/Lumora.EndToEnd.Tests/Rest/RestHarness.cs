@@ -33,9 +33,9 @@ public sealed class RestHarness : IDisposable
 {
     private readonly IPreferenceStore _previousStore = Preferences.Store;
 
-    public RestHarness(LocalHttpServer? server)
+    public RestHarness(LocalHttpServer? server, ITimeSource? time = null)
     {
-        Host = new EngineHost(new HeadlessBackend());
+        Host = new EngineHost(new HeadlessBackend(time));
         Service = new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         Preferences.Store = Store;
         GenericDataService.TimeoutSeconds = 10f;
