@@ -16,7 +16,7 @@ public sealed class LocalHttpFixture : IDisposable
 {
     public LocalHttpFixture()
     {
-        Server = new LocalHttpServer(new LocalHttpOptions { SocketPort = 4321, Versions = { "1.0.0" } });
+        Server = new LocalHttpServer(new LocalHttpOptions { SocketPort = 4321, Versions = new() { "1.0.0" } });
         Server.Start();
     }
 
