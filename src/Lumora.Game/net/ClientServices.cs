@@ -82,8 +82,7 @@ public class ClientServices
         ShowLoading();
         Hub?.UnloadMaps();
         InGameController.Instance?.SceneObject.SetActive(false);
-        var revive = Hub?.revivePanel;
-        if (revive != null && revive.IsAlive) revive.SceneObject.SetActive(false);
+        HideRevivePanel();
     }
 
     /// <summary>The server closed after the goodbye.</summary>
@@ -95,11 +94,16 @@ public class ClientServices
 
     public virtual void ClearWorld(Client client) { }
 
+    public virtual void HideRevivePanel()
+    {
+        var revive = Hub?.revivePanel;
+        if (revive != null && revive.IsAlive) revive.SceneObject.SetActive(false);
+    }
+
+    /// <summary>After the interface switch, the revive panel and the server-selection screen.</summary>
     public virtual void ReturnToServerSelection()
     {
         var hub = Hub;
-        var revive = hub?.revivePanel;
-        if (revive != null && revive.IsAlive) revive.SceneObject.SetActive(false);
         ShowLoading();
         hub?.rewardPopup?.SetActive(false);
         hub?.serverList?.SetActive(true);
@@ -107,5 +111,4 @@ public class ClientServices
         InGameController.Instance?.DisconnectionOffGo();
     }
 
-    public virtual void ShowPing(Client client) { }
 }

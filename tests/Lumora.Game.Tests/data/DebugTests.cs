@@ -37,7 +37,7 @@ public class DebugTests
         {
             using (var sink = new LogSink(console, file))
             {
-                sink.AddSecret("3f2a9c1e-uuid-value");
+                Debug.AddSecret("3f2a9c1e-uuid-value");
                 sink.Write(LogLevel.Error, "login failed for 3f2a9c1e-uuid-value at /api");
             }
             var written = File.ReadAllText(file);
