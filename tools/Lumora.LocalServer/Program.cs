@@ -22,6 +22,8 @@ internal static class Program
         foreach (var line in stack.Describe()) Console.WriteLine(line);
         using var quit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Set(); });
         quit.Wait();
         return 0;
     }
