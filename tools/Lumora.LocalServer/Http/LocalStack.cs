@@ -48,6 +48,28 @@ public sealed class LocalStack : IDisposable
         return new LocalStack(http, game);
     }
 
+    /// <summary>
+    /// For a client started with --local: the fixed ports when they are free (so the development
+    /// configuration's address holds), else free ones; the caller points the configuration at
+    /// <see cref="ConfigBase"/> either way.
+    /// </summary>
+    public static LocalStack StartForClient()
+    {
+        try
+        {
+            return Start(new LocalHttpOptions
+            {
+                ConfigPort = DefaultConfigPort,
+                RegionPort = DefaultRegionPort,
+                GamePort = DefaultGamePort,
+            }, DefaultSocketPort);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            return Start();
+        }
+    }
+
     /// <summary>One line per address, for the console.</summary>
     public IEnumerable<string> Describe()
     {
