@@ -27,6 +27,20 @@ public class LocalStackTests
             Assert.Equal(stack.Game.Port, stack.Http.SocketPort);
             Assert.Equal(4, stack.Describe().Count());
 
+            var previous = Lumora.Game.BuildSettings.Current;
+            Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();
+            try
+            {
+                stack.PointClient();
+                Assert.Equal(stack.ConfigBase, Lumora.Game.BuildSettings.Current.configOptions[LocalStack.DevelopmentConfig].ip);
+                Assert.Equal(stack.Http.ConfigApi, Service.RestBases.ConfigApi());
+            }
+            finally
+            {
+                Lumora.Game.BuildSettings.Current = previous;
+                Service.RestBases.ConfigApi = Service.RestBases.DefaultConfigApi;
+            }
+
             using var http = new HttpClient();
             var answer = http.PostAsync(stack.Http.ConfigApi + "Controllers/Version/", new StringContent("{}")).GetAwaiter().GetResult();
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
