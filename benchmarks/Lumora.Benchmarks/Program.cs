@@ -11,6 +11,11 @@ internal static class Program
             DatabaseInstallBenchmark.MeasurePeak();
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--install-steps")
+        {
+            DatabaseInstallBenchmark.MeasureSteps();
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
