@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Lumora.LocalServer.Http;
+
+/// <summary>
+/// Everything the client talks to, on 127.0.0.1: the configuration API, the region service, the game
+/// server's REST and its socket protocol, sharing one set of accounts. The client's development
+/// configuration points at <see cref="ConfigBase"/>.
+/// </summary>
+public sealed class LocalStack : IDisposable
+{
+    /// <summary>The ports of the command-line server; the development configuration expects the first.</summary>
+    public const int DefaultConfigPort = 3000;
+    public const int DefaultRegionPort = 3001;
+    public const int DefaultGamePort = 3002;
+    public const int DefaultSocketPort = 3003;
+
+    private LocalStack(LocalHttpServer http, GameServer game)
+    {
+        Http = http;
+        Game = game;
+    }
+
+    public LocalHttpServer Http { get; }
+    public GameServer Game { get; }
+    public LocalAccounts Accounts => Http.Accounts;
+
+    /// <summary>The configuration service's address in the form of a build setting ("http://127.0.0.1:P/").</summary>
+    public string ConfigBase => Http.ConfigBase;
+
+    /// <summary>Starts all of it; port 0 (the default) takes free ports, for a stack inside another process.</summary>
+    public static LocalStack Start(LocalHttpOptions? options = null, int socketPort = 0)
+    {
+        options ??= new LocalHttpOptions();
+        var game = new GameServer();
+        game.Start(socketPort);
+        options.SocketPort = game.Port;
+        var http = new LocalHttpServer(options);
+        try
+        {
+            http.Start();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return new LocalStack(http, game);
+    }
+
+    /// <summary>
+    /// For a client started with --local: the fixed ports when they are free (so the development
+    /// configuration's address holds), else free ones; the caller points the configuration at
+    /// <see cref="ConfigBase"/> either way.
+    /// </summary>
+    public static LocalStack StartForClient()
+    {
+        try
+        {
+            return Start(new LocalHttpOptions
+            {
+                ConfigPort = DefaultConfigPort,
+                RegionPort = DefaultRegionPort,
+                GamePort = DefaultGamePort,
+            }, DefaultSocketPort);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            return Start();
+        }
+    }
+
+    /// <summary>The built-in configuration that stands for a development server; --local uses it.</summary>
+    public const int DevelopmentConfig = 2;
+
+    /// <summary>
+    /// Points a client in this process at the stack for this run: the development configuration's
+    /// address becomes <see cref="ConfigBase"/> and the data service's configuration API follows it.
+    /// Nothing is stored, so the next ordinary start talks to the configured servers again.
+    /// </summary>
+    public void PointClient()
+    {
+        var options = Lumora.Game.BuildSettings.Current.configOptions;
+        while (options.Count <= DevelopmentConfig) options.Add(new Lumora.Game.Device.ConfigOption());
+        options[DevelopmentConfig].ip = ConfigBase;
+        var loaded = Lumora.Game.Device.Settings.instance?.config.configOptions;
+        if (loaded != null && loaded.Count > DevelopmentConfig) loaded[DevelopmentConfig].ip = ConfigBase;
+        var api = Http.ConfigApi;
+        Service.RestBases.ConfigApi = () => api;
+    }
+
+    /// <summary>One line per address, for the console.</summary>
+    public IEnumerable<string> Describe()
+    {
+        yield return "Configuration API  " + Http.ConfigApi + "   (build setting ip: " + ConfigBase + ")";
+        yield return "Region service     " + Http.RegionApi;
+        yield return "Game server REST   " + Http.GameApi;
+        yield return "Game server socket " + Game.Address + ":" + Game.Port.ToString(CultureInfo.InvariantCulture) + " (TCP and UDP)";
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        Game.Dispose();
+    }
+}
