@@ -1,0 +1,26 @@
+namespace Lumora.Game;
+
+public class SoundsSettings
+{
+    public bool mute;
+    public float music = 0.5f;
+    public float gameVolume = 0.5f;
+}
+
+public class MiscellaneousSettings
+{
+    /// <summary>The platform's URL opener; the desktop start-up sets it.</summary>
+    public static Action<string> OpenUrl { get; set; } = _ => { };
+
+    /// <summary>Opens a web address. Only http and https are handed on: the address can come from the server.</summary>
+    public void MiscOnClick(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogError("Refused to open a link that is not http or https.");
+            return;
+        }
+        OpenUrl(uri.AbsoluteUri);
+    }
+}

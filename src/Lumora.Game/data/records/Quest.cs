@@ -1,0 +1,16 @@
+namespace Lumora.Game;
+
+/// <summary>A quest (<c>Database.quests</c>).</summary>
+public class Quest : GenericObject
+{
+    public const string TableName = "quest";
+
+    public short event_id = -1;
+
+    private Func<bool>? _show;
+
+    public void SetShow(Func<bool>? rule) => _show = rule;
+
+    /// <summary>The show rule's answer; false when no rule is set.</summary>
+    public bool CanShow() => _show != null && _show();
+}
