@@ -1,0 +1,46 @@
+using Lumora.Game.Model;
+
+namespace Service;
+
+/// <summary>
+/// The three base addresses of the back end, each ending in "/api/". The configuration API comes from
+/// the device settings, the region service from the region directory, the game server from the server
+/// the player picked. The screens that pick a server set <see cref="GameServer"/>.
+/// </summary>
+public static class RestBases
+{
+    public static Func<string?> ConfigApi { get; set; } = DefaultConfigApi;
+
+    public static Func<string?> RegionService { get; set; } = () => RegionServerCache.RegionAddress();
+
+    /// <summary>Null until a game server has been picked; calls to its entities then fail with an error.</summary>
+    public static Func<string?> GameServer { get; set; } = () => SelectedServer?.url;
+
+    /// <summary>The server the player picked in the server list.</summary>
+    public static Server? SelectedServer { get; set; }
+
+    public static string? DefaultConfigApi()
+    {
+        var settings = Device.Settings.instance;
+        if (settings != null) return settings.Config.apiUrl;
+        var options = BuildSettings.Current.CreateConfigOptions();
+        return options.Count > 0 ? options[0].apiUrl : null;
+    }
+
+    public enum Kind { ConfigApi, RegionService, GameServer }
+
+    /// <summary>Which base serves a model type, by its controller name.</summary>
+    public static Kind KindOf(string typeName) => typeName switch
+    {
+        "RegionServer" or "AssetBundle" or "Version" or "Database" or "Faq" => Kind.ConfigApi,
+        "Profile" or "ProfileEquipment" or "ProfileMail" or "Server" or "CoinTransaction" => Kind.RegionService,
+        _ => Kind.GameServer,
+    };
+
+    public static string? For(Kind kind) => kind switch
+    {
+        Kind.ConfigApi => ConfigApi(),
+        Kind.RegionService => RegionService(),
+        _ => GameServer(),
+    };
+}

@@ -1,0 +1,29 @@
+namespace Lumora.LocalServer.Http;
+
+/// <summary>How the HTTP side is set up. Port 0 takes a free port.</summary>
+public sealed class LocalHttpOptions
+{
+    public int ConfigPort { get; set; }
+    public int RegionPort { get; set; }
+    public int GamePort { get; set; }
+
+    /// <summary>The game server's socket port, handed out as the channel's port.</summary>
+    public int SocketPort { get; set; }
+
+    /// <summary>Application versions the version record lets play.</summary>
+    public List<string> Versions { get; set; } = new();
+
+    public bool Maintenance { get; set; }
+
+    /// <summary>Where bundles are downloaded from; empty when no content is hosted.</summary>
+    public string BucketUrl { get; set; } = "";
+
+    /// <summary>The static database document, served as it stands.</summary>
+    public Func<string> DatabaseDocument { get; set; } = () => "{}";
+
+    /// <summary>The bundle list of a build target, as JSON objects with name, size, hash and buildTarget.</summary>
+    public Func<int, IReadOnlyList<LocalBundle>> Bundles { get; set; } = _ => Array.Empty<LocalBundle>();
+}
+
+/// <summary>One entry of the served bundle list.</summary>
+public sealed record LocalBundle(string Name, long Size, string Hash, int BuildTarget);

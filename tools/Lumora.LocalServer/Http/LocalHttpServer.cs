@@ -1,0 +1,253 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Lumora.LocalServer.Http;
+
+/// <summary>One request as the HTTP side received it.</summary>
+public sealed record LocalRequest(string Service, string Verb, string PathAndQuery, string Body, string? ContentType);
+
+/// <summary>
+/// The back end's HTTP services on 127.0.0.1, one port each: the configuration API, the region
+/// service and the game server's REST. Answers are JSON; refusals are
+/// {"error":{"statusCode","name","message"}}. Accounts and characters live for the run.
+/// </summary>
+public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
+{
+    public const string ConfigService = "config";
+    public const string RegionService = "region";
+    public const string GameService = "game";
+    private const int RequestLogLimit = 2000;
+
+    private readonly LocalHttpOptions _options;
+    private readonly List<WebApplication> _apps = new();
+
+    public LocalHttpServer(LocalHttpOptions? options = null, LocalAccounts? accounts = null)
+    {
+        _options = options ?? new LocalHttpOptions();
+        Accounts = accounts ?? new LocalAccounts();
+    }
+
+    public LocalAccounts Accounts { get; }
+
+    /// <summary>Every request received so far, oldest first (bounded).</summary>
+    public ConcurrentQueue<LocalRequest> Requests { get; } = new();
+
+    public int ConfigPort { get; private set; }
+    public int RegionPort { get; private set; }
+    public int GamePort { get; private set; }
+
+    /// <summary>The configuration service's address, the form the build settings take ("http://127.0.0.1:P/").</summary>
+    public string ConfigBase => Base(ConfigPort);
+    public string ConfigApi => ConfigBase + "api/";
+    public string RegionApi => Base(RegionPort) + "api/";
+    public string GameApi => Base(GamePort) + "api/";
+
+    /// <summary>The game server's socket port, handed out in the channel list; may be set after start.</summary>
+    public int SocketPort { get => _options.SocketPort; set => _options.SocketPort = value; }
+
+    private static string Base(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/";
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync()
+    {
+        try
+        {
+            ConfigPort = await Launch(ConfigService, _options.ConfigPort, MapConfig).ConfigureAwait(false);
+            RegionPort = await Launch(RegionService, _options.RegionPort, MapRegion).ConfigureAwait(false);
+            GamePort = await Launch(GameService, _options.GamePort, MapGame).ConfigureAwait(false);
+        }
+        catch
+        {
+            await DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task<int> Launch(string service, int port, Action<WebApplication> map)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.Use((ctx, next) => Record(service, ctx, next));
+        map(app);
+        app.MapFallback((HttpContext _) => Error(404, "NotFound", "No such resource."));
+        _apps.Add(app);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Uri(address).Port;
+    }
+
+    private async Task Record(string service, HttpContext ctx, Func<Task> next)
+    {
+        string body;
+        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
+            body = await reader.ReadToEndAsync().ConfigureAwait(false);
+        ctx.Items["body"] = body;
+        Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, body, ctx.Request.ContentType));
+        while (Requests.Count > RequestLogLimit) Requests.TryDequeue(out _);
+        try
+        {
+            await next().ConfigureAwait(false);
+        }
+        catch (LocalApiException e)
+        {
+            await Write(ctx, Error(e.Status, e.Name, e.Message)).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            await Write(ctx, Error(400, "BadRequest", "The request body is not valid JSON.")).ConfigureAwait(false);
+        }
+    }
+
+    private static Task Write(HttpContext ctx, IResult result) => result.ExecuteAsync(ctx);
+
+    // ---------- answers ----------
+
+    public static IResult Json(JToken value, int status = 200)
+        => Results.Text(value.ToString(Formatting.None), "application/json", Encoding.UTF8, status);
+
+    public static IResult Error(int status, string name, string message)
+        => Json(new JObject
+        {
+            ["error"] = new JObject { ["statusCode"] = status, ["name"] = name, ["message"] = message },
+        }, status);
+
+    private static string BodyOf(HttpContext ctx) => ctx.Items["body"] as string ?? "";
+
+    /// <summary>The body as a JSON object; anything else is a bad request.</summary>
+    private static JObject ObjectBody(HttpContext ctx)
+    {
+        var token = JToken.Parse(BodyOf(ctx).Length == 0 ? "null" : BodyOf(ctx));
+        return token as JObject ?? throw new LocalApiException(400, "BadRequest", "A JSON object is needed.");
+    }
+
+    // ---------- configuration API ----------
+
+    private void MapConfig(WebApplication app)
+    {
+        app.MapPost("/api/Controllers/Version/", () => Json(new JObject
+        {
+            ["id"] = 1,
+            ["versions"] = new JArray(_options.Versions),
+            ["isMaintenance"] = _options.Maintenance,
+            ["link"] = "",
+            ["linkIos"] = "",
+            ["bucketUrl"] = _options.BucketUrl,
+        }));
+        app.MapGet("/api/Controllers/RegionServer/GetRegion", () => Json(RegionEntry()));
+        app.MapPost("/api/Controllers/RegionServer/", () => Json(new JArray(RegionEntry())));
+        app.MapGet("/api/Controllers/AssetBundle/{target}", (string target) =>
+        {
+            if (!int.TryParse(target, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t))
+                return Error(400, "BadRequest", "The build target must be a number.");
+            var list = new JArray();
+            var id = 1;
+            foreach (var b in _options.Bundles(t))
+                list.Add(new JObject { ["id"] = id++, ["name"] = b.Name, ["size"] = b.Size, ["hash"] = b.Hash, ["buildTarget"] = b.BuildTarget });
+            return Json(list);
+        });
+        app.MapGet("/api/Controllers/Database/All", () => Results.Text(_options.DatabaseDocument(), "application/json", Encoding.UTF8));
+    }
+
+    private JObject RegionEntry() => new()
+    {
+        ["id"] = 1,
+        ["countryCode"] = "international",
+        ["url"] = RegionApi,
+    };
+
+    // ---------- region service ----------
+
+    private void MapRegion(WebApplication app)
+    {
+        app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true));
+        app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false));
+        app.MapPost("/api/Controllers/Server/", () => Json(new JArray(new JObject
+        {
+            ["id"] = 1,
+            ["name"] = "Local",
+            ["ip"] = "127.0.0.1",
+            ["port"] = GamePort,
+            ["protocol"] = "http",
+        })));
+    }
+
+    private IResult SignIn(HttpContext ctx, bool create)
+    {
+        var body = ObjectBody(ctx);
+        var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
+        var account = Accounts.Login(type, (string?)body["login_id"], (string?)body["authCode"], (string?)body["email"], create);
+        return Json(ProfileJson(account));
+    }
+
+    private JObject ProfileJson(LocalAccount a) => new()
+    {
+        ["id"] = a.Id,
+        ["email"] = a.Email,
+        ["isPremium"] = false,
+        ["character_count"] = a.CharacterCount,
+        ["uuid"] = a.Uuid,
+        ["loginType"] = a.LoginType,
+        ["orvel"] = a.Orvel,
+        ["social_media"] = new JObject(),
+        ["characters"] = new JArray(Accounts.CharactersOf(a.Id)),
+        ["profileEquipments"] = new JArray(),
+        ["profileMails"] = new JArray(),
+    };
+
+    // ---------- game server REST ----------
+
+    private void MapGame(WebApplication app)
+    {
+        app.MapGet("/api/Controllers/Channel/", () => Json(new JObject
+        {
+            ["1"] = new JObject
+            {
+                ["id"] = 1,
+                ["ip"] = "127.0.0.1",
+                ["isPk"] = false,
+                ["index"] = 1,
+                ["currentOnline"] = 0,
+                ["port"] = SocketPort,
+            },
+        }));
+        app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
+        app.MapGet("/api/Controllers/Character/{id:int}", (int id) =>
+            Accounts.Character(id) is { } c ? Json(c) : Error(404, "NotFound", "No such character."));
+        app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
+            Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx))));
+        app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>
+        {
+            if (!int.TryParse(ctx.Request.Query["id"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                return Error(400, "BadRequest", "A character id is needed.");
+            return Json(Accounts.DeleteCharacter(ctx.Request.Query["uuid"], id));
+        });
+    }
+
+    // ---------- stop ----------
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var app in _apps)
+        {
+            try { await app.StopAsync().ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+        _apps.Clear();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
