@@ -23,7 +23,7 @@ public class APIError
     }
 
     /// <summary>The text the player is shown.</summary>
-    [JsonIgnore] public string Message => error?.message ?? "";
+    [JsonIgnore] public string message => error?.message ?? "";
 
     [JsonIgnore] public long StatusCode => error?.statusCode ?? 0;
 

@@ -4,6 +4,8 @@ using Lumora.Engine;
 using Lumora.Game.Model.Common;
 using Newtonsoft.Json;
 
+using Lumora.Game;
+
 namespace Service;
 
 /// <summary>

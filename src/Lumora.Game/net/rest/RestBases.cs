@@ -1,3 +1,4 @@
+using Lumora.Game;
 using Lumora.Game.Model;
 
 namespace Service;
@@ -21,7 +22,7 @@ public static class RestBases
 
     public static string? DefaultConfigApi()
     {
-        var settings = Device.Settings.instance;
+        var settings = Lumora.Game.Device.Settings.instance;
         if (settings != null) return settings.Config.apiUrl;
         var options = BuildSettings.Current.CreateConfigOptions();
         return options.Count > 0 ? options[0].apiUrl : null;

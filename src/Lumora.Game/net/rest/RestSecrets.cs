@@ -1,3 +1,5 @@
+using Lumora.Game;
+
 namespace Service;
 
 /// <summary>

@@ -1,0 +1,12 @@
+using Lumora.Engine;
+
+namespace InGame;
+
+/// <summary>A player's vendor stall standing in the world.</summary>
+public class VendorController : Component
+{
+    public int ownerId;
+
+    /// <summary>Marks the stall open and shows it.</summary>
+    public void ReActivate() => SceneObject.SetActive(true);
+}

@@ -1,0 +1,92 @@
+using Lumora.Engine;
+
+namespace Multiplayer;
+
+/// <summary>
+/// Turns the TCP byte stream back into frames, in place in one 2048-byte buffer, and hands each
+/// frame (and each datagram) to the dispatcher through one reused reader. Allocates nothing.
+/// </summary>
+public sealed class FrameAssembler
+{
+    public const int BufferSize = 2048;
+
+    private readonly byte[] previousTCPBytes = new byte[BufferSize];
+    private int previousLength;
+    private readonly DataStreamReader _reader;
+    private Action<DataStreamReader> _dispatch;
+
+    public FrameAssembler(Action<DataStreamReader> dispatch)
+    {
+        _dispatch = dispatch;
+        _reader = new DataStreamReader(previousTCPBytes, 0, 0, true, 0f);
+    }
+
+    public Action<DataStreamReader> Dispatch { get => _dispatch; set => _dispatch = value; }
+
+    /// <summary>Bytes of a frame that has not fully arrived.</summary>
+    public int Pending => previousLength;
+
+    /// <summary>Set when a length byte under 2 or an overflowing unit made the stream unreadable.</summary>
+    public string? Fault { get; private set; }
+
+    public void Reset()
+    {
+        previousLength = 0;
+        Fault = null;
+    }
+
+    /// <summary>
+    /// Appends one TCP unit and dispatches every whole frame. Returns false on a stream that cannot
+    /// be framed; the caller ends the connection. <paramref name="stop"/> is polled between frames.
+    /// </summary>
+    public bool FeedTcp(ReadOnlySpan<byte> unit, float received, Func<bool>? stop = null)
+    {
+        if (Fault != null) return false;
+        if (previousLength + unit.Length > BufferSize)
+            return Fail($"a unit of {unit.Length} bytes overflows the reassembly buffer");
+        unit.CopyTo(previousTCPBytes.AsSpan(previousLength));
+        previousLength += unit.Length;
+
+        int start = 0;
+        bool ok = true;
+        while (true)
+        {
+            int rest = previousLength - start;
+            if (rest == 0) break;
+            int length = previousTCPBytes[start];
+            if (length < 2)
+            {
+                // A frame holds at least its length byte and an id: 0 would never advance, 1 would misread.
+                ok = Fail($"frame length {length}");
+                previousLength = 0;
+                return ok;
+            }
+            if (rest < length || (stop != null && stop())) break;
+            _reader.Reset(previousTCPBytes, start, length, true, received);
+            _reader.head = start + 1;
+            try { _dispatch(_reader); }
+            catch (Exception e) { Lumora.Game.Debug.LogError("Frame dispatch failed: " + e.Message); }
+            start += length;
+        }
+        int left = previousLength - start;
+        if (left > 0 && start > 0) Buffer.BlockCopy(previousTCPBytes, start, previousTCPBytes, 0, left);
+        previousLength = left;
+        return ok;
+    }
+
+    /// <summary>Dispatches one datagram; it has no length byte, and an empty one carries nothing.</summary>
+    public void FeedDatagram(byte[] datagram, float received)
+    {
+        if (datagram.Length == 0) return;
+        _reader.Reset(datagram, 0, datagram.Length, false, received);
+        try { _dispatch(_reader); }
+        catch (Exception e) { Lumora.Game.Debug.LogError("Datagram dispatch failed: " + e.Message); }
+    }
+
+    private bool Fail(string why)
+    {
+        Fault = why;
+        Lumora.Game.Debug.LogError("Protocol error: " + why);
+        return false;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Multiplayer;
+
+/// <summary>
+/// A little-endian cursor over one received message stretch (a TCP frame inside the reassembly
+/// buffer, or a whole UDP datagram). Reads are bounded to the stretch: a read that would pass its
+/// end throws <see cref="ProtocolException"/> instead of eating the next frame's bytes.
+/// </summary>
+public sealed class DataStreamReader
+{
+    public byte[] buffer { get; private set; }
+    public int header { get; private set; }
+    public int head;
+    public int capacity { get; private set; }
+    public bool isReliable { get; private set; }
+    public float received { get; private set; }
+
+    private int _end;
+
+    public DataStreamReader(byte[] buffer, int head, int capacity, bool isReliable, float received)
+    {
+        this.buffer = buffer;
+        Reset(buffer, head, capacity, isReliable, received);
+    }
+
+    /// <summary>Points this reader at a new stretch, so the frame loop can reuse one instance.</summary>
+    internal void Reset(byte[] buffer, int head, int capacity, bool isReliable, float received)
+    {
+        if (head < 0 || capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity));
+        this.buffer = buffer;
+        header = head;
+        this.head = head;
+        this.capacity = capacity;
+        this.isReliable = isReliable;
+        this.received = received;
+        _end = (int)Math.Min((long)head + capacity, buffer.Length);
+    }
+
+    /// <summary>True while unread bytes remain in the stretch.</summary>
+    public bool HasNext() => head - header < capacity;
+
+    /// <summary>Bytes left in the stretch.</summary>
+    public int Remaining => Math.Max(0, _end - head);
+
+    public void Finish() => head = header + capacity;
+
+    private int Take(int width)
+    {
+        int at = head;
+        if (at < header || at + width > _end)
+            throw new ProtocolException($"read of {width} bytes at offset {at - header} passes the end of a {capacity}-byte message");
+        head = at + width;
+        return at;
+    }
+
+    public byte ReadByte() => buffer[Take(1)];
+
+    public sbyte ReadSByte() => unchecked((sbyte)buffer[Take(1)]);
+
+    /// <summary>Only the byte 1 is true.</summary>
+    public bool ReadBool() => buffer[Take(1)] == 1;
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(buffer.AsSpan(Take(2), 2));
+
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(Take(2), 2));
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(Take(4), 4));
+
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(Take(8), 8));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(Take(4), 4));
+
+    public float ReadHalf(float divider) => ReadShort() / divider;
+
+    public float ReadQuarter(float divider) => ReadSByte() / divider;
+
+    public float ReadQuarterWithOrigin(float mid, float divider) => ReadSByte() / divider - mid;
+
+    public static float HalfToFloat(short value, float divider) => value / divider;
+
+    /// <summary>A length byte, then that many bytes of UTF-8; invalid sequences become U+FFFD.</summary>
+    public string ReadString()
+    {
+        int n = ReadByte();
+        if (n == 0) return string.Empty;
+        int at = Take(n);
+        return Encoding.UTF8.GetString(buffer, at, n);
+    }
+}

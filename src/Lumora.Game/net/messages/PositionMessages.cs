@@ -1,0 +1,99 @@
+using Lumora.Game;
+using System.Numerics;
+using Model;
+
+namespace Multiplayer;
+
+/// <summary>A position on the ground.</summary>
+public class Character2DPosition : GenericClass
+{
+    public float x;
+    public float y;
+
+    public Character2DPosition() { }
+
+    public Character2DPosition(DataStreamReader reader)
+    {
+        x = reader.ReadHalf(CharacterPosition.GroundDivider);
+        y = reader.ReadHalf(CharacterPosition.GroundDivider);
+    }
+
+    public Vector3 ToVector3() => new(x, 0f, y);
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteShort(CharacterPosition.ToHalf(x, CharacterPosition.GroundDivider));
+        writer.WriteShort(CharacterPosition.ToHalf(y, CharacterPosition.GroundDivider));
+    }
+}
+
+/// <summary>A character placed at a point: the full position form, then the id.</summary>
+public class TeleportMessage : CharacterPosition
+{
+    public int id;
+
+    public TeleportMessage() { }
+
+    public TeleportMessage(DataStreamReader reader) : base(reader, false)
+    {
+        id = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        WriteWire(writer, false);
+        writer.WriteInt(id);
+    }
+}
+
+public class ReceivedMoveMessage
+{
+    public bool isRun;
+    public MoveMessage moveMessage = new();
+
+    public ReceivedMoveMessage() { }
+
+    public ReceivedMoveMessage(DataStreamReader reader)
+    {
+        isRun = reader.ReadBool();
+        moveMessage = new MoveMessage(reader);
+    }
+
+    public void Write(DataStreamWriter writer)
+    {
+        writer.WriteBool(isRun);
+        moveMessage.WriteWire(writer);
+    }
+}
+
+/// <summary>
+/// A batch of moves that runs to the end of its message, so it is always the last one of a frame.
+/// A cut-short last entry is dropped; the complete entries before it stay.
+/// </summary>
+public class MovementMessage
+{
+    public short currentStep;
+    public List<ReceivedMoveMessage> moves = new();
+
+    public MovementMessage() { }
+
+    public MovementMessage(DataStreamReader reader)
+    {
+        currentStep = reader.ReadShort();
+        try
+        {
+            while (reader.HasNext()) moves.Add(new ReceivedMoveMessage(reader));
+        }
+        catch (Exception e) when (e is ProtocolException or IndexOutOfRangeException or ArgumentException)
+        {
+            Debug.LogError("MovementMessage: " + e.Message);
+            reader.Finish();
+        }
+    }
+
+    public void Write(DataStreamWriter writer)
+    {
+        writer.WriteShort(currentStep);
+        foreach (var m in moves) m.Write(writer);
+    }
+}

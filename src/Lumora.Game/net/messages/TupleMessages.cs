@@ -1,0 +1,459 @@
+namespace Multiplayer;
+
+// Payloads named after their field types in wire order.
+
+public class ByteMessage : GenericClass
+{
+    public byte value;
+
+    public ByteMessage() { }
+    public ByteMessage(byte value) { this.value = value; }
+
+    public ByteMessage(DataStreamReader reader)
+    {
+        value = reader.ReadByte();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(value);
+    }
+}
+
+public class ByteByteMessage : GenericClass
+{
+    public byte byte1;
+    public byte byte2;
+
+    public ByteByteMessage() { }
+    public ByteByteMessage(byte byte1, byte byte2) { this.byte1 = byte1; this.byte2 = byte2; }
+
+    public ByteByteMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        byte2 = reader.ReadByte();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteByte(byte2);
+    }
+}
+
+public class ByteByteIntMessage : GenericClass
+{
+    public byte byte1;
+    public byte byte2;
+    public int int1;
+
+    public ByteByteIntMessage() { }
+    public ByteByteIntMessage(byte byte1, byte byte2, int int1) { this.byte1 = byte1; this.byte2 = byte2; this.int1 = int1; }
+
+    public ByteByteIntMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        byte2 = reader.ReadByte();
+        int1 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteByte(byte2);
+        writer.WriteInt(int1);
+    }
+}
+
+public class ByteByteShortMessage : GenericClass
+{
+    public byte byte1;
+    public byte byte2;
+    public short short1;
+
+    public ByteByteShortMessage() { }
+    public ByteByteShortMessage(byte byte1, byte byte2, short short1) { this.byte1 = byte1; this.byte2 = byte2; this.short1 = short1; }
+
+    public ByteByteShortMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        byte2 = reader.ReadByte();
+        short1 = reader.ReadShort();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteByte(byte2);
+        writer.WriteShort(short1);
+    }
+}
+
+public class ByteIntMessage : GenericClass
+{
+    public byte byte1;
+    public int int1;
+
+    public ByteIntMessage() { }
+    public ByteIntMessage(byte byte1, int int1) { this.byte1 = byte1; this.int1 = int1; }
+
+    public ByteIntMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        int1 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteInt(int1);
+    }
+}
+
+public class ByteIntIntMessage : GenericClass
+{
+    public byte byte1;
+    public int int1;
+    public int int2;
+
+    public ByteIntIntMessage() { }
+    public ByteIntIntMessage(byte byte1, int int1, int int2) { this.byte1 = byte1; this.int1 = int1; this.int2 = int2; }
+
+    public ByteIntIntMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        int1 = reader.ReadInt();
+        int2 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteInt(int1);
+        writer.WriteInt(int2);
+    }
+}
+
+public class ByteIntStringMessage : GenericClass
+{
+    public byte byte1;
+    public int int1;
+    public string string1 = "";
+
+    public ByteIntStringMessage() { }
+    public ByteIntStringMessage(byte byte1, int int1, string string1) { this.byte1 = byte1; this.int1 = int1; this.string1 = string1; }
+
+    public ByteIntStringMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        int1 = reader.ReadInt();
+        string1 = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteInt(int1);
+        writer.WriteString(string1);
+    }
+}
+
+public class ByteIntStringStringMessage : GenericClass
+{
+    public byte byte1;
+    public int int1;
+    public string string1 = "";
+    public string string2 = "";
+
+    public ByteIntStringStringMessage() { }
+    public ByteIntStringStringMessage(byte byte1, int int1, string string1, string string2) { this.byte1 = byte1; this.int1 = int1; this.string1 = string1; this.string2 = string2; }
+
+    public ByteIntStringStringMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        int1 = reader.ReadInt();
+        string1 = reader.ReadString();
+        string2 = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteInt(int1);
+        writer.WriteString(string1);
+        writer.WriteString(string2);
+    }
+}
+
+public class ByteShortMessage : GenericClass
+{
+    public byte byte1;
+    public short short1;
+
+    public ByteShortMessage() { }
+    public ByteShortMessage(byte byte1, short short1) { this.byte1 = byte1; this.short1 = short1; }
+
+    public ByteShortMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        short1 = reader.ReadShort();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteShort(short1);
+    }
+}
+
+public class ByteShortIntMessage : GenericClass
+{
+    public byte byte1;
+    public short short1;
+    public int int1;
+
+    public ByteShortIntMessage() { }
+    public ByteShortIntMessage(byte byte1, short short1, int int1) { this.byte1 = byte1; this.short1 = short1; this.int1 = int1; }
+
+    public ByteShortIntMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        short1 = reader.ReadShort();
+        int1 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteShort(short1);
+        writer.WriteInt(int1);
+    }
+}
+
+public class ByteShortShortMessage : GenericClass
+{
+    public byte byte1;
+    public short short1;
+    public short short2;
+
+    public ByteShortShortMessage() { }
+    public ByteShortShortMessage(byte byte1, short short1, short short2) { this.byte1 = byte1; this.short1 = short1; this.short2 = short2; }
+
+    public ByteShortShortMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        short1 = reader.ReadShort();
+        short2 = reader.ReadShort();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteShort(short1);
+        writer.WriteShort(short2);
+    }
+}
+
+public class ByteStringMessage : GenericClass
+{
+    public byte byte1;
+    public string string1 = "";
+
+    public ByteStringMessage() { }
+    public ByteStringMessage(byte byte1, string string1) { this.byte1 = byte1; this.string1 = string1; }
+
+    public ByteStringMessage(DataStreamReader reader)
+    {
+        byte1 = reader.ReadByte();
+        string1 = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteByte(byte1);
+        writer.WriteString(string1);
+    }
+}
+
+public class IntMessage : GenericClass
+{
+    public int value;
+
+    public IntMessage() { }
+    public IntMessage(int value) { this.value = value; }
+
+    public IntMessage(DataStreamReader reader)
+    {
+        value = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteInt(value);
+    }
+}
+
+public class IntIntMessage : GenericClass
+{
+    public int int1;
+    public int int2;
+
+    public IntIntMessage() { }
+    public IntIntMessage(int int1, int int2) { this.int1 = int1; this.int2 = int2; }
+
+    public IntIntMessage(DataStreamReader reader)
+    {
+        int1 = reader.ReadInt();
+        int2 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteInt(int1);
+        writer.WriteInt(int2);
+    }
+}
+
+public class IntIntIntMessage : GenericClass
+{
+    public int int1;
+    public int int2;
+    public int int3;
+
+    public IntIntIntMessage() { }
+    public IntIntIntMessage(int int1, int int2, int int3) { this.int1 = int1; this.int2 = int2; this.int3 = int3; }
+
+    public IntIntIntMessage(DataStreamReader reader)
+    {
+        int1 = reader.ReadInt();
+        int2 = reader.ReadInt();
+        int3 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteInt(int1);
+        writer.WriteInt(int2);
+        writer.WriteInt(int3);
+    }
+}
+
+public class IntIntStringMessage : GenericClass
+{
+    public int int1;
+    public int int2;
+    public string string1 = "";
+
+    public IntIntStringMessage() { }
+    public IntIntStringMessage(int int1, int int2, string string1) { this.int1 = int1; this.int2 = int2; this.string1 = string1; }
+
+    public IntIntStringMessage(DataStreamReader reader)
+    {
+        int1 = reader.ReadInt();
+        int2 = reader.ReadInt();
+        string1 = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteInt(int1);
+        writer.WriteInt(int2);
+        writer.WriteString(string1);
+    }
+}
+
+public class IntStringMessage : GenericClass
+{
+    public int int1;
+    public string string1 = "";
+
+    public IntStringMessage() { }
+    public IntStringMessage(int int1, string string1) { this.int1 = int1; this.string1 = string1; }
+
+    public IntStringMessage(DataStreamReader reader)
+    {
+        int1 = reader.ReadInt();
+        string1 = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteInt(int1);
+        writer.WriteString(string1);
+    }
+}
+
+public class LongMessage : GenericClass
+{
+    public long value;
+
+    public LongMessage() { }
+    public LongMessage(long value) { this.value = value; }
+
+    public LongMessage(DataStreamReader reader)
+    {
+        value = reader.ReadLong();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteLong(value);
+    }
+}
+
+public class ShortMessage : GenericClass
+{
+    public short value;
+
+    public ShortMessage() { }
+    public ShortMessage(short value) { this.value = value; }
+
+    public ShortMessage(DataStreamReader reader)
+    {
+        value = reader.ReadShort();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteShort(value);
+    }
+}
+
+public class ShortIntMessage : GenericClass
+{
+    public short short1;
+    public int int1;
+
+    public ShortIntMessage() { }
+    public ShortIntMessage(short short1, int int1) { this.short1 = short1; this.int1 = int1; }
+
+    public ShortIntMessage(DataStreamReader reader)
+    {
+        short1 = reader.ReadShort();
+        int1 = reader.ReadInt();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteShort(short1);
+        writer.WriteInt(int1);
+    }
+}
+
+public class StringMessage : GenericClass
+{
+    public string value = "";
+
+    public StringMessage() { }
+    public StringMessage(string value) { this.value = value; }
+
+    public StringMessage(DataStreamReader reader)
+    {
+        value = reader.ReadString();
+    }
+
+    public override void Deserialize(DataStreamWriter writer)
+    {
+        writer.WriteString(value);
+    }
+}

@@ -1,0 +1,147 @@
+using Lumora.Engine;
+using Multiplayer;
+using Xunit;
+
+namespace Lumora.Game.Tests.Net.ClientTests;
+
+/// <summary>Records what the client asks of the rest of the game.</summary>
+internal sealed class RecordingServices : ClientServices
+{
+    public readonly List<(string text, string button, bool isNew)> Dialogs = new();
+    public int LoadingHidden;
+    public Action<DataStreamReader>? Dispatcher;
+
+    public override void Dispatch(DataStreamReader reader)
+    {
+        if (Dispatcher != null) Dispatcher(reader);
+        else base.Dispatch(reader);
+    }
+
+    public override void ShowDialog(string text, string button, bool newDialog, Action onPress)
+        => Dialogs.Add((text, button, newDialog));
+
+    public override void HideLoading() => LoadingHidden++;
+}
+
+public class ClientTests
+{
+    internal static (Scene scene, Client client, RecordingServices services) Make()
+    {
+        var scene = new Scene();
+        Scene.Current = scene;
+        var client = new SceneObject(scene, "client").AddComponent<Client>();
+        var services = new RecordingServices();
+        client.services = services;
+        scene.Step();
+        return (scene, client, services);
+    }
+
+    [Theory]
+    [InlineData(ConnectionStatus.Initialized, "Unable to connect to server.", "Okay")]
+    [InlineData(ConnectionStatus.Connected, "You've been disconnected", "Server Selection")]
+    public void A_lost_connection_shows_the_dialog_of_its_state(ConnectionStatus status, string text, string button)
+    {
+        var (scene, client, services) = Make();
+        int raised = 0;
+        client.OnDisconnect += () => raised++;
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.connectionStatus = status;
+        client.channel = new ConnectionTarget("127.0.0.1", 1, 1);
+        client.tcpClient.Disconnect();
+        scene.Step();
+        scene.Step();
+        Assert.Equal([(text, button, true)], services.Dialogs);
+        Assert.Equal(ConnectionStatus.None, client.connectionStatus);
+        Assert.Null(client.channel);
+        Assert.Equal(1, raised);
+        Assert.Equal(status == ConnectionStatus.Initialized ? 1 : 0, services.LoadingHidden);
+    }
+
+    [Fact]
+    public void Leaving_shows_no_dialog_and_runs_the_action_once_closed()
+    {
+        var (scene, client, services) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.connectionStatus = ConnectionStatus.Connected;
+        int ran = 0;
+        client.Disconnect(() => ran++);
+        Assert.Equal(ConnectionStatus.Disconnected, client.connectionStatus);
+        scene.Step();
+        Assert.Equal(0, ran);
+        client.tcpClient.Disconnect();
+        scene.Step();
+        scene.Step();
+        Assert.Equal(1, ran);
+        Assert.Empty(services.Dialogs);
+        Assert.Equal(ConnectionStatus.None, client.connectionStatus);
+    }
+
+    [Fact]
+    public void Leaving_when_not_connected_runs_the_action_at_once()
+    {
+        var (_, client, _) = Make();
+        int ran = 0;
+        client.Disconnect(() => ran++);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void A_bad_length_byte_ends_the_connection_with_its_dialog()
+    {
+        var (scene, client, services) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.connectionStatus = ConnectionStatus.Connected;
+        client.Feed(new PacketMessage([0, 15], true, 0f));
+        Assert.True(client.tcpClient.IsDisconnected);
+        scene.Step();
+        Assert.Equal("You've been disconnected", Assert.Single(services.Dialogs).text);
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 0f, 1f, 0f)]
+    [InlineData(99, 1f, 0f, 1f, 0f)]
+    [InlineData(100, 0.75f, 1f, 0.92156863f, 0.015686275f)]
+    [InlineData(199, 0.75f, 1f, 0.92156863f, 0.015686275f)]
+    [InlineData(200, 0.5f, 1f, 0f, 0f)]
+    [InlineData(1000, 0.5f, 1f, 0f, 0f)]
+    [InlineData(1001, 0.25f, 1f, 0f, 0f)]
+    public void Ping_indicator_bands(int ms, float fill, float r, float g, float b)
+    {
+        var (_, client, _) = Make();
+        client.Ping(ms);
+        Assert.Equal(ms + "ms", client.msText);
+        Assert.Equal(fill, client.signalFill);
+        Assert.Equal((r, g, b), client.signalColour);
+    }
+
+    [Theory]
+    [InlineData(0.05f, '\uF244')]
+    [InlineData(0.1f, '\uF243')]
+    [InlineData(0.4f, '\uF242')]
+    [InlineData(0.6f, '\uF241')]
+    [InlineData(0.9f, '\uF240')]
+    public void Battery_glyph_by_level(float level, char glyph) => Assert.Equal(glyph, Client.Battery(level).glyph);
+
+    [Fact]
+    public void Battery_text_uses_the_invariant_number_form()
+        => Assert.Equal("\uF242\n50%", Client.BatteryText(0.5f));
+
+    [Fact]
+    public void The_game_clock_moves_in_whole_accumulated_steps()
+    {
+        var clock = new SteppedTimeSource(0.4);
+        var scene = new Scene(new EngineClock(clock));
+        Scene.Current = scene;
+        var client = new SceneObject(scene, "client").AddComponent<Client>();
+        client.services = new RecordingServices();
+        scene.Step();
+        var t0 = new DateTime(2026, 1, 1);
+        client.localTime = t0;
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        scene.Step();
+        scene.Step();
+        Assert.Equal(t0, client.localTime);
+        scene.Step();
+        Assert.True(client.localTime > t0.AddSeconds(1.1) && client.localTime < t0.AddSeconds(1.3), client.localTime.ToString("O"));
+    }
+}

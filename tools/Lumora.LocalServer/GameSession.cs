@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Multiplayer;
+
+namespace Lumora.LocalServer;
+
+/// <summary>One client connection of the local game server.</summary>
+public sealed class GameSession
+{
+    private readonly GameServer _server;
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly object _sendLock = new();
+    private readonly MemoryStream _held = new();
+    private Thread? _thread;
+    private volatile bool _closed;
+    private int _helloed;
+
+    public Login? Login { get; private set; }
+    public volatile bool Ready;
+    public volatile bool Left;
+    public bool Closed => _closed;
+
+    /// <summary>Arrival times (ms on the server's stopwatch) of each TCP keep-alive.</summary>
+    public List<long> PingTimes { get; } = new();
+    public int TcpPings { get { lock (PingTimes) return PingTimes.Count; } }
+    /// <summary>Every message id the client sent over TCP, in order.</summary>
+    public List<byte> Received { get; } = new();
+
+    internal GameSession(GameServer server, TcpClient client)
+    {
+        _server = server;
+        _client = client;
+        _client.NoDelay = true;
+        _stream = client.GetStream();
+    }
+
+    internal void Start()
+    {
+        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "game session" };
+        _thread.Start();
+    }
+
+    public void Close()
+    {
+        _closed = true;
+        try { _client.Close(); } catch (Exception) { }
+    }
+
+    /// <summary>Sends one message built with the message classes as one frame.</summary>
+    public void Send(byte id, GenericClass message) => SendFrames(Frame(id, message));
+
+    /// <summary>Packs several messages into one frame, back to back.</summary>
+    public void SendPacked(params (byte id, GenericClass message)[] messages)
+    {
+        var w = new DataStreamWriter();
+        foreach (var (id, message) in messages)
+        {
+            w.WriteByte(id);
+            message.Deserialize(w);
+        }
+        w.WriteLength();
+        SendFrames(w.ToArray());
+    }
+
+    public static byte[] Frame(byte id, GenericClass message)
+    {
+        var w = new DataStreamWriter();
+        w.WriteByte(id);
+        message.Deserialize(w);
+        w.WriteLength();
+        return w.ToArray();
+    }
+
+    /// <summary>Sends bytes as they stand (frames, parts of frames, or garbage).</summary>
+    public void SendFrames(byte[] bytes)
+    {
+        if (_closed) return;
+        try
+        {
+            lock (_sendLock)
+            {
+                if (_server.Script.CoalesceFrames)
+                {
+                    _held.Write(bytes);
+                    return;
+                }
+                if (_server.Script.SplitFrames)
+                {
+                    foreach (var b in bytes)
+                    {
+                        _stream.WriteByte(b);
+                        _stream.Flush();
+                        Thread.Sleep(1);
+                    }
+                }
+                else
+                {
+                    _stream.Write(bytes);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Sends what coalescing held back, in one write.</summary>
+    public void Flush()
+    {
+        lock (_sendLock)
+        {
+            var bytes = _held.ToArray();
+            _held.SetLength(0);
+            if (bytes.Length == 0 || _closed) return;
+            try { _stream.Write(bytes); } catch (Exception) { Close(); }
+        }
+    }
+
+    internal void OnUdpHello(int characterId)
+    {
+        if (Login == null || Login.CharacterId != characterId) return;
+        if (Interlocked.Exchange(ref _helloed, 1) == 0)
+            SendFrames(Frame(83, new LongMessage(_server.ServerTicks())));
+    }
+
+    private void ReadLoop()
+    {
+        var buffer = new byte[4096];
+        int have = 0;
+        try
+        {
+            while (!_closed)
+            {
+                int n = _stream.Read(buffer, have, buffer.Length - have);
+                if (n == 0) break;
+                have += n;
+                int start = 0;
+                while (have - start > 0)
+                {
+                    int length = buffer[start];
+                    if (length < 2) { Close(); return; }
+                    if (have - start < length) break;
+                    Handle(new DataStreamReader(buffer, start + 1, length - 1, true, 0f));
+                    start += length;
+                    if (_closed) return;
+                }
+                Buffer.BlockCopy(buffer, start, buffer, 0, have - start);
+                have -= start;
+            }
+        }
+        catch (Exception)
+        {
+        }
+        Close();
+    }
+
+    private void Handle(DataStreamReader r)
+    {
+        byte id = r.ReadByte();
+        lock (Received) Received.Add(id);
+        switch (id)
+        {
+            case 0:
+                var login = new Login(r.ReadByte(), r.ReadInt(), r.ReadString(), r.ReadString());
+                Login = login;
+                _server.OnLogin(login);
+                if (!_server.Script.AnswerLogin) return;
+                SendFrames([2, 15]);
+                if (_server.Script.CloseAfterConnected) { Close(); return; }
+                break;
+            case 83:
+                Ready = true;
+                break;
+            case TcpSocketManager.PingId:
+                lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
+                if (_server.Script.WithholdEchoes) return;
+                int delay = _server.Script.EchoDelayMs;
+                if (delay > 0) Thread.Sleep(delay);
+                SendFrames([2, TcpSocketManager.PingId]);
+                break;
+            case 255:
+                Left = true;
+                if (!_server.Script.IgnoreLeave) Close();
+                break;
+        }
+    }
+}
