@@ -82,7 +82,7 @@ public class CharacterEquipment
             {
                 var w = new CharacterEquipmentWeapon();
                 var bits = new BitReader(reader.ReadByte());
-                w.element = bits.ReadBits(3);
+                w.element = (ElementType)bits.ReadBits(3);
                 w.elementLevel = bits.ReadBits(1);
                 w.level = bits.ReadBits(4);
                 item = w;
@@ -194,7 +194,7 @@ public class CharacterEquipmentWeapon : CharacterEquipmentEquipableStats
     public sbyte hitRate;
     public byte critRate;
     public byte elementLevel;
-    public byte element;
+    public ElementType element;
 
     protected override void ReadStats(DataStreamReader reader)
     {
@@ -202,7 +202,7 @@ public class CharacterEquipmentWeapon : CharacterEquipmentEquipableStats
         var bits = new BitReader(reader.ReadByte());
         hitRate = bits.ReadSBits(4); critRate = bits.ReadBits(4);
         bits.Set(reader.ReadByte());
-        element = bits.ReadBits(3); elementLevel = bits.ReadBits(1);
+        element = (ElementType)bits.ReadBits(3); elementLevel = bits.ReadBits(1);
     }
 
     protected override void WriteStats(DataStreamWriter writer)

@@ -5,7 +5,7 @@ namespace Multiplayer;
 public class CharacterBuff : GenericClass
 {
     public byte buffId;
-    public GenericObject? buff;
+    public Buff? buff;
     public byte myTTl;
     public byte level;
     public float timeCasted;
@@ -31,7 +31,7 @@ public class CharacterBuff : GenericClass
         set
         {
             _ttl = value;
-            time = timeCasted + value;
+            if (Client.Instance != null) time = timeCasted + value;
         }
     }
 
@@ -83,7 +83,7 @@ public class CharacterApplyBuff : CharacterBuff
 public class CharacterPassive : GenericClass
 {
     public short skillId;
-    public GenericObject? skill;
+    public Skill? skill;
     public byte level;
 
     public CharacterPassive() { }

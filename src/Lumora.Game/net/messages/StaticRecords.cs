@@ -3,20 +3,58 @@ using Model;
 
 namespace Multiplayer;
 
-/// <summary>The static records the message readers resolve ids against.</summary>
-internal static class StaticRecords
+/// <summary>
+/// A catalogue entry's category (equipment type: Equipable 0 ... Food 10) and, for wearables, its slot
+/// (equipable type: Armor 0 ... Pet 10): what decides an owned item's layout.
+/// </summary>
+public readonly record struct CatalogueCategory(byte equipmentType, byte equipableType)
 {
-    public static GenericObject? Buff(byte id) => null;
+    public const byte Equipable = 0, Coupon = 9;
+    public const byte Armor = 0, Shoes = 1, Pants = 2, Necklace = 3, Style = 4, Wings = 5, Weapon = 6, Ring = 7, Earing = 8, Vehicle = 9, Pet = 10;
+}
 
-    public static GenericObject? Skill(short id) => null;
+/// <summary>The static records the message readers resolve ids against.</summary>
+public static class StaticRecords
+{
+    /// <summary>
+    /// The category of a catalogue id, or none when the catalogue lacks it. The installed catalogue
+    /// records do not carry their category yet, so a present entry reads as a plain item until they do.
+    /// </summary>
+    public static Func<short, CatalogueCategory?> Category { get; set; } = FromDatabase;
 
-    public static bool IsTimedPositive(GenericObject? buff) => false;
+    private static CatalogueCategory? FromDatabase(short equipmentId) =>
+        Database.Instance?.equipments.Contains(equipmentId) == true
+            ? new CatalogueCategory(CatalogueCategory.Coupon, 0)
+            : null;
+
+    public static Buff? Buff(byte id) => Database.Instance?.buffs.Item(id);
+
+    public static Skill? Skill(short id) => Database.Instance?.skills.Item(id);
+
+    /// <summary>Buffs that count down on the own HUD a second early; the buff records do not say so yet.</summary>
+    public static bool IsTimedPositive(Buff? buff) => false;
 
     public static CharacterEquipmentKind? EquipmentKind(short equipmentId) => EquipmentKind(equipmentId, out _);
 
+    /// <summary>The layout of an owned item's record; none for an id the catalogue lacks.</summary>
     public static CharacterEquipmentKind? EquipmentKind(short equipmentId, out bool isEquipable)
     {
-        isEquipable = false;
-        return null;
+        var c = Category(equipmentId);
+        isEquipable = c?.equipmentType == CatalogueCategory.Equipable;
+        if (c == null) return null;
+        return KindOf(c.Value);
+    }
+
+    public static CharacterEquipmentKind KindOf(CatalogueCategory c)
+    {
+        if (c.equipmentType != CatalogueCategory.Equipable) return CharacterEquipmentKind.Plain;
+        return c.equipableType switch
+        {
+            CatalogueCategory.Armor or CatalogueCategory.Shoes or CatalogueCategory.Pants or CatalogueCategory.Necklace
+                or CatalogueCategory.Wings or CatalogueCategory.Ring or CatalogueCategory.Earing => CharacterEquipmentKind.Armor,
+            CatalogueCategory.Vehicle or CatalogueCategory.Pet => CharacterEquipmentKind.Energy,
+            CatalogueCategory.Weapon => CharacterEquipmentKind.Weapon,
+            _ => CharacterEquipmentKind.Plain,
+        };
     }
 }
