@@ -1,0 +1,51 @@
+namespace Lumora.Engine.Rendering;
+
+/// <summary>What a scene draws: its enabled cameras, lights and renderers, and its ambient light.
+/// Components register themselves while enabled, so the back-end walks no hierarchy per frame.</summary>
+public sealed class SceneRendering
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Renderer> _renderers = new();
+    private bool _camerasSorted = true;
+
+    public static SceneRendering Of(Scene scene)
+    {
+        var r = scene.GetService<SceneRendering>();
+        if (r == null) { r = new SceneRendering(); scene.SetService(r); }
+        return r;
+    }
+
+    public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (drawn first).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            if (!_camerasSorted)
+            {
+                // Stable: equal depths keep the order they were enabled in.
+                for (int i = 1; i < _cameras.Count; i++)
+                {
+                    var c = _cameras[i]; int j = i - 1;
+                    while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+                    _cameras[j + 1] = c;
+                }
+                _camerasSorted = true;
+            }
+            return _cameras;
+        }
+    }
+
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _camerasSorted = false; } }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void DepthChanged() => _camerasSorted = false;
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+}
