@@ -132,6 +132,12 @@ public partial class Database : GenericObject
     [JsonIgnore] public readonly ListahanStr<Feature> features = new("feature");
     [JsonIgnore] public readonly Dictionary<InGameEventType, InGameEvent> InGameEventsDict = new();
 
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        Buff.ElementBuffs = new Dictionary<ElementType, Buff>();
+    }
+
     public Quest? GetCommunityService() => quests.Item(communityServiceId);
 
     /// <summary>

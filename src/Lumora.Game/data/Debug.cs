@@ -33,7 +33,7 @@ public static class Debug
 
     /// <summary>
     /// Routes the engine's log (and so this shim) to stderr and, when given, a log file. Values
-    /// registered with <see cref="LogSink.AddSecret"/> are masked in every line.
+    /// registered with <see cref="AddSecret"/> are masked in every line.
     /// </summary>
     public static LogSink Install(string? logFilePath)
     {
@@ -44,6 +44,9 @@ public static class Debug
     }
 
     public static LogSink? Current { get; private set; }
+
+    /// <summary>Masks a secret (uuid, token, password) in every later log line of every sink.</summary>
+    public static void AddSecret(string? secret) => LogSink.AddSecret(secret);
 
     /// <summary>The default log file: $XDG_STATE_HOME/lumora/client.log (or ~/.local/state/...).</summary>
     public static string DefaultLogPath()
@@ -61,7 +64,8 @@ public sealed class LogSink : IDisposable
     private readonly TextWriter _console;
     private readonly StreamWriter? _file;
     private readonly object _gate = new();
-    private string[] _secrets = Array.Empty<string>();
+    private static readonly object SecretGate = new();
+    private static string[] _secrets = Array.Empty<string>();
 
     public LogSink(TextWriter console, string? filePath)
     {
@@ -80,10 +84,10 @@ public sealed class LogSink : IDisposable
     }
 
     /// <summary>Masks this value wherever it would appear in a later line (tokens, uuids, passwords).</summary>
-    public void AddSecret(string? secret)
+    public static void AddSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret) || secret.Length < 4) return;
-        lock (_gate)
+        lock (SecretGate)
         {
             if (Array.IndexOf(_secrets, secret) >= 0) return;
             var list = new List<string>(_secrets) { secret };
@@ -92,9 +96,9 @@ public sealed class LogSink : IDisposable
         }
     }
 
-    public string Mask(string line)
+    public static string Mask(string line)
     {
-        foreach (var s in _secrets)
+        foreach (var s in Volatile.Read(ref _secrets))
             if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, "***", StringComparison.Ordinal);
         return line;
     }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Lumora.ContentBuilder;
+using Lumora.Game;
+using Newtonsoft.Json;
+
+namespace Lumora.Benchmarks;
+
+/// <summary>
+/// Installing a generated document of about 20 MB (read into the database object, then installed)
+/// against a bare token parse of the same bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class DatabaseInstallBenchmark
+{
+    private byte[] _document = Array.Empty<byte>();
+
+    [GlobalSetup]
+    public void Setup() => _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+
+    [Benchmark(Baseline = true)]
+    public int RawTokenParse()
+    {
+        using var text = new StreamReader(new MemoryStream(_document, false), Encoding.UTF8, false, 1 << 16);
+        using var reader = new JsonTextReader(text) { DateParseHandling = DateParseHandling.None, Culture = CultureInfo.InvariantCulture };
+        var tokens = 0;
+        while (reader.Read()) tokens++;
+        return tokens;
+    }
+
+    [Benchmark]
+    public Database Install()
+    {
+        var db = Database.Read(new MemoryStream(_document, false));
+        Database.Set(db);
+        return db;
+    }
+
+    /// <summary>Peak resident memory added by one install, over the document's size (Linux only).</summary>
+    public static void MeasurePeak()
+    {
+        var doc = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        var before = ReadStatus("VmRSS");
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine("peak reset unavailable: " + e.Message); }
+        var sw = Stopwatch.StartNew();
+        var db = Database.Read(new MemoryStream(doc, false));
+        Database.Set(db);
+        sw.Stop();
+        var peak = ReadStatus("VmHWM");
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        var retained = GC.GetTotalMemory(true);
+        GC.KeepAlive(db);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"document {doc.Length / 1048576.0:F1} MiB, install {sw.ElapsedMilliseconds} ms, peak added {(peak - before) / 1048576.0:F1} MiB ({(double)(peak - before) / doc.Length:F2}x document), managed heap after {retained / 1048576.0:F1} MiB, items {db.equipments.Count}"));
+    }
+
+    private static long ReadStatus(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                return long.Parse(line.Substring(field.Length + 1).Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+}

@@ -1,0 +1,62 @@
+using Lumora.Game.Device;
+using Xunit;
+
+namespace Lumora.Game.Tests.Data;
+
+public class BuildSettingsTests
+{
+    [Fact]
+    public void The_shipped_file_keeps_the_three_configurations_in_order()
+    {
+        var s = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
+        var o = s.CreateConfigOptions();
+        Assert.Equal(3, o.Count);
+        Assert.StartsWith("https://", o[0].ip);
+        Assert.StartsWith("http://", o[1].ip);
+        Assert.EndsWith(":3000/", o[2].ip);
+        Assert.All(o, c => Assert.EndsWith("/", c.ip));
+        Assert.Equal(o[0].ip + "api/", o[0].apiUrl);
+        Assert.Equal(BuildTarget.Android, o[0].buildTarget);
+        Assert.Equal(14, s.developerPassword.Length);
+        Assert.True(s.CheckDeveloperPassword(s.developerPassword));
+        Assert.False(s.CheckDeveloperPassword(s.developerPassword.ToUpperInvariant()));
+        Assert.False(s.CheckDeveloperPassword(null));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--settings", "/a.json" }, "/env.json", "/a.json")]
+    [InlineData(new[] { "x", "--settings=/b.json" }, null, "/b.json")]
+    [InlineData(new[] { "x" }, "/env.json", "/env.json")]
+    [InlineData(new[] { "--settings" }, "", "/base/lumora.settings.json")]
+    public void The_flag_wins_over_the_environment_over_the_default(string[] args, string? env, string expected)
+    {
+        Assert.Equal(expected, BuildSettings.ResolvePath(args, env, "/base"));
+    }
+
+    [Fact]
+    public void Short_or_missing_files_give_empty_configurations_not_a_crash()
+    {
+        using var env = new TestEnv();
+        var s = BuildSettings.Parse("""{"configOptions":[{"ip":"http://127.0.0.1:5000/"}]}""");
+        var o = s.CreateConfigOptions();
+        Assert.Equal(("http://127.0.0.1:5000/", "", ""), (o[0].ip, o[1].ip, o[2].ip));
+        Assert.False(s.CheckDeveloperPassword(""));
+
+        var missing = BuildSettings.Load("/nonexistent/lumora.settings.json");
+        Assert.Equal(3, missing.CreateConfigOptions().Count);
+        Assert.Single(env.Errors);
+    }
+
+    [Fact]
+    public void The_device_configurations_come_from_the_current_build_settings()
+    {
+        var old = BuildSettings.Current;
+        try
+        {
+            BuildSettings.Current = BuildSettings.Parse("""{"configOptions":[{"ip":"https://a/"},{"ip":"http://b/"},{"ip":"http://127.0.0.1:3000/"}]}""");
+            var s = new Settings { configIndex = 2 };
+            Assert.Equal("http://127.0.0.1:3000/api/", s.Config.apiUrl);
+        }
+        finally { BuildSettings.Current = old; }
+    }
+}

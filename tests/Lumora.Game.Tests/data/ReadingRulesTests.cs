@@ -1,0 +1,66 @@
+using Newtonsoft.Json;
+using Xunit;
+
+namespace Lumora.Game.Tests.Data;
+
+public class ReadingRulesTests
+{
+    public class Probe
+    {
+        public int mode;
+        public int Mode;
+        public int level = 7;
+        public List<int> xs = new() { 1 };
+        public DataAsset<string> icon = new();
+        public Scheduler window = new();
+    }
+
+    public static TheoryData<string, Func<Probe, object?>, object?> Cases => new()
+    {
+        // exact name first, then any letter case
+        { """{"Mode":5}""", p => (p.mode, p.Mode), (0, 5) },
+        { """{"mode":5}""", p => (p.mode, p.Mode), (5, 0) },
+        { """{"LEVEL":3}""", p => p.level, 3 },
+        // absent keys keep defaults, unknown keys are ignored
+        { """{"nothing":{"deep":[1,2]}}""", p => p.level, 7 },
+        // constructed lists keep their entries
+        { """{"xs":[2,3]}""", p => string.Join(",", p.xs), "1,2,3" },
+        // date texts stay as written
+        { """{"window":{"start":"2026-03-01T10:00:00Z","end":"03/01/2026 11:00"}}""", p => p.window.startText + "|" + p.window.endText, "2026-03-01T10:00:00Z|03/01/2026 11:00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Members_are_read_by_the_rules(string json, Func<Probe, object?> pick, object? expected)
+    {
+        var p = LumoraJson.Deserialize<Probe>(json)!;
+        Assert.Equal(expected, pick(p));
+    }
+
+    [Fact]
+    public void Constructed_sub_objects_are_filled_in_place_keeping_their_kind()
+    {
+        var db = new Database();
+        var before = db.spawnIndicator;
+        JsonConvert.PopulateObject("""{"spawnIndicator":{"assetPath":"FX/Spawn.prefab"},"levelupEffect":{"assetPath":"fx/up"}}""", db, LumoraJson.Settings);
+        Assert.Same(before, db.spawnIndicator);
+        Assert.Equal("FX/Spawn.prefab", db.spawnIndicator.AssetPath);
+
+        var read = Database.Read("""{"selection":{"assetPath":"scenes/Sel.prefab"}}""");
+        Assert.IsType<DataAsset<Lumora.Engine.ITemplate>>(read.selection);
+        Assert.Equal("Sel", read.selection.name);
+        Assert.Equal(48, read.backpackSize);
+    }
+
+    [Theory]
+    [InlineData("""{"vendor":"not an object"}""")]
+    [InlineData("""{"hero":[{"id":"seven"}]}""")]
+    [InlineData("""{"skill":{"id":1}}""")]
+    [InlineData("""{"maxLvl":300}""")]
+    [InlineData("""{"map":[{"id":1}""")]
+    [InlineData("""{"id":1} {"id":2}""")]
+    public void A_bad_document_is_a_read_error(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => Database.Read(json));
+    }
+}

@@ -1,0 +1,53 @@
+using Lumora.Engine;
+using Lumora.Engine.Assets;
+using Lumora.Engine.Preferences;
+
+namespace Lumora.Game.Tests.Data;
+
+/// <summary>Captures the engine log and gives each test a fresh store, settings and asset registry.</summary>
+public sealed class TestEnv : IDisposable
+{
+    private readonly Action<LogLevel, string> _oldSink = EngineLog.Sink;
+    public readonly List<(LogLevel level, string text)> Log = new();
+    public readonly MemoryPreferenceStore Store = new();
+
+    public TestEnv(bool showLog = false)
+    {
+        EngineLog.Sink = (l, m) => Log.Add((l, m));
+        Preferences.Store = Store;
+        Device.Settings.instance = null;
+        if (showLog) Device.Settings.instance = new Device.Settings { developerSettings = { showLog = true } };
+        AssetBundles.Clear();
+        TutorialSettings.ResetForTests();
+        GameClock.Source = () => default;
+        Database.ResetForTests();
+    }
+
+    public IEnumerable<string> Errors => Log.Where(e => e.level == LogLevel.Error).Select(e => e.text);
+
+    public void Dispose()
+    {
+        EngineLog.Sink = _oldSink;
+        Preferences.Store = new MemoryPreferenceStore();
+        Device.Settings.instance = null;
+        AssetBundles.Clear();
+        TutorialSettings.ResetForTests();
+        GameClock.Source = () => default;
+        Database.LocalPlayerMeritStatus = () => null;
+        Database.ResetForTests();
+    }
+}
+
+/// <summary>A bundle that answers from a dictionary and counts loads.</summary>
+public sealed class FakeBundle(string name, Dictionary<string, object> assets) : IAssetBundle
+{
+    public int Loads;
+    public string Name => name;
+    public IEnumerable<string> AssetNames => assets.Keys;
+
+    public object? Load(string path, Type kind)
+    {
+        Loads++;
+        return assets.TryGetValue(path, out var a) && kind.IsInstanceOfType(a) ? a : null;
+    }
+}
