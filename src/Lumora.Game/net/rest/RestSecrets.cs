@@ -21,7 +21,7 @@ public static class RestSecrets
             list.Sort((a, b) => b.Length.CompareTo(a.Length));
             _secrets = list.Distinct().ToArray();
         }
-        Debug.Current?.AddSecret(secret);
+        Debug.AddSecret(secret);
     }
 
     public static string Mask(string? text)
