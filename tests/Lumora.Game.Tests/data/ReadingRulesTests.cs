@@ -13,6 +13,7 @@ public class ReadingRulesTests
         public List<int> xs = new() { 1 };
         public DataAsset<string> icon = new();
         public Scheduler window = new();
+        public DateTime when;
     }
 
     public static TheoryData<string, Func<Probe, object?>, object?> Cases => new()
@@ -35,6 +36,27 @@ public class ReadingRulesTests
     {
         var p = LumoraJson.Deserialize<Probe>(json)!;
         Assert.Equal(expected, pick(p));
+    }
+
+    [Fact]
+    public void Times_round_trip_in_invariant_form()
+    {
+        var p = new Probe { when = new DateTime(2026, 2, 3, 4, 5, 6, 789) };
+        var json = LumoraJson.Serialize(p);
+        Assert.Contains("2026-02-03T04:05:06.789", json);
+        Assert.Equal(p.when, LumoraJson.Deserialize<Probe>(json)!.when);
+    }
+
+    [Fact]
+    public void Asset_references_survive_nulls_and_odd_letter_case()
+    {
+        var p = LumoraJson.Deserialize<Probe>("""{"icon":null}""")!;
+        Assert.NotNull(p.icon);
+        Assert.Null(p.icon.AssetPath);
+        Assert.Equal("a/b.png", LumoraJson.Deserialize<Probe>("""{"icon":{"ASSETPATH":"x","assetPath":"a/b.png","extra":[1]}}""")!.icon.AssetPath);
+        Assert.Equal("x", LumoraJson.Deserialize<Probe>("""{"icon":{"AssetPath":"x"}}""")!.icon.AssetPath);
+        Assert.Equal("""{"assetPath":"a/b.png"}""", LumoraJson.Serialize(new DataAsset<string>("a/b.png")));
+        Assert.ThrowsAny<JsonException>(() => LumoraJson.Deserialize<Probe>("""{"icon":"a/b.png"}"""));
     }
 
     [Fact]

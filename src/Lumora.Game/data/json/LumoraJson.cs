@@ -25,6 +25,7 @@ public static class LumoraJson
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
         NullValueHandling = NullValueHandling.Include,
         MaxDepth = 64,
+        Converters = { new DataAssetConverter() },
     };
 
     public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
