@@ -13,7 +13,10 @@ public sealed class GameServerScript
 {
     /// <summary>Close every accepted connection at once.</summary>
     public volatile bool CloseAfterAccept;
-    /// <summary>Close right after answering the login with 15.</summary>
+    /// <summary>
+    /// Close once the client has taken 15 (its UDP hello arrived), before 83. Closing right after
+    /// writing 15 would race: the client drops what it had not yet drained when the stream ends.
+    /// </summary>
     public volatile bool CloseAfterConnected;
     /// <summary>Answer the login; when false the client stays waiting.</summary>
     public volatile bool AnswerLogin = true;

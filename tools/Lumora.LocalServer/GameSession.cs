@@ -121,8 +121,9 @@ public sealed class GameSession
     internal void OnUdpHello(int characterId)
     {
         if (Login == null || Login.CharacterId != characterId) return;
-        if (Interlocked.Exchange(ref _helloed, 1) == 0)
-            SendFrames(Frame(83, new LongMessage(_server.ServerTicks())));
+        if (Interlocked.Exchange(ref _helloed, 1) != 0) return;
+        if (_server.Script.CloseAfterConnected) { Close(); return; }
+        SendFrames(Frame(83, new LongMessage(_server.ServerTicks())));
     }
 
     private void ReadLoop()
@@ -168,7 +169,6 @@ public sealed class GameSession
                 _server.OnLogin(login);
                 if (!_server.Script.AnswerLogin) return;
                 SendFrames([2, 15]);
-                if (_server.Script.CloseAfterConnected) { Close(); return; }
                 break;
             case 83:
                 Ready = true;

@@ -1,6 +1,9 @@
 using System.Globalization;
+using InGame;
 using Lumora.Engine;
-using Service;
+using Lumora.Engine.Platform;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
 
 namespace Multiplayer;
 
@@ -42,6 +45,23 @@ public partial class Client : Component
 
     public SceneObject? worldManager;
 
+    // Entities in the world by server id; the spawn listener fills them.
+    public readonly Dictionary<int, MoveController> players = new();
+    public readonly Dictionary<int, Mob> mobs = new();
+    public readonly Dictionary<int, VendorController> vendors = new();
+    public readonly Dictionary<int, Loot> loots = new();
+    public readonly HashSet<InGame.Character> characters = new();
+
+    // Set in the scene.
+    public SceneObject? listeners;
+    public SceneObject? controls;
+    public SceneObject? serverSelection;
+    public UI.GUISwitch? GUISwitch;
+    public MapManager? mapManager;
+    public Text? ms;
+    public Image? signal;
+    public Text? batteryLife;
+
     /// <summary>Raised after every handled disconnection.</summary>
     public event Action? OnDisconnect;
     public Action? disconnectAction;
@@ -78,6 +98,8 @@ public partial class Client : Component
     protected override void Start()
     {
         Instance = this;
+        // The listener components register their handlers as they start.
+        listeners?.SetActive(true);
         services.OnClientStarted(this);
     }
 
@@ -185,6 +207,12 @@ public partial class Client : Component
                 services.ShowDialog("Unable to get character from server.", "Okay", newDialog: false, ReturnToServerSelection);
                 return;
             }
+            players.Clear();
+            vendors.Clear();
+            mobs.Clear();
+            characters.Clear();
+            loots.Clear();
+            controls?.SetActive(true);
             services.EnterWorld(this);
             SendPayload(InitiatedId, ReadOnlySpan<byte>.Empty, true);
         });
@@ -197,6 +225,7 @@ public partial class Client : Component
     public void Disconnect(Action? action)
     {
         var status = connectionStatus;
+        serverSelection?.SetActive(true);
         services.OnLeaving();
         if (status != ConnectionStatus.None)
         {
@@ -272,6 +301,7 @@ public partial class Client : Component
             case ConnectionStatus.Disconnected:
                 connectionStatus = ConnectionStatus.None;
                 services.OnLeft();
+                Lumora.Game.Debug.Log("Players known at leaving: " + players.Count.ToString(CultureInfo.InvariantCulture));
                 ClearWorld();
                 var action = disconnectAction;
                 disconnectAction = null;
@@ -296,11 +326,44 @@ public partial class Client : Component
     {
         if (worldManager != null) Destroy(worldManager);
         worldManager = null;
+        players.Clear();
+        mobs.Clear();
+        loots.Clear();
+        characters.Clear();
         services.ClearWorld(this);
     }
 
     /// <summary>The button of the three connection dialogs.</summary>
-    public void ReturnToServerSelection() => services.ReturnToServerSelection();
+    public void ReturnToServerSelection()
+    {
+        GUISwitch?.Toggle(true);
+        services.HideRevivePanel();
+        serverSelection?.SetActive(true);
+        services.ReturnToServerSelection();
+    }
+
+    public void GetPlayer(int id, Action<MoveController> action, Action? action2 = null)
+        => Lookup(players, id, action, action2);
+
+    public void GetEnemy(int id, Action<Mob> action, Action? action2 = null)
+        => Lookup(mobs, id, action, action2);
+
+    public void GetVendor(int id, Action<VendorController> action, Action? action2 = null)
+        => Lookup(vendors, id, action, action2);
+
+    /// <summary>Monsters have ids 0 and below, players above 0.</summary>
+    public void GetCharacter(int id, Action<InGame.Character> action, Action? action2 = null)
+    {
+        if (id <= 0) GetEnemy(id, action, action2);
+        else GetPlayer(id, action, action2);
+    }
+
+    private static void Lookup<T>(Dictionary<int, T> registry, int id, Action<T> action, Action? action2) where T : Component
+    {
+        // An entry whose object has been destroyed counts as absent.
+        if (registry.TryGetValue(id, out var entity) && entity.IsAlive) action(entity);
+        else action2?.Invoke();
+    }
 
     /// <summary>Shows a measured round trip on the connection-quality indicator.</summary>
     public void Ping(int ping)
@@ -308,7 +371,15 @@ public partial class Client : Component
         lastPing = ping;
         msText = ping.ToString(CultureInfo.InvariantCulture) + "ms";
         (signalFill, signalColour) = Signal(ping);
-        services.ShowPing(this);
+        var colour = new Color(signalColour.r, signalColour.g, signalColour.b, 1f);
+        if (ms != null) { ms.Value = msText; ms.Color = colour; }
+        if (signal != null) { signal.FillAmount = signalFill; signal.Color = colour; }
+
+        float level = PlatformServices.Services.BatteryLevel;
+        if (level <= 0f || batteryLife == null) return;
+        var (_, c) = Battery(level);
+        batteryLife.Value = BatteryText(level);
+        batteryLife.Color = new Color(c.r, c.g, c.b, 1f);
     }
 
     public static (float fill, (float r, float g, float b) colour) Signal(int ping) => ping switch

@@ -13,12 +13,14 @@ public sealed class FrameAssembler
     private readonly byte[] previousTCPBytes = new byte[BufferSize];
     private int previousLength;
     private readonly DataStreamReader _reader;
+    private readonly DataStreamReader _datagram;
     private Action<DataStreamReader> _dispatch;
 
     public FrameAssembler(Action<DataStreamReader> dispatch)
     {
         _dispatch = dispatch;
         _reader = new DataStreamReader(previousTCPBytes, 0, 0, true, 0f);
+        _datagram = new DataStreamReader(previousTCPBytes, 0, 0, false, 0f);
     }
 
     public Action<DataStreamReader> Dispatch { get => _dispatch; set => _dispatch = value; }
@@ -62,8 +64,7 @@ public sealed class FrameAssembler
                 return ok;
             }
             if (rest < length || (stop != null && stop())) break;
-            _reader.Reset(previousTCPBytes, start, length, true, received);
-            _reader.head = start + 1;
+            _reader.NextFrame(start, length, received);
             try { _dispatch(_reader); }
             catch (Exception e) { Lumora.Game.Debug.LogError("Frame dispatch failed: " + e.Message); }
             start += length;
@@ -78,8 +79,8 @@ public sealed class FrameAssembler
     public void FeedDatagram(byte[] datagram, float received)
     {
         if (datagram.Length == 0) return;
-        _reader.Reset(datagram, 0, datagram.Length, false, received);
-        try { _dispatch(_reader); }
+        _datagram.Reset(datagram, 0, datagram.Length, false, received);
+        try { _dispatch(_datagram); }
         catch (Exception e) { Lumora.Game.Debug.LogError("Datagram dispatch failed: " + e.Message); }
     }
 

@@ -1,14 +1,30 @@
 using InGame;
 using Lumora.Engine;
+using UI;
 
 namespace Multiplayer;
 
 /// <summary>
 /// What the connection client calls in the rest of the game: the loading screen, the dialogs, the
-/// world hub and the dispatcher. One place, so the connection logic stays readable.
+/// world hub and the dispatcher. One place, so the connection logic stays readable, and one seam,
+/// so a test can watch it.
 /// </summary>
 public class ClientServices
 {
+    /// <summary>The signed-in account's login credential; never logged.</summary>
+    public Func<string> uuid = () => "";
+
+    /// <summary>The application's version string sent at login.</summary>
+    public Func<string> version = () => "";
+
+    /// <summary>Fetches the character by id over REST: true when it came back.</summary>
+    public Action<int, Action<bool>> fetchCharacter = (_, done) => done(false);
+
+    /// <summary>Builds the world around the fetched character, before the client reports ready.</summary>
+    public Action<Client>? enterWorld;
+
+    private static StaticItems? Hub => StaticItems.Instance;
+
     public virtual void OnClientStarted(Client client) { }
 
     /// <summary>A new socket manager starts: the keep-alive ring counts from it.</summary>
@@ -26,20 +42,26 @@ public class ClientServices
         else reader.Finish();
     }
 
-    public virtual string AccountUuid() => "";
+    public virtual string AccountUuid() => uuid();
 
-    public virtual string AppVersion() => "";
+    public virtual string AppVersion() => version();
 
-    public virtual void ShowLoading() { }
+    public virtual void ShowLoading() => Hub?.loading?.Load();
 
-    public virtual void HideLoading() { }
+    public virtual void HideLoading() => Hub?.loading?.Unload();
 
-    public virtual void ShowDialog(string text, string button, bool newDialog, Action onPress) { }
+    public virtual void ShowDialog(string text, string button, bool newDialog, Action onPress)
+        => Hub?.confirmationPanel?.ShowSingle(text, button, onPress, newDialog ? ConfirmationType.New : ConfirmationType.None);
 
-    public virtual void HideDialog() { }
+    public virtual void HideDialog()
+    {
+        var panel = Hub?.confirmationPanel;
+        if (panel != null && panel.IsAlive) panel.SceneObject.SetActive(false);
+    }
 
     public virtual void OnConnected(SceneObject worldRoot)
     {
+        Hub?.main?.SetActive(false);
         var player = InGameController.Instance?.moveController;
         if (player != null && player.IsAlive) player.SceneObject.Transform.SetParent(worldRoot.Transform);
     }
@@ -47,19 +69,46 @@ public class ClientServices
     public virtual void OnServerTime(DateTime serverTime)
     {
         DayNightSystem.Instance?.Refresh();
+        Lumora.Game.InGameEventManager.Instance?.Init();
     }
 
-    public virtual void FetchCharacter(int characterId, Action<bool> done) => done(false);
+    public virtual void FetchCharacter(int characterId, Action<bool> done) => fetchCharacter(characterId, done);
 
-    public virtual void EnterWorld(Client client) { }
+    public virtual void EnterWorld(Client client) => enterWorld?.Invoke(client);
 
-    public virtual void OnLeaving() { }
+    /// <summary>The player chose to leave: back to server selection behind the loading screen.</summary>
+    public virtual void OnLeaving()
+    {
+        ShowLoading();
+        Hub?.UnloadMaps();
+        InGameController.Instance?.SceneObject.SetActive(false);
+        HideRevivePanel();
+    }
 
-    public virtual void OnLeft() { }
+    /// <summary>The server closed after the goodbye.</summary>
+    public virtual void OnLeft()
+    {
+        InGameController.Instance?.SceneObject.SetActive(false);
+        Hub?.UnloadMaps();
+    }
 
     public virtual void ClearWorld(Client client) { }
 
-    public virtual void ReturnToServerSelection() { }
+    public virtual void HideRevivePanel()
+    {
+        var revive = Hub?.revivePanel;
+        if (revive != null && revive.IsAlive) revive.SceneObject.SetActive(false);
+    }
 
-    public virtual void ShowPing(Client client) { }
+    /// <summary>After the interface switch, the revive panel and the server-selection screen.</summary>
+    public virtual void ReturnToServerSelection()
+    {
+        var hub = Hub;
+        ShowLoading();
+        hub?.rewardPopup?.SetActive(false);
+        hub?.serverList?.SetActive(true);
+        hub?.UnloadMaps();
+        InGameController.Instance?.DisconnectionOffGo();
+    }
+
 }

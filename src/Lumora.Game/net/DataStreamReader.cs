@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Multiplayer;
@@ -38,6 +40,17 @@ public sealed class DataStreamReader
         _end = (int)Math.Min((long)head + capacity, buffer.Length);
     }
 
+    /// <summary>Points this reader at the next frame of the same buffer; the frame loop has checked the range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void NextFrame(int start, int length, float received)
+    {
+        header = start;
+        head = start + 1;
+        capacity = length;
+        _end = start + length;
+        this.received = received;
+    }
+
     /// <summary>True while unread bytes remain in the stretch.</summary>
     public bool HasNext() => head - header < capacity;
 
@@ -46,31 +59,40 @@ public sealed class DataStreamReader
 
     public void Finish() => head = header + capacity;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Take(int width)
     {
         int at = head;
-        if (at < header || at + width > _end)
-            throw new ProtocolException($"read of {width} bytes at offset {at - header} passes the end of a {capacity}-byte message");
+        if (at < header || at > _end - width) ThrowPast(at, width);
         head = at + width;
         return at;
     }
 
-    public byte ReadByte() => buffer[Take(1)];
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowPast(int at, int width)
+        => throw new ProtocolException($"read of {width} bytes at offset {at - header} passes the end of a {capacity}-byte message");
+
+    // Take has checked the range against the buffer, so the unaligned loads stay inside it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T Load<T>(int width) where T : unmanaged
+        => Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Take(width)));
+
+    public byte ReadByte() => Load<byte>(1);
 
     public sbyte ReadSByte() => unchecked((sbyte)buffer[Take(1)]);
 
     /// <summary>Only the byte 1 is true.</summary>
     public bool ReadBool() => buffer[Take(1)] == 1;
 
-    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(buffer.AsSpan(Take(2), 2));
+    public short ReadShort() => BitConverter.IsLittleEndian ? Load<short>(2) : BinaryPrimitives.ReverseEndianness(Load<short>(2));
 
-    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(Take(2), 2));
+    public ushort ReadUShort() => BitConverter.IsLittleEndian ? Load<ushort>(2) : BinaryPrimitives.ReverseEndianness(Load<ushort>(2));
 
-    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(Take(4), 4));
+    public int ReadInt() => BitConverter.IsLittleEndian ? Load<int>(4) : BinaryPrimitives.ReverseEndianness(Load<int>(4));
 
-    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(Take(8), 8));
+    public long ReadLong() => BitConverter.IsLittleEndian ? Load<long>(8) : BinaryPrimitives.ReverseEndianness(Load<long>(8));
 
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(Take(4), 4));
+    public float ReadFloat() => BitConverter.Int32BitsToSingle(ReadInt());
 
     public float ReadHalf(float divider) => ReadShort() / divider;
 

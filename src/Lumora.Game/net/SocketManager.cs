@@ -121,10 +121,11 @@ public sealed class TcpSocketManager
             {
                 if (_isDisconnected) return false;
                 _shouldRun = true;
-                var tcp = new TcpClient { NoDelay = false, ReceiveBufferSize = BufferSize, SendBufferSize = BufferSize };
+                using var cts = new CancellationTokenSource(ConnectTimeout);
+                var address = await Resolve(_serverIp, cts.Token).ConfigureAwait(false);
+                var tcp = new TcpClient(address.AddressFamily) { NoDelay = false, ReceiveBufferSize = BufferSize, SendBufferSize = BufferSize };
                 _tcpClient = tcp;
-                using (var cts = new CancellationTokenSource(ConnectTimeout))
-                    await tcp.ConnectAsync(_serverIp, _serverPort, cts.Token).ConfigureAwait(false);
+                await tcp.ConnectAsync(address, _serverPort, cts.Token).ConfigureAwait(false);
                 if (_isDisconnected) { tcp.Dispose(); return false; }
                 stream = tcp.GetStream();
 
@@ -151,6 +152,16 @@ public sealed class TcpSocketManager
                 _connecting = false;
             }
         });
+    }
+
+    // An address as it stands, else the host's first IPv4 address (hosts without IPv6 are common).
+    private static async Task<System.Net.IPAddress> Resolve(string host, CancellationToken token)
+    {
+        if (System.Net.IPAddress.TryParse(host, out var literal)) return literal;
+        var all = await System.Net.Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+        return all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? all.FirstOrDefault()
+            ?? throw new SocketException((int)SocketError.HostNotFound);
     }
 
     private static Thread Start(ThreadStart body, string name)

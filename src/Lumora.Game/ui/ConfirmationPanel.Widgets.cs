@@ -1,24 +1,31 @@
-using Lumora.Engine;
+using Lumora.Engine.UI;
 
 namespace InGame;
 
 public partial class ConfirmationPanel
 {
-    public SceneObject? input;
-    public SceneObject? text;
-    public SceneObject? okay;
-    public SceneObject? cancel;
-    public SceneObject? info;
-    public SceneObject? okayText;
-    public SceneObject? cancelText;
-    public SceneObject? infoText;
-    public SceneObject? messageText;
+    /// <summary>The input form's text; the caller reads the typed text from it. Some instances have none.</summary>
+    public Text? input;
+    public Text? text;
+    public Button? okay;
+    public Button? cancel;
+    public Button? info;
+    public Text? okayText;
+    public Text? cancelText;
+    public Text? infoText;
+    public Text? messageText;
 
-    private static void SetShown(SceneObject? o, bool shown) => o?.SetActive(shown);
+    private static void SetShown(Lumora.Engine.Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
-    private static void SetText(SceneObject? label, string value) { }
+    private static void SetText(Text? label, string value)
+    {
+        if (label != null) label.Value = value;
+    }
 
-    private void SetInputText(string value) { }
+    private void SetInputText(string value)
+    {
+        if (input != null) input.Value = value;
+    }
 
-    private static void OnClick(SceneObject? button, Action press) { }
+    private static void OnClick(Button? button, Action press) => button?.OnClick.AddListener(press);
 }

@@ -11,7 +11,7 @@ public sealed class LocalHttpOptions
     public int SocketPort { get; set; }
 
     /// <summary>Application versions the version record lets play.</summary>
-    public List<string> Versions { get; set; } = new();
+    public List<string> Versions { get; set; } = new() { BuildVersion() };
 
     public bool Maintenance { get; set; }
 
@@ -19,10 +19,22 @@ public sealed class LocalHttpOptions
     public string BucketUrl { get; set; } = "";
 
     /// <summary>The static database document, served as it stands.</summary>
-    public Func<string> DatabaseDocument { get; set; } = () => "{}";
+    public Func<string> DatabaseDocument { get; set; } = () => SampleDatabase.Value;
+
+    private static readonly Lazy<string> SampleDatabase = new(() => Lumora.ContentBuilder.DatabaseDocument.Build());
 
     /// <summary>The bundle list of a build target, as JSON objects with name, size, hash and buildTarget.</summary>
     public Func<int, IReadOnlyList<LocalBundle>> Bundles { get; set; } = _ => Array.Empty<LocalBundle>();
+
+    /// <summary>This build's version in the form the client reports it (release part, no commit).</summary>
+    public static string BuildVersion()
+    {
+        var asm = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(LocalHttpOptions).Assembly;
+        var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion;
+        if (string.IsNullOrEmpty(info)) return asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        var plus = info.IndexOf('+');
+        return plus >= 0 ? info[..plus] : info;
+    }
 }
 
 /// <summary>One entry of the served bundle list.</summary>

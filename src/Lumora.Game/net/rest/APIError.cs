@@ -22,6 +22,9 @@ public class APIError
         error = new Error { statusCode = statusCode, name = name, message = message };
     }
 
+    /// <summary>An error raised by the client itself: its message is also its name.</summary>
+    public APIError(long statusCode, string message) : this(statusCode, message, message) { }
+
     /// <summary>The text the player is shown.</summary>
     [JsonIgnore] public string message => error?.message ?? "";
 

@@ -114,6 +114,39 @@ public class ClientTests
         Assert.Equal((r, g, b), client.signalColour);
     }
 
+    [Fact]
+    public void Ping_paints_the_indicator_widgets()
+    {
+        var (scene, client, _) = Make();
+        client.ms = new SceneObject(scene, "ms", ui: true).AddComponent<Lumora.Engine.UI.Text>();
+        client.signal = new SceneObject(scene, "signal", ui: true).AddComponent<Lumora.Engine.UI.Image>();
+        client.Ping(150);
+        Assert.Equal("150ms", client.ms.Value);
+        Assert.Equal(0.75f, client.signal.FillAmount);
+        Assert.Equal(new Lumora.Engine.Rendering.Color(1f, 0.92156863f, 0.015686275f, 1f), client.signal.Color);
+        Assert.Equal(client.signal.Color, client.ms.Color);
+    }
+
+    [Fact]
+    public void Lookups_route_by_id_sign_and_skip_destroyed_entries()
+    {
+        var (scene, client, _) = Make();
+        var mob = new SceneObject(scene, "mob").AddComponent<InGame.Mob>();
+        var player = new SceneObject(scene, "player").AddComponent<InGame.MoveController>();
+        client.mobs[0] = mob;
+        client.players[1] = player;
+        client.players[2] = new SceneObject(scene, "gone").AddComponent<InGame.MoveController>();
+        scene.Step();
+        scene.DestroyImmediate(client.players[2].SceneObject);
+
+        var found = new List<string>();
+        client.GetCharacter(0, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(1, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(2, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        client.GetCharacter(-5, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
+        Assert.Equal(["mob", "player", "none", "none"], found);
+    }
+
     [Theory]
     [InlineData(0.05f, '\uF244')]
     [InlineData(0.1f, '\uF243')]

@@ -20,8 +20,8 @@ public class FuzzTests
                 // Real message classes, so mutated payloads hit their readers.
                 rec.Listener.actions.Add(4, r => _ = new ByteIntIntMessage(r));
                 rec.Listener.actions.Add(10, r => _ = new IntStringMessage(r));
-                rec.Listener.actions.Add(83, r => _ = new LongMessage(r));
                 services.Dispatcher = rec.Listener.Action;
+                services.fetchCharacter = (_, done) => done(true);
                 client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
                 client.connectionStatus = ConnectionStatus.Connected;
 

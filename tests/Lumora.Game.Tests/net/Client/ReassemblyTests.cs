@@ -9,13 +9,13 @@ public class ReassemblyTests
     // A recorded mix: an empty-payload frame, an int, two messages packed in one frame, a string.
     internal static byte[][] Frames() =>
     [
-        [2, 15],
+        [2, 20],
         [6, 1, 42, 0, 0, 0],
         [9, 1, 7, 0, 0, 0, 2, 9, 0],
         [7, 3, 4, 0x61, 0x62, 0x63, 0x64],
     ];
 
-    internal static readonly string[] Expected = ["15", "1:42", "1:7", "2:9", "3:abcd"];
+    internal static readonly string[] Expected = ["20", "1:42", "1:7", "2:9", "3:abcd"];
 
     /// <summary>A dispatcher over the real listener with a few handlers that log what they read.</summary>
     internal sealed class Recorder
@@ -30,7 +30,7 @@ public class ReassemblyTests
             Scene.Current = scene;
             Listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
             scene.Step();
-            Listener.actions.Add(15, r => { Seen.Add("15"); Stamps.Add(r.received); });
+            Listener.actions.Add(20, r => { Seen.Add("20"); Stamps.Add(r.received); });
             Listener.actions.Add(1, r => Seen.Add("1:" + r.ReadInt()));
             Listener.actions.Add(2, r => Seen.Add("2:" + r.ReadShort()));
             Listener.actions.Add(3, r => Seen.Add("3:" + r.ReadString()));
@@ -75,8 +75,8 @@ public class ReassemblyTests
     {
         var rec = new Recorder();
         var frames = new FrameAssembler(rec.Listener.Action);
-        Assert.True(frames.FeedTcp([2, 15, 6, 1, 5, 0, 0, 0, 7, 3, 4], 0f));
-        Assert.Equal(["15", "1:5"], rec.Seen);
+        Assert.True(frames.FeedTcp([2, 20, 6, 1, 5, 0, 0, 0, 7, 3, 4], 0f));
+        Assert.Equal(["20", "1:5"], rec.Seen);
         Assert.Equal(3, frames.Pending);
         Assert.True(frames.FeedTcp([0x61, 0x62, 0x63, 0x64], 0f));
         Assert.Equal("3:abcd", rec.Seen[^1]);
@@ -89,8 +89,8 @@ public class ReassemblyTests
         var frames = new FrameAssembler(rec.Listener.Action);
         frames.FeedTcp([6, 1], 1f);
         frames.FeedTcp([9, 0], 2f);
-        frames.FeedTcp([0, 0, 2, 15], 3f);
-        Assert.Equal(["1:9", "15"], rec.Seen);
+        frames.FeedTcp([0, 0, 2, 20], 3f);
+        Assert.Equal(["1:9", "20"], rec.Seen);
         Assert.Equal([3f], rec.Stamps);
     }
 
@@ -100,8 +100,8 @@ public class ReassemblyTests
         var rec = new Recorder();
         var frames = new FrameAssembler(rec.Listener.Action);
         // Frame 1: int message, then unknown 200, then a message that must not run. Frame 2 runs.
-        Assert.True(frames.FeedTcp([10, 1, 1, 0, 0, 0, 200, 2, 5, 0, 2, 15], 0f));
-        Assert.Equal(["1:1", "15"], rec.Seen);
+        Assert.True(frames.FeedTcp([10, 1, 1, 0, 0, 0, 200, 2, 5, 0, 2, 20], 0f));
+        Assert.Equal(["1:1", "20"], rec.Seen);
     }
 
     [Fact]
@@ -110,8 +110,8 @@ public class ReassemblyTests
         var rec = new Recorder();
         var frames = new FrameAssembler(rec.Listener.Action);
         // The int message claims 4 bytes but its frame holds 2; the next frame must be read whole.
-        Assert.True(frames.FeedTcp([4, 1, 9, 9, 2, 15], 0f));
-        Assert.Equal(["15"], rec.Seen);
+        Assert.True(frames.FeedTcp([4, 1, 9, 9, 2, 20], 0f));
+        Assert.Equal(["20"], rec.Seen);
     }
 
     [Theory]
@@ -121,10 +121,10 @@ public class ReassemblyTests
     {
         var rec = new Recorder();
         var frames = new FrameAssembler(rec.Listener.Action);
-        Assert.False(frames.FeedTcp([2, 15, length, 15, 2, 15], 0f));
-        Assert.Equal(["15"], rec.Seen);
+        Assert.False(frames.FeedTcp([2, 20, length, 20, 2, 20], 0f));
+        Assert.Equal(["20"], rec.Seen);
         Assert.NotNull(frames.Fault);
-        Assert.False(frames.FeedTcp([2, 15], 0f)); // stays failed until reset
+        Assert.False(frames.FeedTcp([2, 20], 0f)); // stays failed until reset
     }
 
     [Fact]

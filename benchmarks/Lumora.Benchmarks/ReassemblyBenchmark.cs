@@ -1,0 +1,131 @@
+using BenchmarkDotNet.Attributes;
+using Lumora.Engine;
+using Multiplayer;
+
+namespace Lumora.Benchmarks;
+
+/// <summary>
+/// Reassembly plus dispatch of a recorded mix of small frames, split into socket-sized units,
+/// beside a naive reader that makes a MemoryStream and BinaryReader per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class ReassemblyBenchmark
+{
+    private const int Repeats = 400;
+    private byte[][] _units = [];
+    private int _messages;
+    private FrameAssembler _frames = null!;
+    private ActionListener _listener = null!;
+    private Dictionary<byte, Action<BinaryReader>> _naive = null!;
+    private long _sink;
+
+    /// <summary>One recorded stretch: keep-alive echoes, movement-sized and id-sized messages, packed frames.</summary>
+    internal static byte[] Recording()
+    {
+        var w = new DataStreamWriter(4096);
+        for (int i = 0; i < Repeats; i++)
+        {
+            Frame(w, f => f.WriteByte(254));
+            Frame(w, f => { f.WriteByte(1); f.WriteByte(2); f.WriteInt(i); });
+            Frame(w, f => { f.WriteByte(8); f.WriteInt(i); f.WriteShort((short)100); f.WriteShort((short)50); });
+            Frame(w, f => { f.WriteByte(1); f.WriteByte(1); f.WriteInt(-i); f.WriteByte(8); f.WriteInt(i); f.WriteShort((short)1); f.WriteShort((short)2); });
+            Frame(w, f => { f.WriteByte(10); f.WriteInt(i); f.WriteString("hi"); });
+        }
+        return w.ToArray();
+    }
+
+    internal const int MessagesPerRepeat = 6;
+
+    private static void Frame(DataStreamWriter stream, Action<DataStreamWriter> body)
+    {
+        var f = new DataStreamWriter();
+        body(f);
+        f.WriteLength();
+        stream.Write(f);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var recording = Recording();
+        _messages = Repeats * MessagesPerRepeat;
+        // Reads of up to 1024 bytes, not aligned to frames, as the receive thread queues them.
+        var units = new List<byte[]>();
+        var rng = new Random(7);
+        for (int at = 0; at < recording.Length;)
+        {
+            int n = Math.Min(recording.Length - at, rng.Next(200, 1025));
+            units.Add(recording.AsSpan(at, n).ToArray());
+            at += n;
+        }
+        _units = units.ToArray();
+
+        var scene = new Scene();
+        Scene.Current = scene;
+        _listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
+        scene.Step();
+        _listener.actions.Add(1, r => _sink += r.ReadByte() + r.ReadInt());
+        _listener.actions.Add(8, r => _sink += r.ReadInt() + r.ReadShort() + r.ReadShort());
+        _listener.actions.Add(10, r => _sink += r.ReadInt() + r.ReadString().Length);
+        // 254 goes to the dispatcher's own echo handler, which has no connection to pair it with here.
+        _frames = new FrameAssembler(_listener.Action);
+
+        _naive = new Dictionary<byte, Action<BinaryReader>>
+        {
+            [1] = r => _sink += r.ReadByte() + r.ReadInt32(),
+            [8] = r => _sink += r.ReadInt32() + r.ReadInt16() + r.ReadInt16(),
+            [10] = r => _sink += r.ReadInt32() + r.ReadString().Length,
+            [254] = _ => _sink++,
+        };
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long NaiveStreamReader()
+    {
+        int handled = 0;
+        var pending = new MemoryStream();
+        foreach (var unit in _units)
+        {
+            pending.Write(unit);
+            var bytes = pending.ToArray();
+            int start = 0;
+            while (bytes.Length - start > 0 && bytes.Length - start >= bytes[start])
+            {
+                int length = bytes[start];
+                var frame = new byte[length - 1];
+                Array.Copy(bytes, start + 1, frame, 0, length - 1);
+                using var ms = new MemoryStream(frame);
+                using var reader = new BinaryReader(ms);
+                while (ms.Position < ms.Length)
+                {
+                    _naive[reader.ReadByte()](reader);
+                    handled++;
+                }
+                start += length;
+            }
+            pending = new MemoryStream();
+            pending.Write(bytes, start, bytes.Length - start);
+        }
+        return handled;
+    }
+
+    [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long FrameLoop()
+    {
+        foreach (var unit in _units) _frames.FeedTcp(unit, 0f);
+        return _sink;
+    }
+
+    /// <summary>Reassembly alone, with a dispatcher that only skips each frame.</summary>
+    [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long ReassemblyOnly()
+    {
+        var frames = _skipOnly ??= new FrameAssembler(static r => r.Finish());
+        foreach (var unit in _units) frames.FeedTcp(unit, 0f);
+        return frames.Pending;
+    }
+
+    private FrameAssembler? _skipOnly;
+
+    public int Messages => _messages;
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Lumora.Engine.Rendering;
+
+namespace Lumora.Engine.UI;
+
+public enum UiDrawKind : byte
+{
+    /// <summary>A filled rectangle in <see cref="UiDrawCommand.Color"/>.</summary>
+    Quad,
+    /// <summary>A texture region (sprite or raw texture) stretched over the rectangle.</summary>
+    Textured,
+    /// <summary>A sprite drawn in nine slices; <see cref="UiDrawCommand.Border"/> is the screen size of the borders.</summary>
+    NineSlice,
+    /// <summary>A radial fill of a texture region: <see cref="UiDrawCommand.FillAmount"/> of a turn from the fill origin.</summary>
+    RadialFill,
+    /// <summary>A run of text at the rectangle's upper left corner.</summary>
+    Text,
+    /// <summary>Clip what follows to the rectangle (intersected with the current clip).</summary>
+    PushScissor,
+    PopScissor,
+}
+
+/// <summary>
+/// One drawing step in screen pixels (origin top left, y down). The rectangle is <see cref="X"/>, <see cref="Y"/>
+/// (upper left corner), <see cref="Width"/> and <see cref="Height"/>, turned by <see cref="Rotation"/> degrees
+/// clockwise about its upper left corner.
+/// </summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+    public float X, Y, Width, Height, Rotation;
+    public Color Color;
+    /// <summary>The texture drawn from (a sprite's texture, or a raw texture).</summary>
+    public Texture? Texture;
+    /// <summary>Source region in texture coordinates (0..1, origin top left, v down).</summary>
+    public Vector2 UvMin, UvMax;
+    /// <summary>Nine-slice: source borders in texture pixels (left, bottom, right, top).</summary>
+    public Vector4 SourceBorder;
+    /// <summary>Nine-slice: borders on the screen (left, bottom, right, top).</summary>
+    public Vector4 Border;
+    public float FillAmount;
+    public int FillOrigin;
+    public bool FillClockwise;
+    /// <summary>Nine-slice: draw the middle slice.</summary>
+    public bool FillCenter;
+    public string? Text;
+    public Font? Font;
+    public float FontSize;
+    public FontStyle FontStyle;
+}
+
+/// <summary>The primitive commands that draw the interface, in order. Rebuilt only when the interface changed.</summary>
+public sealed class UiDrawList
+{
+    private UiDrawCommand[] _items = new UiDrawCommand[256];
+    public int Count { get; private set; }
+    /// <summary>Bumped on each rebuild.</summary>
+    public int Version { get; internal set; }
+
+    public ref readonly UiDrawCommand this[int i]
+    {
+        get
+        {
+            if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+            return ref _items[i];
+        }
+    }
+
+    public ReadOnlySpan<UiDrawCommand> Commands => _items.AsSpan(0, Count);
+
+    internal void Clear()
+    {
+        // Drop references so destroyed textures and texts can go.
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    internal ref UiDrawCommand Add()
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c = default;
+        return ref c;
+    }
+}
+
+/// <summary>A graphic the pointer can hit, with its screen corners from the last build.</summary>
+internal struct RaycastEntry
+{
+    public Graphic Graphic;
+    public Vector2 TopLeft, TopRight, BottomRight, BottomLeft;
+    public UiRect Clip; // screen pixels, y down
+    public bool Clipped;
+
+    public readonly bool Contains(Vector2 p)
+    {
+        if (Clipped && !(p.X >= Clip.X && p.X < Clip.XMax && p.Y >= Clip.Y && p.Y < Clip.YMax)) return false;
+        // Inside a convex quad: the point lies on the same side of every edge.
+        float a = Cross(TopRight - TopLeft, p - TopLeft);
+        float b = Cross(BottomRight - TopRight, p - TopRight);
+        float c = Cross(BottomLeft - BottomRight, p - BottomRight);
+        float d = Cross(TopLeft - BottomLeft, p - BottomLeft);
+        return (a >= 0 && b >= 0 && c >= 0 && d >= 0) || (a <= 0 && b <= 0 && c <= 0 && d <= 0);
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}
+
+/// <summary>Walks canvases in draw order and fills the draw list and the pointer targets.</summary>
+public sealed class UiDrawBuilder
+{
+    private readonly UiDrawList _list;
+    internal readonly List<RaycastEntry> Targets = new();
+    /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
+    internal int BlockerIndex;
+    internal SceneObject? Blocker;
+    private readonly List<UiRect> _clips = new();
+    private Canvas? _canvas;
+    private Vector2 _screen;
+
+    internal UiDrawBuilder(UiDrawList list) { _list = list; }
+
+    /// <summary>Group alpha of the graphic being drawn.</summary>
+    public float Alpha { get; private set; } = 1f;
+
+    internal void Begin()
+    {
+        _list.Clear();
+        Targets.Clear();
+        BlockerIndex = 0;
+        Blocker = null;
+    }
+
+    internal void End() => _list.Version++;
+
+    internal void BuildCanvas(Canvas canvas, Vector2 screen)
+    {
+        _canvas = canvas;
+        _screen = screen;
+        _clips.Clear();
+        if (canvas.RenderMode == RenderMode.WorldSpace)
+        {
+            if (canvas.WorldToScreen == null) return;
+            var d = canvas.WorldToScreen(canvas.Transform.Position);
+            if (d.Z < 0) return;
+        }
+        Visit(canvas.Transform, 1f, true, canvas);
+        _canvas = null;
+    }
+
+    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveSelf) return;
+        var comps = o.ComponentList;
+        bool mask = false, showMaskGraphic = true;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.Destroyed) continue;
+            switch (c)
+            {
+                case CanvasGroup g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    if (g.IgnoreParentGroups) blocks = g.BlocksRaycasts; else blocks &= g.BlocksRaycasts;
+                    break;
+                case ModalBlocker:
+                    BlockerIndex = Targets.Count;
+                    Blocker = o;
+                    break;
+                case RectMask2D:
+                    mask = true;
+                    break;
+                case Mask m:
+                    mask = true; showMaskGraphic = m.ShowMaskGraphic;
+                    break;
+            }
+        }
+        if (t is not RectTransform rt) return;
+        Alpha = alpha;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled || g.Destroyed) continue;
+            if (!(mask && !showMaskGraphic)) g.Populate(this);
+            if (g.RaycastTarget && blocks) AddTarget(g, rt);
+        }
+        if (mask) PushClip(rt);
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
+        if (mask) PopClip();
+    }
+
+    private void AddTarget(Graphic g, RectTransform rt)
+    {
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
+        var e = new RaycastEntry
+        {
+            Graphic = g,
+            TopLeft = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m)),
+            TopRight = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m)),
+            BottomRight = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m)),
+            BottomLeft = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m)),
+        };
+        if (_clips.Count > 0) { e.Clip = _clips[^1]; e.Clipped = true; }
+        Targets.Add(e);
+    }
+
+    private Vector2 ToScreen(Vector3 world)
+    {
+        if (_canvas!.RenderMode == RenderMode.WorldSpace && _canvas.WorldToScreen is { } f)
+        {
+            var s = f(world);
+            return new Vector2(s.X, s.Y);
+        }
+        return new Vector2(world.X, _screen.Y - world.Y);
+    }
+
+    private UiRect ScreenBounds(RectTransform rt, UiRect local)
+    {
+        var m = rt.LocalToWorldMatrix;
+        var a = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m));
+        var b = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m));
+        var c = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m));
+        var d = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), m));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return UiRect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    private void PushClip(RectTransform rt)
+    {
+        var r = ScreenBounds(rt, rt.Rect);
+        if (_clips.Count > 0) r = r.Intersect(_clips[^1]);
+        _clips.Add(r);
+        ref var c = ref _list.Add();
+        c.Kind = UiDrawKind.PushScissor;
+        c.X = r.X; c.Y = r.Y; c.Width = r.Width; c.Height = r.Height;
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        _list.Add().Kind = UiDrawKind.PopScissor;
+    }
+
+    /// <summary>Adds a command for a rectangle of <paramref name="rt"/>'s local space and returns it to be filled in.</summary>
+    public ref UiDrawCommand AddRect(RectTransform rt, UiRect local, UiDrawKind kind, Color color)
+    {
+        var m = rt.LocalToWorldMatrix;
+        var tl = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m));
+        var tr = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m));
+        var bl = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m));
+        ref var c = ref _list.Add();
+        c.Kind = kind;
+        c.X = tl.X; c.Y = tl.Y;
+        c.Width = Vector2.Distance(tl, tr);
+        c.Height = Vector2.Distance(tl, bl);
+        float rot = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * MathUtil.Rad2Deg;
+        c.Rotation = MathF.Abs(rot) < 0.001f ? 0f : rot;
+        c.Color = color;
+        return ref c;
+    }
+
+    /// <summary>Screen pixels per local unit of <paramref name="rt"/> along x.</summary>
+    public float ScaleOf(RectTransform rt)
+    {
+        var m = rt.LocalToWorldMatrix;
+        var a = ToScreen(Vector3.Transform(Vector3.Zero, m));
+        var b = ToScreen(Vector3.Transform(Vector3.UnitX, m));
+        return Vector2.Distance(a, b);
+    }
+
+    /// <summary>A run of text whose upper left corner is at (<paramref name="x"/>, <paramref name="y"/>) in local space.</summary>
+    public void AddText(RectTransform rt, float x, float y, string text, Font font, float size, FontStyle style, Color color)
+    {
+        var m = rt.LocalToWorldMatrix;
+        var p = ToScreen(Vector3.Transform(new Vector3(x, y, 0), m));
+        float scale = ScaleOf(rt);
+        ref var c = ref _list.Add();
+        c.Kind = UiDrawKind.Text;
+        c.X = p.X; c.Y = p.Y;
+        c.Text = text; c.Font = font; c.FontSize = size * scale; c.FontStyle = style; c.Color = color;
+    }
+}

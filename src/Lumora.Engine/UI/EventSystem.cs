@@ -1,0 +1,239 @@
+using System.Numerics;
+using Lumora.Engine.Input;
+
+namespace Lumora.Engine.UI;
+
+/// <summary>
+/// Routes the pointer and the keyboard to widgets. The pointer goes to the topmost graphic under it that takes hits
+/// (nothing beneath an active <see cref="ModalBlocker"/>); events go to the first object up from there that handles
+/// them. On release: the pressed object's up, its click (when released over it and not dragged), the drop on the
+/// object under the pointer, then the end of the drag.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly UiSystem _ui;
+    private readonly PointerEventData _pointer;
+    private readonly BaseEventData _base;
+    private SceneObject? _selected;
+    private bool _selecting;
+    private Vector2 _lastPosition = new(float.NaN);
+    private int _lastTargetsVersion = -1;
+
+    internal EventSystem(UiSystem ui)
+    {
+        _ui = ui;
+        _pointer = new PointerEventData(this);
+        _base = new BaseEventData(this);
+    }
+
+    /// <summary>The event system of the current scene.</summary>
+    public static EventSystem? Current => Scene.Current is { } s ? UiSystem.For(s).Events : null;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public PointerEventData Pointer => _pointer;
+    public SceneObject? CurrentSelected => _selected is { IsAlive: true } ? _selected : null;
+
+    /// <summary>Whether the pointer is over a graphic that takes hits.</summary>
+    public bool IsPointerOverUi => _pointer.Hit != null;
+
+    public void SetSelected(SceneObject? o)
+    {
+        if (_selecting) return;
+        if (o == _selected) return;
+        _selecting = true;
+        try
+        {
+            var old = _selected;
+            _selected = o;
+            if (old is { IsAlive: true }) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(_base));
+            if (o != null) ExecuteEvents.Execute<ISelectHandler>(o, h => h.OnSelect(_base));
+        }
+        finally { _selecting = false; }
+    }
+
+    /// <summary>The topmost graphic's object under a screen point (pixels, origin top left), or none.</summary>
+    public SceneObject? RaycastTopmost(Vector2 screenPoint)
+    {
+        var targets = _ui.Targets;
+        for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
+        {
+            var e = targets[i];
+            var g = e.Graphic;
+            if (!g.IsAlive || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
+            if (e.Contains(screenPoint)) return g.SceneObject;
+        }
+        // A modal blocker takes the pointer wherever it is.
+        return FindBlocker();
+    }
+
+    /// <summary>Every graphic under the point, topmost first (nothing beneath a modal blocker).</summary>
+    public void RaycastAll(Vector2 screenPoint, List<SceneObject> into)
+    {
+        var targets = _ui.Targets;
+        for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
+        {
+            var e = targets[i];
+            if (e.Graphic.IsAlive && e.Graphic.IsActiveAndEnabled && e.Contains(screenPoint)) into.Add(e.Graphic.SceneObject);
+        }
+    }
+
+    internal void Process(InputState input)
+    {
+        var p = input.PointerPosition;
+        bool down = input.GetButtonDown(PointerButton.Left);
+        bool up = input.GetButtonUp(PointerButton.Left);
+        bool held = input.GetButton(PointerButton.Left);
+        bool changed = p != _lastPosition || down || up || input.Wheel != 0 || _lastTargetsVersion != _ui.DrawList.Version;
+        _lastPosition = p;
+        _lastTargetsVersion = _ui.DrawList.Version;
+
+        if (changed)
+        {
+            _pointer.Hit = input.PointerPresent ? RaycastTopmost(p) : null;
+        }
+        _pointer.Delta = input.PointerDelta;
+        _pointer.Position = p;
+        _pointer.Button = PointerButton.Left;
+
+        if (down) Press();
+        if (changed) Hover(_pointer.Hit);
+        if (_pointer.PointerDrag != null && (held || up)) Drag();
+        if (up) Release();
+
+        if (input.Wheel != 0 && _pointer.Hit != null)
+        {
+            _pointer.ScrollDelta = new Vector2(0, input.Wheel);
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(_pointer.Hit, h => h.OnScroll(_pointer));
+            _pointer.ScrollDelta = Vector2.Zero;
+        }
+
+        var sel = CurrentSelected;
+        if (sel != null)
+        {
+            _base.Reset();
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(_base));
+            if (!_base.Used && input.GetKeyDown(Key.Enter))
+                ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit(_base));
+            else if (!_base.Used && input.GetKeyDown(Key.Escape))
+                ExecuteEvents.Execute<ICancelHandler>(sel, h => h.OnCancel(_base));
+        }
+    }
+
+    private SceneObject? FindBlocker() => _ui.Blocker is { IsAlive: true, ActiveInHierarchy: true } b ? b : null;
+
+    private void Press()
+    {
+        var hit = _pointer.Hit;
+        _pointer.PressPosition = _pointer.Position;
+        _pointer.EligibleForClick = true;
+        _pointer.Dragging = false;
+        _pointer.RawPointerPress = hit;
+
+        var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        if (selectable != CurrentSelected) SetSelected(selectable);
+
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(_pointer));
+        press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit) ?? ExecuteEvents.GetEventHandler<IPointerUpHandler>(hit);
+        _pointer.PointerPress = press;
+        _pointer.ClickTime = (float)_ui.Scene.Clock.RealtimeSinceStartup;
+
+        _pointer.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (_pointer.PointerDrag != null)
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(_pointer.PointerDrag, h => h.OnInitializePotentialDrag(_pointer));
+    }
+
+    private void Drag()
+    {
+        var drag = _pointer.PointerDrag!;
+        if (!drag.IsAlive) { _pointer.PointerDrag = null; _pointer.Dragging = false; return; }
+        if (!_pointer.Dragging)
+        {
+            bool far = !_pointer.UseDragThreshold || Vector2.DistanceSquared(_pointer.Position, _pointer.PressPosition) >= DragThreshold * DragThreshold;
+            if (!far) return;
+            _pointer.Dragging = true;
+            _pointer.EligibleForClick = false;
+            ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(_pointer));
+            // A press taken by another object (a button inside a scroll view) ends when the drag begins.
+            if (_pointer.PointerPress != null && _pointer.PointerPress != drag)
+            {
+                ExecuteEvents.Execute<IPointerUpHandler>(_pointer.PointerPress, h => h.OnPointerUp(_pointer));
+                _pointer.PointerPress = null;
+                _pointer.RawPointerPress = null;
+            }
+        }
+        ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(_pointer));
+    }
+
+    private void Release()
+    {
+        var hit = _pointer.Hit;
+        var press = _pointer.PointerPress;
+        if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(_pointer));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (press != null && press == clickHandler && _pointer.EligibleForClick)
+        {
+            _pointer.ClickCount++;
+            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(_pointer));
+        }
+        var drag = _pointer.PointerDrag;
+        if (drag != null && _pointer.Dragging)
+        {
+            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(_pointer));
+            ExecuteEvents.Execute<IEndDragHandler>(drag, h => h.OnEndDrag(_pointer));
+        }
+        _pointer.PointerPress = null;
+        _pointer.RawPointerPress = null;
+        _pointer.PointerDrag = null;
+        _pointer.Dragging = false;
+        _pointer.EligibleForClick = false;
+    }
+
+    private readonly List<SceneObject> _newHover = new();
+
+    private void Hover(SceneObject? hit)
+    {
+        var old = _pointer.Hovered;
+        _newHover.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) _newHover.Add(t.SceneObject);
+        if (old.Count == _newHover.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < old.Count && same; i++) same = old[i] == _newHover[i];
+            if (same) return;
+        }
+        // Exits go to objects no longer under the pointer, innermost first; enters to new ones, outermost first.
+        for (int i = 0; i < old.Count; i++)
+            if (!_newHover.Contains(old[i])) ExecuteEvents.Execute<IPointerExitHandler>(old[i], h => h.OnPointerExit(_pointer));
+        _pointer.PointerEnter = hit;
+        for (int i = _newHover.Count - 1; i >= 0; i--)
+            if (!old.Contains(_newHover[i])) ExecuteEvents.Execute<IPointerEnterHandler>(_newHover[i], h => h.OnPointerEnter(_pointer));
+        old.Clear();
+        old.AddRange(_newHover);
+    }
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen; the mouse's left button is finger 0.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Touch input as a phone gives it, from the mouse: the left button is the first touch, a wheel step a pinch step.</summary>
+public static class Touches
+{
+    public static int Count => Lumora.Engine.Input.Input.Current.TouchCount;
+
+    public static Touch Get(int index)
+    {
+        var s = Lumora.Engine.Input.Input.Current;
+        if (index != 0 || s.TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        var phase = s.GetButtonDown(PointerButton.Left) ? TouchPhase.Began
+            : s.GetButtonUp(PointerButton.Left) ? TouchPhase.Ended
+            : s.PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, s.PointerPosition, s.PointerDelta, phase);
+    }
+
+    /// <summary>Change of the distance between two fingers this frame, in wheel steps (positive: spreading, zoom in).</summary>
+    public static float PinchStep => Lumora.Engine.Input.Input.Current.Wheel;
+}

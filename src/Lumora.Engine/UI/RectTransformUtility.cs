@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Lumora.Engine.UI;
+
+/// <summary>Screen points (pixels, origin top left, y down) against rectangles of overlay canvases.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>The screen point in the rectangle's local space; false when it cannot be mapped (no overlay canvas).</summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, out Vector2 local)
+    {
+        local = default;
+        var canvas = rt.SceneObject.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
+        if (canvas != null && canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
+        float h = UiSystem.For(rt.SceneObject.Scene).ScreenSize.Y;
+        var world = new Vector3(screenPoint.X, h - screenPoint.Y, 0);
+        if (!Matrix4x4.Invert(rt.LocalToWorldMatrix, out var inv)) return false;
+        var p = Vector3.Transform(world, inv);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    /// <summary>Minimum edges included, maximum edges excluded.</summary>
+    public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screenPoint) =>
+        ScreenPointToLocalPointInRectangle(rt, screenPoint, out var local) && rt.Rect.Contains(local);
+
+    /// <summary>Screen position (y down) of a world point of an overlay canvas.</summary>
+    public static Vector2 WorldToScreenPoint(Scene scene, Vector3 world) =>
+        new(world.X, UiSystem.For(scene).ScreenSize.Y - world.Y);
+}

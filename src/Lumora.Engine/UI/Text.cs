@@ -1,0 +1,113 @@
+using Lumora.Engine.Rendering;
+
+namespace Lumora.Engine.UI;
+
+/// <summary>A text in a rectangle: font, size, style, colour, alignment, wrapping, overflow or ellipsis, rich text.</summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string _value = "";
+    private Font _font = Font.Default;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+    private bool _ellipsis;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+
+    private readonly List<TextSpan> _spans = new();
+    private string? _spansOf;
+    private bool _spansRich;
+    private readonly Cache _draw = new(), _prefW = new(), _prefH = new();
+
+    /// <summary>The text as written, markup included.</summary>
+    public string Value { get => _value; set { value ??= ""; if (!ReferenceEquals(_value, value) && _value != value) { _value = value; UiDirty.Touch(); } } }
+    public Font Font { get => _font; set { value ??= Font.Default; if (_font != value) { _font = value; UiDirty.Touch(); } } }
+    public int FontSize { get => _fontSize; set { value = Math.Max(0, value); if (_fontSize != value) { _fontSize = value; UiDirty.Touch(); } } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UiDirty.Touch(); } } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; UiDirty.Touch(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; UiDirty.Touch(); } } }
+    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; UiDirty.Touch(); } } }
+    /// <summary>Text that does not fit ends with "…".</summary>
+    public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; UiDirty.Touch(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UiDirty.Touch(); } } }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; UiDirty.Touch(); } } }
+
+    /// <summary>The spans that show (markup applied when rich text is on).</summary>
+    public List<TextSpan> Spans
+    {
+        get
+        {
+            if (!ReferenceEquals(_spansOf, _value) || _spansRich != _richText)
+            {
+                _spans.Clear();
+                if (_richText) RichText.Parse(_value, _spans);
+                else if (_value.Length > 0) _spans.Add(new TextSpan(_value, null, false, false, null));
+                _spansOf = _value; _spansRich = _richText;
+            }
+            return _spans;
+        }
+    }
+
+    /// <summary>The lines as drawn in the current rectangle.</summary>
+    public TextLayoutResult GetLayout()
+    {
+        var r = RectTransform.Rect;
+        return _draw.Get(this, r.Width, r.Height, _hOverflow == HorizontalWrapMode.Wrap, _vOverflow == VerticalWrapMode.Truncate, _ellipsis);
+    }
+
+    public float PreferredWidth => _prefW.Get(this, float.PositiveInfinity, float.PositiveInfinity, false, false, false).Width;
+
+    public float PreferredHeight
+    {
+        get
+        {
+            bool wrap = _hOverflow == HorizontalWrapMode.Wrap;
+            return _prefH.Get(this, wrap ? RectTransform.Rect.Width : float.PositiveInfinity, float.PositiveInfinity, wrap, false, false).Height;
+        }
+    }
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+
+    internal override void Populate(UiDrawBuilder b)
+    {
+        var layout = GetLayout();
+        if (layout.Runs.Count == 0) return;
+        var rect = RectTransform.Rect;
+        var baseColor = DrawColor(b.Alpha);
+        foreach (var run in layout.Runs)
+        {
+            var c = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) : baseColor;
+            b.AddText(RectTransform, rect.XMin + run.X, rect.YMax - run.Y, run.Text, _font, run.Size, run.Style, c);
+        }
+    }
+
+    private sealed class Cache
+    {
+        public readonly TextLayoutResult Result = new();
+        private string? _text; private bool _rich; private Font? _font; private int _size; private FontStyle _style;
+        private float _w, _h, _spacing; private bool _wrap, _trunc, _ell; private TextAnchor _align; private int _gen = -1;
+
+        public TextLayoutResult Get(Text t, float w, float h, bool wrap, bool trunc, bool ell)
+        {
+            if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == t._fontSize && _style == t._fontStyle
+                && _w.Equals(w) && _h.Equals(h) && _spacing == t._lineSpacing && _wrap == wrap && _trunc == trunc && _ell == ell
+                && _align == t._alignment && _gen == TextMeasurement.Generation)
+                return Result;
+            _text = t._value; _rich = t._richText; _font = t._font; _size = t._fontSize; _style = t._fontStyle;
+            _w = w; _h = h; _spacing = t._lineSpacing; _wrap = wrap; _trunc = trunc; _ell = ell; _align = t._alignment; _gen = TextMeasurement.Generation;
+            var s = new TextLayoutSettings
+            {
+                Font = t._font, Size = t._fontSize, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
+                Wrap = wrap, Truncate = trunc, Ellipsis = ell, LineSpacing = t._lineSpacing, Alignment = t._alignment,
+            };
+            TextLayout.Layout(t.Spans, s, TextMeasurement.Metrics, Result);
+            return Result;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Lumora.Engine.Platform;
+using Lumora.Game.Model;
+using Multiplayer;
+
+namespace Service;
+
+/// <summary>
+/// What the game-server connection takes from the REST side: the signed-in account's uuid for the
+/// login message, the application version, and the character fetch after the server's time (83).
+/// </summary>
+public static class RestConnection
+{
+    /// <summary>The character the last successful fetch brought back.</summary>
+    public static Character? character { get; private set; }
+
+    /// <summary>Points a connection's services at the signed-in account and the data service.</summary>
+    public static ClientServices Wire(ClientServices services)
+    {
+        services.uuid = () => Profile.instance?.uuid ?? "";
+        services.version = () => PlatformServices.Services.AppVersion;
+        services.fetchCharacter = FetchCharacter;
+        return services;
+    }
+
+    /// <summary>Fetches the character from the selected game server; done(true) only when one came back without error.</summary>
+    public static void FetchCharacter(int characterId, Action<bool> done)
+    {
+        if (GenericDataService.Instance == null)
+        {
+            done(false);
+            return;
+        }
+        Character.GetById(characterId, (error, fetched) =>
+        {
+            var ok = error == null && fetched != null;
+            if (ok) character = fetched;
+            done(ok);
+        });
+    }
+}
