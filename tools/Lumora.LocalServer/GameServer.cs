@@ -167,9 +167,11 @@ public sealed class GameServer : IDisposable
                     case 0:
                         int id = r.ReadInt();
                         UdpHellos.Enqueue(id);
-                        Current?.OnUdpHello(id);
+                        foreach (var s in _sessions) if (!s.Closed) s.OnUdpHello(id, from);
                         break;
                     case TcpSocketManager.PingId:
+                        // Echo only to peers that said hello on a live session.
+                        if (!_sessions.Any(s => !s.Closed && from.Equals(s.UdpPeer))) break;
                         Interlocked.Increment(ref _udpPings);
                         if (!Script.WithholdEchoes) udp.Send(data, data.Length, from);
                         break;

@@ -17,6 +17,8 @@ public sealed class GameSession
     private int _helloed;
 
     public Login? Login { get; private set; }
+    /// <summary>Where this session's datagrams come from, once its hello was accepted.</summary>
+    public System.Net.IPEndPoint? UdpPeer { get; private set; }
     public volatile bool Ready;
     public volatile bool Left;
     public bool Closed => _closed;
@@ -118,9 +120,15 @@ public sealed class GameSession
         }
     }
 
-    internal void OnUdpHello(int characterId)
+    /// <summary>
+    /// A hello counts only for the character logged in on this session and only from the host of
+    /// its TCP peer: the datagram itself proves nothing about who sent it.
+    /// </summary>
+    internal void OnUdpHello(int characterId, System.Net.IPEndPoint from)
     {
         if (Login == null || Login.CharacterId != characterId) return;
+        if (_client.Client.RemoteEndPoint is not System.Net.IPEndPoint peer || !peer.Address.Equals(from.Address)) return;
+        UdpPeer = from;
         if (Interlocked.Exchange(ref _helloed, 1) != 0) return;
         if (_server.Script.CloseAfterConnected) { Close(); return; }
         SendFrames(Frame(83, new LongMessage(_server.ServerTicks())));

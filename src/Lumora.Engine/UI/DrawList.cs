@@ -187,6 +187,9 @@ public sealed class UiDrawBuilder
         if (mask) PushClip(rt);
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
+        Alpha = alpha;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this);
         if (mask) PopClip();
     }
 

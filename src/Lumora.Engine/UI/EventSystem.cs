@@ -85,7 +85,10 @@ public sealed class EventSystem
         bool down = input.GetButtonDown(PointerButton.Left);
         bool up = input.GetButtonUp(PointerButton.Left);
         bool held = input.GetButton(PointerButton.Left);
-        bool changed = p != _lastPosition || down || up || input.Wheel != 0 || _lastTargetsVersion != _ui.DrawList.Version;
+        bool pointerMoved = p != _lastPosition || down || up || input.Wheel != 0;
+        // Widgets changed since they were last laid out: hit them where they are now.
+        if (pointerMoved) _ui.RunLayout(force: false);
+        bool changed = pointerMoved || _lastTargetsVersion != _ui.DrawList.Version;
         _lastPosition = p;
         _lastTargetsVersion = _ui.DrawList.Version;
 

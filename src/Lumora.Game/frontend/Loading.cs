@@ -1,4 +1,6 @@
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
 
 namespace UI;
 
@@ -19,7 +21,15 @@ public class Loading : Component
 
     public bool IsShown => SceneObject.ActiveSelf;
 
-    public void Load() => SceneObject.SetActive(true);
+    /// <summary>Where the wait's picture goes, when the screen has one.</summary>
+    public Image? background;
+
+    /// <summary>Shows the screen, with the given picture when there is one.</summary>
+    public void Load(Sprite? picture = null)
+    {
+        if (background != null && picture != null) background.Sprite = picture;
+        SceneObject.SetActive(true);
+    }
 
     public void Unload() => SceneObject.SetActive(false);
 }

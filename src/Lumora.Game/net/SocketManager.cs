@@ -78,6 +78,9 @@ public sealed class TcpSocketManager
 
     public bool IsDisconnected => _isDisconnected;
 
+    /// <summary>The local end of the UDP socket while connected.</summary>
+    public System.Net.EndPoint? LocalUdpEndPoint => _udpClient?.Client.LocalEndPoint;
+
     /// <summary>Index of the next keep-alive's ring entry.</summary>
     public byte PingCounter => _pingCtr;
 

@@ -33,7 +33,7 @@ public partial class ConfirmationPanel
         var panel = root.AddComponent<ConfirmationPanel>();
         panel.text = Label(window, "Text", new Vector2(0f, 50f), new Vector2(500f, 150f), 24);
         panel.messageText = Label(window, "Countdown", new Vector2(0f, -40f), new Vector2(120f, 50f), 36);
-        panel.input = Label(window, "Input", new Vector2(0f, 30f), new Vector2(480f, 44f), 22);
+        panel.input = MakeInput(window, new Vector2(0f, 30f));
         (panel.okay, panel.okayText) = MakeButton(window, "Okay", new Vector2(-120f, -100f), ButtonFace);
         (panel.cancel, panel.cancelText) = MakeButton(window, "Cancel", new Vector2(120f, -100f), SecondFace);
         (panel.info, panel.infoText) = MakeButton(window, "Info", new Vector2(0f, -100f), ButtonFace);
@@ -68,6 +68,20 @@ public partial class ConfirmationPanel
         t.Color = Color.White;
         t.SupportRichText = true;
         return t;
+    }
+
+    private static InputField MakeInput(SceneObject parent, Vector2 position)
+    {
+        var o = Child(parent, "Input", position, new Vector2(480f, 48f));
+        var image = o.AddComponent<Image>();
+        image.Color = Color.White;
+        var field = o.AddComponent<InputField>();
+        field.TargetGraphic = image;
+        var typed = Label(o, "Text", Vector2.Zero, new Vector2(460f, 44f), 22);
+        typed.Color = Color.Black;
+        typed.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = typed;
+        return field;
     }
 
     private static (Button, Text) MakeButton(SceneObject parent, string name, Vector2 position, Color face)

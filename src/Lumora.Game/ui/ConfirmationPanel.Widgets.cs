@@ -5,7 +5,7 @@ namespace InGame;
 public partial class ConfirmationPanel
 {
     /// <summary>The input form's text; the caller reads the typed text from it. Some instances have none.</summary>
-    public Text? input;
+    public InputField? input;
     public Text? text;
     public Button? okay;
     public Button? cancel;
@@ -24,7 +24,7 @@ public partial class ConfirmationPanel
 
     private void SetInputText(string value)
     {
-        if (input != null) input.Value = value;
+        if (input != null) input.Text = value;
     }
 
     private static void OnClick(Button? button, Action press) => button?.OnClick.AddListener(press);

@@ -25,6 +25,7 @@ public partial class ConfirmationPanel : Component
     public ITemplate? template;
 
     private bool _wired;
+    private int _shownNumber = int.MinValue;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -192,11 +193,17 @@ public partial class ConfirmationPanel : Component
 
     protected override void Update()
     {
-        SetShown(messageText, false);
-        if (cooldown <= 0f) return;
-        SetShown(messageText, true);
+        bool counting = cooldown > 0f;
+        SetShown(messageText, counting);
+        if (!counting) return;
         cooldown -= Scene.Clock.UnscaledDeltaTime;
-        SetText(messageText, ((int)cooldown + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int number = (int)cooldown + 1;
+        if (number != _shownNumber)
+        {
+            // The number changes once a second; the text is only rebuilt then.
+            _shownNumber = number;
+            SetText(messageText, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (cooldown <= 0f)
         {
             var a = action3;

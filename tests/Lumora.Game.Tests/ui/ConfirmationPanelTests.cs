@@ -161,7 +161,7 @@ public class ConfirmationPanelTests : IDisposable
         _panel.ShowInput("My stall", Note("named"), ConfirmationType.None);
         Assert.True(Shown(_panel.input));
         Assert.False(Shown(_panel.text));
-        Assert.Equal(("My stall", "Okay"), (_panel.input!.Value, _panel.okayText!.Value));
+        Assert.Equal(("My stall", "Okay"), (_panel.input!.Text, _panel.okayText!.Value));
 
         _panel.ShowCooldown("Do you want to Revive?", null);
         Assert.True(Shown(_panel.text));

@@ -86,6 +86,31 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_new_connection_restarts_the_echo_index_with_its_ring()
+    {
+        var (scene, client, _) = Make();
+        var listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
+        scene.Step();
+        listener._pingCtr = 7;
+        var old = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.tcpClient = old;
+        client.Initialize(42, new ConnectionTarget("127.0.0.1", 1, 1));
+        Assert.Equal(0, listener._pingCtr);
+        Assert.True(old.IsDisconnected); // a second connection never leaves the first one running
+        client.tcpClient!.Disconnect();
+    }
+
+    [Fact]
+    public void A_server_time_outside_the_calendar_ends_the_connection()
+    {
+        var (_, client, services) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.connectionStatus = ConnectionStatus.Connected;
+        client.Initiated(long.MaxValue);
+        Assert.True(client.tcpClient.IsDisconnected);
+    }
+
+    [Fact]
     public void A_bad_length_byte_ends_the_connection_with_its_dialog()
     {
         var (scene, client, services) = Make();

@@ -7,7 +7,7 @@ namespace Lumora.Game.Tests.Net.ClientTests;
 public class FuzzTests
 {
     [Fact]
-    public void Random_and_mutated_streams_never_escape_the_frame_loop()
+    public async Task Random_and_mutated_streams_never_escape_the_frame_loop()
     {
         var run = Task.Run(() =>
         {
@@ -45,8 +45,8 @@ public class FuzzTests
                 }
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "fuzzing hung");
-        run.GetAwaiter().GetResult();
+        // A hang shows as a time-out, an escaped exception as itself.
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
     }
 
     private static byte[] Random(Random rng)

@@ -1,7 +1,10 @@
+using InGame;
 using Lumora.Engine;
+using Lumora.Engine.UI;
 using Lumora.Engine.Platform;
 using Model;
 using Multiplayer;
+using UI;
 using Xunit;
 
 namespace Lumora.Game.Tests.Net.Dispatch;
@@ -129,6 +132,15 @@ public class DispatchTests
         f.Dispatcher.Action(new DataStreamReader([2, 254], 0, 2, true, 3.5f) { head = 1 });
         Assert.Equal(500, client.lastPing);
         Assert.Equal(2, f.Dispatcher._pingCtr);
+
+        // The server time does not restart the echo index: the ring it pairs with started with the connection.
+        var w = new DataStreamWriter();
+        w.WriteByte(MessageTypes.initiated);
+        w.WriteLong(new DateTime(2026, 1, 1).Ticks);
+        w.WriteLength();
+        f.Dispatch(true, w.ToArray());
+        Assert.Equal(2, f.Dispatcher._pingCtr);
+        Assert.Equal(new DateTime(2026, 1, 1), client.localTime);
     }
 
     [Fact]
@@ -145,6 +157,8 @@ public class DispatchTests
     private sealed class RecordingPlatform : IPlatformServices
     {
         public readonly List<string> Opened = new();
+        public int Quits;
+        public StoreUpdateOutcome Outcome = StoreUpdateOutcome.NotAvailable;
         public string AppVersion => "1.0";
         public string? InstallerName => null;
         public System.Numerics.Vector2 ScreenSize => default;
@@ -152,8 +166,8 @@ public class DispatchTests
         public ScreenSleep ScreenSleep { get; set; }
         public bool StoreUpdateCheckAvailable => false;
         public bool OpenUrl(string url) { Opened.Add(url); return true; }
-        public void Quit() { }
-        public void CheckForStoreUpdate(Action<StoreUpdateOutcome> done) => done(StoreUpdateOutcome.NotAvailable);
+        public void Quit() => Quits++;
+        public void CheckForStoreUpdate(Action<StoreUpdateOutcome> done) => done(Outcome);
     }
 
     [Theory]
@@ -175,5 +189,44 @@ public class DispatchTests
             Assert.Equal(opened ? 1 : 0, platform.Opened.Count);
         }
         finally { PlatformServices.Services = previous; }
+    }
+
+    [Theory]
+    [InlineData(StoreUpdateOutcome.NotAvailable, 1)]
+    [InlineData(StoreUpdateOutcome.UpdateStarted, 0)]
+    public void The_update_message_offers_a_download_that_falls_back_to_the_store_page(StoreUpdateOutcome outcome, int pagesOpened)
+    {
+        var previous = PlatformServices.Services;
+        var platform = new RecordingPlatform { Outcome = outcome };
+        PlatformServices.Services = platform;
+        ActionListener.VersionLink = "https://store.example/app";
+        try
+        {
+            using var f = new DispatchFixture();
+            var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
+            var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
+            hub.confirmationPanel = ConfirmationPanel.Build(canvas.Transform);
+            hub.loading = new SceneObject(f.Host.Scene, "Loading").AddComponent<Loading>();
+            f.Frame();
+
+            f.Dispatch(true, 2, MessageTypes.update);
+            var panel = hub.confirmationPanel;
+            Assert.True(panel.IsOpen);
+            Assert.Equal(("Download new version", "Download", "Close"), (panel.text!.Value, panel.okayText!.Value, panel.cancelText!.Value));
+
+            panel.okay!.OnClick.Invoke();
+            Assert.False(hub.loading.SceneObject.ActiveSelf);
+            Assert.Equal(pagesOpened, platform.Opened.Count);
+            Assert.Equal(pagesOpened, platform.Quits);
+
+            f.Dispatch(true, 2, MessageTypes.update);
+            panel.cancel!.OnClick.Invoke();
+            Assert.Equal(pagesOpened + 1, platform.Quits);
+        }
+        finally
+        {
+            PlatformServices.Services = previous;
+            ActionListener.VersionLink = null;
+        }
     }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Input;
+using Raylib_cs;
+
+namespace Lumora.Engine.Raylib;
+
+/// <summary>Settings of the window back-end.</summary>
+public sealed class RaylibOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Lumora";
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Save the picture of frame <see cref="ScreenshotFrame"/> here (PNG), then ask to quit.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrame { get; init; } = 10;
+}
+
+/// <summary>Raised when no window can be opened (no display).</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// The window back-end: a resizable raylib window, the scene's cameras and then its interface drawn
+/// each frame, GPU copies made on first use, input from mouse and keyboard, optional screenshot.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RaylibOptions _options;
+    private readonly RaylibResources _resources = new();
+    private readonly RaylibSceneRenderer _sceneRenderer;
+    private long _frames;
+    private bool _closed;
+    private bool _screenshotDone;
+
+    /// <summary>True when a window can be opened here. On Linux and BSD that needs an X display;
+    /// opening a window without one crashes the process, so callers check first.</summary>
+    public static bool HasDisplay =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display.</summary>
+    public RaylibBackend(RaylibOptions? options = null)
+    {
+        _options = options ?? new RaylibOptions();
+        if (!HasDisplay) throw new NoDisplayException("No display: DISPLAY is not set. Run under a desktop session or xvfb-run, or use --headless.");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No MSAA: it costs much under software GL and the picture does not need it.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new NoDisplayException("The window could not be opened (no usable display or OpenGL 3.3).");
+        Raylib_cs.Raylib.SetWindowMinSize(320, 240);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (_options.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        _sceneRenderer = new RaylibSceneRenderer(_resources);
+    }
+
+    public ITimeSource TimeSource { get; } = new RealTimeSource();
+    public Vector2 ScreenSize => _closed ? Vector2.Zero : new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    public bool ShouldQuit => _closed || _screenshotDone || Raylib_cs.Raylib.WindowShouldClose();
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames => _frames;
+    /// <summary>Set once the screenshot was taken: true when it was written.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    internal RaylibResources Resources => _resources;
+
+    public void Attach(Scene scene) { }
+
+    public void PollInput(InputState input)
+    {
+        if (!_closed) RaylibInput.Poll(input);
+    }
+
+    public void Render(Scene scene)
+    {
+        if (_closed) return;
+        _resources.Collect();
+        Raylib_cs.Raylib.BeginDrawing();
+        _sceneRenderer.DrawCameras(scene);
+        UiRenderer.Draw(scene, _resources);
+        Raylib_cs.Raylib.EndDrawing();
+        _frames++;
+        if (_options.ScreenshotPath != null && !_screenshotDone && _frames >= _options.ScreenshotFrame)
+        {
+            ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath);
+            _screenshotDone = true;
+        }
+    }
+
+    /// <summary>Writes the frame just presented to a PNG file.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try { return Raylib_cs.Raylib.ExportImage(img, full); }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _sceneRenderer.Dispose();
+        _resources.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Lumora.Engine.Input;
+using Lumora.Engine.UI;
+using Xunit;
+
+namespace Lumora.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static (UiFixture f, InputField field, Text text, List<string> changes) Make(Action<InputField>? setup = null)
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Make("field", f.Root, Vector2.Zero, new Vector2(300, 40));
+        o.AddComponent<Image>();
+        var field = o.AddComponent<InputField>();
+        var t = UiFixture.Make("text", o.Transform, Vector2.Zero, new Vector2(300, 40)).AddComponent<Text>();
+        field.TextComponent = t;
+        setup?.Invoke(field);
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        f.Script.Click(f.Screen(400, 300));
+        f.Run();
+        Assert.True(field.IsFocused);
+        return (f, field, t, changes);
+    }
+
+    [Fact]
+    public void Typing_editing_and_submitting_raise_the_events()
+    {
+        var (f, field, text, changes) = Make();
+        using var _ = f;
+        var ends = new List<string>(); var submits = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add); field.OnSubmit.AddListener(submits.Add);
+
+        f.Script.Type("héllo").Key(Key.Backspace).Key(Key.Left).Key(Key.Left).Type("X");
+        f.Run();
+        Assert.Equal("héXll", field.Text);
+        Assert.Equal(new[] { "héllo", "héll", "héXll" }, changes);
+        Assert.Equal(3, field.CaretPosition);
+
+        // Shift+Home selects back to the start; typing replaces the selection.
+        f.Script.Frame(s => s.SetKey(Key.LeftShift, true)).Key(Key.Home).Frame(s => s.SetKey(Key.LeftShift, false)).Type("Z");
+        f.Run();
+        Assert.Equal("Zll", field.Text);
+
+        f.Script.Key(Key.Enter);
+        f.Run();
+        Assert.Equal(new[] { "Zll" }, submits);
+        Assert.Equal(new[] { "Zll" }, ends);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Zll", text.Value);
+
+        // A write from code raises the change event too; the same value does not.
+        field.Text = "set";
+        field.Text = "set";
+        field.SetTextWithoutNotify("quiet");
+        Assert.Equal("set", changes[^1]);
+        Assert.Equal("quiet", field.Text);
+    }
+
+    [Fact]
+    public void The_validation_hook_drops_or_replaces_characters_and_limits_apply()
+    {
+        var (f, field, _, _) = Make(fld =>
+        {
+            fld.CharacterLimit = 6;
+            fld.ValidateInput = (t, i, c) => c == '!' ? '\0' : char.ToUpperInvariant(c);
+        });
+        using var _f = f;
+        f.Script.Type("a!b!c").Type("defgh");
+        f.Run();
+        Assert.Equal("ABCDEF", field.Text);
+    }
+
+    public static TheoryData<InputField.ContentType, string, string> Contents => new()
+    {
+        { InputField.ContentType.IntegerNumber, "-12a3-4", "-1234" },
+        { InputField.ContentType.IntegerNumber, "5-6", "56" },
+        { InputField.ContentType.DecimalNumber, "1.2.3", "1.23" },
+        { InputField.ContentType.Alphanumeric, "a b_c9é", "abc9" },
+        { InputField.ContentType.Standard, "tab\there\u0001", "tabhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contents))]
+    public void Content_types_filter_typed_and_written_text(InputField.ContentType type, string typed, string expected)
+    {
+        var (f, field, _, _) = Make(fld => fld.Content = type);
+        using var _f = f;
+        f.Script.Type(typed);
+        f.Run();
+        Assert.Equal(expected, field.Text);
+        field.Text = typed;
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Passwords_show_masks_and_unicode_pairs_stay_whole()
+    {
+        var (f, field, text, _) = Make(fld => fld.Content = InputField.ContentType.Password);
+        using var _f = f;
+        f.Script.Type("p\U0001F600ß");
+        f.Run();
+        Assert.Equal("p\U0001F600ß", field.Text);
+        Assert.Equal("***", text.Value);
+
+        // Backspace twice removes ß, then the whole emoji (two UTF-16 units).
+        f.Script.Key(Key.Backspace).Key(Key.Backspace);
+        f.Run();
+        Assert.Equal("p", field.Text);
+        Assert.Equal("*", text.Value);
+
+        // A limit never splits a pair: the emoji does not fit into the one place left.
+        field.CharacterLimit = 2;
+        f.Script.Type("\U0001F600");
+        f.Run();
+        Assert.Equal("p", field.Text);
+        f.Script.Type("ж");
+        f.Run();
+        Assert.Equal("pж", field.Text);
+    }
+
+    [Fact]
+    public void Multi_line_fields_take_enter_as_a_newline_and_clicking_elsewhere_ends_the_edit()
+    {
+        var (f, field, _, _) = Make(fld => fld.Lines = InputField.LineType.MultiLineNewline);
+        using var _f = f;
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        f.Script.Type("a").Key(Key.Enter).Type("b");
+        f.Script.Click(f.Screen(10, 10));
+        f.Run();
+        Assert.Equal("a\nb", field.Text);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "a\nb" }, ends);
+    }
+}

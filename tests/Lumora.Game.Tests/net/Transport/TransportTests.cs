@@ -1,0 +1,145 @@
+using System.Net;
+using System.Net.Sockets;
+using Multiplayer;
+using Xunit;
+
+namespace Lumora.Game.Tests.Net.Transport;
+
+/// <summary>A loopback peer that accepts one connection on TCP and UDP at one port and says nothing.</summary>
+internal sealed class SilentPeer : IDisposable
+{
+    public readonly UdpClient Udp;
+    public readonly TcpListener Listener;
+    public readonly int Port;
+    private TcpClient? _accepted;
+
+    public SilentPeer()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32768);
+            try
+            {
+                Udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                Listener = new TcpListener(IPAddress.Loopback, port);
+                Listener.Start();
+                Port = port;
+                return;
+            }
+            catch (SocketException) when (attempt < 20) { }
+        }
+    }
+
+    public NetworkStream Accept()
+    {
+        _accepted = Listener.AcceptTcpClient();
+        return _accepted.GetStream();
+    }
+
+    public void CloseAccepted() => _accepted?.Close();
+
+    public void Dispose()
+    {
+        _accepted?.Close();
+        Listener.Stop();
+        Udp.Dispose();
+    }
+}
+
+public class TransportTests
+{
+    private static bool Until(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private static TcpSocketManager Connect(SilentPeer peer, out NetworkStream server, TimeSpan? pingInterval = null)
+    {
+        var m = new TcpSocketManager("127.0.0.1", peer.Port, 10f);
+        if (pingInterval is { } p) m.PingInterval = p;
+        var connecting = m.InitSocketAsync();
+        server = peer.Accept();
+        Assert.True(connecting.Wait(TimeSpan.FromSeconds(5)) && connecting.Result);
+        return m;
+    }
+
+    [Fact]
+    public void Keep_alives_go_out_on_both_sockets_and_the_ring_wraps()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out var server, TimeSpan.FromMilliseconds(1));
+        var tcp = new byte[2 * 300];
+        int got = 0;
+        server.ReadTimeout = 5000;
+        while (got < tcp.Length) got += server.Read(tcp, got, tcp.Length - got);
+        m.Disconnect();
+
+        for (int k = 0; k < 300; k++) Assert.Equal(new byte[] { 2, 254 }, tcp[(2 * k)..(2 * k + 2)]);
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal(new byte[] { 254 }, peer.Udp.Receive(ref from));
+        // The 257th keep-alive overwrote entry 0, after entry 255 was stamped.
+        Assert.True(m.pingSend[0] > m.pingSend[255] && m.pingSend[255] > 10f);
+    }
+
+    [Fact]
+    public void Units_arrive_in_order_once_each_with_the_managers_clock()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out var server);
+        Assert.Empty(m.Receive());
+        server.Write([2, 15]);
+        var units = new List<PacketMessage>();
+        Assert.True(Until(() => { units.AddRange(m.Receive()); return units.Count > 0; }));
+        Assert.Equal(new byte[] { 2, 15 }, units[0].message);
+        Assert.True(units[0].isReliable);
+        Assert.InRange(units[0].received, 10f, 10f + 60f); // continues the real-time count given at creation
+        Assert.Empty(m.Receive());
+
+        peer.Udp.Send([1, 2, 3], 3, new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)m.LocalUdpEndPoint!).Port));
+        units.Clear();
+        Assert.True(Until(() => { units.AddRange(m.Receive()); return units.Count > 0; }));
+        Assert.False(units[0].isReliable);
+        Assert.Equal(new byte[] { 1, 2, 3 }, units[0].message);
+        m.Disconnect();
+    }
+
+    [Fact]
+    public void The_server_closing_the_stream_disconnects_and_discards_the_queue()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out var server);
+        server.Write([2, 15]);
+        peer.CloseAccepted();
+        Assert.True(Until(() => m.IsDisconnected));
+        Assert.Empty(m.Receive());
+    }
+
+    [Fact]
+    public void Disconnect_is_idempotent_and_later_sends_do_nothing()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out _);
+        var threads = Parallel.For(0, 8, _ => m.Disconnect());
+        Assert.True(threads.IsCompleted);
+        Assert.True(m.IsDisconnected);
+        m.Send([2, 15], true);
+        m.Send([15], false);
+        Assert.Empty(m.Receive());
+    }
+
+    [Fact]
+    public async Task A_refused_connect_disconnects_without_completing()
+    {
+        using var peer = new SilentPeer();
+        peer.Listener.Stop();
+        var m = new TcpSocketManager("127.0.0.1", peer.Port, 0f);
+        Assert.False(await m.InitSocketAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(m.IsDisconnected);
+    }
+}
