@@ -143,10 +143,14 @@ public partial class Client : Component
     /// <summary>Sends one message: its id, its payload, and on TCP the length byte in front.</summary>
     public void Send(byte type, GenericClass i, bool isReliable)
     {
-        var w = new DataStreamWriter();
+        // One writer for every send: requests go out from the main loop only, one at a time.
+        var w = _writer;
+        w.Reset();
         i.Deserialize(w);
         SendPayload(type, w.AsSpan(), isReliable);
     }
+
+    private readonly DataStreamWriter _writer = new(256);
 
     private readonly byte[] _sendBuffer = new byte[256];
 
