@@ -287,3 +287,34 @@ public class PostLoadTests : RecordsTest
         Assert.False(mob.GetIsOptimized());
     }
 }
+
+public class CharacterLookTests : RecordsTest
+{
+    public override void Dispose()
+    {
+        Lumora.Engine.Scene.Current = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_body_of_the_gender_gets_the_face_material_of_the_face_style()
+    {
+        Lumora.Engine.Scene.Current = new Lumora.Engine.Scene();
+        var face = new Lumora.Engine.Rendering.Material("Standard");
+        var body = new Lumora.Engine.Template(parent =>
+        {
+            var root = new Lumora.Engine.SceneObject("body", parent);
+            new Lumora.Engine.SceneObject("head", root.Transform).AddComponent<Lumora.Engine.Rendering.SkinnedMeshRenderer>();
+            return root;
+        });
+        AssetBundles.Register(new FakeBundle("looks", new Dictionary<string, object> { ["models/female.glb"] = body, ["faces/f2.mat"] = face }));
+        Install("""
+            "male": { "genderType": 0 }, "female": { "genderType": 1, "dGameObject": { "assetPath": "models/female.glb" } },
+            "faceStyle": [{ "id": 2, "female": { "material": { "assetPath": "faces/f2.mat" } } }]
+            """);
+        var go = new Character { gender_id = 1, faceId = 2 }.Instantiate()!;
+        Assert.Equal("body", go.Name);
+        Assert.Same(face, Assert.Single(go.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>()).Material);
+        Assert.Null(new Character { gender_id = 0 }.Instantiate());  // the male body has no model here
+    }
+}
