@@ -20,6 +20,18 @@ public class DatabaseInstallBenchmark
     [GlobalSetup]
     public void Setup() => _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
 
+    /// <summary>
+    /// The client installs once per run, on a young heap: each iteration starts from a collected heap
+    /// without the previous iteration's database, for both sides alike.
+    /// </summary>
+    [IterationSetup]
+    public void FreshHeap()
+    {
+        Database.Set(new Database());
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+    }
+
     [Benchmark(Baseline = true)]
     public int RawTokenParse()
     {
@@ -57,6 +69,32 @@ public class DatabaseInstallBenchmark
         GC.KeepAlive(db);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"document {doc.Length / 1048576.0:F1} MiB, install {sw.ElapsedMilliseconds} ms, peak added {(peak - before) / 1048576.0:F1} MiB ({(double)(peak - before) / doc.Length:F2}x document), managed heap after {retained / 1048576.0:F1} MiB, items {db.equipments.Count}"));
+    }
+
+    /// <summary>Warm timings of the read and the install steps apart, next to the token parse.</summary>
+    public static void MeasureSteps(int rounds = 8)
+    {
+        var b = new DatabaseInstallBenchmark();
+        b.Setup();
+        double raw = 0, read = 0, set = 0;
+        for (var i = 0; i < rounds + 2; i++)
+        {
+            // Each side starts from a collected heap, so neither pays for the other's garbage.
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            var sw = Stopwatch.StartNew();
+            b.RawTokenParse();
+            var t0 = sw.Elapsed.TotalMilliseconds;
+            GC.Collect(2, GCCollectionMode.Forced, true, true);
+            sw.Restart();
+            var db = Database.Read(new MemoryStream(b._document, false));
+            var t1 = sw.Elapsed.TotalMilliseconds;
+            Database.Set(db);
+            var t2 = sw.Elapsed.TotalMilliseconds;
+            if (i < 2) continue;
+            raw += t0; read += t1; set += t2 - t1;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"token parse {raw / rounds:F1} ms, read {read / rounds:F1} ms, install steps {set / rounds:F1} ms, ratio {(read + set) / raw:F2}"));
     }
 
     private static long ReadStatus(string field)

@@ -98,7 +98,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 string dir = Path.GetDirectoryName(FilePath)!;
                 EnsureDirectory(dir);
-                temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+                temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
                 WriteTemp(temp, Serialize());
                 BeforeReplace?.Invoke(temp);
                 File.Move(temp, FilePath, overwrite: true);

@@ -9,6 +9,7 @@ namespace Lumora.Game;
 /// The untyped base cannot load anything; <see cref="DataAsset{T}"/> names the kind.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
+[JsonConverter(typeof(DataAssetConverter))]
 public class DataAsset
 {
     [JsonProperty("assetPath")] protected string? assetPath;

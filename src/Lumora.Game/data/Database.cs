@@ -175,7 +175,7 @@ public partial class Database : GenericObject
                     throw new DuplicateRecordException("InGameEvents", e.type.ToString());
             }
 
-        var steps = new List<GenericObject>(4096);
+        var steps = new List<GenericObject>(CountRecords());
         Fill(animation, animations, steps);
         Fill(buff, buffs, steps);
         Fill(busStop, busStops, steps);
@@ -224,9 +224,48 @@ public partial class Database : GenericObject
         communityService?.SetShow(static () => LocalPlayerMeritStatus() is { } s && s != MeritStatus.Normal);
     }
 
+    private int CountRecords()
+    {
+        var n = 0;
+        n += animation?.Count ?? 0;
+        n += buff?.Count ?? 0;
+        n += busStop?.Count ?? 0;
+        n += coinEquipment?.Count ?? 0;
+        n += dance?.Count ?? 0;
+        n += emote?.Count ?? 0;
+        n += equipment?.Count ?? 0;
+        n += equipmentSet?.Count ?? 0;
+        n += hero?.Count ?? 0;
+        n += map?.Count ?? 0;
+        n += meshEffect?.Count ?? 0;
+        n += mob?.Count ?? 0;
+        n += npc?.Count ?? 0;
+        n += powerUp?.Count ?? 0;
+        n += quest?.Count ?? 0;
+        n += school?.Count ?? 0;
+        n += skill?.Count ?? 0;
+        n += lootParent?.Count ?? 0;
+        n += announcement?.Count ?? 0;
+        n += mailDescription?.Count ?? 0;
+        n += tutorial?.Count ?? 0;
+        n += narrator?.Count ?? 0;
+        n += mobSkill?.Count ?? 0;
+        n += gameEvent?.Count ?? 0;
+        n += saleEquipment?.Count ?? 0;
+        n += pet?.Count ?? 0;
+        n += petSkill?.Count ?? 0;
+        n += vehicle?.Count ?? 0;
+        n += vehicleGear?.Count ?? 0;
+        n += hairStyle?.Count ?? 0;
+        n += faceStyle?.Count ?? 0;
+        n += weaponType?.Count ?? 0;
+        return n;
+    }
+
     private static void Fill<T>(List<T>? array, Listahan<T> table, List<GenericObject> steps) where T : GenericObject
     {
         if (array == null) return;
+        table.Reserve(array.Count);
         foreach (var record in array)
         {
             if (record == null) continue;

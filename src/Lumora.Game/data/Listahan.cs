@@ -42,6 +42,13 @@ public sealed class Listahan<T> where T : GenericObject
 
     public bool Contains(short id) => _byId.ContainsKey(id);
 
+    /// <summary>Makes room for <paramref name="count"/> more records at once (the install knows the array sizes).</summary>
+    public void Reserve(int count)
+    {
+        _byId.EnsureCapacity(_byId.Count + count);
+        _ordered.EnsureCapacity(_ordered.Count + count);
+    }
+
     /// <summary>Visits records that are not deleted, in insertion order.</summary>
     public void ForEach(Action<T> action)
     {

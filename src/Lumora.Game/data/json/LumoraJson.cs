@@ -25,7 +25,6 @@ public static class LumoraJson
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
         NullValueHandling = NullValueHandling.Include,
         MaxDepth = 64,
-        Converters = { new DataAssetConverter() },
     };
 
     public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
