@@ -112,7 +112,17 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         catch (JsonException)
         {
             await Write(ctx, Error(400, "BadRequest", "The request body is not valid JSON.")).ConfigureAwait(false);
+            return;
         }
+        catch (Exception) when (!ctx.Response.HasStarted)
+        {
+            await Write(ctx, Error(500, "InternalServerError", "The local server failed on this request.")).ConfigureAwait(false);
+            return;
+        }
+        // Refusals made by the routing itself (a known path with another verb) get the error form too.
+        if (ctx.Response.StatusCode >= 400 && !ctx.Response.HasStarted)
+            await Write(ctx, Error(ctx.Response.StatusCode, ctx.Response.StatusCode == 405 ? "MethodNotAllowed" : "Error",
+                "The request was refused.")).ConfigureAwait(false);
     }
 
     private static Task Write(HttpContext ctx, IResult result) => result.ExecuteAsync(ctx);

@@ -48,6 +48,47 @@ public sealed class LocalStack : IDisposable
         return new LocalStack(http, game);
     }
 
+    /// <summary>
+    /// For a client started with --local: the fixed ports when they are free (so the development
+    /// configuration's address holds), else free ones; the caller points the configuration at
+    /// <see cref="ConfigBase"/> either way.
+    /// </summary>
+    public static LocalStack StartForClient()
+    {
+        try
+        {
+            return Start(new LocalHttpOptions
+            {
+                ConfigPort = DefaultConfigPort,
+                RegionPort = DefaultRegionPort,
+                GamePort = DefaultGamePort,
+            }, DefaultSocketPort);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            return Start();
+        }
+    }
+
+    /// <summary>The built-in configuration that stands for a development server; --local uses it.</summary>
+    public const int DevelopmentConfig = 2;
+
+    /// <summary>
+    /// Points a client in this process at the stack for this run: the development configuration's
+    /// address becomes <see cref="ConfigBase"/> and the data service's configuration API follows it.
+    /// Nothing is stored, so the next ordinary start talks to the configured servers again.
+    /// </summary>
+    public void PointClient()
+    {
+        var options = Lumora.Game.BuildSettings.Current.configOptions;
+        while (options.Count <= DevelopmentConfig) options.Add(new Lumora.Game.Device.ConfigOption());
+        options[DevelopmentConfig].ip = ConfigBase;
+        var loaded = Lumora.Game.Device.Settings.instance?.config.configOptions;
+        if (loaded != null && loaded.Count > DevelopmentConfig) loaded[DevelopmentConfig].ip = ConfigBase;
+        var api = Http.ConfigApi;
+        Service.RestBases.ConfigApi = () => api;
+    }
+
     /// <summary>One line per address, for the console.</summary>
     public IEnumerable<string> Describe()
     {

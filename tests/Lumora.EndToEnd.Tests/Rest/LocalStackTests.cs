@@ -1,0 +1,53 @@
+using System.Net;
+using System.Net.Sockets;
+using Lumora.LocalServer.Http;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Rest;
+
+public class LocalStackTests
+{
+    [Fact]
+    public void A_client_stack_falls_back_to_free_ports_when_the_fixed_ones_are_taken()
+    {
+        TcpListener? blocker = null;
+        try
+        {
+            try
+            {
+                blocker = new TcpListener(IPAddress.Loopback, LocalStack.DefaultConfigPort);
+                blocker.Start();
+            }
+            catch (SocketException)
+            {
+                blocker = null; // already taken by someone else: the same case
+            }
+            using var stack = LocalStack.StartForClient();
+            Assert.NotEqual(LocalStack.DefaultConfigPort, stack.Http.ConfigPort);
+            Assert.Equal(stack.Game.Port, stack.Http.SocketPort);
+            Assert.Equal(4, stack.Describe().Count());
+
+            var previous = Lumora.Game.BuildSettings.Current;
+            Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();
+            try
+            {
+                stack.PointClient();
+                Assert.Equal(stack.ConfigBase, Lumora.Game.BuildSettings.Current.configOptions[LocalStack.DevelopmentConfig].ip);
+                Assert.Equal(stack.Http.ConfigApi, Service.RestBases.ConfigApi());
+            }
+            finally
+            {
+                Lumora.Game.BuildSettings.Current = previous;
+                Service.RestBases.ConfigApi = Service.RestBases.DefaultConfigApi;
+            }
+
+            using var http = new HttpClient();
+            var answer = http.PostAsync(stack.Http.ConfigApi + "Controllers/Version/", new StringContent("{}")).GetAwaiter().GetResult();
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+        finally
+        {
+            blocker?.Stop();
+        }
+    }
+}
