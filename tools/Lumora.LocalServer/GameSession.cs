@@ -26,6 +26,8 @@ public sealed class GameSession
     /// <summary>Arrival times (ms on the server's stopwatch) of each TCP keep-alive.</summary>
     public List<long> PingTimes { get; } = new();
     public int TcpPings { get { lock (PingTimes) return PingTimes.Count; } }
+    /// <summary>Every whole frame the client sent over TCP, as it arrived.</summary>
+    public List<byte[]> Frames { get; } = new();
     /// <summary>Every message id the client sent over TCP, in order.</summary>
     public List<byte> Received { get; } = new();
 
@@ -151,6 +153,7 @@ public sealed class GameSession
                     int length = buffer[start];
                     if (length < 2) { Close(); return; }
                     if (have - start < length) break;
+                    lock (Frames) Frames.Add(buffer.AsSpan(start, length).ToArray());
                     Handle(new DataStreamReader(buffer, start + 1, length - 1, true, 0f));
                     start += length;
                     if (_closed) return;

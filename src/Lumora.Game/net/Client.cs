@@ -25,10 +25,6 @@ public partial class Client : Component
     public static Client? Instance { get; private set; }
 
     public const int MaxFrame = 254;
-    public const byte LoginId = 0;
-    public const byte ConnectedId = 15;
-    public const byte InitiatedId = 83;
-    public const byte LeaveId = 255;
 
     /// <summary>How long leaving waits for the server to close before closing itself.</summary>
     public static float LeaveTimeout { get; set; } = 5f;
@@ -132,13 +128,10 @@ public partial class Client : Component
     private void SendLogin(TcpSocketManager manager, ConnectionTarget target)
     {
         if (tcpClient != manager) return;
-        var w = new DataStreamWriter();
-        w.WriteByte(target.index);
-        w.WriteInt(characterId);
-        w.WriteString(services.AccountUuid());
-        w.WriteString(services.AppVersion());
-        SendPayload(LoginId, w.AsSpan(), true);
+        Send(MessageTypes.init, new ByteIntStringStringMessage(target.index, characterId, services.AccountUuid(), services.AppVersion()), true);
     }
+
+    private static readonly GenericClass Bare = new();
 
     /// <summary>Sends one message: its id, its payload, and on TCP the length byte in front.</summary>
     public void Send(byte type, GenericClass i, bool isReliable)
@@ -175,9 +168,8 @@ public partial class Client : Component
     public void Connected()
     {
         step = 0;
-        var w = new DataStreamWriter(4);
-        w.WriteInt(characterId);
-        SendPayload(LoginId, w.AsSpan(), false);
+        // The UDP hello tells the server where this client's datagrams come from.
+        Send(MessageTypes.init, new IntMessage(characterId), false);
         if (worldManager != null) Destroy(worldManager);
         worldManager = new SceneObject(Scene, "WorldManager");
         connectionStatus = ConnectionStatus.Connected;
@@ -218,7 +210,7 @@ public partial class Client : Component
             loots.Clear();
             controls?.SetActive(true);
             services.EnterWorld(this);
-            SendPayload(InitiatedId, ReadOnlySpan<byte>.Empty, true);
+            Send(MessageTypes.initiated, Bare, true);
         });
     }
 
@@ -235,7 +227,7 @@ public partial class Client : Component
         {
             disconnectAction = action;
             connectionStatus = ConnectionStatus.Disconnected;
-            SendPayload(LeaveId, ReadOnlySpan<byte>.Empty, true);
+            Send(MessageTypes.disconnect, Bare, true);
             _leaveDeadline = (float)Scene.Clock.RealtimeSinceStartup + LeaveTimeout;
         }
         else

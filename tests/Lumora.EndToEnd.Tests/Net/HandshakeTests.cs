@@ -15,6 +15,11 @@ public class HandshakeTests
         var session = h.LogIn(42);
 
         Assert.Equal(new Login(1, 42, "abc", "1.0"), Assert.Single(h.Server.Logins));
+        lock (session.Frames)
+        {
+            Assert.Equal(Convert.FromHexString("0F00012A0000000361626303312E30"), session.Frames[0]);
+            Assert.Equal(new byte[] { 2, 83 }, session.Frames[1]);
+        }
         Assert.Equal([42], h.Server.UdpHellos);
         Assert.Equal(ConnectionStatus.Connected, h.Client.connectionStatus);
         Assert.Equal("WorldManager", h.Client.worldManager?.Name);

@@ -142,4 +142,36 @@ public class TransportTests
         Assert.False(await m.InitSocketAsync().WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.True(m.IsDisconnected);
     }
+
+    [Fact]
+    public async Task A_connect_that_gets_no_answer_times_out()
+    {
+        // A listener whose accept queue is full drops further handshakes, so the connect gets no answer.
+        int port = Random.Shared.Next(20000, 32768);
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start(1);
+        var fillers = new List<TcpClient>();
+        var saved = TcpSocketManager.ConnectTimeout;
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new TcpClient(AddressFamily.InterNetwork);
+                _ = c.ConnectAsync(IPAddress.Loopback, port);
+                fillers.Add(c);
+            }
+            TcpSocketManager.ConnectTimeout = TimeSpan.FromMilliseconds(500);
+            var m = new TcpSocketManager("127.0.0.1", port, 0f);
+            var started = DateTime.UtcNow;
+            Assert.False(await m.InitSocketAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.True(m.IsDisconnected);
+            Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.4, 5);
+        }
+        finally
+        {
+            TcpSocketManager.ConnectTimeout = saved;
+            foreach (var c in fillers) c.Dispose();
+            listener.Stop();
+        }
+    }
 }
