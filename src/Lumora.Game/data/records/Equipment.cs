@@ -53,8 +53,8 @@ public class Equipment : GenericObject
     [JsonIgnore]
     public int Price => equipmentType switch
     {
-        EquipmentType.Equipable => Saturate(50L * TruncWide(2f * MathF.Pow(2.5f, equipable.requiredLevel / 10f))),
-        EquipmentType.Scroll => Saturate(50L * TruncWide(MathF.Pow(5f, ((ScrollFirstLevel + 3) / 10 + 1) * 0.5f))),
+        EquipmentType.Equipable => FiftyTimes(2f * MathF.Pow(2.5f, equipable.requiredLevel / 10f)),
+        EquipmentType.Scroll => FiftyTimes(MathF.Pow(5f, ((ScrollFirstLevel + 3) / 10 + 1) * 0.5f)),
         _ => price,
     };
 
@@ -138,15 +138,15 @@ public class Equipment : GenericObject
         if (equipable.type == EquipableType.Weapon) equipable.equipableWeapon?.animationOverride?.OnLoaded(null);
     }
 
-    private static long TruncWide(float value)
+    /// <summary>
+    /// 50 × the value cut toward zero. Exact in double wherever the 32-bit product fits, so those
+    /// prices are the integer ones; beyond that the price holds at the 32-bit maximum instead of wrapping.
+    /// </summary>
+    private static int FiftyTimes(float value)
     {
         if (float.IsNaN(value)) return 0;
-        if (value >= 9.2e18f) return long.MaxValue / 64;
-        if (value <= -9.2e18f) return long.MinValue / 64;
-        return (long)value;
+        return (int)Math.Clamp(50d * Math.Truncate((double)value), int.MinValue, int.MaxValue);
     }
-
-    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }
 
 /// <summary>The wearable part of an item.</summary>
