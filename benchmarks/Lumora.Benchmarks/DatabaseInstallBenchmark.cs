@@ -20,6 +20,18 @@ public class DatabaseInstallBenchmark
     [GlobalSetup]
     public void Setup() => _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
 
+    /// <summary>
+    /// The client installs once per run, on a young heap: each iteration starts from a collected heap
+    /// without the previous iteration's database, for both sides alike.
+    /// </summary>
+    [IterationSetup]
+    public void FreshHeap()
+    {
+        Database.Set(new Database());
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+    }
+
     [Benchmark(Baseline = true)]
     public int RawTokenParse()
     {

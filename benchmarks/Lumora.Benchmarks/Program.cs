@@ -4,19 +4,19 @@ namespace Lumora.Benchmarks;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static void Main(string[] args)
     {
+        // Quick probes of the database install outside the harness.
         if (args.Length > 0 && args[0] == "--install-peak")
         {
             DatabaseInstallBenchmark.MeasurePeak();
-            return 0;
+            return;
         }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();
-            return 0;
+            return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
     }
 }

@@ -60,8 +60,10 @@ public static class DatabaseDocument
         Prop(w, "maxLvl", 60);
         Prop(w, "communityServiceId", 1);
 
+        var sample = size == DocumentSize.Small;
         foreach (var key in TableKeys)
         {
+            if (sample && SampleWorld.Writes(key)) { SampleWorld.WriteTable(w, key); continue; }
             var count = CountFor(key, size);
             w.WritePropertyName(key);
             w.WriteStartArray();
@@ -90,7 +92,7 @@ public static class DatabaseDocument
             w.WriteEndArray();
             Asset(w, "dbanner", "ui/events/banner" + i + ".png");
         });
-        Array(w, "mobStatsMultipliers", 3, (i) => { Prop(w, "min", (i - 1) * 20 + 1); Prop(w, "max", i * 20); });
+        if (!sample) Array(w, "mobStatsMultipliers", 3, (i) => { Prop(w, "min", (i - 1) * 20 + 1); Prop(w, "max", i * 20); });
         w.WritePropertyName("loadingScreens");
         w.WriteStartArray();
         for (var i = 1; i <= 3; i++) { w.WriteStartObject(); Prop(w, "assetPath", "ui/loading/screen" + i + ".png"); w.WriteEndObject(); }
@@ -100,11 +102,15 @@ public static class DatabaseDocument
         Numbers(w, "upgrades", 3);
         Numbers(w, "freeDances", 2);
 
-        w.WritePropertyName("male"); w.WriteStartObject(); Prop(w, "genderType", 0); Asset(w, "dGameObject", "models/body/male.glb"); w.WriteEndObject();
-        w.WritePropertyName("female"); w.WriteStartObject(); Prop(w, "genderType", 1); Asset(w, "dGameObject", "models/body/female.glb"); w.WriteEndObject();
-        w.WritePropertyName("vendor"); w.WriteStartObject(); Prop(w, "map_id", 1); Prop(w, "npc_id", 1); w.WriteEndObject();
-        w.WritePropertyName("equipmentLevel"); w.WriteStartObject(); Asset(w, "texture", "ui/upgrade/levels.png"); w.WriteEndObject();
-        w.WritePropertyName("presetAnimations"); w.WriteStartObject(); Prop(w, "idle", 1); Prop(w, "walk", 2); Prop(w, "run", 3); w.WriteEndObject();
+        if (sample) SampleWorld.WriteSingles(w);
+        else
+        {
+            w.WritePropertyName("male"); w.WriteStartObject(); Prop(w, "genderType", 0); Asset(w, "dGameObject", "models/body/male.glb"); w.WriteEndObject();
+            w.WritePropertyName("female"); w.WriteStartObject(); Prop(w, "genderType", 1); Asset(w, "dGameObject", "models/body/female.glb"); w.WriteEndObject();
+            w.WritePropertyName("vendor"); w.WriteStartObject(); Prop(w, "map_id", 1); Prop(w, "npc_id", 1); w.WriteEndObject();
+            w.WritePropertyName("equipmentLevel"); w.WriteStartObject(); Asset(w, "texture", "ui/upgrade/levels.png"); w.WriteEndObject();
+            w.WritePropertyName("presetAnimations"); w.WriteStartObject(); Prop(w, "idle", 1); Prop(w, "walk", 2); Prop(w, "run", 3); w.WriteEndObject();
+        }
 
         foreach (var (key, path) in new[]
                  {

@@ -40,43 +40,6 @@ public class MmrDetails
     public int maxRank;
 }
 
-/// <summary>Monster stat growth for the levels min to max.</summary>
-public class MobStatsMultiplerLevel
-{
-    public byte min;
-    public byte max;
-}
-
-public enum GenderType { male = 0, female = 1 }
-
-public class Gender
-{
-    public GenderType genderType;
-}
-
-/// <summary>The map and NPC of player vendor stalls.</summary>
-public class Vendor
-{
-    public short map_id;
-    public short npc_id;
-}
-
-/// <summary>The upgrade-level display table.</summary>
-public class EquipmentLevel
-{
-}
-
-public class CharacterShaderAnimationDescription
-{
-}
-
-/// <summary>An animation set, naming animation records by id.</summary>
-public class CharacterAnimationDescription
-{
-    /// <summary>Resolves the set's ids into records, optionally with a vertex-animation set.</summary>
-    public virtual void OnLoaded(CharacterShaderAnimationDescription? shaderAnimation) { }
-}
-
 public enum InGameEventType { Pk = 0, Hackathon = 1, Zodoviruduv = 2, UniversityClash = 3, Survival = 4, Mmr = 5, MoroMoro = 6 }
 
 /// <summary>A recurring in-game event such as a war, filed by type.</summary>

@@ -1,0 +1,23 @@
+using Lumora.Game;
+using Newtonsoft.Json;
+
+namespace Lumora.Game.Model;
+
+/// <summary>One learned skill with its level and its place on the skill bar.</summary>
+public class CharacterSkill : GenericModel
+{
+    [JsonProperty("character_id")] public int character_id;
+    [JsonProperty("skill_id")] public short skill_id;
+    [JsonProperty("level")] public byte level;
+    [JsonIgnore] public float cooltime;
+    [JsonIgnore] private int _index;
+    [JsonIgnore] public bool isEquiped;
+
+    [JsonIgnore] public Skill? skill => Database.Instance?.skills.Item(skill_id);
+
+    /// <summary>What the skill has consumed of the character's skill points; 0 for a skill the database lacks.</summary>
+    [JsonIgnore] public int skillPoint => skill is { } s ? s.skillPoint + level : 0;
+
+    /// <summary>Skill bar slot; −1 when not on the bar (stored plus one).</summary>
+    [JsonIgnore] public int index { get => _index - 1; set => _index = value + 1; }
+}

@@ -1,0 +1,16 @@
+using Lumora.Game;
+using Newtonsoft.Json;
+
+namespace Lumora.Game.Model;
+
+/// <summary>One guild membership, also a character's own.</summary>
+public class GuildSettings : GenericModel
+{
+    [JsonProperty("character_id")] public int character_id;
+    /// <summary>The member's title.</summary>
+    [JsonProperty("alias")] public string? alias;
+    [JsonProperty("position")] public int position;
+    [JsonProperty("guild_id")] public int guild_id;
+
+    [JsonIgnore] public GuildPosition guildPosition => (GuildPosition)position;
+}
