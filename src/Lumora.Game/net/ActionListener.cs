@@ -39,6 +39,8 @@ public sealed partial class ActionListener : Component
     public void Action(DataStreamReader reader)
     {
         byte id = 0;
+        // The developer switch is read once per frame, not per message.
+        bool log = Lumora.Game.Device.Settings.instance?.developerSettings?.showLog == true;
         try
         {
             do
@@ -50,7 +52,7 @@ public sealed partial class ActionListener : Component
                     Debug.LogError(id);
                     return;
                 }
-                if (Lumora.Game.Device.Settings.instance?.developerSettings?.showLog == true) Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
+                if (log) Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
                 handler(reader);
             } while (reader.HasNext());
         }
