@@ -3,6 +3,7 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.Window;
 
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class ClientWindowTests
 {
     [WindowFact]

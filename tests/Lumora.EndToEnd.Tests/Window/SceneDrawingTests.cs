@@ -9,6 +9,7 @@ namespace Lumora.EndToEnd.Tests.Window;
 
 /// <summary>The window draws the engine's left-handed scene where the engine's own camera math says it is.</summary>
 [Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
 public class SceneDrawingTests
 {
     private static Mesh Quad(bool facingCamera)
@@ -36,7 +37,7 @@ public class SceneDrawingTests
         var path = Path.Combine(Path.GetTempPath(), $"lumora-draw-{Guid.NewGuid():N}.png");
         try
         {
-            using (var host = new EngineHost(new RaylibBackend(new RaylibOptions { ScreenshotPath = path, ScreenshotFrame = 3, TargetFps = 0 })))
+            using (var host = TestWindow.Open())
             {
                 var s = host.Scene;
                 var camObj = new SceneObject(s, "cam");
@@ -53,8 +54,7 @@ public class SceneDrawingTests
                 Put(s, "back", new Vector3(-2, 1.5f, 0), Color.Yellow, facing: false); // seen from behind: culled
                 Put(s, "hidden", new Vector3(2, -1.5f, 0), Color.Magenta, layer: 8);   // not in the culling mask
 
-                host.Run(10);
-                Assert.True(((RaylibBackend)host.Backend).ScreenshotSaved, "the screenshot was not written");
+                TestWindow.RunAndCapture(host, 3, path);
 
                 using var pic = new Picture(path);
                 (byte, byte, byte) At(Vector3 world)
