@@ -98,14 +98,25 @@ public class GpuResourceTests
             using var host = TestWindow.Open();
             var s = host.Scene;
             var rt = new RenderTexture(64, 64);
-            Cam(s, new Vector3(0, 0, -100), new Color(1f, 0.5f, 0f), rt, depth: -1);
+            // The render camera sees orange with a green square in its upper half, far from the main view.
+            var rtCam = Cam(s, new Vector3(0, 100, -3), new Color(1f, 0.5f, 0f), rt, depth: -1);
+            rtCam.CullingMask = 1 << 9;
+            var marker = Quad(s, new Vector3(0, 100.6f, 0), Solid(Color.Green), size: 0.5f);
+            marker.SceneObject.Layer = 9;
             var main = Cam(s, new Vector3(0, 0, -3), Color.Black);
+            main.CullingMask = 1;
             Quad(s, Vector3.Zero, rt, size: 2f);
             TestWindow.RunAndCapture(host, 5, path);
             using var pic = new Picture(path);
             var centre = main.WorldToScreenPoint(Vector3.Zero);
             var (r, g, b) = pic[(int)centre.X, (int)centre.Y];
             Assert.True(r > 240 && g is > 110 and < 145 && b < 15, $"got {(r, g, b)}");
+            // Shown upright: the green square is in the upper half of the quad.
+            float up = rtCam.WorldToScreenPoint(new Vector3(0, 100.6f, 0)).Y / rt.Height; // 0 top .. 1 bottom
+            var top = main.WorldToScreenPoint(new Vector3(0, 1f - up * 2f, 0));
+            Assert.Equal((0, 255, 0), pic[(int)top.X, (int)top.Y]);
+            var bottom = main.WorldToScreenPoint(new Vector3(0, -(1f - up * 2f), 0));
+            Assert.NotEqual((0, 255, 0), pic[(int)bottom.X, (int)bottom.Y]);
             Assert.Equal((0, 0, 0), pic[5, 5]);
         }
         finally { File.Delete(path); }
