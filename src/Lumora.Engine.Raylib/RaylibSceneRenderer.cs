@@ -84,10 +84,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var cam = cams[i];
             if (!cam.IsActiveAndEnabled) continue;
             var target = cam.TargetTexture;
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
+            if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
+            if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
             Clear(cam);
             DrawCamera(cam, rendering);
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.EndTextureMode();
+            if (target != null) Raylib_cs.Raylib.EndTextureMode();
         }
     }
 
