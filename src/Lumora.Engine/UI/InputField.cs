@@ -289,7 +289,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         float hAlign = ((int)t.Alignment % 3) * 0.5f;
         float x0 = r.XMin + (r.Width - lineWidth) * hAlign;
         float x = x0 + m.MeasureWidth(_shown.AsSpan(lineStart, caretShown - lineStart), t.Font, size, t.FontStyle);
-        float top = r.YMax - line * lh;
+        int lines = 1;
+        foreach (var ch in _shown) if (ch == '\n') lines++;
+        float vAlign = ((int)t.Alignment / 3) * 0.5f;
+        float top = r.YMax - (r.Height - lines * lh) * vAlign - line * lh;
         if (caretShown != anchorShown && !MultiLine)
         {
             float xa = x0 + m.MeasureWidth(_shown.AsSpan(0, anchorShown), t.Font, size, t.FontStyle);
