@@ -147,3 +147,36 @@ public class WidgetTests
         Assert.Equal("hi", cmds[3].Text);
     }
 }
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void A_world_space_label_follows_its_projection_and_hides_behind_the_camera()
+    {
+        using var f = new UiFixture(800, 600);
+        var o = new SceneObject(f.Scene, "Tag", null, ui: true);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        float depth = 5;
+        // A camera stand-in: 2 pixels per unit, the world origin at screen (100, 500).
+        canvas.WorldToScreen = p => new Vector3(100 + p.X * 2, 500 - p.Y * 2, depth);
+        var rt = (RectTransform)o.Transform;
+        rt.SizeDelta = new Vector2(40, 10);
+        rt.LocalPosition = new Vector3(10, 20, 0);
+        var t = UiFixture.Make("name", o.Transform, Vector2.Zero, new Vector2(40, 10)).AddComponent<Text>();
+        t.Value = "Hero"; t.FontSize = 5;
+        f.Host.Step();
+
+        var text = f.Ui.DrawList.Commands.ToArray().Single(c => c.Kind == UiDrawKind.Text);
+        // Upper left of the label: world (-10, 25) -> screen (80, 450); size 5 units -> 10 pixels.
+        Assert.Equal((80f, 450f, 10f), (text.X, text.Y, text.FontSize));
+
+        rt.LocalPosition = new Vector3(20, 20, 0);
+        f.Host.Step();
+        Assert.Equal(100f, f.Ui.DrawList.Commands.ToArray().Single(c => c.Kind == UiDrawKind.Text).X);
+
+        depth = -1;                       // behind the camera: not drawn, though nothing in the tree changed
+        f.Host.Step();
+        Assert.DoesNotContain(f.Ui.DrawList.Commands.ToArray(), c => c.Kind == UiDrawKind.Text);
+    }
+}
