@@ -24,7 +24,15 @@ public sealed class EventSystem
         _ui = ui;
         _pointer = new PointerEventData(this);
         _base = new BaseEventData(this);
+        // Made once: these run every frame while something is selected.
+        _updateSelected = h => h.OnUpdateSelected(_base);
+        _submit = h => h.OnSubmit(_base);
+        _cancel = h => h.OnCancel(_base);
     }
+
+    private readonly Action<IUpdateSelectedHandler> _updateSelected;
+    private readonly Action<ISubmitHandler> _submit;
+    private readonly Action<ICancelHandler> _cancel;
 
     /// <summary>The event system of the current scene.</summary>
     public static EventSystem? Current => Scene.Current is { } s ? UiSystem.For(s).Events : null;
@@ -116,11 +124,11 @@ public sealed class EventSystem
         if (sel != null)
         {
             _base.Reset();
-            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(_base));
+            ExecuteEvents.Execute(sel, _updateSelected);
             if (!_base.Used && input.GetKeyDown(Key.Enter))
-                ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit(_base));
+                ExecuteEvents.Execute(sel, _submit);
             else if (!_base.Used && input.GetKeyDown(Key.Escape))
-                ExecuteEvents.Execute<ICancelHandler>(sel, h => h.OnCancel(_base));
+                ExecuteEvents.Execute(sel, _cancel);
         }
     }
 

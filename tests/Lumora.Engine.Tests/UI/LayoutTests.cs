@@ -146,3 +146,31 @@ public class LayoutTests
         Assert.Equal(before + 1, f.Ui.Rebuilds);
     }
 }
+
+public class SteadyFrameTests
+{
+    [Fact]
+    public void Frames_of_an_unchanged_screen_allocate_nothing()
+    {
+        using var f = new UiFixture();
+        var view = UiFixture.Make("view", f.Root, Vector2.Zero, new Vector2(300, 200));
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = UiFixture.Make("content", view.Transform, Vector2.Zero, new Vector2(300, 400));
+        scroll.Content = (RectTransform)content.Transform;
+        content.AddComponent<VerticalLayoutGroup>();
+        for (int i = 0; i < 10; i++) UiFixture.Make("r" + i, content.Transform, Vector2.Zero, new Vector2(10, 30)).AddComponent<Text>().Value = "<b>row</b> " + i;
+        var field = UiFixture.Make("field", f.Root, new Vector2(0, -250), new Vector2(200, 30));
+        field.AddComponent<Image>();
+        var input = field.AddComponent<InputField>();
+        input.TextComponent = UiFixture.Make("t", field.Transform, Vector2.Zero, new Vector2(200, 30)).AddComponent<Text>();
+        f.Script.Click(f.Screen(400, 50));
+        f.Run(extra: 5);
+        Assert.True(input.IsFocused);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) f.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
