@@ -181,7 +181,12 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.Destroyed) continue;
-            if (!(mask && !showMaskGraphic)) g.Populate(this);
+            if (!(mask && !showMaskGraphic))
+            {
+                for (int e = 0; e < comps.Count; e++)
+                    if (comps[e] is Shadow fx && fx.Enabled && !fx.Destroyed) PopulateEffect(g, rt, fx);
+                g.Populate(this);
+            }
             if (g.RaycastTarget && blocks) AddTarget(g, rt);
         }
         if (mask) PushClip(rt);
@@ -191,6 +196,37 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this);
         if (mask) PopClip();
+    }
+
+    private Vector2 _offset;
+    private Color _effectColor;
+    private bool _effect, _effectUsesAlpha;
+
+    private void PopulateEffect(Graphic g, RectTransform rt, Shadow fx)
+    {
+        float s = ScaleOf(rt);
+        var d = new Vector2(fx.EffectDistance.X * s, -fx.EffectDistance.Y * s);
+        _effect = true;
+        _effectColor = fx.EffectColor;
+        _effectUsesAlpha = fx.UseGraphicAlpha;
+        if (fx is Outline)
+        {
+            _offset = d; g.Populate(this);
+            _offset = new Vector2(d.X, -d.Y); g.Populate(this);
+            _offset = new Vector2(-d.X, d.Y); g.Populate(this);
+            _offset = -d; g.Populate(this);
+        }
+        else { _offset = d; g.Populate(this); }
+        _effect = false;
+        _offset = Vector2.Zero;
+    }
+
+    private void ApplyEffect(ref UiDrawCommand c)
+    {
+        if (!_effect) return;
+        c.X += _offset.X; c.Y += _offset.Y;
+        float a = _effectColor.A * (_effectUsesAlpha ? c.Color.A : Alpha);
+        c.Color = new Color(_effectColor.R, _effectColor.G, _effectColor.B, a);
     }
 
     private void AddTarget(Graphic g, RectTransform rt)
@@ -262,6 +298,7 @@ public sealed class UiDrawBuilder
         float rot = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * MathUtil.Rad2Deg;
         c.Rotation = MathF.Abs(rot) < 0.001f ? 0f : rot;
         c.Color = color;
+        ApplyEffect(ref c);
         return ref c;
     }
 
@@ -284,5 +321,6 @@ public sealed class UiDrawBuilder
         c.Kind = UiDrawKind.Text;
         c.X = p.X; c.Y = p.Y;
         c.Text = text; c.Font = font; c.FontSize = size * scale; c.FontStyle = style; c.Color = color;
+        ApplyEffect(ref c);
     }
 }

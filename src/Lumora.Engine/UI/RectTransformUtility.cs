@@ -23,6 +23,19 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screenPoint) =>
         ScreenPointToLocalPointInRectangle(rt, screenPoint, out var local) && rt.Rect.Contains(local);
 
+    /// <summary>
+    /// The world point of an overlay canvas under a screen point, for placing a widget at the pointer
+    /// (<c>rt.Position = world</c>). Overlay world space is screen pixels with y up; false for other canvases.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rt, Vector2 screenPoint, out Vector3 world)
+    {
+        world = default;
+        var canvas = rt.SceneObject.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
+        if (canvas != null && canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
+        world = new Vector3(screenPoint.X, UiSystem.For(rt.SceneObject.Scene).ScreenSize.Y - screenPoint.Y, rt.Position.Z);
+        return true;
+    }
+
     /// <summary>Screen position (y down) of a world point of an overlay canvas.</summary>
     public static Vector2 WorldToScreenPoint(Scene scene, Vector3 world) =>
         new(world.X, UiSystem.For(scene).ScreenSize.Y - world.Y);

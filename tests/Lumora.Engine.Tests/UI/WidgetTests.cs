@@ -180,3 +180,42 @@ public class WorldCanvasTests
         Assert.DoesNotContain(f.Ui.DrawList.Commands.ToArray(), c => c.Kind == UiDrawKind.Text);
     }
 }
+
+public class EffectAndPlacementTests
+{
+    [Fact]
+    public void Outlines_and_shadows_draw_tinted_copies_beneath_and_follow_their_alpha()
+    {
+        using var f = new UiFixture(800, 600);
+        var o = UiFixture.Make("label", f.Root, Vector2.Zero, new Vector2(100, 20));
+        var t = o.AddComponent<Text>(); t.Value = "x"; t.Color = new Color(1, 1, 1, 0.5f);
+        var outline = o.AddComponent<Outline>();
+        outline.EffectColor = new Color(1, 0, 0, 1); outline.EffectDistance = new Vector2(2, 3);
+        f.Host.Step();
+        var runs = f.Ui.DrawList.Commands.ToArray();
+        Assert.Equal(5, runs.Length);
+        var main = runs[4];
+        Assert.Equal(new Color(1, 1, 1, 0.5f), main.Color);
+        Assert.Equal(new[] { (2f, -3f), (2f, 3f), (-2f, -3f), (-2f, 3f) }, runs[..4].Select(r => (r.X - main.X, r.Y - main.Y)));
+        Assert.All(runs[..4], r => Assert.Equal(new Color(1, 0, 0, 0.5f), r.Color));
+
+        // The alpha of the effect colour marks state (a missing name): transparent draws nothing visible.
+        outline.EffectColor = new Color(1, 0, 0, 0);
+        f.Host.Step();
+        Assert.All(f.Ui.DrawList.Commands.ToArray()[..4], r => Assert.Equal(0f, r.Color.A));
+    }
+
+    [Fact]
+    public void A_widget_placed_at_a_screen_point_lands_under_the_pointer()
+    {
+        using var f = new UiFixture(800, 600);
+        var icon = UiFixture.Make("icon", f.Root, Vector2.Zero, new Vector2(40, 40));
+        icon.AddComponent<Image>();
+        var rt = (RectTransform)icon.Transform;
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, new Vector2(100, 50), out var world));
+        rt.Position = world;
+        f.Host.Step();
+        Assert.Equal("icon", f.Ui.Events.RaycastTopmost(new Vector2(100, 50))?.Name);
+        Assert.Equal(new Vector2(-300, 250), rt.AnchoredPosition);
+    }
+}
