@@ -190,11 +190,13 @@ public sealed class UiDrawBuilder
             if (g.RaycastTarget && blocks) AddTarget(g, rt);
         }
         if (mask) PushClip(rt);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this);
+            if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);
         if (mask) PopClip();
     }
 
