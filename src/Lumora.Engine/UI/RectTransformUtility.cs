@@ -36,6 +36,13 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>
+    /// The overlay-canvas world point of a screen point (camera screen points and input are y down; overlay world
+    /// space is y up). Depth passes through, so a camera's screen point can be used as it is.
+    /// </summary>
+    public static Vector3 ScreenToOverlayWorld(Scene scene, Vector3 screen) =>
+        new(screen.X, UiSystem.For(scene).ScreenSize.Y - screen.Y, screen.Z);
+
     /// <summary>Screen position (y down) of a world point of an overlay canvas.</summary>
     public static Vector2 WorldToScreenPoint(Scene scene, Vector3 world) =>
         new(world.X, UiSystem.For(scene).ScreenSize.Y - world.Y);
