@@ -137,6 +137,10 @@ public sealed class UiDrawBuilder
     {
         _canvas = canvas;
         _screen = screen;
+        // An overlay canvas ignores the placement of whatever non-interface object holds it.
+        _rootInv = canvas.RenderMode == RenderMode.ScreenSpaceOverlay && canvas.Transform.Parent is { } holder
+            ? holder.WorldToLocalMatrix : Matrix4x4.Identity;
+        _hasRootInv = !_rootInv.IsIdentity;
         _clips.Clear();
         if (canvas.RenderMode == RenderMode.WorldSpace)
         {
@@ -254,8 +258,12 @@ public sealed class UiDrawBuilder
             var s = f(world);
             return new Vector2(s.X, s.Y);
         }
+        if (_hasRootInv) world = Vector3.Transform(world, _rootInv);
         return new Vector2(world.X, _screen.Y - world.Y);
     }
+
+    private Matrix4x4 _rootInv = Matrix4x4.Identity;
+    private bool _hasRootInv;
 
     private UiRect ScreenBounds(RectTransform rt, UiRect local)
     {

@@ -13,6 +13,7 @@ public static class RectTransformUtility
         if (canvas != null && canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
         float h = UiSystem.For(rt.SceneObject.Scene).ScreenSize.Y;
         var world = new Vector3(screenPoint.X, h - screenPoint.Y, 0);
+        if (canvas?.Transform.Parent is { } holder) world = Vector3.Transform(world, holder.LocalToWorldMatrix);
         if (!Matrix4x4.Invert(rt.LocalToWorldMatrix, out var inv)) return false;
         var p = Vector3.Transform(world, inv);
         local = new Vector2(p.X, p.Y);
@@ -32,7 +33,9 @@ public static class RectTransformUtility
         world = default;
         var canvas = rt.SceneObject.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
         if (canvas != null && canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return false;
-        world = new Vector3(screenPoint.X, UiSystem.For(rt.SceneObject.Scene).ScreenSize.Y - screenPoint.Y, rt.Position.Z);
+        world = new Vector3(screenPoint.X, UiSystem.For(rt.SceneObject.Scene).ScreenSize.Y - screenPoint.Y, 0);
+        if (canvas?.Transform.Parent is { } holder) world = Vector3.Transform(world, holder.LocalToWorldMatrix);
+        world.Z = rt.Position.Z;
         return true;
     }
 

@@ -206,6 +206,26 @@ public class EffectAndPlacementTests
     }
 
     [Fact]
+    public void An_overlay_canvas_under_a_moved_object_still_covers_the_screen()
+    {
+        using var f = new UiFixture(800, 600);
+        var holder = new SceneObject(f.Scene, "Holder");
+        holder.Transform.LocalPosition = new System.Numerics.Vector3(50, -20, 7);
+        holder.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var c = new SceneObject("Canvas2", holder.Transform, ui: true);
+        c.AddComponent<Canvas>().SortingOrder = 1;
+        var b = f.MakeButton("b", c.Transform, Vector2.Zero, new Vector2(100, 100));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        f.Script.Click(new Vector2(440, 340));
+        f.Run();
+        Assert.Equal(1, clicks);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint((RectTransform)b.Transform, new Vector2(440, 340)));
+        var quad = f.Ui.DrawList.Commands.ToArray().Single(x => x.Kind == UiDrawKind.Quad);
+        Assert.Equal((350f, 250f, 100f, 100f), (quad.X, quad.Y, quad.Width, quad.Height));
+    }
+
+    [Fact]
     public void A_widget_placed_at_a_screen_point_lands_under_the_pointer()
     {
         using var f = new UiFixture(800, 600);
