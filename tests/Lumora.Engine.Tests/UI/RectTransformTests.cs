@@ -61,6 +61,21 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_plain_object_gets_a_rectangle_when_a_widget_is_added_and_keeps_its_place_and_children()
+    {
+        using var f = new UiFixture();
+        var o = new SceneObject("plain", f.Root);
+        o.Transform.LocalPosition = new Vector3(30, 40, 0);
+        var child = new SceneObject("child", o.Transform, ui: true);
+        o.AddComponent<Image>();
+        var rt = Assert.IsType<RectTransform>(o.Transform);
+        Assert.Same(rt, o.Components[0]);
+        Assert.Equal(new Vector2(30, 40), rt.AnchoredPosition);
+        Assert.Same(rt, child.Transform.Parent);
+        Assert.Contains(rt, f.Root.Children);
+    }
+
+    [Fact]
     public void Screen_points_map_into_a_scaled_and_rotated_rectangle()
     {
         using var f = new UiFixture(800, 600);
