@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class WidgetGalleryTests
 {
     [WindowFact]
