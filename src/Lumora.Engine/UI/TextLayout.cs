@@ -180,7 +180,9 @@ public static class TextLayout
             {
                 var run = into.Runs[r];
                 run.X += x;
-                run.Y = y + (ln.Height - run.LineHeight);
+                // Smaller runs of a line share its baseline (about four fifths down).
+                float own = m.LineHeight(s.Font, run.Size) * s.LineSpacing;
+                run.Y = y + (ln.Height - own) * 0.8f;
                 into.Runs[r] = run;
             }
             widest = MathF.Max(widest, width);
