@@ -154,7 +154,6 @@ public static class TextLayout
             for (int p = ln.First; p < ln.First + ln.Count; p++)
             {
                 var pc = pieces[p];
-                int last = into.Runs.Count - 1;
                 if (p > ln.First && pieces[p - 1].Span == pc.Span && pieces[p - 1].End == pc.Start) continue;
                 int end = pc.End, q = p;
                 while (q + 1 < ln.First + ln.Count && pieces[q + 1].Span == pc.Span && pieces[q + 1].Start == end) { q++; end = pieces[q].End; }
@@ -168,7 +167,6 @@ public static class TextLayout
                     Line = li,
                     LineHeight = ln.Height,
                 });
-                _ = last;
             }
             bool lastVisible = li == visible - 1;
             float limit = float.IsFinite(s.MaxWidth) ? s.MaxWidth : float.PositiveInfinity;
