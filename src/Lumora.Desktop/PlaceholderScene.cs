@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Assets;
 using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
 
 namespace Lumora.Desktop;
 
@@ -39,8 +40,28 @@ internal static class PlaceholderScene
         AddStatusText(scene);
     }
 
-    /// <summary>Where the line of text goes once the interface toolkit is in (kept empty until then).</summary>
-    private static void AddStatusText(Scene scene) { }
+    /// <summary>A line of text over the scene, on an overlay canvas scaled from 1280x720.</summary>
+    private static void AddStatusText(Scene scene)
+    {
+        var canvasObj = new SceneObject(scene, "Canvas", null, ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+
+        var line = new SceneObject(scene, "Status", canvasObj.Transform, ui: true);
+        var rt = (RectTransform)line.Transform;
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, 24);
+        rt.SizeDelta = new Vector2(-48, 40);
+        var text = line.AddComponent<Text>();
+        text.Value = "Lumora engine - window back-end running";
+        text.FontSize = 28;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleLeft;
+    }
 
     private static Texture Checker()
     {
