@@ -216,3 +216,25 @@ public class DataServiceTests : IClassFixture<LocalHttpFixture>
         return port;
     }
 }
+
+public class UnusableAddressTests
+{
+    // Game-server addresses are built from the server list, so any text can arrive here.
+    [Theory]
+    [InlineData("ftp://127.0.0.1:1/api/")]
+    [InlineData("://127.0.0.1:1/api/")]
+    [InlineData("http://exa mple:1/api/")]
+    [InlineData("http://127.0.0.1:99999/api/")]
+    public void A_base_address_that_cannot_be_requested_gives_one_error(string game)
+    {
+        using var h = new RestHarness(null);
+        h.PointAt(null, null, game);
+        var errors = new List<APIError?>();
+        h.Service.GetById<Character>(1, (e, _) => errors.Add(e));
+        h.Service.GetListByMethod<Character>("x", (e, _) => errors.Add(e));
+        Assert.True(h.Pump(() => errors.Count == 2, seconds: 10), "a call never called back");
+        h.Frames(5);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.False(string.IsNullOrEmpty(e?.error?.message)));
+    }
+}

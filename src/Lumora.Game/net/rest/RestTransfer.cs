@@ -48,7 +48,11 @@ public sealed class RestTransfer
     public bool IsDone => _task.IsCompleted;
 
     /// <summary>The answer; only once <see cref="IsDone"/>.</summary>
-    public RestResponse Response => _task.IsCompleted ? _task.Result : throw new InvalidOperationException("transfer still running");
+    public RestResponse Response => !_task.IsCompleted
+        ? throw new InvalidOperationException("transfer still running")
+        : _task.IsCompletedSuccessfully
+            ? _task.Result
+            : new RestResponse { ErrorText = Describe(_task.Exception?.GetBaseException() ?? new OperationCanceledException()), TransportFailed = true };
 
     public static RestTransfer Get(string url, TimeSpan timeout) => new("GET", url, null, timeout);
 
@@ -80,8 +84,10 @@ public sealed class RestTransfer
         {
             return new RestResponse { ErrorText = TimeoutText, TransportFailed = true };
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever the client raises (an unsupported scheme included) ends as a transport failure,
+            // so that the caller's callback still runs.
             return new RestResponse { ErrorText = Describe(e), TransportFailed = true };
         }
     }
@@ -90,7 +96,7 @@ public sealed class RestTransfer
     {
         if (e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError }) return "Cannot connect to destination host";
         if (e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError }) return "Cannot resolve destination host";
-        if (e is InvalidOperationException or UriFormatException) return "Malformed URL";
+        if (e is InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException) return "Malformed URL";
         return "Request interrupted: " + e.Message;
     }
 }
