@@ -185,6 +185,23 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         }
     }
 
+    [Theory]
+    [InlineData("POST", "Profile/Login", "{not json", 400)]
+    [InlineData("POST", "Profile/Login", "[1]", 400)]
+    [InlineData("GET", "Profile/Login", null, 404)]
+    [InlineData("GET", "Nothing/Here", null, 404)]
+    public async Task The_local_server_refuses_in_the_error_form(string verb, string path, string? body, int status)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(new HttpMethod(verb), _server.RegionApi + "Controllers/" + path);
+        if (body != null) request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        using var answer = await http.SendAsync(request);
+        var error = RestJson.Deserialize<APIError>(await answer.Content.ReadAsStringAsync())!.error!;
+        Assert.Equal((status, (long)status), ((int)answer.StatusCode, error.statusCode));
+        Assert.False(string.IsNullOrEmpty(error.name));
+        Assert.False(string.IsNullOrEmpty(error.message));
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

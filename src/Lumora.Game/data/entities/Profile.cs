@@ -1,3 +1,4 @@
+using System.Globalization;
 using Service;
 using Newtonsoft.Json;
 
@@ -53,11 +54,13 @@ public class Profile : GenericModel
     public bool ShouldSerializeprofileMails() => false;
 
     /// <summary>For log lines: the request form without its proof of sign-in.</summary>
-    public override string ToString() => "Profile " + id + " " + loginType + (email != null ? " " + email : "");
+    public override string ToString() => "Profile " + Id + " " + loginType + (email != null ? " " + email : "");
 
     private static GenericDataService Service() => Version.Service();
 
     private static string Seg(string? text) => Uri.EscapeDataString(text ?? "");
+
+    private string Id => id.ToString(CultureInfo.InvariantCulture);
 
     // ---------- calls ----------
 
@@ -66,10 +69,10 @@ public class Profile : GenericModel
     public void CheckDeleted(Action<APIError?, Profile?>? callback) => Service().POST(this, "Link", callback);
 
     public void Bind(Profile toBind, Action<APIError?, Profile?>? callback)
-        => Service().POST(toBind, "Bind/" + id + "/" + Seg(uuid), callback);
+        => Service().POST(toBind, "Bind/" + Id + "/" + Seg(uuid), callback);
 
     public void Unbind(string key, Action<APIError?, Profile?>? callback)
-        => Service().POST(new Profile { authCode = uuid ?? "" }, "Unbind/" + id + "/" + Seg(key), callback);
+        => Service().POST(new Profile { authCode = uuid ?? "" }, "Unbind/" + Id + "/" + Seg(key), callback);
 
     public void Delete(Action<APIError?, Profile?>? callback)
         => Service().GetById(id, "Delete/" + Seg(uuid), callback);
@@ -87,7 +90,7 @@ public class Profile : GenericModel
 
     /// <summary>The ledger. A failure is reported too (with no list) so that a waiting panel can stop waiting.</summary>
     public void RefreshTransactions(Action<APIError?, List<CoinTransaction>?>? callback)
-        => Service().GetListByMethod("MyTransactions/" + id, callback);
+        => Service().GetListByMethod("MyTransactions/" + Id, callback);
 
     /// <summary>Replaces the bank list on success; a failure keeps the list the player sees.</summary>
     public void GetProfileEquipments(Action<APIError?, List<ProfileEquipment>?>? callback)
