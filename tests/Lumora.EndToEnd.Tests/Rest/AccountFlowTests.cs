@@ -185,6 +185,43 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         }
     }
 
+    private const string Signed = "{\"email\":null,\"authCode\":\"\",\"login_id\":\"\",\"loginType\":0}";
+
+    /// <summary>Each entity call: how to start it, then every request the server must see (service, verb, path, body).</summary>
+    public static TheoryData<string, Action<Profile>, string[]> EntityCalls => new()
+    {
+        { "Login", p => p.Login(null), ["region POST /api/Controllers/Profile/Login " + Signed] },
+        { "CheckDeleted", p => p.CheckDeleted(null), ["region POST /api/Controllers/Profile/Link " + Signed] },
+        { "Bind", p => p.Bind(new Profile { login_id = "g", loginType = LoginType.Google }, null),
+            ["region POST /api/Controllers/Profile/Bind/7/u-seven {\"email\":null,\"authCode\":\"\",\"login_id\":\"g\",\"loginType\":2}"] },
+        { "Unbind", p => p.Unbind("fb", null),
+            ["region POST /api/Controllers/Profile/Unbind/7/fb {\"email\":null,\"authCode\":\"u-seven\",\"login_id\":\"\",\"loginType\":0}"] },
+        { "Delete", p => p.Delete(null), ["region GET /api/Controllers/Profile/Delete/u-seven/7 "] },
+        { "RefreshOrvel", p => p.RefreshOrvel(), ["region GET /api/Controllers/Profile/RefreshCoin/7 "] },
+        { "RefreshTransactions", p => p.RefreshTransactions(null), ["region GET /api/Controllers/CoinTransaction/MyTransactions/7 "] },
+        { "GetProfileEquipments", p => p.GetProfileEquipments(null), ["region GET /api/Controllers/ProfileEquipment/GetProfileEquipments/7 "] },
+        { "GetProfileMails", p => p.GetProfileMails(null), ["region GET /api/Controllers/ProfileMail/GetProfileMails/7 "] },
+        { "GetCharacters", p => p.GetCharacters(null), ["game GET /api/Controllers/Character/GetCharacters/7 "] },
+        { "Version.Get", _ => GameVersion.Get(null), ["config POST /api/Controllers/Version/ {}"] },
+        { "Server.GetAll", _ => Server.GetAll(null), ["region POST /api/Controllers/Server/ {}"] },
+        { "Server.GetChannels", _ => Server.GetChannels(null), ["game GET /api/Controllers/Channel/ "] },
+        { "RegionServerCache.Get", _ => RegionServerCache.Get(null),
+            ["config GET /api/Controllers/RegionServer/GetRegion ", "config POST /api/Controllers/RegionServer/ {}"] },
+        { "AssetBundle.GetAll", _ => AssetBundle.GetAll(null), ["config GET /api/Controllers/AssetBundle/13 "] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntityCalls))]
+    public void Each_entity_call_sends_its_verb_path_and_body_to_its_base(string call, Action<Profile> start, string[] expected)
+    {
+        using var h = new RestHarness(_server);
+        while (_server.Requests.TryDequeue(out _)) { }
+        start(new Profile { id = 7, uuid = "u-seven" });
+        Assert.True(h.Pump(() => _server.Requests.Count >= expected.Length), call + ": not every request arrived");
+        h.Frames(5);
+        Assert.Equal(expected, _server.Requests.Select(r => r.Service + " " + r.Verb + " " + r.PathAndQuery + " " + r.Body));
+    }
+
     [Theory]
     [InlineData("POST", "Profile/Login", "{not json", 400)]
     [InlineData("POST", "Profile/Login", "[1]", 400)]
