@@ -73,6 +73,10 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
 
         var bundles = Ok<List<AssetBundle>>(h, AssetBundle.GetAll);
         Assert.Empty(bundles);
+
+        // The sample content's database document reads as the client's static database.
+        var database = Ok<Database>(h, cb => h.Service.GetByMethod("All", cb));
+        Assert.NotEmpty(database.hero);
     }
 
     [Fact]
