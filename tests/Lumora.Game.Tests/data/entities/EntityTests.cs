@@ -152,6 +152,8 @@ public sealed class EntityTests : IDisposable
     [InlineData("{\"id\":\"tx-1\",\"amount\":5,\"paymentType\":3,\"payload\":\"gift\"}", "tx-1", null, 0)]
     [InlineData("{\"_id\":\"tx-2\",\"payload\":{\"type\":\"coin\",\"id\":9}}", "tx-2", "coin", 9)]
     [InlineData("{\"id\":\"tx-3\"}", "tx-3", null, 0)]
+    [InlineData("{\"id\":\"tx-4\",\"payload\":[1]}", "tx-4", null, 0)]
+    [InlineData("{\"id\":\"tx-5\",\"payload\":{\"id\":\"not a number\"}}", "tx-5", null, 0)]
     public void Transactions_have_text_ids_and_read_their_payload(string json, string id, string? type, int payloadId)
     {
         var t = RestJson.Deserialize<CoinTransaction>(json)!;
