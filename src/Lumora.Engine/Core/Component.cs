@@ -14,6 +14,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool InUpdateList;
     internal bool Destroyed;
+    internal bool EnableCalled;     // OnEnable ran and OnDisable has not yet: the two come in pairs
+    internal int UpdateSlot = -1;   // index in the scene's update lists, so removal is O(1)
+    internal int LateUpdateSlot = -1;
     private bool _enabled = true;
     internal List<Routine>? Routines;
 

@@ -29,15 +29,20 @@ public sealed class Scene
     }
 
     private readonly List<SceneObject> _roots = new();
-    private readonly List<SceneObject> _all = new();
+    // Removed objects and components leave a hole (null) that is squeezed out later, keeping the order.
+    private readonly List<SceneObject?> _all = new();
+    private int _allHoles;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<Component?> _updates = new();
     private readonly List<Component?> _lateUpdates = new();
-    private bool _compactUpdates;
+    private int _updateHoles;
     internal readonly List<Routine> Routines = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
+    private readonly List<SceneObject> _destroyBatch = new();
+    private readonly List<Component> _destroyComponentBatch = new();
+    private readonly List<SceneObject> _markStack = new();
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<IFrameSystem> _systemSnapshot = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -50,7 +55,7 @@ public sealed class Scene
     public IClock Clock { get; }
     public long FrameCount => Clock.FrameCount;
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public int ObjectCount => _all.Count;
+    public int ObjectCount => _all.Count - _allHoles;
     /// <summary>True while Update runs; components enabled in it start next frame.</summary>
     public bool InFrame { get; private set; }
 
@@ -63,7 +68,34 @@ public sealed class Scene
 
     // ---------- registry ----------
 
-    internal void Register(SceneObject o) => _all.Add(o);
+    internal void Register(SceneObject o)
+    {
+        o.RegistrySlot = _all.Count;
+        _all.Add(o);
+    }
+
+    private void Unregister(SceneObject o)
+    {
+        int i = o.RegistrySlot;
+        if (i < 0 || i >= _all.Count || _all[i] != o) return;
+        _all[i] = null;
+        o.RegistrySlot = -1;
+        _allHoles++;
+    }
+
+    private void CompactRegistry()
+    {
+        int w = 0;
+        for (int r = 0; r < _all.Count; r++)
+        {
+            var o = _all[r];
+            if (o == null) continue;
+            o.RegistrySlot = w;
+            _all[w++] = o;
+        }
+        _all.RemoveRange(w, _all.Count - w);
+        _allHoles = 0;
+    }
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
@@ -84,23 +116,23 @@ public sealed class Scene
                     return parts.Length == 1 ? r : r.Transform.Find(parts[1])?.SceneObject;
             return null;
         }
-        foreach (var o in _all) if (o.Name == name && o.ActiveInHierarchy) return o;
+        foreach (var o in _all) if (o != null && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _all) if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        foreach (var o in _all) if (o != null && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o != null && o.Tag == tag && o.ActiveInHierarchy).ToList()!;
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in _all)
         {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o == null || !o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) return t;
         }
@@ -112,7 +144,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var o in _all)
         {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o == null || !o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) list.Add(t);
         }
@@ -129,13 +161,16 @@ public sealed class Scene
 
     private void Activate(Component c)
     {
+        // A hook earlier in this pass may have switched the object off again.
+        if (!c.SceneObject.ActiveInHierarchy) return;
         if (!c.Awoken)
         {
             c.Awoken = true;
             Invoke(c, static x => x.Awake(), "Awake");
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
-        if (!c.Enabled) return;
+        if (!c.Enabled || c.EnableCalled) return;
+        c.EnableCalled = true;
         Invoke(c, static x => x.OnEnable(), "OnEnable");
         if (!c.IsActiveAndEnabled) return;
         if (!c.Started) { if (!c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); } }
@@ -147,6 +182,8 @@ public sealed class Scene
         if (!c.Awoken) return;
         RemoveFromUpdates(c);
         c.StopAllRoutines();
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -198,8 +235,8 @@ public sealed class Scene
     {
         if (c.InUpdateList) return;
         var (u, l) = Hooks(c.GetType());
-        if (u) _updates.Add(c);
-        if (l) _lateUpdates.Add(c);
+        if (u) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (l) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         c.InUpdateList = true;
     }
 
@@ -207,9 +244,34 @@ public sealed class Scene
     {
         if (!c.InUpdateList) return;
         c.InUpdateList = false;
-        int i = _updates.IndexOf(c); if (i >= 0) _updates[i] = null;
-        i = _lateUpdates.IndexOf(c); if (i >= 0) _lateUpdates[i] = null;
-        _compactUpdates = true;
+        int i = c.UpdateSlot;
+        if (i >= 0 && i < _updates.Count && _updates[i] == c) { _updates[i] = null; _updateHoles++; }
+        i = c.LateUpdateSlot;
+        if (i >= 0 && i < _lateUpdates.Count && _lateUpdates[i] == c) { _lateUpdates[i] = null; _updateHoles++; }
+        c.UpdateSlot = c.LateUpdateSlot = -1;
+    }
+
+    private void CompactUpdates()
+    {
+        int w = 0;
+        for (int r = 0; r < _updates.Count; r++)
+        {
+            var c = _updates[r];
+            if (c == null) continue;
+            c.UpdateSlot = w;
+            _updates[w++] = c;
+        }
+        _updates.RemoveRange(w, _updates.Count - w);
+        w = 0;
+        for (int r = 0; r < _lateUpdates.Count; r++)
+        {
+            var c = _lateUpdates[r];
+            if (c == null) continue;
+            c.LateUpdateSlot = w;
+            _lateUpdates[w++] = c;
+        }
+        _lateUpdates.RemoveRange(w, _lateUpdates.Count - w);
+        _updateHoles = 0;
     }
 
     private static void Invoke(Component c, Action<Component> hook, string what)
@@ -263,12 +325,9 @@ public sealed class Scene
 
         ProcessDestroys();
 
-        if (_compactUpdates)
-        {
-            _updates.RemoveAll(static c => c == null);
-            _lateUpdates.RemoveAll(static c => c == null);
-            _compactUpdates = false;
-        }
+        // Squeezed once the holes are a quarter of a list, so a removal costs O(1) on average.
+        if (_updateHoles > 0 && _updateHoles * 4 >= _updates.Count + _lateUpdates.Count) CompactUpdates();
+        if (_allHoles > 0 && _allHoles * 4 >= _all.Count) CompactRegistry();
     }
 
     /// <summary>One whole frame without a back-end (no drawing).</summary>
@@ -331,13 +390,17 @@ public sealed class Scene
     {
         while (_destroyComponentQueue.Count > 0 || _destroyQueue.Count > 0)
         {
-            var comps = _destroyComponentQueue.ToArray();
+            _destroyComponentBatch.Clear();
+            _destroyComponentBatch.AddRange(_destroyComponentQueue);
             _destroyComponentQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = _destroyQueue.ToArray();
+            for (int i = 0; i < _destroyComponentBatch.Count; i++) DestroyComponentNow(_destroyComponentBatch[i]);
+            _destroyBatch.Clear();
+            _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            for (int i = 0; i < _destroyBatch.Count; i++) DestroyNow(_destroyBatch[i]);
         }
+        _destroyComponentBatch.Clear();
+        _destroyBatch.Clear();
     }
 
     private void DestroyComponentNow(Component c)
@@ -360,19 +423,33 @@ public sealed class Scene
         else _roots.Remove(o);
     }
 
-    private void MarkDestroyed(SceneObject o)
+    private void MarkDestroyed(SceneObject root)
     {
-        foreach (var c in o.ComponentList)
+        // Depth first, parents before children, on a stack of our own: OnDestroy hooks may add components or
+        // move children elsewhere (a child moved out of the dying tree before its turn stays alive).
+        int bottom = _markStack.Count;
+        _markStack.Add(root);
+        while (_markStack.Count > bottom)
         {
-            if (c.Destroyed) continue;
-            if (c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
-            c.Destroyed = true;
-            RemoveFromUpdates(c);
-            c.StopAllRoutines();
+            var o = _markStack[^1];
+            _markStack.RemoveAt(_markStack.Count - 1);
+            if (!o.IsAlive) continue;
+            if (o != root && o.Transform.Parent is not { SceneObject.IsAlive: false }) continue;
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Destroyed) continue;
+                if (c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                c.Destroyed = true;
+                RemoveFromUpdates(c);
+                c.StopAllRoutines();
+            }
+            o.IsAlive = false;
+            Unregister(o);
+            var kids = o.Transform.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) _markStack.Add(kids[i].SceneObject);
         }
-        o.IsAlive = false;
-        _all.Remove(o);
-        foreach (var child in o.Transform.Children) MarkDestroyed(child.SceneObject);
     }
 
     /// <summary>Destroys every object (used when a scene is thrown away).</summary>
