@@ -405,7 +405,18 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(min, min, -1, 1);
     }
 
-    public override void SetLayoutHorizontal() { }
+    // Sizes first, so that groups inside the cells lay out on the cell size in this same pass; places come in the vertical step.
+    public override void SetLayoutHorizontal()
+    {
+        var upperLeft = new Vector2(0, 1);
+        for (int i = 0; i < Items.Count; i++)
+        {
+            var rt = Items[i];
+            rt.AnchorMin = upperLeft;
+            rt.AnchorMax = upperLeft;
+            rt.SizeDelta = _cellSize;
+        }
+    }
 
     public override void SetLayoutVertical()
     {

@@ -51,6 +51,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_group_inside_a_grid_cell_lays_out_on_the_cell_size_in_the_same_pass()
+    {
+        using var f = new UiFixture();
+        var grid = UiFixture.Make("grid", f.Root, Vector2.Zero, new Vector2(400, 400));
+        grid.AddComponent<GridLayoutGroup>().CellSize = new Vector2(120, 60);
+        var cell = UiFixture.Make("cell", grid.Transform, Vector2.Zero, new Vector2(10, 10));
+        var row = cell.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = true; row.ChildControlHeight = true;
+        var bar = (RectTransform)UiFixture.Make("bar", cell.Transform, Vector2.Zero, Vector2.Zero).Transform;
+        bar.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        f.Host.Step();
+        Assert.Equal(new Vector2(120, 60), ((RectTransform)cell.Transform).Rect.Size);
+        Assert.Equal(new Vector2(120, 60), bar.Rect.Size);
+        f.Host.Step();
+        Assert.Equal(new Vector2(120, 60), bar.Rect.Size);
+    }
+
+    [Fact]
     public void Horizontal_group_shares_space_by_preferred_and_flexible_sizes_and_aligns()
     {
         using var f = new UiFixture();
