@@ -28,7 +28,10 @@ public sealed class Scene
         set { _threadCurrent = value; _globalCurrent = value; }
     }
 
+    // A root that leaves stays in the list as a stale entry (its RootSlot no longer points at it) until the
+    // list is next read or the frame ends, so leaving is O(1) and the order of the others is kept.
     private readonly List<SceneObject> _roots = new();
+    private int _staleRoots;
     // Removed objects and components leave a hole (null) that is squeezed out later, keeping the order.
     private readonly List<SceneObject?> _all = new();
     private int _allHoles;
@@ -54,7 +57,7 @@ public sealed class Scene
 
     public IClock Clock { get; }
     public long FrameCount => Clock.FrameCount;
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots { get { CompactRoots(); return _roots; } }
     public int ObjectCount => _all.Count - _allHoles;
     /// <summary>True while Update runs; components enabled in it start next frame.</summary>
     public bool InFrame { get; private set; }
@@ -96,13 +99,50 @@ public sealed class Scene
         _all.RemoveRange(w, _all.Count - w);
         _allHoles = 0;
     }
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
-    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+    private bool IsRootEntry(SceneObject o) => o.RootSlot >= 0 && o.RootSlot < _roots.Count && _roots[o.RootSlot] == o;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (IsRootEntry(o)) return;
+        o.RootSlot = _roots.Count;
+        _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!IsRootEntry(o)) return;
+        o.RootSlot = -1;
+        _staleRoots++;
+    }
+
+    internal int RootIndexOf(SceneObject o)
+    {
+        CompactRoots();
+        return IsRootEntry(o) ? o.RootSlot : -1;
+    }
+
     internal void SetRootIndex(SceneObject o, int index)
     {
-        _roots.Remove(o);
+        CompactRoots();
+        if (!IsRootEntry(o)) return;
+        _roots.RemoveAt(o.RootSlot);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        for (int i = 0; i < _roots.Count; i++) _roots[i].RootSlot = i;
+    }
+
+    private void CompactRoots()
+    {
+        if (_staleRoots == 0) return;
+        int w = 0;
+        for (int r = 0; r < _roots.Count; r++)
+        {
+            var o = _roots[r];
+            if (o.RootSlot != r) continue; // left the roots (it may have come back further on)
+            o.RootSlot = w;
+            _roots[w++] = o;
+        }
+        _roots.RemoveRange(w, _roots.Count - w);
+        _staleRoots = 0;
     }
 
     public SceneObject? Find(string name)
@@ -111,7 +151,7 @@ public sealed class Scene
         if (name.Contains('/'))
         {
             var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var r in _roots)
+            foreach (var r in Roots)
                 if (r.Name == parts[0] && r.ActiveInHierarchy)
                     return parts.Length == 1 ? r : r.Transform.Find(parts[1])?.SceneObject;
             return null;
@@ -328,6 +368,7 @@ public sealed class Scene
         // Squeezed once the holes are a quarter of a list, so a removal costs O(1) on average.
         if (_updateHoles > 0 && _updateHoles * 4 >= _updates.Count + _lateUpdates.Count) CompactUpdates();
         if (_allHoles > 0 && _allHoles * 4 >= _all.Count) CompactRegistry();
+        if (_staleRoots > 0 && _staleRoots * 4 >= _roots.Count) CompactRoots();
     }
 
     /// <summary>One whole frame without a back-end (no drawing).</summary>
@@ -420,7 +461,7 @@ public sealed class Scene
         MarkDestroyed(o);
         var t = o.Transform;
         if (t.Parent != null) t.Parent.RemoveChildInternal(t);
-        else _roots.Remove(o);
+        else RemoveRoot(o);
     }
 
     private void MarkDestroyed(SceneObject root)
@@ -455,7 +496,7 @@ public sealed class Scene
     /// <summary>Destroys every object (used when a scene is thrown away).</summary>
     public void Clear()
     {
-        foreach (var r in _roots.ToArray()) DestroyNow(r);
+        foreach (var r in Roots.ToArray()) DestroyNow(r);
         ProcessDestroys();
     }
 }

@@ -224,6 +224,21 @@ public class LifecycleTests
         var late = new SceneObject(s, "late");
         Assert.Same(late, s.Find("late"));
         Assert.Equal(36, s.ObjectCount);
+
+        // Roots keep their order through leaving, coming back (at the end) and sibling moves.
+        var holder = new SceneObject(s, "holder");
+        all[11].Transform.SetParent(holder.Transform);
+        all[13].Transform.SetParent(holder.Transform);
+        all[11].Transform.SetParent(null);
+        string Order() => string.Join(",", s.Roots.Select(o => o.Name).Where(n => n is "r0" or "r11" or "r13" or "r15" or "late" or "holder"));
+        Assert.Equal("r0,r15,late,holder,r11", Order());
+        Assert.Equal(s.Roots.Count - 1, all[11].Transform.GetSiblingIndex());
+        all[11].Transform.SetAsFirstSibling();
+        Assert.Equal(0, all[11].Transform.GetSiblingIndex());
+        Assert.Equal("r11,r0,r15,late,holder", Order());
+        Assert.Equal(-1, s.Roots.ToList().IndexOf(all[13].SceneObject));
+        s.Step();
+        Assert.Equal("r11,r0,r15,late,holder", Order());
     }
 
     private sealed class RoutineHost : Component
