@@ -37,7 +37,7 @@ public abstract class Component
         {
             if (_enabled == value || Destroyed) return;
             _enabled = value;
-            SceneObject.Scene.OnComponentEnabledChanged(this);
+            SceneObject?.Scene.OnComponentEnabledChanged(this); // not yet added: the flag waits for AddComponent
         }
     }
 

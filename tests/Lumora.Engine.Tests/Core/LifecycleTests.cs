@@ -159,6 +159,14 @@ public class LifecycleTests
         s.Step();
         Assert.Equal(new[] { "a.Awake", "a.OnDestroy" }, log);
 
+        // Switched off before it is added: awakes, but is not enabled until switched on.
+        log.Clear();
+        var off = new Hooked { Id = "off", Log = log, Enabled = false };
+        new SceneObject(s, "off").AddComponent(off);
+        Assert.Equal(new[] { "off.Awake" }, log);
+        off.Enabled = true;
+        Assert.Equal(new[] { "off.Awake", "off.OnEnable" }, log);
+
         // The first component deactivates its object while it is being activated: the second is not enabled
         // on an inactive object, and enables once when the object is activated again.
         log.Clear();
