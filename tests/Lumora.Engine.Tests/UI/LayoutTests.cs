@@ -157,6 +157,36 @@ public class LayoutTests
         Assert.Equal((expected - 100) / 2, crt.AnchoredPosition.Y, 3);
     }
 
+    private sealed class CappedFitter : ContentSizeFitter
+    {
+        public float MaxWidth;
+        public override void SetLayoutHorizontal()
+        {
+            base.SetLayoutHorizontal();
+            var rt = (RectTransform)Transform;
+            rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(LayoutUtility.GetPreferredWidth(rt), MaxWidth));
+        }
+    }
+
+    [Theory]
+    [InlineData(45, 300, 2)]   // 450 wide at one line: capped to 300, wraps to two lines
+    [InlineData(12, 120, 1)]   // 120 wide: fits as it is
+    public void A_fitter_subclass_can_cap_the_width_and_the_height_follows(int chars, float width, int lines)
+    {
+        using var f = new UiFixture();
+        var o = UiFixture.Make("label", f.Root, Vector2.Zero, new Vector2(10, 10));
+        var t = o.AddComponent<Text>();
+        t.FontSize = 20;                          // 10 wide per character, lines 24 high
+        t.Value = new string('x', chars);
+        var fit = o.AddComponent<CappedFitter>();
+        fit.MaxWidth = 300;
+        fit.HorizontalFit = fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        f.Host.Step();
+        var rt = (RectTransform)o.Transform;
+        Assert.Equal(width, rt.Rect.Width);
+        Assert.Equal(24 * lines, rt.Rect.Height);
+    }
+
     [Fact]
     public void Layout_is_not_redone_while_nothing_changes()
     {
