@@ -9,6 +9,8 @@ namespace Lumora.Benchmarks;
 public class FrameLoopBenchmark
 {
     private EngineHost _host = null!;
+    private readonly Queue<SceneObject> _live = new();
+    private int _made;
 
     [Params(10_000)]
     public int Objects { get; set; }
@@ -23,8 +25,7 @@ public class FrameLoopBenchmark
     public void Setup()
     {
         _host = new EngineHost(new HeadlessBackend());
-        for (int i = 0; i < Objects; i++)
-            new SceneObject(_host.Scene, "o" + i).AddComponent<Spinner>();
+        for (int i = 0; i < Objects; i++) _live.Enqueue(Spawn());
         // Past the first frames: every Start has run and the lists are at their working size.
         for (int i = 0; i < 3; i++) _host.Step();
     }
@@ -32,6 +33,25 @@ public class FrameLoopBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    private SceneObject Spawn()
+    {
+        var o = new SceneObject(_host.Scene, "o" + _made++);
+        o.AddComponent<Spinner>();
+        return o;
+    }
+
     [Benchmark]
     public void Frame() => _host.Step();
+
+    /// <summary>A frame in which the oldest 100 objects are destroyed and 100 new ones made (spawns and deaths).</summary>
+    [Benchmark]
+    public void FrameWithChurn()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            Component.Destroy(_live.Dequeue());
+            _live.Enqueue(Spawn());
+        }
+        _host.Step();
+    }
 }

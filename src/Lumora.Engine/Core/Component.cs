@@ -14,6 +14,9 @@ public abstract class Component
     internal bool StartQueued;
     internal bool InUpdateList;
     internal bool Destroyed;
+    internal bool EnableCalled;     // OnEnable ran and OnDisable has not yet: the two come in pairs
+    internal int UpdateSlot = -1;   // index in the scene's update lists, so removal is O(1)
+    internal int LateUpdateSlot = -1;
     private bool _enabled = true;
     internal List<Routine>? Routines;
 
@@ -34,7 +37,7 @@ public abstract class Component
         {
             if (_enabled == value || Destroyed) return;
             _enabled = value;
-            SceneObject.Scene.OnComponentEnabledChanged(this);
+            SceneObject?.Scene.OnComponentEnabledChanged(this); // not yet added: the flag waits for AddComponent
         }
     }
 

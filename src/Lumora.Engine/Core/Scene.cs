@@ -28,16 +28,24 @@ public sealed class Scene
         set { _threadCurrent = value; _globalCurrent = value; }
     }
 
+    // A root that leaves stays in the list as a stale entry (its RootSlot no longer points at it) until the
+    // list is next read or the frame ends, so leaving is O(1) and the order of the others is kept.
     private readonly List<SceneObject> _roots = new();
-    private readonly List<SceneObject> _all = new();
+    private int _staleRoots;
+    // Removed objects and components leave a hole (null) that is squeezed out later, keeping the order.
+    private readonly List<SceneObject?> _all = new();
+    private int _allHoles;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<Component?> _updates = new();
     private readonly List<Component?> _lateUpdates = new();
-    private bool _compactUpdates;
+    private int _updateHoles;
     internal readonly List<Routine> Routines = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
+    private readonly List<SceneObject> _destroyBatch = new();
+    private readonly List<Component> _destroyComponentBatch = new();
+    private readonly List<SceneObject> _markStack = new();
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<IFrameSystem> _systemSnapshot = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -49,8 +57,8 @@ public sealed class Scene
 
     public IClock Clock { get; }
     public long FrameCount => Clock.FrameCount;
-    public IReadOnlyList<SceneObject> Roots => _roots;
-    public int ObjectCount => _all.Count;
+    public IReadOnlyList<SceneObject> Roots { get { CompactRoots(); return _roots; } }
+    public int ObjectCount => _all.Count - _allHoles;
     /// <summary>True while Update runs; components enabled in it start next frame.</summary>
     public bool InFrame { get; private set; }
 
@@ -63,14 +71,78 @@ public sealed class Scene
 
     // ---------- registry ----------
 
-    internal void Register(SceneObject o) => _all.Add(o);
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
-    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+    internal void Register(SceneObject o)
+    {
+        o.RegistrySlot = _all.Count;
+        _all.Add(o);
+    }
+
+    private void Unregister(SceneObject o)
+    {
+        int i = o.RegistrySlot;
+        if (i < 0 || i >= _all.Count || _all[i] != o) return;
+        _all[i] = null;
+        o.RegistrySlot = -1;
+        _allHoles++;
+    }
+
+    private void CompactRegistry()
+    {
+        int w = 0;
+        for (int r = 0; r < _all.Count; r++)
+        {
+            var o = _all[r];
+            if (o == null) continue;
+            o.RegistrySlot = w;
+            _all[w++] = o;
+        }
+        _all.RemoveRange(w, _all.Count - w);
+        _allHoles = 0;
+    }
+    private bool IsRootEntry(SceneObject o) => o.RootSlot >= 0 && o.RootSlot < _roots.Count && _roots[o.RootSlot] == o;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (IsRootEntry(o)) return;
+        o.RootSlot = _roots.Count;
+        _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!IsRootEntry(o)) return;
+        o.RootSlot = -1;
+        _staleRoots++;
+    }
+
+    internal int RootIndexOf(SceneObject o)
+    {
+        CompactRoots();
+        return IsRootEntry(o) ? o.RootSlot : -1;
+    }
+
     internal void SetRootIndex(SceneObject o, int index)
     {
-        _roots.Remove(o);
+        CompactRoots();
+        if (!IsRootEntry(o)) return;
+        _roots.RemoveAt(o.RootSlot);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        for (int i = 0; i < _roots.Count; i++) _roots[i].RootSlot = i;
+    }
+
+    private void CompactRoots()
+    {
+        if (_staleRoots == 0) return;
+        int w = 0;
+        for (int r = 0; r < _roots.Count; r++)
+        {
+            var o = _roots[r];
+            if (o.RootSlot != r) continue; // left the roots (it may have come back further on)
+            o.RootSlot = w;
+            _roots[w++] = o;
+        }
+        _roots.RemoveRange(w, _roots.Count - w);
+        _staleRoots = 0;
     }
 
     public SceneObject? Find(string name)
@@ -79,28 +151,28 @@ public sealed class Scene
         if (name.Contains('/'))
         {
             var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var r in _roots)
+            foreach (var r in Roots)
                 if (r.Name == parts[0] && r.ActiveInHierarchy)
                     return parts.Length == 1 ? r : r.Transform.Find(parts[1])?.SceneObject;
             return null;
         }
-        foreach (var o in _all) if (o.Name == name && o.ActiveInHierarchy) return o;
+        foreach (var o in _all) if (o != null && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _all) if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        foreach (var o in _all) if (o != null && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o != null && o.Tag == tag && o.ActiveInHierarchy).ToList()!;
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in _all)
         {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o == null || !o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) return t;
         }
@@ -112,7 +184,7 @@ public sealed class Scene
         var list = new List<T>();
         foreach (var o in _all)
         {
-            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o == null || !o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) list.Add(t);
         }
@@ -129,13 +201,16 @@ public sealed class Scene
 
     private void Activate(Component c)
     {
+        // A hook earlier in this pass may have switched the object off again.
+        if (!c.SceneObject.ActiveInHierarchy) return;
         if (!c.Awoken)
         {
             c.Awoken = true;
             Invoke(c, static x => x.Awake(), "Awake");
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
-        if (!c.Enabled) return;
+        if (!c.Enabled || c.EnableCalled) return;
+        c.EnableCalled = true;
         Invoke(c, static x => x.OnEnable(), "OnEnable");
         if (!c.IsActiveAndEnabled) return;
         if (!c.Started) { if (!c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); } }
@@ -147,6 +222,8 @@ public sealed class Scene
         if (!c.Awoken) return;
         RemoveFromUpdates(c);
         c.StopAllRoutines();
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
         Invoke(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -198,8 +275,8 @@ public sealed class Scene
     {
         if (c.InUpdateList) return;
         var (u, l) = Hooks(c.GetType());
-        if (u) _updates.Add(c);
-        if (l) _lateUpdates.Add(c);
+        if (u) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (l) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         c.InUpdateList = true;
     }
 
@@ -207,9 +284,34 @@ public sealed class Scene
     {
         if (!c.InUpdateList) return;
         c.InUpdateList = false;
-        int i = _updates.IndexOf(c); if (i >= 0) _updates[i] = null;
-        i = _lateUpdates.IndexOf(c); if (i >= 0) _lateUpdates[i] = null;
-        _compactUpdates = true;
+        int i = c.UpdateSlot;
+        if (i >= 0 && i < _updates.Count && _updates[i] == c) { _updates[i] = null; _updateHoles++; }
+        i = c.LateUpdateSlot;
+        if (i >= 0 && i < _lateUpdates.Count && _lateUpdates[i] == c) { _lateUpdates[i] = null; _updateHoles++; }
+        c.UpdateSlot = c.LateUpdateSlot = -1;
+    }
+
+    private void CompactUpdates()
+    {
+        int w = 0;
+        for (int r = 0; r < _updates.Count; r++)
+        {
+            var c = _updates[r];
+            if (c == null) continue;
+            c.UpdateSlot = w;
+            _updates[w++] = c;
+        }
+        _updates.RemoveRange(w, _updates.Count - w);
+        w = 0;
+        for (int r = 0; r < _lateUpdates.Count; r++)
+        {
+            var c = _lateUpdates[r];
+            if (c == null) continue;
+            c.LateUpdateSlot = w;
+            _lateUpdates[w++] = c;
+        }
+        _lateUpdates.RemoveRange(w, _lateUpdates.Count - w);
+        _updateHoles = 0;
     }
 
     private static void Invoke(Component c, Action<Component> hook, string what)
@@ -263,12 +365,10 @@ public sealed class Scene
 
         ProcessDestroys();
 
-        if (_compactUpdates)
-        {
-            _updates.RemoveAll(static c => c == null);
-            _lateUpdates.RemoveAll(static c => c == null);
-            _compactUpdates = false;
-        }
+        // Squeezed once the holes are a quarter of a list, so a removal costs O(1) on average.
+        if (_updateHoles > 0 && _updateHoles * 4 >= _updates.Count + _lateUpdates.Count) CompactUpdates();
+        if (_allHoles > 0 && _allHoles * 4 >= _all.Count) CompactRegistry();
+        if (_staleRoots > 0 && _staleRoots * 4 >= _roots.Count) CompactRoots();
     }
 
     /// <summary>One whole frame without a back-end (no drawing).</summary>
@@ -331,13 +431,17 @@ public sealed class Scene
     {
         while (_destroyComponentQueue.Count > 0 || _destroyQueue.Count > 0)
         {
-            var comps = _destroyComponentQueue.ToArray();
+            _destroyComponentBatch.Clear();
+            _destroyComponentBatch.AddRange(_destroyComponentQueue);
             _destroyComponentQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = _destroyQueue.ToArray();
+            for (int i = 0; i < _destroyComponentBatch.Count; i++) DestroyComponentNow(_destroyComponentBatch[i]);
+            _destroyBatch.Clear();
+            _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            for (int i = 0; i < _destroyBatch.Count; i++) DestroyNow(_destroyBatch[i]);
         }
+        _destroyComponentBatch.Clear();
+        _destroyBatch.Clear();
     }
 
     private void DestroyComponentNow(Component c)
@@ -357,28 +461,42 @@ public sealed class Scene
         MarkDestroyed(o);
         var t = o.Transform;
         if (t.Parent != null) t.Parent.RemoveChildInternal(t);
-        else _roots.Remove(o);
+        else RemoveRoot(o);
     }
 
-    private void MarkDestroyed(SceneObject o)
+    private void MarkDestroyed(SceneObject root)
     {
-        foreach (var c in o.ComponentList)
+        // Depth first, parents before children, on a stack of our own: OnDestroy hooks may add components or
+        // move children elsewhere (a child moved out of the dying tree before its turn stays alive).
+        int bottom = _markStack.Count;
+        _markStack.Add(root);
+        while (_markStack.Count > bottom)
         {
-            if (c.Destroyed) continue;
-            if (c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
-            c.Destroyed = true;
-            RemoveFromUpdates(c);
-            c.StopAllRoutines();
+            var o = _markStack[^1];
+            _markStack.RemoveAt(_markStack.Count - 1);
+            if (!o.IsAlive) continue;
+            if (o != root && o.Transform.Parent is not { SceneObject.IsAlive: false }) continue;
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Destroyed) continue;
+                if (c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                c.Destroyed = true;
+                RemoveFromUpdates(c);
+                c.StopAllRoutines();
+            }
+            o.IsAlive = false;
+            Unregister(o);
+            var kids = o.Transform.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) _markStack.Add(kids[i].SceneObject);
         }
-        o.IsAlive = false;
-        _all.Remove(o);
-        foreach (var child in o.Transform.Children) MarkDestroyed(child.SceneObject);
     }
 
     /// <summary>Destroys every object (used when a scene is thrown away).</summary>
     public void Clear()
     {
-        foreach (var r in _roots.ToArray()) DestroyNow(r);
+        foreach (var r in Roots.ToArray()) DestroyNow(r);
         ProcessDestroys();
     }
 }

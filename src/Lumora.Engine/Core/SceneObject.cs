@@ -7,6 +7,8 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     internal bool PendingDestroy;
+    internal int RegistrySlot = -1; // index in the scene's object list, so removal is O(1)
+    internal int RootSlot = -1;     // index in the scene's root list while a root, -1 otherwise
 
     public string Name { get; set; }
     public Scene Scene { get; }

@@ -61,8 +61,8 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _localRotation * _parent.Rotation;
-        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation; // q1 * q2 turns by q2 first
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
@@ -87,15 +87,15 @@ public class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
-        if (worldSpace) Rotation = Rotation * q;
-        else LocalRotation = q * _localRotation;
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         Position = point + Vector3.Transform(Position - point, q);
-        Rotation = Rotation * q;
+        Rotation = q * Rotation;
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
@@ -132,7 +132,7 @@ public class Transform : Component
         {
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
-            _localRotation = parent == null ? wr : Quaternion.Normalize(wr * Quaternion.Inverse(parent.Rotation));
+            _localRotation = parent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
             _localPosition = parent == null ? wp : Vector3.Transform(wp, parent.WorldToLocalMatrix);
         }
         MarkDirty();

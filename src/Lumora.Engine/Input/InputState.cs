@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 
 namespace Lumora.Engine.Input;
@@ -76,7 +77,11 @@ public sealed class InputState
 
     public void AddWheel(float steps) => Wheel += steps;
     public void AddText(string text) => _text.Append(text);
-    public void AddText(int codepoint) => _text.Append(char.ConvertFromUtf32(codepoint));
+    /// <summary>One typed character; a value that is no Unicode scalar (a lone surrogate, out of range) is ignored.</summary>
+    public void AddText(int codepoint)
+    {
+        if (Rune.IsValid(codepoint)) _text.Append(char.ConvertFromUtf32(codepoint));
+    }
 }
 
 /// <summary>Keys the game and the text fields use.</summary>

@@ -405,7 +405,18 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(min, min, -1, 1);
     }
 
-    public override void SetLayoutHorizontal() { }
+    // Sizes first, so that groups inside the cells lay out on the cell size in this same pass; places come in the vertical step.
+    public override void SetLayoutHorizontal()
+    {
+        var upperLeft = new Vector2(0, 1);
+        for (int i = 0; i < Items.Count; i++)
+        {
+            var rt = Items[i];
+            rt.AnchorMin = upperLeft;
+            rt.AnchorMax = upperLeft;
+            rt.SizeDelta = _cellSize;
+        }
+    }
 
     public override void SetLayoutVertical()
     {
@@ -459,8 +470,11 @@ public sealed class GridLayoutGroup : LayoutGroup
     }
 }
 
-/// <summary>Sizes its own rectangle to what its content prefers (or needs at least).</summary>
-public sealed class ContentSizeFitter : Component, ILayoutController
+/// <summary>
+/// Sizes its own rectangle to what its content prefers (or needs at least). A subclass may adjust the result by
+/// overriding the width or height step and calling the base first.
+/// </summary>
+public class ContentSizeFitter : Component, ILayoutController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
@@ -473,8 +487,13 @@ public sealed class ContentSizeFitter : Component, ILayoutController
 
     void ILayoutController.CalculateLayoutInputHorizontal() { }
     void ILayoutController.CalculateLayoutInputVertical() { }
-    void ILayoutController.SetLayoutHorizontal() => Fit(0, _h);
-    void ILayoutController.SetLayoutVertical() => Fit(1, _v);
+    void ILayoutController.SetLayoutHorizontal() => SetLayoutHorizontal();
+    void ILayoutController.SetLayoutVertical() => SetLayoutVertical();
+
+    /// <summary>The layout pass's width step: fits the width (after the content's sizes were measured).</summary>
+    public virtual void SetLayoutHorizontal() => Fit(0, _h);
+    /// <summary>The layout pass's height step.</summary>
+    public virtual void SetLayoutVertical() => Fit(1, _v);
 
     private void Fit(int axis, FitMode mode)
     {

@@ -133,6 +133,122 @@ public class LifecycleTests
         finally { EngineLog.Sink = old; }
     }
 
+    private sealed class Hooked : Component
+    {
+        public Action<Hooked>? OnAwake, OnEnabled, OnDestroyed;
+        public List<string> Log = null!;
+        public string Id = "";
+        protected internal override void Awake() { Log.Add($"{Id}.Awake"); OnAwake?.Invoke(this); }
+        protected internal override void OnEnable() { Log.Add($"{Id}.OnEnable"); OnEnabled?.Invoke(this); }
+        protected internal override void OnDisable() => Log.Add($"{Id}.OnDisable");
+        protected internal override void OnDestroy() { Log.Add($"{Id}.OnDestroy"); OnDestroyed?.Invoke(this); }
+    }
+
+    [Fact]
+    public void OnEnable_and_OnDisable_come_in_pairs_when_hooks_switch_things_off()
+    {
+        var (s, _) = NewScene();
+        var log = new List<string>();
+
+        // Disabled in its own Awake: neither OnEnable nor OnDisable, until it is enabled.
+        var a = new SceneObject(s, "a").AddComponent(new Hooked { Id = "a", Log = log, OnAwake = me => me.Enabled = false });
+        Assert.Equal(new[] { "a.Awake" }, log);
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        Component.Destroy(a);
+        s.Step();
+        Assert.Equal(new[] { "a.Awake", "a.OnDestroy" }, log);
+
+        // Switched off before it is added: awakes, but is not enabled until switched on.
+        log.Clear();
+        var off = new Hooked { Id = "off", Log = log, Enabled = false };
+        new SceneObject(s, "off").AddComponent(off);
+        Assert.Equal(new[] { "off.Awake" }, log);
+        off.Enabled = true;
+        Assert.Equal(new[] { "off.Awake", "off.OnEnable" }, log);
+
+        // The first component deactivates its object while it is being activated: the second is not enabled
+        // on an inactive object, and enables once when the object is activated again.
+        log.Clear();
+        var o = new SceneObject(s, "o");
+        o.SetActive(false);
+        o.AddComponent(new Hooked { Id = "x", Log = log, OnEnabled = me => { if (log.Count(l => l == "x.OnEnable") == 1) me.SceneObject.SetActive(false); } });
+        o.AddComponent(new Hooked { Id = "y", Log = log });
+        o.SetActive(true);
+        Assert.False(o.ActiveInHierarchy);
+        o.SetActive(true);
+        Assert.Equal(1, log.Count(l => l == "y.OnEnable"));
+        Assert.Equal(0, log.Count(l => l == "y.OnDisable"));
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable", "x.OnDisable", "x.OnEnable", "y.Awake", "y.OnEnable" }, log);
+    }
+
+    [Fact]
+    public void A_child_detached_in_OnDestroy_survives_and_the_rest_of_the_tree_goes()
+    {
+        var (s, _) = NewScene();
+        var log = new List<string>();
+        var parent = new SceneObject(s, "parent");
+        var gone = new SceneObject(s, "gone", parent.Transform);
+        var keep = new SceneObject(s, "keep", parent.Transform);
+        var deep = new SceneObject(s, "deep", gone.Transform);
+        parent.AddComponent(new Hooked { Id = "parent", Log = log });
+        // A child's OnDestroy saves a later sibling while the tree is being torn down.
+        gone.AddComponent(new Hooked { Id = "gone", Log = log, OnDestroyed = _ => keep.Transform.SetParent(null) });
+        deep.AddComponent(new Hooked { Id = "deep", Log = log });
+        keep.AddComponent(new Hooked { Id = "keep", Log = log });
+        log.Clear();
+        Component.Destroy(parent);
+        s.Step();
+        Assert.False(parent.IsAlive);
+        Assert.False(gone.IsAlive);
+        Assert.False(deep.IsAlive);
+        Assert.True(keep.IsAlive);
+        Assert.Contains(keep, s.Roots);
+        Assert.Same(keep, s.Find("keep"));
+        Assert.Null(s.Find("gone"));
+        Assert.Equal(new[] { "parent.OnDisable", "gone.OnDisable", "deep.OnDisable", "keep.OnDisable", "parent.OnDestroy", "gone.OnDestroy", "deep.OnDestroy" }, log);
+    }
+
+    [Fact]
+    public void Many_removals_keep_the_update_order_and_the_registry_consistent()
+    {
+        var (s, _) = NewScene();
+        var all = Enumerable.Range(0, 40).Select(i => Add(s, $"r{i}")).ToList();
+        s.Step();
+        // Switch off every other one and destroy a few: the rest keep their order, re-enabled ones go last.
+        for (int i = 0; i < 40; i += 2) all[i].Enabled = false;
+        for (int i = 1; i < 10; i += 2) Component.Destroy(all[i].SceneObject);
+        s.Step();
+        all[0].Enabled = true;
+        Recorder.Log.Clear();
+        s.Step();
+        var expected = Enumerable.Range(0, 40).Where(i => i % 2 == 1 && i >= 10).Select(i => $"r{i}.Update").Append("r0.Update");
+        Assert.Equal(expected, Recorder.Log.Where(l => l.EndsWith(".Update")));
+        Assert.Equal(35, s.ObjectCount);
+        Assert.Null(s.Find("r3"));
+        Assert.Same(all[11].SceneObject, s.Find("r11"));
+        Assert.Equal(35, s.FindObjectsOfType<Recorder>(includeInactive: true).Count);
+        // Objects made after the removals are found too.
+        var late = new SceneObject(s, "late");
+        Assert.Same(late, s.Find("late"));
+        Assert.Equal(36, s.ObjectCount);
+
+        // Roots keep their order through leaving, coming back (at the end) and sibling moves.
+        var holder = new SceneObject(s, "holder");
+        all[11].Transform.SetParent(holder.Transform);
+        all[13].Transform.SetParent(holder.Transform);
+        all[11].Transform.SetParent(null);
+        string Order() => string.Join(",", s.Roots.Select(o => o.Name).Where(n => n is "r0" or "r11" or "r13" or "r15" or "late" or "holder"));
+        Assert.Equal("r0,r15,late,holder,r11", Order());
+        Assert.Equal(s.Roots.Count - 1, all[11].Transform.GetSiblingIndex());
+        all[11].Transform.SetAsFirstSibling();
+        Assert.Equal(0, all[11].Transform.GetSiblingIndex());
+        Assert.Equal("r11,r0,r15,late,holder", Order());
+        Assert.Equal(-1, s.Roots.ToList().IndexOf(all[13].SceneObject));
+        s.Step();
+        Assert.Equal("r11,r0,r15,late,holder", Order());
+    }
+
     private sealed class RoutineHost : Component
     {
         public List<string> Steps = new();

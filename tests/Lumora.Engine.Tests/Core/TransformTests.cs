@@ -52,6 +52,56 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
     }
 
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_when_axes_differ()
+    {
+        var s = S();
+        var rig = new SceneObject(s, "rig").Transform;
+        rig.LocalEulerAngles = new Vector3(0, 90, 0);   // turned to face +X
+        var cam = new SceneObject(s, "cam", rig).Transform;
+        cam.LocalEulerAngles = new Vector3(90, 0, 0);   // pitched straight down in the rig's frame
+        Vector3 MatrixForward(Transform t) => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, t.LocalToWorldMatrix));
+        Near(new Vector3(0, -1, 0), cam.Forward);
+        Near(MatrixForward(cam), cam.Forward);
+        Near(new Vector3(1, 0, 0), cam.Up);             // the top of the view points the way the rig faces
+        Near(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cam.LocalToWorldMatrix)), cam.Up);
+
+        // Writing the world rotation gives that world rotation.
+        cam.Rotation = MathUtil.FromEulerDegrees(0, 180, 0);
+        Near(new Vector3(0, 0, -1), cam.Forward);
+        Near(cam.Forward, MatrixForward(cam));
+
+        // Reparenting with world placement kept leaves forward and up where they were.
+        cam.LocalEulerAngles = new Vector3(30, 0, 20);
+        var f = cam.Forward; var u = cam.Up;
+        var other = new SceneObject(s, "other").Transform;
+        other.LocalEulerAngles = new Vector3(10, 45, 70);
+        cam.SetParent(other, worldPositionStays: true);
+        Near(f, cam.Forward);
+        Near(u, cam.Up);
+        Near(f, MatrixForward(cam));
+    }
+
+    [Fact]
+    public void Rotate_turns_about_the_own_axes_or_the_world_axes()
+    {
+        var s = S();
+        var t = new SceneObject(s, "t").Transform;
+        t.LocalEulerAngles = new Vector3(0, 90, 0);     // facing +X, its right is -Z
+        t.Rotate(new Vector3(90, 0, 0));                // pitch about its own right: now facing down
+        Near(new Vector3(0, -1, 0), t.Forward);
+
+        t.LocalEulerAngles = new Vector3(0, 90, 0);
+        t.Rotate(new Vector3(90, 0, 0), worldSpace: true); // about world X: +X stays +X
+        Near(new Vector3(1, 0, 0), t.Forward);
+
+        t.LocalEulerAngles = new Vector3(0, 90, 0);
+        t.Position = new Vector3(1, 0, 0);
+        t.RotateAround(Vector3.Zero, Vector3.UnitX, 90); // about world X: facing stays +X, place stays
+        Near(new Vector3(1, 0, 0), t.Forward);
+        Near(new Vector3(1, 0, 0), t.Position);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

@@ -130,6 +130,12 @@ public class InputFieldTests
         f.Script.Type("ж");
         f.Run();
         Assert.Equal("pж", field.Text);
+
+        // Characters from the window arrive as code points; ones that are no character are ignored.
+        field.CharacterLimit = 0;
+        f.Script.Frame(s => { s.AddText(0x1F600); s.AddText(0xD800); s.AddText(-1); s.AddText(0x110000); s.AddText('!'); });
+        f.Run();
+        Assert.Equal("pж\U0001F600!", field.Text);
     }
 
     [Fact]

@@ -51,6 +51,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_group_inside_a_grid_cell_lays_out_on_the_cell_size_in_the_same_pass()
+    {
+        using var f = new UiFixture();
+        var grid = UiFixture.Make("grid", f.Root, Vector2.Zero, new Vector2(400, 400));
+        grid.AddComponent<GridLayoutGroup>().CellSize = new Vector2(120, 60);
+        var cell = UiFixture.Make("cell", grid.Transform, Vector2.Zero, new Vector2(10, 10));
+        var row = cell.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = true; row.ChildControlHeight = true;
+        var bar = (RectTransform)UiFixture.Make("bar", cell.Transform, Vector2.Zero, Vector2.Zero).Transform;
+        bar.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        f.Host.Step();
+        Assert.Equal(new Vector2(120, 60), ((RectTransform)cell.Transform).Rect.Size);
+        Assert.Equal(new Vector2(120, 60), bar.Rect.Size);
+        f.Host.Step();
+        Assert.Equal(new Vector2(120, 60), bar.Rect.Size);
+    }
+
+    [Fact]
     public void Horizontal_group_shares_space_by_preferred_and_flexible_sizes_and_aligns()
     {
         using var f = new UiFixture();
@@ -137,6 +155,36 @@ public class LayoutTests
         Assert.Equal(0, crt.AnchoredPosition.Y, 3);
         bar.Value = 0.5f;                      // the scrollbar moves the content
         Assert.Equal((expected - 100) / 2, crt.AnchoredPosition.Y, 3);
+    }
+
+    private sealed class CappedFitter : ContentSizeFitter
+    {
+        public float MaxWidth;
+        public override void SetLayoutHorizontal()
+        {
+            base.SetLayoutHorizontal();
+            var rt = (RectTransform)Transform;
+            rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(LayoutUtility.GetPreferredWidth(rt), MaxWidth));
+        }
+    }
+
+    [Theory]
+    [InlineData(45, 300, 2)]   // 450 wide at one line: capped to 300, wraps to two lines
+    [InlineData(12, 120, 1)]   // 120 wide: fits as it is
+    public void A_fitter_subclass_can_cap_the_width_and_the_height_follows(int chars, float width, int lines)
+    {
+        using var f = new UiFixture();
+        var o = UiFixture.Make("label", f.Root, Vector2.Zero, new Vector2(10, 10));
+        var t = o.AddComponent<Text>();
+        t.FontSize = 20;                          // 10 wide per character, lines 24 high
+        t.Value = new string('x', chars);
+        var fit = o.AddComponent<CappedFitter>();
+        fit.MaxWidth = 300;
+        fit.HorizontalFit = fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        f.Host.Step();
+        var rt = (RectTransform)o.Transform;
+        Assert.Equal(width, rt.Rect.Width);
+        Assert.Equal(24 * lines, rt.Rect.Height);
     }
 
     [Fact]
