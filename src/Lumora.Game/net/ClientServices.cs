@@ -69,7 +69,7 @@ public class ClientServices
     public virtual void OnServerTime(DateTime serverTime)
     {
         DayNightSystem.Instance?.Refresh();
-        Lumora.Game.InGameEventManager.Instance?.Init();
+        Lumora.Game.InGameEventManager.Instance?.ReInit(serverTime);
     }
 
     public virtual void FetchCharacter(int characterId, Action<bool> done) => fetchCharacter(characterId, done);

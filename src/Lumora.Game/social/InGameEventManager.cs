@@ -18,6 +18,18 @@ public partial class InGameEventManager : Component
         }
     }
 
+    /// <summary>The server time the event checks count from; set at every login.</summary>
+    public DateTime previousTime;
+
+    /// <summary>
+    /// Takes the server's time at login. Unlike <see cref="Init"/>, which the database install runs
+    /// once, this adds no windows, so logging in again never multiplies them.
+    /// </summary>
+    public void ReInit(DateTime serverTime)
+    {
+        previousTime = serverTime;
+    }
+
     /// <summary>Expands hourly windows into one window per hour (every second hour for Hourly2).</summary>
     public void Init()
     {
