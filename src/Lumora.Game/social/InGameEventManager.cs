@@ -12,7 +12,7 @@ public partial class InGameEventManager : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (_instance != null && _instance.IsAlive && _instance.Scene == Scene.Current) return _instance;
             _instance = Scene.Current?.FindObjectOfType<InGameEventManager>(true);
             return _instance;
         }
