@@ -130,6 +130,29 @@ public class ClientTests
     }
 
     [Fact]
+    public void The_fetched_character_becomes_the_local_player_of_the_new_world()
+    {
+        var (scene, client, services) = Make();
+        var hub = new SceneObject(scene, "hub").AddComponent<InGame.InGameController>();
+        hub.partyManager = hub.SceneObject.AddComponent<InGame.PartyManager>();
+        hub.partyManager.members = new PartyMessage();
+        client.worldManager = new SceneObject(scene, "WorldManager");
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.characterId = 42;
+        client.character = new Lumora.Game.Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
+        services.fetchCharacter = (_, done) => done(true);
+        client.Initiated(new DateTime(2026, 1, 1).Ticks);
+        var player = hub.moveController!;
+        Assert.Equal(42, player.CharacterId);
+        Assert.Same(client.worldManager.Transform, player.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(3f, 0f, 4f), player.Transform.Position);
+        Assert.Same(player, client.players[42]);
+        Assert.Contains(player, client.characters);
+        Assert.Null(hub.partyManager.members);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
     public void A_bad_length_byte_ends_the_connection_with_its_dialog()
     {
         var (scene, client, services) = Make();
