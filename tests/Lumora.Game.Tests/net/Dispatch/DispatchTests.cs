@@ -197,7 +197,8 @@ public class DispatchTests
         var previous = PlatformServices.Services;
         var platform = new RecordingPlatform { Outcome = outcome };
         PlatformServices.Services = platform;
-        ActionListener.VersionLink = "https://store.example/app";
+        var version = Lumora.Game.Model.Version.Instance;
+        Lumora.Game.Model.Version.Instance = new Lumora.Game.Model.Version { link = "https://store.example/app" };
         try
         {
             using var f = new DispatchFixture();
@@ -224,7 +225,7 @@ public class DispatchTests
         finally
         {
             PlatformServices.Services = previous;
-            ActionListener.VersionLink = null;
+            Lumora.Game.Model.Version.Instance = version;
         }
     }
 }
