@@ -7,8 +7,14 @@ namespace Multiplayer;
 
 public sealed partial class ActionListener
 {
-    /// <summary>The store page of the newest version, known once start-up has read the version record.</summary>
-    public static string? VersionLink { get; set; }
+    /// <summary>The store page of the newest version: the version record's link unless set here.</summary>
+    public static string? VersionLink
+    {
+        get => _versionLink ?? Lumora.Game.Model.Version.Instance?.Link;
+        set => _versionLink = value;
+    }
+
+    private static string? _versionLink;
 
     private void RegisterBuiltIns()
     {

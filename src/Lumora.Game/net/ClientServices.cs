@@ -69,12 +69,25 @@ public class ClientServices
     public virtual void OnServerTime(DateTime serverTime)
     {
         DayNightSystem.Instance?.Refresh();
-        Lumora.Game.InGameEventManager.Instance?.Init();
+        Lumora.Game.InGameEventManager.Instance?.ReInit(serverTime);
     }
 
     public virtual void FetchCharacter(int characterId, Action<bool> done) => fetchCharacter(characterId, done);
 
-    public virtual void EnterWorld(Client client) => enterWorld?.Invoke(client);
+    /// <summary>
+    /// Builds the world around the fetched character; the in-world hub makes the local player.
+    /// </summary>
+    public virtual void EnterWorld(Client client)
+    {
+        if (enterWorld != null)
+        {
+            enterWorld(client);
+            return;
+        }
+        var fetched = Service.RestConnection.character;
+        if (fetched != null && fetched.id == client.characterId) client.character = fetched;
+        if (client.character != null) InGameController.Instance?.SetCharacter(client.character);
+    }
 
     /// <summary>The player chose to leave: back to server selection behind the loading screen.</summary>
     public virtual void OnLeaving()

@@ -108,6 +108,10 @@ public sealed class DataStreamReader
         int n = ReadByte();
         if (n == 0) return string.Empty;
         int at = Take(n);
-        return Encoding.UTF8.GetString(buffer, at, n);
+        var bytes = new ReadOnlySpan<byte>(buffer, at, n);
+        // Most texts are ASCII, which decodes the same in UTF-8 without the decoder's set-up cost.
+        if (Ascii.IsValid(bytes))
+            return string.Create(n, (buffer, at), static (chars, s) => Ascii.ToUtf16(new ReadOnlySpan<byte>(s.buffer, s.at, chars.Length), chars, out _));
+        return Encoding.UTF8.GetString(bytes);
     }
 }

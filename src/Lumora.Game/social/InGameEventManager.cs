@@ -12,10 +12,22 @@ public partial class InGameEventManager : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (_instance != null && _instance.IsAlive && _instance.Scene == Scene.Current) return _instance;
             _instance = Scene.Current?.FindObjectOfType<InGameEventManager>(true);
             return _instance;
         }
+    }
+
+    /// <summary>The server time the event checks count from; set at every login.</summary>
+    public DateTime previousTime;
+
+    /// <summary>
+    /// Takes the server's time at login. Unlike <see cref="Init"/>, which the database install runs
+    /// once, this adds no windows, so logging in again never multiplies them.
+    /// </summary>
+    public void ReInit(DateTime serverTime)
+    {
+        previousTime = serverTime;
     }
 
     /// <summary>Expands hourly windows into one window per hour (every second hour for Hourly2).</summary>

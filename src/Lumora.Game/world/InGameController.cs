@@ -22,6 +22,28 @@ public class InGameController : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>
+    /// Builds the local player from the fetched character under the client's world root and registers
+    /// it with the connection; the party starts empty.
+    /// </summary>
+    public MoveController SetCharacter(Lumora.Game.Model.Character character)
+    {
+        var client = Multiplayer.Client.Instance;
+        var player = new SceneObject(Scene, "Player", client?.worldManager?.Transform).AddComponent<MoveController>();
+        player.multiplayerId = character.id;
+        player.controllerType = MoveController.LocalPlayer;
+        player.Character = character;
+        if (character.position != null) player.Transform.Position = character.position.ToVector3();
+        moveController = player;
+        if (partyManager != null) partyManager.members = null;
+        if (client != null)
+        {
+            client.players[character.id] = player;
+            client.characters.Add(player);
+        }
+        return player;
+    }
+
     /// <summary>Tears the world's panels down and hides the hub.</summary>
     public void DisconnectionOffGo()
     {

@@ -6,6 +6,12 @@ public class MoveController : Character
     /// <summary>The player's character id, the same number the server uses for it.</summary>
     public int CharacterId => multiplayerId;
 
+    /// <summary>The controller kind of the local player.</summary>
+    public const int LocalPlayer = 3;
+
+    /// <summary>The player's character; for the local player, the one fetched at login.</summary>
+    public Lumora.Game.Model.Character? Character;
+
     public Action? onEnable;
 
     protected override void OnEnable()

@@ -16,16 +16,15 @@ public readonly record struct CatalogueCategory(byte equipmentType, byte equipab
 /// <summary>The static records the message readers resolve ids against.</summary>
 public static class StaticRecords
 {
-    /// <summary>
-    /// The category of a catalogue id, or none when the catalogue lacks it. The installed catalogue
-    /// records do not carry their category yet, so a present entry reads as a plain item until they do.
-    /// </summary>
+    /// <summary>The category of a catalogue id in the installed catalogue, or none when it lacks the id.</summary>
     public static Func<short, CatalogueCategory?> Category { get; set; } = FromDatabase;
 
-    private static CatalogueCategory? FromDatabase(short equipmentId) =>
-        Database.Instance?.equipments.Contains(equipmentId) == true
-            ? new CatalogueCategory(CatalogueCategory.Coupon, 0)
-            : null;
+    private static CatalogueCategory? FromDatabase(short equipmentId)
+    {
+        var entry = Database.Instance?.equipments.Item(equipmentId);
+        if (entry == null) return null;
+        return new CatalogueCategory((byte)entry.equipmentType, (byte)(entry.equipable?.type ?? EquipableType.Armor));
+    }
 
     public static Buff? Buff(byte id) => Database.Instance?.buffs.Item(id);
 

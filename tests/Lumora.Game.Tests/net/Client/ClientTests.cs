@@ -111,6 +111,48 @@ public class ClientTests
     }
 
     [Fact]
+    public void Each_login_hands_the_server_time_to_the_event_scheduler_without_adding_windows()
+    {
+        var (scene, client, _) = Make();
+        var events = new SceneObject(scene, "events").AddComponent<InGameEventManager>();
+        var db = Database.Read("""
+            {"InGameEvents":[{"type":0,"Schedules":[{"start":"2026-01-01 10:00:00","end":"2026-01-01 10:30:00","repeatType":2}]}]}
+            """);
+        Database.Set(db);
+        int windows = db.InGameEventsDict[InGameEventType.Pk].Schedules.Count;
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        var serverTime = new DateTime(2026, 3, 4, 5, 6, 7);
+        client.Initiated(serverTime.Ticks);
+        client.Initiated(serverTime.AddHours(1).Ticks);
+        Assert.Equal(serverTime.AddHours(1), events.previousTime);
+        Assert.Equal(windows, db.InGameEventsDict[InGameEventType.Pk].Schedules.Count);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
+    public void The_fetched_character_becomes_the_local_player_of_the_new_world()
+    {
+        var (scene, client, services) = Make();
+        var hub = new SceneObject(scene, "hub").AddComponent<InGame.InGameController>();
+        hub.partyManager = hub.SceneObject.AddComponent<InGame.PartyManager>();
+        hub.partyManager.members = new PartyMessage();
+        client.worldManager = new SceneObject(scene, "WorldManager");
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.characterId = 42;
+        client.character = new Lumora.Game.Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
+        services.fetchCharacter = (_, done) => done(true);
+        client.Initiated(new DateTime(2026, 1, 1).Ticks);
+        var player = hub.moveController!;
+        Assert.Equal(42, player.CharacterId);
+        Assert.Same(client.worldManager.Transform, player.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(3f, 0f, 4f), player.Transform.Position);
+        Assert.Same(player, client.players[42]);
+        Assert.Contains(player, client.characters);
+        Assert.Null(hub.partyManager.members);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
     public void A_bad_length_byte_ends_the_connection_with_its_dialog()
     {
         var (scene, client, services) = Make();

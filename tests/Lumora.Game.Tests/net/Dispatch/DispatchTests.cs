@@ -12,13 +12,11 @@ namespace Lumora.Game.Tests.Net.Dispatch;
 [Collection("game-singletons")]
 public class DispatchTests
 {
-    private static readonly Type[] ListenerTypes =
-    [
-        typeof(SpawnListener), typeof(MovementListener), typeof(AttackListener), typeof(StatsListener),
-        typeof(EquipmentListener), typeof(LockerListener), typeof(TradeListener), typeof(VendorListener),
-        typeof(ChatListener), typeof(FriendListener), typeof(PartyListener), typeof(GuildListener),
-        typeof(DuelListener), typeof(MmrListener), typeof(EventListener), typeof(QuestListener), typeof(EmoteListener),
-    ];
+    // Every listener component of the game, found rather than listed, so a new one cannot be left out.
+    private static readonly Type[] ListenerTypes = typeof(ActionListener).Assembly.GetTypes()
+        .Where(t => t.Namespace == "Multiplayer" && t.Name.EndsWith("Listener", StringComparison.Ordinal)
+            && t != typeof(ActionListener) && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+        .ToArray();
 
     private static List<string> Record(DispatchFixture f, params byte[] ids)
     {
@@ -199,7 +197,8 @@ public class DispatchTests
         var previous = PlatformServices.Services;
         var platform = new RecordingPlatform { Outcome = outcome };
         PlatformServices.Services = platform;
-        ActionListener.VersionLink = "https://store.example/app";
+        var version = Lumora.Game.Model.Version.Instance;
+        Lumora.Game.Model.Version.Instance = new Lumora.Game.Model.Version { link = "https://store.example/app" };
         try
         {
             using var f = new DispatchFixture();
@@ -226,7 +225,7 @@ public class DispatchTests
         finally
         {
             PlatformServices.Services = previous;
-            ActionListener.VersionLink = null;
+            Lumora.Game.Model.Version.Instance = version;
         }
     }
 }

@@ -169,6 +169,20 @@ public class MessageLayoutTests
         Assert.Equal((11, true), (((CharacterEquipmentEquipableStats)worn).level, worn.isEquiped));
     }
 
+    [Theory]
+    [InlineData(0, 7, typeof(CharacterEquipmentArmor), 10)]   // a ring: four stat bytes
+    [InlineData(0, 6, typeof(CharacterEquipmentWeapon), 9)]   // a weapon: three
+    [InlineData(0, 9, typeof(CharacterEquipmentEnergy), 8)]   // a vehicle: its energy
+    [InlineData(1, 0, typeof(CharacterEquipment), 6)]          // a potion: none
+    public void The_installed_catalogue_decides_an_items_layout(int equipmentType, int equipableType, Type kind, int length)
+    {
+        Database.Set(Database.Read("{\"equipment\":[{\"id\":77,\"equipmentType\":" + equipmentType + ",\"equipable\":{\"type\":" + equipableType + "}}]}"));
+        var reader = Reader([5, 0, 0, 0, 0, 1, 0x8F, 0x12, 0x34, 0x0B, 0xEE]);
+        var item = CharacterEquipment.Deserialize(77, reader);
+        Assert.Equal(kind, item.GetType());
+        Assert.Equal(length, reader.head);
+    }
+
     [Fact]
     public void An_unknown_catalogue_id_fails_the_item_instead_of_misreading_it()
     {
