@@ -11,6 +11,19 @@ public enum InputType { Standard, AutoCorrect, Password }
 /// <summary>The one modal text prompt: a line of text, a field, Okay and Cancel; the typed text goes to a callback.</summary>
 public partial class InputPanel : Component
 {
+    private static InputPanel? _instance;
+
+    /// <summary>The hub's prompt; it starts hidden, so it is looked up when first needed.</summary>
+    public static InputPanel? instance
+    {
+        get
+        {
+            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<InputPanel>(true);
+            return _instance;
+        }
+        set => _instance = value;
+    }
+
     public Text? text;
     public Button? okay;
     public Button? cancel;
