@@ -44,12 +44,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly List<DrawItem> _items = new();
     private RlShader _shader;
     private RlMaterial _material;
-    private int _locLit, _locCutoff, _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange;
+    private int _locLit, _locFlip, _locCutoff, _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange;
     private readonly int[] _lightType = new int[RaylibShaders.MaxLights];
     private readonly Vector3[] _lightVec = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
     private int _lastLit = -1;
+    private int _lastFlip = -1;
     private float _lastCutoff = -1f;
 
     public RaylibSceneRenderer(RaylibResources resources) { _res = resources; }
@@ -59,6 +60,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (_shader.Id != 0) return;
         _shader = Raylib_cs.Raylib.LoadShaderFromMemory(RaylibShaders.SurfaceVertex, RaylibShaders.SurfaceFragment);
         _locLit = Raylib_cs.Raylib.GetShaderLocation(_shader, "lit");
+        _locFlip = Raylib_cs.Raylib.GetShaderLocation(_shader, "flipV");
         _locCutoff = Raylib_cs.Raylib.GetShaderLocation(_shader, "cutoff");
         _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambient");
         _locCount = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightCount");
@@ -190,6 +192,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (cutoff != _lastCutoff) { Raylib_cs.Raylib.SetShaderValue(_shader, _locCutoff, cutoff, ShaderUniformDataType.Float); _lastCutoff = cutoff; }
 
         var tex = mat.MainTexture;
+        int flip = tex is RenderTexture ? 1 : 0;
+        if (flip != _lastFlip) { Raylib_cs.Raylib.SetShaderValue(_shader, _locFlip, flip, ShaderUniformDataType.Int); _lastFlip = flip; }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
 

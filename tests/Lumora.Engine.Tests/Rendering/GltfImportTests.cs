@@ -124,6 +124,11 @@ public class GltfImportTests
         var rowMid = (new Vector3(9, 1, 0) + pivot + Vector3.Transform(new Vector3(-1, 0, 0), spine.LocalRotation)) * 0.5f;
         Near(rowMid, p[2]);
 
+        // A bone that is gone leaves its vertices at rest instead of collapsing them to the origin.
+        smr.Bones = [smr.Bones[0], null];
+        (p, _) = smr.SkinToWorld();
+        Near(new Vector3(8, 2, 0), p[5]);
+
         // An outfit piece made for the same skeleton binds to the wearer's bones by name.
         var outfit = new SceneObject(scene, "hat", root.Transform).AddComponent<SkinnedMeshRenderer>();
         outfit.BoneNames = ["Spine", "Tail"];
