@@ -29,16 +29,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public int Queue;
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<DrawItem> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            // Blended surfaces far to near; opaque ones near to far.
-            return a.Queue >= 2500 ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        }
-    }
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        // Blended surfaces far to near; opaque ones near to far.
+        return a.Queue >= 2500 ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+    };
 
     private readonly RaylibResources _res;
     private readonly List<DrawItem> _items = new();
@@ -87,10 +84,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var cam = cams[i];
             if (!cam.IsActiveAndEnabled) continue;
             var target = cam.TargetTexture;
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
+            if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
+            if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
             Clear(cam);
             DrawCamera(cam, rendering);
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.EndTextureMode();
+            if (target != null) Raylib_cs.Raylib.EndTextureMode();
         }
     }
 
@@ -153,7 +151,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 _items.Add(new DrawItem { Renderer = r, SubMesh = s, Material = mat, Distance = dist, Queue = mat.RenderQueue });
             }
         }
-        _items.Sort(DrawOrder.Instance);
+        _items.Sort(DrawOrder);
 
         Renderer? skinnedFor = null;
         GpuSubMesh[]? gpu = null;

@@ -11,8 +11,6 @@ namespace Lumora.EndToEnd.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class InputMappingTests
 {
-    private static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
     private static void Xdo(params string[] args)
     {
         using var p = XdoStart(args);
@@ -40,10 +38,9 @@ public class InputMappingTests
         return false;
     }
 
-    [WindowFact]
+    [WindowFact(Needs = "xdotool")]
     public void Mouse_wheel_keys_and_text_reach_the_engine()
     {
-        if (!HasXdotool) return; // needs xdotool (Debian package of that name)
         using var host = TestWindow.Open();
         host.Run(3);
         Xdo("search", "--name", "Lumora", "windowactivate", "--sync");
