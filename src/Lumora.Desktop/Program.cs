@@ -1,6 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumora.Engine;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Raylib;
+
 namespace Lumora.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private const int ExitOk = 0, ExitFailure = 1, ExitNoDisplay = 2;
+
+    private static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var cmd = CommandLine.Parse(args, out var error);
+        if (cmd == null)
+        {
+            Console.Error.WriteLine($"lumora: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitFailure;
+        }
+        if (cmd.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (cmd.Local)
+            EngineLog.Info("--local: the local stand-in server is used once it is part of the client.");
+
+        IBackend backend;
+        if (cmd.Headless)
+        {
+            backend = new HeadlessBackend(new RealTimeSource());
+        }
+        else
+        {
+            if (!RaylibBackend.HasDisplay)
+            {
+                Console.Error.WriteLine("lumora: no display (DISPLAY is not set). Run it in a desktop session, under xvfb-run, or with --headless.");
+                return ExitNoDisplay;
+            }
+            try
+            {
+                backend = new RaylibBackend(new RaylibOptions
+                {
+                    ScreenshotPath = cmd.ScreenshotPath,
+                    ScreenshotFrame = cmd.Frames ?? 0,
+                });
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine($"lumora: {e.Message}");
+                return ExitNoDisplay;
+            }
+        }
+
+        using var host = new EngineHost(backend);
+        PlaceholderScene.Build(host.Scene);
+        long limit = cmd.Frames ?? long.MaxValue;
+        if (cmd.Headless) RunHeadless(host, limit);
+        else host.Run(limit);
+
+        if (backend is RaylibBackend rb && cmd.ScreenshotPath != null)
+        {
+            if (rb.ScreenshotSaved != true)
+            {
+                Console.Error.WriteLine($"lumora: the screenshot could not be written to {Path.GetFullPath(cmd.ScreenshotPath)}.");
+                return ExitFailure;
+            }
+            Console.WriteLine($"Screenshot saved: {Path.GetFullPath(cmd.ScreenshotPath)}");
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Without a window nothing paces the loop, so it waits for the next 60th of a second itself.</summary>
+    private static void RunHeadless(EngineHost host, long frames)
+    {
+        var sw = Stopwatch.StartNew();
+        const double frame = 1.0 / 60.0;
+        for (long i = 0; i < frames && !host.QuitRequested && !host.Backend.ShouldQuit; i++)
+        {
+            host.Step();
+            double next = (i + 1) * frame;
+            double wait = next - sw.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
 }

@@ -23,7 +23,6 @@ internal static class RaylibInput
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        // Keypad Enter counts as Enter.
         return list.ToArray();
     }
 
@@ -36,11 +35,16 @@ internal static class RaylibInput
         input.SetButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
+        // Presses queued since the last frame: a key pressed and released between two frames shows only here.
+        Span<int> pressed = stackalloc int[16];
+        int np = 0;
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+            if (np < pressed.Length) pressed[np++] = k == (int)KeyboardKey.KpEnter ? (int)KeyboardKey.Enter : k;
         foreach (var (key, rl) in Keys)
         {
             bool held = Raylib_cs.Raylib.IsKeyDown(rl) || (key == Key.Enter && Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter));
             if (held != input.GetKey(key)) input.SetKey(key, held);
-            else if (!held && Raylib_cs.Raylib.IsKeyPressed(rl)) input.TapKey(key); // pressed and released within the frame
+            else if (!held && pressed[..np].Contains((int)rl)) input.TapKey(key);
         }
         for (int cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
             if (cp >= 0x20 && cp <= 0x10FFFF && cp != 0x7F && (cp < 0xD800 || cp > 0xDFFF)) input.AddText(cp);

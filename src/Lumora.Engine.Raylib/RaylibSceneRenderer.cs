@@ -29,27 +29,25 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public int Queue;
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<DrawItem> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            // Blended surfaces far to near; opaque ones near to far.
-            return a.Queue >= 2500 ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        }
-    }
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        // Blended surfaces far to near; opaque ones near to far.
+        return a.Queue >= 2500 ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+    };
 
     private readonly RaylibResources _res;
     private readonly List<DrawItem> _items = new();
     private RlShader _shader;
     private RlMaterial _material;
-    private int _locLit, _locCutoff, _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange;
+    private int _locLit, _locFlip, _locCutoff, _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange;
     private readonly int[] _lightType = new int[RaylibShaders.MaxLights];
     private readonly Vector3[] _lightVec = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
     private int _lastLit = -1;
+    private int _lastFlip = -1;
     private float _lastCutoff = -1f;
 
     public RaylibSceneRenderer(RaylibResources resources) { _res = resources; }
@@ -59,6 +57,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (_shader.Id != 0) return;
         _shader = Raylib_cs.Raylib.LoadShaderFromMemory(RaylibShaders.SurfaceVertex, RaylibShaders.SurfaceFragment);
         _locLit = Raylib_cs.Raylib.GetShaderLocation(_shader, "lit");
+        _locFlip = Raylib_cs.Raylib.GetShaderLocation(_shader, "flipV");
         _locCutoff = Raylib_cs.Raylib.GetShaderLocation(_shader, "cutoff");
         _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambient");
         _locCount = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightCount");
@@ -85,10 +84,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var cam = cams[i];
             if (!cam.IsActiveAndEnabled) continue;
             var target = cam.TargetTexture;
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
+            if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
+            if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
             Clear(cam);
             DrawCamera(cam, rendering);
-            if (target != null && !target.IsDestroyed) Raylib_cs.Raylib.EndTextureMode();
+            if (target != null) Raylib_cs.Raylib.EndTextureMode();
         }
     }
 
@@ -151,7 +151,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 _items.Add(new DrawItem { Renderer = r, SubMesh = s, Material = mat, Distance = dist, Queue = mat.RenderQueue });
             }
         }
-        _items.Sort(DrawOrder.Instance);
+        _items.Sort(DrawOrder);
 
         Renderer? skinnedFor = null;
         GpuSubMesh[]? gpu = null;
@@ -190,6 +190,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (cutoff != _lastCutoff) { Raylib_cs.Raylib.SetShaderValue(_shader, _locCutoff, cutoff, ShaderUniformDataType.Float); _lastCutoff = cutoff; }
 
         var tex = mat.MainTexture;
+        int flip = tex is RenderTexture ? 1 : 0;
+        if (flip != _lastFlip) { Raylib_cs.Raylib.SetShaderValue(_shader, _locFlip, flip, ShaderUniformDataType.Int); _lastFlip = flip; }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
 

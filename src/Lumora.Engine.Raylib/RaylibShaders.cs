@@ -5,6 +5,7 @@ internal static class RaylibShaders
 {
     public const int MaxLights = 4;
 
+    // GL render targets hold their rows bottom up; flipV samples them upright.
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,13 +15,14 @@ internal static class RaylibShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int flipV;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = flipV != 0 ? vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) : vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);

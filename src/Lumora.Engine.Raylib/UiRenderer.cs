@@ -1,7 +1,157 @@
+using System.Numerics;
+using Lumora.Engine.UI;
+using Raylib_cs;
+using EngineColor = Lumora.Engine.Rendering.Color;
+
 namespace Lumora.Engine.Raylib;
 
-/// <summary>Draws the interface over the 3D view. Filled in by the interface toolkit.</summary>
+/// <summary>Draws the interface over the 3D view: runs the scene's draw list with raylib.</summary>
 internal static class UiRenderer
 {
-    public static void Draw(Scene scene, RaylibResources resources) { }
+    private static readonly List<Rectangle> Scissors = new();
+
+    public static void Draw(Scene scene, RaylibResources resources)
+    {
+        var ui = scene.GetService<UiSystem>();
+        var fonts = RaylibFonts.For(resources);
+        if (fonts.LoadIfNeeded() || TextMeasurement.Metrics is not RaylibTextMetrics m || m.Fonts != fonts)
+            TextMeasurement.Metrics = new RaylibTextMetrics(fonts); // texts are laid out again with the new glyphs
+        if (ui == null) return;
+
+        Scissors.Clear();
+        var list = ui.DrawList.Commands;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var c = ref list[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.Quad:
+                    Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+                    break;
+                case UiDrawKind.Textured:
+                    DrawTextured(c, resources);
+                    break;
+                case UiDrawKind.NineSlice:
+                    DrawNineSlice(c, resources);
+                    break;
+                case UiDrawKind.RadialFill:
+                    DrawRadial(c, resources);
+                    break;
+                case UiDrawKind.Text:
+                    if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color));
+                    break;
+                case UiDrawKind.PushScissor:
+                {
+                    var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
+                    Scissors.Add(r);
+                    Scissor(r);
+                    break;
+                }
+                case UiDrawKind.PopScissor:
+                    if (Scissors.Count > 0) Scissors.RemoveAt(Scissors.Count - 1);
+                    if (Scissors.Count > 0) Scissor(Scissors[^1]);
+                    else Raylib_cs.Raylib.EndScissorMode();
+                    break;
+            }
+        }
+        if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
+    }
+
+    private static void Scissor(Rectangle r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
+        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources) =>
+        c.Texture != null ? resources.GetTexture(c.Texture) : resources.White;
+
+    private static Rectangle Source(in UiDrawCommand c, Texture2D tex) =>
+        new(c.UvMin.X * tex.Width, c.UvMin.Y * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (c.UvMax.Y - c.UvMin.Y) * tex.Height);
+
+    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources)
+    {
+        var tex = TextureOf(c, resources);
+        var src = c.Texture is Lumora.Engine.Rendering.RenderTexture
+            // Render targets are stored upside down.
+            ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMin.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
+            : Source(c, tex);
+        Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+    }
+
+    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources)
+    {
+        var tex = TextureOf(c, resources);
+        var src = Source(c, tex);
+        var color = ToRl(c.Color);
+        // Source borders in pixels (left, bottom, right, top) and their sizes on the screen.
+        float sl = c.SourceBorder.X, sb = c.SourceBorder.Y, sr = c.SourceBorder.Z, st = c.SourceBorder.W;
+        float dl = c.Border.X, db = c.Border.Y, dr = c.Border.Z, dt = c.Border.W;
+        Span<float> sx = [src.X, src.X + sl, src.X + src.Width - sr, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + st, src.Y + src.Height - sb, src.Y + src.Height];
+        Span<float> dx = [0, dl, c.Width - dr, c.Width];
+        Span<float> dy = [0, dt, c.Height - db, c.Height];
+        float cos = MathF.Cos(c.Rotation * MathUtil.Deg2Rad), sin = MathF.Sin(c.Rotation * MathUtil.Deg2Rad);
+        for (int row = 0; row < 3; row++)
+        for (int col = 0; col < 3; col++)
+        {
+            if (row == 1 && col == 1 && !c.FillCenter) continue;
+            float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+            if (w <= 0 || h <= 0) continue;
+            var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+            // Each slice turns with the whole about the upper left corner.
+            var off = new Vector2(dx[col] * cos - dy[row] * sin, dx[col] * sin + dy[row] * cos);
+            Raylib_cs.Raylib.DrawTexturePro(tex, s, new Rectangle(c.X + off.X, c.Y + off.Y, w, h), Vector2.Zero, c.Rotation, color);
+        }
+    }
+
+    private static void DrawRadial(UiDrawCommand c, RaylibResources resources)
+    {
+        var tex = TextureOf(c, resources);
+        var color = ToRl(c.Color);
+        float amount = Math.Clamp(c.FillAmount, 0f, 1f);
+        if (amount <= 0) return;
+        // Screen directions of the origins: bottom, right, top, left (y down).
+        float start = (c.FillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+        float sweep = 360f * amount * (c.FillClockwise ? 1f : -1f);
+        int segments = Math.Max(4, (int)(64 * amount));
+        float hw = c.Width * 0.5f, hh = c.Height * 0.5f;
+        float cos = MathF.Cos(c.Rotation * MathUtil.Deg2Rad), sin = MathF.Sin(c.Rotation * MathUtil.Deg2Rad);
+        Vector2 Screen(float lx, float ly) => new(c.X + lx * cos - ly * sin, c.Y + lx * sin + ly * cos);
+        (float u, float v) Uv(float lx, float ly) =>
+            (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width), c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height));
+        (float x, float y) Edge(float deg)
+        {
+            // Where a ray from the centre meets the rectangle's edge.
+            float a = deg * MathUtil.Deg2Rad, dxr = MathF.Cos(a), dyr = MathF.Sin(a);
+            float t = MathF.Min(MathF.Abs(dxr) > 1e-6f ? hw / MathF.Abs(dxr) : float.MaxValue, MathF.Abs(dyr) > 1e-6f ? hh / MathF.Abs(dyr) : float.MaxValue);
+            return (hw + dxr * t, hh + dyr * t);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var (cu, cv) = Uv(hw, hh);
+        var center = Screen(hw, hh);
+        var prev = Edge(start);
+        for (int i = 1; i <= segments; i++)
+        {
+            var next = Edge(start + sweep * i / segments);
+            var p0 = Screen(prev.x, prev.y); var p1 = Screen(next.x, next.y);
+            var (u0, v0) = Uv(prev.x, prev.y); var (u1, v1) = Uv(next.x, next.y);
+            Rlgl.TexCoord2f(cu, cv); Rlgl.Vertex2f(center.X, center.Y);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p1.X, p1.Y);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
 }

@@ -204,6 +204,7 @@ public class Transform : Component
         _localScale = old._localScale;
         _parent = old._parent;
         _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
         if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
         _worldDirty = true;
     }

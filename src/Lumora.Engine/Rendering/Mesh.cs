@@ -40,14 +40,23 @@ public sealed class Mesh
         set { _vertices = value ?? []; MarkChanged(); }
     }
 
-    public Vector3[]? Normals { get; set; }
-    public Vector2[]? Uv { get; set; }
-    public Vector2[]? Uv2 { get; set; }
-    public Color[]? Colors { get; set; }
-    public Vector4[]? Tangents { get; set; }
-    public BoneWeight[]? BoneWeights { get; set; }
+    // Every vertex stream marks the mesh changed when replaced, so the GPU copy follows.
+    private Vector3[]? _normals;
+    private Vector2[]? _uv, _uv2;
+    private Color[]? _colors;
+    private Vector4[]? _tangents;
+    private BoneWeight[]? _boneWeights;
+    private Matrix4x4[]? _bindPoses;
+
+    public Vector3[]? Normals { get => _normals; set { _normals = value; MarkChanged(); } }
+    /// <summary>Texture coordinates; (0, 0) is the top left of the texture.</summary>
+    public Vector2[]? Uv { get => _uv; set { _uv = value; MarkChanged(); } }
+    public Vector2[]? Uv2 { get => _uv2; set { _uv2 = value; MarkChanged(); } }
+    public Color[]? Colors { get => _colors; set { _colors = value; MarkChanged(); } }
+    public Vector4[]? Tangents { get => _tangents; set { _tangents = value; MarkChanged(); } }
+    public BoneWeight[]? BoneWeights { get => _boneWeights; set { _boneWeights = value; MarkChanged(); } }
     /// <summary>Inverse bind matrices (row-vector form: mesh space to bone space), one per bone.</summary>
-    public Matrix4x4[]? BindPoses { get; set; }
+    public Matrix4x4[]? BindPoses { get => _bindPoses; set { _bindPoses = value; MarkChanged(); } }
     public Bounds Bounds { get; set; }
 
     public int VertexCount => _vertices.Length;

@@ -137,6 +137,10 @@ public sealed class UiDrawBuilder
     {
         _canvas = canvas;
         _screen = screen;
+        // An overlay canvas ignores the placement of whatever non-interface object holds it.
+        _rootInv = canvas.RenderMode == RenderMode.ScreenSpaceOverlay && canvas.Transform.Parent is { } holder
+            ? holder.WorldToLocalMatrix : Matrix4x4.Identity;
+        _hasRootInv = !_rootInv.IsIdentity;
         _clips.Clear();
         if (canvas.RenderMode == RenderMode.WorldSpace)
         {
@@ -181,16 +185,54 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled || g.Destroyed) continue;
-            if (!(mask && !showMaskGraphic)) g.Populate(this);
+            if (!(mask && !showMaskGraphic))
+            {
+                for (int e = 0; e < comps.Count; e++)
+                    if (comps[e] is Shadow fx && fx.Enabled && !fx.Destroyed) PopulateEffect(g, rt, fx);
+                g.Populate(this);
+            }
             if (g.RaycastTarget && blocks) AddTarget(g, rt);
         }
         if (mask) PushClip(rt);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this);
+            if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);
         if (mask) PopClip();
+    }
+
+    private Vector2 _offset;
+    private Color _effectColor;
+    private bool _effect, _effectUsesAlpha;
+
+    private void PopulateEffect(Graphic g, RectTransform rt, Shadow fx)
+    {
+        float s = ScaleOf(rt);
+        var d = new Vector2(fx.EffectDistance.X * s, -fx.EffectDistance.Y * s);
+        _effect = true;
+        _effectColor = fx.EffectColor;
+        _effectUsesAlpha = fx.UseGraphicAlpha;
+        if (fx is Outline)
+        {
+            _offset = d; g.Populate(this);
+            _offset = new Vector2(d.X, -d.Y); g.Populate(this);
+            _offset = new Vector2(-d.X, d.Y); g.Populate(this);
+            _offset = -d; g.Populate(this);
+        }
+        else { _offset = d; g.Populate(this); }
+        _effect = false;
+        _offset = Vector2.Zero;
+    }
+
+    private void ApplyEffect(ref UiDrawCommand c)
+    {
+        if (!_effect) return;
+        c.X += _offset.X; c.Y += _offset.Y;
+        float a = _effectColor.A * (_effectUsesAlpha ? c.Color.A : Alpha);
+        c.Color = new Color(_effectColor.R, _effectColor.G, _effectColor.B, a);
     }
 
     private void AddTarget(Graphic g, RectTransform rt)
@@ -216,8 +258,12 @@ public sealed class UiDrawBuilder
             var s = f(world);
             return new Vector2(s.X, s.Y);
         }
+        if (_hasRootInv) world = Vector3.Transform(world, _rootInv);
         return new Vector2(world.X, _screen.Y - world.Y);
     }
+
+    private Matrix4x4 _rootInv = Matrix4x4.Identity;
+    private bool _hasRootInv;
 
     private UiRect ScreenBounds(RectTransform rt, UiRect local)
     {
@@ -262,6 +308,7 @@ public sealed class UiDrawBuilder
         float rot = MathF.Atan2(tr.Y - tl.Y, tr.X - tl.X) * MathUtil.Rad2Deg;
         c.Rotation = MathF.Abs(rot) < 0.001f ? 0f : rot;
         c.Color = color;
+        ApplyEffect(ref c);
         return ref c;
     }
 
@@ -284,5 +331,6 @@ public sealed class UiDrawBuilder
         c.Kind = UiDrawKind.Text;
         c.X = p.X; c.Y = p.Y;
         c.Text = text; c.Font = font; c.FontSize = size * scale; c.FontStyle = style; c.Color = color;
+        ApplyEffect(ref c);
     }
 }

@@ -71,8 +71,9 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject? o) where T : class, IEventHandler
     {
         if (o == null || !o.IsAlive) return false;
-        foreach (var c in o.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -90,7 +91,8 @@ public static class ExecuteEvents
         if (o == null || !o.IsAlive || !o.ActiveInHierarchy) return false;
         var list = _scratch ??= new List<Component>();
         int start = list.Count;
-        foreach (var c in o.Components) if (c is T && c.IsActiveAndEnabled) list.Add(c);
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T && comps[i].IsActiveAndEnabled) list.Add(comps[i]);
         bool any = list.Count > start;
         // Handlers may change the object's components; run over a copy.
         for (int i = start; i < list.Count; i++)

@@ -24,7 +24,18 @@ public sealed class EventSystem
         _ui = ui;
         _pointer = new PointerEventData(this);
         _base = new BaseEventData(this);
+        // Made once: these run every frame while something is selected.
+        _updateSelected = h => h.OnUpdateSelected(_base);
+        _submit = h => h.OnSubmit(_base);
+        _cancel = h => h.OnCancel(_base);
+        _onDrag = h => h.OnDrag(_pointer);
     }
+
+    private readonly Action<IDragHandler> _onDrag;
+
+    private readonly Action<IUpdateSelectedHandler> _updateSelected;
+    private readonly Action<ISubmitHandler> _submit;
+    private readonly Action<ICancelHandler> _cancel;
 
     /// <summary>The event system of the current scene.</summary>
     public static EventSystem? Current => Scene.Current is { } s ? UiSystem.For(s).Events : null;
@@ -116,11 +127,11 @@ public sealed class EventSystem
         if (sel != null)
         {
             _base.Reset();
-            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(_base));
+            ExecuteEvents.Execute(sel, _updateSelected);
             if (!_base.Used && input.GetKeyDown(Key.Enter))
-                ExecuteEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit(_base));
+                ExecuteEvents.Execute(sel, _submit);
             else if (!_base.Used && input.GetKeyDown(Key.Escape))
-                ExecuteEvents.Execute<ICancelHandler>(sel, h => h.OnCancel(_base));
+                ExecuteEvents.Execute(sel, _cancel);
         }
     }
 
@@ -151,11 +162,13 @@ public sealed class EventSystem
     {
         var drag = _pointer.PointerDrag!;
         if (!drag.IsAlive) { _pointer.PointerDrag = null; _pointer.Dragging = false; return; }
+        bool began = false;
         if (!_pointer.Dragging)
         {
             bool far = !_pointer.UseDragThreshold || Vector2.DistanceSquared(_pointer.Position, _pointer.PressPosition) >= DragThreshold * DragThreshold;
             if (!far) return;
             _pointer.Dragging = true;
+            began = true;
             _pointer.EligibleForClick = false;
             ExecuteEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(_pointer));
             // A press taken by another object (a button inside a scroll view) ends when the drag begins.
@@ -166,7 +179,8 @@ public sealed class EventSystem
                 _pointer.RawPointerPress = null;
             }
         }
-        ExecuteEvents.Execute<IDragHandler>(drag, h => h.OnDrag(_pointer));
+        // Drag steps come when the pointer moves (and once as the drag begins).
+        if (began || _pointer.Delta != Vector2.Zero) ExecuteEvents.Execute(drag, _onDrag);
     }
 
     private void Release()

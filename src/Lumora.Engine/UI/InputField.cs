@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Lumora.Engine.Input;
 using Lumora.Engine.Rendering;
@@ -125,10 +126,56 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         OnEndEdit.Invoke(_text);
     }
 
-    public override void OnSelect(BaseEventData e) { base.OnSelect(e); ActivateInputField(); }
+    private bool _justFocused;
+
+    public override void OnSelect(BaseEventData e) { base.OnSelect(e); _justFocused = !_focused; ActivateInputField(); }
     public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); DeactivateInputField(); }
 
-    public void OnPointerClick(PointerEventData e) => ActivateInputField();
+    /// <summary>The first click focuses and selects everything; later clicks put the caret where they land.</summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        ActivateInputField();
+        if (_justFocused) { _justFocused = false; return; }
+        if (_focused) { _caret = _anchor = IndexAt(e.Position); Refresh(); }
+    }
+
+    private int IndexAt(Vector2 screen)
+    {
+        if (_textComponent is not { IsActiveAndEnabled: true } t) return _text.Length;
+        var rt = t.RectTransform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, out var local)) return _text.Length;
+        var m = TextMeasurement.Metrics;
+        var r = rt.Rect;
+        float lh = m.LineHeight(t.Font, t.FontSize) * t.LineSpacing;
+        int lines = 1;
+        foreach (var ch in _shown) if (ch == '\n') lines++;
+        float vAlign = ((int)t.Alignment / 3) * 0.5f;
+        float top = r.YMax - (r.Height - lines * lh) * vAlign;
+        int line = Math.Clamp((int)MathF.Floor((top - local.Y) / lh), 0, lines - 1);
+        int start = 0;
+        for (int l = 0; l < line; l++) start = _shown.IndexOf('\n', start) + 1;
+        int end = LineEnd(start);
+        float lineWidth = m.MeasureWidth(_shown.AsSpan(start, end - start), t.Font, t.FontSize, t.FontStyle);
+        float x0 = r.XMin + (r.Width - lineWidth) * (((int)t.Alignment % 3) * 0.5f);
+        // The nearest gap between characters.
+        int best = start; float bestD = MathF.Abs(local.X - x0);
+        for (int i = start + 1; i <= end; i++)
+        {
+            if (i < end && char.IsLowSurrogate(_shown[i])) continue;
+            float d = MathF.Abs(local.X - (x0 + m.MeasureWidth(_shown.AsSpan(start, i - start), t.Font, t.FontSize, t.FontStyle)));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return TextIndex(best);
+    }
+
+    // Shown index to text index: the same except for masks, which show one character per code point.
+    private int TextIndex(int shown)
+    {
+        if (!Masked) return Math.Min(shown, _text.Length);
+        int i = 0;
+        for (int n = 0; n < shown && i < _text.Length; n++) i += char.IsHighSurrogate(_text[i]) && i + 1 < _text.Length ? 2 : 1;
+        return i;
+    }
 
     void ISubmitHandler.OnSubmit(BaseEventData e) => ActivateInputField();
 
@@ -274,7 +321,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     }
 
     /// <summary>Caret and selection: drawn over the text from its first line.</summary>
-    internal void PopulateCaret(UiDrawBuilder b)
+    internal void PopulateCaret(UiDrawBuilder b, bool caret)
     {
         if (!_focused || _textComponent is not { IsActiveAndEnabled: true } t) return;
         var m = TextMeasurement.Metrics;
@@ -289,14 +336,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         float hAlign = ((int)t.Alignment % 3) * 0.5f;
         float x0 = r.XMin + (r.Width - lineWidth) * hAlign;
         float x = x0 + m.MeasureWidth(_shown.AsSpan(lineStart, caretShown - lineStart), t.Font, size, t.FontStyle);
-        float top = r.YMax - line * lh;
-        if (caretShown != anchorShown && !MultiLine)
+        int lines = 1;
+        foreach (var ch in _shown) if (ch == '\n') lines++;
+        float vAlign = ((int)t.Alignment / 3) * 0.5f;
+        float top = r.YMax - (r.Height - lines * lh) * vAlign - line * lh;
+        if (!caret && caretShown != anchorShown && !MultiLine)
         {
             float xa = x0 + m.MeasureWidth(_shown.AsSpan(0, anchorShown), t.Font, size, t.FontStyle);
             var sel = UiRect.MinMax(MathF.Min(x, xa), top - lh, MathF.Max(x, xa), top);
             b.AddRect(rt, sel, UiDrawKind.Quad, new Color(SelectionColor.R, SelectionColor.G, SelectionColor.B, SelectionColor.A * b.Alpha));
         }
-        b.AddRect(rt, new UiRect(x, top - lh, 1.5f, lh), UiDrawKind.Quad, new Color(CaretColor.R, CaretColor.G, CaretColor.B, CaretColor.A * b.Alpha));
+        if (caret) b.AddRect(rt, new UiRect(x, top - lh, 1.5f, lh), UiDrawKind.Quad, new Color(CaretColor.R, CaretColor.G, CaretColor.B, CaretColor.A * b.Alpha));
     }
 
     private int LineEnd(int start)

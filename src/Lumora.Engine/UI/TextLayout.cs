@@ -154,7 +154,6 @@ public static class TextLayout
             for (int p = ln.First; p < ln.First + ln.Count; p++)
             {
                 var pc = pieces[p];
-                int last = into.Runs.Count - 1;
                 if (p > ln.First && pieces[p - 1].Span == pc.Span && pieces[p - 1].End == pc.Start) continue;
                 int end = pc.End, q = p;
                 while (q + 1 < ln.First + ln.Count && pieces[q + 1].Span == pc.Span && pieces[q + 1].Start == end) { q++; end = pieces[q].End; }
@@ -168,7 +167,6 @@ public static class TextLayout
                     Line = li,
                     LineHeight = ln.Height,
                 });
-                _ = last;
             }
             bool lastVisible = li == visible - 1;
             float limit = float.IsFinite(s.MaxWidth) ? s.MaxWidth : float.PositiveInfinity;
@@ -180,7 +178,9 @@ public static class TextLayout
             {
                 var run = into.Runs[r];
                 run.X += x;
-                run.Y = y + (ln.Height - run.LineHeight);
+                // Smaller runs of a line share its baseline (about four fifths down).
+                float own = m.LineHeight(s.Font, run.Size) * s.LineSpacing;
+                run.Y = y + (ln.Height - own) * 0.8f;
                 into.Runs[r] = run;
             }
             widest = MathF.Max(widest, width);

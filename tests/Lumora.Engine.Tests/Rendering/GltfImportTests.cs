@@ -124,6 +124,11 @@ public class GltfImportTests
         var rowMid = (new Vector3(9, 1, 0) + pivot + Vector3.Transform(new Vector3(-1, 0, 0), spine.LocalRotation)) * 0.5f;
         Near(rowMid, p[2]);
 
+        // A bone that is gone leaves its vertices at rest instead of collapsing them to the origin.
+        smr.Bones = [smr.Bones[0], null];
+        (p, _) = smr.SkinToWorld();
+        Near(new Vector3(8, 2, 0), p[5]);
+
         // An outfit piece made for the same skeleton binds to the wearer's bones by name.
         var outfit = new SceneObject(scene, "hat", root.Transform).AddComponent<SkinnedMeshRenderer>();
         outfit.BoneNames = ["Spine", "Tail"];
@@ -143,5 +148,20 @@ public class GltfImportTests
         for (int i = 24; i < 60; i++) corrupt[i] = (byte)'#';
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(corrupt, "bad"));
         Assert.Contains("bad", e.Message);
+        // A model from a download never reads files it names.
+        Assert.Throws<InvalidDataException>(() => GltfImporter.Import(JsonOnlyGlb(
+            "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"/etc/hostname\",\"byteLength\":4}]}"), "outside"));
+    }
+
+    private static byte[] JsonOnlyGlb(string json)
+    {
+        var j = System.Text.Encoding.UTF8.GetBytes(json);
+        j = j.Concat(Enumerable.Repeat((byte)' ', (4 - j.Length % 4) % 4)).ToArray();
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write(0x46546C67); w.Write(2); w.Write(20 + j.Length); // "glTF", version, length
+        w.Write(j.Length); w.Write(0x4E4F534A); w.Write(j);      // JSON chunk
+        w.Flush();
+        return ms.ToArray();
     }
 }

@@ -120,6 +120,36 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void Dragging_a_scroll_view_from_a_button_scrolls_it_without_a_click()
+    {
+        using var f = new UiFixture();
+        var view = UiFixture.Make("view", f.Root, Vector2.Zero, new Vector2(200, 100));
+        view.AddComponent<Image>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = (RectTransform)UiFixture.Make("content", view.Transform, Vector2.Zero, new Vector2(200, 300)).Transform;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1); content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        var b = f.MakeButton("b", content, new Vector2(0, -50), new Vector2(200, 80));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+
+        f.Script.Press(f.Screen(400, 300)).MoveTo(f.Screen(400, 320)).MoveTo(f.Screen(400, 360)).Release(f.Screen(400, 360));
+        f.Run();
+        Assert.Equal(0, clicks);
+        // The content follows the pointer from where the drag began (past the threshold): no jump.
+        Assert.Equal(40, content.AnchoredPosition.Y, 3);
+        Assert.NotEqual(SelectionState.Pressed, b.CurrentState);
+
+        // Dragged past the end, it stops at the bounds.
+        f.Script.Press(f.Screen(400, 300)).MoveTo(f.Screen(400, 400)).MoveTo(f.Screen(400, 600)).Release(f.Screen(400, 600));
+        f.Run();
+        Assert.Equal(200, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void Hover_enters_and_exits_and_the_wheel_reaches_the_scroll_handler()
     {
         using var f = new UiFixture();

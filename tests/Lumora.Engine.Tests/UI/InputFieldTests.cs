@@ -59,6 +59,18 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_click_in_a_focused_field_puts_the_caret_between_the_nearest_characters()
+    {
+        var (f, field, _, _) = Make();
+        using var _f = f;
+        f.Script.Type("abcdef");
+        // The text starts at screen x 250; headless characters of size 14 are 7 wide.
+        f.Script.Click(new Vector2(250 + 2 * 7 + 2, 300)).Type("X");
+        f.Run();
+        Assert.Equal("abXcdef", field.Text);
+    }
+
+    [Fact]
     public void The_validation_hook_drops_or_replaces_characters_and_limits_apply()
     {
         var (f, field, _, _) = Make(fld =>

@@ -97,6 +97,11 @@ public class LayoutTests
         v.ChildControlHeight = true; v.ChildControlWidth = true; v.ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.Content = crt;
+        var barObj = UiFixture.Make("bar", view.Transform, new Vector2(90, 0), new Vector2(20, 100));
+        var handle = (RectTransform)UiFixture.Make("handle", barObj.Transform, Vector2.Zero, Vector2.Zero).Transform;
+        var bar = barObj.AddComponent<Scrollbar>();
+        bar.HandleRect = handle; bar.Direction = ScrollbarDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
         var rows = new List<RectTransform>();
         for (int i = 0; i < 5; i++)
         {
@@ -121,12 +126,17 @@ public class LayoutTests
         f.Run();
         Assert.Equal(expected - 100, crt.AnchoredPosition.Y, 3);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(100 / expected, bar.Size, 3);
+        Assert.Equal(0f, handle.AnchorMin.Y, 3);
 
         // Rows below the viewport are clipped away from the pointer.
         Assert.NotEqual("row0", f.Ui.Events.RaycastTopmost(f.Screen(400, 300 + 60))?.Name);
 
         scroll.VerticalNormalizedPosition = 1f;
         Assert.Equal(0, crt.AnchoredPosition.Y, 3);
+        bar.Value = 0.5f;                      // the scrollbar moves the content
+        Assert.Equal((expected - 100) / 2, crt.AnchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -144,5 +154,33 @@ public class LayoutTests
         list.Transform.GetChild(1).SceneObject.SetActive(false);
         f.Host.Step();
         Assert.Equal(before + 1, f.Ui.Rebuilds);
+    }
+}
+
+public class SteadyFrameTests
+{
+    [Fact]
+    public void Frames_of_an_unchanged_screen_allocate_nothing()
+    {
+        using var f = new UiFixture();
+        var view = UiFixture.Make("view", f.Root, Vector2.Zero, new Vector2(300, 200));
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = UiFixture.Make("content", view.Transform, Vector2.Zero, new Vector2(300, 400));
+        scroll.Content = (RectTransform)content.Transform;
+        content.AddComponent<VerticalLayoutGroup>();
+        for (int i = 0; i < 10; i++) UiFixture.Make("r" + i, content.Transform, Vector2.Zero, new Vector2(10, 30)).AddComponent<Text>().Value = "<b>row</b> " + i;
+        var field = UiFixture.Make("field", f.Root, new Vector2(0, -250), new Vector2(200, 30));
+        field.AddComponent<Image>();
+        var input = field.AddComponent<InputField>();
+        input.TextComponent = UiFixture.Make("t", field.Transform, Vector2.Zero, new Vector2(200, 30)).AddComponent<Text>();
+        f.Script.Click(f.Screen(400, 50));
+        f.Run(extra: 5);
+        Assert.True(input.IsFocused);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) f.Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

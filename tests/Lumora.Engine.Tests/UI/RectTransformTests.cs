@@ -61,6 +61,21 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void A_plain_object_gets_a_rectangle_when_a_widget_is_added_and_keeps_its_place_and_children()
+    {
+        using var f = new UiFixture();
+        var o = new SceneObject("plain", f.Root);
+        o.Transform.LocalPosition = new Vector3(30, 40, 0);
+        var child = new SceneObject("child", o.Transform, ui: true);
+        o.AddComponent<Image>();
+        var rt = Assert.IsType<RectTransform>(o.Transform);
+        Assert.Same(rt, o.Components[0]);
+        Assert.Equal(new Vector2(30, 40), rt.AnchoredPosition);
+        Assert.Same(rt, child.Transform.Parent);
+        Assert.Contains(rt, f.Root.Children);
+    }
+
+    [Fact]
     public void Screen_points_map_into_a_scaled_and_rotated_rectangle()
     {
         using var f = new UiFixture(800, 600);
@@ -83,4 +98,34 @@ internal sealed class Vector2Comparer : IEqualityComparer<Vector2>
 {
     public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
     public int GetHashCode(Vector2 v) => 0;
+}
+
+public class CanvasScalerTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0f, 1f)]
+    [InlineData(1920, 1080, 0f, 1.5f)]
+    [InlineData(1920, 720, 0f, 1.5f)]   // matches the width
+    [InlineData(1920, 720, 1f, 1f)]     // matches the height
+    [InlineData(2560, 720, 0.5f, 1.4142135f)] // logarithmic blend of 2 and 1
+    public void Scale_with_screen_size_blends_width_and_height(float w, float h, float match, float scale)
+    {
+        using var f = new UiFixture(w, h);
+        var scaler = f.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = match;
+        f.Host.Step();
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
+        Assert.Equal(w / scale, f.Root.Rect.Width, 2);
+        Assert.Equal(h / scale, f.Root.Rect.Height, 2);
+        // A full-screen child covers the screen whatever the scale.
+        var o = UiFixture.Make("full", f.Root, Vector2.Zero, Vector2.Zero);
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One;
+        o.AddComponent<Image>();
+        f.Host.Step();
+        var q = f.Ui.DrawList.Commands.ToArray().Single();
+        Assert.Equal((0f, 0f, w, h), (q.X, q.Y, MathF.Round(q.Width, 2), MathF.Round(q.Height, 2)));
+    }
 }

@@ -77,4 +77,31 @@ public class RichTextTests
         Assert.Equal(new[] { "abcd", "efgh", "ij" }, r.Runs.Select(x => x.Text));
         Assert.Equal(10, r.Runs[2].X);
     }
+
+    [Fact]
+    public void Random_markup_and_boxes_never_throw_and_lose_no_visible_text()
+    {
+        var rnd = new Random(1234);
+        string[] bits = ["<b>", "</b>", "<i>", "</i>", "<color=red>", "<color=\"#0F0\">", "</color>", "<size=12>", "</size>",
+            "<noparse>", "</noparse>", "<", ">", "</", "=", "\"", "a", "bc ", " ", "\n", "\U0001F600", "\u170A", "<size=0>", "<color=#>"];
+        var r = new TextLayoutResult();
+        for (int n = 0; n < 2000; n++)
+        {
+            var text = string.Concat(Enumerable.Range(0, rnd.Next(0, 12)).Select(_ => bits[rnd.Next(bits.Length)]));
+            var spans = RichText.Parse(text);
+            var s = new TextLayoutSettings
+            {
+                Font = Font.Default, Size = rnd.Next(0, 30), MaxWidth = rnd.Next(-5, 120), MaxHeight = rnd.Next(-5, 80),
+                Wrap = rnd.Next(2) == 0, Truncate = rnd.Next(2) == 0, Ellipsis = rnd.Next(2) == 0,
+                LineSpacing = 1, Alignment = (TextAnchor)rnd.Next(9),
+            };
+            TextLayout.Layout(spans, s, HeadlessTextMetrics.Instance, r);
+            // Without truncation every visible character is laid out (spaces at wrapped line ends may go).
+            if (!s.Truncate && !s.Ellipsis)
+            {
+                var shown = string.Concat(spans.Select(x => x.Text)).Replace("\n", "").Replace(" ", "");
+                Assert.Equal(shown, string.Concat(r.Runs.Select(x => x.Text)).Replace(" ", ""));
+            }
+        }
+    }
 }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Input;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Window;
+
+/// <summary>Real X input (sent with xdotool) arrives in the engine's input: mouse as the first touch, wheel, keys, Unicode text.</summary>
+[Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
+public class InputMappingTests
+{
+    private static void Xdo(params string[] args)
+    {
+        using var p = XdoStart(args);
+        if (!p.WaitForExit(10_000)) { p.Kill(); throw new TimeoutException("xdotool hung"); }
+    }
+
+    private static Process XdoStart(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LANG"] = "C.UTF-8";
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Steps frames until the condition holds (checked after each frame), at most a few seconds.</summary>
+    private static bool Until(EngineHost host, Func<InputState, bool> condition)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            host.Step();
+            if (condition(host.Input)) return true;
+            Thread.Yield();
+        }
+        return false;
+    }
+
+    [WindowFact(Needs = "xdotool")]
+    public void Mouse_wheel_keys_and_text_reach_the_engine()
+    {
+        using var host = TestWindow.Open();
+        host.Run(3);
+        Xdo("search", "--name", "Lumora", "windowactivate", "--sync");
+
+        Xdo("search", "--name", "Lumora", "mousemove", "--window", "%1", "321", "123");
+        Assert.True(Until(host, i => i.PointerPosition == new Vector2(321, 123)), $"pointer at {host.Input.PointerPosition}");
+
+        Xdo("mousedown", "1");
+        Assert.True(Until(host, i => i.GetButton(PointerButton.Left) && i.TouchCount == 1), "press not seen");
+        Xdo("mouseup", "1");
+        Assert.True(Until(host, i => !i.GetButton(PointerButton.Left)), "release not seen");
+
+        Xdo("click", "4");
+        Assert.True(Until(host, i => i.Wheel > 0), "wheel not seen");
+
+        var typed = new System.Text.StringBuilder();
+        // Frames run while xdotool types: it maps a spare key to each non-ASCII character only for a moment.
+        using var typing = XdoStart("type", "--delay", "60", "aé€");
+        Assert.True(Until(host, i => typed.Append(i.Text).ToString() == "aé€"), $"typed '{typed}'");
+
+        bool sawEscape = false;
+        Xdo("key", "Escape");
+        Assert.True(Until(host, i => sawEscape |= i.GetKeyDown(Key.Escape)), "Escape not seen");
+        Assert.False(host.Backend.ShouldQuit); // Escape belongs to the game, not the window
+    }
+}

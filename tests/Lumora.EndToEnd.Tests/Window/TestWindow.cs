@@ -1,0 +1,30 @@
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Raylib;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Window;
+
+/// <summary>
+/// Window tests share this collection so they never run at the same time: one process holds one raylib
+/// window, and its GL context belongs to the thread that opened it. Each test opens and closes its own.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+internal static class TestWindow
+{
+    /// <summary>A host over a fresh window; disposing the host closes it.</summary>
+    public static EngineHost Open() => new(new RaylibBackend(new RaylibOptions { TargetFps = 0 }));
+
+    public static RaylibResources Resources(EngineHost host) => ((RaylibBackend)host.Backend).Resources;
+
+    /// <summary>Draws frames, then saves the last one.</summary>
+    public static void RunAndCapture(EngineHost host, int frames, string path)
+    {
+        host.Run(frames);
+        if (!RaylibBackend.SaveScreenshot(path)) throw new IOException($"Screenshot to {path} failed.");
+    }
+}
