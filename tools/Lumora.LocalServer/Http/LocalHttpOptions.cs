@@ -15,6 +15,9 @@ public sealed class LocalHttpOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The game server's channels with their load figures.</summary>
+    public List<LocalChannel> Channels { get; set; } = LocalChannels.Sample();
+
     /// <summary>Where bundles are downloaded from; empty when no content is hosted.</summary>
     public string BucketUrl { get; set; } = "";
 
