@@ -17,10 +17,12 @@ public class CharacterSelectionController : Component
     public Button? button;
     /// <summary>Shown on the selected card.</summary>
     public SceneObject? marker;
+    public Text? nameLabel;
 
     public void Init(InGame.Character preview)
     {
         character = preview;
+        if (nameLabel != null) nameLabel.Value = (preview as SelectionCharacter)?.character?.name ?? "";
         selectionCamera?.Open(preview);
     }
 
@@ -163,10 +165,12 @@ public class CharacterSelectionCamera : Component
         }
         if (portraitCamera != null) Destroy(portraitCamera);
         portraitCamera = CharacterPreview.Holder(character.Transform, "PortraitCamera");
+        // Turned like the large preview's holder, so the camera stands before the face and looks at it.
+        portraitCamera.Transform.LocalRotation = CharacterPreview.HalfTurn;
         portraitCamera.SetActive(false);
         var camObject = new SceneObject(Scene, "Camera", portraitCamera.Transform);
         camObject.Transform.LocalPosition = new Vector3(0f, 1.3f, -1f);
-        camObject.Transform.Rotation = Quaternion.Identity;
+        camObject.Transform.LocalRotation = Quaternion.Identity;
         _cam = camObject.AddComponent<Camera>();
         _cam.ClearFlags = CameraClearFlags.SolidColor;
         _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);

@@ -379,6 +379,8 @@ public class CharacterSelfCamera : Component
             _cam.CullingMask = 1 << CharacterPreview.PlayerLayer;
             _cam.TargetTexture = rt;
             if (ri != null) ri.Texture = rt;
+            // The creation preview stands the other way round; the first opening turns the camera as later ones do.
+            _cam.Transform.Rotation = isCreation ? CharacterPreview.HalfTurn : Quaternion.Identity;
         }
         else
         {
