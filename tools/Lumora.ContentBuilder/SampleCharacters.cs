@@ -22,7 +22,7 @@ public static class SampleCharacters
         new("Hips", null, new(0f, 1.0f, 0f), new(0.36f, 0.2f, 0.22f), new(0f, 0f, 0f), false),
         new("Spine", "Hips", new(0f, 0.12f, 0f), new(0.34f, 0.24f, 0.2f), new(0f, 0.12f, 0f), false),
         new("UpperChest", "Spine", new(0f, 0.26f, 0f), new(0.42f, 0.26f, 0.24f), new(0f, 0.1f, 0f), false),
-        new("Head", "UpperChest", new(0f, 0.3f, 0f), new(0.26f, 0.3f, 0.26f), new(0f, 0.14f, 0f), true),
+        new("Head", "UpperChest", new(0f, 0.44f, 0f), new(0.26f, 0.3f, 0.26f), new(0f, 0f, 0f), true),
         new("LeftUpperArm", "UpperChest", new(0.27f, 0.18f, 0f), new(0.11f, 0.3f, 0.11f), new(0f, -0.14f, 0f), false),
         new("LeftLowerArm", "LeftUpperArm", new(0f, -0.3f, 0f), new(0.1f, 0.28f, 0.1f), new(0f, -0.13f, 0f), false),
         new("LeftHand", "LeftLowerArm", new(0f, -0.28f, 0f), new(0.09f, 0.12f, 0.09f), new(0f, -0.06f, 0f), true),
@@ -71,6 +71,16 @@ public static class SampleCharacters
         int skinNode = g.AddNode("Skin");
         var boxes = skinBones.Select((b, j) => Box(world[b.Name] + b.BoxOffset, Scale(b.BoxSize, gender), skin, j)).ToArray();
         g.AddMesh(skinNode, "Skin", Merge(boxes));
+        // Eyes and mouth, rigid on the head, so the face reads in the portraits.
+        int eyes = g.AddMaterial("Eyes", new Color(0.08f, 0.08f, 0.1f));
+        int face = g.AddNode("Face", index["Head"]);
+        float front = Scale(new Vector3(0f, 0f, 0.26f), gender).Z / 2f + 0.005f;
+        g.AddMesh(face, "Face", Merge(new[]
+        {
+            Box(new Vector3(0.06f, 0.04f, front), new Vector3(0.05f, 0.04f, 0.01f), eyes, -1),
+            Box(new Vector3(-0.06f, 0.04f, front), new Vector3(0.05f, 0.04f, 0.01f), eyes, -1),
+            Box(new Vector3(0f, -0.06f, front), new Vector3(0.09f, 0.02f, 0.01f), eyes, -1),
+        }));
         g.AddSkin(skinNode, "Skeleton", skinBones.Select(b => index[b.Name]).ToArray());
         AddClips(g, index);
         return g.ToGlb();
@@ -132,9 +142,9 @@ public static class SampleCharacters
         var g = new GltfBuilder();
         int m = g.AddMaterial("Hair", HairColours[Math.Abs(id) % HairColours.Length]);
         int root = g.AddNode("Hair");
-        var parts = new List<GltfMeshData> { Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.08f, 0.3f), m, -1) };
+        var parts = new List<GltfMeshData> { Box(new Vector3(0f, 0.16f, 0f), new Vector3(0.3f, 0.08f, 0.3f), m, -1) };
         bool longHair = gender == GenderType.female || id % 2 == 0;
-        parts.Add(Box(new Vector3(0f, longHair ? 0.06f : 0.2f, -0.14f), new Vector3(0.3f, longHair ? 0.44f : 0.18f, 0.06f), m, -1));
+        parts.Add(Box(new Vector3(0f, longHair ? -0.08f : 0.06f, -0.14f), new Vector3(0.3f, longHair ? 0.44f : 0.18f, 0.06f), m, -1));
         g.AddMesh(root, "Hair", Merge(parts.ToArray()));
         return g.ToGlb();
     }

@@ -33,9 +33,13 @@ public class SchoolSelection : Component
         }
     }
 
+    /// <summary>A colour per school position, until the school records carry their own.</summary>
+    public static readonly Color[] Palette = { new(0.55f, 0.16f, 0.16f), new(0.16f, 0.32f, 0.6f), new(0.18f, 0.45f, 0.22f), new(0.45f, 0.3f, 0.55f) };
+    public int position;
+
     public void Set()
     {
-        if (background != null) background.Color = Color.White;
+        if (background != null) background.Color = Palette[Math.Abs(position) % Palette.Length];
         if (image != null) image.Color = Color.White;
         if (schoolName != null) schoolName.Color = Yellow;
         if (baybayin != null) baybayin.Color = Yellow;
@@ -130,6 +134,7 @@ public class CharacterCreationPanel : Component
                 var b = schoolSelection(contentSchool);
                 b.SceneObject.SetActive(true);
                 b.button?.OnClick.AddListener(() => ChangeSchool(at));
+                b.position = i;
                 b.school = schools[i];
                 if (i < b.schoolColors.Count) b.schoolColors[i].SetActive(true);
                 _schoolSelections.Add(b);

@@ -303,6 +303,7 @@ public static class SelectionScreens
             caption.FontSize = 18;
             var h = button.SceneObject.AddComponent<HeroSelection>();
             h.button = button; h.bg = face; h.name = caption;
+            caption.Color = new Color(0.1f, 0.25f, 0.6f);
             h.image = WidgetKit.Box(button.SceneObject, "Icon", new Vector2(-40f, 0f), new Vector2(24f, 24f), Color.White).GetComponent<Image>();
             return h;
         };

@@ -1,7 +1,8 @@
 using System.Numerics;
 using InGame;
 using Lumora.ContentBuilder;
-using Lumora.EndToEnd.Tests.Rest;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Preferences;
 using Lumora.Engine;
 using Lumora.Engine.Assets;
 using Lumora.Engine.Rendering;
@@ -33,16 +34,32 @@ public sealed class SelectionHarness : IDisposable
     private static readonly Lazy<string> Document = new(() => DatabaseDocument.Build());
     private readonly SampleCharacterBundle _bundle = new();
 
-    public SelectionHarness(ITimeSource? time = null)
+    private readonly IPreferenceStore _previousStore = Preferences.Store;
+
+    /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
+    public SelectionHarness(IBackend? backend = null)
     {
         Stack = LocalStack.Start();
-        Rest = new RestHarness(Stack.Http, time ?? new RealTimeSource());
+        Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
+        new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
+        Preferences.Store = new MemoryPreferenceStore();
+        GenericDataService.TimeoutSeconds = 10f;
+        Profile.instance = null;
+        RestBases.ConfigApi = () => Stack.Http.ConfigApi;
+        RestBases.RegionService = () => Stack.Http.RegionApi;
+        RestBases.GameServer = () => RestBases.SelectedServer?.url;
         Database.Set(Database.Read(Document.Value));
         AssetBundles.Register(_bundle);
-        var scene = Rest.Host.Scene;
+        var scene = Host.Scene;
         Scene.Current = scene;
         var camera = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
+        var menuCamera = camera.AddComponent<Camera>();
+        menuCamera.ClearFlags = CameraClearFlags.SolidColor;
+        // The menu camera shows the scenery; the characters are seen through their own cameras.
+        menuCamera.CullingMask = ~(1 << CharacterPreview.PlayerLayer);
+        var sun = new SceneObject(scene, "Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
+        sun.AddComponent<Light>();
         Canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
         var hubObject = new SceneObject(scene, "StaticItems");
         Hub = hubObject.AddComponent<StaticItems>();
@@ -56,11 +73,11 @@ public sealed class SelectionHarness : IDisposable
         Screens = SelectionScreens.Build(Canvas.Transform);
         Hub.main = Screens.main.SceneObject;
         Hub.serverList = Screens.serverList.SceneObject;
-        Rest.Host.Step();
+        Host.Step();
     }
 
     public LocalStack Stack { get; }
-    public RestHarness Rest { get; }
+    public EngineHost Host { get; }
     public Canvas Canvas { get; }
     public StaticItems Hub { get; }
     public Client Client { get; }
@@ -81,13 +98,29 @@ public sealed class SelectionHarness : IDisposable
         Profile? signed = null;
         APIError? error = null;
         stored.Login((e, p) => { error = e; signed = p; });
-        if (!Rest.Pump(() => signed != null || error != null)) throw new TimeoutException("sign-in");
+        if (!Pump(() => signed != null || error != null)) throw new TimeoutException("sign-in");
         if (error != null) throw new InvalidOperationException(error.message);
         Profile.instance = signed;
         return signed!;
     }
 
-    public bool Pump(Func<bool> until, double seconds = 10) => Rest.Pump(until, seconds);
+    /// <summary>Runs frames until the condition holds or the time is up.</summary>
+    public bool Pump(Func<bool> until, double seconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.Step();
+    }
 
     public List<ChannelPanel> ChannelButtons() =>
         Screens.channelList.GetComponentsInChildren<ChannelPanel>().Where(c => c.IsAlive && c.SceneObject.ActiveSelf).ToList();
@@ -105,14 +138,21 @@ public sealed class SelectionHarness : IDisposable
         ChannelButtons().First(c => c.channel!.index == index).Click();
         if (!Pump(() => Screens.cards.selection.Count == Screens.main.characters.Count && Screens.main.home != null && !Hub.loading!.IsShown))
             throw new TimeoutException("character selection");
-        Rest.Frames(2);
+        Frames(2);
     }
 
     public void Dispose()
     {
         Client.tcpClient?.Disconnect();
         AssetBundles.Unregister(_bundle);
-        Rest.Dispose();
+        Host.Dispose();
+        Preferences.Store = _previousStore;
+        RestBases.ConfigApi = RestBases.DefaultConfigApi;
+        RestBases.RegionService = () => RegionServerCache.RegionAddress();
+        RestBases.GameServer = () => RestBases.SelectedServer?.url;
+        RestBases.SelectedServer = null;
+        GenericDataService.TimeoutSeconds = 30f;
+        Profile.instance = null;
         Stack.Dispose();
     }
 }

@@ -36,7 +36,7 @@ public sealed class SelectionRoadTests : IDisposable
         _h.ServerButtons()[0].Click();
         _h.ServerButtons()[0].Click(); // a second press replaces the buttons
         Assert.True(_h.Pump(() => _h.ChannelButtons().Count == 3 && !_h.ServerButtons()[0].spinner!.ActiveSelf));
-        _h.Rest.Frames(3);
+        _h.Frames(3);
         var channels = _h.ChannelButtons();
         Assert.Equal(3, channels.Count);
         Assert.Equal(new[] { "Channel 1", "Channel 2 (Event)", "Channel 3" }, channels.Select(c => c.channelName!.Value));
@@ -48,7 +48,7 @@ public sealed class SelectionRoadTests : IDisposable
         channels[1].Click();
         Assert.False(_h.Screens.serverList.SceneObject.ActiveSelf);
         Assert.True(_h.Pump(() => _h.Screens.cards.selection.Count == 2));
-        _h.Rest.Frames(2);
+        _h.Frames(2);
         var main = _h.Screens.main;
         Assert.Equal(new[] { "Aldo", "Bea" }, main.characters.Select(c => c.name));
         Assert.Equal("1", main.characterCardsCount!.Value);
@@ -62,7 +62,7 @@ public sealed class SelectionRoadTests : IDisposable
         _h.Dialog.okay!.OnClick.Invoke();
         Answer("aldo");
         Assert.Contains("aldo is not your character's name", _h.Dialog.text!.Value);
-        _h.Rest.Frames(5);
+        _h.Frames(5);
         Assert.Equal(2, _h.Stack.Accounts.CharactersOf(profile.id).Count);
         _h.Dialog.info!.OnClick.Invoke();
 
@@ -89,7 +89,7 @@ public sealed class SelectionRoadTests : IDisposable
         creation.usernameField!.Text = "Mira";
         _h.Screens.create.OnClick.Invoke();
         Assert.True(_h.Pump(() => main.characters.Count == 2 && !creation.SceneObject.ActiveSelf));
-        _h.Rest.Frames(3);
+        _h.Frames(3);
         var body = _h.Stack.Accounts.LastCreateRequest!;
         Assert.Equal(("Mira", creation.heroes[1].id, 1, creation.schools[1].id, 2, 1),
             ((string)body["name"]!, (short)body["hero_id"]!, (int)body["gender_id"]!, (short)body["school_id"]!, (int)body["hairStyleId"]!, (int)body["faceId"]!));
