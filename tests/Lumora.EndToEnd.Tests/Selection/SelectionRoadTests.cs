@@ -126,9 +126,23 @@ public sealed class SelectionRoadTests : IDisposable
         Assert.Null(_h.Stack.Accounts.LastCreateRequest);
         _h.Dialog.info!.OnClick.Invoke();
 
+        // A gender change resets hair and face and re-labels the style buttons in their order.
+        creation._hairButtons[1].button!.OnClick.Invoke();
+        creation._faceButtons[1].button!.OnClick.Invoke();
+        _h.Screens.female.OnClick.Invoke();
+        Assert.Equal((0, 0), (creation.style_id, creation.face_id));
+        var female = Lumora.Game.Database.Instance!.female;
+        Assert.Equal(creation.HairStyles.Select(h => h.GetByGender(female).Thumbnail), creation._hairButtons.Select(b => b.image!.Sprite));
+        Assert.Equal(creation.FaceStyles.Select(f => f.GetByGender(female).Thumbnail), creation._faceButtons.Select(b => b.image!.Sprite));
+        Assert.All(creation._hairButtons, b => Assert.NotNull(b.image!.Sprite));
+        // Pages above 2 show the head; 0 to 2 the whole figure.
+        creation.ChangePage(3);
+        Assert.True(creation.selfCamera!._isZoom);
+        creation.ChangePage(2);
+        Assert.False(creation.selfCamera._isZoom);
+
         // A name too long for the server: its message shows, the choices stay.
         creation.usernameField.CharacterLimit = 0;
-        _h.Screens.female.OnClick.Invoke();
         creation.usernameField.Text = new string('x', 20);
         _h.Screens.create.OnClick.Invoke();
         Assert.True(_h.Pump(() => _h.Dialog.IsOpen && !creation.loading!.ActiveSelf));
@@ -137,5 +151,19 @@ public sealed class SelectionRoadTests : IDisposable
         Assert.Equal(1, creation.gender_id);
         Assert.NotNull(creation.characterIngame);
         Assert.Empty(_h.Stack.Accounts.CharactersOf(profile.id));
+        _h.Dialog.info!.OnClick.Invoke();
+
+        // A server failure (500) says so and closes creation.
+        using var failing = new Rest.RawHttpStub(_ => Task.FromResult<string?>(Rest.RawHttpStub.Response(500, "Internal Server Error",
+            "{\"error\":{\"statusCode\":500,\"name\":\"Error\",\"message\":\"boom\"}}")));
+        Service.RestBases.GameServer = () => failing.Api;
+        creation.usernameField.Text = "Mira";
+        _h.Screens.create.OnClick.Invoke();
+        Assert.True(_h.Pump(() => _h.Dialog.IsOpen && !creation.loading!.ActiveSelf));
+        Assert.Equal("Something went wrong", _h.Dialog.text!.Value);
+        Assert.True(creation.SceneObject.ActiveSelf);
+        _h.Dialog.info!.OnClick.Invoke();
+        Assert.False(creation.SceneObject.ActiveSelf);
+        Assert.True(_h.Screens.main.selectionControls!.ActiveSelf);
     }
 }
