@@ -24,6 +24,8 @@ public partial class Login : Component
     public AdminLogin? adminLogin;
     public IOSLogin? gameCenterLogin;
     public AppleLogin? appleLogin;
+    /// <summary>The region screen, for the change-region button.</summary>
+    public RegionServer? regionScreen;
 
     /// <summary>Refreshes the account's premium-currency transactions after a sign-in; set by the shop.</summary>
     public static Action<Profile>? RefreshTransactions { get; set; }

@@ -39,6 +39,7 @@ public static partial class RootScene
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         BuildSharedOverlays(root, hub);
+        WireAfterBuild(root, hub);
         return new Built { Hub = hub, Canvas = canvas };
     }
 

@@ -93,7 +93,7 @@ public class LumoraToggle : Component
     {
         toggle ??= GetComponent<Toggle>();
         if (toggle == null) return;
-        if (slider != null) travel = toggle.RectTransform.Rect.Width - slider.Rect.Width;
+        if (slider != null) travel = toggle.RectTransform.SizeDelta.X - slider.SizeDelta.X;
         toggle.OnValueChanged.AddListener(OnChanged);
         OnChanged(toggle.IsOn);
     }
