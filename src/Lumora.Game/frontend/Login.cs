@@ -41,7 +41,7 @@ public partial class Login : Component
         StaticItems.Instance?.LoadScreenGo();
         Loading.instance?.Unload();
         error?.SceneObject.SetActive(false);
-        var stored = Profile.Get();
+        var stored = Stored();
         if (stored != null)
         {
             spinner?.SetActive(true);
@@ -50,11 +50,21 @@ public partial class Login : Component
         else ShowButtons();
     }
 
+    /// <summary>The stored sign-in as the profile service expects it: its id as login id, its uuid as proof.</summary>
+    public static Profile? Stored()
+    {
+        var stored = Profile.Get();
+        if (stored == null) return null;
+        stored.login_id = stored.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        stored.authCode = stored.uuid ?? "";
+        return stored;
+    }
+
     public void ShowButtons() => buttons?.SetActive(true);
 
     public void SignIn(int loginType)
     {
-        var stored = Profile.Get();
+        var stored = Stored();
         if (stored != null)
         {
             spinner?.SetActive(true);
