@@ -163,3 +163,29 @@ public sealed class StartupDevice : IDisposable
         public void Dispose() => Host.Dispose();
     }
 }
+
+/// <summary>
+/// Collects every status the patch rows and the loading screen show, late in each frame, before the
+/// rows panel is destroyed at the frame's end.
+/// </summary>
+public sealed class StatusWatcher : Lumora.Engine.Component
+{
+    public readonly List<string> Seen = new();
+
+    public static StatusWatcher On(StartupDevice.Client c) => new Lumora.Engine.SceneObject(c.Host.Scene, "watcher").AddComponent<StatusWatcher>();
+
+    protected override void LateUpdate()
+    {
+        foreach (var r in Scene.FindObjectsOfType<ResourceManager>(true))
+            if (r.IsAlive) Note(r.textName!.Value + ": " + r.Status);
+        var loading = StaticItems.Instance?.loading;
+        if (loading != null) Note(loading.loadingText!.Value);
+    }
+
+    private void Note(string s)
+    {
+        if (Seen.Count == 0 || Seen[^1] != s) Seen.Add(s);
+    }
+
+    public bool Saw(string s) => Seen.Contains(s);
+}
