@@ -1,0 +1,59 @@
+using System.Numerics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using UI;
+
+namespace Lumora.Game.Scenes;
+
+/// <summary>
+/// Builds the root scene: the hub with every shared reference, the interface canvas, the shared
+/// dialogs and spinner, and the start-up screens. The selection screens are built by the other part
+/// of this class, through <see cref="BuildSelectionScreens"/>.
+/// </summary>
+public static partial class RootScene
+{
+    /// <summary>The objects a caller (the executable, a test) may want to reach directly.</summary>
+    public sealed class Built
+    {
+        public required StaticItems Hub { get; init; }
+        public required Canvas Canvas { get; init; }
+    }
+
+    /// <summary>Builds the whole root scene in <paramref name="scene"/>; the hub drives start-up when <paramref name="runStartUp"/>.</summary>
+    public static Built Build(Scene scene, bool runStartUp = true)
+    {
+        Scene.Current = scene;
+        var hubObject = new SceneObject(scene, "StaticItems");
+        var hub = hubObject.AddComponent<StaticItems>();
+        hub.runStartUp = runStartUp;
+
+        var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var root = canvasObject.Transform;
+
+        BuildStartUpScreens(root, hub);
+        BuildSelectionScreens(root, hub);
+        BuildSharedOverlays(root, hub);
+        WireAfterBuild(root, hub);
+        return new Built { Hub = hub, Canvas = canvas };
+    }
+
+    /// <summary>The selection screens (server and channel lists, character selection and creation, prompts).</summary>
+    static partial void BuildSelectionScreens(Transform canvas, StaticItems hub);
+
+    /// <summary>The dialogs and the spinner, built last so they draw above every screen.</summary>
+    private static void BuildSharedOverlays(Transform root, StaticItems hub)
+    {
+        hub.spinner = Spinner.Build(root);
+        hub.revivePanel = ConfirmationPanel.Build(root, "RevivePanel");
+        hub.confirmationPanel = ConfirmationPanel.Build(root, "ConfirmationPanel");
+        hub.loginError = ConfirmationPanel.Build(root, "LoginError");
+    }
+
+    private static partial void BuildStartUpScreens(Transform root, StaticItems hub);
+}
