@@ -132,7 +132,7 @@ public static class SelectionScreens
     private static Main BuildMain(Transform canvas, Transform? world, out MainRefs refs)
     {
         refs = new MainRefs();
-        var root = Stretch(new SceneObject("Main", canvas, ui: true));
+        var root = Stretch(new SceneObject("CharacterSelection", canvas, ui: true));
         root.SetActive(false);
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.55f);

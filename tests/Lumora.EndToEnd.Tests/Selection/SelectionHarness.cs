@@ -71,8 +71,7 @@ public sealed class SelectionHarness : IDisposable
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         Client.services = RestConnection.Wire(Door);
         Screens = SelectionScreens.Build(Canvas.Transform);
-        Hub.main = Screens.main.SceneObject;
-        Hub.serverList = Screens.serverList.SceneObject;
+        Hub.Attach(Screens);
         Host.Step();
     }
 
