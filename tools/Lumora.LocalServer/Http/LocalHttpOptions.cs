@@ -15,6 +15,9 @@ public sealed class LocalHttpOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The game server's channels with their load figures.</summary>
+    public List<LocalChannel> Channels { get; set; } = LocalChannels.Sample();
+
     /// <summary>The version call answers with no record at all.</summary>
     public bool NoVersionRecord { get; set; }
 

@@ -226,18 +226,21 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapGame(WebApplication app)
     {
-        app.MapGet("/api/Controllers/Channel/", () => Json(new JObject
+        app.MapGet("/api/Controllers/Channel/", () =>
         {
-            ["1"] = new JObject
-            {
-                ["id"] = 1,
-                ["ip"] = "127.0.0.1",
-                ["isPk"] = false,
-                ["index"] = 1,
-                ["currentOnline"] = 0,
-                ["port"] = SocketPort,
-            },
-        }));
+            var list = new JObject();
+            foreach (var c in _options.Channels)
+                list[c.Index.ToString(CultureInfo.InvariantCulture)] = new JObject
+                {
+                    ["id"] = c.Index,
+                    ["ip"] = "127.0.0.1",
+                    ["isPk"] = c.IsEvent,
+                    ["index"] = c.Index,
+                    ["currentOnline"] = c.CurrentOnline,
+                    ["port"] = SocketPort,
+                };
+            return Json(list);
+        });
         app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
         app.MapGet("/api/Controllers/Character/{id:int}", (int id) =>
             Accounts.Character(id) is { } c ? Json(c) : Error(404, "NotFound", "No such character."));
