@@ -44,6 +44,8 @@ public static partial class RootScene
 
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
+        // The shared text prompt belongs with the selection screens; a scene without them still has one.
+        if (canvasObject.GetComponentInChildren<InputPanel>(true) == null) InputPanel.instance = InputPanel.Build(root);
         BuildSharedOverlays(root, hub);
         WireAfterBuild(root, hub);
         return new Built { Hub = hub, Canvas = canvas };
