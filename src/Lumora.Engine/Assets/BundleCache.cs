@@ -106,6 +106,7 @@ public static class BundleCache
 
     private static void TryDelete(string path)
     {
+        if (!File.Exists(path)) return;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using InGame;
 using Lumora.Engine;
 using Lumora.Game;
 using Lumora.Game.Model;
@@ -22,8 +21,12 @@ public class GoogleLogin : GenericLogin
     public override void Authenticate(Action<string?, Profile?> callback)
     {
         var ask = Prompt ?? DefaultPrompt;
+        // The busy indicator would cover the prompt; it comes back once the player has answered.
+        var spinner = login?.spinner;
+        spinner?.SetActive(false);
         ask(Question, answer =>
         {
+            spinner?.SetActive(true);
             var email = (answer ?? "").Trim();
             if (email.Length == 0 || !email.Contains('@') || email.Length > 254)
             {
@@ -55,10 +58,24 @@ public class GoogleLogin : GenericLogin
         return token;
     }
 
+    // The shared text prompt; Cancel answers too, so the sign-in never waits for ever.
     private static void DefaultPrompt(string question, Action<string?> answer)
     {
-        var panel = StaticItems.Instance?.confirmationPanel;
+        var panel = InputPanel.instance;
         if (panel == null) { answer(null); return; }
-        panel.ShowInput("", () => answer(panel.input?.Text), ConfirmationType.None);
+        Action<string>? typed = null;
+        Action? cancelled = null;
+        void Finish(string? value)
+        {
+            panel.cancel?.OnClick.RemoveListener(cancelled!);
+            answer(value);
+        }
+        typed = value => Finish(value);
+        cancelled = () =>
+        {
+            if (ReferenceEquals(panel.action1, typed)) Finish(null);
+        };
+        panel.cancel?.OnClick.AddListener(cancelled);
+        panel.Show(question, InputType.Standard, typed, Lumora.Engine.UI.InputField.ContentType.Standard, require_value: true);
     }
 }

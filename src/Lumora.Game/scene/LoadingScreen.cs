@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using UI;
 
@@ -17,6 +18,8 @@ public static class LoadingScreen
         picture.PreserveAspect = false;
         var loading = screen.AddComponent<Loading>();
         loading.mainSprite = picture;
+        loading.sprites.Add(StockPicture());
+        picture.Sprite = loading.sprites[0];
         loading.loadingText = Theme.Label(screen.Transform, "Status", "", Vector2.Zero, new Vector2(1000f, 40f), Theme.BodySize);
         Theme.Anchor(loading.loadingText.SceneObject, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f));
         loading.versionText = Theme.Label(screen.Transform, "Version", "", Vector2.Zero, new Vector2(300f, 30f), Theme.SmallSize, TextAnchor.LowerLeft);
@@ -30,6 +33,24 @@ public static class LoadingScreen
         loading.checkUpdate = screen.AddComponent<CheckUpdate>();
         loading.checkUpdate.loading = loading;
         return loading;
+    }
+
+    /// <summary>The scene's own default picture: a dusk gradient with a horizon glow.</summary>
+    public static Sprite StockPicture()
+    {
+        const int w = 320, h = 180;
+        var texture = new Texture(w, h) { Name = "loading-stock" };
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            for (int x = 0; x < w; x++)
+            {
+                float glow = MathF.Max(0f, 1f - MathF.Abs(t - 0.62f) * 5f) * (0.6f + 0.4f * MathF.Sin(x * 0.02f));
+                texture.SetPixel(x, y, new Color(0.07f + 0.30f * t + 0.35f * glow, 0.08f + 0.12f * t + 0.22f * glow, 0.22f - 0.10f * t + 0.05f * glow, 1f));
+            }
+        }
+        texture.Apply();
+        return new Sprite(texture, new PixelRect(0f, 0f, w, h), new Vector2(0.5f, 0.5f), 100f, name: "loading-stock");
     }
 
     /// <summary>The patch rows panel and the patcher, both gone once the patch reports.</summary>

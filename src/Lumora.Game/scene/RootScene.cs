@@ -1,6 +1,7 @@
 using System.Numerics;
 using InGame;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using UI;
 
@@ -24,9 +25,14 @@ public static partial class RootScene
     public static Built Build(Scene scene, bool runStartUp = true)
     {
         Scene.Current = scene;
+        if (scene.FindObjectOfType<Service.GenericDataService>(true) == null)
+            new SceneObject(scene, "GenericDataService").AddComponent<Service.GenericDataService>();
+        var (camera, worldRoot) = BuildWorld(scene);
         var hubObject = new SceneObject(scene, "StaticItems");
         var hub = hubObject.AddComponent<StaticItems>();
         hub.runStartUp = runStartUp;
+        hub.mainCamera = camera;
+        hub.worldManager = worldRoot;
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -38,9 +44,31 @@ public static partial class RootScene
 
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
+        // The shared text prompt belongs with the selection screens; a scene without them still has one.
+        if (canvasObject.GetComponentInChildren<InputPanel>(true) == null) InputPanel.instance = InputPanel.Build(root);
         BuildSharedOverlays(root, hub);
         WireAfterBuild(root, hub);
         return new Built { Hub = hub, Canvas = canvas };
+    }
+
+    /// <summary>The menu camera, looking at the stage where the selection scenery stands, and its light.</summary>
+    private static (Camera, Transform) BuildWorld(Scene scene)
+    {
+        var camObj = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 3.2f, -10f);
+        camObj.Transform.LookAt(new Vector3(0f, 1.2f, 0f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.09f, 0.10f, 0.16f);
+        cam.FieldOfView = 50f;
+        var sun = new SceneObject(scene, "Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.1f;
+        SceneRendering.Of(scene).AmbientLight = new Color(0.30f, 0.32f, 0.40f);
+        var world = new SceneObject(scene, "WorldManager");
+        return (cam, world.Transform);
     }
 
     /// <summary>The selection screens (server and channel lists, character selection and creation, prompts).</summary>

@@ -98,3 +98,51 @@ public class SignInTests
         Assert.Equal(account.Id, Profile.instance!.id);
     }
 }
+
+public class DesktopPromptTests
+{
+    private static StartupDevice.Client ToSignIn(StartupDevice device)
+    {
+        GoogleLogin.Prompt = null;
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf));
+        c.Frames(2);
+        c.Region.panels["international"].ClickServer();
+        c.PressSignIn("GamesService");
+        return c;
+    }
+
+    [Fact]
+    public void The_e_mail_prompt_signs_in_with_a_device_token_made_once()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        var prompt = InputPanel.instance!;
+        Assert.True(prompt.IsOpen);
+        Assert.Equal(GoogleLogin.Question, prompt.text!.Value);
+        Assert.False(c.Hub.spinner!.ActiveSelf); // the prompt is not covered
+        prompt.input!.Text = "desk@example.com";
+        prompt.okay!.OnClick.Invoke();
+        Assert.True(c.Pump(() => c.ServerList.ActiveSelf));
+        var token = device.Store.GetString(GoogleLogin.TokenKey);
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.Equal(64, token!.Length);
+        var request = device.Server.Requests.Last(r => r.PathAndQuery.Contains("Profile/Login", StringComparison.Ordinal));
+        Assert.Contains("\"authCode\":\"" + token + "\"", request.Body);
+        Assert.Contains("\"login_id\":\"desk@example.com\"", request.Body);
+        Assert.Equal(token, GoogleLogin.DeviceToken());
+    }
+
+    [Fact]
+    public void Cancelling_the_prompt_reports_the_method_error()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        InputPanel.instance!.cancel!.OnClick.Invoke();
+        Assert.True(c.Hub.loginError!.IsOpen);
+        Assert.Equal("<color=red>Google Login Error.(Canceled)</color>", c.Hub.loginError.text!.Value);
+        Assert.False(c.Hub.spinner!.ActiveSelf);
+    }
+}

@@ -65,7 +65,7 @@ public sealed class StartupDevice : IDisposable
     public string Email { get; set; } = "player@example.com";
     public Client? Current { get; private set; }
 
-    public Client Launch()
+    public Client Launch(IBackend? backend = null)
     {
         Current?.Dispose();
         ResetStatics();
@@ -73,7 +73,7 @@ public sealed class StartupDevice : IDisposable
         RestBases.RegionService = () => Server.RegionApi;
         RestBases.GameServer = () => Server.GameApi;
         GenericDataService.TimeoutSeconds = 10f;
-        Current = new Client();
+        Current = new Client(backend);
         return Current;
     }
 
@@ -108,9 +108,9 @@ public sealed class StartupDevice : IDisposable
     /// <summary>One running client: the engine host, the data service and the root scene.</summary>
     public sealed class Client : IDisposable
     {
-        public Client()
+        public Client(IBackend? backend = null)
         {
-            Host = new EngineHost(new HeadlessBackend());
+            Host = new EngineHost(backend ?? new HeadlessBackend());
             new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
             Built = RootScene.Build(Host.Scene);
             // Until the server list screen joins the root scene, a stand-in shows that it opened.

@@ -28,6 +28,9 @@ public sealed class ContentHost
     /// <summary>How long each transfer takes at least, so that overlapping ones can be seen.</summary>
     public TimeSpan Delay { get; set; }
 
+    /// <summary>When above 0, bundles are sent at about this many bytes a second, in small pieces.</summary>
+    public int BytesPerSecond { get; set; }
+
     /// <summary>A host with the sample content's bundles.</summary>
     public static ContentHost Sample(int edition = 0)
     {
@@ -67,7 +70,7 @@ public sealed class ContentHost
 
     internal void Map(WebApplication app)
     {
-        app.MapGet("/" + Route + "{target}/{name}", async (string target, string name) =>
+        app.MapGet("/" + Route + "{target}/{name}", async (HttpContext ctx, string target, string name) =>
         {
             int now = Interlocked.Increment(ref _concurrent);
             int seen;
@@ -83,7 +86,17 @@ public sealed class ContentHost
                 var data = Find(name);
                 if (data == null) return Results.NotFound();
                 Fetched.Enqueue(name);
-                return Results.Bytes(data, "application/zip");
+                if (BytesPerSecond <= 0) return Results.Bytes(data, "application/zip");
+                ctx.Response.ContentType = "application/zip";
+                ctx.Response.ContentLength = data.Length;
+                const int piece = 4096;
+                for (int at = 0; at < data.Length; at += piece)
+                {
+                    await ctx.Response.Body.WriteAsync(data.AsMemory(at, Math.Min(piece, data.Length - at))).ConfigureAwait(false);
+                    await ctx.Response.Body.FlushAsync().ConfigureAwait(false);
+                    await Task.Delay(TimeSpan.FromSeconds(piece / (double)BytesPerSecond)).ConfigureAwait(false);
+                }
+                return Results.Empty;
             }
             finally
             {
