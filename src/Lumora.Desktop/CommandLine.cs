@@ -19,8 +19,8 @@ internal sealed class CommandLine
           --screenshot PATH    Save the picture of the last frame as a PNG at PATH, then exit.
                                Runs --frames frames first (10 when not given). Needs a window.
           --frames N           Stop after N frames (N >= 1).
-          --local              Use the local stand-in server on 127.0.0.1 instead of the remote
-                               services (started by the client once the local server exists).
+          --local              Start the local stand-in server on 127.0.0.1 and play against it
+                               instead of the remote services.
           --help               Show this text.
 
         Exit codes: 0 done, 1 bad command line or failure, 2 no display for the window.

@@ -2,7 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Lumora.Engine;
 using Lumora.Engine.Hosting;
+using Lumora.Engine.Audio;
+using Lumora.Engine.Platform;
+using Lumora.Engine.Preferences;
 using Lumora.Engine.Raylib;
+using Lumora.Game.Scenes;
+using Lumora.LocalServer.Http;
 
 namespace Lumora.Desktop;
 
@@ -29,8 +34,6 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
-        if (cmd.Local)
-            EngineLog.Info("--local: the local stand-in server is used once it is part of the client.");
 
         IBackend backend;
         if (cmd.Headless)
@@ -60,10 +63,39 @@ internal static class Program
         }
 
         using var host = new EngineHost(backend);
-        PlaceholderScene.Build(host.Scene);
-        long limit = cmd.Frames ?? long.MaxValue;
-        if (cmd.Headless) RunHeadless(host, limit);
-        else host.Run(limit);
+        Preferences.Store = new FilePreferenceStore();
+        PlatformServices.Services = new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit);
+        if (backend is RaylibBackend) Audio.Device = RaylibAudio.Open();
+
+        LocalStack? local = null;
+        int? storedConfig = null;
+        if (cmd.Local)
+        {
+            local = LocalStack.StartForClient();
+            local.PointClient();
+            // The development configuration serves this run only; the stored choice comes back on quit.
+            Lumora.Game.Device.Settings.InitSettings();
+            var settings = Lumora.Game.Device.Settings.instance!;
+            storedConfig = settings.configIndex;
+            settings.configIndex = LocalStack.DevelopmentConfig;
+            foreach (var line in local.Describe()) EngineLog.Info(line);
+        }
+        try
+        {
+            RootScene.Build(host.Scene);
+            long limit = cmd.Frames ?? long.MaxValue;
+            if (cmd.Headless) RunHeadless(host, limit);
+            else host.Run(limit);
+        }
+        finally
+        {
+            if (storedConfig is int previous && Lumora.Game.Device.Settings.instance is { } s)
+            {
+                s.configIndex = previous;
+                s.Save();
+            }
+            local?.Dispose();
+        }
 
         if (backend is RaylibBackend rb && cmd.ScreenshotPath != null)
         {

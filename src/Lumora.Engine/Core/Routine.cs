@@ -94,6 +94,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step itself may have stopped the routine (its owner hidden or destroyed).
+            if (IsDone) return;
             if (!more)
             {
                 _stack.Pop();

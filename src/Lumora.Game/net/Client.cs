@@ -33,8 +33,6 @@ public partial class Client : Component
     public ConnectionStatus connectionStatus = ConnectionStatus.None;
     public ConnectionTarget? channel;
     public int characterId;
-    /// <summary>The character being played; the server's copy once the login fetch brought it back.</summary>
-    public Lumora.Game.Model.Character? character;
     public short step;
 
     private DateTime _serverTime;
@@ -126,15 +124,6 @@ public partial class Client : Component
         _frames.Reset();
         services.OnNewConnection(manager);
         StartRoutine(manager.initSocket(() => SendLogin(manager, target)));
-    }
-
-    /// <summary>Opens a connection for a character on a channel of the server list.</summary>
-    public void Initialize(Lumora.Game.Model.Character character, Lumora.Game.Model.Channel channel)
-    {
-        this.character = character;
-        // Channel ports travel as signed 16-bit numbers; one beyond that range cannot be reached.
-        short port = channel.port is >= 0 and <= short.MaxValue ? (short)channel.port : (short)0;
-        Initialize(character.id, new ConnectionTarget(channel.ip ?? "", port, channel.index) { isEvent = channel.isEvent });
     }
 
     private void SendLogin(TcpSocketManager manager, ConnectionTarget target)

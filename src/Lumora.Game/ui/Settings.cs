@@ -1,16 +1,116 @@
+using InGame;
 using Lumora.Engine;
+using Lumora.Engine.Platform;
+using Lumora.Engine.UI;
+using DeviceSettings = Lumora.Game.Device.Settings;
 
 namespace UI;
 
-/// <summary>The settings panel; it registers itself when it first starts.</summary>
+/// <summary>
+/// The settings panel: the root of the settings pages. Its <see cref="Initialize"/> is the first step
+/// of start-up; closing the panel saves the device settings.
+/// </summary>
 public class Settings : Component
 {
-    public static Settings? instance { get; private set; }
+    private static Settings? _instance;
 
-    protected override void Start() => instance = this;
+    /// <summary>The panel, registered when it first starts.</summary>
+    public static Settings? Instance { get => _instance; set => _instance = value; }
+
+    /// <summary>The old name of <see cref="Instance"/>.</summary>
+    public static Settings? instance => _instance;
+
+    /// <summary>Pages that come with other screens; each is initialised with its part of the settings.</summary>
+    public Action<Lumora.Game.Device.GraphicsSettings>? graphicsSettings;
+    public Action<Lumora.Game.Device.ControlsSettings>? controlSettings;
+    public MusicSettings? musicSettings;
+    public Action<Lumora.Game.Device.DeveloperSettings>? developerSettings;
+    public Button? faq;
+    public Button? exit;
+
+    /// <summary>Shows the FAQ window of the in-world hub; set by the world.</summary>
+    public static Action? ShowFaq { get; set; }
+
+    private bool _started;
+
+    public void Initialize()
+    {
+        // Engine defaults: of these the desktop engine has only the screen sleep to set; the rest
+        // (lights, mipmaps, physics stepping, anti-aliasing, background running) are its fixed behaviour.
+        PlatformServices.Services.ScreenSleep = ScreenSleep.SystemSetting;
+        DeviceSettings.InitSettings();
+        var s = DeviceSettings.instance!;
+        graphicsSettings?.Invoke(s.graphicsSettings);
+        controlSettings?.Invoke(s.controlsSettings);
+        musicSettings?.Initialize(s.soundsSettings);
+        developerSettings?.Invoke(s.developerSettings);
+    }
+
+    protected override void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _instance = this;
+        faq?.OnClick.AddListener(() => ShowFaq?.Invoke());
+        exit?.OnClick.AddListener(ExitGame);
+    }
+
+    protected override void OnDisable() => DeviceSettings.instance?.Save();
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (_instance == this) _instance = null;
+    }
+
+    public void ExitGame()
+    {
+        StaticItems.Instance?.confirmationPanel?.Show("Are you sure you want to exit from the game?", "Yes", () =>
+        {
+            // Closing first saves the settings before the application ends.
+            SceneObject.SetActive(false);
+            PlatformServices.Services.Quit();
+        }, "No", null, ConfirmationType.None);
+    }
+}
+
+/// <summary>The sound page: mute, music volume and game volume.</summary>
+public class MusicSettings : Component
+{
+    public LumoraToggle? mute;
+    public Slider? music;
+    public Slider? gameVolume;
+    public Lumora.Game.SoundsSettings? ss;
+
+    private bool _wired;
+
+    public void Initialize(Lumora.Game.SoundsSettings soundsSettings)
+    {
+        ss = soundsSettings;
+        Lumora.Engine.Audio.Audio.Paused = ss.mute;
+        Lumora.Engine.Audio.Audio.MasterVolume = ss.gameVolume;
+        if (_wired) return;
+        _wired = true;
+        music?.OnValueChanged.AddListener(v => { if (ss != null) ss.music = v; });
+        gameVolume?.OnValueChanged.AddListener(v =>
+        {
+            if (ss == null) return;
+            ss.gameVolume = v;
+            Lumora.Engine.Audio.Audio.MasterVolume = v;
+        });
+        mute?.toggle?.OnValueChanged.AddListener(v =>
+        {
+            if (ss == null) return;
+            ss.mute = v;
+            Lumora.Engine.Audio.Audio.Paused = v;
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        if (ss == null) return;
+        var (m, mu, g) = (ss.mute, ss.music, ss.gameVolume);
+        if (music != null) music.Value = mu;
+        if (gameVolume != null) gameVolume.Value = g;
+        if (mute?.toggle != null) mute.toggle.IsOn = m;
     }
 }

@@ -38,6 +38,9 @@ public sealed class LocalAccounts
     private int _nextAccount = 1;
     private int _nextCharacter = 1;
 
+    /// <summary>The body of the last creation request, as it arrived (for tests of what the client sends).</summary>
+    public JObject? LastCreateRequest { get; private set; }
+
     /// <summary>Signs in: a saved sign-in must name an existing account with its uuid; any other method finds or creates one.</summary>
     public LocalAccount Login(int loginType, string? loginId, string? authCode, string? email, bool create = true)
     {
@@ -94,6 +97,7 @@ public sealed class LocalAccounts
     /// <summary>Creates a character for the account that owns the uuid; the name must be free and the account not full.</summary>
     public JObject CreateCharacter(string? uuid, JObject request)
     {
+        lock (_gate) LastCreateRequest = (JObject)request.DeepClone();
         var account = ByUuid(uuid) ?? throw new LocalApiException(401, "Unauthorized", "Unknown account.");
         var name = ((string?)request["name"])?.Trim();
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
@@ -111,6 +115,8 @@ public sealed class LocalAccounts
                 ["hero_id"] = Byte(request, "hero_id"),
                 ["gender_id"] = Byte(request, "gender_id"),
                 ["school_id"] = Byte(request, "school_id"),
+                ["faceId"] = Byte(request, "faceId"),
+                ["hairStyleId"] = Byte(request, "hairStyleId"),
                 ["profile_id"] = account.Id,
                 ["map_id"] = 1,
                 ["exp"] = 0,

@@ -15,6 +15,12 @@ public sealed class LocalHttpOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The game server's channels with their load figures.</summary>
+    public List<LocalChannel> Channels { get; set; } = LocalChannels.Sample();
+
+    /// <summary>The version call answers with no record at all.</summary>
+    public bool NoVersionRecord { get; set; }
+
     /// <summary>Where bundles are downloaded from; empty when no content is hosted.</summary>
     public string BucketUrl { get; set; } = "";
 
@@ -22,6 +28,9 @@ public sealed class LocalHttpOptions
     public Func<string> DatabaseDocument { get; set; } = () => SampleDatabase.Value;
 
     private static readonly Lazy<string> SampleDatabase = new(() => Lumora.ContentBuilder.DatabaseDocument.Build());
+
+    /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
+    public ContentHost? Content { get; set; }
 
     /// <summary>The bundle list of a build target, as JSON objects with name, size, hash and buildTarget.</summary>
     public Func<int, IReadOnlyList<LocalBundle>> Bundles { get; set; } = _ => Array.Empty<LocalBundle>();

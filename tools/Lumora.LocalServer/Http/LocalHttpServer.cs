@@ -151,14 +151,14 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapConfig(WebApplication app)
     {
-        app.MapPost("/api/Controllers/Version/", () => Json(new JObject
+        app.MapPost("/api/Controllers/Version/", () => _options.NoVersionRecord ? Results.Text("null", "application/json") : Json(new JObject
         {
             ["id"] = 1,
             ["versions"] = new JArray(_options.Versions),
             ["isMaintenance"] = _options.Maintenance,
             ["link"] = "",
             ["linkIos"] = "",
-            ["bucketUrl"] = _options.BucketUrl,
+            ["bucketUrl"] = _options.Content != null && _options.BucketUrl.Length == 0 ? ConfigBase + ContentHost.Route : _options.BucketUrl,
         }));
         app.MapGet("/api/Controllers/RegionServer/GetRegion", () => Json(RegionEntry()));
         app.MapPost("/api/Controllers/RegionServer/", () => Json(new JArray(RegionEntry())));
@@ -168,10 +168,11 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
                 return Error(400, "BadRequest", "The build target must be a number.");
             var list = new JArray();
             var id = 1;
-            foreach (var b in _options.Bundles(t))
+            foreach (var b in _options.Content?.List(t) ?? _options.Bundles(t))
                 list.Add(new JObject { ["id"] = id++, ["name"] = b.Name, ["size"] = b.Size, ["hash"] = b.Hash, ["buildTarget"] = b.BuildTarget });
             return Json(list);
         });
+        _options.Content?.Map(app);
         app.MapGet("/api/Controllers/Database/All", () => Results.Text(_options.DatabaseDocument(), "application/json", Encoding.UTF8));
     }
 
@@ -225,18 +226,21 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapGame(WebApplication app)
     {
-        app.MapGet("/api/Controllers/Channel/", () => Json(new JObject
+        app.MapGet("/api/Controllers/Channel/", () =>
         {
-            ["1"] = new JObject
-            {
-                ["id"] = 1,
-                ["ip"] = "127.0.0.1",
-                ["isPk"] = false,
-                ["index"] = 1,
-                ["currentOnline"] = 0,
-                ["port"] = SocketPort,
-            },
-        }));
+            var list = new JObject();
+            foreach (var c in _options.Channels)
+                list[c.Index.ToString(CultureInfo.InvariantCulture)] = new JObject
+                {
+                    ["id"] = c.Index,
+                    ["ip"] = "127.0.0.1",
+                    ["isPk"] = c.IsEvent,
+                    ["index"] = c.Index,
+                    ["currentOnline"] = c.CurrentOnline,
+                    ["port"] = SocketPort,
+                };
+            return Json(list);
+        });
         app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
         app.MapGet("/api/Controllers/Character/{id:int}", (int id) =>
             Accounts.Character(id) is { } c ? Json(c) : Error(404, "NotFound", "No such character."));

@@ -62,11 +62,12 @@ public sealed class LocalStack : IDisposable
                 ConfigPort = DefaultConfigPort,
                 RegionPort = DefaultRegionPort,
                 GamePort = DefaultGamePort,
+                Content = ContentHost.Sample(),
             }, DefaultSocketPort);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
-            return Start();
+            return Start(new LocalHttpOptions { Content = ContentHost.Sample() });
         }
     }
 

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Animation;
+
+/// <summary>
+/// Plays clips by name onto the bones under a root, found by name. Several clips may be weighted at once
+/// while a cross-fade runs; bones a clip doesn't key take their rest placement for that clip's share.
+/// </summary>
+public class ClipPlayer : Component
+{
+    public sealed class ClipState
+    {
+        internal ClipState(AnimationClip clip, string name) { Clip = clip; Name = name; WrapMode = clip.WrapMode; }
+        public AnimationClip Clip { get; }
+        public string Name { get; }
+        public WrapMode WrapMode { get; set; }
+        /// <summary>Play time in seconds, before wrapping.</summary>
+        public float Time { get; set; }
+        public float Speed { get; set; } = 1f;
+        public float Weight { get; internal set; }
+        public bool Enabled { get; internal set; }
+        internal float TargetWeight;
+        internal float FadeRate;
+        /// <summary>Per bound bone, the clip's track, or null.</summary>
+        internal BoneTrack?[] BoneTracks = [];
+        public float LocalTime => PoseSampling.WrapTime(Time, Clip.Length, WrapMode);
+    }
+
+    private readonly List<ClipState> _states = new();
+    private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
+    private Transform[] _bones = [];
+    private Vector3[] _restPos = [], _restScale = [];
+    private Quaternion[] _restRot = [];
+    private bool[] _animated = [];
+    private Vector3[] _accPos = [], _accScale = [];
+    private Quaternion[] _accRot = [];
+    private Transform? _root;
+
+    public IReadOnlyList<ClipState> States => _states;
+
+    /// <summary>Finds the bones by name under <paramref name="root"/> (itself included) and keeps their placement as rest.</summary>
+    public void Bind(Transform root)
+    {
+        _root = root;
+        var list = new List<Transform>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Collect(root, list, seen);
+        _bones = list.ToArray();
+        int n = _bones.Length;
+        _restPos = new Vector3[n]; _restScale = new Vector3[n]; _restRot = new Quaternion[n];
+        _accPos = new Vector3[n]; _accScale = new Vector3[n]; _accRot = new Quaternion[n];
+        _animated = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            _restPos[i] = _bones[i].LocalPosition;
+            _restRot[i] = _bones[i].LocalRotation;
+            _restScale[i] = _bones[i].LocalScale;
+        }
+        foreach (var s in _states) BindState(s);
+    }
+
+    private static void Collect(Transform t, List<Transform> into, HashSet<string> seen)
+    {
+        if (seen.Add(t.SceneObject.Name)) into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, seen);
+    }
+
+    private void BindState(ClipState s)
+    {
+        s.BoneTracks = new BoneTrack?[_bones.Length];
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var track = s.Clip.FindTrack(_bones[i].SceneObject.Name);
+            s.BoneTracks[i] = track;
+            if (track != null) _animated[i] = true;
+        }
+    }
+
+    /// <summary>Adds a clip under its own name (or <paramref name="name"/>); a clip of the same name is replaced.</summary>
+    public ClipState AddClip(AnimationClip clip, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        name ??= clip.Name;
+        if (_byName.TryGetValue(name, out var old)) _states.Remove(old);
+        var s = new ClipState(clip, name);
+        _byName[name] = s;
+        _states.Add(s);
+        if (_root == null) Bind(Transform); else BindState(s);
+        return s;
+    }
+
+    public ClipState? this[string name] => _byName.GetValueOrDefault(name);
+
+    public bool HasClip(string name) => _byName.ContainsKey(name);
+
+    public bool IsPlaying(string name) => _byName.TryGetValue(name, out var s) && s.Enabled;
+
+    public bool IsPlayingAny { get { foreach (var s in _states) if (s.Enabled) return true; return false; } }
+
+    /// <summary>Plays the clip alone from its start at full weight. False when no clip has that name.</summary>
+    public bool Play(string name)
+    {
+        if (!_byName.TryGetValue(name, out var target)) return false;
+        foreach (var s in _states)
+        {
+            s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; s.FadeRate = 0f;
+        }
+        target.Enabled = true; target.Time = 0f; target.Weight = 1f; target.TargetWeight = 1f;
+        Sample();
+        return true;
+    }
+
+    /// <summary>
+    /// Fades the clip in to full weight over <paramref name="fadeLength"/> seconds while every other playing
+    /// clip fades out at the same rate. A clip already playing keeps its time; otherwise it starts from 0.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f)
+    {
+        if (!_byName.TryGetValue(name, out var target)) return false;
+        if (!(fadeLength > 0f)) return Play(name);
+        float rate = 1f / fadeLength;
+        foreach (var s in _states)
+        {
+            if (s == target || !s.Enabled) continue;
+            s.TargetWeight = 0f; s.FadeRate = rate;
+        }
+        if (!target.Enabled) { target.Enabled = true; target.Time = 0f; target.Weight = 0f; }
+        target.TargetWeight = 1f; target.FadeRate = rate;
+        return true;
+    }
+
+    public void Stop()
+    {
+        foreach (var s in _states) { s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; }
+    }
+
+    protected internal override void Update() => Advance(Scene.Clock.DeltaTime);
+
+    /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose.</summary>
+    public void Advance(float dt)
+    {
+        if (dt < 0f) dt = 0f;
+        bool any = false;
+        foreach (var s in _states)
+        {
+            if (!s.Enabled) continue;
+            s.Time += dt * s.Speed;
+            if (s.Weight != s.TargetWeight)
+            {
+                float step = s.FadeRate * dt;
+                s.Weight = s.Weight < s.TargetWeight ? MathF.Min(s.TargetWeight, s.Weight + step) : MathF.Max(s.TargetWeight, s.Weight - step);
+            }
+            if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; continue; }
+            any = true;
+        }
+        if (any) Sample();
+        // A clip played once stops after its end, holding its last pose.
+        foreach (var s in _states)
+            if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) s.Enabled = false;
+    }
+
+    /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
+    public void Sample()
+    {
+        float total = 0f;
+        foreach (var s in _states) if (s.Enabled) total += s.Weight;
+        if (total <= 0f) return;
+        int n = _bones.Length;
+        for (int b = 0; b < n; b++)
+        {
+            if (!_animated[b]) continue;
+            _accPos[b] = Vector3.Zero; _accScale[b] = Vector3.Zero; _accRot[b] = default;
+        }
+        bool first = true;
+        foreach (var s in _states)
+        {
+            if (!s.Enabled || s.Weight <= 0f) continue;
+            float w = s.Weight / total;
+            float t = s.LocalTime;
+            for (int b = 0; b < n; b++)
+            {
+                if (!_animated[b]) continue;
+                var track = s.BoneTracks[b];
+                var p = track?.Translation != null ? PoseSampling.Sample(track.Translation, t) : _restPos[b];
+                var r = track?.Rotation != null ? PoseSampling.Sample(track.Rotation, t) : _restRot[b];
+                var sc = track?.Scale != null ? PoseSampling.Sample(track.Scale, t) : _restScale[b];
+                _accPos[b] += p * w;
+                _accScale[b] += sc * w;
+                // Keep every rotation on the same hemisphere as the sum so the blend takes the short way.
+                if (!first && Quaternion.Dot(_accRot[b], r) < 0f) r = Quaternion.Negate(r);
+                _accRot[b] += r * w;
+            }
+            first = false;
+        }
+        for (int b = 0; b < n; b++)
+        {
+            if (!_animated[b]) continue;
+            var bone = _bones[b];
+            if (!bone.IsAlive) continue;
+            bone.LocalPosition = _accPos[b];
+            bone.LocalRotation = _accRot[b].LengthSquared() > 0f ? Quaternion.Normalize(_accRot[b]) : _restRot[b];
+            bone.LocalScale = _accScale[b];
+        }
+    }
+}

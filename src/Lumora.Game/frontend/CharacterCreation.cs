@@ -1,0 +1,420 @@
+using System.Numerics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using Lumora.Game;
+using Lumora.Game.Model;
+using Model;
+using ModelCharacter = Lumora.Game.Model.Character;
+
+namespace UI;
+
+/// <summary>One school button.</summary>
+public class SchoolSelection : Component
+{
+    public static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+    public Button? button;
+    public List<SceneObject> schoolColors = new();
+    public Image? background;
+    public Image? image;
+    public Text? schoolName;
+    public Text? baybayin;
+    private School? _school;
+
+    public School? school
+    {
+        get => _school;
+        set
+        {
+            _school = value;
+            if (schoolName != null) schoolName.Value = value?.name ?? "";
+        }
+    }
+
+    /// <summary>A colour per school position, until the school records carry their own.</summary>
+    public static readonly Color[] Palette = { new(0.55f, 0.16f, 0.16f), new(0.16f, 0.32f, 0.6f), new(0.18f, 0.45f, 0.22f), new(0.45f, 0.3f, 0.55f) };
+    public int position;
+
+    public void Set()
+    {
+        if (background != null) background.Color = Palette[Math.Abs(position) % Palette.Length];
+        if (image != null) image.Color = Color.White;
+        if (schoolName != null) schoolName.Color = Yellow;
+        if (baybayin != null) baybayin.Color = Yellow;
+    }
+
+    public void Unset()
+    {
+        foreach (var g in new Graphic?[] { schoolName, baybayin, image, background })
+            if (g != null) g.Color = Grey;
+    }
+}
+
+/// <summary>One class button.</summary>
+public class HeroSelection : Component
+{
+    public Button? button;
+    public Image? image;
+    public Image? bg;
+    public Text? name;
+}
+
+/// <summary>One face or hair style button.</summary>
+public class StyleSelection : Component
+{
+    public Button? button;
+    public Image? image;
+    public Text? label;
+    public short styleId;
+}
+
+/// <summary>The step-by-step creation screen over the selection screen, with a live preview.</summary>
+public class CharacterCreationPanel : Component
+{
+    public static readonly Color DarkGrey = new(0.2509804f, 0.2509804f, 0.2509804f, 1f);
+
+    public int school_id;
+    public int hero_id;
+    public int gender_id;
+    public int style_id;
+    public int face_id;
+    public List<School> schools = new();
+    public List<Hero> heroes = new();
+    private List<HairStyle>? _hairStyles;
+    private List<FaceStyle>? _faceStyles;
+    public InputField? usernameField;
+    /// <summary>The name field's outline: opaque marks a missing name.</summary>
+    public Graphic? usernameOutline;
+    public Transform? contentSchool, contentClass, contentHairs, contentFaces;
+    public Func<Transform, SchoolSelection>? schoolSelection;
+    public Func<Transform, HeroSelection>? heroSelection;
+    public Func<Transform, StyleSelection>? styleSelection;
+    public List<SchoolSelection> _schoolSelections = new();
+    public List<HeroSelection> _heroSelections = new();
+    public List<StyleSelection> _faceButtons = new();
+    public List<StyleSelection> _hairButtons = new();
+    public CharacterSelectionDetailsPanel? selectedDetails;
+    public CharacterSelfCamera? selfCamera;
+    public Main? main;
+    public ModelCharacter? character;
+    public SelectionCharacter? characterIngame;
+    public SceneObject? loading;
+    public SceneObject? notFound;
+    public bool isStarted;
+    public bool canBuild;
+    public int _page;
+    private SceneObject? _holder;
+
+    public IReadOnlyList<HairStyle> HairStyles => _hairStyles ??= Free(Database.Instance?.hairStyles.All);
+    public IReadOnlyList<FaceStyle> FaceStyles => _faceStyles ??= Free(Database.Instance?.faceStyles.All);
+
+    private static List<T> Free<T>(IReadOnlyList<T>? all) where T : GenericObject
+    {
+        var list = new List<T>();
+        if (all == null) return list;
+        foreach (var s in all)
+            if (s is HairStyle { isFree: true } or FaceStyle { isFree: true }) list.Add(s);
+        return list;
+    }
+
+    private Main? Selection => main ?? Main.instance;
+
+    protected override void Start()
+    {
+        isStarted = true;
+        var db = Database.Instance;
+        schools = db?.schools.All.Where(s => !s.isDeleted).ToList() ?? new List<School>();
+        heroes = db?.heroes.All.Where(h => !h.isDeleted).ToList() ?? new List<Hero>();
+        if (contentSchool != null && schoolSelection != null)
+            for (int i = 0; i < schools.Count; i++)
+            {
+                int at = i;
+                var b = schoolSelection(contentSchool);
+                b.SceneObject.SetActive(true);
+                b.button?.OnClick.AddListener(() => ChangeSchool(at));
+                b.position = i;
+                b.school = schools[i];
+                if (i < b.schoolColors.Count) b.schoolColors[i].SetActive(true);
+                _schoolSelections.Add(b);
+            }
+        if (contentClass != null && heroSelection != null)
+            for (int i = 0; i < heroes.Count; i++)
+            {
+                int at = i;
+                var b = heroSelection(contentClass);
+                _heroSelections.Add(b);
+                b.SceneObject.SetActive(true);
+                b.button?.OnClick.AddListener(() => ChangeClass(at));
+                if (b.image != null) b.image.Sprite = heroes[i].icon;
+                if (b.name != null) b.name.Value = heroes[i].name ?? "";
+            }
+        SetStyles();
+        ChangeSchool(0);
+        ChangeGender(0);
+        ChangeClass(0);
+        canBuild = true;
+        ChangeStyle(0);
+        ChangeFace(0);
+        Build();
+    }
+
+    protected override void OnEnable()
+    {
+        school_id = hero_id = gender_id = style_id = face_id = 0;
+        if (isStarted)
+        {
+            ChangeSchool(0);
+            ChangeGender(0);
+            ChangeClass(0);
+            ChangeStyle(0);
+            ChangeFace(0);
+        }
+        if (usernameOutline != null) { var k = usernameOutline.Color; usernameOutline.Color = new Color(k.R, k.G, k.B, 0f); }
+        if (usernameField != null) usernameField.Text = "";
+        Build();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_holder != null) Destroy(_holder);
+        _holder = null;
+        characterIngame = null;
+        Selection?.characterSelectionManager?.SelfCameraInit();
+    }
+
+    public void SetStyles()
+    {
+        if (styleSelection == null) return;
+        var gender = Gender();
+        if (contentFaces != null)
+            foreach (var f in FaceStyles)
+            {
+                var b = styleSelection(contentFaces);
+                b.SceneObject.SetActive(true);
+                b.button?.OnClick.RemoveAllListeners();
+                short id = f.id;
+                b.styleId = id;
+                b.button?.OnClick.AddListener(() => ChangeFace(id));
+                if (b.image != null) b.image.Sprite = f.GetByGender(gender).Thumbnail;
+                if (b.label != null) b.label.Value = "";
+                _faceButtons.Add(b);
+            }
+        if (contentHairs != null)
+            foreach (var h in HairStyles)
+            {
+                var b = styleSelection(contentHairs);
+                b.SceneObject.SetActive(true);
+                b.button?.OnClick.RemoveAllListeners();
+                short id = h.id;
+                b.styleId = id;
+                b.button?.OnClick.AddListener(() => ChangeStyle(id));
+                if (b.image != null) b.image.Sprite = h.GetByGender(gender).Thumbnail;
+                if (b.label != null) b.label.Value = "";
+                _hairButtons.Add(b);
+            }
+    }
+
+    private Gender? Gender() => gender_id == 0 ? Database.Instance?.male : Database.Instance?.female;
+
+    public void ChangeGender(int index)
+    {
+        gender_id = index;
+        style_id = 0;
+        face_id = 0;
+        Build();
+        var gender = Gender();
+        for (int i = 0; i < _faceButtons.Count && i < FaceStyles.Count; i++)
+            if (_faceButtons[i].image != null) _faceButtons[i].image!.Sprite = FaceStyles[i].GetByGender(gender).Thumbnail;
+        for (int i = 0; i < _hairButtons.Count && i < HairStyles.Count; i++)
+            if (_hairButtons[i].image != null) _hairButtons[i].image!.Sprite = HairStyles[i].GetByGender(gender).Thumbnail;
+    }
+
+    public void ChangeClass(int index)
+    {
+        hero_id = index;
+        if (_heroSelections.Count > 1)
+            for (int i = 0; i < _heroSelections.Count; i++)
+            {
+                var colour = i == index ? Color.White : DarkGrey;
+                if (_heroSelections[i].image != null) _heroSelections[i].image!.Color = colour;
+                if (_heroSelections[i].bg != null) _heroSelections[i].bg!.Color = colour;
+            }
+        Build();
+    }
+
+    public void ChangeSchool(int index)
+    {
+        school_id = index;
+        for (int i = 0; i < _schoolSelections.Count; i++)
+            if (i == index) _schoolSelections[i].Set(); else _schoolSelections[i].Unset();
+        Build();
+    }
+
+    public void ChangeStyle(int id) { style_id = id; Build(); }
+
+    public void ChangeFace(int id) { face_id = id; Build(); }
+
+    public void ChangePage(int page)
+    {
+        _page = page;
+        if (characterIngame != null) selfCamera?.Open(characterIngame, true, page > 2);
+    }
+
+    public void Build()
+    {
+        if (!canBuild) return;
+        var school = school_id >= 0 && school_id < schools.Count ? schools[school_id] : null;
+        var hero = hero_id >= 0 && hero_id < heroes.Count ? heroes[hero_id] : null;
+        var c = new ModelCharacter
+        {
+            name = usernameField?.Text ?? "",
+            position = new CharacterPosition(),
+            profile_id = Profile.instance?.id ?? 0,
+            hero_id = (byte)(hero?.id ?? 0),
+            gender_id = (byte)gender_id,
+            school_id = (byte)(school?.id ?? 0),
+            faceId = (byte)face_id,
+            hairStyleId = (byte)style_id,
+        };
+        c.exp = 0;
+        character = c;
+        if (_holder != null) Destroy(_holder);
+        _holder = null;
+        characterIngame = null;
+        if (hero != null && school != null) c.Build();
+        var home = Selection?.home;
+        if (home == null || !home.IsAlive) return;
+        _holder = CharacterPreview.Holder(home.Transform, "Creation preview");
+        var preview = CharacterPreview.Build(c, _holder.Transform);
+        preview.Transform.LocalRotation = CharacterPreview.HalfTurn;
+        preview.Transform.LocalScale = Vector3.One;
+        preview.Transform.LocalPosition = new Vector3(-10f, -10f, -10f);
+        _holder.Transform.LocalRotation = CharacterPreview.HalfTurn;
+        characterIngame = preview;
+        selfCamera?.Open(preview, true, _page > 2);
+        selectedDetails?.SetDetails(c);
+    }
+
+    public void Create()
+    {
+        var c = character;
+        if (c == null) return;
+        var name = usernameField?.Text ?? "";
+        if (name.Length == 0)
+        {
+            if (usernameOutline != null) { var k = usernameOutline.Color; usernameOutline.Color = new Color(k.R, k.G, k.B, 1f); }
+            ServerList.Dialog()?.ShowError("Name Must Not Be Empty", "Okay", null);
+            return;
+        }
+        loading?.SetActive(true);
+        c.name = name;
+        c.current_health = c.health;
+        c.current_mp = c.mana;
+        c.Save((error, created) =>
+        {
+            if (error != null || created == null)
+            {
+                var e = error ?? new Service.APIError(0, "No answer");
+                if (e.error?.statusCode == 500)
+                    ServerList.Dialog()?.ShowSingle("Something went wrong", "Alright", () => Selection?.CancelCreate(), ConfirmationType.None);
+                else
+                    ServerList.Dialog()?.ShowSingle(e.message, "Alright", null, ConfirmationType.None);
+            }
+            else
+            {
+                var selection = Selection;
+                selection?.Add(created, 0, true);
+                selection?.CancelCreate();
+                selection?.characterSelectionManager?.OnSelectRecentAdded();
+                SceneObject.SetActive(false);
+            }
+            notFound?.SetActive(false);
+            loading?.SetActive(false);
+        });
+    }
+
+    public static void SetLayersPlayer(Transform transform) => CharacterPreview.SetLayer(transform, CharacterPreview.PlayerLayer);
+}
+
+/// <summary>The large preview camera of the selected or the new character, drawn into <see cref="rt"/>.</summary>
+public class CharacterSelfCamera : Component
+{
+    public static readonly Vector3 Home = new(0f, 0.75f, -5f);
+    public RenderTexture? rt;
+    public RawImage? ri;
+    public Vector2 _movement;
+    public bool _isMoving;
+    public SelectionCharacter? _character;
+    public SceneObject? _camera;
+    public Camera? _cam;
+    public bool _isZoom;
+
+    public float GetSize() => _isZoom ? 0.25f : 1.5f;
+
+    /// <summary>The drag wheel's events: while dragged the preview turns by the drag's x.</summary>
+    public void Drag(Vector2 movement) { _isMoving = true; _movement = movement; }
+    public void Release() => _isMoving = false;
+
+    public void Open(SelectionCharacter? character, bool isCreation, bool isZoom)
+    {
+        _character = character;
+        _isZoom = isZoom;
+        SceneObject.SetActive(true);
+        if (character == null || !character.IsAlive)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        rt ??= new RenderTexture(512, 512, 16) { Name = "preview" };
+        if (_camera == null || !_camera.IsAlive)
+        {
+            _camera = CharacterPreview.Holder(character.Transform, "SelfCamera");
+            _camera.Transform.LocalRotation = CharacterPreview.HalfTurn;
+            _camera.SetActive(false);
+            var camObject = new SceneObject(Scene, "Camera", _camera.Transform);
+            camObject.Transform.LocalPosition = Home;
+            camObject.Transform.Rotation = Quaternion.Identity;
+            _cam = camObject.AddComponent<Camera>();
+            _cam.ClearFlags = CameraClearFlags.SolidColor;
+            _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+            _cam.Orthographic = true;
+            _cam.OrthographicSize = 1.5f;
+            _cam.CullingMask = 1 << CharacterPreview.PlayerLayer;
+            _cam.TargetTexture = rt;
+            if (ri != null) ri.Texture = rt;
+            // The creation preview stands the other way round; the first opening turns the camera as later ones do.
+            _cam.Transform.Rotation = isCreation ? CharacterPreview.HalfTurn : Quaternion.Identity;
+        }
+        else
+        {
+            _camera.Transform.SetParent(character.Transform, false);
+            _camera.Transform.LocalPosition = Vector3.Zero;
+            _camera.Transform.LocalRotation = CharacterPreview.HalfTurn;
+            _camera.SetActive(false);
+            if (_cam != null) _cam.Transform.Rotation = isCreation ? CharacterPreview.HalfTurn : Quaternion.Identity;
+        }
+        _camera.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (_cam == null || !_cam.IsAlive) return;
+        float f = Math.Clamp(Scene.Clock.DeltaTime * 4f, 0f, 1f);
+        _cam.OrthographicSize += (GetSize() - _cam.OrthographicSize) * f;
+        var target = Home;
+        if (_isZoom && _character != null && _character.IsAlive)
+        {
+            var root = _character.Transform.Position;
+            var head = _character.HeadPosition;
+            target = new Vector3(root.X - head.X, head.Y - root.Y + 0.05f, -5f);
+        }
+        _cam.Transform.LocalPosition = Vector3.Lerp(_cam.Transform.LocalPosition, target, f);
+        if (_isMoving && _camera != null)
+        {
+            var e = _camera.Transform.LocalEulerAngles;
+            _camera.Transform.LocalEulerAngles = new Vector3(e.X, e.Y + _movement.X, e.Z);
+        }
+    }
+}

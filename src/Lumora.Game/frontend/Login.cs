@@ -1,0 +1,215 @@
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using Lumora.Game;
+using Lumora.Game.Model;
+using Service;
+
+namespace UI;
+
+/// <summary>
+/// The sign-in screen: signs a stored profile in again by itself, else offers the platform methods;
+/// a successful sign-in is stored on the device and opens the server list.
+/// </summary>
+public partial class Login : Component
+{
+    public SceneObject? serverSelection;
+    public SceneObject? main;
+    public Text? error;
+    public SceneObject? spinner;
+    /// <summary>The method buttons (social network and games service).</summary>
+    public SceneObject? buttons;
+    public GoogleLogin? googleLogin;
+    public FacebookLogin? facebookLogin;
+    public AdminLogin? adminLogin;
+    public IOSLogin? gameCenterLogin;
+    public AppleLogin? appleLogin;
+    /// <summary>The region screen, for the change-region button.</summary>
+    public RegionServer? regionScreen;
+
+    /// <summary>Refreshes the account's premium-currency transactions after a sign-in; set by the shop.</summary>
+    public static Action<Profile>? RefreshTransactions { get; set; }
+
+    /// <summary>Marks the server list for a reload when it is next shown; set by the server list.</summary>
+    public static Action? MarkServerListForReload { get; set; }
+
+    /// <summary>Opens the server list; by default shows <see cref="serverSelection"/>.</summary>
+    public static Action<Login>? OpenServerList { get; set; }
+
+    protected override void OnEnable()
+    {
+        StaticItems.Instance?.LoadScreenGo();
+        Loading.instance?.Unload();
+        error?.SceneObject.SetActive(false);
+        var stored = Stored();
+        if (stored != null)
+        {
+            spinner?.SetActive(true);
+            Logged(stored, ShowButtons);
+        }
+        else ShowButtons();
+    }
+
+    /// <summary>The stored sign-in as the profile service expects it: its id as login id, its uuid as proof.</summary>
+    public static Profile? Stored()
+    {
+        var stored = Profile.Get();
+        if (stored == null) return null;
+        stored.login_id = stored.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        stored.authCode = stored.uuid ?? "";
+        return stored;
+    }
+
+    public void ShowButtons() => buttons?.SetActive(true);
+
+    public void SignIn(int loginType)
+    {
+        var stored = Stored();
+        if (stored != null)
+        {
+            spinner?.SetActive(true);
+            Logged(stored, null);
+            return;
+        }
+        GenericLogin? method = (LoginType)loginType switch
+        {
+            LoginType.Google => googleLogin,
+            LoginType.Facebook => facebookLogin,
+            LoginType.GameCenter => gameCenterLogin,
+            LoginType.Apple => appleLogin,
+            _ => null,
+        };
+        if (loginType == (int)LoginType.Admin) return;
+        if (method == null)
+        {
+            Lumora.Game.Debug.Log("Error");
+            return;
+        }
+        spinner?.SetActive(true);
+        method.SignIn();
+    }
+
+    public void Error(string message)
+    {
+        spinner?.SetActive(false);
+        StaticItems.Instance?.loginError?.ShowError(message, "Okay", null);
+    }
+
+    public void Logged(Profile profile, Action? failure)
+    {
+        profile.Login((apiError, answer) =>
+        {
+            if (apiError == null && answer != null)
+            {
+                Profile.Logout();
+                spinner?.SetActive(false);
+                Profile.instance = answer;
+                answer.Save();
+                SceneObject.SetActive(false);
+                if (OpenServerList != null) OpenServerList(this);
+                else serverSelection?.SetActive(true);
+                RefreshTransactions?.Invoke(answer);
+                return;
+            }
+            // Only a refusal by the service ends the stored sign-in; a network failure or a server
+            // fault keeps it, so the next start can sign in again by itself.
+            if (IsRefusal(apiError)) Profile.Logout();
+            else
+            {
+                Profile.instance = null;
+                Profile.PlatformSignOut?.Invoke();
+            }
+            spinner?.SetActive(false);
+            if (error != null)
+            {
+                error.Value = apiError?.message ?? "Sign-in failed.";
+                error.SceneObject.SetActive(true);
+            }
+            failure?.Invoke();
+        });
+    }
+
+    /// <summary>The profile service answered and said no (a 4xx status).</summary>
+    public static bool IsRefusal(APIError? error) => error is { StatusCode: >= 400 and < 500 };
+
+    public void Logout()
+    {
+        void After()
+        {
+            Profile.Logout();
+            MarkServerListForReload?.Invoke();
+            main?.SetActive(false);
+            SceneObject.SetActive(true);
+        }
+        var client = Multiplayer.Client.Instance;
+        if (client != null) client.Disconnect(After);
+        else After();
+    }
+
+    public void GoBack() => SceneObject.SetActive(false);
+}
+
+/// <summary>The base of the platform sign-in methods.</summary>
+public class GenericLogin : Component
+{
+    public const string NotSupported = "Login method is not supported.";
+
+    public Login? login;
+
+    public void SignIn()
+    {
+        Authenticate((message, profile) =>
+        {
+            if (string.IsNullOrEmpty(message) && profile != null) login?.Logged(profile, null);
+            else login?.Error(string.IsNullOrEmpty(message) ? NotSupported : message);
+        });
+    }
+
+    public virtual void Authenticate(Action<string?, Profile?> callback) => callback(NotSupported, null);
+}
+
+public class AppleLogin : GenericLogin { }
+
+public class IOSLogin : GenericLogin { }
+
+/// <summary>The administrator method: it does nothing.</summary>
+public class AdminLogin : Component
+{
+    public void SignIn() { }
+}
+
+/// <summary>
+/// The social-network method. The desktop has no social-network library, so its initialisation
+/// always fails and a sign-in answers with the method's failure text.
+/// </summary>
+public class FacebookLogin : GenericLogin
+{
+    public const string Unavailable = "not available on this device";
+    public bool _isAwake;
+
+    /// <summary>Whether the social network's library initialised; the desktop has none.</summary>
+    public static bool LibraryInitialised => false;
+
+    protected override void Start() => Wake(null);
+
+    private void Wake(Action? continuation)
+    {
+        if (!_isAwake)
+        {
+            _isAwake = true;
+            if (!LibraryInitialised)
+            {
+                Lumora.Game.Debug.Log("Failed to Initialize the Facebook SDK");
+                return;
+            }
+        }
+        continuation?.Invoke();
+    }
+
+    public override void Authenticate(Action<string?, Profile?> callback)
+    {
+        // Without the library nothing can log in: the player hears so instead of waiting for ever.
+        Wake(null);
+        callback("Facebook login failed.(" + Unavailable + ")", null);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using UI;
+
+namespace Lumora.Game.Scenes;
+
+/// <summary>
+/// Builds the root scene: the hub with every shared reference, the interface canvas, the shared
+/// dialogs and spinner, and the start-up screens. The selection screens are built by the other part
+/// of this class, through <see cref="BuildSelectionScreens"/>.
+/// </summary>
+public static partial class RootScene
+{
+    /// <summary>The objects a caller (the executable, a test) may want to reach directly.</summary>
+    public sealed class Built
+    {
+        public required StaticItems Hub { get; init; }
+        public required Canvas Canvas { get; init; }
+    }
+
+    /// <summary>Builds the whole root scene in <paramref name="scene"/>; the hub drives start-up when <paramref name="runStartUp"/>.</summary>
+    public static Built Build(Scene scene, bool runStartUp = true)
+    {
+        Scene.Current = scene;
+        if (scene.FindObjectOfType<Service.GenericDataService>(true) == null)
+            new SceneObject(scene, "GenericDataService").AddComponent<Service.GenericDataService>();
+        var (camera, worldRoot) = BuildWorld(scene);
+        var hubObject = new SceneObject(scene, "StaticItems");
+        var hub = hubObject.AddComponent<StaticItems>();
+        hub.runStartUp = runStartUp;
+        hub.mainCamera = camera;
+        hub.worldManager = worldRoot;
+
+        var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var root = canvasObject.Transform;
+
+        BuildStartUpScreens(root, hub);
+        BuildSelectionScreens(root, hub);
+        // The shared text prompt belongs with the selection screens; a scene without them still has one.
+        if (canvasObject.GetComponentInChildren<InputPanel>(true) == null) InputPanel.instance = InputPanel.Build(root);
+        BuildSharedOverlays(root, hub);
+        WireAfterBuild(root, hub);
+        return new Built { Hub = hub, Canvas = canvas };
+    }
+
+    /// <summary>The menu camera, looking at the stage where the selection scenery stands, and its light.</summary>
+    private static (Camera, Transform) BuildWorld(Scene scene)
+    {
+        var camObj = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 3.2f, -10f);
+        camObj.Transform.LookAt(new Vector3(0f, 1.2f, 0f));
+        var cam = camObj.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.09f, 0.10f, 0.16f);
+        cam.FieldOfView = 50f;
+        var sun = new SceneObject(scene, "Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.1f;
+        SceneRendering.Of(scene).AmbientLight = new Color(0.30f, 0.32f, 0.40f);
+        var world = new SceneObject(scene, "WorldManager");
+        return (cam, world.Transform);
+    }
+
+    /// <summary>The selection screens (server and channel lists, character selection and creation, prompts).</summary>
+    static partial void BuildSelectionScreens(Transform canvas, StaticItems hub);
+
+    /// <summary>The dialogs and the spinner, built last so they draw above every screen.</summary>
+    private static void BuildSharedOverlays(Transform root, StaticItems hub)
+    {
+        hub.spinner = Spinner.Build(root);
+        hub.revivePanel = ConfirmationPanel.Build(root, "RevivePanel");
+        hub.confirmationPanel = ConfirmationPanel.Build(root, "ConfirmationPanel");
+        hub.loginError = ConfirmationPanel.Build(root, "LoginError");
+    }
+
+    private static partial void BuildStartUpScreens(Transform root, StaticItems hub);
+}

@@ -1,0 +1,148 @@
+using Lumora.Game;
+using Lumora.Game.Model;
+using Service;
+using UI;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Startup;
+
+public class SignInTests
+{
+    private static int SignInCalls(StartupDevice d) => d.Server.Requests.Count(r => r.PathAndQuery.Contains("Profile/Login", StringComparison.Ordinal));
+
+    /// <summary>Launches with a stored sign-in and waits for the sign-in screen to settle on its method buttons.</summary>
+    private static StartupDevice.Client LaunchStored(StartupDevice device, int id, string uuid)
+    {
+        new Profile { id = id, uuid = uuid }.Save();
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Login.buttons!.ActiveSelf || c.ServerList.ActiveSelf), "sign-in never settled");
+        return c;
+    }
+
+    [Fact]
+    public void A_refused_automatic_sign_in_forgets_the_stored_profile_and_shows_the_methods()
+    {
+        using var device = new StartupDevice();
+        var c = LaunchStored(device, 999, "not-the-uuid");
+        Assert.False(c.ServerList.ActiveSelf);
+        Assert.True(c.Login.error!.SceneObject.ActiveSelf);
+        Assert.Equal("The saved sign-in is no longer valid.", c.Login.error.Value);
+        Assert.Null(Profile.Get());
+        Assert.False(c.Hub.spinner!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_network_failure_of_the_automatic_sign_in_keeps_the_stored_profile()
+    {
+        using var device = new StartupDevice();
+        using var dead = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        dead.Start();
+        var port = ((System.Net.IPEndPoint)dead.LocalEndpoint).Port;
+        dead.Stop();
+        new Profile { id = 5, uuid = "kept-uuid" }.Save();
+        var c = device.Launch();
+        RestBases.RegionService = () => "http://127.0.0.1:" + port + "/api/";
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Login.buttons!.ActiveSelf));
+        Assert.True(c.Login.error!.SceneObject.ActiveSelf);
+        var kept = Profile.Get();
+        Assert.NotNull(kept);
+        Assert.Equal(5, kept!.id);
+    }
+
+    [Theory]
+    [InlineData(LoginType.Apple, "Login method is not supported.")]
+    [InlineData(LoginType.GameCenter, "Login method is not supported.")]
+    [InlineData(LoginType.Facebook, "Facebook login failed.(not available on this device)")]
+    public void Methods_the_desktop_lacks_answer_in_the_sign_in_error_dialog_without_asking_the_service(LoginType method, string text)
+    {
+        using var device = new StartupDevice();
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf));
+        c.Frames(2);
+        c.Region.panels["international"].ClickServer();
+        Assert.True(c.Pump(() => c.Login.buttons!.ActiveSelf));
+        int before = SignInCalls(device);
+
+        c.Login.SignIn((int)method);
+        var dialog = c.Hub.loginError!;
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("<color=red>" + text + "</color>", dialog.text!.Value);
+        Assert.Equal("Okay", dialog.infoText!.Value);
+        Assert.False(c.Hub.spinner!.ActiveSelf);
+        c.Frames(10);
+        Assert.Equal(before, SignInCalls(device));
+    }
+
+    [Fact]
+    public void With_a_stored_profile_every_method_button_signs_that_profile_in()
+    {
+        using var device = new StartupDevice();
+        var account = device.Server.Accounts.Login((int)LoginType.Google, "someone@example.com", "code", "someone@example.com");
+        new Profile { id = account.Id, uuid = "wrong" }.Save();
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Login.buttons!.ActiveSelf));
+
+        // The refusal removed that one; store the right one and press a method the desktop lacks.
+        new Profile { id = account.Id, uuid = account.Uuid }.Save();
+        c.Login.SignIn((int)LoginType.Apple);
+        Assert.True(c.Pump(() => c.ServerList.ActiveSelf));
+        Assert.False(c.Hub.loginError!.IsOpen);
+        Assert.Equal(account.Id, Profile.instance!.id);
+    }
+}
+
+public class DesktopPromptTests
+{
+    private static StartupDevice.Client ToSignIn(StartupDevice device)
+    {
+        GoogleLogin.Prompt = null;
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf));
+        c.Frames(2);
+        c.Region.panels["international"].ClickServer();
+        c.PressSignIn("GamesService");
+        return c;
+    }
+
+    [Fact]
+    public void The_e_mail_prompt_signs_in_with_a_device_token_made_once()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        var prompt = InputPanel.instance!;
+        Assert.True(prompt.IsOpen);
+        Assert.Equal(GoogleLogin.Question, prompt.text!.Value);
+        Assert.False(c.Hub.spinner!.ActiveSelf); // the prompt is not covered
+        prompt.input!.Text = "desk@example.com";
+        prompt.okay!.OnClick.Invoke();
+        Assert.True(c.Pump(() => c.ServerList.ActiveSelf));
+        var token = device.Store.GetString(GoogleLogin.TokenKey);
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.Equal(64, token!.Length);
+        var request = device.Server.Requests.Last(r => r.PathAndQuery.Contains("Profile/Login", StringComparison.Ordinal));
+        Assert.Contains("\"authCode\":\"" + token + "\"", request.Body);
+        Assert.Contains("\"login_id\":\"desk@example.com\"", request.Body);
+        Assert.Equal(token, GoogleLogin.DeviceToken());
+    }
+
+    [Fact]
+    public void Cancelling_the_prompt_reports_the_method_error()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        InputPanel.instance!.cancel!.OnClick.Invoke();
+        Assert.True(c.Hub.loginError!.IsOpen);
+        Assert.Equal("<color=red>Google Login Error.(Canceled)</color>", c.Hub.loginError.text!.Value);
+        Assert.False(c.Hub.spinner!.ActiveSelf);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.Assets;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Platform;
+using Lumora.Engine.Preferences;
+using Lumora.Game.Model;
+using Lumora.Game.Scenes;
+using Lumora.LocalServer.Http;
+using Service;
+using UI;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Startup;
+
+/// <summary>The platform of a test device: a fixed version, and quits and opened links counted.</summary>
+public sealed class TestPlatform : IPlatformServices
+{
+    public const string Version = "1.0.0";
+    public readonly List<string> Opened = new();
+    public int Quits;
+    public string AppVersion => Version;
+    public string? InstallerName => null;
+    public System.Numerics.Vector2 ScreenSize => new(1280, 720);
+    public float BatteryLevel => -1f;
+    public ScreenSleep ScreenSleep { get; set; }
+    public bool StoreUpdateCheckAvailable => false;
+    public bool OpenUrl(string url) { Opened.Add(url); return true; }
+    public void Quit() => Quits++;
+    public void CheckForStoreUpdate(Action<StoreUpdateOutcome> done) => done(StoreUpdateOutcome.NotAvailable);
+}
+
+/// <summary>
+/// One device: a preference store and a bundle cache that outlive its launches, and a local server
+/// with the sample content. Each <see cref="Launch"/> is a fresh start of the client, headless.
+/// </summary>
+public sealed class StartupDevice : IDisposable
+{
+    private readonly IPreferenceStore _previousStore = Preferences.Store;
+    private readonly IPlatformServices _previousPlatform = PlatformServices.Services;
+    private readonly string _previousCache = BundleCache.Root;
+    private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-startup-" + Guid.NewGuid().ToString("N"));
+
+    public StartupDevice(LocalHttpOptions? options = null)
+    {
+        Content = ContentHost.Sample();
+        Options = options ?? new LocalHttpOptions();
+        Options.Content ??= Content;
+        Options.Versions = new() { TestPlatform.Version };
+        Options.SocketPort = 4321;
+        Server = new LocalHttpServer(Options);
+        Server.Start();
+        Preferences.Store = Store;
+        PlatformServices.Services = Platform;
+        BundleCache.Root = _cacheDir;
+        GoogleLogin.Prompt = (_, answer) => answer(Email);
+    }
+
+    public LocalHttpOptions Options { get; }
+    public ContentHost Content { get; }
+    public LocalHttpServer Server { get; }
+    public MemoryPreferenceStore Store { get; } = new();
+    public TestPlatform Platform { get; } = new();
+    public string Email { get; set; } = "player@example.com";
+    public Client? Current { get; private set; }
+
+    public Client Launch(IBackend? backend = null)
+    {
+        Current?.Dispose();
+        ResetStatics();
+        RestBases.ConfigApi = () => Server.ConfigApi;
+        RestBases.RegionService = () => Server.RegionApi;
+        RestBases.GameServer = () => Server.GameApi;
+        GenericDataService.TimeoutSeconds = 10f;
+        Current = new Client(backend);
+        return Current;
+    }
+
+    private static void ResetStatics()
+    {
+        AssetBundler.AssetDownloader.Done();
+        AssetBundles.Clear();
+        Lumora.Game.Device.Settings.instance = null;
+        Profile.instance = null;
+        RegionServerCache.instance = null;
+        Lumora.Game.Model.Version.Instance = null;
+        Loading.instance = null;
+        UI.Login.OpenServerList = null;
+    }
+
+    public void Dispose()
+    {
+        Current?.Dispose();
+        ResetStatics();
+        Server.Dispose();
+        Preferences.Store = _previousStore;
+        PlatformServices.Services = _previousPlatform;
+        BundleCache.Root = _previousCache;
+        GoogleLogin.Prompt = null;
+        RestBases.ConfigApi = RestBases.DefaultConfigApi;
+        RestBases.RegionService = () => RegionServerCache.RegionAddress();
+        RestBases.GameServer = () => RestBases.SelectedServer?.url;
+        GenericDataService.TimeoutSeconds = 30f;
+        try { Directory.Delete(_cacheDir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    /// <summary>One running client: the engine host, the data service and the root scene.</summary>
+    public sealed class Client : IDisposable
+    {
+        public Client(IBackend? backend = null)
+        {
+            Host = new EngineHost(backend ?? new HeadlessBackend());
+            new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
+            Built = RootScene.Build(Host.Scene);
+            // Until the server list screen joins the root scene, a stand-in shows that it opened.
+            ServerList = Built.Hub.login!.serverSelection ?? new SceneObject(Host.Scene, "ServerListStandIn");
+            if (Built.Hub.login.serverSelection == null)
+            {
+                ServerList.SetActive(false);
+                Built.Hub.login.serverSelection = ServerList;
+            }
+        }
+
+        public EngineHost Host { get; }
+        public RootScene.Built Built { get; }
+        public StaticItems Hub => Built.Hub;
+        public SceneObject ServerList { get; }
+        public ConfirmationPanel Dialog => Hub.confirmationPanel!;
+        public Loading Loading => Hub.loading!;
+        public UI.RegionServer Region => Hub.loading!.regionServer!.GetComponent<UI.RegionServer>()!;
+        public UI.Login Login => Hub.login!;
+
+        /// <summary>Open dialogs, the shared one and any of its own copies.</summary>
+        public IEnumerable<ConfirmationPanel> OpenDialogs => Host.Scene.FindObjectsOfType<ConfirmationPanel>(true).Where(p => p.IsAlive && p.IsOpen);
+
+        public bool Pump(Func<bool> until, double seconds = 20)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!until())
+            {
+                if (sw.Elapsed.TotalSeconds > seconds) return false;
+                Host.Step();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Host.Step();
+        }
+
+        /// <summary>Presses a button of the sign-in screen's method list, as the player would.</summary>
+        public void PressSignIn(string method)
+        {
+            Assert.True(Pump(() => Login.buttons!.ActiveSelf), "the method buttons never showed");
+            Login.buttons!.Transform.Find(method)!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke();
+        }
+
+        public bool DialogSays(string start) => Dialog.IsOpen && (Dialog.text?.Value ?? "").StartsWith(start, StringComparison.Ordinal);
+
+        public void Dispose() => Host.Dispose();
+    }
+}
+
+/// <summary>
+/// Collects every status the patch rows and the loading screen show, late in each frame, before the
+/// rows panel is destroyed at the frame's end.
+/// </summary>
+public sealed class StatusWatcher : Lumora.Engine.Component
+{
+    public readonly List<string> Seen = new();
+
+    public static StatusWatcher On(StartupDevice.Client c) => new Lumora.Engine.SceneObject(c.Host.Scene, "watcher").AddComponent<StatusWatcher>();
+
+    protected override void LateUpdate()
+    {
+        foreach (var r in Scene.FindObjectsOfType<ResourceManager>(true))
+            if (r.IsAlive) Note(r.textName!.Value + ": " + r.Status);
+        var loading = StaticItems.Instance?.loading;
+        if (loading != null) Note(loading.loadingText!.Value);
+    }
+
+    private void Note(string s)
+    {
+        if (Seen.Count == 0 || Seen[^1] != s) Seen.Add(s);
+    }
+
+    public bool Saw(string s) => Seen.Contains(s);
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Lumora.Engine.Assets;
+using EngineColor = Lumora.Engine.Rendering.Color;
+
+namespace Lumora.ContentBuilder;
+
+/// <summary>
+/// The sample content's bundles, made deterministically: the loading-screen pictures, the
+/// character-selection scenery and a few interface pictures.
+/// </summary>
+public static class SampleBundles
+{
+    public const string Loading = "loading";
+    public const string Selection = "selection";
+    public const string Interface = "interface";
+
+    /// <summary>Every sample bundle, by name; <paramref name="edition"/> changes the pictures so that a new edition has new hashes.</summary>
+    public static IReadOnlyList<(string Name, byte[] Data)> Build(int edition = 0) => new[]
+    {
+        (Loading, LoadingBundle(edition)),
+        (Selection, SelectionBundle(edition)),
+        (Interface, InterfaceBundle(edition)),
+    };
+
+    public static byte[] LoadingBundle(int edition = 0)
+    {
+        var assets = new List<(string, BundleAssetKind, byte[])>();
+        for (int i = 1; i <= 3; i++) assets.Add(("ui/loading/screen" + i + ".png", BundleAssetKind.Texture, LoadingPicture(i, edition)));
+        return BundleArchive.Write(assets);
+    }
+
+    public static byte[] InterfaceBundle(int edition = 0)
+    {
+        var assets = new List<(string, BundleAssetKind, byte[])>();
+        for (int i = 1; i <= 3; i++) assets.Add(("ui/events/banner" + i + ".png", BundleAssetKind.Texture, Banner(i, edition)));
+        assets.Add(("ui/guild/default.png", BundleAssetKind.Texture, Banner(9, edition)));
+        return BundleArchive.Write(assets);
+    }
+
+    public static byte[] SelectionBundle(int edition = 0)
+        => BundleArchive.Write(new[] { ("scenes/selection.prefab", BundleAssetKind.Model, Scenery(edition)) });
+
+    /// <summary>A dusk sky over hills, a sun disc and a band of light; the number moves the sun.</summary>
+    public static byte[] LoadingPicture(int n, int edition)
+    {
+        const int w = 640, h = 360;
+        float sunX = w * (0.2f + 0.3f * n), sunY = h * 0.45f;
+        float hue = (n * 0.17f + edition * 0.31f) % 1f;
+        return Png.Encode(w, h, (x, y) =>
+        {
+            float t = y / (float)h;
+            float r = 0.10f + 0.55f * t + 0.25f * hue, g = 0.08f + 0.25f * t, b = 0.28f + 0.25f * (1f - t);
+            float dx = x - sunX, dy = y - sunY;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d < 40f) { r = 1f; g = 0.85f; b = 0.55f; }
+            else if (d < 90f) { float k = (90f - d) / 50f * 0.5f; r += k; g += k * 0.7f; b += k * 0.3f; }
+            float hill = h * (0.72f + 0.06f * MathF.Sin(x * 0.015f + n) + 0.03f * MathF.Sin(x * 0.043f));
+            if (y > hill) { r = 0.06f + 0.04f * hue; g = 0.10f; b = 0.12f; }
+            return (B(r), B(g), B(b), 255);
+        });
+    }
+
+    private static byte[] Banner(int n, int edition) => Png.Encode(256, 96, (x, y) =>
+    {
+        float t = x / 256f;
+        bool stripe = ((x + y + n * 11 + edition * 7) / 16) % 2 == 0;
+        float r = 0.2f + 0.6f * t, g = 0.3f + 0.1f * n % 1f, b = 0.7f - 0.4f * t;
+        if (stripe) { r *= 0.8f; g *= 0.8f; b *= 0.8f; }
+        return (B(r), B(g), B(b), 255);
+    });
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>A round stage with a ring of pillars, where the characters stand.</summary>
+    public static byte[] Scenery(int edition)
+    {
+        var gltf = new GltfBuilder();
+        var root = gltf.AddNode("Selection");
+        int stone = gltf.AddMaterial("Stage", new EngineColor(0.42f, 0.40f, 0.46f, 1f));
+        int pillarMat = gltf.AddMaterial("Pillar", new EngineColor(0.78f, 0.66f, 0.42f, 1f));
+        var stage = gltf.AddNode("Stage", root);
+        gltf.AddMesh(stage, "Stage", Disc(6f, 0.25f, 40, stone));
+        int pillars = 6 + edition % 3;
+        for (int i = 0; i < pillars; i++)
+        {
+            float a = i * MathF.Tau / pillars;
+            var p = gltf.AddNode("Pillar" + i, root, new Vector3(MathF.Cos(a) * 5f, 0f, MathF.Sin(a) * 5f));
+            gltf.AddMesh(p, "Pillar", Box(new Vector3(0.5f, 3f, 0.5f), pillarMat));
+        }
+        return gltf.ToGlb();
+    }
+
+    private static GltfMeshData Disc(float radius, float height, int segments, int material)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        pos.Add(new Vector3(0f, height, 0f)); nor.Add(Vector3.UnitY);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            pos.Add(new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius)); nor.Add(Vector3.UnitY);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = 1 + i, b = 1 + (i + 1) % segments;
+            idx.Add(0); idx.Add(b); idx.Add(a);
+        }
+        return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), Material = material };
+    }
+
+    private static GltfMeshData Box(Vector3 size, int material)
+    {
+        var h = size / 2f;
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            int b = pos.Count;
+            var c = new Vector3(n.X * h.X, n.Y * h.Y + h.Y, n.Z * h.Z);
+            var uu = new Vector3(u.X * h.X, u.Y * h.Y, u.Z * h.Z);
+            var vv = new Vector3(v.X * h.X, v.Y * h.Y, v.Z * h.Z);
+            pos.Add(c - uu - vv); pos.Add(c + uu - vv); pos.Add(c + uu + vv); pos.Add(c - uu + vv);
+            for (int i = 0; i < 4; i++) nor.Add(n);
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), Material = material };
+    }
+}
