@@ -77,7 +77,7 @@ internal static class UiRenderer
         var tex = TextureOf(c, resources);
         var src = c.Texture is Lumora.Engine.Rendering.RenderTexture
             // Render targets are stored upside down.
-            ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMin.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
+            ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMax.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
             : Source(c, tex);
         Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
     }

@@ -121,4 +121,43 @@ public class GpuResourceTests
         }
         finally { File.Delete(path); }
     }
+
+    [WindowFact]
+    public void A_render_texture_on_a_raw_image_shows_upright()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lumora-rt-ui-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var host = TestWindow.Open();
+            var s = host.Scene;
+            var rt = new RenderTexture(64, 64);
+            var rtCam = Cam(s, new Vector3(0, 100, -3), new Color(1f, 0.5f, 0f), rt);
+            rtCam.CullingMask = 1 << 9;
+            var marker = Quad(s, new Vector3(0, 100.6f, 0), Solid(Color.Green), size: 0.5f);
+            marker.SceneObject.Layer = 9;
+            var main = Cam(s, new Vector3(0, 0, -3), Color.Black);
+            main.CullingMask = 1;
+
+            var canvas = new SceneObject(s, "Canvas", null, ui: true);
+            canvas.AddComponent<Lumora.Engine.UI.Canvas>();
+            var img = new SceneObject(s, "Preview", canvas.Transform, ui: true);
+            var rect = (Lumora.Engine.UI.RectTransform)img.Transform;
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(256, 256);
+            img.AddComponent<Lumora.Engine.UI.RawImage>().Texture = rt;
+            TestWindow.RunAndCapture(host, 5, path);
+
+            using var pic = new Picture(path);
+            int cx = pic.Width / 2, cy = pic.Height / 2;
+            // The green square sits in the upper half of the render camera's view, so of the image too.
+            float up = rtCam.WorldToScreenPoint(new Vector3(0, 100.6f, 0)).Y / rt.Height; // 0 top .. 1 bottom
+            int top = cy - 128 + (int)(up * 256);
+            int bottom = cy + 128 - (int)(up * 256);
+            Assert.Equal((0, 255, 0), pic[cx, top]);
+            Assert.NotEqual((0, 255, 0), pic[cx, bottom]);
+            var (r, g, b) = pic[cx - 100, cy];
+            Assert.True(r > 240 && g is > 110 and < 145 && b < 15, $"got {(r, g, b)}");
+        }
+        finally { File.Delete(path); }
+    }
 }
