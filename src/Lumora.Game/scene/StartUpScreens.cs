@@ -30,7 +30,7 @@ public static partial class RootScene
         if (login == null) return;
         login.spinner = hub.spinner;
         login.serverSelection ??= FindNamed(root, "ServerList");
-        login.main ??= FindNamed(root, "CharacterSelection");
+        login.main ??= FindNamed(root, "Main");
     }
 
     private static SceneObject? FindNamed(Transform root, string name)
