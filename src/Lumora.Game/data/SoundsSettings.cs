@@ -9,8 +9,8 @@ public class SoundsSettings
 
 public class MiscellaneousSettings
 {
-    /// <summary>The platform's URL opener; the desktop start-up sets it.</summary>
-    public static Action<string> OpenUrl { get; set; } = _ => { };
+    /// <summary>Hands a checked address to the platform's browser.</summary>
+    public static Action<string> OpenUrl { get; set; } = url => Lumora.Engine.Platform.PlatformServices.Services.OpenUrl(url);
 
     /// <summary>Opens a web address. Only http and https are handed on: the address can come from the server.</summary>
     public void MiscOnClick(string? url)

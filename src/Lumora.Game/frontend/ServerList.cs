@@ -26,7 +26,7 @@ public class ServerList : Component
     /// <summary>The container of the server buttons; its parent is the list panel.</summary>
     public Transform? content;
     public ITemplate? serverPanel;
-    /// <summary>The character-selection scenery behind the lists (the hub's LoadScreenGo).</summary>
+    /// <summary>The scenery behind the lists; the hub's selection scenery when unset.</summary>
     public SceneObject? scenery;
     private bool _isExecuted;
     private bool _started;
@@ -60,12 +60,15 @@ public class ServerList : Component
             _isExecuted = false;
         }
         main?.SceneObject.SetActive(false);
-        scenery?.SetActive(true);
+        if (scenery != null) scenery.SetActive(true); else StaticItems.Instance?.LoadScreenGo();
         Loading.instance?.Unload();
         content?.Parent?.SceneObject.SetActive(true);
     }
 
-    protected override void OnDisable() => scenery?.SetActive(false);
+    protected override void OnDisable()
+    {
+        if (scenery != null) scenery.SetActive(false); else StaticItems.Instance?.UnloadScreenGo();
+    }
 
     private void Clear()
     {

@@ -132,7 +132,7 @@ public static class SelectionScreens
     private static Main BuildMain(Transform canvas, Transform? world, out MainRefs refs)
     {
         refs = new MainRefs();
-        var root = Stretch(new SceneObject("Main", canvas, ui: true));
+        var root = Stretch(new SceneObject("CharacterSelection", canvas, ui: true));
         root.SetActive(false);
         var backdrop = root.AddComponent<Image>();
         backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.55f);
@@ -299,12 +299,17 @@ public static class SelectionScreens
         };
         creation.heroSelection = parent =>
         {
-            var (button, caption, face) = WidgetKit.Button(parent.SceneObject, "Class", "", Vector2.Zero, new Vector2(110f, 56f), Row);
-            caption.FontSize = 18;
+            // The button's own picture is a frame (white when chosen); the face and caption sit inside it.
+            var (button, caption, frame) = WidgetKit.Button(parent.SceneObject, "Class", "", Vector2.Zero, new Vector2(110f, 56f), Row);
+            caption.SceneObject.Transform.SetParent(null);
+            Component.Destroy(caption.SceneObject);
+            var inner = Stretch(WidgetKit.Box(button.SceneObject, "Inner", Vector2.Zero, Vector2.Zero, Row));
+            ((RectTransform)inner.Transform).OffsetMin = new Vector2(4f, 4f);
+            ((RectTransform)inner.Transform).OffsetMax = new Vector2(-4f, -4f);
             var h = button.SceneObject.AddComponent<HeroSelection>();
-            h.button = button; h.bg = face; h.name = caption;
-            caption.Color = new Color(0.1f, 0.25f, 0.6f);
-            h.image = WidgetKit.Box(button.SceneObject, "Icon", new Vector2(-40f, 0f), new Vector2(24f, 24f), Color.White).GetComponent<Image>();
+            h.button = button; h.bg = frame;
+            h.image = WidgetKit.Box(button.SceneObject, "Icon", new Vector2(-36f, 0f), new Vector2(22f, 22f), Color.White).GetComponent<Image>();
+            h.name = WidgetKit.Label(button.SceneObject, "Name", new Vector2(10f, 0f), new Vector2(80f, 40f), 18);
             return h;
         };
         creation.styleSelection = parent =>

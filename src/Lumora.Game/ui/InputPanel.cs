@@ -18,7 +18,7 @@ public partial class InputPanel : Component
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<InputPanel>(true);
+            if (_instance == null || !_instance.IsAlive) _instance = UI.StaticItems.Instance?.inputPanel ?? Scene.Current?.FindObjectOfType<InputPanel>(true);
             return _instance;
         }
         set => _instance = value;

@@ -60,6 +60,9 @@ public sealed class SelectionHarness : IDisposable
         var sun = new SceneObject(scene, "Sun");
         sun.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0f);
         sun.AddComponent<Light>();
+        var fill = new SceneObject(scene, "Fill");
+        fill.Transform.LocalEulerAngles = new Vector3(30f, 200f, 0f);
+        fill.AddComponent<Light>().Intensity = 0.6f;
         Canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
         var hubObject = new SceneObject(scene, "StaticItems");
         Hub = hubObject.AddComponent<StaticItems>();
@@ -71,8 +74,7 @@ public sealed class SelectionHarness : IDisposable
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         Client.services = RestConnection.Wire(Door);
         Screens = SelectionScreens.Build(Canvas.Transform);
-        Hub.main = Screens.main.SceneObject;
-        Hub.serverList = Screens.serverList.SceneObject;
+        Hub.Attach(Screens);
         Host.Step();
     }
 

@@ -166,4 +166,19 @@ public sealed class SelectionRoadTests : IDisposable
         Assert.False(creation.SceneObject.ActiveSelf);
         Assert.True(_h.Screens.main.selectionControls!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_name_holding_a_character_the_prompt_drops_can_still_be_deleted()
+    {
+        var profile = _h.SignInStored("Ana♥");
+        _h.ChooseChannel(3);
+        _h.Screens.main.Delete();
+        _h.Dialog.okay!.OnClick.Invoke();
+        Answer("Ana♥"); // the prompt keeps "Ana"
+        Assert.True(_h.Pump(() => _h.Screens.main.characters.Count == 0));
+        Assert.Empty(_h.Stack.Accounts.CharactersOf(profile.id));
+        // The last character gone: the details hide and creation opens.
+        Assert.False(_h.Screens.cards.selectionDetails!.SceneObject.ActiveSelf);
+        Assert.True(_h.Screens.creation.SceneObject.ActiveSelf);
+    }
 }

@@ -174,12 +174,13 @@ public class DeviceSettingsTests
     {
         using var env = new TestEnv();
         var got = new List<string>();
+        var old = MiscellaneousSettings.OpenUrl;
         MiscellaneousSettings.OpenUrl = got.Add;
         try
         {
             new MiscellaneousSettings().MiscOnClick(url);
             Assert.Equal(opened, got.Count == 1);
         }
-        finally { MiscellaneousSettings.OpenUrl = _ => { }; }
+        finally { MiscellaneousSettings.OpenUrl = old; }
     }
 }

@@ -61,6 +61,7 @@ public class TutorialSettingsTests
         var t = Setup(env, 1, 2, 3);
         Database.Instance!.tutorials.Item(3)!.next_id = 1;
         Assert.Null(t.GetNextTutorial(Database.Instance.tutorials.Item(1)));
+        Assert.StartsWith("{", Database.Instance.tutorials.Item(1)!.ToString());
 
         TutorialSettings.ResetForTests();
         env.Store.SetString("Tutorial", "{broken");

@@ -12,7 +12,7 @@ public class GameEvent : GenericObject
     public GameEventType eventType;
     public short quest_id;
 
-    public Quest? quest => Database.Instance?.quests.Item(quest_id);
+    [Newtonsoft.Json.JsonIgnore] public Quest? quest => Database.Instance?.quests.Item(quest_id);
 
     /// <summary>A daily-login event ends its number of days after its start, whatever the end text says.</summary>
     public override void OnLoaded()

@@ -15,9 +15,9 @@ public class Tutorial : GenericObject
     public string? clearUIBeforeStart;
     public List<NarratorStory> stories = new();
 
-    public Tutorial? next => Database.Instance?.tutorials.Item(next_id);
+    [Newtonsoft.Json.JsonIgnore] public Tutorial? next => Database.Instance?.tutorials.Item(next_id);
 
-    public Tutorial? prerequisite => Database.Instance?.tutorials.Item(required_id);
+    [Newtonsoft.Json.JsonIgnore] public Tutorial? prerequisite => Database.Instance?.tutorials.Item(required_id);
 
     /// <summary>A copy for the tutorial progress: its own story list, the same stories.</summary>
     public Tutorial Copy()

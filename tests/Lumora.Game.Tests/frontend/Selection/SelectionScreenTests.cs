@@ -28,6 +28,22 @@ public class SelectionScreenTests : IDisposable
         _host.Dispose();
     }
 
+    [Fact]
+    public void The_root_scene_gives_the_hub_and_the_sign_in_the_selection_screens()
+    {
+        var built = Lumora.Game.Scenes.RootScene.Build(_host.Scene, runStartUp: false);
+        var hub = built.Hub;
+        Assert.NotNull(hub.characterSelection);
+        Assert.Same(hub.characterSelection!.SceneObject, hub.main);
+        Assert.Same(hub.serverListScreen!.SceneObject, hub.serverList);
+        Assert.Same(hub.serverList, hub.login!.serverSelection);
+        Assert.Same(hub.main, hub.login.main);
+        Assert.Same(hub.inputPanel, InputPanel.instance);
+        Assert.False(hub.serverList!.ActiveSelf || hub.main!.ActiveSelf || hub.inputPanel!.IsOpen);
+        Login.MarkServerListForReload!();
+        Assert.True(hub.serverListScreen.isExecuted);
+    }
+
     [Theory]
     [InlineData(10, 10, 5)]
     [InlineData(10, 5, 3)]
