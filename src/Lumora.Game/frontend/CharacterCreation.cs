@@ -52,6 +52,15 @@ public class SchoolSelection : Component
     }
 }
 
+/// <summary>One class button.</summary>
+public class HeroSelection : Component
+{
+    public Button? button;
+    public Image? image;
+    public Image? bg;
+    public Text? name;
+}
+
 /// <summary>One face or hair style button.</summary>
 public class StyleSelection : Component
 {

@@ -55,13 +55,29 @@ public static class CharacterPreview
     {
         var set = character.animations;
         var genderType = character.gender?.genderType ?? GenderType.male;
-        var clip = (set?.Idle_Selection?.GetAnimationClip(genderType) ?? set?.Idle?.GetAnimationClip(genderType)) as AnimationClip;
+        var clip = Clip(set?.Idle_Selection, genderType) ?? Clip(set?.Idle, genderType);
         if (clip == null) return;
         var player = preview.SceneObject.AddComponent<ClipPlayer>();
         var state = player.AddClip(clip, IdleClip);
         state.WrapMode = WrapMode.Loop;
         player.Play(IdleClip);
         preview.clips = player;
+    }
+
+    /// <summary>
+    /// The record's clip for the gender. A bundle may hold a clip as a model whose animation it is: the
+    /// one named like the file (without the female "_f"), else its first.
+    /// </summary>
+    public static AnimationClip? Clip(Lumora.Game.Animation? record, GenderType gender)
+    {
+        if (record == null) return null;
+        var asset = record.GetAnimationClip(gender);
+        if (asset is AnimationClip clip) return clip;
+        if (asset is not Lumora.Engine.Assets.GltfModel model || model.Clips.Count == 0) return null;
+        var reference = gender == GenderType.female && record.girlAnimationClip != null ? record.dgirlAnimationClip : record.danimationClip;
+        var name = reference?.name ?? "";
+        if (name.EndsWith("_f", StringComparison.Ordinal)) name = name[..^2];
+        return model.FindClip(name) ?? model.Clips[0];
     }
 
     public static Transform? FindBone(Transform root, string name)

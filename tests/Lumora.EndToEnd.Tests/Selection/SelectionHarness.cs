@@ -32,13 +32,15 @@ public sealed class WorldDoor : ClientServices
 public sealed class SelectionHarness : IDisposable
 {
     private static readonly Lazy<string> Document = new(() => DatabaseDocument.Build());
-    private readonly SampleCharacterBundle _bundle = new();
+    private readonly IAssetBundle _bundle;
 
     private readonly IPreferenceStore _previousStore = Preferences.Store;
 
     /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
-    public SelectionHarness(IBackend? backend = null)
+    /// <param name="archive">Load the characters from the bundle archive the content host serves, not from memory.</param>
+    public SelectionHarness(IBackend? backend = null, bool archive = false)
     {
+        _bundle = archive ? BundleArchive.Open(SampleCharacterBundles.Bundle(), SampleCharacterBundles.Characters) : new SampleCharacterBundle();
         Stack = LocalStack.Start();
         Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
@@ -147,6 +149,7 @@ public sealed class SelectionHarness : IDisposable
     {
         Client.tcpClient?.Disconnect();
         AssetBundles.Unregister(_bundle);
+        (_bundle as IDisposable)?.Dispose();
         Host.Dispose();
         Preferences.Store = _previousStore;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;

@@ -182,3 +182,25 @@ public sealed class SelectionRoadTests : IDisposable
         Assert.True(_h.Screens.creation.SceneObject.ActiveSelf);
     }
 }
+
+[Collection("selection-road")]
+public sealed class SelectionBundleTests
+{
+    [Fact]
+    public void Previews_from_the_served_bundle_format_stand_in_their_idle_pose_with_hair_on_the_head()
+    {
+        using var h = new SelectionHarness(archive: true);
+        h.SignInStored("Aldo");
+        h.ChooseChannel(1);
+        var preview = (SelectionCharacter)Assert.Single(h.Screens.main.ingameChars);
+        Assert.NotNull(preview.head);
+        Assert.Equal("idle", Assert.Single(preview.clips!.States, st => st.Enabled).Name);
+        Assert.NotEmpty(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>());
+        Assert.Contains(preview.head!.Children, c => c.SceneObject.Name == "m1"); // hair style 1, male
+        var arm = CharacterPreview.FindBone(preview.Transform, "LeftUpperArm")!;
+        var before = arm.LocalRotation;
+        h.Frames(30);
+        Assert.NotEqual(before, arm.LocalRotation); // the idle clip moves the arms
+    }
+
+}

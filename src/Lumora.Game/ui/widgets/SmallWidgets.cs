@@ -170,15 +170,6 @@ public class ButtonStateUtil : Component
 /// <summary>An event with one integer argument.</summary>
 public class IntEvent : UiEvent<int> { }
 
-/// <summary>One entry of the character-creation list; creation fills it.</summary>
-public class HeroSelection : Component
-{
-    public Button? button;
-    public Image? image;
-    public Image? bg;
-    public Text? name;
-}
-
 public static class DictionaryUtil
 {
     /// <summary>The key of the last entry, in enumeration order, whose value is <paramref name="value"/>; -1 when none.</summary>

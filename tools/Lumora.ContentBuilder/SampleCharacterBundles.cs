@@ -1,0 +1,44 @@
+using Lumora.Engine.Assets;
+using Lumora.Engine.Rendering;
+
+namespace Lumora.ContentBuilder;
+
+/// <summary>
+/// The sample characters in the bundle format: bodies, hair pieces, the scenery of the selection
+/// home, thumbnails, class icons, and each clip as a model whose animation it is. Face materials have
+/// no form in a bundle yet, so the bodies keep their own.
+/// </summary>
+public static class SampleCharacterBundles
+{
+    public const string Characters = "characters";
+
+    public static (string Name, byte[] Data) Build() => (Characters, Bundle());
+
+    public static byte[] Bundle()
+    {
+        var files = SampleCharacters.Files();
+        var assets = new List<(string, BundleAssetKind, byte[])>
+        {
+            ("models/body/male.glb", BundleAssetKind.Model, files["models/body/male.glb"]),
+            ("models/body/female.glb", BundleAssetKind.Model, files["models/body/female.glb"]),
+            ("scenes/home.prefab", BundleAssetKind.Model, files["scenes/home.glb"]),
+        };
+        for (int id = 0; id <= 4; id++)
+            foreach (var g in new[] { "m", "f" })
+            {
+                assets.Add(("models/hair/" + g + id + ".glb", BundleAssetKind.Model, files["models/hair/" + g + id + ".glb"]));
+                assets.Add(("ui/faces/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.SkinTone(id))));
+                assets.Add(("ui/hair/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.HairColour(id))));
+            }
+        foreach (var clip in SampleCharacters.ClipNames)
+        {
+            assets.Add(("anims/" + clip + ".anim", BundleAssetKind.Model, files["models/body/male.glb"]));
+            assets.Add(("anims/" + clip + "_f.anim", BundleAssetKind.Model, files["models/body/female.glb"]));
+        }
+        foreach (var c in new[] { "knight", "mage", "rogue", "bard" })
+            assets.Add(("ui/classes/" + c + ".png", BundleAssetKind.Texture, Swatch(new Color(0.9f, 0.85f, 0.6f))));
+        return BundleArchive.Write(assets);
+    }
+
+    private static byte[] Swatch(Color c) => Png.Encode(16, 16, (_, _) => (c.R8, c.G8, c.B8, (byte)255));
+}
