@@ -277,3 +277,35 @@ public class CheckUpdate : Component
     public static string Readable(string enumName)
         => Regex.Replace(enumName, "[a-z][A-Z]", m => m.Value[0] + " " + char.ToLowerInvariant(m.Value[1]));
 }
+
+/// <summary>Turns its object about the screen axis by a curve of degrees over time, looping.</summary>
+public class LoadingAnimation : Component
+{
+    /// <summary>(time in seconds, degrees) keys in time order, read with straight lines between them.</summary>
+    public List<(float Time, float Degrees)> myCurve = new();
+
+    public float Length => myCurve.Count > 0 ? myCurve[^1].Time : 0f;
+
+    public float Evaluate(float t)
+    {
+        if (myCurve.Count == 0) return 0f;
+        if (t <= myCurve[0].Time) return myCurve[0].Degrees;
+        for (int i = 1; i < myCurve.Count; i++)
+        {
+            var (t1, d1) = myCurve[i];
+            if (t <= t1)
+            {
+                var (t0, d0) = myCurve[i - 1];
+                return t1 > t0 ? d0 + (d1 - d0) * (t - t0) / (t1 - t0) : d1;
+            }
+        }
+        return myCurve[^1].Degrees;
+    }
+
+    protected override void Update()
+    {
+        float length = Length;
+        float t = length > 0f ? (float)(Scene.Clock.Time % length) : 0f;
+        Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, Evaluate(t) * MathF.PI / 180f);
+    }
+}

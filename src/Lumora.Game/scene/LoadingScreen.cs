@@ -30,6 +30,12 @@ public static class LoadingScreen
         var (button, _) = Theme.Button(screen.Transform, "Downloading", "Downloading", Vector2.Zero, new Vector2(200f, 44f), primary: false);
         Theme.Anchor(button.SceneObject, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f));
         loading.downloadingButton = button;
+        // A small emblem that swings while the screen waits.
+        var emblem = Theme.Child(screen.Transform, "Emblem", Vector2.Zero, new Vector2(26f, 26f));
+        Theme.Anchor(emblem, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 48f));
+        emblem.AddComponent<Image>().Color = Theme.Accent;
+        var swing = emblem.AddComponent<LoadingAnimation>();
+        swing.myCurve.AddRange(new[] { (0f, 0f), (0.6f, 90f), (1.2f, 180f), (1.8f, 270f), (2.4f, 360f) });
         loading.checkUpdate = screen.AddComponent<CheckUpdate>();
         loading.checkUpdate.loading = loading;
         return loading;

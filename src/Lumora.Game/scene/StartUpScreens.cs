@@ -29,8 +29,8 @@ public static partial class RootScene
         var login = hub.login;
         if (login == null) return;
         login.spinner = hub.spinner;
-        login.serverSelection ??= FindNamed(root, "ServerList");
-        login.main ??= FindNamed(root, "CharacterSelection");
+        login.serverSelection ??= hub.serverList ?? FindNamed(root, "ServerList");
+        login.main ??= hub.main;
     }
 
     private static SceneObject? FindNamed(Transform root, string name)

@@ -113,4 +113,33 @@ public class PatcherTests
         Assert.Empty(BundleCache.CachedVersions(SampleBundles.Loading));
         Assert.Null(AssetBundles.LookUp("ui/loading/screen1.png"));
     }
+
+    [Fact]
+    public void Two_bundles_listing_one_asset_still_finish_the_patch_and_the_later_serves_it()
+    {
+        using var device = new StartupDevice();
+        var twin = BundleArchive.Write(new[] { ("ui/loading/screen1.png", BundleAssetKind.Texture, SampleBundles.LoadingPicture(1, 3)) });
+        device.Content.Put("twin", twin);
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf), "the patch never reported");
+        Assert.Equal(4, AssetBundleDownloader.ReadHashes().Count);
+        Assert.NotNull(AssetBundles.LookUp("ui/loading/screen1.png"));
+    }
+
+    [Fact]
+    public void A_new_hash_removes_the_old_copy_before_the_transfer_so_a_failed_one_leaves_none()
+    {
+        using var device = new StartupDevice();
+        PatchFully(device);
+        Assert.Single(BundleCache.CachedVersions(SampleBundles.Selection));
+        device.Content.Put(SampleBundles.Selection, SampleBundles.SelectionBundle(edition: 2));
+        device.Content.FailNext(SampleBundles.Selection, times: 5);
+        var c = device.Launch();
+        Assert.True(c.Pump(() => c.DialogSays("Need")));
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.OpenDialogs.Any(d => d != c.Dialog)));
+        Assert.Empty(BundleCache.CachedVersions(SampleBundles.Selection));
+    }
 }

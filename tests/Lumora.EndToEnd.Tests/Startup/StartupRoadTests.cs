@@ -39,6 +39,8 @@ public class StartupRoadTests
         Assert.Equal(new[] { "international" }, c.Region.panels.Keys);
         Assert.Equal("international", c.Region.panels["international"].text!.Value);
         Assert.NotNull(AssetBundles.LookUp("ui/loading/screen1.png"));
+        // The database's loading pictures come from the bundle and replace the scene's stock picture.
+        Assert.StartsWith("ui/loading/screen", c.Loading.sprites[0]!.Texture.Name);
         Assert.NotNull(AssetBundles.LookUp("scenes/selection.prefab"));
         Assert.True(c.Hub.screenGo is { ActiveSelf: true }, "the selection scenery shows behind the region screen");
 
