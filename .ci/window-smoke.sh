@@ -2,6 +2,8 @@
 # Window checks under a virtual X server: the client's screenshot is not blank and the scene draws
 # where the engine's camera puts it. Expects a Release build of the solution (see .ci/run).
 set -u
+# xdotool types non-ASCII text only under a UTF-8 locale.
+export LANG=C.UTF-8
 cd "$(dirname "$0")/.."
 
 for tool in xvfb-run xauth dotnet; do

@@ -8,7 +8,7 @@ namespace Lumora.EndToEnd.Tests.Rest;
 public class LocalStackTests
 {
     [Fact]
-    public void A_client_stack_falls_back_to_free_ports_when_the_fixed_ones_are_taken()
+    public async Task A_client_stack_falls_back_to_free_ports_when_the_fixed_ones_are_taken()
     {
         TcpListener? blocker = null;
         try
@@ -42,7 +42,7 @@ public class LocalStackTests
             }
 
             using var http = new HttpClient();
-            var answer = http.PostAsync(stack.Http.ConfigApi + "Controllers/Version/", new StringContent("{}")).GetAwaiter().GetResult();
+            var answer = await http.PostAsync(stack.Http.ConfigApi + "Controllers/Version/", new StringContent("{}"));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
         finally
