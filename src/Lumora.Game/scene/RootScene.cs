@@ -61,6 +61,8 @@ public static partial class RootScene
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.09f, 0.10f, 0.16f);
         cam.FieldOfView = 50f;
+        // Characters on the selection screens are seen through their own preview cameras only.
+        cam.CullingMask = ~(1 << UI.CharacterPreview.PlayerLayer);
         var sun = new SceneObject(scene, "Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();

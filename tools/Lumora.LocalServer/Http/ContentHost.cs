@@ -31,11 +31,16 @@ public sealed class ContentHost
     /// <summary>When above 0, bundles are sent at about this many bytes a second, in small pieces.</summary>
     public int BytesPerSecond { get; set; }
 
-    /// <summary>A host with the sample content's bundles.</summary>
-    public static ContentHost Sample(int edition = 0)
+    /// <summary>A host with the sample content's bundles; with <paramref name="characters"/> the character models too.</summary>
+    public static ContentHost Sample(int edition = 0, bool characters = false)
     {
         var host = new ContentHost();
         foreach (var (name, data) in Lumora.ContentBuilder.SampleBundles.Build(edition)) host.Put(name, data);
+        if (characters)
+        {
+            var (name, data) = Lumora.ContentBuilder.SampleCharacterBundles.Build();
+            host.Put(name, data);
+        }
         return host;
     }
 

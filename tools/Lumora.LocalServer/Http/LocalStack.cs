@@ -62,12 +62,12 @@ public sealed class LocalStack : IDisposable
                 ConfigPort = DefaultConfigPort,
                 RegionPort = DefaultRegionPort,
                 GamePort = DefaultGamePort,
-                Content = ContentHost.Sample(),
+                Content = ContentHost.Sample(characters: true),
             }, DefaultSocketPort);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
-            return Start(new LocalHttpOptions { Content = ContentHost.Sample() });
+            return Start(new LocalHttpOptions { Content = ContentHost.Sample(characters: true) });
         }
     }
 
