@@ -112,6 +112,20 @@ public class PostLoadTests : RecordsTest
         Assert.Equal(8, accessory.price);
     }
 
+    [Theory]
+    [InlineData("\"lots\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"a\": [1, { \"b\": 2 }] }")]
+    [InlineData("99999")]
+    public void An_unreadable_accessory_value_is_skipped_whole_and_reading_goes_on(string bad)
+    {
+        var db = Database.Read("""{ "equipment": [{ "id": 5, "equipable": { "equipableAccessories": { "critRate": """ + bad
+            + """, "HEALTH": 12, "evasion": 0.5 }, "damage": 3 }, "price": 8 }, { "id": 6 }] }""");
+        var a = db.equipment[0].equipable.equipableAccessories;
+        Assert.Equal(((short)0, (short)12, 0.5f), (a.critRate, a.health, a.evasion));
+        Assert.Equal(((short)3, 8, 2), (db.equipment[0].equipable.damage, db.equipment[0].price, db.equipment.Count));
+    }
+
     [Fact]
     public void The_icon_is_the_costume_piece_of_the_local_players_school_and_gender()
     {
