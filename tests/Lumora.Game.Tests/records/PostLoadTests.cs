@@ -34,13 +34,15 @@ public class PostLoadTests : RecordsTest
     [Fact]
     public void A_female_character_falls_back_to_the_default_clip()
     {
-        var clip = new object();
+        var clip = new Lumora.Engine.Animation.AnimationClip("idle");
         AssetBundles.Register(new FakeBundle("anims", new Dictionary<string, object> { ["anims/idle.anim"] = clip }));
         var a = new Animation
         {
-            danimationClip = new DataAsset<object>("anims/idle.anim"),
-            dgirlAnimationClip = new DataAsset<object>("anims/idle_girl.anim"),
+            danimationClip = new("anims/idle.anim"),
+            dgirlAnimationClip = new("anims/idle_girl.anim"),
+            daudioClip = new("anims/idle.anim"),
         };
+        Assert.Null(a.audioClip);  // a clip is no sound
         Assert.Same(clip, a.GetAnimationClip(GenderType.female));
         Assert.Same(clip, a.GetAnimationClip(GenderType.male));
     }
