@@ -42,6 +42,19 @@ public class DataAssetTests
     }
 
     [Fact]
+    public void Asking_a_failed_reference_again_allocates_nothing()
+    {
+        using var env = new TestEnv();
+        Device.Settings.instance = new Device.Settings();
+        var r = new DataAsset<string>("Maps/Town.prefab");
+        r.GetObject();
+        r.GetObject();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) r.GetObject();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void An_empty_path_yields_nothing_without_a_lookup()
     {
         using var env = new TestEnv();
