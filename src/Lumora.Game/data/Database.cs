@@ -53,7 +53,7 @@ public partial class Database : GenericObject
     public List<BadWordLetter> badWordLetter = new();
     public List<InGameEvent> InGameEvents = new();
     public List<MobStatsMultiplerLevel> mobStatsMultipliers = new();
-    public List<DataAsset<object>> loadingScreens = new();
+    public List<DataAsset<Lumora.Engine.Rendering.Texture>> loadingScreens = new();
     public List<GuildDetail> guildDetails = new();
     public List<MmrDetails> mmrDetails = new();
     public List<short> upgrades = new();
@@ -79,9 +79,9 @@ public partial class Database : GenericObject
     public DataAsset<Lumora.Engine.ITemplate> portalIndicator = new();
     public DataAsset<Lumora.Engine.ITemplate> home = new();
     public DataAsset<Lumora.Engine.ITemplate> selection = new();
-    public DataAsset<object> selectionm = new();
+    public DataAsset<Lumora.Engine.Rendering.Material> selectionm = new();
     public DataAsset<object> duelCage = new();
-    public DataAsset<object> presetData = new();
+    public DataAsset<PresetData> presetData = new();
 
     [JsonIgnore] public object? dlevelupEffect => levelupEffect?.GetObject();
     [JsonIgnore] public object? ddefaultAttackEffect => defaultAttackEffect?.GetObject();
@@ -92,9 +92,9 @@ public partial class Database : GenericObject
     [JsonIgnore] public Lumora.Engine.ITemplate? dportalIndicator => portalIndicator?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dhome => home?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dselection => selection?.Value;
-    [JsonIgnore] public object? dselectionm => selectionm?.GetObject();
+    [JsonIgnore] public Lumora.Engine.Rendering.Material? dselectionm => selectionm?.Value;
     [JsonIgnore] public object? dduelCage => duelCage?.GetObject();
-    [JsonIgnore] public object? PresetData => presetData?.GetObject();
+    [JsonIgnore] public PresetData? PresetData => presetData?.Value;
 
     // Derived members, never read from the document.
     [JsonIgnore] public readonly Listahan<Animation> animations = new("animation");

@@ -4,11 +4,11 @@ namespace Lumora.Game;
 
 public partial class Database
 {
-    /// <summary>Reads a database document. Malformed JSON or a value of the wrong shape throws a <see cref="JsonException"/>.</summary>
+    /// <summary>Reads a database document. Malformed JSON or a value of the wrong shape throws a <see cref="JsonException"/>; a null value leaves its member as constructed.</summary>
     public static Database Read(TextReader text)
     {
         using var reader = new JsonTextReader(text) { CloseInput = false };
-        var db = LumoraJson.Serializer.Deserialize<Database>(reader)
+        var db = LumoraJson.DocumentSerializer.Deserialize<Database>(reader)
                  ?? throw new JsonSerializationException("The database document is empty.");
         // Anything after the document's object means the text was not one document.
         if (reader.Read() && reader.TokenType != JsonToken.Comment)

@@ -9,6 +9,13 @@ namespace Lumora.Game;
 /// </summary>
 public static class Debug
 {
+    /// <summary>One entry, only while <c>showLog</c> is on; no argument array, so hot paths that may log allocate nothing.</summary>
+    public static void Log(object? arg)
+    {
+        if (Device.Settings.instance?.developerSettings?.showLog != true) return;
+        EngineLog.Info(Format(arg));
+    }
+
     /// <summary>Writes each argument as its own entry, only while <c>showLog</c> is on.</summary>
     public static void Log(params object?[]? args)
     {

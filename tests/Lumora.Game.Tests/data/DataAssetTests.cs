@@ -42,6 +42,23 @@ public class DataAssetTests
     }
 
     [Fact]
+    public void Asking_a_failed_reference_again_allocates_nothing()
+    {
+        using var env = new TestEnv();
+        Device.Settings.instance = new Device.Settings();
+        var r = new DataAsset<string>("Maps/Town.prefab");
+        // The best of a few rounds, so a method being recompiled mid-round does not count.
+        var least = long.MaxValue;
+        for (var round = 0; round < 5 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) r.GetObject();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void An_empty_path_yields_nothing_without_a_lookup()
     {
         using var env = new TestEnv();

@@ -74,6 +74,26 @@ public class ReadingRulesTests
         Assert.Equal(48, read.backpackSize);
     }
 
+    [Fact]
+    public void Null_values_in_the_document_keep_the_constructed_members()
+    {
+        var db = Database.Read("""
+            {"backpackSize":null,"equipment":[
+              {"id":1,"equipmentType":1,"equipable":null,"pots":{"hp":5},"dlogo":null,"description":null},
+              {"id":2,"equipmentType":0,"equipable":{"requiredLevel":10,"equipmentSet_ids":null},"pots":null}],
+             "hero":[{"id":1,"mainAnimation":null,"statsName":null}]}
+            """);
+        Assert.Equal(48, db.backpackSize);
+        var (pot, sword) = (db.equipment[0], db.equipment[1]);
+        Assert.NotNull(pot.equipable);
+        Assert.Equal("\nHP Recovery: 5", pot.Description);
+        Assert.NotNull(pot.dlogo);
+        Assert.Equal((250, 62), (sword.Price, sword.sellingPrice));
+        Assert.Empty(sword.equipable.equipmentSet_ids);
+        Assert.NotNull(sword.pots);
+        Assert.NotNull(db.hero[0].mainAnimation);
+    }
+
     [Theory]
     [InlineData("""{"vendor":"not an object"}""")]
     [InlineData("""{"hero":[{"id":"seven"}]}""")]

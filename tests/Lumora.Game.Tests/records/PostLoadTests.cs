@@ -34,13 +34,15 @@ public class PostLoadTests : RecordsTest
     [Fact]
     public void A_female_character_falls_back_to_the_default_clip()
     {
-        var clip = new object();
+        var clip = new Lumora.Engine.Animation.AnimationClip("idle");
         AssetBundles.Register(new FakeBundle("anims", new Dictionary<string, object> { ["anims/idle.anim"] = clip }));
         var a = new Animation
         {
-            danimationClip = new DataAsset<object>("anims/idle.anim"),
-            dgirlAnimationClip = new DataAsset<object>("anims/idle_girl.anim"),
+            danimationClip = new("anims/idle.anim"),
+            dgirlAnimationClip = new("anims/idle_girl.anim"),
+            daudioClip = new("anims/idle.anim"),
         };
+        Assert.Null(a.audioClip);  // a clip is no sound
         Assert.Same(clip, a.GetAnimationClip(GenderType.female));
         Assert.Same(clip, a.GetAnimationClip(GenderType.male));
     }
@@ -110,6 +112,20 @@ public class PostLoadTests : RecordsTest
         var accessory = db.equipments.Item(5)!;
         Assert.Equal(12, accessory.equipable.equipableAccessories.health);
         Assert.Equal(8, accessory.price);
+    }
+
+    [Theory]
+    [InlineData("\"lots\"")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"a\": [1, { \"b\": 2 }] }")]
+    [InlineData("99999")]
+    public void An_unreadable_accessory_value_is_skipped_whole_and_reading_goes_on(string bad)
+    {
+        var db = Database.Read("""{ "equipment": [{ "id": 5, "equipable": { "equipableAccessories": { "critRate": """ + bad
+            + """, "HEALTH": 12, "evasion": 0.5 }, "damage": 3 }, "price": 8 }, { "id": 6 }] }""");
+        var a = db.equipment[0].equipable.equipableAccessories;
+        Assert.Equal(((short)0, (short)12, 0.5f), (a.critRate, a.health, a.evasion));
+        Assert.Equal(((short)3, 8, 2), (db.equipment[0].equipable.damage, db.equipment[0].price, db.equipment.Count));
     }
 
     [Fact]

@@ -14,6 +14,12 @@ public static class LumoraJson
 
     public static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
 
+    /// <summary>
+    /// The reader of the static database document: as <see cref="Settings"/>, but a null value keeps
+    /// the member as constructed, so a record never loses a part its code relies on ("pots": null).
+    /// </summary>
+    public static readonly JsonSerializer DocumentSerializer = JsonSerializer.Create(CreateDocument());
+
     private static JsonSerializerSettings Create() => new()
     {
         Culture = CultureInfo.InvariantCulture,
@@ -26,6 +32,13 @@ public static class LumoraJson
         NullValueHandling = NullValueHandling.Include,
         MaxDepth = 64,
     };
+
+    private static JsonSerializerSettings CreateDocument()
+    {
+        var s = Create();
+        s.NullValueHandling = NullValueHandling.Ignore;
+        return s;
+    }
 
     public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
 

@@ -1,4 +1,6 @@
+using Lumora.Engine.Audio;
 using Newtonsoft.Json;
+using Clip = Lumora.Engine.Animation.AnimationClip;
 
 namespace Lumora.Game;
 
@@ -7,24 +9,24 @@ public class Animation : GenericObject
 {
     public const string TableName = "animation";
 
-    public DataAsset<object> danimationClip = new();
-    public DataAsset<object> dgirlAnimationClip = new();
+    public DataAsset<Clip> danimationClip = new();
+    public DataAsset<Clip> dgirlAnimationClip = new();
     public DataAsset<object> animationEffect = new();
     public DataAsset<object> girlanimationEffect = new();
-    public DataAsset<object> daudioClip = new();
+    public DataAsset<AudioClip> daudioClip = new();
     /// <summary>Seconds per frame of the clip.</summary>
     public float frameLength;
     /// <summary>Frames on which the hits land.</summary>
     public List<float> triggerFrames = new();
 
-    [JsonIgnore] public object? animationClip => danimationClip?.GetObject();
-    [JsonIgnore] public object? girlAnimationClip => dgirlAnimationClip?.GetObject();
+    [JsonIgnore] public Clip? animationClip => danimationClip?.Value;
+    [JsonIgnore] public Clip? girlAnimationClip => dgirlAnimationClip?.Value;
     [JsonIgnore] public object? AnimationEffect => animationEffect?.GetObject();
     [JsonIgnore] public object? GirlAnimationEffect => girlanimationEffect?.GetObject();
-    [JsonIgnore] public object? audioClip => daudioClip?.GetObject();
+    [JsonIgnore] public AudioClip? audioClip => daudioClip?.Value;
 
     /// <summary>The female clip for a female character when it loads; the default clip otherwise.</summary>
-    public object? GetAnimationClip(GenderType genderType) =>
+    public Clip? GetAnimationClip(GenderType genderType) =>
         (genderType == GenderType.female ? girlAnimationClip : null) ?? animationClip;
 
     public object? GetAnimationEvent(GenderType genderType) =>

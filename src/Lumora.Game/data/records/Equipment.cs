@@ -3,7 +3,7 @@ using System.Runtime.Serialization;
 using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Serialization;
+using Newtonsoft.Json.Linq;
 
 namespace Lumora.Game;
 
@@ -219,6 +219,7 @@ public class Equipable
 }
 
 /// <summary>Accessory bonuses. A value that cannot be read is skipped; the rest of the document reads on.</summary>
+[JsonConverter(typeof(EquipableAccessoriesConverter))]
 public class EquipableAccessories
 {
     public float manaRegen;
@@ -228,9 +229,45 @@ public class EquipableAccessories
     public float evasion;
     public short health;
     public float magicResistance;
+}
 
-    [OnError]
-    internal void SkipBadValue(StreamingContext context, ErrorContext error) => error.Handled = true;
+/// <summary>
+/// Reads the accessory bonuses member by member: a value of the wrong shape (text, an array, an
+/// object, a number out of range) is skipped whole, so the reader never loses its place.
+/// </summary>
+public sealed class EquipableAccessoriesConverter : JsonConverter<EquipableAccessories>
+{
+    private static readonly (string key, Action<EquipableAccessories, JToken, JsonSerializer> set)[] Members =
+    {
+        ("manaRegen", (a, v, s) => a.manaRegen = v.ToObject<float>(s)),
+        ("healthRegen", (a, v, s) => a.healthRegen = v.ToObject<float>(s)),
+        ("critRate", (a, v, s) => a.critRate = v.ToObject<short>(s)),
+        ("hitRate", (a, v, s) => a.hitRate = v.ToObject<float>(s)),
+        ("evasion", (a, v, s) => a.evasion = v.ToObject<float>(s)),
+        ("health", (a, v, s) => a.health = v.ToObject<short>(s)),
+        ("magicResistance", (a, v, s) => a.magicResistance = v.ToObject<float>(s)),
+    };
+
+    public override bool CanWrite => false;
+
+    public override EquipableAccessories? ReadJson(JsonReader reader, Type objectType, EquipableAccessories? existingValue, bool hasExistingValue, JsonSerializer serializer)
+    {
+        var target = existingValue ?? new EquipableAccessories();
+        if (reader.TokenType == JsonToken.Null) return target;
+        if (reader.TokenType != JsonToken.StartObject)
+            throw new JsonSerializationException($"Accessory bonuses must be an object, not {reader.TokenType} (path {reader.Path}).");
+        var body = JObject.Load(reader);
+        foreach (var (key, set) in Members)
+        {
+            var value = body.GetValue(key, StringComparison.Ordinal) ?? body.GetValue(key, StringComparison.OrdinalIgnoreCase);
+            if (value == null) continue;
+            try { set(target, value, serializer); }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException) { }
+        }
+        return target;
+    }
+
+    public override void WriteJson(JsonWriter writer, EquipableAccessories? value, JsonSerializer serializer) => throw new NotSupportedException();
 }
 
 public class EquipableWeapon

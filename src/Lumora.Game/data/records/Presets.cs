@@ -72,5 +72,5 @@ public class Weather : GenericPreset
 public class Announcer : GenericPreset
 {
     public Color color;
-    public object? clip;
+    public Lumora.Engine.Audio.AudioClip? clip;
 }
