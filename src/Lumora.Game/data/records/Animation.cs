@@ -1,6 +1,7 @@
 using Lumora.Engine.Audio;
 using Newtonsoft.Json;
-using Clip = Lumora.Engine.Animation.AnimationClip;
+// A clip reference yields an engine clip or a model whose animations hold it; the player picks.
+using Clip = System.Object;
 
 namespace Lumora.Game;
 
