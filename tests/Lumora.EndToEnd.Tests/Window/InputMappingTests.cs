@@ -57,9 +57,21 @@ public class InputMappingTests
         Assert.True(Until(host, i => i.Wheel > 0), "wheel not seen");
 
         var typed = new System.Text.StringBuilder();
-        // Frames run while xdotool types: it maps a spare key to each non-ASCII character only for a moment.
-        using var typing = XdoStart("type", "--delay", "60", "aé€");
-        Assert.True(Until(host, i => typed.Append(i.Text).ToString() == "aé€"), $"typed '{typed}'");
+        using (XdoStart("type", "--delay", "60", "a1"))
+            Assert.True(Until(host, i => typed.Append(i.Text).ToString() == "a1"), $"typed '{typed}'");
+
+        // Frames run while xdotool types: it maps a spare key to each non-ASCII character only for a
+        // moment, and on a loaded machine the window can miss that moment, so a few tries are allowed.
+        bool unicode = false;
+        for (int attempt = 0; attempt < 3 && !unicode; attempt++)
+        {
+            typed.Clear();
+            using var typing = XdoStart("type", "--delay", "60", "é€");
+            unicode = Until(host, i => typed.Append(i.Text).ToString() == "é€");
+            typing.WaitForExit(5000);
+            host.Run(5);
+        }
+        Assert.True(unicode, $"typed '{typed}'");
 
         bool sawEscape = false;
         Xdo("key", "Escape");
