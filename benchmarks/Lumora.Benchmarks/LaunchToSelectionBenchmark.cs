@@ -9,7 +9,7 @@ using Lumora.Engine.Preferences;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Lumora.Game.Scenes;
 using Lumora.LocalServer.Http;
 using Multiplayer;

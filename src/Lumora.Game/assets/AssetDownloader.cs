@@ -1,7 +1,7 @@
 using System.Collections;
 using Lumora.Engine;
 using Lumora.Engine.Assets;
-using Lumora.Game.Model;
+using Model;
 
 namespace AssetBundler;
 

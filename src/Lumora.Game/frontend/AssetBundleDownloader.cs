@@ -6,10 +6,10 @@ using Lumora.Engine.Platform;
 using Lumora.Engine.UI;
 using Lumora.Game;
 using Lumora.Game.Device;
-using Lumora.Game.Model;
+using Model;
 using Newtonsoft.Json;
 using Service;
-using Version = Lumora.Game.Model.Version;
+using Version = Model.Version;
 
 namespace UI;
 

@@ -4,9 +4,8 @@ using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
 using Model;
-using ModelCharacter = Lumora.Game.Model.Character;
+using ModelCharacter = Model.Character;
 
 namespace UI;
 

@@ -3,7 +3,7 @@ using Lumora.Engine;
 using Lumora.Engine.Animation;
 using Lumora.Engine.Rendering;
 using Lumora.Game;
-using ModelCharacter = Lumora.Game.Model.Character;
+using ModelCharacter = Model.Character;
 
 namespace UI;
 

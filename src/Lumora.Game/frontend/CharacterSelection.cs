@@ -4,10 +4,10 @@ using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Multiplayer;
 using Service;
-using ModelCharacter = Lumora.Game.Model.Character;
+using ModelCharacter = Model.Character;
 
 namespace UI;
 

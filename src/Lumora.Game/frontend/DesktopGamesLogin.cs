@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Lumora.Engine;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 
 namespace UI;
 

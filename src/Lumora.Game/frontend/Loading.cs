@@ -5,9 +5,9 @@ using Lumora.Engine.Platform;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Service;
-using Version = Lumora.Game.Model.Version;
+using Version = Model.Version;
 
 namespace UI;
 

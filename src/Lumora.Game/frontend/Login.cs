@@ -2,7 +2,7 @@ using InGame;
 using Lumora.Engine;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Service;
 
 namespace UI;

@@ -1,7 +1,7 @@
 using InGame;
 using Lumora.Engine;
 using Lumora.Engine.UI;
-using Lumora.Game.Model;
+using Model;
 
 namespace UI;
 
@@ -79,9 +79,9 @@ public class RegionServerPanel : Component
     public Text? text;
     public RegionServer? regionServer;
     public Login? login;
-    public Lumora.Game.Model.RegionServer? _server;
+    public Model.RegionServer? _server;
 
-    public void Bind(Lumora.Game.Model.RegionServer server)
+    public void Bind(Model.RegionServer server)
     {
         _server = server;
         if (text != null) text.Value = server.countryCode ?? "";

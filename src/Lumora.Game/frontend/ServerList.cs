@@ -1,7 +1,7 @@
 using InGame;
 using Lumora.Engine;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Lumora.Engine.UI;
 using Multiplayer;
 using Service;

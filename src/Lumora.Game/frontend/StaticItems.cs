@@ -4,7 +4,7 @@ using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Lumora.Game;
 using Lumora.Game.Device;
-using Lumora.Game.Model;
+using Model;
 using Service;
 
 namespace UI;

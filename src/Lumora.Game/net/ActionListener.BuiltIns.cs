@@ -10,7 +10,7 @@ public sealed partial class ActionListener
     /// <summary>The store page of the newest version: the version record's link unless set here.</summary>
     public static string? VersionLink
     {
-        get => _versionLink ?? Lumora.Game.Model.Version.Instance?.Link;
+        get => _versionLink ?? Model.Version.Instance?.Link;
         set => _versionLink = value;
     }
 

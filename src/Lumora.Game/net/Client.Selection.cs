@@ -1,5 +1,5 @@
-using Lumora.Game.Model;
-using ModelCharacter = Lumora.Game.Model.Character;
+using Model;
+using ModelCharacter = Model.Character;
 
 namespace Multiplayer;
 

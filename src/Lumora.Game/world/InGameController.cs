@@ -26,7 +26,7 @@ public class InGameController : Component
     /// Builds the local player from the fetched character under the client's world root and registers
     /// it with the connection; the party starts empty.
     /// </summary>
-    public MoveController SetCharacter(Lumora.Game.Model.Character character)
+    public MoveController SetCharacter(Model.Character character)
     {
         var client = Multiplayer.Client.Instance;
         var player = new SceneObject(Scene, "Player", client?.worldManager?.Transform).AddComponent<MoveController>();

@@ -10,7 +10,7 @@ public class MoveController : Character
     public const int LocalPlayer = 3;
 
     /// <summary>The player's character; for the local player, the one fetched at login.</summary>
-    public Lumora.Game.Model.Character? Character;
+    public Model.Character? Character;
 
     public Action? onEnable;
 

@@ -2,11 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using Lumora.Engine;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Lumora.LocalServer.Http;
 using Service;
 using Xunit;
-using GameVersion = Lumora.Game.Model.Version;
+using GameVersion = Model.Version;
 
 namespace Lumora.EndToEnd.Tests.Rest;
 

@@ -1,6 +1,6 @@
 using Lumora.Engine;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Lumora.LocalServer.Http;
 using Multiplayer;
 using Service;

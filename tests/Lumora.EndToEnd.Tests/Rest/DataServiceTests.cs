@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Web;
 using Lumora.Game;
-using Lumora.Game.Model;
-using Lumora.Game.Model.Common;
+using Model;
+using Model.Common;
 using Lumora.LocalServer.Http;
 using Service;
 using Xunit;
@@ -26,7 +26,7 @@ public class DataServiceTests : IClassFixture<LocalHttpFixture>
     /// <summary>Each family: how to start it, then the service, verb, path and body the server must see.</summary>
     public static TheoryData<string, Action<GenericDataService, Action>, string, string, string, string?> Families => new()
     {
-        { "GET posts {}", (s, done) => s.GET<Lumora.Game.Model.Version>("", (_, _) => done()), "config", "POST", "/api/Controllers/Version/", "{}" },
+        { "GET posts {}", (s, done) => s.GET<Model.Version>("", (_, _) => done()), "config", "POST", "/api/Controllers/Version/", "{}" },
         { "GETAll posts {}", (s, done) => s.GETAll<Server>("", (_, _) => done()), "region", "POST", "/api/Controllers/Server/", "{}" },
         { "POST of an entity", (s, done) => s.POST(new Profile { login_id = "7", authCode = "a", loginType = LoginType.Admin }, "Link", (_, _) => done()),
             "region", "POST", "/api/Controllers/Profile/Link", "{\"email\":null,\"authCode\":\"a\",\"login_id\":\"7\",\"loginType\":0}" },
@@ -83,7 +83,7 @@ public class DataServiceTests : IClassFixture<LocalHttpFixture>
     {
         using var h = new RestHarness(_server);
         var inFrame = new List<bool>();
-        h.Service.GET<Lumora.Game.Model.Version>("", (e, v) => inFrame.Add(h.Host.Scene.InFrame && v != null && e == null));
+        h.Service.GET<Model.Version>("", (e, v) => inFrame.Add(h.Host.Scene.InFrame && v != null && e == null));
         Assert.Empty(inFrame);
         Assert.True(h.Pump(() => inFrame.Count > 0));
         Assert.Equal([true], inFrame);
@@ -178,7 +178,7 @@ public class DataServiceTests : IClassFixture<LocalHttpFixture>
         GenericDataService.TimeoutSeconds = 0.3f;
         APIError? error = null;
         var calls = 0;
-        h.Service.GET<Lumora.Game.Model.Version>("", (e, _) => { error = e; calls++; });
+        h.Service.GET<Model.Version>("", (e, _) => { error = e; calls++; });
         Assert.True(h.Pump(() => calls > 0, seconds: 10));
         h.Frames(5);
         Assert.Equal(1, calls);

@@ -5,7 +5,7 @@ using System.Text;
 using Lumora.Engine;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.Preferences;
-using Lumora.Game.Model;
+using Model;
 using Lumora.LocalServer.Http;
 using Service;
 
@@ -41,7 +41,7 @@ public sealed class RestHarness : IDisposable
         GenericDataService.TimeoutSeconds = 10f;
         Profile.instance = null;
         RegionServerCache.instance = null;
-        Lumora.Game.Model.Version.Instance = null;
+        Model.Version.Instance = null;
         if (server != null) PointAt(server.ConfigApi, server.RegionApi, server.GameApi);
         MainThread = Environment.CurrentManagedThreadId;
     }
@@ -88,7 +88,7 @@ public sealed class RestHarness : IDisposable
         GenericDataService.TimeoutSeconds = 30f;
         Profile.instance = null;
         RegionServerCache.instance = null;
-        Lumora.Game.Model.Version.Instance = null;
+        Model.Version.Instance = null;
     }
 }
 

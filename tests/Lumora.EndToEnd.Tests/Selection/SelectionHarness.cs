@@ -8,7 +8,7 @@ using Lumora.Engine.Assets;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Lumora.Game.Scenes;
 using Lumora.LocalServer.Http;
 using Multiplayer;

@@ -1,7 +1,7 @@
 using Lumora.ContentBuilder;
 using Lumora.Engine.Assets;
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Service;
 using UI;
 using Xunit;

@@ -1,5 +1,5 @@
 using Lumora.Game;
-using Lumora.Game.Model;
+using Model;
 using Service;
 using UI;
 using Xunit;

@@ -5,7 +5,7 @@ using Lumora.Engine.Assets;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.Platform;
 using Lumora.Engine.Preferences;
-using Lumora.Game.Model;
+using Model;
 using Lumora.Game.Scenes;
 using Lumora.LocalServer.Http;
 using Service;
@@ -84,7 +84,7 @@ public sealed class StartupDevice : IDisposable
         Lumora.Game.Device.Settings.instance = null;
         Profile.instance = null;
         RegionServerCache.instance = null;
-        Lumora.Game.Model.Version.Instance = null;
+        Model.Version.Instance = null;
         Loading.instance = null;
         UI.Login.OpenServerList = null;
     }

@@ -1,5 +1,5 @@
 using Lumora.Engine;
-using Lumora.Game.Model.Common;
+using Model.Common;
 using Xunit;
 
 namespace Lumora.Game.Tests.Data;

@@ -1,4 +1,4 @@
-using Lumora.Game.Model;
+using Model;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Service;

@@ -1,4 +1,3 @@
-using Lumora.Game.Model;
 using Model;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Lumora.Game.Model;
+using Model;
 using Xunit;
 
 namespace Lumora.Game.Tests.Records;

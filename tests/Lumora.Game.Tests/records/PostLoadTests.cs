@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumora.Engine.Assets;
-using Lumora.Game.Model;
+using Model;
 using Lumora.Game.Tests.Data;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Lumora.Game.Model;
+using Model;
 using Lumora.Game.Tests.Data;
 
 namespace Lumora.Game.Tests.Records;

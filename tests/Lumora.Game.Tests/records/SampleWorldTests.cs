@@ -1,5 +1,5 @@
 using Lumora.ContentBuilder;
-using Lumora.Game.Model;
+using Model;
 using Xunit;
 
 namespace Lumora.Game.Tests.Records;

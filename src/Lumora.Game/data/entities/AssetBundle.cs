@@ -1,9 +1,10 @@
+using Lumora.Game;
 using System.Globalization;
 using Lumora.Game.Device;
 using Service;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>One downloadable bundle of the list. Stored on the device (without its id) as the patcher's last list.</summary>
 public class AssetBundle : GenericModel
@@ -33,7 +34,7 @@ public class AssetBundle : GenericModel
     /// <summary>The list of the configured build target.</summary>
     public static void GetAll(Action<APIError?, List<AssetBundle>?>? callback)
     {
-        var target = Device.Settings.instance?.Config.buildTarget ?? BuildTarget.Android;
+        var target = Lumora.Game.Device.Settings.instance?.Config.buildTarget ?? BuildTarget.Android;
         Version.Service().GetListByMethod(((int)target).ToString(CultureInfo.InvariantCulture), callback);
     }
 }

@@ -1,7 +1,8 @@
+using Lumora.Game;
 using System.Numerics;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>One channel of a game server.</summary>
 public class Channel : GenericModel

@@ -1,8 +1,9 @@
+using Lumora.Game;
 using Service;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 public enum PaymentType
 {

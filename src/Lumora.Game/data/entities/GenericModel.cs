@@ -1,7 +1,8 @@
+using Lumora.Game;
 using Service;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>Base of every REST entity: an integer id, read from "id" or "_id", never sent.</summary>
 public class GenericModel

@@ -1,8 +1,9 @@
+using Lumora.Game;
 using System.Globalization;
 using Service;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>
 /// The signed-in account. Request bodies carry exactly "email", "authCode", "login_id" and

@@ -1,4 +1,5 @@
-namespace Lumora.Game.Model;
+using Lumora.Game;
+namespace Model;
 
 /// <summary>An item in the account's bank.</summary>
 public class ProfileEquipment : GenericModel

@@ -1,4 +1,5 @@
-namespace Lumora.Game.Model;
+using Lumora.Game;
+namespace Model;
 
 /// <summary>The part of the account kept on the device so that the next start signs in by itself.</summary>
 public class ProfileFacade

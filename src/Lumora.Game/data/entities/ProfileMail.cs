@@ -1,4 +1,5 @@
-namespace Lumora.Game.Model;
+using Lumora.Game;
+namespace Model;
 
 /// <summary>A mail of the account, as the region service lists it.</summary>
 public class ProfileMail : GenericModel

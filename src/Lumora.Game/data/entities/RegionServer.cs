@@ -1,4 +1,5 @@
-namespace Lumora.Game.Model;
+using Lumora.Game;
+namespace Model;
 
 /// <summary>One entry of the regional directory: a country and its region service's base address.</summary>
 public class RegionServer : GenericModel

@@ -1,7 +1,8 @@
+using Lumora.Game;
 using Service;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>
 /// The regional directory. Only the chosen country is stored on the device; the directory itself is

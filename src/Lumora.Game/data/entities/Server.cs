@@ -1,7 +1,8 @@
+using Lumora.Game;
 using System.Globalization;
 using Service;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>A game server of the list; its <see cref="url"/> is the data service's game-server base.</summary>
 public class Server : GenericModel

@@ -1,6 +1,7 @@
+using Lumora.Game;
 using Service;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>The version gate: which application versions may play, and whether the servers are down.</summary>
 public class Version : GenericModel

@@ -6,7 +6,7 @@ using Multiplayer;
 using Newtonsoft.Json;
 using Service;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 [Flags]
 public enum PlayerStatus { None = 0, Invulnerable = 2, Silenced = 4, Invisible = 8 }

@@ -3,7 +3,7 @@ using Model;
 using Multiplayer;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>The data of any living fighter, a player character or a monster, with its derived maxima.</summary>
 public class CharacterDescription : GenericModel

@@ -1,6 +1,7 @@
+using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>One owned emote.</summary>
 public class CharacterEmote : GenericModel

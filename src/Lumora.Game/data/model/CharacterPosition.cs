@@ -1,3 +1,4 @@
+using Lumora.Game;
 using System.Numerics;
 using Multiplayer;
 using Newtonsoft.Json;

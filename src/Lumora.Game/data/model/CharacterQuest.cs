@@ -1,7 +1,7 @@
 using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 public enum CharacterQuestType { Todo = 0, OnGoing = 1, Done = 2, Declined = 3 }
 

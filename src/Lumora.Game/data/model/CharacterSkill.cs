@@ -1,7 +1,7 @@
 using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>One learned skill with its level and its place on the skill bar.</summary>
 public class CharacterSkill : GenericModel

@@ -1,4 +1,5 @@
-namespace Lumora.Game.Model;
+using Lumora.Game;
+namespace Model;
 
 /// <summary>One event with any number of listeners; never without a listener, so a broadcast needs no null check.</summary>
 public class GameEvent<T>

@@ -1,7 +1,7 @@
 using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>One guild membership, also a character's own.</summary>
 public class GuildSettings : GenericModel

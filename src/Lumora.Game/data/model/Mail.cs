@@ -1,7 +1,7 @@
 using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model;
+namespace Model;
 
 /// <summary>A mail of a character.</summary>
 public class Mail : GenericModel

@@ -1,6 +1,7 @@
+using Lumora.Game;
 using Newtonsoft.Json;
 
-namespace Lumora.Game.Model.Common;
+namespace Model.Common;
 
 /// <summary>One page of a paged REST reply.</summary>
 public class Paginated<T>

@@ -27,7 +27,7 @@ public class Equipment : GenericObject
     public const string TableName = "equipment";
 
     /// <summary>The local player's character, whose school and gender pick the icon; set by the world.</summary>
-    public static Func<Lumora.Game.Model.Character?> LocalCharacter { get; set; } = () => null;
+    public static Func<Model.Character?> LocalCharacter { get; set; } = () => null;
 
     public EquipmentType equipmentType;
     public Equipable equipable = new();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Rendering;
-using Lumora.Game.Model;
+using Model;
 using Newtonsoft.Json;
 
 namespace Lumora.Game;

@@ -1,6 +1,6 @@
 using Lumora.Engine;
 using Lumora.Engine.Rendering;
-using Lumora.Game.Model;
+using Model;
 using Newtonsoft.Json;
 
 namespace Lumora.Game;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Lumora.Engine;
-using Lumora.Game.Model.Common;
+using Model.Common;
 using Newtonsoft.Json;
 
 using Lumora.Game;

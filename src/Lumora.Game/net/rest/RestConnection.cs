@@ -1,5 +1,5 @@
 using Lumora.Engine.Platform;
-using Lumora.Game.Model;
+using Model;
 using Multiplayer;
 
 namespace Service;

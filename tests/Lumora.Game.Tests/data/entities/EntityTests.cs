@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lumora.Engine.Preferences;
-using Lumora.Game.Model;
+using Model;
 using Newtonsoft.Json.Linq;
 using Service;
 using Xunit;

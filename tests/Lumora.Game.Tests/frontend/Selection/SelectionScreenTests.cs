@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.UI;
-using Lumora.Game.Model;
+using Model;
 using UI;
 using Xunit;
 

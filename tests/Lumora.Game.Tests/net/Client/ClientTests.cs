@@ -139,7 +139,7 @@ public class ClientTests
         client.worldManager = new SceneObject(scene, "WorldManager");
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.characterId = 42;
-        client.character = new Lumora.Game.Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
+        client.character = new Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
         services.fetchCharacter = (_, done) => done(true);
         client.Initiated(new DateTime(2026, 1, 1).Ticks);
         var player = hub.moveController!;

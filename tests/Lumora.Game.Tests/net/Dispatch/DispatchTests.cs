@@ -197,8 +197,8 @@ public class DispatchTests
         var previous = PlatformServices.Services;
         var platform = new RecordingPlatform { Outcome = outcome };
         PlatformServices.Services = platform;
-        var version = Lumora.Game.Model.Version.Instance;
-        Lumora.Game.Model.Version.Instance = new Lumora.Game.Model.Version { link = "https://store.example/app" };
+        var version = Model.Version.Instance;
+        Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
         try
         {
             using var f = new DispatchFixture();
@@ -225,7 +225,7 @@ public class DispatchTests
         finally
         {
             PlatformServices.Services = previous;
-            Lumora.Game.Model.Version.Instance = version;
+            Model.Version.Instance = version;
         }
     }
 }
