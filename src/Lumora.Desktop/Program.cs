@@ -62,6 +62,8 @@ internal static class Program
             }
         }
 
+        // Game and engine lines go to stderr and the log file, with secrets masked.
+        using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         using var host = new EngineHost(backend);
         Preferences.Store = new FilePreferenceStore();
         PlatformServices.Services = new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit);

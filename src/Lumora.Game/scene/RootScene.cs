@@ -48,7 +48,41 @@ public static partial class RootScene
         if (canvasObject.GetComponentInChildren<InputPanel>(true) == null) InputPanel.instance = InputPanel.Build(root);
         BuildSharedOverlays(root, hub);
         WireAfterBuild(root, hub);
+        BuildConnection(scene, hub);
         return new Built { Hub = hub, Canvas = canvas };
+    }
+
+    /// <summary>
+    /// The game-server connection: the dispatcher, the listener components (switched on by the client
+    /// when it starts, so that they register after the dispatcher exists) and the client itself.
+    /// </summary>
+    private static void BuildConnection(Scene scene, StaticItems hub)
+    {
+        if (scene.FindObjectOfType<Multiplayer.Client>(true) != null) return;
+        new SceneObject(scene, "ActionListener").AddComponent<Multiplayer.ActionListener>();
+        var listeners = new SceneObject(scene, "Listeners");
+        listeners.SetActive(false);
+        listeners.AddComponent<Multiplayer.SpawnListener>();
+        listeners.AddComponent<Multiplayer.MovementListener>();
+        listeners.AddComponent<Multiplayer.AttackListener>();
+        listeners.AddComponent<Multiplayer.StatsListener>();
+        listeners.AddComponent<Multiplayer.EquipmentListener>();
+        listeners.AddComponent<Multiplayer.LockerListener>();
+        listeners.AddComponent<Multiplayer.TradeListener>();
+        listeners.AddComponent<Multiplayer.VendorListener>();
+        listeners.AddComponent<Multiplayer.ChatListener>();
+        listeners.AddComponent<Multiplayer.FriendListener>();
+        listeners.AddComponent<Multiplayer.PartyListener>();
+        listeners.AddComponent<Multiplayer.GuildListener>();
+        listeners.AddComponent<Multiplayer.DuelListener>();
+        listeners.AddComponent<Multiplayer.MmrListener>();
+        listeners.AddComponent<Multiplayer.EventListener>();
+        listeners.AddComponent<Multiplayer.QuestListener>();
+        listeners.AddComponent<Multiplayer.EmoteListener>();
+        var client = new SceneObject(scene, "Client").AddComponent<Multiplayer.Client>();
+        client.services = Service.RestConnection.Wire(new Multiplayer.ClientServices());
+        client.listeners = listeners;
+        client.serverSelection = hub.serverList;
     }
 
     /// <summary>The menu camera, looking at the stage where the selection scenery stands, and its light.</summary>

@@ -44,6 +44,19 @@ public class SelectionScreenTests : IDisposable
         Assert.True(hub.serverListScreen.isExecuted);
     }
 
+    [Fact]
+    public void The_root_scene_holds_the_connection_and_every_listener_registers_once_it_starts()
+    {
+        var built = Lumora.Game.Scenes.RootScene.Build(_host.Scene, runStartUp: false);
+        _host.Step();
+        var client = Multiplayer.Client.Instance;
+        Assert.NotNull(client);
+        Assert.Same(built.Hub.serverList, client!.serverSelection);
+        Assert.True(client.listeners!.ActiveSelf);
+        var registered = Multiplayer.ActionListener.Instance!.actions.Keys.OrderBy(k => k).ToArray();
+        Assert.Equal(Multiplayer.MessageCatalogue.Handled.Keys.OrderBy(k => k).ToArray(), registered);
+    }
+
     [Theory]
     [InlineData(10, 10, 5)]
     [InlineData(10, 5, 3)]
