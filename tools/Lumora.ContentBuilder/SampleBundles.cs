@@ -109,28 +109,7 @@ public static class SampleBundles
         return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), Material = material };
     }
 
+    /// <summary>A box standing on the ground plane, centred on the vertical axis.</summary>
     private static GltfMeshData Box(Vector3 size, int material)
-    {
-        var h = size / 2f;
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var idx = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            int b = pos.Count;
-            var c = new Vector3(n.X * h.X, n.Y * h.Y + h.Y, n.Z * h.Z);
-            var uu = new Vector3(u.X * h.X, u.Y * h.Y, u.Z * h.Z);
-            var vv = new Vector3(v.X * h.X, v.Y * h.Y, v.Z * h.Z);
-            pos.Add(c - uu - vv); pos.Add(c + uu - vv); pos.Add(c + uu + vv); pos.Add(c - uu + vv);
-            for (int i = 0; i < 4; i++) nor.Add(n);
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), Material = material };
-    }
+        => SampleCharacters.Box(new Vector3(0f, size.Y / 2f, 0f), size, material, -1);
 }

@@ -188,7 +188,8 @@ public static class SampleCharacters
 
     // ---------- meshes ----------
 
-    private static GltfMeshData Box(Vector3 centre, Vector3 size, int material, int joint)
+    /// <summary>A box of <paramref name="size"/> around <paramref name="centre"/>, bound whole to <paramref name="joint"/> (-1: none).</summary>
+    internal static GltfMeshData Box(Vector3 centre, Vector3 size, int material, int joint)
     {
         var h = size / 2f;
         var pos = new List<Vector3>();
