@@ -97,6 +97,12 @@ internal static class Program
                 s.Save();
             }
             local?.Dispose();
+            // The sound device goes before the window closes with the host.
+            if (Audio.Device is RaylibAudio audio)
+            {
+                Audio.Device = new SilentAudioDevice();
+                audio.Dispose();
+            }
         }
 
         if (backend is RaylibBackend rb && cmd.ScreenshotPath != null)
