@@ -59,23 +59,10 @@ public sealed class RestHarness : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds or the time is up.</summary>
-    public bool Pump(Func<bool> until, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> until, double seconds = 10) => Host.Pump(until, seconds);
 
     /// <summary>A few more frames, to show that nothing else arrives.</summary>
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Host.Step();
-    }
+    public void Frames(int n) => Host.Frames(n);
 
     public void Dispose()
     {

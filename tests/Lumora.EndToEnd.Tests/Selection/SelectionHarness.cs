@@ -109,22 +109,9 @@ public sealed class SelectionHarness : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds or the time is up.</summary>
-    public bool Pump(Func<bool> until, double seconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!until())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> until, double seconds = 10) => Host.Pump(until, seconds);
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.Step();
-    }
+    public void Frames(int n) => Host.Frames(n);
 
     public List<ChannelPanel> ChannelButtons() =>
         Screens.channelList.GetComponentsInChildren<ChannelPanel>().Where(c => c.IsAlive && c.SceneObject.ActiveSelf).ToList();

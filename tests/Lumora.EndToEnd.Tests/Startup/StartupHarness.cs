@@ -134,22 +134,9 @@ public sealed class StartupDevice : IDisposable
         /// <summary>Open dialogs, the shared one and any of its own copies.</summary>
         public IEnumerable<ConfirmationPanel> OpenDialogs => Host.Scene.FindObjectsOfType<ConfirmationPanel>(true).Where(p => p.IsAlive && p.IsOpen);
 
-        public bool Pump(Func<bool> until, double seconds = 20)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!until())
-            {
-                if (sw.Elapsed.TotalSeconds > seconds) return false;
-                Host.Step();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        public bool Pump(Func<bool> until, double seconds = 20) => Host.Pump(until, seconds);
 
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Host.Step();
-        }
+        public void Frames(int n) => Host.Frames(n);
 
         /// <summary>Presses a button of the sign-in screen's method list, as the player would.</summary>
         public void PressSignIn(string method)
