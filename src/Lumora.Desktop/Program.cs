@@ -34,6 +34,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (cmd.SettingsPath != null && !File.Exists(cmd.SettingsPath))
+        {
+            Console.Error.WriteLine($"lumora: the settings file {Path.GetFullPath(cmd.SettingsPath)} does not exist.");
+            return ExitFailure;
+        }
 
         IBackend backend;
         if (cmd.Headless)
@@ -64,6 +69,7 @@ internal static class Program
 
         // Game and engine lines go to stderr and the log file, with secrets masked.
         using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
+        if (cmd.SettingsPath != null) Lumora.Game.BuildSettings.Current = Lumora.Game.BuildSettings.Load(cmd.SettingsPath);
         using var host = new EngineHost(backend);
         Preferences.Store = new FilePreferenceStore();
         PlatformServices.Services = new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit);
@@ -71,23 +77,28 @@ internal static class Program
 
         LocalStack? local = null;
         int? storedConfig = null;
-        if (cmd.Local)
-        {
-            local = LocalStack.StartForClient();
-            local.PointClient();
-            // The development configuration serves this run only; the stored choice comes back on quit.
-            Lumora.Game.Device.Settings.InitSettings();
-            var settings = Lumora.Game.Device.Settings.instance!;
-            storedConfig = settings.configIndex;
-            settings.configIndex = LocalStack.DevelopmentConfig;
-            foreach (var line in local.Describe()) EngineLog.Info(line);
-        }
         try
         {
+            if (cmd.Local)
+            {
+                local = LocalStack.StartForClient();
+                local.PointClient();
+                // The development configuration serves this run only; the stored choice comes back on quit.
+                Lumora.Game.Device.Settings.InitSettings();
+                var settings = Lumora.Game.Device.Settings.instance!;
+                storedConfig = settings.configIndex;
+                settings.configIndex = LocalStack.DevelopmentConfig;
+                foreach (var line in local.Describe()) EngineLog.Info(line);
+            }
             RootScene.Build(host.Scene);
             long limit = cmd.Frames ?? long.MaxValue;
             if (cmd.Headless) RunHeadless(host, limit);
             else host.Run(limit);
+        }
+        catch (Lumora.LocalServer.Storage.LocalDatabaseException e)
+        {
+            Console.Error.WriteLine($"lumora: {e.Message}");
+            return ExitFailure;
         }
         finally
         {

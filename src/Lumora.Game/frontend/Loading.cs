@@ -183,6 +183,7 @@ public class Loading : Component
             var transfer = RestTransfer.Get(url, TimeSpan.FromSeconds(Math.Max(1f, GenericDataService.TimeoutSeconds * 4f)));
             while (!transfer.IsDone) yield return null;
             var response = transfer.Response;
+            if (response.TransportFailed) EngineLog.Error(transfer.FailureLine());
             if (response.Failed) error = GenericDataService.CreateError(response);
             else if (!string.IsNullOrWhiteSpace(response.Text) && response.Text.Trim() != "null")
             {

@@ -94,7 +94,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     {
         using var h = new RestHarness(_server);
         var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "creator" }.Login);
-        _server.Accounts.ById(profile.id)!.CharacterCount = 3;
+        _server.Accounts.SetCharacterSlots(profile.id, 3);
         var created = new List<Character>();
         foreach (var name in new[] { "Ana", "Ben", "Cy" })
             created.Add(Ok<Character>(h, cb => h.Service.POST(new Character { name = name, hero_id = 2 }, "Create?uuid=" + profile.uuid, cb)));

@@ -11,6 +11,7 @@ public class LocalStackTests
     public async Task A_client_stack_falls_back_to_free_ports_when_the_fixed_ones_are_taken()
     {
         TcpListener? blocker = null;
+        var database = Path.Combine(Path.GetTempPath(), "lumora-stack-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
             try
@@ -22,10 +23,10 @@ public class LocalStackTests
             {
                 blocker = null; // already taken by someone else: the same case
             }
-            using var stack = LocalStack.StartForClient();
+            using var stack = LocalStack.StartForClient(database);
             Assert.NotEqual(LocalStack.DefaultConfigPort, stack.Http.ConfigPort);
             Assert.Equal(stack.Game.Port, stack.Http.SocketPort);
-            Assert.Equal(4, stack.Describe().Count());
+            Assert.Equal(5, stack.Describe().Count());
 
             var previous = Lumora.Game.BuildSettings.Current;
             Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();
@@ -48,6 +49,7 @@ public class LocalStackTests
         finally
         {
             blocker?.Stop();
+            File.Delete(database);
         }
     }
 }

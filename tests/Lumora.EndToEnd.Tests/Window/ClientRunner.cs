@@ -42,9 +42,25 @@ internal static class ClientRunner
         }
     }
 
-    /// <summary>Runs the client with arguments; returns its exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunClient(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null) =>
-        Run("dotnet", new[] { "exec", ClientDll }.Concat(args), timeout, env);
+    /// <summary>
+    /// Runs the client with arguments; returns its exit code and everything it printed. The client's
+    /// log, preferences, cache and data go to <paramref name="folders"/>, or to throw-away ones.
+    /// </summary>
+    public static (int ExitCode, string Output) RunClient(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null,
+        ClientFolders? folders = null)
+    {
+        using var own = folders == null ? new ClientFolders() : null;
+        var all = (folders ?? own!).Environment();
+        if (env != null) foreach (var (k, v) in env) all[k] = v;
+        return Run("dotnet", new[] { "exec", ClientDll }.Concat(args), timeout, all);
+    }
+
+    /// <summary>The stand-alone local server's dll of the same configuration as this test build.</summary>
+    public static string LocalServerDll => Path.Combine(AppContext.BaseDirectory, "Lumora.LocalServer.dll");
+
+    /// <summary>Runs the stand-alone local server to its end; returns its exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) RunLocalServer(IEnumerable<string> args, TimeSpan timeout, ClientFolders folders) =>
+        Run("dotnet", new[] { "exec", LocalServerDll }.Concat(args), timeout, folders.Environment());
 
     private static (int, string) Run(string file, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env)
     {

@@ -1,19 +1,22 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lumora.LocalServer.Storage;
+using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
 
 namespace Lumora.LocalServer.Http;
 
-/// <summary>An account of this run.</summary>
+/// <summary>An account as stored; a copy, so changes go through <see cref="LocalAccounts"/>.</summary>
 public sealed class LocalAccount
 {
     public int Id { get; init; }
     public string Uuid { get; init; } = "";
-    public string? Email { get; set; }
+    public string? Email { get; init; }
     public int LoginType { get; init; }
     public string LoginId { get; init; } = "";
-    public int CharacterCount { get; set; } = 2;
-    public int Orvel { get; set; }
+    public int CharacterCount { get; init; } = 2;
+    public int Orvel { get; init; }
 }
 
 /// <summary>Why a request was refused; becomes the error body.</summary>
@@ -24,110 +27,133 @@ public sealed class LocalApiException(int status, string name, string message) :
 }
 
 /// <summary>
-/// Accounts and characters, kept in memory for one run and shared by the HTTP side and the game
-/// server. Thread-safe: requests arrive on the web server's threads.
+/// Accounts and characters, kept in the stand-in's database so that they outlive a restart, shared
+/// by the HTTP side and the game server. Thread-safe: requests arrive on the web server's threads.
 /// </summary>
-public sealed class LocalAccounts
+public sealed class LocalAccounts : IDisposable
 {
     public const int Saved = 1;
     public const int MaxNameLength = 16;
 
-    private readonly object _gate = new();
-    private readonly List<LocalAccount> _accounts = new();
-    private readonly List<JObject> _characters = new();
-    private int _nextAccount = 1;
-    private int _nextCharacter = 1;
+    private const string AccountColumns = "id, uuid, email, login_type, login_id, character_slots, orvel";
+    private const string CharacterColumns =
+        "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points";
+
+    private readonly bool _ownsDatabase;
+    private readonly object _lastGate = new();
+    private JObject? _lastCreateRequest;
+
+    /// <summary>Accounts in a temporary database of their own, gone on dispose.</summary>
+    public LocalAccounts() : this(LocalDatabase.OpenTemporary()) { }
+
+    public LocalAccounts(LocalDatabase database, bool ownsDatabase = true)
+    {
+        Database = database;
+        _ownsDatabase = ownsDatabase;
+    }
+
+    /// <summary>Accounts in the database file at <paramref name="path"/>, or a temporary one when null.</summary>
+    public static LocalAccounts Open(string? path) => new(path == null ? LocalDatabase.OpenTemporary() : LocalDatabase.Open(path));
+
+    public LocalDatabase Database { get; }
 
     /// <summary>The body of the last creation request, as it arrived (for tests of what the client sends).</summary>
-    public JObject? LastCreateRequest { get; private set; }
+    public JObject? LastCreateRequest
+    {
+        get { lock (_lastGate) return _lastCreateRequest; }
+    }
 
     /// <summary>Signs in: a saved sign-in must name an existing account with its uuid; any other method finds or creates one.</summary>
     public LocalAccount Login(int loginType, string? loginId, string? authCode, string? email, bool create = true)
     {
-        lock (_gate)
+        if (loginType == Saved)
         {
-            if (loginType == Saved)
-            {
-                if (!int.TryParse(loginId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
-                    throw new LocalApiException(400, "BadRequest", "The saved sign-in has no account id.");
-                var saved = _accounts.Find(a => a.Id == id);
-                if (saved == null || !SameSecret(saved.Uuid, authCode))
-                    throw new LocalApiException(401, "Unauthorized", "The saved sign-in is no longer valid.");
-                return saved;
-            }
-            var key = !string.IsNullOrEmpty(loginId) ? loginId : email;
-            if (string.IsNullOrEmpty(key)) throw new LocalApiException(400, "BadRequest", "The sign-in names no account.");
-            var found = _accounts.Find(a => a.LoginType == loginType && string.Equals(a.LoginId, key, StringComparison.Ordinal));
+            if (!int.TryParse(loginId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                throw new LocalApiException(400, "BadRequest", "The saved sign-in has no account id.");
+            var saved = ById(id);
+            if (saved == null || !SameSecret(saved.Uuid, authCode))
+                throw new LocalApiException(401, "Unauthorized", "The saved sign-in is no longer valid.");
+            return saved;
+        }
+        var key = !string.IsNullOrEmpty(loginId) ? loginId : email;
+        if (string.IsNullOrEmpty(key)) throw new LocalApiException(400, "BadRequest", "The sign-in names no account.");
+        return Database.Write((c, tx) =>
+        {
+            var found = ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE login_type = $type AND login_id = $key;",
+                ("$type", loginType), ("$key", key));
             if (found != null) return found;
             if (!create) throw new LocalApiException(404, "NotFound", "No such account.");
-            var account = new LocalAccount
-            {
-                Id = _nextAccount++,
-                Uuid = Guid.NewGuid().ToString("D"),
-                Email = email,
-                LoginType = loginType,
-                LoginId = key,
-            };
-            _accounts.Add(account);
-            return account;
-        }
+            var uuid = Guid.NewGuid().ToString("D");
+            using (var insert = LocalDatabase.Command(c, tx,
+                       "INSERT INTO accounts (uuid, uuid_key, email, login_type, login_id) VALUES ($uuid, $uuidKey, $email, $type, $key);",
+                       ("$uuid", uuid), ("$uuidKey", SecretKey(uuid)), ("$email", email), ("$type", loginType), ("$key", key)))
+                insert.ExecuteNonQuery();
+            return ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE id = last_insert_rowid();")!;
+        });
     }
 
     public LocalAccount? ByUuid(string? uuid)
     {
         if (string.IsNullOrEmpty(uuid)) return null;
-        lock (_gate) return _accounts.Find(a => SameSecret(a.Uuid, uuid));
+        // Looked up by a hash of the secret, so the lookup's timing says nothing about the secret itself.
+        return Database.Read(c => ReadAccount(c, null, "SELECT " + AccountColumns + " FROM accounts WHERE uuid_key = $key;", ("$key", SecretKey(uuid))));
     }
 
     public LocalAccount? ById(int id)
+        => Database.Read(c => ReadAccount(c, null, "SELECT " + AccountColumns + " FROM accounts WHERE id = $id;", ("$id", id)));
+
+    /// <summary>How many characters the account may hold.</summary>
+    public void SetCharacterSlots(int accountId, int slots)
     {
-        lock (_gate) return _accounts.Find(a => a.Id == id);
+        Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE accounts SET character_slots = $slots WHERE id = $id;", ("$slots", slots), ("$id", accountId));
+            return update.ExecuteNonQuery();
+        });
     }
 
     public List<JObject> CharactersOf(int profileId)
-    {
-        lock (_gate) return _characters.Where(c => (int?)c["profile_id"] == profileId).Select(c => (JObject)c.DeepClone()).ToList();
-    }
+        => Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE profile_id = $profile ORDER BY id;", ("$profile", profileId)));
 
     public JObject? Character(int id)
-    {
-        lock (_gate) return (JObject?)_characters.Find(c => (int?)c["id"] == id)?.DeepClone();
-    }
+        => Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id)).FirstOrDefault());
 
     /// <summary>Creates a character for the account that owns the uuid; the name must be free and the account not full.</summary>
     public JObject CreateCharacter(string? uuid, JObject request)
     {
-        lock (_gate) LastCreateRequest = (JObject)request.DeepClone();
+        lock (_lastGate) _lastCreateRequest = (JObject)request.DeepClone();
         var account = ByUuid(uuid) ?? throw new LocalApiException(401, "Unauthorized", "Unknown account.");
         var name = ((string?)request["name"])?.Trim();
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
             throw new LocalApiException(400, "BadRequest", "A name of 1 to " + MaxNameLength + " characters is needed.");
-        lock (_gate)
+        var hero = Byte(request, "hero_id");
+        var gender = Byte(request, "gender_id");
+        var school = Byte(request, "school_id");
+        var face = Byte(request, "faceId");
+        var hair = Byte(request, "hairStyleId");
+        var nameKey = NameKey(name);
+        try
         {
-            if (_characters.Any(c => string.Equals((string?)c["name"], name, StringComparison.OrdinalIgnoreCase)))
-                throw new LocalApiException(409, "Conflict", "That name is already taken.");
-            if (_characters.Count(c => (int?)c["profile_id"] == account.Id) >= account.CharacterCount)
-                throw new LocalApiException(400, "BadRequest", "This account cannot hold more characters.");
-            var character = new JObject
+            return Database.Write((c, tx) =>
             {
-                ["id"] = _nextCharacter++,
-                ["name"] = name,
-                ["hero_id"] = Byte(request, "hero_id"),
-                ["gender_id"] = Byte(request, "gender_id"),
-                ["school_id"] = Byte(request, "school_id"),
-                ["faceId"] = Byte(request, "faceId"),
-                ["hairStyleId"] = Byte(request, "hairStyleId"),
-                ["profile_id"] = account.Id,
-                ["map_id"] = 1,
-                ["exp"] = 0,
-                ["gold"] = 0,
-                ["backPackSize"] = 1,
-                ["life_points"] = 0,
-                ["equipments"] = new JArray(),
-                ["buffs"] = new JArray(),
-            };
-            _characters.Add(character);
-            return (JObject)character.DeepClone();
+                using (var taken = LocalDatabase.Command(c, tx, "SELECT 1 FROM characters WHERE name_key = $key;", ("$key", nameKey)))
+                    if (taken.ExecuteScalar() != null) throw new LocalApiException(409, "Conflict", "That name is already taken.");
+                using (var count = LocalDatabase.Command(c, tx, "SELECT COUNT(*) FROM characters WHERE profile_id = $profile;", ("$profile", account.Id)))
+                    if ((long)count.ExecuteScalar()! >= account.CharacterCount)
+                        throw new LocalApiException(400, "BadRequest", "This account cannot hold more characters.");
+                using (var insert = LocalDatabase.Command(c, tx,
+                           "INSERT INTO characters (profile_id, name, name_key, hero_id, gender_id, school_id, face_id, hair_style_id) "
+                           + "VALUES ($profile, $name, $key, $hero, $gender, $school, $face, $hair);",
+                           ("$profile", account.Id), ("$name", name), ("$key", nameKey), ("$hero", hero), ("$gender", gender),
+                           ("$school", school), ("$face", face), ("$hair", hair)))
+                    insert.ExecuteNonQuery();
+                return ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
+            });
+        }
+        catch (SqliteException e) when (LocalDatabase.IsConstraint(e))
+        {
+            // Another process took the name between the check and the insert.
+            throw new LocalApiException(409, "Conflict", "That name is already taken.");
         }
     }
 
@@ -135,13 +161,15 @@ public sealed class LocalAccounts
     public JObject DeleteCharacter(string? uuid, int id)
     {
         var account = ByUuid(uuid) ?? throw new LocalApiException(401, "Unauthorized", "Unknown account.");
-        lock (_gate)
+        return Database.Write((c, tx) =>
         {
-            var c = _characters.Find(x => (int?)x["id"] == id && (int?)x["profile_id"] == account.Id)
-                    ?? throw new LocalApiException(404, "NotFound", "No such character on this account.");
-            _characters.Remove(c);
-            return c;
-        }
+            var found = ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id AND profile_id = $profile;",
+                ("$id", id), ("$profile", account.Id)).FirstOrDefault()
+                ?? throw new LocalApiException(404, "NotFound", "No such character on this account.");
+            using var delete = LocalDatabase.Command(c, tx, "DELETE FROM characters WHERE id = $id;", ("$id", id));
+            delete.ExecuteNonQuery();
+            return found;
+        });
     }
 
     /// <summary>Whether a login of the game server names a character of the account with that uuid.</summary>
@@ -149,8 +177,70 @@ public sealed class LocalAccounts
     {
         var account = ByUuid(uuid);
         if (account == null) return false;
-        lock (_gate) return _characters.Any(c => (int?)c["id"] == characterId && (int?)c["profile_id"] == account.Id);
+        return Database.Read(c =>
+        {
+            using var q = LocalDatabase.Command(c, null, "SELECT 1 FROM characters WHERE id = $id AND profile_id = $profile;",
+                ("$id", characterId), ("$profile", account.Id));
+            return q.ExecuteScalar() != null;
+        });
     }
+
+    public void Dispose()
+    {
+        if (_ownsDatabase) Database.Dispose();
+    }
+
+    private static LocalAccount? ReadAccount(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var q = LocalDatabase.Command(c, tx, sql, parameters);
+        using var r = q.ExecuteReader();
+        if (!r.Read()) return null;
+        return new LocalAccount
+        {
+            Id = r.GetInt32(0),
+            Uuid = r.GetString(1),
+            Email = r.IsDBNull(2) ? null : r.GetString(2),
+            LoginType = r.GetInt32(3),
+            LoginId = r.GetString(4),
+            CharacterCount = r.GetInt32(5),
+            Orvel = r.GetInt32(6),
+        };
+    }
+
+    /// <summary>Characters in the form the client reads (the order of <see cref="CharacterColumns"/>).</summary>
+    private static List<JObject> ReadCharacters(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var q = LocalDatabase.Command(c, tx, sql, parameters);
+        using var r = q.ExecuteReader();
+        var list = new List<JObject>();
+        while (r.Read())
+        {
+            list.Add(new JObject
+            {
+                ["id"] = r.GetInt32(0),
+                ["name"] = r.GetString(1),
+                ["hero_id"] = r.GetInt32(2),
+                ["gender_id"] = r.GetInt32(3),
+                ["school_id"] = r.GetInt32(4),
+                ["faceId"] = r.GetInt32(5),
+                ["hairStyleId"] = r.GetInt32(6),
+                ["profile_id"] = r.GetInt32(7),
+                ["map_id"] = r.GetInt32(8),
+                ["exp"] = r.GetInt64(9),
+                ["gold"] = r.GetInt64(10),
+                ["backPackSize"] = r.GetInt32(11),
+                ["life_points"] = r.GetInt32(12),
+                ["equipments"] = new JArray(),
+                ["buffs"] = new JArray(),
+            });
+        }
+        return list;
+    }
+
+    /// <summary>Names are unique without regard to letter case.</summary>
+    private static string NameKey(string name) => name.ToUpperInvariant();
+
+    private static string SecretKey(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     private static int Byte(JObject o, string key)
     {

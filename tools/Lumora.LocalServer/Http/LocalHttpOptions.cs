@@ -15,6 +15,9 @@ public sealed class LocalHttpOptions
 
     public bool Maintenance { get; set; }
 
+    /// <summary>The database file of accounts and characters; null keeps them in a temporary file for this run.</summary>
+    public string? DatabasePath { get; set; }
+
     /// <summary>The game server's channels with their load figures.</summary>
     public List<LocalChannel> Channels { get; set; } = LocalChannels.Sample();
 

@@ -21,7 +21,7 @@ public sealed record LocalRequest(string Service, string Verb, string PathAndQue
 /// <summary>
 /// The back end's HTTP services on 127.0.0.1, one port each: the configuration API, the region
 /// service and the game server's REST. Answers are JSON; refusals are
-/// {"error":{"statusCode","name","message"}}. Accounts and characters live for the run.
+/// {"error":{"statusCode","name","message"}}. Accounts and characters live in the stand-in's database.
 /// </summary>
 public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 {
@@ -32,11 +32,14 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private readonly LocalHttpOptions _options;
     private readonly List<WebApplication> _apps = new();
+    private readonly bool _ownsAccounts;
 
+    /// <param name="accounts">Shared accounts; when null the server opens <see cref="LocalHttpOptions.DatabasePath"/> and closes it on dispose.</param>
     public LocalHttpServer(LocalHttpOptions? options = null, LocalAccounts? accounts = null)
     {
         _options = options ?? new LocalHttpOptions();
-        Accounts = accounts ?? new LocalAccounts();
+        _ownsAccounts = accounts == null;
+        Accounts = accounts ?? LocalAccounts.Open(_options.DatabasePath);
     }
 
     public LocalAccounts Accounts { get; }
@@ -264,6 +267,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             await app.DisposeAsync().ConfigureAwait(false);
         }
         _apps.Clear();
+        if (_ownsAccounts) Accounts.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

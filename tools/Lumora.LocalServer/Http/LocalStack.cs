@@ -35,26 +35,29 @@ public sealed class LocalStack : IDisposable
         var game = new GameServer();
         game.Start(socketPort);
         options.SocketPort = game.Port;
-        var http = new LocalHttpServer(options);
         try
         {
+            var http = new LocalHttpServer(options);
             http.Start();
+            return new LocalStack(http, game);
         }
         catch
         {
             game.Dispose();
             throw;
         }
-        return new LocalStack(http, game);
     }
 
     /// <summary>
     /// For a client started with --local: the fixed ports when they are free (so the development
     /// configuration's address holds), else free ones; the caller points the configuration at
-    /// <see cref="ConfigBase"/> either way.
+    /// <see cref="ConfigBase"/> either way. Accounts live in <paramref name="databasePath"/>, by
+    /// default the user's <see cref="Storage.LocalDatabase.DefaultPath"/>, so they outlive the run.
     /// </summary>
-    public static LocalStack StartForClient()
+    public static LocalStack StartForClient(string? databasePath = null)
     {
+        databasePath ??= Storage.LocalDatabase.DefaultPath();
+        var content = ContentHost.Sample(characters: true);
         try
         {
             return Start(new LocalHttpOptions
@@ -62,12 +65,13 @@ public sealed class LocalStack : IDisposable
                 ConfigPort = DefaultConfigPort,
                 RegionPort = DefaultRegionPort,
                 GamePort = DefaultGamePort,
-                Content = ContentHost.Sample(characters: true),
+                Content = content,
+                DatabasePath = databasePath,
             }, DefaultSocketPort);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
-            return Start(new LocalHttpOptions { Content = ContentHost.Sample(characters: true) });
+            return Start(new LocalHttpOptions { Content = content, DatabasePath = databasePath });
         }
     }
 
@@ -90,9 +94,29 @@ public sealed class LocalStack : IDisposable
         Service.RestBases.ConfigApi = () => api;
     }
 
+    /// <summary>
+    /// Writes a build settings file whose three configurations all name this stack, for a client
+    /// started elsewhere with --settings. The build target is the client's own; the developer
+    /// password stays in the client's file.
+    /// </summary>
+    public void WriteClientSettings(string path)
+    {
+        var target = Lumora.Game.BuildSettings.Current.CreateConfigOptions()[DevelopmentConfig].buildTarget;
+        var options = new Newtonsoft.Json.Linq.JArray();
+        for (var i = 0; i < Lumora.Game.BuildSettings.ConfigCount; i++)
+            options.Add(new Newtonsoft.Json.Linq.JObject { ["ip"] = ConfigBase, ["buildTarget"] = (int)target, ["googlePlayAdId"] = "", ["appleStoreAdId"] = "" });
+        var json = new Newtonsoft.Json.Linq.JObject { ["configOptions"] = options, ["developerPassword"] = "" };
+        var file = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) file.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var writer = new StreamWriter(new FileStream(path, file), new System.Text.UTF8Encoding(false));
+        writer.Write(json.ToString(Newtonsoft.Json.Formatting.Indented));
+        writer.WriteLine();
+    }
+
     /// <summary>One line per address, for the console.</summary>
     public IEnumerable<string> Describe()
     {
+        yield return "Database           " + Accounts.Database.FilePath;
         yield return "Configuration API  " + Http.ConfigApi + "   (build setting ip: " + ConfigBase + ")";
         yield return "Region service     " + Http.RegionApi;
         yield return "Game server REST   " + Http.GameApi;

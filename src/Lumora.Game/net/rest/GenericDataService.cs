@@ -181,6 +181,7 @@ public partial class GenericDataService : Component
         var shown = RestSecrets.Mask(transfer.Url);
         if (response.Failed)
         {
+            if (response.TransportFailed) EngineLog.Error(transfer.FailureLine());
             if (kind is Completion.Single or Completion.Map) Debug.Log(shown);
             Queue(callback, CreateError(response), default);
             yield break;
@@ -212,6 +213,7 @@ public partial class GenericDataService : Component
         var response = transfer.Response;
         if (response.TransportFailed)
         {
+            EngineLog.Error(transfer.FailureLine());
             Debug.LogError(RestSecrets.Mask(url));
             Debug.LogError(response.ErrorText);
             Debug.LogError(RestSecrets.Mask(response.Text));

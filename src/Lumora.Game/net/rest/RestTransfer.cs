@@ -12,6 +12,8 @@ public sealed class RestResponse
     public string? ErrorText { get; init; }
     /// <summary>No response arrived (refused, unresolved, interrupted, timed out).</summary>
     public bool TransportFailed { get; init; }
+    /// <summary>What the network layer said about a transport failure, for the log.</summary>
+    public string? Reason { get; init; }
     public bool Failed => ErrorText != null;
 }
 
@@ -52,7 +54,7 @@ public sealed class RestTransfer
         ? throw new InvalidOperationException("transfer still running")
         : _task.IsCompletedSuccessfully
             ? _task.Result
-            : new RestResponse { ErrorText = Describe(_task.Exception?.GetBaseException() ?? new OperationCanceledException()), TransportFailed = true };
+            : Failure(_task.Exception?.GetBaseException() ?? new OperationCanceledException());
 
     public static RestTransfer Get(string url, TimeSpan timeout) => new("GET", url, null, timeout);
 
@@ -82,14 +84,38 @@ public sealed class RestTransfer
         }
         catch (OperationCanceledException)
         {
-            return new RestResponse { ErrorText = TimeoutText, TransportFailed = true };
+            return new RestResponse
+            {
+                ErrorText = TimeoutText, TransportFailed = true,
+                Reason = "no answer within " + timeout.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s",
+            };
         }
         catch (Exception e)
         {
             // Whatever the client raises (an unsupported scheme included) ends as a transport failure,
             // so that the caller's callback still runs.
-            return new RestResponse { ErrorText = Describe(e), TransportFailed = true };
+            return Failure(e);
         }
+    }
+
+    private static RestResponse Failure(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return new RestResponse { ErrorText = Describe(e), TransportFailed = true, Reason = inner.Message };
+    }
+
+    /// <summary>
+    /// The log line of a transport failure: the host (never the path, which may carry the account's
+    /// uuid) and the reason.
+    /// </summary>
+    public string FailureLine()
+    {
+        var r = Response;
+        var host = Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Authority.Length > 0 ? uri.Authority : "an unreadable address";
+        var line = "Cannot reach the server at " + host + ": " + r.ErrorText;
+        if (!string.IsNullOrEmpty(r.Reason) && r.Reason != r.ErrorText) line += " (" + r.Reason + ")";
+        return RestSecrets.Mask(line);
     }
 
     private static string Describe(Exception e)

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Lumora.LocalServer.Storage;
+
+/// <summary>Why the stand-in's database cannot be used; names the file.</summary>
+public sealed class LocalDatabaseException(string path, string reason, Exception? inner = null)
+    : Exception("The local server's database " + path + " cannot be used: " + reason, inner)
+{
+    public string FilePath { get; } = path;
+}
+
+/// <summary>
+/// The stand-in's one SQLite file: created readable by the owner only and brought to the newest
+/// schema when opened. One connection, used under a lock; other processes on the same file wait
+/// for each other through SQLite's own locking.
+/// </summary>
+public sealed class LocalDatabase : IDisposable
+{
+    public const string FileName = "local-server.db";
+
+    private const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode DirMode700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const int ConstraintError = 19;
+
+    /// <summary>
+    /// Each entry takes the schema one version further; <c>PRAGMA user_version</c> counts those run.
+    /// Later tables are added as new entries, never by editing a shipped one.
+    /// </summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE accounts (
+            id              INTEGER PRIMARY KEY AUTOINCREMENT,
+            uuid            TEXT    NOT NULL,
+            uuid_key        TEXT    NOT NULL UNIQUE,
+            email           TEXT,
+            login_type      INTEGER NOT NULL,
+            login_id        TEXT    NOT NULL,
+            character_slots INTEGER NOT NULL DEFAULT 2,
+            orvel           INTEGER NOT NULL DEFAULT 0,
+            UNIQUE (login_type, login_id)
+        );
+        CREATE TABLE characters (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id    INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            name          TEXT    NOT NULL,
+            name_key      TEXT    NOT NULL UNIQUE,
+            hero_id       INTEGER NOT NULL,
+            gender_id     INTEGER NOT NULL,
+            school_id     INTEGER NOT NULL,
+            face_id       INTEGER NOT NULL,
+            hair_style_id INTEGER NOT NULL,
+            map_id        INTEGER NOT NULL DEFAULT 1,
+            exp           INTEGER NOT NULL DEFAULT 0,
+            gold          INTEGER NOT NULL DEFAULT 0,
+            backpack_size INTEGER NOT NULL DEFAULT 1,
+            life_points   INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX characters_of_profile ON characters(profile_id);
+        """,
+    ];
+
+    private readonly SqliteConnection _connection;
+    private readonly object _gate = new();
+    private readonly bool _deleteOnDispose;
+    private bool _disposed;
+
+    private LocalDatabase(string path, bool deleteOnDispose)
+    {
+        FilePath = path;
+        _deleteOnDispose = deleteOnDispose;
+        PrepareFile(path);
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One connection for the life of the database; the file is closed when it is disposed.
+            Pooling = false,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        }.ToString());
+        try
+        {
+            _connection.Open();
+            Migrate();
+        }
+        catch (SqliteException e)
+        {
+            _connection.Dispose();
+            throw new LocalDatabaseException(path, e.Message, e);
+        }
+        catch (LocalDatabaseException)
+        {
+            _connection.Dispose();
+            throw;
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The schema version the file is at (the newest once opened).</summary>
+    public static int NewestVersion => Migrations.Length;
+
+    /// <summary>$XDG_DATA_HOME/lumora/local-server.db, or ~/.local/share/lumora/local-server.db.</summary>
+    public static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The base-directory rules say a relative value is to be ignored.
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "lumora", FileName);
+    }
+
+    /// <summary>Opens (creating when missing) and migrates the file at <paramref name="path"/>.</summary>
+    public static LocalDatabase Open(string path) => new(Path.GetFullPath(path), deleteOnDispose: false);
+
+    /// <summary>A database in a fresh temporary file, removed again on dispose (for tests).</summary>
+    public static LocalDatabase OpenTemporary()
+        => new(Path.Combine(Path.GetTempPath(), "lumora-local-" + Guid.NewGuid().ToString("N") + ".db"), deleteOnDispose: true);
+
+    /// <summary>Whether an exception is a uniqueness or other constraint refusal.</summary>
+    public static bool IsConstraint(SqliteException e) => e.SqliteErrorCode == ConstraintError;
+
+    /// <summary>Runs <paramref name="work"/> on the connection, alone.</summary>
+    public T Read<T>(Func<SqliteConnection, T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return work(_connection);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction, taken at once so that a read and the
+    /// write that depends on it cannot interleave with another process's.
+    /// </summary>
+    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var tx = _connection.BeginTransaction(deferred: false);
+            var result = work(_connection, tx);
+            tx.Commit();
+            return result;
+        }
+    }
+
+    /// <summary>A command with named parameters ($name); values never become part of the SQL text.</summary>
+    public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private void Migrate()
+    {
+        using var tx = _connection.BeginTransaction(deferred: false);
+        long version;
+        using (var get = Command(_connection, tx, "PRAGMA user_version;")) version = (long)get.ExecuteScalar()!;
+        if (version > Migrations.Length)
+            throw new LocalDatabaseException(FilePath, "it was made by a newer version of the local server (schema "
+                + version.ToString(CultureInfo.InvariantCulture) + ", this one knows " + Migrations.Length.ToString(CultureInfo.InvariantCulture) + ").");
+        for (var v = (int)version; v < Migrations.Length; v++)
+        {
+            using (var step = Command(_connection, tx, Migrations[v])) step.ExecuteNonQuery();
+            // PRAGMA takes no parameters; the value is this loop's own counter.
+            using var set = Command(_connection, tx, "PRAGMA user_version = " + (v + 1).ToString(CultureInfo.InvariantCulture) + ";");
+            set.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The folder (0700 when made here) and the file (always 0600) before SQLite opens it.</summary>
+    private static void PrepareFile(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(dir);
+                return;
+            }
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, DirMode700);
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = FileMode600 })) { }
+            // A file made by hand or by an older build may be readable by others: it holds sign-in tokens.
+            if ((File.GetUnixFileMode(path) & ~FileMode600) != 0) File.SetUnixFileMode(path, FileMode600);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalDatabaseException(path, e.Message, e);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+        if (!_deleteOnDispose) return;
+        foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+        {
+            try { File.Delete(FilePath + suffix); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
