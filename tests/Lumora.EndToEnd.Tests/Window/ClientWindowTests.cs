@@ -41,6 +41,8 @@ public class ClientCommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--nonsense")]
+    [InlineData("--settings")]
+    [InlineData("--settings=")]
     public void Bad_command_lines_are_refused_with_usage(params string[] args)
     {
         var (code, output) = ClientRunner.RunClient(args, TimeSpan.FromSeconds(60));
