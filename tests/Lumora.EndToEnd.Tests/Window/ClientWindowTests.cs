@@ -53,7 +53,11 @@ public class ClientCommandLineTests
     [Fact]
     public void Headless_runs_the_loop_for_the_given_frames_and_exits()
     {
-        var (code, output) = ClientRunner.RunClient(["--headless", "--local", "--frames", "5"], TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null });
+        using var folders = new ClientFolders();
+        var (code, output) = ClientRunner.RunClient(["--headless", "--local", "--frames", "5"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, folders);
         Assert.True(code == 0, output);
+        // --local keeps the stand-in's accounts in the user's data folder.
+        Assert.True(File.Exists(folders.DatabaseFile), "no database at " + folders.DatabaseFile);
     }
 }
