@@ -101,7 +101,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal("{\"country\":\"old\"}", c.GetString("Regions"));
         Assert.Null(c.SetAsidePath);
         Assert.False(File.Exists(tempSeen), "the stale temp file is cleared");
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefPath)!));
+        Assert.Equal(new[] { PrefPath, c.BackupPath }, Directory.GetFiles(Path.GetDirectoryName(PrefPath)!).Order());
     }
 
     [Theory]
