@@ -61,6 +61,9 @@ public sealed class HostileRestTests : IDisposable
         Assert.True(_h.Pump(() => document.IsDone));
         Assert.False(document.Response.Failed, document.Response.ErrorText);
         Assert.Equal(big.Length, document.Response.Text.Length);
+        _hostile.On("GET", "/api/Controllers/Database/All", HostileHttpServer.Reply(200, big));
+        var (error, _) = Await<Lumora.Game.Database>(cb => _h.Service.GetByMethod("All", cb));
+        Assert.False(error?.message.StartsWith("Answer larger", StringComparison.Ordinal) == true, error?.message);
 
         // Ten gigabytes announced, none sent: refused on the headers, long before any time-out.
         _hostile.On("POST", VersionPath, HostileHttpServer.Announce(10L << 30));

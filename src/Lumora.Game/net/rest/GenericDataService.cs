@@ -168,7 +168,9 @@ public partial class GenericDataService : Component
             case LogStyle.ShimPosting: Debug.Log("Posting to path " + shown); break;
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds));
-        var transfer = body == null ? RestTransfer.Get(url!, timeout) : RestTransfer.Post(url!, body, timeout);
+        // The static database document is the one large answer; everything else is small.
+        var limit = typeof(TResult) == typeof(Database) ? RestLimits.DocumentBytes : RestLimits.AnswerBytes;
+        var transfer = body == null ? RestTransfer.Get(url!, timeout, limit) : RestTransfer.Post(url!, body, timeout, limit);
         while (!transfer.IsDone) yield return null;
         if (log == LogStyle.ShimPosting) Debug.Log("ENDED NA DITO " + shown);
         StartRoutine(Complete(transfer, kind, callback));
