@@ -185,6 +185,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         switch (TryRead(FilePath, _values))
         {
             case Read.Good:
+                // A file from before copies were kept gets one now, not only at its next save.
+                if (!File.Exists(BackupPath)) CopyToBackup();
                 return;
             case Read.Unreadable:
                 // Unreadable but maybe intact: start empty for this run without touching the file.
@@ -200,6 +202,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return;
         }
         _values.Clear();
+    }
+
+    private void CopyToBackup()
+    {
+        string temp = NewTemp();
+        try
+        {
+            File.Copy(FilePath, temp);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, FileMode600);
+            File.Move(temp, BackupPath, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Preferences: no last good copy could be made of {FilePath} ({e.GetType().Name}).");
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
     }
 
     private enum Read { Good, Damaged, Unreadable }

@@ -190,6 +190,19 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_file_without_a_last_good_copy_gets_one_when_opened()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllText(PrefPath, "{\"ProfileFacade\":\"{}\"}");
+        var a = new FilePreferenceStore(PrefPath);
+        Assert.Equal(File.ReadAllText(PrefPath), File.ReadAllText(a.BackupPath));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(a.BackupPath));
+        File.WriteAllText(PrefPath, "{");
+        Assert.Equal("{}", new FilePreferenceStore(PrefPath).GetString("ProfileFacade"));
+    }
+
+    [Fact]
     public void With_both_copies_unusable_the_store_starts_empty_and_values_too_large_to_read_back_are_not_saved()
     {
         var a = new FilePreferenceStore(PrefPath);
