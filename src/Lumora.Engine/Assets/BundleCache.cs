@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lumora.Engine.Net;
 
 namespace Lumora.Engine.Assets;
 
@@ -8,12 +10,19 @@ namespace Lumora.Engine.Assets;
 /// The bundle cache on disk, one file per (name, hash) under the user's cache folder. A bundle's hash
 /// is its content hash: the first 128 bits of the SHA-256 of the archive, as 32 hexadecimal digits.
 /// Downloads are checked against it before they are kept, and opened before they count as fetched.
+/// A download streams to a part file beside its place in the cache, never past the bundle's listed
+/// size (or <see cref="MaxBundleBytes"/> when none is listed), and is given up when it goes silent.
 /// </summary>
 public static class BundleCache
 {
     private const string Extension = ".bundle";
     private static string? _root;
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(15) })
+    /// <summary>The largest bundle taken, whatever the list says: the archive is opened in memory.</summary>
+    public const long MaxBundleBytes = 1L << 30;
+
+    private const string PartExtension = ".part";
+
+    private static readonly HttpClient Http = new(GuardedHttp.Handler(TimeSpan.FromSeconds(15)))
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -27,6 +36,9 @@ public static class BundleCache
 
     /// <summary>How long a transfer may take as a whole.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How long a transfer may go without a byte before it is given up.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public static string DefaultRoot()
     {
@@ -42,7 +54,35 @@ public static class BundleCache
     {
         Span<byte> sha = stackalloc byte[32];
         SHA256.HashData(data, sha);
-        return UInt128.Parse(Convert.ToHexString(sha[..16]), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        return BinaryPrimitives.ReadUInt128BigEndian(sha);
+    }
+
+    private static UInt128 ContentHash(IncrementalHash sha)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        sha.GetHashAndReset(digest);
+        return BinaryPrimitives.ReadUInt128BigEndian(digest);
+    }
+
+    /// <summary>
+    /// A copy of that name and hash is in the cache and its bytes still have that content hash. Read
+    /// as a stream: nothing of it stays in memory.
+    /// </summary>
+    public static bool IsIntact(string name, UInt128 hash)
+    {
+        var file = FileOf(name, hash);
+        if (!File.Exists(file)) return false;
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(stream, digest);
+            return BinaryPrimitives.ReadUInt128BigEndian(digest) == hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static string HashText(UInt128 hash) => hash.ToString("x32", CultureInfo.InvariantCulture);
@@ -118,9 +158,10 @@ public static class BundleCache
     /// Opens the bundle of that name and hash from the cache, or fetches it from <paramref name="url"/>,
     /// checks it and stores it. The work runs off the main thread; the caller polls the request.
     /// </summary>
-    public static BundleRequest Fetch(string url, string name, UInt128 hash) => new(url, name, hash);
+    /// <param name="listedSize">The size the bundle list gives, in bytes; 0 when it gives none.</param>
+    public static BundleRequest Fetch(string url, string name, UInt128 hash, long listedSize = 0) => new(url, name, hash, listedSize);
 
-    internal static async Task<BundleRequest.Outcome> Run(BundleRequest request, string url, string name, UInt128 hash)
+    internal static async Task<BundleRequest.Outcome> Run(BundleRequest request, string url, string name, UInt128 hash, long listedSize)
     {
         var file = FileOf(name, hash);
         if (File.Exists(file))
@@ -139,59 +180,109 @@ public static class BundleCache
             TryDelete(file);
         }
 
-        using var cts = new CancellationTokenSource(Timeout);
-        byte[] data;
-        long status;
+        if (listedSize < 0) return new BundleRequest.Outcome(null, $"Bundle '{name}' is listed with a negative size.", 0, false);
+        long limit = listedSize > 0 ? Math.Min(listedSize, MaxBundleBytes) : MaxBundleBytes;
+        var (part, keep) = OpenPart(file);
+        long status = 0;
         try
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            status = (long)response.StatusCode;
-            if (status >= 400)
-                return new BundleRequest.Outcome(null, "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase, status, false);
-            long? total = response.Content.Headers.ContentLength;
-            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var ms = total is > 0 and < int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+            using var watch = new TransferWatch(Timeout, StallTimeout);
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            try
             {
-                ms.Write(buffer, 0, read);
-                if (total is > 0) request.Report(Math.Min(1f, (float)ms.Length / total.Value));
+                using var response = await GuardedHttp.SendAsync(Http, HttpMethod.Get, new Uri(url, UriKind.Absolute), null, null, watch)
+                    .ConfigureAwait(false);
+                status = (long)response.StatusCode;
+                if (status >= 400)
+                    return new BundleRequest.Outcome(null, "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase, status, false);
+                long expected = response.Content.Headers.ContentLength is long announced && announced > 0 ? announced : listedSize;
+                await using var fs = part.Stream;
+                long got = 0;
+                await GuardedHttp.ReadBodyAsync(response, limit, watch, async (piece, ct) =>
+                {
+                    sha.AppendData(piece.Span);
+                    await fs.WriteAsync(piece, ct).ConfigureAwait(false);
+                    got += piece.Length;
+                    if (expected > 0) request.Report(Math.Min(1f, (float)got / expected));
+                }).ConfigureAwait(false);
+                await fs.FlushAsync().ConfigureAwait(false);
             }
-            data = ms.ToArray();
-        }
-        catch (OperationCanceledException)
-        {
-            return new BundleRequest.Outcome(null, "Request timeout", 0, false);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
-        {
-            return new BundleRequest.Outcome(null, "Cannot fetch bundle: " + e.Message, 0, false);
-        }
+            catch (OperationCanceledException)
+            {
+                return new BundleRequest.Outcome(null, watch.Stalled
+                    ? $"Bundle '{name}': no data for {watch.Stall.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s; the transfer was given up."
+                    : "Request timeout", 0, false);
+            }
+            catch (TransferRefusedException e) when (e.Reason == TransferRefusal.TooLarge)
+            {
+                return new BundleRequest.Outcome(null, listedSize > 0
+                    ? $"Bundle '{name}' runs past its listed size of {listedSize.ToString(CultureInfo.InvariantCulture)} bytes; it was discarded."
+                    : $"Bundle '{name}' is larger than {GuardedHttp.FormatBytes(MaxBundleBytes)}; it was discarded.", status, false);
+            }
+            catch (TransferRefusedException e)
+            {
+                return new BundleRequest.Outcome(null, "Cannot fetch bundle: " + e.Message, e.StatusCode, false);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
+            {
+                return new BundleRequest.Outcome(null, "Cannot fetch bundle: " + e.Message, 0, false);
+            }
 
-        if (ContentHash(data) != hash)
-            return new BundleRequest.Outcome(null, $"Bundle '{name}' does not match its hash; it was discarded.", status, false);
-        BundleArchive bundle;
-        try { bundle = BundleArchive.Open(data, name); }
-        catch (InvalidDataException e)
-        {
-            return new BundleRequest.Outcome(null, e.Message + " It was discarded.", status, false);
+            if (ContentHash(sha) != hash)
+                return new BundleRequest.Outcome(null, $"Bundle '{name}' does not match its hash; it was discarded.", status, false);
+            BundleArchive bundle;
+            try { bundle = BundleArchive.Open(await File.ReadAllBytesAsync(part.Path).ConfigureAwait(false), name); }
+            catch (InvalidDataException e)
+            {
+                return new BundleRequest.Outcome(null, e.Message + " It was discarded.", status, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new BundleRequest.Outcome(null, "Cannot fetch bundle: " + e.Message, status, false);
+            }
+            if (keep)
+            {
+                try
+                {
+                    File.Move(part.Path, file, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Usable for this run even when the cache cannot keep it.
+                    EngineLog.Warning("Bundle cache: could not store " + Path.GetFileName(file) + ": " + e.Message);
+                }
+            }
+            request.Report(1f);
+            return new BundleRequest.Outcome(bundle, null, status, false);
         }
+        finally
+        {
+            await part.Stream.DisposeAsync().ConfigureAwait(false);
+            if (File.Exists(part.Path)) TryDelete(part.Path);
+        }
+    }
+
+    private readonly record struct Part(string Path, FileStream Stream);
+
+    // The part file sits beside its place in the cache, so that keeping it is a rename; when the cache
+    // cannot be written the transfer still goes to a temporary file, and is used for this run only.
+    private static (Part Part, bool Keep) OpenPart(string file)
+    {
         try
         {
             Directory.CreateDirectory(Root);
-            var temp = file + "." + Guid.NewGuid().ToString("N") + ".part";
-            await File.WriteAllBytesAsync(temp, data).ConfigureAwait(false);
-            File.Move(temp, file, overwrite: true);
+            var path = file + "." + Guid.NewGuid().ToString("N") + PartExtension;
+            return (new Part(path, CreatePart(path)), true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Usable for this run even when the cache cannot keep it.
-            EngineLog.Warning("Bundle cache: could not store " + Path.GetFileName(file) + ": " + e.Message);
+            var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lumora-" + Guid.NewGuid().ToString("N") + PartExtension);
+            return (new Part(path, CreatePart(path)), false);
         }
-        request.Report(1f);
-        return new BundleRequest.Outcome(bundle, null, status, false);
     }
+
+    private static FileStream CreatePart(string path)
+        => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
 }
 
 /// <summary>One fetch of a bundle, polled from the main loop.</summary>
@@ -202,11 +293,11 @@ public sealed class BundleRequest
     private readonly Task<Outcome> _task;
     private volatile float _progress;
 
-    internal BundleRequest(string url, string name, UInt128 hash)
+    internal BundleRequest(string url, string name, UInt128 hash, long listedSize)
     {
         Url = url;
         Name = name;
-        _task = Task.Run(() => BundleCache.Run(this, url, name, hash));
+        _task = Task.Run(() => BundleCache.Run(this, url, name, hash, listedSize));
     }
 
     public string Url { get; }

@@ -9,13 +9,19 @@ namespace Lumora.Engine.Preferences;
 /// Preferences kept as one JSON object (name → string) in a file readable by the owner only.
 /// Saves go to a temporary file in the same folder, are flushed to disk and then renamed over the
 /// old file, so a crash leaves either the old or the new contents, never half of one.
-/// A file that cannot be read is moved aside and the store starts empty.
+/// Every save also leaves the same contents in a last good copy beside it (<see cref="BackupPath"/>).
+/// A file that cannot be read, or is larger than <see cref="MaxFileBytes"/>, is moved aside and the
+/// store starts from the last good copy, else empty.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     private const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode DirMode700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const string TempMarker = ".tmp-";
+    private const string BackupSuffix = ".bak";
+
+    /// <summary>The largest file read: preferences are small values, and a file past this is damaged or not ours.</summary>
+    public const long MaxFileBytes = 8L << 20;
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -29,6 +35,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>The last good copy, written after the file on every save.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>The values came from the last good copy, the file itself being unusable.</summary>
+    public bool RestoredFromBackup { get; private set; }
 
     /// <summary>Where a corrupt file was moved on load, if one was.</summary>
     public string? SetAsidePath { get; private set; }
@@ -98,10 +110,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
             {
                 string dir = Path.GetDirectoryName(FilePath)!;
                 EnsureDirectory(dir);
-                temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
-                WriteTemp(temp, Serialize());
+                var bytes = new UTF8Encoding(false).GetBytes(Serialize());
+                if (bytes.LongLength > MaxFileBytes)
+                {
+                    // Such a file would be refused at the next start; the copies on disk stay as they are.
+                    EngineLog.Error($"Preferences not saved to {FilePath}: {bytes.LongLength} bytes is more than the {MaxFileBytes} allowed.");
+                    return;
+                }
+                temp = NewTemp();
+                WriteTemp(temp, bytes);
                 BeforeReplace?.Invoke(temp);
                 File.Move(temp, FilePath, overwrite: true);
+                // The copy follows the file: whichever of the two a crash or damage spoils, the other holds this save.
+                temp = NewTemp();
+                WriteTemp(temp, bytes);
+                File.Move(temp, BackupPath, overwrite: true);
                 temp = null;
                 _dirty = false;
             }
@@ -115,6 +138,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
         }
     }
+
+    private string NewTemp()
+        => FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
 
     private string Serialize()
     {
@@ -132,13 +158,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return sb.ToString();
     }
 
-    private static void WriteTemp(string temp, string json)
+    private static void WriteTemp(string temp, byte[] bytes)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode600;
         using (var fs = new FileStream(temp, options))
         {
-            var bytes = new UTF8Encoding(false).GetBytes(json);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
@@ -157,46 +182,93 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         RemoveStaleTemps();
         if (!File.Exists(FilePath)) return;
-        string text;
+        switch (TryRead(FilePath, _values))
+        {
+            case Read.Good:
+                // A file from before copies were kept gets one now, not only at its next save.
+                if (!File.Exists(BackupPath)) CopyToBackup();
+                return;
+            case Read.Unreadable:
+                // Unreadable but maybe intact: start empty for this run without touching the file.
+                return;
+        }
+        _values.Clear();
+        SetAside();
+        if (File.Exists(BackupPath) && TryRead(BackupPath, _values) == Read.Good)
+        {
+            RestoredFromBackup = true;
+            _dirty = true;
+            EngineLog.Warning($"Preferences restored from the last good copy {BackupPath}.");
+            return;
+        }
+        _values.Clear();
+    }
+
+    private void CopyToBackup()
+    {
+        string temp = NewTemp();
         try
         {
-            TightenMode(FilePath);
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
+            File.Copy(FilePath, temp);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, FileMode600);
+            File.Move(temp, BackupPath, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable but maybe intact: start empty for this run without touching the file.
-            EngineLog.Error($"Preferences could not be read from {FilePath}: {e.GetType().Name}");
-            return;
+            EngineLog.Warning($"Preferences: no last good copy could be made of {FilePath} ({e.GetType().Name}).");
         }
-
-        if (!TryParse(text, _values))
+        finally
         {
-            _values.Clear();
-            SetAside();
+            TryDelete(temp);
         }
     }
 
-    private static bool TryParse(string text, Dictionary<string, string> into)
+    private enum Read { Good, Damaged, Unreadable }
+
+    private static Read TryRead(string path, Dictionary<string, string> into)
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
+            TightenMode(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                EngineLog.Error($"Preferences file {path} is {stream.Length} bytes, more than the {MaxFileBytes} allowed.");
+                return Read.Damaged;
+            }
+            using var text = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+            return TryParse(text, into) ? Read.Good : Read.Damaged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences could not be read from {path}: {e.GetType().Name}");
+            return Read.Unreadable;
+        }
+    }
+
+    // Read entry by entry, so that nothing but the values themselves is built.
+    private static bool TryParse(TextReader text, Dictionary<string, string> into)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(text)
             {
                 // Values are caller-written JSON text kept verbatim: no date or number reinterpretation.
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Decimal,
+                MaxDepth = 64,
             };
-            var root = JToken.ReadFrom(reader);
-            if (reader.Read()) return false; // trailing content
-            if (root is not JObject obj) return false;
-            foreach (var p in obj.Properties())
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonToken.PropertyName)
             {
-                into[p.Name] = p.Value is JValue { Type: JTokenType.String } s
-                    ? (string)s!
-                    : p.Value.ToString(Formatting.None);
+                var name = (string)reader.Value!;
+                if (!reader.Read()) return false;
+                into[name] = reader.TokenType == JsonToken.String
+                    ? (string)reader.Value!
+                    : JToken.ReadFrom(reader).ToString(Formatting.None);
             }
-            return true;
+            if (reader.TokenType != JsonToken.EndObject) return false;
+            return !reader.Read(); // trailing content
         }
         catch (JsonException)
         {
@@ -211,11 +283,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            EngineLog.Warning($"Preferences file {FilePath} was unreadable; kept as {aside}, starting from defaults.");
+            EngineLog.Warning($"Preferences file {FilePath} was unusable; kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Preferences file {FilePath} was unreadable and could not be moved aside ({e.GetType().Name}); starting from defaults.");
+            EngineLog.Warning($"Preferences file {FilePath} was unusable and could not be moved aside ({e.GetType().Name}).");
         }
     }
 

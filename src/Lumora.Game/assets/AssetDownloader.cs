@@ -28,7 +28,7 @@ public static class AssetDownloader
         var hash = bundle.hash;
         BundleCache.RemoveOtherVersions(name, hash);
         var url = WithScheme(bundle.path ?? "", bundle.scheme);
-        var request = BundleCache.Fetch(url, name, hash);
+        var request = BundleCache.Fetch(url, name, hash, bundle.size);
         if (progress != null)
         {
             while (!request.IsDone)

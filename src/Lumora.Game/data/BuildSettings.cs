@@ -21,6 +21,12 @@ public sealed class BuildSettings
     public List<ConfigOption> configOptions = new();
     public string developerPassword = "";
 
+    /// <summary>
+    /// What is wrong with the file these settings came from, naming the file: missing, unreadable,
+    /// not JSON, or a configuration whose address is no http(s) URL. Null when the file is sound.
+    /// </summary>
+    [JsonIgnore] public string? Fault { get; private set; }
+
     private static BuildSettings? _current;
 
     /// <summary>The settings of this run; loaded from the default place on first use.</summary>
@@ -46,19 +52,53 @@ public sealed class BuildSettings
     public static BuildSettings LoadDefault(IReadOnlyList<string> args)
         => Load(ResolvePath(args, Environment.GetEnvironmentVariable(EnvironmentVariable), AppContext.BaseDirectory));
 
-    /// <summary>Reads a settings file; a missing or unreadable file gives empty configurations and an error line.</summary>
+    /// <summary>
+    /// Reads a settings file; a missing or unreadable file gives empty configurations. Either way a
+    /// fault of the file is kept in <see cref="Fault"/> and written as one error line.
+    /// </summary>
     public static BuildSettings Load(string path)
     {
+        BuildSettings settings;
         try
         {
-            return Parse(File.ReadAllText(path));
+            settings = Parse(File.ReadAllText(path));
+            settings.Fault = AddressFault(settings.configOptions, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            Debug.LogError("Build settings unavailable (" + Path.GetFileName(path) + "): " + e.Message);
-            return new BuildSettings();
+            var why = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "it is missing",
+                JsonException => "it is not valid settings JSON (" + e.Message + ")",
+                _ => "it cannot be read (" + e.Message + ")",
+            };
+            settings = new BuildSettings { Fault = "Build settings file " + path + " cannot be used: " + why };
         }
+        if (settings.Fault != null) Debug.LogError(settings.Fault);
+        return settings;
     }
+
+    private const int ShownAddressLength = 80;
+
+    // An empty address is an unset configuration; anything else must be a base URL the services can use.
+    private static string? AddressFault(List<ConfigOption> options, string path)
+    {
+        for (var i = 0; i < options.Count && i < ConfigCount; i++)
+        {
+            var ip = options[i]?.ip;
+            if (string.IsNullOrEmpty(ip) || IsBaseAddress(ip)) continue;
+            var shown = ip.Length > ShownAddressLength ? ip[..ShownAddressLength] + "…" : ip;
+            return "Build settings file " + path + " cannot be used: configuration " + i.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                   + " has the address \"" + shown + "\", which is not an http or https URL ending in \"/\"";
+        }
+        return null;
+    }
+
+    /// <summary>An absolute http or https URL ending in "/", the form every configuration's address takes.</summary>
+    public static bool IsBaseAddress(string? ip)
+        => ip != null && ip.EndsWith('/')
+           && Uri.TryCreate(ip, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public static BuildSettings Parse(string json)
     {

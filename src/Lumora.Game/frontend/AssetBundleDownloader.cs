@@ -62,6 +62,15 @@ public class AssetBundleDownloader : Component
     private void Patched(List<AssetBundle> server, Action<List<AssetBundle>> callback)
     {
         server.RemoveAll(b => b == null);
+        // A list that cannot be right is refused before anything of the cache is touched.
+        var negative = server.Find(b => b.size < 0);
+        if (negative != null)
+        {
+            Lumora.Game.Debug.LogError("Bundle list refused: '" + negative.name + "' has the size " + negative.size.ToString(CultureInfo.InvariantCulture));
+            StaticItems.Instance?.confirmationPanel?.ShowError(
+                new APIError(0, "Bad bundle list", "The bundle list gives '" + negative.name + "' a negative size."), () => Patch(callback));
+            return;
+        }
         var baseAddress = BaseAddress(Version.Instance?.bucketUrl);
         var target = (Lumora.Game.Device.Settings.instance?.Config.buildTarget ?? BuildTarget.Android).ToString();
         var cache = previousCache ??= new List<AssetBundle>();
@@ -85,6 +94,13 @@ public class AssetBundleDownloader : Component
                 bundle.scheme = baseAddress.Scheme;
             }
             bool cached = cache.Exists(b => b.name == bundle.name && b.hash == bundle.hash);
+            // A copy the list of fetched bundles does not know (that list lost with the preferences)
+            // is kept when its content hash is the listed one, instead of being fetched again.
+            if (!cached && BundleCache.IsIntact(bundle.name ?? "", bundle.hash))
+            {
+                Lumora.Game.Debug.Log("Bundle already in the cache: " + bundle.name);
+                cached = true;
+            }
             var record = new AssetBundleDownload { assetBundle = bundle, downloaded = cached, downloadType = DownloadType.None };
             var row = MakeRow();
             if (row != null)
@@ -102,21 +118,35 @@ public class AssetBundleDownloader : Component
         }
         Status(needed ? "Downloading extra assets." : "Loading Assets(No Data Usage)");
         long total = 0;
+        bool unknown = false;
         foreach (var d in downloads)
-            if (!d.downloaded) total += d.assetBundle!.size;
+        {
+            if (d.downloaded) continue;
+            long size = d.assetBundle!.size;
+            if (size == 0) unknown = true;
+            else total = total > long.MaxValue - size ? long.MaxValue : total + size;
+        }
 
         void StartChains()
         {
             for (int i = 0; i < maxQueue; i++) Download(downloads, () => callback(server));
         }
-        if (total <= 0)
+        // Anything to fetch is asked about, also when the list gives no size for it.
+        if (!needed)
         {
             StartChains();
             return;
         }
         StaticItems.Instance?.confirmationPanel?.ShowSingle(
-            "Need to download asset file(s). Size: " + ResourceManager.FormatByteSize(total) + ".\n Proceed?",
+            "Need to download asset file(s). Size: " + SizeText(total, unknown) + ".\n Proceed?",
             "Confirm", StartChains, ConfirmationType.None);
+    }
+
+    /// <summary>The size of the question: the known total, "unknown", or the known part "or more".</summary>
+    public static string SizeText(long knownTotal, bool unknownPart)
+    {
+        if (!unknownPart) return ResourceManager.FormatByteSize(knownTotal);
+        return knownTotal > 0 ? ResourceManager.FormatByteSize(knownTotal) + " or more" : "unknown";
     }
 
     private static Uri? BaseAddress(string? bucketUrl)
@@ -291,7 +321,7 @@ public class ResourceManager : Component
             }
             var panel = StaticItems.Instance?.confirmationPanel;
             if (panel == null) return;
-            panel.Show("Error downloading " + bundle.name + ". Want to retry?", "Yes", () =>
+            panel.Show("Error downloading " + ConfirmationPanel.ServerText(bundle.name) + ". Want to retry?", "Yes", () =>
             {
                 record.downloadType = DownloadType.None;
                 if (row != null && row.IsAlive) row.Download(done);

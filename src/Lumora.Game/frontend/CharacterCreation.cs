@@ -319,7 +319,7 @@ public class CharacterCreationPanel : Component
                 if (e.error?.statusCode == 500)
                     ServerList.Dialog()?.ShowSingle("Something went wrong", "Alright", () => Selection?.CancelCreate(), ConfirmationType.None);
                 else
-                    ServerList.Dialog()?.ShowSingle(e.message, "Alright", null, ConfirmationType.None);
+                    ServerList.Dialog()?.ShowSingle(ConfirmationPanel.ServerText(e.message), "Alright", null, ConfirmationType.None);
             }
             else
             {

@@ -180,7 +180,7 @@ public class Loading : Component
         if (url == null) error = new APIError(0, "No server", "No server address is known for this request.");
         else
         {
-            var transfer = RestTransfer.Get(url, TimeSpan.FromSeconds(Math.Max(1f, GenericDataService.TimeoutSeconds * 4f)));
+            var transfer = RestTransfer.Get(url, TimeSpan.FromSeconds(Math.Max(1f, GenericDataService.TimeoutSeconds * 4f)), RestLimits.DocumentBytes);
             while (!transfer.IsDone) yield return null;
             var response = transfer.Response;
             if (response.TransportFailed) EngineLog.Error(transfer.FailureLine());

@@ -99,6 +99,10 @@ public partial class Login : Component
     {
         profile.Login((apiError, answer) =>
         {
+            // An answer without the account's id and key is no sign-in: treated as a failure of the
+            // service, it leaves the stored sign-in as it was.
+            if (apiError == null && !IsComplete(answer))
+                apiError = new APIError(0, "Incomplete profile", "The sign-in service sent an incomplete profile.");
             if (apiError == null && answer != null)
             {
                 Profile.Logout();
@@ -122,12 +126,15 @@ public partial class Login : Component
             spinner?.SetActive(false);
             if (error != null)
             {
-                error.Value = apiError?.message ?? "Sign-in failed.";
+                error.Value = apiError == null ? "Sign-in failed." : InGame.ConfirmationPanel.ServerText(apiError.message);
                 error.SceneObject.SetActive(true);
             }
             failure?.Invoke();
         });
     }
+
+    /// <summary>A signed-in profile: it has the id and the uuid that the next sign-in and the game login need.</summary>
+    public static bool IsComplete(Profile? answer) => answer is { id: > 0 } && !string.IsNullOrEmpty(answer.uuid);
 
     /// <summary>The profile service answered and said no (a 4xx status).</summary>
     public static bool IsRefusal(APIError? error) => error is { StatusCode: >= 400 and < 500 };

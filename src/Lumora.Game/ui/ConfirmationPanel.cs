@@ -158,13 +158,34 @@ public partial class ConfirmationPanel : Component
     /// <summary>A server error the caller can repeat.</summary>
     public void ShowError(APIError error, Action? retry)
     {
-        Show(error.message, "Retry", retry, "Quit", () => PlatformServices.Services.Quit(), ConfirmationType.None);
+        Show(ServerText(error.message), "Retry", retry, "Quit", () => PlatformServices.Services.Quit(), ConfirmationType.None);
     }
 
     /// <summary>A server error: "Send Report" opens the settings panel.</summary>
     public void ShowError(APIError error)
     {
-        Show(error.message, "Send Report", () => UI.Settings.instance?.SceneObject.SetActive(true), "Okay", null, ConfirmationType.None);
+        Show(ServerText(error.message), "Send Report", () => UI.Settings.instance?.SceneObject.SetActive(true), "Okay", null, ConfirmationType.None);
+    }
+
+    /// <summary>The most characters of a server's text that a dialog or a line shows.</summary>
+    public const int MaxServerTextLength = 300;
+
+    /// <summary>
+    /// Text from a server as the player is shown it: at most <see cref="MaxServerTextLength"/>
+    /// characters, with an ellipsis when cut (the whole text then goes to the log), and escaped, so
+    /// that markup in it shows as typed instead of styling or hiding the dialog.
+    /// </summary>
+    public static string ServerText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.Length > MaxServerTextLength)
+        {
+            EngineLog.Info("Server text shortened for display, in full: " + RestSecrets.Mask(text));
+            int cut = MaxServerTextLength;
+            if (char.IsHighSurrogate(text[cut - 1])) cut--;
+            text = string.Concat(text.AsSpan(0, cut), "…");
+        }
+        return Lumora.Engine.UI.RichText.Escape(text);
     }
 
     /// <summary>

@@ -101,7 +101,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal("{\"country\":\"old\"}", c.GetString("Regions"));
         Assert.Null(c.SetAsidePath);
         Assert.False(File.Exists(tempSeen), "the stale temp file is cleared");
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefPath)!));
+        Assert.Equal(new[] { PrefPath, c.BackupPath }, Directory.GetFiles(Path.GetDirectoryName(PrefPath)!).Order());
     }
 
     [Theory]
@@ -152,6 +152,77 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.NotEmpty(_log);
         Assert.DoesNotContain(_log, l => l.Item2.Contains("secret"));
         Assert.Equal("{\"uuid\":\"7f1c-secret-uuid\"}", s.GetString("ProfileFacade"));
+    }
+
+    /// <summary>Ways a file can be unusable at start: damaged contents, or a size no preferences reach.</summary>
+    public static TheoryData<string, Action<string>> Spoilers => new()
+    {
+        { "cut short", path => File.WriteAllText(path, "{\"ProfileFacade\": \"{\\\"id\\\":") },
+        { "zero-filled", path => File.WriteAllBytes(path, new byte[64]) },
+        { "100 MB", path => { using var f = File.Open(path, FileMode.Create); f.SetLength(100L << 20); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilers))]
+    public void An_unusable_file_falls_back_to_the_last_good_copy_without_reading_a_huge_one(string why, Action<string> spoil)
+    {
+        var a = new FilePreferenceStore(PrefPath);
+        a.SetString("ProfileFacade", "{\"id\":5}");
+        a.Save();
+        a.SetString("Hashes", "[]");
+        a.Save();
+        spoil(PrefPath);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var b = new FilePreferenceStore(PrefPath);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(b.RestoredFromBackup, why);
+        Assert.Equal(("{\"id\":5}", "[]"), (b.GetString("ProfileFacade"), b.GetString("Hashes")));
+        Assert.NotNull(b.SetAsidePath);
+        Assert.True(allocated < 4L << 20, $"{why}: {allocated} bytes allocated");
+
+        // The next save puts the file back, and the copy beside it stays good.
+        b.Save();
+        var c = new FilePreferenceStore(PrefPath);
+        Assert.False(c.RestoredFromBackup);
+        Assert.Equal("{\"id\":5}", c.GetString("ProfileFacade"));
+    }
+
+    [Fact]
+    public void A_sound_file_without_a_last_good_copy_gets_one_when_opened()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllText(PrefPath, "{\"ProfileFacade\":\"{}\"}");
+        var a = new FilePreferenceStore(PrefPath);
+        Assert.Equal(File.ReadAllText(PrefPath), File.ReadAllText(a.BackupPath));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(a.BackupPath));
+        File.WriteAllText(PrefPath, "{");
+        Assert.Equal("{}", new FilePreferenceStore(PrefPath).GetString("ProfileFacade"));
+    }
+
+    [Fact]
+    public void With_both_copies_unusable_the_store_starts_empty_and_values_too_large_to_read_back_are_not_saved()
+    {
+        var a = new FilePreferenceStore(PrefPath);
+        a.SetString("Regions", "{}");
+        a.Save();
+        File.WriteAllText(PrefPath, "garbage");
+        File.WriteAllText(a.BackupPath, "garbage too");
+        var b = new FilePreferenceStore(PrefPath);
+        Assert.False(b.RestoredFromBackup);
+        Assert.False(b.HasKey("Regions"));
+
+        // A store that outgrew the limit keeps what is on disk rather than write a file it would refuse.
+        b.SetString("Regions", "{\"country\":\"ph\"}");
+        b.Save();
+        b.SetString("Huge", new string('x', (int)FilePreferenceStore.MaxFileBytes));
+        b.Save();
+        Assert.Contains(_log, l => l.Item1 == LogLevel.Error && l.Item2.Contains("not saved", StringComparison.Ordinal));
+        var c = new FilePreferenceStore(PrefPath);
+        Assert.Equal("{\"country\":\"ph\"}", c.GetString("Regions"));
+        Assert.False(c.HasKey("Huge"));
     }
 
     [Fact]

@@ -33,6 +33,35 @@ public class BuildSettingsTests
         Assert.Equal(expected, BuildSettings.ResolvePath(args, env, "/base"));
     }
 
+    [Theory]
+    [InlineData(null, "it is missing")]
+    [InlineData("{\"configOptions\": [", "it is not valid settings JSON (")]
+    [InlineData("{\"configOptions\":[{\"ip\":\"https://a/\"},{\"ip\":\"ftp://b/\"}]}", "configuration 1 has the address \"ftp://b/\"")]
+    [InlineData("{\"configOptions\":[{\"ip\":\"http://a\"}]}", "configuration 0 has the address \"http://a\"")]
+    [InlineData("{\"configOptions\":[{\"ip\":\"https://a/\"},{\"ip\":\"\"}]}", null)]
+    public void A_fault_of_the_settings_file_is_named_with_the_file(string? contents, string? fault)
+    {
+        using var env = new TestEnv();
+        var dir = Path.Combine(Path.GetTempPath(), "lumora-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, BuildSettings.FileName);
+        try
+        {
+            if (contents != null) File.WriteAllText(path, contents);
+            var s = BuildSettings.Load(path);
+            if (fault == null)
+            {
+                Assert.Null(s.Fault);
+                Assert.Empty(env.Errors);
+                return;
+            }
+            Assert.StartsWith("Build settings file " + path + " cannot be used: ", s.Fault);
+            Assert.Contains(fault, s.Fault);
+            Assert.Equal(s.Fault, Assert.Single(env.Errors));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Short_or_missing_files_give_empty_configurations_not_a_crash()
     {

@@ -154,10 +154,10 @@ public partial class GenericDataService : Component
 
     private IEnumerator Call<TResult>(string? url, string? body, Completion kind, Action<APIError?, TResult?>? callback, LogStyle log)
     {
-        if (url == null)
+        if (RestBases.Unusable(url) is { } unusable)
         {
             yield return null;
-            Queue(callback, new APIError(0, "No server", "No server address is known for this request."), default);
+            Queue(callback, new APIError(0, url == null ? "No server" : "Malformed URL", unusable), default);
             yield break;
         }
         var shown = RestSecrets.Mask(url);
@@ -168,7 +168,9 @@ public partial class GenericDataService : Component
             case LogStyle.ShimPosting: Debug.Log("Posting to path " + shown); break;
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, TimeoutSeconds));
-        var transfer = body == null ? RestTransfer.Get(url, timeout) : RestTransfer.Post(url, body, timeout);
+        // The static database document is the one large answer; everything else is small.
+        var limit = typeof(TResult) == typeof(Database) ? RestLimits.DocumentBytes : RestLimits.AnswerBytes;
+        var transfer = body == null ? RestTransfer.Get(url!, timeout, limit) : RestTransfer.Post(url!, body, timeout, limit);
         while (!transfer.IsDone) yield return null;
         if (log == LogStyle.ShimPosting) Debug.Log("ENDED NA DITO " + shown);
         StartRoutine(Complete(transfer, kind, callback));

@@ -28,6 +28,17 @@ public static class RestBases
         return options.Count > 0 ? options[0].apiUrl : null;
     }
 
+    /// <summary>
+    /// Why no request can go to <paramref name="url"/>, or null when one can: no address, or one that
+    /// is no absolute http(s) URL. A fault of the build settings file is named, as it is the cause.
+    /// </summary>
+    public static string? Unusable(string? url)
+    {
+        if (url != null && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return null;
+        return BuildSettings.Current.Fault ?? (url == null ? "No server address is known for this request." : "Malformed URL");
+    }
+
     public enum Kind { ConfigApi, RegionService, GameServer }
 
     /// <summary>Which base serves a model type, by its controller name.</summary>
