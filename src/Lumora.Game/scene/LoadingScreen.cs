@@ -15,7 +15,8 @@ public static class LoadingScreen
         var back = screen.AddComponent<Image>();
         back.Color = Theme.ScreenBack;
         var picture = Theme.Stretched(screen.Transform, "Picture").AddComponent<Image>();
-        picture.PreserveAspect = false;
+        // Letterboxed on the screen colour, never stretched, whatever the window's shape.
+        picture.PreserveAspect = true;
         var loading = screen.AddComponent<Loading>();
         loading.mainSprite = picture;
         loading.sprites.Add(StockPicture());

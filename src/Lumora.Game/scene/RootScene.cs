@@ -36,10 +36,7 @@ public static partial class RootScene
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.MatchWidthOrHeight = 0.5f;
+        ScreenFit.On(canvasObject);
         var root = canvasObject.Transform;
 
         BuildStartUpScreens(root, hub);
