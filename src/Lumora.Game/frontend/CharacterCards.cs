@@ -173,7 +173,7 @@ public class CharacterSelectionCamera : Component
         camObject.Transform.LocalRotation = Quaternion.Identity;
         _cam = camObject.AddComponent<Camera>();
         _cam.ClearFlags = CameraClearFlags.SolidColor;
-        _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        _cam.BackgroundColor = Color.Clear;
         _cam.NearClipPlane = 0.01f;
         _cam.Orthographic = false;
         _cam.FieldOfView = 25f;

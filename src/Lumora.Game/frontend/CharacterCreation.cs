@@ -381,7 +381,7 @@ public class CharacterSelfCamera : Component
             camObject.Transform.Rotation = Quaternion.Identity;
             _cam = camObject.AddComponent<Camera>();
             _cam.ClearFlags = CameraClearFlags.SolidColor;
-            _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+            _cam.BackgroundColor = Color.Clear;
             _cam.Orthographic = true;
             _cam.OrthographicSize = 1.5f;
             _cam.CullingMask = 1 << CharacterPreview.PlayerLayer;

@@ -79,6 +79,12 @@ public static partial class Theme
     /// <summary>The school colour of a position, wrapping round.</summary>
     public static Color School(int position) => Schools[Math.Abs(position) % Schools.Length];
 
+    // The menu stage: the camera's sky and the lights of the scenery and the previews.
+    public static readonly Color Sky = new(0.09f, 0.10f, 0.16f);
+    public static readonly Color Sunlight = new(1f, 0.95f, 0.86f);
+    public static readonly Color FillLight = new(0.86f, 0.9f, 1f);
+    public static readonly Color Ambient = new(0.30f, 0.32f, 0.40f);
+
     // Type sizes.
     public const int TitleSize = 40;
     public const int HeadingSize = 30;
