@@ -15,6 +15,8 @@ public class ScreenSizeTests
 {
     private static readonly (int W, int H)[] Sizes = { (800, 600), (1024, 768), (1280, 400), (1280, 720), (1920, 1080) };
 
+    private static readonly HashSet<string> Windows = new() { "Panel", "Window", "ListPanel", "Cards", "Details", "Choices" };
+
     private static string Folder()
     {
         var keep = Environment.GetEnvironmentVariable("LOOK_SHOTS");
@@ -57,6 +59,15 @@ public class ScreenSizeTests
                     for (int x = (int)x0 + 1; x < (int)x1 - 1; x += 3)
                         colours.Add(pic[x, y]);
                 if (colours.Count < 4) failures.Add($"{screen} {w}x{h}: {o.Name} shows {colours.Count} colours");
+                // A window's body is opaque: just inside its lower left corner it is the panel colour,
+                // whatever the screen behind it shows.
+                if (Windows.Contains(o.Name))
+                {
+                    var body = pic[(int)x0 + 4, (int)y1 - 4];
+                    var want = Lumora.Game.Scenes.Theme.PanelColor;
+                    if (Math.Abs(body.R - want.R8) > 3 || Math.Abs(body.G - want.G8) > 3 || Math.Abs(body.B - want.B8) > 3)
+                        failures.Add($"{screen} {w}x{h}: {o.Name}'s body is {body}, not the panel colour");
+                }
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -88,7 +99,11 @@ public class ScreenSizeTests
         Model.Profile.instance!.character_count = 3;
         manager.ToggleAddButton();
         manager.addButton!.OnClick.Invoke();
-        Assert.True(c.Pump(() => c.Hub.characterCreation!.characterIngame != null), "no creation preview");
+        var creation = c.Hub.characterCreation!;
+        Assert.True(c.Pump(() => creation.characterIngame != null), "no creation preview");
+        creation._hairButtons[^1].button!.OnClick.Invoke();
+        creation._faceButtons[^1].button!.OnClick.Invoke();
+        creation.usernameField!.Text = "Mira";
         EverySize(c, "creation", () => Named(main, "Choices"), () => Named(main, "Zoom"));
 
         // Back to the server list: its window and the scenery behind it are drawn whole.
