@@ -14,8 +14,7 @@ public static class SettingsScreen
     public static UI.Settings Build(Transform root)
     {
         var screen = Theme.Modal(root, "Settings");
-        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize);
-        var body = Theme.Body(panel);
+        var body = Theme.Body(Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize));
         Theme.Column(body.SceneObject, Theme.Spacing, 24);
         Theme.Label(body, "Title", "Settings", LabelKind.Accent);
 

@@ -69,6 +69,19 @@ public static partial class Theme
         return root;
     }
 
+    /// <summary>
+    /// A closed dialog: the modal layer with a framed window of the given size in its middle, whose body
+    /// lays its content out in a column. Returns the layer; the content goes under <paramref name="body"/>.
+    /// </summary>
+    public static SceneObject Dialog(Transform parent, string name, Vector2 size, out Transform body, float spacing = Spacing, int padding = 24)
+    {
+        var root = Modal(parent, name);
+        var window = Place(FramedPanel(root.Transform, "Window"), Centre, size);
+        body = Body(window);
+        Column(body.SceneObject, spacing, padding);
+        return root;
+    }
+
     /// <summary>A line of text in the size and colour of its role, one line tall in a layout group.</summary>
     public static Text Label(Transform parent, string name, string value, LabelKind kind = LabelKind.Body, TextAnchor align = TextAnchor.MiddleCenter)
     {

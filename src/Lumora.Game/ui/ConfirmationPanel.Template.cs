@@ -19,10 +19,7 @@ public partial class ConfirmationPanel
     /// </summary>
     public static ConfirmationPanel Build(Transform? parent, string name = "ConfirmationPanel")
     {
-        var root = Theme.Modal(parent!, name);
-        var window = Theme.Place(Theme.FramedPanel(root.Transform, "Window"), Theme.Centre, new Vector2(560f, 320f));
-        var body = Theme.Body(window);
-        Theme.Column(body.SceneObject, Theme.Gap, 20);
+        var root = Theme.Dialog(parent!, name, new Vector2(560f, 320f), out var body, Theme.Gap, 20);
 
         var panel = root.AddComponent<ConfirmationPanel>();
         panel.text = Theme.Label(body, "Text", "");

@@ -9,10 +9,7 @@ public partial class InputPanel
     /// <summary>Builds a closed prompt over the whole parent: backdrop, window, prompt line, field, Okay and Cancel.</summary>
     public static InputPanel Build(Transform? parent, string name = "InputPanel")
     {
-        var root = Theme.Modal(parent!, name);
-        var window = Theme.Place(Theme.FramedPanel(root.Transform, "Window"), Theme.Centre, new Vector2(600f, 280f));
-        var body = Theme.Body(window);
-        Theme.Column(body.SceneObject, Theme.Spacing, 24);
+        var root = Theme.Dialog(parent!, name, new Vector2(600f, 280f), out var body);
         var panel = root.AddComponent<InputPanel>();
         panel.text = Theme.Label(body, "Text", "");
         Theme.Grow(Theme.Size(panel.text.SceneObject, height: 60f));

@@ -116,14 +116,7 @@ internal sealed class WindowedClient : IDisposable
 
     private static void Reset()
     {
-        AssetBundler.AssetDownloader.Done();
-        AssetBundles.Clear();
-        Lumora.Game.Device.Settings.instance = null;
-        Profile.instance = null;
-        RegionServerCache.instance = null;
-        Model.Version.Instance = null;
-        Loading.instance = null;
-        UI.Login.OpenServerList = null;
+        StartupDevice.ResetStatics();
         GoogleLogin.Prompt = null;
     }
 
