@@ -34,7 +34,9 @@ public class ScreenSizeTests
     }
 
     /// <summary>Shoots every size of one screen and checks that its panels are inside and drawn.</summary>
-    private static void EverySize(WindowedClient c, string screen, params Func<SceneObject>[] panels)
+    private static void EverySize(WindowedClient c, string screen, params Func<SceneObject>[] panels) => EverySize(c, screen, null, panels);
+
+    private static void EverySize(WindowedClient c, string screen, Func<Picture, string?>? more, params Func<SceneObject>[] panels)
     {
         var dir = Folder();
         var failures = new List<string>();
@@ -69,8 +71,18 @@ public class ScreenSizeTests
                         failures.Add($"{screen} {w}x{h}: {o.Name}'s body is {body}, not the panel colour");
                 }
             }
+            if (more?.Invoke(pic) is { } fault) failures.Add($"{screen} {w}x{h}: {fault}");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>The scenery's floor fills the foot of the picture below the list, not the empty sky.</summary>
+    private static string? FloorShows(Picture pic)
+    {
+        var sky = Lumora.Game.Scenes.Theme.Sky;
+        var p = pic[pic.Width / 2, pic.Height * 97 / 100];
+        bool isSky = Math.Abs(p.R - sky.R8) < 12 && Math.Abs(p.G - sky.G8) < 12 && Math.Abs(p.B - sky.B8) < 12;
+        return isSky ? $"no floor under the list: {p} is the sky" : null;
     }
 
     private static SceneObject Named(SceneObject root, string name) =>
@@ -114,6 +126,6 @@ public class ScreenSizeTests
         c.Dialog.PressFirst();
         Assert.True(c.Pump(() => c.Hub.serverList!.ActiveSelf && c.Servers().Count > 0), "no server list after Change server");
         var servers = c.Hub.serverList!;
-        EverySize(c, "servers", () => Named(servers, "ListPanel"));
+        EverySize(c, "servers", FloorShows, () => Named(servers, "ListPanel"));
     }
 }
