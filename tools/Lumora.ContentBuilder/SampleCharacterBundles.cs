@@ -5,8 +5,7 @@ namespace Lumora.ContentBuilder;
 
 /// <summary>
 /// The sample characters in the bundle format: bodies, hair pieces, the scenery of the selection
-/// home, thumbnails, class icons, and each clip as a model whose animation it is. Face materials have
-/// no form in a bundle yet, so the bodies keep their own.
+/// home, thumbnails, class icons, face materials (JSON) and each clip as a model whose animation it is.
 /// </summary>
 public static class SampleCharacterBundles
 {
@@ -28,6 +27,9 @@ public static class SampleCharacterBundles
             {
                 assets.Add(("models/hair/" + g + id + ".glb", BundleAssetKind.Model, files["models/hair/" + g + id + ".glb"]));
                 assets.Add(("ui/faces/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.SkinTone(id))));
+                // The face style's material dresses the skin in the style's tone.
+                assets.Add(("materials/faces/" + g + id + ".mat", BundleAssetKind.Json,
+                    System.Text.Encoding.UTF8.GetBytes(MaterialAsset.Write(ShaderRegistry.Standard, SampleCharacters.SkinTone(id)))));
                 assets.Add(("ui/hair/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.HairColour(id))));
             }
         foreach (var clip in SampleCharacters.ClipNames)

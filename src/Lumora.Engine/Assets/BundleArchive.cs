@@ -152,6 +152,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
         {
             var settings = new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None, MaxDepth = 64, Culture = System.Globalization.CultureInfo.InvariantCulture };
             if (wanted == typeof(JToken)) return JsonConvert.DeserializeObject<JToken>(text, settings);
+            if (wanted == typeof(Material)) return MaterialAsset.Read(text, path);
             if (!wanted.IsAbstract && !wanted.IsInterface && wanted != typeof(object))
                 return JsonConvert.DeserializeObject(text, wanted, settings);
         }

@@ -173,7 +173,7 @@ public class CharacterSelectionCamera : Component
         camObject.Transform.LocalRotation = Quaternion.Identity;
         _cam = camObject.AddComponent<Camera>();
         _cam.ClearFlags = CameraClearFlags.SolidColor;
-        _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        _cam.BackgroundColor = Color.Clear;
         _cam.NearClipPlane = 0.01f;
         _cam.Orthographic = false;
         _cam.FieldOfView = 25f;
@@ -211,6 +211,9 @@ public class CharacterSelectionDetailsPanel : Component
     public Text? _level;
     public Text? _hair;
     public Text? _face;
+    /// <summary>The pictures of the character's own hair and face styles.</summary>
+    public Image? hairPicture;
+    public Image? facePicture;
     public StatRatePanel? StrRate;
     public StatRatePanel? VitRate;
     public StatRatePanel? AgiRate;
@@ -226,12 +229,17 @@ public class CharacterSelectionDetailsPanel : Component
 
     public void SetDetails(ModelCharacter character)
     {
-        if (_school != null) { _school.Color = Color.White; }
-        if (_class != null) { _class.Sprite = character.hero?.icon; _class.Color = Color.White; }
+        if (_school != null) _school.Color = Lumora.Game.Scenes.Theme.School(SchoolPosition(character.school_id));
+        if (_class != null) { _class.Sprite = character.hero?.icon; _class.Color = Lumora.Game.Scenes.Theme.Lit; }
         if (_username != null) _username.Value = character.name ?? "";
         if (_level != null) _level.Value = character.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_hair != null) _hair.Value = "Style " + character.hairStyleId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_face != null) _face.Value = "Style " + character.faceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var db = Database.Instance;
+        var hair = db?.hairStyles.Item(character.hairStyleId);
+        var face = db?.faceStyles.Item(character.faceId);
+        if (_hair != null) _hair.Value = hair?.name ?? "Style " + character.hairStyleId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_face != null) _face.Value = face?.name ?? "Style " + character.faceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowPicture(hairPicture, hair?.GetByGender(character.gender).Thumbnail);
+        ShowPicture(facePicture, face?.GetByGender(character.gender).Thumbnail);
         short str = character.GetStrength(), agi = character.GetAgility(), vit = character.GetVit(), intel = character.GetIntelligence();
         rates = new List<short> { str, agi, vit, intel };
         defaultRate = (short)Math.Max((short)0, Math.Max(Math.Max(str, agi), Math.Max(vit, intel)));
@@ -239,6 +247,28 @@ public class CharacterSelectionDetailsPanel : Component
         IntRate?.SetRate(defaultRate, intel);
         VitRate?.SetRate(defaultRate, vit);
         AgiRate?.SetRate(defaultRate, agi);
+    }
+
+    // The school's place in the list, which picks its colour as on the creation screen.
+    private static int SchoolPosition(int schoolId)
+    {
+        var all = Database.Instance?.schools.All;
+        if (all == null) return 0;
+        int position = 0;
+        foreach (var s in all)
+        {
+            if (s.isDeleted) continue;
+            if (s.id == schoolId) return position;
+            position++;
+        }
+        return 0;
+    }
+
+    private static void ShowPicture(Image? image, Sprite? sprite)
+    {
+        if (image == null) return;
+        image.Sprite = sprite;
+        image.Enabled = sprite != null;
     }
 
     public static void DestroyChildren(Transform parent)

@@ -4,6 +4,7 @@ using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
+using Lumora.Game.Scenes;
 using Model;
 using ModelCharacter = Model.Character;
 
@@ -12,8 +13,8 @@ namespace UI;
 /// <summary>One school button.</summary>
 public class SchoolSelection : Component
 {
-    public static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color Yellow = Theme.Chosen;
+    public static readonly Color Grey = Theme.Faded;
     public Button? button;
     public List<SceneObject> schoolColors = new();
     public Image? background;
@@ -33,21 +34,24 @@ public class SchoolSelection : Component
     }
 
     /// <summary>A colour per school position, until the school records carry their own.</summary>
-    public static readonly Color[] Palette = { new(0.55f, 0.16f, 0.16f), new(0.16f, 0.32f, 0.6f), new(0.18f, 0.45f, 0.22f), new(0.45f, 0.3f, 0.55f) };
+    public static IReadOnlyList<Color> Palette => Theme.Schools;
     public int position;
 
     public void Set()
     {
-        if (background != null) background.Color = Palette[Math.Abs(position) % Palette.Length];
-        if (image != null) image.Color = Color.White;
+        if (background != null) background.Color = Theme.School(position);
+        if (image != null) image.Color = Theme.Lit;
         if (schoolName != null) schoolName.Color = Yellow;
         if (baybayin != null) baybayin.Color = Yellow;
     }
 
+    // The name stays readable on an unchosen school: faded text on a dark face, not grey on grey.
     public void Unset()
     {
-        foreach (var g in new Graphic?[] { schoolName, baybayin, image, background })
-            if (g != null) g.Color = Grey;
+        if (schoolName != null) schoolName.Color = Theme.MutedText;
+        if (baybayin != null) baybayin.Color = Theme.MutedText;
+        if (image != null) image.Color = Grey;
+        if (background != null) background.Color = Theme.Unchosen;
     }
 }
 
@@ -72,7 +76,7 @@ public class StyleSelection : Component
 /// <summary>The step-by-step creation screen over the selection screen, with a live preview.</summary>
 public class CharacterCreationPanel : Component
 {
-    public static readonly Color DarkGrey = new(0.2509804f, 0.2509804f, 0.2509804f, 1f);
+    public static readonly Color DarkGrey = Theme.Unchosen;
 
     public int school_id;
     public int hero_id;
@@ -236,7 +240,7 @@ public class CharacterCreationPanel : Component
         if (_heroSelections.Count > 1)
             for (int i = 0; i < _heroSelections.Count; i++)
             {
-                var colour = i == index ? Color.White : DarkGrey;
+                var colour = i == index ? Theme.Lit : DarkGrey;
                 if (_heroSelections[i].image != null) _heroSelections[i].image!.Color = colour;
                 if (_heroSelections[i].bg != null) _heroSelections[i].bg!.Color = colour;
             }
@@ -377,7 +381,7 @@ public class CharacterSelfCamera : Component
             camObject.Transform.Rotation = Quaternion.Identity;
             _cam = camObject.AddComponent<Camera>();
             _cam.ClearFlags = CameraClearFlags.SolidColor;
-            _cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+            _cam.BackgroundColor = Color.Clear;
             _cam.Orthographic = true;
             _cam.OrthographicSize = 1.5f;
             _cam.CullingMask = 1 << CharacterPreview.PlayerLayer;

@@ -15,24 +15,26 @@ public static class LoadingScreen
         var back = screen.AddComponent<Image>();
         back.Color = Theme.ScreenBack;
         var picture = Theme.Stretched(screen.Transform, "Picture").AddComponent<Image>();
-        picture.PreserveAspect = false;
+        // Letterboxed on the screen colour, never stretched, whatever the window's shape.
+        picture.PreserveAspect = true;
         var loading = screen.AddComponent<Loading>();
         loading.mainSprite = picture;
         loading.sprites.Add(StockPicture());
         picture.Sprite = loading.sprites[0];
-        loading.loadingText = Theme.Label(screen.Transform, "Status", "", Vector2.Zero, new Vector2(1000f, 40f), Theme.BodySize);
-        Theme.Anchor(loading.loadingText.SceneObject, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f));
-        loading.versionText = Theme.Label(screen.Transform, "Version", "", Vector2.Zero, new Vector2(300f, 30f), Theme.SmallSize, TextAnchor.LowerLeft);
-        Theme.Anchor(loading.versionText.SceneObject, Vector2.Zero, Vector2.Zero, new Vector2(16f, 12f));
-        loading.copyRight = Theme.Label(screen.Transform, "Copyright", Loading.CopyrightLine, Vector2.Zero, new Vector2(600f, 30f), Theme.SmallSize, TextAnchor.LowerRight);
-        Theme.Anchor(loading.copyRight.SceneObject, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 12f));
-        loading.copyRight.Color = Theme.MutedText;
-        var (button, _) = Theme.Button(screen.Transform, "Downloading", "Downloading", Vector2.Zero, new Vector2(200f, 44f), primary: false);
-        Theme.Anchor(button.SceneObject, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f));
+        loading.loadingText = Theme.Label(screen.Transform, "Status", "");
+        Theme.Place(loading.loadingText.SceneObject, Theme.Bottom, new Vector2(1000f, 40f), new Vector2(0f, 90f));
+        loading.versionText = Theme.Label(screen.Transform, "Version", "", LabelKind.Small, TextAnchor.LowerLeft);
+        Theme.Place(loading.versionText.SceneObject, Theme.BottomLeft, new Vector2(300f, 30f), new Vector2(16f, 12f));
+        loading.copyRight = Theme.Label(screen.Transform, "Copyright", Loading.CopyrightLine, LabelKind.Muted, TextAnchor.LowerRight);
+        Theme.Place(loading.copyRight.SceneObject, Theme.BottomRight, new Vector2(600f, 30f), new Vector2(-16f, 12f));
+        var button = Theme.Button(screen.Transform, "Downloading", "Downloading", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        Theme.Place(button.SceneObject, Theme.TopRight, new Vector2(200f, Theme.SmallButtonHeight), new Vector2(-16f, -16f));
         loading.downloadingButton = button;
         // A small emblem that swings while the screen waits.
-        var emblem = Theme.Child(screen.Transform, "Emblem", Vector2.Zero, new Vector2(26f, 26f));
-        Theme.Anchor(emblem, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 48f));
+        // It turns about its centre, so the pivot is the middle, 48 above the bottom edge.
+        var emblem = Theme.Place(Theme.Node(screen.Transform, "Emblem"), Theme.Bottom, new Vector2(26f, 26f));
+        Theme.Rect(emblem).Pivot = Theme.Centre;
+        Theme.Rect(emblem).AnchoredPosition = new Vector2(0f, 48f);
         emblem.AddComponent<Image>().Color = Theme.Accent;
         var swing = emblem.AddComponent<LoadingAnimation>();
         swing.myCurve.AddRange(new[] { (0f, 0f), (0.6f, 90f), (1.2f, 180f), (1.8f, 270f), (2.4f, 360f) });
@@ -63,17 +65,12 @@ public static class LoadingScreen
     public static AssetBundleDownloader BuildPatcher(Loading loading)
     {
         var screen = loading.SceneObject;
-        var panel = Theme.Panel(screen.Transform, "ResourceManager", new Vector2(0f, -40f), new Vector2(760f, 330f));
+        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "ResourceManager"), Theme.Centre, new Vector2(760f, 330f), new Vector2(0f, -40f));
         var body = Theme.Body(panel);
-        Theme.Label(body, "Title", "Game assets", new Vector2(0f, 138f), new Vector2(700f, 40f), Theme.BodySize).Color = Theme.Accent;
-        var rows = Theme.Child(body, "Rows", new Vector2(0f, -20f), new Vector2(720f, 260f));
-        var layout = rows.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8f;
-        layout.ChildAlignment = TextAnchor.UpperCenter;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = false;
+        Theme.Column(body.SceneObject, Theme.Gap, 18);
+        Theme.Label(body, "Title", "Game assets", LabelKind.Accent).FontSize = Theme.BodySize;
+        var rows = Theme.Grow(Theme.Node(body, "Rows"));
+        Theme.Column(rows, Theme.Gap);
 
         var patcher = screen.AddComponent<AssetBundleDownloader>();
         patcher.loading = loading;
@@ -84,17 +81,35 @@ public static class LoadingScreen
         return patcher;
     }
 
+    private const float RowHeight = 58f, RowInset = 15f;
+
+    /// <summary>Spans the top line of a patch row from one fraction of its width to another.</summary>
+    private static void Line(SceneObject o, float from, float to)
+    {
+        var rt = Theme.Rect(o);
+        rt.AnchorMin = new Vector2(from, 1f);
+        rt.AnchorMax = new Vector2(to, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.OffsetMin = new Vector2(RowInset, -34f);
+        rt.OffsetMax = new Vector2(-RowInset, -6f);
+    }
+
     private static SceneObject Row(Transform parent)
     {
-        var row = Theme.Child(parent, "Row", Vector2.Zero, new Vector2(720f, 58f));
-        row.AddComponent<Image>().Color = Theme.Row;
-        var element = row.AddComponent<LayoutElement>();
-        element.PreferredHeight = 58f;
+        var row = Theme.Size(Theme.Box(parent, "Row", Theme.Row).SceneObject, height: RowHeight);
         var manager = row.AddComponent<ResourceManager>();
-        manager.textName = Theme.Label(row.Transform, "Name", "", new Vector2(-180f, 12f), new Vector2(330f, 28f), Theme.SmallSize, TextAnchor.MiddleLeft);
-        manager.loadingText = Theme.Label(row.Transform, "Status", "", new Vector2(170f, 12f), new Vector2(350f, 28f), Theme.SmallSize, TextAnchor.MiddleRight);
-        manager.loadingText.Color = Theme.MutedText;
-        manager.loadingIndicator = Theme.ProgressBar(row.Transform, "Progress", new Vector2(0f, -15f), new Vector2(690f, 12f));
+        // The name on the left and the status on the right of the top line, the bar along the bottom.
+        manager.textName = Theme.Label(row.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Line(manager.textName.SceneObject, 0f, 0.5f);
+        manager.loadingText = Theme.Label(row.Transform, "Status", "", LabelKind.Muted, TextAnchor.MiddleRight);
+        Line(manager.loadingText.SceneObject, 0.5f, 1f);
+        manager.loadingIndicator = Theme.ProgressBar(row.Transform, "Progress");
+        var bar = Theme.Rect(manager.loadingIndicator.SceneObject);
+        bar.AnchorMin = new Vector2(0f, 0f);
+        bar.AnchorMax = new Vector2(1f, 0f);
+        bar.Pivot = Theme.Bottom;
+        bar.SizeDelta = new Vector2(-2f * RowInset, 12f);
+        bar.AnchoredPosition = new Vector2(0f, 9f);
         row.SetActive(false);
         return row;
     }

@@ -36,10 +36,7 @@ public static partial class RootScene
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
-        scaler.MatchWidthOrHeight = 0.5f;
+        ScreenFit.On(canvasObject);
         var root = canvasObject.Transform;
 
         BuildStartUpScreens(root, hub);
@@ -93,16 +90,22 @@ public static partial class RootScene
         camObj.Transform.LookAt(new Vector3(0f, 1.2f, 0f));
         var cam = camObj.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.09f, 0.10f, 0.16f);
+        cam.BackgroundColor = Theme.Sky;
         cam.FieldOfView = 50f;
         // Characters on the selection screens are seen through their own preview cameras only.
         cam.CullingMask = ~(1 << UI.CharacterPreview.PlayerLayer);
         var sun = new SceneObject(scene, "Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Color = Theme.Sunlight;
         light.Intensity = 1.1f;
-        SceneRendering.Of(scene).AmbientLight = new Color(0.30f, 0.32f, 0.40f);
+        // The creation preview stands turned away from the sun; a weaker light from behind shows its face.
+        var fill = new SceneObject(scene, "Fill");
+        fill.Transform.EulerAngles = new Vector3(30f, 160f, 0f);
+        var fillLight = fill.AddComponent<Light>();
+        fillLight.Color = Theme.FillLight;
+        fillLight.Intensity = 0.6f;
+        SceneRendering.Of(scene).AmbientLight = Theme.Ambient;
         var world = new SceneObject(scene, "WorldManager");
         return (cam, world.Transform);
     }

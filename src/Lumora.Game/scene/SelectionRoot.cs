@@ -25,6 +25,7 @@ public static class SelectionHub
         hub.characterCreation = set.creation;
         hub.inputPanel = set.inputPanel;
         set.changeServer.OnClick.AddListener(set.serverList.ChangeServer);
+        if (hub.mainCamera != null) MenuCamera.Keep(set.serverList.SceneObject, hub.mainCamera);
         Login.MarkServerListForReload = () =>
         {
             var list = StaticItems.Instance?.serverListScreen ?? ServerList.instance;

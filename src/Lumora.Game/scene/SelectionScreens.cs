@@ -23,10 +23,15 @@ public sealed class SelectionScreenSet
 /// <summary>Builds the server and channel lists, the character selection and creation, and the prompt.</summary>
 public static class SelectionScreens
 {
-    private static readonly Color Panel = new(0.10f, 0.11f, 0.15f, 0.92f);
-    private static readonly Color Card = new(0.16f, 0.18f, 0.24f, 1f);
-    private static readonly Color Marker = new(1f, 0.8f, 0.2f, 1f);
-    private static readonly Color Row = new(0.20f, 0.24f, 0.32f, 1f);
+    /// <summary>Cards shown per page of the character list.</summary>
+    public const int CardsPerPage = 2;
+    /// <summary>The creation camera's pages: 0 to 2 show the whole figure, from 3 on the face.</summary>
+    public const int WholeFigurePage = 0, FacePage = 3;
+
+    private static readonly Vector2 ListSize = new(520f, 560f);
+    private const float CardsWidth = 260f, DetailsWidth = 280f, ChoicesWidth = 400f;
+    private const float CardHeight = 240f;
+    private static readonly Vector2 PreviewSize = new(440f, 560f);
 
     public static SelectionScreenSet Build(Transform canvas, Transform? world = null)
     {
@@ -43,43 +48,22 @@ public static class SelectionScreens
         };
     }
 
-    private static SceneObject Stretch(SceneObject o)
-    {
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.OffsetMin = Vector2.Zero; rt.OffsetMax = Vector2.Zero;
-        return o;
-    }
-
-    private static T Layout<T>(SceneObject o, float spacing) where T : HorizontalOrVerticalLayoutGroup, new()
-    {
-        var g = o.AddComponent<T>();
-        g.Spacing = spacing;
-        g.ChildForceExpandWidth = false;
-        g.ChildForceExpandHeight = false;
-        g.ChildAlignment = TextAnchor.UpperCenter;
-        return g;
-    }
-
     // ---------- server and channel lists ----------
 
     private static (ServerList, SceneObject, SceneObject) BuildServerList(Transform canvas, Main main)
     {
-        var root = Stretch(new SceneObject("ServerList", canvas, ui: true));
+        var root = Theme.Stretched(canvas, "ServerList");
         root.SetActive(false);
         var list = root.AddComponent<ServerList>();
         list.main = main;
 
-        var listPanel = WidgetKit.Box(root, "ListPanel", Vector2.Zero, new Vector2(520f, 520f), Panel);
-        WidgetKit.Label(listPanel, "Title", new Vector2(0f, 220f), new Vector2(480f, 50f), 30).Value = "Select a server";
-        var content = WidgetKit.Child(listPanel, "Content", new Vector2(0f, -20f), new Vector2(480f, 400f));
-        Layout<VerticalLayoutGroup>(content, 10f);
+        var listPanel = ListWindow(root, "ListPanel", "Select a server", out var content);
+        Theme.Column(content, 10f);
         list.content = content.Transform;
 
-        var channelList = WidgetKit.Box(root, "ChannelList", Vector2.Zero, new Vector2(520f, 520f), Panel);
-        WidgetKit.Label(channelList, "Title", new Vector2(0f, 220f), new Vector2(480f, 50f), 30).Value = "Select a channel";
-        var channels = WidgetKit.Child(channelList, "Channels", new Vector2(0f, -10f), new Vector2(480f, 360f));
-        Layout<VerticalLayoutGroup>(channels, 10f);
-        var back = WidgetKit.Button(channelList, "Back", "Back", new Vector2(0f, -220f), new Vector2(200f, 50f), WidgetKit.Muted).button;
+        var channelList = ListWindow(root, "ChannelList", "Select a channel", out var channels);
+        Theme.Column(channels, 10f);
+        var back = Theme.Button(channelList.Transform, "Back", "Back", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
         back.OnClick.AddListener(() => { channelList.SetActive(false); listPanel.SetActive(true); });
         var channelTemplate = ChannelButton(channels.Transform);
         channelTemplate.SceneObject.SetActive(false);
@@ -88,7 +72,7 @@ public static class SelectionScreens
 
         list.serverPanel = new Template<ServerPanel>(parent =>
         {
-            var (button, caption, _) = WidgetKit.Button(parent!.SceneObject, "Server", "", Vector2.Zero, new Vector2(460f, 64f), Row);
+            var (button, caption) = Theme.ListRow(parent!, "Server", 64f);
             var panel = button.SceneObject.AddComponent<ServerPanel>();
             panel.button = button;
             button.OnClick.AddListener(panel.Click);
@@ -97,8 +81,8 @@ public static class SelectionScreens
             panel.channelPanel = channelTemplate;
             panel.channelContainer = channelList;
             panel.container = listPanel;
-            var spinner = WidgetKit.Label(button.SceneObject, "Spinner", new Vector2(200f, 0f), new Vector2(40f, 40f), 22);
-            spinner.Value = "...";
+            var spinner = Theme.Label(button.Transform, "Spinner", "...");
+            Theme.Place(spinner.SceneObject, Theme.Right, new Vector2(40f, 40f), new Vector2(-12f, 0f));
             spinner.SceneObject.SetActive(false);
             panel.spinner = spinner.SceneObject;
             panel.SceneObject.SetActive(false);
@@ -107,11 +91,25 @@ public static class SelectionScreens
         return (list, listPanel, channelList);
     }
 
+    /// <summary>
+    /// A list window in the middle of the screen: a title, then the rows, then what the caller adds. The
+    /// rows' parent is the window itself, which the list shows again through it after "Change server".
+    /// </summary>
+    private static SceneObject ListWindow(SceneObject root, string name, string title, out SceneObject rows)
+    {
+        var window = Theme.Place(Theme.Panel(root.Transform, name), Theme.Centre, ListSize);
+        Theme.Column(window, Theme.Spacing, 20);
+        Theme.Label(window.Transform, "Title", title, LabelKind.Heading);
+        rows = Theme.Grow(Theme.Node(window.Transform, name == "ListPanel" ? "Content" : "Channels"));
+        return window;
+    }
+
     private static ChannelPanel ChannelButton(Transform parent)
     {
-        var (button, caption, _) = WidgetKit.Button(parent.SceneObject, "Channel", "", Vector2.Zero, new Vector2(460f, 60f), Row);
-        caption.RectTransform.AnchoredPosition = new Vector2(20f, 0f);
-        var status = WidgetKit.Box(button.SceneObject, "Status", new Vector2(-200f, 0f), new Vector2(28f, 28f), Color.White).GetComponent<Image>()!;
+        var (button, caption) = Theme.ListRow(parent, "Channel");
+        Theme.Rect(caption.SceneObject).OffsetMin = new Vector2(60f, 4f);
+        var status = Theme.Box(button.Transform, "Status", Theme.Lit);
+        Theme.Place(status.SceneObject, Theme.Left, new Vector2(28f, 28f), new Vector2(20f, 0f));
         var panel = button.SceneObject.AddComponent<ChannelPanel>();
         panel.button = button;
         button.OnClick.AddListener(panel.Click);
@@ -132,83 +130,41 @@ public static class SelectionScreens
     private static Main BuildMain(Transform canvas, Transform? world, out MainRefs refs)
     {
         refs = new MainRefs();
-        var root = Stretch(new SceneObject("CharacterSelection", canvas, ui: true));
+        var root = Theme.Stretched(canvas, "CharacterSelection");
         root.SetActive(false);
         var backdrop = root.AddComponent<Image>();
-        backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.55f);
+        backdrop.Color = Theme.Backdrop;
         backdrop.Enabled = false;
         var main = root.AddComponent<Main>();
         main.world = world;
         main.creationBackdrop = backdrop;
 
         // The large preview, shared by selection and creation.
-        var previewObject = WidgetKit.Child(root, "Preview", new Vector2(0f, 20f), new Vector2(440f, 560f));
+        var previewObject = Theme.Place(Theme.Node(root.Transform, "Preview"), Theme.Centre, PreviewSize);
         var previewImage = previewObject.AddComponent<RawImage>();
         var self = previewObject.AddComponent<CharacterSelfCamera>();
         self.ri = previewImage;
-        self.rt = new RenderTexture(440, 560, 16) { Name = "preview" };
+        self.rt = new RenderTexture((int)PreviewSize.X, (int)PreviewSize.Y, 16) { Name = "preview" };
         previewImage.Texture = self.rt;
 
-        var controls = Stretch(new SceneObject("Controls", root.Transform, ui: true));
+        var controls = Theme.Stretched(root.Transform, "Controls");
         main.selectionControls = controls;
 
-        // Cards, left.
-        var cardsPanel = WidgetKit.Box(controls, "Cards", new Vector2(-490f, 0f), new Vector2(260f, 680f), Panel);
-        WidgetKit.Label(cardsPanel, "Title", new Vector2(0f, 310f), new Vector2(240f, 40f), 24).Value = "Characters";
-        var layout = WidgetKit.Child(cardsPanel, "Layout", new Vector2(0f, 20f), new Vector2(220f, 540f));
-        Layout<VerticalLayoutGroup>(layout, 12f);
-        var pagerObject = WidgetKit.Child(cardsPanel, "Pager", new Vector2(0f, -270f), new Vector2(220f, 40f));
-        var pager = pagerObject.AddComponent<LumoraUIPagination>();
-        pager.container = layout.Transform;
-        pager.limit = 2;
-        pager.page = WidgetKit.Label(pagerObject, "Page", Vector2.Zero, new Vector2(60f, 40f), 22);
-        WidgetKit.Button(pagerObject, "Previous", "<", new Vector2(-80f, 0f), new Vector2(40f, 36f), WidgetKit.Muted).button
-            .OnClick.AddListener(() => pager.OnPageAction(PageAction.Previous));
-        WidgetKit.Button(pagerObject, "Next", ">", new Vector2(80f, 0f), new Vector2(40f, 36f), WidgetKit.Muted).button
-            .OnClick.AddListener(() => pager.ChangePage(0));
-        var add = WidgetKit.Button(cardsPanel, "AddButton", "+ New character", new Vector2(0f, -310f), new Vector2(220f, 44f), WidgetKit.Accent).button;
-        add.OnClick.AddListener(main.CreateCharacter);
-
-        var manager = cardsPanel.AddComponent<CharacterSelectionManager>();
-        manager.layout = layout.Transform;
-        manager.pagination = pager;
-        manager.addButton = add;
-        manager.selfCamera = self;
-        manager.characterSelection = CardBuilder;
+        var manager = BuildCards(controls, main, self);
         main.characterSelectionManager = manager;
         refs.cards = manager;
+        manager.selectionDetails = BuildDetails(controls, main, refs);
 
-        // Details, right.
-        var details = WidgetKit.Box(controls, "Details", new Vector2(480f, 0f), new Vector2(280f, 680f), Panel);
-        var panel = details.AddComponent<CharacterSelectionDetailsPanel>();
-        panel._username = WidgetKit.Label(details, "Name", new Vector2(0f, 300f), new Vector2(260f, 44f), 28);
-        panel._level = WidgetKit.Label(details, "Level", new Vector2(60f, 255f), new Vector2(120f, 36f), 22);
-        WidgetKit.Label(details, "LevelCaption", new Vector2(-60f, 255f), new Vector2(120f, 36f), 22).Value = "Level";
-        panel._class = WidgetKit.Box(details, "Class", new Vector2(-60f, 200f), new Vector2(48f, 48f), Color.White).GetComponent<Image>();
-        panel._school = WidgetKit.Box(details, "School", new Vector2(60f, 200f), new Vector2(48f, 48f), Color.White).GetComponent<Image>();
-        WidgetKit.Label(details, "HairCaption", new Vector2(-60f, 140f), new Vector2(120f, 32f), 20).Value = "Hair";
-        panel._hair = WidgetKit.Label(details, "Hair", new Vector2(60f, 140f), new Vector2(120f, 32f), 20);
-        WidgetKit.Label(details, "FaceCaption", new Vector2(-60f, 105f), new Vector2(120f, 32f), 20).Value = "Face";
-        panel._face = WidgetKit.Label(details, "Face", new Vector2(60f, 105f), new Vector2(120f, 32f), 20);
-        panel.StrRate = StatRow(details, "STR", 50f);
-        panel.IntRate = StatRow(details, "INT", 15f);
-        panel.VitRate = StatRow(details, "VIT", -20f);
-        panel.AgiRate = StatRow(details, "AGI", -55f);
-        var buttons = WidgetKit.Child(details, "Buttons", new Vector2(0f, -220f), new Vector2(260f, 200f));
-        panel.buttons = buttons;
-        refs.play = WidgetKit.Button(buttons, "Play", "Play", new Vector2(0f, 60f), new Vector2(220f, 56f), WidgetKit.Accent).button;
-        refs.play.OnClick.AddListener(main.Play);
-        refs.delete = WidgetKit.Button(buttons, "Delete", "Delete", new Vector2(0f, -5f), new Vector2(220f, 48f), new Color(0.6f, 0.2f, 0.2f)).button;
-        refs.delete.OnClick.AddListener(main.Delete);
-        manager.selectionDetails = panel;
+        var slots = Theme.Place(Theme.Panel(controls.Transform, "Slots"), Theme.Bottom, new Vector2(300f, Theme.SmallButtonHeight), new Vector2(0f, Theme.Margin));
+        Theme.Line(slots, Theme.Spacing, 6);
+        Theme.Grow(Theme.Label(slots.Transform, "Caption", "Free slots", LabelKind.Small).SceneObject, 1f, 0f);
+        main.characterCardsCount = Theme.Label(slots.Transform, "Count", "");
+        Theme.Size(main.characterCardsCount.SceneObject, 60f);
+        refs.changeServer = Theme.Button(controls.Transform, "ChangeServer", "Change server", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        Theme.Place(refs.changeServer.SceneObject, Theme.Top, new Vector2(220f, Theme.SmallButtonHeight), new Vector2(0f, -Theme.Margin));
 
-        var slots = WidgetKit.Box(controls, "Slots", new Vector2(0f, -320f), new Vector2(300f, 44f), Panel);
-        WidgetKit.Label(slots, "Caption", new Vector2(-40f, 0f), new Vector2(180f, 40f), 20).Value = "Free slots";
-        main.characterCardsCount = WidgetKit.Label(slots, "Count", new Vector2(90f, 0f), new Vector2(60f, 40f), 22);
-        refs.changeServer = WidgetKit.Button(controls, "ChangeServer", "Change server", new Vector2(0f, 320f), new Vector2(220f, 44f), WidgetKit.Muted).button;
-
-        var spinner = WidgetKit.Label(root, "Spinner", new Vector2(0f, 0f), new Vector2(200f, 60f), 30);
-        spinner.Value = "...";
+        var spinner = Theme.Label(root.Transform, "Spinner", "...", LabelKind.Heading);
+        Theme.Place(spinner.SceneObject, Theme.Centre, new Vector2(200f, 60f));
         spinner.SceneObject.SetActive(false);
         main.spinner = spinner.SceneObject;
 
@@ -216,31 +172,134 @@ public static class SelectionScreens
         return main;
     }
 
-    private static StatRatePanel StatRow(SceneObject parent, string caption, float y)
+    /// <summary>The cards, down the left edge: a title, a page of cards, the pager and the add button.</summary>
+    private static CharacterSelectionManager BuildCards(SceneObject controls, Main main, CharacterSelfCamera self)
     {
-        var row = WidgetKit.Child(parent, caption, new Vector2(0f, y), new Vector2(260f, 30f));
-        WidgetKit.Label(row, "Caption", new Vector2(-90f, 0f), new Vector2(70f, 30f), 20).Value = caption;
-        var stars = WidgetKit.Child(row, "Stars", new Vector2(40f, 0f), new Vector2(170f, 26f));
-        var h = Layout<HorizontalLayoutGroup>(stars, 4f);
+        var cardsPanel = Theme.Dock(Theme.Panel(controls.Transform, "Cards"), 0f, CardsWidth);
+        Theme.Column(cardsPanel, Theme.Spacing, 12);
+        Theme.Label(cardsPanel.Transform, "Title", "Characters");
+        var layout = Theme.Grow(Theme.Node(cardsPanel.Transform, "Layout"));
+        Theme.Column(layout, Theme.Spacing);
+        var pagerObject = Theme.Strip(cardsPanel.Transform, "Pager", 40f);
+        var pager = pagerObject.AddComponent<LumoraUIPagination>();
+        pager.container = layout.Transform;
+        pager.limit = CardsPerPage;
+        Theme.Size(PagerButton(pagerObject, "Previous", "<", () => pager.OnPageAction(PageAction.Previous)).SceneObject, 40f);
+        pager.page = Theme.Label(pagerObject.Transform, "Page", "");
+        Theme.Grow(pager.page.SceneObject, 1f, 0f);
+        Theme.Size(PagerButton(pagerObject, "Next", ">", () => pager.ChangePage(0)).SceneObject, 40f);
+        var add = Theme.Button(cardsPanel.Transform, "AddButton", "+ New character", ButtonKind.Primary, Theme.SmallButtonHeight).Button;
+        add.OnClick.AddListener(main.CreateCharacter);
+        var full = Theme.Label(cardsPanel.Transform, "SlotsFull", SlotsNote.FullText, LabelKind.Muted);
+        full.SceneObject.SetActive(false);
+        SlotsNote.Watch(add, full, main);
+
+        var manager = cardsPanel.AddComponent<CharacterSelectionManager>();
+        manager.layout = layout.Transform;
+        manager.pagination = pager;
+        manager.addButton = add;
+        manager.selfCamera = self;
+        manager.characterSelection = CardBuilder;
+        return manager;
+    }
+
+    private static Button PagerButton(SceneObject pager, string name, string caption, Action press)
+    {
+        var button = Theme.Button(pager.Transform, name, caption, ButtonKind.Secondary, 36f).Button;
+        button.OnClick.AddListener(press);
+        return button;
+    }
+
+    /// <summary>The selected character, down the right edge: name, level, class and school, looks, stats, then Play and Delete.</summary>
+    private static CharacterSelectionDetailsPanel BuildDetails(SceneObject controls, Main main, MainRefs refs)
+    {
+        var details = Theme.Dock(Theme.Panel(controls.Transform, "Details"), 1f, DetailsWidth);
+        Theme.Column(details, Theme.Gap, 14);
+        var panel = details.AddComponent<CharacterSelectionDetailsPanel>();
+        panel._username = Theme.Label(details.Transform, "Name", "", LabelKind.Heading);
+        panel._level = Pair(details, "Level", "Level");
+        var badges = Theme.Strip(details.Transform, "Badges", 48f, Theme.Gap);
+        panel._class = Badge(badges, "Class");
+        panel._school = Badge(badges, "School");
+        (panel._hair, panel.hairPicture) = Look(details, "Hair");
+        (panel._face, panel.facePicture) = Look(details, "Face");
+        panel.StrRate = StatRow(details, "STR");
+        panel.IntRate = StatRow(details, "INT");
+        panel.VitRate = StatRow(details, "VIT");
+        panel.AgiRate = StatRow(details, "AGI");
+        Theme.Spring(details.Transform);
+        var buttons = Theme.Node(details.Transform, "Buttons");
+        Theme.Column(buttons, Theme.Spacing);
+        Theme.Size(buttons, height: Theme.ButtonHeight + Theme.SmallButtonHeight + Theme.Spacing);
+        panel.buttons = buttons;
+        refs.play = Theme.Button(buttons.Transform, "Play", "Play", ButtonKind.Primary).Button;
+        refs.play.OnClick.AddListener(main.Play);
+        refs.delete = Theme.Button(buttons.Transform, "Delete", "Delete", ButtonKind.Danger, Theme.SmallButtonHeight).Button;
+        refs.delete.OnClick.AddListener(main.Delete);
+        return panel;
+    }
+
+    /// <summary>A caption and a value side by side; returns the value.</summary>
+    private static Text Pair(SceneObject parent, string name, string caption)
+    {
+        var row = Theme.Strip(parent.Transform, name + "Row", Theme.LineHeight);
+        Theme.Grow(Theme.Label(row.Transform, name + "Caption", caption, LabelKind.Muted, TextAnchor.MiddleLeft).SceneObject, 1f, 0f);
+        var value = Theme.Label(row.Transform, name, "", LabelKind.Body, TextAnchor.MiddleRight);
+        Theme.Grow(value.SceneObject, 1f, 0f);
+        return value;
+    }
+
+    /// <summary>A captioned picture (the class icon, the school's colour).</summary>
+    private static Image Badge(SceneObject row, string name)
+    {
+        Theme.Grow(Theme.Label(row.Transform, name + "Caption", name, LabelKind.Muted, TextAnchor.MiddleRight).SceneObject, 1f, 0f);
+        var image = Theme.Box(row.Transform, name, Theme.Lit);
+        Theme.Size(image.SceneObject, 40f, 40f);
+        return image;
+    }
+
+    /// <summary>One of the character's looks: caption, the style's picture and its name.</summary>
+    private static (Text, Image) Look(SceneObject parent, string name)
+    {
+        var row = Theme.Strip(parent.Transform, name + "Row", 40f, Theme.Gap);
+        Theme.Size(Theme.Label(row.Transform, name + "Caption", name, LabelKind.Muted, TextAnchor.MiddleLeft).SceneObject, 60f);
+        var picture = Theme.Box(row.Transform, name + "Picture", Theme.Lit);
+        Theme.Size(picture.SceneObject, 36f, 36f);
+        var value = Theme.Label(row.Transform, name, "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Grow(value.SceneObject, 1f, 0f);
+        return (value, picture);
+    }
+
+    private static StatRatePanel StatRow(SceneObject parent, string caption)
+    {
+        var row = Theme.Strip(parent.Transform, caption, 30f, Theme.Gap);
+        Theme.Size(Theme.Label(row.Transform, "Caption", caption, LabelKind.Small, TextAnchor.MiddleLeft).SceneObject, 60f);
+        var stars = Theme.Grow(Theme.Node(row.Transform, "Stars"), 1f, 0f);
+        var h = stars.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 4f;
         h.ChildAlignment = TextAnchor.MiddleLeft;
+        h.ChildForceExpandWidth = false;
+        h.ChildForceExpandHeight = false;
         var panel = row.AddComponent<StatRatePanel>();
         panel.parentRate = stars.Transform;
-        panel.star = p => WidgetKit.Box(p.SceneObject, "Star", Vector2.Zero, new Vector2(26f, 26f), Marker);
+        panel.star = p => Theme.Place(Theme.Box(p, "Star", Theme.Star).SceneObject, Theme.Centre, new Vector2(26f, 26f));
         return panel;
     }
 
     private static CharacterSelectionController CardBuilder(Transform layout)
     {
-        var o = WidgetKit.Child(layout.SceneObject, "Card", Vector2.Zero, new Vector2(210f, 260f));
-        var marker = Stretch(WidgetKit.Box(o, "Marker", Vector2.Zero, Vector2.Zero, Marker));
-        ((RectTransform)marker.Transform).OffsetMin = new Vector2(-4f, -4f);
-        ((RectTransform)marker.Transform).OffsetMax = new Vector2(4f, 4f);
+        var o = Theme.Size(Theme.Node(layout, "Card"), height: CardHeight);
+        var marker = Theme.Fill(Theme.Box(o.Transform, "Marker", Theme.Marker).SceneObject, -4f);
         marker.SetActive(false);
-        var face = Stretch(WidgetKit.Box(o, "Face", Vector2.Zero, Vector2.Zero, Card));
+        var face = Theme.Fill(Theme.Box(o.Transform, "Face", Theme.Card).SceneObject);
         var button = o.AddComponent<Button>();
         button.TargetGraphic = face.GetComponent<Image>();
-        var image = WidgetKit.Child(o, "Portrait", Vector2.Zero, new Vector2(200f, 180f)).AddComponent<RawImage>();
-        var name = WidgetKit.Label(o, "Name", new Vector2(0f, -112f), new Vector2(200f, 30f), 20);
+        var image = Theme.Node(o.Transform, "Portrait").AddComponent<RawImage>();
+        var name = Theme.Label(o.Transform, "Name", "", LabelKind.Small);
+        Theme.Place(name.SceneObject, Theme.Bottom, new Vector2(0f, 30f), new Vector2(0f, 2f));
+        var nameRect = name.RectTransform;
+        nameRect.AnchorMin = new Vector2(0f, 0f);
+        nameRect.AnchorMax = new Vector2(1f, 0f);
         var card = o.AddComponent<CharacterSelectionController>();
         card.button = button;
         card.marker = marker;
@@ -255,81 +314,108 @@ public static class SelectionScreens
 
     private static CharacterCreationPanel BuildCreation(SceneObject mainRoot, Main main, CharacterSelfCamera self, MainRefs refs)
     {
-        var root = Stretch(new SceneObject("Creation", mainRoot.Transform, ui: true));
+        var root = Theme.Stretched(mainRoot.Transform, "Creation");
         root.SetActive(false);
         var creation = root.AddComponent<CharacterCreationPanel>();
         creation.main = main;
         creation.selfCamera = self;
 
-        var column = WidgetKit.Box(root, "Choices", new Vector2(-420f, 0f), new Vector2(400f, 680f), Panel);
-        WidgetKit.Label(column, "Title", new Vector2(0f, 305f), new Vector2(380f, 44f), 28).Value = "New character";
-        creation.contentSchool = ChoiceRow(column, "School", 245f);
-        creation.contentClass = ChoiceRow(column, "Class", 165f);
-        var genders = WidgetKit.Child(column, "Gender", new Vector2(0f, 95f), new Vector2(380f, 50f));
-        refs.male = WidgetKit.Button(genders, "Male", "Male", new Vector2(-95f, 0f), new Vector2(170f, 46f), Row).button;
-        refs.male.OnClick.AddListener(() => creation.ChangeGender(0));
-        refs.female = WidgetKit.Button(genders, "Female", "Female", new Vector2(95f, 0f), new Vector2(170f, 46f), Row).button;
-        refs.female.OnClick.AddListener(() => creation.ChangeGender(1));
-        creation.contentHairs = ChoiceRow(column, "Hair", 15f);
-        creation.contentFaces = ChoiceRow(column, "Face", -65f);
-        WidgetKit.Label(column, "NameCaption", new Vector2(0f, -125f), new Vector2(380f, 30f), 20).Value = "Name";
-        var outline = WidgetKit.Box(column, "NameOutline", new Vector2(0f, -170f), new Vector2(348f, 56f), new Color(1f, 0.2f, 0.2f, 0f));
+        var column = Theme.Dock(Theme.Panel(root.Transform, "Choices"), 0f, ChoicesWidth);
+        Theme.Column(column, 4f, 12);
+        Theme.Label(column.Transform, "Title", "New character", LabelKind.Heading);
+        creation.contentSchool = ChoiceRow(column, "School");
+        creation.contentClass = ChoiceRow(column, "Class");
+        var genders = Theme.Strip(column.Transform, "Gender", 46f, Theme.Gap);
+        refs.male = GenderButton(genders, "Male", () => creation.ChangeGender(0));
+        refs.female = GenderButton(genders, "Female", () => creation.ChangeGender(1));
+        creation.contentHairs = ChoiceRow(column, "Hair");
+        creation.contentFaces = ChoiceRow(column, "Face");
+        Theme.Label(column.Transform, "NameCaption", "Name", LabelKind.Small);
+        // The outline sits behind the field and shows round it when the name is refused.
+        var nameRow = Theme.Size(Theme.Node(column.Transform, "NameRow"), height: 56f);
+        var outline = Theme.Fill(Theme.Box(nameRow.Transform, "NameOutline", Theme.FieldError.WithAlpha(0f)).SceneObject);
         creation.usernameOutline = outline.GetComponent<Image>();
-        creation.usernameField = WidgetKit.Field(column, "NameField", new Vector2(0f, -170f), new Vector2(340f, 48f));
+        creation.usernameField = Theme.Field(nameRow.Transform, "NameField");
+        Theme.Fill(creation.usernameField.SceneObject, 4f);
         creation.usernameField.CharacterLimit = 16;
-        refs.create = WidgetKit.Button(column, "Create", "Create", new Vector2(-95f, -250f), new Vector2(170f, 54f), WidgetKit.Accent).button;
+        Theme.Spring(column.Transform);
+        var actions = Theme.Strip(column.Transform, "Actions", 54f);
+        refs.create = Theme.Button(actions.Transform, "Create", "Create", ButtonKind.Primary, 54f).Button;
+        Theme.Grow(refs.create.SceneObject, 1f, 0f);
         refs.create.OnClick.AddListener(creation.Create);
-        refs.cancel = WidgetKit.Button(column, "Cancel", "Cancel", new Vector2(95f, -250f), new Vector2(170f, 54f), WidgetKit.Muted).button;
+        refs.cancel = Theme.Button(actions.Transform, "Cancel", "Cancel", ButtonKind.Secondary, 54f).Button;
+        Theme.Grow(refs.cancel.SceneObject, 1f, 0f);
         refs.cancel.OnClick.AddListener(main.CancelCreate);
-        refs.zoom = WidgetKit.Button(root, "Zoom", "Face view", new Vector2(0f, -320f), new Vector2(200f, 44f), WidgetKit.Muted).button;
-        refs.zoom.OnClick.AddListener(() => creation.ChangePage(creation._page > 2 ? 0 : 3));
+        refs.zoom = Theme.Button(root.Transform, "Zoom", "Face view", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        Theme.Place(refs.zoom.SceneObject, Theme.Bottom, new Vector2(200f, Theme.SmallButtonHeight), new Vector2(0f, Theme.Margin));
+        refs.zoom.OnClick.AddListener(() => creation.ChangePage(creation._page >= FacePage ? WholeFigurePage : FacePage));
 
-        var loading = WidgetKit.Label(root, "Busy", new Vector2(0f, 0f), new Vector2(200f, 60f), 30);
-        loading.Value = "...";
+        var loading = Theme.Label(root.Transform, "Busy", "...", LabelKind.Heading);
+        Theme.Place(loading.SceneObject, Theme.Centre, new Vector2(200f, 60f));
         loading.SceneObject.SetActive(false);
         creation.loading = loading.SceneObject;
 
         creation.schoolSelection = parent =>
         {
-            var (button, caption, face) = WidgetKit.Button(parent.SceneObject, "School", "", Vector2.Zero, new Vector2(110f, 56f), Row);
-            caption.FontSize = 18;
+            var (button, caption, face) = Theme.Button(parent, "School", "", ButtonKind.Choice);
+            Theme.Size(button.SceneObject, 110f, Theme.ButtonHeight);
+            caption.FontSize = Theme.SmallSize;
             var s = button.SceneObject.AddComponent<SchoolSelection>();
             s.button = button; s.background = face; s.schoolName = caption;
             return s;
         };
         creation.heroSelection = parent =>
         {
-            // The button's own picture is a frame (white when chosen); the face and caption sit inside it.
-            var (button, caption, frame) = WidgetKit.Button(parent.SceneObject, "Class", "", Vector2.Zero, new Vector2(110f, 56f), Row);
-            caption.SceneObject.Transform.SetParent(null);
-            Component.Destroy(caption.SceneObject);
-            var inner = Stretch(WidgetKit.Box(button.SceneObject, "Inner", Vector2.Zero, Vector2.Zero, Row));
-            ((RectTransform)inner.Transform).OffsetMin = new Vector2(4f, 4f);
-            ((RectTransform)inner.Transform).OffsetMax = new Vector2(-4f, -4f);
-            var h = button.SceneObject.AddComponent<HeroSelection>();
+            // The button's own picture is a frame (lit when chosen); the icon and caption sit inside it.
+            var frame = Theme.Box(parent, "Class", Theme.Row);
+            Theme.Size(frame.SceneObject, 110f, Theme.ButtonHeight);
+            var button = frame.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = frame;
+            Theme.Fill(Theme.Box(frame.Transform, "Inner", Theme.Row).SceneObject, 4f);
+            var h = frame.SceneObject.AddComponent<HeroSelection>();
             h.button = button; h.bg = frame;
-            h.image = WidgetKit.Box(button.SceneObject, "Icon", new Vector2(-36f, 0f), new Vector2(22f, 22f), Color.White).GetComponent<Image>();
-            h.name = WidgetKit.Label(button.SceneObject, "Name", new Vector2(10f, 0f), new Vector2(80f, 40f), 18);
+            h.image = Theme.Box(frame.Transform, "Icon", Theme.Lit);
+            Theme.Place(h.image.SceneObject, Theme.Left, new Vector2(22f, 22f), new Vector2(8f, 0f));
+            h.name = Theme.Label(frame.Transform, "Name", "", LabelKind.Small);
+            Theme.Fill(h.name.SceneObject);
+            Theme.Rect(h.name.SceneObject).OffsetMin = new Vector2(32f, 0f);
             return h;
         };
         creation.styleSelection = parent =>
         {
-            var (button, caption, face) = WidgetKit.Button(parent.SceneObject, "Style", "", Vector2.Zero, new Vector2(56f, 56f), Row);
+            var (button, caption, face) = Theme.Button(parent, "Style", "", ButtonKind.Choice);
+            Theme.Size(button.SceneObject, 56f, 56f);
             var st = button.SceneObject.AddComponent<StyleSelection>();
             st.button = button; st.label = caption;
-            st.image = WidgetKit.Box(button.SceneObject, "Thumb", Vector2.Zero, new Vector2(44f, 44f), Color.White).GetComponent<Image>();
+            st.image = Theme.Box(button.Transform, "Thumb", Theme.Lit);
+            Theme.Fill(st.image.SceneObject, 6f);
             return st;
         };
+        CreationMarks.Watch(creation, refs.male, refs.female);
         refs.creation = creation;
         return creation;
     }
 
-    private static Transform ChoiceRow(SceneObject parent, string caption, float y)
+    private static Button GenderButton(SceneObject row, string name, Action press)
     {
-        WidgetKit.Label(parent, caption + "Caption", new Vector2(0f, y + 22f), new Vector2(380f, 24f), 18).Value = caption;
-        var row = WidgetKit.Child(parent, caption, new Vector2(0f, y - 12f), new Vector2(380f, 56f));
-        var h = Layout<HorizontalLayoutGroup>(row, 8f);
+        var button = Theme.Button(row.Transform, name, name, ButtonKind.Choice, 46f).Button;
+        Theme.Grow(button.SceneObject, 1f, 0f);
+        button.OnClick.AddListener(press);
+        return button;
+    }
+
+    /// <summary>A caption over a row of choice buttons; returns the row.</summary>
+    private static Transform ChoiceRow(SceneObject parent, string caption)
+    {
+        Theme.Label(parent.Transform, caption + "Caption", caption, LabelKind.Small);
+        var row = Theme.Size(Theme.Node(parent.Transform, caption), height: 56f);
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = Theme.Gap;
         h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.ChildControlWidth = true;
+        h.ChildControlHeight = true;
+        h.ChildForceExpandWidth = false;
+        h.ChildForceExpandHeight = false;
         return row.Transform;
     }
 }

@@ -8,53 +8,69 @@ namespace Lumora.Game.Scenes;
 /// <summary>The settings panel with its sound page; the other pages join it with their screens.</summary>
 public static class SettingsScreen
 {
+    private static readonly Vector2 WindowSize = new(640f, 460f);
+    private const float CaptionWidth = 240f, ControlWidth = 300f, LineHeight = 40f;
+
     public static UI.Settings Build(Transform root)
     {
-        var screen = Theme.Stretched(root, "Settings");
-        screen.SetActive(false);
-        screen.AddComponent<Image>().Color = Theme.Backdrop;
-        screen.AddComponent<ModalBlocker>();
-        var panel = Theme.Panel(screen.Transform, "Panel", Vector2.Zero, new Vector2(640f, 460f));
-        var body = Theme.Body(panel);
-        Theme.Label(body, "Title", "Settings", new Vector2(0f, 190f), new Vector2(600f, 50f), Theme.HeadingSize).Color = Theme.Accent;
+        var screen = Theme.Modal(root, "Settings");
+        var body = Theme.Body(Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize));
+        Theme.Column(body.SceneObject, Theme.Spacing, 24);
+        Theme.Label(body, "Title", "Settings", LabelKind.Accent);
 
         var settings = screen.AddComponent<UI.Settings>();
-        var page = Theme.Child(body, "Sound", new Vector2(0f, 30f), new Vector2(600f, 240f));
+        var page = Theme.Grow(Theme.Node(body, "Sound"));
+        Theme.Column(page, 30f, 10);
         var music = page.AddComponent<MusicSettings>();
-        Theme.Label(page.Transform, "MuteLabel", "Mute", new Vector2(-160f, 80f), new Vector2(240f, 40f), Theme.BodySize, TextAnchor.MiddleLeft);
-        music.mute = Switch(page.Transform, new Vector2(150f, 80f));
-        Theme.Label(page.Transform, "MusicLabel", "Music", new Vector2(-160f, 10f), new Vector2(240f, 40f), Theme.BodySize, TextAnchor.MiddleLeft);
-        music.music = Theme.ValueSlider(page.Transform, "Music", new Vector2(110f, 10f), new Vector2(300f, 28f));
-        Theme.Label(page.Transform, "VolumeLabel", "Game volume", new Vector2(-160f, -60f), new Vector2(240f, 40f), Theme.BodySize, TextAnchor.MiddleLeft);
-        music.gameVolume = Theme.ValueSlider(page.Transform, "GameVolume", new Vector2(110f, -60f), new Vector2(300f, 28f));
+        music.mute = Switch(Setting(page, "Mute", "MuteLabel").Transform, Vector2.Zero);
+        Theme.Place(music.mute.SceneObject, Theme.Left, new Vector2(96f, LineHeight));
+        music.music = Theme.ValueSlider(Setting(page, "Music", "MusicLabel").Transform, "Music", 28f);
+        Theme.Size(music.music.SceneObject, ControlWidth, 28f);
+        music.gameVolume = Theme.ValueSlider(Setting(page, "Game volume", "VolumeLabel").Transform, "GameVolume", 28f);
+        Theme.Size(music.gameVolume.SceneObject, ControlWidth, 28f);
         settings.musicSettings = music;
 
-        var (faq, _) = Theme.Button(body, "Faq", "FAQ", new Vector2(-200f, -170f), new Vector2(170f, 52f), primary: false);
-        settings.faq = faq;
-        var (exit, _) = Theme.Button(body, "Exit", "Exit game", new Vector2(0f, -170f), new Vector2(170f, 52f), primary: false);
-        settings.exit = exit;
-        var (close, _) = Theme.Button(body, "Close", "Close", new Vector2(200f, -170f), new Vector2(170f, 52f));
+        var buttons = Theme.Strip(body, "Buttons", 52f, 30f);
+        settings.faq = Wide(Theme.Button(buttons.Transform, "Faq", "FAQ", ButtonKind.Secondary, 52f).Button);
+        settings.exit = Wide(Theme.Button(buttons.Transform, "Exit", "Exit game", ButtonKind.Secondary, 52f).Button);
+        var close = Wide(Theme.Button(buttons.Transform, "Close", "Close", ButtonKind.Primary, 52f).Button);
         close.OnClick.AddListener(() => screen.SetActive(false));
         return settings;
+    }
+
+    /// <summary>One line of the page: its caption on the left, then the holder of its control.</summary>
+    private static SceneObject Setting(SceneObject page, string caption, string name)
+    {
+        var row = Theme.Strip(page.Transform, name.Replace("Label", "Row", StringComparison.Ordinal), LineHeight);
+        row.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleLeft;
+        Theme.Size(Theme.Label(row.Transform, name, caption, LabelKind.Body, TextAnchor.MiddleLeft).SceneObject, CaptionWidth);
+        var holder = Theme.Size(Theme.Node(row.Transform, name.Replace("Label", "Control", StringComparison.Ordinal)), ControlWidth);
+        return holder;
+    }
+
+    private static Button Wide(Button b)
+    {
+        Theme.Grow(b.SceneObject, 1f, 0f);
+        return b;
     }
 
     /// <summary>An on/off switch with a sliding knob.</summary>
     public static LumoraToggle Switch(Transform parent, Vector2 position)
     {
-        var o = Theme.Child(parent, "Switch", position, new Vector2(96f, 40f));
+        var o = Theme.Child(parent, "Switch", position, new Vector2(96f, LineHeight));
         var back = o.AddComponent<Image>();
-        back.Color = Lumora.Engine.Rendering.Color.Black;
+        back.Color = Theme.SwitchOff;
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
         toggle.ColorTint = false;
-        var knob = Theme.Child(o.Transform, "Knob", Vector2.Zero, new Vector2(40f, 40f));
-        Theme.Anchor(knob, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero);
+        var knob = Theme.Place(Theme.Node(o.Transform, "Knob"), Theme.Left, new Vector2(LineHeight, LineHeight));
         knob.AddComponent<Image>().Color = Theme.Accent;
-        var label = Theme.Label(o.Transform, "State", "Off", new Vector2(80f, 0f), new Vector2(60f, 40f), Theme.SmallSize);
+        var label = Theme.Label(o.Transform, "State", "Off", LabelKind.Small);
+        Theme.Place(label.SceneObject, Theme.Right, new Vector2(60f, LineHeight), new Vector2(70f, 0f));
         var sw = o.AddComponent<LumoraToggle>();
         sw.toggle = toggle;
-        sw.text = label;
         sw.slider = Theme.Rect(knob);
+        sw.text = label;
         return sw;
     }
 }

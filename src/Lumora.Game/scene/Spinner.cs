@@ -13,7 +13,7 @@ public sealed class Spinner : Component
     public static SceneObject Build(Transform parent)
     {
         var root = Theme.Stretched(parent, "Spinner");
-        root.AddComponent<Image>().Color = new Lumora.Engine.Rendering.Color(0f, 0f, 0f, 0.35f);
+        root.AddComponent<Image>().Color = Theme.Veil;
         root.AddComponent<ModalBlocker>();
         var ring = Theme.Child(root.Transform, "Ring", Vector2.Zero, new Vector2(80f, 80f));
         for (int i = 0; i < 8; i++)

@@ -44,23 +44,20 @@ public static partial class RootScene
 /// <summary>The region screen's look.</summary>
 public static class RegionScreen
 {
+    private static readonly Vector2 WindowSize = new(520f, 460f);
+
     public static UI.RegionServer Build(Transform root, Login login)
     {
         var screen = Theme.Stretched(root, "RegionServer");
         screen.SetActive(false);
         screen.AddComponent<Image>().Color = Theme.Backdrop;
-        var panel = Theme.Panel(screen.Transform, "List", Vector2.Zero, new Vector2(520f, 460f));
+        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "List"), Theme.Centre, WindowSize);
         var body = Theme.Body(panel);
-        Theme.Label(body, "Title", "Choose your region", new Vector2(0f, 185f), new Vector2(480f, 50f), Theme.HeadingSize).Color = Theme.Accent;
-        Theme.Label(body, "Hint", "Your account lives in the region you pick.", new Vector2(0f, 145f), new Vector2(480f, 30f), Theme.SmallSize).Color = Theme.MutedText;
-        var content = Theme.Child(body, "Content", new Vector2(0f, -30f), new Vector2(440f, 300f));
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = Theme.Spacing;
-        layout.ChildAlignment = TextAnchor.UpperCenter;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = false;
+        Theme.Column(body.SceneObject, Theme.Gap, 24);
+        Theme.Label(body, "Title", "Choose your region", LabelKind.Accent);
+        Theme.Label(body, "Hint", "Your account lives in the region you pick.", LabelKind.Muted);
+        var content = Theme.Grow(Theme.Node(body, "Content"));
+        Theme.Column(content, Theme.Spacing, 8);
 
         var region = screen.AddComponent<UI.RegionServer>();
         region.content = content.Transform;
@@ -72,7 +69,7 @@ public static class RegionScreen
 
     private static SceneObject RegionButton(Transform? parent)
     {
-        var (button, caption) = Theme.Button(parent!, "Region", "", Vector2.Zero, new Vector2(440f, 60f));
+        var (button, caption, _) = Theme.Button(parent!, "Region", "", ButtonKind.Primary, Theme.RowHeight);
         caption.FontSize = Theme.HeadingSize;
         var panel = button.SceneObject.AddComponent<RegionServerPanel>();
         panel.text = caption;
@@ -85,36 +82,42 @@ public static class RegionScreen
 /// <summary>The sign-in screen's look.</summary>
 public static class SignInScreen
 {
+    private static readonly Vector2 WindowSize = new(520f, 330f);
+
     public static Login Build(Transform root)
     {
         var screen = Theme.Stretched(root, "Login");
         screen.SetActive(false);
         screen.AddComponent<Image>().Color = Theme.Backdrop;
-        var title = Theme.Label(screen.Transform, "Title", "LUMORA", Vector2.Zero, new Vector2(800f, 90f), 72);
-        Theme.Anchor(title.SceneObject, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -80f));
-        title.Color = Theme.Accent;
+        var title = Theme.Label(screen.Transform, "Title", "LUMORA", LabelKind.Accent);
+        title.FontSize = Theme.LogoSize;
         title.FontStyle = FontStyle.Bold;
+        Theme.Place(title.SceneObject, Theme.Top, new Vector2(800f, 90f), new Vector2(0f, -80f));
 
-        var panel = Theme.Panel(screen.Transform, "Panel", new Vector2(0f, -60f), new Vector2(520f, 330f));
+        // Under the title, centred in the room below it.
+        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize, new Vector2(0f, -60f));
         var body = Theme.Body(panel);
-        Theme.Label(body, "Heading", "Sign in", new Vector2(0f, 125f), new Vector2(480f, 44f), Theme.HeadingSize);
+        Theme.Column(body.SceneObject, Theme.Spacing, 24);
+        Theme.Label(body, "Heading", "Sign in", LabelKind.Heading);
 
         var login = screen.AddComponent<Login>();
-        var buttons = Theme.Child(body, "Buttons", new Vector2(0f, 10f), new Vector2(440f, 150f));
+        var buttons = Theme.Node(body, "Buttons");
+        Theme.Column(buttons, Theme.Spacing);
+        Theme.Size(buttons, height: 2f * 60f + Theme.Spacing);
         buttons.SetActive(false);
-        var (games, _) = Theme.Button(buttons.Transform, "GamesService", "Sign in with e-mail", new Vector2(0f, 40f), new Vector2(420f, 60f));
+        var games = Theme.Button(buttons.Transform, "GamesService", "Sign in with e-mail", ButtonKind.Primary, 60f).Button;
         games.OnClick.AddListener(() => login.SignIn((int)LoginType.Google));
-        var (social, _) = Theme.Button(buttons.Transform, "SocialNetwork", "Sign in with social account", new Vector2(0f, -35f), new Vector2(420f, 60f), primary: false);
+        var social = Theme.Button(buttons.Transform, "SocialNetwork", "Sign in with social account", ButtonKind.Secondary, 60f).Button;
         social.OnClick.AddListener(() => login.SignIn((int)LoginType.Facebook));
         login.buttons = buttons;
 
-        var error = Theme.Label(body, "Error", "", new Vector2(0f, -110f), new Vector2(480f, 60f), Theme.SmallSize);
-        error.Color = Theme.ErrorText;
+        var error = Theme.Label(body, "Error", "", LabelKind.Error);
+        Theme.Grow(error.SceneObject);
         error.SceneObject.SetActive(false);
         login.error = error;
 
-        var (change, _) = Theme.Button(screen.Transform, "ChangeRegion", "Change region", Vector2.Zero, new Vector2(220f, 48f), primary: false);
-        Theme.Anchor(change.SceneObject, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 24f));
+        var change = Theme.Button(screen.Transform, "ChangeRegion", "Change region", ButtonKind.Secondary, 48f).Button;
+        Theme.Place(change.SceneObject, Theme.BottomLeft, new Vector2(220f, 48f), new Vector2(24f, 24f));
         change.OnClick.AddListener(() => login.regionScreen?.ChangeRegion());
 
         var methods = Theme.Stretched(screen.Transform, "Methods");

@@ -1,155 +1,106 @@
 using System.Numerics;
-using Lumora.Engine;
 using Lumora.Engine.Rendering;
-using Lumora.Engine.UI;
 
 namespace Lumora.Game.Scenes;
 
 /// <summary>
-/// The look every screen shares: colours, font sizes, spacing and the factories that build panels,
-/// labels and buttons. Screens build through these so that one change restyles all of them.
+/// The look every screen shares: one palette of named roles, font sizes and spacing. The factories that
+/// build widgets from it are in Theme.Widgets.cs, the placement helpers in Theme.Layout.cs. Code outside
+/// scene/ names a role (<see cref="Accent"/>, <see cref="Danger"/>), never a colour value, so that a
+/// change here restyles every screen.
 /// </summary>
-public static class Theme
+public static partial class Theme
 {
+    /// <summary>The canvas size screens are drawn for; <see cref="ScreenFit"/> keeps at least this much room.</summary>
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
+    // Surfaces.
+    /// <summary>Dims what lies behind a full-screen page or a modal window.</summary>
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
     public static readonly Color ScreenBack = new(0.06f, 0.07f, 0.10f, 1f);
-    public static readonly Color PanelColor = new(0.11f, 0.12f, 0.16f, 0.94f);
+    /// <summary>Window and panel bodies: opaque, so that nothing behind them shows through.</summary>
+    public static readonly Color PanelColor = new(0.11f, 0.12f, 0.16f, 1f);
     public static readonly Color PanelEdge = new(0.86f, 0.70f, 0.36f, 1f);
-    public static readonly Color Row = new(0.16f, 0.17f, 0.22f, 0.96f);
+    public static readonly Color Row = new(0.16f, 0.17f, 0.22f, 1f);
+    /// <summary>A character card's face.</summary>
+    public static readonly Color Card = new(0.16f, 0.18f, 0.24f, 1f);
+    public static readonly Color Track = new(0.05f, 0.05f, 0.07f, 1f);
+    /// <summary>The busy indicator's veil: the screen stays visible beneath.</summary>
+    public static readonly Color Veil = new(0f, 0f, 0f, 0.35f);
+
+    // Actions.
     public static readonly Color Primary = new(0.22f, 0.45f, 0.78f, 1f);
     public static readonly Color Secondary = new(0.35f, 0.36f, 0.40f, 1f);
+    public static readonly Color Danger = new(0.6f, 0.2f, 0.2f, 1f);
     public static readonly Color Accent = new(0.86f, 0.70f, 0.36f, 1f);
+
+    // Text.
     public static readonly Color TextColor = new(0.95f, 0.95f, 0.97f, 1f);
     public static readonly Color MutedText = new(0.70f, 0.72f, 0.78f, 1f);
     public static readonly Color ErrorText = new(0.95f, 0.35f, 0.35f, 1f);
-    public static readonly Color Track = new(0.05f, 0.05f, 0.07f, 1f);
 
+    // Fields.
+    public static readonly Color FieldBack = Color.White;
+    public static readonly Color FieldText = Color.Black;
+    /// <summary>The outline of a field whose value was refused (shown by its alpha).</summary>
+    public static readonly Color FieldError = new(1f, 0.2f, 0.2f, 1f);
+
+    // Choices: what is picked, what is not, and the markers of a selected card.
+    /// <summary>The frame and caption of the chosen option; the engine's yellow.</summary>
+    public static readonly Color Chosen = Color.Yellow;
+    /// <summary>A picture shown at full strength (chosen, or nothing to choose between).</summary>
+    public static readonly Color Lit = Color.White;
+    /// <summary>An option's picture and frame while another is chosen.</summary>
+    public static readonly Color Unchosen = new(0.2509804f, 0.2509804f, 0.2509804f, 1f);
+    /// <summary>An unchosen school's caption and face.</summary>
+    public static readonly Color Faded = Color.Gray;
+    /// <summary>The ring over the card of the selected character.</summary>
+    public static readonly Color Marker = new(1f, 0.8f, 0.2f, 1f);
+    /// <summary>The ring over a character the pointer is on.</summary>
+    public static readonly Color Highlight = new(0f, 235f / 255f, 1f, 1f);
+    /// <summary>An on/off switch's ground when on and when off.</summary>
+    public static readonly Color SwitchOn = Color.White;
+    public static readonly Color SwitchOff = Color.Black;
+    /// <summary>Stat stars.</summary>
+    public static readonly Color Star = Marker;
+
+    /// <summary>A channel's load: quiet, busy, full; the engine's green, yellow and red.</summary>
+    public static readonly Color LoadLow = Color.Green;
+    public static readonly Color LoadMid = Color.Yellow;
+    public static readonly Color LoadHigh = Color.Red;
+
+    /// <summary>A colour per school position, until the school records carry their own.</summary>
+    public static readonly Color[] Schools = { new(0.55f, 0.16f, 0.16f), new(0.16f, 0.32f, 0.6f), new(0.18f, 0.45f, 0.22f), new(0.45f, 0.3f, 0.55f) };
+
+    /// <summary>A colour as the (r, g, b, a) vector some records carry.</summary>
+    public static Vector4 Vector(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>The school colour of a position, wrapping round.</summary>
+    public static Color School(int position) => Schools[Math.Abs(position) % Schools.Length];
+
+    // The menu stage: the camera's sky and the lights of the scenery and the previews.
+    public static readonly Color Sky = new(0.09f, 0.10f, 0.16f);
+    public static readonly Color Sunlight = new(1f, 0.95f, 0.86f);
+    public static readonly Color FillLight = new(0.86f, 0.9f, 1f);
+    public static readonly Color Ambient = new(0.30f, 0.32f, 0.40f);
+
+    // Type sizes.
     public const int TitleSize = 40;
     public const int HeadingSize = 30;
     public const int BodySize = 24;
     public const int SmallSize = 18;
+    public const int LogoSize = 72;
 
+    // Spacing and the sizes of the standard widgets.
     public const float Spacing = 12f;
-    public static readonly Vector2 ButtonSize = new(240f, 56f);
-
-    public static RectTransform Rect(SceneObject o) => (RectTransform)o.Transform;
-
-    /// <summary>A bare interface object at a position relative to its parent's centre.</summary>
-    public static SceneObject Child(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        var rt = Rect(o);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return o;
-    }
-
-    /// <summary>An interface object that covers its parent.</summary>
-    public static SceneObject Stretched(Transform parent, string name)
-    {
-        var o = new SceneObject(name, parent, ui: true);
-        Stretch(o);
-        return o;
-    }
-
-    public static void Stretch(SceneObject o, float inset = 0f)
-    {
-        var rt = Rect(o);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = new Vector2(inset, inset);
-        rt.OffsetMax = new Vector2(-inset, -inset);
-    }
-
-    /// <summary>Anchors an object to a point of its parent (0..1 on each axis), keeping its size.</summary>
-    public static void Anchor(SceneObject o, Vector2 anchor, Vector2 pivot, Vector2 position)
-    {
-        var rt = Rect(o);
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-    }
-
-    /// <summary>A framed window: a thin accent edge around a dark body.</summary>
-    public static SceneObject Panel(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var edge = Child(parent, name, position, size);
-        edge.AddComponent<Image>().Color = PanelEdge;
-        var body = Stretched(edge.Transform, "Body");
-        Stretch(body, 2f);
-        body.AddComponent<Image>().Color = PanelColor;
-        return edge;
-    }
-
-    /// <summary>The inner body of a panel made by <see cref="Panel"/>, where its content goes.</summary>
-    public static Transform Body(SceneObject panel) => panel.Transform.Find("Body") ?? panel.Transform;
-
-    public static Text Label(Transform parent, string name, string value, Vector2 position, Vector2 size,
-        int fontSize = BodySize, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var t = Child(parent, name, position, size).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = TextColor;
-        t.SupportRichText = true;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    public static (Button Button, Text Caption) Button(Transform parent, string name, string caption, Vector2 position,
-        Vector2? size = null, bool primary = true)
-    {
-        var s = size ?? ButtonSize;
-        var o = Child(parent, name, position, s);
-        var image = o.AddComponent<Image>();
-        image.Color = primary ? Primary : Secondary;
-        var button = o.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var text = Label(o.Transform, "Text", caption, Vector2.Zero, s - new Vector2(10f, 4f), BodySize);
-        return (button, text);
-    }
-
-    /// <summary>A horizontal bar with a fill; the slider's value sets how much is filled.</summary>
-    public static Slider ProgressBar(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = Child(parent, name, position, size);
-        o.AddComponent<Image>().Color = Track;
-        var area = Stretched(o.Transform, "Fill Area");
-        Stretch(area, 2f);
-        var fill = Stretched(area.Transform, "Fill");
-        fill.AddComponent<Image>().Color = Accent;
-        var slider = o.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = Rect(fill);
-        slider.MinValue = 0f;
-        slider.MaxValue = 1f;
-        return slider;
-    }
-
-    /// <summary>A slider the player drags, with a knob.</summary>
-    public static Slider ValueSlider(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var o = Child(parent, name, position, size);
-        o.AddComponent<Image>().Color = Track;
-        var area = Stretched(o.Transform, "Fill Area");
-        var fill = Stretched(area.Transform, "Fill");
-        fill.AddComponent<Image>().Color = Primary;
-        var handleArea = Stretched(o.Transform, "Handle Area");
-        var handle = Child(handleArea.Transform, "Handle", Vector2.Zero, new Vector2(size.Y, 0f));
-        var rt = Rect(handle);
-        rt.AnchorMin = new Vector2(0f, 0f);
-        rt.AnchorMax = new Vector2(0f, 1f);
-        var knob = handle.AddComponent<Image>();
-        knob.Color = Accent;
-        var slider = o.AddComponent<Slider>();
-        slider.TargetGraphic = knob;
-        slider.FillRect = Rect(fill);
-        slider.HandleRect = rt;
-        return slider;
-    }
+    public const float Gap = 8f;
+    public const float Margin = 20f;
+    public const float EdgeWidth = 2f;
+    public const float ButtonHeight = 56f;
+    public const float SmallButtonHeight = 44f;
+    public const float FieldHeight = 48f;
+    public const float RowHeight = 60f;
+    public const float LineHeight = 36f;
+    public static readonly Vector2 ButtonSize = new(240f, ButtonHeight);
 }

@@ -187,7 +187,7 @@ public sealed class SelectionRoadTests : IDisposable
 public sealed class SelectionBundleTests
 {
     [Fact]
-    public void Previews_from_the_served_bundle_format_stand_in_their_idle_pose_with_hair_on_the_head()
+    public void Previews_from_the_served_bundle_format_stand_in_their_idle_pose_with_hair_on_the_head_and_their_face()
     {
         using var h = new SelectionHarness(archive: true);
         h.SignInStored("Aldo");
@@ -197,6 +197,11 @@ public sealed class SelectionBundleTests
         Assert.Equal("idle", Assert.Single(preview.clips!.States, st => st.Enabled).Name);
         Assert.NotEmpty(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>());
         Assert.Contains(preview.head!.Children, c => c.SceneObject.Name == "m1"); // hair style 1, male
+        // Face style 1 dresses the skin in its own tone, not the body's first one.
+        var skin = Assert.Single(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>()).Material!.Color;
+        var tone = Lumora.ContentBuilder.SampleCharacters.SkinTone(1);
+        Assert.NotEqual(Lumora.ContentBuilder.SampleCharacters.SkinTone(0).ToRgba32(), tone.ToRgba32());
+        Assert.Equal(tone.ToRgba32(), skin.ToRgba32());
         var arm = CharacterPreview.FindBone(preview.Transform, "LeftUpperArm")!;
         var before = arm.LocalRotation;
         h.Frames(30);

@@ -77,7 +77,8 @@ public sealed class StartupDevice : IDisposable
         return Current;
     }
 
-    private static void ResetStatics()
+    /// <summary>The client's process-wide state back to that of a fresh start.</summary>
+    internal static void ResetStatics()
     {
         AssetBundler.AssetDownloader.Done();
         AssetBundles.Clear();

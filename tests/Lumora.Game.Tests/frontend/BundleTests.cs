@@ -36,6 +36,39 @@ public class BundleTests
         Assert.IsAssignableFrom<Lumora.Engine.ITemplate>(scenery.Load("scenes/selection.prefab", typeof(Lumora.Engine.ITemplate)));
     }
 
+    [Theory]
+    [InlineData("{\"shader\":\"Standard\",\"color\":\"#D9A68080\"}", "Standard", 0xD9A68080u)]
+    [InlineData("{\"shader\":\"Standard\"}", "Standard", 0xFFFFFFFFu)]               // no colour: white
+    [InlineData("{\"shader\":\"Standard\",\"color\":\"pink\"}", "Standard", 0xFFFFFFFFu)] // unreadable colour: white
+    [InlineData("{\"shader\":\"No/Such\",\"color\":\"#102030\"}", null, 0x102030FFu)]   // unknown shader: the default
+    public void A_material_asset_gives_its_shader_and_colour(string json, string? shader, uint rgba)
+    {
+        var m = MaterialAsset.Read(json, "materials/x.mat")!;
+        Assert.Equal("materials/x.mat", m.Name);
+        Assert.Equal(shader ?? ShaderRegistry.FindOrDefault("No/Such").Name, m.Shader.Name);
+        Assert.Equal(rgba, m.Color.ToRgba32());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"color\":\"#FFFFFF\"}")]
+    [InlineData("{\"shader\":7}")]
+    [InlineData("{ nope")]
+    public void Text_that_is_not_a_material_reads_as_none(string json) => Assert.Null(MaterialAsset.Read(json, "m"));
+
+    [Fact]
+    public void The_served_character_bundle_carries_a_face_material_per_style_and_gender()
+    {
+        using var b = BundleArchive.Open(SampleCharacterBundles.Bundle(), SampleCharacterBundles.Characters);
+        foreach (var g in new[] { "m", "f" })
+            for (int id = 0; id <= 4; id++)
+            {
+                var m = Assert.IsType<Material>(b.Load("materials/faces/" + g + id + ".mat", typeof(Material)));
+                Assert.Equal(SampleCharacters.SkinTone(id).ToRgba32(), m.Color.ToRgba32());
+            }
+    }
+
     public static TheoryData<string, byte[]> Broken => new()
     {
         { "not a zip", Encoding.UTF8.GetBytes("PK but not really") },

@@ -7,9 +7,10 @@ namespace Model;
 /// <summary>One channel of a game server.</summary>
 public class Channel : GenericModel
 {
-    public static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
-    public static readonly Vector4 Green = new(0f, 1f, 0f, 1f);
-    public static readonly Vector4 Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    // The load colours are the look kit's roles; the record hands them out as plain vectors.
+    public static readonly Vector4 Red = Lumora.Game.Scenes.Theme.Vector(Lumora.Game.Scenes.Theme.LoadHigh);
+    public static readonly Vector4 Green = Lumora.Game.Scenes.Theme.Vector(Lumora.Game.Scenes.Theme.LoadLow);
+    public static readonly Vector4 Yellow = Lumora.Game.Scenes.Theme.Vector(Lumora.Game.Scenes.Theme.LoadMid);
 
     public string? ip;
     [JsonProperty("isPk")] public bool isEvent;

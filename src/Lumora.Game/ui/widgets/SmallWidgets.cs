@@ -5,6 +5,7 @@ using Lumora.Engine;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.Tweening;
 using Lumora.Engine.UI;
+using Lumora.Game.Scenes;
 
 namespace UI;
 
@@ -105,7 +106,7 @@ public class LumoraToggle : Component
         var graphic = toggle?.TargetGraphic;
         if (graphic != null)
         {
-            var to = value ? Color.White : Color.Black;
+            var to = value ? Theme.SwitchOn : Theme.SwitchOff;
             runner.To(graphic, "color", () => graphic.Color, c => graphic.Color = c, to, Duration, Color.Lerp);
         }
         if (slider != null)
@@ -120,7 +121,7 @@ public class LumoraToggle : Component
 /// <summary>The selection ring over a character.</summary>
 public class Selected : Component
 {
-    public static readonly Color Highlight = new(0f, 235f / 255f, 1f, 1f);
+    public static readonly Color Highlight = Theme.Highlight;
 
     public ITemplate? template;
     public SceneObject? selected;
@@ -140,7 +141,7 @@ public class Selected : Component
 
     public void DoUnselect() => selected?.SetActive(false);
 
-    public void DoSelect() => Show(Color.White);
+    public void DoSelect() => Show(Theme.Lit);
 
     public void DoHighlighted() => Show(Highlight);
 

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.UI;
+using Lumora.Game.Scenes;
+using Lumora.Game.Tests.Data;
+using UI;
+using Xunit;
+
+namespace Lumora.Game.Tests.Scenes;
+
+/// <summary>Every screen of the root scene, laid out at the window sizes players use: nothing outside the window, no text cut.</summary>
+[Collection("game-singletons")]
+public class ScreenFitTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 800, 600 }, { 1024, 768 }, { 1280, 400 }, { 1280, 720 }, { 1920, 1080 }, { 640, 1000 } };
+
+    [Theory]
+    [InlineData(800f, 600f, 0f)]
+    [InlineData(1280f, 720f, 1f)]
+    [InlineData(1280f, 400f, 1f)]
+    [InlineData(1920f, 1080f, 1f)]
+    public void The_interface_matches_the_side_that_keeps_the_reference_size_whole(float w, float h, float match) =>
+        Assert.Equal(match, ScreenFit.MatchFor(new Vector2(w, h)));
+
+    private static (float X0, float Y0, float X1, float Y1) Screen(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    private static SceneObject Named(SceneObject root, string name) =>
+        root.GetComponentsInChildren<RectTransform>(true).First(t => t.SceneObject.Name == name).SceneObject;
+
+    /// <summary>Panels of <paramref name="screen"/> that lie outside the window, and its texts taller than their boxes.</summary>
+    private static IEnumerable<string> Faults(EngineHost host, SceneObject screen, int w, int h, params string[] panels)
+    {
+        screen.SetActive(true);
+        host.Step();
+        foreach (var name in panels)
+        {
+            var o = Named(screen, name);
+            var (x0, y0, x1, y1) = Screen((RectTransform)o.Transform);
+            if (x0 < -0.5f || y0 < -0.5f || x1 > w + 0.5f || y1 > h + 0.5f || x1 - x0 < 10f || y1 - y0 < 10f)
+                yield return $"{screen.Name}/{name} at ({x0:0},{y0:0})-({x1:0},{y1:0}) in {w}x{h}";
+        }
+        foreach (var t in screen.GetComponentsInChildren<Text>())
+        {
+            if (t.Value.Length == 0) continue;
+            var r = t.RectTransform.Rect;
+            if (t.PreferredHeight > r.Height + 1f || r.Width < 1f)
+                yield return $"{screen.Name}: text '{t.Value}' needs {t.PreferredHeight:0} of {r.Height:0} x {r.Width:0}";
+        }
+        screen.SetActive(false);
+        host.Step();
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_screen_lies_inside_the_window_with_its_texts_whole(int w, int h)
+    {
+        using var env = new TestEnv();
+        using var host = new EngineHost(new HeadlessBackend(new SteppedTimeSource(0.1), new Vector2(w, h)));
+        Model.Profile.instance = null;
+        try
+        {
+            var hub = RootScene.Build(host.Scene, runStartUp: false).Hub;
+            host.Step();
+            var faults = new List<string>();
+            hub.loading!.SceneObject.SetActive(true);
+            faults.AddRange(Faults(host, hub.loading.SceneObject, w, h, "ResourceManager", "Status", "Version", "Copyright", "Downloading"));
+            hub.login!.buttons!.SetActive(true);
+            faults.AddRange(Faults(host, hub.login.SceneObject, w, h, "Title", "Panel", "GamesService", "SocialNetwork", "ChangeRegion"));
+            faults.AddRange(Faults(host, hub.loading.regionServer!, w, h, "List"));
+            faults.AddRange(Faults(host, hub.settings!.SceneObject, w, h, "Panel", "Close", "GameVolume"));
+            var channels = hub.channelList!;
+            faults.AddRange(Faults(host, hub.serverList!, w, h, "ListPanel"));
+            channels.SetActive(true);
+            faults.AddRange(Faults(host, hub.serverList!, w, h, "ChannelList", "Back"));
+            var main = hub.main!;
+            faults.AddRange(Faults(host, main, w, h, "Cards", "Details", "Slots", "ChangeServer", "Preview", "AddButton", "Play", "Delete"));
+            hub.characterCreation!.SceneObject.SetActive(true);
+            Named(main, "Controls").SetActive(false);
+            faults.AddRange(Faults(host, main, w, h, "Choices", "Zoom", "Create", "Cancel", "NameField"));
+            hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
+            faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
+            hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);
+            faults.AddRange(Faults(host, hub.confirmationPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            InputPanel.instance = null;
+        }
+    }
+}
