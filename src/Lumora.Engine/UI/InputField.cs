@@ -214,8 +214,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             if (_lineType == LineType.MultiLineNewline && !ReadOnly) Insert("\n");
             else
             {
-                OnSubmit.Invoke(_text);
+                // The edit ends first, so a listener that refuses the text can focus the field again.
                 DeactivateInputField();
+                OnSubmit.Invoke(_text);
                 return;
             }
         }

@@ -106,6 +106,7 @@ public static class SignInScreen
         games.OnClick.AddListener(() => login.SignIn((int)LoginType.Google));
         var (social, _) = Theme.Button(buttons.Transform, "SocialNetwork", "Sign in with social account", new Vector2(0f, -35f), new Vector2(420f, 60f), primary: false);
         social.OnClick.AddListener(() => login.SignIn((int)LoginType.Facebook));
+        login.socialButton = social.SceneObject;
         login.buttons = buttons;
 
         var error = Theme.Label(body, "Error", "", new Vector2(0f, -110f), new Vector2(480f, 60f), Theme.SmallSize);
