@@ -29,8 +29,15 @@ internal sealed unsafe class MouseButtonLatch
     /// <summary>True when the button was down at any time since the last call (and clears that).</summary>
     public bool WasDown(int button) => _getMouseButton(_window, button) == Press;
 
-    /// <summary>Turns sticky buttons on for the open window; null when that cannot be done here.</summary>
+    /// <summary>Turns sticky buttons on for the open window; null (and a warning) when that cannot be done here.</summary>
     public static MouseButtonLatch? TryCreate()
+    {
+        var latch = Create();
+        if (latch == null) EngineLog.Warning("Mouse clicks shorter than a frame may be missed: the window library's sticky buttons are out of reach here.");
+        return latch;
+    }
+
+    private static MouseButtonLatch? Create()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || !BitConverter.IsLittleEndian) return null;
         try
@@ -53,7 +60,7 @@ internal sealed unsafe class MouseButtonLatch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            EngineLog.Warning("Quick clicks may be missed: " + e.Message);
+            EngineLog.Warning("Looking up the window library's sticky buttons failed: " + e.Message);
             return null;
         }
     }

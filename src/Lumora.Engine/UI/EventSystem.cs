@@ -58,6 +58,7 @@ public sealed class EventSystem
         {
             var old = _selected;
             _selected = o;
+            if (o?.GetComponent<InputField>() != null) _lastField = o;
             if (old is { IsAlive: true }) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(_base));
             if (o != null) ExecuteEvents.Execute<ISelectHandler>(o, h => h.OnSelect(_base));
         }
@@ -159,7 +160,8 @@ public sealed class EventSystem
         }
     }
 
-    private readonly List<(SceneObject Modal, SceneObject? Beneath)> _modals = new();
+    private readonly List<(SceneObject Modal, SceneObject? Beneath, SceneObject? AtOpen)> _modals = new();
+    private SceneObject? _lastField;
 
     /// <summary>True while the selection is being given back after a modal closed: a text field keeps its caret then.</summary>
     public bool IsRestoringSelection { get; private set; }
@@ -168,7 +170,11 @@ public sealed class EventSystem
     internal void ModalOpened(SceneObject modal)
     {
         var sel = CurrentSelected;
-        _modals.Add((modal, sel != null && !IsUnder(sel, modal) ? sel : null));
+        var beneath = sel != null && !IsUnder(sel, modal) ? sel : null;
+        // A button pressed to open the dialog took the selection from the field being typed in: the field gets it back.
+        if (beneath?.GetComponent<InputField>() == null && _lastField is { IsAlive: true, ActiveInHierarchy: true } field && !IsUnder(field, modal))
+            beneath = field;
+        _modals.Add((modal, beneath, sel));
     }
 
     /// <summary>
@@ -180,10 +186,12 @@ public sealed class EventSystem
         int i = _modals.Count - 1;
         while (i >= 0 && _modals[i].Modal != modal) i--;
         if (i < 0) return;
-        var beneath = _modals[i].Beneath;
+        var (_, beneath, atOpen) = _modals[i];
         _modals.RemoveAt(i);
         var sel = CurrentSelected;
-        if (sel != null && sel.ActiveInHierarchy && !IsUnder(sel, modal)) return;
+        // Something else selected outside the modal meanwhile keeps the selection.
+        if (sel != null && sel != atOpen && sel.ActiveInHierarchy && !IsUnder(sel, modal)) return;
+        if (sel == beneath && sel != null) return;
         if (beneath is not { IsAlive: true, ActiveInHierarchy: true }) { SetSelected(null); return; }
         IsRestoringSelection = true;
         try { SetSelected(beneath); }

@@ -16,7 +16,7 @@ public class GoogleLogin : GenericLogin
     public const string Question = "Enter your account e-mail";
 
     public const string EmptyAddress = "Enter your e-mail address.";
-    public const string MalformedAddress = "That is not an e-mail address: it looks like name@example.com.";
+    public const string MalformedAddress = "That is not an e-mail address.";
     public const string LongAddress = "That e-mail address is too long.";
     public const int MaxAddressLength = 254;
 

@@ -110,6 +110,31 @@ public class KeyboardAndClickTests
     }
 
     [Fact]
+    public void A_dialog_opened_by_a_button_gives_the_keys_back_to_the_field_typed_in_before()
+    {
+        using var f = new UiFixture();
+        var field = Field(f.Root, "name", new Vector2(0, 100));
+        var modal = UiFixture.Make("modal", f.Root, Vector2.Zero, new Vector2(400, 200));
+        modal.SetActive(false);
+        modal.AddComponent<Image>();
+        modal.AddComponent<ModalBlocker>();
+        var create = f.MakeButton("create", f.Root, new Vector2(0, -200), new Vector2(100, 40));
+        create.OnClick.AddListener(() => modal.SetActive(true));
+
+        // Type, then press the button: it takes the selection and opens the dialog, which keeps the keys.
+        f.Script.Click(f.Screen(400, 400)).Type("Ana").Click(f.Screen(400, 100)).Type("X");
+        f.Run();
+        Assert.True(modal.ActiveSelf);
+        Assert.Equal("Ana", field.Text);
+        // Closed: typing goes on in the field, after what was typed.
+        modal.SetActive(false);
+        f.Script.Type("s");
+        f.Run();
+        Assert.True(field.IsFocused);
+        Assert.Equal("Anas", field.Text);
+    }
+
+    [Fact]
     public void Tab_moves_between_the_fields_in_reach_in_reading_order()
     {
         using var f = new UiFixture();
