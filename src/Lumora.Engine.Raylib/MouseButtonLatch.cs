@@ -48,11 +48,11 @@ internal sealed unsafe class MouseButtonLatch
             var anchor = NativeLibrary.GetExport(lib, "InitWindow");
             var path = MappedFile(anchor);
             if (path == null) return null;
-            var found = FunctionSymbols(path, "InitWindow", "glfwSetInputMode", "glfwGetMouseButton");
-            if (found[0] == 0 || found[1] == 0 || found[2] == 0) return null;
+            var found = FunctionSymbols(path, "InitWindow", "glfwSetInputMode", "glfwGetMouseButton", "CloseWindow");
+            if (Array.IndexOf(found, 0UL) >= 0) return null;
             long bias = (long)anchor - (long)found[0];
-            // The file mapped is the one read: its load bias is page aligned.
-            if ((bias & 0xFFF) != 0) return null;
+            // The file read is the one mapped: its load bias is page aligned and fits a second exported function too.
+            if ((bias & 0xFFF) != 0 || (long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)found[3] != bias) return null;
             var set = (delegate* unmanaged<IntPtr, int, int, void>)(bias + (long)found[1]);
             var get = (delegate* unmanaged<IntPtr, int, int>)(bias + (long)found[2]);
             set(window, StickyMouseButtons, 1);
