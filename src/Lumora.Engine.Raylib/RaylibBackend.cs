@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibOptions _options;
     private readonly RaylibResources _resources = new();
     private readonly RaylibSceneRenderer _sceneRenderer;
+    private readonly RaylibInput _input;
     private long _frames;
     private bool _closed;
     private bool _screenshotDone;
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (_options.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
         _sceneRenderer = new RaylibSceneRenderer(_resources);
+        _input = new RaylibInput();
     }
 
     public ITimeSource TimeSource { get; } = new RealTimeSource();
@@ -64,12 +66,14 @@ public sealed class RaylibBackend : IBackend
     public bool? ScreenshotSaved { get; private set; }
 
     internal RaylibResources Resources => _resources;
+    /// <summary>Whether a click whose press and release fall between two frames is seen.</summary>
+    internal bool CatchesQuickClicks => _input.CatchesQuickClicks;
 
     public void Attach(Scene scene) { }
 
     public void PollInput(InputState input)
     {
-        if (!_closed) RaylibInput.Poll(input);
+        if (!_closed) _input.Poll(input);
     }
 
     public void Render(Scene scene)

@@ -3,9 +3,18 @@ using Raylib_cs;
 
 namespace Lumora.Engine.Raylib;
 
-/// <summary>Maps raylib's mouse, wheel, keys and typed characters into the engine's input of the frame.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Maps raylib's mouse, wheel, keys and typed characters into the engine's input of the frame. Made once
+/// the window is open; a button pressed and released between two frames comes through as a tap.
+/// </summary>
+internal sealed class RaylibInput
 {
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly MouseButtonLatch? _latch = MouseButtonLatch.TryCreate();
+
+    /// <summary>Whether clicks shorter than a frame are caught here.</summary>
+    public bool CatchesQuickClicks => _latch != null;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
     private static (Key, KeyboardKey)[] BuildKeys()
@@ -26,13 +35,19 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    public static void Poll(InputState input)
+    public void Poll(InputState input)
     {
         input.SetPointerPresent(Raylib_cs.Raylib.IsCursorOnScreen());
         input.SetPointer(Raylib_cs.Raylib.GetMousePosition());
-        input.SetButton(PointerButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var b = (PointerButton)i;
+            bool down = Raylib_cs.Raylib.IsMouseButtonDown(Buttons[i]);
+            // Asked every frame, so the latch only ever holds what happened since the last one.
+            bool wasDown = _latch?.WasDown((int)Buttons[i]) ?? false;
+            if (!down && wasDown && !input.GetButton(b)) input.TapButton(b);
+            else input.SetButton(b, down);
+        }
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
         // Presses queued since the last frame: a key pressed and released between two frames shows only here.

@@ -66,6 +66,18 @@ public sealed class InputState
         if (held) _down[i] = true; else _up[i] = true;
     }
 
+    /// <summary>
+    /// A button pressed and released within the frame (a quick click or a touchpad tap): both edges are
+    /// seen this frame and the button ends up released.
+    /// </summary>
+    public void TapButton(PointerButton b)
+    {
+        int i = (int)b;
+        if (_held[i]) { SetButton(b, false); return; }
+        _down[i] = true;
+        _up[i] = true;
+    }
+
     public void SetKey(Key k, bool held)
     {
         if (held) { if (_keysHeld.Add(k)) _keysDown.Add(k); }

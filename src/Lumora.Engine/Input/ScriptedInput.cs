@@ -20,8 +20,12 @@ public sealed class ScriptedInput
     public ScriptedInput Release(Vector2 p, PointerButton b = PointerButton.Left) => Frame(s => { s.SetPointer(p); s.SetButton(b, false); });
     /// <summary>Press on one frame, release on the next.</summary>
     public ScriptedInput Click(Vector2 p) => Press(p).Release(p);
+    /// <summary>Press and release within one frame.</summary>
+    public ScriptedInput Tap(Vector2 p, PointerButton b = PointerButton.Left) => Frame(s => { s.SetPointer(p); s.TapButton(b); });
     public ScriptedInput Type(string text) => Frame(s => s.AddText(text));
     public ScriptedInput Key(Key k) => Frame(s => s.TapKey(k));
+    /// <summary>A key tapped while another is held (Shift+Tab).</summary>
+    public ScriptedInput Chord(Key held, Key k) => Frame(s => { s.SetKey(held, true); s.TapKey(k); }).Frame(s => s.SetKey(held, false));
     public ScriptedInput Scroll(Vector2 p, float steps) => Frame(s => { s.SetPointer(p); s.AddWheel(steps); });
 
     /// <summary>Applies the next queued frame, if any.</summary>

@@ -58,6 +58,7 @@ public sealed class EventSystem
         {
             var old = _selected;
             _selected = o;
+            if (o?.GetComponent<InputField>() != null) _lastField = o;
             if (old is { IsAlive: true }) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(_base));
             if (o != null) ExecuteEvents.Execute<ISelectHandler>(o, h => h.OnSelect(_base));
         }
@@ -111,10 +112,13 @@ public sealed class EventSystem
         _pointer.Position = p;
         _pointer.Button = PointerButton.Left;
 
+        // Both edges in one frame: a quick click (press first) unless the button is held at the end (release first).
+        bool releaseFirst = down && up && held;
+        if (releaseFirst) Release();
         if (down) Press();
         if (changed) Hover(_pointer.Hit);
         if (_pointer.PointerDrag != null && (held || up)) Drag();
-        if (up) Release();
+        if (up && !releaseFirst) Release();
 
         if (input.Wheel != 0 && _pointer.Hit != null)
         {
@@ -123,16 +127,139 @@ public sealed class EventSystem
             _pointer.ScrollDelta = Vector2.Zero;
         }
 
+        Keys(input);
+    }
+
+    // ----- keyboard -----
+
+    /// <summary>
+    /// Keys go to the selection, which is passed over while it lies beneath an open modal. The selection
+    /// gets its per-frame update first; Enter and Escape it leaves unused go up from it as submit and cancel,
+    /// or to the modal when nothing in it is selected. An Escape nobody takes outside a modal goes to the
+    /// topmost screen with a way back (a cancel handler). Tab moves between the text fields in reach.
+    /// </summary>
+    private void Keys(InputState input)
+    {
+        var modal = ActiveModal();
         var sel = CurrentSelected;
-        if (sel != null)
+        if (sel != null && (!sel.ActiveInHierarchy || (modal != null && !IsUnder(sel, modal)))) sel = null;
+        _base.Reset();
+        if (sel != null) ExecuteEvents.Execute(sel, _updateSelected);
+        if (input.GetKeyDown(Key.Tab))
         {
-            _base.Reset();
-            ExecuteEvents.Execute(sel, _updateSelected);
-            if (!_base.Used && input.GetKeyDown(Key.Enter))
-                ExecuteEvents.Execute(sel, _submit);
-            else if (!_base.Used && input.GetKeyDown(Key.Escape))
-                ExecuteEvents.Execute(sel, _cancel);
+            MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift), modal);
+            return;
         }
+        if (_base.Used) return;
+        var target = sel ?? modal;
+        if (input.GetKeyDown(Key.Enter))
+            ExecuteEvents.ExecuteHierarchy(target, _submit);
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            if (ExecuteEvents.ExecuteHierarchy(target, _cancel) == null && modal == null) CancelTopmost();
+        }
+    }
+
+    private readonly List<(SceneObject Modal, SceneObject? Beneath, SceneObject? AtOpen)> _modals = new();
+    private SceneObject? _lastField;
+
+    /// <summary>True while the selection is being given back after a modal closed: a text field keeps its caret then.</summary>
+    public bool IsRestoringSelection { get; private set; }
+
+    /// <summary>A modal opened: what was selected beneath it is kept to be given back when it closes.</summary>
+    internal void ModalOpened(SceneObject modal)
+    {
+        var sel = CurrentSelected;
+        var beneath = sel != null && !IsUnder(sel, modal) ? sel : null;
+        // A button pressed to open the dialog took the selection from the field being typed in: the field gets it back.
+        if (beneath?.GetComponent<InputField>() == null && _lastField is { IsAlive: true, ActiveInHierarchy: true } field && !IsUnder(field, modal))
+            beneath = field;
+        _modals.Add((modal, beneath, sel));
+    }
+
+    /// <summary>
+    /// A modal closed. A selection it leaves behind inside itself (the button that closed it) goes back to
+    /// what was selected when it opened, so typing goes on where it went before.
+    /// </summary>
+    internal void ModalClosed(SceneObject modal)
+    {
+        int i = _modals.Count - 1;
+        while (i >= 0 && _modals[i].Modal != modal) i--;
+        if (i < 0) return;
+        var (_, beneath, atOpen) = _modals[i];
+        _modals.RemoveAt(i);
+        var sel = CurrentSelected;
+        // Something else selected outside the modal meanwhile keeps the selection.
+        if (sel != null && sel != atOpen && sel.ActiveInHierarchy && !IsUnder(sel, modal)) return;
+        if (sel == beneath && sel != null) return;
+        if (beneath is not { IsAlive: true, ActiveInHierarchy: true }) { SetSelected(null); return; }
+        IsRestoringSelection = true;
+        try { SetSelected(beneath); }
+        finally { IsRestoringSelection = false; }
+    }
+
+    private SceneObject? ActiveModal()
+    {
+        for (int i = _modals.Count - 1; i >= 0; i--)
+        {
+            var m = _modals[i].Modal;
+            if (m.IsAlive && m.ActiveInHierarchy) return m;
+            _modals.RemoveAt(i);
+        }
+        return FindBlocker();
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The topmost drawn object with a cancel handler up its hierarchy takes the Escape.</summary>
+    private void CancelTopmost()
+    {
+        _ui.RunLayout(force: false);
+        var targets = _ui.Targets;
+        for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
+        {
+            var g = targets[i].Graphic;
+            if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
+            var h = ExecuteEvents.GetEventHandler<ICancelHandler>(g.SceneObject);
+            if (h == null) continue;
+            ExecuteEvents.Execute(h, _cancel);
+            return;
+        }
+    }
+
+    private readonly List<(InputField Field, Vector2 At)> _fields = new();
+
+    /// <summary>Selects the next text field in reading order (top to bottom, then left to right), or the previous one.</summary>
+    private void MoveFocus(bool backwards, SceneObject? modal)
+    {
+        _fields.Clear();
+        _ui.RunLayout(force: false);
+        var targets = _ui.Targets;
+        for (int i = _ui.BlockerIndex; i < targets.Count; i++)
+        {
+            var g = targets[i].Graphic;
+            if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
+            var field = g.SceneObject.GetComponent<InputField>();
+            if (field is not { IsActiveAndEnabled: true } || !field.IsInteractable() || field.ReadOnly) continue;
+            if (modal != null && !IsUnder(field.SceneObject, modal)) continue;
+            bool seen = false;
+            for (int k = 0; k < _fields.Count && !seen; k++) seen = _fields[k].Field == field;
+            if (!seen) _fields.Add((field, targets[i].TopLeft));
+        }
+        if (_fields.Count == 0) return;
+        _fields.Sort(static (a, b) => a.At.Y != b.At.Y ? a.At.Y.CompareTo(b.At.Y) : a.At.X.CompareTo(b.At.X));
+        int at = -1;
+        for (int k = 0; k < _fields.Count; k++) if (_fields[k].Field.SceneObject == _selected) at = k;
+        int next = at < 0 ? (backwards ? _fields.Count - 1 : 0) : (at + (backwards ? _fields.Count - 1 : 1)) % _fields.Count;
+        var to = _fields[next].Field;
+        _fields.Clear();
+        if (to.SceneObject == _selected) to.ActivateInputField();
+        else SetSelected(to.SceneObject);
     }
 
     private SceneObject? FindBlocker() => _ui.Blocker is { IsAlive: true, ActiveInHierarchy: true } b ? b : null;

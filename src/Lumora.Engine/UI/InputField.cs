@@ -128,7 +128,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     private bool _justFocused;
 
-    public override void OnSelect(BaseEventData e) { base.OnSelect(e); _justFocused = !_focused; ActivateInputField(); }
+    public override void OnSelect(BaseEventData e)
+    {
+        base.OnSelect(e);
+        _justFocused = !_focused;
+        // Given back after a dialog: the caret stays where it was, nothing gets selected for overtyping.
+        if (e.EventSystem.IsRestoringSelection && !_focused && IsActiveAndEnabled && IsInteractable())
+        {
+            _focused = true;
+            _caret = _anchor = ClampIndex(_caret);
+            _justFocused = false;
+            Refresh();
+            return;
+        }
+        ActivateInputField();
+    }
     public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); DeactivateInputField(); }
 
     /// <summary>The first click focuses and selects everything; later clicks put the caret where they land.</summary>
@@ -188,19 +202,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     public void OnUpdateSelected(BaseEventData e)
     {
         if (!_focused) return;
-        e.Use();
         var input = Scene.GetService<InputState>() ?? Lumora.Engine.Input.Input.Current;
+        // Escape ends the edit and still goes on as a cancel, so the prompt or screen around the field closes too.
+        if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
+        e.Use();
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
 
-        if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (input.GetKeyDown(Key.Enter))
         {
             if (_lineType == LineType.MultiLineNewline && !ReadOnly) Insert("\n");
             else
             {
-                OnSubmit.Invoke(_text);
+                // The edit ends first, so a listener that refuses the text can focus the field again.
                 DeactivateInputField();
+                OnSubmit.Invoke(_text);
                 return;
             }
         }

@@ -73,10 +73,15 @@ public class StyleSelection : Component
     public short styleId;
 }
 
-/// <summary>The step-by-step creation screen over the selection screen, with a live preview.</summary>
-public class CharacterCreationPanel : Component
+/// <summary>The step-by-step creation screen over the selection screen, with a live preview. Escape goes back to the selection.</summary>
+public class CharacterCreationPanel : Component, ICancelHandler
 {
     public static readonly Color DarkGrey = Theme.Unchosen;
+    public const string NameEmpty = "Name Must Not Be Empty";
+    public const string NameUntypeable = "A name cannot hold emoji or other symbols: the name could not be typed to delete the character.";
+
+    /// <summary>The longest name, in UTF-16 characters as the server counts them; the name field's limit, when the scene sets one, replaces it.</summary>
+    public int nameLimit = 16;
 
     public int school_id;
     public int hero_id;
@@ -124,9 +129,54 @@ public class CharacterCreationPanel : Component
 
     private Main? Selection => main ?? Main.instance;
 
+    public string NameTooLong => "A name of 1 to " + nameLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters is needed.";
+
+    /// <summary>Why the name cannot be used, or null. Checked before anything is sent.</summary>
+    public string? NameProblem(string name)
+    {
+        if (name.Length == 0) return NameEmpty;
+        if (name.Length > nameLimit) return NameTooLong;
+        // Deleting asks for the name through the prompt, which drops these: such a name could never be typed there.
+        if (InputPanel.Filter(name) != name) return NameUntypeable;
+        return null;
+    }
+
+    /// <summary>
+    /// The field takes any length, so a longer name is refused with the rule's text instead of being cut
+    /// as it is typed; the outline marks a broken rule and goes as soon as the name is fine again.
+    /// </summary>
+    private void WireNameField()
+    {
+        if (usernameField == null || _nameWired) return;
+        _nameWired = true;
+        if (usernameField.CharacterLimit > 0) nameLimit = usernameField.CharacterLimit;
+        usernameField.CharacterLimit = 0;
+        usernameField.OnValueChanged.AddListener(name =>
+        {
+            var problem = NameProblem(name);
+            // An empty field is only an error once Create was pressed with it.
+            SetNameOutline(problem != null && (problem != NameEmpty || _outlined));
+        });
+    }
+
+    private bool _nameWired;
+    private bool _outlined;
+
+    private void SetNameOutline(bool shown)
+    {
+        _outlined = shown;
+        if (usernameOutline == null) return;
+        var k = usernameOutline.Color;
+        usernameOutline.Color = new Color(k.R, k.G, k.B, shown ? 1f : 0f);
+    }
+
+    /// <summary>Whether the name field is outlined as wrong.</summary>
+    public bool NameOutlined => _outlined;
+
     protected override void Start()
     {
         isStarted = true;
+        WireNameField();
         var db = Database.Instance;
         schools = db?.schools.All.Where(s => !s.isDeleted).ToList() ?? new List<School>();
         heroes = db?.heroes.All.Where(h => !h.isDeleted).ToList() ?? new List<Hero>();
@@ -174,8 +224,9 @@ public class CharacterCreationPanel : Component
             ChangeStyle(0);
             ChangeFace(0);
         }
-        if (usernameOutline != null) { var k = usernameOutline.Color; usernameOutline.Color = new Color(k.R, k.G, k.B, 0f); }
+        WireNameField();
         if (usernameField != null) usernameField.Text = "";
+        SetNameOutline(false);
         Build();
     }
 
@@ -305,10 +356,11 @@ public class CharacterCreationPanel : Component
         var c = character;
         if (c == null) return;
         var name = usernameField?.Text ?? "";
-        if (name.Length == 0)
+        var problem = NameProblem(name);
+        if (problem != null)
         {
-            if (usernameOutline != null) { var k = usernameOutline.Color; usernameOutline.Color = new Color(k.R, k.G, k.B, 1f); }
-            ServerList.Dialog()?.ShowError("Name Must Not Be Empty", "Okay", null);
+            SetNameOutline(true);
+            ServerList.Dialog()?.ShowError(problem, "Okay", null);
             return;
         }
         loading?.SetActive(true);
@@ -339,6 +391,13 @@ public class CharacterCreationPanel : Component
     }
 
     public static void SetLayersPlayer(Transform transform) => CharacterPreview.SetLayer(transform, CharacterPreview.PlayerLayer);
+
+    /// <summary>Escape: back to the selection, unless the new character is being saved.</summary>
+    public void OnCancel(BaseEventData e)
+    {
+        if (loading != null && loading.ActiveSelf) return;
+        Selection?.CancelCreate();
+    }
 }
 
 /// <summary>The large preview camera of the selected or the new character, drawn into <see cref="rt"/>.</summary>

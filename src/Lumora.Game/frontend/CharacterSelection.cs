@@ -257,8 +257,8 @@ public class Main : Component
         {
             InputPanel.instance?.Show("Type your character's name to proceed.", InputType.Standard, answer =>
             {
-                // The prompt drops some characters; a name holding them is compared as the prompt would leave it.
-                if (answer != character.name && answer != InputPanel.Filter(character.name ?? ""))
+                // The whole name, exactly: a name the prompt cannot type cannot be confirmed (creation refuses such names).
+                if (!string.Equals(answer, character.name ?? "", StringComparison.Ordinal))
                 {
                     ServerList.Dialog()?.ShowError(RichText.Escape(answer) + " is not your character's name ", "Okay", null);
                     return;

@@ -15,8 +15,26 @@ public class GoogleLogin : GenericLogin
     public const string TokenKey = "DesktopSignInToken";
     public const string Question = "Enter your account e-mail";
 
-    /// <summary>Asks the player for a line of text; null when the player gave none.</summary>
+    public const string EmptyAddress = "Enter your e-mail address.";
+    public const string MalformedAddress = "That is not an e-mail address.";
+    public const string LongAddress = "That e-mail address is too long.";
+    public const int MaxAddressLength = 254;
+
+    /// <summary>Asks the player for a line of text; null when the player cancelled.</summary>
     public static Action<string, Action<string?>>? Prompt { get; set; }
+
+    /// <summary>Why the typed text is no e-mail address, or null when it can be one: one @ between a name and a host, no spaces.</summary>
+    public static string? CheckAddress(string? typed)
+    {
+        var email = (typed ?? "").Trim();
+        if (email.Length == 0) return EmptyAddress;
+        if (email.Length > MaxAddressLength) return LongAddress;
+        int at = email.IndexOf('@');
+        if (at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1) return MalformedAddress;
+        foreach (var ch in email)
+            if (char.IsWhiteSpace(ch) || char.IsControl(ch)) return MalformedAddress;
+        return null;
+    }
 
     public override void Authenticate(Action<string?, Profile?> callback)
     {
@@ -26,13 +44,20 @@ public class GoogleLogin : GenericLogin
         spinner?.SetActive(false);
         ask(Question, answer =>
         {
-            spinner?.SetActive(true);
-            var email = (answer ?? "").Trim();
-            if (email.Length == 0 || !email.Contains('@') || email.Length > 254)
+            // Cancelled: back to the sign-in screen, nothing to report.
+            if (answer == null)
             {
-                callback("Google Login Error.(Canceled)", null);
+                callback(null, null);
                 return;
             }
+            var email = answer.Trim();
+            var why = CheckAddress(email);
+            if (why != null)
+            {
+                callback(why, null);
+                return;
+            }
+            spinner?.SetActive(true);
             callback(null, new Profile
             {
                 loginType = LoginType.Google,
@@ -58,24 +83,13 @@ public class GoogleLogin : GenericLogin
         return token;
     }
 
-    // The shared text prompt; Cancel answers too, so the sign-in never waits for ever.
+    // The shared text prompt: it keeps a bad address at the prompt with its reason; a cancel (its button
+    // or Escape) answers too, so the sign-in never waits for ever.
     private static void DefaultPrompt(string question, Action<string?> answer)
     {
         var panel = InputPanel.instance;
         if (panel == null) { answer(null); return; }
-        Action<string>? typed = null;
-        Action? cancelled = null;
-        void Finish(string? value)
-        {
-            panel.cancel?.OnClick.RemoveListener(cancelled!);
-            answer(value);
-        }
-        typed = value => Finish(value);
-        cancelled = () =>
-        {
-            if (ReferenceEquals(panel.action1, typed)) Finish(null);
-        };
-        panel.cancel?.OnClick.AddListener(cancelled);
-        panel.Show(question, InputType.Standard, typed, Lumora.Engine.UI.InputField.ContentType.Standard, require_value: true);
+        panel.Show(question, InputType.Standard, value => answer(value), Lumora.Engine.UI.InputField.ContentType.Standard,
+            require_value: false, check: CheckAddress, cancelled: () => answer(null));
     }
 }

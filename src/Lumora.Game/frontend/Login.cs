@@ -19,6 +19,8 @@ public partial class Login : Component
     public SceneObject? spinner;
     /// <summary>The method buttons (social network and games service).</summary>
     public SceneObject? buttons;
+    /// <summary>The social network's button among <see cref="buttons"/>.</summary>
+    public SceneObject? socialButton;
     public GoogleLogin? googleLogin;
     public FacebookLogin? facebookLogin;
     public AdminLogin? adminLogin;
@@ -60,7 +62,12 @@ public partial class Login : Component
         return stored;
     }
 
-    public void ShowButtons() => buttons?.SetActive(true);
+    /// <summary>Shows the method buttons; a method that cannot work here (the social network on the desktop) is not offered.</summary>
+    public void ShowButtons()
+    {
+        buttons?.SetActive(true);
+        socialButton?.SetActive(FacebookLogin.LibraryInitialised);
+    }
 
     public void SignIn(int loginType)
     {
@@ -87,6 +94,14 @@ public partial class Login : Component
         }
         spinner?.SetActive(true);
         method.SignIn();
+    }
+
+    /// <summary>A method the player cancelled: no error, the methods are offered again.</summary>
+    public void Cancelled()
+    {
+        spinner?.SetActive(false);
+        error?.SceneObject.SetActive(false);
+        ShowButtons();
     }
 
     public void Error(string message)
@@ -165,10 +180,12 @@ public class GenericLogin : Component
 
     public void SignIn()
     {
+        // No message and no profile: the player cancelled, and the sign-in screen is shown again as it was.
         Authenticate((message, profile) =>
         {
             if (string.IsNullOrEmpty(message) && profile != null) login?.Logged(profile, null);
-            else login?.Error(string.IsNullOrEmpty(message) ? NotSupported : message);
+            else if (message == null) login?.Cancelled();
+            else login?.Error(message.Length == 0 ? NotSupported : message);
         });
     }
 

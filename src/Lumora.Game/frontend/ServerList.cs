@@ -8,8 +8,8 @@ using Service;
 
 namespace UI;
 
-/// <summary>The server-list screen: one button per game server of the region.</summary>
-public class ServerList : Component
+/// <summary>The server-list screen: one button per game server of the region. Escape on the channel list goes back to the servers.</summary>
+public class ServerList : Component, ICancelHandler
 {
     private static ServerList? _instance;
     public static ServerList? instance
@@ -26,6 +26,8 @@ public class ServerList : Component
     /// <summary>The container of the server buttons; its parent is the list panel.</summary>
     public Transform? content;
     public ITemplate? serverPanel;
+    /// <summary>The channel list of the chosen server, shown in place of the server list.</summary>
+    public SceneObject? channelList;
     /// <summary>The scenery behind the lists; the hub's selection scenery when unset.</summary>
     public SceneObject? scenery;
     private bool _isExecuted;
@@ -121,6 +123,17 @@ public class ServerList : Component
     }
 
     internal static ConfirmationPanel? Dialog() => StaticItems.Instance?.confirmationPanel;
+
+    /// <summary>From the channel list back to the server list; false when the channel list is not open.</summary>
+    public bool BackToServers()
+    {
+        if (channelList == null || !channelList.ActiveSelf) return false;
+        channelList.SetActive(false);
+        content?.Parent?.SceneObject.SetActive(true);
+        return true;
+    }
+
+    public void OnCancel(BaseEventData e) => BackToServers();
 }
 
 /// <summary>One server button with the list of its channels.</summary>

@@ -69,6 +69,7 @@ public static class SelectionScreens
         channelTemplate.SceneObject.SetActive(false);
         channelTemplate.builder = ChannelButton;
         channelList.SetActive(false);
+        list.channelList = channelList;
 
         list.serverPanel = new Template<ServerPanel>(parent =>
         {

@@ -109,6 +109,7 @@ public static class SignInScreen
         games.OnClick.AddListener(() => login.SignIn((int)LoginType.Google));
         var social = Theme.Button(buttons.Transform, "SocialNetwork", "Sign in with social account", ButtonKind.Secondary, 60f).Button;
         social.OnClick.AddListener(() => login.SignIn((int)LoginType.Facebook));
+        login.socialButton = social.SceneObject;
         login.buttons = buttons;
 
         var error = Theme.Label(body, "Error", "", LabelKind.Error);

@@ -17,6 +17,8 @@ public partial class ConfirmationPanel
 
     private static void SetShown(Lumora.Engine.Component? widget, bool shown) => widget?.SceneObject.SetActive(shown);
 
+    private static bool Shown(Lumora.Engine.Component? widget) => widget != null && widget.SceneObject.ActiveSelf;
+
     private static void SetText(Text? label, string value)
     {
         if (label != null) label.Value = value;

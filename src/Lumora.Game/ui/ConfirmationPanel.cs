@@ -10,8 +10,10 @@ public enum ConfirmationType { None = 0, Priority = 1, New = 2 }
 /// <summary>
 /// The modal dialog: two-button, one-button, input, error and countdown forms. A few independent
 /// instances live in the scene; a <see cref="ConfirmationType.New"/> call gets a fresh copy of its own.
+/// Enter presses the default button (the first, or the only one); Escape presses the second button of the
+/// two-button form. The countdown form takes neither.
 /// </summary>
-public partial class ConfirmationPanel : Component
+public partial class ConfirmationPanel : Component, Lumora.Engine.UI.ISubmitHandler, Lumora.Engine.UI.ICancelHandler
 {
     public const float CountdownSeconds = 5f;
 
@@ -38,6 +40,26 @@ public partial class ConfirmationPanel : Component
         OnClick(okay, PressFirst);
         OnClick(info, PressFirst);
         OnClick(cancel, PressSecond);
+        input?.OnSubmit.AddListener(_ => { if (IsOpen && Shown(input)) PressDefault(); });
+    }
+
+    /// <summary>The button Enter presses: the single button, else the first of two; none while counting down.</summary>
+    public Lumora.Engine.UI.Button? DefaultButton => Shown(info) ? info : Shown(okay) ? okay : null;
+
+    private void PressDefault()
+    {
+        var b = DefaultButton;
+        if (b != null && b.Interactable) PressFirst();
+    }
+
+    void Lumora.Engine.UI.ISubmitHandler.OnSubmit(Lumora.Engine.UI.BaseEventData e)
+    {
+        if (IsOpen) PressDefault();
+    }
+
+    void Lumora.Engine.UI.ICancelHandler.OnCancel(Lumora.Engine.UI.BaseEventData e)
+    {
+        if (IsOpen && Shown(cancel) && cancel!.Interactable) PressSecond();
     }
 
     // The slot is cleared before the action runs, so a follow-up dialog that the action opens in the
@@ -138,6 +160,7 @@ public partial class ConfirmationPanel : Component
         SetText(okayText, "Okay");
         action1 = action;
         Open();
+        input?.ActivateInputField();
         _confirmationType = type == ConfirmationType.New ? ConfirmationType.None : type;
     }
 

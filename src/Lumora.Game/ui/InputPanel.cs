@@ -8,8 +8,12 @@ namespace UI;
 /// <summary>How the prompt's field treats typing: plain, auto-corrected (plain on the desktop) or hidden.</summary>
 public enum InputType { Standard, AutoCorrect, Password }
 
-/// <summary>The one modal text prompt: a line of text, a field, Okay and Cancel; the typed text goes to a callback.</summary>
-public partial class InputPanel : Component
+/// <summary>
+/// The one modal text prompt: a line of text, a field, Okay and Cancel; the typed text goes to a callback.
+/// Enter answers Okay, Escape Cancel; the field has the keys while the prompt is open. A check may refuse
+/// the answer: its message shows under the question and the prompt stays open.
+/// </summary>
+public partial class InputPanel : Component, ISubmitHandler, ICancelHandler
 {
     private static InputPanel? _instance;
 
@@ -29,6 +33,12 @@ public partial class InputPanel : Component
     public Button? cancel;
     public InputField? input;
     public Action<string>? action1;
+    /// <summary>Runs when the prompt is cancelled (the Cancel button or Escape).</summary>
+    public Action? action2;
+    /// <summary>Returns why the typed text is refused, or null to take it.</summary>
+    public Func<string, string?>? check;
+    private string _question = "";
+    private string? _error;
     private bool _requireValue;
     private bool _wired;
 
@@ -44,13 +54,15 @@ public partial class InputPanel : Component
         cancel?.OnClick.AddListener(Cancel);
         if (input != null)
         {
-            input.OnValueChanged.AddListener(_ => checkInputValidation(_requireValue));
+            input.OnValueChanged.AddListener(_ => { ClearError(); checkInputValidation(_requireValue); });
             input.ValidateInput = (_, _, c) => OnValidateInput(c);
+            input.OnSubmit.AddListener(_ => Submit());
         }
     }
 
     /// <summary>Opens the prompt; a prompt already open is replaced and its callback never runs.</summary>
-    public void Show(string text, InputType inputType, Action<string>? action1, InputField.ContentType contentType = InputField.ContentType.Standard, bool require_value = false)
+    public void Show(string text, InputType inputType, Action<string>? action1, InputField.ContentType contentType = InputField.ContentType.Standard, bool require_value = false,
+        Func<string, string?>? check = null, Action? cancelled = null)
     {
         Wire();
         if (input != null)
@@ -63,14 +75,20 @@ public partial class InputPanel : Component
         _requireValue = require_value;
         checkInputValidation(require_value);
         this.action1 = action1;
+        action2 = cancelled;
+        this.check = check;
+        _question = text;
+        _error = null;
         if (this.text != null) this.text.Value = text;
         SceneObject.SetActive(true);
+        input?.ActivateInputField();
     }
 
     internal void Okay()
     {
-        SceneObject.SetActive(false);
         var typed = input?.Text ?? "";
+        if (Refused(typed)) return;
+        SceneObject.SetActive(false);
         action1?.Invoke(typed);
         // Cleared after the callback, so a prompt the callback opened again starts empty as Show left it.
         if (input != null && !IsOpen) input.Text = "";
@@ -80,6 +98,55 @@ public partial class InputPanel : Component
     {
         SceneObject.SetActive(false);
         if (input != null) input.Text = "";
+        var a = action2;
+        action2 = null;
+        a?.Invoke();
+    }
+
+    /// <summary>Enter: Okay when Okay can be pressed; otherwise the check says why not, and typing goes on.</summary>
+    private void Submit()
+    {
+        if (!IsOpen) return;
+        if (okay == null || okay.Interactable) Okay();
+        else if (!Refused(input?.Text ?? "")) Refocus();
+    }
+
+    // Typing goes on at the end of what was typed.
+    private void Refocus()
+    {
+        if (input == null || !IsOpen) return;
+        input.ActivateInputField();
+        input.CaretPosition = input.Text.Length;
+    }
+
+    void ISubmitHandler.OnSubmit(BaseEventData e) => Submit();
+
+    void ICancelHandler.OnCancel(BaseEventData e)
+    {
+        if (IsOpen) Cancel();
+    }
+
+    /// <summary>Runs the check; a refusal shows its message under the question and keeps the field focused.</summary>
+    private bool Refused(string typed)
+    {
+        string? why = null;
+        try { why = check?.Invoke(typed); }
+        catch (Exception e) { Lumora.Game.Debug.LogError("InputPanel: the check failed: " + e.Message); why = "That cannot be used."; }
+        if (string.IsNullOrEmpty(why)) return false;
+        _error = why;
+        if (text != null) text.Value = _question + "\n<color=red>" + RichText.Escape(why) + "</color>";
+        Refocus();
+        return true;
+    }
+
+    /// <summary>The refusal's message, while one is shown.</summary>
+    public string? ErrorText => _error;
+
+    private void ClearError()
+    {
+        if (_error == null) return;
+        _error = null;
+        if (text != null) text.Value = _question;
     }
 
     public void checkInputValidation(bool require_value)

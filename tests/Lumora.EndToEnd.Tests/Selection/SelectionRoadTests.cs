@@ -141,17 +141,44 @@ public sealed class SelectionRoadTests : IDisposable
         creation.ChangePage(2);
         Assert.False(creation.selfCamera._isZoom);
 
-        // A name too long for the server: its message shows, the choices stay.
-        creation.usernameField.CharacterLimit = 0;
-        creation.usernameField.Text = new string('x', 20);
-        _h.Screens.create.OnClick.Invoke();
-        Assert.True(_h.Pump(() => _h.Dialog.IsOpen && !creation.loading!.ActiveSelf));
-        Assert.Contains("A name of 1 to 16 characters is needed.", _h.Dialog.text!.Value);
-        Assert.True(creation.SceneObject.ActiveSelf);
-        Assert.Equal(1, creation.gender_id);
-        Assert.NotNull(creation.characterIngame);
+        // Typing takes the empty name's outline away.
+        creation.usernameField.Text = "M";
+        Assert.Equal(0f, creation.usernameOutline.Color.A);
+
+        // A name too long, or one the delete prompt could not type, is refused before anything is sent,
+        // with the rule's text; the whole name stays in the field and the choices stay.
+        foreach (var (name, rule) in new[] { (new string('x', 17), "A name of 1 to 16 characters is needed."), ("Hero😀", CharacterCreationPanel.NameUntypeable) })
+        {
+            creation.usernameField.Text = name;
+            Assert.Equal(name, creation.usernameField.Text);
+            Assert.Equal(1f, creation.usernameOutline.Color.A);
+            _h.Screens.create.OnClick.Invoke();
+            Assert.True(_h.Dialog.IsOpen);
+            Assert.Contains(rule, _h.Dialog.text!.Value);
+            Assert.Null(_h.Stack.Accounts.LastCreateRequest);
+            Assert.True(creation.SceneObject.ActiveSelf);
+            Assert.Equal(1, creation.gender_id);
+            Assert.NotNull(creation.characterIngame);
+            _h.Dialog.info!.OnClick.Invoke();
+        }
+        creation.usernameField.Text = new string('x', 16);
+        Assert.Equal(0f, creation.usernameOutline.Color.A);
+
+        // A refusal by the server: its message shows, the choices stay.
+        using (var refusing = new Rest.RawHttpStub(_ => Task.FromResult<string?>(Rest.RawHttpStub.Response(400, "Bad Request",
+            "{\"error\":{\"statusCode\":400,\"name\":\"BadRequest\",\"message\":\"That name is taken.\"}}"))))
+        {
+            var before = Service.RestBases.GameServer;
+            Service.RestBases.GameServer = () => refusing.Api;
+            _h.Screens.create.OnClick.Invoke();
+            Assert.True(_h.Pump(() => _h.Dialog.IsOpen && !creation.loading!.ActiveSelf));
+            Assert.Contains("That name is taken.", _h.Dialog.text!.Value);
+            Assert.True(creation.SceneObject.ActiveSelf);
+            Assert.Equal(1, creation.gender_id);
+            Service.RestBases.GameServer = before;
+            _h.Dialog.info!.OnClick.Invoke();
+        }
         Assert.Empty(_h.Stack.Accounts.CharactersOf(profile.id));
-        _h.Dialog.info!.OnClick.Invoke();
 
         // A server failure (500) says so and closes creation.
         using var failing = new Rest.RawHttpStub(_ => Task.FromResult<string?>(Rest.RawHttpStub.Response(500, "Internal Server Error",
@@ -168,18 +195,56 @@ public sealed class SelectionRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_name_holding_a_character_the_prompt_drops_can_still_be_deleted()
+    public void Deleting_asks_for_the_whole_name_not_what_the_prompt_leaves_of_it()
     {
-        var profile = _h.SignInStored("Ana♥");
+        // A name from before creation refused such names.
+        var profile = _h.SignInStored("Hero😀");
         _h.ChooseChannel(3);
         _h.Screens.main.Delete();
         _h.Dialog.okay!.OnClick.Invoke();
-        Answer("Ana♥"); // the prompt keeps "Ana"
-        Assert.True(_h.Pump(() => _h.Screens.main.characters.Count == 0));
-        Assert.Empty(_h.Stack.Accounts.CharactersOf(profile.id));
-        // The last character gone: the details hide and creation opens.
-        Assert.False(_h.Screens.cards.selectionDetails!.SceneObject.ActiveSelf);
-        Assert.True(_h.Screens.creation.SceneObject.ActiveSelf);
+        Answer("Hero😀"); // the prompt keeps "Hero"
+        Assert.Contains("Hero is not your character's name", _h.Dialog.text!.Value);
+        _h.Frames(5);
+        Assert.Single(_h.Screens.main.characters);
+        Assert.Single(_h.Stack.Accounts.CharactersOf(profile.id));
+    }
+
+    [Fact]
+    public void Escape_goes_back_from_the_channels_to_the_servers_and_from_creation_to_the_selection()
+    {
+        var profile = _h.SignInStored("Aldo");
+        profile.character_count = 3;
+        _h.Screens.serverList.SceneObject.SetActive(true);
+        Assert.True(_h.Pump(() => _h.ServerButtons().Count == 1));
+        _h.ServerButtons()[0].Click();
+        Assert.True(_h.Pump(() => _h.Screens.channelList.ActiveSelf));
+        Keys(Lumora.Engine.Input.Key.Escape);
+        Assert.False(_h.Screens.channelList.ActiveSelf);
+        Assert.True(_h.Screens.listPanel.ActiveSelf);
+        Assert.True(_h.Screens.serverList.SceneObject.ActiveSelf);
+
+        _h.ServerButtons()[0].Click();
+        Assert.True(_h.Pump(() => _h.ChannelButtons().Count == 3));
+        _h.Frames(2);
+        _h.ChannelButtons()[0].Click();
+        Assert.True(_h.Pump(() => _h.Screens.cards.selection.Count == 1));
+        _h.Screens.cards.addButton!.OnClick.Invoke();
+        var creation = _h.Screens.creation;
+        Assert.True(_h.Pump(() => creation.isStarted && creation.SceneObject.ActiveSelf));
+        // Escape while typing the name ends the edit and leaves creation too.
+        creation.usernameField!.ActivateInputField();
+        Keys(Lumora.Engine.Input.Key.Escape);
+        Assert.False(creation.SceneObject.ActiveSelf);
+        Assert.True(_h.Screens.main.selectionControls!.ActiveSelf);
+        // The selection screen has no way back by Escape: it stays.
+        Keys(Lumora.Engine.Input.Key.Escape);
+        Assert.True(_h.Screens.main.SceneObject.ActiveSelf);
+    }
+
+    private void Keys(Lumora.Engine.Input.Key key)
+    {
+        _h.Host.Script = new Lumora.Engine.Input.ScriptedInput().Key(key);
+        _h.Frames(3);
     }
 }
 

@@ -136,13 +136,53 @@ public class DesktopPromptTests
     }
 
     [Fact]
-    public void Cancelling_the_prompt_reports_the_method_error()
+    public void Cancelling_the_prompt_by_button_or_escape_returns_to_the_sign_in_screen_without_an_error()
     {
         using var device = new StartupDevice();
         var c = ToSignIn(device);
-        InputPanel.instance!.cancel!.OnClick.Invoke();
-        Assert.True(c.Hub.loginError!.IsOpen);
-        Assert.Equal("<color=red>Google Login Error.(Canceled)</color>", c.Hub.loginError.text!.Value);
+        var prompt = InputPanel.instance!;
+        prompt.cancel!.OnClick.Invoke();
+        AtTheMethods(c, prompt);
+
+        c.PressSignIn("GamesService");
+        Assert.True(prompt.IsOpen);
+        c.Host.Script = new Lumora.Engine.Input.ScriptedInput().Type("half@").Key(Lumora.Engine.Input.Key.Escape);
+        Assert.True(c.Pump(() => !prompt.IsOpen));
+        AtTheMethods(c, prompt);
+    }
+
+    private static void AtTheMethods(StartupDevice.Client c, InputPanel prompt)
+    {
+        c.Frames(3);
+        Assert.False(prompt.IsOpen);
+        Assert.False(c.Hub.loginError!.IsOpen);
+        Assert.Empty(c.OpenDialogs);
+        Assert.False(c.Login.error!.SceneObject.ActiveSelf);
         Assert.False(c.Hub.spinner!.ActiveSelf);
+        Assert.True(c.Login.buttons!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_or_malformed_address_is_refused_at_the_prompt_and_the_social_method_is_not_offered()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        Assert.False(c.Login.buttons!.Transform.Find("SocialNetwork")!.SceneObject.ActiveSelf);
+        Assert.True(c.Login.buttons.Transform.Find("GamesService")!.SceneObject.ActiveSelf);
+        int before = device.Server.Requests.Count;
+        var prompt = InputPanel.instance!;
+
+        prompt.okay!.OnClick.Invoke();
+        Assert.Equal(GoogleLogin.EmptyAddress, prompt.ErrorText);
+        c.Host.Script = new Lumora.Engine.Input.ScriptedInput().Type("desk example.com").Key(Lumora.Engine.Input.Key.Enter);
+        Assert.True(c.Pump(() => prompt.ErrorText == GoogleLogin.MalformedAddress));
+        Assert.True(prompt.IsOpen);
+        Assert.False(c.Hub.loginError!.IsOpen);
+        Assert.Equal(before, device.Server.Requests.Count);
+
+        prompt.input!.Text = "desk@example.com";
+        Assert.Null(prompt.ErrorText);
+        prompt.okay.OnClick.Invoke();
+        Assert.True(c.Pump(() => c.ServerList.ActiveSelf));
     }
 }

@@ -78,4 +78,32 @@ public class InputMappingTests
         Assert.True(Until(host, i => sawEscape |= i.GetKeyDown(Key.Escape)), "Escape not seen");
         Assert.False(host.Backend.ShouldQuit); // Escape belongs to the game, not the window
     }
+
+    [WindowFact(Needs = "xdotool")]
+    public void Clicks_whose_press_and_release_arrive_together_keep_both_edges()
+    {
+        using var host = TestWindow.Open();
+        Assert.True(((Lumora.Engine.Raylib.RaylibBackend)host.Backend).CatchesQuickClicks);
+        host.Run(3);
+        Xdo("search", "--name", "Lumora", "windowactivate", "--sync");
+        Xdo("search", "--name", "Lumora", "mousemove", "--window", "%1", "200", "200");
+        Assert.True(Until(host, i => i.PointerPosition == new Vector2(200, 200)));
+
+        int downs = 0, ups = 0;
+        for (int n = 1; n <= 5; n++)
+        {
+            // xdotool sends the press and the release at once: both reach the window between two frames.
+            Xdo("click", "1");
+            Assert.True(Until(host, i =>
+            {
+                if (i.GetButtonDown(PointerButton.Left)) downs++;
+                if (i.GetButtonUp(PointerButton.Left)) ups++;
+                return ups >= n;
+            }), $"click {n} not seen");
+        }
+        host.Run(3);
+        Assert.Equal(5, downs);
+        Assert.Equal(5, ups);
+        Assert.False(host.Input.GetButton(PointerButton.Left));
+    }
 }
