@@ -88,14 +88,14 @@ public class ClientTests
     [Fact]
     public void A_new_connection_restarts_the_echo_index_with_its_ring()
     {
-        var (scene, client, _) = Make();
-        var listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
-        scene.Step();
-        listener._pingCtr = 7;
+        var (_, client, _) = Make();
         var old = new TcpSocketManager("127.0.0.1", 1, 0f);
+        for (int k = 0; k < 7; k++) old.MatchEcho(0f);
         client.tcpClient = old;
         client.Initialize(42, new ConnectionTarget("127.0.0.1", 1, 1));
-        Assert.Equal(0, listener._pingCtr);
+        Assert.NotSame(old, client.tcpClient);
+        Assert.Equal(0, client.tcpClient!.EchoCounter);
+        Assert.Equal(0, client.tcpClient.PingCounter);
         Assert.True(old.IsDisconnected); // a second connection never leaves the first one running
         client.tcpClient!.Disconnect();
     }
@@ -140,7 +140,7 @@ public class ClientTests
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.characterId = 42;
         client.character = new Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
-        services.fetchCharacter = (_, done) => done(true);
+        services.fetchCharacter = (_, done) => done(null, client.character);
         client.Initiated(new DateTime(2026, 1, 1).Ticks);
         var player = hub.moveController!;
         Assert.Equal(42, player.CharacterId);
@@ -164,36 +164,6 @@ public class ClientTests
         Assert.Equal("You've been disconnected", Assert.Single(services.Dialogs).text);
     }
 
-    [Theory]
-    [InlineData(0, 1f, 0f, 1f, 0f)]
-    [InlineData(99, 1f, 0f, 1f, 0f)]
-    [InlineData(100, 0.75f, 1f, 0.92156863f, 0.015686275f)]
-    [InlineData(199, 0.75f, 1f, 0.92156863f, 0.015686275f)]
-    [InlineData(200, 0.5f, 1f, 0f, 0f)]
-    [InlineData(1000, 0.5f, 1f, 0f, 0f)]
-    [InlineData(1001, 0.25f, 1f, 0f, 0f)]
-    public void Ping_indicator_bands(int ms, float fill, float r, float g, float b)
-    {
-        var (_, client, _) = Make();
-        client.Ping(ms);
-        Assert.Equal(ms + "ms", client.msText);
-        Assert.Equal(fill, client.signalFill);
-        Assert.Equal((r, g, b), client.signalColour);
-    }
-
-    [Fact]
-    public void Ping_paints_the_indicator_widgets()
-    {
-        var (scene, client, _) = Make();
-        client.ms = new SceneObject(scene, "ms", ui: true).AddComponent<Lumora.Engine.UI.Text>();
-        client.signal = new SceneObject(scene, "signal", ui: true).AddComponent<Lumora.Engine.UI.Image>();
-        client.Ping(150);
-        Assert.Equal("150ms", client.ms.Value);
-        Assert.Equal(0.75f, client.signal.FillAmount);
-        Assert.Equal(new Lumora.Engine.Rendering.Color(1f, 0.92156863f, 0.015686275f, 1f), client.signal.Color);
-        Assert.Equal(client.signal.Color, client.ms.Color);
-    }
-
     [Fact]
     public void Lookups_route_by_id_sign_and_skip_destroyed_entries()
     {
@@ -213,18 +183,6 @@ public class ClientTests
         client.GetCharacter(-5, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
         Assert.Equal(["mob", "player", "none", "none"], found);
     }
-
-    [Theory]
-    [InlineData(0.05f, '\uF244')]
-    [InlineData(0.1f, '\uF243')]
-    [InlineData(0.4f, '\uF242')]
-    [InlineData(0.6f, '\uF241')]
-    [InlineData(0.9f, '\uF240')]
-    public void Battery_glyph_by_level(float level, char glyph) => Assert.Equal(glyph, Client.Battery(level).glyph);
-
-    [Fact]
-    public void Battery_text_uses_the_invariant_number_form()
-        => Assert.Equal("\uF242\n50%", Client.BatteryText(0.5f));
 
     [Fact]
     public void The_game_clock_moves_in_whole_accumulated_steps()

@@ -70,7 +70,7 @@ public class ConnectionScreensTests
         var w = new World();
         w.Client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         w.Client.connectionStatus = ConnectionStatus.Connected;
-        w.Client.services.fetchCharacter = (_, done) => done(false);
+        w.Client.services.fetchCharacter = (_, done) => done(null, null);
         w.Hub.loading!.Load();
         w.Client.Initiated(new DateTime(2026, 1, 1).Ticks);
         Assert.Equal(new DateTime(2026, 1, 1), w.Client.localTime);
