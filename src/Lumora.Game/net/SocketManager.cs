@@ -394,8 +394,9 @@ public sealed class TcpSocketManager
             {
                 buffer ??= Rent();
                 int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out var error);
-                // A datagram longer than any frame is no message of this protocol: drop it, keep the connection.
-                if (error == SocketError.MessageSize) continue;
+                // A datagram that fills the buffer (some systems cut it short, others report it) is longer
+                // than any frame of this protocol: drop it and keep the connection.
+                if (error == SocketError.MessageSize || (error == SocketError.Success && n == buffer.Length)) continue;
                 if (error != SocketError.Success || !Enqueue(buffer, n, false)) break;
                 buffer = null;
             }

@@ -81,6 +81,7 @@ public static partial class RootScene
         listeners.AddComponent<Multiplayer.EmoteListener>();
         var client = new SceneObject(scene, "Client").AddComponent<Multiplayer.Client>();
         client.services = Service.RestConnection.Wire(new Multiplayer.ClientServices());
+        client.settings = BuildSettings.Current.connection;
         client.listeners = listeners;
         client.serverSelection = hub.serverList;
     }

@@ -100,14 +100,87 @@ public class ClientTests
         client.tcpClient!.Disconnect();
     }
 
-    [Fact]
-    public void A_server_time_outside_the_calendar_ends_the_connection()
+    [Theory]
+    [InlineData(long.MaxValue, false)]
+    [InlineData(long.MinValue, false)]
+    [InlineData(3155378975999999999L, false)] // the calendar's last tick
+    [InlineData(3155378975989999999L, false)] // one second before it
+    [InlineData(0L, false)]
+    [InlineData(638000000000000000L, true)] // 2022
+    public void A_server_time_outside_the_calendar_or_near_its_ends_ends_the_connection(long ticks, bool accepted)
     {
-        var (_, client, services) = Make();
+        var (_, client, _) = Make();
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.connectionStatus = ConnectionStatus.Connected;
-        client.Initiated(long.MaxValue);
+        client.Initiated(ticks);
+        Assert.Equal(!accepted, client.tcpClient.IsDisconnected);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
+    public void A_failing_frame_step_ends_the_connection_once_with_its_dialog()
+    {
+        var clock = new SteppedTimeSource(1.0);
+        var scene = new Scene(new EngineClock(clock));
+        Scene.Current = scene;
+        var client = new SceneObject(scene, "client").AddComponent<Client>();
+        var services = new RecordingServices();
+        client.services = services;
+        scene.Step();
+        var errors = new List<string>();
+        var previous = EngineLog.Sink;
+        EngineLog.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        try
+        {
+            client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+            client.connectionStatus = ConnectionStatus.Connected;
+            // The clock's next step overflows.
+            client.localTime = DateTime.MaxValue;
+            for (int i = 0; i < 5; i++) scene.Step();
+        }
+        finally { EngineLog.Sink = previous; }
         Assert.True(client.tcpClient.IsDisconnected);
+        Assert.Equal([("You've been disconnected", "Server Selection", true)], services.Dialogs);
+        Assert.Equal(ConnectionStatus.None, client.connectionStatus);
+        Assert.Single(errors, e => e.StartsWith("Connection step failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_guild_logo_cache_is_emptied_at_every_login()
+    {
+        var (_, client, _) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.guildCache[7] = new TextureCache { time = 1f };
+        client.Connected();
+        Assert.Empty(client.guildCache);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
+    public void A_player_is_found_by_exact_name_skipping_destroyed_ones()
+    {
+        var (scene, client, _) = Make();
+        InGame.MoveController Player(int id, string name)
+        {
+            var p = new SceneObject(scene, name).AddComponent<InGame.MoveController>();
+            p.Character = new Model.Character { id = id, name = name };
+            client.players[id] = p;
+            return p;
+        }
+        var gone = Player(1, "Mira");
+        var mira = Player(2, "Mira");
+        Player(3, "mira");
+        client.players[4] = new SceneObject(scene, "nameless").AddComponent<InGame.MoveController>();
+        scene.Step();
+        scene.DestroyImmediate(gone.SceneObject);
+
+        var found = new List<string>();
+        client.GetPlayerByName("Mira", p => found.Add(p.Character!.id + ""), () => found.Add("none"));
+        client.GetPlayerByName("MIRA", p => found.Add(p.Character!.id + ""), () => found.Add("none"));
+        client.GetPlayerByName("mira", p => found.Add(p.Character!.id + ""));
+        client.GetPlayerByName("Nobody", action2: () => found.Add("none"));
+        client.GetPlayerByName("Mira");
+        Assert.Equal(["2", "none", "3", "none"], found);
     }
 
     [Fact]
