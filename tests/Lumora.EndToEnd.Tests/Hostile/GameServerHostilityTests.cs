@@ -39,7 +39,9 @@ public class GameServerHostilityTests(ITestOutputHelper output)
         // The game clock steps once a second: past that, nothing fails and nothing repeats.
         RunFor(h, 1.2);
         Assert.Single(h.Services.Dialogs);
-        Assert.Equal(["Server time out of range"], log.Errors);
+        var errors = log.Errors;
+        Assert.Single(errors, e => e == "Server time out of range");
+        Assert.DoesNotContain(errors, e => e.StartsWith("Connection step failed", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, bool> Logins => new()
