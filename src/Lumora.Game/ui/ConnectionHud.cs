@@ -34,6 +34,9 @@ public class ConnectionHud : Component
 
     protected override void OnDisable() => Bind(null);
 
+    // A HUD enabled before the client started finds it once it has, and follows a replaced one.
+    protected override void Update() => Bind(client ?? Client.Instance);
+
     /// <summary>Follows another client's round trips (none for null).</summary>
     public void Bind(Client? target)
     {

@@ -59,6 +59,22 @@ public class ConnectionHudTests
     }
 
     [Fact]
+    public void A_hud_without_a_client_set_follows_the_one_that_starts_later()
+    {
+        var scene = new Scene();
+        Scene.Current = scene;
+        var hud = new SceneObject(scene, "hud", ui: true).AddComponent<ConnectionHud>();
+        hud.ms = new SceneObject("ms", hud.Transform, ui: true).AddComponent<Text>();
+        scene.Step();
+        var client = new SceneObject(scene, "client").AddComponent<Multiplayer.Client>();
+        client.services = new RecordingServices();
+        scene.Step();
+        scene.Step();
+        client.Ping(42);
+        Assert.Equal("42ms", hud.ms.Value);
+    }
+
+    [Fact]
     public void Battery_text_uses_the_invariant_number_form()
         => Assert.Equal("\uF242\n50%", ConnectionHud.BatteryText(0.5f));
 
