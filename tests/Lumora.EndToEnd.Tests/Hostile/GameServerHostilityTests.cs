@@ -96,7 +96,7 @@ public class GameServerHostilityTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_flood_of_unknown_ids_keeps_frames_short_the_queue_bounded_and_the_log_small()
+    public async Task A_flood_of_unknown_ids_keeps_frames_short_the_queue_bounded_and_the_log_small()
     {
         var dir = Directory.CreateTempSubdirectory("lumora-flood-");
         var previousSink = EngineLog.Sink;
@@ -124,7 +124,8 @@ public class GameServerHostilityTests(ITestOutputHelper output)
                 Thread.Sleep(1);
             }
             Assert.True(flood.IsCompleted);
-            output.WriteLine($"flood: {flood.Result} bytes in {sw.Elapsed.TotalSeconds:F2} s, queue peak {peakQueue}, heap peak +{(peakHeap - baseline) / 1024} KiB, longest frame {longestFrame * 1000:F1} ms, log {new FileInfo(path).Length} bytes");
+            long written = await flood;
+            output.WriteLine($"flood: {written} bytes in {sw.Elapsed.TotalSeconds:F2} s, queue peak {peakQueue}, heap peak +{(peakHeap - baseline) / 1024} KiB, longest frame {longestFrame * 1000:F1} ms, log {new FileInfo(path).Length} bytes");
 
             Assert.InRange(longestFrame, 0, 2.0);
             Assert.InRange(peakQueue, 0, manager.ReceiveQueueLimit);
@@ -152,7 +153,7 @@ public class GameServerHostilityTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_server_that_outruns_the_receive_queue_is_disconnected_with_the_dialog()
+    public async Task A_server_that_outruns_the_receive_queue_is_disconnected_with_the_dialog()
     {
         using var h = new NetHarness();
         var session = h.LogIn();
@@ -176,7 +177,8 @@ public class GameServerHostilityTests(ITestOutputHelper output)
         Assert.InRange(peakHeap - baseline, 0, 64L * 1024 * 1024);
         Assert.True(h.RunUntil(() => h.Services.Dialogs.Count > 0));
         Assert.Equal([(Lost, "Server Selection", true)], h.Services.Dialogs);
-        Assert.True(flood.Wait(TimeSpan.FromSeconds(10)), "the server's writes never failed");
+        // The server's writes fail once the client has closed.
+        await flood.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     private static long Settle()

@@ -121,7 +121,7 @@ public class TransportTests
             PacketMessage unit = default;
             Assert.True(Until(() => m.TryTake(out unit)));
             Assert.Equal(new byte[] { 2, (byte)k }, unit.Span.ToArray());
-            Assert.Equal(TcpSocketManager.BufferSize, unit.message.Length);
+            Assert.Equal(TcpSocketManager.BufferSize, unit.message!.Length);
             seen.Add(unit.message);
             m.Release(unit);
         }
@@ -131,13 +131,11 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_server_that_outruns_the_queue_is_disconnected_and_the_queue_stays_bounded()
+    public async Task A_server_that_outruns_the_queue_is_disconnected_and_the_queue_stays_bounded()
     {
         using var peer = new SilentPeer();
-        var m = new TcpSocketManager("127.0.0.1", peer.Port, 0f) { ReceiveQueueLimit = 16 * 1024 };
-        var connecting = m.InitSocketAsync();
-        var server = peer.Accept();
-        Assert.True(connecting.Wait(TimeSpan.FromSeconds(5)) && connecting.Result);
+        var m = Connect(peer, out var server);
+        m.ReceiveQueueLimit = 16 * 1024;
         var chunk = new byte[4096];
         int peak = 0;
         var writer = Task.Run(() =>
@@ -149,7 +147,7 @@ public class TransportTests
         Assert.True(m.Overrun);
         Assert.InRange(peak, 0, 16 * 1024);
         Assert.Equal(0, m.QueuedBytes);
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)));
+        await writer.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]
