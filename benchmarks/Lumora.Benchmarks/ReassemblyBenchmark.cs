@@ -11,7 +11,7 @@ namespace Lumora.Benchmarks;
 [MemoryDiagnoser]
 public class ReassemblyBenchmark
 {
-    private const int Repeats = 400;
+    internal const int Repeats = 400;
     private byte[][] _units = [];
     private int _messages;
     private FrameAssembler _frames = null!;

@@ -20,6 +20,8 @@ public sealed class GameServerScript
     public volatile bool CloseAfterConnected;
     /// <summary>Answer the login; when false the client stays waiting.</summary>
     public volatile bool AnswerLogin = true;
+    /// <summary>Send the server time (83) after the UDP hello; when false the login never completes.</summary>
+    public volatile bool SendServerTime = true;
     /// <summary>Send every outgoing frame one byte per write.</summary>
     public volatile bool SplitFrames;
     /// <summary>Hold outgoing frames and send them in one write on <see cref="GameSession.Flush"/>.</summary>

@@ -133,6 +133,7 @@ public sealed class GameSession
         UdpPeer = from;
         if (Interlocked.Exchange(ref _helloed, 1) != 0) return;
         if (_server.Script.CloseAfterConnected) { Close(); return; }
+        if (!_server.Script.SendServerTime) return;
         SendFrames(Frame(83, new LongMessage(_server.ServerTicks())));
     }
 

@@ -21,6 +21,10 @@ public readonly struct Color : IEquatable<Color>
     public static readonly Color Cyan = new(0f, 1f, 1f);
     public static readonly Color Magenta = new(1f, 0f, 1f);
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color Orange = new(1f, 0.647f, 0f);
+    public static readonly Color YellowGreen = new(0.604f, 0.804f, 0.196f);
+    /// <summary>Full red and green; <see cref="Yellow"/> is the warmer one.</summary>
+    public static readonly Color PureYellow = new(1f, 1f, 0f);
 
     /// <summary>From 8-bit channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) =>

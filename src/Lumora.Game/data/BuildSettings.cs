@@ -8,7 +8,7 @@ namespace Lumora.Game;
 /// <summary>
 /// Values fixed per build, read from lumora.settings.json next to the executable: the three server
 /// configurations (0 production over TLS, 1 second configuration service, 2 development server on
-/// port 3000) and the developer page's password. Another file can be chosen with the
+/// port 3000), the developer page's password and the connection's time-outs. Another file can be chosen with the
 /// LUMORA_SETTINGS environment variable or the --settings command-line flag (the flag wins).
 /// </summary>
 public sealed class BuildSettings
@@ -26,6 +26,9 @@ public sealed class BuildSettings
     /// not JSON, or a configuration whose address is no http(s) URL. Null when the file is sound.
     /// </summary>
     [JsonIgnore] public string? Fault { get; private set; }
+
+    /// <summary>The game-server connection's time-outs and limits.</summary>
+    public ConnectionSettings connection = new();
 
     private static BuildSettings? _current;
 
@@ -105,6 +108,7 @@ public sealed class BuildSettings
         var s = LumoraJson.Deserialize<BuildSettings>(json) ?? throw new InvalidDataException("empty build settings");
         s.configOptions ??= new List<ConfigOption>();
         s.developerPassword ??= "";
+        s.connection ??= new ConnectionSettings();
         return s;
     }
 

@@ -50,9 +50,7 @@ public sealed partial class ActionListener
         var client = Client.Instance;
         var manager = client?.tcpClient;
         if (client == null || manager == null) return;
-        int ms = (int)((reader.received - manager.pingSend[_pingCtr]) * 1000f);
-        _pingCtr++;
-        client.Ping(ms);
+        client.Ping(manager.MatchEcho(reader.received));
     }
 
     private void Disconnect(DataStreamReader reader) => Client.Instance?.Disconnect();

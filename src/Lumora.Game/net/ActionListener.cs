@@ -14,9 +14,6 @@ public sealed partial class ActionListener : Component
     /// <summary>Message id to handler.</summary>
     public readonly ActionTable actions = new();
 
-    /// <summary>Ring index of the next keep-alive echo expected.</summary>
-    internal byte _pingCtr;
-
     protected override void Awake()
     {
         RegisterBuiltIns();

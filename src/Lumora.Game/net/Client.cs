@@ -1,9 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using InGame;
 using Lumora.Engine;
-using Lumora.Engine.Platform;
-using Lumora.Engine.Rendering;
-using Lumora.Engine.UI;
 
 namespace Multiplayer;
 
@@ -18,7 +16,8 @@ public enum ConnectionStatus
 /// <summary>
 /// The one game-server connection of the run: opens it for a character on a channel, logs in,
 /// sends every request, reassembles the TCP stream into frames for the dispatcher, keeps the game
-/// clock, and ends a lost connection with the dialog that fits the state it was in.
+/// clock, and ends a lost connection with the dialog that fits the state it was in. It keeps the
+/// connection's figures (the last round trip) and raises events; the HUD paints them.
 /// </summary>
 public partial class Client : Component
 {
@@ -54,33 +53,52 @@ public partial class Client : Component
     public SceneObject? serverSelection;
     public UI.GUISwitch? GUISwitch;
     public MapManager? mapManager;
-    public Text? ms;
-    public Image? signal;
-    public Text? batteryLife;
+
+    /// <summary>Guild id to its cached logo; emptied at every login so logos never carry over between servers.</summary>
+    public readonly Dictionary<int, TextureCache> guildCache = new();
+
+    /// <summary>The time-outs, the dispatch budget and the receive queue's bound.</summary>
+    public Lumora.Game.ConnectionSettings settings = new();
 
     /// <summary>Raised after every handled disconnection.</summary>
     public event Action? OnDisconnect;
+
+    /// <summary>Raised with each measured round trip, in ms.</summary>
+    public event Action<int>? PingMeasured;
     public Action? disconnectAction;
 
     /// <summary>What the connection calls in the rest of the game.</summary>
     public ClientServices services = new();
 
     private readonly FrameAssembler _frames;
-    private readonly List<PacketMessage> _units = new(16);
-    private readonly Func<bool> _stopFrames;
+    private readonly Func<bool> _stopOnClose;
+    private readonly Func<bool> _stopOnBudget;
     private float _leaveDeadline = -1f;
 
-    /// <summary>The last round trip shown by the indicator, in ms; -1 before the first.</summary>
+    // On the socket manager's clock; -1 when not waiting for the login to complete.
+    private float _loginDeadline = -1f;
+    // The manager whose per-frame step failed: its connection is over, the step is not retried.
+    private TcpSocketManager? _faulted;
+    private long _budgetEnd;
+    private int _dispatched;
+
+    /// <summary>The last measured round trip, in ms; -1 before the first.</summary>
     public int lastPing { get; private set; } = -1;
-    public string msText { get; private set; } = "";
-    public float signalFill { get; private set; }
-    public (float r, float g, float b) signalColour { get; private set; }
+
+    /// <summary>The latest server time a login accepts: the game clock and schedules step a year ahead of it safely.</summary>
+    public static readonly long MaxServerTicks = DateTime.MaxValue.AddYears(-1).Ticks;
+    /// <summary>The earliest server time a login accepts, for schedules that look back.</summary>
+    public static readonly long MinServerTicks = DateTime.MinValue.AddYears(1).Ticks;
 
     public Client()
     {
         _frames = new FrameAssembler(DispatchFrame);
-        _stopFrames = () => tcpClient is { IsDisconnected: true };
+        _stopOnClose = () => tcpClient is { IsDisconnected: true };
+        _stopOnBudget = () => tcpClient is { IsDisconnected: true } || OverBudget;
     }
+
+    // At least one frame per update, so a slow handler still makes progress.
+    private bool OverBudget => _dispatched > 0 && Stopwatch.GetTimestamp() >= _budgetEnd;
 
     /// <summary>Where received frames and datagrams go; the dispatcher by default.</summary>
     public Action<DataStreamReader> Dispatcher
@@ -105,7 +123,11 @@ public partial class Client : Component
         if (Instance == this) Instance = null;
     }
 
-    private void DispatchFrame(DataStreamReader reader) => services.Dispatch(reader);
+    private void DispatchFrame(DataStreamReader reader)
+    {
+        _dispatched++;
+        services.Dispatch(reader);
+    }
 
     /// <summary>Opens a connection for a character on a channel and logs in once it is up.</summary>
     public void Initialize(int characterId, ConnectionTarget target)
@@ -116,11 +138,17 @@ public partial class Client : Component
         if (character?.id != characterId) character = null;
         services.ShowLoading();
         channel = target;
-        var manager = new TcpSocketManager(target.ip, target.port, (float)Scene.Clock.RealtimeSinceStartup);
+        var manager = new TcpSocketManager(target.ip, target.port, (float)Scene.Clock.RealtimeSinceStartup)
+        {
+            ReceiveQueueLimit = settings.ReceiveQueueBytes,
+        };
         tcpClient = manager;
         previous?.Disconnect();
         connectionStatus = ConnectionStatus.Initialized;
         _leaveDeadline = -1f;
+        _faulted = null;
+        // Connect and login together: a server that takes the connection and never answers is given up on.
+        _loginDeadline = manager.RealtimeSinceStartup + settings.LoginTimeout;
         _frames.Reset();
         services.OnNewConnection(manager);
         StartRoutine(manager.initSocket(() => SendLogin(manager, target)));
@@ -169,6 +197,7 @@ public partial class Client : Component
     public void Connected()
     {
         step = 0;
+        guildCache.Clear();
         // The UDP hello tells the server where this client's datagrams come from.
         Send(MessageTypes.init, new IntMessage(characterId), false);
         if (worldManager != null) Destroy(worldManager);
@@ -185,25 +214,35 @@ public partial class Client : Component
     {
         var manager = tcpClient;
         if (manager == null || manager.IsDisconnected) return;
-        if (serverTicks < DateTime.MinValue.Ticks || serverTicks > DateTime.MaxValue.Ticks)
+        // Times near the calendar's ends are refused with the impossible ones: the clock that steps
+        // from them would overflow a frame later.
+        if (serverTicks < MinServerTicks || serverTicks > MaxServerTicks)
         {
             Lumora.Game.Debug.LogError("Server time out of range");
             manager.Disconnect();
             return;
         }
+        _loginDeadline = -1f;
         _serverTime = new DateTime(serverTicks, DateTimeKind.Unspecified);
         localTime = _serverTime;
         services.OnServerTime(_serverTime);
-        services.FetchCharacter(characterId, ok =>
+        services.FetchCharacter(characterId, (error, fetched) =>
         {
             if (tcpClient != manager || manager.IsDisconnected) return;
             services.HideDialog();
-            if (!ok)
+            if (fetched == null)
             {
                 services.HideLoading();
                 services.ShowDialog("Unable to get character from server.", "Okay", newDialog: false, ReturnToServerSelection);
                 return;
             }
+            if (error != null)
+            {
+                services.ShowError(error);
+                services.HideLoading();
+                return;
+            }
+            character = fetched;
             players.Clear();
             vendors.Clear();
             mobs.Clear();
@@ -226,6 +265,7 @@ public partial class Client : Component
         services.OnLeaving();
         if (status != ConnectionStatus.None)
         {
+            _loginDeadline = -1f;
             disconnectAction = action;
             connectionStatus = ConnectionStatus.Disconnected;
             Send(MessageTypes.disconnect, Bare, true);
@@ -242,6 +282,38 @@ public partial class Client : Component
         var manager = tcpClient;
         if (manager == null) return;
 
+        if (_faulted != manager)
+        {
+            try
+            {
+                Step(manager);
+            }
+            catch (Exception e)
+            {
+                // Left alone it would fail again on every frame before reading the socket.
+                Lumora.Game.Debug.LogError("Connection step failed: " + e.Message);
+                _faulted = manager;
+                manager.Disconnect();
+            }
+        }
+
+        if (connectionStatus != ConnectionStatus.None && manager.IsDisconnected && tcpClient == manager)
+        {
+            try
+            {
+                HandleDisconnection();
+            }
+            catch (Exception e)
+            {
+                Lumora.Game.Debug.LogError("Disconnection handling failed: " + e.Message);
+                connectionStatus = ConnectionStatus.None;
+                channel = null;
+            }
+        }
+    }
+
+    private void Step(TcpSocketManager manager)
+    {
         _deltaTime += Scene.Clock.UnscaledDeltaTime;
         if (_deltaTime >= 1f)
         {
@@ -251,9 +323,8 @@ public partial class Client : Component
 
         if (!manager.IsDisconnected)
         {
-            manager.Receive(_units);
-            for (int k = 0; k < _units.Count; k++) StreamStep(manager, _units[k]);
-            _units.Clear();
+            DrainUnderBudget(manager);
+            WatchTheServer(manager);
         }
 
         if (connectionStatus == ConnectionStatus.Disconnected && !manager.IsDisconnected
@@ -262,18 +333,56 @@ public partial class Client : Component
             // The server did not close after the goodbye: close ourselves so the player is not stuck.
             manager.Disconnect();
         }
+    }
 
-        if (connectionStatus != ConnectionStatus.None && manager.IsDisconnected && tcpClient == manager)
-            HandleDisconnection();
+    /// <summary>
+    /// Dispatches received frames until the frame's budget is spent; what is left stays queued, in
+    /// order, for the next frame: first the frames held in the reassembly buffer, then the socket's units.
+    /// </summary>
+    private void DrainUnderBudget(TcpSocketManager manager)
+    {
+        _dispatched = 0;
+        _budgetEnd = Stopwatch.GetTimestamp() + (long)(settings.DispatchBudget * Stopwatch.Frequency);
+        if (_frames.HasWholeFrame && !_frames.Resume(_stopOnBudget))
+        {
+            manager.Disconnect();
+            return;
+        }
+        while (!_frames.HasWholeFrame && !OverBudget && !manager.IsDisconnected && manager.TryTake(out var unit))
+        {
+            try { StreamStep(manager, unit, _stopOnBudget); }
+            finally { manager.Release(unit); }
+        }
+    }
+
+    /// <summary>Ends a login that never completes and a connection whose server has gone silent.</summary>
+    private void WatchTheServer(TcpSocketManager manager)
+    {
+        if (manager.IsDisconnected || tcpClient != manager) return;
+        float now = manager.RealtimeSinceStartup;
+        if (_loginDeadline >= 0f && now >= _loginDeadline)
+        {
+            Lumora.Game.Debug.LogError("The server did not complete the login in time");
+            manager.Disconnect();
+            return;
+        }
+        // Keep-alives go out every 3 s and the server echoes each on TCP; any TCP traffic counts.
+        if (connectionStatus == ConnectionStatus.Connected && now - manager.LastTcpReceived >= settings.SilenceTimeout)
+        {
+            Lumora.Game.Debug.LogError("The server has gone silent");
+            manager.Disconnect();
+        }
     }
 
     /// <summary>One received unit through the stream step, as the frame loop does.</summary>
     internal void Feed(PacketMessage unit)
     {
-        if (tcpClient != null) StreamStep(tcpClient, unit);
+        if (tcpClient == null) return;
+        if (_frames.HasWholeFrame && !_frames.Resume(_stopOnClose)) tcpClient.Disconnect();
+        StreamStep(tcpClient, unit, _stopOnClose);
     }
 
-    private void StreamStep(TcpSocketManager manager, PacketMessage unit)
+    private void StreamStep(TcpSocketManager manager, in PacketMessage unit, Func<bool> stop)
     {
         if (manager.IsDisconnected || tcpClient != manager)
         {
@@ -282,17 +391,18 @@ public partial class Client : Component
         }
         if (unit.isReliable)
         {
-            if (!_frames.FeedTcp(unit.message, unit.received, _stopFrames)) manager.Disconnect();
+            if (!_frames.FeedTcp(unit.Span, unit.received, stop)) manager.Disconnect();
         }
         else
         {
-            _frames.FeedDatagram(unit.message, unit.received);
+            _frames.FeedDatagram(unit.message, unit.length, unit.received);
         }
     }
 
     private void HandleDisconnection()
     {
         _leaveDeadline = -1f;
+        _loginDeadline = -1f;
         switch (connectionStatus)
         {
             case ConnectionStatus.Disconnected:
@@ -355,6 +465,20 @@ public partial class Client : Component
         else GetPlayer(id, action, action2);
     }
 
+    /// <summary>The first player whose character's name is exactly <paramref name="name"/>.</summary>
+    public void GetPlayerByName(string name, Action<MoveController>? action = null, Action? action2 = null)
+    {
+        foreach (var player in players.Values)
+        {
+            if (player.IsAlive && player.Character != null && string.Equals(player.Character.name, name, StringComparison.Ordinal))
+            {
+                action?.Invoke(player);
+                return;
+            }
+        }
+        action2?.Invoke();
+    }
+
     private static void Lookup<T>(Dictionary<int, T> registry, int id, Action<T> action, Action? action2) where T : Component
     {
         // An entry whose object has been destroyed counts as absent.
@@ -362,43 +486,12 @@ public partial class Client : Component
         else action2?.Invoke();
     }
 
-    /// <summary>Shows a measured round trip on the connection-quality indicator.</summary>
+    /// <summary>A measured round trip, in ms: kept as the connection's figure and raised for the HUD.</summary>
     public void Ping(int ping)
     {
         lastPing = ping;
-        msText = ping.ToString(CultureInfo.InvariantCulture) + "ms";
-        (signalFill, signalColour) = Signal(ping);
-        var colour = new Color(signalColour.r, signalColour.g, signalColour.b, 1f);
-        if (ms != null) { ms.Value = msText; ms.Color = colour; }
-        if (signal != null) { signal.FillAmount = signalFill; signal.Color = colour; }
-
-        float level = PlatformServices.Services.BatteryLevel;
-        if (level <= 0f || batteryLife == null) return;
-        var (_, c) = Battery(level);
-        batteryLife.Value = BatteryText(level);
-        batteryLife.Color = new Color(c.r, c.g, c.b, 1f);
+        PingMeasured?.Invoke(ping);
     }
-
-    public static (float fill, (float r, float g, float b) colour) Signal(int ping) => ping switch
-    {
-        < 100 => (1f, (0f, 1f, 0f)),
-        < 200 => (0.75f, (1f, 0.92156863f, 0.015686275f)),
-        <= 1000 => (0.5f, (1f, 0f, 0f)),
-        _ => (0.25f, (1f, 0f, 0f)),
-    };
-
-    /// <summary>The battery glyph and colour for a level in (0, 1].</summary>
-    public static (char glyph, (float r, float g, float b) colour) Battery(float level) => level switch
-    {
-        < 0.1f => ('\uF244', (1f, 0f, 0f)),
-        < 0.4f => ('\uF243', (1f, 0.647f, 0f)),
-        < 0.6f => ('\uF242', (1f, 1f, 0f)),
-        < 0.9f => ('\uF241', (0.604f, 0.804f, 0.196f)),
-        _ => ('\uF240', (0f, 1f, 0f)),
-    };
-
-    public static string BatteryText(float level)
-        => Battery(level).glyph + "\n" + (level * 100f).ToString(CultureInfo.InvariantCulture) + "%";
 }
 
 /// <summary>The address of one game-server channel.</summary>

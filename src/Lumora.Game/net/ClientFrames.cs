@@ -12,6 +12,7 @@ public sealed class FrameAssembler
 
     private readonly byte[] previousTCPBytes = new byte[BufferSize];
     private int previousLength;
+    private float _received;
     private readonly DataStreamReader _reader;
     private readonly DataStreamReader _datagram;
     private Action<DataStreamReader> _dispatch;
@@ -39,7 +40,8 @@ public sealed class FrameAssembler
 
     /// <summary>
     /// Appends one TCP unit and dispatches every whole frame. Returns false on a stream that cannot
-    /// be framed; the caller ends the connection. <paramref name="stop"/> is polled between frames.
+    /// be framed; the caller ends the connection. <paramref name="stop"/> is polled between frames:
+    /// when it says stop, the whole frames left wait in the buffer for <see cref="Resume"/>.
     /// </summary>
     public bool FeedTcp(ReadOnlySpan<byte> unit, float received, Func<bool>? stop = null)
     {
@@ -48,7 +50,18 @@ public sealed class FrameAssembler
             return Fail($"a unit of {unit.Length} bytes overflows the reassembly buffer");
         unit.CopyTo(previousTCPBytes.AsSpan(previousLength));
         previousLength += unit.Length;
+        _received = received;
+        return DispatchHeld(stop);
+    }
 
+    /// <summary>True while a whole frame waits in the buffer, held back by a stop.</summary>
+    public bool HasWholeFrame => Fault == null && previousLength > 0 && previousTCPBytes[0] <= previousLength;
+
+    /// <summary>Dispatches the whole frames a stop held back, with the stamp of the unit that brought them.</summary>
+    public bool Resume(Func<bool>? stop = null) => Fault == null ? DispatchHeld(stop) : false;
+
+    private bool DispatchHeld(Func<bool>? stop)
+    {
         int start = 0;
         bool ok = true;
         while (true)
@@ -64,7 +77,7 @@ public sealed class FrameAssembler
                 return ok;
             }
             if (rest < length || (stop != null && stop())) break;
-            _reader.NextFrame(start, length, received);
+            _reader.NextFrame(start, length, _received);
             try { _dispatch(_reader); }
             catch (Exception e) { Lumora.Game.Debug.LogError("Frame dispatch failed: " + e.Message); }
             start += length;
@@ -76,10 +89,13 @@ public sealed class FrameAssembler
     }
 
     /// <summary>Dispatches one datagram; it has no length byte, and an empty one carries nothing.</summary>
-    public void FeedDatagram(byte[] datagram, float received)
+    public void FeedDatagram(byte[] datagram, float received) => FeedDatagram(datagram, datagram.Length, received);
+
+    /// <summary>Dispatches the first <paramref name="length"/> bytes of a buffer as one datagram.</summary>
+    public void FeedDatagram(byte[] datagram, int length, float received)
     {
-        if (datagram.Length == 0) return;
-        _datagram.Reset(datagram, 0, datagram.Length, false, received);
+        if (length == 0) return;
+        _datagram.Reset(datagram, 0, length, false, received);
         try { _dispatch(_datagram); }
         catch (Exception e) { Lumora.Game.Debug.LogError("Datagram dispatch failed: " + e.Message); }
     }

@@ -1,5 +1,6 @@
 using InGame;
 using Lumora.Engine;
+using Service;
 using UI;
 
 namespace Multiplayer;
@@ -17,8 +18,11 @@ public class ClientServices
     /// <summary>The application's version string sent at login.</summary>
     public Func<string> version = () => "";
 
-    /// <summary>Fetches the character by id over REST: true when it came back.</summary>
-    public Action<int, Action<bool>> fetchCharacter = (_, done) => done(false);
+    /// <summary>
+    /// Fetches the character by id over REST; the answer is the error (if any) and the character
+    /// (if one came back), as the data service gives them.
+    /// </summary>
+    public Action<int, Action<APIError?, Model.Character?>> fetchCharacter = (_, done) => done(null, null);
 
     /// <summary>Builds the world around the fetched character, before the client reports ready.</summary>
     public Action<Client>? enterWorld;
@@ -27,12 +31,8 @@ public class ClientServices
 
     public virtual void OnClientStarted(Client client) { }
 
-    /// <summary>A new socket manager starts: the keep-alive ring counts from it.</summary>
-    public virtual void OnNewConnection(TcpSocketManager manager)
-    {
-        // The echo index pairs with the new manager's ring, which starts at 0 now, not at login.
-        if (ActionListener.Instance != null) ActionListener.Instance._pingCtr = 0;
-    }
+    /// <summary>A new socket manager starts; it keeps its own keep-alive stamps and echo index.</summary>
+    public virtual void OnNewConnection(TcpSocketManager manager) { }
 
     /// <summary>Hands one frame or datagram to the dispatcher.</summary>
     public virtual void Dispatch(DataStreamReader reader)
@@ -53,6 +53,9 @@ public class ClientServices
     public virtual void ShowDialog(string text, string button, bool newDialog, Action onPress)
         => Hub?.confirmationPanel?.ShowSingle(text, button, onPress, newDialog ? ConfirmationType.New : ConfirmationType.None);
 
+    /// <summary>A server error with its report form.</summary>
+    public virtual void ShowError(APIError error) => Hub?.confirmationPanel?.ShowError(error);
+
     public virtual void HideDialog()
     {
         var panel = Hub?.confirmationPanel;
@@ -72,7 +75,7 @@ public class ClientServices
         Lumora.Game.InGameEventManager.Instance?.ReInit(serverTime);
     }
 
-    public virtual void FetchCharacter(int characterId, Action<bool> done) => fetchCharacter(characterId, done);
+    public virtual void FetchCharacter(int characterId, Action<APIError?, Model.Character?> done) => fetchCharacter(characterId, done);
 
     /// <summary>
     /// Builds the world around the fetched character; the in-world hub makes the local player.
@@ -84,8 +87,6 @@ public class ClientServices
             enterWorld(client);
             return;
         }
-        var fetched = Service.RestConnection.character;
-        if (fetched != null && fetched.id == client.characterId) client.character = fetched;
         if (client.character != null) InGameController.Instance?.SetCharacter(client.character);
     }
 

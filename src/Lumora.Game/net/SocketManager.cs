@@ -5,30 +5,49 @@ using Lumora.Engine;
 
 namespace Multiplayer;
 
-/// <summary>One unit taken off a socket: whatever one TCP read returned, or one whole datagram.</summary>
-public sealed class PacketMessage
+/// <summary>
+/// One unit taken off a socket: whatever one TCP read returned, or one whole datagram. The bytes
+/// are the first <see cref="length"/> of <see cref="message"/>, which may be a pooled buffer that
+/// goes back to its manager once the frame loop has used it.
+/// </summary>
+public readonly struct PacketMessage
 {
     public readonly byte[] message;
+    public readonly int length;
     public readonly bool isReliable;
     public readonly float received;
 
     public PacketMessage(byte[] message, bool isReliable, float received)
+        : this(message, message.Length, isReliable, received) { }
+
+    public PacketMessage(byte[] message, int length, bool isReliable, float received)
     {
         this.message = message;
+        this.length = length;
         this.isReliable = isReliable;
         this.received = received;
     }
+
+    public ReadOnlySpan<byte> Span => message.AsSpan(0, length);
 }
 
 /// <summary>
 /// One game-server connection: a TCP stream and a connected UDP socket to the same address and
 /// port, a receive thread for each and a keep-alive thread. The threads only queue; the main loop
 /// drains the queue every frame. A manager is used once: each attempt makes a new one.
+/// Reads land in pooled buffers; the queue is bounded, and a server that outruns it is disconnected.
+/// The keep-alive stamps and the matching of their echoes live here too.
 /// </summary>
 public sealed class TcpSocketManager
 {
     public const int BufferSize = 1024;
     public const byte PingId = 254;
+
+    /// <summary>Bytes the receive queue may hold before the connection counts as flooded.</summary>
+    public const int DefaultReceiveQueueLimit = 4 * 1024 * 1024;
+
+    // Spare buffers kept for reuse; a burst beyond this goes back to the collector.
+    private const int PoolLimit = 64;
 
     /// <summary>How long a connect may take before the attempt counts as failed.</summary>
     public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
@@ -45,6 +64,8 @@ public sealed class TcpSocketManager
     private Thread? _ping;
 
     private readonly Queue<PacketMessage> _receiveQueue = new();
+    private readonly Stack<byte[]> _pool = new();
+    private int _queuedBytes;
     private readonly object _receiveQueueLock = new();
     private readonly object _sendLock = new();
     private readonly ManualResetEventSlim _stopped = new(false);
@@ -55,6 +76,10 @@ public sealed class TcpSocketManager
 
     public readonly float[] pingSend = new float[256];
     private byte _pingCtr;
+    private byte _echoCtr;
+
+    // Seconds on this manager's clock of the last TCP bytes received; any thread writes, the main loop reads.
+    private double _lastTcpReceived;
 
     // The clock continues the engine's real-time count from a monotonic source any thread can read.
     private readonly long _startedTicks;
@@ -62,6 +87,12 @@ public sealed class TcpSocketManager
 
     /// <summary>Time between keep-alives; 3 s on the wire.</summary>
     internal TimeSpan PingInterval { get; set; } = TimeSpan.FromMilliseconds(3000);
+
+    /// <summary>The receive queue's bound in bytes; set before connecting.</summary>
+    public int ReceiveQueueLimit { get; set; } = DefaultReceiveQueueLimit;
+
+    /// <summary>Set when the server sent faster than the client could take: the connection was ended.</summary>
+    public bool Overrun { get; private set; }
 
     public TcpSocketManager(string serverIp, int serverPort, float realtimeSinceStartup)
     {
@@ -71,6 +102,7 @@ public sealed class TcpSocketManager
         _isDisconnected = false;
         _startedTicks = Stopwatch.GetTimestamp();
         _startedOffset = realtimeSinceStartup;
+        _lastTcpReceived = realtimeSinceStartup;
     }
 
     public string ServerIp => _serverIp;
@@ -83,6 +115,23 @@ public sealed class TcpSocketManager
 
     /// <summary>Index of the next keep-alive's ring entry.</summary>
     public byte PingCounter => _pingCtr;
+
+    /// <summary>Ring index of the next keep-alive echo expected.</summary>
+    public byte EchoCounter => _echoCtr;
+
+    /// <summary>When TCP bytes last arrived, on <see cref="RealtimeSinceStartup"/>'s clock.</summary>
+    public float LastTcpReceived => (float)Volatile.Read(ref _lastTcpReceived);
+
+    /// <summary>
+    /// Pairs a TCP keep-alive echo with the stamp of the keep-alive it answers (echoes come back in
+    /// order) and gives the round trip in ms. Main loop only.
+    /// </summary>
+    public int MatchEcho(float received)
+    {
+        int ms = (int)((received - pingSend[_echoCtr]) * 1000f);
+        unchecked { _echoCtr++; }
+        return ms;
+    }
 
     public float RealtimeSinceStartup => (float)(_startedOffset + Stopwatch.GetElapsedTime(_startedTicks).TotalSeconds);
 
@@ -116,7 +165,11 @@ public sealed class TcpSocketManager
     /// <summary>Connects and starts the threads; false (and disconnected) when anything fails.</summary>
     internal Task<bool> InitSocketAsync()
     {
-        lock (_receiveQueueLock) _receiveQueue.Clear();
+        lock (_receiveQueueLock)
+        {
+            _receiveQueue.Clear();
+            _queuedBytes = 0;
+        }
         _connecting = true;
         return Task.Run(async () =>
         {
@@ -205,7 +258,7 @@ public sealed class TcpSocketManager
         }
     }
 
-    /// <summary>Takes every queued unit, in arrival order.</summary>
+    /// <summary>Takes every queued unit, in arrival order, as arrays of their own.</summary>
     public List<PacketMessage> Receive()
     {
         var list = new List<PacketMessage>();
@@ -213,14 +266,57 @@ public sealed class TcpSocketManager
         return list;
     }
 
-    /// <summary>Moves every queued unit into <paramref name="into"/> (cleared first), so the frame loop can reuse one list.</summary>
+    /// <summary>Moves every queued unit into <paramref name="into"/> (cleared first) as copies of their own size.</summary>
     public void Receive(List<PacketMessage> into)
     {
         into.Clear();
+        while (TryTake(out var unit))
+        {
+            into.Add(new PacketMessage(unit.Span.ToArray(), unit.isReliable, unit.received));
+            Release(unit);
+        }
+    }
+
+    /// <summary>Takes the oldest queued unit; hand it back with <see cref="Release"/> once used.</summary>
+    public bool TryTake(out PacketMessage unit)
+    {
         lock (_receiveQueueLock)
         {
-            while (_receiveQueue.Count > 0) into.Add(_receiveQueue.Dequeue());
+            if (_receiveQueue.Count == 0)
+            {
+                unit = default;
+                return false;
+            }
+            unit = _receiveQueue.Dequeue();
+            _queuedBytes -= unit.length;
+            return true;
         }
+    }
+
+    /// <summary>Returns a taken unit's buffer to the pool; the unit must not be used afterwards.</summary>
+    public void Release(in PacketMessage unit)
+    {
+        var buffer = unit.message;
+        if (buffer == null || buffer.Length != BufferSize) return;
+        lock (_receiveQueueLock)
+        {
+            if (_pool.Count < PoolLimit) _pool.Push(buffer);
+        }
+    }
+
+    /// <summary>Bytes waiting in the receive queue.</summary>
+    public int QueuedBytes
+    {
+        get { lock (_receiveQueueLock) return _queuedBytes; }
+    }
+
+    private byte[] Rent()
+    {
+        lock (_receiveQueueLock)
+        {
+            if (_pool.Count > 0) return _pool.Pop();
+        }
+        return new byte[BufferSize];
     }
 
     /// <summary>Stops the connection; safe from any thread and any number of times.</summary>
@@ -234,31 +330,50 @@ public sealed class TcpSocketManager
         try { tcp?.Close(); } catch (Exception) { }
         try { udp?.Close(); } catch (Exception) { }
         _isDisconnected = true;
-        lock (_receiveQueueLock) _receiveQueue.Clear();
-    }
-
-    private void Enqueue(byte[] data, bool reliable)
-    {
-        var unit = new PacketMessage(data, reliable, RealtimeSinceStartup);
         lock (_receiveQueueLock)
         {
-            if (_isDisconnected) return;
-            _receiveQueue.Enqueue(unit);
+            _receiveQueue.Clear();
+            _queuedBytes = 0;
         }
+    }
+
+    /// <summary>Queues one unit; false when the connection is over or the server outran the queue.</summary>
+    private bool Enqueue(byte[] buffer, int length, bool reliable)
+    {
+        float now = RealtimeSinceStartup;
+        if (reliable) Volatile.Write(ref _lastTcpReceived, now);
+        bool overrun = false;
+        lock (_receiveQueueLock)
+        {
+            if (_isDisconnected)
+            {
+                if (_pool.Count < PoolLimit) _pool.Push(buffer);
+                return false;
+            }
+            if (_queuedBytes + length > ReceiveQueueLimit) overrun = true;
+            else
+            {
+                _receiveQueue.Enqueue(new PacketMessage(buffer, length, reliable, now));
+                _queuedBytes += length;
+            }
+        }
+        if (!overrun) return true;
+        Overrun = true;
+        Lumora.Game.Debug.LogError("The server sent more than the receive queue holds (" + ReceiveQueueLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes): disconnecting");
+        return false;
     }
 
     private void ReceiveTcp()
     {
-        var buffer = new byte[BufferSize];
         var s = stream;
         if (!_shouldRun || s == null) return;
         try
         {
             while (true)
             {
+                var buffer = Rent();
                 int n = s.Read(buffer, 0, buffer.Length);
-                if (n == 0) break;
-                Enqueue(buffer.AsSpan(0, n).ToArray(), true);
+                if (n == 0 || !Enqueue(buffer, n, true)) break;
             }
         }
         catch (Exception e)
@@ -270,15 +385,20 @@ public sealed class TcpSocketManager
 
     private void ReceiveUdp()
     {
-        var u = _udpClient;
-        if (u == null) return;
+        var socket = _udpClient?.Client;
+        if (socket == null) return;
         try
         {
-            var from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
+            byte[]? buffer = null;
             while (_shouldRun)
             {
-                var datagram = u.Receive(ref from);
-                Enqueue(datagram, false);
+                buffer ??= Rent();
+                int n = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None, out var error);
+                // A datagram that fills the buffer (some systems cut it short, others report it) is longer
+                // than any frame of this protocol: drop it and keep the connection.
+                if (error == SocketError.MessageSize || (error == SocketError.Success && n == buffer.Length)) continue;
+                if (error != SocketError.Success || !Enqueue(buffer, n, false)) break;
+                buffer = null;
             }
         }
         catch (Exception)

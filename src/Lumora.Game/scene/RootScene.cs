@@ -78,6 +78,7 @@ public static partial class RootScene
         listeners.AddComponent<Multiplayer.EmoteListener>();
         var client = new SceneObject(scene, "Client").AddComponent<Multiplayer.Client>();
         client.services = Service.RestConnection.Wire(new Multiplayer.ClientServices());
+        client.settings = BuildSettings.Current.connection;
         client.listeners = listeners;
         client.serverSelection = hub.serverList;
     }

@@ -34,6 +34,9 @@ public class HandshakeTests
     public void Keep_alives_every_three_seconds_on_both_sockets_with_round_trip()
     {
         using var h = new NetHarness();
+        var hud = new Lumora.Engine.SceneObject(h.Scene, "hud", ui: true).AddComponent<UI.ConnectionHud>();
+        hud.client = h.Client;
+        hud.ms = new Lumora.Engine.SceneObject("ms", hud.Transform, ui: true).AddComponent<Lumora.Engine.UI.Text>();
         var session = h.LogIn();
         h.Server.Script.EchoDelayMs = 40;
 
@@ -43,7 +46,7 @@ public class HandshakeTests
         Assert.InRange(gap, 2700, 3400);
         // The echo waited 40 ms at the server: the round trip is measured from the same clock.
         Assert.InRange(h.Client.lastPing, 40, 1000);
-        Assert.EndsWith("ms", h.Client.msText);
+        Assert.Equal(h.Client.lastPing + "ms", hud.ms.Value);
         Assert.Equal(2, h.Client.tcpClient!.PingCounter);
     }
 

@@ -21,7 +21,8 @@ internal sealed class WatchedServices : ClientServices
     public override void ShowDialog(string text, string button, bool newDialog, Action onPress) => Dialogs.Add((text, button, newDialog));
     public override void ShowLoading() => LoadingShown++;
     public override void HideLoading() => LoadingHidden++;
-    public override void FetchCharacter(int characterId, Action<bool> done) => done(FetchSucceeds);
+    public override void FetchCharacter(int characterId, Action<Service.APIError?, Model.Character?> done)
+        => done(null, FetchSucceeds ? new Model.Character { id = characterId } : null);
     public override void EnterWorld(Client client) => Entered++;
 }
 

@@ -105,7 +105,9 @@ public sealed class SelectionRoadTests : IDisposable
         var login = Assert.Single(_h.Stack.Game.Logins);
         Assert.Equal(new LocalServer.Login(2, mira.id, profile.uuid!, LocalHttpOptions.BuildVersion()) with { Version = login.Version }, login);
         Assert.False(string.IsNullOrEmpty(login.Version));
-        Assert.Same(mira, _h.Client.character);
+        // The server's copy of the character replaces the one the selection handed over.
+        Assert.NotSame(mira, _h.Client.character);
+        Assert.Equal((mira.id, mira.name), (_h.Client.character!.id, _h.Client.character.name));
         Assert.Equal(1, _h.Door.Entered);
     }
 

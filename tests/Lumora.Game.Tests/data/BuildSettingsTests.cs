@@ -63,6 +63,20 @@ public class BuildSettingsTests
     }
 
     [Fact]
+    public void The_connection_limits_come_from_the_file_and_unusable_values_take_the_defaults()
+    {
+        var shipped = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)).connection;
+        Assert.Equal((15f, 15f, 0.008, 4 * 1024 * 1024), (shipped.LoginTimeout, shipped.SilenceTimeout, shipped.DispatchBudget, shipped.ReceiveQueueBytes));
+
+        var set = BuildSettings.Parse("""{"connection":{"loginTimeoutSeconds":20,"silenceTimeoutSeconds":9.5,"dispatchBudgetMs":4,"receiveQueueBytes":65536}}""").connection;
+        Assert.Equal((20f, 9.5f, 0.004, 65536), (set.LoginTimeout, set.SilenceTimeout, set.DispatchBudget, set.ReceiveQueueBytes));
+
+        var bad = BuildSettings.Parse("""{"connection":{"loginTimeoutSeconds":0,"silenceTimeoutSeconds":-3,"dispatchBudgetMs":0,"receiveQueueBytes":-1}}""").connection;
+        Assert.Equal((15f, 15f, 0.008, 4 * 1024 * 1024), (bad.LoginTimeout, bad.SilenceTimeout, bad.DispatchBudget, bad.ReceiveQueueBytes));
+        Assert.Equal(15f, BuildSettings.Parse("""{"connection":null}""").connection.LoginTimeout);
+    }
+
+    [Fact]
     public void Short_or_missing_files_give_empty_configurations_not_a_crash()
     {
         using var env = new TestEnv();

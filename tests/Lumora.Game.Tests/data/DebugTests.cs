@@ -48,6 +48,84 @@ public class DebugTests
         finally { File.Delete(file); }
     }
 
+    private static string TempLog() => Path.Combine(Directory.CreateTempSubdirectory("lumora-log-").FullName, "client.log");
+
+    [Fact]
+    public void Repeated_lines_are_written_once_and_counted()
+    {
+        var file = TempLog();
+        var console = new StringWriter();
+        try
+        {
+            using (var sink = new LogSink(console, file))
+            {
+                for (int i = 0; i < 1000; i++) sink.Write(LogLevel.Error, "199");
+                sink.Write(LogLevel.Error, "other");
+                sink.Write(LogLevel.Info, "other");
+                sink.Write(LogLevel.Error, "other");
+                sink.Write(LogLevel.Error, "other");
+            }
+            string[] Tail(string line) => [line[(line.IndexOf(' ') + 1)..]];
+            var lines = File.ReadAllLines(file).SelectMany(Tail).ToArray();
+            Assert.Equal(new[]
+            {
+                "[Error] 199",
+                "[Error] (the line before repeated 999 more times)",
+                "[Error] other",
+                "[Info] other",
+                "[Error] other",
+                "[Error] (the line before repeated 1 more times)",
+            }, lines);
+            Assert.Equal(lines, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).SelectMany(Tail));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
+    [Fact]
+    public void The_log_file_is_capped_and_rotated_into_numbered_copies()
+    {
+        var file = TempLog();
+        try
+        {
+            using (var sink = new LogSink(TextWriter.Null, file, maxFileBytes: 4096, keptFiles: 2))
+            {
+                for (int i = 0; i < 1000; i++) sink.Write(LogLevel.Error, "line " + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            var dir = Path.GetDirectoryName(file)!;
+            Assert.Equal(new[] { "client.log", "client.log.1", "client.log.2" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            foreach (var f in Directory.GetFiles(dir)) Assert.InRange(new FileInfo(f).Length, 1, 4096);
+            // The newest lines are in the file itself, the older ones in .1 then .2, none lost between them.
+            Assert.EndsWith("line 0999", File.ReadAllLines(file)[^1]);
+            int Last(string f) => int.Parse(File.ReadAllLines(f)[^1][^4..], System.Globalization.CultureInfo.InvariantCulture);
+            int First(string f) => int.Parse(File.ReadAllLines(f)[0][^4..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Last(file + ".2") + 1, First(file + ".1"));
+            Assert.Equal(Last(file + ".1") + 1, First(file));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
+    [Fact]
+    public void An_existing_log_file_readable_by_others_is_made_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var file = TempLog();
+        try
+        {
+            File.WriteAllText(file, "old line\n");
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
+            using (var sink = new LogSink(TextWriter.Null, file, maxFileBytes: 1024, keptFiles: 1))
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                sink.Write(LogLevel.Error, "new line");
+                Assert.Equal("old line", File.ReadAllLines(file)[0]);
+                for (int i = 0; i < 100; i++) sink.Write(LogLevel.Error, "line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            foreach (var f in new[] { file, file + ".1" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
     [Fact]
     public void A_page_without_count_has_total_zero()
     {

@@ -22,19 +22,18 @@ public static class RestConnection
         return services;
     }
 
-    /// <summary>Fetches the character from the selected game server; done(true) only when one came back without error.</summary>
-    public static void FetchCharacter(int characterId, Action<bool> done)
+    /// <summary>Fetches the character from the selected game server; done gets the error and the character as they came.</summary>
+    public static void FetchCharacter(int characterId, Action<APIError?, Character?> done)
     {
         if (GenericDataService.Instance == null)
         {
-            done(false);
+            done(null, null);
             return;
         }
         Character.GetById(characterId, (error, fetched) =>
         {
-            var ok = error == null && fetched != null;
-            if (ok) character = fetched;
-            done(ok);
+            if (error == null && fetched != null) character = fetched;
+            done(error, fetched);
         });
     }
 }

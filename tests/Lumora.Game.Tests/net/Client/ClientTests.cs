@@ -88,26 +88,99 @@ public class ClientTests
     [Fact]
     public void A_new_connection_restarts_the_echo_index_with_its_ring()
     {
-        var (scene, client, _) = Make();
-        var listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
-        scene.Step();
-        listener._pingCtr = 7;
+        var (_, client, _) = Make();
         var old = new TcpSocketManager("127.0.0.1", 1, 0f);
+        for (int k = 0; k < 7; k++) old.MatchEcho(0f);
         client.tcpClient = old;
         client.Initialize(42, new ConnectionTarget("127.0.0.1", 1, 1));
-        Assert.Equal(0, listener._pingCtr);
+        Assert.NotSame(old, client.tcpClient);
+        Assert.Equal(0, client.tcpClient!.EchoCounter);
+        Assert.Equal(0, client.tcpClient.PingCounter);
         Assert.True(old.IsDisconnected); // a second connection never leaves the first one running
         client.tcpClient!.Disconnect();
     }
 
-    [Fact]
-    public void A_server_time_outside_the_calendar_ends_the_connection()
+    [Theory]
+    [InlineData(long.MaxValue, false)]
+    [InlineData(long.MinValue, false)]
+    [InlineData(3155378975999999999L, false)] // the calendar's last tick
+    [InlineData(3155378975989999999L, false)] // one second before it
+    [InlineData(0L, false)]
+    [InlineData(638000000000000000L, true)] // 2022
+    public void A_server_time_outside_the_calendar_or_near_its_ends_ends_the_connection(long ticks, bool accepted)
     {
-        var (_, client, services) = Make();
+        var (_, client, _) = Make();
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.connectionStatus = ConnectionStatus.Connected;
-        client.Initiated(long.MaxValue);
+        client.Initiated(ticks);
+        Assert.Equal(!accepted, client.tcpClient.IsDisconnected);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
+    public void A_failing_frame_step_ends_the_connection_once_with_its_dialog()
+    {
+        var clock = new SteppedTimeSource(1.0);
+        var scene = new Scene(new EngineClock(clock));
+        Scene.Current = scene;
+        var client = new SceneObject(scene, "client").AddComponent<Client>();
+        var services = new RecordingServices();
+        client.services = services;
+        scene.Step();
+        var errors = new List<string>();
+        var previous = EngineLog.Sink;
+        EngineLog.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        try
+        {
+            client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+            client.connectionStatus = ConnectionStatus.Connected;
+            // The clock's next step overflows.
+            client.localTime = DateTime.MaxValue;
+            for (int i = 0; i < 5; i++) scene.Step();
+        }
+        finally { EngineLog.Sink = previous; }
         Assert.True(client.tcpClient.IsDisconnected);
+        Assert.Equal([("You've been disconnected", "Server Selection", true)], services.Dialogs);
+        Assert.Equal(ConnectionStatus.None, client.connectionStatus);
+        Assert.Single(errors, e => e.StartsWith("Connection step failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_guild_logo_cache_is_emptied_at_every_login()
+    {
+        var (_, client, _) = Make();
+        client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        client.guildCache[7] = new TextureCache { time = 1f };
+        client.Connected();
+        Assert.Empty(client.guildCache);
+        client.tcpClient.Disconnect();
+    }
+
+    [Fact]
+    public void A_player_is_found_by_exact_name_skipping_destroyed_ones()
+    {
+        var (scene, client, _) = Make();
+        InGame.MoveController Player(int id, string name)
+        {
+            var p = new SceneObject(scene, name).AddComponent<InGame.MoveController>();
+            p.Character = new Model.Character { id = id, name = name };
+            client.players[id] = p;
+            return p;
+        }
+        var gone = Player(1, "Mira");
+        var mira = Player(2, "Mira");
+        Player(3, "mira");
+        client.players[4] = new SceneObject(scene, "nameless").AddComponent<InGame.MoveController>();
+        scene.Step();
+        scene.DestroyImmediate(gone.SceneObject);
+
+        var found = new List<string>();
+        client.GetPlayerByName("Mira", p => found.Add(p.Character!.id + ""), () => found.Add("none"));
+        client.GetPlayerByName("MIRA", p => found.Add(p.Character!.id + ""), () => found.Add("none"));
+        client.GetPlayerByName("mira", p => found.Add(p.Character!.id + ""));
+        client.GetPlayerByName("Nobody", action2: () => found.Add("none"));
+        client.GetPlayerByName("Mira");
+        Assert.Equal(["2", "none", "3", "none"], found);
     }
 
     [Fact]
@@ -140,7 +213,7 @@ public class ClientTests
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.characterId = 42;
         client.character = new Model.Character { id = 42, position = new global::Model.CharacterPosition { x = 3f, z = 4f } };
-        services.fetchCharacter = (_, done) => done(true);
+        services.fetchCharacter = (_, done) => done(null, client.character);
         client.Initiated(new DateTime(2026, 1, 1).Ticks);
         var player = hub.moveController!;
         Assert.Equal(42, player.CharacterId);
@@ -164,36 +237,6 @@ public class ClientTests
         Assert.Equal("You've been disconnected", Assert.Single(services.Dialogs).text);
     }
 
-    [Theory]
-    [InlineData(0, 1f, 0f, 1f, 0f)]
-    [InlineData(99, 1f, 0f, 1f, 0f)]
-    [InlineData(100, 0.75f, 1f, 0.92156863f, 0.015686275f)]
-    [InlineData(199, 0.75f, 1f, 0.92156863f, 0.015686275f)]
-    [InlineData(200, 0.5f, 1f, 0f, 0f)]
-    [InlineData(1000, 0.5f, 1f, 0f, 0f)]
-    [InlineData(1001, 0.25f, 1f, 0f, 0f)]
-    public void Ping_indicator_bands(int ms, float fill, float r, float g, float b)
-    {
-        var (_, client, _) = Make();
-        client.Ping(ms);
-        Assert.Equal(ms + "ms", client.msText);
-        Assert.Equal(fill, client.signalFill);
-        Assert.Equal((r, g, b), client.signalColour);
-    }
-
-    [Fact]
-    public void Ping_paints_the_indicator_widgets()
-    {
-        var (scene, client, _) = Make();
-        client.ms = new SceneObject(scene, "ms", ui: true).AddComponent<Lumora.Engine.UI.Text>();
-        client.signal = new SceneObject(scene, "signal", ui: true).AddComponent<Lumora.Engine.UI.Image>();
-        client.Ping(150);
-        Assert.Equal("150ms", client.ms.Value);
-        Assert.Equal(0.75f, client.signal.FillAmount);
-        Assert.Equal(new Lumora.Engine.Rendering.Color(1f, 0.92156863f, 0.015686275f, 1f), client.signal.Color);
-        Assert.Equal(client.signal.Color, client.ms.Color);
-    }
-
     [Fact]
     public void Lookups_route_by_id_sign_and_skip_destroyed_entries()
     {
@@ -213,18 +256,6 @@ public class ClientTests
         client.GetCharacter(-5, c => found.Add(c.SceneObject.Name), () => found.Add("none"));
         Assert.Equal(["mob", "player", "none", "none"], found);
     }
-
-    [Theory]
-    [InlineData(0.05f, '\uF244')]
-    [InlineData(0.1f, '\uF243')]
-    [InlineData(0.4f, '\uF242')]
-    [InlineData(0.6f, '\uF241')]
-    [InlineData(0.9f, '\uF240')]
-    public void Battery_glyph_by_level(float level, char glyph) => Assert.Equal(glyph, Client.Battery(level).glyph);
-
-    [Fact]
-    public void Battery_text_uses_the_invariant_number_form()
-        => Assert.Equal("\uF242\n50%", Client.BatteryText(0.5f));
 
     [Fact]
     public void The_game_clock_moves_in_whole_accumulated_steps()

@@ -70,12 +70,35 @@ public class ConnectionScreensTests
         var w = new World();
         w.Client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         w.Client.connectionStatus = ConnectionStatus.Connected;
-        w.Client.services.fetchCharacter = (_, done) => done(false);
+        w.Client.services.fetchCharacter = (_, done) => done(null, null);
         w.Hub.loading!.Load();
         w.Client.Initiated(new DateTime(2026, 1, 1).Ticks);
         Assert.Equal(new DateTime(2026, 1, 1), w.Client.localTime);
         Assert.Equal("Unable to get character from server.", w.OpenDialog()?.text?.Value);
         Assert.False(w.Hub.loading.IsShown);
+        Assert.False(w.Client.tcpClient.IsDisconnected);
+    }
+
+    [Fact]
+    public void A_character_that_comes_back_with_an_error_shows_the_error_and_enters_no_world()
+    {
+        var w = new World();
+        var controls = new SceneObject(w.Scene, "Controls");
+        controls.SetActive(false);
+        w.Client.controls = controls;
+        w.Client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
+        w.Client.connectionStatus = ConnectionStatus.Connected;
+        var selected = new Model.Character { id = 42 };
+        w.Client.character = selected;
+        w.Client.services.fetchCharacter = (id, done) => done(new Service.APIError(403, "Forbidden", "Character is banned"), new Model.Character { id = id });
+        w.Hub.loading!.Load();
+        w.Client.Initiated(new DateTime(2026, 1, 1).Ticks);
+
+        var dialog = w.OpenDialog();
+        Assert.Equal("Character is banned", dialog?.text?.Value);
+        Assert.False(w.Hub.loading.IsShown);
+        Assert.False(controls.ActiveSelf);
+        Assert.Same(selected, w.Client.character);
         Assert.False(w.Client.tcpClient.IsDisconnected);
     }
 }

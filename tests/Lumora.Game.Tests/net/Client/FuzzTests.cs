@@ -21,7 +21,7 @@ public class FuzzTests
                 rec.Listener.actions.Add(4, r => _ = new ByteIntIntMessage(r));
                 rec.Listener.actions.Add(10, r => _ = new IntStringMessage(r));
                 services.Dispatcher = rec.Listener.Action;
-                services.fetchCharacter = (_, done) => done(true);
+                services.fetchCharacter = (id, done) => done(null, new Model.Character { id = id });
                 client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
                 client.connectionStatus = ConnectionStatus.Connected;
 

@@ -128,6 +128,43 @@ public class ReassemblyTests
     }
 
     [Fact]
+    public void Frames_held_back_by_a_stop_resume_in_order_with_their_units_stamp()
+    {
+        var rec = new Recorder();
+        var frames = new FrameAssembler(rec.Listener.Action);
+        int budget = 1;
+        bool Stop() => budget-- <= 0;
+        // Three whole frames and the start of a fourth; only one is allowed now.
+        Assert.True(frames.FeedTcp([2, 20, 6, 1, 42, 0, 0, 0, 2, 20, 6, 1], 5f, Stop));
+        Assert.Equal(["20"], rec.Seen);
+        Assert.True(frames.HasWholeFrame);
+
+        budget = 1;
+        Assert.True(frames.Resume(Stop));
+        Assert.Equal(["20", "1:42"], rec.Seen);
+        budget = 10;
+        Assert.True(frames.Resume(Stop));
+        Assert.False(frames.HasWholeFrame);
+        Assert.Equal(2, frames.Pending);
+        Assert.True(frames.FeedTcp([7, 0, 0, 0], 6f));
+        Assert.Equal(["20", "1:42", "20", "1:7"], rec.Seen);
+        Assert.Equal([5f, 5f], rec.Stamps);
+    }
+
+    [Fact]
+    public void A_datagram_is_the_first_bytes_of_its_buffer()
+    {
+        var rec = new Recorder();
+        var frames = new FrameAssembler(rec.Listener.Action);
+        var pooled = new byte[1024];
+        pooled[0] = 20;
+        pooled[1] = 1; // a stale byte beyond the datagram must not be read as a message
+        frames.FeedDatagram(pooled, 1, 0f);
+        frames.FeedDatagram(pooled, 0, 0f);
+        Assert.Equal(["20"], rec.Seen);
+    }
+
+    [Fact]
     public void Datagrams_dispatch_whole_and_empty_ones_are_dropped()
     {
         var rec = new Recorder();

@@ -126,10 +126,9 @@ public class DispatchTests
 
         f.Dispatcher.Action(new DataStreamReader([2, 254], 0, 2, true, 1.08f) { head = 1 });
         Assert.Equal(80, client.lastPing);
-        Assert.Equal("80ms", client.msText);
         f.Dispatcher.Action(new DataStreamReader([2, 254], 0, 2, true, 3.5f) { head = 1 });
         Assert.Equal(500, client.lastPing);
-        Assert.Equal(2, f.Dispatcher._pingCtr);
+        Assert.Equal(2, client.tcpClient.EchoCounter);
 
         // The server time does not restart the echo index: the ring it pairs with started with the connection.
         var w = new DataStreamWriter();
@@ -137,7 +136,7 @@ public class DispatchTests
         w.WriteLong(new DateTime(2026, 1, 1).Ticks);
         w.WriteLength();
         f.Dispatch(true, w.ToArray());
-        Assert.Equal(2, f.Dispatcher._pingCtr);
+        Assert.Equal(2, client.tcpClient.EchoCounter);
         Assert.Equal(new DateTime(2026, 1, 1), client.localTime);
     }
 

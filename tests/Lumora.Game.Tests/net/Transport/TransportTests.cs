@@ -110,6 +110,62 @@ public class TransportTests
     }
 
     [Fact]
+    public void Reads_land_in_pooled_buffers_that_come_back_for_the_next_reads()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out var server);
+        var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        for (int k = 0; k < 20; k++)
+        {
+            server.Write([2, (byte)k]);
+            PacketMessage unit = default;
+            Assert.True(Until(() => m.TryTake(out unit)));
+            Assert.Equal(new byte[] { 2, (byte)k }, unit.Span.ToArray());
+            Assert.Equal(TcpSocketManager.BufferSize, unit.message!.Length);
+            seen.Add(unit.message);
+            m.Release(unit);
+        }
+        // One read in flight and one being used: a couple of buffers serve every read.
+        Assert.InRange(seen.Count, 1, 3);
+        m.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_server_that_outruns_the_queue_is_disconnected_and_the_queue_stays_bounded()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out var server);
+        m.ReceiveQueueLimit = 16 * 1024;
+        var chunk = new byte[4096];
+        int peak = 0;
+        var writer = Task.Run(() =>
+        {
+            try { for (int i = 0; i < 256 && !m.IsDisconnected; i++) server.Write(chunk); }
+            catch (IOException) { }
+        });
+        Assert.True(Until(() => { peak = Math.Max(peak, m.QueuedBytes); return m.IsDisconnected; }));
+        Assert.True(m.Overrun);
+        Assert.InRange(peak, 0, 16 * 1024);
+        Assert.Equal(0, m.QueuedBytes);
+        await writer.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void A_datagram_too_long_for_any_frame_is_dropped_and_the_connection_kept()
+    {
+        using var peer = new SilentPeer();
+        var m = Connect(peer, out _);
+        var to = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)m.LocalUdpEndPoint!).Port);
+        peer.Udp.Send(new byte[3000], 3000, to);
+        peer.Udp.Send([1, 2, 3], 3, to);
+        var units = new List<PacketMessage>();
+        Assert.True(Until(() => { units.AddRange(m.Receive()); return units.Count > 0; }));
+        Assert.Equal(new byte[] { 1, 2, 3 }, Assert.Single(units).message);
+        Assert.False(m.IsDisconnected);
+        m.Disconnect();
+    }
+
+    [Fact]
     public void The_server_closing_the_stream_disconnects_and_discards_the_queue()
     {
         using var peer = new SilentPeer();

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Lumora.Engine;
+using Lumora.Engine.Platform;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using Multiplayer;
+
+namespace UI;
+
+/// <summary>
+/// The connection-quality corner of the HUD: the round trip in ms, the signal bars and the battery.
+/// Repaints whenever the client measures a round trip.
+/// </summary>
+public class ConnectionHud : Component
+{
+    // Set in the scene.
+    public Client? client;
+    public Text? ms;
+    public Image? signal;
+    public Text? batteryLife;
+
+    /// <summary>The device's battery level, 0 to 1; 0 or below when there is no reading.</summary>
+    public Func<float> batteryLevel = () => PlatformServices.Services.BatteryLevel;
+
+    private Client? _bound;
+    private readonly Action<int> _paint;
+
+    public ConnectionHud()
+    {
+        _paint = Paint;
+    }
+
+    protected override void OnEnable() => Bind(client ?? Client.Instance);
+
+    protected override void OnDisable() => Bind(null);
+
+    // A HUD enabled before the client started finds it once it has, and follows a replaced one.
+    protected override void Update() => Bind(client ?? Client.Instance);
+
+    /// <summary>Follows another client's round trips (none for null).</summary>
+    public void Bind(Client? target)
+    {
+        if (_bound == target) return;
+        if (_bound != null) _bound.PingMeasured -= _paint;
+        _bound = target;
+        if (target != null) target.PingMeasured += _paint;
+    }
+
+    /// <summary>Shows one round trip and the battery as it stands now.</summary>
+    public void Paint(int ping)
+    {
+        var (fill, colour) = Signal(ping);
+        if (ms != null)
+        {
+            ms.Value = ping.ToString(CultureInfo.InvariantCulture) + "ms";
+            ms.Color = colour;
+        }
+        if (signal != null)
+        {
+            signal.FillAmount = fill;
+            signal.Color = colour;
+        }
+
+        float level = batteryLevel();
+        if (level <= 0f || batteryLife == null) return;
+        batteryLife.Value = BatteryText(level);
+        batteryLife.Color = Battery(level).colour;
+    }
+
+    /// <summary>The signal's fill and colour (text and bars alike) for a round trip in ms.</summary>
+    public static (float fill, Color colour) Signal(int ping) => ping switch
+    {
+        < 100 => (1f, Color.Green),
+        < 200 => (0.75f, Color.Yellow),
+        <= 1000 => (0.5f, Color.Red),
+        _ => (0.25f, Color.Red),
+    };
+
+    /// <summary>The battery glyph of the HUD's icon font and its colour, for a level in (0, 1].</summary>
+    public static (char glyph, Color colour) Battery(float level) => level switch
+    {
+        < 0.1f => ('\uF244', Color.Red),
+        < 0.4f => ('\uF243', Color.Orange),
+        < 0.6f => ('\uF242', Color.PureYellow),
+        < 0.9f => ('\uF241', Color.YellowGreen),
+        _ => ('\uF240', Color.Green),
+    };
+
+    public static string BatteryText(float level)
+        => Battery(level).glyph + "\n" + (level * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+}

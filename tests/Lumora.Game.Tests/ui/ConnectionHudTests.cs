@@ -1,0 +1,97 @@
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using Lumora.Game.Tests.Net.ClientTests;
+using UI;
+using Xunit;
+
+namespace Lumora.Game.Tests.UI;
+
+public class ConnectionHudTests
+{
+    private static (Scene scene, Multiplayer.Client client, ConnectionHud hud) Make(float battery = 0f)
+    {
+        var (scene, client, _) = ClientTests.Make();
+        var o = new SceneObject(scene, "hud", ui: true);
+        o.SetActive(false);
+        var hud = o.AddComponent<ConnectionHud>();
+        hud.client = client;
+        hud.ms = new SceneObject("ms", o.Transform, ui: true).AddComponent<Text>();
+        hud.signal = new SceneObject("signal", o.Transform, ui: true).AddComponent<Image>();
+        hud.batteryLife = new SceneObject("battery", o.Transform, ui: true).AddComponent<Text>();
+        hud.batteryLevel = () => battery;
+        o.SetActive(true);
+        scene.Step();
+        return (scene, client, hud);
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 0f, 1f, 0f)]
+    [InlineData(99, 1f, 0f, 1f, 0f)]
+    [InlineData(100, 0.75f, 1f, 0.92156863f, 0.015686275f)]
+    [InlineData(199, 0.75f, 1f, 0.92156863f, 0.015686275f)]
+    [InlineData(200, 0.5f, 1f, 0f, 0f)]
+    [InlineData(1000, 0.5f, 1f, 0f, 0f)]
+    [InlineData(1001, 0.25f, 1f, 0f, 0f)]
+    public void A_measured_round_trip_paints_text_and_signal_in_its_band(int ms, float fill, float r, float g, float b)
+    {
+        var (_, client, hud) = Make();
+        client.Ping(ms);
+        Assert.Equal(ms, client.lastPing);
+        Assert.Equal(ms + "ms", hud.ms!.Value);
+        Assert.Equal(fill, hud.signal!.FillAmount);
+        Assert.Equal(new Color(r, g, b, 1f), hud.signal.Color);
+        Assert.Equal(hud.signal.Color, hud.ms.Color);
+    }
+
+    [Theory]
+    [InlineData(0.05f, '\uF244', 1f, 0f, 0f)]
+    [InlineData(0.1f, '\uF243', 1f, 0.647f, 0f)]
+    [InlineData(0.4f, '\uF242', 1f, 1f, 0f)]
+    [InlineData(0.6f, '\uF241', 0.604f, 0.804f, 0.196f)]
+    [InlineData(0.9f, '\uF240', 0f, 1f, 0f)]
+    public void The_battery_shows_its_glyph_and_level_in_its_colour(float level, char glyph, float r, float g, float b)
+    {
+        var (_, client, hud) = Make(level);
+        client.Ping(50);
+        Assert.Equal(glyph + "\n" + (level * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%", hud.batteryLife!.Value);
+        Assert.Equal(new Color(r, g, b, 1f), hud.batteryLife.Color);
+    }
+
+    [Fact]
+    public void A_hud_without_a_client_set_follows_the_one_that_starts_later()
+    {
+        var scene = new Scene();
+        Scene.Current = scene;
+        var hud = new SceneObject(scene, "hud", ui: true).AddComponent<ConnectionHud>();
+        hud.ms = new SceneObject("ms", hud.Transform, ui: true).AddComponent<Text>();
+        scene.Step();
+        var client = new SceneObject(scene, "client").AddComponent<Multiplayer.Client>();
+        client.services = new RecordingServices();
+        scene.Step();
+        scene.Step();
+        client.Ping(42);
+        Assert.Equal("42ms", hud.ms.Value);
+    }
+
+    [Fact]
+    public void Battery_text_uses_the_invariant_number_form()
+        => Assert.Equal("\uF242\n50%", ConnectionHud.BatteryText(0.5f));
+
+    [Fact]
+    public void No_battery_reading_leaves_the_battery_text_alone_and_a_hidden_hud_stops_following()
+    {
+        var (_, client, hud) = Make(battery: 0f);
+        hud.batteryLife!.Value = "before";
+        client.Ping(50);
+        Assert.Equal("before", hud.batteryLife.Value);
+        Assert.Equal("50ms", hud.ms!.Value);
+
+        hud.SceneObject.SetActive(false);
+        client.Ping(500);
+        Assert.Equal("50ms", hud.ms.Value);
+        hud.SceneObject.SetActive(true);
+        client.Ping(120);
+        Assert.Equal("120ms", hud.ms.Value);
+    }
+}
