@@ -70,6 +70,16 @@ public static partial class Theme
     public static readonly Color LoadMid = Color.Yellow;
     public static readonly Color LoadHigh = Color.Red;
 
+    /// <summary>The connection corner: signal quality, and the battery from empty to full.</summary>
+    public static readonly Color SignalGood = Color.Green;
+    public static readonly Color SignalFair = Color.Yellow;
+    public static readonly Color SignalPoor = Color.Red;
+    public static readonly Color BatteryEmpty = Color.Red;
+    public static readonly Color BatteryLow = Color.Orange;
+    public static readonly Color BatteryHalf = Color.PureYellow;
+    public static readonly Color BatteryHigh = Color.YellowGreen;
+    public static readonly Color BatteryFull = Color.Green;
+
     /// <summary>A colour per school position, until the school records carry their own.</summary>
     public static readonly Color[] Schools = { new(0.55f, 0.16f, 0.16f), new(0.16f, 0.32f, 0.6f), new(0.18f, 0.45f, 0.22f), new(0.45f, 0.3f, 0.55f) };
 

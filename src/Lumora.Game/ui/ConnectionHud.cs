@@ -3,6 +3,7 @@ using Lumora.Engine;
 using Lumora.Engine.Platform;
 using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
+using Lumora.Game.Scenes;
 using Multiplayer;
 
 namespace UI;
@@ -70,20 +71,20 @@ public class ConnectionHud : Component
     /// <summary>The signal's fill and colour (text and bars alike) for a round trip in ms.</summary>
     public static (float fill, Color colour) Signal(int ping) => ping switch
     {
-        < 100 => (1f, Color.Green),
-        < 200 => (0.75f, Color.Yellow),
-        <= 1000 => (0.5f, Color.Red),
-        _ => (0.25f, Color.Red),
+        < 100 => (1f, Theme.SignalGood),
+        < 200 => (0.75f, Theme.SignalFair),
+        <= 1000 => (0.5f, Theme.SignalPoor),
+        _ => (0.25f, Theme.SignalPoor),
     };
 
     /// <summary>The battery glyph of the HUD's icon font and its colour, for a level in (0, 1].</summary>
     public static (char glyph, Color colour) Battery(float level) => level switch
     {
-        < 0.1f => ('\uF244', Color.Red),
-        < 0.4f => ('\uF243', Color.Orange),
-        < 0.6f => ('\uF242', Color.PureYellow),
-        < 0.9f => ('\uF241', Color.YellowGreen),
-        _ => ('\uF240', Color.Green),
+        < 0.1f => ('\uF244', Theme.BatteryEmpty),
+        < 0.4f => ('\uF243', Theme.BatteryLow),
+        < 0.6f => ('\uF242', Theme.BatteryHalf),
+        < 0.9f => ('\uF241', Theme.BatteryHigh),
+        _ => ('\uF240', Theme.BatteryFull),
     };
 
     public static string BatteryText(float level)
