@@ -372,7 +372,7 @@ public partial class Client : Component
         if (ms != null) { ms.Value = msText; ms.Color = colour; }
         if (signal != null) { signal.FillAmount = signalFill; signal.Color = colour; }
 
-        float level = PlatformServices.Services.BatteryLevel;
+        float level = Scene.Platform().BatteryLevel;
         if (level <= 0f || batteryLife == null) return;
         var (_, c) = Battery(level);
         batteryLife.Value = BatteryText(level);

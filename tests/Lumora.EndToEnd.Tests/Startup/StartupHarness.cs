@@ -37,8 +37,6 @@ public sealed class TestPlatform : IPlatformServices
 /// </summary>
 public sealed class StartupDevice : IDisposable
 {
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-    private readonly IPlatformServices _previousPlatform = PlatformServices.Services;
     private readonly string _previousCache = BundleCache.Root;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-startup-" + Guid.NewGuid().ToString("N"));
 
@@ -51,10 +49,12 @@ public sealed class StartupDevice : IDisposable
         Options.SocketPort = 4321;
         Server = new LocalHttpServer(Options);
         Server.Start();
-        Preferences.Store = Store;
-        PlatformServices.Services = Platform;
         BundleCache.Root = _cacheDir;
         GoogleLogin.Prompt = (_, answer) => answer(Email);
+        // Between launches the device's store is reached through a scene of its own.
+        Idle.SetPreferences(Store);
+        Idle.SetPlatform(Platform);
+        Scene.Current = Idle;
     }
 
     public LocalHttpOptions Options { get; }
@@ -62,6 +62,7 @@ public sealed class StartupDevice : IDisposable
     public LocalHttpServer Server { get; }
     public MemoryPreferenceStore Store { get; } = new();
     public TestPlatform Platform { get; } = new();
+    internal Scene Idle { get; } = new();
     public string Email { get; set; } = "player@example.com";
     public Client? Current { get; private set; }
 
@@ -73,7 +74,7 @@ public sealed class StartupDevice : IDisposable
         RestBases.RegionService = () => Server.RegionApi;
         RestBases.GameServer = () => Server.GameApi;
         GenericDataService.TimeoutSeconds = 10f;
-        Current = new Client(backend);
+        Current = new Client(backend, this);
         return Current;
     }
 
@@ -94,8 +95,7 @@ public sealed class StartupDevice : IDisposable
         Current?.Dispose();
         ResetStatics();
         Server.Dispose();
-        Preferences.Store = _previousStore;
-        PlatformServices.Services = _previousPlatform;
+        if (Scene.Current == Idle) Scene.Current = null;
         BundleCache.Root = _previousCache;
         GoogleLogin.Prompt = null;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;
@@ -108,9 +108,14 @@ public sealed class StartupDevice : IDisposable
     /// <summary>One running client: the engine host, the data service and the root scene.</summary>
     public sealed class Client : IDisposable
     {
-        public Client(IBackend? backend = null)
+        private readonly StartupDevice? _device;
+
+        public Client(IBackend? backend = null, StartupDevice? device = null)
         {
             Host = new EngineHost(backend ?? new HeadlessBackend());
+            // The device's store and platform outlive its launches, as the files and the phone would.
+            _device = device;
+            if (device != null) { Host.Scene.SetPreferences(device.Store); Host.Scene.SetPlatform(device.Platform); }
             new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
             Built = RootScene.Build(Host.Scene);
             // Until the server list screen joins the root scene, a stand-in shows that it opened.
@@ -147,7 +152,11 @@ public sealed class StartupDevice : IDisposable
 
         public bool DialogSays(string start) => Dialog.IsOpen && (Dialog.text?.Value ?? "").StartsWith(start, StringComparison.Ordinal);
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            if (_device != null) Scene.Current = _device.Idle;
+        }
     }
 }
 
