@@ -1,4 +1,4 @@
 using Xunit;
 
-// Preferences, the installed database and the log sink are process-wide.
+// The game's singletons (the installed database, the device settings, the signed-in profile) and the log sink are process-wide.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
