@@ -30,6 +30,7 @@ public class LaunchToSelectionBenchmark
     private LocalStack _stack = null!;
     private string _document = "";
     private LocalAccount _account = null!;
+    private readonly MemoryPreferenceStore _store = new();
 
     [GlobalSetup]
     public void Setup()
@@ -39,7 +40,8 @@ public class LaunchToSelectionBenchmark
         _account = _stack.Accounts.Login(2, "bench-player", null, null);
         foreach (var n in new[] { "Aldo", "Bea" })
             _stack.Accounts.CreateCharacter(_account.Uuid, new JObject { ["name"] = n, ["hero_id"] = 1, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
-        Preferences.Store = new MemoryPreferenceStore();
+        Scene.Current = new Scene();
+        Scene.Current.SetPreferences(_store);
         RestBases.ConfigApi = () => _stack.Http.ConfigApi;
         RestBases.RegionService = () => _stack.Http.RegionApi;
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
@@ -59,6 +61,7 @@ public class LaunchToSelectionBenchmark
         {
             var scene = host.Scene;
             Scene.Current = scene;
+            scene.SetPreferences(_store);
             Profile.instance = null;
             RestBases.SelectedServer = null;
             new SceneObject(scene, "services").AddComponent<GenericDataService>();

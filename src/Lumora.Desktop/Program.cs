@@ -71,9 +71,9 @@ internal static class Program
         using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         if (cmd.SettingsPath != null) Lumora.Game.BuildSettings.Current = Lumora.Game.BuildSettings.Load(cmd.SettingsPath);
         using var host = new EngineHost(backend);
-        Preferences.Store = new FilePreferenceStore();
-        PlatformServices.Services = new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit);
-        if (backend is RaylibBackend) Audio.Device = RaylibAudio.Open();
+        host.Scene.SetPreferences(new FilePreferenceStore());
+        host.Scene.SetPlatform(new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit));
+        if (backend is RaylibBackend) host.Scene.Audio().Device = RaylibAudio.Open();
 
         LocalStack? local = null;
         int? storedConfig = null;
@@ -109,9 +109,9 @@ internal static class Program
             }
             local?.Dispose();
             // The sound device goes before the window closes with the host.
-            if (Audio.Device is RaylibAudio audio)
+            if (host.Scene.Audio().Device is RaylibAudio audio)
             {
-                Audio.Device = new SilentAudioDevice();
+                host.Scene.Audio().Device = new SilentAudioDevice();
                 audio.Dispose();
             }
         }

@@ -14,8 +14,9 @@ internal static class UiRenderer
     {
         var ui = scene.GetService<UiSystem>();
         var fonts = RaylibFonts.For(resources);
-        if (fonts.LoadIfNeeded() || TextMeasurement.Metrics is not RaylibTextMetrics m || m.Fonts != fonts)
-            TextMeasurement.Metrics = new RaylibTextMetrics(fonts); // texts are laid out again with the new glyphs
+        var measure = scene.TextMeasurement();
+        if (fonts.LoadIfNeeded() || measure.Metrics is not RaylibTextMetrics m || m.Fonts != fonts)
+            measure.Metrics = new RaylibTextMetrics(fonts); // texts are laid out again with the new glyphs
         if (ui == null) return;
 
         Scissors.Clear();

@@ -1,14 +1,13 @@
 namespace Lumora.Engine.Audio;
 
-/// <summary>The ears of positional sound, usually on the camera. The most recently enabled one hears.</summary>
+/// <summary>The ears of positional sound, usually on the camera. The most recently enabled one in a scene hears.</summary>
 public sealed class AudioListener : Component
 {
-    public static AudioListener? Current { get; private set; }
-
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable() => Scene.Audio().Listener = this;
 
     protected internal override void OnDisable()
     {
-        if (Current == this) Current = null;
+        var output = Scene.Audio();
+        if (output.Listener == this) output.Listener = null;
     }
 }

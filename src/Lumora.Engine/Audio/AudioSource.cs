@@ -5,7 +5,7 @@ namespace Lumora.Engine.Audio;
 /// <summary>
 /// Plays clips from a scene object: one main clip (<see cref="Play"/>) and any number of one-shots
 /// over it. Positional by <see cref="SpatialBlend"/>: 0 is flat, 1 fully placed in the world,
-/// heard through <see cref="AudioListener.Current"/> with logarithmic fall-off past
+/// heard through the scene's <see cref="AudioOutput.Listener"/> with logarithmic fall-off past
 /// <see cref="MinDistance"/>. Disabling the source stops it.
 /// </summary>
 public sealed class AudioSource : Component
@@ -36,7 +36,7 @@ public sealed class AudioSource : Component
     {
         get
         {
-            var d = Audio.Device;
+            var d = Scene.Audio().Device;
             if (_voice != 0 && d.IsPlaying(_voice)) return true;
             foreach (var (v, _) in _oneShots) if (d.IsPlaying(v)) return true;
             return false;
@@ -44,15 +44,15 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Seconds into the main clip.</summary>
-    public float Time => _voice != 0 ? Audio.Device.GetTime(_voice) : 0f;
+    public float Time => _voice != 0 ? Scene.Audio().Device.GetTime(_voice) : 0f;
 
     /// <summary>(Re)starts the main clip from its beginning.</summary>
     public void Play()
     {
-        var d = Audio.Device;
+        var d = Scene.Audio().Device;
         if (_voice != 0) { d.Stop(_voice); _voice = 0; }
         if (Clip == null || !IsActiveAndEnabled) return;
-        _voice = d.Play(Clip, Settings(AudioListener.Current, 1f), Loop);
+        _voice = d.Play(Clip, Settings(Scene.Audio().Listener, 1f), Loop);
         if (_voice != 0) AudioSystem.Of(Scene).Track(this);
     }
 
@@ -61,7 +61,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !IsActiveAndEnabled) return;
         float scale = Clamp(volumeScale, 0f, 1f);
-        int v = Audio.Device.Play(clip, Settings(AudioListener.Current, scale), loop: false);
+        int v = Scene.Audio().Device.Play(clip, Settings(Scene.Audio().Listener, scale), loop: false);
         if (v == 0) return;
         _oneShots.Add((v, scale));
         AudioSystem.Of(Scene).Track(this);
@@ -70,7 +70,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void Stop()
     {
-        var d = Audio.Device;
+        var d = Scene.Audio().Device;
         if (_voice != 0) d.Stop(_voice);
         _voice = 0;
         foreach (var (v, _) in _oneShots) d.Stop(v);

@@ -7,12 +7,15 @@ namespace Lumora.Engine.Audio;
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> _playing = new();
+    private readonly AudioOutput _output;
+
+    private AudioSystem(AudioOutput output) { _output = output; }
 
     public static AudioSystem Of(Scene scene)
     {
         var s = scene.GetService<AudioSystem>();
         if (s != null) return s;
-        s = new AudioSystem();
+        s = new AudioSystem(scene.Audio());
         scene.SetService(s);
         scene.AddSystem(s);
         return s;
@@ -32,9 +35,9 @@ public sealed class AudioSystem : IFrameSystem
 
     public void Step(float unscaledDeltaTime)
     {
-        var device = Audio.Device;
+        var device = _output.Device;
         device.Update(unscaledDeltaTime);
-        var listener = AudioListener.Current;
+        var listener = _output.Listener;
         if (listener != null && !listener.IsActiveAndEnabled) listener = null;
         for (int i = _playing.Count - 1; i >= 0; i--)
         {

@@ -29,9 +29,3 @@ public interface IPlatformServices
     /// <summary>Runs the store's in-app update check; <paramref name="done"/> is told the outcome on the main thread.</summary>
     void CheckForStoreUpdate(Action<StoreUpdateOutcome> done);
 }
-
-/// <summary>The process's platform services; the desktop start-up installs its own.</summary>
-public static class PlatformServices
-{
-    public static IPlatformServices Services { get; set; } = new DesktopPlatformServices(launcher: DesktopPlatformServices.NoLaunch);
-}

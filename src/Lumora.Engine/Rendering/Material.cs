@@ -2,77 +2,7 @@ using System.Numerics;
 
 namespace Lumora.Engine.Rendering;
 
-/// <summary>How the back-end draws a shader's surfaces.</summary>
-public enum ShaderLighting { Lit, Unlit }
 public enum BlendMode { Opaque, Cutout, Transparent, Additive }
-
-/// <summary>A shader known by name: the back-end picks its program from these traits.</summary>
-public sealed class Shader
-{
-    internal Shader(string name, ShaderLighting lighting, BlendMode blend, int renderQueue)
-    {
-        Name = name; Lighting = lighting; Blend = blend; RenderQueue = renderQueue;
-    }
-
-    public string Name { get; }
-    public ShaderLighting Lighting { get; }
-    public BlendMode Blend { get; }
-    public int RenderQueue { get; }
-
-    /// <summary>The registered shader of that name, or null.</summary>
-    public static Shader? Find(string name) => ShaderRegistry.Find(name);
-    public override string ToString() => Name;
-}
-
-/// <summary>Shaders by name. The defaults are registered up front; games may add their own names.</summary>
-public static class ShaderRegistry
-{
-    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
-
-    public const string Standard = "Standard";
-
-    static ShaderRegistry()
-    {
-        Register(Standard, ShaderLighting.Lit, BlendMode.Opaque);
-        Register("Standard (Cutout)", ShaderLighting.Lit, BlendMode.Cutout);
-        Register("Standard (Transparent)", ShaderLighting.Lit, BlendMode.Transparent);
-        Register("Unlit/Color", ShaderLighting.Unlit, BlendMode.Opaque);
-        Register("Unlit/Texture", ShaderLighting.Unlit, BlendMode.Opaque);
-        Register("Unlit/Transparent", ShaderLighting.Unlit, BlendMode.Transparent);
-        Register("Unlit/Transparent Cutout", ShaderLighting.Unlit, BlendMode.Cutout);
-        Register("Particles/Additive", ShaderLighting.Unlit, BlendMode.Additive);
-        Register("Sprites/Default", ShaderLighting.Unlit, BlendMode.Transparent);
-        Register("UI/Default", ShaderLighting.Unlit, BlendMode.Transparent);
-    }
-
-    /// <summary>Adds (or replaces) a shader name. Opaque and cutout draw in queue 2000/2450, blended ones in 3000.</summary>
-    public static Shader Register(string name, ShaderLighting lighting, BlendMode blend, int? renderQueue = null)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        var s = new Shader(name, lighting, blend, renderQueue ?? blend switch
-        {
-            BlendMode.Opaque => 2000,
-            BlendMode.Cutout => 2450,
-            _ => 3000,
-        });
-        lock (Shaders) Shaders[name] = s;
-        return s;
-    }
-
-    public static Shader? Find(string name)
-    {
-        lock (Shaders) return Shaders.TryGetValue(name, out var s) ? s : null;
-    }
-
-    /// <summary>The named shader, or <see cref="Standard"/> with a warning when the name is unknown.</summary>
-    public static Shader FindOrDefault(string name)
-    {
-        var s = Find(name);
-        if (s != null) return s;
-        EngineLog.Warning($"Unknown shader '{name}'; using {Standard}.");
-        return Find(Standard)!;
-    }
-}
 
 /// <summary>A shader with its named properties (colours, numbers, vectors, textures) and keywords.</summary>
 public sealed class Material

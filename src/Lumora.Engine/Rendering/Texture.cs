@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace Lumora.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
+
 public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
 /// <summary>
@@ -143,55 +144,5 @@ public class Texture
             }
         }
         return false;
-    }
-}
-
-/// <summary>A texture the back-end draws cameras into; lives on the GPU only.</summary>
-public sealed class RenderTexture : Texture
-{
-    public RenderTexture(int width, int height, int depthBits = 24)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
-        Width = width;
-        Height = height;
-        DepthBits = depthBits;
-        Name = "RenderTexture";
-    }
-
-    public int DepthBits { get; }
-
-    /// <summary>Changes the size; the GPU copy is made again.</summary>
-    public void Resize(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        if (width == Width && height == Height) return;
-        Width = width; Height = height;
-        Version++;
-    }
-
-    /// <summary>Frees the GPU copy (same as <see cref="Texture.Destroy"/>).</summary>
-    public void Release() => Destroy();
-}
-
-/// <summary>Ids of engine resources destroyed explicitly; the back-end drains it each frame.</summary>
-internal static class GpuReleaseQueue
-{
-    private static readonly List<int> Pending = new();
-    private static int _nextId;
-
-    /// <summary>Ids shared by textures and meshes, so one release list serves both.</summary>
-    public static int NextId() => Interlocked.Increment(ref _nextId);
-
-    public static void Enqueue(int id) { lock (Pending) Pending.Add(id); }
-
-    /// <summary>Moves the pending ids into <paramref name="into"/> (no allocation when empty).</summary>
-    public static void Drain(List<int> into)
-    {
-        lock (Pending)
-        {
-            if (Pending.Count == 0) return;
-            into.AddRange(Pending);
-            Pending.Clear();
-        }
     }
 }

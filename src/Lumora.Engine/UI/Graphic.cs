@@ -46,34 +46,3 @@ public abstract class Graphic : Component
         return new Color(c.R, c.G, c.B, c.A * groupAlpha);
     }
 }
-
-/// <summary>Clips the children to this rectangle like <see cref="RectMask2D"/>; the graphic of the mask itself shows only when asked.</summary>
-public sealed class Mask : Component
-{
-    private bool _show = true;
-    public bool ShowMaskGraphic { get => _show; set { if (_show != value) { _show = value; UiDirty.Touch(); } } }
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
-}
-
-/// <summary>Draws the graphic on the same object once more, offset and in the effect colour, beneath it.</summary>
-public class Shadow : Component
-{
-    private Color _color = new(0f, 0f, 0f, 0.5f);
-    private Vector2 _distance = new(1f, -1f);
-    private bool _useGraphicAlpha = true;
-
-    public Color EffectColor { get => _color; set { if (_color != value) { _color = value; UiDirty.Touch(); } } }
-    /// <summary>Offset in interface units (y up).</summary>
-    public Vector2 EffectDistance { get => _distance; set { if (_distance != value) { _distance = value; UiDirty.Touch(); } } }
-    /// <summary>The copy's alpha is the effect alpha times the graphic's.</summary>
-    public bool UseGraphicAlpha { get => _useGraphicAlpha; set { if (_useGraphicAlpha != value) { _useGraphicAlpha = value; UiDirty.Touch(); } } }
-
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
-}
-
-/// <summary>Draws the graphic four times around itself in the effect colour (an outline).</summary>
-public sealed class Outline : Shadow
-{
-}

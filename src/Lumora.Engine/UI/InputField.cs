@@ -158,7 +158,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (_textComponent is not { IsActiveAndEnabled: true } t) return _text.Length;
         var rt = t.RectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, out var local)) return _text.Length;
-        var m = TextMeasurement.Metrics;
+        var m = Scene.TextMeasurement().Metrics;
         var r = rt.Rect;
         float lh = m.LineHeight(t.Font, t.FontSize) * t.LineSpacing;
         int lines = 1;
@@ -340,7 +340,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     internal void PopulateCaret(UiDrawBuilder b, bool caret)
     {
         if (!_focused || _textComponent is not { IsActiveAndEnabled: true } t) return;
-        var m = TextMeasurement.Metrics;
+        var m = Scene.TextMeasurement().Metrics;
         var rt = t.RectTransform;
         var r = rt.Rect;
         float size = t.FontSize;

@@ -95,18 +95,19 @@ public sealed class Text : Graphic, ILayoutElement
 
         public TextLayoutResult Get(Text t, float w, float h, bool wrap, bool trunc, bool ell)
         {
+            var measure = t.Scene.TextMeasurement();
             if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == t._fontSize && _style == t._fontStyle
                 && _w.Equals(w) && _h.Equals(h) && _spacing == t._lineSpacing && _wrap == wrap && _trunc == trunc && _ell == ell
-                && _align == t._alignment && _gen == TextMeasurement.Generation)
+                && _align == t._alignment && _gen == measure.Generation)
                 return Result;
             _text = t._value; _rich = t._richText; _font = t._font; _size = t._fontSize; _style = t._fontStyle;
-            _w = w; _h = h; _spacing = t._lineSpacing; _wrap = wrap; _trunc = trunc; _ell = ell; _align = t._alignment; _gen = TextMeasurement.Generation;
+            _w = w; _h = h; _spacing = t._lineSpacing; _wrap = wrap; _trunc = trunc; _ell = ell; _align = t._alignment; _gen = measure.Generation;
             var s = new TextLayoutSettings
             {
                 Font = t._font, Size = t._fontSize, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
                 Wrap = wrap, Truncate = trunc, Ellipsis = ell, LineSpacing = t._lineSpacing, Alignment = t._alignment,
             };
-            TextLayout.Layout(t.Spans, s, TextMeasurement.Metrics, Result);
+            TextLayout.Layout(t.Spans, s, measure.Metrics, Result);
             return Result;
         }
     }

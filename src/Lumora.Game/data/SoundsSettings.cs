@@ -1,3 +1,5 @@
+using Lumora.Engine;
+
 namespace Lumora.Game;
 
 public class SoundsSettings
@@ -10,7 +12,7 @@ public class SoundsSettings
 public class MiscellaneousSettings
 {
     /// <summary>Hands a checked address to the platform's browser.</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Lumora.Engine.Platform.PlatformServices.Services.OpenUrl(url);
+    public static Action<string> OpenUrl { get; set; } = url => Scene.Current.Platform().OpenUrl(url);
 
     /// <summary>Opens a web address. Only http and https are handed on: the address can come from the server.</summary>
     public void MiscOnClick(string? url)

@@ -1,4 +1,4 @@
-using Lumora.Engine.Preferences;
+using Lumora.Engine;
 using Newtonsoft.Json;
 
 namespace Lumora.Game;
@@ -41,8 +41,8 @@ public class TutorialSettings
 
     public void Save()
     {
-        Preferences.Store.SetString(PreferenceName, LumoraJson.Serialize(this));
-        Preferences.Store.Save();
+        Scene.Current.Preferences().SetString(PreferenceName, LumoraJson.Serialize(this));
+        Scene.Current.Preferences().Save();
     }
 
     public bool IsDone(short id) => tutorial_ids.Contains(id);

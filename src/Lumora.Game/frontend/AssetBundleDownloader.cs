@@ -268,7 +268,7 @@ public class ResourceManager : Component
 
     protected override void OnEnable()
     {
-        if (_enabledRows++ == 0) PlatformServices.Services.ScreenSleep = ScreenSleep.NeverSleep;
+        if (_enabledRows++ == 0) Scene.Platform().ScreenSleep = ScreenSleep.NeverSleep;
     }
 
     protected override void OnDisable()
@@ -276,7 +276,7 @@ public class ResourceManager : Component
         if (--_enabledRows <= 0)
         {
             _enabledRows = 0;
-            PlatformServices.Services.ScreenSleep = ScreenSleep.SystemSetting;
+            Scene.Platform().ScreenSleep = ScreenSleep.SystemSetting;
         }
     }
 
@@ -326,7 +326,7 @@ public class ResourceManager : Component
                 record.downloadType = DownloadType.None;
                 if (row != null && row.IsAlive) row.Download(done);
                 else Run(record, null, done);
-            }, "No", () => PlatformServices.Services.Quit(), ConfirmationType.New);
+            }, "No", () => Scene.Current.Platform().Quit(), ConfirmationType.New);
         }));
     }
 

@@ -71,7 +71,7 @@ public class GoogleLogin : GenericLogin
     /// <summary>The device's sign-in token: made once at random and kept; never logged.</summary>
     public static string DeviceToken()
     {
-        var store = Lumora.Engine.Preferences.Preferences.Store;
+        var store = Scene.Current.Preferences();
         var token = store.GetString(TokenKey);
         if (string.IsNullOrEmpty(token))
         {

@@ -104,7 +104,7 @@ public class Loading : Component
             panel?.ShowError(error, RealLoad);
             return;
         }
-        var appVersion = PlatformServices.Services.AppVersion;
+        var appVersion = Scene.Platform().AppVersion;
         if (versionText != null) versionText.Value = "v" + appVersion;
         if (version == null)
         {
@@ -128,7 +128,7 @@ public class Loading : Component
             void Open(bool _)
             {
                 var link = version.Link;
-                if (!string.IsNullOrEmpty(link)) PlatformServices.Services.OpenUrl(link);
+                if (!string.IsNullOrEmpty(link)) Scene.Platform().OpenUrl(link);
                 Quit();
             }
             if (checkUpdate != null) checkUpdate.CheckForUpdate(Open);
@@ -136,7 +136,7 @@ public class Loading : Component
         }, "Close", Quit, ConfirmationType.None);
     }
 
-    private static void Quit() => PlatformServices.Services.Quit();
+    private static void Quit() => Scene.Current.Platform().Quit();
 
     private void StartPatch()
     {
@@ -252,7 +252,7 @@ public class CheckUpdate : Component
     public void CheckForUpdate(Action<bool> callback)
     {
         loading?.SetStatus("Checking for updates.");
-        var services = PlatformServices.Services;
+        var services = Scene.Platform();
         if (services.InstallerName != StoreInstaller || !services.StoreUpdateCheckAvailable)
         {
             callback(false);
@@ -264,7 +264,7 @@ public class CheckUpdate : Component
             if (outcome == StoreUpdateOutcome.Failed && StoreUpdateInProgress)
             {
                 StaticItems.Instance?.confirmationPanel?.ShowSingle(Readable("ErrorUpdateInProgress"), "Okay",
-                    () => PlatformServices.Services.Quit(), ConfirmationType.None);
+                    () => Scene.Platform().Quit(), ConfirmationType.None);
                 return;
             }
             callback(false);

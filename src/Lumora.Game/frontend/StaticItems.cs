@@ -182,7 +182,7 @@ public partial class StaticItems : Component
     public void AdjustPaddingControls()
     {
         int p = (int)(Lumora.Game.Device.Settings.instance?.controlsSettings.adjustPadding ?? AdjustPadding.DisablePadding);
-        float w = Lumora.Engine.Platform.PlatformServices.Services.ScreenSize.X;
+        float w = Scene.Platform().ScreenSize.X;
         float offset = PaddingOffset(p, w);
         Apply(rightUIPadding, rightUI, p, (x, y) => new Vector2(x - offset, y));
         Apply(leftUIPadding, leftUI, p, (x, y) => new Vector2(x + offset, y));

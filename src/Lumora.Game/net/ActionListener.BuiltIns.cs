@@ -1,4 +1,5 @@
 using InGame;
+using Lumora.Engine;
 using Lumora.Engine.Platform;
 using Lumora.Game;
 using UI;
@@ -59,17 +60,17 @@ public sealed partial class ActionListener
     {
         var panel = StaticItems.Instance?.confirmationPanel;
         if (panel == null) return;
-        panel.Show("Download new version", "Download", DownloadUpdate, "Close", () => PlatformServices.Services.Quit(), ConfirmationType.None);
+        panel.Show("Download new version", "Download", DownloadUpdate, "Close", () => Scene.Platform().Quit(), ConfirmationType.None);
     }
 
     private static void DownloadUpdate()
     {
-        PlatformServices.Services.CheckForStoreUpdate(outcome =>
+        Scene.Current.Platform().CheckForStoreUpdate(outcome =>
         {
             StaticItems.Instance?.loading?.SceneObject.SetActive(false);
             if (outcome is StoreUpdateOutcome.UpdateStarted or StoreUpdateOutcome.UpToDate) return;
             OpenStoreLink(VersionLink);
-            PlatformServices.Services.Quit();
+            Scene.Current.Platform().Quit();
         });
     }
 
@@ -81,6 +82,6 @@ public sealed partial class ActionListener
             Debug.LogError("update link refused");
             return false;
         }
-        return PlatformServices.Services.OpenUrl(uri.AbsoluteUri);
+        return Scene.Current.Platform().OpenUrl(uri.AbsoluteUri);
     }
 }

@@ -181,7 +181,7 @@ public partial class ConfirmationPanel : Component, Lumora.Engine.UI.ISubmitHand
     /// <summary>A server error the caller can repeat.</summary>
     public void ShowError(APIError error, Action? retry)
     {
-        Show(ServerText(error.message), "Retry", retry, "Quit", () => PlatformServices.Services.Quit(), ConfirmationType.None);
+        Show(ServerText(error.message), "Retry", retry, "Quit", () => Scene.Platform().Quit(), ConfirmationType.None);
     }
 
     /// <summary>A server error: "Send Report" opens the settings panel.</summary>

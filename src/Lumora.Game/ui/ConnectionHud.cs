@@ -21,7 +21,7 @@ public class ConnectionHud : Component
     public Text? batteryLife;
 
     /// <summary>The device's battery level, 0 to 1; 0 or below when there is no reading.</summary>
-    public Func<float> batteryLevel = () => PlatformServices.Services.BatteryLevel;
+    public Func<float>? batteryLevel;
 
     private Client? _bound;
     private readonly Action<int> _paint;
@@ -62,7 +62,7 @@ public class ConnectionHud : Component
             signal.Color = colour;
         }
 
-        float level = batteryLevel();
+        float level = batteryLevel != null ? batteryLevel() : Scene.Platform().BatteryLevel;
         if (level <= 0f || batteryLife == null) return;
         batteryLife.Value = BatteryText(level);
         batteryLife.Color = Battery(level).colour;

@@ -37,7 +37,7 @@ public class Settings : Component
     {
         // Engine defaults: of these the desktop engine has only the screen sleep to set; the rest
         // (lights, mipmaps, physics stepping, anti-aliasing, background running) are its fixed behaviour.
-        PlatformServices.Services.ScreenSleep = ScreenSleep.SystemSetting;
+        Scene.Platform().ScreenSleep = ScreenSleep.SystemSetting;
         DeviceSettings.InitSettings();
         var s = DeviceSettings.instance!;
         graphicsSettings?.Invoke(s.graphicsSettings);
@@ -68,7 +68,7 @@ public class Settings : Component
         {
             // Closing first saves the settings before the application ends.
             SceneObject.SetActive(false);
-            PlatformServices.Services.Quit();
+            Scene.Platform().Quit();
         }, "No", null, ConfirmationType.None);
     }
 }
@@ -86,8 +86,8 @@ public class MusicSettings : Component
     public void Initialize(Lumora.Game.SoundsSettings soundsSettings)
     {
         ss = soundsSettings;
-        Lumora.Engine.Audio.Audio.Paused = ss.mute;
-        Lumora.Engine.Audio.Audio.MasterVolume = ss.gameVolume;
+        Scene.Audio().Paused = ss.mute;
+        Scene.Audio().MasterVolume = ss.gameVolume;
         if (_wired) return;
         _wired = true;
         music?.OnValueChanged.AddListener(v => { if (ss != null) ss.music = v; });
@@ -95,13 +95,13 @@ public class MusicSettings : Component
         {
             if (ss == null) return;
             ss.gameVolume = v;
-            Lumora.Engine.Audio.Audio.MasterVolume = v;
+            Scene.Audio().MasterVolume = v;
         });
         mute?.toggle?.OnValueChanged.AddListener(v =>
         {
             if (ss == null) return;
             ss.mute = v;
-            Lumora.Engine.Audio.Audio.Paused = v;
+            Scene.Audio().Paused = v;
         });
     }
 

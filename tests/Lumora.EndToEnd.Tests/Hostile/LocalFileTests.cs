@@ -53,13 +53,13 @@ public sealed class LocalFileTests : IDisposable
     [Fact]
     public void A_damaged_preference_file_gives_back_the_last_good_copy_so_the_sign_in_and_the_bundles_stay()
     {
-        Preferences.Store = new FilePreferenceStore(PrefPath);
+        _device.Store = new FilePreferenceStore(PrefPath);
         FirstStart();
         var account = Profile.Get()!.id;
         File.WriteAllText(PrefPath, "{\"ProfileFacade\": \"{\\\"id\\\":");
 
         var store = new FilePreferenceStore(PrefPath);
-        Preferences.Store = store;
+        _device.Store = store;
         var (asked, fetched, c) = NextStart(c => c.ServerList.ActiveSelf || c.Login.buttons!.ActiveSelf);
         Assert.True(store.RestoredFromBackup);
         Assert.True(c.ServerList.ActiveSelf, "the stored sign-in was lost");

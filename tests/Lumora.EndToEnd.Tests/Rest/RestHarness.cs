@@ -31,13 +31,11 @@ public sealed class LocalHttpFixture : IDisposable
 /// </summary>
 public sealed class RestHarness : IDisposable
 {
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-
     public RestHarness(LocalHttpServer? server, ITimeSource? time = null)
     {
         Host = new EngineHost(new HeadlessBackend(time));
         Service = new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
-        Preferences.Store = Store;
+        Host.Scene.SetPreferences(Store);
         GenericDataService.TimeoutSeconds = 10f;
         Profile.instance = null;
         RegionServerCache.instance = null;
@@ -67,7 +65,6 @@ public sealed class RestHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Preferences.Store = _previousStore;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;
         RestBases.RegionService = () => RegionServerCache.RegionAddress();
         RestBases.GameServer = () => RestBases.SelectedServer?.url;

@@ -34,8 +34,6 @@ public sealed class SelectionHarness : IDisposable
     private static readonly Lazy<string> Document = new(() => DatabaseDocument.Build());
     private readonly IAssetBundle _bundle;
 
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-
     /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
     /// <param name="archive">Load the characters from the bundle archive the content host serves, not from memory.</param>
     public SelectionHarness(IBackend? backend = null, bool archive = false)
@@ -44,7 +42,6 @@ public sealed class SelectionHarness : IDisposable
         Stack = LocalStack.Start();
         Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
-        Preferences.Store = new MemoryPreferenceStore();
         GenericDataService.TimeoutSeconds = 10f;
         Profile.instance = null;
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
@@ -138,7 +135,6 @@ public sealed class SelectionHarness : IDisposable
         AssetBundles.Unregister(_bundle);
         (_bundle as IDisposable)?.Dispose();
         Host.Dispose();
-        Preferences.Store = _previousStore;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;
         RestBases.RegionService = () => RegionServerCache.RegionAddress();
         RestBases.GameServer = () => RestBases.SelectedServer?.url;

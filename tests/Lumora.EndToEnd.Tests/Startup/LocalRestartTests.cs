@@ -16,15 +16,12 @@ namespace Lumora.EndToEnd.Tests.Startup;
 public sealed class LocalRestartTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-restart-" + Guid.NewGuid().ToString("N"));
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-    private readonly IPlatformServices _previousPlatform = PlatformServices.Services;
     private readonly string _previousCache = BundleCache.Root;
     private readonly TestPlatform _platform = new();
 
     public LocalRestartTests()
     {
         Directory.CreateDirectory(_root);
-        PlatformServices.Services = _platform;
         BundleCache.Root = Path.Combine(_root, "cache");
         GoogleLogin.Prompt = (_, answer) => answer("keeper@example.com");
     }
@@ -34,11 +31,11 @@ public sealed class LocalRestartTests : IDisposable
     /// <summary>One run: the server and the client start on the files of the runs before; both stop at the end.</summary>
     private sealed class Run : IDisposable
     {
-        public Run(string root, string database)
+        public Run(string root, string database, IPlatformServices platform)
         {
             ResetStatics();
             // A fresh store on the same file, as a new process would read it.
-            Preferences.Store = new FilePreferenceStore(Path.Combine(root, "config", "prefs.json"));
+            Store = new FilePreferenceStore(Path.Combine(root, "config", "prefs.json"));
             Stack = LocalStack.Start(new LocalHttpOptions
             {
                 DatabasePath = database,
@@ -49,9 +46,10 @@ public sealed class LocalRestartTests : IDisposable
             RestBases.RegionService = () => Stack.Http.RegionApi;
             RestBases.GameServer = () => RestBases.SelectedServer?.url;
             GenericDataService.TimeoutSeconds = 10f;
-            Client = new StartupDevice.Client();
+            Client = new StartupDevice.Client(null, Store, platform);
         }
 
+        public FilePreferenceStore Store { get; }
         public LocalStack Stack { get; }
         public StartupDevice.Client Client { get; }
         public StaticItems Hub => Client.Hub;
@@ -75,7 +73,7 @@ public sealed class LocalRestartTests : IDisposable
         public void Dispose()
         {
             Client.Dispose();
-            Preferences.Store.Save();
+            Store.Save();
             Stack.Dispose();
         }
     }
@@ -97,7 +95,7 @@ public sealed class LocalRestartTests : IDisposable
     public void A_second_run_on_the_same_database_signs_in_by_itself_and_shows_the_character_of_the_first()
     {
         int account;
-        using (var first = new Run(_root, Database))
+        using (var first = new Run(_root, Database, _platform))
         {
             var c = first.Client;
             Assert.True(c.Pump(() => c.DialogSays("Need to download")), "no download question");
@@ -118,7 +116,7 @@ public sealed class LocalRestartTests : IDisposable
         }
         Assert.True(File.Exists(Database));
 
-        using var second = new Run(_root, Database);
+        using var second = new Run(_root, Database, _platform);
         var s = second.Client;
         bool sawMethods = false;
         Assert.True(s.Pump(() =>
@@ -139,8 +137,6 @@ public sealed class LocalRestartTests : IDisposable
     public void Dispose()
     {
         ResetStatics();
-        Preferences.Store = _previousStore;
-        PlatformServices.Services = _previousPlatform;
         BundleCache.Root = _previousCache;
         GoogleLogin.Prompt = null;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;

@@ -37,8 +37,6 @@ public sealed class TestPlatform : IPlatformServices
 /// </summary>
 public sealed class StartupDevice : IDisposable
 {
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-    private readonly IPlatformServices _previousPlatform = PlatformServices.Services;
     private readonly string _previousCache = BundleCache.Root;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-startup-" + Guid.NewGuid().ToString("N"));
 
@@ -51,17 +49,27 @@ public sealed class StartupDevice : IDisposable
         Options.SocketPort = 4321;
         Server = new LocalHttpServer(Options);
         Server.Start();
-        Preferences.Store = Store;
-        PlatformServices.Services = Platform;
         BundleCache.Root = _cacheDir;
         GoogleLogin.Prompt = (_, answer) => answer(Email);
+        // Between launches the device's store is reached through a scene of its own.
+        Idle.SetPreferences(Store);
+        Idle.SetPlatform(Platform);
+        Scene.Current = Idle;
     }
 
     public LocalHttpOptions Options { get; }
     public ContentHost Content { get; }
     public LocalHttpServer Server { get; }
-    public MemoryPreferenceStore Store { get; } = new();
+    private IPreferenceStore _store = new MemoryPreferenceStore();
+
+    /// <summary>The device's preferences; a test may swap in a file store, as a device whose files were changed between starts.</summary>
+    public IPreferenceStore Store
+    {
+        get => _store;
+        set { _store = value; Idle.SetPreferences(value); }
+    }
     public TestPlatform Platform { get; } = new();
+    internal Scene Idle { get; } = new();
     public string Email { get; set; } = "player@example.com";
     public Client? Current { get; private set; }
 
@@ -73,7 +81,7 @@ public sealed class StartupDevice : IDisposable
         RestBases.RegionService = () => Server.RegionApi;
         RestBases.GameServer = () => Server.GameApi;
         GenericDataService.TimeoutSeconds = 10f;
-        Current = new Client(backend);
+        Current = new Client(backend, this);
         return Current;
     }
 
@@ -95,8 +103,7 @@ public sealed class StartupDevice : IDisposable
         Current?.Dispose();
         ResetStatics();
         Server.Dispose();
-        Preferences.Store = _previousStore;
-        PlatformServices.Services = _previousPlatform;
+        if (Scene.Current == Idle) Scene.Current = null;
         BundleCache.Root = _previousCache;
         GoogleLogin.Prompt = null;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;
@@ -109,9 +116,20 @@ public sealed class StartupDevice : IDisposable
     /// <summary>One running client: the engine host, the data service and the root scene.</summary>
     public sealed class Client : IDisposable
     {
-        public Client(IBackend? backend = null)
+        private readonly StartupDevice? _device;
+
+        public Client(IBackend? backend = null, StartupDevice? device = null)
+            : this(backend, device?.Store, device?.Platform)
+        {
+            _device = device;
+        }
+
+        /// <summary>A client on a store and platform of the caller's (the device's outlive its launches, as the files and the phone would).</summary>
+        public Client(IBackend? backend, IPreferenceStore? store, IPlatformServices? platform)
         {
             Host = new EngineHost(backend ?? new HeadlessBackend());
+            if (store != null) Host.Scene.SetPreferences(store);
+            if (platform != null) Host.Scene.SetPlatform(platform);
             new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
             Built = RootScene.Build(Host.Scene);
             // Until the server list screen joins the root scene, a stand-in shows that it opened.
@@ -148,7 +166,11 @@ public sealed class StartupDevice : IDisposable
 
         public bool DialogSays(string start) => Dialog.IsOpen && (Dialog.text?.Value ?? "").StartsWith(start, StringComparison.Ordinal);
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            if (_device != null) Scene.Current = _device.Idle;
+        }
     }
 }
 

@@ -22,16 +22,12 @@ namespace Lumora.EndToEnd.Tests.Window;
 /// </summary>
 internal sealed class WindowedClient : IDisposable
 {
-    private readonly IPreferenceStore _previousStore = Preferences.Store;
-    private readonly IPlatformServices _previousPlatform = PlatformServices.Services;
     private readonly string _previousCache = BundleCache.Root;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-window-" + Guid.NewGuid().ToString("N"));
 
     public WindowedClient()
     {
         Stack = LocalStack.Start(new LocalHttpOptions { Versions = new() { TestPlatform.Version }, Content = ContentHost.Sample(characters: true) });
-        Preferences.Store = new MemoryPreferenceStore();
-        PlatformServices.Services = new TestPlatform();
         BundleCache.Root = _cacheDir;
         Reset();
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
@@ -39,6 +35,8 @@ internal sealed class WindowedClient : IDisposable
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
         GenericDataService.TimeoutSeconds = 10f;
         Host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0 }));
+        Host.Scene.SetPreferences(new MemoryPreferenceStore());
+        Host.Scene.SetPlatform(new TestPlatform());
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         Built = RootScene.Build(Host.Scene);
     }
@@ -126,8 +124,6 @@ internal sealed class WindowedClient : IDisposable
         Host.Dispose();
         Reset();
         Stack.Dispose();
-        Preferences.Store = _previousStore;
-        PlatformServices.Services = _previousPlatform;
         BundleCache.Root = _previousCache;
         RestBases.ConfigApi = RestBases.DefaultConfigApi;
         RestBases.RegionService = () => RegionServerCache.RegionAddress();

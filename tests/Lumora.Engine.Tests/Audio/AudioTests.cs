@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumora.Engine.Audio;
 using Xunit;
-using AudioOut = Lumora.Engine.Audio.Audio;
 
 namespace Lumora.Engine.Tests.Audio;
 
@@ -27,28 +26,19 @@ public sealed class AudioClipTests
     }
 }
 
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests
 {
     private readonly SilentAudioDevice _device = new();
     private readonly Scene _scene = new(new EngineClock(new SteppedTimeSource(0.25)));
     private readonly AudioClip _oneSecond = AudioClip.FromPcm16(new short[8000], 1, 8000, "one-second");
     private readonly AudioClip _half = AudioClip.FromPcm16(new short[4000], 1, 8000, "half");
+    private AudioOutput AudioOut => _scene.Audio();
+    private MusicPlayer Music => _scene.Audio().Music;
 
     public AudioSourceTests()
     {
         AudioOut.Device = _device;
-        AudioOut.MasterVolume = 1f;
-        AudioOut.Paused = false;
-        Scene.Current = _scene;
         _scene.Step();
-    }
-
-    public void Dispose()
-    {
-        Music.Stop();
-        AudioOut.Paused = false;
-        AudioOut.Device = new SilentAudioDevice();
-        Scene.Current = null;
     }
 
     private AudioSource Source(Vector3 at = default)
@@ -140,7 +130,7 @@ public sealed class AudioSourceTests : IDisposable
         float x, float z, float blend, float min, float max, float volume, float pan)
     {
         var ears = new SceneObject(_scene, "camera").AddComponent<AudioListener>();
-        Assert.Same(ears, AudioListener.Current);
+        Assert.Same(ears, AudioOut.Listener);
         var s = Source(new Vector3(x, 0, z));
         s.SpatialBlend = blend;
         s.MinDistance = min;

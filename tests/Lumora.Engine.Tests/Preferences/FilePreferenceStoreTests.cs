@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Preferences;
 
+[Collection(EngineStaticCollection.Name)]
 public sealed class FilePreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lumora-prefs-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Tweening;
 
+[Collection(EngineStaticCollection.Name)]
 public sealed class TweenRunnerTests
 {
     private sealed class Box { public float X; public Vector2 Pos; }

@@ -4,17 +4,22 @@ using Lumora.Engine.Preferences;
 
 namespace Lumora.Game.Tests.Data;
 
-/// <summary>Captures the engine log and gives each test a fresh store, settings and asset registry.</summary>
+/// <summary>
+/// Captures the engine log and gives each test a fresh store, settings and asset registry. The store hangs on a
+/// scene of its own, made current for the game's static members; <see cref="Attach"/> hands it to a host's scene.
+/// </summary>
 public sealed class TestEnv : IDisposable
 {
     private readonly Action<LogLevel, string> _oldSink = EngineLog.Sink;
     public readonly List<(LogLevel level, string text)> Log = new();
     public readonly MemoryPreferenceStore Store = new();
+    public readonly Scene Scene = new();
 
     public TestEnv(bool showLog = false)
     {
         EngineLog.Sink = (l, m) => Log.Add((l, m));
-        Preferences.Store = Store;
+        Scene.SetPreferences(Store);
+        Scene.Current = Scene;
         Device.Settings.instance = null;
         if (showLog) Device.Settings.instance = new Device.Settings { developerSettings = { showLog = true } };
         AssetBundles.Clear();
@@ -23,12 +28,19 @@ public sealed class TestEnv : IDisposable
         Database.ResetForTests();
     }
 
+    /// <summary>Gives <paramref name="scene"/> this test's store, as a restart that finds the same file would.</summary>
+    public Scene Attach(Scene scene)
+    {
+        scene.SetPreferences(Store);
+        return scene;
+    }
+
     public IEnumerable<string> Errors => Log.Where(e => e.level == LogLevel.Error).Select(e => e.text);
 
     public void Dispose()
     {
         EngineLog.Sink = _oldSink;
-        Preferences.Store = new MemoryPreferenceStore();
+        if (Scene.Current == Scene) Scene.Current = null;
         Device.Settings.instance = null;
         AssetBundles.Clear();
         TutorialSettings.ResetForTests();

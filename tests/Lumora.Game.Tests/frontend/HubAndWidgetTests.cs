@@ -86,7 +86,7 @@ public class HubAndWidgetTests
 
         Device.Settings.instance!.controlsSettings.adjustPadding = Device.AdjustPadding.MediumPadding;
         hub.AdjustPaddingOnStart();
-        float w = Lumora.Engine.Platform.PlatformServices.Services.ScreenSize.X;
+        float w = host.Scene.Platform().ScreenSize.X;
         float offset = MathF.Abs(2 * 2 * 3 / 100f * w) + 5;
         Assert.Equal(new Vector2(100f - offset, 10f), right.AnchoredPosition);
         Assert.Equal(new Vector2(-100f + offset, 10f), left.AnchoredPosition);

@@ -29,21 +29,13 @@ public class StoreCheckTests
     [InlineData(CheckUpdate.StoreInstaller, StoreUpdateOutcome.Failed, 1)]
     public void The_check_always_reports_false_and_asks_only_the_installing_store(string? installer, StoreUpdateOutcome outcome, int checks)
     {
-        var previous = PlatformServices.Services;
         var store = new Store(installer, outcome);
-        PlatformServices.Services = store;
-        try
-        {
-            using var host = new EngineHost(new HeadlessBackend());
-            var check = new SceneObject(host.Scene, "check").AddComponent<CheckUpdate>();
-            var answers = new List<bool>();
-            check.CheckForUpdate(answers.Add);
-            Assert.Equal(new[] { false }, answers);
-            Assert.Equal(checks, store.Checks);
-        }
-        finally
-        {
-            PlatformServices.Services = previous;
-        }
+        using var host = new EngineHost(new HeadlessBackend());
+        host.Scene.SetPlatform(store);
+        var check = new SceneObject(host.Scene, "check").AddComponent<CheckUpdate>();
+        var answers = new List<bool>();
+        check.CheckForUpdate(answers.Add);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Equal(checks, store.Checks);
     }
 }

@@ -195,10 +195,8 @@ public class ConfirmationPanelTests : IDisposable
     [Fact]
     public void A_server_error_with_retry_offers_retry_and_quit()
     {
-        var previous = PlatformServices.Services;
         var platform = new QuitRecorder();
-        PlatformServices.Services = platform;
-        try
+        _panel.Scene.SetPlatform(platform);
         {
             _panel.ShowError(new APIError(500, "Server is busy."), Note("retry"));
             Assert.Equal(("Server is busy.", "Retry", "Quit"), (_panel.text!.Value, _panel.okayText!.Value, _panel.cancelText!.Value));
@@ -216,6 +214,5 @@ public class ConfirmationPanelTests : IDisposable
             _panel.okay.OnClick.Invoke(); // no settings panel yet: nothing to open, nothing fails
             Assert.False(_panel.IsOpen);
         }
-        finally { PlatformServices.Services = previous; }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumora.Engine;
 using Lumora.Engine.Preferences;
 using Newtonsoft.Json;
 
@@ -10,7 +11,7 @@ namespace Lumora.Game;
 /// </summary>
 public static class LumoraPref
 {
-    private static IPreferenceStore Store => Preferences.Store;
+    private static IPreferenceStore Store => Scene.Current.Preferences();
 
     public static string Name(LumoraPrefKey key) => key.ToString();
 

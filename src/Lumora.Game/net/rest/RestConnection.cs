@@ -1,4 +1,4 @@
-using Lumora.Engine.Platform;
+using Lumora.Engine;
 using Model;
 using Multiplayer;
 
@@ -17,7 +17,7 @@ public static class RestConnection
     public static ClientServices Wire(ClientServices services)
     {
         services.uuid = () => Profile.instance?.uuid ?? "";
-        services.version = () => PlatformServices.Services.AppVersion;
+        services.version = () => Scene.Current.Platform().AppVersion;
         services.fetchCharacter = FetchCharacter;
         return services;
     }

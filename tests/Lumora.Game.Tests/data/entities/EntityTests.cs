@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumora.Engine;
 using Lumora.Engine.Preferences;
 using Model;
 using Newtonsoft.Json.Linq;
@@ -9,18 +10,19 @@ namespace Lumora.Game.Tests.Data.Entities;
 
 public sealed class EntityTests : IDisposable
 {
-    private readonly IPreferenceStore _previous = Preferences.Store;
     private readonly MemoryPreferenceStore _store = new();
+    private readonly Scene _scene = new();
 
     public EntityTests()
     {
-        Preferences.Store = _store;
+        _scene.SetPreferences(_store);
+        Scene.Current = _scene;
         Profile.instance = null;
     }
 
     public void Dispose()
     {
-        Preferences.Store = _previous;
+        Scene.Current = null;
         Profile.instance = null;
     }
 

@@ -176,16 +176,13 @@ public class DispatchTests
     [InlineData(null, false)]
     public void The_update_link_opens_only_web_pages(string? link, bool opened)
     {
-        var previous = PlatformServices.Services;
         var platform = new RecordingPlatform();
-        PlatformServices.Services = platform;
-        try
         {
             using var f = new DispatchFixture();
+            f.Host.Scene.SetPlatform(platform);
             Assert.Equal(opened, ActionListener.OpenStoreLink(link));
             Assert.Equal(opened ? 1 : 0, platform.Opened.Count);
         }
-        finally { PlatformServices.Services = previous; }
     }
 
     [Theory]
@@ -193,14 +190,13 @@ public class DispatchTests
     [InlineData(StoreUpdateOutcome.UpdateStarted, 0)]
     public void The_update_message_offers_a_download_that_falls_back_to_the_store_page(StoreUpdateOutcome outcome, int pagesOpened)
     {
-        var previous = PlatformServices.Services;
         var platform = new RecordingPlatform { Outcome = outcome };
-        PlatformServices.Services = platform;
         var version = Model.Version.Instance;
         Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
         try
         {
             using var f = new DispatchFixture();
+            f.Host.Scene.SetPlatform(platform);
             var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
             var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
             hub.confirmationPanel = ConfirmationPanel.Build(canvas.Transform);
@@ -223,7 +219,6 @@ public class DispatchTests
         }
         finally
         {
-            PlatformServices.Services = previous;
             Model.Version.Instance = version;
         }
     }

@@ -14,40 +14,33 @@ public class SettingsTests
     public void Muting_pauses_at_once_survives_a_restart_and_the_music_slider_leaves_the_master_volume()
     {
         using var env = new TestEnv();
-        var wasPaused = Audio.Paused;
-        try
+        using (var host = new EngineHost(new HeadlessBackend()))
         {
-            using (var host = new EngineHost(new HeadlessBackend()))
-            {
-                var canvas = new SceneObject(host.Scene, "canvas", null, ui: true);
-                var settings = SettingsScreen.Build(canvas.Transform);
-                settings.Initialize();
-                settings.SceneObject.SetActive(true);
-                host.Step();
-                var page = settings.musicSettings!;
-                page.gameVolume!.Value = 0.3f;
-                Assert.Equal(0.3f, Audio.MasterVolume, 3);
-                page.music!.Value = 0.9f;
-                Assert.Equal(0.3f, Audio.MasterVolume, 3);
-                page.mute!.toggle!.IsOn = true;
-                Assert.True(Audio.Paused);
-                settings.SceneObject.SetActive(false); // closing saves
-            }
-            Audio.Paused = false;
-            Device.Settings.instance = null;
-            using (var host = new EngineHost(new HeadlessBackend()))
-            {
-                var canvas = new SceneObject(host.Scene, "canvas", null, ui: true);
-                var settings = SettingsScreen.Build(canvas.Transform);
-                settings.Initialize();
-                Assert.True(Audio.Paused);
-                Assert.Equal(0.3f, Audio.MasterVolume, 3);
-                Assert.Equal(0.9f, Device.Settings.instance!.soundsSettings.music, 3);
-            }
+            var audio = env.Attach(host.Scene).Audio();
+            var canvas = new SceneObject(host.Scene, "canvas", null, ui: true);
+            var settings = SettingsScreen.Build(canvas.Transform);
+            settings.Initialize();
+            settings.SceneObject.SetActive(true);
+            host.Step();
+            var page = settings.musicSettings!;
+            page.gameVolume!.Value = 0.3f;
+            Assert.Equal(0.3f, audio.MasterVolume, 3);
+            page.music!.Value = 0.9f;
+            Assert.Equal(0.3f, audio.MasterVolume, 3);
+            page.mute!.toggle!.IsOn = true;
+            Assert.True(audio.Paused);
+            settings.SceneObject.SetActive(false); // closing saves
         }
-        finally
+        Device.Settings.instance = null;
+        using (var host = new EngineHost(new HeadlessBackend()))
         {
-            Audio.Paused = wasPaused;
+            var audio = env.Attach(host.Scene).Audio();
+            var canvas = new SceneObject(host.Scene, "canvas", null, ui: true);
+            var settings = SettingsScreen.Build(canvas.Transform);
+            settings.Initialize();
+            Assert.True(audio.Paused);
+            Assert.Equal(0.3f, audio.MasterVolume, 3);
+            Assert.Equal(0.9f, Device.Settings.instance!.soundsSettings.music, 3);
         }
     }
 
@@ -56,6 +49,7 @@ public class SettingsTests
     {
         using var env = new TestEnv();
         using var host = new EngineHost(new HeadlessBackend());
+        env.Attach(host.Scene);
         var built = RootScene.Build(host.Scene, runStartUp: false);
         var settings = built.Hub.settings!;
         settings.Initialize();

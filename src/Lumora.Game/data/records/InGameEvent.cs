@@ -1,0 +1,11 @@
+namespace Lumora.Game;
+
+public enum InGameEventType { Pk = 0, Hackathon = 1, Zodoviruduv = 2, UniversityClash = 3, Survival = 4, Mmr = 5, MoroMoro = 6 }
+
+/// <summary>A recurring in-game event such as a war, filed by type.</summary>
+public class InGameEvent
+{
+    public InGameEventType type;
+    public List<Scheduler> Schedules = new();
+    public short reward_id;
+}

@@ -1,0 +1,6 @@
+using Lumora.Engine.UI;
+
+namespace UI;
+
+/// <summary>An event with one integer argument.</summary>
+public class IntEvent : UiEvent<int> { }
