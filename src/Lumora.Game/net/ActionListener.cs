@@ -19,7 +19,7 @@ public sealed partial class ActionListener : Component
 
     protected override void Awake()
     {
-        RegisterBuiltIns();
+        RegisterBuiltIns(actions);
     }
 
     protected override void OnEnable()
@@ -46,57 +46,19 @@ public sealed partial class ActionListener : Component
             do
             {
                 id = reader.ReadByte();
-                var handler = actions[id];
-                if (handler == null)
+                var route = actions[id];
+                if (route == null)
                 {
                     Debug.LogError(id);
                     return;
                 }
                 if (log) Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
-                handler(reader);
+                route.Handle(reader);
             } while (reader.HasNext());
         }
         catch (Exception e)
         {
             Debug.LogError("message " + id + ": " + e.Message);
-        }
-    }
-}
-
-/// <summary>
-/// The dispatcher's table, one slot per id. Registering an id twice fails, so two listeners can never
-/// silently share one.
-/// </summary>
-public sealed class ActionTable
-{
-    private readonly Action<DataStreamReader>?[] _slots = new Action<DataStreamReader>?[256];
-    private int _count;
-
-    public Action<DataStreamReader>? this[byte id] => _slots[id];
-
-    public int Count => _count;
-
-    public void Add(byte id, Action<DataStreamReader> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (_slots[id] != null) throw new ArgumentException("message id " + id + " already has a handler", nameof(id));
-        _slots[id] = handler;
-        _count++;
-    }
-
-    public bool ContainsKey(byte id) => _slots[id] != null;
-
-    public bool TryGetValue(byte id, out Action<DataStreamReader>? handler)
-    {
-        handler = _slots[id];
-        return handler != null;
-    }
-
-    public IEnumerable<byte> Keys
-    {
-        get
-        {
-            for (int i = 0; i < 256; i++) if (_slots[i] != null) yield return (byte)i;
         }
     }
 }

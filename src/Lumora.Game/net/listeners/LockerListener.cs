@@ -3,17 +3,15 @@ using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class LockerListener : Component
+public sealed class LockerListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.putlocker, PutLocker);
-        actions.Add(MessageTypes.getlocker, GetLocker);
+        on.On<EquipmentMessage>(MessageTypes.putlocker, PutLocker);
+        on.On<IntMessage>(MessageTypes.getlocker, GetLocker);
     }
 
-    private void PutLocker(DataStreamReader r) => _ = new EquipmentMessage(r);
+    private void PutLocker(EquipmentMessage message) { }
 
-    private void GetLocker(DataStreamReader r) => _ = new IntMessage(r);
+    private void GetLocker(IntMessage message) { }
 }

@@ -2,12 +2,14 @@ namespace Multiplayer;
 
 // Payloads named after their field types in wire order.
 
-public class ByteMessage : GenericClass
+public class ByteMessage : GenericClass, IMessage<ByteMessage>
 {
     public byte value;
 
     public ByteMessage() { }
     public ByteMessage(byte value) { this.value = value; }
+
+    public static ByteMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteMessage(DataStreamReader reader)
     {
@@ -89,13 +91,15 @@ public class ByteByteShortMessage : GenericClass
     }
 }
 
-public class ByteIntMessage : GenericClass
+public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>
 {
     public byte byte1;
     public int int1;
 
     public ByteIntMessage() { }
     public ByteIntMessage(byte byte1, int int1) { this.byte1 = byte1; this.int1 = int1; }
+
+    public static ByteIntMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteIntMessage(DataStreamReader reader)
     {
@@ -110,7 +114,7 @@ public class ByteIntMessage : GenericClass
     }
 }
 
-public class ByteIntIntMessage : GenericClass
+public class ByteIntIntMessage : GenericClass, IMessage<ByteIntIntMessage>
 {
     public byte byte1;
     public int int1;
@@ -118,6 +122,8 @@ public class ByteIntIntMessage : GenericClass
 
     public ByteIntIntMessage() { }
     public ByteIntIntMessage(byte byte1, int int1, int int2) { this.byte1 = byte1; this.int1 = int1; this.int2 = int2; }
+
+    public static ByteIntIntMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteIntIntMessage(DataStreamReader reader)
     {
@@ -185,13 +191,15 @@ public class ByteIntStringStringMessage : GenericClass
     }
 }
 
-public class ByteShortMessage : GenericClass
+public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>
 {
     public byte byte1;
     public short short1;
 
     public ByteShortMessage() { }
     public ByteShortMessage(byte byte1, short short1) { this.byte1 = byte1; this.short1 = short1; }
+
+    public static ByteShortMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteShortMessage(DataStreamReader reader)
     {
@@ -206,7 +214,7 @@ public class ByteShortMessage : GenericClass
     }
 }
 
-public class ByteShortIntMessage : GenericClass
+public class ByteShortIntMessage : GenericClass, IMessage<ByteShortIntMessage>
 {
     public byte byte1;
     public short short1;
@@ -214,6 +222,8 @@ public class ByteShortIntMessage : GenericClass
 
     public ByteShortIntMessage() { }
     public ByteShortIntMessage(byte byte1, short short1, int int1) { this.byte1 = byte1; this.short1 = short1; this.int1 = int1; }
+
+    public static ByteShortIntMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteShortIntMessage(DataStreamReader reader)
     {
@@ -254,13 +264,15 @@ public class ByteShortShortMessage : GenericClass
     }
 }
 
-public class ByteStringMessage : GenericClass
+public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>
 {
     public byte byte1;
     public string string1 = "";
 
     public ByteStringMessage() { }
     public ByteStringMessage(byte byte1, string string1) { this.byte1 = byte1; this.string1 = string1; }
+
+    public static ByteStringMessage Read(DataStreamReader reader) => new(reader);
 
     public ByteStringMessage(DataStreamReader reader)
     {
@@ -275,12 +287,14 @@ public class ByteStringMessage : GenericClass
     }
 }
 
-public class IntMessage : GenericClass
+public class IntMessage : GenericClass, IMessage<IntMessage>
 {
     public int value;
 
     public IntMessage() { }
     public IntMessage(int value) { this.value = value; }
+
+    public static IntMessage Read(DataStreamReader reader) => new(reader);
 
     public IntMessage(DataStreamReader reader)
     {
@@ -293,13 +307,15 @@ public class IntMessage : GenericClass
     }
 }
 
-public class IntIntMessage : GenericClass
+public class IntIntMessage : GenericClass, IMessage<IntIntMessage>
 {
     public int int1;
     public int int2;
 
     public IntIntMessage() { }
     public IntIntMessage(int int1, int int2) { this.int1 = int1; this.int2 = int2; }
+
+    public static IntIntMessage Read(DataStreamReader reader) => new(reader);
 
     public IntIntMessage(DataStreamReader reader)
     {
@@ -314,7 +330,7 @@ public class IntIntMessage : GenericClass
     }
 }
 
-public class IntIntIntMessage : GenericClass
+public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>
 {
     public int int1;
     public int int2;
@@ -322,6 +338,8 @@ public class IntIntIntMessage : GenericClass
 
     public IntIntIntMessage() { }
     public IntIntIntMessage(int int1, int int2, int int3) { this.int1 = int1; this.int2 = int2; this.int3 = int3; }
+
+    public static IntIntIntMessage Read(DataStreamReader reader) => new(reader);
 
     public IntIntIntMessage(DataStreamReader reader)
     {
@@ -338,7 +356,7 @@ public class IntIntIntMessage : GenericClass
     }
 }
 
-public class IntIntStringMessage : GenericClass
+public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>
 {
     public int int1;
     public int int2;
@@ -346,6 +364,8 @@ public class IntIntStringMessage : GenericClass
 
     public IntIntStringMessage() { }
     public IntIntStringMessage(int int1, int int2, string string1) { this.int1 = int1; this.int2 = int2; this.string1 = string1; }
+
+    public static IntIntStringMessage Read(DataStreamReader reader) => new(reader);
 
     public IntIntStringMessage(DataStreamReader reader)
     {
@@ -362,13 +382,15 @@ public class IntIntStringMessage : GenericClass
     }
 }
 
-public class IntStringMessage : GenericClass
+public class IntStringMessage : GenericClass, IMessage<IntStringMessage>
 {
     public int int1;
     public string string1 = "";
 
     public IntStringMessage() { }
     public IntStringMessage(int int1, string string1) { this.int1 = int1; this.string1 = string1; }
+
+    public static IntStringMessage Read(DataStreamReader reader) => new(reader);
 
     public IntStringMessage(DataStreamReader reader)
     {
@@ -383,12 +405,14 @@ public class IntStringMessage : GenericClass
     }
 }
 
-public class LongMessage : GenericClass
+public class LongMessage : GenericClass, IMessage<LongMessage>
 {
     public long value;
 
     public LongMessage() { }
     public LongMessage(long value) { this.value = value; }
+
+    public static LongMessage Read(DataStreamReader reader) => new(reader);
 
     public LongMessage(DataStreamReader reader)
     {
@@ -401,12 +425,14 @@ public class LongMessage : GenericClass
     }
 }
 
-public class ShortMessage : GenericClass
+public class ShortMessage : GenericClass, IMessage<ShortMessage>
 {
     public short value;
 
     public ShortMessage() { }
     public ShortMessage(short value) { this.value = value; }
+
+    public static ShortMessage Read(DataStreamReader reader) => new(reader);
 
     public ShortMessage(DataStreamReader reader)
     {
@@ -419,13 +445,15 @@ public class ShortMessage : GenericClass
     }
 }
 
-public class ShortIntMessage : GenericClass
+public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>
 {
     public short short1;
     public int int1;
 
     public ShortIntMessage() { }
     public ShortIntMessage(short short1, int int1) { this.short1 = short1; this.int1 = int1; }
+
+    public static ShortIntMessage Read(DataStreamReader reader) => new(reader);
 
     public ShortIntMessage(DataStreamReader reader)
     {
@@ -440,12 +468,14 @@ public class ShortIntMessage : GenericClass
     }
 }
 
-public class StringMessage : GenericClass
+public class StringMessage : GenericClass, IMessage<StringMessage>
 {
     public string value = "";
 
     public StringMessage() { }
     public StringMessage(string value) { this.value = value; }
+
+    public static StringMessage Read(DataStreamReader reader) => new(reader);
 
     public StringMessage(DataStreamReader reader)
     {
