@@ -56,9 +56,14 @@ public sealed partial class ActionListener : Component
                 route.Handle(reader);
             } while (reader.HasNext());
         }
-        catch (Exception e)
+        catch (ProtocolException e)
         {
             Debug.LogError("message " + id + ": " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Not the server's bytes but a fault of the reader or the handler: name it for the fix.
+            Debug.LogError("message " + id + " failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 }
