@@ -26,6 +26,7 @@ public sealed class ListenerFuzzer : IDisposable
         public long Clean, Refused;
         public double SlowestMs;
         public byte[] Slowest = [];
+        public bool SlowestIsDatagram;
         public long MostAllocated;
         public byte[] MostAllocating = [];
 
@@ -95,7 +96,7 @@ public sealed class ListenerFuzzer : IDisposable
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             // The first inputs pay for compiling the readers; they do not count as slow.
-            if (n >= WarmUp && ms > report.SlowestMs) { report.SlowestMs = ms; report.Slowest = input; }
+            if (n >= WarmUp && ms > report.SlowestMs) { report.SlowestMs = ms; report.Slowest = input; report.SlowestIsDatagram = datagram; }
             if (n >= WarmUp && allocated > report.MostAllocated) { report.MostAllocated = allocated; report.MostAllocating = input; }
             Interlocked.Increment(ref _progress);
         }

@@ -41,11 +41,27 @@ internal static class Program
         Console.WriteLine($"inputs:          {r.Inputs:N0} in {r.Elapsed.TotalSeconds:F1} s ({r.PerSecond:N0} per second)");
         Console.WriteLine($"dispatched:      {r.Clean:N0} clean, {r.Refused:N0} refused as not fitting their message");
         Console.WriteLine($"faults:          {r.FaultCount:N0}");
-        foreach (var f in r.Faults) Console.WriteLine($"  {f.Kind}, message {f.Id}: {f.Text}\n    input {Hex(f.Input)}");
+        foreach (var f in r.Faults) Console.WriteLine($"  {f.Kind}: {f.Text}\n    input (first message {f.Id}) {Hex(f.Input)}");
         Console.WriteLine($"hangs:           0 (none ran over {HangAfter.TotalSeconds:F0} s)");
         Console.WriteLine($"slowest input:   {r.SlowestMs:F3} ms (after warm-up): {Hex(r.Slowest)}");
+        Console.WriteLine($"  fed again:     {Again(fuzzer, r.Slowest, r.SlowestIsDatagram):F4} ms at the median of 1,001 runs (a pause of the run, not the input, when far below)");
         Console.WriteLine($"most allocated:  {r.MostAllocated:N0} bytes: {Hex(r.MostAllocating)}");
         return r.FaultCount == 0 ? 0 : 1;
+    }
+
+    private static double Again(ListenerFuzzer fuzzer, byte[] input, bool datagram)
+    {
+        if (input.Length == 0) return 0;
+        var times = new double[1001];
+        var scratch = new ListenerFuzzer.Report();
+        for (int i = 0; i < times.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            fuzzer.Feed(input, datagram, scratch);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 
     private static string Hex(byte[]? bytes) => bytes == null ? "-" : Convert.ToHexString(bytes);

@@ -14,11 +14,25 @@ public sealed class ActionTable
 
     public int Count => _count;
 
-    /// <summary>A message whose payload the dispatcher reads as one <typeparamref name="TMessage"/>.</summary>
+    /// <summary>
+    /// A message whose payload the dispatcher reads as one <typeparamref name="TMessage"/>. A message of
+    /// plain fields (<see cref="IReusableMessage"/>) is one instance refilled per message, valid only
+    /// during the call.
+    /// </summary>
     public void On<TMessage>(byte id, Action<TMessage> handler) where TMessage : class, IMessage<TMessage>
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Put(id, new MessageRoute.Typed<TMessage>(handler));
+        Put(id, Route(handler));
+    }
+
+    private static MessageRoute Route<TMessage>(Action<TMessage> handler) where TMessage : class, IMessage<TMessage>
+    {
+        if (typeof(IReusableMessage).IsAssignableFrom(typeof(TMessage)))
+        {
+            var refilled = typeof(MessageRoute.Refilled<>).MakeGenericType(typeof(TMessage));
+            return (MessageRoute)Activator.CreateInstance(refilled, Activator.CreateInstance(typeof(TMessage)), handler)!;
+        }
+        return new MessageRoute.Typed<TMessage>(handler);
     }
 
     /// <summary>A message without a payload.</summary>

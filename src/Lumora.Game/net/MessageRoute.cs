@@ -27,6 +27,23 @@ public abstract class MessageRoute
         public override void Handle(DataStreamReader reader) => handler(_read(reader));
     }
 
+    /// <summary>A message of plain fields, read into one instance again and again: no allocation per message.</summary>
+    internal sealed class Refilled<T>(T message, Action<T> handler) : MessageRoute where T : class, IMessage<T>, IReusableMessage
+    {
+        // A bound delegate: in shared generic code a call through the interface would be an interface dispatch.
+        private readonly Action<DataStreamReader> _fill = message.ReadFrom;
+
+        public override Shape Form => Shape.Message;
+
+        public override Type Class => typeof(T);
+
+        public override void Handle(DataStreamReader reader)
+        {
+            _fill(reader);
+            handler(message);
+        }
+    }
+
     internal sealed class Bare(Action handler) : MessageRoute
     {
         public override Shape Form => Shape.None;

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Combat events: attacks, monster and player skills, skill levels, misses, hits, kills, pet skills, hostile mode and the kill-streak notice.</summary>
 public sealed class AttackListener : MessageListener
 {
     public static AttackListener? Instance { get; private set; }

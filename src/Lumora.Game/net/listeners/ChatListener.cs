@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Chat lines, declined invitations, transaction errors and whispers.</summary>
 public sealed class ChatListener : MessageListener
 {
     public static ChatListener? Instance { get; private set; }

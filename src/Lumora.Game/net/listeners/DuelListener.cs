@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Duel invitations, acceptances and results.</summary>
 public sealed class DuelListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

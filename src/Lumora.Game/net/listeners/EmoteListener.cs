@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Emotes played and emotes obtained.</summary>
 public sealed class EmoteListener : MessageListener
 {
     public static EmoteListener? Instance { get; private set; }

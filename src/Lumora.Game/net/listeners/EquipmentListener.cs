@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Items: worn equipment, drops, item updates, use, upgrades, the bank and shop purchases.</summary>
 public sealed class EquipmentListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

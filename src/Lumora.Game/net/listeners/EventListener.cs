@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Capture events, claims, announcements, the school war score and the tower war.</summary>
 public sealed class EventListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Friend requests, acceptances, removals and friends coming online or going offline.</summary>
 public sealed class FriendListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Guild creation, membership, ranks, chat, notice and alias, and alliances.</summary>
 public sealed class GuildListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Items put into and taken from the locker.</summary>
 public sealed class LockerListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Ranked duels: invitation, start, acceptance and end.</summary>
 public sealed class MmrListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

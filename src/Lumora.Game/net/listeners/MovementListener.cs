@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Movement batches, respawns, teleports and the save point.</summary>
 public sealed class MovementListener : MessageListener
 {
     public static MovementListener? Instance { get; private set; }

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Party invitations, membership, chat, loot and member updates.</summary>
 public sealed class PartyListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Quests accepted, advanced and completed.</summary>
 public sealed class QuestListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Entities entering and leaving the world: players, monsters and stalls.</summary>
 public sealed class SpawnListener : MessageListener
 {
     public static SpawnListener? Instance { get; private set; }

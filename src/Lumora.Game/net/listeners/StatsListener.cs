@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>The local character's figures: power-ups, regeneration, stats, gold, experience, levels, buffs, class, name and style.</summary>
 public sealed class StatsListener : MessageListener
 {
     public static StatsListener? Instance { get; private set; }

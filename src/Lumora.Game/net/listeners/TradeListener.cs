@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Trade invitations, offers, gold, locking, completion and cancellation.</summary>
 public sealed class TradeListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

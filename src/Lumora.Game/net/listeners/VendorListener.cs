@@ -1,8 +1,8 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
+/// <summary>Stalls opened, browsed, bought from and closed.</summary>
 public sealed class VendorListener : MessageListener
 {
     protected internal override void Register(ActionTable on)

@@ -155,7 +155,7 @@ public class ReceivedStatsMessage : GenericClass, IMessage<ReceivedStatsMessage>
     }
 }
 
-public class UpdateMessage : GenericClass, IMessage<UpdateMessage>
+public class UpdateMessage : GenericClass, IMessage<UpdateMessage>, IReusableMessage
 {
     public short current_mp;
     public ushort current_health;
@@ -164,7 +164,9 @@ public class UpdateMessage : GenericClass, IMessage<UpdateMessage>
 
     public static UpdateMessage Read(DataStreamReader reader) => new(reader);
 
-    public UpdateMessage(DataStreamReader reader)
+    public UpdateMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         current_mp = reader.ReadShort();
         current_health = reader.ReadUShort();

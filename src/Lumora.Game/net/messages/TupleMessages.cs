@@ -2,7 +2,7 @@ namespace Multiplayer;
 
 // Payloads named after their field types in wire order.
 
-public class ByteMessage : GenericClass, IMessage<ByteMessage>
+public class ByteMessage : GenericClass, IMessage<ByteMessage>, IReusableMessage
 {
     public byte value;
 
@@ -11,7 +11,9 @@ public class ByteMessage : GenericClass, IMessage<ByteMessage>
 
     public static ByteMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteMessage(DataStreamReader reader)
+    public ByteMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadByte();
     }
@@ -91,7 +93,7 @@ public class ByteByteShortMessage : GenericClass
     }
 }
 
-public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>
+public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>, IReusableMessage
 {
     public byte byte1;
     public int int1;
@@ -101,7 +103,9 @@ public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>
 
     public static ByteIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteIntMessage(DataStreamReader reader)
+    public ByteIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         int1 = reader.ReadInt();
@@ -114,7 +118,7 @@ public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>
     }
 }
 
-public class ByteIntIntMessage : GenericClass, IMessage<ByteIntIntMessage>
+public class ByteIntIntMessage : GenericClass, IMessage<ByteIntIntMessage>, IReusableMessage
 {
     public byte byte1;
     public int int1;
@@ -125,7 +129,9 @@ public class ByteIntIntMessage : GenericClass, IMessage<ByteIntIntMessage>
 
     public static ByteIntIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteIntIntMessage(DataStreamReader reader)
+    public ByteIntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         int1 = reader.ReadInt();
@@ -191,7 +197,7 @@ public class ByteIntStringStringMessage : GenericClass
     }
 }
 
-public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>
+public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>, IReusableMessage
 {
     public byte byte1;
     public short short1;
@@ -201,7 +207,9 @@ public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>
 
     public static ByteShortMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteShortMessage(DataStreamReader reader)
+    public ByteShortMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         short1 = reader.ReadShort();
@@ -214,7 +222,7 @@ public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>
     }
 }
 
-public class ByteShortIntMessage : GenericClass, IMessage<ByteShortIntMessage>
+public class ByteShortIntMessage : GenericClass, IMessage<ByteShortIntMessage>, IReusableMessage
 {
     public byte byte1;
     public short short1;
@@ -225,7 +233,9 @@ public class ByteShortIntMessage : GenericClass, IMessage<ByteShortIntMessage>
 
     public static ByteShortIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteShortIntMessage(DataStreamReader reader)
+    public ByteShortIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         short1 = reader.ReadShort();
@@ -264,7 +274,7 @@ public class ByteShortShortMessage : GenericClass
     }
 }
 
-public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>
+public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>, IReusableMessage
 {
     public byte byte1;
     public string string1 = "";
@@ -274,7 +284,9 @@ public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>
 
     public static ByteStringMessage Read(DataStreamReader reader) => new(reader);
 
-    public ByteStringMessage(DataStreamReader reader)
+    public ByteStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         string1 = reader.ReadString();
@@ -287,7 +299,7 @@ public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>
     }
 }
 
-public class IntMessage : GenericClass, IMessage<IntMessage>
+public class IntMessage : GenericClass, IMessage<IntMessage>, IReusableMessage
 {
     public int value;
 
@@ -296,7 +308,9 @@ public class IntMessage : GenericClass, IMessage<IntMessage>
 
     public static IntMessage Read(DataStreamReader reader) => new(reader);
 
-    public IntMessage(DataStreamReader reader)
+    public IntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadInt();
     }
@@ -307,7 +321,7 @@ public class IntMessage : GenericClass, IMessage<IntMessage>
     }
 }
 
-public class IntIntMessage : GenericClass, IMessage<IntIntMessage>
+public class IntIntMessage : GenericClass, IMessage<IntIntMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -317,7 +331,9 @@ public class IntIntMessage : GenericClass, IMessage<IntIntMessage>
 
     public static IntIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public IntIntMessage(DataStreamReader reader)
+    public IntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -330,7 +346,7 @@ public class IntIntMessage : GenericClass, IMessage<IntIntMessage>
     }
 }
 
-public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>
+public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -341,7 +357,9 @@ public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>
 
     public static IntIntIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public IntIntIntMessage(DataStreamReader reader)
+    public IntIntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -356,7 +374,7 @@ public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>
     }
 }
 
-public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>
+public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -367,7 +385,9 @@ public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>
 
     public static IntIntStringMessage Read(DataStreamReader reader) => new(reader);
 
-    public IntIntStringMessage(DataStreamReader reader)
+    public IntIntStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -382,7 +402,7 @@ public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>
     }
 }
 
-public class IntStringMessage : GenericClass, IMessage<IntStringMessage>
+public class IntStringMessage : GenericClass, IMessage<IntStringMessage>, IReusableMessage
 {
     public int int1;
     public string string1 = "";
@@ -392,7 +412,9 @@ public class IntStringMessage : GenericClass, IMessage<IntStringMessage>
 
     public static IntStringMessage Read(DataStreamReader reader) => new(reader);
 
-    public IntStringMessage(DataStreamReader reader)
+    public IntStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         string1 = reader.ReadString();
@@ -405,7 +427,7 @@ public class IntStringMessage : GenericClass, IMessage<IntStringMessage>
     }
 }
 
-public class LongMessage : GenericClass, IMessage<LongMessage>
+public class LongMessage : GenericClass, IMessage<LongMessage>, IReusableMessage
 {
     public long value;
 
@@ -414,7 +436,9 @@ public class LongMessage : GenericClass, IMessage<LongMessage>
 
     public static LongMessage Read(DataStreamReader reader) => new(reader);
 
-    public LongMessage(DataStreamReader reader)
+    public LongMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadLong();
     }
@@ -425,7 +449,7 @@ public class LongMessage : GenericClass, IMessage<LongMessage>
     }
 }
 
-public class ShortMessage : GenericClass, IMessage<ShortMessage>
+public class ShortMessage : GenericClass, IMessage<ShortMessage>, IReusableMessage
 {
     public short value;
 
@@ -434,7 +458,9 @@ public class ShortMessage : GenericClass, IMessage<ShortMessage>
 
     public static ShortMessage Read(DataStreamReader reader) => new(reader);
 
-    public ShortMessage(DataStreamReader reader)
+    public ShortMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadShort();
     }
@@ -445,7 +471,7 @@ public class ShortMessage : GenericClass, IMessage<ShortMessage>
     }
 }
 
-public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>
+public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>, IReusableMessage
 {
     public short short1;
     public int int1;
@@ -455,7 +481,9 @@ public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>
 
     public static ShortIntMessage Read(DataStreamReader reader) => new(reader);
 
-    public ShortIntMessage(DataStreamReader reader)
+    public ShortIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         short1 = reader.ReadShort();
         int1 = reader.ReadInt();
@@ -468,7 +496,7 @@ public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>
     }
 }
 
-public class StringMessage : GenericClass, IMessage<StringMessage>
+public class StringMessage : GenericClass, IMessage<StringMessage>, IReusableMessage
 {
     public string value = "";
 
@@ -477,7 +505,9 @@ public class StringMessage : GenericClass, IMessage<StringMessage>
 
     public static StringMessage Read(DataStreamReader reader) => new(reader);
 
-    public StringMessage(DataStreamReader reader)
+    public StringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadString();
     }
