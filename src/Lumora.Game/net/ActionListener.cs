@@ -46,14 +46,14 @@ public sealed partial class ActionListener : Component
             do
             {
                 id = reader.ReadByte();
-                var route = actions[id];
-                if (route == null)
+                var handler = actions.Handler(id);
+                if (handler == null)
                 {
                     Debug.LogError(id);
                     return;
                 }
                 if (log) Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
-                route.Handle(reader);
+                handler(reader);
             } while (reader.HasNext());
         }
         catch (ProtocolException e)

@@ -8,9 +8,15 @@ namespace Multiplayer;
 public sealed class ActionTable
 {
     private readonly MessageRoute?[] _slots = new MessageRoute?[256];
+    // What the dispatcher calls: the route's own handler, so a raw handler costs one delegate call as ever.
+    private readonly Action<DataStreamReader>?[] _handlers = new Action<DataStreamReader>?[256];
     private int _count;
 
     public MessageRoute? this[byte id] => _slots[id];
+
+    /// <summary>The callable of <paramref name="id"/>'s route; null for an id without a handler.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Action<DataStreamReader>? Handler(byte id) => _handlers[id];
 
     public int Count => _count;
 
@@ -66,6 +72,7 @@ public sealed class ActionTable
     {
         if (_slots[id] != null) throw new ArgumentException("message id " + id + " already has a handler", nameof(id));
         _slots[id] = route;
+        _handlers[id] = route.Callable;
         _count++;
     }
 }

@@ -13,6 +13,9 @@ public abstract class MessageRoute
 
     public abstract void Handle(DataStreamReader reader);
 
+    /// <summary>The delegate the dispatcher calls; a handler that takes the reader is called as it is.</summary>
+    internal virtual Action<DataStreamReader> Callable => Handle;
+
     public override string ToString() => Class?.Name ?? Form.ToString().ToLowerInvariant();
 
     internal sealed class Typed<T>(Action<T> handler) : MessageRoute where T : class, IMessage<T>
@@ -54,6 +57,8 @@ public abstract class MessageRoute
     internal sealed class Fields(Action<DataStreamReader> handler) : MessageRoute
     {
         public override Shape Form => Shape.Fields;
+
+        internal override Action<DataStreamReader> Callable => handler;
 
         public override void Handle(DataStreamReader reader) => handler(reader);
     }
