@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Multiplayer;
 
 /// <summary>
@@ -15,7 +17,7 @@ public sealed class ActionTable
     public MessageRoute? this[byte id] => _slots[id];
 
     /// <summary>The callable of <paramref name="id"/>'s route; null for an id without a handler.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Action<DataStreamReader>? Handler(byte id) => _handlers[id];
 
     public int Count => _count;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Multiplayer;
 
 /// <summary>
@@ -11,8 +9,8 @@ public static class MessageCatalogue
 {
     public sealed record Entry(byte Id, MessageRoute.Shape Form, Type? Class, Type Owner);
 
-    // Before the table: building it reads this list.
     /// <summary>Every listener component type, found rather than listed, so a new one cannot be left out.</summary>
+    // Declared before the table, which reads it while it is built.
     public static IReadOnlyList<Type> ListenerTypes { get; } = typeof(MessageListener).Assembly.GetTypes()
         .Where(t => t.IsSubclassOf(typeof(MessageListener)) && !t.IsAbstract)
         .OrderBy(t => t.Name, StringComparer.Ordinal)
@@ -38,7 +36,7 @@ public static class MessageCatalogue
         foreach (var type in ListenerTypes)
         {
             var table = new ActionTable();
-            var listener = (MessageListener)Activator.CreateInstance(type, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, null, null)!;
+            var listener = (MessageListener)Activator.CreateInstance(type)!;
             listener.Register(table);
             Collect(entries, table, type);
         }
