@@ -6,7 +6,8 @@ namespace Lumora.Benchmarks;
 
 /// <summary>
 /// Reassembly plus dispatch of a recorded mix of small frames, split into socket-sized units,
-/// beside a naive reader that makes a MemoryStream and BinaryReader per frame.
+/// beside a naive reader that makes a MemoryStream and BinaryReader per frame: once with handlers
+/// that read the fields themselves, once through the game's own listeners and message classes.
 /// </summary>
 [MemoryDiagnoser]
 public class ReassemblyBenchmark
@@ -19,7 +20,10 @@ public class ReassemblyBenchmark
     private Dictionary<byte, Action<BinaryReader>> _naive = null!;
     private long _sink;
 
-    /// <summary>One recorded stretch: keep-alive echoes, movement-sized and id-sized messages, packed frames.</summary>
+    /// <summary>
+    /// One recorded stretch: keep-alive echoes, an entity leaving (1), health and mana (8), chat (10),
+    /// packed frames; each payload is the one its id carries.
+    /// </summary>
     internal static byte[] Recording()
     {
         var w = new DataStreamWriter(4096);
@@ -27,8 +31,8 @@ public class ReassemblyBenchmark
         {
             Frame(w, f => f.WriteByte(254));
             Frame(w, f => { f.WriteByte(1); f.WriteByte(2); f.WriteInt(i); });
-            Frame(w, f => { f.WriteByte(8); f.WriteInt(i); f.WriteShort((short)100); f.WriteShort((short)50); });
-            Frame(w, f => { f.WriteByte(1); f.WriteByte(1); f.WriteInt(-i); f.WriteByte(8); f.WriteInt(i); f.WriteShort((short)1); f.WriteShort((short)2); });
+            Frame(w, f => { f.WriteByte(8); f.WriteShort((short)i); f.WriteShort((short)50); });
+            Frame(w, f => { f.WriteByte(1); f.WriteByte(1); f.WriteInt(-i); f.WriteByte(8); f.WriteShort((short)1); f.WriteShort((short)2); });
             Frame(w, f => { f.WriteByte(10); f.WriteInt(i); f.WriteString("hi"); });
         }
         return w.ToArray();
@@ -65,15 +69,28 @@ public class ReassemblyBenchmark
         _listener = new SceneObject(scene, "listeners").AddComponent<ActionListener>();
         scene.Step();
         _listener.actions.Add(1, r => _sink += r.ReadByte() + r.ReadInt());
-        _listener.actions.Add(8, r => _sink += r.ReadInt() + r.ReadShort() + r.ReadShort());
+        _listener.actions.Add(8, r => _sink += r.ReadShort() + r.ReadUShort());
         _listener.actions.Add(10, r => _sink += r.ReadInt() + r.ReadString().Length);
         // 254 goes to the dispatcher's own echo handler, which has no connection to pair it with here.
         _frames = new FrameAssembler(_listener.Action);
 
+        // The real dispatcher and listener components, found as the dispatch tests find them.
+        var game = new Scene();
+        Scene.Current = game;
+        var dispatcher = new SceneObject(game, "dispatcher").AddComponent<ActionListener>();
+        var listeners = new SceneObject(game, "listeners");
+        foreach (var t in typeof(ActionListener).Assembly.GetTypes())
+            if (t.Namespace == "Multiplayer" && t.Name.EndsWith("Listener", StringComparison.Ordinal) && t != typeof(ActionListener)
+                && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+                listeners.AddComponent((Component)Activator.CreateInstance(t)!);
+        game.Step();
+        _gameFrames = new FrameAssembler(dispatcher.Action);
+        Scene.Current = scene;
+
         _naive = new Dictionary<byte, Action<BinaryReader>>
         {
             [1] = r => _sink += r.ReadByte() + r.ReadInt32(),
-            [8] = r => _sink += r.ReadInt32() + r.ReadInt16() + r.ReadInt16(),
+            [8] = r => _sink += r.ReadInt16() + r.ReadUInt16(),
             [10] = r => _sink += r.ReadInt32() + r.ReadString().Length,
             [254] = _ => _sink++,
         };
@@ -115,6 +132,16 @@ public class ReassemblyBenchmark
         foreach (var unit in _units) _frames.FeedTcp(unit, 0f);
         return _sink;
     }
+
+    /// <summary>The same frames through the game's dispatcher, its listeners and their message classes.</summary>
+    [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long Listeners()
+    {
+        foreach (var unit in _units) _gameFrames.FeedTcp(unit, 0f);
+        return _gameFrames.Pending;
+    }
+
+    private FrameAssembler _gameFrames = null!;
 
     /// <summary>Reassembly alone, with a dispatcher that only skips each frame.</summary>
     [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]

@@ -17,27 +17,25 @@ public sealed partial class ActionListener
 
     private static string? _versionLink;
 
-    private void RegisterBuiltIns()
+    /// <summary>The connection-level messages; touches nothing else, so the catalogue can read it.</summary>
+    internal void RegisterBuiltIns(ActionTable on)
     {
-        actions.Add(MessageTypes.update, PopUpUpdate);
-        actions.Add(MessageTypes.connect, Connected);
-        actions.Add(MessageTypes.initiated, Initiated);
-        actions.Add(MessageTypes.eventChannel, EventChannel);
-        actions.Add(MessageTypes.ping, Ping);
-        actions.Add(MessageTypes.disconnect, Disconnect);
+        on.On(MessageTypes.update, PopUpUpdate);
+        on.On(MessageTypes.connect, Connected);
+        on.On<LongMessage>(MessageTypes.initiated, Initiated);
+        on.On(MessageTypes.eventChannel, EventChannel);
+        // The echo carries nothing; its handler looks only at how and when it arrived.
+        on.OnFields(MessageTypes.ping, Ping);
+        on.On(MessageTypes.disconnect, Disconnect);
     }
 
-    private void Connected(DataStreamReader reader) => Client.Instance?.Connected();
+    private void Connected() => Client.Instance?.Connected();
 
-    private void Initiated(DataStreamReader reader)
-    {
-        // The echo index is reset when a connection's socket manager is made, whose ring starts
-        // at 0 then; resetting here would misalign every echo that came before the server time.
-        var message = new LongMessage(reader);
-        Client.Instance?.Initiated(message);
-    }
+    // The echo index is reset when a connection's socket manager is made, whose ring starts
+    // at 0 then; resetting here would misalign every echo that came before the server time.
+    private void Initiated(LongMessage message) => Client.Instance?.Initiated(message);
 
-    private void EventChannel(DataStreamReader reader)
+    private void EventChannel()
     {
         var channel = Client.Instance?.channel;
         Debug.Log("EVENT" + (channel?.isEvent == true ? "True" : "False"));
@@ -54,9 +52,9 @@ public sealed partial class ActionListener
         client.Ping(manager.MatchEcho(reader.received));
     }
 
-    private void Disconnect(DataStreamReader reader) => Client.Instance?.Disconnect();
+    private void Disconnect() => Client.Instance?.Disconnect();
 
-    private void PopUpUpdate(DataStreamReader reader)
+    private void PopUpUpdate()
     {
         var panel = StaticItems.Instance?.confirmationPanel;
         if (panel == null) return;

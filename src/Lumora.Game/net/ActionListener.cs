@@ -16,7 +16,7 @@ public sealed partial class ActionListener : Component
 
     protected override void Awake()
     {
-        RegisterBuiltIns();
+        RegisterBuiltIns(actions);
     }
 
     protected override void OnEnable()
@@ -43,7 +43,7 @@ public sealed partial class ActionListener : Component
             do
             {
                 id = reader.ReadByte();
-                var handler = actions[id];
+                var handler = actions.Handler(id);
                 if (handler == null)
                 {
                     Debug.LogError(id);
@@ -53,47 +53,14 @@ public sealed partial class ActionListener : Component
                 handler(reader);
             } while (reader.HasNext());
         }
-        catch (Exception e)
+        catch (ProtocolException e)
         {
             Debug.LogError("message " + id + ": " + e.Message);
         }
-    }
-}
-
-/// <summary>
-/// The dispatcher's table, one slot per id. Registering an id twice fails, so two listeners can never
-/// silently share one.
-/// </summary>
-public sealed class ActionTable
-{
-    private readonly Action<DataStreamReader>?[] _slots = new Action<DataStreamReader>?[256];
-    private int _count;
-
-    public Action<DataStreamReader>? this[byte id] => _slots[id];
-
-    public int Count => _count;
-
-    public void Add(byte id, Action<DataStreamReader> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (_slots[id] != null) throw new ArgumentException("message id " + id + " already has a handler", nameof(id));
-        _slots[id] = handler;
-        _count++;
-    }
-
-    public bool ContainsKey(byte id) => _slots[id] != null;
-
-    public bool TryGetValue(byte id, out Action<DataStreamReader>? handler)
-    {
-        handler = _slots[id];
-        return handler != null;
-    }
-
-    public IEnumerable<byte> Keys
-    {
-        get
+        catch (Exception e)
         {
-            for (int i = 0; i < 256; i++) if (_slots[i] != null) yield return (byte)i;
+            // Not the server's bytes but a fault of the reader or the handler: name it for the fix.
+            Debug.LogError("message " + id + " failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 }

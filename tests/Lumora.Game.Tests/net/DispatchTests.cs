@@ -22,7 +22,7 @@ public class DispatchTests
     {
         var seen = new List<string>();
         foreach (var id in ids)
-            f.Dispatcher.actions.Add(id, r => seen.Add(id + ":" + new IntMessage(r).value));
+            f.Dispatcher.actions.On<IntMessage>(id, m => seen.Add(id + ":" + m.value));
         return seen;
     }
 
@@ -80,7 +80,9 @@ public class DispatchTests
         f.Dispatch(true, 6, 19, 6, 0, 0, 0);
         Assert.Equal(new[] { "19:6" }, seen);
         Assert.Equal(2, f.Errors.Count);
-        Assert.Contains("no such monster", f.Errors[0]);
+        // A fault of the handler is named as one; bytes that do not fit are the server's.
+        Assert.Equal("message 7 failed: InvalidOperationException: no such monster", f.Errors[0]);
+        Assert.DoesNotContain("failed", f.Errors[1]);
     }
 
     [Fact]
@@ -88,7 +90,7 @@ public class DispatchTests
     {
         using var f = new DispatchFixture();
         var seen = Record(f, 19);
-        f.Dispatcher.actions.Add(MessageTypes.updateequip, r => seen.Add("item " + new EquipmentMessage(r).characterEquipment.id));
+        f.Dispatcher.actions.On<EquipmentMessage>(MessageTypes.updateequip, m => seen.Add("item " + m.characterEquipment.id));
         var previous = StaticRecords.Category;
         StaticRecords.Category = id => id == 100 ? new CatalogueCategory(4, 0) : null;
         try

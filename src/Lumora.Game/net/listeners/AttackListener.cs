@@ -1,42 +1,45 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class AttackListener : Component
+/// <summary>Combat events: attacks, monster and player skills, skill levels, misses, hits, kills, pet skills, hostile mode and the kill-streak notice.</summary>
+public sealed class AttackListener : MessageListener
 {
     public static AttackListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.attack, Attack);
-        actions.Add(MessageTypes.mobskill, MobSkill);
-        actions.Add(MessageTypes.skill, Skill);
-        actions.Add(MessageTypes.levelskill, LevelSkill);
-        actions.Add(MessageTypes.miss, Miss);
-        actions.Add(MessageTypes.hit, Hit);
-        actions.Add(MessageTypes.kill, Kill);
-        actions.Add(MessageTypes.skillpet, SkillPet);
-        actions.Add(MessageTypes.initpk, InitPk);
-        actions.Add(MessageTypes.killer, Killer);
+        base.Start();
     }
 
-    private void Attack(DataStreamReader r) => _ = new ByteIntIntMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<ByteIntIntMessage>(MessageTypes.attack, Attack);
+        on.On<MobSkillMessageReceived>(MessageTypes.mobskill, MobSkill);
+        on.On<SkillMessageReceived>(MessageTypes.skill, Skill);
+        on.On<ByteShortMessage>(MessageTypes.levelskill, LevelSkill);
+        on.On<IntMessage>(MessageTypes.miss, Miss);
+        on.On<HitMessage>(MessageTypes.hit, Hit);
+        on.On<IntMessage>(MessageTypes.kill, Kill);
+        on.OnFields(MessageTypes.skillpet, SkillPet);
+        on.OnFields(MessageTypes.initpk, InitPk);
+        on.On(MessageTypes.killer, Killer);
+    }
 
-    private void MobSkill(DataStreamReader r) => _ = new MobSkillMessageReceived(r);
+    private void Attack(ByteIntIntMessage message) { }
 
-    private void Skill(DataStreamReader r) => _ = new SkillMessageReceived(r);
+    private void MobSkill(MobSkillMessageReceived message) { }
 
-    private void LevelSkill(DataStreamReader r) => _ = new ByteShortMessage(r);
+    private void Skill(SkillMessageReceived message) { }
 
-    private void Miss(DataStreamReader r) => _ = new IntMessage(r);
+    private void LevelSkill(ByteShortMessage message) { }
 
-    private void Hit(DataStreamReader r) => _ = new HitMessage(r);
+    private void Miss(IntMessage message) { }
 
-    private void Kill(DataStreamReader r) => _ = new IntMessage(r);
+    private void Hit(HitMessage message) { }
+
+    private void Kill(IntMessage message) { }
 
     private void SkillPet(DataStreamReader r)
     {
@@ -48,5 +51,5 @@ public sealed class AttackListener : Component
         bool hostile = r.ReadBool(); int playerId = r.ReadInt();
     }
 
-    private void Killer(DataStreamReader r) { }
+    private void Killer() { }
 }

@@ -1,28 +1,31 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class ChatListener : Component
+/// <summary>Chat lines, declined invitations, transaction errors and whispers.</summary>
+public sealed class ChatListener : MessageListener
 {
     public static ChatListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.chat, Chat);
-        actions.Add(MessageTypes.decline, GenericDecline);
-        actions.Add(MessageTypes.transactionerror, TransactionError);
-        actions.Add(MessageTypes.chatprivate, ChatPrivate);
+        base.Start();
     }
 
-    private void Chat(DataStreamReader r) => _ = new IntStringMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<IntStringMessage>(MessageTypes.chat, Chat);
+        on.On<IntMessage>(MessageTypes.decline, GenericDecline);
+        on.On(MessageTypes.transactionerror, TransactionError);
+        on.On<StringMessage>(MessageTypes.chatprivate, ChatPrivate);
+    }
 
-    private void GenericDecline(DataStreamReader r) => _ = new IntMessage(r);
+    private void Chat(IntStringMessage message) { }
 
-    private void TransactionError(DataStreamReader r) { }
+    private void GenericDecline(IntMessage message) { }
 
-    private void ChatPrivate(DataStreamReader r) => _ = new StringMessage(r);
+    private void TransactionError() { }
+
+    private void ChatPrivate(StringMessage message) { }
 }

@@ -1,25 +1,23 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class DuelListener : Component
+/// <summary>Duel invitations, acceptances and results.</summary>
+public sealed class DuelListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.duelaccept, AcceptDuel);
-        actions.Add(MessageTypes.duelresult, ResultDuel);
-        actions.Add(MessageTypes.hasduel, HasDuel);
-        actions.Add(MessageTypes.duelinvite, InviteDuel);
+        on.On<DuelAcceptMessage>(MessageTypes.duelaccept, AcceptDuel);
+        on.On<ByteIntMessage>(MessageTypes.duelresult, ResultDuel);
+        on.On<IntMessage>(MessageTypes.hasduel, HasDuel);
+        on.On<DuelMessage>(MessageTypes.duelinvite, InviteDuel);
     }
 
-    private void AcceptDuel(DataStreamReader r) => _ = new DuelAcceptMessage(r);
+    private void AcceptDuel(DuelAcceptMessage message) { }
 
-    private void ResultDuel(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void ResultDuel(ByteIntMessage message) { }
 
-    private void HasDuel(DataStreamReader r) => _ = new IntMessage(r);
+    private void HasDuel(IntMessage message) { }
 
-    private void InviteDuel(DataStreamReader r) => _ = new DuelMessage(r);
+    private void InviteDuel(DuelMessage message) { }
 }

@@ -1,22 +1,25 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class EmoteListener : Component
+/// <summary>Emotes played and emotes obtained.</summary>
+public sealed class EmoteListener : MessageListener
 {
     public static EmoteListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.emoteobtain, ObtainEmote);
-        actions.Add(MessageTypes.emote, Emote);
+        base.Start();
     }
 
-    private void ObtainEmote(DataStreamReader r) => _ = new ShortMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<ShortMessage>(MessageTypes.emoteobtain, ObtainEmote);
+        on.On<ShortIntMessage>(MessageTypes.emote, Emote);
+    }
 
-    private void Emote(DataStreamReader r) => _ = new ShortIntMessage(r);
+    private void ObtainEmote(ShortMessage message) { }
+
+    private void Emote(ShortIntMessage message) { }
 }

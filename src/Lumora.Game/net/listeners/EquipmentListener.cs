@@ -1,52 +1,50 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class EquipmentListener : Component
+/// <summary>Items: worn equipment, drops, item updates, use, upgrades, the bank and shop purchases.</summary>
+public sealed class EquipmentListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.equip, Equip);
-        actions.Add(MessageTypes.equiped, Equiped);
-        actions.Add(MessageTypes.unequip, UnEquip);
-        actions.Add(MessageTypes.unequipcostume, UnEquipCostume);
-        actions.Add(MessageTypes.drop, Drop);
-        actions.Add(MessageTypes.destroydrop, DestroyDrop);
-        actions.Add(MessageTypes.updateequip, UpdateEquipment);
-        actions.Add(MessageTypes.destroyequipment, DestroyEquipment);
-        actions.Add(MessageTypes.use, Use);
-        actions.Add(MessageTypes.upgrade, Upgrade);
-        actions.Add(MessageTypes.openbank, OpenBank);
-        actions.Add(MessageTypes.buyiapitem, BuyIappItem);
+        on.On<IntMessage>(MessageTypes.equip, Equip);
+        on.OnFields(MessageTypes.equiped, Equiped);
+        on.On<ByteIntMessage>(MessageTypes.unequip, UnEquip);
+        on.On<ByteIntMessage>(MessageTypes.unequipcostume, UnEquipCostume);
+        on.On<DropMessage>(MessageTypes.drop, Drop);
+        on.On<IntMessage>(MessageTypes.destroydrop, DestroyDrop);
+        on.On<EquipmentMessage>(MessageTypes.updateequip, UpdateEquipment);
+        on.On<IntMessage>(MessageTypes.destroyequipment, DestroyEquipment);
+        on.On<IntMessage>(MessageTypes.use, Use);
+        on.On<ByteMessage>(MessageTypes.upgrade, Upgrade);
+        on.On(MessageTypes.openbank, OpenBank);
+        on.On(MessageTypes.buyiapitem, BuyIappItem);
     }
 
-    private void Equip(DataStreamReader r) => _ = new IntMessage(r);
+    private void Equip(IntMessage message) { }
 
     private void Equiped(DataStreamReader r)
     {
         int playerId = r.ReadInt(); var item = CharacterEquipment.DeSerializeEquip(r);
     }
 
-    private void UnEquip(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void UnEquip(ByteIntMessage message) { }
 
-    private void UnEquipCostume(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void UnEquipCostume(ByteIntMessage message) { }
 
-    private void Drop(DataStreamReader r) => _ = new DropMessage(r);
+    private void Drop(DropMessage message) { }
 
-    private void DestroyDrop(DataStreamReader r) => _ = new IntMessage(r);
+    private void DestroyDrop(IntMessage message) { }
 
-    private void UpdateEquipment(DataStreamReader r) => _ = new EquipmentMessage(r);
+    private void UpdateEquipment(EquipmentMessage message) { }
 
-    private void DestroyEquipment(DataStreamReader r) => _ = new IntMessage(r);
+    private void DestroyEquipment(IntMessage message) { }
 
-    private void Use(DataStreamReader r) => _ = new IntMessage(r);
+    private void Use(IntMessage message) { }
 
-    private void Upgrade(DataStreamReader r) => _ = new ByteMessage(r);
+    private void Upgrade(ByteMessage message) { }
 
-    private void OpenBank(DataStreamReader r) { }
+    private void OpenBank() { }
 
-    private void BuyIappItem(DataStreamReader r) { }
+    private void BuyIappItem() { }
 }

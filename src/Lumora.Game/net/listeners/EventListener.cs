@@ -1,26 +1,24 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class EventListener : Component
+/// <summary>Capture events, claims, announcements, the school war score and the tower war.</summary>
+public sealed class EventListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.claim, Claim);
-        actions.Add(MessageTypes.capture, Capture);
-        actions.Add(MessageTypes.capturefinished, CaptureFinished);
-        actions.Add(MessageTypes.captured, Captured);
-        actions.Add(MessageTypes.announce, Announce);
-        actions.Add(MessageTypes.announcered, AnnounceRed);
-        actions.Add(MessageTypes.staticannounce, StaticAnnounce);
-        actions.Add(MessageTypes.schoolwarscore, SchoolWarScore);
-        actions.Add(MessageTypes.towerwarupdate, TowerWarUpdate);
+        on.On(MessageTypes.claim, Claim);
+        on.OnFields(MessageTypes.capture, Capture);
+        on.On<ByteStringMessage>(MessageTypes.capturefinished, CaptureFinished);
+        on.On<IntIntIntMessage>(MessageTypes.captured, Captured);
+        on.On<StringMessage>(MessageTypes.announce, Announce);
+        on.On<StringMessage>(MessageTypes.announcered, AnnounceRed);
+        on.On<AnnounceStatic>(MessageTypes.staticannounce, StaticAnnounce);
+        on.OnFields(MessageTypes.schoolwarscore, SchoolWarScore);
+        on.OnFields(MessageTypes.towerwarupdate, TowerWarUpdate);
     }
 
-    private void Claim(DataStreamReader r) { }
+    private void Claim() { }
 
     private void Capture(DataStreamReader r)
     {
@@ -31,15 +29,15 @@ public sealed class EventListener : Component
         if (hasName) _ = r.ReadString();
     }
 
-    private void CaptureFinished(DataStreamReader r) => _ = new ByteStringMessage(r);
+    private void CaptureFinished(ByteStringMessage message) { }
 
-    private void Captured(DataStreamReader r) => _ = new IntIntIntMessage(r);
+    private void Captured(IntIntIntMessage message) { }
 
-    private void Announce(DataStreamReader r) => _ = new StringMessage(r);
+    private void Announce(StringMessage message) { }
 
-    private void AnnounceRed(DataStreamReader r) => _ = new StringMessage(r);
+    private void AnnounceRed(StringMessage message) { }
 
-    private void StaticAnnounce(DataStreamReader r) => _ = new AnnounceStatic(r);
+    private void StaticAnnounce(AnnounceStatic message) { }
 
     private void SchoolWarScore(DataStreamReader r)
     {

@@ -1,28 +1,26 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class FriendListener : Component
+/// <summary>Friend requests, acceptances, removals and friends coming online or going offline.</summary>
+public sealed class FriendListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.addfriend, AddFriend);
-        actions.Add(MessageTypes.acceptfriend, AcceptFriend);
-        actions.Add(MessageTypes.unfriend, UnFriend);
-        actions.Add(MessageTypes.online, Online);
-        actions.Add(MessageTypes.offline, Offline);
+        on.On<IntStringMessage>(MessageTypes.addfriend, AddFriend);
+        on.On<FriendMessage>(MessageTypes.acceptfriend, AcceptFriend);
+        on.On<IntMessage>(MessageTypes.unfriend, UnFriend);
+        on.On<ByteIntMessage>(MessageTypes.online, Online);
+        on.On<IntMessage>(MessageTypes.offline, Offline);
     }
 
-    private void AddFriend(DataStreamReader r) => _ = new IntStringMessage(r);
+    private void AddFriend(IntStringMessage message) { }
 
-    private void AcceptFriend(DataStreamReader r) => _ = new FriendMessage(r);
+    private void AcceptFriend(FriendMessage message) { }
 
-    private void UnFriend(DataStreamReader r) => _ = new IntMessage(r);
+    private void UnFriend(IntMessage message) { }
 
-    private void Online(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void Online(ByteIntMessage message) { }
 
-    private void Offline(DataStreamReader r) => _ = new IntMessage(r);
+    private void Offline(IntMessage message) { }
 }

@@ -1,66 +1,64 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class GuildListener : Component
+/// <summary>Guild creation, membership, ranks, chat, notice and alias, and alliances.</summary>
+public sealed class GuildListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.createguild, CreateGuild);
-        actions.Add(MessageTypes.rejectguild, RejectGuild);
-        actions.Add(MessageTypes.acceptguild, AcceptGuild);
-        actions.Add(MessageTypes.acceptedguild, AcceptedGuild);
-        actions.Add(MessageTypes.leaveguild, ResignGuild);
-        actions.Add(MessageTypes.inviteguild, InviteGuild);
-        actions.Add(MessageTypes.chatguild, ChatGuild);
-        actions.Add(MessageTypes.chatalliance, ChatAlliance);
-        actions.Add(MessageTypes.guildpromote, PromoteGuild);
-        actions.Add(MessageTypes.addguild, AddGuild);
-        actions.Add(MessageTypes.upgradeguild, UpgradeGuild);
-        actions.Add(MessageTypes.uploadguild, UploadGuild);
-        actions.Add(MessageTypes.changenotice, ChangeNotice);
-        actions.Add(MessageTypes.changealias, ChangeAlias);
-        actions.Add(MessageTypes.invitealliance, InviteAlliance);
-        actions.Add(MessageTypes.acceptalliance, AcceptAlliance);
-        actions.Add(MessageTypes.removealliance, RemoveAlliance);
+        on.On<IntIntStringMessage>(MessageTypes.createguild, CreateGuild);
+        on.On(MessageTypes.rejectguild, RejectGuild);
+        on.On<IntIntMessage>(MessageTypes.acceptguild, AcceptGuild);
+        on.On<GuildMessage>(MessageTypes.acceptedguild, AcceptedGuild);
+        on.On<IntMessage>(MessageTypes.leaveguild, ResignGuild);
+        on.On<IntMessage>(MessageTypes.inviteguild, InviteGuild);
+        on.On<IntStringMessage>(MessageTypes.chatguild, ChatGuild);
+        on.OnFields(MessageTypes.chatalliance, ChatAlliance);
+        on.On<ByteIntMessage>(MessageTypes.guildpromote, PromoteGuild);
+        on.OnFields(MessageTypes.addguild, AddGuild);
+        on.On(MessageTypes.upgradeguild, UpgradeGuild);
+        on.On<IntMessage>(MessageTypes.uploadguild, UploadGuild);
+        on.On<StringMessage>(MessageTypes.changenotice, ChangeNotice);
+        on.On<IntStringMessage>(MessageTypes.changealias, ChangeAlias);
+        on.OnFields(MessageTypes.invitealliance, InviteAlliance);
+        on.OnFields(MessageTypes.acceptalliance, AcceptAlliance);
+        on.OnFields(MessageTypes.removealliance, RemoveAlliance);
     }
 
-    private void CreateGuild(DataStreamReader r) => _ = new IntIntStringMessage(r);
+    private void CreateGuild(IntIntStringMessage message) { }
 
-    private void RejectGuild(DataStreamReader r) { }
+    private void RejectGuild() { }
 
-    private void AcceptGuild(DataStreamReader r) => _ = new IntIntMessage(r);
+    private void AcceptGuild(IntIntMessage message) { }
 
-    private void AcceptedGuild(DataStreamReader r) => _ = new GuildMessage(r);
+    private void AcceptedGuild(GuildMessage message) { }
 
-    private void ResignGuild(DataStreamReader r) => _ = new IntMessage(r);
+    private void ResignGuild(IntMessage message) { }
 
-    private void InviteGuild(DataStreamReader r) => _ = new IntMessage(r);
+    private void InviteGuild(IntMessage message) { }
 
-    private void ChatGuild(DataStreamReader r) => _ = new IntStringMessage(r);
+    private void ChatGuild(IntStringMessage message) { }
 
     private void ChatAlliance(DataStreamReader r)
     {
         string text = r.ReadString();
     }
 
-    private void PromoteGuild(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void PromoteGuild(ByteIntMessage message) { }
 
     private void AddGuild(DataStreamReader r)
     {
         byte position = r.ReadByte(); int memberId = r.ReadInt(); int exp = r.ReadInt(); string name = r.ReadString();
     }
 
-    private void UpgradeGuild(DataStreamReader r) { }
+    private void UpgradeGuild() { }
 
-    private void UploadGuild(DataStreamReader r) => _ = new IntMessage(r);
+    private void UploadGuild(IntMessage message) { }
 
-    private void ChangeNotice(DataStreamReader r) => _ = new StringMessage(r);
+    private void ChangeNotice(StringMessage message) { }
 
-    private void ChangeAlias(DataStreamReader r) => _ = new IntStringMessage(r);
+    private void ChangeAlias(IntStringMessage message) { }
 
     private void InviteAlliance(DataStreamReader r)
     {

@@ -1,19 +1,17 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class LockerListener : Component
+/// <summary>Items put into and taken from the locker.</summary>
+public sealed class LockerListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.putlocker, PutLocker);
-        actions.Add(MessageTypes.getlocker, GetLocker);
+        on.On<EquipmentMessage>(MessageTypes.putlocker, PutLocker);
+        on.On<IntMessage>(MessageTypes.getlocker, GetLocker);
     }
 
-    private void PutLocker(DataStreamReader r) => _ = new EquipmentMessage(r);
+    private void PutLocker(EquipmentMessage message) { }
 
-    private void GetLocker(DataStreamReader r) => _ = new IntMessage(r);
+    private void GetLocker(IntMessage message) { }
 }

@@ -1,25 +1,23 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class MmrListener : Component
+/// <summary>Ranked duels: invitation, start, acceptance and end.</summary>
+public sealed class MmrListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.mmrduel, InviteMmrDuel);
-        actions.Add(MessageTypes.mmrduelstart, MmrDuelStart);
-        actions.Add(MessageTypes.mmrduelaccept, MmrDuelAccept);
-        actions.Add(MessageTypes.mmrduelend, MmrEnd);
+        on.On<DuelMmrMessage>(MessageTypes.mmrduel, InviteMmrDuel);
+        on.On<DuelMmrMessage>(MessageTypes.mmrduelstart, MmrDuelStart);
+        on.On<DuelMmrAcceptMessage>(MessageTypes.mmrduelaccept, MmrDuelAccept);
+        on.On<DuelMmrResultMessage>(MessageTypes.mmrduelend, MmrEnd);
     }
 
-    private void InviteMmrDuel(DataStreamReader r) => _ = new DuelMmrMessage(r);
+    private void InviteMmrDuel(DuelMmrMessage message) { }
 
-    private void MmrDuelStart(DataStreamReader r) => _ = new DuelMmrMessage(r);
+    private void MmrDuelStart(DuelMmrMessage message) { }
 
-    private void MmrDuelAccept(DataStreamReader r) => _ = new DuelMmrAcceptMessage(r);
+    private void MmrDuelAccept(DuelMmrAcceptMessage message) { }
 
-    private void MmrEnd(DataStreamReader r) => _ = new DuelMmrResultMessage(r);
+    private void MmrEnd(DuelMmrResultMessage message) { }
 }

@@ -1,31 +1,34 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class MovementListener : Component
+/// <summary>Movement batches, respawns, teleports and the save point.</summary>
+public sealed class MovementListener : MessageListener
 {
     public static MovementListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.walk, Movement);
-        actions.Add(MessageTypes.respawn, Respawn);
-        actions.Add(MessageTypes.teleport, Teleport);
-        actions.Add(MessageTypes.noteleport, NoTelePort);
-        actions.Add(MessageTypes.changesavepoint, SavePoint);
+        base.Start();
     }
 
-    private void Movement(DataStreamReader r) => _ = new MovementMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<MovementMessage>(MessageTypes.walk, Movement);
+        on.On<IntMessage>(MessageTypes.respawn, Respawn);
+        on.On<TeleportMessage>(MessageTypes.teleport, Teleport);
+        on.On<ByteShortMessage>(MessageTypes.noteleport, NoTelePort);
+        on.OnFields(MessageTypes.changesavepoint, SavePoint);
+    }
 
-    private void Respawn(DataStreamReader r) => _ = new IntMessage(r);
+    private void Movement(MovementMessage message) { }
 
-    private void Teleport(DataStreamReader r) => _ = new TeleportMessage(r);
+    private void Respawn(IntMessage message) { }
 
-    private void NoTelePort(DataStreamReader r) => _ = new ByteShortMessage(r);
+    private void Teleport(TeleportMessage message) { }
+
+    private void NoTelePort(ByteShortMessage message) { }
 
     private void SavePoint(DataStreamReader r) => _ = r.ReadBool();
 }

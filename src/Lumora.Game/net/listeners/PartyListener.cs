@@ -1,40 +1,38 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class PartyListener : Component
+/// <summary>Party invitations, membership, chat, loot and member updates.</summary>
+public sealed class PartyListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.acceptparty, AcceptParty);
-        actions.Add(MessageTypes.chatparty, ChatParty);
-        actions.Add(MessageTypes.lootparty, LootParty);
-        actions.Add(MessageTypes.hasparty, HasParty);
-        actions.Add(MessageTypes.inviteparty, InviteParty);
-        actions.Add(MessageTypes.kickparty, KickParty);
-        actions.Add(MessageTypes.leaveparty, LeaveParty);
-        actions.Add(MessageTypes.updateparty, UpdateParty);
-        actions.Add(MessageTypes.ohno, OhNo);
+        on.On<PartyMessage>(MessageTypes.acceptparty, AcceptParty);
+        on.On<StringMessage>(MessageTypes.chatparty, ChatParty);
+        on.On<ShortIntMessage>(MessageTypes.lootparty, LootParty);
+        on.On<IntMessage>(MessageTypes.hasparty, HasParty);
+        on.On<ByteIntMessage>(MessageTypes.inviteparty, InviteParty);
+        on.On(MessageTypes.kickparty, KickParty);
+        on.On(MessageTypes.leaveparty, LeaveParty);
+        on.On<PartyMessageUpdate>(MessageTypes.updateparty, UpdateParty);
+        on.On(MessageTypes.ohno, OhNo);
     }
 
-    private void AcceptParty(DataStreamReader r) => _ = new PartyMessage(r);
+    private void AcceptParty(PartyMessage message) { }
 
-    private void ChatParty(DataStreamReader r) => _ = new StringMessage(r);
+    private void ChatParty(StringMessage message) { }
 
-    private void LootParty(DataStreamReader r) => _ = new ShortIntMessage(r);
+    private void LootParty(ShortIntMessage message) { }
 
-    private void HasParty(DataStreamReader r) => _ = new IntMessage(r);
+    private void HasParty(IntMessage message) { }
 
-    private void InviteParty(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void InviteParty(ByteIntMessage message) { }
 
-    private void KickParty(DataStreamReader r) { }
+    private void KickParty() { }
 
-    private void LeaveParty(DataStreamReader r) { }
+    private void LeaveParty() { }
 
-    private void UpdateParty(DataStreamReader r) => _ = new PartyMessageUpdate(r);
+    private void UpdateParty(PartyMessageUpdate message) { }
 
-    private void OhNo(DataStreamReader r) { }
+    private void OhNo() { }
 }

@@ -1,22 +1,20 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class QuestListener : Component
+/// <summary>Quests accepted, advanced and completed.</summary>
+public sealed class QuestListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.completequest, CompleteQuest);
-        actions.Add(MessageTypes.acceptquest, AcceptQuest);
-        actions.Add(MessageTypes.proceedquest, ProceedQuest);
+        on.On<ByteShortMessage>(MessageTypes.completequest, CompleteQuest);
+        on.On<ShortMessage>(MessageTypes.acceptquest, AcceptQuest);
+        on.On<ByteShortMessage>(MessageTypes.proceedquest, ProceedQuest);
     }
 
-    private void CompleteQuest(DataStreamReader r) => _ = new ByteShortMessage(r);
+    private void CompleteQuest(ByteShortMessage message) { }
 
-    private void AcceptQuest(DataStreamReader r) => _ = new ShortMessage(r);
+    private void AcceptQuest(ShortMessage message) { }
 
-    private void ProceedQuest(DataStreamReader r) => _ = new ByteShortMessage(r);
+    private void ProceedQuest(ByteShortMessage message) { }
 }

@@ -1,52 +1,55 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class SpawnListener : Component
+/// <summary>Entities entering and leaving the world: players, monsters and stalls.</summary>
+public sealed class SpawnListener : MessageListener
 {
     public static SpawnListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.init, Init);
-        actions.Add(MessageTypes.destroy, Destroy);
-        actions.Add(MessageTypes.initvendor, InitVendor);
-        actions.Add(MessageTypes.reinit, ReInit);
-        actions.Add(MessageTypes.reinitvendor, ReInitVendor);
-        actions.Add(MessageTypes.initgeneral, InitGeneral);
-        actions.Add(MessageTypes.initguild, InitGuild);
-        actions.Add(MessageTypes.authenticator, Authenticator);
-        actions.Add(MessageTypes.initbuff, InitBuff);
-        actions.Add(MessageTypes.initequip, InitEquip);
-        actions.Add(MessageTypes.initmob, InitMob);
-        actions.Add(MessageTypes.destroyvendor, DestroyVendor);
+        base.Start();
     }
 
-    private void Init(DataStreamReader r) => _ = new InitReceivedMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<InitReceivedMessage>(MessageTypes.init, Init);
+        on.On<ByteIntMessage>(MessageTypes.destroy, Destroy);
+        on.On<VendorMessage>(MessageTypes.initvendor, InitVendor);
+        on.On<ReinitMessage>(MessageTypes.reinit, ReInit);
+        on.On<IntMessage>(MessageTypes.reinitvendor, ReInitVendor);
+        on.On<InitGeneralMessage>(MessageTypes.initgeneral, InitGeneral);
+        on.On<InitGuildMessage>(MessageTypes.initguild, InitGuild);
+        on.On<ByteIntMessage>(MessageTypes.authenticator, Authenticator);
+        on.On<InitBuffMessage>(MessageTypes.initbuff, InitBuff);
+        on.On<InitEquipMessage>(MessageTypes.initequip, InitEquip);
+        on.On<InitMobMessage>(MessageTypes.initmob, InitMob);
+        on.On<IntMessage>(MessageTypes.destroyvendor, DestroyVendor);
+    }
 
-    private void Destroy(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void Init(InitReceivedMessage message) { }
 
-    private void InitVendor(DataStreamReader r) => _ = new VendorMessage(r);
+    private void Destroy(ByteIntMessage message) { }
 
-    private void ReInit(DataStreamReader r) => _ = new ReinitMessage(r);
+    private void InitVendor(VendorMessage message) { }
 
-    private void ReInitVendor(DataStreamReader r) => _ = new IntMessage(r);
+    private void ReInit(ReinitMessage message) { }
 
-    private void InitGeneral(DataStreamReader r) => _ = new InitGeneralMessage(r);
+    private void ReInitVendor(IntMessage message) { }
 
-    private void InitGuild(DataStreamReader r) => _ = new InitGuildMessage(r);
+    private void InitGeneral(InitGeneralMessage message) { }
 
-    private void Authenticator(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void InitGuild(InitGuildMessage message) { }
 
-    private void InitBuff(DataStreamReader r) => _ = new InitBuffMessage(r);
+    private void Authenticator(ByteIntMessage message) { }
 
-    private void InitEquip(DataStreamReader r) => _ = new InitEquipMessage(r);
+    private void InitBuff(InitBuffMessage message) { }
 
-    private void InitMob(DataStreamReader r) => _ = new InitMobMessage(r);
+    private void InitEquip(InitEquipMessage message) { }
 
-    private void DestroyVendor(DataStreamReader r) => _ = new IntMessage(r);
+    private void InitMob(InitMobMessage message) { }
+
+    private void DestroyVendor(IntMessage message) { }
 }

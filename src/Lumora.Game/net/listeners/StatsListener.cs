@@ -1,58 +1,61 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class StatsListener : Component
+/// <summary>The local character's figures: power-ups, regeneration, stats, gold, experience, levels, buffs, class, name and style.</summary>
+public sealed class StatsListener : MessageListener
 {
     public static StatsListener? Instance { get; private set; }
 
     protected override void Start()
     {
         Instance = this;
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.powerup, PowUp);
-        actions.Add(MessageTypes.regeno, Regeno);
-        actions.Add(MessageTypes.regen, Regen);
-        actions.Add(MessageTypes.stats, Stats);
-        actions.Add(MessageTypes.gold, SetGold);
-        actions.Add(MessageTypes.exp, SetExp);
-        actions.Add(MessageTypes.levelup, LevelUp);
-        actions.Add(MessageTypes.applybuff, ApplyBuff);
-        actions.Add(MessageTypes.changeclass, ChangeClass);
-        actions.Add(MessageTypes.transfer, Transfer);
-        actions.Add(MessageTypes.changename, ChangeName);
-        actions.Add(MessageTypes.style, ChangeStyle);
-        actions.Add(MessageTypes.gmmovement, GmMovement);
-        actions.Add(MessageTypes.lifepoints, LifePoints);
+        base.Start();
     }
 
-    private void PowUp(DataStreamReader r) => _ = new ByteIntMessage(r);
+    protected internal override void Register(ActionTable on)
+    {
+        on.On<ByteIntMessage>(MessageTypes.powerup, PowUp);
+        on.On<ByteIntMessage>(MessageTypes.regeno, Regeno);
+        on.On<UpdateMessage>(MessageTypes.regen, Regen);
+        on.On<ReceivedStatsMessage>(MessageTypes.stats, Stats);
+        on.On<IntMessage>(MessageTypes.gold, SetGold);
+        on.On<IntMessage>(MessageTypes.exp, SetExp);
+        on.On<IntIntMessage>(MessageTypes.levelup, LevelUp);
+        on.On<CharacterApplyBuff>(MessageTypes.applybuff, ApplyBuff);
+        on.On<ByteIntMessage>(MessageTypes.changeclass, ChangeClass);
+        on.On<ByteIntMessage>(MessageTypes.transfer, Transfer);
+        on.On<IntStringMessage>(MessageTypes.changename, ChangeName);
+        on.On<ByteShortIntMessage>(MessageTypes.style, ChangeStyle);
+        on.On<ByteStringMessage>(MessageTypes.gmmovement, GmMovement);
+        on.OnFields(MessageTypes.lifepoints, LifePoints);
+    }
 
-    private void Regeno(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void PowUp(ByteIntMessage message) { }
 
-    private void Regen(DataStreamReader r) => _ = new UpdateMessage(r);
+    private void Regeno(ByteIntMessage message) { }
 
-    private void Stats(DataStreamReader r) => _ = new ReceivedStatsMessage(r);
+    private void Regen(UpdateMessage message) { }
 
-    private void SetGold(DataStreamReader r) => _ = new IntMessage(r);
+    private void Stats(ReceivedStatsMessage message) { }
 
-    private void SetExp(DataStreamReader r) => _ = new IntMessage(r);
+    private void SetGold(IntMessage message) { }
 
-    private void LevelUp(DataStreamReader r) => _ = new IntIntMessage(r);
+    private void SetExp(IntMessage message) { }
 
-    private void ApplyBuff(DataStreamReader r) => _ = new CharacterApplyBuff(r);
+    private void LevelUp(IntIntMessage message) { }
 
-    private void ChangeClass(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void ApplyBuff(CharacterApplyBuff message) { }
 
-    private void Transfer(DataStreamReader r) => _ = new ByteIntMessage(r);
+    private void ChangeClass(ByteIntMessage message) { }
 
-    private void ChangeName(DataStreamReader r) => _ = new IntStringMessage(r);
+    private void Transfer(ByteIntMessage message) { }
 
-    private void ChangeStyle(DataStreamReader r) => _ = new ByteShortIntMessage(r);
+    private void ChangeName(IntStringMessage message) { }
 
-    private void GmMovement(DataStreamReader r) => _ = new ByteStringMessage(r);
+    private void ChangeStyle(ByteShortIntMessage message) { }
+
+    private void GmMovement(ByteStringMessage message) { }
 
     private void LifePoints(DataStreamReader r)
     {

@@ -1,40 +1,38 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class TradeListener : Component
+/// <summary>Trade invitations, offers, gold, locking, completion and cancellation.</summary>
+public sealed class TradeListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.accepttrade, AcceptTrade);
-        actions.Add(MessageTypes.canceltrade, CancelTrade);
-        actions.Add(MessageTypes.addtrade, AddTrade);
-        actions.Add(MessageTypes.goldtrade, GoldTrade);
-        actions.Add(MessageTypes.completetrade, CompleteTrade);
-        actions.Add(MessageTypes.locktrade, LockTrade);
-        actions.Add(MessageTypes.hastrade, HasTrade);
-        actions.Add(MessageTypes.invitetrade, InviteTrade);
-        actions.Add(MessageTypes.tradefull, TradeFull);
+        on.On<IntMessage>(MessageTypes.accepttrade, AcceptTrade);
+        on.On(MessageTypes.canceltrade, CancelTrade);
+        on.On<TradeMessage>(MessageTypes.addtrade, AddTrade);
+        on.On<IntIntMessage>(MessageTypes.goldtrade, GoldTrade);
+        on.On(MessageTypes.completetrade, CompleteTrade);
+        on.On(MessageTypes.locktrade, LockTrade);
+        on.On<IntMessage>(MessageTypes.hastrade, HasTrade);
+        on.On<IntMessage>(MessageTypes.invitetrade, InviteTrade);
+        on.On<IntMessage>(MessageTypes.tradefull, TradeFull);
     }
 
-    private void AcceptTrade(DataStreamReader r) => _ = new IntMessage(r);
+    private void AcceptTrade(IntMessage message) { }
 
-    private void CancelTrade(DataStreamReader r) { }
+    private void CancelTrade() { }
 
-    private void AddTrade(DataStreamReader r) => _ = new TradeMessage(r);
+    private void AddTrade(TradeMessage message) { }
 
-    private void GoldTrade(DataStreamReader r) => _ = new IntIntMessage(r);
+    private void GoldTrade(IntIntMessage message) { }
 
-    private void CompleteTrade(DataStreamReader r) { }
+    private void CompleteTrade() { }
 
-    private void LockTrade(DataStreamReader r) { }
+    private void LockTrade() { }
 
-    private void HasTrade(DataStreamReader r) => _ = new IntMessage(r);
+    private void HasTrade(IntMessage message) { }
 
-    private void InviteTrade(DataStreamReader r) => _ = new IntMessage(r);
+    private void InviteTrade(IntMessage message) { }
 
-    private void TradeFull(DataStreamReader r) => _ = new IntMessage(r);
+    private void TradeFull(IntMessage message) { }
 }

@@ -1,25 +1,23 @@
-using Lumora.Engine;
 using Model;
 
 namespace Multiplayer;
 
-/// <summary>Registers its messages with the dispatcher when it starts; each handler reads exactly its payload.</summary>
-public sealed class VendorListener : Component
+/// <summary>Stalls opened, browsed, bought from and closed.</summary>
+public sealed class VendorListener : MessageListener
 {
-    protected override void Start()
+    protected internal override void Register(ActionTable on)
     {
-        var actions = ActionListener.Instance!.actions;
-        actions.Add(MessageTypes.vendorsale, VendorSale);
-        actions.Add(MessageTypes.vendoropen, VendorOpen);
-        actions.Add(MessageTypes.vendorbuy, VendorBuy);
-        actions.Add(MessageTypes.vendorclose, VendorClose);
+        on.On<VendorSaleMessage>(MessageTypes.vendorsale, VendorSale);
+        on.On<VendorSaleMessage>(MessageTypes.vendoropen, VendorOpen);
+        on.On<IntIntMessage>(MessageTypes.vendorbuy, VendorBuy);
+        on.On<IntMessage>(MessageTypes.vendorclose, VendorClose);
     }
 
-    private void VendorSale(DataStreamReader r) => _ = new VendorSaleMessage(r);
+    private void VendorSale(VendorSaleMessage message) { }
 
-    private void VendorOpen(DataStreamReader r) => _ = new VendorSaleMessage(r);
+    private void VendorOpen(VendorSaleMessage message) { }
 
-    private void VendorBuy(DataStreamReader r) => _ = new IntIntMessage(r);
+    private void VendorBuy(IntIntMessage message) { }
 
-    private void VendorClose(DataStreamReader r) => _ = new IntMessage(r);
+    private void VendorClose(IntMessage message) { }
 }

@@ -16,7 +16,7 @@ public sealed class AnnounceStaticObj
 }
 
 /// <summary>A server announcement built from a template index and the texts that fill it.</summary>
-public class AnnounceStatic : GenericClass
+public class AnnounceStatic : GenericClass, IMessage<AnnounceStatic>
 {
     private static readonly int[] None = [];
     private static readonly int[] First = [0];
@@ -56,6 +56,8 @@ public class AnnounceStatic : GenericClass
         this.index = index;
         this.texts.AddRange(texts);
     }
+
+    public static AnnounceStatic Read(DataStreamReader reader) => new(reader);
 
     public AnnounceStatic(DataStreamReader reader)
     {

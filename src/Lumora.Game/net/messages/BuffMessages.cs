@@ -59,11 +59,13 @@ public class CharacterBuff : GenericClass
     }
 }
 
-public class CharacterApplyBuff : CharacterBuff
+public class CharacterApplyBuff : CharacterBuff, IMessage<CharacterApplyBuff>
 {
     public int id;
 
     public CharacterApplyBuff() { }
+
+    public static CharacterApplyBuff Read(DataStreamReader reader) => new(reader);
 
     public CharacterApplyBuff(DataStreamReader reader)
     {

@@ -5,7 +5,7 @@ namespace Multiplayer;
 public enum HitType : byte { Normal = 0, Magic = 1, Critical = 2, CriticalMagic = 3, Halved = 4 }
 
 /// <summary>A hit on a fighter. The local player's health needs 16 bits, anyone else's fits in a byte.</summary>
-public class HitMessage : GenericClass
+public class HitMessage : GenericClass, IMessage<HitMessage>
 {
     public int id;
     public HitType hitType;
@@ -13,6 +13,8 @@ public class HitMessage : GenericClass
     public short damage;
 
     public HitMessage() { }
+
+    public static HitMessage Read(DataStreamReader reader) => new(reader);
 
     public HitMessage(DataStreamReader reader) : this(reader, LocalPlayerId()) { }
 
@@ -79,7 +81,7 @@ public class SkillMessage : GenericClass
     }
 }
 
-public class SkillMessageReceived : GenericClass
+public class SkillMessageReceived : GenericClass, IMessage<SkillMessageReceived>
 {
     public int id;
     public byte length;
@@ -87,6 +89,8 @@ public class SkillMessageReceived : GenericClass
     public short skillId;
 
     public SkillMessageReceived() { }
+
+    public static SkillMessageReceived Read(DataStreamReader reader) => new(reader);
 
     public SkillMessageReceived(DataStreamReader reader)
     {
@@ -106,9 +110,11 @@ public class SkillMessageReceived : GenericClass
 }
 
 /// <summary>The same layout as a player's skill, cast by a monster.</summary>
-public class MobSkillMessageReceived : SkillMessageReceived
+public class MobSkillMessageReceived : SkillMessageReceived, IMessage<MobSkillMessageReceived>
 {
     public MobSkillMessageReceived() { }
+    public static new MobSkillMessageReceived Read(DataStreamReader reader) => new(reader);
+
     public MobSkillMessageReceived(DataStreamReader reader) : base(reader) { }
 }
 
@@ -130,11 +136,13 @@ public class StatsMessage : GenericClass
     }
 }
 
-public class ReceivedStatsMessage : GenericClass
+public class ReceivedStatsMessage : GenericClass, IMessage<ReceivedStatsMessage>
 {
     public short Str, Agi, Int, Vit;
 
     public ReceivedStatsMessage() { }
+
+    public static ReceivedStatsMessage Read(DataStreamReader reader) => new(reader);
 
     public ReceivedStatsMessage(DataStreamReader reader)
     {
@@ -147,14 +155,18 @@ public class ReceivedStatsMessage : GenericClass
     }
 }
 
-public class UpdateMessage : GenericClass
+public class UpdateMessage : GenericClass, IMessage<UpdateMessage>, IReusableMessage
 {
     public short current_mp;
     public ushort current_health;
 
     public UpdateMessage() { }
 
-    public UpdateMessage(DataStreamReader reader)
+    public static UpdateMessage Read(DataStreamReader reader) => new(reader);
+
+    public UpdateMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         current_mp = reader.ReadShort();
         current_health = reader.ReadUShort();

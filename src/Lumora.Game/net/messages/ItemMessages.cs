@@ -4,7 +4,7 @@ using Model;
 namespace Multiplayer;
 
 /// <summary>One owned item: its catalogue id, then the record laid out by that entry.</summary>
-public class EquipmentMessage : GenericClass
+public class EquipmentMessage : GenericClass, IMessage<EquipmentMessage>
 {
     public short equipmentId;
     public CharacterEquipment characterEquipment = new();
@@ -16,6 +16,8 @@ public class EquipmentMessage : GenericClass
         equipmentId = item.equipment_id;
         characterEquipment = item;
     }
+
+    public static EquipmentMessage Read(DataStreamReader reader) => new(reader);
 
     public EquipmentMessage(DataStreamReader reader)
     {
@@ -31,7 +33,7 @@ public class EquipmentMessage : GenericClass
 }
 
 /// <summary>Loot on the ground; the owner has it to himself (and his party) for ten seconds.</summary>
-public class DropMessage : GenericClass
+public class DropMessage : GenericClass, IMessage<DropMessage>
 {
     public const float OwnershipSeconds = 10f;
 
@@ -41,6 +43,8 @@ public class DropMessage : GenericClass
     public float created;
 
     public DropMessage() { }
+
+    public static DropMessage Read(DataStreamReader reader) => new(reader);
 
     public DropMessage(DataStreamReader reader)
     {
@@ -72,7 +76,7 @@ public class DropMessage : GenericClass
     }
 }
 
-public class TradeMessage : GenericClass
+public class TradeMessage : GenericClass, IMessage<TradeMessage>
 {
     public int playerId;
     public int gold;
@@ -80,6 +84,8 @@ public class TradeMessage : GenericClass
     public List<CharacterEquipment> equipments = new();
 
     public TradeMessage() { }
+
+    public static TradeMessage Read(DataStreamReader reader) => new(reader);
 
     public TradeMessage(DataStreamReader reader)
     {
@@ -107,7 +113,7 @@ public class TradeMessage : GenericClass
 }
 
 /// <summary>A stall: its pairs travel from the last slot to the first.</summary>
-public class VendorMessage : GenericClass
+public class VendorMessage : GenericClass, IMessage<VendorMessage>
 {
     public string vendorTitle = "";
     public int playerId;
@@ -118,6 +124,8 @@ public class VendorMessage : GenericClass
     public int[] charEquipmentIds = [];
 
     public VendorMessage() { }
+
+    public static VendorMessage Read(DataStreamReader reader) => new(reader);
 
     public VendorMessage(DataStreamReader reader)
     {
@@ -151,7 +159,7 @@ public class VendorMessage : GenericClass
 }
 
 /// <summary>A stall's items for sale, keyed by instance id; a repeated id keeps the later item.</summary>
-public class VendorSaleMessage : GenericClass
+public class VendorSaleMessage : GenericClass, IMessage<VendorSaleMessage>
 {
     public string title = "";
     public int vendorID;
@@ -160,6 +168,8 @@ public class VendorSaleMessage : GenericClass
     public Dictionary<int, CharacterEquipment> characterEquipments = new();
 
     public VendorSaleMessage() { }
+
+    public static VendorSaleMessage Read(DataStreamReader reader) => new(reader);
 
     public VendorSaleMessage(DataStreamReader reader)
     {

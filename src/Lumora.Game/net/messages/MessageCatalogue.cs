@@ -1,141 +1,55 @@
 namespace Multiplayer;
 
-/// <summary>The protocol's catalogue: every id the client handles and the payload it carries.</summary>
+/// <summary>
+/// The protocol's catalogue: every id the client handles, the class its payload is read as and the
+/// listener that handles it. It is read off the registrations themselves (the dispatcher's built-ins
+/// and every listener's <see cref="MessageListener.Register"/>), so it cannot disagree with them.
+/// </summary>
 public static class MessageCatalogue
 {
+    public sealed record Entry(byte Id, MessageRoute.Shape Form, Type? Class, Type Owner);
+
+    /// <summary>Every listener component type, found rather than listed, so a new one cannot be left out.</summary>
+    // Declared before the table, which reads it while it is built.
+    public static IReadOnlyList<Type> ListenerTypes { get; } = typeof(MessageListener).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(MessageListener)) && !t.IsAbstract)
+        .OrderBy(t => t.Name, StringComparer.Ordinal)
+        .ToArray();
+
+    private static readonly Entry?[] ById = Build();
+
     /// <summary>Handled id to the payload class read from it; none for a bare message or one read field by field.</summary>
-    public static readonly IReadOnlyDictionary<byte, Type?> Handled = new Dictionary<byte, Type?>
+    public static readonly IReadOnlyDictionary<byte, Type?> Handled = ById.OfType<Entry>().ToDictionary(e => e.Id, e => e.Class);
+
+    /// <summary>Every handled id, in id order.</summary>
+    public static IEnumerable<Entry> Entries => ById.OfType<Entry>();
+
+    /// <summary>The entry of <paramref name="id"/>; null for an id the client does not handle.</summary>
+    public static Entry? Of(byte id) => ById[id];
+
+    private static Entry?[] Build()
     {
-        [MessageTypes.init] = typeof(InitReceivedMessage),
-        [MessageTypes.destroy] = typeof(ByteIntMessage),
-        [MessageTypes.walk] = typeof(MovementMessage),
-        [MessageTypes.attack] = typeof(ByteIntIntMessage),
-        [MessageTypes.respawn] = typeof(IntMessage),
-        [MessageTypes.powerup] = typeof(ByteIntMessage),
-        [MessageTypes.mobskill] = typeof(MobSkillMessageReceived),
-        [MessageTypes.regen] = typeof(UpdateMessage),
-        [MessageTypes.stats] = typeof(ReceivedStatsMessage),
-        [MessageTypes.chat] = typeof(IntStringMessage),
-        [MessageTypes.decline] = typeof(IntMessage),
-        [MessageTypes.skill] = typeof(SkillMessageReceived),
-        [MessageTypes.levelskill] = typeof(ByteShortMessage),
-        [MessageTypes.levelup] = typeof(IntIntMessage),
-        [MessageTypes.connect] = null,
-        [MessageTypes.equiped] = null,
-        [MessageTypes.hit] = typeof(HitMessage),
-        [MessageTypes.equip] = typeof(IntMessage),
-        [MessageTypes.gold] = typeof(IntMessage),
-        [MessageTypes.unequip] = typeof(ByteIntMessage),
-        [MessageTypes.drop] = typeof(DropMessage),
-        [MessageTypes.destroydrop] = typeof(IntMessage),
-        [MessageTypes.updateequip] = typeof(EquipmentMessage),
-        [MessageTypes.use] = typeof(IntMessage),
-        [MessageTypes.destroyequipment] = typeof(IntMessage),
-        [MessageTypes.inviteparty] = typeof(ByteIntMessage),
-        [MessageTypes.acceptparty] = typeof(PartyMessage),
-        [MessageTypes.hasparty] = typeof(IntMessage),
-        [MessageTypes.leaveparty] = null,
-        [MessageTypes.kickparty] = null,
-        [MessageTypes.chatparty] = typeof(StringMessage),
-        [MessageTypes.updateparty] = typeof(PartyMessageUpdate),
-        [MessageTypes.duelinvite] = typeof(DuelMessage),
-        [MessageTypes.duelaccept] = typeof(DuelAcceptMessage),
-        [MessageTypes.duelresult] = typeof(ByteIntMessage),
-        [MessageTypes.hasduel] = typeof(IntMessage),
-        [MessageTypes.exp] = typeof(IntMessage),
-        [MessageTypes.addfriend] = typeof(IntStringMessage),
-        [MessageTypes.unfriend] = typeof(IntMessage),
-        [MessageTypes.acceptfriend] = typeof(FriendMessage),
-        [MessageTypes.createguild] = typeof(IntIntStringMessage),
-        [MessageTypes.changealias] = typeof(IntStringMessage),
-        [MessageTypes.changenotice] = typeof(StringMessage),
-        [MessageTypes.rejectguild] = null,
-        [MessageTypes.inviteguild] = typeof(IntMessage),
-        [MessageTypes.acceptguild] = typeof(IntIntMessage),
-        [MessageTypes.completequest] = typeof(ByteShortMessage),
-        [MessageTypes.acceptquest] = typeof(ShortMessage),
-        [MessageTypes.proceedquest] = typeof(ByteShortMessage),
-        [MessageTypes.changesavepoint] = null,
-        [MessageTypes.teleport] = typeof(TeleportMessage),
-        [MessageTypes.addtrade] = typeof(TradeMessage),
-        [MessageTypes.invitetrade] = typeof(IntMessage),
-        [MessageTypes.accepttrade] = typeof(IntMessage),
-        [MessageTypes.canceltrade] = null,
-        [MessageTypes.goldtrade] = typeof(IntIntMessage),
-        [MessageTypes.completetrade] = null,
-        [MessageTypes.locktrade] = null,
-        [MessageTypes.buyiapitem] = null,
-        [MessageTypes.initpk] = null,
-        [MessageTypes.openbank] = null,
-        [MessageTypes.kill] = typeof(IntMessage),
-        [MessageTypes.noteleport] = typeof(ByteShortMessage),
-        [MessageTypes.leaveguild] = typeof(IntMessage),
-        [MessageTypes.hastrade] = typeof(IntMessage),
-        [MessageTypes.putlocker] = typeof(EquipmentMessage),
-        [MessageTypes.getlocker] = typeof(IntMessage),
-        [MessageTypes.emote] = typeof(ShortIntMessage),
-        [MessageTypes.upgrade] = typeof(ByteMessage),
-        [MessageTypes.online] = typeof(ByteIntMessage),
-        [MessageTypes.offline] = typeof(IntMessage),
-        [MessageTypes.initiated] = typeof(LongMessage),
-        [MessageTypes.chatguild] = typeof(IntStringMessage),
-        [MessageTypes.guildpromote] = typeof(ByteIntMessage),
-        [MessageTypes.addguild] = null,
-        [MessageTypes.tradefull] = typeof(IntMessage),
-        [MessageTypes.acceptedguild] = typeof(GuildMessage),
-        [MessageTypes.lootparty] = typeof(ShortIntMessage),
-        [MessageTypes.transfer] = typeof(ByteIntMessage),
-        [MessageTypes.upgradeguild] = null,
-        [MessageTypes.uploadguild] = typeof(IntMessage),
-        [MessageTypes.ohno] = null,
-        [MessageTypes.announce] = typeof(StringMessage),
-        [MessageTypes.capture] = null,
-        [MessageTypes.claim] = null,
-        [MessageTypes.changeclass] = typeof(ByteIntMessage),
-        [MessageTypes.applybuff] = typeof(CharacterApplyBuff),
-        [MessageTypes.chatprivate] = typeof(StringMessage),
-        [MessageTypes.changename] = typeof(IntStringMessage),
-        [MessageTypes.announcered] = typeof(StringMessage),
-        [MessageTypes.miss] = typeof(IntMessage),
-        [MessageTypes.captured] = typeof(IntIntIntMessage),
-        [MessageTypes.initmob] = typeof(InitMobMessage),
-        [MessageTypes.unequipcostume] = typeof(ByteIntMessage),
-        [MessageTypes.transactionerror] = null,
-        [MessageTypes.initequip] = typeof(InitEquipMessage),
-        [MessageTypes.initbuff] = typeof(InitBuffMessage),
-        [MessageTypes.initgeneral] = typeof(InitGeneralMessage),
-        [MessageTypes.reinit] = typeof(ReinitMessage),
-        [MessageTypes.initvendor] = typeof(VendorMessage),
-        [MessageTypes.destroyvendor] = typeof(IntMessage),
-        [MessageTypes.vendoropen] = typeof(VendorSaleMessage),
-        [MessageTypes.vendorclose] = typeof(IntMessage),
-        [MessageTypes.vendorsale] = typeof(VendorSaleMessage),
-        [MessageTypes.vendorbuy] = typeof(IntIntMessage),
-        [MessageTypes.reinitvendor] = typeof(IntMessage),
-        [MessageTypes.skillpet] = null,
-        [MessageTypes.mmrduel] = typeof(DuelMmrMessage),
-        [MessageTypes.mmrduelaccept] = typeof(DuelMmrAcceptMessage),
-        [MessageTypes.mmrduelstart] = typeof(DuelMmrMessage),
-        [MessageTypes.mmrduelend] = typeof(DuelMmrResultMessage),
-        [MessageTypes.schoolwarscore] = null,
-        [MessageTypes.towerwarupdate] = null,
-        [MessageTypes.style] = typeof(ByteShortIntMessage),
-        [MessageTypes.emoteobtain] = typeof(ShortMessage),
-        [MessageTypes.lifepoints] = null,
-        [MessageTypes.gmmovement] = typeof(ByteStringMessage),
-        [MessageTypes.regeno] = typeof(ByteIntMessage),
-        [MessageTypes.staticannounce] = typeof(AnnounceStatic),
-        [MessageTypes.capturefinished] = typeof(ByteStringMessage),
-        [MessageTypes.killer] = null,
-        [MessageTypes.invitealliance] = null,
-        [MessageTypes.acceptalliance] = null,
-        [MessageTypes.chatalliance] = null,
-        [MessageTypes.removealliance] = null,
-        [MessageTypes.initguild] = typeof(InitGuildMessage),
-        [MessageTypes.authenticator] = typeof(ByteIntMessage),
-        [MessageTypes.eventChannel] = null,
-        [MessageTypes.update] = null,
-        [MessageTypes.ping] = null,
-        [MessageTypes.disconnect] = null,
-    };
+        var entries = new Entry?[256];
+        var builtIns = new ActionTable();
+        new ActionListener().RegisterBuiltIns(builtIns);
+        Collect(entries, builtIns, typeof(ActionListener));
+        foreach (var type in ListenerTypes)
+        {
+            var table = new ActionTable();
+            var listener = (MessageListener)Activator.CreateInstance(type)!;
+            listener.Register(table);
+            Collect(entries, table, type);
+        }
+        return entries;
+    }
+
+    private static void Collect(Entry?[] entries, ActionTable table, Type owner)
+    {
+        foreach (var id in table.Keys)
+        {
+            if (entries[id] is { } taken) throw new InvalidOperationException($"message id {id} is registered by both {taken.Owner.Name} and {owner.Name}");
+            var route = table[id]!;
+            entries[id] = new Entry(id, route.Form, route.Class, owner);
+        }
+    }
 }

@@ -28,11 +28,13 @@ public class Character2DPosition : GenericClass
 }
 
 /// <summary>A character placed at a point: the full position form, then the id.</summary>
-public class TeleportMessage : CharacterPosition
+public class TeleportMessage : CharacterPosition, IMessage<TeleportMessage>
 {
     public int id;
 
     public TeleportMessage() { }
+
+    public static TeleportMessage Read(DataStreamReader reader) => new(reader);
 
     public TeleportMessage(DataStreamReader reader) : base(reader, false)
     {
@@ -70,12 +72,14 @@ public class ReceivedMoveMessage
 /// A batch of moves that runs to the end of its message, so it is always the last one of a frame.
 /// A cut-short last entry is dropped; the complete entries before it stay.
 /// </summary>
-public class MovementMessage
+public class MovementMessage : IMessage<MovementMessage>
 {
     public short currentStep;
     public List<ReceivedMoveMessage> moves = new();
 
     public MovementMessage() { }
+
+    public static MovementMessage Read(DataStreamReader reader) => new(reader);
 
     public MovementMessage(DataStreamReader reader)
     {

@@ -1,6 +1,6 @@
 namespace Multiplayer;
 
-public class FriendMessage : GenericClass
+public class FriendMessage : GenericClass, IMessage<FriendMessage>
 {
     public int id;
     public string name = "";
@@ -9,6 +9,8 @@ public class FriendMessage : GenericClass
     public byte school_id;
 
     public FriendMessage() { }
+
+    public static FriendMessage Read(DataStreamReader reader) => new(reader);
 
     public FriendMessage(DataStreamReader reader)
     {
@@ -29,7 +31,7 @@ public class FriendMessage : GenericClass
     }
 }
 
-public class GuildMessage : GenericClass
+public class GuildMessage : GenericClass, IMessage<GuildMessage>
 {
     public byte rank;
     public int guild_id;
@@ -37,6 +39,8 @@ public class GuildMessage : GenericClass
     public string notice = "";
 
     public GuildMessage() { }
+
+    public static GuildMessage Read(DataStreamReader reader) => new(reader);
 
     public GuildMessage(DataStreamReader reader)
     {
@@ -56,7 +60,7 @@ public class GuildMessage : GenericClass
 }
 
 /// <summary>A party roster; the first member leads.</summary>
-public class PartyMessage : GenericClass
+public class PartyMessage : GenericClass, IMessage<PartyMessage>
 {
     public byte length;
     public List<int> partyMembers = new();
@@ -65,6 +69,8 @@ public class PartyMessage : GenericClass
     public List<short> maps = new();
 
     public PartyMessage() { }
+
+    public static PartyMessage Read(DataStreamReader reader) => new(reader);
 
     public PartyMessage(DataStreamReader reader)
     {
@@ -131,12 +137,14 @@ public class PartyMessageUpdateChildren : GenericClass
     }
 }
 
-public class PartyMessageUpdate : GenericClass
+public class PartyMessageUpdate : GenericClass, IMessage<PartyMessageUpdate>
 {
     public byte n;
     public List<PartyMessageUpdateChildren> children = new();
 
     public PartyMessageUpdate() { }
+
+    public static PartyMessageUpdate Read(DataStreamReader reader) => new(reader);
 
     public PartyMessageUpdate(DataStreamReader reader)
     {
@@ -171,7 +179,7 @@ public class OnlineMessage : GenericClass
     }
 }
 
-public class DuelMessage : GenericClass
+public class DuelMessage : GenericClass, IMessage<DuelMessage>
 {
     public byte hpRate;
     public byte recoverDosage;
@@ -179,6 +187,8 @@ public class DuelMessage : GenericClass
     public int playerId;
 
     public DuelMessage() { }
+
+    public static DuelMessage Read(DataStreamReader reader) => new(reader);
 
     public DuelMessage(DataStreamReader reader)
     {
@@ -197,7 +207,7 @@ public class DuelMessage : GenericClass
     }
 }
 
-public class DuelAcceptMessage : GenericClass
+public class DuelAcceptMessage : GenericClass, IMessage<DuelAcceptMessage>
 {
     public byte enemySize;
     public List<int> enemies = new();
@@ -205,6 +215,8 @@ public class DuelAcceptMessage : GenericClass
     public List<int> parties = new();
 
     public DuelAcceptMessage() { }
+
+    public static DuelAcceptMessage Read(DataStreamReader reader) => new(reader);
 
     public DuelAcceptMessage(DataStreamReader reader)
     {
@@ -223,7 +235,7 @@ public class DuelAcceptMessage : GenericClass
     }
 }
 
-public class DuelMmrMessage : GenericClass
+public class DuelMmrMessage : GenericClass, IMessage<DuelMmrMessage>
 {
     public int playerId;
     public byte schoolId;
@@ -231,6 +243,8 @@ public class DuelMmrMessage : GenericClass
     public float creditPoints;
 
     public DuelMmrMessage() { }
+
+    public static DuelMmrMessage Read(DataStreamReader reader) => new(reader);
 
     public DuelMmrMessage(DataStreamReader reader)
     {
@@ -249,12 +263,14 @@ public class DuelMmrMessage : GenericClass
     }
 }
 
-public class DuelMmrResultMessage : GenericClass
+public class DuelMmrResultMessage : GenericClass, IMessage<DuelMmrResultMessage>
 {
     public int points;
     public float credit_points;
 
     public DuelMmrResultMessage() { }
+
+    public static DuelMmrResultMessage Read(DataStreamReader reader) => new(reader);
 
     public DuelMmrResultMessage(DataStreamReader reader)
     {
@@ -271,13 +287,15 @@ public class DuelMmrResultMessage : GenericClass
 
 public enum MmrAcceptType : byte { Accept = 0, Ready = 1, Cancel = 2, Start = 3, None = 4 }
 
-public class DuelMmrAcceptMessage : GenericClass
+public class DuelMmrAcceptMessage : GenericClass, IMessage<DuelMmrAcceptMessage>
 {
     public byte isAccept;
     public MmrAcceptType acceptType;
     public int enemyId;
 
     public DuelMmrAcceptMessage() { }
+
+    public static DuelMmrAcceptMessage Read(DataStreamReader reader) => new(reader);
 
     public DuelMmrAcceptMessage(DataStreamReader reader)
     {

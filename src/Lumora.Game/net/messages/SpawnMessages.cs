@@ -6,7 +6,7 @@ namespace Multiplayer;
 // The parts of a player's entry into the world. Each part reads without an id; the stand-alone
 // messages read the character id first.
 
-public class ReinitMessage : GenericClass
+public class ReinitMessage : GenericClass, IMessage<ReinitMessage>
 {
     public int id;
     public byte level;
@@ -16,6 +16,8 @@ public class ReinitMessage : GenericClass
     public CharacterPosition position = new();
 
     public ReinitMessage() { }
+
+    public static ReinitMessage Read(DataStreamReader reader) => new(reader);
 
     public ReinitMessage(DataStreamReader reader)
     {
@@ -48,7 +50,7 @@ public class ReinitMessage : GenericClass
     }
 }
 
-public class InitGeneralMessage : GenericClass
+public class InitGeneralMessage : GenericClass, IMessage<InitGeneralMessage>
 {
     public int id;
     public byte gender_id;
@@ -63,6 +65,8 @@ public class InitGeneralMessage : GenericClass
     public string alias = "";
 
     public InitGeneralMessage() { }
+
+    public static InitGeneralMessage Read(DataStreamReader reader) => new(reader);
 
     public InitGeneralMessage(DataStreamReader reader)
     {
@@ -102,7 +106,7 @@ public class InitGeneralMessage : GenericClass
     }
 }
 
-public class InitGuildMessage : GenericClass
+public class InitGuildMessage : GenericClass, IMessage<InitGuildMessage>
 {
     public int id;
     public bool hasGuild;
@@ -111,6 +115,8 @@ public class InitGuildMessage : GenericClass
     public string alias = "";
 
     public InitGuildMessage() { }
+
+    public static InitGuildMessage Read(DataStreamReader reader) => new(reader);
 
     public InitGuildMessage(DataStreamReader reader)
     {
@@ -143,13 +149,15 @@ public class InitGuildMessage : GenericClass
     }
 }
 
-public class InitBuffMessage : GenericClass
+public class InitBuffMessage : GenericClass, IMessage<InitBuffMessage>
 {
     public int id;
     public List<CharacterBuff> buffs = new();
     public float time;
 
     public InitBuffMessage() { }
+
+    public static InitBuffMessage Read(DataStreamReader reader) => new(reader);
 
     public InitBuffMessage(DataStreamReader reader)
     {
@@ -183,12 +191,14 @@ public class InitBuffMessage : GenericClass
     }
 }
 
-public class InitEquipMessage : GenericClass
+public class InitEquipMessage : GenericClass, IMessage<InitEquipMessage>
 {
     public int id;
     public List<CharacterEquipment> equipments = new();
 
     public InitEquipMessage() { }
+
+    public static InitEquipMessage Read(DataStreamReader reader) => new(reader);
 
     public InitEquipMessage(DataStreamReader reader)
     {
@@ -217,7 +227,7 @@ public class InitEquipMessage : GenericClass
 }
 
 /// <summary>A whole player entering the world (message 0).</summary>
-public class InitReceivedMessage : GenericClass
+public class InitReceivedMessage : GenericClass, IMessage<InitReceivedMessage>
 {
     public int id;
     public ReinitMessage reinitMessage = new();
@@ -227,6 +237,8 @@ public class InitReceivedMessage : GenericClass
     public InitEquipMessage initEquipMessage = new();
 
     public InitReceivedMessage() { }
+
+    public static InitReceivedMessage Read(DataStreamReader reader) => new(reader);
 
     public InitReceivedMessage(DataStreamReader reader)
     {
@@ -251,7 +263,7 @@ public class InitReceivedMessage : GenericClass
 }
 
 /// <summary>A monster entering or moving in the world.</summary>
-public class InitMobMessage : GenericClass
+public class InitMobMessage : GenericClass, IMessage<InitMobMessage>
 {
     public int id;
     public short mob_id;
@@ -262,6 +274,8 @@ public class InitMobMessage : GenericClass
     public bool isNotFirst;
 
     public InitMobMessage() { }
+
+    public static InitMobMessage Read(DataStreamReader reader) => new(reader);
 
     public InitMobMessage(DataStreamReader reader)
     {

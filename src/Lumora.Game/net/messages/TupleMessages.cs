@@ -2,14 +2,18 @@ namespace Multiplayer;
 
 // Payloads named after their field types in wire order.
 
-public class ByteMessage : GenericClass
+public class ByteMessage : GenericClass, IMessage<ByteMessage>, IReusableMessage
 {
     public byte value;
 
     public ByteMessage() { }
     public ByteMessage(byte value) { this.value = value; }
 
-    public ByteMessage(DataStreamReader reader)
+    public static ByteMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadByte();
     }
@@ -89,7 +93,7 @@ public class ByteByteShortMessage : GenericClass
     }
 }
 
-public class ByteIntMessage : GenericClass
+public class ByteIntMessage : GenericClass, IMessage<ByteIntMessage>, IReusableMessage
 {
     public byte byte1;
     public int int1;
@@ -97,7 +101,11 @@ public class ByteIntMessage : GenericClass
     public ByteIntMessage() { }
     public ByteIntMessage(byte byte1, int int1) { this.byte1 = byte1; this.int1 = int1; }
 
-    public ByteIntMessage(DataStreamReader reader)
+    public static ByteIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         int1 = reader.ReadInt();
@@ -110,7 +118,7 @@ public class ByteIntMessage : GenericClass
     }
 }
 
-public class ByteIntIntMessage : GenericClass
+public class ByteIntIntMessage : GenericClass, IMessage<ByteIntIntMessage>, IReusableMessage
 {
     public byte byte1;
     public int int1;
@@ -119,7 +127,11 @@ public class ByteIntIntMessage : GenericClass
     public ByteIntIntMessage() { }
     public ByteIntIntMessage(byte byte1, int int1, int int2) { this.byte1 = byte1; this.int1 = int1; this.int2 = int2; }
 
-    public ByteIntIntMessage(DataStreamReader reader)
+    public static ByteIntIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteIntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         int1 = reader.ReadInt();
@@ -185,7 +197,7 @@ public class ByteIntStringStringMessage : GenericClass
     }
 }
 
-public class ByteShortMessage : GenericClass
+public class ByteShortMessage : GenericClass, IMessage<ByteShortMessage>, IReusableMessage
 {
     public byte byte1;
     public short short1;
@@ -193,7 +205,11 @@ public class ByteShortMessage : GenericClass
     public ByteShortMessage() { }
     public ByteShortMessage(byte byte1, short short1) { this.byte1 = byte1; this.short1 = short1; }
 
-    public ByteShortMessage(DataStreamReader reader)
+    public static ByteShortMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteShortMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         short1 = reader.ReadShort();
@@ -206,7 +222,7 @@ public class ByteShortMessage : GenericClass
     }
 }
 
-public class ByteShortIntMessage : GenericClass
+public class ByteShortIntMessage : GenericClass, IMessage<ByteShortIntMessage>, IReusableMessage
 {
     public byte byte1;
     public short short1;
@@ -215,7 +231,11 @@ public class ByteShortIntMessage : GenericClass
     public ByteShortIntMessage() { }
     public ByteShortIntMessage(byte byte1, short short1, int int1) { this.byte1 = byte1; this.short1 = short1; this.int1 = int1; }
 
-    public ByteShortIntMessage(DataStreamReader reader)
+    public static ByteShortIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteShortIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         short1 = reader.ReadShort();
@@ -254,7 +274,7 @@ public class ByteShortShortMessage : GenericClass
     }
 }
 
-public class ByteStringMessage : GenericClass
+public class ByteStringMessage : GenericClass, IMessage<ByteStringMessage>, IReusableMessage
 {
     public byte byte1;
     public string string1 = "";
@@ -262,7 +282,11 @@ public class ByteStringMessage : GenericClass
     public ByteStringMessage() { }
     public ByteStringMessage(byte byte1, string string1) { this.byte1 = byte1; this.string1 = string1; }
 
-    public ByteStringMessage(DataStreamReader reader)
+    public static ByteStringMessage Read(DataStreamReader reader) => new(reader);
+
+    public ByteStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         byte1 = reader.ReadByte();
         string1 = reader.ReadString();
@@ -275,14 +299,18 @@ public class ByteStringMessage : GenericClass
     }
 }
 
-public class IntMessage : GenericClass
+public class IntMessage : GenericClass, IMessage<IntMessage>, IReusableMessage
 {
     public int value;
 
     public IntMessage() { }
     public IntMessage(int value) { this.value = value; }
 
-    public IntMessage(DataStreamReader reader)
+    public static IntMessage Read(DataStreamReader reader) => new(reader);
+
+    public IntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadInt();
     }
@@ -293,7 +321,7 @@ public class IntMessage : GenericClass
     }
 }
 
-public class IntIntMessage : GenericClass
+public class IntIntMessage : GenericClass, IMessage<IntIntMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -301,7 +329,11 @@ public class IntIntMessage : GenericClass
     public IntIntMessage() { }
     public IntIntMessage(int int1, int int2) { this.int1 = int1; this.int2 = int2; }
 
-    public IntIntMessage(DataStreamReader reader)
+    public static IntIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public IntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -314,7 +346,7 @@ public class IntIntMessage : GenericClass
     }
 }
 
-public class IntIntIntMessage : GenericClass
+public class IntIntIntMessage : GenericClass, IMessage<IntIntIntMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -323,7 +355,11 @@ public class IntIntIntMessage : GenericClass
     public IntIntIntMessage() { }
     public IntIntIntMessage(int int1, int int2, int int3) { this.int1 = int1; this.int2 = int2; this.int3 = int3; }
 
-    public IntIntIntMessage(DataStreamReader reader)
+    public static IntIntIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public IntIntIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -338,7 +374,7 @@ public class IntIntIntMessage : GenericClass
     }
 }
 
-public class IntIntStringMessage : GenericClass
+public class IntIntStringMessage : GenericClass, IMessage<IntIntStringMessage>, IReusableMessage
 {
     public int int1;
     public int int2;
@@ -347,7 +383,11 @@ public class IntIntStringMessage : GenericClass
     public IntIntStringMessage() { }
     public IntIntStringMessage(int int1, int int2, string string1) { this.int1 = int1; this.int2 = int2; this.string1 = string1; }
 
-    public IntIntStringMessage(DataStreamReader reader)
+    public static IntIntStringMessage Read(DataStreamReader reader) => new(reader);
+
+    public IntIntStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         int2 = reader.ReadInt();
@@ -362,7 +402,7 @@ public class IntIntStringMessage : GenericClass
     }
 }
 
-public class IntStringMessage : GenericClass
+public class IntStringMessage : GenericClass, IMessage<IntStringMessage>, IReusableMessage
 {
     public int int1;
     public string string1 = "";
@@ -370,7 +410,11 @@ public class IntStringMessage : GenericClass
     public IntStringMessage() { }
     public IntStringMessage(int int1, string string1) { this.int1 = int1; this.string1 = string1; }
 
-    public IntStringMessage(DataStreamReader reader)
+    public static IntStringMessage Read(DataStreamReader reader) => new(reader);
+
+    public IntStringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         int1 = reader.ReadInt();
         string1 = reader.ReadString();
@@ -383,14 +427,18 @@ public class IntStringMessage : GenericClass
     }
 }
 
-public class LongMessage : GenericClass
+public class LongMessage : GenericClass, IMessage<LongMessage>, IReusableMessage
 {
     public long value;
 
     public LongMessage() { }
     public LongMessage(long value) { this.value = value; }
 
-    public LongMessage(DataStreamReader reader)
+    public static LongMessage Read(DataStreamReader reader) => new(reader);
+
+    public LongMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadLong();
     }
@@ -401,14 +449,18 @@ public class LongMessage : GenericClass
     }
 }
 
-public class ShortMessage : GenericClass
+public class ShortMessage : GenericClass, IMessage<ShortMessage>, IReusableMessage
 {
     public short value;
 
     public ShortMessage() { }
     public ShortMessage(short value) { this.value = value; }
 
-    public ShortMessage(DataStreamReader reader)
+    public static ShortMessage Read(DataStreamReader reader) => new(reader);
+
+    public ShortMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadShort();
     }
@@ -419,7 +471,7 @@ public class ShortMessage : GenericClass
     }
 }
 
-public class ShortIntMessage : GenericClass
+public class ShortIntMessage : GenericClass, IMessage<ShortIntMessage>, IReusableMessage
 {
     public short short1;
     public int int1;
@@ -427,7 +479,11 @@ public class ShortIntMessage : GenericClass
     public ShortIntMessage() { }
     public ShortIntMessage(short short1, int int1) { this.short1 = short1; this.int1 = int1; }
 
-    public ShortIntMessage(DataStreamReader reader)
+    public static ShortIntMessage Read(DataStreamReader reader) => new(reader);
+
+    public ShortIntMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         short1 = reader.ReadShort();
         int1 = reader.ReadInt();
@@ -440,14 +496,18 @@ public class ShortIntMessage : GenericClass
     }
 }
 
-public class StringMessage : GenericClass
+public class StringMessage : GenericClass, IMessage<StringMessage>, IReusableMessage
 {
     public string value = "";
 
     public StringMessage() { }
     public StringMessage(string value) { this.value = value; }
 
-    public StringMessage(DataStreamReader reader)
+    public static StringMessage Read(DataStreamReader reader) => new(reader);
+
+    public StringMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
         value = reader.ReadString();
     }
