@@ -80,14 +80,7 @@ public sealed class LocalRestartTests : IDisposable
 
     private static void ResetStatics()
     {
-        AssetBundler.AssetDownloader.Done();
-        AssetBundles.Clear();
-        Lumora.Game.Device.Settings.instance = null;
-        Profile.instance = null;
-        RegionServerCache.instance = null;
-        Model.Version.Instance = null;
-        Loading.instance = null;
-        UI.Login.OpenServerList = null;
+        StartupDevice.ResetStatics();
         RestBases.SelectedServer = null;
     }
 
