@@ -412,7 +412,9 @@ public sealed class Animator : Component
         if (_inTransition && _next.Clip != null)
         {
             if (any) SampleBlend(_next, _fade); else SampleFull(_next);
+            any = true;
         }
+        if (!any) return; // nothing to play: the bones keep their last pose
         for (int k = 0; k < _touchedCount; k++)
         {
             int b = _touched[k];
