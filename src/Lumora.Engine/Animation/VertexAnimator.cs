@@ -116,7 +116,8 @@ public sealed class VertexAnimator : Component
         if (_mesh == null || _current == null) return;
         Sample(_current, _time, 1f, overwrite: true);
         if (_fade < 1f && _from != null) Sample(_from, _fromTime, 1f - _fade, overwrite: false);
-        if (_set!.HasNormals)
+        // Between two frames the normals stay close to unit length; a mix of two clips may not.
+        if (_fade < 1f && _from != null && _set!.HasNormals)
             for (int i = 0; i < _normals.Length; i++) _normals[i] = Vector3.Normalize(_normals[i]);
         _mesh.MarkChanged();
     }
@@ -130,30 +131,31 @@ public sealed class VertexAnimator : Component
         int a = Math.Clamp((int)f, 0, clip.FrameCount - 1);
         int b = Math.Min(a + 1, clip.FrameCount - 1);
         float u = Math.Clamp(f - a, 0f, 1f);
-        var scale = (set.BoundsMax - set.BoundsMin) / 65535f;
-        var min = set.BoundsMin;
         int n = set.VertexCount;
-        var q = clip.Positions;
-        int oa = a * n * 3, ob = b * n * 3;
-        // The incoming clip is written first at full weight; the outgoing one is mixed in by its share.
+        // Decoded as min + (qa + (qb - qa) u) * scale, folded into one multiply-add per frame.
+        var scale = (set.BoundsMax - set.BoundsMin) / 65535f;
+        var sa = scale * (1f - u);
+        var sb = scale * u;
+        var min = set.BoundsMin;
+        var q = clip.Positions.AsSpan();
+        var qa = q.Slice(a * n * 3, n * 3);
+        var qb = q.Slice(b * n * 3, n * 3);
+        var pos = _positions.AsSpan(0, n);
         float keep = overwrite ? 0f : 1f - weight;
-        for (int i = 0; i < n; i++)
+        for (int i = 0, k = 0; i < pos.Length; i++, k += 3)
         {
-            int ia = oa + i * 3, ib = ob + i * 3;
-            var pa = new Vector3(q[ia], q[ia + 1], q[ia + 2]);
-            var pb = new Vector3(q[ib], q[ib + 1], q[ib + 2]);
-            var p = min + Vector3.Lerp(pa, pb, u) * scale;
-            _positions[i] = overwrite ? p : _positions[i] * keep + p * weight;
+            var p = min + new Vector3(qa[k], qa[k + 1], qa[k + 2]) * sa + new Vector3(qb[k], qb[k + 1], qb[k + 2]) * sb;
+            pos[i] = overwrite ? p : pos[i] * keep + p * weight;
         }
-        var nq = clip.Normals;
-        if (nq == null) return;
-        for (int i = 0; i < n; i++)
+        if (clip.Normals is not { } normals) return;
+        var na = normals.AsSpan(a * n * 3, n * 3);
+        var nb = normals.AsSpan(b * n * 3, n * 3);
+        var nrm = _normals.AsSpan(0, n);
+        float ua = (1f - u) / 127f, ub = u / 127f;
+        for (int i = 0, k = 0; i < nrm.Length; i++, k += 3)
         {
-            int ia = oa + i * 3, ib = ob + i * 3;
-            var na = new Vector3(nq[ia], nq[ia + 1], nq[ia + 2]);
-            var nb = new Vector3(nq[ib], nq[ib + 1], nq[ib + 2]);
-            var v = Vector3.Lerp(na, nb, u) * (1f / 127f);
-            _normals[i] = overwrite ? v : _normals[i] * keep + v * weight;
+            var v = new Vector3(na[k], na[k + 1], na[k + 2]) * ua + new Vector3(nb[k], nb[k + 1], nb[k + 2]) * ub;
+            nrm[i] = overwrite ? v : nrm[i] * keep + v * weight;
         }
     }
 }
