@@ -17,6 +17,8 @@ public sealed class Animator : Component
         /// <summary>Play time as a share of the clip, not wrapped.</summary>
         public float Norm;
         public float PrevNorm;
+        /// <summary>Where the last frame's step began, to see an exit time passed within it.</summary>
+        public float StepStart;
         /// <summary>Just entered: an event exactly at the entry time still fires.</summary>
         public bool Fresh;
         public AnimationClip? Clip;
@@ -178,7 +180,7 @@ public sealed class Animator : Component
     private void Enter(Playback p, int state, float normalizedTime)
     {
         p.State = state;
-        p.Norm = p.PrevNorm = float.IsFinite(normalizedTime) ? MathF.Max(0f, normalizedTime) : 0f;
+        p.Norm = p.PrevNorm = p.StepStart = float.IsFinite(normalizedTime) ? MathF.Max(0f, normalizedTime) : 0f;
         p.Fresh = true;
         p.Clip = null;
         p.Binding = null;
@@ -188,12 +190,11 @@ public sealed class Animator : Component
 
     protected internal override void LateUpdate() => Advance(Scene.Clock.DeltaTime);
 
-    /// <summary>Takes due transitions, moves play times and fades by <paramref name="deltaTime"/> seconds, raises events and writes the pose.</summary>
+    /// <summary>Moves play times and fades by <paramref name="deltaTime"/> seconds, raises events, takes due transitions and writes the pose.</summary>
     public void Advance(float deltaTime)
     {
         if (_graph == null || _cur.State < 0) return;
         if (!(deltaTime > 0f)) deltaTime = 0f;
-        EvaluateTransitions();
         float dt = deltaTime * Speed;
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
 
@@ -219,6 +220,8 @@ public sealed class Animator : Component
             _next.State = -1;
             _inTransition = false;
         }
+        // After time has moved, so an exit time passed in this step is seen, and the new state shows this frame.
+        if (gen == _generation) EvaluateTransitions();
         Sample();
     }
 
@@ -240,8 +243,9 @@ public sealed class Animator : Component
         if (t.ExitTime is float exit)
         {
             float n = _cur.Norm;
+            // A looping state reaches an exit time up to 1 once per loop: past it in this loop, or passed over in the last step.
             bool reached = IsLooping(_cur) && exit <= 1f
-                ? n - MathF.Floor(n) >= exit || MathF.Floor(n) > MathF.Floor(_cur.PrevNorm)
+                ? n - MathF.Floor(n) >= exit || MathF.Floor(n - exit) > MathF.Floor(_cur.StepStart - exit)
                 : n >= exit;
             if (!reached) return false;
         }
@@ -261,6 +265,7 @@ public sealed class Animator : Component
     {
         float length = Length(p);
         float speed = _graph!.States[p.State].Speed;
+        p.StepStart = p.Norm;
         // A state with nothing to play has ended as soon as it has been played for a moment.
         p.Norm = length > 0f ? p.Norm + dt * speed / length : (dt > 0f ? MathF.Max(p.Norm, 1f) : p.Norm);
         if (p.Norm < 0f) p.Norm = 0f;

@@ -260,21 +260,49 @@ public class AnimatorTests
         Assert.Throws<ArgumentException>(() => b.Overrides = new AnimatorOverrides(Graph()));
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f, 8)]     // leaves as the loop ends (eight frames of 0.125 s)
+    [InlineData(0.5f, 0.25f, 4)]  // leaves half way through the first loop
+    [InlineData(0.5f, 0.75f, 7)]  // allowed only after the mark: leaves at once, still in that half
+    [InlineData(0.5f, 1.125f, 12)] // allowed a quarter into the second loop: waits for that loop's mark
+    public void A_looping_state_reaches_its_exit_time_once_per_loop(float exit, float allowedAt, int framesToLeave)
+    {
+        var g = new AnimatorGraph();
+        g.AddParameter("go", AnimatorParameterKind.Bool);
+        g.AddState("Walk", "Walk", 1f, Hold("walk", 10f, 1f, WrapMode.Loop));
+        g.AddState("Idle", "Idle", 1f, Hold("idle", 0f, 1f, WrapMode.Loop));
+        g.AddTransition("Walk", "Idle").WithExitTime(exit).When("go", AnimatorConditionMode.IsTrue).WithDuration(0f);
+        var (a, arm, _) = Rig(g);
+        int frames = 0;
+        while (a.CurrentState.IsName("Walk") && frames < 40)
+        {
+            if (frames * 0.125f >= allowedAt) a.SetBool("go", true);
+            a.Advance(0.125f);
+            frames++;
+        }
+        Assert.Equal(framesToLeave, frames);
+        Assert.Equal(0f, arm.LocalPosition.X, 4); // the new state shows in the frame it is entered
+    }
+
     [Fact]
     public void A_state_without_a_clip_plays_nothing_and_ends_at_once()
     {
         var g = new AnimatorGraph();
         g.AddState("Idle", "Idle", 1f, Hold("idle", 3f, 1f, WrapMode.Loop));
+        g.AddState("Pause", "Pause");
         g.AddState("Empty", "Empty");
         g.AddTransition("Empty", "Idle").WithExitTime(1f).WithDuration(0f);
         var (a, arm, _) = Rig(g);
         a.Advance(0.1f);
+        a.Play("Pause");
+        arm.LocalPosition = new Vector3(7, 0, 0);
+        a.Advance(0.1f);
+        Assert.Equal(7f, arm.LocalPosition.X, 4); // nothing sampled: the pose stays
+        Assert.Equal(1f, a.CurrentState.NormalizedTime);
         a.Play("Empty");
         a.Advance(0.1f);
-        Assert.Equal(3f, arm.LocalPosition.X, 4); // nothing sampled: the pose stays
-        Assert.Equal(1f, a.CurrentState.NormalizedTime);
-        a.Advance(0.1f);
         Assert.True(a.CurrentState.IsName("Idle"));
+        Assert.Equal(3f, arm.LocalPosition.X, 4);
     }
 
     [Fact]
