@@ -21,6 +21,7 @@ public class AnimationFrameBenchmark
     private Scene _scene = null!;
     private Animator[] _fighters = [];
     private VertexAnimator[] _monsters = [];
+    private SkinnedMeshRenderer[] _skins = [];
     private int _frame, _events;
 
     [Params(500)]
@@ -55,6 +56,7 @@ public class AnimationFrameBenchmark
             a.Speed = 0.9f + i % 5 * 0.05f;
             _fighters[i] = a;
         }
+        _skins = _fighters.Select(f => f.GetComponentInChildren<SkinnedMeshRenderer>()!).ToArray();
         if (_fighters[0].GetBoneTransform(HumanoidBone.UpperChest) == null) throw new InvalidOperationException("The sample body has no upper chest.");
         // Every fighter meets every state once, so its clip bindings exist before measuring.
         for (int s = 0; s < States.Length; s++)
@@ -109,6 +111,14 @@ public class AnimationFrameBenchmark
         }
         _frame++;
         _scene.Step();
+    }
+
+    /// <summary>The same frame, then the skin matrices of every fighter's skinned mesh, as a GPU skinning pass reads them once per frame.</summary>
+    [Benchmark]
+    public void FightersFrameWithSkinMatrices()
+    {
+        FightersFrame();
+        foreach (var s in _skins) s.ComputeSkinMatrices();
     }
 
     /// <summary>One frame of as many vertex-animated monsters, each writing its mesh.</summary>
