@@ -23,4 +23,9 @@ public sealed class VertexAnimationClip
     internal ushort[] Positions { get; }
     /// <summary>Per frame, per vertex: x, y, z as -127..127, or null.</summary>
     internal sbyte[]? Normals { get; }
+
+    /// <summary>The quantised positions as stored (frame-major, 3 per vertex), for a back-end that uploads them to the GPU.</summary>
+    public ReadOnlySpan<ushort> PositionData => Positions;
+    /// <summary>The quantised normals as stored, empty when the set has none.</summary>
+    public ReadOnlySpan<sbyte> NormalData => Normals;
 }
