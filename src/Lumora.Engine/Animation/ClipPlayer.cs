@@ -89,6 +89,14 @@ public class ClipPlayer : Component
         return s;
     }
 
+    /// <summary>Takes the clip registered under <paramref name="name"/> away (it stops at once). False when there is none.</summary>
+    public bool RemoveClip(string name)
+    {
+        if (!_byName.Remove(name, out var s)) return false;
+        _states.Remove(s);
+        return true;
+    }
+
     public ClipState? this[string name] => _byName.GetValueOrDefault(name);
 
     public bool HasClip(string name) => _byName.ContainsKey(name);

@@ -53,6 +53,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The bones, matched to <see cref="BoneNames"/>; null where a bone was not found.</summary>
     public Transform?[] Bones { get; set; } = [];
     public Transform? RootBone { get; set; }
+    /// <summary>
+    /// Per bone, the rest placement of the mesh's own bone relative to the transform in <see cref="Bones"/>,
+    /// or null when every bone is bound to itself. Set by stitching where a bone the mesh was made for is
+    /// missing on the wearer and an ancestor carries its part instead.
+    /// </summary>
+    public Matrix4x4[]? BoneOffsets { get; set; }
 
     /// <summary>Finds each named bone under <paramref name="skeletonRoot"/> (itself included). Returns the names not found.</summary>
     public IReadOnlyList<string> Rebind(Transform skeletonRoot)
@@ -67,6 +73,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             else (missing ??= new()).Add(BoneNames[i]);
         }
         Bones = bones;
+        BoneOffsets = null;
         if (RootBone != null && byName.TryGetValue(RootBone.SceneObject.Name, out var root)) RootBone = root;
         else if (RootBone == null && bones.Length > 0) RootBone = bones[0];
         return (IReadOnlyList<string>?)missing ?? [];
@@ -87,14 +94,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = _mesh ?? throw new InvalidOperationException("No mesh to skin.");
         int n = mesh.VertexCount;
         if (_positions.Length != n) { _positions = new Vector3[n]; _normals = new Vector3[n]; }
-        var binds = mesh.BindPoses ?? [];
-        if (_skin.Length != binds.Length) _skin = new Matrix4x4[binds.Length];
+        ComputeSkinMatrices();
         var rest = Transform.LocalToWorldMatrix;
-        for (int b = 0; b < binds.Length; b++)
-        {
-            var bone = b < Bones.Length ? Bones[b] : null;
-            _skin[b] = bone != null && bone.IsAlive ? binds[b] * bone.LocalToWorldMatrix : rest;
-        }
         var verts = mesh.Vertices;
         var norms = mesh.Normals;
         var weights = mesh.BoneWeights;
@@ -121,6 +122,28 @@ public sealed class SkinnedMeshRenderer : Renderer
             _normals[i] = q.LengthSquared() > 0 ? Vector3.Normalize(q) : Vector3.UnitY;
         }
         return (_positions, _normals);
+    }
+
+    /// <summary>
+    /// The skin matrices for the bones' current placement (mesh space to world, row vectors), one per bind
+    /// pose, in an array owned by the renderer. A bone that is missing or destroyed gives the renderer's own
+    /// placement, so its vertices stay with the renderer instead of collapsing to the origin.
+    /// </summary>
+    public Matrix4x4[] ComputeSkinMatrices()
+    {
+        var binds = _mesh?.BindPoses ?? [];
+        if (_skin.Length != binds.Length) _skin = new Matrix4x4[binds.Length];
+        var rest = Transform.LocalToWorldMatrix;
+        var offsets = BoneOffsets;
+        for (int b = 0; b < binds.Length; b++)
+        {
+            var bone = b < Bones.Length ? Bones[b] : null;
+            if (bone == null || !bone.IsAlive) { _skin[b] = rest; continue; }
+            _skin[b] = offsets != null && b < offsets.Length
+                ? binds[b] * offsets[b] * bone.LocalToWorldMatrix
+                : binds[b] * bone.LocalToWorldMatrix;
+        }
+        return _skin;
     }
 
     private void Accumulate(ref Vector3 p, ref Vector3 q, Vector3 v, Vector3 n, int bone, float weight)

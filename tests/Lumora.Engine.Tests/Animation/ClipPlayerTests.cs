@@ -108,6 +108,13 @@ public class ClipPlayerTests
         Assert.False(p.Play("missing"));
         Assert.False(p.CrossFade("missing", 0.2f));
         Assert.True(p.IsPlaying("b"));
+
+        // A clip taken away stops and its name no longer plays.
+        Assert.True(p.RemoveClip("b"));
+        Assert.False(p.RemoveClip("b"));
+        Assert.False(p.IsPlaying("b"));
+        Assert.False(p.Play("b"));
+        Assert.True(p.IsPlaying("a"));
     }
 
     [Fact]
