@@ -12,6 +12,21 @@ internal static class Program
             DatabaseInstallBenchmark.MeasurePeak();
             return;
         }
+        if (ClientInstallProbe.IsServe(args))
+        {
+            ClientInstallProbe.Serve(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--install-client")
+        {
+            ClientInstallProbe.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--launch")
+        {
+            LaunchToSelectionBenchmark.MeasureLaunches(args.Contains("--large") ? "large" : "small");
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();
