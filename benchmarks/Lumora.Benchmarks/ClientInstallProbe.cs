@@ -100,6 +100,10 @@ public static class ClientInstallProbe
         total.Stop();
         var peak = ReadStatus("VmHWM");
 
+        var d = loading.Sequence.LastDownload;
+        if (d != null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes"));
         var bytes = Download(configApi + "Controllers/Database/All");
         var firstParse = RawTokenParse(bytes);
         GC.Collect(2, GCCollectionMode.Forced, true, true);

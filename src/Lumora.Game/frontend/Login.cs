@@ -60,7 +60,14 @@ public partial class Login : Component
         return stored;
     }
 
-    public void ShowButtons() => buttons?.SetActive(true);
+    public void ShowButtons()
+    {
+        buttons?.SetActive(true);
+        StartUp?.SignInWaiting();
+    }
+
+    /// <summary>The start-up road, while it runs; the sign-in is its last step.</summary>
+    private StartUpSequence? StartUp => Scene.GetService<StartUpSequence>();
 
     public void SignIn(int loginType)
     {
@@ -86,6 +93,7 @@ public partial class Login : Component
             return;
         }
         spinner?.SetActive(true);
+        StartUp?.SignInStarted();
         method.SignIn();
     }
 
@@ -93,6 +101,7 @@ public partial class Login : Component
     {
         spinner?.SetActive(false);
         StaticItems.Instance?.loginError?.ShowError(message, "Okay", null);
+        StartUp?.SignInWaiting();
     }
 
     public void Logged(Profile profile, Action? failure)
@@ -109,6 +118,7 @@ public partial class Login : Component
                 if (OpenServerList != null) OpenServerList(this);
                 else serverSelection?.SetActive(true);
                 RefreshTransactions?.Invoke(answer);
+                StartUp?.SignedIn();
                 return;
             }
             // Only a refusal by the service ends the stored sign-in; a network failure or a server
@@ -125,7 +135,8 @@ public partial class Login : Component
                 error.Value = apiError?.message ?? "Sign-in failed.";
                 error.SceneObject.SetActive(true);
             }
-            failure?.Invoke();
+            if (failure != null) failure();
+            else StartUp?.SignInWaiting();
         });
     }
 

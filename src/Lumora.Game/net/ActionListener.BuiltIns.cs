@@ -64,16 +64,7 @@ public sealed partial class ActionListener
         panel.Show("Download new version", "Download", DownloadUpdate, "Close", () => PlatformServices.Services.Quit(), ConfirmationType.None);
     }
 
-    private static void DownloadUpdate()
-    {
-        PlatformServices.Services.CheckForStoreUpdate(outcome =>
-        {
-            StaticItems.Instance?.loading?.SceneObject.SetActive(false);
-            if (outcome is StoreUpdateOutcome.UpdateStarted or StoreUpdateOutcome.UpToDate) return;
-            OpenStoreLink(VersionLink);
-            PlatformServices.Services.Quit();
-        });
-    }
+    private static void DownloadUpdate() => CheckUpdate.DownloadNewVersion(() => OpenStoreLink(VersionLink));
 
     /// <summary>The link comes from the configuration service: only web pages are opened.</summary>
     internal static bool OpenStoreLink(string? link)
