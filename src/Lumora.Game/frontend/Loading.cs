@@ -162,13 +162,13 @@ public class Loading : Component
             case (StartUpStep.Patch, StartUpOutcome.Passed):
                 DropPatcher();
                 break;
-            case (StartUpStep.DatabaseDownload, StartUpOutcome.Running):
+            case (StartUpStep.DownloadDatabase, StartUpOutcome.Running):
                 Show(null);
                 break;
-            case (StartUpStep.DatabaseInstall, StartUpOutcome.Running):
+            case (StartUpStep.InstallDatabase, StartUpOutcome.Running):
                 Status("Loading Database.");
                 break;
-            case (StartUpStep.DatabaseInstall, StartUpOutcome.Passed):
+            case (StartUpStep.InstallDatabase, StartUpOutcome.Passed):
                 PickLoadingPicture(s.Installed!);
                 Unload();
                 break;

@@ -12,8 +12,8 @@ public enum StartUpStep
     VersionGate,
     StoreCheck,
     Patch,
-    DatabaseDownload,
-    DatabaseInstall,
+    DownloadDatabase,
+    InstallDatabase,
     Region,
     SignIn,
 }
@@ -112,7 +112,7 @@ public sealed class StartUpSequence
         switch (State.Step)
         {
             case StartUpStep.VersionGate: Start(); break;
-            case StartUpStep.DatabaseDownload or StartUpStep.DatabaseInstall: LoadDatabase(); break;
+            case StartUpStep.DownloadDatabase or StartUpStep.InstallDatabase: LoadDatabase(); break;
         }
     }
 
@@ -133,7 +133,7 @@ public sealed class StartUpSequence
     public void LoadDatabase()
     {
         LastDownload = _download = Services.FetchDatabase();
-        Enter(StartUpStep.DatabaseDownload, StartUpOutcome.Running);
+        Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Running);
         Update();
     }
 
@@ -232,22 +232,22 @@ public sealed class StartUpSequence
         if (download.Error != null)
         {
             Error = download.Error;
-            Enter(StartUpStep.DatabaseDownload, StartUpOutcome.Failed, StartUpProblem.RequestFailed);
+            Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Failed, StartUpProblem.RequestFailed);
             return;
         }
         var database = download.Database;
         if (database == null)
         {
             if (download.Fault != null) Lumora.Game.Debug.LogError("Database download failed: " + download.Fault);
-            Enter(StartUpStep.DatabaseDownload, StartUpOutcome.Failed, StartUpProblem.DatabaseUnusable);
+            Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Failed, StartUpProblem.DatabaseUnusable);
             return;
         }
-        Enter(StartUpStep.DatabaseDownload, StartUpOutcome.Passed);
-        Enter(StartUpStep.DatabaseInstall, StartUpOutcome.Running);
+        Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Passed);
+        Enter(StartUpStep.InstallDatabase, StartUpOutcome.Running);
         // The install steps ran on the worker; this only makes the database current.
         Database.Set(database);
         Installed = database;
-        Enter(StartUpStep.DatabaseInstall, StartUpOutcome.Passed);
+        Enter(StartUpStep.InstallDatabase, StartUpOutcome.Passed);
         if (Services.HasStoredProfile()) Enter(StartUpStep.SignIn, StartUpOutcome.Running);
         else Enter(StartUpStep.Region, StartUpOutcome.WaitingForPlayer);
         Services.AfterInstall();

@@ -58,6 +58,12 @@ internal sealed class JsonMemberSplitter
                 if (c == '}') break;
                 if (c != ',') throw Error("Expected ',' or '}' after the member " + key + ".");
                 SkipSpace();
+                // A comma before the closing brace is let pass, as the member reader lets it.
+                if (Peek() == '}')
+                {
+                    _position++;
+                    break;
+                }
             }
         }
         SkipSpace();
@@ -126,9 +132,20 @@ internal sealed class JsonMemberSplitter
 
     private string ReadKey()
     {
-        var quote = Next();
-        if (quote is not '"' and not '\'') throw Error("Expected a member's key.");
         var sb = new StringBuilder();
+        var quote = Next();
+        if (quote is not '"' and not '\'')
+        {
+            // A bare name, as the member reader also takes.
+            if (quote < 0 || !(char.IsLetter((char)quote) || quote is '_' or '$')) throw Error("Expected a member's key.");
+            sb.Append((char)quote);
+            while (Peek() is var p && p >= 0 && (char.IsLetterOrDigit((char)p) || p is '_' or '$'))
+            {
+                _position++;
+                if (sb.Length < KeyLimit) sb.Append((char)p);
+            }
+            return sb.ToString();
+        }
         while (true)
         {
             var c = Next();
