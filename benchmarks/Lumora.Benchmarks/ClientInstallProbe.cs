@@ -104,7 +104,16 @@ public static class ClientInstallProbe
         if (d != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes"));
+        var fetch = Stopwatch.StartNew();
         var bytes = Download(configApi + "Controllers/Database/All");
+        var fetched = fetch.Elapsed.TotalMilliseconds;
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        fetch.Restart();
+        var again = Database.Read(new MemoryStream(bytes, false));
+        Database.Prepare(again);
+        var warmRead = fetch.Elapsed.TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the same bytes again: download alone {fetched:F0} ms; read and install steps from memory, warm, {warmRead:F0} ms"));
         var firstParse = RawTokenParse(bytes);
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         var secondParse = RawTokenParse(bytes);

@@ -9,7 +9,7 @@ internal static class Program
         // Quick probes of the database install outside the harness.
         if (args.Length > 0 && args[0] == "--install-peak")
         {
-            DatabaseInstallBenchmark.MeasurePeak();
+            DatabaseInstallBenchmark.MeasurePeak(args.Contains("--warm"));
             return;
         }
         if (ClientInstallProbe.IsServe(args))
