@@ -12,8 +12,8 @@ using Version = Model.Version;
 namespace UI;
 
 /// <summary>
-/// The one loading screen; every wait shows it and hides it again. At start-up it also drives the
-/// road: version gate, store update check, bundle patch, database, then region or sign-in.
+/// The one loading screen; every wait shows it and hides it again. At start-up it draws the
+/// <see cref="StartUpSequence"/>: its status line, its dialogs and the screen that follows it.
 /// </summary>
 public class Loading : Component
 {
@@ -88,10 +88,9 @@ public class Loading : Component
     }
 
     /// <summary>The start-up road this screen draws; made on first use and registered with the scene.</summary>
-    public StartUpSequence Sequence => sequence ??= CreateSequence();
+    public StartUpSequence Sequence => _sequence ?? CreateSequence();
 
-    /// <summary>The road's sequence; a test or a tool may set its own before the real load.</summary>
-    public StartUpSequence? sequence;
+    private StartUpSequence? _sequence;
 
     private StartUpSequence CreateSequence()
     {
@@ -104,10 +103,11 @@ public class Loading : Component
         return s;
     }
 
-    /// <summary>Draws the given sequence from now on and makes it the scene's.</summary>
+    /// <summary>Draws the given sequence from now on and makes it the scene's (a test or a tool may bring its own).</summary>
     public void Observe(StartUpSequence s)
     {
-        sequence = s;
+        if (_sequence != null) _sequence.Changed -= Draw;
+        _sequence = s;
         s.Changed += Draw;
         Scene.SetService(s);
     }
@@ -121,7 +121,7 @@ public class Loading : Component
 
     public void LoadDatabase() => Sequence.LoadDatabase();
 
-    protected override void Update() => sequence?.Update();
+    protected override void Update() => _sequence?.Update();
 
     private static void Quit() => PlatformServices.Services.Quit();
 
@@ -135,7 +135,7 @@ public class Loading : Component
     // What each state of the road looks like: the status line, the dialogs, the next screen.
     private void Draw(StartUpState state)
     {
-        var s = sequence!;
+        var s = _sequence!;
         var panel = Hub?.confirmationPanel;
         if (s.AppVersion != null && versionText != null) versionText.Value = "v" + s.AppVersion;
         switch (state.Outcome)
