@@ -95,7 +95,9 @@ public static class ClientInstallProbe
             var ms = frame.Elapsed.TotalMilliseconds;
             if (ms > longest) longest = ms;
             frames++;
-            Thread.Sleep(1); // a window's frame pacing leaves the worker room, as vsync would
+            // The window paces frames at 60 a second; the rest of each frame is idle.
+            var idle = 1000.0 / 60 - ms;
+            if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
         }
         total.Stop();
         var peak = ReadStatus("VmHWM");

@@ -215,6 +215,10 @@ internal sealed class JsonMemberSplitter
         private bool _scalar;
         private byte _comment; // 0 none, 1 after '/', 2 line, 3 block, 4 block after '*'
 
+        private static readonly System.Buffers.SearchValues<char> Structural = System.Buffers.SearchValues.Create("\"'{}[]/");
+
+        private static bool IsStructural(char c) => c is '"' or '\'' or '{' or '}' or '[' or ']' or '/';
+
         public bool Done { get; private set; }
 
         /// <summary>A bare scalar may end with the text itself; a container or a string may not.</summary>
@@ -235,6 +239,13 @@ internal sealed class JsonMemberSplitter
                 }
                 if (_quote != '\0')
                 {
+                    if (!_escape && c != _quote && c != '\\')
+                    {
+                        // Leap to the next character that can end or escape the string.
+                        var rest = buffer.AsSpan(i, end - i).IndexOfAny(_quote, '\\');
+                        i = rest < 0 ? end : i + rest;
+                        continue;
+                    }
                     i++;
                     if (_escape) _escape = false;
                     else if (c == '\\') _escape = true;
@@ -256,6 +267,13 @@ internal sealed class JsonMemberSplitter
                 {
                     if (c is ',' or '}' or ']' or ' ' or '\t' or '\r' or '\n' or '/') { Done = true; break; }
                     i++;
+                    continue;
+                }
+                if (!IsStructural(c))
+                {
+                    // Names, numbers, commas and blanks between the characters that matter.
+                    var rest = buffer.AsSpan(i, end - i).IndexOfAny(Structural);
+                    i = rest < 0 ? end : i + rest;
                     continue;
                 }
                 i++;
