@@ -39,6 +39,24 @@ public class DatabaseStepTests
     }
 
     [Fact]
+    public void A_failed_database_request_shows_its_error_with_retry_and_the_retry_fetches_again()
+    {
+        using var device = new StartupDevice();
+        var down = true;
+        device.Options.DatabaseDocument = () => down ? throw new InvalidOperationException("the store is down") : DatabaseDocument.Build();
+        var c = device.Launch();
+        PassThePatch(c);
+        Assert.True(c.Pump(() => c.DialogSays("The local server failed on this request.")), "no error dialog: " + c.Dialog.text?.Value);
+        Assert.Equal(("Retry", "Quit"), (c.Dialog.okayText!.Value, c.Dialog.cancelText!.Value));
+        Assert.Equal(new StartUpState(StartUpStep.DownloadDatabase, StartUpOutcome.Failed, StartUpProblem.RequestFailed), c.Loading.Sequence.State);
+
+        down = false;
+        c.Dialog.PressFirst();
+        Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf), "the retry never installed");
+        Assert.Equal(2, device.Server.Requests.Count(r => r.PathAndQuery.EndsWith("Database/All", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Unknown_content_beside_the_tables_is_stepped_over_and_the_road_goes_on_to_sign_in()
     {
         using var device = new StartupDevice();
