@@ -31,6 +31,9 @@ public static class ClientInstallProbe
     {
         var size = args.Contains("--small") ? DocumentSize.Small : DocumentSize.Large;
         var doc = DatabaseDocument.Build(size);
+        // --unknown N: N MiB of one text under a key the client does not know, ahead of the tables.
+        var at = Array.IndexOf(args, "--unknown");
+        if (at >= 0) doc = "{\"future\":\"" + new string('x', int.Parse(args[at + 1], CultureInfo.InvariantCulture) << 20) + "\"," + doc[1..];
         using var server = new LocalHttpServer(new LocalHttpOptions { DatabaseDocument = () => doc });
         server.Start();
         Console.WriteLine("CONFIG " + server.ConfigApi);
@@ -42,7 +45,7 @@ public static class ClientInstallProbe
 
     public static void Run(string[] args)
     {
-        using var child = StartServer(args.Contains("--small"));
+        using var child = StartServer(args.Contains("--small"), args);
         var configApi = ReadConfig(child);
         var previousStore = Preferences.Store;
         Preferences.Store = new MemoryPreferenceStore();
@@ -141,13 +144,14 @@ public static class ClientInstallProbe
         return http.GetByteArrayAsync(url).GetAwaiter().GetResult();
     }
 
-    private static Process StartServer(bool small)
+    private static Process StartServer(bool small, string[] args)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ClientInstallProbe).Assembly.Location);
         info.ArgumentList.Add(ServeFlag);
         if (small) info.ArgumentList.Add("--small");
+        foreach (var a in args.SkipWhile(a => a != "--unknown").Take(2)) info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
     }
 
