@@ -1,4 +1,3 @@
-using Lumora.Engine.Platform;
 using Lumora.Game;
 using Model;
 using Service;
@@ -238,6 +237,7 @@ public sealed class StartUpSequence
         var database = download.Database;
         if (database == null)
         {
+            if (download.Problem != null) Lumora.Game.Debug.LogError("The database document is " + download.Problem);
             if (download.Fault != null) Lumora.Game.Debug.LogError("Database download failed: " + download.Fault);
             Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Failed, StartUpProblem.DatabaseUnusable);
             return;

@@ -49,7 +49,7 @@ public sealed class DatabaseDownload
     /// <summary>The request failed: no answer, or an error status. Only once <see cref="IsDone"/>.</summary>
     public APIError? Error { get; private set; }
 
-    /// <summary>An answer came but is no usable database: why, for the log.</summary>
+    /// <summary>An answer came but is no usable database: why ("without the tables hero, school"), for the log.</summary>
     public string? Problem { get; private set; }
 
     /// <summary>The database, read and prepared; <see cref="Database.Set"/> publishes it.</summary>
@@ -170,11 +170,8 @@ public sealed class DatabaseDownload
         Database = db;
     }
 
-    private void Unusable(string why)
-    {
-        Problem = why;
-        Lumora.Game.Debug.LogError("The database document is " + why);
-    }
+    // Only noted here: the log is written from the main loop.
+    private void Unusable(string why) => Problem = why;
 
     private static string Describe(Exception e) => e switch
     {
