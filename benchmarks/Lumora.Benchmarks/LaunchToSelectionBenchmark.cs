@@ -43,6 +43,7 @@ public class LaunchToSelectionBenchmark
         var sw = Stopwatch.StartNew();
         b.Setup();
         var setup = sw.Elapsed.TotalMilliseconds - b.FirstLaunchMs;
+        Console.WriteLine("first launch: " + b.LastDatabaseStep);
         var times = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
@@ -54,6 +55,9 @@ public class LaunchToSelectionBenchmark
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{document} document: stack start {setup:F0} ms, first launch {b.FirstLaunchMs:F0} ms, then {string.Join(", ", times.Select(t => t.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms"));
     }
+
+    /// <summary>The last launch's database step and the worker's share of it.</summary>
+    public string LastDatabaseStep { get; private set; } = "";
 
     /// <summary>How long the process's first launch took (cold code, warm server).</summary>
     public double FirstLaunchMs { get; private set; }
@@ -109,8 +113,12 @@ public class LaunchToSelectionBenchmark
             host.Step();
 
             // The database step as the client runs it: download, read, install.
+            var step = Stopwatch.StartNew();
             hub.loading.LoadDatabase();
             Run(host, () => next.ActiveSelf);
+            var d = hub.loading.Sequence.LastDownload!;
+            LastDatabaseStep = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"database step {step.Elapsed.TotalMilliseconds:F0} ms (headers {d.Waiting.TotalMilliseconds:F0}, reading {d.Reading.TotalMilliseconds:F0}, install steps {d.Preparing.TotalMilliseconds:F0})");
 
             // The stored sign-in, then the player's presses.
             var stored = Profile.Get()!;
