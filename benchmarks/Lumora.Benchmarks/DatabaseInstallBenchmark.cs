@@ -53,9 +53,16 @@ public class DatabaseInstallBenchmark
     }
 
     /// <summary>Peak resident memory added by one install, over the document's size (Linux only).</summary>
-    public static void MeasurePeak()
+    public static void MeasurePeak(bool warm = false)
     {
         var doc = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+        if (warm)
+        {
+            var w = Stopwatch.StartNew();
+            Database.Read(DatabaseDocument.Build());
+            Console.WriteLine("warm-up read of the small document: " + w.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+            Thread.Sleep(500);
+        }
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
         var before = ReadStatus("VmRSS");

@@ -9,7 +9,22 @@ internal static class Program
         // Quick probes of the database install outside the harness.
         if (args.Length > 0 && args[0] == "--install-peak")
         {
-            DatabaseInstallBenchmark.MeasurePeak();
+            DatabaseInstallBenchmark.MeasurePeak(args.Contains("--warm"));
+            return;
+        }
+        if (ClientInstallProbe.IsServe(args))
+        {
+            ClientInstallProbe.Serve(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--install-client")
+        {
+            ClientInstallProbe.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--launch")
+        {
+            LaunchToSelectionBenchmark.MeasureLaunches(args.Contains("--large") ? "large" : "small");
             return;
         }
         if (args.Length > 0 && args[0] == "--install-steps")

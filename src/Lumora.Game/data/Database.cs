@@ -8,8 +8,22 @@ namespace Lumora.Game;
 /// </summary>
 public partial class Database : GenericObject
 {
-    /// <summary>The installed database; null before the first successful install.</summary>
-    [JsonIgnore] public static Database? Instance { get; private set; }
+    private static Database? _installed;
+
+    // The database whose install steps run on this thread; its steps read it as the current one.
+    [ThreadStatic] private static Database? _preparing;
+
+    /// <summary>
+    /// The installed database; null before the first successful install. On a thread running a
+    /// database's install steps (<see cref="Prepare"/>) it is that database.
+    /// </summary>
+    [JsonIgnore] public static Database? Instance { get => _preparing ?? _installed; private set => _installed = value; }
+
+    /// <summary>The element-buff table that the install steps on this thread fill, when any.</summary>
+    internal static Dictionary<ElementType, Buff>? PreparingElementBuffs => _preparing?._elementBuffs;
+
+    private Dictionary<ElementType, Buff>? _elementBuffs;
+    private bool _prepared;
 
     /// <summary>The local player's merit status, or null while there is no local player.</summary>
     public static Func<MeritStatus?> LocalPlayerMeritStatus { get; set; } = () => null;
@@ -143,26 +157,39 @@ public partial class Database : GenericObject
     /// <summary>
     /// Installs a freshly read document. When a step fails (a repeated id, feature name, event type or
     /// element buff) the error passes to the caller and the previous install stays current, so a
-    /// retry with a new document starts clean.
+    /// retry with a new document starts clean. A database already prepared is only made current.
     /// </summary>
     public static void Set(Database database)
     {
         ArgumentNullException.ThrowIfNull(database);
-        var previous = Instance;
-        var previousElementBuffs = Buff.ElementBuffs;
+        Prepare(database);
         Instance = database;
-        Buff.ElementBuffs = new Dictionary<ElementType, Buff>();
+        Buff.ElementBuffs = database._elementBuffs!;
+        InGameEventManager.Instance?.Init();
+    }
+
+    /// <summary>
+    /// Runs the install steps (tables, cross references, post-load steps) on the calling thread
+    /// without making the database current anywhere else, so a worker can do them while the frame
+    /// loop goes on; <see cref="Set"/> then only publishes the result. They touch no scene object.
+    /// A failure throws and leaves the current database as it was; the failed one is not to be reused.
+    /// </summary>
+    public static void Prepare(Database database)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        if (database._prepared) return;
+        var outer = _preparing;
+        _preparing = database;
+        database._elementBuffs = new Dictionary<ElementType, Buff>();
         try
         {
             database.Install();
+            database._prepared = true;
         }
-        catch
+        finally
         {
-            Instance = previous;
-            Buff.ElementBuffs = previousElementBuffs;
-            throw;
+            _preparing = outer;
         }
-        InGameEventManager.Instance?.Init();
     }
 
     private void Install()

@@ -1,18 +1,45 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 
 namespace Lumora.Game;
 
 public partial class Database
 {
-    /// <summary>Reads a database document. Malformed JSON or a value of the wrong shape throws a <see cref="JsonException"/>; a null value leaves its member as constructed.</summary>
+    /// <summary>
+    /// The tables the road to character selection reads (heroes, schools, items and the two style
+    /// tables); a document without one of them cannot start the game.
+    /// </summary>
+    public static readonly IReadOnlyList<string> StartUpTables = new[] { "hero", "school", "equipment", "hairStyle", "faceStyle" };
+
+    private static readonly HashSet<string> Members = DocumentMembers();
+
+    /// <summary>The document's members that were present with a value other than null, by their declared names.</summary>
+    [JsonIgnore] public HashSet<string> PresentMembers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The start-up tables this document did not carry.</summary>
+    public List<string> MissingStartUpTables()
+    {
+        var missing = new List<string>();
+        foreach (var table in StartUpTables)
+            if (!PresentMembers.Contains(table)) missing.Add(table);
+        return missing;
+    }
+
+    /// <summary>
+    /// Reads a database document. Malformed JSON or a value of the wrong shape throws a
+    /// <see cref="JsonException"/>; a null value leaves its member as constructed. Members the
+    /// database does not know are stepped over as the text streams, never built.
+    /// </summary>
     public static Database Read(TextReader text)
     {
-        using var reader = new JsonTextReader(text) { CloseInput = false };
-        var db = LumoraJson.DocumentSerializer.Deserialize<Database>(reader)
-                 ?? throw new JsonSerializationException("The database document is empty.");
-        // Anything after the document's object means the text was not one document.
-        if (reader.Read() && reader.TokenType != JsonToken.Comment)
-            throw new JsonReaderException("Unexpected content after the database document.");
+        var db = new Database();
+        var serializer = LumoraJson.DocumentSerializer;
+        new JsonMemberSplitter(text).ReadObject(Members.Contains, (key, member, isNull) =>
+        {
+            using var reader = new JsonTextReader(member) { CloseInput = false };
+            serializer.Populate(reader, db);
+            if (!isNull) db.PresentMembers.Add(DeclaredName(key));
+        });
         return db;
     }
 
@@ -26,5 +53,21 @@ public partial class Database
     {
         using var sr = new StreamReader(utf8, System.Text.Encoding.UTF8, true, 1 << 16, leaveOpen: true);
         return Read(sr);
+    }
+
+    private static HashSet<string> DocumentMembers()
+    {
+        var contract = (JsonObjectContract)LumoraJson.DocumentSerializer.ContractResolver.ResolveContract(typeof(Database));
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in contract.Properties)
+            if (!p.Ignored) names.Add(p.PropertyName!);
+        return names;
+    }
+
+    // The member a key fills: its exact name first, else the one that matches ignoring case.
+    private static string DeclaredName(string key)
+    {
+        var contract = (JsonObjectContract)LumoraJson.DocumentSerializer.ContractResolver.ResolveContract(typeof(Database));
+        return contract.Properties.GetClosestMatchProperty(key)?.PropertyName ?? key;
     }
 }

@@ -12,8 +12,8 @@ using Version = Model.Version;
 namespace UI;
 
 /// <summary>
-/// The one loading screen; every wait shows it and hides it again. At start-up it also drives the
-/// road: version gate, store update check, bundle patch, database, then region or sign-in.
+/// The one loading screen; every wait shows it and hides it again. At start-up it draws the
+/// <see cref="StartUpSequence"/>: its status line, its dialogs and the screen that follows it.
 /// </summary>
 public class Loading : Component
 {
@@ -46,8 +46,6 @@ public class Loading : Component
     public AssetBundleDownloader? assetBundleDownloader;
     public SceneObject? regionServer;
     public SceneObject? loginRegister;
-
-    private bool _patchReported;
 
     /// <summary>The old name of <see cref="mainSprite"/>.</summary>
     public Image? background { get => mainSprite; set => mainSprite = value; }
@@ -89,142 +87,108 @@ public class Loading : Component
         Status("Connecting to server");
     }
 
+    /// <summary>The start-up road this screen draws; made on first use and registered with the scene.</summary>
+    public StartUpSequence Sequence => _sequence ?? CreateSequence();
+
+    private StartUpSequence? _sequence;
+
+    private StartUpSequence CreateSequence()
+    {
+        var s = new StartUpSequence(new StartUpServices
+        {
+            CheckStore = (reported, inProgress) => CheckUpdate.Run(this, reported, inProgress),
+            Patch = StartPatch,
+        });
+        Observe(s);
+        return s;
+    }
+
+    /// <summary>Draws the given sequence from now on and makes it the scene's (a test or a tool may bring its own).</summary>
+    public void Observe(StartUpSequence s)
+    {
+        if (_sequence != null) _sequence.Changed -= Draw;
+        _sequence = s;
+        s.Changed += Draw;
+        Scene.SetService(s);
+    }
+
     public void RealLoad()
     {
         Show(Stock0);
         instance = this;
-        Version.Get(VersionGate);
+        Sequence.Start();
     }
 
-    private void VersionGate(APIError? error, Version? version)
-    {
-        var panel = Hub?.confirmationPanel;
-        if (error != null)
-        {
-            panel?.ShowError(error, RealLoad);
-            return;
-        }
-        var appVersion = Scene.Platform().AppVersion;
-        if (versionText != null) versionText.Value = "v" + appVersion;
-        if (version == null)
-        {
-            panel?.ShowSingle("Please check Internet connection.", "Quit", Quit, ConfirmationType.None);
-            return;
-        }
-        if (version.isMaintenance)
-        {
-            panel?.ShowSingle("Lumora is under maintenance, Sorry for the inconvenience.", "QUIT", Quit, ConfirmationType.None);
-            return;
-        }
-        if (version.versions != null && version.versions.Contains(appVersion, StringComparer.Ordinal))
-        {
-            downloadingButton?.SceneObject.SetActive(true);
-            if (checkUpdate != null) checkUpdate.CheckForUpdate(_ => StartPatch());
-            else StartPatch();
-            return;
-        }
-        panel?.Show("Download new version", "Download", () =>
-        {
-            void Open(bool _)
-            {
-                var link = version.Link;
-                if (!string.IsNullOrEmpty(link)) Scene.Platform().OpenUrl(link);
-                Quit();
-            }
-            if (checkUpdate != null) checkUpdate.CheckForUpdate(Open);
-            else Open(false);
-        }, "Close", Quit, ConfirmationType.None);
-    }
+    public void LoadDatabase() => Sequence.LoadDatabase();
+
+    protected override void Update() => _sequence?.Update();
 
     private static void Quit() => Scene.Current.Platform().Quit();
 
-    private void StartPatch()
+    private bool StartPatch(Action<List<AssetBundle>> done)
     {
-        _patchReported = false;
-        if (assetBundleDownloader == null || !assetBundleDownloader.IsAlive)
-        {
-            LoadDatabase();
-            return;
-        }
-        assetBundleDownloader.Patch(PatchDone);
+        if (assetBundleDownloader == null || !assetBundleDownloader.IsAlive) return false;
+        assetBundleDownloader.Patch(done);
+        return true;
     }
 
-    // Every download chain reports; only the first report counts.
-    private void PatchDone(List<AssetBundle> list)
+    // What each state of the road looks like: the status line, the dialogs, the next screen.
+    private void Draw(StartUpState state)
     {
-        if (_patchReported) return;
-        _patchReported = true;
-        var patcher = assetBundleDownloader;
-        if (patcher != null)
-        {
-            if (patcher.resouceManager != null) Destroy(patcher.resouceManager);
-            Destroy(patcher);
-            assetBundleDownloader = null;
-        }
-        LumoraPref.SetString(LumoraPrefKey.Hashes, RestJson.Serialize(list));
-        LumoraPref.Save();
-        LoadDatabase();
-    }
-
-    public void LoadDatabase()
-    {
-        var url = GenericDataService.BuildUrl<Database>("All");
-        StartRoutine(FetchDatabase(url));
-    }
-
-    // The document is read with the database's own reading rules, not the REST body rules.
-    private System.Collections.IEnumerator FetchDatabase(string? url)
-    {
-        APIError? error = null;
-        Database? database = null;
-        if (url == null) error = new APIError(0, "No server", "No server address is known for this request.");
-        else
-        {
-            var transfer = RestTransfer.Get(url, TimeSpan.FromSeconds(Math.Max(1f, GenericDataService.TimeoutSeconds * 4f)), RestLimits.DocumentBytes);
-            while (!transfer.IsDone) yield return null;
-            var response = transfer.Response;
-            if (response.TransportFailed) EngineLog.Error(transfer.FailureLine());
-            if (response.Failed) error = GenericDataService.CreateError(response);
-            else if (!string.IsNullOrWhiteSpace(response.Text) && response.Text.Trim() != "null")
-            {
-                try { database = Database.Read(response.Text); }
-                catch (Newtonsoft.Json.JsonException e) { Lumora.Game.Debug.LogError("Database unreadable: " + e.Message); }
-            }
-        }
-        yield return null;
-        DatabaseAnswer(error, database);
-    }
-
-    private void DatabaseAnswer(APIError? error, Database? database)
-    {
-        Lumora.Game.Debug.Log("DATABASE LOADED");
+        var s = _sequence!;
         var panel = Hub?.confirmationPanel;
-        if (error != null)
+        if (s.AppVersion != null && versionText != null) versionText.Value = "v" + s.AppVersion;
+        switch (state.Outcome)
         {
-            panel?.ShowError(error, LoadDatabase);
-            return;
+            case StartUpOutcome.Failed:
+                if (state.Problem == StartUpProblem.RequestFailed) panel?.ShowError(s.Error!, s.Retry);
+                else panel?.Show("Something went wrong, Retry?", "Yes", s.Retry, "Quit", s.Quit, ConfirmationType.None);
+                return;
+            case StartUpOutcome.Stopped:
+                switch (state.Problem)
+                {
+                    case StartUpProblem.NoVersionRecord: panel?.ShowSingle("Please check Internet connection.", "Quit", s.Quit, ConfirmationType.None); break;
+                    case StartUpProblem.Maintenance: panel?.ShowSingle("Lumora is under maintenance, Sorry for the inconvenience.", "QUIT", s.Quit, ConfirmationType.None); break;
+                    case StartUpProblem.NewVersion: panel?.Show("Download new version", "Download", s.DownloadNewVersion, "Close", s.Quit, ConfirmationType.None); break;
+                    case StartUpProblem.UpdateInProgress: panel?.ShowSingle(CheckUpdate.Readable("ErrorUpdateInProgress"), "Okay", s.Quit, ConfirmationType.None); break;
+                }
+                return;
         }
-        if (database != null)
+        switch (state.Step, state.Outcome)
         {
-            try { Database.Set(database); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or Newtonsoft.Json.JsonException or NullReferenceException or KeyNotFoundException)
-            {
-                // A document that does not install is no better than none: the previous install stays.
-                Lumora.Game.Debug.LogError("Database could not be installed: " + e.Message);
-                database = null;
-            }
+            case (StartUpStep.StoreCheck, StartUpOutcome.Running):
+                downloadingButton?.SceneObject.SetActive(true);
+                break;
+            case (StartUpStep.Patch, StartUpOutcome.Passed):
+                DropPatcher();
+                break;
+            case (StartUpStep.DownloadDatabase, StartUpOutcome.Running):
+                Show(null);
+                break;
+            case (StartUpStep.InstallDatabase, StartUpOutcome.Running):
+                Status("Loading Database.");
+                break;
+            case (StartUpStep.InstallDatabase, StartUpOutcome.Passed):
+                PickLoadingPicture(s.Installed!);
+                Unload();
+                break;
+            case (StartUpStep.Region, StartUpOutcome.WaitingForPlayer):
+                regionServer?.SetActive(true);
+                break;
+            case (StartUpStep.SignIn, StartUpOutcome.Running):
+                loginRegister?.SetActive(true);
+                break;
         }
-        if (database == null)
-        {
-            panel?.Show("Something went wrong, Retry?", "Yes", LoadDatabase, "Quit", Quit, ConfirmationType.None);
-            return;
-        }
-        Status("Loading Database.");
-        PickLoadingPicture(database);
-        Unload();
-        if (Profile.Get() != null) loginRegister?.SetActive(true);
-        else regionServer?.SetActive(true);
-        Lumora.Game.TutorialSettings.Instance.SetSavedTutorials();
+    }
+
+    // The rows panel and the patcher live only for the start-up patch.
+    private void DropPatcher()
+    {
+        var patcher = assetBundleDownloader;
+        if (patcher == null) return;
+        if (patcher.resouceManager != null) Destroy(patcher.resouceManager);
+        Destroy(patcher);
+        assetBundleDownloader = null;
     }
 
     private void PickLoadingPicture(Database database)
@@ -249,27 +213,51 @@ public class CheckUpdate : Component
 
     public Loading? loading;
 
-    public void CheckForUpdate(Action<bool> callback)
+    public void CheckForUpdate(Action<bool> callback) => Run(loading, _ => callback(false), ShowUpdateInProgress);
+
+    /// <summary>
+    /// The check itself: "Checking for updates." on the loading screen; an app the store did not
+    /// install reports <see cref="StoreUpdateOutcome.NotAvailable"/> at once without asking it;
+    /// otherwise the store is asked, and an update already in progress runs
+    /// <paramref name="inProgress"/> instead of reporting.
+    /// </summary>
+    public static void Run(Loading? loading, Action<StoreUpdateOutcome> reported, Action inProgress)
     {
         loading?.SetStatus("Checking for updates.");
         var services = Scene.Platform();
         if (services.InstallerName != StoreInstaller || !services.StoreUpdateCheckAvailable)
         {
-            callback(false);
+            reported(StoreUpdateOutcome.NotAvailable);
             return;
         }
         loading?.SceneObject.SetActive(true);
         services.CheckForStoreUpdate(outcome =>
         {
-            if (outcome == StoreUpdateOutcome.Failed && StoreUpdateInProgress)
-            {
-                StaticItems.Instance?.confirmationPanel?.ShowSingle(Readable("ErrorUpdateInProgress"), "Okay",
-                    () => Scene.Platform().Quit(), ConfirmationType.None);
-                return;
-            }
-            callback(false);
+            if (outcome == StoreUpdateOutcome.Failed && StoreUpdateInProgress) inProgress();
+            else reported(outcome);
         });
     }
+
+    /// <summary>
+    /// "Download" of the server's new-version notice: the same check on the shared loading screen;
+    /// once it reports, the loading screen hides and, unless the store took the update in hand, the
+    /// store page opens and the app quits.
+    /// </summary>
+    public static void DownloadNewVersion(Action openStorePage)
+    {
+        var loading = StaticItems.Instance?.loading;
+        Run(loading, outcome =>
+        {
+            StaticItems.Instance?.loading?.SceneObject.SetActive(false);
+            if (outcome is StoreUpdateOutcome.UpdateStarted or StoreUpdateOutcome.UpToDate) return;
+            openStorePage();
+            PlatformServices.Services.Quit();
+        }, ShowUpdateInProgress);
+    }
+
+    private static void ShowUpdateInProgress()
+        => StaticItems.Instance?.confirmationPanel?.ShowSingle(Readable("ErrorUpdateInProgress"), "Okay",
+            () => PlatformServices.Services.Quit(), ConfirmationType.None);
 
     /// <summary>Set by a store whose failure was an update already in progress.</summary>
     public static bool StoreUpdateInProgress { get; set; }

@@ -67,7 +67,11 @@ public partial class Login : Component
     {
         buttons?.SetActive(true);
         socialButton?.SetActive(FacebookLogin.LibraryInitialised);
+        StartUp?.SignInWaiting();
     }
+
+    /// <summary>The start-up road, while it runs; the sign-in is its last step.</summary>
+    private StartUpSequence? StartUp => Scene.GetService<StartUpSequence>();
 
     public void SignIn(int loginType)
     {
@@ -93,6 +97,7 @@ public partial class Login : Component
             return;
         }
         spinner?.SetActive(true);
+        StartUp?.SignInStarted();
         method.SignIn();
     }
 
@@ -108,6 +113,7 @@ public partial class Login : Component
     {
         spinner?.SetActive(false);
         StaticItems.Instance?.loginError?.ShowError(message, "Okay", null);
+        StartUp?.SignInWaiting();
     }
 
     public void Logged(Profile profile, Action? failure)
@@ -128,6 +134,7 @@ public partial class Login : Component
                 if (OpenServerList != null) OpenServerList(this);
                 else serverSelection?.SetActive(true);
                 RefreshTransactions?.Invoke(answer);
+                StartUp?.SignedIn();
                 return;
             }
             // Only a refusal by the service ends the stored sign-in; a network failure or a server
@@ -144,7 +151,8 @@ public partial class Login : Component
                 error.Value = apiError == null ? "Sign-in failed." : InGame.ConfirmationPanel.ServerText(apiError.message);
                 error.SceneObject.SetActive(true);
             }
-            failure?.Invoke();
+            if (failure != null) failure();
+            else StartUp?.SignInWaiting();
         });
     }
 

@@ -90,6 +90,7 @@ public class RegionServerPanel : Component
     public void ClickServer()
     {
         RegionServerCache.instance?.SetCountryCode(_server?.countryCode);
+        Scene.GetService<StartUpSequence>()?.RegionChosen();
         login?.SceneObject.SetActive(true);
         regionServer?.SceneObject.SetActive(false);
     }

@@ -61,16 +61,7 @@ public sealed partial class ActionListener
         panel.Show("Download new version", "Download", DownloadUpdate, "Close", () => Scene.Platform().Quit(), ConfirmationType.None);
     }
 
-    private static void DownloadUpdate()
-    {
-        Scene.Current.Platform().CheckForStoreUpdate(outcome =>
-        {
-            StaticItems.Instance?.loading?.SceneObject.SetActive(false);
-            if (outcome is StoreUpdateOutcome.UpdateStarted or StoreUpdateOutcome.UpToDate) return;
-            OpenStoreLink(VersionLink);
-            Scene.Current.Platform().Quit();
-        });
-    }
+    private static void DownloadUpdate() => CheckUpdate.DownloadNewVersion(() => OpenStoreLink(VersionLink));
 
     /// <summary>The link comes from the configuration service: only web pages are opened.</summary>
     internal static bool OpenStoreLink(string? link)

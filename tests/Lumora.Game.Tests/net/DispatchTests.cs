@@ -159,11 +159,11 @@ public class DispatchTests
         public int Quits;
         public StoreUpdateOutcome Outcome = StoreUpdateOutcome.NotAvailable;
         public string AppVersion => "1.0";
-        public string? InstallerName => null;
+        public string? InstallerName => CheckUpdate.StoreInstaller; // a store install, whose store is asked
         public System.Numerics.Vector2 ScreenSize => default;
         public float BatteryLevel => -1f;
         public ScreenSleep ScreenSleep { get; set; }
-        public bool StoreUpdateCheckAvailable => false;
+        public bool StoreUpdateCheckAvailable => true;
         public bool OpenUrl(string url) { Opened.Add(url); return true; }
         public void Quit() => Quits++;
         public void CheckForStoreUpdate(Action<StoreUpdateOutcome> done) => done(Outcome);

@@ -21,7 +21,7 @@ public class Buff : GenericObject
             foreach (var level in buffLevels)
                 if (level != null) level.buff = this;
         if (elementType == ElementType.None) return;
-        if (!ElementBuffs.TryAdd(elementType, this))
+        if (!(Database.PreparingElementBuffs ?? ElementBuffs).TryAdd(elementType, this))
             throw new DuplicateRecordException("ElementBuffs", elementType.ToString());
     }
 }

@@ -139,6 +139,13 @@ public partial class GenericDataService : Component
         StartRoutine(GenericGetCall(url, callback));
     }
 
+    /// <summary>
+    /// The static database document (method "All" of the Database controller), read and prepared
+    /// off the main loop; the caller polls it from the frame loop.
+    /// </summary>
+    public static DatabaseDownload GetDatabase()
+        => DatabaseDownload.Start(BuildUrl<Database>("All"), TimeSpan.FromSeconds(Math.Max(1f, TimeoutSeconds * 4f)));
+
     private static string Q(string? text) => Uri.EscapeDataString(text ?? "");
 
     // ---------- routines ----------

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using InGame;
+using Lumora.ContentBuilder;
+using Lumora.Engine;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Preferences;
+using Lumora.Engine.UI;
+using Lumora.Game;
+using Lumora.Game.Scenes;
+using Lumora.LocalServer.Http;
+using Newtonsoft.Json;
+using Service;
+using UI;
+
+namespace Lumora.Benchmarks;
+
+/// <summary>
+/// The database step as the client runs it, in a fresh process: the document comes from a local
+/// server in a child process (so the server's copy of it counts against nobody), the loading screen's
+/// database step downloads, reads and installs it while the frame loop runs, and the probe reports the
+/// wall time, the longest frame, the peak resident memory added and a raw token parse of the same bytes.
+/// </summary>
+public static class ClientInstallProbe
+{
+    private const string ServeFlag = "--serve-database";
+
+    /// <summary>The child: serves the document until its standard input closes.</summary>
+    public static void Serve(string[] args)
+    {
+        var size = args.Contains("--small") ? DocumentSize.Small : DocumentSize.Large;
+        var doc = DatabaseDocument.Build(size);
+        // --unknown N: N MiB of one text under a key the client does not know, ahead of the tables.
+        var at = Array.IndexOf(args, "--unknown");
+        if (at >= 0) doc = "{\"future\":\"" + new string('x', int.Parse(args[at + 1], CultureInfo.InvariantCulture) << 20) + "\"," + doc[1..];
+        using var server = new LocalHttpServer(new LocalHttpOptions { DatabaseDocument = () => doc });
+        server.Start();
+        Console.WriteLine("CONFIG " + server.ConfigApi);
+        Console.Out.Flush();
+        while (Console.In.ReadLine() != null) { }
+    }
+
+    public static bool IsServe(string[] args) => args.Length > 0 && args[0] == ServeFlag;
+
+    public static void Run(string[] args)
+    {
+        using var child = StartServer(args.Contains("--small"), args);
+        var configApi = ReadConfig(child);
+        var previousStore = Preferences.Store;
+        Preferences.Store = new MemoryPreferenceStore();
+        RestBases.ConfigApi = () => configApi;
+        try
+        {
+            Measure(configApi);
+        }
+        finally
+        {
+            Preferences.Store = previousStore;
+            child.StandardInput.Close();
+            if (!child.WaitForExit(5000)) child.Kill();
+        }
+    }
+
+    private static void Measure(string configApi)
+    {
+        using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        var scene = host.Scene;
+        new SceneObject(scene, "services").AddComponent<GenericDataService>();
+        var canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
+        var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
+        hub.confirmationPanel = ConfirmationPanel.Build(canvas.Transform);
+        var loading = LoadingScreen.Build(canvas.Transform);
+        hub.loading = loading;
+        var region = new SceneObject("Region", canvas.Transform, ui: true);
+        region.SetActive(false);
+        loading.regionServer = region;
+        loading.loginRegister = region;
+        for (var i = 0; i < 3; i++) host.Step();
+
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        var before = ReadStatus("VmRSS");
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine("peak reset unavailable: " + e.Message); }
+
+        var total = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        double longest = 0;
+        var frames = 0;
+        loading.LoadDatabase();
+        while (!region.ActiveSelf)
+        {
+            if (hub.confirmationPanel.IsOpen) throw new InvalidOperationException("the database step failed: " + hub.confirmationPanel.text?.Value);
+            if (total.Elapsed.TotalSeconds > 60) throw new TimeoutException("the database step stalled");
+            frame.Restart();
+            host.Step();
+            var ms = frame.Elapsed.TotalMilliseconds;
+            if (ms > longest) longest = ms;
+            frames++;
+            // The window paces frames at 60 a second; the rest of each frame is idle.
+            var idle = 1000.0 / 60 - ms;
+            if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
+        }
+        total.Stop();
+        var peak = ReadStatus("VmHWM");
+
+        var d = loading.Sequence.LastDownload;
+        if (d != null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes"));
+        var fetch = Stopwatch.StartNew();
+        var bytes = Download(configApi + "Controllers/Database/All");
+        var fetched = fetch.Elapsed.TotalMilliseconds;
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        fetch.Restart();
+        var again = Database.Read(new MemoryStream(bytes, false));
+        Database.Prepare(again);
+        var warmRead = fetch.Elapsed.TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the same bytes again: download alone {fetched:F0} ms; read and install steps from memory, warm, {warmRead:F0} ms"));
+        var firstParse = RawTokenParse(bytes);
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        var secondParse = RawTokenParse(bytes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"document {bytes.Length / 1048576.0:F1} MiB; database step {total.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {longest:F0} ms; " +
+            $"raw token parse {firstParse:F0} ms (first), {secondParse:F0} ms (second); ratio {total.Elapsed.TotalMilliseconds / firstParse:F2} (first), {total.Elapsed.TotalMilliseconds / secondParse:F2} (second); " +
+            $"peak added {(peak - before) / 1048576.0:F1} MiB ({(double)(peak - before) / bytes.Length:F2}x document); items {Database.Instance?.equipments.Count}"));
+    }
+
+    private static double RawTokenParse(byte[] bytes)
+    {
+        var sw = Stopwatch.StartNew();
+        using var text = new StreamReader(new MemoryStream(bytes, false), Encoding.UTF8, false, 1 << 16);
+        using var reader = new JsonTextReader(text) { DateParseHandling = DateParseHandling.None, Culture = CultureInfo.InvariantCulture };
+        var tokens = 0;
+        while (reader.Read()) tokens++;
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static byte[] Download(string url)
+    {
+        using var http = new HttpClient();
+        return http.GetByteArrayAsync(url).GetAwaiter().GetResult();
+    }
+
+    private static Process StartServer(bool small, string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ClientInstallProbe).Assembly.Location);
+        info.ArgumentList.Add(ServeFlag);
+        if (small) info.ArgumentList.Add("--small");
+        foreach (var a in args.SkipWhile(a => a != "--unknown").Take(2)) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
+    }
+
+    private static string ReadConfig(Process child)
+    {
+        while (child.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("CONFIG ", StringComparison.Ordinal)) return line["CONFIG ".Length..];
+        throw new InvalidOperationException("the server process ended before it listened");
+    }
+
+    private static long ReadStatus(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                return long.Parse(line.Substring(field.Length + 1).Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+}
