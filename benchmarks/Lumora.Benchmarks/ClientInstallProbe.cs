@@ -47,8 +47,6 @@ public static class ClientInstallProbe
     {
         using var child = StartServer(args.Contains("--small"), args);
         var configApi = ReadConfig(child);
-        var previousStore = Preferences.Store;
-        Preferences.Store = new MemoryPreferenceStore();
         RestBases.ConfigApi = () => configApi;
         try
         {
@@ -56,7 +54,6 @@ public static class ClientInstallProbe
         }
         finally
         {
-            Preferences.Store = previousStore;
             child.StandardInput.Close();
             if (!child.WaitForExit(5000)) child.Kill();
         }

@@ -224,7 +224,7 @@ public class CheckUpdate : Component
     public static void Run(Loading? loading, Action<StoreUpdateOutcome> reported, Action inProgress)
     {
         loading?.SetStatus("Checking for updates.");
-        var services = Scene.Platform();
+        var services = Scene.Current.Platform();
         if (services.InstallerName != StoreInstaller || !services.StoreUpdateCheckAvailable)
         {
             reported(StoreUpdateOutcome.NotAvailable);
@@ -251,13 +251,13 @@ public class CheckUpdate : Component
             StaticItems.Instance?.loading?.SceneObject.SetActive(false);
             if (outcome is StoreUpdateOutcome.UpdateStarted or StoreUpdateOutcome.UpToDate) return;
             openStorePage();
-            PlatformServices.Services.Quit();
+            Scene.Current.Platform().Quit();
         }, ShowUpdateInProgress);
     }
 
     private static void ShowUpdateInProgress()
         => StaticItems.Instance?.confirmationPanel?.ShowSingle(Readable("ErrorUpdateInProgress"), "Okay",
-            () => PlatformServices.Services.Quit(), ConfirmationType.None);
+            () => Scene.Current.Platform().Quit(), ConfirmationType.None);
 
     /// <summary>Set by a store whose failure was an update already in progress.</summary>
     public static bool StoreUpdateInProgress { get; set; }

@@ -230,6 +230,7 @@ public sealed class StartUpSequence
         Lumora.Game.Debug.Log("DATABASE LOADED");
         if (download.Error != null)
         {
+            if (download.Error.StatusCode == 0 && download.Url.Length > 0) Lumora.Game.Debug.LogError(download.FailureLine());
             Error = download.Error;
             Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Failed, StartUpProblem.RequestFailed);
             return;

@@ -1,3 +1,4 @@
+using Lumora.Engine;
 using Lumora.Engine.Platform;
 using Lumora.Game;
 using Model;
@@ -16,7 +17,7 @@ public sealed class StartUpServices
     /// <summary>The version record, or an error.</summary>
     public Action<Action<APIError?, Version?>> GetVersion { get; set; } = Version.Get;
 
-    public Func<string> AppVersion { get; set; } = () => PlatformServices.Services.AppVersion;
+    public Func<string> AppVersion { get; set; } = () => Scene.Current.Platform().AppVersion;
 
     /// <summary>The store's update check: the first action gets the store's outcome, the second runs when an update is already in progress.</summary>
     public Action<Action<StoreUpdateOutcome>, Action> CheckStore { get; set; } = (reported, inProgress) => CheckUpdate.Run(null, reported, inProgress);
@@ -41,7 +42,7 @@ public sealed class StartUpServices
     public Action AfterInstall { get; set; } = () => Lumora.Game.TutorialSettings.Instance.SetSavedTutorials();
 
     /// <summary>Opens the store page of the newest version.</summary>
-    public Action<string> OpenLink { get; set; } = link => PlatformServices.Services.OpenUrl(link);
+    public Action<string> OpenLink { get; set; } = link => Scene.Current.Platform().OpenUrl(link);
 
-    public Action Quit { get; set; } = () => PlatformServices.Services.Quit();
+    public Action Quit { get; set; } = () => Scene.Current.Platform().Quit();
 }

@@ -76,10 +76,14 @@ public sealed class HostileHttpServer : IDisposable
     };
 
     /// <summary>Headers promising <paramref name="announced"/> bytes (none when null), <paramref name="first"/> of them, then silence.</summary>
-    public static Play Stall(int first, long? announced = null, string contentType = "application/json") => async (_, reply, stop) =>
+    public static Play Stall(int first, long? announced = null, string contentType = "application/json")
+        => StallAfter(new byte[first], announced, contentType);
+
+    /// <summary>Headers, the start of a body, then silence.</summary>
+    public static Play StallAfter(byte[] start, long? announced = null, string contentType = "application/json") => async (_, reply, stop) =>
     {
         await Head(reply, 200, contentType, announced, stop);
-        await reply.WriteAsync(new byte[first], stop);
+        await reply.WriteAsync(start, stop);
         await reply.FlushAsync(stop);
         await Task.Delay(Timeout.Infinite, stop);
     };

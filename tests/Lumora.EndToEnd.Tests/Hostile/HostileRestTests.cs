@@ -91,6 +91,29 @@ public sealed class HostileRestTests : IDisposable
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), why + ": took " + sw.Elapsed);
     }
 
+    public static TheoryData<string, HostileHttpServer.Play> DocumentStalls => new()
+    {
+        { "silent from the start", HostileHttpServer.Silent },
+        { "silent in the middle of the document", HostileHttpServer.StallAfter("{\"hero\": ["u8.ToArray(), announced: 100_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DocumentStalls))]
+    public void A_stalled_database_document_is_given_up_after_the_stall_time_and_logged_with_its_host(string why, HostileHttpServer.Play play)
+    {
+        RestLimits.StallSeconds = 0.5f;
+        _hostile.On("GET", "/api/doc", play);
+        var sw = Stopwatch.StartNew();
+        var download = DatabaseDownload.Start(_hostile.Api + "doc", TimeSpan.FromSeconds(30));
+        Assert.True(_h.Pump(() => download.IsDone, 15), why + ": never ended");
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), why + ": took " + sw.Elapsed);
+        Assert.True(RestTransfer.StalledText == download.Error?.message, why + ": " + download.Problem + " " + download.Fault);
+        var line = download.FailureLine();
+        Assert.Contains(new Uri(_hostile.Api).Authority, line);
+        Assert.Contains("no data for 0.5 s", line);
+        Assert.DoesNotContain("/doc", line);
+    }
+
     [Fact]
     public void A_slow_answer_that_keeps_moving_is_not_cut_by_the_stall_time()
     {

@@ -34,15 +34,14 @@ public class UpdateNoticeTests
     [InlineData(CheckUpdate.StoreInstaller, true, 1, 0)]
     public void Download_says_it_checks_asks_only_the_installing_store_and_stops_on_an_update_in_progress(string? installer, bool inProgress, int checks, int pages)
     {
-        var previous = PlatformServices.Services;
         var device = new Device(installer, StoreUpdateOutcome.Failed);
-        PlatformServices.Services = device;
         CheckUpdate.StoreUpdateInProgress = inProgress;
         var version = Model.Version.Instance;
         Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
         try
         {
             using var f = new DispatchFixture();
+            f.Host.Scene.SetPlatform(device);
             var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
             var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
             hub.confirmationPanel = ConfirmationPanel.Build(canvas.Transform);
@@ -67,7 +66,6 @@ public class UpdateNoticeTests
         }
         finally
         {
-            PlatformServices.Services = previous;
             CheckUpdate.StoreUpdateInProgress = false;
             Model.Version.Instance = version;
         }

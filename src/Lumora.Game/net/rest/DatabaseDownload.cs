@@ -1,3 +1,4 @@
+using Lumora.Engine.Net;
 using System.Diagnostics;
 using System.Globalization;
 using Lumora.Game;
@@ -15,7 +16,7 @@ namespace Service;
 public sealed class DatabaseDownload
 {
     /// <summary>The most a document may weigh; beyond it the download stops and the document is unusable.</summary>
-    public static long MaxBytes { get; set; } = 512L << 20;
+    public static long MaxBytes { get; set; } = RestLimits.DefaultDocumentBytes;
 
     // Redirects are not followed: the document comes from the configuration service itself.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
@@ -30,9 +31,12 @@ public sealed class DatabaseDownload
 
     private readonly Task _task;
 
+    private readonly TimeSpan _timeout;
+
     private DatabaseDownload(string url, TimeSpan timeout)
     {
         Url = url;
+        _timeout = timeout;
         _task = Task.Run(() => Run(url, timeout));
     }
 
@@ -74,16 +78,18 @@ public sealed class DatabaseDownload
     private async Task Run(string url, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        using var cts = new CancellationTokenSource(timeout);
+        // The whole time-out, and a transfer that goes silent for the stall time is given up too.
+        using var watch = new TransferWatch(timeout, RestLimits.Stall);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+            watch.Kick();
             Waiting = clock.Elapsed;
             var status = (int)response.StatusCode;
             if (status >= 300)
             {
-                var text = await ReadShort(response, cts.Token).ConfigureAwait(false);
+                var text = await ReadShort(response, watch.Token).ConfigureAwait(false);
                 Error = GenericDataService.CreateError(new RestResponse
                 {
                     StatusCode = status,
@@ -92,19 +98,23 @@ public sealed class DatabaseDownload
                 });
                 return;
             }
-            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            // The reader reads synchronously; a time-out ends it by closing the answer under it.
-            using var abort = cts.Token.Register(response.Dispose);
-            ReadAndPrepare(body, clock);
+            await using var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
+            // The reader reads synchronously; a time-out or a stall ends it by closing the answer under it.
+            using var abort = watch.Token.Register(response.Dispose);
+            ReadAndPrepare(body, clock, watch);
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        catch (OperationCanceledException) when (watch.Token.IsCancellationRequested)
         {
-            Error = new APIError(0, RestTransfer.TimeoutText, RestTransfer.TimeoutText);
+            Error = Silent(watch);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException)
         {
-            if (cts.IsCancellationRequested) Error = new APIError(0, RestTransfer.TimeoutText, RestTransfer.TimeoutText);
-            else Error = new APIError(0, Describe(e), Describe(e));
+            if (watch.Token.IsCancellationRequested) Error = Silent(watch);
+            else
+            {
+                Error = new APIError(0, Describe(e), Describe(e));
+                Reason = Innermost(e).Message;
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException)
         {
@@ -125,13 +135,19 @@ public sealed class DatabaseDownload
         });
     }
 
-    private void ReadAndPrepare(Stream body, Stopwatch clock)
+    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null)
     {
-        var counted = new CountingStream(body, MaxBytes);
+        var counted = new CountingStream(body, MaxBytes, watch);
         Database db;
         try
         {
             db = Database.Read(counted);
+        }
+        catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
+        {
+            // The answer was closed under the reader by the time-out or the stall watch.
+            Error = Silent(watch);
+            return;
         }
         catch (JsonException e)
         {
@@ -173,6 +189,34 @@ public sealed class DatabaseDownload
     // Only noted here: the log is written from the main loop.
     private void Unusable(string why) => Problem = why;
 
+    /// <summary>Why the request failed, beyond its error text (the transport's own words), for the log.</summary>
+    public string? Reason { get; private set; }
+
+    private APIError Silent(TransferWatch watch)
+    {
+        var seconds = (watch.Stalled ? watch.Stall : _timeout).TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+        Reason = watch.Stalled ? "no data for " + seconds + " s" : "no answer within " + seconds + " s";
+        var text = watch.Stalled ? RestTransfer.StalledText : RestTransfer.TimeoutText;
+        return new APIError(0, text, text);
+    }
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException != null) e = e.InnerException;
+        return e;
+    }
+
+    /// <summary>
+    /// The log line of a failed request: the host (never the path) and the reason.
+    /// </summary>
+    public string FailureLine()
+    {
+        var host = Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Authority.Length > 0 ? uri.Authority : "an unreadable address";
+        var line = "Cannot reach the server at " + host + ": " + (Error?.message ?? "no answer");
+        if (!string.IsNullOrEmpty(Reason) && Reason != Error?.message) line += " (" + Reason + ")";
+        return RestSecrets.Mask(line);
+    }
+
     private static string Describe(Exception e) => e switch
     {
         HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
@@ -199,8 +243,8 @@ public sealed class DatabaseDownload
     {
     }
 
-    /// <summary>Counts what passes and stops at the limit.</summary>
-    private sealed class CountingStream(Stream inner, long limit) : Stream
+    /// <summary>Counts what passes, stops at the limit, and tells the watch that bytes still come.</summary>
+    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch) : Stream
     {
         public long Count { get; private set; }
 
@@ -209,6 +253,7 @@ public sealed class DatabaseDownload
         public override int Read(Span<byte> buffer)
         {
             var n = inner.Read(buffer);
+            if (n > 0) watch?.Kick();
             Count += n;
             if (Count > limit) throw new DocumentTooLargeException();
             return n;
