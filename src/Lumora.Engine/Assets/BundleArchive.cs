@@ -6,12 +6,12 @@ using Newtonsoft.Json.Linq;
 namespace Lumora.Engine.Assets;
 
 /// <summary>What an asset of a bundle holds.</summary>
-public enum BundleAssetKind { Model, Texture, Json, Audio }
+public enum BundleAssetKind { Model, Texture, Json, Audio, Navigation }
 
 /// <summary>
 /// A bundle in our format: a zip archive with a manifest.json that maps each asset path (lower case)
-/// to its kind and its file in the archive. Bundles carry data only: glTF models, pictures, audio and
-/// JSON. Everything is checked when the archive is opened; a bundle that does not open is never used.
+/// to its kind and its file in the archive. Bundles carry data only: glTF models, pictures, audio,
+/// navigation meshes and JSON. Everything is checked when the archive is opened; a bundle that does not open is never used.
 /// </summary>
 public sealed class BundleArchive : IAssetBundle, IDisposable
 {
@@ -130,6 +130,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
             case BundleAssetKind.Model: return GltfImporter.Import(bytes, Path.GetFileNameWithoutExtension(path));
             case BundleAssetKind.Texture: return Texture.FromEncoded(bytes, path);
             case BundleAssetKind.Json: return System.Text.Encoding.UTF8.GetString(bytes);
+            case BundleAssetKind.Navigation: return Navigation.NavMeshData.Read(bytes);
             default: return bytes;
         }
     }
@@ -208,6 +209,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
         BundleAssetKind.Model => ".glb",
         BundleAssetKind.Texture => ".png",
         BundleAssetKind.Json => ".json",
+        BundleAssetKind.Navigation => ".nav",
         _ => ".bin",
     };
 }

@@ -2,8 +2,8 @@ using System.Reflection;
 
 namespace Lumora.Engine;
 
-/// <summary>Phases in which engine systems (UI events, layout) join the frame.</summary>
-public enum FramePhase { Input, Layout }
+/// <summary>Phases in which engine systems (UI events, layout, physics triggers) join the frame.</summary>
+public enum FramePhase { Input, Layout, Physics }
 
 /// <summary>An engine system that runs in a phase of each frame.</summary>
 public interface IFrameSystem
@@ -352,6 +352,7 @@ public sealed class Scene
             try { c.LateUpdate(); } catch (Exception e) { EngineLog.Exception(e, $"LateUpdate of {c}"); }
         }
 
+        RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.Layout);
     }
 
