@@ -43,8 +43,12 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Scene.Physics().Add(this);
     protected internal override void OnDisable() => World?.Remove(this);
 
-    /// <summary>Call after a change of the shape's own numbers (size, centre, mesh).</summary>
-    protected void ShapeChanged() => ShapeDirty = true;
+    /// <summary>A change of the shape's own numbers (size, centre, mesh) takes effect at once.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        World?.Resync(this);
+    }
 
     internal abstract void UpdateShape(in Matrix4x4 world, Quaternion rotation, Vector3 lossyScale);
     internal abstract bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal, out int triangle);

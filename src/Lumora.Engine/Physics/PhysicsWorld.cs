@@ -88,6 +88,11 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    internal void Resync(Collider c)
+    {
+        if (c.World == this && Sync(c, force: true)) _tree.Move(c.Leaf, c.WorldMin, c.WorldMax);
+    }
+
     private static bool Sync(Collider c, bool force)
     {
         var t = c.Transform;
