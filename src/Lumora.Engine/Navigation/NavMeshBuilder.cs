@@ -56,6 +56,9 @@ public static class NavMeshBuilder
             float len = n.Length();
             if (len < 1e-12f) continue;
             n /= len;
+            // A steep face lying on a cell border is counted in the cell behind it (inside its solid), so that
+            // a wall's cells are exactly its own and a closed box is ringed by blocked cells.
+            var shift = MathF.Abs(n.Y) < 0.1f ? -n * (cs * 0.01f) : Vector3.Zero;
             if (n.Y < 0) n = -n;
             bool walkable = n.Y >= cosSlope;
             int plane = -1;
@@ -79,7 +82,7 @@ public static class NavMeshBuilder
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    poly[0] = a; poly[1] = b; poly[2] = c;
+                    poly[0] = a + shift; poly[1] = b + shift; poly[2] = c + shift;
                     int count = 3;
                     float cx0 = ox + x * cs + eps, cx1 = ox + (x + 1) * cs - eps, cz0 = oz + z * cs + eps, cz1 = oz + (z + 1) * cs - eps;
                     count = Clip(poly, count, tmp, 0, cx0, +1); if (count == 0) continue;

@@ -77,6 +77,14 @@ internal static class Intersect
         return t >= 0 && t <= maxT;
     }
 
+    /// <summary>
+    /// 1 / d per axis, with a large finite value for a zero component: a ray that lies in a box's face plane then
+    /// gives 0 · large = 0 instead of 0 · ∞ = NaN, which would make the slab test miss.
+    /// </summary>
+    public static Vector3 Reciprocal(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    private static float Inv(float v) => MathF.Abs(v) < 1e-20f ? MathF.CopySign(1e20f, v) : 1f / v;
+
     /// <summary>Entry distance of a ray into a box, or false when it misses it before <paramref name="maxT"/>.</summary>
     public static bool RayAabb(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT, out float tEnter)
     {

@@ -127,7 +127,7 @@ public sealed class PhysicsWorld : IFrameSystem
         var o = ray.Origin;
         var d = ray.Direction;
         if (!float.IsFinite(o.X + o.Y + o.Z) || float.IsNaN(maxDistance) || maxDistance < 0 || _tree.Root < 0) return false;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Intersect.Reciprocal(d);
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;

@@ -107,7 +107,7 @@ internal sealed class TriangleBvh
         triangle = -1;
         normal = default;
         if (TriangleCount == 0) return false;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Intersect.Reciprocal(d);
         int top = 0;
         _stack[top++] = 0;
         int hitAt = -1;

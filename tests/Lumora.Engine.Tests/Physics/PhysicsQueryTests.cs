@@ -35,6 +35,7 @@ public class PhysicsQueryTests
         { "triggers ignored", [23, 0, 0], [1, 0, 0], 100, -1, false, null, 0 },
         { "triggers asked for", [23, 0, 0], [1, 0, 0], 100, -1, true, "trigger", 1.5f },
         { "down onto the ground", [3, 10, 3], [0, -1, 0], float.PositiveInfinity, -1, false, "ground", 11 },
+        { "down the ground's edge, in the plane of its bounds", [3, 10, -100], [0, -1, 0], float.PositiveInfinity, -1, false, "ground", 11 },
         { "down onto a box top", [5, 10, 0], [0, -1, 0], float.PositiveInfinity, -1, false, "box", 9.5f },
         { "from inside a box it is not hit", [5, 0, 0], [0, -1, 0], 100, -1, false, "ground", 1 },
         { "from inside a ball it is not hit", [15, 0, 0], [1, 0, 0], 4.6f, -1, false, "layer8", 4.5f },
