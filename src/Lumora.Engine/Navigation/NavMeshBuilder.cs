@@ -60,6 +60,9 @@ public static class NavMeshBuilder
             // a wall's cells are exactly its own and a closed box is ringed by blocked cells.
             var shift = MathF.Abs(n.Y) < 0.1f ? -n * (cs * 0.01f) : Vector3.Zero;
             if (n.Y < 0) n = -n;
+            a += shift;
+            b += shift;
+            c += shift;
             bool walkable = n.Y >= cosSlope;
             int plane = -1;
             if (walkable)
@@ -82,7 +85,7 @@ public static class NavMeshBuilder
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    poly[0] = a + shift; poly[1] = b + shift; poly[2] = c + shift;
+                    poly[0] = a; poly[1] = b; poly[2] = c;
                     int count = 3;
                     float cx0 = ox + x * cs + eps, cx1 = ox + (x + 1) * cs - eps, cz0 = oz + z * cs + eps, cz1 = oz + (z + 1) * cs - eps;
                     count = Clip(poly, count, tmp, 0, cx0, +1); if (count == 0) continue;
@@ -236,22 +239,20 @@ public static class NavMeshBuilder
 
         // 6. Corners shared between rectangles that meet at the same height.
         var verts = new List<Vector3>();
-        var vertexIds = new Dictionary<(int, int, int), int>();
         var atCorner = new Dictionary<(int, int), List<int>>();
         int Vertex(int gx, int gz, int plane)
         {
             var (n, d) = planes[plane];
             float x = ox + gx * cs, z = oz + gz * cs;
             float y = -(n.X * x + n.Z * z + d) / n.Y;
-            var key = (gx, gz, (int)MathF.Round(y * 100f));
-            if (!vertexIds.TryGetValue(key, out int id))
-            {
-                id = verts.Count;
-                verts.Add(new Vector3(x, y, z));
-                vertexIds[key] = id;
-                if (!atCorner.TryGetValue((gx, gz), out var l)) atCorner[(gx, gz)] = l = new List<int>();
-                l.Add(id);
-            }
+            // Corners within a climbable step of each other are one vertex, so that a low step joins its
+            // two sides (the polygon on the higher side is bent down to meet it, never by more than the climb).
+            if (!atCorner.TryGetValue((gx, gz), out var l)) atCorner[(gx, gz)] = l = new List<int>();
+            foreach (int existing in l)
+                if (MathF.Abs(verts[existing].Y - y) <= s.MaxClimb + 1e-3f) return existing;
+            int id = verts.Count;
+            verts.Add(new Vector3(x, y, z));
+            l.Add(id);
             return id;
         }
         var corners = new List<(int A, int B, int C, int D, int X0, int Z0, int X1, int Z1)>();
@@ -285,7 +286,7 @@ public static class NavMeshBuilder
                 float t = (g - g0) / (float)(g1 - g0);
                 float y = pa.Y + (pb.Y - pa.Y) * t;
                 foreach (int id in ids)
-                    if (MathF.Abs(verts[id].Y - y) < 0.02f) { into.Add(id); break; }
+                    if (MathF.Abs(verts[id].Y - y) <= s.MaxClimb + 1e-3f) { into.Add(id); break; }
             }
         }
     }
