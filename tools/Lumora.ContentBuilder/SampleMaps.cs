@@ -18,14 +18,15 @@ public static class SampleMaps
     /// Harbor Town, 100 × 100: a walled square with houses, a fountain ring, a western quarter behind a wall
     /// with one doorway, and a raised plaza reached by a ramp.
     /// </summary>
-    public static SampleMap Town()
+    /// <param name="groundTile">Side of the ground's triangle pairs; small tiles make a dense mesh for measuring rays.</param>
+    public static SampleMap Town(float groundTile = 10)
     {
         var m = new SampleMap(1, "Harbor Town");
         int grass = m.Material("Grass", new EngineColor(0.36f, 0.55f, 0.30f));
         int stone = m.Material("Stone", new EngineColor(0.55f, 0.53f, 0.50f));
         int wood = m.Material("Wood", new EngineColor(0.52f, 0.36f, 0.22f));
         int roof = m.Material("Roof", new EngineColor(0.62f, 0.25f, 0.20f));
-        m.Ground("Ground", -50, -50, 50, 50, grass);
+        m.Ground("Ground", -50, -50, 50, 50, grass, groundTile);
         Walls(m, 50, 3, stone);
 
         // The western quarter: a wall at x = -20 with a doorway at z -24..-20.

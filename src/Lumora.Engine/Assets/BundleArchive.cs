@@ -101,7 +101,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
     /// <summary>
     /// Loads an asset once and keeps it: models as <see cref="GltfModel"/> (a template), pictures as
     /// <see cref="Texture"/> (or a whole-picture <see cref="Sprite"/>), JSON as text, a token or the
-    /// asked type, audio as its bytes. Null when the asset is absent, of another kind or unreadable.
+    /// asked type, audio as its bytes, navigation meshes as <see cref="Navigation.NavMeshData"/>. Null when the asset is absent, of another kind or unreadable.
     /// </summary>
     public object? Load(string path, Type kind)
     {

@@ -90,3 +90,22 @@ public class NavMeshDataTests
         Assert.Empty(world.Triangulate(new NavMeshHandle(99)).Indices);
     }
 }
+
+public class NavMeshBundleTests
+{
+    [Fact]
+    public void A_bundle_carries_navigation_meshes_and_refuses_a_broken_one_without_throwing()
+    {
+        var good = NavFixtures.Doorway().ToBytes();
+        var bytes = Lumora.Engine.Assets.BundleArchive.Write(
+        [
+            ("maps/a.nav", Lumora.Engine.Assets.BundleAssetKind.Navigation, good),
+            ("maps/b.nav", Lumora.Engine.Assets.BundleAssetKind.Navigation, good[..20]),
+        ]);
+        using var bundle = Lumora.Engine.Assets.BundleArchive.Open(bytes, "maps");
+        var mesh = Assert.IsType<NavMeshData>(bundle.Load("maps/a.nav", typeof(NavMeshData)));
+        Assert.Equal(3, mesh.PolygonCount);
+        Assert.Same(mesh, bundle.Load("maps/a.nav", typeof(object)));
+        Assert.Null(bundle.Load("maps/b.nav", typeof(NavMeshData)));
+    }
+}
