@@ -102,6 +102,18 @@ public sealed class NavMeshQuery
         return inst.Data.HeightAt(polygon.Polygon, x - inst.Offset.X, z - inst.Offset.Z) + inst.Offset.Y;
     }
 
+    /// <summary>The shared edge between two neighbouring polygons in world space, left and right as seen crossing from <paramref name="from"/>.</summary>
+    public bool PortalPoints(NavPolyRef from, NavPolyRef to, out Vector3 left, out Vector3 right)
+    {
+        left = right = default;
+        var inst = Resolve(from);
+        if (inst == null || to.Instance != from.Instance || Resolve(to) == null) return false;
+        if (!inst.Data.PortalPoints(from.Polygon, to.Polygon, out left, out right)) return false;
+        left += inst.Offset;
+        right += inst.Offset;
+        return true;
+    }
+
     // ---------- surface walk ----------
 
     /// <summary>

@@ -139,7 +139,14 @@ public class NavPathTests
         // Two copies are separate meshes: no path leads from one to the other.
         Assert.Equal(NavPathStatus.Unreachable, q.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(102.5f, 5, 0.5f), path));
 
+        var corridor = new NavPolyRef[4];
+        q.FindPath(q.SamplePosition(new Vector3(100.5f, 5, 0.5f), Vector3.One, out var s0) ? s0 : default, onB, corridor, out _);
+        Assert.True(q.PortalPoints(corridor[0], corridor[1], out var left, out var right));
+        Near(new Vector3(101, 5, 1), left);
+        Near(new Vector3(101, 5, 0), right);
+
         Assert.True(world.Remove(b));
+        Assert.False(q.PortalPoints(corridor[0], corridor[1], out _, out _));
         Assert.False(world.Remove(b));
         Assert.False(world.IsValid(onB.Polygon));
         Assert.Equal(NavPathStatus.StartOffMesh, q.CalculatePath(onB, onB, path));
