@@ -64,7 +64,7 @@ public class PhysicsQueryTests
         Ground(scene, "ground", 10, 0);
         Assert.True(scene.Physics().Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
         Assert.Equal("ground", hit.SceneObject.Name);
-        Assert.Equal(0, hit.TriangleIndex >= 0 ? 0 : 1);
+        Assert.True(hit.TriangleIndex >= 0);
     }
 
     public static TheoryData<string, float[], float, string[]> Spheres => new()
