@@ -6,12 +6,12 @@ using Newtonsoft.Json.Linq;
 namespace Lumora.Engine.Assets;
 
 /// <summary>What an asset of a bundle holds.</summary>
-public enum BundleAssetKind { Model, Texture, Json, Audio }
+public enum BundleAssetKind { Model, Texture, Json, Audio, Navigation }
 
 /// <summary>
 /// A bundle in our format: a zip archive with a manifest.json that maps each asset path (lower case)
-/// to its kind and its file in the archive. Bundles carry data only: glTF models, pictures, audio and
-/// JSON. Everything is checked when the archive is opened; a bundle that does not open is never used.
+/// to its kind and its file in the archive. Bundles carry data only: glTF models, pictures, audio,
+/// navigation meshes and JSON. Everything is checked when the archive is opened; a bundle that does not open is never used.
 /// </summary>
 public sealed class BundleArchive : IAssetBundle, IDisposable
 {
@@ -101,7 +101,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
     /// <summary>
     /// Loads an asset once and keeps it: models as <see cref="GltfModel"/> (a template), pictures as
     /// <see cref="Texture"/> (or a whole-picture <see cref="Sprite"/>), JSON as text, a token or the
-    /// asked type, audio as its bytes. Null when the asset is absent, of another kind or unreadable.
+    /// asked type, audio as its bytes, navigation meshes as <see cref="Navigation.NavMeshData"/>. Null when the asset is absent, of another kind or unreadable.
     /// </summary>
     public object? Load(string path, Type kind)
     {
@@ -130,6 +130,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
             case BundleAssetKind.Model: return GltfImporter.Import(bytes, Path.GetFileNameWithoutExtension(path));
             case BundleAssetKind.Texture: return Texture.FromEncoded(bytes, path);
             case BundleAssetKind.Json: return System.Text.Encoding.UTF8.GetString(bytes);
+            case BundleAssetKind.Navigation: return Navigation.NavMeshData.Read(bytes);
             default: return bytes;
         }
     }
@@ -209,6 +210,7 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
         BundleAssetKind.Model => ".glb",
         BundleAssetKind.Texture => ".png",
         BundleAssetKind.Json => ".json",
+        BundleAssetKind.Navigation => ".nav",
         _ => ".bin",
     };
 }

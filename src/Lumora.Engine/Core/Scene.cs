@@ -2,8 +2,8 @@ using System.Reflection;
 
 namespace Lumora.Engine;
 
-/// <summary>Phases in which engine systems (UI events, layout) join the frame.</summary>
-public enum FramePhase { Input, Layout }
+/// <summary>Phases in which engine systems (UI events, layout, physics triggers) join the frame.</summary>
+public enum FramePhase { Input, Layout, Physics }
 
 /// <summary>An engine system that runs in a phase of each frame.</summary>
 public interface IFrameSystem
@@ -13,8 +13,8 @@ public interface IFrameSystem
 
 /// <summary>
 /// Holds the objects and runs the frame. Per frame: input and UI events, Start of components enabled
-/// since the last frame, Update, routines, LateUpdate, layout, render (by the back-end), end-of-frame
-/// waits, deferred destroys. See docs/engine-lifecycle.md.
+/// since the last frame, Update, routines, LateUpdate, physics (triggers), layout, render (by the back-end),
+/// end-of-frame waits, deferred destroys. See docs/engine-lifecycle.md.
 /// </summary>
 public sealed class Scene
 {
@@ -322,7 +322,7 @@ public sealed class Scene
 
     // ---------- the frame ----------
 
-    /// <summary>Everything of a frame before drawing: events, Start, Update, routines, LateUpdate, layout.</summary>
+    /// <summary>Everything of a frame before drawing: events, Start, Update, routines, LateUpdate, physics, layout.</summary>
     public void Update()
     {
         Current = this;
@@ -352,6 +352,7 @@ public sealed class Scene
             try { c.LateUpdate(); } catch (Exception e) { EngineLog.Exception(e, $"LateUpdate of {c}"); }
         }
 
+        RunSystems(FramePhase.Physics);
         RunSystems(FramePhase.Layout);
     }
 

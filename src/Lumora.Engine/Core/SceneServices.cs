@@ -1,4 +1,6 @@
 using Lumora.Engine.Audio;
+using Lumora.Engine.Navigation;
+using Lumora.Engine.Physics;
 using Lumora.Engine.Platform;
 using Lumora.Engine.Preferences;
 using Lumora.Engine.UI;
@@ -33,6 +35,21 @@ public static class SceneServices
 
     public static LayerTable Layers(this Scene? scene)
         => Of(scene).GetService<LayerTable>() ?? Install(scene!, new LayerTable());
+
+    /// <summary>The navigation meshes of the scene.</summary>
+    public static NavigationWorld Navigation(this Scene? scene)
+        => Of(scene).GetService<NavigationWorld>() ?? Install(scene!, new NavigationWorld());
+
+    /// <summary>The colliders of the scene and their queries; it joins the frame to report trigger entries and exits.</summary>
+    public static PhysicsWorld Physics(this Scene? scene)
+    {
+        var s = Of(scene);
+        var world = s.GetService<PhysicsWorld>();
+        if (world != null) return world;
+        world = Install(s, new PhysicsWorld(s));
+        s.AddSystem(world);
+        return world;
+    }
 
     private static Scene Of(Scene? scene) => scene ?? throw new InvalidOperationException("No current scene.");
 
