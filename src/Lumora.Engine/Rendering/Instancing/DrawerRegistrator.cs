@@ -10,7 +10,21 @@ public sealed class DrawerRegistrator : Component
     private DrawerManager? _manager;
 
     public bool IsGUI { get; set; }
-    public DrawerData? Data { get; set; }
+    private DrawerData? _data;
+
+    /// <summary>The drawing asset. Setting it on an enabled registrator moves it to the new asset's list.</summary>
+    public DrawerData? Data
+    {
+        get => _data;
+        set
+        {
+            if (ReferenceEquals(value, _data)) return;
+            bool was = IsRegistered;
+            if (was) OnDisable();
+            _data = value;
+            if (IsActiveAndEnabled) OnEnable();
+        }
+    }
     public bool IsRegistered { get; private set; }
 
     /// <summary>The registry chosen by <see cref="IsGUI"/>.</summary>
