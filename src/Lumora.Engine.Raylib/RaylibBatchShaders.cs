@@ -24,6 +24,7 @@ internal static class RaylibBatchShaders
         uniform mat4 mvp;
         uniform sampler2D instanceData;
         uniform int instanceStride;
+        uniform int instanceColors;
         uniform int flipV;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -49,7 +50,8 @@ internal static class RaylibBatchShaders
             vec4 world = instanceTransform * p;
             fragPosition = world.xyz;
             fragTexCoord = flipV != 0 ? vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) : vertexTexCoord;
-            fragColor = vertexColor * texel(base);
+            // A batch of one colour skips the fetch: texture reads are dear in a software vertex stage.
+            fragColor = instanceColors != 0 ? vertexColor * texel(base) : vertexColor;
             fragNormal = normalize((instanceTransform * n).xyz);
             gl_Position = mvp * world;
         }
@@ -165,6 +167,18 @@ internal static class RaylibBatchShaders
             float m = max(c.r, max(c.g, c.b));
             float k = clamp((m - threshold) / max(1.0 - threshold, 0.0001), 0.0, 1.0);
             finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloom;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb + texture(bloom, fragTexCoord).rgb * intensity, 1.0);
         }
         """;
 

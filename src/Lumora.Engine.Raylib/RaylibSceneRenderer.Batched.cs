@@ -22,7 +22,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride;
+        public int Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors;
     }
 
     private sealed class DataTexture
@@ -36,7 +36,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private const int MapGlow2 = (int)MaterialMapIndex.Normal;
 
     private BatchProgram? _static, _skinned;
-    private RlShader _sky, _bright, _blur;
+    private RlShader _sky, _bright, _blur, _composite;
+    private int _compositeBloom, _compositeIntensity;
     private int _skyViewport, _skyForward, _skyRight, _skyUp, _skyHalf, _skyZenith, _skyHorizon, _skyGround, _skyExp;
     private int _brightThreshold, _blurStep;
     private RenderTexture2D _bloomScene, _bloomA, _bloomB;
@@ -69,6 +70,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Tint = Rl.GetShaderLocation(sh, "tint"), Tint2 = Rl.GetShaderLocation(sh, "tint2"),
             Time = Rl.GetShaderLocation(sh, "time"), ViewPos = Rl.GetShaderLocation(sh, "viewPos"),
             Stride = Rl.GetShaderLocation(sh, "instanceStride"),
+            Colors = Rl.GetShaderLocation(sh, "instanceColors"),
         };
         p.Material = Rl.LoadMaterialDefault();
         p.Material.Shader = sh;
@@ -94,6 +96,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _brightThreshold = Rl.GetShaderLocation(_bright, "threshold");
         _blur = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.BlurFragment);
         _blurStep = Rl.GetShaderLocation(_blur, "step");
+        _composite = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.CompositeFragment);
+        _compositeBloom = Rl.GetShaderLocation(_composite, "bloom");
+        _compositeIntensity = Rl.GetShaderLocation(_composite, "intensity");
     }
 
     private void BeginBatchedFrame(Scene scene, SceneRendering rendering)
@@ -322,13 +327,22 @@ internal sealed unsafe partial class RaylibSceneRenderer
     /// with this frame are not written again) and draws the sub-mesh at the staged matrices.</summary>
     private void Draw(BatchProgram p, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride)
     {
-        int rows = (count * stride + RaylibBatchShaders.DataWidth - 1) / RaylibBatchShaders.DataWidth;
-        var data = NextDataTexture(rows);
-        fixed (Vector4* px = _staging)
-            Rl.UpdateTextureRec(data.Texture, new Rectangle(0, 0, RaylibBatchShaders.DataWidth, rows), px);
-        p.Material.Maps[MapData].Texture = data.Texture;
+        var first = _staging[0];
+        bool oneColor = true;
+        for (int i = 1; i < count && oneColor; i++) oneColor = _staging[i * stride] == first;
+        if (stride > 1 || !oneColor)
+        {
+            int rows = (count * stride + RaylibBatchShaders.DataWidth - 1) / RaylibBatchShaders.DataWidth;
+            var data = NextDataTexture(rows);
+            fixed (Vector4* px = _staging)
+                Rl.UpdateTextureRec(data.Texture, new Rectangle(0, 0, RaylibBatchShaders.DataWidth, rows), px);
+            p.Material.Maps[MapData].Texture = data.Texture;
+        }
+        else p.Material.Maps[MapData].Texture = _res.White;
         Rl.SetShaderValue(p.Shader, p.Stride, stride, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(p.Shader, p.Colors, oneColor ? 0 : 1, ShaderUniformDataType.Int);
         ApplySurface(p, mat, block);
+        if (oneColor) p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSceneRenderer.ToRl(new Rendering.Color(first.X, first.Y, first.Z, first.W));
         fixed (Matrix4x4* m = _instances)
             foreach (var chunk in sub.Chunks)
             {
@@ -414,7 +428,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         return _bloomScene;
     }
 
-    /// <summary>Bright parts at a quarter of the size, blurred both ways twice, added over the picture.</summary>
+    /// <summary>Bright parts at a quarter of the size, blurred both ways, added to the picture in the one pass that shows it.</summary>
     private void ApplyBloom(BloomSettings bloom)
     {
         int w = _bloomScene.Texture.Width, h = _bloomScene.Texture.Height;
@@ -426,16 +440,13 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Blit(_bloomScene.Texture, bw, bh, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndTextureMode();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            BlurInto(_bloomB, _bloomA.Texture, new Vector2(1f / bw, 0f));
-            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1f / bh));
-        }
+        BlurInto(_bloomB, _bloomA.Texture, new Vector2(1.5f / bw, 0f));
+        BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1.5f / bh));
+        Rl.BeginShaderMode(_composite);
+        Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
+        Rl.SetShaderValue(_composite, _compositeIntensity, MathF.Max(0f, bloom.Intensity), ShaderUniformDataType.Float);
         Blit(_bloomScene.Texture, w, h, RlColor.White);
-        byte k = (byte)Math.Clamp((int)(bloom.Intensity * 255f), 0, 255);
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        Blit(_bloomA.Texture, w, h, new RlColor(k, k, k, (byte)255));
-        Rl.EndBlendMode();
+        Rl.EndShaderMode();
     }
 
     private void BlurInto(RenderTexture2D target, Texture2D source, Vector2 step)
@@ -475,6 +486,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (_sky.Id != 0) Rl.UnloadShader(_sky);
         if (_bright.Id != 0) Rl.UnloadShader(_bright);
         if (_blur.Id != 0) Rl.UnloadShader(_blur);
-        _sky = _bright = _blur = default;
+        if (_composite.Id != 0) Rl.UnloadShader(_composite);
+        _sky = _bright = _blur = _composite = default;
     }
 }

@@ -31,24 +31,17 @@ public readonly record struct DrawBatch(int Start, int Count);
 /// </summary>
 public sealed class DrawList
 {
+    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind);
+
     private DrawItem[] _items = new DrawItem[64];
+    private DrawItem[] _sorted = new DrawItem[64];
+    private long[] _keys = new long[64];
+    private int[] _order = new int[64];
     private DrawBatch[] _batches = new DrawBatch[16];
     private int _count, _batchCount;
+    private readonly Dictionary<GroupKey, int> _groups = new();
 
-    private static readonly Comparison<DrawItem> Order = static (a, b) =>
-    {
-        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-        if (a.Queue >= 2500) return b.Distance.CompareTo(a.Distance);
-        int c = a.Material.Shader.SortId.CompareTo(b.Material.Shader.SortId);
-        if (c != 0) return c;
-        if ((c = a.Material.SortId.CompareTo(b.Material.SortId)) != 0) return c;
-        if ((c = a.Kind.CompareTo(b.Kind)) != 0) return c;
-        if ((c = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0)) != 0) return c;
-        if ((c = a.SubMesh.CompareTo(b.SubMesh)) != 0) return c;
-        return a.Distance.CompareTo(b.Distance);
-    };
-
-    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
+    public ReadOnlySpan<DrawItem> Items => _sorted.AsSpan(0, _count);
     public ReadOnlySpan<DrawBatch> Batches => _batches.AsSpan(0, _batchCount);
     /// <summary>Renderers the camera could have drawn but that lay outside its view.</summary>
     public int Culled { get; private set; }
@@ -117,15 +110,45 @@ public sealed class DrawList
                 };
             }
         }
-        _items.AsSpan(0, _count).Sort(Order);
+        SortItems();
         for (int i = 0; i < _count;)
         {
             int j = i + 1;
-            while (j < _count && j - i < InstanceBatches.MaxPerBatch && SameBatch(_items[i], _items[j])) j++;
+            while (j < _count && j - i < InstanceBatches.MaxPerBatch && SameBatch(_sorted[i], _sorted[j])) j++;
             if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
             _batches[_batchCount++] = new DrawBatch(i, j - i);
             i = j;
         }
+    }
+
+    /// <summary>
+    /// Orders by one 64-bit key each (a plain number sort, no comparer): the render queue on top; for
+    /// opaque queues then the group (material, mesh, sub-mesh, kind; numbered as first met, material
+    /// first) and the distance near to far; for blended queues the distance far to near.
+    /// </summary>
+    private void SortItems()
+    {
+        if (_keys.Length < _count) { _keys = new long[_items.Length]; _order = new int[_items.Length]; _sorted = new DrawItem[_items.Length]; }
+        _groups.Clear();
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var it = ref _items[i];
+            long queue = Math.Clamp(it.Queue, 0, 8191);
+            // Distances are squares, never negative: their float bits order like the numbers.
+            long dist = (uint)BitConverter.SingleToInt32Bits(MathF.Max(it.Distance, 0f)) >> 1; // 30 bits
+            long key;
+            if (it.Queue >= 2500) key = (queue << 50) | ((0x3FFFFFFFL - dist) << 20);
+            else
+            {
+                var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind);
+                if (!_groups.TryGetValue(g, out int rank)) _groups[g] = rank = _groups.Count;
+                key = (queue << 50) | ((long)Math.Min(rank, 0xFFFFF) << 30) | dist;
+            }
+            _keys[i] = key;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, _count);
+        for (int i = 0; i < _count; i++) _sorted[i] = _items[_order[i]];
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
@@ -136,6 +159,7 @@ public sealed class DrawList
     public void Clear()
     {
         Array.Clear(_items, 0, _count);
+        Array.Clear(_sorted, 0, _count);
         _count = 0; _batchCount = 0;
     }
 }
