@@ -27,7 +27,7 @@ internal static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
         {
-            ("one call per piece, CPU skinning (first path)", true, false, false),
+            ("first path (one call per piece, CPU skinning)", true, false, false),
             ("batched, GPU skinning", false, false, false),
             ("batched, GPU skinning, sky", false, true, false),
             ("batched, GPU skinning, sky and bloom", false, true, true),
@@ -66,7 +66,7 @@ internal static class Program
         var backend = (RaylibBackend)host.Backend;
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-48} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -2,8 +2,9 @@ namespace Lumora.Engine.Raylib;
 
 /// <summary>
 /// GLSL 330 programs of the batched 3D path: every draw is instanced; a per-instance data texture holds
-/// each instance's colour and, for skinned meshes, its skin matrices (four texels each, the rows of the
-/// engine's row-vector matrix, which are the columns GL wants). Plus the sky and the bloom passes.
+/// each instance's colour and, for skinned meshes, its skin matrices (affine, three texels each: the
+/// first three columns of the engine's row-vector matrix, which are the rows GL wants). Plus the sky
+/// and the bloom passes.
 /// </summary>
 internal static class RaylibBatchShaders
 {
@@ -32,9 +33,15 @@ internal static class RaylibBatchShaders
         out vec3 fragNormal;
         vec4 texel(int i) { return texelFetch(instanceData, ivec2(i % 1024, i / 1024), 0); }
         #ifdef SKINNED
-        mat4 bone(int base, float id) {
-            int t = base + 1 + int(id + 0.5) * 4;
-            return mat4(texel(t), texel(t + 1), texel(t + 2), texel(t + 3));
+        // Texture reads are dear in a software vertex stage: bones without weight are not read.
+        vec3 skinned(int base, vec4 v, vec4 ids, vec4 w) {
+            vec3 r = vec3(0.0);
+            for (int k = 0; k < 4; k++) {
+                if (w[k] <= 0.0) continue;
+                int t = base + 1 + int(ids[k] + 0.5) * 3;
+                r += vec3(dot(texel(t), v), dot(texel(t + 1), v), dot(texel(t + 2), v)) * w[k];
+            }
+            return r;
         }
         #endif
         void main() {
@@ -42,10 +49,8 @@ internal static class RaylibBatchShaders
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
         #ifdef SKINNED
-            mat4 skin = bone(base, vertexBoneIds.x) * vertexBoneWeights.x + bone(base, vertexBoneIds.y) * vertexBoneWeights.y
-                      + bone(base, vertexBoneIds.z) * vertexBoneWeights.z + bone(base, vertexBoneIds.w) * vertexBoneWeights.w;
-            p = skin * p;
-            n = skin * n;
+            p = vec4(skinned(base, p, vertexBoneIds, vertexBoneWeights), 1.0);
+            n = vec4(skinned(base, n, vertexBoneIds, vertexBoneWeights), 0.0);
         #endif
             vec4 world = instanceTransform * p;
             fragPosition = world.xyz;

@@ -239,7 +239,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 var gpu = _res.GetMesh(mesh);
                 if (first.SubMesh >= gpu.Length) return;
                 int palette = SkinPalette.SizeFor(mesh);
-                int stride = 1 + palette * 4;
+                int stride = 1 + palette * 3;
                 EnsureStaging(items.Length * stride);
                 var mirror = Matrix4x4.Transpose(MirrorZ);
                 for (int i = 0; i < items.Length; i++)
@@ -252,11 +252,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
                     for (int k = 0; k < skin.Length; k++)
                     {
                         ref readonly var m = ref skin[k];
-                        int at = o + 1 + k * 4;
-                        _staging[at] = new Vector4(m.M11, m.M12, m.M13, m.M14);
-                        _staging[at + 1] = new Vector4(m.M21, m.M22, m.M23, m.M24);
-                        _staging[at + 2] = new Vector4(m.M31, m.M32, m.M33, m.M34);
-                        _staging[at + 3] = new Vector4(m.M41, m.M42, m.M43, m.M44);
+                        int at = o + 1 + k * 3;
+                        _staging[at] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                        _staging[at + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                        _staging[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
                     }
                 }
                 Draw(_skinned!, gpu[first.SubMesh], mat, block, items.Length, stride);
