@@ -31,7 +31,7 @@ public readonly record struct DrawBatch(int Start, int Count);
 /// </summary>
 public sealed class DrawList
 {
-    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind);
+    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind, bool Instancable);
 
     private DrawItem[] _items = new DrawItem[64];
     private DrawItem[] _sorted = new DrawItem[64];
@@ -68,14 +68,14 @@ public sealed class DrawList
             {
                 case MeshRenderer mr:
                     mesh = mr.Mesh;
-                    if (mesh == null || mesh.IsDestroyed) continue;
+                    if (mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
                     kind = DrawKind.Mesh;
                     m = r.Transform.LocalToWorldMatrix;
                     world = BoundsMath.Transform(mesh.Bounds, m);
                     break;
                 case SkinnedMeshRenderer sr:
                     mesh = sr.SharedMesh;
-                    if (mesh == null || mesh.IsDestroyed) continue;
+                    if (mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
                     kind = DrawKind.Skinned;
                     rendering.Skinning.Get(sr, mesh, frame, out world);
                     break;
@@ -123,7 +123,7 @@ public sealed class DrawList
 
     /// <summary>
     /// Orders by one 64-bit key each (a plain number sort, no comparer): the render queue on top; for
-    /// opaque queues then the group (material, mesh, sub-mesh, kind; numbered as first met, material
+    /// opaque queues then the group (material, mesh, sub-mesh, kind, instancing; numbered as first met, material
     /// first) and the distance near to far; for blended queues the distance far to near.
     /// </summary>
     private void SortItems()
@@ -140,7 +140,7 @@ public sealed class DrawList
             if (it.Queue >= 2500) key = (queue << 50) | ((0x3FFFFFFFL - dist) << 20);
             else
             {
-                var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind);
+                var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind, it.Instancable);
                 if (!_groups.TryGetValue(g, out int rank)) _groups[g] = rank = _groups.Count;
                 key = (queue << 50) | ((long)Math.Min(rank, 0xFFFFF) << 30) | dist;
             }

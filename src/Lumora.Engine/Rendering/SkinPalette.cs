@@ -29,10 +29,30 @@ public static class SkinPalette
 
     /// <summary>A box sure to hold the skinned mesh: every vertex is a weighted mean of its bind position
     /// moved by some of these matrices, so it lies in the union of the mesh box moved by each.</summary>
-    public static Bounds WorldBounds(in Bounds meshBounds, ReadOnlySpan<Matrix4x4> palette)
+    /// <param name="withRest">Whether some vertex is on no bone (then the last matrix counts too).</param>
+    public static Bounds WorldBounds(in Bounds meshBounds, ReadOnlySpan<Matrix4x4> palette, bool withRest = true)
     {
-        var all = BoundsMath.Transform(meshBounds, palette[^1]);
-        for (int i = 0; i < palette.Length - 1; i++) all = BoundsMath.Encapsulate(all, BoundsMath.Transform(meshBounds, palette[i]));
+        int n = withRest || palette.Length == 1 ? palette.Length : palette.Length - 1;
+        var all = BoundsMath.Transform(meshBounds, palette[0]);
+        for (int i = 1; i < n; i++) all = BoundsMath.Encapsulate(all, BoundsMath.Transform(meshBounds, palette[i]));
         return all;
     }
+
+    /// <summary>Whether some vertex of the mesh has no weight on any bone it has (and so stays at rest).</summary>
+    public static bool HasUnweightedVertices(Mesh mesh)
+    {
+        var weights = mesh.BoneWeights;
+        int bones = mesh.BindPoses?.Length ?? 0;
+        if (weights == null || weights.Length < mesh.VertexCount || bones == 0) return true;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var w = weights[i];
+            float total = (Valid(w.Index0, bones) ? w.Weight0 : 0f) + (Valid(w.Index1, bones) ? w.Weight1 : 0f)
+                        + (Valid(w.Index2, bones) ? w.Weight2 : 0f) + (Valid(w.Index3, bones) ? w.Weight3 : 0f);
+            if (total <= 1e-6f) return true;
+        }
+        return false;
+    }
+
+    private static bool Valid(int bone, int count) => (uint)bone < (uint)count;
 }

@@ -16,6 +16,7 @@ public sealed class SkinningCache
         public int MeshVersion = int.MinValue;
         public Mesh? Mesh;
         public Bounds WorldBounds;
+        public bool WithRest;
     }
 
     private readonly Dictionary<SkinnedMeshRenderer, Entry> _entries = new();
@@ -32,8 +33,9 @@ public sealed class SkinningCache
         {
             int n = SkinPalette.SizeFor(mesh);
             if (e.Palette.Length < n) e.Palette = new Matrix4x4[n];
+            if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version) e.WithRest = SkinPalette.HasUnweightedVertices(mesh);
             e.Count = SkinPalette.Compute(r, mesh, e.Palette);
-            e.WorldBounds = SkinPalette.WorldBounds(mesh.Bounds, e.Palette.AsSpan(0, e.Count));
+            e.WorldBounds = SkinPalette.WorldBounds(mesh.Bounds, e.Palette.AsSpan(0, e.Count), e.WithRest);
             e.Frame = frame;
             e.Mesh = mesh;
             e.MeshVersion = mesh.Version;
