@@ -199,4 +199,66 @@ public class BatchedDrawingTests
         }
         finally { Done(path); }
     }
+
+    [WindowFact]
+    public void Glow_billboards_and_particles_show_where_they_are()
+    {
+        var path = PicturePath("looks");
+        try
+        {
+            using var host = TestWindow.Open();
+            var s = host.Scene;
+            var camObj = new SceneObject(s, "cam");
+            camObj.Transform.Position = new Vector3(0, 0, -6);
+            var cam = camObj.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            var sun = new SceneObject(s, "sun").AddComponent<Light>();
+            sun.Transform.Forward = new Vector3(0, 0, 1);
+            SceneRendering.Of(s).AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+
+            MeshRenderer Quad(Vector3 at, Material m)
+            {
+                var o = new SceneObject(s, "quad");
+                o.Transform.Position = at;
+                var r = o.AddComponent<MeshRenderer>();
+                var mesh = new Mesh { Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)] };
+                mesh.Triangles = [0, 1, 2, 0, 2, 3];
+                mesh.RecalculateNormals();
+                mesh.RecalculateBounds();
+                r.Mesh = mesh;
+                r.Material = m;
+                return r;
+            }
+            var grey = new Color(0.5f, 0.5f, 0.5f);
+            Quad(new Vector3(-2, 1, 0), new Material("Standard") { Color = grey });
+            var glow = new Material(ShaderRegistry.GlowLevel) { Color = grey };
+            glow.SetColor("_TintColor", new Color(1f, 0f, 0f, 1f));
+            Quad(new Vector3(2, 1, 0), glow);
+
+            var bb = new SceneObject(s, "sign").AddComponent<Billboard>();
+            bb.Transform.Position = new Vector3(-2, -1.2f, 0);
+            bb.Material = new Material("Unlit/Color") { Color = Color.Green };
+            var fxObj = new SceneObject(s, "fx");
+            fxObj.Transform.Position = new Vector3(2, -1.2f, 0);
+            var fx = fxObj.AddComponent<ParticleEffect>();
+            fx.Material = new Material("Particles/Additive") { Color = new Color(0.2f, 0.4f, 1f) };
+            fx.StartSpeed = 0f; fx.EmissionRate = 0f; fx.Burst = 1; fx.Lifetime = 10f; fx.Duration = 10f;
+            fx.StartSize = 0.8f; fx.EndSize = 0.8f; fx.EndColor = Color.White;
+            fx.Play();
+
+            TestWindow.RunAndCapture(host, 3, path);
+            using var pic = new Picture(path);
+            (byte R, byte G, byte B) At(Vector3 w) { var p = cam.WorldToScreenPoint(w); return pic[(int)p.X, (int)p.Y]; }
+            var plain = At(new Vector3(-2, 1, 0));
+            var glowing = At(new Vector3(2, 1, 0));
+            Assert.True(plain.R > 40 && Math.Abs(plain.R - plain.B) < 8, $"plain {plain}");
+            Assert.True(glowing.R > plain.R + 40 && Math.Abs(glowing.B - plain.B) < 8, $"glow {glowing} over {plain}");
+            Assert.Equal((0, 255, 0), At(new Vector3(-2, -1.2f, 0)));
+            var spark = At(new Vector3(2, -1.2f, 0));
+            Assert.True(spark.B > 240 && spark.G is > 90 and < 115 && spark.R is > 40 and < 65, $"particle {spark}");
+            Assert.Equal((0, 0, 0), At(new Vector3(0, -1.2f, 0)));
+        }
+        finally { Done(path); }
+    }
 }
