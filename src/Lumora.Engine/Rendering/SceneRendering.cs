@@ -34,12 +34,17 @@ public sealed class SceneRendering
     /// <summary>Instanced draws submitted for the frame being drawn.</summary>
     public IReadOnlyList<InstancedDraw> InstancedDraws => _instanced;
 
-    /// <summary>Adds an instanced draw to this frame's list; the first submission of a new frame drops the last frame's.</summary>
+    /// <summary>Adds an instanced draw to this frame's list (cut into slices of at most 1023, each keeping
+    /// its offset); the first submission of a new frame drops the last frame's. A range outside the
+    /// matrices is refused.</summary>
     public void SubmitInstanced(long frame, in InstancedDraw draw)
     {
         if (frame != _instancedFrame) { _instanced.Clear(); _instancedFrame = frame; }
-        if (draw.Count <= 0 || draw.Mesh == null || draw.Material == null) return;
-        _instanced.Add(draw);
+        if (draw.Count <= 0 || draw.Mesh == null || draw.Material == null || draw.Matrices == null) return;
+        if (draw.Offset < 0 || draw.Offset > draw.Matrices.Length - draw.Count)
+            throw new ArgumentOutOfRangeException(nameof(draw), $"Instances {draw.Offset}..{draw.Offset + draw.Count - 1} are outside the {draw.Matrices.Length} matrices.");
+        for (int done = 0; done < draw.Count; done += InstanceBatches.MaxPerBatch)
+            _instanced.Add(draw with { Offset = draw.Offset + done, Count = Math.Min(InstanceBatches.MaxPerBatch, draw.Count - done) });
     }
 
     /// <summary>The submissions, when they belong to <paramref name="frame"/>; none otherwise.</summary>

@@ -97,6 +97,20 @@ public class InstancedDrawingTests
     }
 
     [Fact]
+    public void Direct_submissions_are_cut_into_slices_and_bad_ranges_refused()
+    {
+        var rendering = new SceneRendering();
+        var mats = new Matrix4x4[3000];
+        var mat = new Material("Standard");
+        rendering.SubmitInstanced(1, new InstancedDraw(Quad(), 0, mat, null, mats, 100, 2500, 0));
+        Assert.Equal(new[] { (100, 1023), (1123, 1023), (2146, 454) }, rendering.InstancedDraws.Select(d => (d.Offset, d.Count)).ToArray());
+        Assert.Throws<ArgumentOutOfRangeException>(() => rendering.SubmitInstanced(1, new InstancedDraw(Quad(), 0, mat, null, mats, 2990, 20, 0)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rendering.SubmitInstanced(1, new InstancedDraw(Quad(), 0, mat, null, mats, -1, 2, 0)));
+        rendering.SubmitInstanced(2, new InstancedDraw(Quad(), 0, mat, null, mats, 0, 0, 0)); // an empty draw in a new frame
+        Assert.Equal(0, rendering.InstancedCountFor(2));
+    }
+
+    [Fact]
     public void The_plain_registry_is_never_the_overhead_label_one()
     {
         var (s, data) = Setup();
