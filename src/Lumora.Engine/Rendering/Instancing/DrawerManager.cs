@@ -34,7 +34,6 @@ public class DrawerManager : Component
         }
     }
 
-    private static DrawerManager? _instance;
     private readonly Dictionary<DrawerData, Registered> _data = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawerData> _order = new();
 
@@ -45,16 +44,17 @@ public class DrawerManager : Component
     /// <summary>The plain registry of the current scene, found or made ("DrawerManager") on first use.</summary>
     public static DrawerManager Instance => For(Scene.Current ?? throw new InvalidOperationException("No current scene."));
 
-    /// <summary>The plain registry of <paramref name="scene"/>, found or made.</summary>
+    /// <summary>The plain registry of <paramref name="scene"/>, found or made; remembered on the scene.</summary>
     public static DrawerManager For(Scene scene)
     {
-        {
-            if (_instance is { IsAlive: true } i && i.Scene == scene && !i.IsOverheadRegistry) return i;
-            _instance = null;
-            foreach (var m in scene.FindObjectsOfType<DrawerManager>(includeInactive: true))
-                if (!m.IsOverheadRegistry) { _instance = m; break; }
-            return _instance ??= new SceneObject(scene, "DrawerManager").AddComponent<DrawerManager>();
-        }
+        var known = scene.GetService<DrawerManager>();
+        if (known is { IsAlive: true } && !known.IsOverheadRegistry) return known;
+        DrawerManager? found = null;
+        foreach (var m in scene.FindObjectsOfType<DrawerManager>(includeInactive: true))
+            if (!m.IsOverheadRegistry) { found = m; break; }
+        found ??= new SceneObject(scene, "DrawerManager").AddComponent<DrawerManager>();
+        scene.SetService(found);
+        return found;
     }
 
     /// <summary>The overhead-label registry of the current scene, or the plain one when there is none.</summary>
@@ -123,8 +123,4 @@ public class DrawerManager : Component
         }
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
 }
