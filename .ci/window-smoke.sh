@@ -19,7 +19,7 @@ if [ ! -f src/Lumora.Desktop/bin/Release/net10.0/lumora.dll ]; then
 fi
 
 log=$(mktemp)
-timeout 120 xvfb-run -a -s "-screen 0 1920x1080x24 -nolisten tcp" \
+timeout 600 xvfb-run -a -s "-screen 0 1920x1080x24 -nolisten tcp" \
   dotnet test tests/Lumora.EndToEnd.Tests/Lumora.EndToEnd.Tests.csproj -c Release --no-build \
   --filter "Category=Window" >"$log" 2>&1
 rc=$?

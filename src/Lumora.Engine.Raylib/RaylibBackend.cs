@@ -15,6 +15,8 @@ public sealed class RaylibOptions
     /// <summary>Save the picture of frame <see cref="ScreenshotFrame"/> here (PNG), then ask to quit.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrame { get; init; } = 10;
+    /// <summary>Draw every sub-mesh on its own with CPU skinning, as the first back-end did (for comparisons).</summary>
+    public bool LegacyDrawing { get; init; }
 }
 
 /// <summary>Raised when no window can be opened (no display).</summary>
@@ -53,9 +55,15 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (_options.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
-        _sceneRenderer = new RaylibSceneRenderer(_resources);
+        _sceneRenderer = new RaylibSceneRenderer(_resources) { LegacyDrawing = _options.LegacyDrawing };
         _input = new RaylibInput();
     }
+
+    /// <summary>See <see cref="RaylibOptions.LegacyDrawing"/>; may be switched between frames.</summary>
+    public bool LegacyDrawing { get => _sceneRenderer.LegacyDrawing; set => _sceneRenderer.LegacyDrawing = value; }
+
+    /// <summary>Draw calls of the scene in the last frame on the batched path.</summary>
+    public int SceneDrawCalls => _sceneRenderer.DrawCalls;
 
     public ITimeSource TimeSource { get; } = new RealTimeSource();
     public Vector2 ScreenSize => _closed ? Vector2.Zero : new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());

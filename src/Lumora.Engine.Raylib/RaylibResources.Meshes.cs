@@ -148,9 +148,44 @@ internal sealed unsafe partial class RaylibResources
             }
         }
         for (int i = 0; i < idx.Count; i++) m.Indices[i] = idx[i];
+        if (CanSkinOnGpu(mesh)) WriteBones(mesh, verts, ref m);
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         return m;
     }
+
+    /// <summary>Bone indices go to the GPU as bytes, and the palette has one more slot (the rest placement).</summary>
+    public static bool CanSkinOnGpu(EngineMesh mesh) =>
+        mesh.IsSkinned && mesh.BindPoses!.Length <= 254 && mesh.BoneWeights!.Length >= mesh.VertexCount;
+
+    private static void WriteBones(EngineMesh mesh, List<int> verts, ref RlMesh m)
+    {
+        int n = verts.Count;
+        int rest = mesh.BindPoses!.Length;
+        var weights = mesh.BoneWeights!;
+        m.BoneIds = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        m.BoneWeights = (float*)NativeMemory.Alloc((nuint)(n * 4), sizeof(float));
+        for (int i = 0; i < n; i++)
+        {
+            var w = weights[verts[i]];
+            // Out-of-range bones count as missing: their share goes to the rest placement, as on the CPU.
+            float w0 = Valid(w.Index0, rest) ? w.Weight0 : 0f, w1 = Valid(w.Index1, rest) ? w.Weight1 : 0f;
+            float w2 = Valid(w.Index2, rest) ? w.Weight2 : 0f, w3 = Valid(w.Index3, rest) ? w.Weight3 : 0f;
+            float total = w0 + w1 + w2 + w3;
+            byte* id = m.BoneIds + i * 4;
+            float* wt = m.BoneWeights + i * 4;
+            if (total <= 1e-6f)
+            {
+                id[0] = (byte)rest; id[1] = id[2] = id[3] = 0;
+                wt[0] = 1f; wt[1] = wt[2] = wt[3] = 0f;
+                continue;
+            }
+            id[0] = (byte)(w0 > 0f ? w.Index0 : 0); id[1] = (byte)(w1 > 0f ? w.Index1 : 0);
+            id[2] = (byte)(w2 > 0f ? w.Index2 : 0); id[3] = (byte)(w3 > 0f ? w.Index3 : 0);
+            wt[0] = w0 / total; wt[1] = w1 / total; wt[2] = w2 / total; wt[3] = w3 / total;
+        }
+    }
+
+    private static bool Valid(int bone, int count) => (uint)bone < (uint)count;
 
     private static void Unload(GpuSubMesh[] subs)
     {

@@ -15,12 +15,12 @@ namespace Lumora.Engine.Raylib;
 /// world position is mirrored in Z on the way in; the picture then matches, and front faces (clockwise
 /// in the engine) are the ones GL sees as back faces, so culling is turned around while 3D draws.
 /// </summary>
-internal sealed unsafe class RaylibSceneRenderer : IDisposable
+internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private const int CullFront = 0, CullBack = 1;
 
-    private struct DrawItem
+    private struct LegacyItem
     {
         public Renderer Renderer;
         public int SubMesh;
@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     // A cached delegate: sorting with an IComparer would wrap it in a new delegate every frame.
-    private static readonly Comparison<DrawItem> DrawOrder = static (a, b) =>
+    private static readonly Comparison<LegacyItem> DrawOrder = static (a, b) =>
     {
         if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
         // Blended surfaces far to near; opaque ones near to far.
@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     };
 
     private readonly RaylibResources _res;
-    private readonly List<DrawItem> _items = new();
+    private readonly List<LegacyItem> _items = new();
     private RlShader _shader;
     private RlMaterial _material;
     private int _locLit, _locFlip, _locCutoff, _locAmbient, _locCount, _locType, _locVec, _locColor, _locRange;
@@ -46,11 +46,16 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly Vector3[] _lightVec = new Vector3[RaylibShaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[RaylibShaders.MaxLights];
     private readonly float[] _lightRange = new float[RaylibShaders.MaxLights];
+    private int _lightCount;
     private int _lastLit = -1;
     private int _lastFlip = -1;
     private float _lastCutoff = -1f;
 
     public RaylibSceneRenderer(RaylibResources resources) { _res = resources; }
+
+    /// <summary>Draw the way the first window back-end did: every sub-mesh on its own, skinned on the CPU
+    /// for each camera, no culling, sky or bloom. Kept to measure the batched path against.</summary>
+    public bool LegacyDrawing { get; set; }
 
     private void EnsureShader()
     {
@@ -78,6 +83,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             return;
         }
         EnsureShader();
+        if (!LegacyDrawing) BeginBatchedFrame(scene, rendering);
+        bool bloom = !LegacyDrawing && rendering.Bloom.Enabled;
+        bool toBloom = false;
         var cams = rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -86,10 +94,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var target = cam.TargetTexture;
             if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
             if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
-            Clear(cam);
-            DrawCamera(cam, rendering);
-            if (target != null) Raylib_cs.Raylib.EndTextureMode();
+            else if (bloom) { Raylib_cs.Raylib.BeginTextureMode(BloomSceneTarget()); toBloom = true; }
+            if (LegacyDrawing) { Clear(cam); DrawCamera(cam, rendering); }
+            else { ClearBatched(cam, rendering); DrawCameraBatched(cam, rendering); }
+            if (target != null || bloom) Raylib_cs.Raylib.EndTextureMode();
         }
+        if (toBloom) ApplyBloom(rendering.Bloom);
+        if (!LegacyDrawing) EndBatchedFrame();
     }
 
     private static void Clear(EngineCamera cam)
@@ -148,7 +159,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             {
                 var mat = r.MaterialFor(s);
                 if (mat == null) continue;
-                _items.Add(new DrawItem { Renderer = r, SubMesh = s, Material = mat, Distance = dist, Queue = mat.RenderQueue });
+                _items.Add(new LegacyItem { Renderer = r, SubMesh = s, Material = mat, Distance = dist, Queue = mat.RenderQueue });
             }
         }
         _items.Sort(DrawOrder);
@@ -220,6 +231,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             _lightRange[n] = l.Range;
             n++;
         }
+        _lightCount = n;
         var a = rendering.AmbientLight;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locCount, n, ShaderUniformDataType.Int);
@@ -238,6 +250,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeBatched();
         if (_shader.Id != 0)
         {
             // Only the map array is ours to free: the textures in it belong to the resource cache.

@@ -43,19 +43,21 @@ public static class OutfitStitcher
             if (lod == null) continue;
             var holder = AddChild(child, parent);
             var group = holder.AddComponent<LodGroup>();
-            var levels = new LodLevel[lod.Levels.Length];
+            var levels = new Lod[lod.Lods.Count];
             for (int l = 0; l < levels.Length; l++)
             {
-                var src = lod.Levels[l];
+                var src = lod.Lods[l];
                 var made = new List<Renderer>();
                 foreach (var r in src.Renderers)
                 {
                     if (r is SkinnedMeshRenderer s && s.IsAlive) made.Add(StitchRenderer(s, holder.Transform, bones, missing));
                     else if (r != null) EngineLog.Warning($"Outfit '{source.Name}': level {l} of '{child.Name}' holds a renderer that is not skinned; it is left out.");
                 }
-                levels[l] = new LodLevel(src.ScreenRelativeTransitionHeight, made.ToArray());
+                levels[l] = new Lod(src.ScreenRelativeTransitionHeight, made.ToArray());
             }
-            group.Levels = levels;
+            group.SetLods(levels);
+            group.Size = lod.Size;
+            group.LocalReferencePoint = lod.LocalReferencePoint;
             result.Add(holder);
         }
         return result;

@@ -34,6 +34,8 @@ public sealed class Material
         DoubleSided = source.DoubleSided;
     }
 
+    /// <summary>Orders and groups draws by material.</summary>
+    internal int SortId { get; } = GpuReleaseQueue.NextId();
     public string Name { get; set; }
     public Shader Shader { get; set; }
     public bool DoubleSided { get; set; }

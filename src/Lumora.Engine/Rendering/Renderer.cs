@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lumora.Engine.Rendering;
 
 /// <summary>Something the cameras draw: materials, one per sub-mesh (the last repeats when there are fewer).</summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     private Material[] _materials = [];
 

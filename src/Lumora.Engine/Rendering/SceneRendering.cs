@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lumora.Engine.Rendering;
 
 /// <summary>What a scene draws: its enabled cameras, lights and renderers, and its ambient light.
@@ -17,6 +19,47 @@ public sealed class SceneRendering
     }
 
     public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
+    public SkySettings Sky { get; } = new();
+    public BloomSettings Bloom { get; } = new();
+    /// <summary>Skin matrices, once per renderer and frame for every camera.</summary>
+    public SkinningCache Skinning { get; } = new();
+
+    private Mesh? _billboardQuad;
+    /// <summary>The unit quad billboards and particles are drawn with (facing -Z, towards a camera behind it).</summary>
+    public Mesh BillboardQuad => _billboardQuad ??= MakeQuad();
+
+    private readonly List<InstancedDraw> _instanced = new();
+    private long _instancedFrame = -1;
+
+    /// <summary>Instanced draws submitted for the frame being drawn.</summary>
+    public IReadOnlyList<InstancedDraw> InstancedDraws => _instanced;
+
+    /// <summary>Adds an instanced draw to this frame's list (cut into slices of at most 1023, each keeping
+    /// its offset); the first submission of a new frame drops the last frame's. A range outside the
+    /// matrices is refused.</summary>
+    public void SubmitInstanced(long frame, in InstancedDraw draw)
+    {
+        if (frame != _instancedFrame) { _instanced.Clear(); _instancedFrame = frame; }
+        if (draw.Count <= 0 || draw.Mesh == null || draw.Material == null || draw.Matrices == null) return;
+        if (draw.Offset < 0 || draw.Offset > draw.Matrices.Length - draw.Count)
+            throw new ArgumentOutOfRangeException(nameof(draw), $"Instances {draw.Offset}..{draw.Offset + draw.Count - 1} are outside the {draw.Matrices.Length} matrices.");
+        for (int done = 0; done < draw.Count; done += InstanceBatches.MaxPerBatch)
+            _instanced.Add(draw with { Offset = draw.Offset + done, Count = Math.Min(InstanceBatches.MaxPerBatch, draw.Count - done) });
+    }
+
+    /// <summary>The submissions, when they belong to <paramref name="frame"/>; none otherwise.</summary>
+    public int InstancedCountFor(long frame) => frame == _instancedFrame ? _instanced.Count : 0;
+
+    private static Mesh MakeQuad()
+    {
+        var m = new Mesh { Name = "Billboard" };
+        m.Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)];
+        m.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        m.Uv = [new(0, 1), new(0, 0), new(1, 0), new(1, 1)];
+        m.Triangles = [0, 1, 2, 0, 2, 3];
+        m.RecalculateBounds();
+        return m;
+    }
 
     /// <summary>Enabled cameras, lowest <see cref="Camera.Depth"/> first (drawn first).</summary>
     public IReadOnlyList<Camera> Cameras

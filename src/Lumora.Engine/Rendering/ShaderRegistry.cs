@@ -19,10 +19,19 @@ public static class ShaderRegistry
         Register("Particles/Additive", ShaderLighting.Unlit, BlendMode.Additive);
         Register("Sprites/Default", ShaderLighting.Unlit, BlendMode.Transparent);
         Register("UI/Default", ShaderLighting.Unlit, BlendMode.Transparent);
+        // The glow looks of upgraded and elemental equipment, and the outline of picked objects.
+        Register(GlowLevel, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Glow);
+        Register(GlowLevelTwoLayer, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.GlowTwoLayer);
+        Register(Outline, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Outline);
     }
 
+    public const string GlowLevel = "Vexil/Opaque/MatCapLevel";
+    public const string GlowLevelTwoLayer = "Vexil/Opaque/MatCapLevel2";
+    public const string Outline = "Lumora/Outline";
+
     /// <summary>Adds (or replaces) a shader name. Opaque and cutout draw in queue 2000/2450, blended ones in 3000.</summary>
-    public static Shader Register(string name, ShaderLighting lighting, BlendMode blend, int? renderQueue = null)
+    public static Shader Register(string name, ShaderLighting lighting, BlendMode blend, int? renderQueue = null,
+        ShaderLook look = ShaderLook.Surface)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var s = new Shader(name, lighting, blend, renderQueue ?? blend switch
@@ -30,7 +39,7 @@ public static class ShaderRegistry
             BlendMode.Opaque => 2000,
             BlendMode.Cutout => 2450,
             _ => 3000,
-        });
+        }, look);
         lock (Shaders) Shaders[name] = s;
         return s;
     }

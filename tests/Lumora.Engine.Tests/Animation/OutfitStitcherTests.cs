@@ -64,7 +64,7 @@ public class OutfitStitcherTests
         boots.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         var lod0 = Piece(s, "Boots_LOD0", boots.Transform, outfit.Transform, [new(0f, 0f, 0f), new(0f, 0.1f, 0f), new(0.1f, 0f, 0f)], "Hips", "Hips", "Hips");
         var lod1 = Piece(s, "Boots_LOD1", boots.Transform, outfit.Transform, [new(0f, 0f, 0f), new(0f, 0.1f, 0f), new(0.1f, 0f, 0f)], "Hips", "Hips", "Hips");
-        boots.AddComponent<LodGroup>().Levels = [new LodLevel(0.5f, [lod0]), new LodLevel(0.1f, [lod1]), new LodLevel(0.01f)];
+        boots.AddComponent<LodGroup>().SetLods([new Lod(0.5f, lod0), new Lod(0.1f, lod1), new Lod(0.01f)]);
         new SceneObject(s, "Prop", outfit.Transform);
         return (s, hero, outfit, new BoneMap(hero));
     }
@@ -81,7 +81,7 @@ public class OutfitStitcherTests
         var holder = made[0];
         Assert.Equal(new Vector3(0.3f, 0f, 0f), holder.Transform.LocalPosition);
         Assert.Equal(new Vector3(2f, 2f, 2f), holder.Transform.LocalScale);
-        var levels = holder.GetComponent<LodGroup>()!.Levels;
+        var levels = holder.GetComponent<LodGroup>()!.Lods;
         Assert.Equal([0.5f, 0.1f, 0.01f], levels.Select(l => l.ScreenRelativeTransitionHeight));
         Assert.Equal([1, 1, 0], levels.Select(l => l.Renderers.Length));
         var boot = Assert.IsType<SkinnedMeshRenderer>(levels[0].Renderers[0]);

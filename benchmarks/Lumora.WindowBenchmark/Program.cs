@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumora.ContentBuilder;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Raylib;
+using Lumora.Engine.Rendering;
+
+namespace Lumora.WindowBenchmark;
+
+/// <summary>
+/// Frame times of the crowd scene in a real window (frame cap off): the first back-end's path (every
+/// piece on its own, CPU skinning, no sky or bloom) against the batched path, without and with sky and
+/// bloom, in one run. Run under xvfb-run for software GL.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        int fighters = Arg(args, "--fighters", 200);
+        int frames = Arg(args, "--frames", 600);
+        int warmup = Arg(args, "--warmup", 60);
+        if (!RaylibBackend.HasDisplay)
+        {
+            Console.Error.WriteLine("No display: run under xvfb-run (xvfb-run -a -s \"-screen 0 1280x720x24\" ...).");
+            return 2;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
+        var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
+        {
+            ("first path (one call per piece, CPU skinning)", true, false, false),
+            ("batched, GPU skinning", false, false, false),
+            ("batched, GPU skinning, sky", false, true, false),
+            ("batched, GPU skinning, sky and bloom", false, true, true),
+        };
+        foreach (var (name, legacy, sky, bloom) in runs) Run(name, legacy, sky, bloom, fighters, frames, warmup);
+        return 0;
+    }
+
+    private static void Run(string name, bool legacy, bool sky, bool bloom, int fighters, int frames, int warmup)
+    {
+        using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
+        var crowd = SampleCrowd.Build(host.Scene, fighters);
+        if (!sky) crowd.Rendering.Sky.Mode = SkyMode.BackgroundColor;
+        crowd.Rendering.Bloom.Enabled = bloom;
+        host.Run(warmup);
+        var times = new double[frames];
+        var updates = new double[frames];
+        var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
+            sw.Restart();
+            host.Input.BeginFrame();
+            host.Backend.PollInput(host.Input);
+            host.Scene.Update();
+            updates[i] = sw.Elapsed.TotalMilliseconds;
+            host.Backend.Render(host.Scene);
+            host.Scene.EndFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(updates);
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
+        var backend = (RaylibBackend)host.Backend;
+        string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+}

@@ -1,0 +1,491 @@
+using System.Numerics;
+using Lumora.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Lumora.Engine.Rendering.Camera;
+using EngineMaterial = Lumora.Engine.Rendering.Material;
+using EngineMesh = Lumora.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lumora.Engine.Raylib;
+
+/// <summary>
+/// The batched path: per camera the engine's draw list (culled, sorted, batched), every batch one
+/// instanced draw per GPU chunk, skinned meshes blended in the vertex shader from skin matrices worked
+/// out once per frame, the instanced registry's submissions, a gradient sky and a bloom pass.
+/// </summary>
+internal sealed unsafe partial class RaylibSceneRenderer
+{
+    private sealed class BatchProgram
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public int Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors;
+    }
+
+    private sealed class DataTexture
+    {
+        public Texture2D Texture;
+        public int Rows;
+    }
+
+    private const int MapData = (int)MaterialMapIndex.Roughness;
+    private const int MapGlow = (int)MaterialMapIndex.Metalness;
+    private const int MapGlow2 = (int)MaterialMapIndex.Normal;
+
+    private BatchProgram? _static, _skinned;
+    private RlShader _sky, _bright, _blur, _composite;
+    private int _compositeBloom, _compositeIntensity;
+    private int _skyViewport, _skyForward, _skyRight, _skyUp, _skyHalf, _skyZenith, _skyHorizon, _skyGround, _skyExp;
+    private int _brightThreshold, _blurStep;
+    private RenderTexture2D _bloomScene, _bloomA, _bloomB;
+    private readonly DrawList _list = new();
+    private readonly List<DataTexture> _dataPool = new();
+    private int _dataUsed;
+    private Vector4[] _staging = new Vector4[RaylibBatchShaders.DataWidth];
+    private readonly Matrix4x4[] _instances = new Matrix4x4[InstanceBatches.MaxPerBatch];
+    private long _frame;
+    private long _batchedFrames;
+    private float _time;
+
+    /// <summary>Draw calls of the last frame (instanced draws count once per GPU chunk).</summary>
+    public int DrawCalls { get; private set; }
+    private int _drawCalls;
+
+    private static BatchProgram LoadProgram(bool skinned)
+    {
+        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(skinned), RaylibBatchShaders.Fragment);
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(sh, "instanceTransform");
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapData] = Rl.GetShaderLocation(sh, "instanceData");
+        var p = new BatchProgram
+        {
+            Shader = sh,
+            Lit = Rl.GetShaderLocation(sh, "lit"), Cutoff = Rl.GetShaderLocation(sh, "cutoff"),
+            Flip = Rl.GetShaderLocation(sh, "flipV"), Ambient = Rl.GetShaderLocation(sh, "ambient"),
+            Count = Rl.GetShaderLocation(sh, "lightCount"), Type = Rl.GetShaderLocation(sh, "lightType"),
+            Vec = Rl.GetShaderLocation(sh, "lightVec"), Color = Rl.GetShaderLocation(sh, "lightColor"),
+            Range = Rl.GetShaderLocation(sh, "lightRange"), Look = Rl.GetShaderLocation(sh, "look"),
+            Tint = Rl.GetShaderLocation(sh, "tint"), Tint2 = Rl.GetShaderLocation(sh, "tint2"),
+            Time = Rl.GetShaderLocation(sh, "time"), ViewPos = Rl.GetShaderLocation(sh, "viewPos"),
+            Stride = Rl.GetShaderLocation(sh, "instanceStride"),
+            Colors = Rl.GetShaderLocation(sh, "instanceColors"),
+        };
+        p.Material = Rl.LoadMaterialDefault();
+        p.Material.Shader = sh;
+        return p;
+    }
+
+    private void EnsureBatched()
+    {
+        if (_static != null) return;
+        _static = LoadProgram(skinned: false);
+        _skinned = LoadProgram(skinned: true);
+        _sky = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.SkyFragment);
+        _skyViewport = Rl.GetShaderLocation(_sky, "viewport");
+        _skyForward = Rl.GetShaderLocation(_sky, "camForward");
+        _skyRight = Rl.GetShaderLocation(_sky, "camRight");
+        _skyUp = Rl.GetShaderLocation(_sky, "camUp");
+        _skyHalf = Rl.GetShaderLocation(_sky, "halfExtent");
+        _skyZenith = Rl.GetShaderLocation(_sky, "zenith");
+        _skyHorizon = Rl.GetShaderLocation(_sky, "horizon");
+        _skyGround = Rl.GetShaderLocation(_sky, "ground");
+        _skyExp = Rl.GetShaderLocation(_sky, "exponent");
+        _bright = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.BrightFragment);
+        _brightThreshold = Rl.GetShaderLocation(_bright, "threshold");
+        _blur = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.BlurFragment);
+        _blurStep = Rl.GetShaderLocation(_blur, "step");
+        _composite = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.CompositeFragment);
+        _compositeBloom = Rl.GetShaderLocation(_composite, "bloom");
+        _compositeIntensity = Rl.GetShaderLocation(_composite, "intensity");
+    }
+
+    private void BeginBatchedFrame(Scene scene, SceneRendering rendering)
+    {
+        EnsureBatched();
+        _frame = scene.FrameCount;
+        _time = (float)Rl.GetTime();
+        _dataUsed = 0;
+        _drawCalls = 0;
+        if (++_batchedFrames % 120 == 0) rendering.Skinning.Sweep();
+    }
+
+    private void EndBatchedFrame()
+    {
+        DrawCalls = _drawCalls;
+        _list.Clear(); // let go of the frame's renderers
+    }
+
+    private void ClearBatched(EngineCamera cam, SceneRendering rendering)
+    {
+        if (cam.ClearFlags != CameraClearFlags.Skybox || rendering.Sky.Mode != SkyMode.Gradient)
+        {
+            Clear(cam);
+            return;
+        }
+        Rl.ClearBackground(RlColor.Black);
+        var t = cam.Transform;
+        float w = cam.PixelWidth, h = cam.PixelHeight;
+        float halfY = cam.Orthographic ? 0.05f : MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var sky = rendering.Sky;
+        Rl.SetShaderValue(_sky, _skyViewport, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_sky, _skyForward, t.Forward, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyRight, t.Right, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyUp, t.Up, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyHalf, new Vector2(halfY * cam.Aspect, halfY), ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(_sky, _skyZenith, Rgb(sky.Zenith), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyHorizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyGround, Rgb(sky.Ground), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_sky, _skyExp, sky.Exponent, ShaderUniformDataType.Float);
+        Rl.BeginShaderMode(_sky);
+        Rl.DrawRectangle(0, 0, (int)w, (int)h, RlColor.White);
+        Rl.EndShaderMode();
+    }
+
+    private static Vector3 Rgb(Rendering.Color c) => new(c.R, c.G, c.B);
+
+    private void DrawCameraBatched(EngineCamera cam, SceneRendering rendering)
+    {
+        var t = cam.Transform;
+        var pos = Mirror(t.Position);
+        var camera = new Camera3D
+        {
+            Position = pos,
+            Target = pos + Mirror(t.Forward),
+            Up = Mirror(t.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
+        Rl.BeginMode3D(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        SetLights(rendering, cam);
+        SetCameraUniforms(_static!, rendering, pos);
+        SetCameraUniforms(_skinned!, rendering, pos);
+
+        _list.Build(cam, rendering, _frame);
+        var items = _list.Items;
+        var batches = _list.Batches;
+        bool submittedDone = false;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            var batch = batches[b];
+            if (!submittedDone && items[batch.Start].Queue >= 2500) { DrawSubmitted(cam, rendering); submittedDone = true; }
+            DrawBatch(items.Slice(batch.Start, batch.Count), cam, rendering);
+        }
+        if (!submittedDone) DrawSubmitted(cam, rendering);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rl.EndMode3D();
+    }
+
+    private void SetCameraUniforms(BatchProgram p, SceneRendering rendering, Vector3 mirroredCameraPos)
+    {
+        var a = rendering.AmbientLight;
+        Rl.SetShaderValue(p.Shader, p.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(p.Shader, p.Count, _lightCount, ShaderUniformDataType.Int);
+        if (_lightCount > 0)
+        {
+            Rl.SetShaderValueV(p.Shader, p.Type, _lightType.AsSpan(0, _lightCount), ShaderUniformDataType.Int, _lightCount);
+            Rl.SetShaderValueV(p.Shader, p.Vec, _lightVec.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
+            Rl.SetShaderValueV(p.Shader, p.Color, _lightColor.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
+            Rl.SetShaderValueV(p.Shader, p.Range, _lightRange.AsSpan(0, _lightCount), ShaderUniformDataType.Float, _lightCount);
+        }
+        Rl.SetShaderValue(p.Shader, p.ViewPos, mirroredCameraPos, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(p.Shader, p.Time, _time, ShaderUniformDataType.Float);
+    }
+
+    private void DrawBatch(ReadOnlySpan<DrawItem> items, EngineCamera cam, SceneRendering rendering)
+    {
+        ref readonly var first = ref items[0];
+        var mat = first.Material;
+        var mesh = first.Mesh!;
+        var block = first.Instancable ? null : first.Renderer.PropertyBlock;
+        switch (first.Kind)
+        {
+            case DrawKind.Mesh:
+            case DrawKind.Billboard:
+            {
+                var gpu = _res.GetMesh(mesh);
+                if (first.SubMesh >= gpu.Length) return;
+                EnsureStaging(items.Length);
+                for (int i = 0; i < items.Length; i++)
+                {
+                    _instances[i] = Matrix4x4.Transpose(items[i].World * MirrorZ);
+                    _staging[i] = ColorOf(mat, items[i].Renderer.PropertyBlock);
+                }
+                Draw(_static!, gpu[first.SubMesh], mat, block, items.Length, stride: 1);
+                break;
+            }
+            case DrawKind.Skinned:
+            {
+                if (!RaylibResources.CanSkinOnGpu(mesh))
+                {
+                    // Too many bones for the GPU path: skinned on the CPU, one draw each.
+                    for (int i = 0; i < items.Length; i++)
+                    {
+                        var sr = (SkinnedMeshRenderer)items[i].Renderer;
+                        var cpu = _res.GetSkinned(sr, mesh);
+                        if (items[i].SubMesh < cpu.Length) DrawSubMesh(cpu[items[i].SubMesh], mat, Matrix4x4.Transpose(MirrorZ));
+                    }
+                    return;
+                }
+                var gpu = _res.GetMesh(mesh);
+                if (first.SubMesh >= gpu.Length) return;
+                int palette = SkinPalette.SizeFor(mesh);
+                int stride = 1 + palette * 3;
+                EnsureStaging(items.Length * stride);
+                var mirror = Matrix4x4.Transpose(MirrorZ);
+                for (int i = 0; i < items.Length; i++)
+                {
+                    var sr = (SkinnedMeshRenderer)items[i].Renderer;
+                    var skin = rendering.Skinning.Get(sr, mesh, _frame, out _);
+                    _instances[i] = mirror;
+                    int o = i * stride;
+                    _staging[o] = ColorOf(mat, sr.PropertyBlock);
+                    for (int k = 0; k < skin.Length; k++)
+                    {
+                        ref readonly var m = ref skin[k];
+                        int at = o + 1 + k * 3;
+                        _staging[at] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                        _staging[at + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                        _staging[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+                    }
+                }
+                Draw(_skinned!, gpu[first.SubMesh], mat, block, items.Length, stride);
+                break;
+            }
+            case DrawKind.Particles:
+            {
+                var pe = (ParticleEffect)first.Renderer;
+                var gpu = _res.GetMesh(mesh);
+                var rot = cam.Transform.Rotation;
+                int n = pe.ParticleCount;
+                for (int start = 0; start < n; start += InstanceBatches.MaxPerBatch)
+                {
+                    int count = Math.Min(InstanceBatches.MaxPerBatch, n - start);
+                    EnsureStaging(count);
+                    var baseColor = ColorOf(mat, pe.PropertyBlock);
+                    for (int i = 0; i < count; i++)
+                    {
+                        pe.GetParticle(start + i, out var p, out float size, out var c);
+                        _instances[i] = Matrix4x4.Transpose(Billboard.FacingMatrix(p, new Vector2(size), rot) * MirrorZ);
+                        _staging[i] = baseColor * new Vector4(c.R, c.G, c.B, c.A);
+                    }
+                    Draw(_static!, gpu[0], mat, block, count, stride: 1);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>The registry's instanced draws for this frame, seen by cameras whose mask has their layer.</summary>
+    private void DrawSubmitted(EngineCamera cam, SceneRendering rendering)
+    {
+        int n = rendering.InstancedCountFor(_frame);
+        var draws = rendering.InstancedDraws;
+        for (int d = 0; d < n; d++)
+        {
+            var sub = draws[d];
+            if (!cam.CullingMask.Contains(sub.Layer) || sub.Mesh.IsDestroyed) continue;
+            var gpu = _res.GetMesh(sub.Mesh);
+            if (sub.SubMesh >= gpu.Length) continue;
+            int count = Math.Min(sub.Count, InstanceBatches.MaxPerBatch);
+            EnsureStaging(count);
+            var colors = sub.Block?.GetVectorArray(EngineMaterial.ColorProperty);
+            var baseColor = ColorOf(sub.Material, sub.Block);
+            for (int i = 0; i < count; i++)
+            {
+                int at = sub.Offset + i; // the instance's place in the whole list, not in this slice
+                _instances[i] = Matrix4x4.Transpose(sub.Matrices[at] * MirrorZ);
+                _staging[i] = colors != null && at < colors.Length ? colors[at] : baseColor;
+            }
+            Draw(_static!, gpu[sub.SubMesh], sub.Material, sub.Block, count, stride: 1);
+        }
+    }
+
+    private static Vector4 ColorOf(EngineMaterial mat, MaterialPropertyBlock? block)
+    {
+        var c = MaterialPropertyBlock.ColorOf(mat, block, EngineMaterial.ColorProperty);
+        return new Vector4(c.R, c.G, c.B, c.A);
+    }
+
+    private void EnsureStaging(int texels)
+    {
+        int need = (texels + RaylibBatchShaders.DataWidth - 1) / RaylibBatchShaders.DataWidth * RaylibBatchShaders.DataWidth;
+        if (_staging.Length < need) _staging = new Vector4[need];
+    }
+
+    /// <summary>Uploads the staged per-instance data to a texture of its own (textures already drawn
+    /// with this frame are not written again) and draws the sub-mesh at the staged matrices.</summary>
+    private void Draw(BatchProgram p, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride)
+    {
+        var first = _staging[0];
+        bool oneColor = true;
+        for (int i = 1; i < count && oneColor; i++) oneColor = _staging[i * stride] == first;
+        if (stride > 1 || !oneColor)
+        {
+            int rows = (count * stride + RaylibBatchShaders.DataWidth - 1) / RaylibBatchShaders.DataWidth;
+            var data = NextDataTexture(rows);
+            fixed (Vector4* px = _staging)
+                Rl.UpdateTextureRec(data.Texture, new Rectangle(0, 0, RaylibBatchShaders.DataWidth, rows), px);
+            p.Material.Maps[MapData].Texture = data.Texture;
+        }
+        else p.Material.Maps[MapData].Texture = _res.White;
+        Rl.SetShaderValue(p.Shader, p.Stride, stride, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(p.Shader, p.Colors, oneColor ? 0 : 1, ShaderUniformDataType.Int);
+        ApplySurface(p, mat, block);
+        if (oneColor) p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSceneRenderer.ToRl(new Rendering.Color(first.X, first.Y, first.Z, first.W));
+        fixed (Matrix4x4* m = _instances)
+            foreach (var chunk in sub.Chunks)
+            {
+                Rl.DrawMeshInstanced(chunk, p.Material, m, count);
+                _drawCalls++;
+            }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private DataTexture NextDataTexture(int rows)
+    {
+        if (_dataUsed == _dataPool.Count) _dataPool.Add(new DataTexture());
+        var d = _dataPool[_dataUsed++];
+        if (d.Rows < rows)
+        {
+            if (d.Texture.Id != 0) Rl.UnloadTexture(d.Texture);
+            var img = new Image { Data = null, Width = RaylibBatchShaders.DataWidth, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            d.Texture = Rl.LoadTextureFromImage(img);
+            Rl.SetTextureFilter(d.Texture, TextureFilter.Point);
+            d.Rows = rows;
+        }
+        return d;
+    }
+
+    private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block)
+    {
+        var shader = mat.Shader;
+        Rl.SetShaderValue(p.Shader, p.Lit, shader.Lighting == ShaderLighting.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        float cutoff = shader.Blend == Rendering.BlendMode.Cutout
+            ? (mat.HasProperty(EngineMaterial.CutoffProperty) || block != null ? MaterialPropertyBlock.FloatOf(mat, block, EngineMaterial.CutoffProperty) : 0.5f)
+            : -1f;
+        Rl.SetShaderValue(p.Shader, p.Cutoff, cutoff, ShaderUniformDataType.Float);
+        var tex = MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty);
+        Rl.SetShaderValue(p.Shader, p.Flip, tex is RenderTexture ? 1 : 0, ShaderUniformDataType.Int);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
+        // The instance colour carries the material's (or the block's) main colour.
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
+        Rl.SetShaderValue(p.Shader, p.Look, look, ShaderUniformDataType.Int);
+        if (look != 0)
+        {
+            var t1 = MaterialPropertyBlock.ColorOf(mat, block, "_TintColor");
+            var t2 = MaterialPropertyBlock.ColorOf(mat, block, "_TintColor2");
+            if (!mat.HasProperty("_TintColor") && block == null) t1 = t1.WithAlpha(0f);
+            if (!mat.HasProperty("_TintColor2") && block == null) t2 = t2.WithAlpha(0f);
+            Rl.SetShaderValue(p.Shader, p.Tint, new Vector4(t1.R, t1.G, t1.B, t1.A), ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(p.Shader, p.Tint2, new Vector4(t2.R, t2.G, t2.B, t2.A), ShaderUniformDataType.Vec4);
+            var g1 = MaterialPropertyBlock.TextureOf(mat, block, "_AnimationTex");
+            var g2 = MaterialPropertyBlock.TextureOf(mat, block, "_AnimationTex2");
+            p.Material.Maps[MapGlow].Texture = g1 != null ? _res.GetTexture(g1) : _res.White;
+            p.Material.Maps[MapGlow2].Texture = g2 != null ? _res.GetTexture(g2) : _res.White;
+        }
+        else
+        {
+            p.Material.Maps[MapGlow].Texture = _res.White;
+            p.Material.Maps[MapGlow2].Texture = _res.White;
+        }
+        switch (shader.Blend)
+        {
+            case Rendering.BlendMode.Transparent: Rl.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Additive: Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+            default: Rl.EndBlendMode(); Rlgl.EnableDepthMask(); break;
+        }
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+    }
+
+    // ---------- bloom ----------
+
+    private RenderTexture2D BloomSceneTarget()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (_bloomScene.Id == 0 || _bloomScene.Texture.Width != w || _bloomScene.Texture.Height != h)
+        {
+            FreeBloomTargets();
+            _bloomScene = Rl.LoadRenderTexture(w, h);
+            int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+            _bloomA = Rl.LoadRenderTexture(bw, bh);
+            _bloomB = Rl.LoadRenderTexture(bw, bh);
+            Rl.SetTextureFilter(_bloomScene.Texture, TextureFilter.Bilinear);
+            Rl.SetTextureFilter(_bloomA.Texture, TextureFilter.Bilinear);
+            Rl.SetTextureFilter(_bloomB.Texture, TextureFilter.Bilinear);
+        }
+        return _bloomScene;
+    }
+
+    /// <summary>Bright parts at a quarter of the size, blurred both ways, added to the picture in the one pass that shows it.</summary>
+    private void ApplyBloom(BloomSettings bloom)
+    {
+        int w = _bloomScene.Texture.Width, h = _bloomScene.Texture.Height;
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        Rl.BeginTextureMode(_bloomA);
+        Rl.ClearBackground(RlColor.Black);
+        Rl.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
+        Rl.BeginShaderMode(_bright);
+        Blit(_bloomScene.Texture, bw, bh, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+        BlurInto(_bloomB, _bloomA.Texture, new Vector2(1.5f / bw, 0f));
+        BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1.5f / bh));
+        Rl.BeginShaderMode(_composite);
+        Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
+        Rl.SetShaderValue(_composite, _compositeIntensity, MathF.Max(0f, bloom.Intensity), ShaderUniformDataType.Float);
+        Blit(_bloomScene.Texture, w, h, RlColor.White);
+        Rl.EndShaderMode();
+    }
+
+    private void BlurInto(RenderTexture2D target, Texture2D source, Vector2 step)
+    {
+        Rl.BeginTextureMode(target);
+        Rl.SetShaderValue(_blur, _blurStep, step, ShaderUniformDataType.Vec2);
+        Rl.BeginShaderMode(_blur);
+        Blit(source, target.Texture.Width, target.Texture.Height, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+    }
+
+    // Render targets hold their rows bottom up: drawn with a negative source height they come out upright.
+    private static void Blit(Texture2D source, int w, int h, RlColor tint) =>
+        Rl.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+
+    private void FreeBloomTargets()
+    {
+        if (_bloomScene.Id != 0) Rl.UnloadRenderTexture(_bloomScene);
+        if (_bloomA.Id != 0) Rl.UnloadRenderTexture(_bloomA);
+        if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
+        _bloomScene = _bloomA = _bloomB = default;
+    }
+
+    private void DisposeBatched()
+    {
+        FreeBloomTargets();
+        foreach (var d in _dataPool) if (d.Texture.Id != 0) Rl.UnloadTexture(d.Texture);
+        _dataPool.Clear();
+        foreach (var p in new[] { _static, _skinned })
+        {
+            if (p == null) continue;
+            Rl.MemFree(p.Material.Maps);
+            Rl.UnloadShader(p.Shader);
+        }
+        _static = _skinned = null;
+        if (_sky.Id != 0) Rl.UnloadShader(_sky);
+        if (_bright.Id != 0) Rl.UnloadShader(_bright);
+        if (_blur.Id != 0) Rl.UnloadShader(_blur);
+        if (_composite.Id != 0) Rl.UnloadShader(_composite);
+        _sky = _bright = _blur = _composite = default;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Rendering;
+
+/// <summary>
+/// Skin matrices of the scene's skinned renderers, worked out at most once per frame each, however
+/// many cameras draw them. The pose itself is written to the bones earlier in the frame.
+/// </summary>
+public sealed class SkinningCache
+{
+    private sealed class Entry
+    {
+        public Matrix4x4[] Palette = [];
+        public int Count;
+        public long Frame = long.MinValue;
+        public int MeshVersion = int.MinValue;
+        public Mesh? Mesh;
+        public Bounds WorldBounds;
+        public bool WithRest;
+    }
+
+    private readonly Dictionary<SkinnedMeshRenderer, Entry> _entries = new();
+    private readonly List<SkinnedMeshRenderer> _dead = new();
+
+    /// <summary>Palettes worked out so far (for checks that cameras share them).</summary>
+    public long Computations { get; private set; }
+
+    /// <summary>The renderer's palette for <paramref name="frame"/>, and a box around the skinned mesh.</summary>
+    public ReadOnlySpan<Matrix4x4> Get(SkinnedMeshRenderer r, Mesh mesh, long frame, out Bounds worldBounds)
+    {
+        if (!_entries.TryGetValue(r, out var e)) _entries[r] = e = new Entry();
+        if (e.Frame != frame || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version)
+        {
+            int n = SkinPalette.SizeFor(mesh);
+            if (e.Palette.Length < n) e.Palette = new Matrix4x4[n];
+            if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version) e.WithRest = SkinPalette.HasUnweightedVertices(mesh);
+            e.Count = SkinPalette.Compute(r, mesh, e.Palette);
+            e.WorldBounds = SkinPalette.WorldBounds(mesh.Bounds, e.Palette.AsSpan(0, e.Count), e.WithRest);
+            e.Frame = frame;
+            e.Mesh = mesh;
+            e.MeshVersion = mesh.Version;
+            Computations++;
+        }
+        worldBounds = e.WorldBounds;
+        return e.Palette.AsSpan(0, e.Count);
+    }
+
+    /// <summary>Forgets renderers that were destroyed.</summary>
+    public void Sweep()
+    {
+        foreach (var r in _entries.Keys) if (!r.IsAlive) _dead.Add(r);
+        foreach (var r in _dead) _entries.Remove(r);
+        _dead.Clear();
+    }
+
+    public int Count => _entries.Count;
+}
