@@ -51,7 +51,7 @@ public class LumoraButtonController : Component
             b.OnClick().AddListener(() =>
             {
                 foreach (var other in toggleButtons)
-                    if (!ReferenceEquals(other, clicked) && other.sliderController is { IsShown: true } s) s.DoShow();
+                    if (!ReferenceEquals(other, clicked) && other.sliderController is { IsShown: true } s) s.Hide();
             });
         }
     }

@@ -21,7 +21,7 @@ public class SidePreviews : Component
                 foreach (var bb in buttons)
                 {
                     if (ReferenceEquals(bb, own)) continue;
-                    if (!direction && bb.sliderController is { IsShown: true } s) s.DoShow();
+                    if (!direction && bb.sliderController is { IsShown: true } s) s.Hide();
                     bb.SceneObject.SetActive(direction);
                 }
             };

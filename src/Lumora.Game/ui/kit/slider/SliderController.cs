@@ -37,6 +37,7 @@ public class SliderController : Component
     private Func<Vector2>? _getter;
     private Action<Vector2>? _setter;
     private bool _started;
+    private bool _inView;
 
     /// <summary>The direction of the next slide: true brings the panel into view.</summary>
     public bool toShow
@@ -50,8 +51,8 @@ public class SliderController : Component
         }
     }
 
-    /// <summary>True while the panel is in view or on its way there.</summary>
-    public bool IsShown => !isShow;
+    /// <summary>True while the panel is in view or on its way there (the direction of the last slide).</summary>
+    public bool IsShown => _inView;
 
     protected override void Start()
     {
@@ -75,10 +76,20 @@ public class SliderController : Component
     }
 
     /// <summary>Brings the panel into view unless it is already there or on its way.</summary>
-    public void Show() { if (isShow) DoShow(); }
+    public void Show()
+    {
+        if (_inView) return;
+        toShow = true;
+        DoShow();
+    }
 
     /// <summary>Sends the panel out of view unless it is already out or on its way.</summary>
-    public void Hide() { if (!isShow) DoShow(); }
+    public void Hide()
+    {
+        if (!_inView) return;
+        toShow = false;
+        DoShow();
+    }
 
     public void DoShow()
     {
@@ -126,6 +137,7 @@ public class SliderController : Component
         if (_started) rectTransform.AnchoredPosition = from;
         toggle.Begin();
         move = toggle.GetMove();
+        _inView = isShow;
         var rt = rectTransform;
         _getter ??= () => rt.AnchoredPosition;
         _setter ??= v => rt.AnchoredPosition = v;
