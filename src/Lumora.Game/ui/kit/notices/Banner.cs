@@ -36,6 +36,7 @@ public class Banner : Component
 
     protected override void Update()
     {
+        rectTransform ??= Transform as RectTransform;
         if (!isShowing || rectTransform == null) return;
         var p = rectTransform.AnchoredPosition;
         rectTransform.AnchoredPosition = new Vector2(p.X - speed * Scene.Clock.DeltaTime, p.Y);
@@ -60,6 +61,7 @@ public class Banner : Component
     private void ToStart()
     {
         AnchorTopRight();
-        if (rectTransform != null) rectTransform.AnchoredPosition = new Vector2(rectTransform.Rect.Width / 2f, StartY);
+        var rt = rectTransform ?? Transform as RectTransform;
+        if (rt != null) rt.AnchoredPosition = new Vector2(rt.Rect.Width / 2f, StartY);
     }
 }

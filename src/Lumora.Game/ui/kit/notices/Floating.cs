@@ -30,14 +30,15 @@ public class Floating : Component
 
     protected override void Update()
     {
-        float dt = Scene.Clock.DeltaTime;
         float before = timeFrame;
-        timeFrame += dt;
-        // The first second eases in (the step grows with the time shown), then a constant speed.
-        float rise = before < 1f ? MathF.Min(MathF.Max(timeFrame, 0f), 1f) * dt * RiseSpeed : dt * RiseSpeed;
+        timeFrame += Scene.Clock.DeltaTime;
+        // The speed grows with the time shown over the first second, then stays: the distance is its integral.
+        float rise = RiseSpeed * (Travelled(timeFrame) - Travelled(before));
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y + rise, 0f);
     }
+
+    private static float Travelled(float t) => t <= 0f ? 0f : t < 1f ? t * t / 2f : t - 0.5f;
 
     private IEnumerator HideLater()
     {
