@@ -48,6 +48,7 @@ public class LumoraTabMenu : Component
             int index = i;
             b.OnClick.AddListener(() => Click(index));
             if (singleTabs.Length > 0 && i < singleTabs.Length) singleTabs[i].SetActive(false);
+            if (isMultipleTabs && i < tabs.Length) foreach (var page in tabs[i].tabs) page.SetActive(false);
         }
     }
 
