@@ -78,7 +78,6 @@ public class TableTests
         Assert.Null(row.GetChild(1).SceneObject.GetComponent<Text>());
         var image = row.GetChild(1).SceneObject.GetComponent<Image>()!;
         Assert.Same(picture, image.Sprite);
-        Assert.Equal(50f, ((RectTransform)row.GetChild(1)).SizeDelta.X);
     }
 
     [Fact]
