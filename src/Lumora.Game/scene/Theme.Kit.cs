@@ -98,12 +98,13 @@ public static partial class Theme
         return o;
     });
 
-    /// <summary>An unread pin: a small round-ish badge in the pin colour.</summary>
-    public static ITemplate PinTemplate() => new Template(parent =>
+    /// <summary>An unread pin: a small badge in the pin colour, <paramref name="offset"/> from its button's centre.</summary>
+    public static ITemplate PinTemplate(Vector2 offset = default) => new Template(parent =>
     {
         var o = Box(parent!, "Pin", Pin).SceneObject;
         o.AddComponent<LayoutElement>().IgnoreLayout = true;
         Rect(o).SizeDelta = new Vector2(PinSide, PinSide);
+        Rect(o).AnchoredPosition = offset;
         return o;
     });
 
@@ -147,7 +148,9 @@ public static partial class Theme
         var o = Box(parent, name, ToastBack).SceneObject;
         Rect(o).SizeDelta = new Vector2(ReferenceWidth * 0.6f, LineHeight);
         var text = Label(o.Transform, "Text", "", LabelKind.Body, TextAnchor.MiddleLeft);
-        Fill(text.SceneObject, 4f);
+        var tr = Rect(Fill(text.SceneObject));
+        tr.OffsetMin = new Vector2(8f, 0f);
+        tr.OffsetMax = new Vector2(-8f, 0f);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var banner = o.AddComponent<Banner>();
         banner.textMesh = text;
@@ -215,9 +218,12 @@ public static partial class Theme
         column.ChildForceExpandHeight = false;
         var le = entry.AddComponent<LayoutElement>();
         le.PreferredHeight = AccordionClosedHeight;
+        // Parts keep their height when closed (the mask cuts them); the entry's own minimum rules its size.
+        le.MinHeight = AccordionClosedHeight;
         entry.AddComponent<RectMask2D>();
         var header = Box(entry.Transform, "Header", Secondary).SceneObject;
         Size(header, height: AccordionClosedHeight);
+        header.GetComponent<LayoutElement>()!.MinHeight = AccordionClosedHeight;
         Fill(Box(header.Transform, "Marker", Accent).SceneObject, 0f);
         var marker = header.Transform.GetChild(0).SceneObject;
         var mr = Rect(marker);
@@ -228,7 +234,9 @@ public static partial class Theme
         mr.OffsetMin = Vector2.Zero;
         marker.SetActive(false);
         var title = Label(header.Transform, "Title", "", LabelKind.Body, TextAnchor.MiddleLeft);
-        Fill(title.SceneObject, 12f);
+        var tr = Rect(Fill(title.SceneObject));
+        tr.OffsetMin = new Vector2(14f, 0f);
+        tr.OffsetMax = new Vector2(-14f, 0f);
         entry.AddComponent<Toggle>();
         element = entry.AddComponent<LumoraUIAccordionElement>();
         element.m_MinHeight = AccordionClosedHeight;
@@ -243,6 +251,7 @@ public static partial class Theme
     {
         var o = Box(parent!, "Answer", Row).SceneObject;
         Size(o, height: KitRowHeight);
+        o.GetComponent<LayoutElement>()!.MinHeight = KitRowHeight;
         var caption = Label(o.Transform, "Caption", "", LabelKind.Small, TextAnchor.MiddleLeft);
         Fill(caption.SceneObject, 8f);
         var marker = Box(caption.Transform, "Marker", Accent).SceneObject;

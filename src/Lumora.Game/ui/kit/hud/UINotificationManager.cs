@@ -72,8 +72,10 @@ public class UINotificationManager : Component
             record.pin = notification.Instantiate(record.container);
             if (record.pin.Transform is RectTransform rt)
             {
+                var at = rt.AnchoredPosition; // the template's offset from the centre is kept
                 rt.AnchorMin = new Vector2(0.5f, 0.5f);
                 rt.AnchorMax = new Vector2(0.5f, 0.5f);
+                rt.AnchoredPosition = at;
             }
         }
         if (record.pin is { IsAlive: true }) record.pin.SetActive(doOpen);

@@ -53,9 +53,11 @@ public class MobCanvas : Component
 
     public void ShowHealth() => timer = HealthShownSeconds;
 
-    /// <summary>One placement: <paramref name="p"/> the screen point above the owner, <paramref name="f"/> its feet.</summary>
+    /// <summary>One placement: <paramref name="p"/> the screen point (y down) above the owner, <paramref name="f"/> its feet.</summary>
     public void Place(Vector3 p, Vector3 f, float dt)
     {
+        p = RectTransformUtility.ScreenToOverlayWorld(Scene, p);
+        f = RectTransformUtility.ScreenToOverlayWorld(Scene, f);
         if (character == null) return;
         if (p.Z <= 0f)
         {
