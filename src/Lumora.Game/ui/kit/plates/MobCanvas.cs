@@ -68,18 +68,24 @@ public class MobCanvas : Component
         if (charName != null)
         {
             var rt = (RectTransform)charName.Transform;
-            rt.Position = new Vector3(p.X, p.Y + rt.Rect.Height, 0f);
+            Move(rt, new Vector3(p.X, p.Y + rt.Rect.Height, 0f));
         }
         timer -= dt;
         var bar = health?.Transform.Parent?.SceneObject;
         if (timer > 0f && health != null && bar != null)
         {
             SetActive(bar, true);
-            bar.Transform.Position = new Vector3(f.X, f.Y, 0f);
+            Move(bar.Transform, new Vector3(f.X, f.Y, 0f));
             float max = character.MaxHealth;
             health.FillAmount = max > 0f ? character.Health / max : 0f;
         }
         else SetActive(bar, false);
+    }
+
+    // A plate that stays put writes nothing, so a still screen is not laid out again.
+    private static void Move(Transform t, Vector3 to)
+    {
+        if (Vector3.DistanceSquared(t.Position, to) > 1e-6f) t.Position = to;
     }
 
     private static void SetActive(SceneObject? o, bool on)
