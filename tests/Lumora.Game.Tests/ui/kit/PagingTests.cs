@@ -128,3 +128,49 @@ public class PagingTests
         Assert.Equal(2, sounds);
     }
 }
+
+public class SwiperTests
+{
+    [Fact]
+    public void Paging_to_the_fourth_of_five_aims_inside_its_band_and_the_bar_closes_ten_percent_a_frame()
+    {
+        var f = new KitFixture();
+        var o = f.Node("Swiper", 500f, 200f).SceneObject;
+        for (int i = 0; i < 5; i++) f.Node("Card" + i, 100f, 100f, o.Transform);
+        var swiper = o.AddComponent<SwiperController>();
+        swiper.scrollbar = f.Node("Bar").SceneObject.AddComponent<Scrollbar>();
+        f.Step();
+        swiper.MovetoContent(3);
+        Assert.Equal(0.7f, swiper.scroll_pos, 5);
+        Assert.InRange(swiper.scroll_pos, 0.625f, 0.875f);
+        f.Step();
+        Assert.Equal(0.075f, swiper.scrollbar.Value, 4);
+        f.Step();
+        Assert.Equal(0.075f + (0.75f - 0.075f) * 0.1f, swiper.scrollbar.Value, 4);
+        Assert.True(o.Transform.GetChild(3).LocalScale.X > o.Transform.GetChild(0).LocalScale.X);
+
+        swiper.MoveToRight();
+        swiper.MoveToRight();
+        Assert.Equal(4, swiper.currentIndex);
+        for (int i = 0; i < 6; i++) swiper.MoveToLeft();
+        Assert.Equal(0, swiper.currentIndex);
+        Assert.Equal(0f, swiper.scroll_pos);
+    }
+
+    [Fact]
+    public void A_swiper_with_one_page_or_none_stays_put()
+    {
+        var f = new KitFixture();
+        var o = f.Node("Swiper").SceneObject;
+        var swiper = o.AddComponent<SwiperController>();
+        swiper.scrollbar = f.Node("Bar").SceneObject.AddComponent<Scrollbar>();
+        swiper.MovetoContent(0);
+        swiper.MoveToRight();
+        f.Step();
+        Assert.Equal(0f, swiper.scrollbar.Value);
+        f.Node("Only", parent: o.Transform);
+        swiper.MovetoContent(1);
+        f.Step();
+        Assert.Equal(0f, swiper.scrollbar.Value);
+    }
+}
