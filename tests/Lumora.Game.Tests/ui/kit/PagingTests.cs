@@ -174,3 +174,32 @@ public class SwiperTests
         Assert.Equal(0f, swiper.scrollbar.Value);
     }
 }
+
+public class ListPagerTests
+{
+    [Fact]
+    public void A_pager_over_a_controllers_buttons_takes_its_page_size_from_the_cells_that_fit()
+    {
+        var f = new KitFixture();
+        var o = f.Node("Grid", 500f, 300f).SceneObject;
+        var grid = o.AddComponent<GridLayoutGroup>();
+        grid.Padding = new Padding(10, 10, 10, 10);
+        grid.Spacing = new System.Numerics.Vector2(10f, 10f);
+        grid.CellSize = new System.Numerics.Vector2(90f, 90f);
+        var controller = o.AddComponent<LumoraButtonController>();
+        for (int i = 0; i < 20; i++) controller.buttons.Add(Theme.KitButton(o.Transform, "B" + i, "B" + i));
+        o.AddComponent<ContainerDominionLayout>();
+        var pager = o.AddComponent<LumoraUIPagination>();
+        pager.controller = controller;
+        f.Step();
+        pager.SetInit();
+        Assert.Equal(8, pager.limit);
+        Assert.Equal(8, controller.buttons.Count(b => b.SceneObject.ActiveSelf));
+        Assert.Equal((8, 8), pager.GetOffsetLimitPerPage(2));
+        pager.ChangePage(0);
+        pager.ChangePage(0);
+        Assert.Equal(3, pager.currentPage);
+        Assert.Equal(new[] { 16, 17, 18, 19 }, controller.buttons.Select((b, i) => (b, i)).Where(x => x.b.SceneObject.ActiveSelf).Select(x => x.i).ToArray());
+        Assert.Equal((40, 24), pager.GetOffsetLimitPerPage(1)); // offset is one past the window shown
+    }
+}
