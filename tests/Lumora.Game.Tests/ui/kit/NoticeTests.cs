@@ -154,3 +154,31 @@ public class NoticeTests
         Assert.Equal(Floating.RiseSpeed * 1.5f, fast, 1); // half a second's worth over the first, then full speed
     }
 }
+
+public class SmallNoticeTests
+{
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(999L, "999")]
+    [InlineData(1234L, "1,234")]
+    [InlineData(1234567L, "1,234,567")]
+    public void A_balance_reads_in_groups_of_three_with_no_decimals(long value, string shown)
+        => Assert.Equal(shown, OrvelManager.Format(value));
+
+    [Fact]
+    public void Folding_the_minimap_twice_returns_its_height()
+    {
+        var f = new KitFixture();
+        var rt = f.Node("Minimap", 261f, 261f);
+        var map = rt.SceneObject.AddComponent<MinimapAnimatorController>();
+        map.isShow = true;
+        f.Step();
+        map.OnToggle();
+        f.Step(70);
+        Assert.Equal(0f, rt.SizeDelta.Y, 2);
+        map.OnToggle();
+        f.Step(70);
+        Assert.Equal(MinimapAnimatorController.UnfoldedHeight, rt.SizeDelta.Y, 2);
+        Assert.Equal(261f, rt.SizeDelta.X);
+    }
+}
