@@ -1,3 +1,4 @@
+using Lumora.Engine.Rendering;
 using Lumora.Engine;
 using Lumora.Engine.UI;
 using Lumora.Game.Scenes;
@@ -176,5 +177,54 @@ public class TabAndMenuTests
     {
         var (_, entries) = MainMenu(null!);
         Assert.All(entries.Values, e => Assert.Null(e.Transform.Find("Cover")));
+    }
+}
+
+public class SkillHeaderTests
+{
+    private static (KitFixture f, SkillHeader header, SceneObject[] pages, List<int> told) Header(bool multiple, bool dontReset = false, bool firstHidden = false)
+    {
+        var f = new KitFixture();
+        var o = f.Node("Header", 600f, 48f).SceneObject;
+        o.SetActive(false);
+        var header = o.AddComponent<SkillHeader>();
+        header.isMultiple = multiple;
+        header.dontReset = dontReset;
+        header.images = Enumerable.Range(0, 3).Select(i => Theme.Tab(o.Transform, "Tab" + i, "Tab" + i).GetComponent<Image>()!).ToArray();
+        var pages = Enumerable.Range(0, 3).Select(i => f.Node("Page" + i).SceneObject).ToArray();
+        if (multiple) header.tabs = pages.Select(p => new Tabs { tabs = { p } }).ToArray();
+        else header.singleTabs = pages;
+        if (firstHidden) header.images[0].SceneObject.SetActive(false);
+        var told = new List<int>();
+        header.tabChangedEvent.AddListener(told.Add);
+        o.SetActive(true);
+        return (f, header, pages, told);
+    }
+
+    [Fact]
+    public void A_header_enabled_five_times_still_changes_once_per_click()
+    {
+        var (_, header, pages, told) = Header(multiple: true);
+        for (int i = 0; i < 4; i++) { header.SceneObject.SetActive(false); header.SceneObject.SetActive(true); }
+        told.Clear();
+        header.images[2].GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(new[] { 2 }, told);
+        Assert.Equal(new[] { false, false, true }, pages.Select(p => p.ActiveSelf).ToArray());
+        Assert.Equal(Color.White, header.images[2].Color);
+        Assert.Equal(Color.Black, header.images[0].Color);
+        Assert.False(header.images[2].GetComponent<Button>()!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(true, false, false, 0)]
+    [InlineData(false, false, true, 1)]
+    [InlineData(true, true, false, 2)]
+    public void A_header_reopens_on_the_tab_its_settings_say(bool multiple, bool dontReset, bool firstHidden, int reopened)
+    {
+        var (_, header, _, _) = Header(multiple, dontReset, firstHidden);
+        header.ChangeTab(2);
+        header.SceneObject.SetActive(false);
+        header.SceneObject.SetActive(true);
+        Assert.Equal(reopened, header.currentIndex);
     }
 }
