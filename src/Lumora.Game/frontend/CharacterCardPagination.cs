@@ -13,6 +13,8 @@ public class LumoraUIPagination : Component
 {
     /// <summary>The items paged; the children of this object when empty.</summary>
     public List<SceneObject> items = new();
+    /// <summary>When set, the items are this controller's buttons.</summary>
+    public LumoraButtonController? controller;
     /// <summary>Where the items live when no list is given.</summary>
     public Transform? container;
     public Text? page;
@@ -28,6 +30,11 @@ public class LumoraUIPagination : Component
     {
         if (items.Count > 0) return items;
         var list = new List<SceneObject>();
+        if (controller != null)
+        {
+            foreach (var b in controller.buttons) if (b.IsAlive) list.Add(b.SceneObject);
+            return list;
+        }
         var root = container ?? Transform;
         foreach (var c in root.Children) if (c.SceneObject.IsAlive) list.Add(c.SceneObject);
         return list;
@@ -42,7 +49,13 @@ public class LumoraUIPagination : Component
     {
         currentPage = 1;
         offset = 0;
-        if (limit <= 0) limit = 1;
+        if (limit <= 0)
+        {
+            limit = 1;
+            // A container that counts how many cells fit gives the page size.
+            var fit = GetComponent<ContainerDominionLayout>();
+            if (fit != null && fit.limit > 0) limit = fit.limit;
+        }
         SetSize();
         if (!isPageServer) SetOffset();
         ShowNumber();
@@ -87,6 +100,13 @@ public class LumoraUIPagination : Component
             case PageAction.First: ChangePage(1); break;
             case PageAction.Last: ChangePage(Math.Max(1, (int)MathF.Ceiling((float)size / Math.Max(1, limit)))); break;
         }
+    }
+
+    /// <summary>The window (offset, limit) a move to <paramref name="pageNumber"/> would ask for; changes nothing.</summary>
+    public (int Offset, int Limit) GetOffsetLimitPerPage(int pageNumber)
+    {
+        if (currentPage < pageNumber) return (limit, 2 * limit - offset);
+        return offset <= 0 ? (0, limit) : (2 * offset - limit, offset);
     }
 
     public void ChangePageByIndex(int index) => ChangePage(index / Math.Max(1, limit) + 1);

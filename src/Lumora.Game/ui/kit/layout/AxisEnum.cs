@@ -1,0 +1,3 @@
+namespace UI;
+
+public enum AxisEnum { Vertical = 0, Horizontal = 1 }

@@ -1,0 +1,3 @@
+namespace UI;
+
+public enum Constraint { Flexible = 0, FixedCol = 1, FixedRow = 2 }

@@ -1,0 +1,9 @@
+using System.Numerics;
+using Lumora.Engine.UI;
+
+namespace UI;
+
+public interface ISliderAlignment
+{
+    void Run(SliderAlignmentEnum alignment, RectTransform? parent, RectTransform child);
+}
