@@ -6,6 +6,6 @@ namespace Lumora.Engine.UI;
 /// </summary>
 public sealed class ModalBlocker : Component
 {
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Draw(this);
+    protected internal override void OnDisable() => UiInvalidation.Draw(this);
 }
