@@ -36,8 +36,13 @@ public sealed class Canvas : Component
     internal bool LayoutAll = true;
     internal bool LayingOut;
     internal readonly List<RectTransform> PendingLayout = new();
-    internal readonly UiDrawList Segment = new();
-    internal readonly List<RaycastEntry> SegmentTargets = new();
+    internal UiDrawList Segment = new();
+    internal List<RaycastEntry> SegmentTargets = new();
+    internal UiDrawList PreviousSegment = new();
+    internal List<RaycastEntry> PreviousTargets = new();
+    internal int BuildId;
+    // Where this canvas's share starts in the scene's merged list, and its blocker there (-1: none).
+    internal int MergedCommands, MergedTargets, MergedBlocker = -1;
     internal int SegmentBlocker = -1;
     internal SceneObject? SegmentBlockerObject;
     // World space: the screen placement of the canvas plane (origin and the screen step of one unit along x and y).
@@ -48,6 +53,15 @@ public sealed class Canvas : Component
     public int DrawBuilds { get; internal set; }
     /// <summary>How many widgets had their layout redone, summed over all layout runs (for tests and diagnostics).</summary>
     public int LayoutRuns { get; internal set; }
+
+    // The last build is kept to copy unchanged subtrees from.
+    internal void SwapSegments()
+    {
+        (Segment, PreviousSegment) = (PreviousSegment, Segment);
+        (SegmentTargets, PreviousTargets) = (PreviousTargets, SegmentTargets);
+        Segment.Clear();
+        SegmentTargets.Clear();
+    }
 
     internal void AddLayoutRoot(RectTransform r)
     {

@@ -75,6 +75,13 @@ public sealed class UiDrawList
         Count = 0;
     }
 
+    internal void Truncate(int count)
+    {
+        if (count >= Count) return;
+        Array.Clear(_items, count, Count - count);
+        Count = count;
+    }
+
     internal void AddRange(ReadOnlySpan<UiDrawCommand> commands)
     {
         if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
@@ -130,13 +137,17 @@ public sealed class UiDrawBuilder
     /// <summary>Group alpha of the graphic being drawn.</summary>
     public float Alpha { get; private set; } = 1f;
 
-    internal void BuildCanvas(Canvas canvas, Vector2 screen)
+    /// <summary>Builds the canvas's commands: all of them when <paramref name="full"/>, else only the subtrees marked dirty.</summary>
+    internal void BuildCanvas(Canvas canvas, Vector2 screen, bool full)
     {
         _screen = screen;
+        canvas.SwapSegments();
         _list = canvas.Segment;
         _targets = canvas.SegmentTargets;
-        _list.Clear();
-        _targets.Clear();
+        _prevList = canvas.PreviousSegment;
+        _prevTargets = canvas.PreviousTargets;
+        _build = ++canvas.BuildId;
+        _blockers = 0;
         canvas.SegmentBlocker = -1;
         canvas.SegmentBlockerObject = null;
         _plane = canvas.RenderMode == RenderMode.WorldSpace;
@@ -147,13 +158,63 @@ public sealed class UiDrawBuilder
         _hasRootInv = !_rootInv.IsIdentity;
         _clips.Clear();
         Alpha = 1f;
-        try { Visit(canvas.Transform, 1f, true, canvas); }
-        finally { _list.Version++; }
+        try { Visit(canvas.Transform, 1f, true, canvas, full); }
+        finally { _list.Version++; _prevList.Clear(); }
     }
 
-    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas)
+    private UiDrawList _prevList = null!;
+    private List<RaycastEntry> _prevTargets = null!;
+    private int _build, _blockers;
+
+    // A subtree in which nothing changed, under ancestors in which nothing changed, is copied from the last build.
+    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas, bool redo)
     {
         var o = t.SceneObject;
+        var node = t as RectTransform;
+        if (node != null)
+        {
+            if (!redo && !node.DrawSelfDirty && !node.DrawChildDirty && node.CacheBuild == _build - 1 && ReferenceEquals(node.CacheOwner, canvas))
+            {
+                CopyCached(node, canvas);
+                return;
+            }
+            redo |= node.DrawSelfDirty;
+            node.DrawSelfDirty = false;
+            node.DrawChildDirty = false;
+        }
+        int cmdStart = _list.Count, tgtStart = _targets.Count, blockers = _blockers;
+        VisitNode(t, o, alpha, blocks, canvas, redo);
+        if (node == null) return;
+        node.CacheOwner = canvas;
+        node.CacheBuild = _build;
+        node.CmdStart = cmdStart; node.CmdCount = _list.Count - cmdStart;
+        node.TgtStart = tgtStart; node.TgtCount = _targets.Count - tgtStart;
+        if (_blockers != blockers) { node.CacheBlocker = canvas.SegmentBlocker - tgtStart; node.CacheBlockerObject = canvas.SegmentBlockerObject; }
+        else { node.CacheBlocker = -1; node.CacheBlockerObject = null; }
+    }
+
+    private void CopyCached(RectTransform node, Canvas canvas)
+    {
+        int cmdStart = _list.Count, tgtStart = _targets.Count;
+        _list.AddRange(_prevList.Commands.Slice(node.CmdStart, node.CmdCount));
+        for (int i = 0; i < node.TgtCount; i++) _targets.Add(_prevTargets[node.TgtStart + i]);
+        if (node.CacheBlocker >= 0)
+        {
+            canvas.SegmentBlocker = tgtStart + node.CacheBlocker;
+            canvas.SegmentBlockerObject = node.CacheBlockerObject;
+            _blockers++;
+        }
+        node.CacheBuild = _build;
+        node.CmdStart = cmdStart;
+        node.TgtStart = tgtStart;
+        CopiedNodes++;
+    }
+
+    /// <summary>Subtrees copied whole from the last build, over all builds (for tests and diagnostics).</summary>
+    internal int CopiedNodes;
+
+    private void VisitNode(Transform t, SceneObject o, float alpha, bool blocks, Canvas canvas, bool redo)
+    {
         if (!o.ActiveSelf) return;
         var comps = o.ComponentList;
         bool mask = false, showMaskGraphic = true;
@@ -170,6 +231,7 @@ public sealed class UiDrawBuilder
                 case ModalBlocker:
                     canvas.SegmentBlocker = _targets.Count;
                     canvas.SegmentBlockerObject = o;
+                    _blockers++;
                     break;
                 case RectMask2D:
                     mask = true;
@@ -196,7 +258,7 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);

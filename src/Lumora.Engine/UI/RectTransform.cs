@@ -23,6 +23,12 @@ public sealed class RectTransform : Transform
     private Vector3 _seenScale = Vector3.One;
     private Transform? _seenParent;
 
+    // Drawing: what changed since the last build of the canvas, and where this subtree's commands lay in it.
+    internal bool DrawSelfDirty = true, DrawChildDirty;
+    internal Canvas? CacheOwner;
+    internal int CacheBuild = -1, CmdStart, CmdCount, TgtStart, TgtCount, CacheBlocker = -1;
+    internal SceneObject? CacheBlockerObject;
+
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Apply(); } } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Apply(); } } }

@@ -28,10 +28,28 @@ internal static class UiInvalidation
         if (c.SceneObject != null) Draw(c.SceneObject.Transform);
     }
 
-    public static void Draw(Transform? t)
+    public static void Draw(Transform? t) => Mark(t);
+
+    // Flags the nearest rectangle for drawing again and the rectangles above it for a visit; returns the root canvas.
+    private static Canvas? Mark(Transform? t)
     {
-        var canvas = RootCanvasOf(t);
-        if (canvas != null) canvas.DrawDirty = true;
+        Canvas? root = null;
+        bool first = true;
+        for (; t != null; t = t.Parent)
+        {
+            if (t is RectTransform r)
+            {
+                if (first) { r.DrawSelfDirty = true; first = false; }
+                else r.DrawChildDirty = true;
+            }
+            var o = t.SceneObject;
+            if (o == null) break;
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true, Destroyed: false } c) { root = c; break; }
+        }
+        if (root != null) root.DrawDirty = true;
+        return root;
     }
 
     /// <summary>Something that sizes or places the component's object changed.</summary>
@@ -46,9 +64,8 @@ internal static class UiInvalidation
     /// </summary>
     public static void Layout(Transform? t, bool self)
     {
-        var canvas = RootCanvasOf(t);
+        var canvas = Mark(t);
         if (canvas == null) return;
-        canvas.DrawDirty = true;
         if (canvas.LayingOut || canvas.LayoutAll || t is not RectTransform rt) return;
         RectTransform? root = self && HasController(rt) ? rt : null;
         for (var p = rt.Parent as RectTransform; p != null && HasGroup(p); p = p.Parent as RectTransform) root = p;

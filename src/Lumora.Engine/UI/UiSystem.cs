@@ -19,6 +19,7 @@ public sealed class UiSystem : IFrameSystem
     private int _lastGeneration = -1;
     private Vector2 _lastScreen = new(-1, -1);
     private bool _mergeNeeded;
+    private int _mergeFrom;
     private Vector2 _screen = new(1280, 720);
     private bool _screenSet;
     private int _orderCounter;
@@ -92,6 +93,7 @@ public sealed class UiSystem : IFrameSystem
             StructureDirty = false;
             SortRoots();
             _mergeNeeded = true;
+            _mergeFrom = 0;
         }
         bool built = false;
         for (int i = 0; i < _roots.Count; i++)
@@ -114,20 +116,23 @@ public sealed class UiSystem : IFrameSystem
             }
             if (force || c.DrawDirty)
             {
-                try { _builder.BuildCanvas(c, screen); }
+                bool full = force || c.DrawBuilds == 0;
+                try { _builder.BuildCanvas(c, screen, full); }
                 catch (Exception e) { EngineLog.Exception(e, $"drawing canvas {c.Name}"); }
                 c.DrawDirty = false;
                 c.DrawBuilds++;
                 built = true;
                 _mergeNeeded = true;
+                _mergeFrom = Math.Min(_mergeFrom, i);
             }
-            if (c.RenderMode == RenderMode.WorldSpace && Place(c)) _mergeNeeded = true;
+            if (c.RenderMode == RenderMode.WorldSpace && Place(c)) { _mergeNeeded = true; _mergeFrom = Math.Min(_mergeFrom, i); }
         }
         if (built) Rebuilds++;
         if (_mergeNeeded)
         {
             _mergeNeeded = false;
-            Merge();
+            Merge(_mergeFrom);
+            _mergeFrom = int.MaxValue;
         }
     }
 
@@ -166,16 +171,30 @@ public sealed class UiSystem : IFrameSystem
         return true;
     }
 
-    /// <summary>The canvases' commands and pointer targets, in drawing order, into the scene's list.</summary>
-    private void Merge()
+    /// <summary>
+    /// The canvases' commands and pointer targets, in drawing order, into the scene's list; canvases before
+    /// <paramref name="from"/> did not change and keep their place.
+    /// </summary>
+    private void Merge(int from)
     {
-        DrawList.Clear();
-        _targets.Clear();
+        from = Math.Clamp(from, 0, _roots.Count);
+        int keepCmds = from < _roots.Count ? _roots[from].MergedCommands : DrawList.Count;
+        int keepTargets = from < _roots.Count ? _roots[from].MergedTargets : _targets.Count;
+        DrawList.Truncate(keepCmds);
+        _targets.RemoveRange(keepTargets, _targets.Count - keepTargets);
         BlockerIndex = 0;
         Blocker = null;
-        for (int i = 0; i < _roots.Count; i++)
+        for (int i = 0; i < from; i++)
         {
             var c = _roots[i];
+            if (c.MergedBlocker >= 0) { BlockerIndex = c.MergedBlocker; Blocker = c.SegmentBlockerObject; }
+        }
+        for (int i = from; i < _roots.Count; i++)
+        {
+            var c = _roots[i];
+            c.MergedCommands = DrawList.Count;
+            c.MergedTargets = _targets.Count;
+            c.MergedBlocker = -1;
             bool world = c.RenderMode == RenderMode.WorldSpace;
             if (world && !c.MapVisible) continue;
             int offset = _targets.Count;
@@ -192,7 +211,7 @@ public sealed class UiSystem : IFrameSystem
                 for (int k = 0; k < cmds.Length; k++) map.Apply(in cmds[k], ref DrawList.Add());
                 for (int t = 0; t < targets.Count; t++) _targets.Add(map.Apply(targets[t]));
             }
-            if (c.SegmentBlocker >= 0) { BlockerIndex = offset + c.SegmentBlocker; Blocker = c.SegmentBlockerObject; }
+            if (c.SegmentBlocker >= 0) { BlockerIndex = c.MergedBlocker = offset + c.SegmentBlocker; Blocker = c.SegmentBlockerObject; }
         }
         DrawList.Version++;
     }
