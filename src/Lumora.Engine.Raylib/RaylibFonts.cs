@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lumora.Engine.UI;
 using Raylib_cs;
 using EngineFont = Lumora.Engine.UI.Font;
@@ -29,6 +30,7 @@ internal sealed unsafe class RaylibFonts
 
     private struct Glyph
     {
+        public bool Known;
         public float Advance;          // at the base size
         public int X, Y, W, H;         // pixels in the atlas (without padding)
         public int OffsetX, OffsetY;   // from the pen position to the bitmap's upper left corner
@@ -38,13 +40,30 @@ internal sealed unsafe class RaylibFonts
     {
         public required string Path;
         public byte[]? Data;
-        public readonly Dictionary<int, Glyph> Glyphs = new();
+        // Pages of 256 codepoints, made as they are first needed: small arrays, and a lookup without hashing.
+        private readonly Glyph[]?[] _pages = new Glyph[]?[0x110000 >> 8];
+
+        public bool TryGet(int cp, out Glyph g)
+        {
+            var page = (uint)cp < 0x110000 ? _pages[cp >> 8] : null;
+            g = page != null ? page[cp & 0xFF] : default;
+            return g.Known;
+        }
+
+        public bool Has(int cp) => TryGet(cp, out _);
+
+        public void Set(int cp, Glyph g)
+        {
+            if ((uint)cp >= 0x110000) return;
+            g.Known = true;
+            (_pages[cp >> 8] ??= new Glyph[256])[cp & 0xFF] = g;
+        }
     }
 
     private readonly RaylibResources? _owner;
     private readonly Face[] _faces = new Face[5];
     private byte[] _pixels;            // grey and alpha per pixel
-    private int _height = 256;
+    private int _height = 2048;          // about 1,600 glyphs at the base size before it has to grow
     private int _penX, _penY, _rowHeight;
     private int _dirtyFrom = int.MaxValue, _dirtyTo;
     private bool _textureStale = true;
@@ -63,6 +82,7 @@ internal sealed unsafe class RaylibFonts
         for (int s = 0; s < 4; s++) _faces[s] = Open(System.IO.Path.Combine(dejaVuDir ?? DejaVuDir, StyleFiles[s]), "fonts-dejavu-core");
         _faces[SecondFace] = Open(System.IO.Path.Combine(notoDir ?? NotoDir, SecondScriptFile), "fonts-noto-core");
         _pixels = new byte[AtlasWidth * _height * 2];
+        Touch(_pixels, 0);
         // A white block for shapes, in the corner.
         for (int y = 0; y < 4; y++)
         for (int x = 0; x < 4; x++) { int i = (y * AtlasWidth + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
@@ -116,6 +136,7 @@ internal sealed unsafe class RaylibFonts
     }
 
     /// <summary>Rasterises the characters of a text that the style's face does not have yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Need(ReadOnlySpan<char> text, FontStyle style)
     {
         // Up to two faces per text: the style's and the second script's.
@@ -128,7 +149,7 @@ internal sealed unsafe class RaylibFonts
                 int cp = NextCodepoint(text, ref i);
                 if (cp < 0x20) continue;
                 var f = FaceFor(style, cp);
-                if ((f == _faces[SecondFace]) != (pass == 1) || f.Data == null || f.Glyphs.ContainsKey(cp)) continue;
+                if ((f == _faces[SecondFace]) != (pass == 1) || f.Data == null || f.Has(cp)) continue;
                 face = f;
                 if (Array.IndexOf(_pending, cp, 0, n) >= 0) continue;
                 if (n == _pending.Length) Array.Resize(ref _pending, n * 2);
@@ -138,6 +159,8 @@ internal sealed unsafe class RaylibFonts
         }
     }
 
+    // Compiled optimised at once: its pixel loop would otherwise be recompiled, on the spot, in the middle of some later frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rasterise(Face face, ReadOnlySpan<int> cps)
     {
         if (face.Data == null || cps.Length == 0) return;
@@ -148,7 +171,7 @@ internal sealed unsafe class RaylibFonts
         if (infos == null)
         {
             // Unreadable file: these characters measure as nothing rather than being tried again each frame.
-            for (int i = 0; i < cps.Length; i++) face.Glyphs[cps[i]] = default;
+            for (int i = 0; i < cps.Length; i++) face.Set(cps[i], default);
             Warn($"{face.Path} could not be read.");
             return;
         }
@@ -172,7 +195,7 @@ internal sealed unsafe class RaylibFonts
             }
             // As raylib measures: the advance, or for glyphs without one the bitmap's width past its offset.
             g.Advance = info.AdvanceX != 0 ? info.AdvanceX : w + info.OffsetX;
-            face.Glyphs[cps[i]] = g;
+            face.Set(cps[i], g);
             GlyphCount++;
         }
         Raylib_cs.Raylib.UnloadFontData(infos, cps.Length);
@@ -188,7 +211,9 @@ internal sealed unsafe class RaylibFonts
         while (_penY + ch > _height)
         {
             if (_height * 2 > MaxAtlasHeight) { Warn("The font atlas is full: further characters are not drawn."); return false; }
-            Array.Resize(ref _pixels, _pixels.Length * 2);
+            int used = _pixels.Length;
+            Array.Resize(ref _pixels, used * 2);
+            Touch(_pixels, used);
             _height *= 2;
             _textureStale = true;
         }
@@ -197,6 +222,10 @@ internal sealed unsafe class RaylibFonts
         _rowHeight = Math.Max(_rowHeight, ch);
         return true;
     }
+
+    // A large new array may sit on memory the system hands out on first write, a page (or a huge page) at a time:
+    // writing it now keeps that cost out of the frame in which a glyph lands there.
+    private static void Touch(byte[] pixels, int from) => pixels.AsSpan(from).Fill(0);
 
     /// <summary>Sends new glyphs to the GPU: the changed rows, or the whole atlas after it grew. Needs a window.</summary>
     public void Upload()
@@ -232,15 +261,16 @@ internal sealed unsafe class RaylibFonts
     public float Measure(ReadOnlySpan<char> text, EngineFont font, float size, FontStyle style)
     {
         Need(text, style);
-        float scale = size / BaseSize, w = 0;
+        // Summed at the base size and scaled once, as raylib does, so widths agree to the last bit.
+        float baseWidth = 0, missing = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp = NextCodepoint(text, ref i);
             var face = FaceFor(style, cp);
-            if (face.Data == null) w += size * 0.5f;
-            else if (face.Glyphs.TryGetValue(cp, out var g)) w += g.Advance * scale;
+            if (face.Data == null) missing += size * 0.5f;
+            else if (face.TryGet(cp, out var g)) baseWidth += g.Advance;
         }
-        return w;
+        return baseWidth * (size / BaseSize) + missing;
     }
 
     /// <summary>Draws one run glyph by glyph from the atlas.</summary>
@@ -257,7 +287,7 @@ internal sealed unsafe class RaylibFonts
                 pos.X += size * 0.5f;
                 continue;
             }
-            if (!face.Glyphs.TryGetValue(cp, out var g)) continue;
+            if (!face.TryGet(cp, out var g)) continue;
             if (g.W > 0 && cp != ' ' && cp != '\t')
             {
                 var src = new Rectangle(g.X - Pad, g.Y - Pad, g.W + 2 * Pad, g.H + 2 * Pad);
