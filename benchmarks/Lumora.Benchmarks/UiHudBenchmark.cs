@@ -8,15 +8,15 @@ namespace Lumora.Benchmarks;
 
 /// <summary>
 /// A battle HUD of about 2,000 widgets on one overlay canvas (party frames, skill bar, buff grid, chat, quest
-/// tracker, minimap dots, a loading spinner) beside a second canvas with a cast bar. Target: one bar moving per
-/// frame costs at most 0.2 ms.
+/// tracker, minimap dots, an experience bar, a loading spinner) beside a second canvas with a cast bar. Target: one
+/// bar moving per frame costs at most 0.2 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class UiHudBenchmark
 {
     private Scene _scene = null!;
     private UiSystem _ui = null!;
-    private RectTransform _bar = null!, _spinner = null!;
+    private RectTransform _bar = null!, _castBar = null!, _spinner = null!;
     private int _frame;
 
     /// <summary>Widgets (objects with a graphic) in the HUD.</summary>
@@ -116,6 +116,15 @@ public class UiHudBenchmark
         for (int i = 0; i < 1280; i++)
             Make("Dot", map.Transform, new Vector2(i * 37 % 280 - 140, i * 53 % 280 - 140), new Vector2(4, 4)).AddComponent<Image>();
 
+        // The experience bar along the bottom edge, its fill growing each frame.
+        var xp = Panel(hud, "Experience", new Vector2(0, 2), new Vector2(700, 8), new Vector2(0.5f, 0));
+        xp.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f);
+        var xpFill = Make("Fill", xp.Transform, Vector2.Zero, new Vector2(0, 8));
+        var xr = (RectTransform)xpFill.Transform;
+        xr.AnchorMin = new Vector2(0, 0); xr.AnchorMax = new Vector2(0, 1); xr.Pivot = new Vector2(0, 0.5f);
+        xpFill.AddComponent<Image>().Color = new Color(0.4f, 0.3f, 1f);
+        _bar = xr;
+
         // The loading spinner turns every frame.
         var spin = Make("Spinner", hud.Transform, new Vector2(600, -320), new Vector2(32, 32));
         spin.AddComponent<Image>();
@@ -130,7 +139,7 @@ public class UiHudBenchmark
         fr.AnchorMin = new Vector2(0, 0); fr.AnchorMax = new Vector2(0, 1); fr.Pivot = new Vector2(0, 0.5f);
         castFill.AddComponent<Image>();
         Label(cast, "Casting", Vector2.Zero, 100);
-        _bar = fr;
+        _castBar = fr;
 
         _ui.RunLayout(force: true);
         _ui.RunLayout(force: false);
@@ -168,12 +177,22 @@ public class UiHudBenchmark
         t.Value = text; t.FontSize = 12;
     }
 
-    /// <summary>The cast bar grows by a pixel; nothing else changes.</summary>
+    /// <summary>The experience bar on the big HUD canvas grows by a pixel; nothing else changes.</summary>
     [Benchmark]
     public int OneBarMoving()
     {
         _frame++;
-        _bar.SizeDelta = new Vector2(_frame % 300, 0);
+        _bar.SizeDelta = new Vector2(_frame % 700, 0);
+        _ui.RunLayout(force: false);
+        return _ui.DrawList.Count;
+    }
+
+    /// <summary>The cast bar, on a canvas of its own above the HUD, grows by a pixel.</summary>
+    [Benchmark]
+    public int CastBarOnItsOwnCanvas()
+    {
+        _frame++;
+        _castBar.SizeDelta = new Vector2(_frame % 300, 0);
         _ui.RunLayout(force: false);
         return _ui.DrawList.Count;
     }
