@@ -1,47 +1,110 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lumora.Engine.UI;
-using RlFont = Raylib_cs.Font;
+using Raylib_cs;
 using EngineFont = Lumora.Engine.UI.Font;
 
 namespace Lumora.Engine.Raylib;
 
 /// <summary>
 /// TTF fonts for the interface: DejaVu Sans (regular, bold, oblique, bold oblique) for Latin and symbols, and
-/// Noto Sans Tagalog for the second script of some labels. Glyphs are rasterised for the characters the texts use:
-/// a common set at start, more when a text brings new ones (the atlas is made again on the next frame).
-/// Without the files, raylib's built-in Latin font stands in and a warning says so.
+/// Noto Sans Tagalog for the second script of some labels. All of them share one atlas texture, which also holds a
+/// white block that shapes are drawn from, so text and rectangles draw without switching textures.
+/// Glyphs are rasterised when a text first measures them, only those, and only in the style asked for; the atlas
+/// grows on the CPU at once (measuring needs no window) and the new rows reach the GPU before the next draw.
+/// Without the files, texts measure half a size per character and draw in raylib's built-in font; a warning says so.
 /// </summary>
-internal sealed class RaylibFonts
+internal sealed unsafe class RaylibFonts
 {
     public const int BaseSize = 40;
+    private const int Pad = 2;
+    private const int AtlasWidth = 1024;
+    private const int MaxAtlasHeight = 8192;
     private const string DejaVuDir = "/usr/share/fonts/truetype/dejavu";
     private const string NotoDir = "/usr/share/fonts/truetype/noto";
     private static readonly string[] StyleFiles = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
     private const string SecondScriptFile = "NotoSansTagalog-Regular.ttf";
+    private const int SecondFace = 4;
 
     private static RaylibFonts? _current;
 
-    private readonly RaylibResources _owner;
-    private readonly RlFont[] _latin = new RlFont[4];
-    private readonly bool[] _owned = new bool[4];
-    private RlFont _second;
-    private bool _hasSecond;
-    private readonly HashSet<int> _codepoints = new();
-    private readonly HashSet<int> _secondCodepoints = new();
-    private bool _dirty = true;
-    private bool _warned;
-
-    private RaylibFonts(RaylibResources owner)
+    private struct Glyph
     {
-        _owner = owner;
-        AddRange(0x20, 0x7E); AddRange(0xA0, 0x17F); AddRange(0x2010, 0x203A);
-        _codepoints.Add(0x20AC); _codepoints.Add(0x2122);
-        AddRange(0x2190, 0x2199); AddRange(0x2713, 0x2717); AddRange(0x25A0, 0x25CF); AddRange(0x2605, 0x2606);
-        for (int c = 0x1700; c <= 0x171F; c++) _secondCodepoints.Add(c);
-        _secondCodepoints.Add(0x1735); _secondCodepoints.Add(0x1736);
+        public bool Known;
+        public float Advance;          // at the base size
+        public int X, Y, W, H;         // pixels in the atlas (without padding)
+        public int OffsetX, OffsetY;   // from the pen position to the bitmap's upper left corner
     }
 
-    private void AddRange(int from, int to) { for (int c = from; c <= to; c++) _codepoints.Add(c); }
+    private sealed class Face
+    {
+        public required string Path;
+        public byte[]? Data;
+        // Pages of 256 codepoints, made as they are first needed: small arrays, and a lookup without hashing.
+        private readonly Glyph[]?[] _pages = new Glyph[]?[0x110000 >> 8];
+
+        public bool TryGet(int cp, out Glyph g)
+        {
+            var page = (uint)cp < 0x110000 ? _pages[cp >> 8] : null;
+            g = page != null ? page[cp & 0xFF] : default;
+            return g.Known;
+        }
+
+        public bool Has(int cp) => TryGet(cp, out _);
+
+        public void Set(int cp, Glyph g)
+        {
+            if ((uint)cp >= 0x110000) return;
+            g.Known = true;
+            (_pages[cp >> 8] ??= new Glyph[256])[cp & 0xFF] = g;
+        }
+    }
+
+    private readonly RaylibResources? _owner;
+    private readonly Face[] _faces = new Face[5];
+    private byte[] _pixels;            // grey and alpha per pixel
+    private int _height = 2048;          // about 1,600 glyphs at the base size before it has to grow
+    private int _penX, _penY, _rowHeight;
+    private int _dirtyFrom = int.MaxValue, _dirtyTo;
+    private bool _textureStale = true;
+    private Texture2D _texture;
+    private bool _warned;
+    private int[] _pending = new int[64];
+
+    /// <summary>Glyphs rasterised so far (for tests and diagnostics).</summary>
+    public int GlyphCount { get; private set; }
+    /// <summary>Times the atlas texture was made anew (at start and when it had to grow).</summary>
+    public int TextureLoads { get; private set; }
+
+    /// <summary>Fonts not tied to a window: measuring works; drawing needs <see cref="Upload"/> under a window.</summary>
+    public RaylibFonts(string? dejaVuDir = null, string? notoDir = null)
+    {
+        for (int s = 0; s < 4; s++) _faces[s] = Open(System.IO.Path.Combine(dejaVuDir ?? DejaVuDir, StyleFiles[s]), "fonts-dejavu-core");
+        _faces[SecondFace] = Open(System.IO.Path.Combine(notoDir ?? NotoDir, SecondScriptFile), "fonts-noto-core");
+        _pixels = new byte[AtlasWidth * _height * 2];
+        Touch(_pixels, 0);
+        // A white block for shapes, in the corner.
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++) { int i = (y * AtlasWidth + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
+        _penX = 4 + Pad;
+        _rowHeight = 4;
+        // The common Latin letters of every style, so that the first screens have them at once.
+        Span<int> ascii = stackalloc int[0x7F - 0x20];
+        for (int c = 0x20; c < 0x7F; c++) ascii[c - 0x20] = c;
+        for (int s = 0; s < 4; s++) Rasterise(_faces[s], ascii);
+    }
+
+    private RaylibFonts(RaylibResources owner) : this() { _owner = owner; }
+
+    private Face Open(string path, string package)
+    {
+        var f = new Face { Path = path };
+        try { if (File.Exists(path)) f.Data = File.ReadAllBytes(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (f.Data == null) Warn($"{path} is missing: texts in it use raylib's built-in font (install {package}).");
+        return f;
+    }
 
     /// <summary>The fonts of the window that owns <paramref name="resources"/> (a new window loads them again).</summary>
     public static RaylibFonts For(RaylibResources resources)
@@ -55,56 +118,136 @@ internal sealed class RaylibFonts
 
     public static bool IsSecondScript(int cp) => cp is >= 0x1700 and <= 0x171F or 0x1735 or 0x1736;
 
-    /// <summary>Notes the characters of a text; unknown ones are rasterised on the next frame.</summary>
-    public void Need(ReadOnlySpan<char> text)
+    /// <summary>The atlas texture (valid after <see cref="Upload"/>).</summary>
+    public Texture2D Texture => _texture;
+
+    /// <summary>Where in the atlas shapes are drawn from: the inside of the white block.</summary>
+    public static Rectangle WhiteRect => new(1, 1, 2, 2);
+
+    private Face FaceFor(FontStyle style, int cp) =>
+        IsSecondScript(cp) && _faces[SecondFace].Data != null ? _faces[SecondFace] : _faces[(int)style & 3];
+
+    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
     {
-        for (int i = 0; i < text.Length; i++)
+        int cp = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+        i++;
+        return cp;
+    }
+
+    /// <summary>Rasterises the characters of a text that the style's face does not have yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Need(ReadOnlySpan<char> text, FontStyle style)
+    {
+        // Up to two faces per text: the style's and the second script's.
+        for (int pass = 0; pass < 2; pass++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-            if (cp < 0x20 || IsSecondScript(cp)) continue;
-            if (_codepoints.Add(cp)) _dirty = true;
+            Face? face = null;
+            int n = 0;
+            for (int i = 0; i < text.Length;)
+            {
+                int cp = NextCodepoint(text, ref i);
+                if (cp < 0x20) continue;
+                var f = FaceFor(style, cp);
+                if ((f == _faces[SecondFace]) != (pass == 1) || f.Data == null || f.Has(cp)) continue;
+                face = f;
+                if (Array.IndexOf(_pending, cp, 0, n) >= 0) continue;
+                if (n == _pending.Length) Array.Resize(ref _pending, n * 2);
+                _pending[n++] = cp;
+            }
+            if (face != null && n > 0) Rasterise(face, _pending.AsSpan(0, n));
         }
     }
 
-    /// <summary>Loads or reloads the atlases; true when anything was (re)loaded.</summary>
-    public bool LoadIfNeeded()
+    // Compiled optimised at once: its pixel loop would otherwise be recompiled, on the spot, in the middle of some later frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Rasterise(Face face, ReadOnlySpan<int> cps)
     {
-        if (!_dirty) return false;
-        _dirty = false;
-        var cps = _codepoints.ToArray();
-        for (int s = 0; s < 4; s++)
+        if (face.Data == null || cps.Length == 0) return;
+        GlyphInfo* infos;
+        fixed (byte* data = face.Data)
+        fixed (int* codes = cps)
+            infos = Raylib_cs.Raylib.LoadFontData(data, face.Data.Length, BaseSize, codes, cps.Length, FontType.Default);
+        if (infos == null)
         {
-            if (_owned[s]) Raylib_cs.Raylib.UnloadFont(_latin[s]);
-            _latin[s] = Load(Path.Combine(DejaVuDir, StyleFiles[s]), cps, out _owned[s]);
+            // Unreadable file: these characters measure as nothing rather than being tried again each frame.
+            for (int i = 0; i < cps.Length; i++) face.Set(cps[i], default);
+            Warn($"{face.Path} could not be read.");
+            return;
         }
-        if (!_hasSecond)
+        for (int i = 0; i < cps.Length; i++)
         {
-            var path = Path.Combine(NotoDir, SecondScriptFile);
-            if (File.Exists(path))
+            var info = infos[i];
+            var g = new Glyph { OffsetX = info.OffsetX, OffsetY = info.OffsetY };
+            int w = info.Image.Width, h = info.Image.Height;
+            // The space comes back as a blank bitmap as wide as its advance: nothing to pack.
+            if (cps[i] != ' ' && info.Image.Data != null && w > 0 && h > 0 && Place(w, h, out g.X, out g.Y))
             {
-                _second = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, _secondCodepoints.Append(0x20).ToArray(), _secondCodepoints.Count + 1);
-                _hasSecond = _second.Texture.Id != 0;
-                if (_hasSecond) Raylib_cs.Raylib.SetTextureFilter(_second.Texture, Raylib_cs.TextureFilter.Bilinear);
+                g.W = w; g.H = h;
+                var src = (byte*)info.Image.Data;
+                for (int y = 0; y < h; y++)
+                {
+                    int row = ((g.Y + y) * AtlasWidth + g.X) * 2;
+                    for (int x = 0; x < w; x++) { _pixels[row + x * 2] = 255; _pixels[row + x * 2 + 1] = src[y * w + x]; }
+                }
+                _dirtyFrom = Math.Min(_dirtyFrom, g.Y);
+                _dirtyTo = Math.Max(_dirtyTo, g.Y + h);
             }
-            if (!_hasSecond) Warn($"{path} is missing: the second script shows in the Latin font (install fonts-noto-core).");
+            // As raylib measures: the advance, or for glyphs without one the bitmap's width past its offset.
+            g.Advance = info.AdvanceX != 0 ? info.AdvanceX : w + info.OffsetX;
+            face.Set(cps[i], g);
+            GlyphCount++;
         }
+        Raylib_cs.Raylib.UnloadFontData(infos, cps.Length);
+    }
+
+    // Shelf packing, each glyph with a border of padding; the atlas doubles its height when full.
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        int cw = w + 2 * Pad, ch = h + 2 * Pad;
+        x = y = 0;
+        if (cw > AtlasWidth) return false;
+        if (_penX + cw > AtlasWidth) { _penY += _rowHeight; _penX = 0; _rowHeight = 0; }
+        while (_penY + ch > _height)
+        {
+            if (_height * 2 > MaxAtlasHeight) { Warn("The font atlas is full: further characters are not drawn."); return false; }
+            int used = _pixels.Length;
+            Array.Resize(ref _pixels, used * 2);
+            Touch(_pixels, used);
+            _height *= 2;
+            _textureStale = true;
+        }
+        x = _penX + Pad; y = _penY + Pad;
+        _penX += cw;
+        _rowHeight = Math.Max(_rowHeight, ch);
         return true;
     }
 
-    private RlFont Load(string path, int[] cps, out bool owned)
+    // A large new array may sit on memory the system hands out on first write, a page (or a huge page) at a time:
+    // writing it now keeps that cost out of the frame in which a glyph lands there.
+    private static void Touch(byte[] pixels, int from) => pixels.AsSpan(from).Fill(0);
+
+    /// <summary>Sends new glyphs to the GPU: the changed rows, or the whole atlas after it grew. Needs a window.</summary>
+    public void Upload()
     {
-        owned = false;
-        if (!File.Exists(path))
+        if (_textureStale)
         {
-            Warn($"{path} is missing: texts use raylib's built-in Latin font (install fonts-dejavu-core).");
-            return Raylib_cs.Raylib.GetFontDefault();
+            if (_texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_texture);
+            fixed (byte* p = _pixels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                _texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+            Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            _textureStale = false;
+            TextureLoads++;
         }
-        var f = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (f.Texture.Id == 0) { Warn($"{path} could not be loaded."); return Raylib_cs.Raylib.GetFontDefault(); }
-        Raylib_cs.Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        owned = true;
-        return f;
+        else if (_dirtyTo > _dirtyFrom)
+        {
+            fixed (byte* p = _pixels)
+                Raylib_cs.Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyFrom, AtlasWidth, _dirtyTo - _dirtyFrom), p + _dirtyFrom * AtlasWidth * 2);
+        }
+        _dirtyFrom = int.MaxValue; _dirtyTo = 0;
     }
 
     private void Warn(string msg)
@@ -114,53 +257,44 @@ internal sealed class RaylibFonts
         EngineLog.Warning(msg);
     }
 
-    /// <summary>The raylib font for a character of a text in the given font and style.</summary>
-    public RlFont Pick(EngineFont font, FontStyle style, int cp)
-    {
-        if (IsSecondScript(cp) && _hasSecond) return _second;
-        return _latin[(int)style & 3];
-    }
-
-    /// <summary>Width of text (one line) as raylib measures it, font by font.</summary>
+    /// <summary>Width of text (one line) as it will be drawn; new characters are rasterised first.</summary>
     public float Measure(ReadOnlySpan<char> text, EngineFont font, float size, FontStyle style)
     {
-        Need(text);
-        float w = 0;
-        int start = 0;
-        while (start < text.Length)
+        Need(text, style);
+        // Summed at the base size and scaled once, as raylib does, so widths agree to the last bit.
+        float baseWidth = 0, missing = 0;
+        for (int i = 0; i < text.Length;)
         {
-            int end = SegmentEnd(text, start, out bool second);
-            var f = second && _hasSecond ? _second : _latin[(int)style & 3];
-            if (f.Texture.Id != 0 || f.GlyphCount > 0)
-                w += Raylib_cs.Raylib.MeasureTextEx(f, text[start..end].ToString(), size, 0).X;
-            else w += (end - start) * size * 0.5f;
-            start = end;
+            int cp = NextCodepoint(text, ref i);
+            var face = FaceFor(style, cp);
+            if (face.Data == null) missing += size * 0.5f;
+            else if (face.TryGet(cp, out var g)) baseWidth += g.Advance;
         }
-        return w;
+        return baseWidth * (size / BaseSize) + missing;
     }
 
-    /// <summary>Draws one run, switching fonts for characters of the second script.</summary>
-    public void Draw(string text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color)
+    /// <summary>Draws one run glyph by glyph from the atlas.</summary>
+    public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color)
     {
-        var span = text.AsSpan();
-        int start = 0;
-        while (start < span.Length)
+        float scale = size / BaseSize;
+        for (int i = 0; i < text.Length;)
         {
-            int end = SegmentEnd(span, start, out bool second);
-            var f = second && _hasSecond ? _second : _latin[(int)style & 3];
-            // Most runs are one segment: draw the string as it is.
-            string piece = start == 0 && end == span.Length ? text : text[start..end];
-            Raylib_cs.Raylib.DrawTextEx(f, piece, pos, size, 0, color);
-            if (end < span.Length) pos.X += Raylib_cs.Raylib.MeasureTextEx(f, piece, size, 0).X;
-            start = end;
+            int cp = NextCodepoint(text, ref i);
+            var face = FaceFor(style, cp);
+            if (face.Data == null)
+            {
+                Raylib_cs.Raylib.DrawTextCodepoint(Raylib_cs.Raylib.GetFontDefault(), cp, pos, size, color);
+                pos.X += size * 0.5f;
+                continue;
+            }
+            if (!face.TryGet(cp, out var g)) continue;
+            if (g.W > 0 && cp != ' ' && cp != '\t')
+            {
+                var src = new Rectangle(g.X - Pad, g.Y - Pad, g.W + 2 * Pad, g.H + 2 * Pad);
+                var dst = new Rectangle(pos.X + (g.OffsetX - Pad) * scale, pos.Y + (g.OffsetY - Pad) * scale, (g.W + 2 * Pad) * scale, (g.H + 2 * Pad) * scale);
+                Raylib_cs.Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0, color);
+            }
+            pos.X += g.Advance * scale;
         }
-    }
-
-    private static int SegmentEnd(ReadOnlySpan<char> text, int start, out bool second)
-    {
-        second = IsSecondScript(text[start]);
-        int i = start;
-        while (i < text.Length && IsSecondScript(text[i]) == second) i++;
-        return i;
     }
 }

@@ -5,38 +5,68 @@ using EngineColor = Lumora.Engine.Rendering.Color;
 
 namespace Lumora.Engine.Raylib;
 
-/// <summary>Draws the interface over the 3D view: runs the scene's draw list with raylib.</summary>
+/// <summary>
+/// Draws the interface over the 3D view: runs the scene's draw list with raylib. Text, rectangles and
+/// untextured images all draw from the font atlas (shapes from its white block), so raylib's batch is broken
+/// only where a sprite's own texture comes in.
+/// </summary>
 internal static class UiRenderer
 {
     private static readonly List<Rectangle> Scissors = new();
+
+    /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
+    public static int TextureSwitches { get; private set; }
 
     public static void Draw(Scene scene, RaylibResources resources)
     {
         var ui = scene.GetService<UiSystem>();
         var fonts = RaylibFonts.For(resources);
         var measure = scene.TextMeasurement();
-        if (fonts.LoadIfNeeded() || measure.Metrics is not RaylibTextMetrics m || m.Fonts != fonts)
-            measure.Metrics = new RaylibTextMetrics(fonts); // texts are laid out again with the new glyphs
+        // Set once per window: new glyphs join the atlas without changing the metrics, so laid-out texts stay valid.
+        if (measure.Metrics is not RaylibTextMetrics m || m.Fonts != fonts) measure.Metrics = new RaylibTextMetrics(fonts);
         if (ui == null) return;
+        fonts.Upload();
+        var atlas = fonts.Texture;
 
+        var shapes = Raylib_cs.Raylib.GetShapesTexture();
+        var shapesRect = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        Raylib_cs.Raylib.SetShapesTexture(atlas, RaylibFonts.WhiteRect);
+        // Radial fills wind either way: no culling for the whole interface, switched once a frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try { DrawList(ui, fonts, resources, atlas); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib_cs.Raylib.SetShapesTexture(shapes, shapesRect);
+        }
+    }
+
+    private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas)
+    {
         Scissors.Clear();
         var list = ui.DrawList.Commands;
+        uint lastTexture = atlas.Id;
+        int switches = 0;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
+            uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
                     Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
                     break;
                 case UiDrawKind.Textured:
-                    DrawTextured(c, resources);
+                    DrawTextured(c, resources, atlas);
                     break;
                 case UiDrawKind.NineSlice:
-                    DrawNineSlice(c, resources);
+                    DrawNineSlice(c, resources, atlas);
                     break;
                 case UiDrawKind.RadialFill:
-                    DrawRadial(c, resources);
+                    DrawRadial(c, resources, atlas);
                     break;
                 case UiDrawKind.Text:
                     if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color));
@@ -56,6 +86,7 @@ internal static class UiRenderer
             }
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
+        TextureSwitches = switches;
     }
 
     private static void Scissor(Rectangle r)
@@ -67,15 +98,17 @@ internal static class UiRenderer
 
     private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources) =>
-        c.Texture != null ? resources.GetTexture(c.Texture) : resources.White;
+    // Without a texture: the atlas's white block.
+    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, Texture2D atlas) =>
+        c.Texture != null ? resources.GetTexture(c.Texture) : atlas;
 
     private static Rectangle Source(in UiDrawCommand c, Texture2D tex) =>
-        new(c.UvMin.X * tex.Width, c.UvMin.Y * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (c.UvMax.Y - c.UvMin.Y) * tex.Height);
+        c.Texture == null ? RaylibFonts.WhiteRect
+            : new(c.UvMin.X * tex.Width, c.UvMin.Y * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (c.UvMax.Y - c.UvMin.Y) * tex.Height);
 
-    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources)
+    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
     {
-        var tex = TextureOf(c, resources);
+        var tex = TextureOf(c, resources, atlas);
         var src = c.Texture is Lumora.Engine.Rendering.RenderTexture
             // Render targets are stored upside down.
             ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMax.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
@@ -83,9 +116,14 @@ internal static class UiRenderer
         Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
     }
 
-    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources)
+    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
     {
-        var tex = TextureOf(c, resources);
+        if (c.Texture == null)
+        {
+            if (c.FillCenter) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+            return;
+        }
+        var tex = TextureOf(c, resources, atlas);
         var src = Source(c, tex);
         var color = ToRl(c.Color);
         // Source borders in pixels (left, bottom, right, top) and their sizes on the screen.
@@ -109,9 +147,11 @@ internal static class UiRenderer
         }
     }
 
-    private static void DrawRadial(UiDrawCommand c, RaylibResources resources)
+    private static void DrawRadial(UiDrawCommand c, RaylibResources resources, Texture2D atlas)
     {
-        var tex = TextureOf(c, resources);
+        var tex = TextureOf(c, resources, atlas);
+        bool white = c.Texture == null;
+        float wu = 2f / Math.Max(1, tex.Width), wv = 2f / Math.Max(1, tex.Height);
         var color = ToRl(c.Color);
         float amount = Math.Clamp(c.FillAmount, 0f, 1f);
         if (amount <= 0) return;
@@ -122,7 +162,7 @@ internal static class UiRenderer
         float hw = c.Width * 0.5f, hh = c.Height * 0.5f;
         float cos = MathF.Cos(c.Rotation * MathUtil.Deg2Rad), sin = MathF.Sin(c.Rotation * MathUtil.Deg2Rad);
         Vector2 Screen(float lx, float ly) => new(c.X + lx * cos - ly * sin, c.Y + lx * sin + ly * cos);
-        (float u, float v) Uv(float lx, float ly) =>
+        (float u, float v) Uv(float lx, float ly) => white ? (wu, wv) :
             (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width), c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height));
         (float x, float y) Edge(float deg)
         {
@@ -132,8 +172,6 @@ internal static class UiRenderer
             return (hw + dxr * t, hh + dyr * t);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -152,7 +190,5 @@ internal static class UiRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 }

@@ -66,6 +66,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.OnActiveSelfChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Scene.OnHierarchyActiveChanged(this, nowActive);
     }

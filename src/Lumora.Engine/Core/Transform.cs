@@ -196,6 +196,8 @@ public class Transform : Component
     protected virtual void OnParentChanged() { }
     /// <summary>Hook for subclasses: the child order changed.</summary>
     protected virtual void OnChildrenChanged() { }
+    /// <summary>Hook for subclasses: the object was switched on or off.</summary>
+    protected internal virtual void OnActiveSelfChanged() { }
 
     internal virtual void CopyFrom(Transform old)
     {
@@ -209,5 +211,9 @@ public class Transform : Component
         _worldDirty = true;
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        OnChildrenChanged();
+    }
 }

@@ -15,11 +15,11 @@ public sealed class Canvas : Component
     private int _sortingOrder;
     private float _scaleFactor = 1f;
 
-    public RenderMode RenderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; UiDirty.Touch(); } } }
-    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UiDirty.Touch(); } } }
+    public RenderMode RenderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; Restructure(); } } }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; Restructure(); } } }
 
     /// <summary>Interface units to screen pixels (set by a <see cref="CanvasScaler"/> when there is one).</summary>
-    public float ScaleFactor { get => _scaleFactor; set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UiDirty.Touch(); } } }
+    public float ScaleFactor { get => _scaleFactor; set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UiInvalidation.Draw(this); } } }
 
     /// <summary>
     /// For world-space canvases: maps a world point to a screen point (pixels, origin top left, y down) and a depth;
@@ -30,6 +30,56 @@ public sealed class Canvas : Component
     public RectTransform RectTransform => (RectTransform)Transform;
 
     internal int HierarchyOrder;
+
+    // What a root canvas has to redo on its next frame, and what it drew last time.
+    internal bool DrawDirty = true;
+    internal bool LayoutAll = true;
+    internal bool LayingOut;
+    internal readonly List<RectTransform> PendingLayout = new();
+    internal UiDrawList Segment = new();
+    internal List<RaycastEntry> SegmentTargets = new();
+    internal UiDrawList PreviousSegment = new();
+    internal List<RaycastEntry> PreviousTargets = new();
+    internal int BuildId;
+    // Where this canvas's share starts in the scene's merged list, and its blocker there (-1: none).
+    internal int MergedCommands, MergedTargets, MergedBlocker = -1;
+    internal int SegmentBlocker = -1;
+    internal SceneObject? SegmentBlockerObject;
+    // World space: the screen placement of the canvas plane (origin and the screen step of one unit along x and y).
+    internal Vector2 MapOrigin, MapX, MapY;
+    internal bool MapVisible;
+
+    /// <summary>How often this canvas's draw list was built (for tests and diagnostics).</summary>
+    public int DrawBuilds { get; internal set; }
+    /// <summary>How many widgets had their layout redone, summed over all layout runs (for tests and diagnostics).</summary>
+    public int LayoutRuns { get; internal set; }
+
+    // The last build is kept to copy unchanged subtrees from.
+    internal void SwapSegments()
+    {
+        (Segment, PreviousSegment) = (PreviousSegment, Segment);
+        (SegmentTargets, PreviousTargets) = (PreviousTargets, SegmentTargets);
+        Segment.Clear();
+        SegmentTargets.Clear();
+    }
+
+    internal void AddLayoutRoot(RectTransform r)
+    {
+        for (int i = PendingLayout.Count - 1; i >= 0; i--)
+        {
+            var p = PendingLayout[i];
+            if (r.IsChildOf(p)) return;
+            if (p.IsChildOf(r)) PendingLayout.RemoveAt(i);
+        }
+        PendingLayout.Add(r);
+    }
+
+    private void Restructure()
+    {
+        DrawDirty = true;
+        LayoutAll = true;
+        if (SceneObject != null) UiInvalidation.Structure(Scene);
+    }
 
     /// <summary>True when no enabled canvas lies above this one.</summary>
     public bool IsRootCanvas
@@ -62,13 +112,17 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         UiSystem.For(Scene).Register(this);
-        UiDirty.Touch();
+        Restructure();
+        // A canvas that becomes nested hands its widgets to the canvas above.
+        if (Transform.Parent != null) UiInvalidation.Layout(Transform.Parent, self: true);
     }
 
     protected internal override void OnDisable()
     {
         UiSystem.For(Scene).Unregister(this);
-        UiDirty.Touch();
+        PendingLayout.Clear();
+        Restructure();
+        UiInvalidation.Layout(Transform, self: true);
     }
 
     /// <summary>Places an overlay root canvas over the screen.</summary>

@@ -8,14 +8,14 @@ public sealed class CanvasGroup : Component
     private bool _blocksRaycasts = true;
     private bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; UiDirty.Touch(); } } }
-    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; UiDirty.Touch(); RefreshSelectables(); } } }
+    public float Alpha { get => _alpha; set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; UiInvalidation.Draw(this); } } }
+    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; UiInvalidation.Draw(this); RefreshSelectables(); } } }
     /// <summary>False lets the pointer pass through the subtree to what lies beneath.</summary>
-    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UiDirty.Touch(); } } }
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UiDirty.Touch(); } } }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UiInvalidation.Draw(this); } } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UiInvalidation.Draw(this); } } }
 
-    protected internal override void OnEnable() { UiDirty.Touch(); RefreshSelectables(); }
-    protected internal override void OnDisable() { UiDirty.Touch(); RefreshSelectables(); }
+    protected internal override void OnEnable() { UiInvalidation.Draw(this); RefreshSelectables(); }
+    protected internal override void OnDisable() { UiInvalidation.Draw(this); RefreshSelectables(); }
 
     // Selectables beneath show their disabled colour while a group forbids interaction.
     private void RefreshSelectables()

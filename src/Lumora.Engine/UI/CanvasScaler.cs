@@ -12,12 +12,12 @@ public sealed class CanvasScaler : Component
     private float _match;
     private float _scaleFactor = 1f;
 
-    public ScaleMode UiScaleMode { get => _mode; set { _mode = value; UiDirty.Touch(); } }
-    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; UiDirty.Touch(); } }
+    public ScaleMode UiScaleMode { get => _mode; set { _mode = value; UiInvalidation.Draw(this); } }
+    public Vector2 ReferenceResolution { get => _reference; set { _reference = value; UiInvalidation.Draw(this); } }
     /// <summary>0: match the width; 1: match the height; between: a logarithmic blend.</summary>
-    public float MatchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); UiDirty.Touch(); } }
+    public float MatchWidthOrHeight { get => _match; set { _match = Math.Clamp(value, 0f, 1f); UiInvalidation.Draw(this); } }
     /// <summary>Scale of the constant pixel size mode.</summary>
-    public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; UiDirty.Touch(); } }
+    public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; UiInvalidation.Draw(this); } }
 
     public float ComputeScale(Vector2 screen)
     {
@@ -28,6 +28,6 @@ public sealed class CanvasScaler : Component
         return MathF.Pow(2f, lw + (lh - lw) * _match);
     }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Draw(this);
+    protected internal override void OnDisable() => UiInvalidation.Draw(this);
 }

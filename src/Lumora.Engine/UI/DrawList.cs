@@ -49,7 +49,7 @@ public struct UiDrawCommand
     public FontStyle FontStyle;
 }
 
-/// <summary>The primitive commands that draw the interface, in order. Rebuilt only when the interface changed.</summary>
+/// <summary>The primitive commands that draw the interface, in order. Put together again only when the interface changed.</summary>
 public sealed class UiDrawList
 {
     private UiDrawCommand[] _items = new UiDrawCommand[256];
@@ -73,6 +73,20 @@ public sealed class UiDrawList
         // Drop references so destroyed textures and texts can go.
         Array.Clear(_items, 0, Count);
         Count = 0;
+    }
+
+    internal void Truncate(int count)
+    {
+        if (count >= Count) return;
+        Array.Clear(_items, count, Count - count);
+        Count = count;
+    }
+
+    internal void AddRange(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
+        commands.CopyTo(_items.AsSpan(Count));
+        Count += commands.Length;
     }
 
     internal ref UiDrawCommand Add()
@@ -106,55 +120,101 @@ internal struct RaycastEntry
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }
 
-/// <summary>Walks canvases in draw order and fills the draw list and the pointer targets.</summary>
+/// <summary>
+/// Walks one root canvas in draw order and fills its commands and pointer targets: overlay canvases in screen
+/// pixels, world-space canvases in their own plane (see <see cref="PlaneMap"/>).
+/// </summary>
 public sealed class UiDrawBuilder
 {
-    private readonly UiDrawList _list;
-    internal readonly List<RaycastEntry> Targets = new();
-    /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
-    internal int BlockerIndex;
-    internal SceneObject? Blocker;
+    private UiDrawList _list = null!;
+    private List<RaycastEntry> _targets = null!;
     private readonly List<UiRect> _clips = new();
-    private Canvas? _canvas;
     private Vector2 _screen;
+    private bool _plane;
 
-    internal UiDrawBuilder(UiDrawList list) { _list = list; }
+    internal UiDrawBuilder() { }
 
     /// <summary>Group alpha of the graphic being drawn.</summary>
     public float Alpha { get; private set; } = 1f;
 
-    internal void Begin()
+    /// <summary>Builds the canvas's commands: all of them when <paramref name="full"/>, else only the subtrees marked dirty.</summary>
+    internal void BuildCanvas(Canvas canvas, Vector2 screen, bool full)
     {
-        _list.Clear();
-        Targets.Clear();
-        BlockerIndex = 0;
-        Blocker = null;
-    }
-
-    internal void End() => _list.Version++;
-
-    internal void BuildCanvas(Canvas canvas, Vector2 screen)
-    {
-        _canvas = canvas;
         _screen = screen;
-        // An overlay canvas ignores the placement of whatever non-interface object holds it.
-        _rootInv = canvas.RenderMode == RenderMode.ScreenSpaceOverlay && canvas.Transform.Parent is { } holder
-            ? holder.WorldToLocalMatrix : Matrix4x4.Identity;
+        canvas.SwapSegments();
+        _list = canvas.Segment;
+        _targets = canvas.SegmentTargets;
+        _prevList = canvas.PreviousSegment;
+        _prevTargets = canvas.PreviousTargets;
+        _build = ++canvas.BuildId;
+        _blockers = 0;
+        canvas.SegmentBlocker = -1;
+        canvas.SegmentBlockerObject = null;
+        _plane = canvas.RenderMode == RenderMode.WorldSpace;
+        // An overlay canvas ignores the placement of whatever non-interface object holds it; a world-space one
+        // is drawn in its own plane and placed on the screen each frame.
+        _rootInv = _plane ? canvas.Transform.WorldToLocalMatrix
+            : canvas.Transform.Parent is { } holder ? holder.WorldToLocalMatrix : Matrix4x4.Identity;
         _hasRootInv = !_rootInv.IsIdentity;
         _clips.Clear();
-        if (canvas.RenderMode == RenderMode.WorldSpace)
-        {
-            if (canvas.WorldToScreen == null) return;
-            var d = canvas.WorldToScreen(canvas.Transform.Position);
-            if (d.Z < 0) return;
-        }
-        Visit(canvas.Transform, 1f, true, canvas);
-        _canvas = null;
+        Alpha = 1f;
+        try { Visit(canvas.Transform, 1f, true, canvas, full); }
+        finally { _list.Version++; _prevList.Clear(); }
     }
 
-    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas)
+    private UiDrawList _prevList = null!;
+    private List<RaycastEntry> _prevTargets = null!;
+    private int _build, _blockers;
+
+    // A subtree in which nothing changed, under ancestors in which nothing changed, is copied from the last build.
+    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas, bool redo)
     {
         var o = t.SceneObject;
+        var node = t as RectTransform;
+        if (node != null)
+        {
+            if (!redo && !node.DrawSelfDirty && !node.DrawChildDirty && node.CacheBuild == _build - 1 && ReferenceEquals(node.CacheOwner, canvas))
+            {
+                CopyCached(node, canvas);
+                return;
+            }
+            redo |= node.DrawSelfDirty;
+            node.DrawSelfDirty = false;
+            node.DrawChildDirty = false;
+        }
+        int cmdStart = _list.Count, tgtStart = _targets.Count, blockers = _blockers;
+        VisitNode(t, o, alpha, blocks, canvas, redo);
+        if (node == null) return;
+        node.CacheOwner = canvas;
+        node.CacheBuild = _build;
+        node.CmdStart = cmdStart; node.CmdCount = _list.Count - cmdStart;
+        node.TgtStart = tgtStart; node.TgtCount = _targets.Count - tgtStart;
+        if (_blockers != blockers) { node.CacheBlocker = canvas.SegmentBlocker - tgtStart; node.CacheBlockerObject = canvas.SegmentBlockerObject; }
+        else { node.CacheBlocker = -1; node.CacheBlockerObject = null; }
+    }
+
+    private void CopyCached(RectTransform node, Canvas canvas)
+    {
+        int cmdStart = _list.Count, tgtStart = _targets.Count;
+        _list.AddRange(_prevList.Commands.Slice(node.CmdStart, node.CmdCount));
+        for (int i = 0; i < node.TgtCount; i++) _targets.Add(_prevTargets[node.TgtStart + i]);
+        if (node.CacheBlocker >= 0)
+        {
+            canvas.SegmentBlocker = tgtStart + node.CacheBlocker;
+            canvas.SegmentBlockerObject = node.CacheBlockerObject;
+            _blockers++;
+        }
+        node.CacheBuild = _build;
+        node.CmdStart = cmdStart;
+        node.TgtStart = tgtStart;
+        CopiedNodes++;
+    }
+
+    /// <summary>Subtrees copied whole from the last build, over all builds (for tests and diagnostics).</summary>
+    internal int CopiedNodes;
+
+    private void VisitNode(Transform t, SceneObject o, float alpha, bool blocks, Canvas canvas, bool redo)
+    {
         if (!o.ActiveSelf) return;
         var comps = o.ComponentList;
         bool mask = false, showMaskGraphic = true;
@@ -169,8 +229,9 @@ public sealed class UiDrawBuilder
                     if (g.IgnoreParentGroups) blocks = g.BlocksRaycasts; else blocks &= g.BlocksRaycasts;
                     break;
                 case ModalBlocker:
-                    BlockerIndex = Targets.Count;
-                    Blocker = o;
+                    canvas.SegmentBlocker = _targets.Count;
+                    canvas.SegmentBlockerObject = o;
+                    _blockers++;
                     break;
                 case RectMask2D:
                     mask = true;
@@ -197,7 +258,7 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);
@@ -248,18 +309,13 @@ public sealed class UiDrawBuilder
             BottomLeft = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m)),
         };
         if (_clips.Count > 0) { e.Clip = _clips[^1]; e.Clipped = true; }
-        Targets.Add(e);
+        _targets.Add(e);
     }
 
     private Vector2 ToScreen(Vector3 world)
     {
-        if (_canvas!.RenderMode == RenderMode.WorldSpace && _canvas.WorldToScreen is { } f)
-        {
-            var s = f(world);
-            return new Vector2(s.X, s.Y);
-        }
         if (_hasRootInv) world = Vector3.Transform(world, _rootInv);
-        return new Vector2(world.X, _screen.Y - world.Y);
+        return _plane ? new Vector2(world.X, -world.Y) : new Vector2(world.X, _screen.Y - world.Y);
     }
 
     private Matrix4x4 _rootInv = Matrix4x4.Identity;

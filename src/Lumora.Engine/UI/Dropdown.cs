@@ -147,7 +147,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         if (_list is { IsAlive: true }) Scene.DestroyImmediate(_list);
         if (_blocker is { IsAlive: true }) Scene.DestroyImmediate(_blocker);
         _list = _blocker = null;
-        UiDirty.Touch();
+        UiInvalidation.Draw(this);
     }
 
     protected internal override void OnDisable()

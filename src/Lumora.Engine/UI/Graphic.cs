@@ -10,14 +10,14 @@ public abstract class Graphic : Component
     private bool _raycastTarget = true;
     private Color _tint = Color.White;
 
-    public Color Color { get => _color; set { if (_color != value) { _color = value; UiDirty.Touch(); } } }
+    public Color Color { get => _color; set { if (_color != value) { _color = value; UiInvalidation.Draw(this); } } }
     /// <summary>Alpha of <see cref="Color"/>, for fades.</summary>
     public float Alpha { get => _color.A; set => Color = _color.WithAlpha(value); }
     /// <summary>Whether the pointer can hit this graphic.</summary>
-    public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UiDirty.Touch(); } } }
+    public bool RaycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; UiInvalidation.Draw(this); } } }
 
     /// <summary>A multiplier set by the selectable that uses this graphic (colour transitions); the game's colour stays as written.</summary>
-    internal Color Tint { get => _tint; set { if (_tint != value) { _tint = value; UiDirty.Touch(); } } }
+    internal Color Tint { get => _tint; set { if (_tint != value) { _tint = value; UiInvalidation.Draw(this); } } }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -28,11 +28,11 @@ public abstract class Graphic : Component
         if (Transform is not UI.RectTransform) SceneObject.AddComponent(new UI.RectTransform());
     }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Layout(this);
+    protected internal override void OnDisable() => UiInvalidation.Layout(this);
 
     /// <summary>Marks the graphic for redrawing (after changing what it draws from outside its setters).</summary>
-    public void SetAllDirty() => UiDirty.Touch();
+    public void SetAllDirty() => UiInvalidation.Layout(this);
 
     /// <summary>Adds this graphic's commands to the list.</summary>
     internal abstract void Populate(UiDrawBuilder b);

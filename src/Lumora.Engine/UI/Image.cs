@@ -20,15 +20,15 @@ public sealed class Image : Graphic, ILayoutElement
     private bool _fillClockwise = true;
     private bool _fillCenter = true;
 
-    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; UiDirty.Touch(); } } }
-    public ImageType Type { get => _type; set { if (_type != value) { _type = value; UiDirty.Touch(); } } }
-    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; UiDirty.Touch(); } } }
-    public FillMethod Method { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; UiDirty.Touch(); } } }
-    public float FillAmount { get => _fillAmount; set { value = Math.Clamp(value, 0f, 1f); if (_fillAmount != value) { _fillAmount = value; UiDirty.Touch(); } } }
-    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; UiDirty.Touch(); } } }
-    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; UiDirty.Touch(); } } }
+    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; UiInvalidation.Layout(this); } } }
+    public ImageType Type { get => _type; set { if (_type != value) { _type = value; UiInvalidation.Layout(this); } } }
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; UiInvalidation.Layout(this); } } }
+    public FillMethod Method { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; UiInvalidation.Draw(this); } } }
+    public float FillAmount { get => _fillAmount; set { value = Math.Clamp(value, 0f, 1f); if (_fillAmount != value) { _fillAmount = value; UiInvalidation.Draw(this); } } }
+    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; UiInvalidation.Draw(this); } } }
+    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; UiInvalidation.Draw(this); } } }
     /// <summary>Sliced: draw the middle slice too.</summary>
-    public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; UiDirty.Touch(); } } }
+    public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; UiInvalidation.Draw(this); } } }
 
     /// <summary>The sprite's size in pixels, or zero without a sprite.</summary>
     public Vector2 NativeSize => _sprite?.Size ?? Vector2.Zero;
@@ -128,9 +128,9 @@ public sealed class RawImage : Graphic
     private Texture? _texture;
     private UiRect _uvRect = new(0, 0, 1, 1);
 
-    public Texture? Texture { get => _texture; set { if (_texture != value) { _texture = value; UiDirty.Touch(); } } }
+    public Texture? Texture { get => _texture; set { if (_texture != value) { _texture = value; UiInvalidation.Draw(this); } } }
     /// <summary>Region of the texture, 0..1, origin top left.</summary>
-    public UiRect UvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; UiDirty.Touch(); } } }
+    public UiRect UvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; UiInvalidation.Draw(this); } } }
 
     internal override void Populate(UiDrawBuilder b)
     {

@@ -333,7 +333,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         else _shown = _text;
         if (_textComponent is { IsAlive: true }) _textComponent.Value = _shown;
         if (_placeholder is { IsAlive: true }) _placeholder.Enabled = _text.Length == 0;
-        UiDirty.Touch();
+        UiInvalidation.Draw(this);
     }
 
     /// <summary>Caret and selection: drawn over the text from its first line.</summary>

@@ -40,15 +40,15 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleHeight { get => _flexH; set => Set(ref _flexH, value); }
     public int LayoutPriority { get => _priority; set => Set(ref _priority, value); }
 
-    private static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        UiDirty.Touch();
+        UiInvalidation.Layout(this);
     }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Layout(this);
+    protected internal override void OnDisable() => UiInvalidation.Layout(this);
 }
 
 /// <summary>Reads the sizes that layout uses.</summary>
@@ -100,8 +100,14 @@ public static class LayoutUtility
 /// <summary>Runs layout now for a subtree (on demand), or marks it for the next pass.</summary>
 public static class LayoutRebuilder
 {
-    public static void ForceRebuildLayoutImmediate(RectTransform root) => UiLayout.Run(root);
-    public static void MarkLayoutForRebuild(RectTransform root) => UiDirty.Touch();
+    public static void ForceRebuildLayoutImmediate(RectTransform root)
+    {
+        var canvas = UiInvalidation.RootCanvasOf(root);
+        if (canvas != null) canvas.LayingOut = true;
+        try { UiLayout.Run(root); }
+        finally { if (canvas != null) canvas.LayingOut = false; }
+    }
+    public static void MarkLayoutForRebuild(RectTransform root) => UiInvalidation.Layout(root, self: true);
 }
 
 /// <summary>The layout pass: sizes are measured from the leaves up and set from the root down, width before height.</summary>
@@ -109,7 +115,8 @@ internal static class UiLayout
 {
     [ThreadStatic] private static List<ILayoutController>? _controllers;
 
-    public static void Run(RectTransform root)
+    /// <summary>Lays out the subtree; returns how many controllers ran.</summary>
+    public static int Run(RectTransform root)
     {
         var list = _controllers ??= new List<ILayoutController>();
         int start = list.Count;
@@ -120,6 +127,7 @@ internal static class UiLayout
         for (int i = end - 1; i >= start; i--) Safe(list[i], 2);
         for (int i = start; i < end; i++) Safe(list[i], 3);
         list.RemoveRange(start, end - start);
+        return end - start;
     }
 
     private static void Safe(ILayoutController c, int step)
@@ -168,8 +176,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected readonly List<RectTransform> Items = new();
     private readonly Vector3[] _total = new Vector3[2]; // min, preferred, flexible per axis
 
-    public Padding Padding { get => _padding; set { _padding = value; UiDirty.Touch(); } }
-    public TextAnchor ChildAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; UiDirty.Touch(); } } }
+    public Padding Padding { get => _padding; set { _padding = value; UiInvalidation.Layout(this); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; UiInvalidation.Layout(this); } } }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -186,8 +194,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         if (Transform is not UI.RectTransform) SceneObject.AddComponent(new UI.RectTransform());
     }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Layout(this);
+    protected internal override void OnDisable() => UiInvalidation.Layout(this);
 
     protected void CollectItems()
     {
@@ -235,12 +243,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private float _spacing;
     private bool _expandW = true, _expandH = true, _controlW, _controlH, _reverse;
 
-    public float Spacing { get => _spacing; set { _spacing = value; UiDirty.Touch(); } }
-    public bool ChildForceExpandWidth { get => _expandW; set { _expandW = value; UiDirty.Touch(); } }
-    public bool ChildForceExpandHeight { get => _expandH; set { _expandH = value; UiDirty.Touch(); } }
-    public bool ChildControlWidth { get => _controlW; set { _controlW = value; UiDirty.Touch(); } }
-    public bool ChildControlHeight { get => _controlH; set { _controlH = value; UiDirty.Touch(); } }
-    public bool ReverseArrangement { get => _reverse; set { _reverse = value; UiDirty.Touch(); } }
+    public float Spacing { get => _spacing; set { _spacing = value; UiInvalidation.Layout(this); } }
+    public bool ChildForceExpandWidth { get => _expandW; set { _expandW = value; UiInvalidation.Layout(this); } }
+    public bool ChildForceExpandHeight { get => _expandH; set { _expandH = value; UiInvalidation.Layout(this); } }
+    public bool ChildControlWidth { get => _controlW; set { _controlW = value; UiInvalidation.Layout(this); } }
+    public bool ChildControlHeight { get => _controlH; set { _controlH = value; UiInvalidation.Layout(this); } }
+    public bool ReverseArrangement { get => _reverse; set { _reverse = value; UiInvalidation.Layout(this); } }
 
     protected abstract bool IsVertical { get; }
 
@@ -371,12 +379,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     private ConstraintKind _constraint;
     private int _constraintCount = 2;
 
-    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UiDirty.Touch(); } }
-    public Vector2 Spacing { get => _spacing; set { _spacing = value; UiDirty.Touch(); } }
-    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UiDirty.Touch(); } }
-    public StartAxisKind StartAxis { get => _startAxis; set { _startAxis = value; UiDirty.Touch(); } }
-    public ConstraintKind Constraint { get => _constraint; set { _constraint = value; UiDirty.Touch(); } }
-    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); UiDirty.Touch(); } }
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; UiInvalidation.Layout(this); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; UiInvalidation.Layout(this); } }
+    public Corner StartCorner { get => _startCorner; set { _startCorner = value; UiInvalidation.Layout(this); } }
+    public StartAxisKind StartAxis { get => _startAxis; set { _startAxis = value; UiInvalidation.Layout(this); } }
+    public ConstraintKind Constraint { get => _constraint; set { _constraint = value; UiInvalidation.Layout(this); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); UiInvalidation.Layout(this); } }
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -479,11 +487,11 @@ public class ContentSizeFitter : Component, ILayoutController
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
     private FitMode _h, _v;
-    public FitMode HorizontalFit { get => _h; set { _h = value; UiDirty.Touch(); } }
-    public FitMode VerticalFit { get => _v; set { _v = value; UiDirty.Touch(); } }
+    public FitMode HorizontalFit { get => _h; set { _h = value; UiInvalidation.Layout(this); } }
+    public FitMode VerticalFit { get => _v; set { _v = value; UiInvalidation.Layout(this); } }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Layout(this);
+    protected internal override void OnDisable() => UiInvalidation.Layout(this);
 
     void ILayoutController.CalculateLayoutInputHorizontal() { }
     void ILayoutController.CalculateLayoutInputVertical() { }

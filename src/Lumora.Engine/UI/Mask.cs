@@ -4,7 +4,7 @@ namespace Lumora.Engine.UI;
 public sealed class Mask : Component
 {
     private bool _show = true;
-    public bool ShowMaskGraphic { get => _show; set { if (_show != value) { _show = value; UiDirty.Touch(); } } }
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    public bool ShowMaskGraphic { get => _show; set { if (_show != value) { _show = value; UiInvalidation.Draw(this); } } }
+    protected internal override void OnEnable() => UiInvalidation.Draw(this);
+    protected internal override void OnDisable() => UiInvalidation.Draw(this);
 }

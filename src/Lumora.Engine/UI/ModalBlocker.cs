@@ -6,6 +6,6 @@ namespace Lumora.Engine.UI;
 /// </summary>
 public sealed class ModalBlocker : Component
 {
-    protected internal override void OnEnable() { UiDirty.Touch(); UiSystem.For(Scene).Events.ModalOpened(SceneObject); }
-    protected internal override void OnDisable() { UiDirty.Touch(); Scene.GetService<UiSystem>()?.Events.ModalClosed(SceneObject); }
+    protected internal override void OnEnable() { UiInvalidation.Draw(this); UiSystem.For(Scene).Events.ModalOpened(SceneObject); }
+    protected internal override void OnDisable() { UiInvalidation.Draw(this); Scene.GetService<UiSystem>()?.Events.ModalClosed(SceneObject); }
 }

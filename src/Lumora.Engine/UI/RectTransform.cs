@@ -17,6 +17,17 @@ public sealed class RectTransform : Transform
     private UiRect _rect = new(-50f, -50f, 100f, 100f);
     private Vector2 _applied;
     private bool _applying;
+    // The local placement last seen, to tell a change of our own from one above us; the parent last seen.
+    private Vector3 _seenPosition;
+    private Quaternion _seenRotation = Quaternion.Identity;
+    private Vector3 _seenScale = Vector3.One;
+    private Transform? _seenParent;
+
+    // Drawing: what changed since the last build of the canvas, and where this subtree's commands lay in it.
+    internal bool DrawSelfDirty = true, DrawChildDirty;
+    internal Canvas? CacheOwner;
+    internal int CacheBuild = -1, CmdStart, CmdCount, TgtStart, TgtCount, CacheBlocker = -1;
+    internal SceneObject? CacheBlockerObject;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Apply(); } } }
@@ -138,7 +149,8 @@ public sealed class RectTransform : Transform
             LocalPosition = new Vector3(pos, LocalPosition.Z);
             _applying = false;
         }
-        UiDirty.Touch();
+        if (rectChanged) UiInvalidation.Layout(this, self: true);
+        else if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false);
         if (rectChanged)
         {
             var kids = Children;
@@ -148,22 +160,68 @@ public sealed class RectTransform : Transform
         }
     }
 
+    // A world-space canvas is drawn in its own plane: moving or turning it changes no command.
+    private bool IsWorldCanvasRoot()
+    {
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas { Enabled: true, RenderMode: RenderMode.WorldSpace } c) return c.IsRootCanvas;
+        return false;
+    }
+
+    private bool HasCanvas()
+    {
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas) return true;
+        return false;
+    }
+
     /// <summary>Raised when the size or pivot of the rectangle changed (layout listens).</summary>
     internal event Action? RectChanged;
 
     protected override void OnTransformChanged()
     {
-        UiDirty.Touch();
-        if (_applying) return;
-        // Someone wrote the local position directly: the anchored position follows it.
-        var xy = new Vector2(LocalPosition.X, LocalPosition.Y);
-        if (xy == _applied) return;
-        _applied = xy;
-        _anchoredPosition = xy - AnchorReference(ParentRect());
+        var lp = LocalPosition; var lr = LocalRotation; var ls = LocalScale;
+        if (lp == _seenPosition && lr == _seenRotation && ls == _seenScale)
+        {
+            // Something above moved. A rectangle above tells the canvas itself; a plain transform cannot.
+            if (Parent is { } p && p is not RectTransform && SceneObject != null && !HasCanvas()) UiInvalidation.Draw(this);
+            return;
+        }
+        _seenPosition = lp; _seenRotation = lr; _seenScale = ls;
+        if (_applying || SceneObject == null) return;
+        // Someone wrote the local placement directly: the anchored position follows it.
+        var xy = new Vector2(lp.X, lp.Y);
+        if (xy != _applied)
+        {
+            _applied = xy;
+            _anchoredPosition = xy - AnchorReference(ParentRect());
+        }
+        if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false);
     }
 
-    protected override void OnParentChanged() => Apply();
-    protected override void OnChildrenChanged() => UiDirty.Touch();
+    protected override void OnParentChanged()
+    {
+        // The old parent lost a child: its group lays out again.
+        var old = _seenParent;
+        _seenParent = Parent;
+        if (old != null) UiInvalidation.Layout(old, self: true);
+        if (SceneObject != null && HasCanvas()) UiInvalidation.Structure(SceneObject.Scene);
+        Apply();
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        UiInvalidation.Layout(this, self: true);
+        if (SceneObject != null) UiInvalidation.Structure(SceneObject.Scene);
+    }
+
+    protected internal override void OnActiveSelfChanged()
+    {
+        UiInvalidation.Draw(this);
+        if (Parent != null) UiInvalidation.Layout(Parent, self: true);
+    }
 
     internal override void CopyFrom(Transform old)
     {
@@ -181,6 +239,7 @@ public sealed class RectTransform : Transform
             _anchoredPosition = new Vector2(LocalPosition.X, LocalPosition.Y) - AnchorReference(parent);
         }
         _applied = new Vector2(float.NaN);
+        _seenParent = Parent;
         Apply();
     }
 

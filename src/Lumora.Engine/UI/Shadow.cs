@@ -10,12 +10,12 @@ public class Shadow : Component
     private Vector2 _distance = new(1f, -1f);
     private bool _useGraphicAlpha = true;
 
-    public Color EffectColor { get => _color; set { if (_color != value) { _color = value; UiDirty.Touch(); } } }
+    public Color EffectColor { get => _color; set { if (_color != value) { _color = value; UiInvalidation.Draw(this); } } }
     /// <summary>Offset in interface units (y up).</summary>
-    public Vector2 EffectDistance { get => _distance; set { if (_distance != value) { _distance = value; UiDirty.Touch(); } } }
+    public Vector2 EffectDistance { get => _distance; set { if (_distance != value) { _distance = value; UiInvalidation.Draw(this); } } }
     /// <summary>The copy's alpha is the effect alpha times the graphic's.</summary>
-    public bool UseGraphicAlpha { get => _useGraphicAlpha; set { if (_useGraphicAlpha != value) { _useGraphicAlpha = value; UiDirty.Touch(); } } }
+    public bool UseGraphicAlpha { get => _useGraphicAlpha; set { if (_useGraphicAlpha != value) { _useGraphicAlpha = value; UiInvalidation.Draw(this); } } }
 
-    protected internal override void OnEnable() => UiDirty.Touch();
-    protected internal override void OnDisable() => UiDirty.Touch();
+    protected internal override void OnEnable() => UiInvalidation.Draw(this);
+    protected internal override void OnDisable() => UiInvalidation.Draw(this);
 }

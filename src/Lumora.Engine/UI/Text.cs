@@ -22,17 +22,17 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly Cache _draw = new(), _prefW = new(), _prefH = new();
 
     /// <summary>The text as written, markup included.</summary>
-    public string Value { get => _value; set { value ??= ""; if (!ReferenceEquals(_value, value) && _value != value) { _value = value; UiDirty.Touch(); } } }
-    public Font Font { get => _font; set { value ??= Font.Default; if (_font != value) { _font = value; UiDirty.Touch(); } } }
-    public int FontSize { get => _fontSize; set { value = Math.Max(0, value); if (_fontSize != value) { _fontSize = value; UiDirty.Touch(); } } }
-    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UiDirty.Touch(); } } }
-    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; UiDirty.Touch(); } } }
-    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; UiDirty.Touch(); } } }
-    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; UiDirty.Touch(); } } }
+    public string Value { get => _value; set { value ??= ""; if (!ReferenceEquals(_value, value) && _value != value) { _value = value; UiInvalidation.Layout(this); } } }
+    public Font Font { get => _font; set { value ??= Font.Default; if (_font != value) { _font = value; UiInvalidation.Layout(this); } } }
+    public int FontSize { get => _fontSize; set { value = Math.Max(0, value); if (_fontSize != value) { _fontSize = value; UiInvalidation.Layout(this); } } }
+    public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UiInvalidation.Layout(this); } } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; UiInvalidation.Layout(this); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { if (_hOverflow != value) { _hOverflow = value; UiInvalidation.Layout(this); } } }
+    public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { if (_vOverflow != value) { _vOverflow = value; UiInvalidation.Layout(this); } } }
     /// <summary>Text that does not fit ends with "…".</summary>
-    public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; UiDirty.Touch(); } } }
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UiDirty.Touch(); } } }
-    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; UiDirty.Touch(); } } }
+    public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; UiInvalidation.Layout(this); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UiInvalidation.Layout(this); } } }
+    public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; UiInvalidation.Layout(this); } } }
 
     /// <summary>The spans that show (markup applied when rich text is on).</summary>
     public List<TextSpan> Spans

@@ -14,10 +14,9 @@ public sealed class TextMeasurement
             if (ReferenceEquals(value, _metrics)) return;
             _metrics = value;
             Generation++;
-            UiDirty.Touch();
         }
     }
 
-    /// <summary>Changes whenever the metrics change, so cached layouts know to redo themselves.</summary>
+    /// <summary>Changes whenever the metrics change, so cached layouts know to redo themselves (and the scene's canvases lay out again).</summary>
     public int Generation { get; private set; }
 }

@@ -37,7 +37,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         _isOn = value;
         if (_isOn && _group != null && IsActiveAndEnabled) _group.NotifyToggleOn(this, notify);
         ShowMark();
-        UiDirty.Touch();
+        UiInvalidation.Draw(this);
         if (notify) OnValueChanged.Invoke(_isOn);
     }
 

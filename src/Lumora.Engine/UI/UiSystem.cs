@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.Input;
 
@@ -8,7 +7,7 @@ namespace Lumora.Engine.UI;
 /// <summary>
 /// The interface's share of a scene's frame: pointer and keyboard events in the input phase; layout and the
 /// draw list in the layout phase. Made on first use (a canvas being enabled makes it).
-/// Layout and the draw list are redone only when something in the interface changed.
+/// Each root canvas keeps its own layout and draw list and redoes only what changed in it.
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
@@ -16,8 +15,11 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
     private readonly UiDrawBuilder _builder;
-    private int _lastStamp = -1;
-    private int _lastSignature;
+    private readonly List<RaycastEntry> _targets = new();
+    private int _lastGeneration = -1;
+    private Vector2 _lastScreen = new(-1, -1);
+    private bool _mergeNeeded;
+    private int _mergeFrom;
     private Vector2 _screen = new(1280, 720);
     private bool _screenSet;
     private int _orderCounter;
@@ -26,7 +28,7 @@ public sealed class UiSystem : IFrameSystem
     {
         _scene = scene;
         DrawList = new UiDrawList();
-        _builder = new UiDrawBuilder(DrawList);
+        _builder = new UiDrawBuilder();
         Events = new EventSystem(this);
     }
 
@@ -43,23 +45,26 @@ public sealed class UiSystem : IFrameSystem
     public Scene Scene => _scene;
     public UiDrawList DrawList { get; }
     public EventSystem Events { get; }
-    /// <summary>Frames in which layout and the draw list were redone (for tests and diagnostics).</summary>
+    /// <summary>Frames in which the draw list of at least one canvas was redone (for tests and diagnostics).</summary>
     public int Rebuilds { get; private set; }
 
     /// <summary>The screen in pixels: the back-end's, unless set here (tests).</summary>
     public Vector2 ScreenSize
     {
         get => _screenSet ? _screen : _scene.GetService<IBackend>()?.ScreenSize ?? _screen;
-        set { _screen = value; _screenSet = true; UiDirty.Touch(); }
+        set { _screen = value; _screenSet = true; }
     }
 
     internal IReadOnlyList<Canvas> RootCanvases => _roots;
-    internal List<RaycastEntry> Targets => _builder.Targets;
-    internal int BlockerIndex => _builder.BlockerIndex;
-    internal SceneObject? Blocker => _builder.Blocker;
+    internal List<RaycastEntry> Targets => _targets;
+    /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
+    internal int BlockerIndex { get; private set; }
+    internal SceneObject? Blocker { get; private set; }
+    /// <summary>Set when canvases came, went, or changed their order or mode.</summary>
+    internal bool StructureDirty;
 
-    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); StructureDirty = true; }
+    internal void Unregister(Canvas c) { _canvases.Remove(c); StructureDirty = true; }
 
     public void Run(Scene scene, FramePhase phase)
     {
@@ -67,53 +72,148 @@ public sealed class UiSystem : IFrameSystem
         else RunLayout(force: false);
     }
 
-    /// <summary>Layout, then the draw list; skipped when nothing changed since the last time.</summary>
+    /// <summary>
+    /// Per root canvas: the layout of the subtrees that changed, then its draw list if anything in it changed;
+    /// then the canvases' lists are put together (world-space ones moved to where their plane shows now).
+    /// A frame in which nothing changed costs a check per canvas.
+    /// </summary>
     public void RunLayout(bool force)
     {
         var screen = ScreenSize;
-        bool world = false;
+        int generation = _scene.TextMeasurement().Generation;
+        if (_lastGeneration != generation) { _lastGeneration = generation; force = true; }
+        if (screen != _lastScreen) { _lastScreen = screen; force = true; }
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.RenderMode == RenderMode.WorldSpace) world = true;
-            else c.FitScreen(screen);
+            if (c.RenderMode != RenderMode.WorldSpace) c.FitScreen(screen);
         }
-        int sig = Signature();
-        if (!force && !world && _lastStamp == UiDirty.Stamp && sig == _lastSignature) return;
-
-        if (force || _lastStamp != UiDirty.Stamp || sig != _lastSignature)
+        if (force || StructureDirty)
         {
+            StructureDirty = false;
             SortRoots();
-            for (int i = 0; i < _roots.Count; i++) UiLayout.Run(_roots[i].RectTransform);
+            _mergeNeeded = true;
+            _mergeFrom = 0;
         }
-        _builder.Begin();
+        bool built = false;
         for (int i = 0; i < _roots.Count; i++)
         {
-            try { _builder.BuildCanvas(_roots[i], screen); }
-            catch (Exception e) { EngineLog.Exception(e, $"drawing canvas {_roots[i].Name}"); }
+            var c = _roots[i];
+            if (force || c.LayoutAll)
+            {
+                c.LayoutAll = false;
+                c.PendingLayout.Clear();
+                LayOut(c, c.RectTransform);
+            }
+            else if (c.PendingLayout.Count > 0)
+            {
+                for (int p = 0; p < c.PendingLayout.Count; p++)
+                {
+                    var rt = c.PendingLayout[p];
+                    if (rt.IsAlive && UiInvalidation.RootCanvasOf(rt) == c) LayOut(c, rt);
+                }
+                c.PendingLayout.Clear();
+            }
+            if (force || c.DrawDirty)
+            {
+                bool full = force || c.DrawBuilds == 0;
+                try { _builder.BuildCanvas(c, screen, full); }
+                catch (Exception e) { EngineLog.Exception(e, $"drawing canvas {c.Name}"); }
+                c.DrawDirty = false;
+                c.DrawBuilds++;
+                built = true;
+                _mergeNeeded = true;
+                _mergeFrom = Math.Min(_mergeFrom, i);
+            }
+            if (c.RenderMode == RenderMode.WorldSpace && Place(c)) { _mergeNeeded = true; _mergeFrom = Math.Min(_mergeFrom, i); }
         }
-        _builder.End();
-        Rebuilds++;
-        _lastStamp = UiDirty.Stamp;
-        _lastSignature = Signature();
+        if (built) Rebuilds++;
+        if (_mergeNeeded)
+        {
+            _mergeNeeded = false;
+            Merge(_mergeFrom);
+            _mergeFrom = int.MaxValue;
+        }
     }
 
-    // What the setters cannot see: objects switched on or off, or destroyed, under a canvas.
-    private int Signature()
+    private static void LayOut(Canvas c, RectTransform root)
     {
-        int h = _canvases.Count;
-        for (int i = 0; i < _canvases.Count; i++) h = Walk(_canvases[i].Transform, h);
-        return h;
+        c.LayingOut = true;
+        try { c.LayoutRuns += UiLayout.Run(root); }
+        finally { c.LayingOut = false; }
+        c.DrawDirty = true;
     }
 
-    private static int Walk(Transform t, int h)
+    /// <summary>Where a world-space canvas's plane shows this frame; true when that moved.</summary>
+    private static bool Place(Canvas c)
     {
-        var o = t.SceneObject;
-        h = h * 31 + RuntimeHelpers.GetHashCode(o);
-        if (!o.ActiveSelf) return h * 7;
-        var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) h = Walk(kids[i], h);
-        return h;
+        Vector2 o = default, ax = default, ay = default;
+        bool visible = false;
+        if (c.WorldToScreen is { } f)
+        {
+            var m = c.Transform.LocalToWorldMatrix;
+            var s0 = f(Vector3.Transform(Vector3.Zero, m));
+            if (s0.Z >= 0)
+            {
+                // Steps across the canvas's own size keep the result exact for an affine projection and close for a perspective one.
+                var r = c.RectTransform.Rect;
+                float w = MathF.Max(1f, r.Width), h = MathF.Max(1f, r.Height);
+                var sx = f(Vector3.Transform(new Vector3(w, 0, 0), m));
+                var sy = f(Vector3.Transform(new Vector3(0, h, 0), m));
+                o = new Vector2(s0.X, s0.Y);
+                ax = (new Vector2(sx.X, sx.Y) - o) / w;
+                ay = (new Vector2(sy.X, sy.Y) - o) / h;
+                visible = true;
+            }
+        }
+        if (visible == c.MapVisible && o == c.MapOrigin && ax == c.MapX && ay == c.MapY) return false;
+        c.MapVisible = visible; c.MapOrigin = o; c.MapX = ax; c.MapY = ay;
+        return true;
+    }
+
+    /// <summary>
+    /// The canvases' commands and pointer targets, in drawing order, into the scene's list; canvases before
+    /// <paramref name="from"/> did not change and keep their place.
+    /// </summary>
+    private void Merge(int from)
+    {
+        from = Math.Clamp(from, 0, _roots.Count);
+        int keepCmds = from < _roots.Count ? _roots[from].MergedCommands : DrawList.Count;
+        int keepTargets = from < _roots.Count ? _roots[from].MergedTargets : _targets.Count;
+        DrawList.Truncate(keepCmds);
+        _targets.RemoveRange(keepTargets, _targets.Count - keepTargets);
+        BlockerIndex = 0;
+        Blocker = null;
+        for (int i = 0; i < from; i++)
+        {
+            var c = _roots[i];
+            if (c.MergedBlocker >= 0) { BlockerIndex = c.MergedBlocker; Blocker = c.SegmentBlockerObject; }
+        }
+        for (int i = from; i < _roots.Count; i++)
+        {
+            var c = _roots[i];
+            c.MergedCommands = DrawList.Count;
+            c.MergedTargets = _targets.Count;
+            c.MergedBlocker = -1;
+            bool world = c.RenderMode == RenderMode.WorldSpace;
+            if (world && !c.MapVisible) continue;
+            int offset = _targets.Count;
+            var cmds = c.Segment.Commands;
+            var targets = c.SegmentTargets;
+            if (!world)
+            {
+                DrawList.AddRange(cmds);
+                for (int t = 0; t < targets.Count; t++) _targets.Add(targets[t]);
+            }
+            else
+            {
+                var map = new PlaneMap(c.MapOrigin, c.MapX, c.MapY);
+                for (int k = 0; k < cmds.Length; k++) map.Apply(in cmds[k], ref DrawList.Add());
+                for (int t = 0; t < targets.Count; t++) _targets.Add(map.Apply(targets[t]));
+            }
+            if (c.SegmentBlocker >= 0) { BlockerIndex = c.MergedBlocker = offset + c.SegmentBlocker; Blocker = c.SegmentBlockerObject; }
+        }
+        DrawList.Version++;
     }
 
     private void SortRoots()

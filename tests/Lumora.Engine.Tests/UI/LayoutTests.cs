@@ -4,8 +4,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.UI;
 
-// Rebuild counts read the toolkit's process-wide dirty stamp, which any parallel test may touch.
-[Collection(EngineStaticCollection.Name)]
 public class LayoutTests
 {
     private static Vector2 TopLeftInParent(RectTransform rt)
@@ -207,7 +205,6 @@ public class LayoutTests
     }
 }
 
-[Collection(EngineStaticCollection.Name)]
 public class SteadyFrameTests
 {
     [Fact]
