@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Model;
 using Multiplayer;
 
 namespace Lumora.LocalServer;
@@ -15,6 +16,7 @@ public sealed class GameSession
     private Thread? _thread;
     private volatile bool _closed;
     private int _helloed;
+    private int _gone;
 
     public Login? Login { get; private set; }
     /// <summary>Where this session's datagrams come from, once its hello was accepted.</summary>
@@ -49,6 +51,7 @@ public sealed class GameSession
     {
         _closed = true;
         try { _client.Close(); } catch (Exception) { }
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Leave(this);
     }
 
     /// <summary>Sends one message built with the message classes as one frame.</summary>
@@ -179,11 +182,25 @@ public sealed class GameSession
                 var login = new Login(r.ReadByte(), r.ReadInt(), r.ReadString(), r.ReadString());
                 Login = login;
                 _server.OnLogin(login);
+                if (_server.World is { } world && !world.Admits(login)) { Close(); return; }
                 if (!_server.Script.AnswerLogin) return;
                 SendFrames([2, 15]);
                 break;
             case 83:
+                if (Ready) break;
                 Ready = true;
+                _server.World?.Enter(this);
+                break;
+            case MessageTypes.run:
+            case MessageTypes.walk:
+                if (_server.World is not { } reporting) break;
+                var report = new CharacterPosition { x = r.ReadFloat(), y = r.ReadFloat(), z = r.ReadFloat(), w = r.ReadFloat() };
+                reporting.Report(this, id, report);
+                break;
+            case MessageTypes.map:
+                if (_server.World is not { } travelling) break;
+                var portal = new ByteShortMessage(r);
+                travelling.Portal(this, portal.byte1, portal.short1);
                 break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
@@ -194,6 +211,7 @@ public sealed class GameSession
                 break;
             case 255:
                 Left = true;
+                if (Ready) _server.World?.Leave(this);
                 if (!_server.Script.IgnoreLeave) Close();
                 break;
         }

@@ -32,6 +32,9 @@ public sealed class LocalHttpOptions
 
     private static readonly Lazy<string> SampleDatabase = new(() => Lumora.ContentBuilder.DatabaseDocument.Build());
 
+    /// <summary>The seed of the world's bots and monsters; the same seed gives the same run.</summary>
+    public int WorldSeed { get; set; } = 1;
+
     /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
     public ContentHost? Content { get; set; }
 
