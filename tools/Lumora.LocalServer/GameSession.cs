@@ -182,12 +182,13 @@ public sealed class GameSession
                 var login = new Login(r.ReadByte(), r.ReadInt(), r.ReadString(), r.ReadString());
                 Login = login;
                 _server.OnLogin(login);
-                if (_server.World is { } world && !world.Admits(login)) { Close(); return; }
                 if (!_server.Script.AnswerLogin) return;
                 SendFrames([2, 15]);
                 break;
             case 83:
                 if (Ready) break;
+                // The world takes only a character of the account that logged in; any other is sent away.
+                if (_server.World is { } world && (Login == null || !world.Admits(Login))) { Close(); return; }
                 Ready = true;
                 _server.World?.Enter(this);
                 break;

@@ -186,12 +186,13 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     }
 
     [Fact]
-    public void A_login_for_a_character_of_another_account_is_closed_unanswered()
+    public void A_character_of_another_account_is_sent_away_when_ready_and_never_placed()
     {
         var mine = fixture.Character();
         var theirs = fixture.Character();
-        using var c = new RawWorldClient(fixture.Stack.Game.Port, theirs.Id, mine.Uuid);
+        using var c = RawWorldClient.Enter(fixture.Stack, (theirs.Id, mine.Uuid));
         Assert.True(c.Until(_ => c.Closed));
-        Assert.Empty(c.All());
+        Assert.DoesNotContain(c.All(), m => m.Id is MessageTypes.init or MessageTypes.initmob or MessageTypes.walk);
+        Assert.DoesNotContain(fixture.Stack.Game.World!.Snapshot(), f => f.Id == theirs.Id);
     }
 }
