@@ -5,8 +5,13 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.WorldServer;
 
-public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<WorldStackFixture>
+public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<WorldStackFixture>, IDisposable
 {
+    // Bots wear items; reading their entries needs the catalogue, as the client's install gives it.
+    private readonly IDisposable _items = RawWorldClient.ReadItemsWith(fixture.Stack);
+
+    public void Dispose() => _items.Dispose();
+
     private static readonly Vector3 TownEntry = Vector3.Zero;
 
     private static MovementMessage Batch(Received m) => new(m.Reader());
@@ -32,8 +37,12 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         // Town: two bots (message 0) and the three monster spawn points (105), all inside the town.
         var players = c.All(m => m.Id == MessageTypes.init).Select(m => new InitReceivedMessage(m.Reader())).ToList();
         var bots = players.Where(p => p.id > LocalWorld.BotIdBase).ToList();
-        Assert.Equal(LocalWorld.BotsPerMap, bots.Count);
+        Assert.Equal(LocalWorld.DefaultBotsPerMap, bots.Count);
         Assert.All(bots, b => Assert.InRange(b.reinitMessage.position.x, -50, 50));
+        // Each wears its class's items; a weapon reads back as a weapon with its upgrade level.
+        Assert.All(bots, b => Assert.Equal(4, b.initEquipMessage.equipments.Count));
+        Assert.Contains(bots, b => b.initEquipMessage.equipments.OfType<Model.CharacterEquipmentWeapon>().Any(w => w.level > 0));
+        Assert.All(bots, b => Assert.All(b.initEquipMessage.equipments, e => Assert.True(e.isEquiped)));
         var mobs = c.All(m => m.Id == MessageTypes.initmob).Select(m => new InitMobMessage(m.Reader())).ToList();
         Assert.Equal(new short[] { 1, 1, 2 }, mobs.Select(m => m.mob_id).OrderBy(i => i));
         Assert.All(mobs, m => Assert.True(m.id <= 0 && Vector3.Distance(m.GetPosition(), new Vector3(22, 0, 22)) < 12));

@@ -84,6 +84,23 @@ internal sealed class RawWorldClient : IDisposable
         return c;
     }
 
+    /// <summary>
+    /// Lets the message readers resolve worn items against the stack's catalogue, as the client does
+    /// against its installed database, until disposed.
+    /// </summary>
+    public static IDisposable ReadItemsWith(LocalStack stack)
+    {
+        var before = StaticRecords.Category;
+        var catalogue = stack.Game.World!.Catalogue;
+        StaticRecords.Category = catalogue.Category;
+        return new Restore(() => StaticRecords.Category = before);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void Send(byte id, GenericClass message) => _stream.Write(GameSession.Frame(id, message));
 
     /// <summary>A position report: 2 running, 3 walking; <paramref name="w"/> is the movement time since the last one.</summary>

@@ -18,7 +18,7 @@ public sealed class LocalWorld : IDisposable
     public const int BatchIntervalMs = 100;
     /// <summary>A frame is at most 255 bytes: length, id, the batch number and 22 moves of 11 bytes.</summary>
     public const int MovesPerFrame = 22;
-    public const int BotsPerMap = 2;
+    public const int DefaultBotsPerMap = 2;
     public const int BotIdBase = 1_000_000;
     /// <summary>The client reports every 0.1 s of movement; arrival jitter may bring two a little closer.</summary>
     public const double MinReportSpacing = 0.07;
@@ -52,8 +52,11 @@ public sealed class LocalWorld : IDisposable
     private volatile bool _running;
     private int _corrections, _batches;
 
-    public LocalWorld(WorldCatalogue catalogue, LocalAccounts? accounts, int seed = 1)
+    private readonly int _botsPerMap;
+
+    public LocalWorld(WorldCatalogue catalogue, LocalAccounts? accounts, int seed = 1, int botsPerMap = DefaultBotsPerMap)
     {
+        _botsPerMap = Math.Max(0, botsPerMap);
         _catalogue = catalogue;
         _accounts = accounts;
         _random = new Random(seed);
@@ -350,7 +353,7 @@ public sealed class LocalWorld : IDisposable
         };
         m.initGuildMessage = new InitGuildMessage { id = f.Id };
         m.initBuffMessage = new InitBuffMessage { id = f.Id };
-        m.initEquipMessage = new InitEquipMessage { id = f.Id };
+        m.initEquipMessage = new InitEquipMessage { id = f.Id, equipments = f.Worn };
         return m;
     }
 
@@ -379,7 +382,7 @@ public sealed class LocalWorld : IDisposable
         foreach (var map in _catalogue.Maps)
         {
             if (map.Deleted || map.Mesh == null) continue;
-            for (int i = 0; i < BotsPerMap; i++)
+            for (int i = 0; i < _botsPerMap; i++)
             {
                 bot++;
                 var f = new WorldFighter
@@ -388,6 +391,7 @@ public sealed class LocalWorld : IDisposable
                     Hero = (byte)(1 + bot % 3), Gender = (byte)(bot % 2), School = (byte)(bot % 3), Face = 1, Hair = 1, Level = 5,
                 };
                 f.Speeds = _catalogue.HeroSpeeds(f.Hero);
+                f.Worn = _catalogue.WornItems(f.Hero, (byte)(bot % 4));
                 f.Position = f.Home = RandomPoint(map) ?? Entry(map);
                 f.Wait = (float)_random.NextDouble();
                 _roamers.Add(f);

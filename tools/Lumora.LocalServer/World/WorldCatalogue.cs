@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumora.ContentBuilder;
 using Lumora.Engine.Navigation;
+using Model;
+using Multiplayer;
 using Newtonsoft.Json.Linq;
 
 namespace Lumora.LocalServer.World;
@@ -21,6 +23,8 @@ public sealed class WorldCatalogue
     private readonly Dictionary<short, WorldMap> _maps = new();
     private readonly Dictionary<int, Speeds> _heroes = new();
     private readonly Dictionary<int, Speeds> _mobs = new();
+    private readonly Dictionary<short, CatalogueCategory> _items = new();
+    private readonly Dictionary<int, short[]> _heroItems = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
 
@@ -50,7 +54,13 @@ public sealed class WorldCatalogue
             };
             _maps.TryAdd(id, map);
         }
-        foreach (var h in Table(doc, "hero")) _heroes.TryAdd((int)h["id"]!, ReadSpeeds(h));
+        foreach (var h in Table(doc, "hero"))
+        {
+            _heroes.TryAdd((int)h["id"]!, ReadSpeeds(h));
+            _heroItems.TryAdd((int)h["id"]!, Table(h, "equipment_ids").Select(i => (short)(int)i).ToArray());
+        }
+        foreach (var e in Table(doc, "equipment"))
+            _items.TryAdd((short)(int)e["id"]!, new CatalogueCategory((byte)((int?)e["equipmentType"] ?? 0), (byte)((int?)e["equipable"]?["type"] ?? 0)));
         foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
     }
 
@@ -69,6 +79,32 @@ public sealed class WorldCatalogue
     public Speeds MobSpeeds(int mobId) => _mobs.GetValueOrDefault(mobId, new Speeds(1.5f, 4f));
 
     public bool HasMob(int mobId) => _mobs.ContainsKey(mobId);
+
+    /// <summary>The category of a catalogue item, as the client's readers resolve it; none for an id the catalogue lacks.</summary>
+    public CatalogueCategory? Category(short equipmentId) => _items.TryGetValue(equipmentId, out var c) ? c : null;
+
+    /// <summary>
+    /// A class's own items as another player wears them, in the short form's kinds, at an upgrade level
+    /// (0..15). Items the catalogue lacks are left out: the client could not read past them.
+    /// </summary>
+    public List<CharacterEquipment> WornItems(int heroId, byte level)
+    {
+        var worn = new List<CharacterEquipment>();
+        foreach (var id in _heroItems.GetValueOrDefault(heroId, []))
+        {
+            if (Category(id) is not { } c) continue;
+            CharacterEquipment item = StaticRecords.KindOf(c) switch
+            {
+                CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
+                CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
+                _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
+                _ => new CharacterEquipment(),
+            };
+            item.equipment_id = id;
+            worn.Add(item);
+        }
+        return worn;
+    }
 
     private static Speeds ReadSpeeds(JToken t) => new((float?)t["walkSpeed"] ?? DefaultSpeeds.Walk, (float?)t["runningSpeed"] ?? DefaultSpeeds.Run);
 

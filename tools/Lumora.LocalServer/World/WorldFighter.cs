@@ -21,6 +21,8 @@ public sealed class WorldFighter
     public string Name = "";
     public byte Hero, Gender, School, Face, Hair, Level = 1;
     public byte Channel;
+    /// <summary>What others see it wear (the short form of message 0); players' items are not kept by the local server.</summary>
+    public List<Model.CharacterEquipment> Worn = new();
 
     // A monster.
     public short MobId;
