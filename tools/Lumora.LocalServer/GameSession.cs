@@ -17,6 +17,7 @@ public sealed class GameSession
     private volatile bool _closed;
     private int _helloed;
     private int _gone;
+    private const int WorldSendTimeoutMs = 10_000;
 
     public Login? Login { get; private set; }
     /// <summary>Where this session's datagrams come from, once its hello was accepted.</summary>
@@ -190,7 +191,12 @@ public sealed class GameSession
                 // The world takes only a character of the account that logged in; any other is sent away.
                 if (_server.World is { } world && (Login == null || !world.Admits(Login))) { Close(); return; }
                 Ready = true;
-                _server.World?.Enter(this);
+                if (_server.World is { } entering)
+                {
+                    // The world writes to every client under one lock: a client that stops reading is dropped, not waited for.
+                    _client.SendTimeout = WorldSendTimeoutMs;
+                    entering.Enter(this);
+                }
                 break;
             case MessageTypes.run:
             case MessageTypes.walk:

@@ -132,6 +132,13 @@ public sealed class LocalStack : IDisposable
         yield return "Region service     " + Http.RegionApi;
         yield return "Game server REST   " + Http.GameApi;
         yield return "Game server socket " + Game.Address + ":" + Game.Port.ToString(CultureInfo.InvariantCulture) + " (TCP and UDP)";
+        if (Game.World is { } world)
+        {
+            var all = world.Snapshot();
+            yield return "Game world         " + world.Catalogue.Maps.Count(m => !m.Deleted && m.Mesh != null).ToString(CultureInfo.InvariantCulture) + " maps, "
+                + all.Count(f => f.Kind == World.FighterKind.Bot).ToString(CultureInfo.InvariantCulture) + " bots, "
+                + all.Count(f => f.Kind == World.FighterKind.Mob).ToString(CultureInfo.InvariantCulture) + " monsters";
+        }
     }
 
     /// <summary>The game server goes first, so that it keeps the characters' places while the database is open.</summary>
