@@ -195,6 +195,47 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     }
 
     [Fact]
+    public void A_scripted_warp_removal_and_respawn_reach_the_map_s_players()
+    {
+        var world = fixture.Stack.Game.World!;
+        using var c = RawWorldClient.Enter(fixture.Stack, fixture.Character());
+        Rounds(c);
+        var town = world.Snapshot().Where(f => f.MapId == 1).ToList();
+        int bot = town.First(f => f.Kind == FighterKind.Bot).Id;
+        int mob = town.First(f => f.Kind == FighterKind.Mob).Id;
+        try
+        {
+            world.RoamersStill = true;
+            // A bot is teleported (56 with its id); a monster's jump comes as its next move.
+            Assert.True(world.Warp(bot, new Vector3(-10, 0, 10)));
+            var jump = new TeleportMessage(c.Wait(m => m.Id == MessageTypes.teleport && new TeleportMessage(m.Reader()).id == bot)!.Reader());
+            Assert.Equal((-10f, 10f), (jump.x, jump.z));
+            Assert.True(world.Warp(mob, new Vector3(10, 0, -10)));
+            Assert.True(c.Until(all => all.Where(m => m.Id == MessageTypes.walk).SelectMany(m => Batch(m).moves)
+                .Any(m => m.moveMessage.id == mob && m.moveMessage.x == 10f && m.moveMessage.z == -10f)));
+
+            // Removal: 1 with the delay; then the monster is out of the batches until it respawns, fresh, at its spawn point.
+            c.Forget();
+            Assert.True(world.RemoveMonster(mob, 3));
+            var gone = new ByteIntMessage(c.Wait(m => m.Id == MessageTypes.destroy)!.Reader());
+            Assert.Equal((3, mob), (gone.byte1, gone.int1));
+            world.RoamersStill = false;
+            Rounds(c, 5);
+            Assert.DoesNotContain(Batches(c).SelectMany(b => b.moves), m => m.moveMessage.id == mob);
+            Assert.True(world.RespawnMonster(mob));
+            var back = new InitMobMessage(c.Wait(m => m.Id == MessageTypes.initmob)!.Reader());
+            Assert.Equal(mob, back.id);
+            Assert.False(back.isNotFirst);
+            Assert.False(world.RespawnMonster(mob));
+            Assert.False(world.RemoveMonster(bot));
+        }
+        finally
+        {
+            world.RoamersStill = false;
+        }
+    }
+
+    [Fact]
     public void A_character_of_another_account_is_sent_away_when_ready_and_never_placed()
     {
         var mine = fixture.Character();

@@ -48,6 +48,7 @@ public sealed class LocalWorld : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DataStreamWriter _writer = new(256);
     private readonly List<WorldFighter> _moved = new();
+    private readonly Dictionary<int, WorldFighter> _removed = new();
     private Thread? _thread;
     private volatile bool _running;
     private int _corrections, _batches;
@@ -184,6 +185,67 @@ public sealed class LocalWorld : IDisposable
             }
             Move(p, target, Exit(target, here.Id));
         }
+    }
+
+    // ---------- what a test script may decide ----------
+
+    /// <summary>While set, bots and monsters stand where they are (batches still go out).</summary>
+    public volatile bool RoamersStill;
+
+    /// <summary>
+    /// Moves a bot or a monster at once: a bot by a teleport (56) to the players of its map, a monster
+    /// by its next batch move (the client warps a monster reported more than 5 units away).
+    /// </summary>
+    public bool Warp(int id, Vector3 to)
+    {
+        lock (_gate)
+        {
+            var f = _roamers.Find(r => r.Id == id);
+            if (f == null) return false;
+            f.Position = to;
+            f.Path.Clear();
+            f.Corner = 0;
+            if (f.Kind == FighterKind.Mob) f.Moved = true;
+            else Tell(f.MapId, Teleport(f.Id, to));
+            return true;
+        }
+    }
+
+    /// <summary>Takes a monster out of the world: message 1 with the delay, to the players of its map.</summary>
+    public bool RemoveMonster(int id, byte delaySeconds = 0)
+    {
+        lock (_gate)
+        {
+            var f = _roamers.Find(r => r.Id == id && r.Kind == FighterKind.Mob);
+            if (f == null) return false;
+            _roamers.Remove(f);
+            _removed[id] = f;
+            Tell(f.MapId, Frame(MessageTypes.destroy, new ByteIntMessage(delaySeconds, id)));
+            return true;
+        }
+    }
+
+    /// <summary>Brings a removed monster back, under the same id at its spawn point, as a fresh spawn (105, not "not first").</summary>
+    public bool RespawnMonster(int id)
+    {
+        lock (_gate)
+        {
+            if (!_removed.Remove(id, out var f)) return false;
+            f.Position = f.Home;
+            f.Path.Clear();
+            f.Corner = 0;
+            _roamers.Add(f);
+            var entry = MobEntry(f);
+            entry.isNotFirst = false;
+            Tell(f.MapId, Frame(MessageTypes.initmob, entry));
+            return true;
+        }
+    }
+
+    private void Tell(short mapId, byte[] frame)
+    {
+        foreach (var p in _players.Values)
+            if (p.MapId == mapId) p.Session?.SendFrames(frame);
     }
 
     // ---------- the players ----------
@@ -484,7 +546,8 @@ public sealed class LocalWorld : IDisposable
     {
         lock (_gate)
         {
-            foreach (var f in _roamers) Roam(f, dt);
+            if (!RoamersStill)
+                foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _players.Values)
             {
                 if (p.Session is not { Closed: false } session) continue;
