@@ -195,6 +195,27 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     }
 
     [Fact]
+    public void A_dropped_connection_leaves_the_world_keeps_the_place_and_the_batches_go_on_for_the_rest()
+    {
+        var a = fixture.Character(new Vector3(-6, 0, 6));
+        var b = fixture.Character(new Vector3(6, 0, 6));
+        using var ca = RawWorldClient.Enter(fixture.Stack, a);
+        var cb = RawWorldClient.Enter(fixture.Stack, b);
+        ca.Wait(m => m.Id == MessageTypes.init && new InitReceivedMessage(m.Reader()).id == b.Id);
+        Rounds(cb);
+        cb.Report(new Vector3(6.5f, 0, 6));
+        Rounds(cb, 2);
+        cb.Dispose();
+
+        Assert.NotNull(ca.Wait(m => m.Id == MessageTypes.destroy && new ByteIntMessage(m.Reader()).int1 == b.Id));
+        Assert.DoesNotContain(fixture.Stack.Game.World!.Snapshot(), f => f.Id == b.Id);
+        Assert.Equal(new Vector3(6.5f, 0, 6), fixture.Stack.Accounts.Place(b.Id)!.Value.Position);
+        short before = Batches(ca)[^1].currentStep;
+        Rounds(ca, 3);
+        Assert.True(Batches(ca)[^1].currentStep >= before + 3);
+    }
+
+    [Fact]
     public void A_scripted_warp_removal_and_respawn_reach_the_map_s_players()
     {
         var world = fixture.Stack.Game.World!;

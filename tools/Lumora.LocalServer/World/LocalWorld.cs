@@ -45,6 +45,9 @@ public sealed class LocalWorld : IDisposable
     private readonly Random _random;
     private readonly List<WorldFighter> _roamers = new();
     private readonly Dictionary<int, WorldFighter> _players = new();
+    // What the loops go over: a send that fails closes its session, which leaves the world from inside
+    // the loop; the loop keeps the array it started with.
+    private WorldFighter[] _present = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DataStreamWriter _writer = new(256);
     private readonly List<WorldFighter> _moved = new();
@@ -95,7 +98,7 @@ public sealed class LocalWorld : IDisposable
         _running = false;
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(5));
         lock (_gate)
-            foreach (var p in _players.Values) Save(p);
+            foreach (var p in _present) Save(p);
     }
 
     public void Dispose() => Stop();
@@ -113,6 +116,7 @@ public sealed class LocalWorld : IDisposable
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
             var player = NewPlayer(login, session);
             _players[player.Id] = player;
+            _present = _players.Values.ToArray();
             SpawnFor(player);
             Announce(player);
             Save(player);
@@ -244,7 +248,7 @@ public sealed class LocalWorld : IDisposable
 
     private void Tell(short mapId, byte[] frame)
     {
-        foreach (var p in _players.Values)
+        foreach (var p in _present)
             if (p.MapId == mapId) p.Session?.SendFrames(frame);
     }
 
@@ -294,6 +298,7 @@ public sealed class LocalWorld : IDisposable
     private void Leave(WorldFighter p)
     {
         _players.Remove(p.Id);
+        _present = _players.Values.ToArray();
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -392,14 +397,14 @@ public sealed class LocalWorld : IDisposable
 
     private void TellOthers(WorldFighter p, byte[] frame)
     {
-        foreach (var o in _players.Values)
+        foreach (var o in _present)
             if (o != p && o.MapId == p.MapId && o.Channel == p.Channel) o.Session?.SendFrames(frame);
     }
 
     /// <summary>Everyone a player sees: the others on its map (players only of its channel), not itself.</summary>
     private IEnumerable<WorldFighter> Around(WorldFighter p)
     {
-        foreach (var f in _players.Values)
+        foreach (var f in _present)
             if (f != p && f.MapId == p.MapId && f.Channel == p.Channel) yield return f;
         foreach (var f in _roamers)
             if (f.MapId == p.MapId) yield return f;
@@ -548,7 +553,7 @@ public sealed class LocalWorld : IDisposable
         {
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
-            foreach (var p in _players.Values)
+            foreach (var p in _present)
             {
                 if (p.Session is not { Closed: false } session) continue;
                 _moved.Clear();
@@ -558,7 +563,7 @@ public sealed class LocalWorld : IDisposable
             }
             foreach (var f in _roamers) f.Moved = false;
             double now = Now;
-            foreach (var p in _players.Values)
+            foreach (var p in _present)
             {
                 p.Moved = false;
                 if (p.Dirty && now - p.SavedAt >= SaveIntervalSeconds) Save(p);
