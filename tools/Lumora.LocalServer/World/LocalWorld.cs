@@ -11,7 +11,8 @@ namespace Lumora.LocalServer.World;
 /// The world side of the local game server: where every logged-in character stands, a few bot players
 /// and the maps' monsters roaming the navigation meshes, movement batches every 100 ms, the checks of
 /// the clients' position reports and the answers to portal requests. It decides every outcome; its
-/// randomness comes from one seed, so a run repeats. All of it runs under one lock.
+/// choices come from one seeded random source, so they come in the same order on every run. All of it
+/// runs under one lock.
 /// </summary>
 public sealed class LocalWorld : IDisposable
 {
