@@ -67,6 +67,16 @@ public sealed class GameServer : IDisposable
 
     public IReadOnlyCollection<GameSession> Sessions => _sessions;
 
+    /// <summary>The world side (positions, spawns, batches, portals); without one the server only logs clients in.</summary>
+    public World.LocalWorld? World { get; private set; }
+
+    /// <summary>Gives the server its world and starts the world's batches.</summary>
+    public void AttachWorld(World.LocalWorld world)
+    {
+        World = world;
+        world.Start();
+    }
+
     /// <summary>The most recent connection, if any.</summary>
     public GameSession? Current { get; private set; }
 
@@ -104,6 +114,7 @@ public sealed class GameServer : IDisposable
     public void Stop()
     {
         _running = false;
+        World?.Stop();
         try { _listener?.Stop(); } catch (SocketException) { }
         try { _udp?.Close(); } catch (SocketException) { }
         foreach (var s in _sessions) s.Close();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Model;
 using Multiplayer;
 
 namespace Lumora.LocalServer;
@@ -15,6 +16,8 @@ public sealed class GameSession
     private Thread? _thread;
     private volatile bool _closed;
     private int _helloed;
+    private int _gone;
+    private const int WorldSendTimeoutMs = 10_000;
 
     public Login? Login { get; private set; }
     /// <summary>Where this session's datagrams come from, once its hello was accepted.</summary>
@@ -49,6 +52,7 @@ public sealed class GameSession
     {
         _closed = true;
         try { _client.Close(); } catch (Exception) { }
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Leave(this);
     }
 
     /// <summary>Sends one message built with the message classes as one frame.</summary>
@@ -183,7 +187,27 @@ public sealed class GameSession
                 SendFrames([2, 15]);
                 break;
             case 83:
+                if (Ready) break;
+                // The world takes only a character of the account that logged in; any other is sent away.
+                if (_server.World is { } world && (Login == null || !world.Admits(Login))) { Close(); return; }
                 Ready = true;
+                if (_server.World is { } entering)
+                {
+                    // The world writes to every client under one lock: a client that stops reading is dropped, not waited for.
+                    _client.SendTimeout = WorldSendTimeoutMs;
+                    entering.Enter(this);
+                }
+                break;
+            case MessageTypes.run:
+            case MessageTypes.walk:
+                if (_server.World is not { } reporting) break;
+                var report = new CharacterPosition { x = r.ReadFloat(), y = r.ReadFloat(), z = r.ReadFloat(), w = r.ReadFloat() };
+                reporting.Report(this, id, report);
+                break;
+            case MessageTypes.map:
+                if (_server.World is not { } travelling) break;
+                var portal = new ByteShortMessage(r);
+                travelling.Portal(this, portal.byte1, portal.short1);
                 break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
@@ -194,6 +218,7 @@ public sealed class GameSession
                 break;
             case 255:
                 Left = true;
+                if (Ready) _server.World?.Leave(this);
                 if (!_server.Script.IgnoreLeave) Close();
                 break;
         }

@@ -26,7 +26,9 @@ public class LocalStackTests
             using var stack = LocalStack.StartForClient(database);
             Assert.NotEqual(LocalStack.DefaultConfigPort, stack.Http.ConfigPort);
             Assert.Equal(stack.Game.Port, stack.Http.SocketPort);
-            Assert.Equal(5, stack.Describe().Count());
+            var lines = stack.Describe().ToList();
+            Assert.Equal(6, lines.Count);
+            Assert.Equal("Game world         2 maps, 4 bots, 6 monsters", lines[^1]);
 
             var previous = Lumora.Game.BuildSettings.Current;
             Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();

@@ -25,7 +25,8 @@ public class StartupRoadTests
     {
         using var device = new StartupDevice();
         device.Content.Delay = TimeSpan.FromMilliseconds(150);
-        var first = SampleBundles.Build();
+        // What the sample host lists: the start-up bundles and the maps.
+        var first = SampleBundles.Build().Append(SampleMapBundles.Build()).ToList();
 
         // First start: nothing cached, every bundle is fetched through three chains at once.
         var c = device.Launch();

@@ -36,6 +36,7 @@ public sealed class ContentHost
     {
         var host = new ContentHost();
         foreach (var (name, data) in Lumora.ContentBuilder.SampleBundles.Build(edition)) host.Put(name, data);
+        host.Put(Lumora.ContentBuilder.SampleMapBundles.Maps, Lumora.ContentBuilder.SampleMapBundles.Bundle());
         if (characters)
         {
             var (name, data) = Lumora.ContentBuilder.SampleCharacterBundles.Build();

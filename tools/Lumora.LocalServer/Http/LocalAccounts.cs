@@ -37,7 +37,7 @@ public sealed class LocalAccounts : IDisposable
 
     private const string AccountColumns = "id, uuid, email, login_type, login_id, character_slots, orvel";
     private const string CharacterColumns =
-        "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points";
+        "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points, pos_x, pos_y, pos_z";
 
     private readonly bool _ownsDatabase;
     private readonly object _lastGate = new();
@@ -185,6 +185,28 @@ public sealed class LocalAccounts : IDisposable
         });
     }
 
+    /// <summary>Where the world last kept the character: its map and world position (none until it was placed).</summary>
+    public (short MapId, System.Numerics.Vector3? Position, int Exp)? Place(int characterId)
+        => Database.Read(c =>
+        {
+            using var q = LocalDatabase.Command(c, null, "SELECT map_id, pos_x, pos_y, pos_z, exp FROM characters WHERE id = $id;", ("$id", characterId));
+            using var r = q.ExecuteReader();
+            if (!r.Read()) return ((short, System.Numerics.Vector3?, int)?)null;
+            System.Numerics.Vector3? at = r.IsDBNull(1) ? null : new System.Numerics.Vector3((float)r.GetDouble(1), (float)r.GetDouble(2), (float)r.GetDouble(3));
+            return ((short)r.GetInt32(0), at, (int)Math.Clamp(r.GetInt64(4), 0, int.MaxValue));
+        });
+
+    /// <summary>Keeps the character's map and world position.</summary>
+    public void SavePlace(int characterId, short mapId, System.Numerics.Vector3 position)
+    {
+        Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE characters SET map_id = $map, pos_x = $x, pos_y = $y, pos_z = $z WHERE id = $id;",
+                ("$map", (int)mapId), ("$x", (double)position.X), ("$y", (double)position.Y), ("$z", (double)position.Z), ("$id", characterId));
+            return update.ExecuteNonQuery();
+        });
+    }
+
     public void Dispose()
     {
         if (_ownsDatabase) Database.Dispose();
@@ -230,6 +252,7 @@ public sealed class LocalAccounts : IDisposable
                 ["gold"] = r.GetInt64(10),
                 ["backPackSize"] = r.GetInt32(11),
                 ["life_points"] = r.GetInt32(12),
+                ["position"] = r.IsDBNull(13) ? null : new JObject { ["x"] = r.GetDouble(13), ["y"] = r.GetDouble(14), ["z"] = r.GetDouble(15) },
                 ["equipments"] = new JArray(),
                 ["buffs"] = new JArray(),
             });

@@ -32,6 +32,12 @@ public sealed class LocalHttpOptions
 
     private static readonly Lazy<string> SampleDatabase = new(() => Lumora.ContentBuilder.DatabaseDocument.Build());
 
+    /// <summary>The seed of the world's bots and monsters; the same seed gives the same run.</summary>
+    public int WorldSeed { get; set; } = 1;
+
+    /// <summary>Scripted bot players on each map; many of them load the client like a busy map.</summary>
+    public int WorldBotsPerMap { get; set; } = World.LocalWorld.DefaultBotsPerMap;
+
     /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
     public ContentHost? Content { get; set; }
 

@@ -39,6 +39,17 @@ public sealed class LocalStack : IDisposable
         {
             var http = new LocalHttpServer(options);
             http.Start();
+            World.WorldCatalogue? catalogue = null;
+            try
+            {
+                catalogue = new World.WorldCatalogue(options.DatabaseDocument());
+            }
+            catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+            {
+                // A test may serve a broken document on purpose; the server then only logs clients in.
+                Console.Error.WriteLine("local world: the static database cannot be read, so the world is off: " + e.Message);
+            }
+            if (catalogue != null) game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
             return new LocalStack(http, game);
         }
         catch
@@ -121,11 +132,19 @@ public sealed class LocalStack : IDisposable
         yield return "Region service     " + Http.RegionApi;
         yield return "Game server REST   " + Http.GameApi;
         yield return "Game server socket " + Game.Address + ":" + Game.Port.ToString(CultureInfo.InvariantCulture) + " (TCP and UDP)";
+        if (Game.World is { } world)
+        {
+            var all = world.Snapshot();
+            yield return "Game world         " + world.Catalogue.Maps.Count(m => !m.Deleted && m.Mesh != null).ToString(CultureInfo.InvariantCulture) + " maps, "
+                + all.Count(f => f.Kind == World.FighterKind.Bot).ToString(CultureInfo.InvariantCulture) + " bots, "
+                + all.Count(f => f.Kind == World.FighterKind.Mob).ToString(CultureInfo.InvariantCulture) + " monsters";
+        }
     }
 
+    /// <summary>The game server goes first, so that it keeps the characters' places while the database is open.</summary>
     public void Dispose()
     {
-        Http.Dispose();
         Game.Dispose();
+        Http.Dispose();
     }
 }

@@ -59,6 +59,12 @@ public sealed class LocalDatabase : IDisposable
         );
         CREATE INDEX characters_of_profile ON characters(profile_id);
         """,
+        // Where a character stands in its map (world units); none until the world first placed it.
+        """
+        ALTER TABLE characters ADD COLUMN pos_x REAL;
+        ALTER TABLE characters ADD COLUMN pos_y REAL;
+        ALTER TABLE characters ADD COLUMN pos_z REAL;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

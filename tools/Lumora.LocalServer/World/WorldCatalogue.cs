@@ -1,0 +1,116 @@
+using System.Numerics;
+using Lumora.ContentBuilder;
+using Lumora.Engine.Navigation;
+using Model;
+using Multiplayer;
+using Newtonsoft.Json.Linq;
+
+namespace Lumora.LocalServer.World;
+
+/// <summary>
+/// What the world server reads of the static database it serves: maps with their portals, spawns and
+/// requirements, the classes' and monsters' speeds. The walkable meshes come from the sample maps,
+/// matched by the mesh asset each map names.
+/// </summary>
+public sealed class WorldCatalogue
+{
+    /// <summary>Speeds of a class or monster, in units a second.</summary>
+    public readonly record struct Speeds(float Walk, float Run);
+
+    private static readonly Lazy<IReadOnlyDictionary<string, NavMeshData>> SampleMeshes = new(() =>
+        SampleMaps.All().ToDictionary(m => m.NavigationPath, m => m.BuildNavigation(SampleMaps.Navigation), StringComparer.Ordinal));
+
+    private readonly Dictionary<short, WorldMap> _maps = new();
+    private readonly Dictionary<int, Speeds> _heroes = new();
+    private readonly Dictionary<int, Speeds> _mobs = new();
+    private readonly Dictionary<short, CatalogueCategory> _items = new();
+    private readonly Dictionary<int, short[]> _heroItems = new();
+
+    public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
+
+    /// <summary>The fallback for a class the database does not list.</summary>
+    public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
+
+    public WorldCatalogue(string databaseDocument, IReadOnlyDictionary<string, NavMeshData>? meshes = null)
+    {
+        meshes ??= SampleMeshes.Value;
+        var doc = JObject.Parse(databaseDocument);
+        foreach (var m in Table(doc, "map"))
+        {
+            short id = (short)(int)m["id"]!;
+            var at = Vector(m["position"]);
+            var meshPath = (string?)m["dnavMeshData"]?["assetPath"] ?? "";
+            var map = new WorldMap
+            {
+                Id = id,
+                Name = (string?)m["name"] ?? "",
+                Deleted = (bool?)m["isDeleted"] ?? false,
+                Position = at,
+                Portals = Table(m, "portal").Select(p => new WorldPortal(at + Vector(p["position"]), (short)((int?)p["map_id"] ?? 0))).ToList(),
+                Spawns = Table(m, "spawnMobs").Select(s => new WorldSpawn((short)((int?)s["mob_id"] ?? 0),
+                    Table(s, "positions").Select(p => at + Vector(p)).ToArray())).ToList(),
+                Requirements = Table(m, "mapRequirements").Select(r => new WorldRequirement((int?)r["type"] ?? 0, (int?)r["level"] ?? 0, (int?)r["quest_id"] ?? 0)).ToList(),
+                Mesh = meshes.TryGetValue(meshPath, out var mesh) ? mesh : null,
+            };
+            _maps.TryAdd(id, map);
+        }
+        foreach (var h in Table(doc, "hero"))
+        {
+            _heroes.TryAdd((int)h["id"]!, ReadSpeeds(h));
+            _heroItems.TryAdd((int)h["id"]!, Table(h, "equipment_ids").Select(i => (short)(int)i).ToArray());
+        }
+        foreach (var e in Table(doc, "equipment"))
+            _items.TryAdd((short)(int)e["id"]!, new CatalogueCategory((byte)((int?)e["equipmentType"] ?? 0), (byte)((int?)e["equipable"]?["type"] ?? 0)));
+        foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
+    }
+
+    public WorldMap? Map(short id) => _maps.GetValueOrDefault(id);
+
+    /// <summary>The first map, in the database's order, whose box holds the point; none outside every map.</summary>
+    public WorldMap? MapAt(Vector3 p)
+    {
+        foreach (var m in _maps.Values)
+            if (!m.Deleted && m.Contains(p)) return m;
+        return null;
+    }
+
+    public Speeds HeroSpeeds(int heroId) => _heroes.GetValueOrDefault(heroId, DefaultSpeeds);
+
+    public Speeds MobSpeeds(int mobId) => _mobs.GetValueOrDefault(mobId, new Speeds(1.5f, 4f));
+
+    public bool HasMob(int mobId) => _mobs.ContainsKey(mobId);
+
+    /// <summary>The category of a catalogue item, as the client's readers resolve it; none for an id the catalogue lacks.</summary>
+    public CatalogueCategory? Category(short equipmentId) => _items.TryGetValue(equipmentId, out var c) ? c : null;
+
+    /// <summary>
+    /// A class's own items as another player wears them, in the short form's kinds, at an upgrade level
+    /// (0..15). Items the catalogue lacks are left out: the client could not read past them.
+    /// </summary>
+    public List<CharacterEquipment> WornItems(int heroId, byte level)
+    {
+        var worn = new List<CharacterEquipment>();
+        foreach (var id in _heroItems.GetValueOrDefault(heroId, []))
+        {
+            if (Category(id) is not { } c) continue;
+            CharacterEquipment item = StaticRecords.KindOf(c) switch
+            {
+                CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
+                CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
+                _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
+                _ => new CharacterEquipment(),
+            };
+            item.equipment_id = id;
+            worn.Add(item);
+        }
+        return worn;
+    }
+
+    private static Speeds ReadSpeeds(JToken t) => new((float?)t["walkSpeed"] ?? DefaultSpeeds.Walk, (float?)t["runningSpeed"] ?? DefaultSpeeds.Run);
+
+    private static IEnumerable<JToken> Table(JToken t, string key) => t[key] as JArray ?? new JArray();
+
+    private static Vector3 Vector(JToken? t) => t == null || t.Type != JTokenType.Object
+        ? Vector3.Zero
+        : new Vector3((float?)t["x"] ?? 0, (float?)t["y"] ?? 0, (float?)t["z"] ?? 0);
+}
