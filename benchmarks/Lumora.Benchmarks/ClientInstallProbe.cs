@@ -81,6 +81,10 @@ public static class ClientInstallProbe
         try { File.WriteAllText("/proc/self/clear_refs", "5"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine("peak reset unavailable: " + e.Message); }
 
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        var gen0 = GC.CollectionCount(0);
+        var gen2 = GC.CollectionCount(2);
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longest = 0;
@@ -101,6 +105,9 @@ public static class ClientInstallProbe
         }
         total.Stop();
         var peak = ReadStatus("VmHWM");
+        // First-time code: methods compiled during the step (all threads) and the time spent on them.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2}"));
 
         var d = loading.Sequence.LastDownload;
         if (d != null)

@@ -37,6 +37,7 @@ public static class LumoraJson
     {
         var s = Create();
         s.NullValueHandling = NullValueHandling.Ignore;
+        s.ContractResolver = new DocumentContractResolver();
         return s;
     }
 
