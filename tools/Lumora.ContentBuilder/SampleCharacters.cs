@@ -39,7 +39,7 @@ public static class SampleCharacters
     };
 
     /// <summary>The head's half sizes around the head bone; the hair pieces are made to fit it.</summary>
-    private static readonly Vector3 HeadRadii = new(0.125f, 0.15f, 0.135f);
+    private static readonly Vector3 HeadRadii = new(0.135f, 0.16f, 0.14f);
 
     /// <summary>The bone names of every body, parents first.</summary>
     public static IReadOnlyList<string> BoneNames { get; } = Bones.Select(b => b.Name).ToArray();
@@ -47,7 +47,7 @@ public static class SampleCharacters
     /// <summary>The clip names in the bodies; the animation records' files are "anims/NAME.anim" (female: "_f").</summary>
     public static readonly string[] ClipNames = { "idle", "walk", "run", "dying", "victory", "loser", "selectidle", "slash", "thrust", "cast", "bite", "stomp", "skill" };
 
-    private static readonly Color[] Clothes = { new(0.25f, 0.4f, 0.75f), new(0.72f, 0.25f, 0.35f) };
+    private static readonly Color[] Clothes = { new(0.24f, 0.42f, 0.86f), new(0.72f, 0.25f, 0.35f) };
     private static readonly Color Trousers = new(0.32f, 0.28f, 0.24f);
     private static readonly Color Boots = new(0.42f, 0.27f, 0.16f);
     private static readonly Color Trim = new(0.86f, 0.72f, 0.35f);
@@ -109,21 +109,23 @@ public static class SampleCharacters
         {
             case "Hips":
                 k.Ellipsoid(new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, 12, 6);
-                if (female)
-                    return [k.Build(legs), new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 12, 2f, 1f, caps: false).Build(clothes)];
-                return [k.Build(legs)];
+                // The tunic's skirt: to the knee for her, to mid-thigh for him.
+                var skirt = female
+                    ? new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 12, 2f, 1f, caps: false)
+                    : new MeshKit().Cylinder(new Vector3(0f, -0.3f, 0f), new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, 12, 2f, 1f, caps: false);
+                return [k.Build(legs), skirt.Build(clothes)];
             case "Spine":
-                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.17f, 0.19f, 0.115f) * w, 12, 6);
+                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, 12, 6);
                 break;
             case "UpperChest":
-                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.22f, 0.16f, 0.13f) * w, 12, 6)
+                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, 12, 6)
                  .Capsule(new Vector3(0.17f * w.X, 0.16f, 0f), new Vector3(-0.17f * w.X, 0.16f, 0f), 0.07f, 8, 2);
                 break;
             case "LeftUpperArm" or "RightUpperArm":
-                k.Capsule(Vector3.Zero, down * 0.28f, 0.06f * w.X, 8, 2, 0.052f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.28f, 0.066f * w.X, 8, 2, 0.056f * w.X);
                 break;
             case "LeftLowerArm" or "RightLowerArm":
-                k.Capsule(Vector3.Zero, down * 0.25f, 0.052f * w.X, 8, 2, 0.042f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.25f, 0.056f * w.X, 8, 2, 0.045f * w.X);
                 break;
             case "LeftUpperLeg" or "RightUpperLeg":
                 k.Capsule(Vector3.Zero, down * 0.42f, 0.08f * w.X, 8, 2, 0.065f * w.X);
@@ -195,7 +197,7 @@ public static class SampleCharacters
         var w = gender == GenderType.female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
         var r = HeadRadii * w;
         var k = new MeshKit()
-            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.08f, -180f, 180f, 10f, 90f, 14, 5)
+            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.08f, -180f, 180f, 22f, 90f, 14, 5)
             .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.06f, 90f, 270f, -45f, 12f, 8, 4)
             .Ellipsoid(new Vector3(0.03f * (id % 3 - 1), 0.1f, 0.08f), new Vector3(0.1f, 0.04f, 0.06f) * w, 8, 4);
         bool longHair = gender == GenderType.female || id % 2 == 0;
