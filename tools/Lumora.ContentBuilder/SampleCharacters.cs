@@ -82,19 +82,19 @@ public static class SampleCharacters
         var kit = new MeshKit();
         var head = world["Head"];
         kit.Bind(0)
-            .Ellipsoid(head, HeadRadii * w, 14, 10)
-            .Capsule(head + new Vector3(0f, -0.24f, -0.01f), head + new Vector3(0f, -0.1f, -0.01f), 0.055f * w.X, 8, 2)
-            .Ellipsoid(head + new Vector3(0f, -0.01f, HeadRadii.Z * w.Z - 0.005f), new Vector3(0.022f, 0.032f, 0.028f), 6, 4)
-            .Ellipsoid(head + new Vector3(HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 6, 4)
-            .Ellipsoid(head + new Vector3(-HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 6, 4);
+            .Ellipsoid(head, HeadRadii * w, 12, 8)
+            .Capsule(head + new Vector3(0f, -0.24f, -0.01f), head + new Vector3(0f, -0.1f, -0.01f), 0.055f * w.X, 6, 1)
+            .Ellipsoid(head + new Vector3(0f, -0.05f, HeadRadii.Z * w.Z * 0.94f - 0.004f), new Vector3(0.02f, 0.028f, 0.024f), 5, 3)
+            .Ellipsoid(head + new Vector3(HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3)
+            .Ellipsoid(head + new Vector3(-HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3);
         for (int j = 1; j < skinBones.Length; j++)
-            kit.Bind(j).Ellipsoid(world[skinBones[j].Name] + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.045f, 0.065f, 0.04f) * w, 8, 6);
+            kit.Bind(j).Ellipsoid(world[skinBones[j].Name] + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.045f, 0.065f, 0.04f) * w, 8, 5);
         int skinNode = g.AddNode("Skin");
         g.AddMesh(skinNode, "Skin", kit.Build(skin));
         // The painted face, rigid on the head just over the skin, cut out where the skin shows through.
         int eyes = g.AddMaterial("Eyes", Color.White, Pictures.Face(female), cutoff: 0.5f);
         int face = g.AddNode("Face", index["Head"]);
-        g.AddMesh(face, "Face", new MeshKit().Patch(Vector3.Zero, HeadRadii * w * 1.012f, -55f, 55f, -50f, 30f, 8, 6).Build(eyes));
+        g.AddMesh(face, "Face", new MeshKit().Patch(Vector3.Zero, HeadRadii * w * 1.012f, -55f, 55f, -50f, 30f, 6, 4).Build(eyes));
         g.AddSkin(skinNode, "Skeleton", skinBones.Select(b => index[b.Name]).ToArray());
         AddClips(g, index);
         return g.ToGlb();
@@ -108,33 +108,33 @@ public static class SampleCharacters
         switch (bone)
         {
             case "Hips":
-                k.Ellipsoid(new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, 12, 6);
+                k.Ellipsoid(new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, 10, 5);
                 // The tunic's skirt: to the knee for her, to mid-thigh for him.
                 var skirt = female
-                    ? new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 12, 2f, 1f, caps: false)
-                    : new MeshKit().Cylinder(new Vector3(0f, -0.3f, 0f), new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, 12, 2f, 1f, caps: false);
+                    ? new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 10, 2f, 1f, caps: false)
+                    : new MeshKit().Cylinder(new Vector3(0f, -0.3f, 0f), new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, 10, 2f, 1f, caps: false);
                 return [k.Build(legs), skirt.Build(clothes)];
             case "Spine":
-                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, 12, 6);
+                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, 10, 6);
                 break;
             case "UpperChest":
-                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, 12, 6)
+                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, 10, 6)
                  .Capsule(new Vector3(0.17f * w.X, 0.16f, 0f), new Vector3(-0.17f * w.X, 0.16f, 0f), 0.07f, 8, 2);
                 break;
             case "LeftUpperArm" or "RightUpperArm":
-                k.Capsule(Vector3.Zero, down * 0.28f, 0.066f * w.X, 8, 2, 0.056f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.28f, 0.066f * w.X, 6, 2, 0.056f * w.X);
                 break;
             case "LeftLowerArm" or "RightLowerArm":
-                k.Capsule(Vector3.Zero, down * 0.25f, 0.056f * w.X, 8, 2, 0.045f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.25f, 0.056f * w.X, 6, 1, 0.045f * w.X);
                 break;
             case "LeftUpperLeg" or "RightUpperLeg":
-                k.Capsule(Vector3.Zero, down * 0.42f, 0.08f * w.X, 8, 2, 0.065f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.42f, 0.08f * w.X, 6, 1, 0.065f * w.X);
                 return [k.Build(legs)];
             case "LeftLowerLeg" or "RightLowerLeg":
-                k.Capsule(Vector3.Zero, down * 0.4f, 0.066f * w.X, 8, 2, 0.058f * w.X);
+                k.Capsule(Vector3.Zero, down * 0.4f, 0.066f * w.X, 6, 1, 0.058f * w.X);
                 return [k.Build(boots)];
             default: // feet
-                k.Ellipsoid(new Vector3(0f, -0.025f, 0.045f), new Vector3(0.065f, 0.055f, 0.13f) * w, 8, 6);
+                k.Ellipsoid(new Vector3(0f, -0.025f, 0.045f), new Vector3(0.065f, 0.055f, 0.13f) * w, 6, 4);
                 return [k.Build(boots)];
         }
         return [k.Build(clothes)];
@@ -197,12 +197,12 @@ public static class SampleCharacters
         var w = gender == GenderType.female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
         var r = HeadRadii * w;
         var k = new MeshKit()
-            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.08f, -180f, 180f, 22f, 90f, 14, 5)
-            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.06f, 90f, 270f, -45f, 12f, 8, 4)
-            .Ellipsoid(new Vector3(0.03f * (id % 3 - 1), 0.1f, 0.08f), new Vector3(0.1f, 0.04f, 0.06f) * w, 8, 4);
+            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.08f, -180f, 180f, 22f, 90f, 10, 3)
+            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.06f, 90f, 270f, -45f, 12f, 6, 3)
+            .Ellipsoid(new Vector3(0.03f * (id % 3 - 1), 0.105f, 0.07f), new Vector3(0.11f, 0.035f, 0.055f) * w, 6, 3);
         bool longHair = gender == GenderType.female || id % 2 == 0;
         if (longHair)
-            k.Ellipsoid(new Vector3(0f, -0.12f, -0.085f), new Vector3(0.13f, 0.22f, 0.07f) * w, 10, 6);
+            k.Ellipsoid(new Vector3(0f, -0.12f, -0.085f), new Vector3(0.13f, 0.22f, 0.07f) * w, 8, 5);
         if (id % 5 == 3)
             k.Ellipsoid(new Vector3(0f, 0.17f, -0.06f), new Vector3(0.06f, 0.06f, 0.06f), 8, 5);
         g.AddMesh(root, "Hair", k.Build(m));
