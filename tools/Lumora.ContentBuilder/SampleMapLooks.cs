@@ -223,7 +223,7 @@ internal static class SampleMapLooks
         })
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-            m.Decor(name, new MeshKit().Ellipsoid(new Vector3(x, h * 0.4f, z), new Vector3(sx * 0.6f, h * 0.6f, sz * 0.6f), 12, 7, Lumpy(name[^1]), turn).Build(rock));
+            m.Decor(name, new MeshKit().Ellipsoid(new Vector3(x, h * 0.25f, z), new Vector3(sx * 0.62f, h * 0.8f, sz * 0.62f), 12, 7, Lumpy(name[^1]), turn).Build(rock));
         }
         // Jagged tops along the two long rock walls, and stones round the ember pit.
         var tops = new MeshKit();
@@ -239,6 +239,11 @@ internal static class SampleMapLooks
             tops.Ellipsoid(new Vector3(-5 + 2.7f * MathF.Cos(a), 0.35f, 30 + 1.7f * MathF.Sin(a)), new Vector3(0.4f, 0.3f, 0.35f), 6, 4, Lumpy(i + 80));
         }
         m.Decor("RockTops", tops.Build(rock));
+        // Glowing cracks in the floor, flat, where the embers show through.
+        var vents = new MeshKit();
+        foreach (var (x, z, r) in new[] { (-30f, 30f, 2.2f), (30f, 8f, 1.6f), (-34f, -8f, 1.4f), (18f, -30f, 2f), (34f, -34f, 1.5f), (-8f, 36f, 1.2f) })
+            vents.Flat(Circle(new Vector2(x, z), r, 10), 0.03f, 3f);
+        m.Decor("Vents", vents.Build(ember));
 
         // Crystals that light the cave: clusters on the walls' tops, the ledge and the cliffs.
         var crystals = new MeshKit();

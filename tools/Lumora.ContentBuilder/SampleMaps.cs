@@ -72,7 +72,7 @@ public static class SampleMaps
     {
         var m = new SampleMap(2, "Ember Cave");
         var white = new EngineColor(1f, 1f, 1f);
-        int floor = m.Material("CaveFloor", white, Pictures.Dirt(new EngineColor(0.3f, 0.24f, 0.22f), new EngineColor(0.22f, 0.17f, 0.16f), 45), 4f);
+        int floor = m.Material("CaveFloor", white, Pictures.Dirt(new EngineColor(0.42f, 0.33f, 0.28f), new EngineColor(0.3f, 0.23f, 0.2f), 45), 4f);
         int rock = m.Material("Rock", white, Pictures.Rock(new EngineColor(0.4f, 0.29f, 0.25f), new EngineColor(0.55f, 0.42f, 0.34f)), 4f);
         int ember = m.Material("Ember", white, Pictures.Embers(), 3f, unlit: true);
         m.Ground("Ground", -40, -40, 40, 40, floor, shown: false);
