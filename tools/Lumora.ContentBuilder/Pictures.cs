@@ -231,7 +231,7 @@ internal static class Pictures
             float t = y / (height - 1f);
             var c = Mix(zenith, horizon, MathF.Pow(t, 1.6f));
             float n = Fbm(x, y * 2f, 32, seed, width);
-            float k = Math.Clamp((n - (1f - clouds)) * 3f, 0f, 1f) * (1f - MathF.Pow(t, 4f));
+            float k = Math.Clamp((n - (1f - clouds)) * 5f, 0f, 1f) * (1f - MathF.Pow(t, 4f));
             return Px(Mix(c, cloud, k), 1f);
         });
 

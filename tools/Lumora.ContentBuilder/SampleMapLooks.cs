@@ -43,7 +43,7 @@ internal static class SampleMapLooks
         int water = m.Material("Water", new EngineColor(1f, 1f, 1f), Pictures.Dirt(new EngineColor(0.16f, 0.36f, 0.52f), new EngineColor(0.22f, 0.46f, 0.62f), 29), 6f);
         int mosaic = m.Material("Mosaic", new EngineColor(1f, 1f, 1f), Pictures.Blocks(new EngineColor(0.7f, 0.62f, 0.5f), new EngineColor(0.35f, 0.3f, 0.28f), 37, 64, 8, 8), 2f);
         int sky = m.Material("Sky", new EngineColor(1f, 1f, 1f),
-            Pictures.Sky(new EngineColor(0.22f, 0.42f, 0.78f), new EngineColor(0.72f, 0.82f, 0.92f), new EngineColor(0.96f, 0.96f, 0.98f), 0.45f), 1f, unlit: true);
+            Pictures.Sky(new EngineColor(0.22f, 0.42f, 0.78f), new EngineColor(0.72f, 0.82f, 0.92f), new EngineColor(0.96f, 0.96f, 0.98f), 0.55f), 1f, unlit: true);
 
         // Ground from the hills down to the sea; the grid is dense where it bends at the walls.
         var lines = Lines((-160, -70, 15), (-70, -56, 3.5f), (-56, -44, 1.5f), (-44, 44, 11), (44, 56, 1.5f), (56, 70, 3.5f), (70, 160, 15));
