@@ -47,7 +47,8 @@ internal static class SampleMapLooks
 
         // Ground from the hills down to the sea; the grid is dense where it bends at the walls.
         var lines = Lines((-160, -70, 15), (-70, -56, 3.5f), (-56, -44, 1.5f), (-44, 44, 11), (44, 56, 1.5f), (56, 70, 3.5f), (70, 160, 15));
-        m.Decor("Terrain", new MeshKit().Terrain(lines, lines, TownHeight, 4f).Build(grass));
+        // Named like the walkable ground it draws, for code that looks the ground up by name.
+        m.Decor("Ground", new MeshKit().Terrain(lines, lines, TownHeight, 4f).Build(grass));
         m.Decor("Sea", new MeshKit().Flat([new(-160, -160), new(160, -160), new(160, -53), new(-160, -53)], -0.9f, 6f).Build(water));
         m.Decor("Sky", new MeshKit().Dome(Vector3.Zero, SkyRadius, 24, 8).Build(sky));
 
@@ -213,7 +214,7 @@ internal static class SampleMapLooks
             Pictures.Sky(new EngineColor(0.02f, 0.015f, 0.02f), new EngineColor(0.22f, 0.08f, 0.04f), new EngineColor(0.1f, 0.05f, 0.05f), 0.2f, 53), 1f, unlit: true);
 
         var lines = Lines((-120, -54, 12), (-54, -46, 1.5f), (-46, -34, 3), (-34, 34, 10), (34, 46, 3), (46, 54, 1.5f), (54, 120, 12));
-        m.Decor("Terrain", new MeshKit().Terrain(lines, lines, CaveHeight, 4f).Build(floor));
+        m.Decor("Ground", new MeshKit().Terrain(lines, lines, CaveHeight, 4f).Build(floor));
         m.Decor("Sky", new MeshKit().Dome(Vector3.Zero, SkyRadius, 20, 6).Build(sky));
 
         // The rocks as rough boulders on their boxes' footprints.

@@ -51,7 +51,7 @@ public class SampleLooksTests(ITestOutputHelper output)
     {
         var town = SampleMaps.Town();
         var colliders = town.Colliders();
-        Assert.DoesNotContain(colliders.boxes, b => b.name is "Terrain" or "Sky" or "Paths" || b.name!.StartsWith("Oak", StringComparison.Ordinal));
+        Assert.DoesNotContain(colliders.boxes, b => b.name is "Ground" or "Sky" or "Paths" || b.name!.StartsWith("Oak", StringComparison.Ordinal));
         Assert.Single(colliders.meshes);
 
         var model = GltfImporter.Import(town.Model(), town.Name);
