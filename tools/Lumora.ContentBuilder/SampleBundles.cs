@@ -71,21 +71,29 @@ public static class SampleBundles
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    /// <summary>A round stage with a ring of pillars, where the characters stand.</summary>
+    /// <summary>A round paved stage with a ring of columns (one shared mesh), where the characters stand.</summary>
     public static byte[] Scenery(int edition)
     {
         var gltf = new GltfBuilder();
         var root = gltf.AddNode("Selection");
-        int stone = gltf.AddMaterial("Stage", new EngineColor(0.42f, 0.40f, 0.46f, 1f));
-        int pillarMat = gltf.AddMaterial("Pillar", new EngineColor(0.78f, 0.66f, 0.42f, 1f));
+        int stone = gltf.AddMaterial("Stage", new EngineColor(0.82f, 0.8f, 0.88f, 1f),
+            Pictures.Blocks(new EngineColor(0.55f, 0.53f, 0.6f), new EngineColor(0.28f, 0.27f, 0.3f), 33, 128, 4, 4), mipmaps: true);
+        int pillarMat = gltf.AddMaterial("Pillar", new EngineColor(1f, 1f, 1f, 1f),
+            Pictures.Blocks(new EngineColor(0.82f, 0.7f, 0.46f), new EngineColor(0.5f, 0.42f, 0.3f), 34, 128, 8, 1), mipmaps: true);
         var stage = gltf.AddNode("Stage", root);
         gltf.AddMesh(stage, "Stage", Disc(6f, 0.25f, 40, stone));
+        var column = new MeshKit()
+            .Cylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.3f, 0f), 0.4f, 0.36f, 12)
+            .Cylinder(new Vector3(0f, 0.3f, 0f), new Vector3(0f, 2.7f, 0f), 0.25f, 0.22f, 12, 2f, 2f, caps: false)
+            .Cylinder(new Vector3(0f, 2.7f, 0f), new Vector3(0f, 3f, 0f), 0.26f, 0.38f, 12).Build(pillarMat);
         int pillars = 6 + edition % 3;
+        int shared = -1;
         for (int i = 0; i < pillars; i++)
         {
             float a = i * MathF.Tau / pillars;
             var p = gltf.AddNode("Pillar" + i, root, new Vector3(MathF.Cos(a) * 5f, 0f, MathF.Sin(a) * 5f));
-            gltf.AddMesh(p, "Pillar", Box(new Vector3(0.5f, 3f, 0.5f), pillarMat));
+            if (shared < 0) shared = gltf.AddMesh(p, "Pillar", column);
+            else gltf.UseMesh(p, shared);
         }
         return gltf.ToGlb();
     }
@@ -95,21 +103,19 @@ public static class SampleBundles
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
         var idx = new List<int>();
-        pos.Add(new Vector3(0f, height, 0f)); nor.Add(Vector3.UnitY);
+        var uv = new List<Vector2>();
+        pos.Add(new Vector3(0f, height, 0f)); nor.Add(Vector3.UnitY); uv.Add(Vector2.Zero);
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
             pos.Add(new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius)); nor.Add(Vector3.UnitY);
+            uv.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius / 2f); // one paving repeat every two units
         }
         for (int i = 0; i < segments; i++)
         {
             int a = 1 + i, b = 1 + (i + 1) % segments;
             idx.Add(0); idx.Add(b); idx.Add(a);
         }
-        return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray(), Material = material };
+        return new GltfMeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Uvs = uv.ToArray(), Indices = idx.ToArray(), Material = material };
     }
-
-    /// <summary>A box standing on the ground plane, centred on the vertical axis.</summary>
-    private static GltfMeshData Box(Vector3 size, int material)
-        => SampleCharacters.Box(new Vector3(0f, size.Y / 2f, 0f), size, material, -1);
 }

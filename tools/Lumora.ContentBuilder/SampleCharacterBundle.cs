@@ -72,9 +72,13 @@ public sealed class SampleCharacterBundle : IAssetBundle
         }
         if (path.StartsWith("materials/faces/", StringComparison.Ordinal))
             return new Material(ShaderRegistry.Standard) { Name = path, Color = SampleCharacters.SkinTone(Id(path)) };
-        if (path.StartsWith("ui/faces/", StringComparison.Ordinal)) return Swatch(SampleCharacters.SkinTone(Id(path)), path);
-        if (path.StartsWith("ui/hair/", StringComparison.Ordinal)) return Swatch(SampleCharacters.HairColour(Id(path)), path);
-        if (path.StartsWith("ui/classes/", StringComparison.Ordinal)) return Swatch(new Color(0.9f, 0.85f, 0.6f), path);
+        if (path.StartsWith("ui/faces/", StringComparison.Ordinal))
+        {
+            var gender = Path.GetFileName(path).StartsWith('f') ? GenderType.female : GenderType.male;
+            return Picture(SampleCharacters.FaceThumbnail(gender, Id(path)), path);
+        }
+        if (path.StartsWith("ui/hair/", StringComparison.Ordinal)) return Picture(SampleCharacters.HairThumbnail(Id(path)), path);
+        if (path.StartsWith("ui/classes/", StringComparison.Ordinal)) return Picture(SampleCharacters.ClassIcon(), path);
         return null;
     }
 
@@ -84,11 +88,5 @@ public sealed class SampleCharacterBundle : IAssetBundle
         return int.TryParse(file.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
     }
 
-    private static Sprite Swatch(Color c, string name)
-    {
-        var t = new Texture(8, 8) { Name = name };
-        t.Fill(c);
-        t.Apply();
-        return Sprite.Create(t, name: name);
-    }
+    private static Sprite Picture(byte[] png, string name) => Sprite.Create(Texture.FromEncoded(png, name), name: name);
 }

@@ -1,5 +1,6 @@
 using Lumora.Engine.Assets;
 using Lumora.Engine.Rendering;
+using Lumora.Game;
 
 namespace Lumora.ContentBuilder;
 
@@ -26,11 +27,12 @@ public static class SampleCharacterBundles
             foreach (var g in new[] { "m", "f" })
             {
                 assets.Add(("models/hair/" + g + id + ".glb", BundleAssetKind.Model, files["models/hair/" + g + id + ".glb"]));
-                assets.Add(("ui/faces/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.SkinTone(id))));
+                var gender = g == "m" ? GenderType.male : GenderType.female;
+                assets.Add(("ui/faces/" + g + id + ".png", BundleAssetKind.Texture, SampleCharacters.FaceThumbnail(gender, id)));
                 // The face style's material dresses the skin in the style's tone.
                 assets.Add(("materials/faces/" + g + id + ".mat", BundleAssetKind.Json,
                     System.Text.Encoding.UTF8.GetBytes(MaterialAsset.Write(ShaderRegistry.Standard, SampleCharacters.SkinTone(id)))));
-                assets.Add(("ui/hair/" + g + id + ".png", BundleAssetKind.Texture, Swatch(SampleCharacters.HairColour(id))));
+                assets.Add(("ui/hair/" + g + id + ".png", BundleAssetKind.Texture, SampleCharacters.HairThumbnail(id)));
             }
         foreach (var clip in SampleCharacters.ClipNames)
         {
@@ -38,9 +40,7 @@ public static class SampleCharacterBundles
             assets.Add(("anims/" + clip + "_f.anim", BundleAssetKind.Model, files["models/body/female.glb"]));
         }
         foreach (var c in new[] { "knight", "mage", "rogue", "bard" })
-            assets.Add(("ui/classes/" + c + ".png", BundleAssetKind.Texture, Swatch(new Color(0.9f, 0.85f, 0.6f))));
+            assets.Add(("ui/classes/" + c + ".png", BundleAssetKind.Texture, SampleCharacters.ClassIcon()));
         return BundleArchive.Write(assets);
     }
-
-    private static byte[] Swatch(Color c) => Png.Encode(16, 16, (_, _) => (c.R8, c.G8, c.B8, (byte)255));
 }

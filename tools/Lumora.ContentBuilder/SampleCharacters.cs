@@ -8,34 +8,38 @@ using Lumora.Game;
 namespace Lumora.ContentBuilder;
 
 /// <summary>
-/// The characters' sample models, made from boxes: a body per gender on a named skeleton with its
-/// clips, hair pieces, face materials and thumbnails, and the selection scenery. Deterministic: the
-/// same bytes every run.
+/// The characters' sample models: a body per gender on a named skeleton with its clips, made of rounded
+/// parts (capsule limbs, an egg-shaped head with a painted face), dressed in textured cloth and leather;
+/// hair pieces, face materials and thumbnails, and the selection scenery. Deterministic: the same bytes every run.
 /// </summary>
 public static class SampleCharacters
 {
-    private sealed record BoneSpec(string Name, string? Parent, Vector3 Local, Vector3 BoxSize, Vector3 BoxOffset, bool Skin);
+    private sealed record BoneSpec(string Name, string? Parent, Vector3 Local, bool Skin);
 
-    // Rest placement local to the parent, in metres; the boxes hang from each bone.
+    // Rest placement local to the parent, in metres. Skin bones (head, hands) are one skinned mesh; the
+    // others carry rigid clothed parts.
     private static readonly BoneSpec[] Bones =
     {
-        new("Hips", null, new(0f, 1.0f, 0f), new(0.36f, 0.2f, 0.22f), new(0f, 0f, 0f), false),
-        new("Spine", "Hips", new(0f, 0.12f, 0f), new(0.34f, 0.24f, 0.2f), new(0f, 0.12f, 0f), false),
-        new("UpperChest", "Spine", new(0f, 0.26f, 0f), new(0.42f, 0.26f, 0.24f), new(0f, 0.1f, 0f), false),
-        new("Head", "UpperChest", new(0f, 0.44f, 0f), new(0.26f, 0.3f, 0.26f), new(0f, 0f, 0f), true),
-        new("LeftUpperArm", "UpperChest", new(0.27f, 0.18f, 0f), new(0.11f, 0.3f, 0.11f), new(0f, -0.14f, 0f), false),
-        new("LeftLowerArm", "LeftUpperArm", new(0f, -0.3f, 0f), new(0.1f, 0.28f, 0.1f), new(0f, -0.13f, 0f), false),
-        new("LeftHand", "LeftLowerArm", new(0f, -0.28f, 0f), new(0.09f, 0.12f, 0.09f), new(0f, -0.06f, 0f), true),
-        new("RightUpperArm", "UpperChest", new(-0.27f, 0.18f, 0f), new(0.11f, 0.3f, 0.11f), new(0f, -0.14f, 0f), false),
-        new("RightLowerArm", "RightUpperArm", new(0f, -0.3f, 0f), new(0.1f, 0.28f, 0.1f), new(0f, -0.13f, 0f), false),
-        new("RightHand", "RightLowerArm", new(0f, -0.28f, 0f), new(0.09f, 0.12f, 0.09f), new(0f, -0.06f, 0f), true),
-        new("LeftUpperLeg", "Hips", new(0.1f, -0.06f, 0f), new(0.14f, 0.44f, 0.14f), new(0f, -0.22f, 0f), false),
-        new("LeftLowerLeg", "LeftUpperLeg", new(0f, -0.44f, 0f), new(0.12f, 0.42f, 0.12f), new(0f, -0.2f, 0f), false),
-        new("LeftFoot", "LeftLowerLeg", new(0f, -0.44f, 0f), new(0.13f, 0.08f, 0.24f), new(0f, -0.02f, 0.05f), false),
-        new("RightUpperLeg", "Hips", new(-0.1f, -0.06f, 0f), new(0.14f, 0.44f, 0.14f), new(0f, -0.22f, 0f), false),
-        new("RightLowerLeg", "RightUpperLeg", new(0f, -0.44f, 0f), new(0.12f, 0.42f, 0.12f), new(0f, -0.2f, 0f), false),
-        new("RightFoot", "RightLowerLeg", new(0f, -0.44f, 0f), new(0.13f, 0.08f, 0.24f), new(0f, -0.02f, 0.05f), false),
+        new("Hips", null, new(0f, 1.0f, 0f), false),
+        new("Spine", "Hips", new(0f, 0.12f, 0f), false),
+        new("UpperChest", "Spine", new(0f, 0.26f, 0f), false),
+        new("Head", "UpperChest", new(0f, 0.44f, 0f), true),
+        new("LeftUpperArm", "UpperChest", new(0.27f, 0.18f, 0f), false),
+        new("LeftLowerArm", "LeftUpperArm", new(0f, -0.3f, 0f), false),
+        new("LeftHand", "LeftLowerArm", new(0f, -0.28f, 0f), true),
+        new("RightUpperArm", "UpperChest", new(-0.27f, 0.18f, 0f), false),
+        new("RightLowerArm", "RightUpperArm", new(0f, -0.3f, 0f), false),
+        new("RightHand", "RightLowerArm", new(0f, -0.28f, 0f), true),
+        new("LeftUpperLeg", "Hips", new(0.1f, -0.06f, 0f), false),
+        new("LeftLowerLeg", "LeftUpperLeg", new(0f, -0.44f, 0f), false),
+        new("LeftFoot", "LeftLowerLeg", new(0f, -0.44f, 0f), false),
+        new("RightUpperLeg", "Hips", new(-0.1f, -0.06f, 0f), false),
+        new("RightLowerLeg", "RightUpperLeg", new(0f, -0.44f, 0f), false),
+        new("RightFoot", "RightLowerLeg", new(0f, -0.44f, 0f), false),
     };
+
+    /// <summary>The head's half sizes around the head bone; the hair pieces are made to fit it.</summary>
+    private static readonly Vector3 HeadRadii = new(0.135f, 0.16f, 0.14f);
 
     /// <summary>The bone names of every body, parents first.</summary>
     public static IReadOnlyList<string> BoneNames { get; } = Bones.Select(b => b.Name).ToArray();
@@ -43,16 +47,21 @@ public static class SampleCharacters
     /// <summary>The clip names in the bodies; the animation records' files are "anims/NAME.anim" (female: "_f").</summary>
     public static readonly string[] ClipNames = { "idle", "walk", "run", "dying", "victory", "loser", "selectidle", "slash", "thrust", "cast", "bite", "stomp", "skill" };
 
-    private static readonly Color[] Clothes = { new(0.2f, 0.35f, 0.7f), new(0.65f, 0.2f, 0.3f) };
+    private static readonly Color[] Clothes = { new(0.24f, 0.42f, 0.86f), new(0.72f, 0.25f, 0.35f) };
+    private static readonly Color Trousers = new(0.32f, 0.28f, 0.24f);
+    private static readonly Color Boots = new(0.42f, 0.27f, 0.16f);
+    private static readonly Color Trim = new(0.86f, 0.72f, 0.35f);
     private static readonly Color[] HairColours = { new(0.25f, 0.15f, 0.08f), new(0.1f, 0.08f, 0.06f), new(0.75f, 0.55f, 0.2f), new(0.5f, 0.5f, 0.5f), new(0.6f, 0.2f, 0.1f) };
     private static readonly Color[] SkinTones = { new(0.95f, 0.8f, 0.65f), new(0.85f, 0.65f, 0.5f), new(0.6f, 0.42f, 0.3f), new(0.45f, 0.3f, 0.22f), new(0.9f, 0.75f, 0.7f) };
 
     public static byte[] Body(GenderType gender)
     {
         var g = new GltfBuilder();
-        int genderIndex = gender == GenderType.male ? 0 : 1;
-        int clothes = g.AddMaterial("Clothes", Clothes[genderIndex]);
+        bool female = gender == GenderType.female;
+        int clothes = g.AddMaterial("Clothes", Clothes[female ? 1 : 0], Pictures.Cloth(Trim));
         int skin = g.AddMaterial("Skin", SkinTones[0]);
+        int legs = g.AddMaterial("Trousers", Trousers, Pictures.Cloth(Trousers, 20));
+        int boots = g.AddMaterial("Boots", Boots, Pictures.Leather());
         var index = new Dictionary<string, int>();
         var world = new Dictionary<string, Vector3>();
         foreach (var b in Bones)
@@ -61,32 +70,75 @@ public static class SampleCharacters
             index[b.Name] = g.AddNode(b.Name, parent, b.Local);
             world[b.Name] = (b.Parent == null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
-        // Clothes: rigid boxes under their bones; the skin (head and hands) is one skinned mesh.
+        // Clothes: rigid rounded parts under their bones, so they bend at the joints without gaps.
+        var w = female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
         foreach (var b in Bones.Where(b => !b.Skin))
         {
             int n = g.AddNode(b.Name + "_part", index[b.Name]);
-            g.AddMesh(n, b.Name + "_part", Box(b.BoxOffset, Scale(b.BoxSize, gender), clothes, -1));
+            g.AddMesh(n, b.Name + "_part", Part(b.Name, w, female, clothes, legs, boots));
         }
+        // The skin (head, neck, nose, ears, hands) is one skinned mesh, dressed by the face style's material.
         var skinBones = Bones.Where(b => b.Skin).ToArray();
+        var kit = new MeshKit();
+        var head = world["Head"];
+        kit.Bind(0)
+            .Ellipsoid(head, HeadRadii * w, 12, 8)
+            .Capsule(head + new Vector3(0f, -0.24f, -0.01f), head + new Vector3(0f, -0.1f, -0.01f), 0.055f * w.X, 6, 1)
+            .Ellipsoid(head + new Vector3(0f, -0.05f, HeadRadii.Z * w.Z * 0.94f - 0.004f), new Vector3(0.02f, 0.028f, 0.024f), 5, 3)
+            .Ellipsoid(head + new Vector3(HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3)
+            .Ellipsoid(head + new Vector3(-HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3);
+        for (int j = 1; j < skinBones.Length; j++)
+            kit.Bind(j).Ellipsoid(world[skinBones[j].Name] + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.045f, 0.065f, 0.04f) * w, 8, 5);
         int skinNode = g.AddNode("Skin");
-        var boxes = skinBones.Select((b, j) => Box(world[b.Name] + b.BoxOffset, Scale(b.BoxSize, gender), skin, j)).ToArray();
-        g.AddMesh(skinNode, "Skin", Merge(boxes));
-        // Eyes and mouth, rigid on the head, so the face reads in the portraits.
-        int eyes = g.AddMaterial("Eyes", new Color(0.08f, 0.08f, 0.1f));
+        g.AddMesh(skinNode, "Skin", kit.Build(skin));
+        // The painted face, rigid on the head just over the skin, cut out where the skin shows through.
+        int eyes = g.AddMaterial("Eyes", Color.White, Pictures.Face(female), cutoff: 0.5f);
         int face = g.AddNode("Face", index["Head"]);
-        float front = Scale(new Vector3(0f, 0f, 0.26f), gender).Z / 2f + 0.005f;
-        g.AddMesh(face, "Face", Merge(new[]
-        {
-            Box(new Vector3(0.06f, 0.04f, front), new Vector3(0.05f, 0.04f, 0.01f), eyes, -1),
-            Box(new Vector3(-0.06f, 0.04f, front), new Vector3(0.05f, 0.04f, 0.01f), eyes, -1),
-            Box(new Vector3(0f, -0.06f, front), new Vector3(0.09f, 0.02f, 0.01f), eyes, -1),
-        }));
+        g.AddMesh(face, "Face", new MeshKit().Patch(Vector3.Zero, HeadRadii * w * 1.012f, -55f, 55f, -50f, 30f, 6, 4).Build(eyes));
         g.AddSkin(skinNode, "Skeleton", skinBones.Select(b => index[b.Name]).ToArray());
         AddClips(g, index);
         return g.ToGlb();
     }
 
-    private static Vector3 Scale(Vector3 size, GenderType gender) => gender == GenderType.male ? size : size * new Vector3(0.9f, 1f, 0.9f);
+    /// <summary>The clothed part that hangs from one bone, in the bone's own space.</summary>
+    private static GltfMeshData[] Part(string bone, Vector3 w, bool female, int clothes, int legs, int boots)
+    {
+        var k = new MeshKit();
+        var down = new Vector3(0f, -1f, 0f);
+        switch (bone)
+        {
+            case "Hips":
+                k.Ellipsoid(new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, 10, 5);
+                // The tunic's skirt: to the knee for her, to mid-thigh for him.
+                var skirt = female
+                    ? new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 10, 2f, 1f, caps: false)
+                    : new MeshKit().Cylinder(new Vector3(0f, -0.3f, 0f), new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, 10, 2f, 1f, caps: false);
+                return [k.Build(legs), skirt.Build(clothes)];
+            case "Spine":
+                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, 10, 6);
+                break;
+            case "UpperChest":
+                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, 10, 6)
+                 .Capsule(new Vector3(0.17f * w.X, 0.16f, 0f), new Vector3(-0.17f * w.X, 0.16f, 0f), 0.07f, 8, 2);
+                break;
+            case "LeftUpperArm" or "RightUpperArm":
+                k.Capsule(Vector3.Zero, down * 0.28f, 0.066f * w.X, 6, 2, 0.056f * w.X);
+                break;
+            case "LeftLowerArm" or "RightLowerArm":
+                k.Capsule(Vector3.Zero, down * 0.25f, 0.056f * w.X, 6, 1, 0.045f * w.X);
+                break;
+            case "LeftUpperLeg" or "RightUpperLeg":
+                k.Capsule(Vector3.Zero, down * 0.42f, 0.08f * w.X, 6, 1, 0.065f * w.X);
+                return [k.Build(legs)];
+            case "LeftLowerLeg" or "RightLowerLeg":
+                k.Capsule(Vector3.Zero, down * 0.4f, 0.066f * w.X, 6, 1, 0.058f * w.X);
+                return [k.Build(boots)];
+            default: // feet
+                k.Ellipsoid(new Vector3(0f, -0.025f, 0.045f), new Vector3(0.065f, 0.055f, 0.13f) * w, 6, 4);
+                return [k.Build(boots)];
+        }
+        return [k.Build(clothes)];
+    }
 
     private static Quaternion X(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
     private static Quaternion Z(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
@@ -136,33 +188,48 @@ public static class SampleCharacters
         g.AddTranslationKeys("dying", bone["Hips"], new Dictionary<float, Vector3> { [0f] = new(0f, 1f, 0f), [1f] = new(0f, 0.15f, 0f) });
     }
 
-    /// <summary>A hair piece, made to sit on the head bone.</summary>
+    /// <summary>A hair piece, made to sit on the head bone: a cap over the crown, a fringe, and long or short at the back.</summary>
     public static byte[] Hair(GenderType gender, int id)
     {
         var g = new GltfBuilder();
-        int m = g.AddMaterial("Hair", HairColours[Math.Abs(id) % HairColours.Length]);
+        int m = g.AddMaterial("Hair", HairColours[Math.Abs(id) % HairColours.Length], Pictures.Strands());
         int root = g.AddNode("Hair");
-        var parts = new List<GltfMeshData> { Box(new Vector3(0f, 0.16f, 0f), new Vector3(0.3f, 0.08f, 0.3f), m, -1) };
+        var w = gender == GenderType.female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
+        var r = HeadRadii * w;
+        var k = new MeshKit()
+            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.08f, -180f, 180f, 22f, 90f, 10, 3)
+            .Patch(new Vector3(0f, 0.005f, -0.005f), r * 1.06f, 90f, 270f, -45f, 12f, 6, 3)
+            .Ellipsoid(new Vector3(0.03f * (id % 3 - 1), 0.105f, 0.07f), new Vector3(0.11f, 0.035f, 0.055f) * w, 6, 3);
         bool longHair = gender == GenderType.female || id % 2 == 0;
-        parts.Add(Box(new Vector3(0f, longHair ? -0.08f : 0.06f, -0.14f), new Vector3(0.3f, longHair ? 0.44f : 0.18f, 0.06f), m, -1));
-        g.AddMesh(root, "Hair", Merge(parts.ToArray()));
+        if (longHair)
+            k.Ellipsoid(new Vector3(0f, -0.12f, -0.085f), new Vector3(0.13f, 0.22f, 0.07f) * w, 8, 5);
+        if (id % 5 == 3)
+            k.Ellipsoid(new Vector3(0f, 0.17f, -0.06f), new Vector3(0.06f, 0.06f, 0.06f), 8, 5);
+        g.AddMesh(root, "Hair", k.Build(m));
         return g.ToGlb();
     }
 
-    /// <summary>The scenery behind the selection: a floor and a ring of pillars.</summary>
+    /// <summary>The scenery behind the selection: a paved round floor and a ring of columns, which share one mesh.</summary>
     public static byte[] Home()
     {
         var g = new GltfBuilder();
-        int floor = g.AddMaterial("Floor", new Color(0.25f, 0.27f, 0.3f));
-        int stone = g.AddMaterial("Stone", new Color(0.55f, 0.5f, 0.45f));
+        int floor = g.AddMaterial("Floor", new Color(0.62f, 0.64f, 0.7f), Pictures.Blocks(new Color(0.55f, 0.55f, 0.6f), new Color(0.25f, 0.25f, 0.28f), 31, 128, 4, 4), mipmaps: true);
+        int stone = g.AddMaterial("Stone", new Color(0.95f, 0.9f, 0.85f), Pictures.Blocks(new Color(0.72f, 0.66f, 0.58f), new Color(0.4f, 0.36f, 0.32f), 32, 128, 8, 1), mipmaps: true);
         int root = g.AddNode("Home");
-        var parts = new List<GltfMeshData> { Box(new Vector3(0f, -1.05f, 4f), new Vector3(16f, 0.1f, 16f), floor, -1) };
+        var paving = new MeshKit().Terrain(-8f, -4f, 8f, 12f, 8, 8, (_, _) => -1f, 2f);
+        g.AddMesh(g.AddNode("Floor", root), "Floor", paving.Build(floor));
+        var column = new MeshKit()
+            .Cylinder(new Vector3(0f, -1f, 0f), new Vector3(0f, -0.7f, 0f), 0.42f, 0.38f, 12)
+            .Cylinder(new Vector3(0f, -0.7f, 0f), new Vector3(0f, 2.7f, 0f), 0.28f, 0.24f, 12, 2f, 3f, caps: false)
+            .Cylinder(new Vector3(0f, 2.7f, 0f), new Vector3(0f, 3f, 0f), 0.3f, 0.4f, 12);
+        int shared = -1;
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            parts.Add(Box(new Vector3(MathF.Sin(a) * 6f, 1f, 4f + MathF.Cos(a) * 6f), new Vector3(0.6f, 4f, 0.6f), stone, -1));
+            int n = g.AddNode("Column" + i, root, new Vector3(MathF.Sin(a) * 6f, 0f, 4f + MathF.Cos(a) * 6f));
+            if (shared < 0) shared = g.AddMesh(n, "Column", column.Build(stone));
+            else g.UseMesh(n, shared);
         }
-        g.AddMesh(root, "Home", Merge(parts.Where(p => p.Material == floor).ToArray()), Merge(parts.Where(p => p.Material == stone).ToArray()));
         return g.ToGlb();
     }
 
@@ -185,6 +252,15 @@ public static class SampleCharacters
 
     public static Color SkinTone(int faceId) => SkinTones[Math.Abs(faceId) % SkinTones.Length];
     public static Color HairColour(int id) => HairColours[Math.Abs(id) % HairColours.Length];
+
+    /// <summary>The picture on a face style's button: the head in the style's tone with the painted face.</summary>
+    public static byte[] FaceThumbnail(GenderType gender, int faceId) => Pictures.Portrait(SkinTone(faceId), HairColours[0], gender == GenderType.female);
+
+    /// <summary>The picture on a hair style's button: a lock of the style's colour.</summary>
+    public static byte[] HairThumbnail(int id) => Pictures.Lock(HairColour(id));
+
+    /// <summary>A class's icon.</summary>
+    public static byte[] ClassIcon() => Pictures.Plain(new Color(0.9f, 0.85f, 0.6f));
 
     // ---------- meshes ----------
 

@@ -27,6 +27,7 @@ public sealed class GltfBuilder
     private readonly SharpGLTF.Schema2.Scene _scene;
     private readonly List<Node> _nodes = new();
     private readonly List<SharpGLTF.Schema2.Material> _materials = new();
+    private readonly List<SharpGLTF.Schema2.Mesh> _meshes = new();
     private readonly Dictionary<string, GltfAnimation> _animations = new();
 
     public GltfBuilder() { _scene = _model.UseScene("Scene"); }
@@ -42,25 +43,31 @@ public sealed class GltfBuilder
         return _nodes.Count - 1;
     }
 
-    /// <summary>Adds a material; a PNG makes it textured. Returns its index.</summary>
-    public int AddMaterial(string name, EngineColor baseColor, byte[]? png = null, bool unlit = false)
+    /// <summary>
+    /// Adds a material; a PNG makes it textured (<paramref name="mipmaps"/>: sampled through mip levels, for
+    /// surfaces that repeat into the distance). A <paramref name="cutoff"/> above 0 cuts out texels whose alpha
+    /// is below it. Returns its index.
+    /// </summary>
+    public int AddMaterial(string name, EngineColor baseColor, byte[]? png = null, bool unlit = false, bool mipmaps = false, float cutoff = 0f, bool doubleSided = false)
     {
         var m = _model.CreateMaterial(name);
         if (unlit) m.InitializeUnlit(); else m.InitializePBRMetallicRoughness();
+        if (cutoff > 0f) { m.Alpha = AlphaMode.MASK; m.AlphaCutoff = cutoff; }
+        m.DoubleSided = doubleSided;
         var ch = m.FindChannel("BaseColor")!.Value;
         ch.Color = new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
         if (png != null)
         {
             var img = _model.UseImage(new MemoryImage(png));
             ch.SetTexture(0, img, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
-                TextureMipMapFilter.LINEAR, TextureInterpolationFilter.LINEAR);
+                mipmaps ? TextureMipMapFilter.LINEAR_MIPMAP_LINEAR : TextureMipMapFilter.LINEAR, TextureInterpolationFilter.LINEAR);
         }
         _materials.Add(m);
         return _materials.Count - 1;
     }
 
-    /// <summary>Gives a node a mesh made of the primitives.</summary>
-    public void AddMesh(int node, string name, params GltfMeshData[] primitives)
+    /// <summary>Gives a node a mesh made of the primitives; returns the mesh's index for <see cref="UseMesh"/>.</summary>
+    public int AddMesh(int node, string name, params GltfMeshData[] primitives)
     {
         var mesh = _model.CreateMesh(name);
         foreach (var d in primitives)
@@ -90,7 +97,12 @@ public sealed class GltfBuilder
             if (d.Material >= 0) p.Material = _materials[d.Material];
         }
         _nodes[node].Mesh = mesh;
+        _meshes.Add(mesh);
+        return _meshes.Count - 1;
     }
+
+    /// <summary>Gives a node a mesh already added: repeated props share one mesh, so they can be drawn as instances.</summary>
+    public void UseMesh(int node, int mesh) => _nodes[node].Mesh = _meshes[mesh];
 
     /// <summary>Skins a mesh node with joints in their current (bind) placement.</summary>
     public void AddSkin(int meshNode, string name, params int[] joints)

@@ -358,6 +358,13 @@ public static class GltfImporter
             if (s != null)
             {
                 t.FilterMode = s.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+                // A sampler that asks for mip levels gets them: repeated ground textures shimmer without.
+                if (s.MinFilter is TextureMipMapFilter.LINEAR_MIPMAP_LINEAR or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR
+                    or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST)
+                {
+                    t.MipMaps = true;
+                    if (t.FilterMode == FilterMode.Bilinear) t.FilterMode = FilterMode.Trilinear;
+                }
                 t.WrapMode = s.WrapS switch
                 {
                     SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE => Rendering.TextureWrapMode.Clamp,
