@@ -77,7 +77,8 @@ public class BatchedDrawingTests
                 var m = At(chestMale);
                 Assert.True(m.B > m.R + 30, $"male chest {m}");
                 var f = At(chestFemale);
-                Assert.True(f.R > f.B + 30, $"female chest {f}");
+                // The female tunic is a rose red: red well over blue and green, lit or in shade.
+                Assert.True(f.R * 2 > f.B * 3 && f.R > f.G + 30, $"female chest {f}");
                 var l = At(lamp);
                 Assert.True(l.R > 240 && l.G > 230, $"lamp {l}");
             }
