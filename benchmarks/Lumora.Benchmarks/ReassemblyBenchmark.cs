@@ -63,6 +63,10 @@ public class ReassemblyBenchmark
             at += n;
         }
         _units = units.ToArray();
+        var cut = new List<DataStreamReader>();
+        for (int at = 0; at < recording.Length; at += recording[at])
+            cut.Add(new DataStreamReader(recording, at + 1, recording[at] - 1, true, 0f));
+        _cut = cut.ToArray();
 
         var scene = new Scene();
         Scene.Current = scene;
@@ -73,6 +77,16 @@ public class ReassemblyBenchmark
         _listener.actions.Add(10, r => _sink += r.ReadInt() + r.ReadString().Length);
         // 254 goes to the dispatcher's own echo handler, which has no connection to pair it with here.
         _frames = new FrameAssembler(_listener.Action);
+
+        // The same ids, each payload skipped by its width: the table and loop without the reads.
+        var skipping = new Scene();
+        Scene.Current = skipping;
+        var skipper = new SceneObject(skipping, "listeners").AddComponent<ActionListener>();
+        skipping.Step();
+        skipper.actions.Add(1, static r => r.head += 5);
+        skipper.actions.Add(8, static r => r.head += 4);
+        skipper.actions.Add(10, static r => r.head += 5 + r.buffer[r.head + 4]);
+        _skipFrames = new FrameAssembler(skipper.Action);
 
         // The real dispatcher and listener components, found as the dispatch tests find them.
         var game = new Scene();
@@ -153,6 +167,47 @@ public class ReassemblyBenchmark
     }
 
     private FrameAssembler? _skipOnly;
+
+    /// <summary>
+    /// The field reads alone: the recording's frames cut out beforehand, their messages read through
+    /// one reader with the ids switched on in line, no table and no handler.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long ReadsOnly()
+    {
+        long sink = 0;
+        var frames = _cut;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var r = frames[i];
+            r.head = r.header;
+            do
+            {
+                switch (r.ReadByte())
+                {
+                    case 1: sink += r.ReadByte() + r.ReadInt(); break;
+                    case 8: sink += r.ReadShort() + r.ReadUShort(); break;
+                    case 10: sink += r.ReadInt() + r.ReadString().Length; break;
+                    default: sink++; break;
+                }
+            } while (r.HasNext());
+        }
+        return sink;
+    }
+
+    /// <summary>
+    /// Framing and the real dispatcher's table and loop, with handlers that only skip the payload
+    /// (no field reads): what dispatch adds over <see cref="ReassemblyOnly"/>.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Repeats * MessagesPerRepeat)]
+    public long DispatchOnly()
+    {
+        foreach (var unit in _units) _skipFrames.FeedTcp(unit, 0f);
+        return _skipFrames.Pending;
+    }
+
+    private FrameAssembler _skipFrames = null!;
+    private DataStreamReader[] _cut = [];
 
     public int Messages => _messages;
 }

@@ -36,22 +36,11 @@ public sealed partial class ActionListener : Component
     public void Action(DataStreamReader reader)
     {
         byte id = 0;
-        // The developer switch is read once per frame, not per message.
-        bool log = Lumora.Game.Device.Settings.instance?.developerSettings?.showLog == true;
         try
         {
-            do
-            {
-                id = reader.ReadByte();
-                var handler = actions.Handler(id);
-                if (handler == null)
-                {
-                    Debug.LogError(id);
-                    return;
-                }
-                if (log) Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
-                handler(reader);
-            } while (reader.HasNext());
+            // The developer switch is read once per frame, not per message.
+            if (Lumora.Game.Device.Settings.instance?.developerSettings?.showLog == true) DispatchLogged(reader, ref id);
+            else if (!actions.Dispatch(reader, ref id)) Debug.LogError(id);
         }
         catch (ProtocolException e)
         {
@@ -62,5 +51,21 @@ public sealed partial class ActionListener : Component
             // Not the server's bytes but a fault of the reader or the handler: name it for the fix.
             Debug.LogError("message " + id + " failed: " + e.GetType().Name + ": " + e.Message);
         }
+    }
+
+    private void DispatchLogged(DataStreamReader reader, ref byte id)
+    {
+        do
+        {
+            id = reader.ReadByte();
+            var route = actions[id];
+            if (route == null)
+            {
+                Debug.LogError(id);
+                return;
+            }
+            Debug.Log("Action", id, Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0);
+            route.Handle(reader);
+        } while (reader.HasNext());
     }
 }

@@ -10,17 +10,46 @@ namespace Multiplayer;
 public sealed class ActionTable
 {
     private readonly MessageRoute?[] _slots = new MessageRoute?[256];
-    // What the dispatcher calls: the route's own handler, so a raw handler costs one delegate call as ever.
-    private readonly Action<DataStreamReader>?[] _handlers = new Action<DataStreamReader>?[256];
+    // What the dispatcher calls, side by side so one bounds check finds all three.
+    private readonly Hop[] _hops = new Hop[256];
     private int _count;
+
+    /// <summary>
+    /// A route taken apart for the loop: <see cref="Read"/> reads the payload (or is the whole handler),
+    /// then <see cref="Then"/>, if set, gets <see cref="Message"/>. A reused message's handler is held as
+    /// taking any object; it is only ever called with its own route's instance, so the call stays typed.
+    /// </summary>
+    private struct Hop
+    {
+        public Action<DataStreamReader>? Read;
+        public Action<object>? Then;
+        public object? Message;
+    }
 
     public MessageRoute? this[byte id] => _slots[id];
 
-    /// <summary>The callable of <paramref name="id"/>'s route; null for an id without a handler.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Action<DataStreamReader>? Handler(byte id) => _handlers[id];
-
     public int Count => _count;
+
+    /// <summary>
+    /// Hands every message of the stretch to its handler; the cursor stands on the first id. Returns
+    /// false at an id without a handler, which <paramref name="id"/> then names, as it names the id
+    /// being handled when a handler throws. Kept free of exception handling so the loop stays in registers.
+    /// </summary>
+    internal bool Dispatch(DataStreamReader reader, ref byte id)
+    {
+        var hops = _hops;
+        do
+        {
+            byte at = reader.ReadByte();
+            id = at;
+            ref Hop hop = ref hops[at];
+            var read = hop.Read;
+            if (read == null) return false;
+            read(reader);
+            hop.Then?.Invoke(hop.Message!);
+        } while (reader.HasNext());
+        return true;
+    }
 
     /// <summary>
     /// A message whose payload the dispatcher reads as one <typeparamref name="TMessage"/>. A message of
@@ -74,7 +103,9 @@ public sealed class ActionTable
     {
         if (_slots[id] != null) throw new ArgumentException("message id " + id + " already has a handler", nameof(id));
         _slots[id] = route;
-        _handlers[id] = route.Callable;
+        _hops[id] = route is MessageRoute.IReused reused
+            ? new Hop { Read = reused.Fill, Then = reused.Then, Message = reused.Message }
+            : new Hop { Read = route.Callable };
         _count++;
     }
 }

@@ -78,14 +78,20 @@ public sealed class FrameAssembler
             }
             if (rest < length || (stop != null && stop())) break;
             _reader.NextFrame(start, length, _received);
-            try { _dispatch(_reader); }
-            catch (Exception e) { Lumora.Game.Debug.LogError("Frame dispatch failed: " + e.Message); }
+            DispatchFrame();
             start += length;
         }
         int left = previousLength - start;
         if (left > 0 && start > 0) Buffer.BlockCopy(previousTCPBytes, start, previousTCPBytes, 0, left);
         previousLength = left;
         return ok;
+    }
+
+    // Apart from the framing loop, whose counters then stay in registers.
+    private void DispatchFrame()
+    {
+        try { _dispatch(_reader); }
+        catch (Exception e) { Lumora.Game.Debug.LogError("Frame dispatch failed: " + e.Message); }
     }
 
     /// <summary>Dispatches one datagram; it has no length byte, and an empty one carries nothing.</summary>

@@ -52,6 +52,7 @@ public sealed class DataStreamReader
     }
 
     /// <summary>True while unread bytes remain in the stretch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool HasNext() => head - header < capacity;
 
     /// <summary>Bytes left in the stretch.</summary>
@@ -77,21 +78,29 @@ public sealed class DataStreamReader
     private T Load<T>(int width) where T : unmanaged
         => Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), Take(width)));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte() => Load<byte>(1);
 
-    public sbyte ReadSByte() => unchecked((sbyte)buffer[Take(1)]);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public sbyte ReadSByte() => Load<sbyte>(1);
 
     /// <summary>Only the byte 1 is true.</summary>
-    public bool ReadBool() => buffer[Take(1)] == 1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool ReadBool() => Load<byte>(1) == 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public short ReadShort() => BitConverter.IsLittleEndian ? Load<short>(2) : BinaryPrimitives.ReverseEndianness(Load<short>(2));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ushort ReadUShort() => BitConverter.IsLittleEndian ? Load<ushort>(2) : BinaryPrimitives.ReverseEndianness(Load<ushort>(2));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt() => BitConverter.IsLittleEndian ? Load<int>(4) : BinaryPrimitives.ReverseEndianness(Load<int>(4));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadLong() => BitConverter.IsLittleEndian ? Load<long>(8) : BinaryPrimitives.ReverseEndianness(Load<long>(8));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float ReadFloat() => BitConverter.Int32BitsToSingle(ReadInt());
 
     public float ReadHalf(float divider) => ReadShort() / divider;
@@ -109,9 +118,9 @@ public sealed class DataStreamReader
         if (n == 0) return string.Empty;
         int at = Take(n);
         var bytes = new ReadOnlySpan<byte>(buffer, at, n);
-        // Most texts are ASCII, which decodes the same in UTF-8 without the decoder's set-up cost.
-        if (Ascii.IsValid(bytes))
-            return string.Create(n, (buffer, at), static (chars, s) => Ascii.ToUtf16(new ReadOnlySpan<byte>(s.buffer, s.at, chars.Length), chars, out _));
+        // Most texts are ASCII, whose bytes are their Latin-1 chars: a plain widening, without the
+        // UTF-8 decoder's counting pass.
+        if (Ascii.IsValid(bytes)) return Encoding.Latin1.GetString(bytes);
         return Encoding.UTF8.GetString(bytes);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Multiplayer;
 
 /// <summary>One slot of the dispatcher's table: reads a message's payload the way it was registered and calls its handler.</summary>
@@ -30,9 +32,25 @@ public abstract class MessageRoute
         public override void Handle(DataStreamReader reader) => handler(_read(reader));
     }
 
-    /// <summary>A message of plain fields, read into one instance again and again: no allocation per message.</summary>
-    internal sealed class Refilled<T>(T message, Action<T> handler) : MessageRoute where T : class, IMessage<T>, IReusableMessage
+    /// <summary>A route the dispatcher runs as two calls: fill the one instance, then hand it over.</summary>
+    internal interface IReused
     {
+        Action<DataStreamReader> Fill { get; }
+        Action<object> Then { get; }
+        object Message { get; }
+    }
+
+    /// <summary>A message of plain fields, read into one instance again and again: no allocation per message.</summary>
+    internal sealed class Refilled<T>(T message, Action<T> handler) : MessageRoute, IReused where T : class, IMessage<T>, IReusableMessage
+    {
+        Action<DataStreamReader> IReused.Fill => _fill;
+
+        // Sound because the dispatcher passes only Message, a T: a delegate of a reference-type
+        // parameter is called the same way whatever that type.
+        Action<object> IReused.Then => Unsafe.As<Action<object>>(handler);
+
+        object IReused.Message => message;
+
         // A bound delegate: in shared generic code a call through the interface would be an interface dispatch.
         private readonly Action<DataStreamReader> _fill = message.ReadFrom;
 
