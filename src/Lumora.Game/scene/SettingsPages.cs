@@ -36,7 +36,7 @@ public static class SettingsPages
         g.reflection = Check(left, "Reflections", "Reflection");
         g.weaponFX = Check(left, "Weapon effects", "WeaponFx");
         g.frameRate = Choice(left, "Frame rate", "FrameRate", "30", "45", "60");
-        g.graphics = Choice(left, "Quality", "Quality", "Low", "Medium", "High", "Ultra");
+        g.graphics = Choice(left, "Quality", "Quality", "Low", "Mid", "High", "Ultra");
         g.specialFx = Choice(left, "Special effects", "SpecialFx", "None", "Only me", "All");
 
         // The glow section is placed, not laid out, so that its height can open and close.
@@ -72,7 +72,7 @@ public static class SettingsPages
         c.hostile = Check(page, "Hostile mode", "Hostile");
         c.cameraSensitivity = Slide(page, "Camera sensitivity", "CameraSensitivity", 0.05f, 1f);
         c.renderDistance = Slide(page, "Render distance", "RenderDistance", 50f, 500f);
-        c.adjustPadding = Choice(page, "Screen padding", "Padding", "None", "Small", "Medium", "Large");
+        c.adjustPadding = Choice(page, "Screen padding", "Padding", "None", "Small", "Mid", "Large");
         c.crowded = Check(page, "Crowded mode", "Crowded");
         return c;
     }
