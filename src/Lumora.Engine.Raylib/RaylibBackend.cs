@@ -26,7 +26,7 @@ public sealed class NoDisplayException(string message) : Exception(message);
 /// The window back-end: a resizable raylib window, the scene's cameras and then its interface drawn
 /// each frame, GPU copies made on first use, input from mouse and keyboard, optional screenshot.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IFrameRateControl
 {
     private readonly RaylibOptions _options;
     private readonly RaylibResources _resources = new();
@@ -54,7 +54,8 @@ public sealed class RaylibBackend : IBackend
             throw new NoDisplayException("The window could not be opened (no usable display or OpenGL 3.3).");
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        if (_options.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        TargetFps = _options.TargetFps;
+        if (TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         _sceneRenderer = new RaylibSceneRenderer(_resources) { LegacyDrawing = _options.LegacyDrawing };
         _input = new RaylibInput();
     }
@@ -66,6 +67,17 @@ public sealed class RaylibBackend : IBackend
     public int SceneDrawCalls => _sceneRenderer.DrawCalls;
 
     public ITimeSource TimeSource { get; } = new RealTimeSource();
+
+    public int TargetFps { get; private set; }
+
+    /// <summary>The cap takes effect from the next frame. Swap intervals above one are not offered by the
+    /// window, so a wish for every second refresh is met by the cap alone.</summary>
+    public void SetFrameRate(int targetFps, int vsyncCount)
+    {
+        if (_closed) return;
+        TargetFps = Math.Max(0, targetFps);
+        Raylib_cs.Raylib.SetTargetFPS(TargetFps);
+    }
     public Vector2 ScreenSize => _closed ? Vector2.Zero : new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public bool ShouldQuit => _closed || _screenshotDone || Raylib_cs.Raylib.WindowShouldClose();
     /// <summary>Frames drawn so far.</summary>

@@ -126,7 +126,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         }
         Rl.ClearBackground(RlColor.Black);
         var t = cam.Transform;
-        float w = cam.PixelWidth, h = cam.PixelHeight;
+        float w = cam.PixelWidth * _drawScale, h = cam.PixelHeight * _drawScale;
         float halfY = cam.Orthographic ? 0.05f : MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var sky = rendering.Sky;
         Rl.SetShaderValue(_sky, _skyViewport, new Vector2(w, h), ShaderUniformDataType.Vec2);
@@ -410,27 +410,45 @@ internal sealed unsafe partial class RaylibSceneRenderer
 
     // ---------- bloom ----------
 
+    private float _drawScale = 1f;
+    private int _bloomHeight;
+
+    /// <summary>The off-screen picture of the screen cameras, at the render scale, and the glow pictures.</summary>
     private RenderTexture2D BloomSceneTarget()
     {
-        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        int sw = Rl.GetScreenWidth(), sh = Rl.GetScreenHeight();
+        int w = Math.Max(1, (int)(sw * _drawScale)), h = Math.Max(1, (int)(sh * _drawScale));
         if (_bloomScene.Id == 0 || _bloomScene.Texture.Width != w || _bloomScene.Texture.Height != h)
         {
             FreeBloomTargets();
             _bloomScene = Rl.LoadRenderTexture(w, h);
-            int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
-            _bloomA = Rl.LoadRenderTexture(bw, bh);
-            _bloomB = Rl.LoadRenderTexture(bw, bh);
             Rl.SetTextureFilter(_bloomScene.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureFilter(_bloomA.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureFilter(_bloomB.Texture, TextureFilter.Bilinear);
         }
         return _bloomScene;
     }
 
-    /// <summary>Bright parts at a quarter of the size, blurred both ways, added to the picture in the one pass that shows it.</summary>
-    private void ApplyBloom(BloomSettings bloom)
+    private void EnsureGlowTargets(int resolution)
     {
         int w = _bloomScene.Texture.Width, h = _bloomScene.Texture.Height;
+        int bh = resolution > 0 ? Math.Min(h, resolution) : Math.Max(1, h / 4);
+        if (_bloomA.Id != 0 && bh == _bloomHeight) return;
+        if (_bloomA.Id != 0) Rl.UnloadRenderTexture(_bloomA);
+        if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
+        int bw = Math.Max(1, (int)((long)w * bh / h));
+        _bloomA = Rl.LoadRenderTexture(bw, bh);
+        _bloomB = Rl.LoadRenderTexture(bw, bh);
+        Rl.SetTextureFilter(_bloomA.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureFilter(_bloomB.Texture, TextureFilter.Bilinear);
+        _bloomHeight = bh;
+    }
+
+    private void ShowScenePicture() => Blit(_bloomScene.Texture, Rl.GetScreenWidth(), Rl.GetScreenHeight(), RlColor.White);
+
+    /// <summary>Bright parts at the glow size, blurred both ways, added to the picture in the one pass that shows it.</summary>
+    private void ApplyBloom(BloomSettings bloom)
+    {
+        EnsureGlowTargets(bloom.Resolution);
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         Rl.BeginTextureMode(_bloomA);
         Rl.ClearBackground(RlColor.Black);
@@ -439,8 +457,12 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Blit(_bloomScene.Texture, bw, bh, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndTextureMode();
-        BlurInto(_bloomB, _bloomA.Texture, new Vector2(1.5f / bw, 0f));
-        BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1.5f / bh));
+        int passes = Math.Clamp(bloom.Iterations, 1, 16);
+        for (int i = 0; i < passes; i++)
+        {
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(1.5f / bw, 0f));
+            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1.5f / bh));
+        }
         Rl.BeginShaderMode(_composite);
         Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
         Rl.SetShaderValue(_composite, _compositeIntensity, MathF.Max(0f, bloom.Intensity), ShaderUniformDataType.Float);
@@ -468,6 +490,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (_bloomA.Id != 0) Rl.UnloadRenderTexture(_bloomA);
         if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
         _bloomScene = _bloomA = _bloomB = default;
+        _bloomHeight = 0;
     }
 
     private void DisposeBatched()

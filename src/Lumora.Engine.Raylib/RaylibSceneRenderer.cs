@@ -85,6 +85,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         EnsureShader();
         if (!LegacyDrawing) BeginBatchedFrame(scene, rendering);
         bool bloom = !LegacyDrawing && rendering.Bloom.Enabled;
+        _drawScale = LegacyDrawing ? 1f : rendering.RenderScale;
+        // Below full size the screen cameras draw into the off-screen picture, stretched when shown.
+        bool offScreen = bloom || _drawScale < 1f;
         bool toBloom = false;
         var cams = rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -94,12 +97,13 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             var target = cam.TargetTexture;
             if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
             if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
-            else if (bloom) { Raylib_cs.Raylib.BeginTextureMode(BloomSceneTarget()); toBloom = true; }
+            else if (offScreen) { Raylib_cs.Raylib.BeginTextureMode(BloomSceneTarget()); toBloom = true; }
             if (LegacyDrawing) { Clear(cam); DrawCamera(cam, rendering); }
             else { ClearBatched(cam, rendering); DrawCameraBatched(cam, rendering); }
-            if (target != null || bloom) Raylib_cs.Raylib.EndTextureMode();
+            if (target != null || offScreen) Raylib_cs.Raylib.EndTextureMode();
         }
-        if (toBloom) ApplyBloom(rendering.Bloom);
+        if (toBloom && bloom) ApplyBloom(rendering.Bloom);
+        else if (toBloom) ShowScenePicture();
         if (!LegacyDrawing) EndBatchedFrame();
     }
 

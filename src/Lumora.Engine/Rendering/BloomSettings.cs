@@ -7,4 +7,8 @@ public sealed class BloomSettings
     /// <summary>Brightness (0..1, the largest channel) above which a pixel glows.</summary>
     public float Threshold { get; set; } = 0.75f;
     public float Intensity { get; set; } = 0.8f;
+    /// <summary>Height in pixels of the blurred glow picture (capped at the picture's own); 0 is a quarter of it.</summary>
+    public int Resolution { get; set; }
+    /// <summary>Blur passes (each both ways); more spreads the glow further. At least 1.</summary>
+    public int Iterations { get; set; } = 1;
 }

@@ -21,6 +21,18 @@ public sealed class SceneRendering
     public Color AmbientLight { get; set; } = new(0.35f, 0.37f, 0.42f);
     public SkySettings Sky { get; } = new();
     public BloomSettings Bloom { get; } = new();
+
+    private float _renderScale = 1f;
+    /// <summary>Share of the screen size the cameras that draw to the screen draw at (0.25..1); the
+    /// picture is stretched to the screen. The interface is always drawn at full size.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Global shader keywords switched on for the whole scene.</summary>
+    public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal);
     /// <summary>Skin matrices, once per renderer and frame for every camera.</summary>
     public SkinningCache Skinning { get; } = new();
 

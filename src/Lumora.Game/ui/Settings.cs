@@ -26,6 +26,11 @@ public class Settings : Component
     public MusicSettings? musicSettings;
     public Action<Lumora.Game.Device.DeveloperSettings>? developerSettings;
     public Button? faq;
+    public GraphicsSettings? graphicsPage;
+    public ControlSettings? controlsPage;
+    public AccountSettings? accountPage;
+    public DeveloperSettings? developerPage;
+    public LumoraTabMenu? tabs;
     public Button? exit;
 
     /// <summary>Shows the FAQ window of the in-world hub; set by the world.</summary>

@@ -36,6 +36,7 @@ public sealed class LocalAccounts : IDisposable
     public const int MaxNameLength = 16;
 
     private const string AccountColumns = "id, uuid, email, login_type, login_id, character_slots, orvel";
+    private const string PrefixedAccountColumns = "a.id, a.uuid, a.email, a.login_type, a.login_id, a.character_slots, a.orvel";
     private const string CharacterColumns =
         "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points, pos_x, pos_y, pos_z";
 
@@ -77,10 +78,15 @@ public sealed class LocalAccounts : IDisposable
         }
         var key = !string.IsNullOrEmpty(loginId) ? loginId : email;
         if (string.IsNullOrEmpty(key)) throw new LocalApiException(400, "BadRequest", "The sign-in names no account.");
+        var provider = ProviderOf(loginType);
         return Database.Write((c, tx) =>
         {
-            var found = ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE login_type = $type AND login_id = $key;",
-                ("$type", loginType), ("$key", key));
+            // A provider's account signs in to the account it is bound to, wherever it was bound.
+            var found = provider == null
+                ? ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE login_type = $type AND login_id = $key;",
+                    ("$type", loginType), ("$key", key))
+                : ReadAccount(c, tx, "SELECT " + PrefixedAccountColumns + " FROM accounts a JOIN bindings b ON b.profile_id = a.id "
+                    + "WHERE b.provider = $provider AND b.account_id = $key;", ("$provider", provider), ("$key", key));
             if (found != null) return found;
             if (!create) throw new LocalApiException(404, "NotFound", "No such account.");
             var uuid = Guid.NewGuid().ToString("D");
@@ -88,8 +94,112 @@ public sealed class LocalAccounts : IDisposable
                        "INSERT INTO accounts (uuid, uuid_key, email, login_type, login_id) VALUES ($uuid, $uuidKey, $email, $type, $key);",
                        ("$uuid", uuid), ("$uuidKey", SecretKey(uuid)), ("$email", email), ("$type", loginType), ("$key", key)))
                 insert.ExecuteNonQuery();
-            return ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE id = last_insert_rowid();")!;
+            var created = ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE id = last_insert_rowid();")!;
+            if (provider != null)
+                using (var bind = LocalDatabase.Command(c, tx, "INSERT INTO bindings (profile_id, provider, account_id) VALUES ($id, $provider, $key);",
+                           ("$id", created.Id), ("$provider", provider), ("$key", key)))
+                    bind.ExecuteNonQuery();
+            return created;
         });
+    }
+
+    /// <summary>The provider name of a sign-in method, or null for methods that are not providers.</summary>
+    public static string? ProviderOf(int loginType) => loginType switch
+    {
+        2 => "google",
+        3 => "facebook",
+        4 => "gamecenter",
+        5 => "apple",
+        _ => null,
+    };
+
+    /// <summary>The account's bound providers and their account identifiers.</summary>
+    public Dictionary<string, string> BindingsOf(int profileId) => Database.Read(c =>
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var q = LocalDatabase.Command(c, null, "SELECT provider, account_id FROM bindings WHERE profile_id = $id ORDER BY provider;", ("$id", profileId));
+        using var r = q.ExecuteReader();
+        while (r.Read()) map[r.GetString(0)] = r.GetString(1);
+        return map;
+    });
+
+    /// <summary>The account with that id, when the uuid is its own.</summary>
+    public LocalAccount Owner(int id, string? uuid)
+    {
+        var account = ById(id);
+        if (account == null || !SameSecret(account.Uuid, uuid))
+            throw new LocalApiException(401, "Unauthorized", "The account and its key do not match.");
+        return account;
+    }
+
+    /// <summary>Binds the provider account of a sign-in to the account; one account per provider, and a
+    /// provider account belongs to one player.</summary>
+    public LocalAccount Bind(int id, string? uuid, int loginType, string? loginId, string? email)
+    {
+        var account = Owner(id, uuid);
+        var provider = ProviderOf(loginType) ?? throw new LocalApiException(400, "BadRequest", "That sign-in cannot be bound.");
+        var key = !string.IsNullOrEmpty(loginId) ? loginId : email;
+        if (string.IsNullOrEmpty(key)) throw new LocalApiException(400, "BadRequest", "The sign-in names no account.");
+        try
+        {
+            return Database.Write((c, tx) =>
+            {
+                using (var mine = LocalDatabase.Command(c, tx, "SELECT 1 FROM bindings WHERE profile_id = $id AND provider = $provider;",
+                           ("$id", account.Id), ("$provider", provider)))
+                    if (mine.ExecuteScalar() != null)
+                        throw new LocalApiException(409, "Conflict", "This account already has a " + provider + " account bound.");
+                using (var taken = LocalDatabase.Command(c, tx, "SELECT 1 FROM bindings WHERE provider = $provider AND account_id = $key;",
+                           ("$provider", provider), ("$key", key)))
+                    if (taken.ExecuteScalar() != null)
+                        throw new LocalApiException(409, "Conflict", "That " + provider + " account belongs to another player.");
+                using (var insert = LocalDatabase.Command(c, tx, "INSERT INTO bindings (profile_id, provider, account_id) VALUES ($id, $provider, $key);",
+                           ("$id", account.Id), ("$provider", provider), ("$key", key)))
+                    insert.ExecuteNonQuery();
+                return account;
+            });
+        }
+        catch (SqliteException e) when (LocalDatabase.IsConstraint(e))
+        {
+            throw new LocalApiException(409, "Conflict", "That " + provider + " account belongs to another player.");
+        }
+    }
+
+    /// <summary>Removes a provider from the account; the last one stays, so that the account can still be reached.</summary>
+    public LocalAccount Unbind(int id, string? uuid, string? provider)
+    {
+        var account = Owner(id, uuid);
+        return Database.Write((c, tx) =>
+        {
+            string? key;
+            using (var q = LocalDatabase.Command(c, tx, "SELECT account_id FROM bindings WHERE profile_id = $id AND provider = $provider;",
+                       ("$id", account.Id), ("$provider", provider)))
+                key = q.ExecuteScalar() as string;
+            if (key == null) throw new LocalApiException(404, "NotFound", "No such account is bound.");
+            using (var count = LocalDatabase.Command(c, tx, "SELECT COUNT(*) FROM bindings WHERE profile_id = $id;", ("$id", account.Id)))
+                if ((long)count.ExecuteScalar()! < 2)
+                    throw new LocalApiException(400, "BadRequest", "Unable to unbind the only account.");
+            using (var delete = LocalDatabase.Command(c, tx, "DELETE FROM bindings WHERE profile_id = $id AND provider = $provider;",
+                       ("$id", account.Id), ("$provider", provider)))
+                delete.ExecuteNonQuery();
+            // The account was made by this sign-in: that sign-in no longer reaches it.
+            using (var release = LocalDatabase.Command(c, tx,
+                       "UPDATE accounts SET login_id = '#' || id WHERE id = $id AND login_id = $key AND login_type BETWEEN 2 AND 5;",
+                       ("$id", account.Id), ("$key", key)))
+                release.ExecuteNonQuery();
+            return account;
+        });
+    }
+
+    /// <summary>Deletes the account with its characters and bindings.</summary>
+    public LocalAccount DeleteAccount(int id, string? uuid)
+    {
+        var account = Owner(id, uuid);
+        Database.Write((c, tx) =>
+        {
+            using var delete = LocalDatabase.Command(c, tx, "DELETE FROM accounts WHERE id = $id;", ("$id", account.Id));
+            return delete.ExecuteNonQuery();
+        });
+        return account;
     }
 
     public LocalAccount? ByUuid(string? uuid)

@@ -192,6 +192,21 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     {
         app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true));
         app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false));
+        app.MapPost("/api/Controllers/Profile/Bind/{id:int}/{uuid}", (HttpContext ctx, int id, string uuid) =>
+        {
+            var body = ObjectBody(ctx);
+            var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
+            return Json(ProfileJson(Accounts.Bind(id, uuid, type, (string?)body["login_id"], (string?)body["email"])));
+        });
+        app.MapPost("/api/Controllers/Profile/Unbind/{id:int}/{key}", (HttpContext ctx, int id, string key) =>
+            Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key))));
+        app.MapGet("/api/Controllers/Profile/Delete/{uuid}/{id:int}", (string uuid, int id) =>
+        {
+            var gone = Accounts.DeleteAccount(id, uuid);
+            var json = ProfileJson(gone);
+            json["characters"] = new JArray();
+            return Json(json);
+        });
         app.MapPost("/api/Controllers/Server/", () => Json(new JArray(new JObject
         {
             ["id"] = 1,
@@ -219,7 +234,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         ["uuid"] = a.Uuid,
         ["loginType"] = a.LoginType,
         ["orvel"] = a.Orvel,
-        ["social_media"] = new JObject(),
+        ["social_media"] = JObject.FromObject(Accounts.BindingsOf(a.Id)),
         ["characters"] = new JArray(Accounts.CharactersOf(a.Id)),
         ["profileEquipments"] = new JArray(),
         ["profileMails"] = new JArray(),

@@ -65,6 +65,18 @@ public sealed class LocalDatabase : IDisposable
         ALTER TABLE characters ADD COLUMN pos_y REAL;
         ALTER TABLE characters ADD COLUMN pos_z REAL;
         """,
+        """
+        CREATE TABLE bindings (
+            profile_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            provider   TEXT    NOT NULL,
+            account_id TEXT    NOT NULL,
+            PRIMARY KEY (profile_id, provider),
+            UNIQUE (provider, account_id)
+        );
+        INSERT INTO bindings (profile_id, provider, account_id)
+            SELECT id, CASE login_type WHEN 2 THEN 'google' WHEN 3 THEN 'facebook' WHEN 4 THEN 'gamecenter' ELSE 'apple' END, login_id
+            FROM accounts WHERE login_type BETWEEN 2 AND 5;
+        """,
     ];
 
     private readonly SqliteConnection _connection;
