@@ -304,7 +304,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             var sub = draws[d];
             if (!cam.CullingMask.Contains(sub.Layer) || sub.Mesh.IsDestroyed) continue;
             if (sub.Block?.GetVectorArray(DrawRegistratorAnimation.TimeInfoProperty) is { } times
-                && sub.Material.GetTexture(DrawRegistratorAnimation.TexturesProperty) is TextureArray clips)
+                && MaterialPropertyBlock.TextureOf(sub.Material, sub.Block, DrawRegistratorAnimation.TexturesProperty) is TextureArray clips)
             {
                 DrawVertexAnimated(sub, times, clips);
                 continue;

@@ -94,6 +94,23 @@ public class InstancedVertexAnimationTests
     }
 
     [Fact]
+    public void Two_assets_sharing_a_source_material_keep_their_own_clips()
+    {
+        var (s, one, _) = Setup();
+        var two = new DrawRegistratorAnimation
+        {
+            Mesh = one.Mesh, MaterialList = [one.MaterialList[0]], MaxInstance = 1,
+            DefaultMeshAnimation = one.DefaultMeshAnimation, MeshAnimations = [one.DefaultMeshAnimation!],
+        };
+        Object(s, one, "a");
+        Object(s, two, "b");
+        Assert.Same(one.Materials[0], two.Materials[0]); // one shared instanced copy
+        Assert.NotSame(one.AnimTextures, two.AnimTextures);
+        Assert.Same(one.AnimTextures, MaterialPropertyBlock.TextureOf(one.Materials[0], one.Block, DrawRegistratorAnimation.TexturesProperty));
+        Assert.Same(two.AnimTextures, MaterialPropertyBlock.TextureOf(two.Materials[0], two.Block, DrawRegistratorAnimation.TexturesProperty));
+    }
+
+    [Fact]
     public void Each_instance_starts_its_own_pass_and_a_leaver_moves_those_behind_it_down()
     {
         var (s, data, _) = Setup(maxInstance: 3);

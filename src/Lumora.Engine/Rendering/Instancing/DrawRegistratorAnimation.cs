@@ -118,6 +118,9 @@ public sealed class DrawRegistratorAnimation : DrawerData
             }
             AnimTextures = array;
             foreach (var m in Materials) m?.SetTexture(TexturesProperty, array);
+            // The instanced material copies are shared by every asset with the same source material; the
+            // block's own copy keeps two such assets from drawing with each other's clips.
+            Block.SetTexture(TexturesProperty, array);
         }
 
         // The last place the default clip stands in the list decides its first layer.
