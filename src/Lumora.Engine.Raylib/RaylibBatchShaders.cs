@@ -12,6 +12,15 @@ internal static class RaylibBatchShaders
 
     public static string Vertex(bool skinned) => "#version 330\n" + (skinned ? "#define SKINNED\n" : "") + VertexBody;
 
+    /// <summary>
+    /// Vertex-animated instances: each vertex carries its source index in the second texture coordinate, and
+    /// its position is read from the clip texture (high bytes in one layer, low bytes in the next layer's rows).
+    /// Per instance: colour; (row of frame A, row of frame B, blend, rows per layer); bounds size; bounds corner.
+    /// </summary>
+    public static string VertexAnimated() => "#version 330\n#define VANIM\n" + VertexBody;
+
+    public const int AnimatedStride = 4;
+
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,6 +30,10 @@ internal static class RaylibBatchShaders
         #ifdef SKINNED
         in vec4 vertexBoneIds;
         in vec4 vertexBoneWeights;
+        #endif
+        #ifdef VANIM
+        in vec2 vertexTexCoord2;
+        uniform sampler2D animTex;
         #endif
         uniform mat4 mvp;
         uniform sampler2D instanceData;
@@ -44,6 +57,16 @@ internal static class RaylibBatchShaders
             return r;
         }
         #endif
+        #ifdef VANIM
+        vec3 animated(int base) {
+            int id = int(vertexTexCoord2.x + 0.5);
+            vec4 info = texel(base + 1);
+            int a = int(info.x + 0.5), b = int(info.y + 0.5), rows = int(info.w + 0.5);
+            vec3 qa = texelFetch(animTex, ivec2(id, a), 0).rgb * 65280.0 + texelFetch(animTex, ivec2(id, a + rows), 0).rgb * 255.0;
+            vec3 qb = texelFetch(animTex, ivec2(id, b), 0).rgb * 65280.0 + texelFetch(animTex, ivec2(id, b + rows), 0).rgb * 255.0;
+            return texel(base + 3).xyz + mix(qa, qb, info.z) / 65535.0 * texel(base + 2).xyz;
+        }
+        #endif
         void main() {
             int base = gl_InstanceID * instanceStride;
             vec4 p = vec4(vertexPosition, 1.0);
@@ -51,6 +74,9 @@ internal static class RaylibBatchShaders
         #ifdef SKINNED
             p = vec4(skinned(base, p, vertexBoneIds, vertexBoneWeights), 1.0);
             n = vec4(skinned(base, n, vertexBoneIds, vertexBoneWeights), 0.0);
+        #endif
+        #ifdef VANIM
+            p = vec4(animated(base), 1.0);
         #endif
             vec4 world = instanceTransform * p;
             fragPosition = world.xyz;

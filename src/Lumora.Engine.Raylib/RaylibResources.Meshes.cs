@@ -35,14 +35,17 @@ internal sealed unsafe partial class RaylibResources
     private readonly Dictionary<SkinnedMeshRenderer, SkinEntry> _skins = new();
     private readonly List<SkinnedMeshRenderer> _deadSkins = new();
 
-    /// <summary>The GPU sub-meshes of a static mesh, uploaded on first use and again after it changed.</summary>
-    public GpuSubMesh[] GetMesh(EngineMesh mesh)
+    /// <summary>The GPU sub-meshes of a static mesh, uploaded on first use and again after it changed.
+    /// With <paramref name="vertexIds"/> a copy of its own whose second texture coordinate holds each vertex's
+    /// index in the engine mesh (for shaders that read per-vertex data from a texture).</summary>
+    public GpuSubMesh[] GetMesh(EngineMesh mesh, bool vertexIds = false)
     {
-        if (!_meshes.TryGetValue(mesh.Id, out var e)) _meshes[mesh.Id] = e = new MeshEntry(mesh);
+        int key = vertexIds ? ~mesh.Id : mesh.Id;
+        if (!_meshes.TryGetValue(key, out var e)) _meshes[key] = e = new MeshEntry(mesh);
         if (e.Version != mesh.Version)
         {
             Unload(e.SubMeshes);
-            e.SubMeshes = Build(mesh, dynamic: false, null, null);
+            e.SubMeshes = Build(mesh, dynamic: false, null, null, vertexIds);
             e.Version = mesh.Version;
         }
         return e.SubMeshes;
@@ -80,7 +83,7 @@ internal sealed unsafe partial class RaylibResources
 
     /// <summary>Splits each sub-mesh into chunks of at most 65535 vertices and uploads them.
     /// Positions and normals may be given (skinned, already in world space).</summary>
-    private static GpuSubMesh[] Build(EngineMesh mesh, bool dynamic, Vector3[]? positions, Vector3[]? normals)
+    private static GpuSubMesh[] Build(EngineMesh mesh, bool dynamic, Vector3[]? positions, Vector3[]? normals, bool vertexIds = false)
     {
         var pos = positions ?? mesh.Vertices;
         var nrm = normals ?? mesh.Normals;
@@ -96,7 +99,7 @@ internal sealed unsafe partial class RaylibResources
             void Flush()
             {
                 if (idx.Count == 0) return;
-                chunks.Add(Upload(mesh, verts, idx, pos, nrm, dynamic));
+                chunks.Add(Upload(mesh, verts, idx, pos, nrm, dynamic, vertexIds));
                 sources.Add(verts.ToArray());
                 verts.Clear(); idx.Clear(); remap.Clear();
             }
@@ -116,7 +119,7 @@ internal sealed unsafe partial class RaylibResources
         return result;
     }
 
-    private static RlMesh Upload(EngineMesh mesh, List<int> verts, List<ushort> idx, Vector3[] pos, Vector3[]? nrm, bool dynamic)
+    private static RlMesh Upload(EngineMesh mesh, List<int> verts, List<ushort> idx, Vector3[] pos, Vector3[]? nrm, bool dynamic, bool vertexIds)
     {
         int n = verts.Count;
         // raylib frees these with free() in UnloadMesh, so they come from the C heap.
@@ -148,6 +151,11 @@ internal sealed unsafe partial class RaylibResources
             }
         }
         for (int i = 0; i < idx.Count; i++) m.Indices[i] = idx[i];
+        if (vertexIds)
+        {
+            m.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(n * 2), sizeof(float));
+            for (int i = 0; i < n; i++) { m.TexCoords2[i * 2] = verts[i]; m.TexCoords2[i * 2 + 1] = 0f; }
+        }
         if (CanSkinOnGpu(mesh)) WriteBones(mesh, verts, ref m);
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         return m;
@@ -207,6 +215,7 @@ internal sealed unsafe partial class RaylibResources
     private void FreeMesh(int id)
     {
         if (_meshes.Remove(id, out var e)) Unload(e.SubMeshes);
+        if (id >= 0 && _meshes.Remove(~id, out e)) Unload(e.SubMeshes);
     }
 
     public int MeshCount => _meshes.Count + _skins.Count;

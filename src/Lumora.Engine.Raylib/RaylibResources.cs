@@ -87,6 +87,23 @@ internal sealed unsafe partial class RaylibResources : IDisposable
 
     private static void Upload(EngineTexture t, TextureEntry e)
     {
+        if (t is Lumora.Engine.Rendering.TextureArray array)
+        {
+            // No array textures in raylib: the layers go one under the other in one tall picture.
+            if (e.Gpu.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Gpu);
+            int layer = array.Width * array.Height * 4;
+            var all = new byte[layer * array.Depth];
+            for (int l = 0; l < array.Depth; l++) array.LayerPixels(l).CopyTo(all.AsSpan(l * layer));
+            fixed (byte* p = all)
+            {
+                var img = new Image { Data = p, Width = array.Width, Height = array.Height * array.Depth, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+            e.Width = array.Width;
+            e.Height = array.Height * array.Depth;
+            e.Filter = (FilterMode)(-1);
+            return;
+        }
         if (t.IsReadable)
         {
             var px = t.GetRawPixels();

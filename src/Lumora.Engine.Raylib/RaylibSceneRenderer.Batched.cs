@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Engine.Rendering;
+using Lumora.Engine.Rendering.Instancing;
 using Raylib_cs;
 using EngineCamera = Lumora.Engine.Rendering.Camera;
 using EngineMaterial = Lumora.Engine.Rendering.Material;
@@ -35,7 +36,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private const int MapGlow = (int)MaterialMapIndex.Metalness;
     private const int MapGlow2 = (int)MaterialMapIndex.Normal;
 
-    private BatchProgram? _static, _skinned;
+    private BatchProgram? _static, _skinned, _animated;
+    private const int MapAnim = (int)MaterialMapIndex.Emission;
+    private float _sceneTime;
     private RlShader _sky, _bright, _blur, _composite;
     private int _compositeBloom, _compositeIntensity;
     private int _skyViewport, _skyForward, _skyRight, _skyUp, _skyHalf, _skyZenith, _skyHorizon, _skyGround, _skyExp;
@@ -54,9 +57,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
     public int DrawCalls { get; private set; }
     private int _drawCalls;
 
-    private static BatchProgram LoadProgram(bool skinned)
+    private static BatchProgram LoadProgram(bool skinned) => LoadProgram(RaylibBatchShaders.Vertex(skinned));
+
+    private static BatchProgram LoadProgram(string vertexSource)
     {
-        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(skinned), RaylibBatchShaders.Fragment);
+        var sh = Rl.LoadShaderFromMemory(vertexSource, RaylibBatchShaders.Fragment);
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(sh, "instanceTransform");
         sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapData] = Rl.GetShaderLocation(sh, "instanceData");
         var p = new BatchProgram
@@ -82,6 +87,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (_static != null) return;
         _static = LoadProgram(skinned: false);
         _skinned = LoadProgram(skinned: true);
+        _animated = LoadProgram(RaylibBatchShaders.VertexAnimated());
+        _animated.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MapAnim] = Rl.GetShaderLocation(_animated.Shader, "animTex");
         _sky = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.SkyFragment);
         _skyViewport = Rl.GetShaderLocation(_sky, "viewport");
         _skyForward = Rl.GetShaderLocation(_sky, "camForward");
@@ -106,6 +113,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         EnsureBatched();
         _frame = scene.FrameCount;
         _time = (float)Rl.GetTime();
+        _sceneTime = (float)scene.Clock.Time; // the clock the vertex-animated instances' start times come from
         _dataUsed = 0;
         _drawCalls = 0;
         if (++_batchedFrames % 120 == 0) rendering.Skinning.Sweep();
@@ -165,6 +173,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         SetLights(rendering, cam);
         SetCameraUniforms(_static!, rendering, pos);
         SetCameraUniforms(_skinned!, rendering, pos);
+        SetCameraUniforms(_animated!, rendering, pos);
 
         _list.Build(cam, rendering, _frame);
         var items = _list.Items;
@@ -294,6 +303,12 @@ internal sealed unsafe partial class RaylibSceneRenderer
         {
             var sub = draws[d];
             if (!cam.CullingMask.Contains(sub.Layer) || sub.Mesh.IsDestroyed) continue;
+            if (sub.Block?.GetVectorArray(DrawRegistratorAnimation.TimeInfoProperty) is { } times
+                && MaterialPropertyBlock.TextureOf(sub.Material, sub.Block, DrawRegistratorAnimation.TexturesProperty) is TextureArray clips)
+            {
+                DrawVertexAnimated(sub, times, clips);
+                continue;
+            }
             var gpu = _res.GetMesh(sub.Mesh);
             if (sub.SubMesh >= gpu.Length) continue;
             int count = Math.Min(sub.Count, InstanceBatches.MaxPerBatch);
@@ -308,6 +323,48 @@ internal sealed unsafe partial class RaylibSceneRenderer
             }
             Draw(_static!, gpu[sub.SubMesh], sub.Material, sub.Block, count, stride: 1);
         }
+    }
+
+    /// <summary>
+    /// Instances animated from baked clip textures: each instance's frame is worked out here from its time
+    /// vector, and the vertex shader reads the two frames around it from the clip texture and blends them.
+    /// </summary>
+    private void DrawVertexAnimated(in InstancedDraw sub, Vector4[] times, TextureArray clips)
+    {
+        var gpu = _res.GetMesh(sub.Mesh, vertexIds: true);
+        if (sub.SubMesh >= gpu.Length) return;
+        var block = sub.Block!;
+        var infos = block.GetVectorArray(DrawRegistratorAnimation.InfoProperty);
+        var scalars = block.GetVectorArray(DrawRegistratorAnimation.ScalarProperty);
+        var indexes = block.GetVectorArray(DrawRegistratorAnimation.TextureIndexProperty);
+        var corner = block.GetVector(DrawRegistratorAnimation.BoundsMinProperty);
+        var colors = block.GetVectorArray(EngineMaterial.ColorProperty);
+        var baseColor = ColorOf(sub.Material, block);
+        int rows = clips.Height;
+        const int stride = RaylibBatchShaders.AnimatedStride;
+        int count = Math.Min(sub.Count, InstanceBatches.MaxPerBatch);
+        EnsureStaging(count * stride);
+        for (int i = 0; i < count; i++)
+        {
+            int at = sub.Offset + i; // per-instance data of the whole list, not of this slice
+            // An instance without time (beyond the arrays) shows frame 0 of its clip.
+            var time = at < times.Length ? times[at] : Vector4.Zero;
+            float frame = DrawRegistratorAnimation.FrameAt(time, _sceneTime);
+            int frames = Math.Max(1, (int)time.Y);
+            int a = Math.Clamp((int)frame, 0, frames - 1);
+            int b = Math.Min(a + 1, frames - 1);
+            int layer = indexes != null && at < indexes.Length ? (int)indexes[at].X : 0;
+            layer = Math.Clamp(layer, 0, Math.Max(0, clips.Depth - 2));
+            var scalar = scalars != null && at < scalars.Length ? scalars[at] : Vector4.Zero;
+            _instances[i] = Matrix4x4.Transpose(sub.Matrices[at] * MirrorZ);
+            int o = i * stride;
+            _staging[o] = colors != null && at < colors.Length ? colors[at] : baseColor;
+            _staging[o + 1] = new Vector4(layer * rows + a, layer * rows + b, frame - a, rows);
+            _staging[o + 2] = scalar;
+            _staging[o + 3] = corner;
+        }
+        _animated!.Material.Maps[MapAnim].Texture = _res.GetTexture(clips);
+        Draw(_animated, gpu[sub.SubMesh], sub.Material, block, count, stride);
     }
 
     private static Vector4 ColorOf(EngineMaterial mat, MaterialPropertyBlock? block)
@@ -498,13 +555,13 @@ internal sealed unsafe partial class RaylibSceneRenderer
         FreeBloomTargets();
         foreach (var d in _dataPool) if (d.Texture.Id != 0) Rl.UnloadTexture(d.Texture);
         _dataPool.Clear();
-        foreach (var p in new[] { _static, _skinned })
+        foreach (var p in new[] { _static, _skinned, _animated })
         {
             if (p == null) continue;
             Rl.MemFree(p.Material.Maps);
             Rl.UnloadShader(p.Shader);
         }
-        _static = _skinned = null;
+        _static = _skinned = _animated = null;
         if (_sky.Id != 0) Rl.UnloadShader(_sky);
         if (_bright.Id != 0) Rl.UnloadShader(_bright);
         if (_blur.Id != 0) Rl.UnloadShader(_blur);

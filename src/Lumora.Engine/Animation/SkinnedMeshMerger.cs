@@ -61,6 +61,7 @@ public static class SkinnedMeshMerger
         var uvs = new List<Vector2>();
         var weights = new List<BoneWeight>();
         var offsets = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+        var appended = new List<(Mesh Mesh, int Offset)>(); // in the order their vertices went in
         var triangles = new List<int[]>();
         foreach (var (_, pairs) in groups)
         {
@@ -72,6 +73,7 @@ public static class SkinnedMeshMerger
                 {
                     offset = verts.Count;
                     offsets[mesh] = offset;
+                    appended.Add((mesh, offset));
                     verts.AddRange(mesh.Vertices);
                     var uv = mesh.Uv;
                     for (int i = 0; i < mesh.VertexCount; i++) uvs.Add(uv != null && i < uv.Length ? uv[i] : Vector2.Zero);
@@ -90,6 +92,7 @@ public static class SkinnedMeshMerger
         merged.SubMeshCount = triangles.Count;
         for (int s = 0; s < triangles.Count; s++) merged.SetTriangles(triangles[s], s);
         merged.BindPoses = bindPoses == null ? null : (Matrix4x4[])bindPoses.Clone();
+        MergeBlendShapes(merged, appended);
         merged.RecalculateNormals();
         merged.RecalculateBounds();
 
@@ -123,6 +126,44 @@ public static class SkinnedMeshMerger
         foreach (int index in indexes)
             result.Add((uint)index < (uint)t.ChildCount ? t.GetChild(index).SceneObject.GetComponents<SkinnedMeshRenderer>().ToArray() : []);
         return result;
+    }
+
+    /// <summary>
+    /// Every shape name of the pieces, in order of first appearance, becomes a shape of two frames: weight 0
+    /// with no offsets, and weight 1 with each piece's offsets from the last frame of its shape of that name
+    /// (zeros for a piece without one), in the order the pieces' vertices went in.
+    /// </summary>
+    private static void MergeBlendShapes(Mesh merged, List<(Mesh Mesh, int Offset)> appended)
+    {
+        var names = new List<string>();
+        foreach (var (mesh, _) in appended)
+            foreach (var shape in mesh.BlendShapes)
+                if (!names.Contains(shape.Name)) names.Add(shape.Name);
+        int n = merged.VertexCount;
+        foreach (var name in names)
+        {
+            var dv = new Vector3[n];
+            var dn = new Vector3[n];
+            var dt = new Vector3[n];
+            foreach (var (mesh, offset) in appended)
+            {
+                BlendShape? shape = null;
+                foreach (var s in mesh.BlendShapes) if (s.Name == name) { shape = s; break; }
+                if (shape == null || shape.Frames.Count == 0) continue;
+                var last = shape.Frames[^1];
+                int count = mesh.VertexCount;
+                Copy(last.DeltaVertices, dv, offset, count);
+                Copy(last.DeltaNormals, dn, offset, count);
+                Copy(last.DeltaTangents, dt, offset, count);
+            }
+            merged.BlendShapes.Add(new BlendShape(name, [new BlendShapeFrame(0f, new Vector3[n], new Vector3[n], new Vector3[n]), new BlendShapeFrame(1f, dv, dn, dt)]));
+        }
+
+        // A frame shorter than its mesh leaves the rest of the piece's vertices unmoved.
+        static void Copy(Vector3[]? from, Vector3[] to, int offset, int count)
+        {
+            if (from != null) Array.Copy(from, 0, to, offset, Math.Min(count, from.Length));
+        }
     }
 
     private static bool SameBindPoses(Matrix4x4[]? a, Matrix4x4[]? b)

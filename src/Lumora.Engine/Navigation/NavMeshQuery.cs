@@ -462,6 +462,24 @@ public sealed class NavMeshQuery
     private static bool Same(Vector3 a, Vector3 b) => NavGeometry.DistanceSquared2D(a, b) < 1e-12f;
 
     /// <summary>
+    /// Appends to the first <paramref name="n"/> corners the crossings of the portals between corridor indices
+    /// <paramref name="startIndex"/> and <paramref name="endIndex"/> where the area type changes, then
+    /// <paramref name="termPos"/>; the new count, at most <paramref name="maxStraightPath"/>. Indices outside the
+    /// corridor, a stale corridor or <paramref name="n"/> of 0 change nothing.
+    /// </summary>
+    public int RetracePortals(int startIndex, int endIndex, ReadOnlySpan<NavPolyRef> corridor, int n, Vector3 termPos,
+        Span<NavLocation> straightPath, Span<StraightPathFlags> straightPathFlags, int maxStraightPath)
+    {
+        int max = Math.Min(maxStraightPath, Math.Min(straightPath.Length, straightPathFlags.Length));
+        if (n < 1 || n >= max || startIndex < 0 || endIndex < startIndex || endIndex >= corridor.Length) return Math.Max(n, 0);
+        var inst = Resolve(corridor[0]);
+        if (inst == null) return n;
+        for (int i = startIndex; i <= endIndex; i++)
+            if (corridor[i].Instance != inst.Id || (uint)corridor[i].Polygon >= (uint)inst.Data.PolygonCount) return n;
+        return RetracePortals(inst, startIndex, endIndex, corridor, n, termPos, straightPath, straightPathFlags, max);
+    }
+
+    /// <summary>
     /// Appends the crossings of the portals between corridor indices <paramref name="startIndex"/> and
     /// <paramref name="endIndex"/> where the area type changes, then <paramref name="termPos"/>; the new count.
     /// </summary>

@@ -57,6 +57,8 @@ public sealed class Mesh
     public BoneWeight[]? BoneWeights { get => _boneWeights; set { _boneWeights = value; MarkChanged(); } }
     /// <summary>Inverse bind matrices (row-vector form: mesh space to bone space), one per bone.</summary>
     public Matrix4x4[]? BindPoses { get => _bindPoses; set { _bindPoses = value; MarkChanged(); } }
+    /// <summary>Blend shapes, each with a delta per vertex in every frame. Carried as data; nothing draws them yet.</summary>
+    public List<BlendShape> BlendShapes { get; } = new();
     public Bounds Bounds { get; set; }
 
     public int VertexCount => _vertices.Length;

@@ -49,6 +49,29 @@ public class SkinnedMeshMergerTests
     }
 
     [Fact]
+    public void Blend_shapes_of_every_piece_merge_by_name_from_their_last_frame_with_zeros_elsewhere()
+    {
+        var s = new Scene();
+        var hips = new SceneObject(s, "Hips", new SceneObject(s, "Hero").Transform).Transform;
+        var mat = new Material(ShaderRegistry.Standard);
+        var face = Tri("face", 0f, 0);
+        var hair = Tri("hair", 5f, 0);
+        var d = (float k) => new[] { new Vector3(k, 0, 0), new Vector3(0, k, 0), new Vector3(0, 0, k) };
+        face.BlendShapes.Add(new BlendShape("smile", [new BlendShapeFrame(0.5f, d(9)), new BlendShapeFrame(1f, d(1), d(2))]));
+        hair.BlendShapes.Add(new BlendShape("wind", [new BlendShapeFrame(1f, d(3))]));
+        hair.BlendShapes.Add(new BlendShape("smile", [new BlendShapeFrame(1f, d(4))]));
+
+        var m = SkinnedMeshMerger.Combine(hips, [hips], [new SkinnedMeshPart(face, mat), new SkinnedMeshPart(hair, mat)]).SharedMesh!;
+        Assert.Equal(["smile", "wind"], m.BlendShapes.Select(b => b.Name));
+        var smile = m.BlendShapes[0];
+        Assert.Equal([0f, 1f], smile.Frames.Select(f => f.Weight));
+        Assert.All(smile.Frames[0].DeltaVertices, v => Assert.Equal(Vector3.Zero, v));
+        Assert.Equal(d(1).Concat(d(4)), smile.Frames[1].DeltaVertices); // the face's last frame, then the hair's
+        Assert.Equal(d(2).Concat(new Vector3[3]), smile.Frames[1].DeltaNormals!); // the hair's shape has no normals
+        Assert.Equal(new Vector3[3].Concat(d(3)), m.BlendShapes[1].Frames[1].DeltaVertices); // the face has no wind
+    }
+
+    [Fact]
     public void Renderers_of_an_outfit_are_listed_whole_or_per_child()
     {
         var s = new Scene();
