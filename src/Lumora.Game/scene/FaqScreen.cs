@@ -10,18 +10,18 @@ namespace Lumora.Game.Scenes;
 /// <summary>The FAQ window: search line, accordion rows with answer and video, the pager, and the full-screen player.</summary>
 public static class FaqScreen
 {
-    public static readonly Vector2 WindowSize = new(960f, 660f);
+    public static readonly Vector2 WindowSize = new(1000f, 700f);
     /// <summary>Questions per page.</summary>
-    public const int PageSize = 5;
+    public const int PageSize = 4;
     public const float RowHeight = 52f;
-    public static readonly Vector2 PictureSize = new(480f, 270f);
+    public static readonly Vector2 PictureSize = new(320f, 180f);
     private const float ControlHeight = 40f;
 
     public static FaqManager Build(Transform root)
     {
         var screen = Theme.Modal(root, "Faq");
         var body = Theme.Body(Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize));
-        Theme.Column(body.SceneObject, Theme.Spacing, 20);
+        Theme.Column(body.SceneObject, Theme.Gap, 20);
         Theme.Label(body, "Title", "FAQ", LabelKind.Accent);
 
         var manager = screen.AddComponent<FaqManager>();
@@ -34,7 +34,11 @@ public static class FaqScreen
             .GetComponent<Button>();
 
         var content = Theme.Grow(Theme.Node(body, "Content"));
-        var column = Theme.Column(content, 6f);
+        // The list takes only the room left over, so that an open row never squeezes the search line or the pager.
+        var room = content.GetComponent<LayoutElement>()!;
+        room.PreferredHeight = 0f;
+        room.MinHeight = 0f;
+        var column = Theme.Column(content, 4f);
         column.ChildForceExpandHeight = false;
         content.AddComponent<RectMask2D>();
         content.AddComponent<ToggleGroup>().AllowSwitchOff = true;
@@ -79,7 +83,7 @@ public static class FaqScreen
     {
         var entry = Theme.Box(parent!, "Question", Theme.Row).SceneObject;
         entry.SetActive(false);
-        var column = Theme.Column(entry, 6f, 0);
+        var column = Theme.Column(entry, 4f, 0);
         column.ChildForceExpandHeight = false;
         var le = entry.AddComponent<LayoutElement>();
         le.PreferredHeight = RowHeight;
@@ -137,7 +141,9 @@ public static class FaqScreen
 
     private static Button Control(VideoPlayerController vc, SceneObject controls, string name, string caption)
     {
-        var b = Theme.Button(controls.Transform, name, caption, ButtonKind.Secondary, ControlHeight).Button;
+        var (b, text, _) = Theme.Button(controls.Transform, name, caption, ButtonKind.Secondary, ControlHeight);
+        // The fade paints the face light, so the caption takes the dark text of light grounds.
+        text.Color = Theme.FieldText;
         Theme.Size(b.SceneObject, 110f);
         vc.hideEffects.Add(b.SceneObject.AddComponent<HideEffect>());
         return b;

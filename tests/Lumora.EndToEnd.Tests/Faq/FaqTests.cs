@@ -56,6 +56,8 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         return list;
     }
 
+    private static readonly string FirstPage = $"/api/Controllers/Faq/page?limit={FaqScreen.PageSize}&offset=0&name=&filter=";
+
     private void ClearRequests() { while (_server.Requests.TryDequeue(out _)) { } }
 
     [Fact]
@@ -63,31 +65,32 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
     {
         using var w = new Window(_server);
         var all = _server.Faq.Entries.Select(e => e.Name).ToList();
+        const int n = FaqScreen.PageSize;
         ClearRequests();
         w.Open();
-        Assert.Equal(all.Take(FaqScreen.PageSize), w.Questions);
-        Assert.Equal("/api/Controllers/Faq/page?limit=5&offset=0&name=&filter=", FaqQueries()[^1]);
+        Assert.Equal(all.Take(n), w.Questions);
+        Assert.Equal(FirstPage, FaqQueries()[^1]);
         Assert.True(w.Manager.pageControl!.ActiveSelf);
 
         // Page 2 of the whole list.
         var first = w.Manager.Rows[0];
         w.Manager.pagination!.ChangePage(1);
         w.Await(() => !first.IsAlive);
-        Assert.Equal(all.Skip(5).Take(5), w.Questions);
+        Assert.Equal(all.Skip(n).Take(n), w.Questions);
 
         // A search starts at its first page; its page 2 is page 2 of the matches.
         var matches = all.Where(n => n.StartsWith("How do I", StringComparison.Ordinal)).ToList();
-        Assert.True(matches.Count > 5);
+        Assert.True(matches.Count > n && matches.Count < all.Count);
         w.Manager.inputField!.Text = "how do i";
         first = w.Manager.Rows[0];
         w.Manager.OnSearch();
         w.Await(() => !first.IsAlive);
-        Assert.Equal(matches.Take(5), w.Questions);
+        Assert.Equal(matches.Take(n), w.Questions);
         first = w.Manager.Rows[0];
         w.Manager.pagination.ChangePage(1);
         w.Await(() => !first.IsAlive);
-        Assert.Equal(matches.Skip(5).Take(5), w.Questions);
-        Assert.EndsWith("limit=5&offset=5&name=how%20do%20i&filter=", FaqQueries()[^1]);
+        Assert.Equal(matches.Skip(n).Take(n), w.Questions);
+        Assert.EndsWith($"limit={n}&offset={n}&name=how%20do%20i&filter=", FaqQueries()[^1]);
 
         // A search without matches says so and leaves the rows, the page and the search in place.
         var shown = w.Questions;
@@ -107,8 +110,8 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
             first = w.Manager.Rows[0];
             w.Manager.SceneObject.SetActive(true);
             w.Await(() => !first.IsAlive && w.Manager.Rows.Count > 0);
-            Assert.Equal(["/api/Controllers/Faq/page?limit=5&offset=0&name=&filter="], FaqQueries());
-            Assert.Equal(all.Take(5), w.Questions);
+            Assert.Equal([FirstPage], FaqQueries());
+            Assert.Equal(all.Take(n), w.Questions);
         }
     }
 
