@@ -103,9 +103,13 @@ public static class FaqScreen
         tr.OffsetMax = new Vector2(-14f, 0f);
 
         var answer = Theme.Label(entry.Transform, "Answer", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        // Parts keep their height when the row is closed; its mask cuts them.
+        var answerSize = answer.GetComponent<LayoutElement>()!;
+        answerSize.MinHeight = answerSize.PreferredHeight;
 
         var video = Theme.Node(entry.Transform, "Video");
         Theme.Size(video, height: PictureSize.Y + ControlHeight + 8f);
+        video.GetComponent<LayoutElement>()!.MinHeight = PictureSize.Y + ControlHeight + 8f;
         var picture = Theme.Place(Theme.Node(video.Transform, "Picture"), Theme.Top, PictureSize).AddComponent<RawImage>();
         picture.Color = Theme.VideoDimmed;
         var controls = Theme.Place(Theme.Node(video.Transform, "Controls"), Theme.Bottom, new Vector2(620f, ControlHeight));
