@@ -153,7 +153,20 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         Assert.Equal((1280, 720), (player.Texture!.Width, player.Texture.Height));
         Assert.Equal(Theme.VideoLit, vc.rawImage.Color);
 
-        vc.PlayOrPause(false);
+        // The full-screen player shows the same picture; pausing there pauses the row too.
+        var full = w.Manager.fullScreenVideo!;
+        vc.ToggleFullScreen();
+        w.Rest.Frames(2);
+        Assert.True(full.SceneObject.ActiveSelf);
+        Assert.Same(player.Texture, full.rawImage!.Texture);
+        Assert.True(full.pause!.SceneObject.ActiveSelf);
+        full.PlayOrPause(false);
+        Assert.False(player.isPlaying);
+        Assert.True(vc.play.SceneObject.ActiveSelf);
+        Assert.False(vc.pause!.SceneObject.ActiveSelf);
+        vc.ToggleFullScreen();
+        Assert.False(full.SceneObject.ActiveSelf);
+
         long held = player.framesShown;
         var pixels = (byte[])player.Texture.GetRawPixels().Clone();
         w.Rest.Frames(30);
