@@ -51,7 +51,7 @@ internal static class VideoProbe
             picture = o.AddComponent<RawImage>();
             picture.Color = Color.White;
             player = o.AddComponent<VideoPlayer>();
-            player.url = url;
+            player.Url = url;
             player.Play();
         }
         host.Run(30);
@@ -59,7 +59,7 @@ internal static class VideoProbe
         var updates = new List<double>();
         var sw = new Stopwatch();
         var total = Stopwatch.StartNew();
-        long shown0 = player?.framesShown ?? 0;
+        long shown0 = player?.FramesShown ?? 0;
         while (total.Elapsed.TotalSeconds < seconds)
         {
             // What EngineHost.Step does, timed in two parts: the scene's frame (the frame copy included), then drawing it.
@@ -77,7 +77,7 @@ internal static class VideoProbe
         times.Sort();
         updates.Sort();
         string video = player == null ? "" : string.Create(CultureInfo.InvariantCulture,
-            $"  video {(player.framesShown - shown0) / elapsed,5:F1} frames/s{(player.Unavailable != null ? " (" + player.Unavailable + ")" : "")}");
+            $"  video {(player.FramesShown - shown0) / elapsed,5:F1} frames/s{(player.Unavailable != null ? " (" + player.Unavailable + ")" : "")}");
         if (name == null) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-16} {times.Count / elapsed,5:F1} loop fps  median {times[times.Count / 2],6:F2} ms  p99 {times[(int)(times.Count * 0.99)],6:F2} ms  longest {times[^1],6:F2} ms  scene update longest {updates[^1],5:F2} ms{video}"));

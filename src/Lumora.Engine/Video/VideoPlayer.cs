@@ -19,10 +19,10 @@ public sealed class VideoPlayer : Component
     private string? _url;
 
     /// <summary>Starts again from the beginning at the end of the clip.</summary>
-    public bool isLooping = true;
+    public bool IsLooping { get; set; } = true;
 
     /// <summary>The clip's address; changing it stops the player.</summary>
-    public string? url
+    public string? Url
     {
         get => _url;
         set
@@ -40,34 +40,34 @@ public sealed class VideoPlayer : Component
     /// <summary>Raised on the main loop when <see cref="Texture"/> is replaced by one of another size.</summary>
     public event Action<Texture>? TextureChanged;
 
-    public bool isPlaying { get; private set; }
-    public bool isPaused => _open && !isPlaying;
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused => _open && !IsPlaying;
 
     /// <summary>Seconds into the clip.</summary>
-    public double time => _time;
+    public double Time => _time;
 
     /// <summary>The clip's length in seconds, 0 until known.</summary>
-    public double length => _decoder?.Info?.Duration ?? 0;
+    public double Length => _decoder?.Info?.Duration ?? 0;
 
     /// <summary>Frames copied into the texture since the player was made.</summary>
-    public long framesShown { get; private set; }
+    public long FramesShown { get; private set; }
 
     /// <summary>Null while the clip can play; otherwise why it cannot (the interface shows <see cref="UnavailableText"/>).</summary>
     public string? Unavailable { get; private set; }
 
     public void Play()
     {
-        if (isPlaying) return;
+        if (IsPlaying) return;
         if (!_open && !OpenAt(_time)) return;
-        isPlaying = true;
+        IsPlaying = true;
     }
 
-    public void Pause() => isPlaying = false;
+    public void Pause() => IsPlaying = false;
 
     /// <summary>Stops decoding and goes back to the start; the last picture stays in the texture.</summary>
     public void Stop()
     {
-        isPlaying = false;
+        IsPlaying = false;
         _time = 0;
         if (_open) _decoder?.Close();
         _open = false;
@@ -85,7 +85,7 @@ public sealed class VideoPlayer : Component
     public double Clamp(double seconds)
     {
         if (double.IsNaN(seconds) || seconds < 0) return 0;
-        double len = length;
+        double len = Length;
         if (len > 0 && seconds > len) return len;
         return seconds;
     }
@@ -105,7 +105,7 @@ public sealed class VideoPlayer : Component
     {
         if (Unavailable == null) EngineLog.Warning("Video unavailable: " + why);
         Unavailable = why;
-        isPlaying = false;
+        IsPlaying = false;
         if (_open) _decoder?.Close();
         _open = false;
     }
@@ -116,7 +116,7 @@ public sealed class VideoPlayer : Component
         if (_decoder.Failure is { } failure) { Refuse(failure); return; }
         if (_decoder.Info is not { } info) return;
         EnsureTexture(info.Width, info.Height);
-        if (!isPlaying) return;
+        if (!IsPlaying) return;
 
         // The clock runs from the first picture on, so a slow start does not make frames rush to catch up.
         if (_shownSinceOpen) _time += Scene.Clock.UnscaledDeltaTime;
@@ -125,12 +125,12 @@ public sealed class VideoPlayer : Component
         {
             if (!_shownSinceOpen) { _time = frameTime; _shownSinceOpen = true; }
             Texture.Apply();
-            framesShown++;
+            FramesShown++;
         }
         else if (_decoder.Ended)
         {
-            if (isLooping) { _time = 0; OpenAt(0); }
-            else { isPlaying = false; _time = Clamp(_time); }
+            if (IsLooping) { _time = 0; OpenAt(0); }
+            else { IsPlaying = false; _time = Clamp(_time); }
         }
     }
 

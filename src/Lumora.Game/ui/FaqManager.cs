@@ -41,12 +41,12 @@ public class FaqManager : Component
 
     protected override void Awake()
     {
-        if (videoPlayer != null) videoPlayer.isLooping = true;
+        if (videoPlayer != null) videoPlayer.IsLooping = true;
     }
 
     protected override void OnEnable()
     {
-        if (videoPlayer != null) videoPlayer.isLooping = true;
+        if (videoPlayer != null) videoPlayer.IsLooping = true;
         if (pagination != null) pagination.action = OnPageChanged;
         if (searchButton != null)
         {

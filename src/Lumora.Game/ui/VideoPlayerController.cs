@@ -49,7 +49,7 @@ public class VideoPlayerController : Component
             }
             if (videoPlayer == null) throw new InvalidOperationException("the row has no video player");
             videoPlayer.Stop();
-            videoPlayer.url = url;
+            videoPlayer.Url = url;
             VideoIsPlaying(false);
         }
         catch (Exception e)
@@ -96,7 +96,7 @@ public class VideoPlayerController : Component
     {
         var full = fullScreenVideo;
         if (full == null) return;
-        full.VideoIsPlaying(videoPlayer?.isPlaying ?? false);
+        full.VideoIsPlaying(videoPlayer?.IsPlaying ?? false);
         if (full.SceneObject.ActiveSelf) full.SceneObject.SetActive(false);
         else
         {
@@ -114,16 +114,16 @@ public class VideoPlayerController : Component
 
     public void Backward()
     {
-        if (videoPlayer == null || videoPlayer.time <= 0) return;
+        if (videoPlayer == null || videoPlayer.Time <= 0) return;
         DoHideButtons(true);
-        videoPlayer.Seek(videoPlayer.time - speed);
+        videoPlayer.Seek(videoPlayer.Time - speed);
     }
 
     public void Forward()
     {
         if (videoPlayer == null) return;
         DoHideButtons(true);
-        videoPlayer.Seek(videoPlayer.time + speed);
+        videoPlayer.Seek(videoPlayer.Time + speed);
     }
 
     public void DoHideButtons(bool doReset)
@@ -139,7 +139,7 @@ public class VideoPlayerController : Component
     {
         // The picture follows the player's texture, which it makes once the clip's size is known.
         if (videoPlayer == null) return;
-        bool mine = _url != null && videoPlayer.url == _url;
+        bool mine = _url != null && videoPlayer.Url == _url;
         if (rawImage != null && mine && rawImage.Texture != videoPlayer.Texture) rawImage.Texture = videoPlayer.Texture;
         if (unavailable != null)
         {

@@ -142,12 +142,12 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         var vc = rows[0].videoController!;
 
         rows[0].toggle!.IsOn = true;
-        Assert.Equal(rows[0].url, player.url);
-        Assert.False(player.isPlaying);
+        Assert.Equal(rows[0].url, player.Url);
+        Assert.False(player.IsPlaying);
         Assert.True(vc.play!.SceneObject.ActiveSelf);
 
         vc.PlayOrPause(true);
-        Assert.True(w.Rest.Pump(() => player.framesShown >= 10, 20), "no frames: " + player.Unavailable);
+        Assert.True(w.Rest.Pump(() => player.FramesShown >= 10, 20), "no frames: " + player.Unavailable);
         Assert.Null(player.Unavailable);
         Assert.Same(player.Texture, vc.rawImage!.Texture);
         Assert.Equal((1280, 720), (player.Texture!.Width, player.Texture.Height));
@@ -161,30 +161,30 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         Assert.Same(player.Texture, full.rawImage!.Texture);
         Assert.True(full.pause!.SceneObject.ActiveSelf);
         full.PlayOrPause(false);
-        Assert.False(player.isPlaying);
+        Assert.False(player.IsPlaying);
         Assert.True(vc.play.SceneObject.ActiveSelf);
         Assert.False(vc.pause!.SceneObject.ActiveSelf);
         vc.ToggleFullScreen();
         Assert.False(full.SceneObject.ActiveSelf);
 
-        long held = player.framesShown;
+        long held = player.FramesShown;
         var pixels = (byte[])player.Texture.GetRawPixels().Clone();
         w.Rest.Frames(30);
-        Assert.Equal(held, player.framesShown);
+        Assert.Equal(held, player.FramesShown);
         Assert.Equal(pixels, player.Texture.GetRawPixels());
 
         // Seeks stay on the clip: back from under 10 s lands on 0, forward past the end on its length.
         vc.Backward();
-        Assert.Equal(0, player.time);
+        Assert.Equal(0, player.Time);
         vc.Forward();
-        Assert.Equal(player.length, player.time, 3);
-        Assert.True(player.length > 2.5 && player.length < 3.5);
+        Assert.Equal(player.Length, player.Time, 3);
+        Assert.True(player.Length > 2.5 && player.Length < 3.5);
 
         // Opening the second row stops the first video and prepares the second, paused.
         rows[1].toggle!.IsOn = true;
         Assert.False(rows[0].toggle!.IsOn);
-        Assert.Equal(rows[1].url, player.url);
-        Assert.False(player.isPlaying);
+        Assert.Equal(rows[1].url, player.Url);
+        Assert.False(player.IsPlaying);
         Assert.False(vc.play.SceneObject.ActiveInHierarchy);
         Assert.True(rows[1].videoController!.play!.SceneObject.ActiveInHierarchy);
     }
@@ -199,7 +199,7 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         row.toggle!.IsOn = true;
         row.videoController!.PlayOrPause(true);
         w.Rest.Frames(3);
-        Assert.False(w.Manager.videoPlayer!.isPlaying);
+        Assert.False(w.Manager.videoPlayer!.IsPlaying);
         Assert.True(row.videoController.unavailable!.SceneObject.ActiveSelf);
         Assert.Equal("video unavailable", row.videoController.unavailable.Value);
     }

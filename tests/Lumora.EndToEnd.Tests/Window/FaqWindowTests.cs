@@ -53,7 +53,7 @@ public class FaqWindowTests
             Assert.NotNull(row.url);
             row.toggle!.IsOn = true;
             row.videoController!.PlayOrPause(true);
-            Assert.True(Run(() => faq.videoPlayer!.framesShown >= 30), "the video did not play: " + faq.videoPlayer!.Unavailable);
+            Assert.True(Run(() => faq.videoPlayer!.FramesShown >= 30), "the video did not play: " + faq.videoPlayer!.Unavailable);
             host.Step();
             // The picture's corners in window pixels (overlay world space is pixels with y up).
             Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];

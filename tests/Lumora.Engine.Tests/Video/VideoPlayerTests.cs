@@ -11,8 +11,8 @@ public class VideoPlayerTests
         var decoder = new FakeVideoDecoder();
         scene.SetService(new VideoDecoders(() => decoder));
         var player = new SceneObject(scene, "video").AddComponent<VideoPlayer>();
-        player.isLooping = false;
-        player.url = url;
+        player.IsLooping = false;
+        player.Url = url;
         return (scene, player, decoder);
     }
 
@@ -26,16 +26,16 @@ public class VideoPlayerTests
         for (int i = 0; i < 12; i++) scene.Step();
         Assert.NotNull(player.Texture);
         Assert.Equal((4, 2), (player.Texture!.Width, player.Texture.Height));
-        long shown = player.framesShown;
+        long shown = player.FramesShown;
         byte frame = Shown(player);
         Assert.True(shown >= 4, $"only {shown} frames in 0.6 s at 10 a second");
         Assert.True(frame > 0);
 
         player.Pause();
         for (int i = 0; i < 12; i++) scene.Step();
-        Assert.Equal(shown, player.framesShown);
+        Assert.Equal(shown, player.FramesShown);
         Assert.Equal(frame, Shown(player));
-        Assert.True(player.isPaused);
+        Assert.True(player.IsPaused);
 
         player.Play();
         for (int i = 0; i < 6; i++) scene.Step();
@@ -54,7 +54,7 @@ public class VideoPlayerTests
         player.Play();
         scene.Step();
         player.Seek(asked);
-        Assert.Equal(landed, player.time, 6);
+        Assert.Equal(landed, player.Time, 6);
         Assert.Equal(landed, decoder.Opens[^1].Start, 6);
     }
 
@@ -62,13 +62,13 @@ public class VideoPlayerTests
     public void A_looping_clip_starts_again_at_its_end()
     {
         var (scene, player, decoder) = Make();
-        player.isLooping = true;
+        player.IsLooping = true;
         player.Play();
         player.Seek(2.9);
         for (int i = 0; i < 10; i++) scene.Step();
-        Assert.True(player.isPlaying);
+        Assert.True(player.IsPlaying);
         Assert.Equal(0.0, decoder.Opens[^1].Start);
-        Assert.True(player.time < 1.0);
+        Assert.True(player.Time < 1.0);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class VideoPlayerTests
         var (scene, player, decoder) = Make("file:///etc/passwd");
         player.Play();
         scene.Step();
-        Assert.False(player.isPlaying);
+        Assert.False(player.IsPlaying);
         Assert.NotNull(player.Unavailable);
         Assert.Empty(decoder.Opens);
     }
@@ -89,10 +89,10 @@ public class VideoPlayerTests
         player.Play();
         decoder.Failure = "ffmpeg could not be run";
         scene.Step();
-        Assert.False(player.isPlaying);
+        Assert.False(player.IsPlaying);
         Assert.Equal("ffmpeg could not be run", player.Unavailable);
         // A new address clears it.
-        player.url = "https://cdn.example/other.mp4";
+        player.Url = "https://cdn.example/other.mp4";
         Assert.Null(player.Unavailable);
     }
 }
