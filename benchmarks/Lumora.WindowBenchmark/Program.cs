@@ -24,6 +24,7 @@ internal static class Program
             Console.Error.WriteLine("No display: run under xvfb-run (xvfb-run -a -s \"-screen 0 1280x720x24\" ...).");
             return 2;
         }
+        if (args.Contains("--video")) return VideoProbe.Run(Arg(args, "--fighters", 60), Arg(args, "--seconds", 10));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
         {

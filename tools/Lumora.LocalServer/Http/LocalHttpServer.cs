@@ -44,6 +44,9 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     public LocalAccounts Accounts { get; }
 
+    /// <summary>The FAQ pages and their clip, on the configuration API.</summary>
+    public LocalFaq Faq { get; } = new();
+
     /// <summary>Every request received so far, oldest first (bounded).</summary>
     public ConcurrentQueue<LocalRequest> Requests { get; } = new();
 
@@ -176,6 +179,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             return Json(list);
         });
         _options.Content?.Map(app);
+        Faq.Map(app, () => ConfigBase);
         app.MapGet("/api/Controllers/Database/All", () => Results.Text(_options.DatabaseDocument(), "application/json", Encoding.UTF8));
     }
 
