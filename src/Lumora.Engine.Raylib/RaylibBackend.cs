@@ -17,6 +17,9 @@ public sealed class RaylibOptions
     public int ScreenshotFrame { get; init; } = 10;
     /// <summary>Draw every sub-mesh on its own with CPU skinning, as the first back-end did (for comparisons).</summary>
     public bool LegacyDrawing { get; init; }
+    /// <summary>Where frame time comes from; the wall clock when unset. A stepped source makes animated
+    /// pictures repeatable whatever the frame times are.</summary>
+    public ITimeSource? TimeSource { get; init; }
 }
 
 /// <summary>Raised when no window can be opened (no display).</summary>
@@ -45,6 +48,7 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     public RaylibBackend(RaylibOptions? options = null)
     {
         _options = options ?? new RaylibOptions();
+        TimeSource = _options.TimeSource ?? new RealTimeSource();
         if (!HasDisplay) throw new NoDisplayException("No display: DISPLAY is not set. Run under a desktop session or xvfb-run, or use --headless.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: it costs much under software GL and the picture does not need it.
@@ -66,7 +70,7 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     /// <summary>Draw calls of the scene in the last frame on the batched path.</summary>
     public int SceneDrawCalls => _sceneRenderer.DrawCalls;
 
-    public ITimeSource TimeSource { get; } = new RealTimeSource();
+    public ITimeSource TimeSource { get; }
 
     public int TargetFps { get; private set; }
 

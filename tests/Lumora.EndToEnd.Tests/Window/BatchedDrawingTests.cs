@@ -46,7 +46,8 @@ public class BatchedDrawingTests
         var plain = PicturePath("crowd-no-bloom");
         try
         {
-            using var host = TestWindow.Open();
+            // Stepped time: the poses, and so the pixels probed below, are the same on every run.
+            using var host = TestWindow.Open(new SteppedTimeSource());
             var crowd = SampleCrowd.Build(host.Scene, 200);
             host.Run(20);
             var backend = (RaylibBackend)host.Backend;

@@ -1,3 +1,4 @@
+using Lumora.Engine;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.Raylib;
 using Xunit;
@@ -16,8 +17,10 @@ public sealed class WindowCollection
 
 internal static class TestWindow
 {
-    /// <summary>A host over a fresh window; disposing the host closes it.</summary>
-    public static EngineHost Open() => new(new RaylibBackend(new RaylibOptions { TargetFps = 0 }));
+    /// <summary>A host over a fresh window; disposing the host closes it. Pass a stepped <paramref name="time"/>
+    /// where the picture animates, so what it shows does not hang on how fast the frames came.</summary>
+    public static EngineHost Open(ITimeSource? time = null) =>
+        new(new RaylibBackend(new RaylibOptions { TargetFps = 0, TimeSource = time }));
 
     public static RaylibResources Resources(EngineHost host) => ((RaylibBackend)host.Backend).Resources;
 
