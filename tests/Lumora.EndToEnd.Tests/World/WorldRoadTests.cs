@@ -54,3 +54,73 @@ public sealed class WorldRoadTests : IDisposable
         Assert.True(_h.Session.Received.Count > before);
     }
 }
+
+[Collection("selection-road")]
+public sealed class WorldFighterTests : IDisposable
+{
+    private readonly WorldHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private static InitReceivedMessage Bot(int id, string name, Vector3 at)
+    {
+        var m = new InitReceivedMessage { id = id };
+        m.reinitMessage.hp = 100;
+        m.reinitMessage.level = 3;
+        m.reinitMessage.position = new CharacterPosition(at);
+        m.initGeneralMessage.name = name;
+        m.initGeneralMessage.hero_id = 1;
+        m.initGeneralMessage.school_id = 1;
+        return m;
+    }
+
+    [Fact]
+    public void A_bot_and_a_monster_spawn_follow_their_batches_drop_old_ones_and_take_a_teleport_at_once()
+    {
+        _h.EnterWorld();
+        var client = _h.Client;
+        _h.Session.Send(MessageTypes.init, Bot(900, "Bot", new Vector3(5f, 0f, 5f)));
+        _h.Session.Send(MessageTypes.initmob, new InitMobMessage { id = -7, mob_id = 1, hp = 100, x = 20f, z = 20f });
+        Assert.True(_h.Pump(() => client.players.ContainsKey(900) && client.mobs.ContainsKey(-7)
+            && client.characters.Contains(client.players[900]) && client.characters.Contains(client.mobs[-7])), "the fighters never spawned");
+        var bot = client.players[900];
+        var mob = client.mobs[-7];
+        Assert.Equal("Bot", bot.Character!.name);
+        Assert.Equal(new Vector3(5f, 0f, 5f), bot.Transform.Position);
+        Assert.IsType<SimpleNavigation>(bot.agent);
+        Assert.IsType<SimpleNavigation>(mob.agent);
+
+        // Batch 5 walks both; batch 4 arrives late and is dropped.
+        _h.SendBatch(5, (900, new Vector3(8f, 0f, 5f), true), (-7, new Vector3(22f, 0f, 20f), false));
+        _h.SendBatch(4, (900, new Vector3(-20f, 0f, 5f), true));
+        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, new Vector3(8f, 0f, 5f)) < 0.05f
+            && Vector3.Distance(mob.Transform.Position, new Vector3(22f, 0f, 20f)) < 0.05f, 10), "bot at " + bot.Transform.Position + ", monster at " + mob.Transform.Position);
+        Assert.Equal(5, client.step);
+        _h.Frames(5);
+        Assert.True(bot.Transform.Position.X > 7.9f, "the old batch moved the bot back");
+
+        // A teleport of another player puts it there at once.
+        var teleport = new TeleportMessage { id = 900 };
+        teleport.SetVector(new Vector3(-10f, 0f, -10f));
+        _h.Session.Send(MessageTypes.teleport, teleport);
+        Assert.True(_h.Pump(() => bot.Transform.Position == new Vector3(-10f, 0f, -10f), 5));
+
+        // The monster leaves: out of the registries at once, its object after the delay.
+        _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 1, int1 = -7 });
+        Assert.True(_h.Pump(() => !client.mobs.ContainsKey(-7)));
+        Assert.DoesNotContain(mob, client.characters);
+        // A new monster under the same id before the old one is gone keeps its entry.
+        _h.Session.Send(MessageTypes.initmob, new InitMobMessage { id = -7, mob_id = 1, hp = 100, x = 10f, z = 10f });
+        Assert.True(_h.Pump(() => !mob.IsAlive, 5), "the old monster was never removed");
+        Assert.True(client.mobs.TryGetValue(-7, out var newer) && newer.IsAlive && newer != mob);
+
+        // A player leaving sight is only hidden, and shown again by a later spawn.
+        _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 0, int1 = 900 });
+        Assert.True(_h.Pump(() => !bot.SceneObject.ActiveSelf));
+        Assert.DoesNotContain(bot, client.characters);
+        _h.Session.Send(MessageTypes.init, Bot(900, "Bot", new Vector3(1f, 0f, 1f)));
+        Assert.True(_h.Pump(() => bot.SceneObject.ActiveSelf && client.characters.Contains(bot)));
+        Assert.Same(bot, client.players[900]);
+        Assert.Equal(new Vector3(1f, 0f, 1f), bot.Transform.Position);
+    }
+}
