@@ -73,6 +73,7 @@ public sealed class WorldHarness : IDisposable
             {
                 if (c.current_health == 0) c.current_health = 100;
                 c.position ??= new CharacterPosition(StartAt);
+                if (Level > 0) c.level = Level;
             }
             done(e, c);
         });
@@ -85,6 +86,8 @@ public sealed class WorldHarness : IDisposable
 
     /// <summary>Where a fetched character without a stored position stands.</summary>
     public Vector3 StartAt = new(2f, 0f, 3f);
+    /// <summary>The fetched character's level when above 0.</summary>
+    public short Level;
 
     public LocalStack Stack { get; }
     public EngineHost Host { get; }

@@ -124,3 +124,81 @@ public sealed class WorldFighterTests : IDisposable
         Assert.Equal(new Vector3(1f, 0f, 1f), bot.Transform.Position);
     }
 }
+
+[Collection("selection-road")]
+public sealed class WorldPortalTests : IDisposable
+{
+    private static readonly Vector3 CaveExit = new(1972f, 0f, 0f);
+    private readonly WorldHarness _h = new() { StartAt = new Vector3(36f, 0f, 0f) };
+
+    public void Dispose() => _h.Dispose();
+
+    /// <summary>Holds D (right of the camera, +x) until the portal at x 40 asks.</summary>
+    private void WalkIntoPortal()
+    {
+        _h.EnterWorld();
+        var input = Input.Current;
+        input.SetKey(Key.D, true);
+        Assert.True(_h.Pump(() => _h.Hub.confirmationPanel!.IsOpen, 5), "the portal never asked; player at " + _h.Player!.Transform.Position);
+        input.SetKey(Key.D, false);
+        Assert.Equal("Do you want to go to Ember Cave ?", _h.Hub.confirmationPanel!.text!.Value);
+    }
+
+    [Fact]
+    public void Walking_into_the_portal_asks_then_the_cave_loads_with_the_player_at_the_exit()
+    {
+        _h.Level = 10;
+        WalkIntoPortal();
+        var player = _h.Player!;
+        int sent = _h.Session.Received.Count;
+        _h.Hub.confirmationPanel!.okay!.OnClick.Invoke();
+        Assert.True(_h.Hub.loading!.IsShown);
+        Assert.True(_h.Pump(() => _h.Session.Received.Skip(sent).Contains(MessageTypes.map)), "no portal request");
+        var request = _h.Session.Frames.Last(f => f.Length >= 4 && f[^4] == MessageTypes.map);
+        Assert.Equal((0, 1), (request[^3], BitConverter.ToInt16(request, request.Length - 2)));
+
+        var teleport = new TeleportMessage { id = player.CharacterId };
+        teleport.SetVector(CaveExit);
+        _h.Session.Send(MessageTypes.teleport, teleport);
+        Assert.True(_h.Pump(() => _h.World.mapManager!.map?.id == 2 && !_h.Hub.loading.IsShown), "the cave never loaded");
+        Assert.Equal(CaveExit, player.Transform.Position);
+        Assert.False(player.isCooldownPortal);
+        Assert.Equal(1, _h.Host.Scene.Navigation().MeshCount);
+        Assert.Equal("Ember Cave", _h.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
+        Assert.True(_h.Pump(() => player.isCooldownPortal, 3));
+        // The cave's ground is walkable.
+        Input.Current.SetKey(Key.W, true);
+        Assert.True(_h.Pump(() => player.Transform.Position.Z > 2f, 5));
+        Input.Current.SetKey(Key.W, false);
+    }
+
+    [Fact]
+    public void An_unqualified_player_gets_the_requirements_line_and_a_refused_move_its_reason()
+    {
+        WalkIntoPortal();
+        int sent = _h.Session.Received.Count;
+        _h.Hub.confirmationPanel!.okay!.OnClick.Invoke();
+        var chat = ChatManager.Instance!;
+        Assert.Equal("You're not qualified to go to this Map!\nRequirements:\n\tLevel:5", chat.lines[^1].text);
+        Assert.Equal(SubChatType.Error, chat.lines[^1].flavour);
+        Assert.False(_h.Hub.loading!.IsShown);
+        _h.Frames(5);
+        Assert.DoesNotContain(MessageTypes.map, _h.Session.Received.Skip(sent));
+
+        // The server refuses a move it was asked for: its reason, and the loading screen goes.
+        _h.Hub.loading.Load();
+        _h.Session.Send(MessageTypes.noteleport, new ByteShortMessage(1, 2));
+        Assert.True(_h.Pump(() => !_h.Hub.loading.IsShown));
+        Assert.Equal("Changing map not valid.(eg. You're too far from portal, Map is not valid....)", chat.lines[^1].text);
+
+        // A teleport into no map hides the loading screen and leaves the player where it stands.
+        var at = _h.Player!.Transform.Position;
+        _h.Hub.loading.Load();
+        var nowhere = new TeleportMessage { id = _h.Player.CharacterId };
+        nowhere.SetVector(new Vector3(900f, 0f, 900f));
+        _h.Session.Send(MessageTypes.teleport, nowhere);
+        Assert.True(_h.Pump(() => !_h.Hub.loading.IsShown));
+        Assert.Equal(1, _h.World.mapManager!.map!.id);
+        Assert.Equal(at, _h.Player.Transform.Position);
+    }
+}
