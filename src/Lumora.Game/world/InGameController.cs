@@ -38,6 +38,15 @@ public class InGameController : Component
     /// <summary>The store is open: the joystick keeps the player idle.</summary>
     public Func<bool>? isStoreOpen;
 
+    /// <summary>The ranked-duel enemy's character id; 0 for none.</summary>
+    public int rankedEnemyId;
+    /// <summary>The running duel's sides: an id mapped to true is an enemy.</summary>
+    public readonly Dictionary<int, bool> duelEnemies = new();
+    /// <summary>Players in hostile mode with the local player.</summary>
+    public readonly HashSet<int> hostileAttackers = new();
+    /// <summary>Whether an event of the type runs now (on the local player's map when asked); the event scheduler sets it.</summary>
+    public Func<Lumora.Game.InGameEventType, bool, bool> eventRunning = (_, _) => false;
+
     private float _h, _v;
     private VirtualState _state;
     public bool isCamWheel;
@@ -70,6 +79,7 @@ public class InGameController : Component
     {
         _state = VirtualState.Idle;
         isCamWheel = false;
+        hostileAttackers.Clear();
         cameraRig?.Release();
     }
 

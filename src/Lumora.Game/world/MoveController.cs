@@ -64,6 +64,33 @@ public class MoveController : Character
         if (!mine) AddMovement(p, !isWalk, 0f);
     }
 
+    /// <summary>May the local player attack this player?</summary>
+    public override bool CanAttack()
+    {
+        var hub = InGameController.Instance;
+        var me = hub?.moveController?.Character;
+        var them = Character;
+        if (hub == null || me == null || them == null) return false;
+        var events = hub.eventRunning;
+        var zone = hub.mapManager?.map?.zoneType ?? Lumora.Game.MapZoneType.None;
+        var facts = new AttackFacts(
+            IsRankedEnemy: hub.rankedEnemyId != 0 && hub.rankedEnemyId == them.id,
+            IsDuelEnemy: hub.duelEnemies.TryGetValue(them.id, out var enemy) && enemy,
+            PkRunning: events(Lumora.Game.InGameEventType.Pk, false),
+            SchoolsDiffer: me.school_id != them.school_id,
+            DangerZone: zone == Lumora.Game.MapZoneType.Danger,
+            HackathonOnMap: events(Lumora.Game.InGameEventType.Hackathon, true),
+            BothInGuilds: me.guildSettings != null && them.guildSettings != null,
+            GuildsDiffer: me.guildSettings?.guild_id != them.guildSettings?.guild_id,
+            // Alliances are not known to the client yet.
+            Allied: false,
+            UniversityClashOnMap: events(Lumora.Game.InGameEventType.UniversityClash, true),
+            SurvivalOnMap: events(Lumora.Game.InGameEventType.Survival, true),
+            InHostileMode: hub.hostileAttackers.Contains(them.id),
+            Alive: them.currentHealth > 0);
+        return AttackRules.CanAttack(facts);
+    }
+
     /// <summary>The player's own tick: the agent's step under an error guard.</summary>
     public override void UpdateTrigger(float deltaTime)
     {
