@@ -29,11 +29,12 @@ public sealed class WorldHarness : IDisposable
     private readonly IAssetBundle _characters = new SampleCharacterBundle();
     private readonly IAssetBundle _maps;
 
-    public WorldHarness()
+    /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
+    public WorldHarness(IBackend? backend = null)
     {
         _maps = BundleArchive.Open(MapsArchive.Value, SampleMapBundles.Maps);
         Stack = LocalStack.Start();
-        Host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         GenericDataService.TimeoutSeconds = 10f;
         Profile.instance = null;
@@ -47,6 +48,12 @@ public sealed class WorldHarness : IDisposable
         Scene.Current = scene;
         var camera = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
         var menuCamera = camera.AddComponent<Camera>();
+        menuCamera.ClearFlags = CameraClearFlags.SolidColor;
+        menuCamera.BackgroundColor = Theme.Sky;
+        var sun = new SceneObject(scene, "Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        SceneRendering.Of(scene).AmbientLight = Theme.Ambient;
         menuCamera.CullingMask = ~(1 << CharacterPreview.PlayerLayer);
         Canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
         var hubObject = new SceneObject(scene, "StaticItems");
