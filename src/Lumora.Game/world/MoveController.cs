@@ -42,6 +42,12 @@ public class MoveController : Character
         a?.Invoke();
     }
 
+    protected override void OnDestroy()
+    {
+        var hub = InGameController.Instance;
+        if (hub != null && hub.moveController == this) hub.moveController = null;
+    }
+
     public override void SetActive(bool b)
     {
         _isActive = b;

@@ -202,3 +202,39 @@ public sealed class WorldPortalTests : IDisposable
         Assert.Equal(at, _h.Player.Transform.Position);
     }
 }
+
+[Collection("selection-road")]
+public sealed class WorldLeavingTests : IDisposable
+{
+    private readonly WorldHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Leaving_takes_the_world_down_and_gives_the_camera_back()
+    {
+        _h.EnterWorld();
+        _h.Client.Disconnect(null);
+        Assert.True(_h.Pump(() => _h.Client.connectionStatus == ConnectionStatus.None && _h.Session.Received.Contains(MessageTypes.disconnect)));
+        Assert.False(_h.World.SceneObject.ActiveSelf);
+        Assert.Null(_h.World.mapManager!.map);
+        Assert.Equal(0, _h.Host.Scene.Navigation().MeshCount);
+        Assert.NotSame(_h.World.cameraRig!.Transform, _h.Hub.mainCamera!.Transform.Parent);
+        Assert.True(_h.Pump(() => _h.World.moveController == null && _h.Client.characters.Count == 0));
+    }
+
+    [Fact]
+    public void A_dropped_connection_shows_its_dialog_and_takes_the_world_down()
+    {
+        _h.EnterWorld();
+        _h.Session.Close();
+        ConfirmationPanel? Dialog() => _h.Canvas.SceneObject.GetComponentsInChildren<ConfirmationPanel>(true)
+            .FirstOrDefault(p => p.IsAlive && p.IsOpen && p.text?.Value == "You've been disconnected");
+        Assert.True(_h.Pump(() => Dialog() != null), "no dialog");
+        Assert.True(_h.Pump(() => _h.Client.players.Count == 0));
+        Dialog()!.okay!.OnClick.Invoke();
+        Assert.True(_h.Pump(() => !_h.World.SceneObject.ActiveSelf), "the world stayed");
+        Assert.NotSame(_h.World.cameraRig!.Transform, _h.Hub.mainCamera!.Transform.Parent);
+        Assert.Null(_h.World.moveController);
+    }
+}
