@@ -50,7 +50,12 @@ public sealed class MovementListener : MessageListener
     private void Movement(MovementMessage message)
     {
         var client = Client.Instance;
-        if (client == null) return;
+        if (client != null) Apply(client, message);
+    }
+
+    /// <summary>Applies a batch that passes the window: each known fighter takes its move.</summary>
+    public static void Apply(Client client, MovementMessage message)
+    {
         if (!Accept(ref client.step, message.currentStep)) return;
         client.step = message.currentStep;
         var moves = message.moves;
