@@ -99,6 +99,20 @@ public sealed class WorldFighterTests : IDisposable
         _h.Frames(5);
         Assert.True(bot.Transform.Position.X > 7.9f, "the old batch moved the bot back");
 
+        // A click on the bot opens the actions on it; a click on the ground says nothing.
+        var camera = _h.Hub.mainCamera!;
+        var chat = ChatManager.Instance!;
+        int lines = chat.lines.Count;
+        var onBot = camera.WorldToScreenPoint(bot.Transform.Position + new Vector3(0f, 0.5f, 0f));
+        _h.Host.Script = new ScriptedInput().Tap(new Vector2(onBot.X, onBot.Y));
+        Assert.True(_h.Pump(() => _h.World.cameraWheel!.currentCharacter == bot, 3), "the click missed the bot");
+        _h.World.cameraWheel!.currentCharacter = null;
+        var onGround = camera.WorldToScreenPoint(_h.Player!.Transform.Position + new Vector3(3f, 0f, 3f));
+        _h.Host.Script = new ScriptedInput().Tap(new Vector2(onGround.X, onGround.Y));
+        _h.Frames(5);
+        Assert.Null(_h.World.cameraWheel.currentCharacter);
+        Assert.Equal(lines, chat.lines.Count);
+
         // A teleport of another player puts it there at once.
         var teleport = new TeleportMessage { id = 900 };
         teleport.SetVector(new Vector3(-10f, 0f, -10f));
