@@ -128,6 +128,13 @@ public class WorldRuleTests
     }
 
     [Theory]
+    [InlineData(1f, 101f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 151f)]
+    [InlineData(2.5f, 1f)] // never zero or negative
+    public void The_camera_sensitivity_setting_gives_the_wheel_divisor(float setting, float divisor) => Assert.Equal(divisor, LookMovement.Divisor(setting));
+
+    [Theory]
     [InlineData(0.016f, 62)]
     [InlineData(0.1f, 10)]
     public void The_frame_rate_label_truncates(float smoothed, int shown) => Assert.Equal(shown, InGameController.FramesPerSecond(smoothed));
