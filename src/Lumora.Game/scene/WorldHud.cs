@@ -48,8 +48,13 @@ public static class WorldHud
 
         world.fps = Theme.Label(root.Transform, "Fps", "", LabelKind.Small, TextAnchor.UpperLeft);
         Theme.Place(world.fps.SceneObject, Theme.TopLeft, new Vector2(160f, 30f), new Vector2(16f, -12f));
-        world.nameTag = Theme.Label(root.Transform, "NameTag", "", LabelKind.Accent, TextAnchor.UpperLeft);
-        Theme.Place(world.nameTag.SceneObject, Theme.TopLeft, new Vector2(400f, 36f), new Vector2(16f, -44f));
+        // The local player's name over its head.
+        world.nameTag = Theme.Label(root.Transform, "NameTag", "", LabelKind.Accent, TextAnchor.LowerCenter);
+        Theme.Place(world.nameTag.SceneObject, Theme.BottomLeft, new Vector2(300f, 40f));
+        Theme.Rect(world.nameTag.SceneObject).Pivot = Theme.Bottom;
+        var follow = world.nameTag.SceneObject.AddComponent<NameTagFollow>();
+        follow.target = () => world.moveController;
+        follow.camera = () => world.cameraRig?.activeCamera;
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";

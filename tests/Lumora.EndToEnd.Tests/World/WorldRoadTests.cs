@@ -29,6 +29,13 @@ public sealed class WorldRoadTests : IDisposable
         Assert.Same(_h.World.cameraRig!.Transform, _h.Hub.mainCamera!.Transform.Parent);
         Assert.Equal("Harbor Town", _h.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
 
+        // The name tag stands over the player's head.
+        _h.Frames(2);
+        var head = _h.Hub.mainCamera.WorldToScreenPoint(player.Transform.Position + new Vector3(0f, NameTagFollow.HeadHeight, 0f));
+        var tag = (Lumora.Engine.UI.RectTransform)_h.World.nameTag!.Transform;
+        Assert.Equal("Aldo", _h.World.nameTag.Value);
+        Assert.Equal(new Vector2(head.X, _h.Hub.mainCamera.PixelHeight - head.Y), tag.AnchoredPosition);
+
         // Hold W for a while: the joystick's orders walk the player forward, away from the camera.
         int before = _h.Session.Received.Count;
         var input = Input.Current;
