@@ -72,7 +72,7 @@ public class Character : Component
         agent = SceneObject.GetComponent<NavigationI>();
         if (agent == null && isIngame)
         {
-            agent = IsMyPlayer() && this is MoveController
+            agent = IsMyPlayer()
                 ? SceneObject.AddComponent<PlayerNavigation>()
                 : SceneObject.AddComponent<SimpleNavigation>();
         }
@@ -92,16 +92,16 @@ public class Character : Component
     protected virtual void SetCharacter() { }
 
     /// <summary>
-    /// True for the local player. A fighter without a record counts as the local player only while the
-    /// hub's own player has no record yet; a monster (which has no record until it starts) never does.
+    /// True for the local player: the hub's own player, or a fighter sharing its record. While the hub's
+    /// player wakes without its record yet only that very object counts, so that another player or a
+    /// monster made after a failed entry never takes the local player's agent.
     /// </summary>
     public bool IsMyPlayer()
     {
-        var hub = InGameController.Instance;
-        if (hub == null) return false;
-        var mine = hub.moveController;
-        if (mine == null || mine.Character == null) return _character == null && this is MoveController;
-        return ReferenceEquals(_character, mine.Character) || ReferenceEquals(this, mine);
+        var mine = InGameController.Instance?.moveController;
+        if (mine == null) return false;
+        if (ReferenceEquals(this, mine)) return true;
+        return mine.Character != null && ReferenceEquals(_character, mine.Character);
     }
 
     public void SetAttackTarget(Character? target)

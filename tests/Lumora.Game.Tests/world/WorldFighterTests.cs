@@ -136,5 +136,8 @@ public sealed class WorldFighterTests : IDisposable
         Assert.Null(_hub.moveController);
         Assert.Same(first, _client.players[1]);
         Assert.Single(_client.characters);
+        // Without a local player, another player spawned now gets a follower, not the local player's agent.
+        var other = SpawnListener.InitPlayer(_client, 2, Record(2, Vector3.One))!;
+        Assert.IsType<SimpleNavigation>(other.agent);
     }
 }
