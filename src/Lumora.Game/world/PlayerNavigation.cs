@@ -134,7 +134,7 @@ public sealed class PlayerNavigation : NavigationI
                 return;
             }
             if (index >= _cornerCount) Reached();
-            else if (Distance(here, _corners[index]) <= threshold) { index++; return; }
+            else if (Distance(here, _corners[index]) <= threshold) index++;
             else
             {
                 var corner = _corners[index];
