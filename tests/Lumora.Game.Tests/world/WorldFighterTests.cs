@@ -102,6 +102,30 @@ public sealed class WorldFighterTests : IDisposable
         Assert.Equal(AnimationStates.Idle, other.animationState);
     }
 
+    [Fact]
+    public void Other_players_wait_out_an_attack_for_the_newest_order_and_arrive_only_after_the_grace()
+    {
+        Local(Vector3.Zero);
+        var other = SpawnListener.InitPlayer(_client, 2, Record(2, new Vector3(5f, 0f, 5f)))!;
+        Until(() => false, 2);
+        other.attackAnimFinish = AttackState.Attack;
+        foreach (var x in new[] { 1f, 2f, 3f }) other.AddMovement(new Vector3(x, 0f, 5f), false, 0f);
+        Until(() => false, 30);
+        Assert.Equal(new Vector3(5f, 0f, 5f), other.Transform.Position);
+        other.attackAnimFinish = AttackState.None;
+        Assert.True(Until(() => other.Transform.Position.X < 3.05f && other.animationState == AnimationStates.Idle, 300), "at " + other.Transform.Position);
+        // The newest of the three orders, not the first.
+        Assert.Equal(3f, other.Transform.Position.X, 1);
+
+        // An order next to it: walking at once, arrived only once 0.2 s have passed since the order.
+        other.AddMovement(new Vector3(3.2f, 0f, 5f), false, 0f);
+        Until(() => false, 2);
+        Assert.Equal(AnimationStates.Walk, other.animationState);
+        Until(() => false, 6); // 8 frames ≈ 0.13 s
+        Assert.Equal(AnimationStates.Walk, other.animationState);
+        Assert.True(Until(() => other.animationState == AnimationStates.Idle, 20));
+    }
+
     /// <summary>A fighter whose tick always fails.</summary>
     private sealed class Broken : InGame.Character
     {
