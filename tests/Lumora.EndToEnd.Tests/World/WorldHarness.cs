@@ -72,18 +72,6 @@ public sealed class WorldHarness : IDisposable
         listeners.AddComponent<MovementListener>();
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         var services = RestConnection.Wire(new ClientServices());
-        // The stand-in's characters carry no health or position yet; the fetched copy gets them here.
-        var fetch = services.fetchCharacter;
-        services.fetchCharacter = (id, done) => fetch(id, (e, c) =>
-        {
-            if (c != null)
-            {
-                if (c.current_health == 0) c.current_health = 100;
-                c.position ??= new CharacterPosition(StartAt);
-                if (Level > 0) c.level = Level;
-            }
-            done(e, c);
-        });
         Client.services = services;
         Client.listeners = listeners;
         Screens = SelectionScreens.Build(Canvas.Transform);
@@ -91,10 +79,12 @@ public sealed class WorldHarness : IDisposable
         Host.Step();
     }
 
-    /// <summary>Where a fetched character without a stored position stands.</summary>
+    /// <summary>Where the stand-in keeps the new character (on map 1) before it enters.</summary>
     public Vector3 StartAt = new(2f, 0f, 3f);
-    /// <summary>The fetched character's level when above 0.</summary>
-    public short Level;
+    /// <summary>The new character's experience in the stand-in's database.</summary>
+    public int Exp;
+    /// <summary>The stand-in's own character, once made.</summary>
+    public int CharacterId { get; private set; }
 
     public LocalStack Stack { get; }
     public EngineHost Host { get; }
@@ -114,7 +104,10 @@ public sealed class WorldHarness : IDisposable
     public void EnterWorld(string name = "Aldo")
     {
         var account = Stack.Accounts.Login(2, "player-one", null, null);
-        Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+        var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+        CharacterId = (int)made["id"]!;
+        Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
+        if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);
         new Profile { id = account.Id, uuid = account.Uuid }.Save();
         var stored = Profile.Get()!;
         stored.login_id = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -5,6 +5,7 @@ using Lumora.Engine.Input;
 using Lumora.Engine.Navigation;
 using Model;
 using Multiplayer;
+using Lumora.LocalServer.World;
 using Xunit;
 
 namespace Lumora.EndToEnd.Tests.World;
@@ -25,6 +26,9 @@ public sealed class WorldRoadTests : IDisposable
         Assert.False(_h.Hub.loading!.IsShown);
         Assert.True(_h.World.SceneObject.ActiveSelf);
         Assert.Equal(_h.StartAt, player.Transform.Position);
+        // The stand-in serves the character at full health, so it enters alive.
+        Assert.True(player.Character!.current_health > 0 && player.Character.current_health == player.Character.health, "health " + player.Character.current_health);
+        Assert.NotEqual(AnimationStates.Dying, player.animationState);
         Assert.Same(player, _h.Client.players[player.CharacterId]);
         Assert.Same(_h.World.cameraRig!.Transform, _h.Hub.mainCamera!.Transform.Parent);
         Assert.Equal("Harbor Town", _h.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
@@ -81,30 +85,51 @@ public sealed class WorldFighterTests : IDisposable
         return m;
     }
 
+    private (int Id, FighterKind Kind, short MapId, Vector3 Position) Kept(int id) => _h.Stack.Game.World!.Snapshot().Single(f => f.Id == id);
+
+    /// <summary>Waits until the client took two more of the stand-in's batches, so that whatever was sent before has been read.</summary>
+    private void TwoRounds()
+    {
+        short at = _h.Client.step;
+        Assert.True(_h.Pump(() => (short)(_h.Client.step - at) >= 2, 5), "no batches");
+    }
+
     [Fact]
-    public void A_bot_and_a_monster_spawn_follow_their_batches_drop_old_ones_and_take_a_teleport_at_once()
+    public void The_stand_ins_bot_and_monster_spawn_follow_their_batches_drop_old_ones_and_take_a_teleport_at_once()
     {
         _h.EnterWorld();
         var client = _h.Client;
-        _h.Session.Send(MessageTypes.init, Bot(900, "Bot", new Vector3(5f, 0f, 5f)));
-        _h.Session.Send(MessageTypes.initmob, new InitMobMessage { id = -7, mob_id = 1, hp = 100, x = 20f, z = 20f });
-        Assert.True(_h.Pump(() => client.players.ContainsKey(900) && client.mobs.ContainsKey(-7)
-            && client.characters.Contains(client.players[900]) && client.characters.Contains(client.mobs[-7])), "the fighters never spawned");
-        var bot = client.players[900];
-        var mob = client.mobs[-7];
-        Assert.Equal("Bot", bot.Character!.name);
-        Assert.Equal(new Vector3(5f, 0f, 5f), bot.Transform.Position);
+        var world = _h.Stack.Game.World!;
+        var around = world.Snapshot().Where(f => f.MapId == 1 && f.Kind != FighterKind.Player).ToList();
+        int botId = around.First(f => f.Kind == FighterKind.Bot).Id, mobId = around.First(f => f.Kind == FighterKind.Mob).Id;
+        Assert.True(_h.Pump(() => around.All(f => f.Kind == FighterKind.Bot ? client.players.ContainsKey(f.Id) : client.mobs.ContainsKey(f.Id))), "the fighters never spawned");
+        // The map's bots and monsters, each once.
+        Assert.Equal(around.Count, client.characters.Count);
+        var bot = client.players[botId];
+        var mob = client.mobs[mobId];
         Assert.IsType<SimpleNavigation>(bot.agent);
         Assert.IsType<SimpleNavigation>(mob.agent);
 
-        // Batch 5 walks both; batch 4 arrives late and is dropped.
-        _h.SendBatch(5, (900, new Vector3(8f, 0f, 5f), true), (-7, new Vector3(22f, 0f, 20f), false));
-        _h.SendBatch(4, (900, new Vector3(-20f, 0f, 5f), true));
-        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, new Vector3(8f, 0f, 5f)) < 0.05f
-            && Vector3.Distance(mob.Transform.Position, new Vector3(22f, 0f, 20f)) < 0.05f, 10), "bot at " + bot.Transform.Position + ", monster at " + mob.Transform.Position);
-        Assert.Equal(5, client.step);
+        // They roam; once stopped, the client has them where the stand-in keeps them.
+        var botFrom = bot.Transform.Position;
+        var mobFrom = mob.Transform.Position;
+        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, botFrom) > 1f && Vector3.Distance(mob.Transform.Position, mobFrom) > 0.5f, 15), "they never moved");
+        world.RoamersStill = true;
+        TwoRounds();
+        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, Kept(botId).Position) < 0.05f
+            && Vector3.Distance(mob.Transform.Position, Kept(mobId).Position) < 0.05f, 10), "bot at " + bot.Transform.Position + ", monster at " + mob.Transform.Position);
+
+        // A batch numbered before the last one taken arrives late and is dropped.
+        var still = bot.Transform.Position;
+        _h.SendBatch((short)(client.step - 3), (botId, still + new Vector3(-6f, 0f, 0f), true));
+        TwoRounds();
         _h.Frames(5);
-        Assert.True(bot.Transform.Position.X > 7.9f, "the old batch moved the bot back");
+        Assert.Equal(still, bot.Transform.Position);
+
+        // The stand-in puts the bot beside the player: a teleport, taken at once.
+        var beside = _h.Player!.Transform.Position + new Vector3(3f, 0f, 2f);
+        Assert.True(world.Warp(botId, beside));
+        Assert.True(_h.Pump(() => bot.Transform.Position == beside, 5));
 
         // A click on the bot opens the actions on it; a click on the ground says nothing.
         var camera = _h.Hub.mainCamera!;
@@ -114,34 +139,28 @@ public sealed class WorldFighterTests : IDisposable
         _h.Host.Script = new ScriptedInput().Tap(new Vector2(onBot.X, onBot.Y));
         Assert.True(_h.Pump(() => _h.World.cameraWheel!.currentCharacter == bot, 3), "the click missed the bot");
         _h.World.cameraWheel!.currentCharacter = null;
-        var onGround = camera.WorldToScreenPoint(_h.Player!.Transform.Position + new Vector3(3f, 0f, 3f));
+        var onGround = camera.WorldToScreenPoint(_h.Player!.Transform.Position + new Vector3(-3f, 0f, 3f));
         _h.Host.Script = new ScriptedInput().Tap(new Vector2(onGround.X, onGround.Y));
         _h.Frames(5);
         Assert.Null(_h.World.cameraWheel.currentCharacter);
         Assert.Equal(lines, chat.lines.Count);
 
-        // A teleport of another player puts it there at once.
-        var teleport = new TeleportMessage { id = 900 };
-        teleport.SetVector(new Vector3(-10f, 0f, -10f));
-        _h.Session.Send(MessageTypes.teleport, teleport);
-        Assert.True(_h.Pump(() => bot.Transform.Position == new Vector3(-10f, 0f, -10f), 5));
-
         // The monster leaves: out of the registries at once, its object after the delay.
-        _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 1, int1 = -7 });
-        Assert.True(_h.Pump(() => !client.mobs.ContainsKey(-7)));
+        Assert.True(world.RemoveMonster(mobId, 1));
+        Assert.True(_h.Pump(() => !client.mobs.ContainsKey(mobId)));
         Assert.DoesNotContain(mob, client.characters);
-        // A new monster under the same id before the old one is gone keeps its entry.
-        _h.Session.Send(MessageTypes.initmob, new InitMobMessage { id = -7, mob_id = 1, hp = 100, x = 10f, z = 10f });
+        // It is back under the same id before the old one is gone: the new one keeps its entry.
+        Assert.True(world.RespawnMonster(mobId));
         Assert.True(_h.Pump(() => !mob.IsAlive, 5), "the old monster was never removed");
-        Assert.True(client.mobs.TryGetValue(-7, out var newer) && newer.IsAlive && newer != mob);
+        Assert.True(client.mobs.TryGetValue(mobId, out var newer) && newer.IsAlive && newer != mob);
 
         // A player leaving sight is only hidden, and shown again by a later spawn.
-        _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 0, int1 = 900 });
+        _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 0, int1 = botId });
         Assert.True(_h.Pump(() => !bot.SceneObject.ActiveSelf));
         Assert.DoesNotContain(bot, client.characters);
-        _h.Session.Send(MessageTypes.init, Bot(900, "Bot", new Vector3(1f, 0f, 1f)));
+        _h.Session.Send(MessageTypes.init, Bot(botId, "Bot", new Vector3(1f, 0f, 1f)));
         Assert.True(_h.Pump(() => bot.SceneObject.ActiveSelf && client.characters.Contains(bot)));
-        Assert.Same(bot, client.players[900]);
+        Assert.Same(bot, client.players[botId]);
         Assert.Equal(new Vector3(1f, 0f, 1f), bot.Transform.Position);
     }
 }
@@ -149,7 +168,8 @@ public sealed class WorldFighterTests : IDisposable
 [Collection("selection-road")]
 public sealed class WorldPortalTests : IDisposable
 {
-    private static readonly Vector3 CaveExit = new(1972f, 0f, 0f);
+    /// <summary>The cave's portal back; its exit lies a few units from it.</summary>
+    private static readonly Vector3 CavePortal = new(1970f, 0f, 0f);
     private readonly WorldHarness _h = new() { StartAt = new Vector3(36f, 0f, 0f) };
 
     public void Dispose() => _h.Dispose();
@@ -168,7 +188,7 @@ public sealed class WorldPortalTests : IDisposable
     [Fact]
     public void Walking_into_the_portal_asks_then_the_cave_loads_with_the_player_at_the_exit()
     {
-        _h.Level = 10;
+        _h.Exp = 8100;
         WalkIntoPortal();
         var player = _h.Player!;
         int sent = _h.Session.Received.Count;
@@ -178,11 +198,13 @@ public sealed class WorldPortalTests : IDisposable
         var request = _h.Session.Frames.Last(f => f.Length >= 4 && f[^4] == MessageTypes.map);
         Assert.Equal((0, 1), (request[^3], BitConverter.ToInt16(request, request.Length - 2)));
 
-        var teleport = new TeleportMessage { id = player.CharacterId };
-        teleport.SetVector(CaveExit);
-        _h.Session.Send(MessageTypes.teleport, teleport);
+        // The stand-in answers with the teleport to the cave's exit, where it keeps the player now.
         Assert.True(_h.Pump(() => _h.World.mapManager!.map?.id == 2 && !_h.Hub.loading.IsShown), "the cave never loaded");
-        Assert.Equal(CaveExit, player.Transform.Position);
+        var kept = _h.Stack.Game.World!.Snapshot().Single(f => f.Id == player.CharacterId);
+        Assert.Equal(2, kept.MapId);
+        Assert.Equal(kept.Position, player.Transform.Position);
+        // Beside the portal back, but out of its reach, so that it does not ask again at once.
+        Assert.InRange(Vector3.Distance(CavePortal, player.Transform.Position), 2.5f, 3.5f);
         Assert.False(player.isCooldownPortal);
         Assert.Equal(1, _h.Host.Scene.Navigation().MeshCount);
         Assert.Equal("Ember Cave", _h.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
