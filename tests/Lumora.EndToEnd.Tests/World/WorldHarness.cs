@@ -30,10 +30,11 @@ public sealed class WorldHarness : IDisposable
     private readonly IAssetBundle _maps;
 
     /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
-    public WorldHarness(IBackend? backend = null)
+    /// <param name="databasePath">The stand-in's database file, to keep its accounts over a restart; temporary when null.</param>
+    public WorldHarness(IBackend? backend = null, string? databasePath = null)
     {
         _maps = BundleArchive.Open(MapsArchive.Value, SampleMapBundles.Maps);
-        Stack = LocalStack.Start();
+        Stack = LocalStack.Start(new LocalHttpOptions { DatabasePath = databasePath });
         Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         GenericDataService.TimeoutSeconds = 10f;
@@ -100,14 +101,22 @@ public sealed class WorldHarness : IDisposable
 
     public void Frames(int n) => Host.Frames(n);
 
-    /// <summary>Signs in with one character, picks channel 1 and presses "Play"; back once the map stands.</summary>
+    /// <summary>
+    /// Signs in with one character (made and placed at <see cref="StartAt"/> when the account has none yet),
+    /// picks channel 1 and presses "Play"; back once the map stands.
+    /// </summary>
     public void EnterWorld(string name = "Aldo")
     {
         var account = Stack.Accounts.Login(2, "player-one", null, null);
-        var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
-        CharacterId = (int)made["id"]!;
-        Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
-        if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);
+        var existing = Stack.Accounts.CharactersOf(account.Id);
+        if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
+        else
+        {
+            var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+            CharacterId = (int)made["id"]!;
+            Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
+            if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);
+        }
         new Profile { id = account.Id, uuid = account.Uuid }.Save();
         var stored = Profile.Get()!;
         stored.login_id = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
