@@ -102,9 +102,13 @@ public sealed class WorldFighterTests : IDisposable
         var world = _h.Stack.Game.World!;
         var around = world.Snapshot().Where(f => f.MapId == 1 && f.Kind != FighterKind.Player).ToList();
         int botId = around.First(f => f.Kind == FighterKind.Bot).Id, mobId = around.First(f => f.Kind == FighterKind.Mob).Id;
-        Assert.True(_h.Pump(() => around.All(f => f.Kind == FighterKind.Bot ? client.players.ContainsKey(f.Id) : client.mobs.ContainsKey(f.Id))), "the fighters never spawned");
-        // The map's bots and monsters, each once.
-        Assert.Equal(around.Count, client.characters.Count);
+        Assert.True(_h.Pump(() => around.All(f => f.Kind == FighterKind.Bot ? client.players.ContainsKey(f.Id) : client.mobs.ContainsKey(f.Id))
+            && client.characters.Count > around.Count), "the fighters never spawned");
+        // The player and the map's bots and monsters, each once.
+        _h.Frames(3);
+        Assert.Contains(_h.Player!, client.characters);
+        Assert.Equal(around.Count + 1, client.characters.Distinct().Count());
+        Assert.Equal(around.Count + 1, client.characters.Count);
         var bot = client.players[botId];
         var mob = client.mobs[mobId];
         Assert.IsType<SimpleNavigation>(bot.agent);
