@@ -44,6 +44,10 @@ public sealed class WorldReturnTests : IDisposable
         using var again = new WorldHarness(databasePath: database);
         again.EnterWorld();
         Assert.Equal(2, again.World.mapManager!.map!.id);
+        // Served at the full health of its level 5, as the client derives it.
+        var character = again.Player!.Character!;
+        Assert.Equal(5, character.level);
+        Assert.Equal(character.health, character.current_health);
         Assert.True(Vector3.Distance(left, again.Player!.Transform.Position) < 0.3f, "back at " + again.Player!.Transform.Position + ", left at " + left);
         Assert.Equal("Ember Cave", again.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
     }
