@@ -34,9 +34,9 @@ public sealed class WorldReturnTests : IDisposable
             Assert.True(h.Pump(() => Vector3.Distance(h.Player.Transform.Position, exit) > 2f, 5));
             Input.Current.SetKey(Key.W, false);
             Assert.True(h.Pump(() => h.Player.animationState == InGame.AnimationStates.Idle, 3));
-            // The last report is in once the stand-in keeps the place where the client stands.
-            Assert.True(h.Pump(() => Vector3.Distance(h.Stack.Game.World!.Snapshot().Single(f => f.Id == h.CharacterId).Position, h.Player.Transform.Position) < 0.3f, 3));
-            left = h.Player.Transform.Position;
+            // Where the stand-in keeps it: the walked place, up to the last unreported stretch under 0.1 s.
+            left = h.Stack.Game.World!.Snapshot().Single(f => f.Id == h.CharacterId).Position;
+            Assert.True(Vector3.Distance(left, h.Player.Transform.Position) < 1f && Vector3.Distance(left, exit) > 1f, "kept at " + left);
             h.Client.Disconnect(null);
             Assert.True(h.Pump(() => h.Client.connectionStatus == ConnectionStatus.None && h.Session.Received.Contains(MessageTypes.disconnect)));
         }
@@ -48,7 +48,7 @@ public sealed class WorldReturnTests : IDisposable
         var character = again.Player!.Character!;
         Assert.Equal(5, character.level);
         Assert.Equal(character.health, character.current_health);
-        Assert.True(Vector3.Distance(left, again.Player!.Transform.Position) < 0.3f, "back at " + again.Player!.Transform.Position + ", left at " + left);
+        Assert.True(Vector3.Distance(left, again.Player!.Transform.Position) < 0.01f, "back at " + again.Player!.Transform.Position + ", left at " + left);
         Assert.Equal("Ember Cave", again.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
     }
 }

@@ -63,9 +63,11 @@ public sealed class WorldRoadTests : IDisposable
             Assert.True(nav.SamplePosition(p, new Vector3(0.1f, 0.5f, 0.1f), out _), "report off the mesh at " + p);
         }
         Assert.True(_h.Session.Received.Count > before);
-        // The stand-in judged every report on its own clock and kept the walked place.
+        // The stand-in judged every report on its own clock and kept the walked place (up to the last
+        // stretch under 0.1 s of movement, which is never reported).
         Assert.Equal(0, _h.Stack.Game.World!.Corrections);
-        Assert.True(_h.Pump(() => Vector3.Distance(_h.Stack.Game.World.Snapshot().Single(f => f.Id == player.CharacterId).Position, player.Transform.Position) < 0.3f, 3));
+        var kept = _h.Stack.Game.World.Snapshot().Single(f => f.Id == player.CharacterId).Position;
+        Assert.True(Vector3.Distance(kept, player.Transform.Position) < 1f && Vector3.Distance(kept, start) > 2f, "kept at " + kept + ", player at " + player.Transform.Position);
     }
 }
 
