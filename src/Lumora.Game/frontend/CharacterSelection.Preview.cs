@@ -10,7 +10,7 @@ namespace UI;
 /// <summary>A character's model standing outside the world, on a selection or creation screen.</summary>
 public class SelectionCharacter : InGame.Character
 {
-    public ModelCharacter? character;
+    public new ModelCharacter? character;
     public Transform? head;
     public ClipPlayer? clips;
 

@@ -39,6 +39,8 @@ public static partial class RootScene
         ScreenFit.On(canvasObject);
         var root = canvasObject.Transform;
 
+        // The world's interface lies beneath every screen and dialog, the loading screen included.
+        WorldHud.Build(root, hub);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.

@@ -1,20 +1,86 @@
+using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Physics;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using UI;
 
 namespace InGame;
 
-/// <summary>The in-world hub: present only while the world exists.</summary>
+/// <summary>
+/// The in-world hub: present while the world exists. It enters the world with the local player, runs the
+/// world's per-frame loop (camera wheel, frame-rate label, every fighter's tick, the joystick's orders every
+/// 0.1 s) and turns the wheels' input into movement, camera turns and taps.
+/// </summary>
 public class InGameController : Component
 {
     public static InGameController? Instance { get; private set; }
 
+    /// <summary>Time between two joystick orders.</summary>
+    public const float OrderInterval = 0.1f;
+    public const int LocalPlayerLayer = 11;
+    public const float TapDistance = 20000f;
+
     /// <summary>The local player, absent until the world has been built around it.</summary>
     public MoveController? moveController;
+    public MovementWheel? movementWheel;
+    public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    public CameraRig? cameraRig;
+    public Text? fps;
+    /// <summary>The local player's name tag.</summary>
+    public Text? nameTag;
+    /// <summary>The layers a tap can hit: fighters and stalls, never the walkable ground.</summary>
+    public int layerMask = ~(1 << MapManager.GroundLayer);
+    /// <summary>Run (true) or walk (false) for the player's own orders.</summary>
+    public bool isRun = true;
+    /// <summary>The store is open: the joystick keeps the player idle.</summary>
+    public Func<bool>? isStoreOpen;
 
-    protected override void Awake()
+    /// <summary>The ranked-duel enemy's character id; 0 for none.</summary>
+    public int rankedEnemyId;
+    /// <summary>The running duel's sides: an id mapped to true is an enemy.</summary>
+    public readonly Dictionary<int, bool> duelEnemies = new();
+    /// <summary>Players in hostile mode with the local player.</summary>
+    public readonly HashSet<int> hostileAttackers = new();
+    /// <summary>Whether an event of the type runs now (on the local player's map when asked); the event scheduler sets it.</summary>
+    public Func<Lumora.Game.InGameEventType, bool, bool> eventRunning = (_, _) => false;
+
+    private float _h, _v;
+    private VirtualState _state;
+    public bool isCamWheel;
+    private Vector2 _camWheel;
+    private float _token;
+    private float _deltaTime;
+    private int _shownFps = -1;
+    private readonly List<Character> _tick = new();
+
+    public VirtualState State => _state;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnEnable()
     {
         Instance = this;
+        if (movementWheel != null)
+        {
+            movementWheel.StartVirtual = JoystickDrag;
+            movementWheel.EndVirtual = JoystickRelease;
+        }
+        if (cameraWheel != null)
+        {
+            cameraWheel.StartVirtual = CameraDrag;
+            cameraWheel.EndVirtual = CameraRelease;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _state = VirtualState.Idle;
+        isCamWheel = false;
+        hostileAttackers.Clear();
+        cameraRig?.Release();
     }
 
     protected override void OnDestroy()
@@ -23,58 +89,231 @@ public class InGameController : Component
     }
 
     /// <summary>
-    /// Builds the local player from the fetched character under the client's world root and registers
-    /// it with the connection; the party starts empty.
+    /// Builds the local player from the fetched character under the client's world root, registers it with
+    /// the connection and loads the map that holds its position. A failure takes back everything it had
+    /// registered and shows "Something went wrong".
     /// </summary>
-    public MoveController SetCharacter(Model.Character character)
+    public MoveController? SetCharacter(Model.Character character)
     {
         var client = Multiplayer.Client.Instance;
-        var player = new SceneObject(Scene, "Player", client?.worldManager?.Transform).AddComponent<MoveController>();
-        player.multiplayerId = character.id;
-        player.controllerType = MoveController.LocalPlayer;
-        player.Character = character;
-        if (character.position != null) player.Transform.Position = character.position.ToVector3();
-        moveController = player;
-        if (partyManager != null) partyManager.members = null;
-        if (client != null)
+        SceneObject? model = null;
+        MoveController? player = null;
+        bool registered = false;
+        try
         {
-            client.players[character.id] = player;
-            client.characters.Add(player);
+            if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+            model = character.Instantiate() ?? new SceneObject(Scene, "Player");
+            model.Transform.SetParent(client?.worldManager?.Transform, false);
+            model.Name = "Player";
+            moveController = null;
+            player = model.AddComponent<MoveController>();
+            // Stored first, so that the player counts as the local one while it wakes.
+            moveController = player;
+            player.controllerType = MoveController.LocalPlayer;
+            player.multiplayerId = character.id;
+            var position = character.position?.ToVector3() ?? Vector3.Zero;
+            model.Transform.Position = position;
+            player.WakeMe();
+            model.Layer = LocalPlayerLayer;
+            player.Character = character;
+            model.Tag = "Player";
+            if (mapManager != null) mapManager.moveController = player;
+            if (partyManager != null) partyManager.members = null;
+            if (client != null)
+            {
+                if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)
+                    throw new InvalidOperationException("The player " + character.id + " is already in the world");
+                client.players[character.id] = player;
+                client.characters.Add(player);
+                registered = true;
+            }
+            if (nameTag != null) nameTag.Value = character.name ?? "";
+            var camera = StaticItems.Instance?.mainCamera;
+            if (cameraRig != null && camera != null) cameraRig.Take(camera, model.Transform.EulerAngles.Y);
+            mapManager?.LoadMap(position, null);
+            player.Warp(position);
+            if (character.currentHealth == 0) player.Dying();
+            return player;
         }
-        return player;
+        catch (Exception e)
+        {
+            Lumora.Game.Debug.LogError("Entering the world failed: " + e.Message);
+            if (registered && client != null)
+            {
+                client.players.Remove(character.id);
+                client.characters.Remove(player!);
+            }
+            if (moveController == player) moveController = null;
+            if (model != null && model.IsAlive) Destroy(model);
+            StaticItems.Instance?.loading?.Unload();
+            StaticItems.Instance?.confirmationPanel?.ShowError("Something went wrong", "Okay", null);
+            return null;
+        }
     }
+
+    protected override void Update()
+    {
+        if (isCamWheel) cameraRig?.Rotate(_camWheel);
+        UpdateFps(Scene.Clock.UnscaledDeltaTime);
+        float dt = StaticItems.deltaTime;
+        TickFighters(dt);
+        _token += dt;
+        if (_token >= OrderInterval)
+        {
+            _token = 0f;
+            Movement();
+        }
+    }
+
+    private void UpdateFps(float frameTime)
+    {
+        _deltaTime += (frameTime - _deltaTime) * 0.1f;
+        if (fps == null || _deltaTime <= 0f) return;
+        int shown = FramesPerSecond(_deltaTime);
+        if (shown == _shownFps) return;
+        _shownFps = shown;
+        fps.Value = FpsText(shown);
+    }
+
+    public static int FramesPerSecond(float smoothed) => smoothed <= 0f ? 0 : (int)(1f / smoothed);
+
+    private static readonly string[] FpsTexts = new string[241];
+
+    /// <summary>The label's text, made once per value so that the frame loop does not format.</summary>
+    private static string FpsText(int value)
+    {
+        if ((uint)value >= (uint)FpsTexts.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+        return FpsTexts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+    }
+
+    /// <summary>
+    /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose
+    /// objects are gone are skipped.
+    /// </summary>
+    private void TickFighters(float dt)
+    {
+        var client = Multiplayer.Client.Instance;
+        if (client == null) return;
+        _tick.Clear();
+        foreach (var c in client.characters) _tick.Add(c);
+        for (int i = 0; i < _tick.Count; i++)
+        {
+            var c = _tick[i];
+            if (c == null || !c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            try
+            {
+                c.UpdateTrigger(dt);
+            }
+            catch (Exception e)
+            {
+                Lumora.Game.Debug.LogError("Fighter " + c.multiplayerId + " tick failed: " + e.Message);
+            }
+        }
+        _tick.Clear();
+    }
+
+    /// <summary>The joystick's order: a point one unit from the player in the pushed direction.</summary>
+    public void Movement()
+    {
+        var player = moveController;
+        if (_state != VirtualState.Running || player == null || !player.IsAlive) return;
+        if (player.animationState == AnimationStates.Dying || player.attackAnimFinish != AttackState.None) return;
+        if (player.character == null || player.character.currentHealth == 0) return;
+        var cam = cameraRig != null ? cameraRig.Transform : StaticItems.Instance?.mainCamera?.Transform;
+        if (cam == null) return;
+        var target = JoystickTarget(player.Transform.Position, cam.Forward, cam.Right, _h, _v);
+        player.SetAttackTarget(null);
+        if (player.agent is PlayerNavigation nav) nav.ManualDestination(target, isRun);
+    }
+
+    /// <summary>The whole-degree direction of the push relative to the camera, in degrees.</summary>
+    public static int JoystickAngle(Vector3 cameraForward, Vector3 cameraRight, float h, float v)
+    {
+        var forward = new Vector3(cameraForward.X, 0f, cameraForward.Z);
+        forward = forward.Length() > 1e-5f ? Vector3.Normalize(forward) : Vector3.Zero;
+        double a = Math.Atan2(forward.X * v + h * cameraRight.X, forward.Z * v + h * cameraRight.Z) * 180.0 / Math.PI;
+        return (int)a;
+    }
+
+    public static Vector3 JoystickTarget(Vector3 position, Vector3 cameraForward, Vector3 cameraRight, float h, float v)
+    {
+        float a = JoystickAngle(cameraForward, cameraRight, h, v) * MathF.PI / 180f;
+        return position + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+    }
+
+    public void DoIdle()
+    {
+        _state = VirtualState.Idle;
+        moveController?.Idle();
+    }
+
+    /// <summary>The walk/run switch; a path being followed is ordered again with the new pace.</summary>
+    public void IsRun(bool isRunning)
+    {
+        isRun = isRunning;
+        var player = moveController;
+        if (player?.agent is { hasPath: true } nav) player.AddMovement(nav.pathEndPosition, isRunning, nav.stoppingDistance);
+    }
+
+    private void JoystickDrag(Vector2 push)
+    {
+        _state = VirtualState.Idle;
+        if (isStoreOpen?.Invoke() == true)
+        {
+            DoIdle();
+            return;
+        }
+        if (moveController != null && moveController.attackAnimFinish != AttackState.None) return;
+        _h = push.X;
+        _v = push.Y;
+        _state = VirtualState.Running;
+    }
+
+    private void JoystickRelease(Vector2 pointer)
+    {
+        _state = VirtualState.Idle;
+        if (moveController == null || moveController.attackAnimFinish == AttackState.None) DoIdle();
+    }
+
+    private void CameraDrag(Vector2 wheel)
+    {
+        _camWheel = wheel;
+        isCamWheel = true;
+    }
+
+    private void CameraRelease(Vector2 pointer)
+    {
+        isCamWheel = false;
+        if (cameraWheel != null && cameraWheel.dragging) return;
+        Tap(pointer);
+    }
+
+    /// <summary>A tap on the world: another player opens the actions on it, a stall opens; the ground does nothing.</summary>
+    public void Tap(Vector2 screen)
+    {
+        var camera = cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(screen);
+        if (!Scene.Physics().Raycast(ray, out var hit, TapDistance, new LayerMask(layerMask))) return;
+        var player = moveController;
+        if (player == null || player.animationState == AnimationStates.Dying || player.attackAnimFinish != AttackState.None
+            || player.character == null || player.character.currentHealth == 0) return;
+        var fighter = hit.Collider.SceneObject.GetComponent<Character>();
+        if (fighter == null)
+        {
+            var stall = hit.Collider.SceneObject.GetComponent<VendorController>();
+            if (stall != null) OpenVendor?.Invoke(stall);
+            return;
+        }
+        if (fighter.GetType() == typeof(MoveController) && fighter != player) cameraWheel?.ShowInvitation((MoveController)fighter);
+    }
+
+    /// <summary>Opens another player's stall; set by the stall feature.</summary>
+    public Action<VendorController>? OpenVendor = _ => { };
 
     /// <summary>Tears the world's panels down and hides the hub.</summary>
     public void DisconnectionOffGo()
     {
         SceneObject.SetActive(false);
     }
-}
-
-/// <summary>Loads and unloads the maps of the world.</summary>
-public class MapManager : Component
-{
-    public SceneObject? currentMap;
-
-    public void UnloadMap()
-    {
-        if (currentMap != null) Destroy(currentMap);
-        currentMap = null;
-    }
-}
-
-/// <summary>The sky: follows the game clock through the day's periods.</summary>
-public class DayNightSystem : Component
-{
-    public static DayNightSystem? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    /// <summary>Moves the sky's windows onto the game clock's date; nothing while no day-night set is loaded.</summary>
-    public void Refresh() { }
 }

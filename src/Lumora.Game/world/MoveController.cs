@@ -1,3 +1,6 @@
+using System.Numerics;
+using Model;
+
 namespace InGame;
 
 /// <summary>A player in the world; the in-world hub's one is the local player.</summary>
@@ -6,18 +9,125 @@ public class MoveController : Character
     /// <summary>The player's character id, the same number the server uses for it.</summary>
     public int CharacterId => multiplayerId;
 
-    /// <summary>The controller kind of the local player.</summary>
+    /// <summary>The controller kind of players (clip playback).</summary>
     public const int LocalPlayer = 3;
+    /// <summary>A server report farther than this from where the player stands moves it there at once.</summary>
+    public const float CorrectionDistance = 5f;
+
+    private Model.Character? _model;
+    private bool _isActive = true;
 
     /// <summary>The player's character; for the local player, the one fetched at login.</summary>
-    public Model.Character? Character;
+    public Model.Character? Character
+    {
+        get => _model;
+        set
+        {
+            _model = value;
+            character = value;
+        }
+    }
 
     public Action? onEnable;
+
+    /// <summary>The map the player stands on.</summary>
+    public Lumora.Game.Map? map;
+
+    public bool IsActive => _isActive;
 
     protected override void OnEnable()
     {
         var a = onEnable;
         onEnable = null;
         a?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        var hub = InGameController.Instance;
+        if (hub != null && hub.moveController == this) hub.moveController = null;
+    }
+
+    public override void SetActive(bool b)
+    {
+        _isActive = b;
+        SceneObject.SetActive(b);
+    }
+
+    /// <summary>
+    /// The server's report of where this player is. A report far from where the player stands moves it
+    /// there at once, dropping any path it was on; only other players are then walked to the report.
+    /// </summary>
+    public override void AddMovement(MoveMessage objectMessage, bool isWalk)
+    {
+        var p = objectMessage.ToVector3();
+        bool mine = IsMyPlayer();
+        if (Vector3.Distance(p, Transform.Position) > CorrectionDistance)
+        {
+            if (mine) Warp(p);
+            else Transform.Position = p;
+        }
+        if (!mine) AddMovement(p, !isWalk, 0f);
+    }
+
+    /// <summary>May the local player attack this player?</summary>
+    public override bool CanAttack()
+    {
+        var hub = InGameController.Instance;
+        var me = hub?.moveController?.Character;
+        var them = Character;
+        if (hub == null || me == null || them == null) return false;
+        var events = hub.eventRunning;
+        var zone = hub.mapManager?.map?.zoneType ?? Lumora.Game.MapZoneType.None;
+        var facts = new AttackFacts(
+            IsRankedEnemy: hub.rankedEnemyId != 0 && hub.rankedEnemyId == them.id,
+            IsDuelEnemy: hub.duelEnemies.TryGetValue(them.id, out var enemy) && enemy,
+            PkRunning: events(Lumora.Game.InGameEventType.Pk, false),
+            SchoolsDiffer: me.school_id != them.school_id,
+            DangerZone: zone == Lumora.Game.MapZoneType.Danger,
+            HackathonOnMap: events(Lumora.Game.InGameEventType.Hackathon, true),
+            BothInGuilds: me.guildSettings != null && them.guildSettings != null,
+            GuildsDiffer: me.guildSettings?.guild_id != them.guildSettings?.guild_id,
+            // Alliances are not known to the client yet.
+            Allied: false,
+            UniversityClashOnMap: events(Lumora.Game.InGameEventType.UniversityClash, true),
+            SurvivalOnMap: events(Lumora.Game.InGameEventType.Survival, true),
+            InHostileMode: hub.hostileAttackers.Contains(them.id),
+            Alive: them.currentHealth > 0);
+        return AttackRules.CanAttack(facts);
+    }
+
+    /// <summary>The player's own tick: the agent's step under an error guard.</summary>
+    public override void UpdateTrigger(float deltaTime)
+    {
+        try
+        {
+            agent?.UpdatePlayer(deltaTime);
+        }
+        catch (Exception e)
+        {
+            Lumora.Game.Debug.LogError("Player tick failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Back on its feet after the server's respawn.</summary>
+    public void Respawn()
+    {
+        var d = Character;
+        if (d == null) return;
+        d.current_health = d.health;
+        Idle();
+    }
+
+    /// <summary>Removes the player from the world and the client's registry.</summary>
+    public void DestroyMe()
+    {
+        var client = Multiplayer.Client.Instance;
+        if (client != null)
+        {
+            if (client.players.TryGetValue(multiplayerId, out var known) && known == this) client.players.Remove(multiplayerId);
+            client.characters.Remove(this);
+        }
+        Destroy(SceneObject);
     }
 }

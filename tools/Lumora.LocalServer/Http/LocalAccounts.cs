@@ -222,11 +222,24 @@ public sealed class LocalAccounts : IDisposable
         });
     }
 
+    /// <summary>
+    /// A character's full health from its class and experience; the world sets it. Characters are
+    /// served at full health (nothing here hurts them); without it they carry no health, as before.
+    /// </summary>
+    public Func<int, long, ushort>? FullHealth { get; set; }
+
     public List<JObject> CharactersOf(int profileId)
-        => Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE profile_id = $profile ORDER BY id;", ("$profile", profileId)));
+        => WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE profile_id = $profile ORDER BY id;", ("$profile", profileId))));
 
     public JObject? Character(int id)
-        => Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id)).FirstOrDefault());
+        => WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id)))).FirstOrDefault();
+
+    private List<JObject> WithHealth(List<JObject> characters)
+    {
+        if (FullHealth is { } health)
+            foreach (var c in characters) c["current_health"] = health((int)c["hero_id"]!, (long)c["exp"]!);
+        return characters;
+    }
 
     /// <summary>Creates a character for the account that owns the uuid; the name must be free and the account not full.</summary>
     public JObject CreateCharacter(string? uuid, JObject request)
@@ -244,7 +257,7 @@ public sealed class LocalAccounts : IDisposable
         var nameKey = NameKey(name);
         try
         {
-            return Database.Write((c, tx) =>
+            var made = Database.Write((c, tx) =>
             {
                 using (var taken = LocalDatabase.Command(c, tx, "SELECT 1 FROM characters WHERE name_key = $key;", ("$key", nameKey)))
                     if (taken.ExecuteScalar() != null) throw new LocalApiException(409, "Conflict", "That name is already taken.");
@@ -259,6 +272,7 @@ public sealed class LocalAccounts : IDisposable
                     insert.ExecuteNonQuery();
                 return ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
             });
+            return WithHealth([made])[0];
         }
         catch (SqliteException e) when (LocalDatabase.IsConstraint(e))
         {

@@ -49,7 +49,11 @@ public sealed class LocalStack : IDisposable
                 // A test may serve a broken document on purpose; the server then only logs clients in.
                 Console.Error.WriteLine("local world: the static database cannot be read, so the world is off: " + e.Message);
             }
-            if (catalogue != null) game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
+            if (catalogue != null)
+            {
+                http.Accounts.FullHealth = catalogue.FullHealth;
+                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
+            }
             return new LocalStack(http, game);
         }
         catch

@@ -23,6 +23,7 @@ public sealed class WorldCatalogue
     private readonly Dictionary<short, WorldMap> _maps = new();
     private readonly Dictionary<int, Speeds> _heroes = new();
     private readonly Dictionary<int, Speeds> _mobs = new();
+    private readonly Dictionary<int, (short Vit, float Rate)> _heroVit = new();
     private readonly Dictionary<short, CatalogueCategory> _items = new();
     private readonly Dictionary<int, short[]> _heroItems = new();
 
@@ -58,6 +59,7 @@ public sealed class WorldCatalogue
         {
             _heroes.TryAdd((int)h["id"]!, ReadSpeeds(h));
             _heroItems.TryAdd((int)h["id"]!, Table(h, "equipment_ids").Select(i => (short)(int)i).ToArray());
+            _heroVit.TryAdd((int)h["id"]!, ((short)((int?)h["vit"] ?? 0), (float?)h["vitGrowthRate"] ?? 0f));
         }
         foreach (var e in Table(doc, "equipment"))
             _items.TryAdd((short)(int)e["id"]!, new CatalogueCategory((byte)((int?)e["equipmentType"] ?? 0), (byte)((int?)e["equipable"]?["type"] ?? 0)));
@@ -72,6 +74,18 @@ public sealed class WorldCatalogue
         foreach (var m in _maps.Values)
             if (!m.Deleted && m.Contains(p)) return m;
         return null;
+    }
+
+    /// <summary>
+    /// A character's full health as the client derives it: the class's vitality grown to the level its
+    /// experience gives, times 1.7 (the local server keeps no own points or items that would add to it).
+    /// </summary>
+    public ushort FullHealth(int heroId, long exp)
+    {
+        var (vit, rate) = _heroVit.GetValueOrDefault(heroId);
+        var c = new Model.Character();
+        c.SetLevel((int)Math.Clamp(exp, 0, int.MaxValue));
+        return unchecked((ushort)(int)(Lumora.Game.Hero.Grow(rate, c.level, vit) * 1.7f));
     }
 
     public Speeds HeroSpeeds(int heroId) => _heroes.GetValueOrDefault(heroId, DefaultSpeeds);

@@ -1,0 +1,69 @@
+using System.Numerics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using UI;
+
+namespace Lumora.Game.Scenes;
+
+/// <summary>
+/// The in-world hub and its interface: the joystick, the camera wheel, the frame-rate label, the map's
+/// name, the local player's name tag and the controls' help line, with the camera rig and the chat the
+/// world's lines go to. Built hidden; entering the world shows it.
+/// </summary>
+public static class WorldHud
+{
+    public const float JoystickSize = 200f;
+
+    public static InGameController Build(Transform canvas, StaticItems hub)
+    {
+        var scene = canvas.SceneObject.Scene;
+        var root = Theme.Stretched(canvas, "InGame");
+        var world = root.AddComponent<InGameController>();
+        var maps = root.AddComponent<MapManager>();
+        maps.roomManager = hub.worldManager;
+        world.mapManager = maps;
+        world.partyManager = root.AddComponent<PartyManager>();
+        if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
+
+        var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
+        world.cameraRig = rig;
+        hub.CameraZoom = rig.ChangeCameraZoom;
+        StaticItems.RemoveAllNavMeshData = () => scene.Navigation().RemoveAll();
+
+        // The camera wheel takes the whole screen behind the other controls.
+        var look = Theme.Stretched(root.Transform, "CameraWheel").AddComponent<LookMovement>();
+        look.MovementRange = 0;
+        world.cameraWheel = look;
+
+        var pad = Theme.Place(Theme.Node(root.Transform, "Joystick"), Theme.BottomLeft, new Vector2(JoystickSize, JoystickSize), new Vector2(40f, 60f));
+        pad.AddComponent<Image>().Color = Theme.Veil;
+        var knob = Theme.Place(Theme.Node(pad.Transform, "Knob"), Theme.Centre, new Vector2(JoystickSize * 0.4f, JoystickSize * 0.4f));
+        knob.AddComponent<Image>().Color = Theme.Secondary;
+        var joystick = pad.AddComponent<MovementWheel>();
+        joystick.rt = Theme.Rect(knob);
+        joystick.MovementRange = (int)(JoystickSize * 0.5f);
+        joystick.sensitivity = JoystickSize * 0.5f;
+        world.movementWheel = joystick;
+
+        world.fps = Theme.Label(root.Transform, "Fps", "", LabelKind.Small, TextAnchor.UpperLeft);
+        Theme.Place(world.fps.SceneObject, Theme.TopLeft, new Vector2(160f, 30f), new Vector2(16f, -12f));
+        // The local player's name over its head.
+        world.nameTag = Theme.Label(root.Transform, "NameTag", "", LabelKind.Accent, TextAnchor.LowerCenter);
+        Theme.Place(world.nameTag.SceneObject, Theme.BottomLeft, new Vector2(300f, 40f));
+        Theme.Rect(world.nameTag.SceneObject).Pivot = Theme.Bottom;
+        var follow = world.nameTag.SceneObject.AddComponent<NameTagFollow>();
+        follow.target = () => world.moveController;
+        follow.camera = () => world.cameraRig?.activeCamera;
+        var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
+        Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
+        maps.onMapChanged = m => mapName.Value = m.name ?? "";
+        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine, LabelKind.Muted, TextAnchor.LowerCenter);
+        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+
+        root.AddComponent<DesktopControls>().hub = world;
+        // Awake has registered the hub; it shows when the world is entered.
+        root.SetActive(false);
+        return world;
+    }
+}

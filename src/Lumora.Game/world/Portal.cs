@@ -1,0 +1,110 @@
+using System.Text;
+using Lumora.Engine;
+using Lumora.Game;
+using Model;
+using Multiplayer;
+using UI;
+
+namespace InGame;
+
+/// <summary>
+/// An exit of the map: when the local player comes within reach it asks to go, checks the target map's
+/// requirements, shows the loading screen and asks the server for the move (58).
+/// </summary>
+public sealed class Portal : Component
+{
+    public const float Reach = 2f;
+    public const float CheckInterval = 0.25f;
+
+    public Map? current_map;
+    public Map? map;
+    public byte index;
+    public bool isTrigger;
+
+    private float _triggerCheck;
+    private string? _question;
+
+    protected override void Update()
+    {
+        _triggerCheck += StaticItems.deltaTime;
+        if (_triggerCheck < CheckInterval) return;
+        _triggerCheck = 0f;
+        TriggerCheck();
+    }
+
+    public void TriggerCheck()
+    {
+        var player = InGameController.Instance?.moveController;
+        if (player == null || !player.IsAlive) return;
+        bool inside = System.Numerics.Vector3.Distance(player.Transform.Position, Transform.Position) <= Reach;
+        if (inside)
+        {
+            if (isTrigger) return;
+            isTrigger = true;
+            TriggerEnter(player);
+        }
+        else if (isTrigger)
+        {
+            isTrigger = false;
+            TriggerExit();
+        }
+    }
+
+    private void TriggerEnter(MoveController player)
+    {
+        if (!player.isCooldownPortal) return;
+        var panel = StaticItems.Instance?.confirmationPanel;
+        if (panel == null) return;
+        _question = "Do you want to go to " + (map?.name ?? "") + " ?";
+        panel.Show(_question, "Okay", Confirm, "Cancel", null, ConfirmationType.None);
+    }
+
+    // Only this portal's own question is taken down; another dialog shown meanwhile stays.
+    private void TriggerExit()
+    {
+        var panel = StaticItems.Instance?.confirmationPanel;
+        if (panel != null && _question != null && panel.IsOpen && panel.text?.Value == _question) panel.SceneObject.SetActive(false);
+        _question = null;
+    }
+
+    /// <summary>"Okay": the local gates, then the loading screen and the request.</summary>
+    public void Confirm()
+    {
+        _question = null;
+        var player = InGameController.Instance?.moveController;
+        var character = player?.Character;
+        if (player == null || character == null || map == null || current_map == null) return;
+        if (!map.CanEnter(character))
+        {
+            ChatManager.Instance?.PushChat(ChatType.System, NotQualified(map), SubChatType.Error);
+            return;
+        }
+        if (player.attackAnimFinish != AttackState.None) return;
+        StaticItems.Instance?.loading?.Load(map.loadingImage);
+        Client.Instance?.Send(MessageTypes.map, new ByteShortMessage(index, (short)current_map.id), true);
+    }
+
+    /// <summary>The refusal line listing the map's requirements in order.</summary>
+    public static string NotQualified(Map? target)
+    {
+        var s = new StringBuilder("You're not qualified to go to this Map!\nRequirements:");
+        if (target?.mapRequirements == null) return s.ToString();
+        foreach (var r in target.mapRequirements)
+        {
+            if (r == null) continue;
+            switch (r.type)
+            {
+                case MapRequirementType.Level:
+                    s.Append("\n\tLevel:").Append(r.level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case MapRequirementType.CurrentQuest:
+                    s.Append("\n\tCurrent Quest:").Append(r.quest?.name);
+                    break;
+                default:
+                    s.Append("\n\tQuest Finished:").Append(r.quest?.name);
+                    break;
+            }
+        }
+        return s.ToString();
+    }
+}
