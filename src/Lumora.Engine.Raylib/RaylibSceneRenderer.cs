@@ -152,6 +152,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.Visible || !r.IsActiveAndEnabled || !cam.CullingMask.Contains(r.SceneObject.Layer)) continue;
+            if (r.LodOwner is { } lod && !lod.Shows(r, cam)) continue; // one level of detail at a time, as batched
             int subs = r switch
             {
                 MeshRenderer mr => mr.Mesh is { IsDestroyed: false } m ? m.SubMeshCount : 0,

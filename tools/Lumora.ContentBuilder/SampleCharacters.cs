@@ -54,7 +54,13 @@ public static class SampleCharacters
     private static readonly Color[] HairColours = { new(0.25f, 0.15f, 0.08f), new(0.1f, 0.08f, 0.06f), new(0.75f, 0.55f, 0.2f), new(0.5f, 0.5f, 0.5f), new(0.6f, 0.2f, 0.1f) };
     private static readonly Color[] SkinTones = { new(0.95f, 0.8f, 0.65f), new(0.85f, 0.65f, 0.5f), new(0.6f, 0.42f, 0.3f), new(0.45f, 0.3f, 0.22f), new(0.9f, 0.75f, 0.7f) };
 
-    public static byte[] Body(GenderType gender)
+    /// <summary>The coarse bodies that <see cref="Body(GenderType, bool)"/> adds for distant figures, finer first.</summary>
+    public static IReadOnlyList<string> FarBodyNames { get; } = ["Body_far"];
+
+    /// <summary>A body. With <paramref name="far"/> it also holds <see cref="FarBodyNames"/>: the same figure on the
+    /// same skeleton with coarser rounding, every part bound whole to its bone in one skinned mesh (a sub-mesh per
+    /// material), for figures too small on screen to show the full pieces.</summary>
+    public static byte[] Body(GenderType gender, bool far = false)
     {
         var g = new GltfBuilder();
         bool female = gender == GenderType.female;
@@ -75,66 +81,105 @@ public static class SampleCharacters
         foreach (var b in Bones.Where(b => !b.Skin))
         {
             int n = g.AddNode(b.Name + "_part", index[b.Name]);
-            g.AddMesh(n, b.Name + "_part", Part(b.Name, w, female, clothes, legs, boots));
+            g.AddMesh(n, b.Name + "_part", Part(b.Name, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
         }
         // The skin (head, neck, nose, ears, hands) is one skinned mesh, dressed by the face style's material.
         var skinBones = Bones.Where(b => b.Skin).ToArray();
-        var kit = new MeshKit();
-        var head = world["Head"];
-        kit.Bind(0)
-            .Ellipsoid(head, HeadRadii * w, 12, 8)
-            .Capsule(head + new Vector3(0f, -0.24f, -0.01f), head + new Vector3(0f, -0.1f, -0.01f), 0.055f * w.X, 6, 1)
-            .Ellipsoid(head + new Vector3(0f, -0.05f, HeadRadii.Z * w.Z * 0.94f - 0.004f), new Vector3(0.02f, 0.028f, 0.024f), 5, 3)
-            .Ellipsoid(head + new Vector3(HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3)
-            .Ellipsoid(head + new Vector3(-HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3);
-        for (int j = 1; j < skinBones.Length; j++)
-            kit.Bind(j).Ellipsoid(world[skinBones[j].Name] + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.045f, 0.065f, 0.04f) * w, 8, 5);
         int skinNode = g.AddNode("Skin");
-        g.AddMesh(skinNode, "Skin", kit.Build(skin));
+        g.AddMesh(skinNode, "Skin", SkinKit(world, w, 1, j => j).Build(skin));
         // The painted face, rigid on the head just over the skin, cut out where the skin shows through.
         int eyes = g.AddMaterial("Eyes", Color.White, Pictures.Face(female), cutoff: 0.5f);
         int face = g.AddNode("Face", index["Head"]);
         g.AddMesh(face, "Face", new MeshKit().Patch(Vector3.Zero, HeadRadii * w * 1.012f, -55f, 55f, -50f, 30f, 6, 4).Build(eyes));
         g.AddSkin(skinNode, "Skeleton", skinBones.Select(b => index[b.Name]).ToArray());
+        if (far) AddFarBody(g, FarBodyNames[0], 2, index, world, w, female, clothes, legs, boots, skin);
         AddClips(g, index);
         return g.ToGlb();
     }
 
-    /// <summary>The clothed part that hangs from one bone, in the bone's own space.</summary>
-    private static GltfMeshData[] Part(string bone, Vector3 w, bool female, int clothes, int legs, int boots)
+    /// <summary>The skin (head, neck, nose, ears, hands) in bind space; <paramref name="joint"/> maps the place of a
+    /// skin bone among the skin bones to the joint it is bound to.</summary>
+    private static MeshKit SkinKit(Dictionary<string, Vector3> world, Vector3 w, int coarse, Func<int, int> joint)
     {
-        var k = new MeshKit();
+        var skinBones = Bones.Where(b => b.Skin).ToArray();
+        var kit = new MeshKit();
+        var head = world["Head"];
+        kit.Bind(joint(0))
+            .Ellipsoid(head, HeadRadii * w, Sides(12, coarse), Rings(8, coarse))
+            .Capsule(head + new Vector3(0f, -0.24f, -0.01f), head + new Vector3(0f, -0.1f, -0.01f), 0.055f * w.X, Sides(6, coarse), 1);
+        if (coarse == 1)
+            kit.Ellipsoid(head + new Vector3(0f, -0.05f, HeadRadii.Z * w.Z * 0.94f - 0.004f), new Vector3(0.02f, 0.028f, 0.024f), 5, 3)
+                .Ellipsoid(head + new Vector3(HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3)
+                .Ellipsoid(head + new Vector3(-HeadRadii.X * w.X, 0f, -0.01f), new Vector3(0.02f, 0.04f, 0.03f), 5, 3);
+        for (int j = 1; j < skinBones.Length; j++)
+            kit.Bind(joint(j)).Ellipsoid(world[skinBones[j].Name] + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.045f, 0.065f, 0.04f) * w, Sides(8, coarse), Rings(5, coarse));
+        return kit;
+    }
+
+    // Coarser rounding for the far body: fewer sides and rings, never so few that a limb turns flat.
+    private static int Sides(int n, int coarse) => coarse == 1 ? n : Math.Max(4, n / coarse);
+    private static int Rings(int n, int coarse) => coarse == 1 ? n : Math.Max(2, n / coarse);
+    private static int CapRings(int n, int coarse) => coarse == 1 ? n : 1;
+
+    /// <summary>The far body: every part coarse, moved into bind space and bound whole to its bone, merged into one
+    /// skinned mesh with a sub-mesh per material, so a distant figure is a few instanced draws on the whole skeleton.</summary>
+    private static void AddFarBody(GltfBuilder g, string name, int coarse, Dictionary<string, int> index, Dictionary<string, Vector3> world, Vector3 w, bool female, int clothes, int legs, int boots, int skin)
+    {
+        var byMaterial = new SortedDictionary<int, List<GltfMeshData>>();
+        void Add(GltfMeshData m)
+        {
+            if (!byMaterial.TryGetValue(m.Material, out var l)) byMaterial[m.Material] = l = new List<GltfMeshData>();
+            l.Add(m);
+        }
+        for (int j = 0; j < Bones.Length; j++)
+            if (!Bones[j].Skin)
+                foreach (var m in Part(Bones[j].Name, w, female, clothes, legs, boots, coarse, world[Bones[j].Name], j)) Add(m);
+        var skinPlaces = Bones.Select((b, j) => (b, j)).Where(x => x.b.Skin).Select(x => x.j).ToArray();
+        Add(SkinKit(world, w, coarse, j => skinPlaces[j]).Build(skin));
+        int node = g.AddNode(name);
+        g.AddMesh(node, name, byMaterial.Values.Select(l => Merge(l.ToArray())).ToArray());
+        g.AddSkin(node, name + "_skeleton", Bones.Select(b => index[b.Name]).ToArray());
+    }
+
+    /// <summary>The clothed part that hangs from one bone: in the bone's own space (origin zero, joint -1), or moved
+    /// to <paramref name="o"/> and bound whole to <paramref name="joint"/>; <paramref name="coarse"/> above 1 rounds coarser.</summary>
+    private static GltfMeshData[] Part(string bone, Vector3 w, bool female, int clothes, int legs, int boots, int coarse, Vector3 o, int joint)
+    {
+        int S(int n) => Sides(n, coarse);
+        int R(int n) => Rings(n, coarse);
+        int C(int n) => CapRings(n, coarse);
+        var k = new MeshKit().Bind(joint);
         var down = new Vector3(0f, -1f, 0f);
         switch (bone)
         {
             case "Hips":
-                k.Ellipsoid(new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, 10, 5);
+                k.Ellipsoid(o + new Vector3(0f, -0.01f, 0f), new Vector3(0.18f, 0.13f, 0.12f) * w, S(10), R(5));
                 // The tunic's skirt: to the knee for her, to mid-thigh for him.
                 var skirt = female
-                    ? new MeshKit().Cylinder(new Vector3(0f, -0.4f, 0f), new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, 10, 2f, 1f, caps: false)
-                    : new MeshKit().Cylinder(new Vector3(0f, -0.3f, 0f), new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, 10, 2f, 1f, caps: false);
+                    ? new MeshKit().Bind(joint).Cylinder(o + new Vector3(0f, -0.4f, 0f), o + new Vector3(0f, 0.06f, 0f), 0.27f, 0.16f, S(10), 2f, 1f, caps: false)
+                    : new MeshKit().Bind(joint).Cylinder(o + new Vector3(0f, -0.3f, 0f), o + new Vector3(0f, 0.06f, 0f), 0.23f, 0.18f, S(10), 2f, 1f, caps: false);
                 return [k.Build(legs), skirt.Build(clothes)];
             case "Spine":
-                k.Ellipsoid(new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, 10, 6);
+                k.Ellipsoid(o + new Vector3(0f, 0.13f, 0f), new Vector3(0.19f, 0.2f, 0.125f) * w, S(10), R(6));
                 break;
             case "UpperChest":
-                k.Ellipsoid(new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, 10, 6)
-                 .Capsule(new Vector3(0.17f * w.X, 0.16f, 0f), new Vector3(-0.17f * w.X, 0.16f, 0f), 0.07f, 8, 2);
+                k.Ellipsoid(o + new Vector3(0f, 0.1f, 0f), new Vector3(0.24f, 0.17f, 0.14f) * w, S(10), R(6))
+                 .Capsule(o + new Vector3(0.17f * w.X, 0.16f, 0f), o + new Vector3(-0.17f * w.X, 0.16f, 0f), 0.07f, S(8), C(2));
                 break;
             case "LeftUpperArm" or "RightUpperArm":
-                k.Capsule(Vector3.Zero, down * 0.28f, 0.066f * w.X, 6, 2, 0.056f * w.X);
+                k.Capsule(o, o + down * 0.28f, 0.066f * w.X, S(6), C(2), 0.056f * w.X);
                 break;
             case "LeftLowerArm" or "RightLowerArm":
-                k.Capsule(Vector3.Zero, down * 0.25f, 0.056f * w.X, 6, 1, 0.045f * w.X);
+                k.Capsule(o, o + down * 0.25f, 0.056f * w.X, S(6), C(1), 0.045f * w.X);
                 break;
             case "LeftUpperLeg" or "RightUpperLeg":
-                k.Capsule(Vector3.Zero, down * 0.42f, 0.08f * w.X, 6, 1, 0.065f * w.X);
+                k.Capsule(o, o + down * 0.42f, 0.08f * w.X, S(6), C(1), 0.065f * w.X);
                 return [k.Build(legs)];
             case "LeftLowerLeg" or "RightLowerLeg":
-                k.Capsule(Vector3.Zero, down * 0.4f, 0.066f * w.X, 6, 1, 0.058f * w.X);
+                k.Capsule(o, o + down * 0.4f, 0.066f * w.X, S(6), C(1), 0.058f * w.X);
                 return [k.Build(boots)];
             default: // feet
-                k.Ellipsoid(new Vector3(0f, -0.025f, 0.045f), new Vector3(0.065f, 0.055f, 0.13f) * w, 6, 4);
+                k.Ellipsoid(o + new Vector3(0f, -0.025f, 0.045f), new Vector3(0.065f, 0.055f, 0.13f) * w, S(6), R(4));
                 return [k.Build(boots)];
         }
         return [k.Build(clothes)];
@@ -301,18 +346,20 @@ public static class SampleCharacters
 
     private static GltfMeshData Merge(GltfMeshData[] parts)
     {
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uvs = new List<Vector2>(); var idx = new List<int>();
         var joints = new List<Vector4>(); var weights = new List<Vector4>();
         bool skinned = parts.Length > 0 && parts[0].Joints != null;
+        bool textured = parts.Length > 0 && Array.TrueForAll(parts, p => p.Uvs != null);
         foreach (var p in parts)
         {
             int b = pos.Count;
             pos.AddRange(p.Positions); nrm.AddRange(p.Normals!); idx.AddRange(p.Indices.Select(i => i + b));
+            if (textured) uvs.AddRange(p.Uvs!);
             if (skinned) { joints.AddRange(p.Joints!); weights.AddRange(p.Weights!); }
         }
         return new GltfMeshData
         {
-            Positions = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray(),
+            Positions = pos.ToArray(), Normals = nrm.ToArray(), Uvs = textured ? uvs.ToArray() : null, Indices = idx.ToArray(),
             Material = parts.Length > 0 ? parts[0].Material : -1,
             Joints = skinned ? joints.ToArray() : null, Weights = skinned ? weights.ToArray() : null,
         };

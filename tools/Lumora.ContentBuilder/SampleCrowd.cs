@@ -92,7 +92,7 @@ public static class SampleCrowd
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 200f;
 
-        var models = new[] { GltfImporter.Import(SampleCharacters.Body(GenderType.male), "male"), GltfImporter.Import(SampleCharacters.Body(GenderType.female), "female") };
+        var models = new[] { GltfImporter.Import(SampleCharacters.Body(GenderType.male, far: true), "male"), GltfImporter.Import(SampleCharacters.Body(GenderType.female, far: true), "female") };
         var list = new List<SceneObject>(fighters);
         for (int i = 0; i < fighters; i++)
         {
@@ -102,6 +102,7 @@ public static class SampleCrowd
             body.Name = "Fighter" + i;
             body.Transform.Position = new Vector3(-14.25f + col * 1.5f, 0f, -4f + row * 1.6f);
             body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (i * 37 % 360) * MathF.PI / 180f);
+            AddLevels(body);
             var player = body.AddComponent<ClipPlayer>();
             var clip = model.FindClip(Clips[i % Clips.Length]) ?? model.Clips[0];
             var state = player.AddClip(clip);
@@ -111,5 +112,27 @@ public static class SampleCrowd
             list.Add(body);
         }
         return new CrowdScene { Camera = cam, Fighters = list, Rendering = rendering };
+    }
+
+    /// <summary>Screen height (0..1 of the view) below which a fighter is drawn by its far body.</summary>
+    public const float FarBodyBelow = 0.1f;
+
+    /// <summary>Near: the full pieces; far: the coarse body. The painted face is in neither, so both show it.</summary>
+    private static void AddLevels(SceneObject body)
+    {
+        var near = new List<Renderer>();
+        var far = new List<Renderer>[SampleCharacters.FarBodyNames.Count];
+        for (int i = 0; i < far.Length; i++) far[i] = new List<Renderer>();
+        foreach (var r in body.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            int level = -1;
+            for (int i = 0; i < far.Length; i++) if (r.SceneObject.Name == SampleCharacters.FarBodyNames[i]) level = i;
+            if (level >= 0) far[level].Add(r);
+            else if (r.SceneObject.Name != "Face") near.Add(r);
+        }
+        if (far[0].Count == 0) return;
+        var lods = body.AddComponent<LodGroup>();
+        lods.SetLods([new Lod(FarBodyBelow, near.ToArray()), new Lod(0f, far[0].ToArray())]);
+        lods.RecalculateBounds();
     }
 }
