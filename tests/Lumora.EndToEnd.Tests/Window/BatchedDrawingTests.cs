@@ -15,19 +15,6 @@ namespace Lumora.EndToEnd.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class BatchedDrawingTests
 {
-    private static string PicturePath(string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES");
-        return string.IsNullOrEmpty(keep)
-            ? Path.Combine(Path.GetTempPath(), $"lumora-{name}-{Guid.NewGuid():N}.png")
-            : Path.Combine(keep, name + ".png");
-    }
-
-    private static void Done(string path)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES"))) File.Delete(path);
-    }
-
     private static Transform Bone(SceneObject fighter, string name)
     {
         Transform? Find(Transform t)
@@ -42,8 +29,8 @@ public class BatchedDrawingTests
     [WindowFact]
     public void A_crowd_of_skinned_animated_figures_stands_on_its_map_under_a_sky_with_bloom()
     {
-        var path = PicturePath("crowd");
-        var plain = PicturePath("crowd-no-bloom");
+        var path = TestWindow.PicturePath("crowd");
+        var plain = TestWindow.PicturePath("crowd-no-bloom");
         try
         {
             // Stepped time: the poses, and so the pixels probed below, are the same on every run.
@@ -96,7 +83,7 @@ public class BatchedDrawingTests
                 Assert.True(a.R + a.G > b.R + b.G + 20, $"with bloom {a}, without {b}");
             }
         }
-        finally { Done(path); Done(plain); }
+        finally { TestWindow.Done(path); TestWindow.Done(plain); }
     }
 
     private const int Columns = 64;
@@ -135,7 +122,7 @@ public class BatchedDrawingTests
     [WindowFact]
     public void Renderers_sharing_mesh_and_material_draw_instanced_each_with_its_own_colour()
     {
-        var path = PicturePath("instanced-field");
+        var path = TestWindow.PicturePath("instanced-field");
         try
         {
             using var host = TestWindow.Open();
@@ -160,7 +147,7 @@ public class BatchedDrawingTests
             AssertColors(pic, cam, Probe);
             Assert.Equal((0, 0, 0), pic[3, 3]);
         }
-        finally { Done(path); }
+        finally { TestWindow.Done(path); }
     }
 
     /// <summary>A drawing asset whose instances carry a colour each, indexed by their place in the whole list.</summary>
@@ -178,7 +165,7 @@ public class BatchedDrawingTests
     [WindowFact]
     public void The_instanced_registry_draws_every_slice_at_its_own_matrices_and_data()
     {
-        var path = PicturePath("instanced-registry");
+        var path = TestWindow.PicturePath("instanced-registry");
         try
         {
             using var host = TestWindow.Open();
@@ -199,13 +186,13 @@ public class BatchedDrawingTests
             using var pic = new Picture(path);
             AssertColors(pic, cam, Probe);
         }
-        finally { Done(path); }
+        finally { TestWindow.Done(path); }
     }
 
     [WindowFact]
     public void Glow_billboards_and_particles_show_where_they_are()
     {
-        var path = PicturePath("looks");
+        var path = TestWindow.PicturePath("looks");
         try
         {
             using var host = TestWindow.Open();
@@ -261,6 +248,6 @@ public class BatchedDrawingTests
             Assert.True(spark.B > 240 && spark.G is > 90 and < 115 && spark.R is > 40 and < 65, $"particle {spark}");
             Assert.Equal((0, 0, 0), At(new Vector3(0, -1.2f, 0)));
         }
-        finally { Done(path); }
+        finally { TestWindow.Done(path); }
     }
 }

@@ -17,6 +17,21 @@ public sealed class WindowCollection
 
 internal static class TestWindow
 {
+    /// <summary>Where a test writes its picture: a temporary file, or the folder named by LUMORA_KEEP_PICTURES.</summary>
+    public static string PicturePath(string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES");
+        return string.IsNullOrEmpty(keep)
+            ? Path.Combine(Path.GetTempPath(), $"lumora-{name}-{Guid.NewGuid():N}.png")
+            : Path.Combine(keep, name + ".png");
+    }
+
+    /// <summary>Removes a picture unless the pictures are kept.</summary>
+    public static void Done(string path)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES"))) File.Delete(path);
+    }
+
     /// <summary>A host over a fresh window; disposing the host closes it. Pass a stepped <paramref name="time"/>
     /// where the picture animates, so what it shows does not hang on how fast the frames came.</summary>
     public static EngineHost Open(ITimeSource? time = null) =>

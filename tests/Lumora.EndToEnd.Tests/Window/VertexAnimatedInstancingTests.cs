@@ -15,19 +15,6 @@ namespace Lumora.EndToEnd.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class VertexAnimatedInstancingTests
 {
-    private static string PicturePath(string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES");
-        return string.IsNullOrEmpty(keep)
-            ? Path.Combine(Path.GetTempPath(), $"lumora-{name}-{Guid.NewGuid():N}.png")
-            : Path.Combine(keep, name + ".png");
-    }
-
-    private static void Done(string path)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LUMORA_KEEP_PICTURES"))) File.Delete(path);
-    }
-
     private const int Columns = 64;
     private static Vector3 Cell(int i) => new(i % Columns, 0f, i / Columns);
     private static Color CellColor(int i) => new((i % Columns) / 63f, (i / Columns) / 16f, 1f - (i % 5) / 4f);
@@ -50,7 +37,7 @@ public class VertexAnimatedInstancingTests
     [WindowFact]
     public void Positions_come_from_the_default_clips_texture_and_every_slice_reads_its_own_instances()
     {
-        var path = PicturePath("vertex-animated-field");
+        var path = TestWindow.PicturePath("vertex-animated-field");
         try
         {
             using var host = TestWindow.Open();
@@ -96,13 +83,13 @@ public class VertexAnimatedInstancingTests
                 Assert.Equal((0, 0, 0), pic[(int)off.X, (int)off.Y]); // not the other clip's place
             }
         }
-        finally { Done(path); }
+        finally { TestWindow.Done(path); }
     }
 
     [WindowFact]
     public void A_herd_of_sample_crabs_walks_instanced_each_from_its_own_start()
     {
-        var path = PicturePath("vertex-animated-crabs");
+        var path = TestWindow.PicturePath("vertex-animated-crabs");
         try
         {
             using var host = TestWindow.Open();
@@ -148,6 +135,6 @@ public class VertexAnimatedInstancingTests
             }
             Assert.True(seen >= 150, $"shell colour on {seen} of 200 crabs");
         }
-        finally { Done(path); }
+        finally { TestWindow.Done(path); }
     }
 }
