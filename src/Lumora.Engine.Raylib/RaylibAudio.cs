@@ -15,8 +15,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip? Clip;
         public bool IsMusic;
+        public IAudioStream? Source;
+        public AudioStream Stream;
+        public bool Held;
+        public long FramesFed;
         public Sound Sound;
         public RlMusic Music;
         public nint MusicData;
@@ -32,6 +36,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private readonly HashSet<string> _warned = new();
     private int _next;
     private float _master = 1f;
+    // One stream buffer: about 93 ms at 44.1 kHz, so a slow frame does not starve the card.
+    private const int StreamFrames = 4096;
+    private short[] _scratch = Array.Empty<short>();
     private bool _paused;
     private bool _disposed;
 
@@ -61,13 +68,61 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         {
             if (_paused == value) return;
             _paused = value;
-            foreach (var v in _voices.Values)
-            {
-                if (v.IsMusic) { if (value) Rl.PauseMusicStream(v.Music); else Rl.ResumeMusicStream(v.Music); }
-                else if (value) Rl.PauseSound(v.Sound);
-                else Rl.ResumeSound(v.Sound);
-            }
+            foreach (var v in _voices.Values) Hold(v, value || v.Held);
         }
+    }
+
+    private static void Hold(Voice v, bool hold)
+    {
+        if (v.Source != null) { if (hold) Rl.PauseAudioStream(v.Stream); else Rl.ResumeAudioStream(v.Stream); }
+        else if (v.IsMusic) { if (hold) Rl.PauseMusicStream(v.Music); else Rl.ResumeMusicStream(v.Music); }
+        else if (hold) Rl.PauseSound(v.Sound);
+        else Rl.ResumeSound(v.Sound);
+    }
+
+    public int PlayStream(IAudioStream stream, VoiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.Channels is < 1 or > 2 || stream.Frequency is < 8000 or > 192000) return 0;
+        Rl.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var s = Rl.LoadAudioStream((uint)stream.Frequency, 16, (uint)stream.Channels);
+        Rl.SetAudioStreamBufferSizeDefault(0);
+        if (!Rl.IsAudioStreamValid(s)) return 0;
+        var v = new Voice { Source = stream, Stream = s };
+        if (++_next <= 0) _next = 1;
+        _voices[_next] = v;
+        Apply(v, settings);
+        // Both buffers are filled before it starts, so the first moment is not silence.
+        Feed(v);
+        Rl.PlayAudioStream(s);
+        if (_paused) Rl.PauseAudioStream(s);
+        return _next;
+    }
+
+    public void SetPaused(int voice, bool paused)
+    {
+        if (!_voices.TryGetValue(voice, out var v) || v.Held == paused) return;
+        v.Held = paused;
+        Hold(v, paused || _paused);
+    }
+
+    // Fills every buffer the card has finished with; false once the source has nothing more to give.
+    private bool Feed(Voice v)
+    {
+        var src = v.Source!;
+        int size = StreamFrames * src.Channels;
+        if (_scratch.Length < size) _scratch = new short[size];
+        bool more = true;
+        for (int i = 0; i < 2 && Rl.IsAudioStreamProcessed(v.Stream); i++)
+        {
+            int got = src.Read(_scratch.AsSpan(0, size));
+            got -= got % src.Channels;
+            if (got == 0 && src.Finished) more = false;
+            _scratch.AsSpan(got, size - got).Clear();
+            fixed (short* p = _scratch) Rl.UpdateAudioStream(v.Stream, p, StreamFrames);
+            v.FramesFed += got / src.Channels;
+        }
+        return more;
     }
 
     public int Play(AudioClip clip, VoiceSettings settings, bool loop)
@@ -138,6 +193,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     public float GetTime(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return 0f;
+        if (v.Source != null) return v.FramesFed / (float)v.Source.Frequency;
         return v.IsMusic ? Rl.GetMusicTimePlayed(v.Music) : v.Time;
     }
 
@@ -153,7 +209,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         // raylib's pan: 0.5 is centre and larger values lean left.
         float pan = 0.5f - Math.Clamp(s.Pan, -1f, 1f) * 0.5f;
         v.Pitch = pitch;
-        if (v.IsMusic)
+        if (v.Source != null)
+        {
+            Rl.SetAudioStreamVolume(v.Stream, volume);
+            Rl.SetAudioStreamPitch(v.Stream, pitch);
+            Rl.SetAudioStreamPan(v.Stream, pan);
+        }
+        else if (v.IsMusic)
         {
             Rl.SetMusicVolume(v.Music, volume);
             Rl.SetMusicPitch(v.Music, pitch);
@@ -171,7 +233,11 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     {
         foreach (var (id, v) in _voices)
         {
-            if (v.IsMusic)
+            if (v.Source != null)
+            {
+                if (!_paused && !v.Held && !Feed(v)) _ended.Add(id);
+            }
+            else if (v.IsMusic)
             {
                 Rl.UpdateMusicStream(v.Music);
                 if (!_paused && !Rl.IsMusicStreamPlaying(v.Music)) _ended.Add(id);
@@ -201,7 +267,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice
 
     private static void Unload(Voice v)
     {
-        if (v.IsMusic)
+        if (v.Source != null)
+        {
+            Rl.StopAudioStream(v.Stream);
+            Rl.UnloadAudioStream(v.Stream);
+        }
+        else if (v.IsMusic)
         {
             Rl.StopMusicStream(v.Music);
             Rl.UnloadMusicStream(v.Music);

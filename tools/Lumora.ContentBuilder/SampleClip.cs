@@ -5,8 +5,8 @@ using System.Globalization;
 namespace Lumora.ContentBuilder;
 
 /// <summary>
-/// A short help clip made with ffmpeg's own test picture: moving colour bars with a frame counter,
-/// H.264 in MP4 with its index at the front, so that it plays while it downloads. Single-threaded and
+/// A short help clip made with ffmpeg's own test picture: moving colour bars with a frame counter and
+/// a beeping tone, H.264 and AAC in MP4 with its index at the front, so that it plays while it downloads. Single-threaded and
 /// bit-exact, so the same ffmpeg gives the same bytes.
 /// </summary>
 public static class SampleClip
@@ -33,9 +33,11 @@ public static class SampleClip
         {
             "-nostdin", "-hide_banner", "-loglevel", "error", "-y",
             "-f", "lavfi", "-i", "testsrc=size=" + width.ToString(inv) + "x" + height.ToString(inv) + ":rate=" + frameRate.ToString(inv),
+            "-f", "lavfi", "-i", "sine=frequency=440:beep_factor=2:sample_rate=44100",
             "-t", seconds.ToString("0.###", inv),
             "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-pix_fmt", "yuv420p", "-threads", "1",
-            "-movflags", "+faststart", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-map_metadata", "-1",
+            "-c:a", "aac", "-b:a", "48k", "-ac", "1",
+            "-movflags", "+faststart", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact", "-map_metadata", "-1",
             file,
         }) psi.ArgumentList.Add(a);
         try

@@ -15,6 +15,7 @@ public sealed class AudioSource : Component
     private float _spatialBlend;
     private float _panStereo;
     private int _voice;
+    private bool _held;
     private readonly List<(int voice, float scale)> _oneShots = new(0);
     internal bool Tracked;
 
@@ -51,10 +52,40 @@ public sealed class AudioSource : Component
     {
         var d = Scene.Audio().Device;
         if (_voice != 0) { d.Stop(_voice); _voice = 0; }
+        _held = false;
         if (Clip == null || !IsActiveAndEnabled) return;
         _voice = d.Play(Clip, Settings(Scene.Audio().Listener, 1f), Loop);
         if (_voice != 0) AudioSystem.Of(Scene).Track(this);
     }
+
+    /// <summary>Plays <paramref name="stream"/> as the main sound, in place of the clip, until it ends or is stopped.</summary>
+    public void PlayStream(IAudioStream? stream)
+    {
+        var d = Scene.Audio().Device;
+        if (_voice != 0) { d.Stop(_voice); _voice = 0; }
+        _held = false;
+        if (stream == null || !IsActiveAndEnabled) return;
+        _voice = d.PlayStream(stream, Settings(Scene.Audio().Listener, 1f));
+        if (_voice != 0) AudioSystem.Of(Scene).Track(this);
+    }
+
+    /// <summary>Holds the main sound where it is.</summary>
+    public void Pause()
+    {
+        if (_voice == 0 || _held) return;
+        _held = true;
+        Scene.Audio().Device.SetPaused(_voice, true);
+    }
+
+    /// <summary>Lets a held main sound go on.</summary>
+    public void UnPause()
+    {
+        if (_voice == 0 || !_held) return;
+        _held = false;
+        Scene.Audio().Device.SetPaused(_voice, false);
+    }
+
+    public bool IsPaused => _held && _voice != 0;
 
     /// <summary>Plays a clip once over whatever plays, at this source's pitch and place.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)

@@ -19,6 +19,11 @@ public interface IAudioDevice : IDisposable
     bool Paused { get; set; }
     /// <summary>Starts a voice at the clip's beginning; 0 when the clip cannot be played.</summary>
     int Play(AudioClip clip, VoiceSettings settings, bool loop);
+    /// <summary>Starts a voice that plays <paramref name="stream"/> as it arrives; 0 when it cannot be played.
+    /// It ends once the stream is finished and drained, or when stopped.</summary>
+    int PlayStream(IAudioStream stream, VoiceSettings settings);
+    /// <summary>Holds or releases one voice where it is (on top of <see cref="Paused"/>).</summary>
+    void SetPaused(int voice, bool paused);
     void Stop(int voice);
     /// <summary>True until the voice ends or is stopped (also while paused).</summary>
     bool IsPlaying(int voice);

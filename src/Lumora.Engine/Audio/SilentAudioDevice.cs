@@ -9,9 +9,12 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip? Clip;
+        public IAudioStream? Stream;
         public bool Loop;
+        public bool Held;
         public float Time;
+        public double Owed;
         public VoiceSettings Settings;
     }
 
@@ -19,6 +22,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly List<int> _ended = new();
     private int _next;
     private float _master = 1f;
+    private short[] _scratch = Array.Empty<short>();
 
     public bool MakesSound => false;
     public float MasterVolume { get => _master; set => _master = Math.Clamp(value, 0f, 1f); }
@@ -32,6 +36,20 @@ public sealed class SilentAudioDevice : IAudioDevice
         _voices[_next] = new Voice { Clip = clip, Loop = loop, Settings = settings };
         return _next;
     }
+
+    public int PlayStream(IAudioStream stream, VoiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (stream.Channels <= 0 || stream.Frequency <= 0) return 0;
+        if (++_next <= 0) _next = 1;
+        _voices[_next] = new Voice { Stream = stream, Settings = settings };
+        return _next;
+    }
+
+    public void SetPaused(int voice, bool paused) { if (_voices.TryGetValue(voice, out var v)) v.Held = paused; }
+
+    /// <summary>True while one voice is held by <see cref="SetPaused"/>.</summary>
+    public bool IsHeld(int voice) => _voices.TryGetValue(voice, out var v) && v.Held;
 
     public void Stop(int voice) => _voices.Remove(voice);
     public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
@@ -49,7 +67,9 @@ public sealed class SilentAudioDevice : IAudioDevice
         if (Paused || unscaledDeltaTime <= 0f) return;
         foreach (var (id, v) in _voices)
         {
-            float len = v.Clip.Length;
+            if (v.Held) continue;
+            if (v.Stream != null) { if (Drain(v, unscaledDeltaTime)) _ended.Add(id); continue; }
+            float len = v.Clip!.Length;
             v.Time += unscaledDeltaTime * MathF.Max(v.Settings.Pitch, 0f);
             if (len <= 0f) { if (!v.Loop) _ended.Add(id); else v.Time = 0f; continue; }
             if (v.Time < len) continue;
@@ -58,6 +78,20 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
         foreach (var id in _ended) _voices.Remove(id);
         _ended.Clear();
+    }
+
+    // Takes what a real device would have played in the time, so producers see the same pull.
+    private bool Drain(Voice v, float dt)
+    {
+        var s = v.Stream!;
+        v.Time += dt;
+        v.Owed += dt * s.Frequency;
+        int frames = (int)v.Owed;
+        v.Owed -= frames;
+        int want = frames * s.Channels;
+        if (_scratch.Length < want) _scratch = new short[want];
+        int got = want > 0 ? s.Read(_scratch.AsSpan(0, want)) : 0;
+        return got == 0 && s.Finished;
     }
 
     public void Release(AudioClip clip)

@@ -19,13 +19,19 @@ public sealed class FfmpegDecoder : IVideoDecoder
     public string FfmpegPath { get; init; } = "ffmpeg";
     public string FfprobePath { get; init; } = "ffprobe";
 
+    public const int AudioFrequency = 44100, AudioChannels = 2;
+
     private Session? _session;
+    private int _audioTrack = -1;
     private string? _knownUrl;
     private VideoInfo? _known;
 
     public VideoInfo? Info => _session?.Info;
     public string? Failure => _session?.Failure;
     public bool Ended => _session?.Ended ?? false;
+    public Audio.IAudioStream? Audio => _session?.Sound;
+
+    public void EnableAudio(int track) => _audioTrack = track;
 
     public void Open(string url, double startSeconds)
     {
@@ -33,7 +39,8 @@ public sealed class FfmpegDecoder : IVideoDecoder
         Close();
         var refusal = VideoUrl.Refusal(url);
         // A seek in the same clip needs no second probe.
-        _session = new Session(this, url, Math.Max(0, startSeconds), refusal, url == _knownUrl ? _known : null);
+        _session = new Session(this, url, Math.Max(0, startSeconds), refusal, url == _knownUrl ? _known : null,
+            refusal == null ? _audioTrack : -1);
         if (refusal == null) _session.Begin();
     }
 
@@ -68,6 +75,16 @@ public sealed class FfmpegDecoder : IVideoDecoder
         "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
     ];
 
+    /// <summary>The arguments of the sound decoder: track <paramref name="track"/> as 16-bit stereo at 44.1 kHz.</summary>
+    public static IReadOnlyList<string> AudioArguments(string url, double start, int track) =>
+    [
+        "-nostdin", "-hide_banner", "-loglevel", "error",
+        "-protocol_whitelist", ProtocolWhitelist, "-format_whitelist", FormatWhitelist,
+        "-ss", start.ToString("0.###", CultureInfo.InvariantCulture), "-i", url,
+        "-map", "0:a:" + track.ToString(CultureInfo.InvariantCulture), "-vn", "-sn",
+        "-f", "s16le", "-ac", "2", "-ar", "44100", "pipe:1",
+    ];
+
     private static Process StartProcess(string file, IReadOnlyList<string> args)
     {
         var psi = new ProcessStartInfo(file)
@@ -89,17 +106,23 @@ public sealed class FfmpegDecoder : IVideoDecoder
         private readonly string _url;
         private readonly double _start;
         private readonly object _gate = new();
-        private Process? _process;
+        private Process? _process, _soundProcess;
+        private readonly int _track;
         private volatile bool _cancelled;
         private byte[]? _back, _ready;
         private bool _readyFull;
         private double _readyTime;
         private bool _eof;
 
-        public Session(FfmpegDecoder owner, string url, double start, string? refusal, VideoInfo? known)
+        public Session(FfmpegDecoder owner, string url, double start, string? refusal, VideoInfo? known, int track)
         {
-            _owner = owner; _url = url; _start = start; Failure = refusal; _info = known;
+            _owner = owner; _url = url; _start = start; Failure = refusal; _info = known; _track = track;
+            // Two seconds ahead is plenty; a paused video fills it and its decoder then waits.
+            if (track >= 0) Sound = new PcmRing(AudioChannels, AudioFrequency, 2.0);
         }
+
+        /// <summary>The run's sound, when a track was asked for.</summary>
+        public PcmRing? Sound { get; }
 
         public string Url => _url;
 
@@ -112,22 +135,65 @@ public sealed class FfmpegDecoder : IVideoDecoder
         {
             var t = new Thread(Run) { IsBackground = true, Name = "video decoder" };
             t.Start();
+            if (Sound != null) new Thread(RunSound) { IsBackground = true, Name = "video sound" }.Start();
         }
 
         public void Cancel()
         {
             _cancelled = true;
             lock (_gate) Monitor.PulseAll(_gate);
+            Sound?.Cancel();
             Kill();
         }
 
         private void Kill()
         {
-            Process? p;
-            lock (_gate) p = _process;
+            Process? p, q;
+            lock (_gate) { p = _process; q = _soundProcess; }
+            KillOne(p);
+            KillOne(q);
+        }
+
+        private static void KillOne(Process? p)
+        {
             try { if (p != null && !p.HasExited) p.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             catch (Win32Exception) { }
+        }
+
+        // A clip without that track, or a sound that fails, leaves the picture playing in silence.
+        private void RunSound()
+        {
+            var ring = Sound!;
+            try
+            {
+                using var p = StartProcess(_owner.FfmpegPath, AudioArguments(_url, _start, _track));
+                lock (_gate) _soundProcess = p;
+                if (_cancelled) { KillOne(p); return; }
+                _ = p.StandardError.ReadToEndAsync();
+                var stdout = p.StandardOutput.BaseStream;
+                var bytes = new byte[16384];
+                int carry = 0;
+                while (!_cancelled)
+                {
+                    int r = stdout.Read(bytes, carry, bytes.Length - carry);
+                    if (r <= 0) break;
+                    int have = carry + r, whole = have & ~1;
+                    if (!ring.Write(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(0, whole)))) break;
+                    carry = have - whole;
+                    if (carry > 0) bytes[0] = bytes[whole];
+                }
+                if (_cancelled) KillOne(p);
+                else p.WaitForExit();
+            }
+            catch (Exception e) when (e is Win32Exception or IOException or InvalidOperationException)
+            {
+                if (!_cancelled) EngineLog.Warning("Video sound unavailable: " + e.Message);
+            }
+            finally
+            {
+                ring.Complete();
+            }
         }
 
         public bool TryTake(double time, Span<byte> target, out double frameTime)

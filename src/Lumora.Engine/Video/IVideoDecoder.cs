@@ -27,4 +27,11 @@ public interface IVideoDecoder : IDisposable
     /// <paramref name="target"/> (width × height × 4 bytes) and returns true with its time.
     /// </summary>
     bool TryTakeFrame(double time, Span<byte> target, out double frameTime);
+
+    /// <summary>Decodes audio track <paramref name="track"/> (from 0) along with the picture from the next
+    /// <see cref="Open"/> on; a negative track decodes no sound.</summary>
+    void EnableAudio(int track) { }
+
+    /// <summary>The sound of the current run from its start time, or null when there is none.</summary>
+    Audio.IAudioStream? Audio => null;
 }

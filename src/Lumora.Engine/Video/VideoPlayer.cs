@@ -17,6 +17,8 @@ public sealed class VideoPlayer : Component
     private bool _shownSinceOpen;
     private double _time;
     private string? _url;
+    private int _audioTrack = -1;
+    private bool _soundStarted;
 
     /// <summary>Starts again from the beginning at the end of the clip.</summary>
     public bool IsLooping { get; set; } = true;
@@ -55,22 +57,47 @@ public sealed class VideoPlayer : Component
     /// <summary>Null while the clip can play; otherwise why it cannot (the interface shows <see cref="UnavailableText"/>).</summary>
     public string? Unavailable { get; private set; }
 
+    /// <summary>Where the clip's sound goes; without one (or without an enabled track) it plays silent.</summary>
+    public Audio.AudioSource? TargetAudioSource { get; set; }
+
+    /// <summary>Turns the sound of audio track <paramref name="track"/> on or off from the next start or seek.</summary>
+    public void EnableAudioTrack(int track, bool enabled)
+    {
+        if (enabled) _audioTrack = Math.Max(0, track);
+        else if (_audioTrack == track) _audioTrack = -1;
+    }
+
+    /// <summary>The sound playing with the picture, once started; null while silent.</summary>
+    public Audio.IAudioStream? Sound => _soundStarted ? _decoder?.Audio : null;
+
     public void Play()
     {
         if (IsPlaying) return;
         if (!_open && !OpenAt(_time)) return;
         IsPlaying = true;
+        if (_soundStarted) TargetAudioSource?.UnPause();
     }
 
-    public void Pause() => IsPlaying = false;
+    public void Pause()
+    {
+        IsPlaying = false;
+        if (_soundStarted) TargetAudioSource?.Pause();
+    }
 
     /// <summary>Stops decoding and goes back to the start; the last picture stays in the texture.</summary>
     public void Stop()
     {
         IsPlaying = false;
         _time = 0;
+        StopSound();
         if (_open) _decoder?.Close();
         _open = false;
+    }
+
+    private void StopSound()
+    {
+        if (_soundStarted && TargetAudioSource is { IsAlive: true } s) s.Stop();
+        _soundStarted = false;
     }
 
     /// <summary>Moves to <paramref name="seconds"/>, held to 0 .. the clip's length.</summary>
@@ -95,6 +122,8 @@ public sealed class VideoPlayer : Component
         var refusal = VideoUrl.Refusal(_url);
         if (refusal != null) { Refuse(refusal); return false; }
         _decoder ??= VideoDecoders.For(Scene);
+        StopSound();
+        _decoder.EnableAudio(TargetAudioSource != null ? _audioTrack : -1);
         _decoder.Open(_url!, seconds);
         _open = true;
         _shownSinceOpen = false;
@@ -106,6 +135,7 @@ public sealed class VideoPlayer : Component
         if (Unavailable == null) EngineLog.Warning("Video unavailable: " + why);
         Unavailable = why;
         IsPlaying = false;
+        StopSound();
         if (_open) _decoder?.Close();
         _open = false;
     }
@@ -123,7 +153,17 @@ public sealed class VideoPlayer : Component
         double due = _shownSinceOpen ? _time : double.MaxValue;
         if (_decoder.TryTakeFrame(due, Texture!.GetRawPixels(), out double frameTime))
         {
-            if (!_shownSinceOpen) { _time = frameTime; _shownSinceOpen = true; }
+            if (!_shownSinceOpen)
+            {
+                _time = frameTime;
+                _shownSinceOpen = true;
+                // The sound starts with the first picture, so the two begin together.
+                if (_decoder.Audio is { } sound && TargetAudioSource is { IsAlive: true } target)
+                {
+                    target.PlayStream(sound);
+                    _soundStarted = true;
+                }
+            }
             Texture.Apply();
             FramesShown++;
         }
@@ -144,6 +184,7 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnDestroy()
     {
+        StopSound();
         _decoder?.Dispose();
         _decoder = null;
         _open = false;

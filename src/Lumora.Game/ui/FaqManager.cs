@@ -1,5 +1,6 @@
 using InGame;
 using Lumora.Engine;
+using Lumora.Engine.Audio;
 using Lumora.Engine.UI;
 using Lumora.Engine.Video;
 using Model;
@@ -36,17 +37,29 @@ public class FaqManager : Component
     private int _offset;
 
     public IReadOnlyList<FaqController> Rows => _rows;
+
+    // The answers' sound goes through an audio source of the window, flat (not placed in the world).
+    private void PrepareVideo()
+    {
+        if (videoPlayer == null) return;
+        videoPlayer.IsLooping = true;
+        if (videoPlayer.TargetAudioSource == null)
+        {
+            var source = videoPlayer.SceneObject.GetComponent<AudioSource>() ?? videoPlayer.SceneObject.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.SpatialBlend = 0f;
+            videoPlayer.TargetAudioSource = source;
+        }
+        videoPlayer.EnableAudioTrack(0, true);
+    }
     public int Offset => _offset;
     private int Limit => pagination?.PageSize ?? 10;
 
-    protected override void Awake()
-    {
-        if (videoPlayer != null) videoPlayer.IsLooping = true;
-    }
+    protected override void Awake() => PrepareVideo();
 
     protected override void OnEnable()
     {
-        if (videoPlayer != null) videoPlayer.IsLooping = true;
+        PrepareVideo();
         if (pagination != null) pagination.action = OnPageChanged;
         if (searchButton != null)
         {

@@ -152,6 +152,9 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         Assert.Same(player.Texture, vc.rawImage!.Texture);
         Assert.Equal((1280, 720), (player.Texture!.Width, player.Texture.Height));
         Assert.Equal(Theme.VideoLit, vc.rawImage.Color);
+        // The clip's tone is decoded along with the picture and plays through the window's speaker.
+        Assert.True(w.Rest.Pump(() => player.Sound is Lumora.Engine.Video.PcmRing { Buffered: > 0 }, 20), "no sound decoded");
+        Assert.True(player.TargetAudioSource!.IsPlaying);
 
         // The full-screen player shows the same picture; pausing there pauses the row too.
         var full = w.Manager.fullScreenVideo!;
@@ -162,6 +165,7 @@ public class FaqTests : IClassFixture<LocalHttpFixture>
         Assert.True(full.pause!.SceneObject.ActiveSelf);
         full.PlayOrPause(false);
         Assert.False(player.IsPlaying);
+        Assert.True(player.TargetAudioSource.IsPaused);
         Assert.True(vc.play.SceneObject.ActiveSelf);
         Assert.False(vc.pause!.SceneObject.ActiveSelf);
         vc.ToggleFullScreen();

@@ -10,12 +10,19 @@ internal sealed class FakeVideoDecoder : IVideoDecoder
     public string? Failure { get; set; }
     public bool Ended => _open && _next / Rate >= (Info?.Duration ?? 0);
     public readonly List<(string Url, double Start)> Opens = new();
+    /// <summary>The track asked for at each open (-1 for none).</summary>
+    public readonly List<int> Tracks = new();
+    private int _track = -1;
+    public Lumora.Engine.Audio.IAudioStream? Audio { get; private set; }
+    public void EnableAudio(int track) => _track = track;
     private bool _open;
     private int _next;
 
     public void Open(string url, double startSeconds)
     {
         Opens.Add((url, startSeconds));
+        Tracks.Add(_track);
+        Audio = _track >= 0 ? new PcmRing(1, 8, 10) : null;
         _open = true;
         _next = (int)Math.Round(startSeconds * Rate);
     }

@@ -96,3 +96,50 @@ public class VideoPlayerTests
         Assert.Null(player.Unavailable);
     }
 }
+
+public class VideoSoundTests
+{
+    [Fact]
+    public void Sound_starts_with_the_first_picture_follows_pause_and_restarts_on_a_seek()
+    {
+        var scene = new Scene(new EngineClock(new SteppedTimeSource(0.05)));
+        var device = new Lumora.Engine.Audio.SilentAudioDevice();
+        scene.Audio().Device = device;
+        var decoder = new FakeVideoDecoder();
+        scene.SetService(new VideoDecoders(() => decoder));
+        var o = new SceneObject(scene, "video");
+        var player = o.AddComponent<VideoPlayer>();
+        var speaker = o.AddComponent<Lumora.Engine.Audio.AudioSource>();
+        speaker.PlayOnAwake = false;
+        player.Url = "https://cdn.example/help.mp4";
+
+        player.Play();
+        scene.Step();
+        Assert.Equal(-1, decoder.Tracks[^1]); // no target, no track: silent
+        Assert.False(speaker.IsPlaying);
+
+        player.Stop();
+        player.TargetAudioSource = speaker;
+        player.EnableAudioTrack(0, true);
+        player.Play();
+        Assert.Equal(0, decoder.Tracks[^1]);
+        Assert.False(speaker.IsPlaying); // nothing until a picture is shown
+        scene.Step();
+        Assert.True(speaker.IsPlaying);
+        var first = decoder.Audio;
+
+        player.Pause();
+        Assert.True(speaker.IsPaused);
+        player.Play();
+        Assert.False(speaker.IsPaused);
+
+        player.Seek(1.5);
+        Assert.False(speaker.IsPlaying);
+        scene.Step();
+        Assert.True(speaker.IsPlaying);
+        Assert.NotSame(first, decoder.Audio);
+
+        player.Stop();
+        Assert.False(speaker.IsPlaying);
+    }
+}

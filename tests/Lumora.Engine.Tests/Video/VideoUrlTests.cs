@@ -34,7 +34,7 @@ public class VideoUrlTests
     public void The_decoder_holds_ffmpeg_to_web_protocols_and_passes_the_address_as_one_argument()
     {
         const string url = "https://cdn.example/a.mp4?x=1&y=2;rm -rf";
-        foreach (var args in new[] { FfmpegDecoder.ProbeArguments(url), FfmpegDecoder.DecodeArguments(url, 4.5) })
+        foreach (var args in new[] { FfmpegDecoder.ProbeArguments(url), FfmpegDecoder.DecodeArguments(url, 4.5), FfmpegDecoder.AudioArguments(url, 4.5, 0) })
         {
             int w = args.ToList().IndexOf("-protocol_whitelist");
             Assert.True(w >= 0);
