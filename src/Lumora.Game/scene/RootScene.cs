@@ -40,11 +40,13 @@ public static partial class RootScene
         var root = canvasObject.Transform;
 
         // The world's interface lies beneath every screen and dialog, the loading screen included.
-        WorldHud.Build(root, hub);
+        var world = WorldHud.Build(root, hub);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.
         if (canvasObject.GetComponentInChildren<InputPanel>(true) == null) InputPanel.instance = InputPanel.Build(root);
+        // Above the settings panel, which opens it.
+        world.faqManager = FaqScreen.Build(root);
         BuildSharedOverlays(root, hub);
         WireAfterBuild(root, hub);
         BuildConnection(scene, hub);

@@ -33,9 +33,6 @@ public class Settings : Component
     public LumoraTabMenu? tabs;
     public Button? exit;
 
-    /// <summary>Shows the FAQ window of the in-world hub; set by the world.</summary>
-    public static Action? ShowFaq { get; set; }
-
     private bool _started;
 
     public void Initialize()
@@ -56,11 +53,14 @@ public class Settings : Component
         if (_started) return;
         _started = true;
         _instance = this;
-        faq?.OnClick.AddListener(() => ShowFaq?.Invoke());
+        faq?.OnClick.AddListener(ShowFaq);
         exit?.OnClick.AddListener(ExitGame);
     }
 
     protected override void OnDisable() => DeviceSettings.instance?.Save();
+
+    /// <summary>Opens the in-world hub's FAQ window over this panel.</summary>
+    public void ShowFaq() => InGameController.Instance?.faqManager?.SceneObject.SetActive(true);
 
     protected override void OnDestroy()
     {

@@ -27,6 +27,8 @@ public class InGameController : Component
     public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    /// <summary>The FAQ window the settings panel opens.</summary>
+    public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
     public Text? fps;
     /// <summary>The local player's name tag.</summary>

@@ -110,6 +110,17 @@ public sealed class SettingsPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_faq_button_opens_the_hubs_faq_window_over_the_panel()
+    {
+        var faq = InGame.InGameController.Instance!.faqManager!;
+        Assert.False(faq.SceneObject.ActiveSelf);
+        _settings.faq!.OnClick.Invoke();
+        _host.Step();
+        Assert.True(faq.SceneObject.ActiveSelf);
+        Assert.True(faq.SceneObject.Transform.GetSiblingIndex() > _settings.SceneObject.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void Glow_switch_frame_rate_and_quality_act_on_the_scene_at_once()
     {
         var page = Open(_settings.graphicsPage!);
