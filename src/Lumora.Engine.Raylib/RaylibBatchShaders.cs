@@ -108,6 +108,7 @@ internal static class RaylibBatchShaders
         uniform vec3 lightColor[4];
         uniform float lightRange[4];
         uniform int look;
+        uniform int features;
         uniform vec4 tint;
         uniform vec4 tint2;
         uniform float time;
@@ -132,6 +133,11 @@ internal static class RaylibBatchShaders
                     }
                 }
                 rgb *= light;
+            }
+            if (features != 0) {
+                float facing = clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0);
+                if ((features & 1) != 0) rgb *= 0.7 + 0.5 * facing;
+                if ((features & 2) != 0) rgb += ambient * pow(1.0 - facing, 3.0) * 0.6;
             }
             if (look != 0) {
                 float rim = pow(1.0 - clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0), 2.0);

@@ -23,7 +23,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors;
+        public int Features, Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors;
     }
 
     private sealed class DataTexture
@@ -72,6 +72,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Count = Rl.GetShaderLocation(sh, "lightCount"), Type = Rl.GetShaderLocation(sh, "lightType"),
             Vec = Rl.GetShaderLocation(sh, "lightVec"), Color = Rl.GetShaderLocation(sh, "lightColor"),
             Range = Rl.GetShaderLocation(sh, "lightRange"), Look = Rl.GetShaderLocation(sh, "look"),
+            Features = Rl.GetShaderLocation(sh, "features"),
             Tint = Rl.GetShaderLocation(sh, "tint"), Tint2 = Rl.GetShaderLocation(sh, "tint2"),
             Time = Rl.GetShaderLocation(sh, "time"), ViewPos = Rl.GetShaderLocation(sh, "viewPos"),
             Stride = Rl.GetShaderLocation(sh, "instanceStride"),
@@ -108,6 +109,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _compositeIntensity = Rl.GetShaderLocation(_composite, "intensity");
     }
 
+    private int _features;
+    private bool _levelGlow = true;
+
     private void BeginBatchedFrame(Scene scene, SceneRendering rendering)
     {
         EnsureBatched();
@@ -116,6 +120,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _sceneTime = (float)scene.Clock.Time; // the clock the vertex-animated instances' start times come from
         _dataUsed = 0;
         _drawCalls = 0;
+        var k = rendering.Keywords;
+        _features = (k.Contains(ShaderRegistry.KeywordMatCap) ? 1 : 0) | (k.Contains(ShaderRegistry.KeywordReflective) ? 2 : 0);
+        _levelGlow = k.Contains(ShaderRegistry.KeywordLevel);
         if (++_batchedFrames % 120 == 0) rendering.Skinning.Sweep();
     }
 
@@ -437,6 +444,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
         // The instance colour carries the material's (or the block's) main colour.
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
+        // The equipment shaders take the global looks; the upgrade glow only with its keyword on.
+        bool equipment = look is 1 or 2;
+        Rl.SetShaderValue(p.Shader, p.Features, equipment ? _features : 0, ShaderUniformDataType.Int);
+        if (equipment && !_levelGlow) look = 0;
         Rl.SetShaderValue(p.Shader, p.Look, look, ShaderUniformDataType.Int);
         if (look != 0)
         {

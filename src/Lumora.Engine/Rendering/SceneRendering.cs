@@ -31,8 +31,10 @@ public sealed class SceneRendering
         set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
-    /// <summary>Global shader keywords switched on for the whole scene.</summary>
-    public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal);
+    /// <summary>Global shader keywords switched on for the whole scene. The equipment looks start on, as
+    /// the graphics settings' defaults have them, so a scene without settings still shows them.</summary>
+    public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal)
+        { ShaderRegistry.KeywordMatCap, ShaderRegistry.KeywordReflective, ShaderRegistry.KeywordLevel };
     /// <summary>Skin matrices, once per renderer and frame for every camera.</summary>
     public SkinningCache Skinning { get; } = new();
 

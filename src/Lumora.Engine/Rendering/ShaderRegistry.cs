@@ -29,6 +29,13 @@ public static class ShaderRegistry
     public const string GlowLevelTwoLayer = "Vexil/Opaque/MatCapLevel2";
     public const string Outline = "Lumora/Outline";
 
+    /// <summary>Global keyword: the equipment shaders' sculpted sphere shading.</summary>
+    public const string KeywordMatCap = "MatCap";
+    /// <summary>Global keyword: the equipment shaders' sky reflection at grazing angles.</summary>
+    public const string KeywordReflective = "Reflective";
+    /// <summary>Global keyword: the moving glow of upgraded equipment.</summary>
+    public const string KeywordLevel = "Level";
+
     /// <summary>Adds (or replaces) a shader name. Opaque and cutout draw in queue 2000/2450, blended ones in 3000.</summary>
     public static Shader Register(string name, ShaderLighting lighting, BlendMode blend, int? renderQueue = null,
         ShaderLook look = ShaderLook.Surface)
