@@ -297,4 +297,43 @@ public sealed class FightTests : IDisposable
         AskEmpty(c, MessageTypes.respawn);
         Assert.Contains(World.Refusals, r => r == who.Id + ": respawn: not dead");
     }
+
+    [Fact]
+    public void A_kill_that_crosses_a_level_sends_the_level_up_to_everyone_and_refills_health_and_mana()
+    {
+        var who = _f.Beside(Crab, Near, exp: Character.MaxExp(20) - 50);
+        var watcher = _f.Beside(Crab, new Vector3(-1, 0, 0));
+        using var c = Enter(who);
+        using var w = Enter(watcher);
+        KillIt(c, Crab);
+        var up = new IntIntMessage(w.Wait(m => m.Id == MessageTypes.levelup)!.Reader());
+        Assert.Equal((who.Id, Character.MaxExp(20) + 50), (up.int1, up.int2));
+        Assert.NotNull(c.Wait(m => m.Id == MessageTypes.levelup));
+        Assert.Null(c.First(m => m.Id == MessageTypes.exp));
+        var now = World.Condition(who.Id)!.Value;
+        var full = Combat.Player(World.Catalogue.Rules.Hero(1), 21);
+        Assert.Equal((21, (int)full.MaxHealth, (int)full.MaxMana), (now.Level, now.Health, now.Mana));
+        Assert.Equal(Character.MaxExp(20) + 50, (long)_f.Stack.Accounts.Character(who.Id)!["exp"]!);
+    }
+
+    [Fact]
+    public void The_sample_staff_character_is_served_as_staff_seen_as_staff_and_alone_takes_spectator_orders()
+    {
+        int staffId = _f.Stack.Accounts.EnsureStaff();
+        Assert.Equal(staffId, _f.Stack.Accounts.EnsureStaff());
+        Assert.True((bool)_f.Stack.Accounts.Character(staffId)!["isGm"]!);
+        var account = _f.Stack.Accounts.Login(Lumora.LocalServer.Http.LocalAccounts.StaffLoginType, Lumora.LocalServer.Http.LocalAccounts.StaffLoginId, null, null);
+        var player = _f.Beside(Gull, new Vector3(10, 0, 0));
+        Assert.False((bool)_f.Stack.Accounts.Character(player.Id)!["isGm"]!);
+        using var p = Enter(player);
+        using var staff = Enter((staffId, account.Uuid));
+
+        var seen = p.Wait(m => m.Id == MessageTypes.init && new InitReceivedMessage(m.Reader()).id == staffId)!;
+        Assert.True(new InitReceivedMessage(seen.Reader()).initGeneralMessage.isGm);
+        Assert.True(World.StaffOrder(staffId, StaffCommand.Follow, player.Id));
+        var order = new ByteStringMessage(staff.WaitFor(MessageTypes.gmmovement).Reader());
+        Assert.Equal(((byte)1, player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), (order.byte1, order.string1));
+        Assert.False(World.StaffOrder(player.Id, StaffCommand.Follow, staffId));
+        Assert.Null(p.First(m => m.Id == MessageTypes.gmmovement));
+    }
 }

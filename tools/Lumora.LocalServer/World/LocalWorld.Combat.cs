@@ -189,7 +189,7 @@ public sealed partial class LocalWorld
     }
 
     /// <summary>A hit as one receiver reads it: its own health in 16 bits, anyone else's in a byte.</summary>
-    internal static byte[] HitFrame(WorldFighter target, HitType type, short damage, bool own)
+    public static byte[] HitFrame(WorldFighter target, HitType type, short damage, bool own)
     {
         var w = new DataStreamWriter(16);
         w.WriteByte(MessageTypes.hit);

@@ -167,7 +167,7 @@ public sealed partial class LocalWorld
         }
     }
 
-    internal static byte[] DropFrame(GroundLoot loot) => Frame(MessageTypes.drop, new DropMessage
+    public static byte[] DropFrame(GroundLoot loot) => Frame(MessageTypes.drop, new DropMessage
     {
         owner = loot.Owner,
         characterEquipment = new CharacterEquipment { id = loot.Id, quantity = loot.Quantity, equipment_id = loot.EquipmentId },

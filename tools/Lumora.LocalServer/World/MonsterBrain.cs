@@ -83,7 +83,7 @@ public sealed partial class LocalWorld
         float nearest = AggroRadius;
         foreach (var p in _present)
         {
-            if (p.Dead || p.MapId != f.MapId || p.IsStaff || !Provokes(f.Mob!.Aggressive, f.Mob.Level, p.Numbers.Level)) continue;
+            if (p.Dead || p.MapId != f.MapId || !Provokes(f.Mob!.Aggressive, f.Mob.Level, p.Numbers.Level)) continue;
             float d = Vector3.Distance(p.Position, f.Position);
             if (d <= nearest) { nearest = d; best = p; }
         }
