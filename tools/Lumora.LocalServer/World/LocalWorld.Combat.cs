@@ -351,6 +351,14 @@ public sealed partial class LocalWorld
         p.Mana = p.Numbers.MaxMana;
     }
 
+    /// <summary>Bots are not fought; they show their full health.</summary>
+    private void PrepareBot(WorldFighter f)
+    {
+        Restat(f);
+        f.Health = f.Numbers.MaxHealth;
+        f.Mana = f.Numbers.MaxMana;
+    }
+
     private void PrepareMonster(WorldFighter f)
     {
         f.Mob = Rules.Mob(f.MobId);

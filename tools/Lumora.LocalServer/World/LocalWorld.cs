@@ -237,6 +237,7 @@ public sealed partial class LocalWorld : IDisposable
         lock (_gate)
         {
             if (!_removed.Remove(id, out var f)) return false;
+            Renew(f);
             f.Position = f.Home;
             f.Path.Clear();
             f.Corner = 0;
@@ -469,6 +470,7 @@ public sealed partial class LocalWorld : IDisposable
                 f.Worn = _catalogue.WornItems(f.Hero, (byte)(bot % 4));
                 f.Position = f.Home = RandomPoint(map) ?? Entry(map);
                 f.Wait = (float)_random.NextDouble();
+                PrepareBot(f);
                 _roamers.Add(f);
             }
             foreach (var spawn in map.Spawns)

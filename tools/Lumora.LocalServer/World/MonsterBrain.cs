@@ -117,19 +117,25 @@ public sealed partial class LocalWorld
     /// <summary>A dead monster comes back at its spawn point at full health, as a fresh spawn (105 with the marker).</summary>
     private void Return(WorldFighter f)
     {
-        f.Dead = false;
-        f.Target = null;
-        f.IsRun = false;
-        f.LastHitBy = 0;
+        Renew(f);
         f.Position = f.Home;
         f.Path.Clear();
         f.Corner = 0;
         f.Wait = 1;
-        Restat(f);
-        f.Health = f.Numbers.MaxHealth;
         var entry = MobEntry(f);
         entry.isNotFirst = false;
         Tell(f.MapId, Frame(MessageTypes.initmob, entry));
+    }
+
+    /// <summary>A monster brought back by a script comes back alive, at full health and at peace.</summary>
+    private void Renew(WorldFighter f)
+    {
+        f.Dead = false;
+        f.Target = null;
+        f.IsRun = false;
+        f.LastHitBy = 0;
+        Restat(f);
+        f.Health = f.Numbers.MaxHealth;
     }
 
     /// <summary>A player who left or changed maps is nobody's target any more.</summary>
