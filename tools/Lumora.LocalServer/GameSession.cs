@@ -209,6 +209,23 @@ public sealed class GameSession
                 var portal = new ByteShortMessage(r);
                 travelling.Portal(this, portal.byte1, portal.short1);
                 break;
+            case MessageTypes.attack:
+                if (_server.World is not { } fighting) break;
+                var attack = new ByteIntMessage(r);
+                fighting.Attack(this, attack.byte1, attack.int1);
+                break;
+            case MessageTypes.skill:
+                if (_server.World is not { } casting) break;
+                var skill = new SkillMessage(r);
+                casting.Skill(this, skill.targets, skill.skillId);
+                break;
+            case MessageTypes.respawn:
+                _server.World?.Respawn(this);
+                break;
+            case MessageTypes.loot:
+                if (_server.World is not { } looting) break;
+                looting.PickUp(this, new IntMessage(r).value);
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

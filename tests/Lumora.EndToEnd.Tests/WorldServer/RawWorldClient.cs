@@ -103,6 +103,9 @@ internal sealed class RawWorldClient : IDisposable
 
     public void Send(byte id, GenericClass message) => _stream.Write(GameSession.Frame(id, message));
 
+    /// <summary>A message without a payload.</summary>
+    public void SendEmpty(byte id) => _stream.Write(new byte[] { 2, id });
+
     /// <summary>A position report: 2 running, 3 walking; <paramref name="w"/> is the movement time since the last one.</summary>
     public void Report(Vector3 at, float w = 0.1f, bool run = true)
         => Send(run ? MessageTypes.run : MessageTypes.walk, new CharacterPosition(at) { w = w });

@@ -30,7 +30,7 @@ public sealed class LocalApiException(int status, string name, string message) :
 /// Accounts and characters, kept in the stand-in's database so that they outlive a restart, shared
 /// by the HTTP side and the game server. Thread-safe: requests arrive on the web server's threads.
 /// </summary>
-public sealed class LocalAccounts : IDisposable
+public sealed partial class LocalAccounts : IDisposable
 {
     public const int Saved = 1;
     public const int MaxNameLength = 16;
@@ -38,7 +38,7 @@ public sealed class LocalAccounts : IDisposable
     private const string AccountColumns = "id, uuid, email, login_type, login_id, character_slots, orvel";
     private const string PrefixedAccountColumns = "a.id, a.uuid, a.email, a.login_type, a.login_id, a.character_slots, a.orvel";
     private const string CharacterColumns =
-        "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points, pos_x, pos_y, pos_z";
+        "id, name, hero_id, gender_id, school_id, face_id, hair_style_id, profile_id, map_id, exp, gold, backpack_size, life_points, pos_x, pos_y, pos_z, is_gm";
 
     private readonly bool _ownsDatabase;
     private readonly object _lastGate = new();
@@ -238,6 +238,7 @@ public sealed class LocalAccounts : IDisposable
     {
         if (FullHealth is { } health)
             foreach (var c in characters) c["current_health"] = health((int)c["hero_id"]!, (long)c["exp"]!);
+        foreach (var c in characters) AddFighting(c);
         return characters;
     }
 
@@ -379,6 +380,7 @@ public sealed class LocalAccounts : IDisposable
                 ["position"] = r.IsDBNull(13) ? null : new JObject { ["x"] = r.GetDouble(13), ["y"] = r.GetDouble(14), ["z"] = r.GetDouble(15) },
                 ["equipments"] = new JArray(),
                 ["buffs"] = new JArray(),
+                ["isGm"] = r.GetInt64(16) != 0,
             });
         }
         return list;

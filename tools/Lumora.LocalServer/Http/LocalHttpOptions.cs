@@ -38,6 +38,15 @@ public sealed class LocalHttpOptions
     /// <summary>Scripted bot players on each map; many of them load the client like a busy map.</summary>
     public int WorldBotsPerMap { get; set; } = World.LocalWorld.DefaultBotsPerMap;
 
+    /// <summary>When set, the world's clock moves only by the calls of its <c>Tick</c> (tests that decide when time passes).</summary>
+    public bool WorldTicksByHand { get; set; }
+
+    /// <summary>The hour of the day the server's clock starts at (skies follow it); null keeps the real time.</summary>
+    public double? WorldHour { get; set; }
+
+    /// <summary>Whether the sample staff account with its staff character is made (admin sign-in "staff").</summary>
+    public bool SampleStaff { get; set; } = true;
+
     /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
     public ContentHost? Content { get; set; }
 

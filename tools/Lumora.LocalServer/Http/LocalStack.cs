@@ -35,10 +35,12 @@ public sealed class LocalStack : IDisposable
         var game = new GameServer();
         game.Start(socketPort);
         options.SocketPort = game.Port;
+        game.ServerTicks = new World.DayClock(options.WorldHour).Ticks;
         try
         {
             var http = new LocalHttpServer(options);
             http.Start();
+            if (options.SampleStaff) http.Accounts.EnsureStaff();
             World.WorldCatalogue? catalogue = null;
             try
             {
@@ -52,7 +54,8 @@ public sealed class LocalStack : IDisposable
             if (catalogue != null)
             {
                 http.Accounts.FullHealth = catalogue.FullHealth;
-                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
+                http.Accounts.StartingSkills = catalogue.Rules.StartingSkills;
+                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand });
             }
             return new LocalStack(http, game);
         }

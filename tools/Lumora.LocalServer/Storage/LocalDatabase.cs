@@ -77,6 +77,10 @@ public sealed class LocalDatabase : IDisposable
             SELECT id, CASE login_type WHEN 2 THEN 'google' WHEN 3 THEN 'facebook' WHEN 4 THEN 'gamecenter' ELSE 'apple' END, login_id
             FROM accounts WHERE login_type BETWEEN 2 AND 5;
         """,
+        // Staff characters, for the spectator tool.
+        """
+        ALTER TABLE characters ADD COLUMN is_gm INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -14,7 +14,7 @@ namespace Lumora.LocalServer.World;
 /// choices come from one seeded random source, so they come in the same order on every run. All of it
 /// runs under one lock.
 /// </summary>
-public sealed class LocalWorld : IDisposable
+public sealed partial class LocalWorld : IDisposable
 {
     public const int BatchIntervalMs = 100;
     /// <summary>A frame is at most 255 bytes: length, id, the batch number and 22 moves of 11 bytes.</summary>
@@ -87,7 +87,7 @@ public sealed class LocalWorld : IDisposable
 
     public void Start()
     {
-        if (_running) return;
+        if (_running || ManualTicks) return;
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "local world" };
         _thread.Start();
@@ -119,6 +119,7 @@ public sealed class LocalWorld : IDisposable
             _players[player.Id] = player;
             _present = _players.Values.ToArray();
             SpawnFor(player);
+            LootFor(player);
             Announce(player);
             Save(player);
         }
@@ -236,6 +237,7 @@ public sealed class LocalWorld : IDisposable
         lock (_gate)
         {
             if (!_removed.Remove(id, out var f)) return false;
+            Renew(f);
             f.Position = f.Home;
             f.Path.Clear();
             f.Corner = 0;
@@ -293,6 +295,7 @@ public sealed class LocalWorld : IDisposable
         p.Position = stored is { } s && map.Contains(s) && OnMesh(s, out var onMesh) ? onMesh : Entry(map);
         // The movement time of the first report is measured from the entry.
         p.LastReportAt = Now;
+        PreparePlayer(p, exp);
         return p;
     }
 
@@ -300,6 +303,7 @@ public sealed class LocalWorld : IDisposable
     {
         _players.Remove(p.Id);
         _present = _players.Values.ToArray();
+        Forget(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -310,6 +314,7 @@ public sealed class LocalWorld : IDisposable
         try
         {
             _accounts.SavePlace(p.Id, p.MapId, p.Position);
+            SaveProgress(p);
             p.Dirty = false;
             p.SavedAt = Now;
         }
@@ -357,6 +362,7 @@ public sealed class LocalWorld : IDisposable
     private void Move(WorldFighter p, WorldMap target, Vector3 to)
     {
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
+        Forget(p);
         foreach (var f in Around(p)) p.Session?.SendFrames(Frame(MessageTypes.destroy, new ByteIntMessage(0, f.Id)));
         p.MapId = target.Id;
         p.Position = to;
@@ -364,6 +370,7 @@ public sealed class LocalWorld : IDisposable
         p.LastReportAt = Now;
         p.Session?.SendFrames(Teleport(p.Id, to));
         SpawnFor(p);
+        LootFor(p);
         Announce(p);
         Save(p);
     }
@@ -408,16 +415,17 @@ public sealed class LocalWorld : IDisposable
         foreach (var f in _present)
             if (f != p && f.MapId == p.MapId && f.Channel == p.Channel) yield return f;
         foreach (var f in _roamers)
-            if (f.MapId == p.MapId) yield return f;
+            if (f.MapId == p.MapId && !f.Dead) yield return f;
     }
 
     private static InitReceivedMessage PlayerEntry(WorldFighter f)
     {
         var m = new InitReceivedMessage { id = f.Id };
-        m.reinitMessage = new ReinitMessage { id = f.Id, level = f.Level, hp = 100, position = new CharacterPosition(f.Position) };
+        m.reinitMessage = new ReinitMessage { id = f.Id, level = f.Level, hp = f.WireHealth, position = new CharacterPosition(f.Position) };
         m.initGeneralMessage = new InitGeneralMessage
         {
             id = f.Id, gender_id = f.Gender, school_id = f.School, hero_id = f.Hero, hairStyleId = f.Hair, faceId = f.Face, name = f.Name,
+            isGm = f.IsStaff,
         };
         m.initGuildMessage = new InitGuildMessage { id = f.Id };
         m.initBuffMessage = new InitBuffMessage { id = f.Id };
@@ -427,7 +435,7 @@ public sealed class LocalWorld : IDisposable
 
     private static InitMobMessage MobEntry(WorldFighter f) => new()
     {
-        id = f.Id, mob_id = f.MobId, hp = 100, x = f.Position.X, y = f.Position.Y, z = f.Position.Z,
+        id = f.Id, mob_id = f.MobId, hp = f.WireHealth, x = f.Position.X, y = f.Position.Y, z = f.Position.Z,
         // The monster was there before this client came; only a fresh spawn shows the marker.
         isNotFirst = true,
     };
@@ -462,6 +470,7 @@ public sealed class LocalWorld : IDisposable
                 f.Worn = _catalogue.WornItems(f.Hero, (byte)(bot % 4));
                 f.Position = f.Home = RandomPoint(map) ?? Entry(map);
                 f.Wait = (float)_random.NextDouble();
+                PrepareBot(f);
                 _roamers.Add(f);
             }
             foreach (var spawn in map.Spawns)
@@ -473,6 +482,7 @@ public sealed class LocalWorld : IDisposable
                     f.Speeds = _catalogue.MobSpeeds(spawn.MobId);
                     f.Position = f.Home = _query.SamplePosition(at, new Vector3(2, 5, 2), out var loc) ? loc.Position : at;
                     f.Wait = 1 + (float)_random.NextDouble() * 2;
+                    PrepareMonster(f);
                     _roamers.Add(f);
                 }
             }
@@ -488,6 +498,7 @@ public sealed class LocalWorld : IDisposable
 
     private void Roam(WorldFighter f, float dt)
     {
+        if (Engaged(f)) return;
         if (f.Corner >= f.Path.Count)
         {
             f.Wait -= dt;
@@ -548,10 +559,11 @@ public sealed class LocalWorld : IDisposable
     }
 
     /// <summary>One round: the roamers move, every ready client gets the moves on its map, places are kept now and then.</summary>
-    internal void Tick(float dt)
+    public void Tick(float dt)
     {
         lock (_gate)
         {
+            TickRules(dt);
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)

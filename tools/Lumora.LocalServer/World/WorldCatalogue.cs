@@ -29,6 +29,9 @@ public sealed class WorldCatalogue
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
 
+    /// <summary>What fights read of the same document.</summary>
+    public WorldRules Rules { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -36,6 +39,7 @@ public sealed class WorldCatalogue
     {
         meshes ??= SampleMeshes.Value;
         var doc = JObject.Parse(databaseDocument);
+        Rules = new WorldRules(doc);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;

@@ -6,7 +6,7 @@ namespace Lumora.LocalServer.World;
 public enum FighterKind { Player, Bot, Mob }
 
 /// <summary>Someone in the server's world: a logged-in character, a scripted bot player or a monster.</summary>
-public sealed class WorldFighter
+public sealed partial class WorldFighter
 {
     public required int Id { get; init; }
     public required FighterKind Kind { get; init; }
