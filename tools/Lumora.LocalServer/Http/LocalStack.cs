@@ -52,6 +52,9 @@ public sealed class LocalStack : IDisposable
             if (catalogue != null)
             {
                 http.Accounts.FullHealth = catalogue.FullHealth;
+                http.Accounts.StartingItems = catalogue.StartingItems;
+                http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
+                http.Accounts.Items.IsCostume = catalogue.IsCostume;
                 game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
             }
             return new LocalStack(http, game);
