@@ -126,19 +126,23 @@ public sealed class WorldCatalogue
     {
         var worn = new List<CharacterEquipment>();
         foreach (var id in _heroItems.GetValueOrDefault(heroId, []))
-        {
-            if (Category(id) is not { } c) continue;
-            CharacterEquipment item = StaticRecords.KindOf(c) switch
-            {
-                CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
-                CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
-                _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
-                _ => new CharacterEquipment(),
-            };
-            item.equipment_id = id;
-            worn.Add(item);
-        }
+            if (WornItem(id, level) is { } item) worn.Add(item);
         return worn;
+    }
+
+    /// <summary>One item as another player wears it (the short form's kind); none for an id the catalogue lacks.</summary>
+    public CharacterEquipment? WornItem(short equipmentId, byte level)
+    {
+        if (Category(equipmentId) is not { } c) return null;
+        CharacterEquipment item = StaticRecords.KindOf(c) switch
+        {
+            CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
+            CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
+            _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
+            _ => new CharacterEquipment(),
+        };
+        item.equipment_id = equipmentId;
+        return item;
     }
 
     private static Speeds ReadSpeeds(JToken t) => new((float?)t["walkSpeed"] ?? DefaultSpeeds.Walk, (float?)t["runningSpeed"] ?? DefaultSpeeds.Run);
