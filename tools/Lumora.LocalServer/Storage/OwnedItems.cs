@@ -2,9 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Lumora.LocalServer.Storage;
 
-/// <summary>One item a character owns, as stored.</summary>
-public sealed record OwnedItem(int Id, int CharacterId, short EquipmentId, byte Quantity, long Expiration, int Slot, bool Costume, bool Equipped, byte Level);
-
 /// <summary>
 /// The items each character owns, in the stand-in's database: two backpacks (main and costume) of
 /// <see cref="SlotsPerPage"/> × the character's backpack pages slots each, worn items included, as
