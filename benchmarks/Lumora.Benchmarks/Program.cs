@@ -12,6 +12,16 @@ internal static class Program
             DatabaseInstallBenchmark.MeasurePeak(args.Contains("--warm"));
             return;
         }
+        if (args.Length > 0 && args[0] == "--world-frames")
+        {
+            LocalWorldFrameBenchmark.MeasureSteadyState(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200, 10);
+            return;
+        }
+        if (LocalWorldFrameBenchmark.IsServe(args))
+        {
+            LocalWorldFrameBenchmark.Serve(args);
+            return;
+        }
         if (ClientInstallProbe.IsServe(args))
         {
             ClientInstallProbe.Serve(args);

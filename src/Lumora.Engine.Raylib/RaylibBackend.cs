@@ -57,11 +57,25 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new NoDisplayException("The window could not be opened (no usable display or OpenGL 3.3).");
         Raylib_cs.Raylib.SetWindowMinSize(320, 240);
+        FitToMonitor();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         TargetFps = _options.TargetFps;
         if (TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         _sceneRenderer = new RaylibSceneRenderer(_resources) { LegacyDrawing = _options.LegacyDrawing };
         _input = new RaylibInput();
+    }
+
+    // A window larger than its monitor would open partly off screen.
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        var (fw, fh) = WindowFit.Fit(w, h, mw, mh);
+        if (fw == w && fh == h) return;
+        Raylib_cs.Raylib.SetWindowSize(fw, fh);
+        var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        Raylib_cs.Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
     }
 
     /// <summary>See <see cref="RaylibOptions.LegacyDrawing"/>; may be switched between frames.</summary>

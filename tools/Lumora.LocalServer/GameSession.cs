@@ -226,6 +226,13 @@ public sealed class GameSession
                 if (_server.World is not { } looting) break;
                 looting.PickUp(this, new IntMessage(r).value);
                 break;
+            case MessageTypes.equip:
+                if (Ready) _server.World?.Equip(this, r.ReadInt());
+                break;
+            case MessageTypes.unequip:
+            case MessageTypes.unequipcostume:
+                if (Ready) _server.World?.Unequip(this, r.ReadByte(), costume: id == MessageTypes.unequipcostume);
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

@@ -118,6 +118,10 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public IReadOnlyList<HairStyle> HairStyles => _hairStyles ??= Free(Database.Instance?.hairStyles.All);
     public IReadOnlyList<FaceStyle> FaceStyles => _faceStyles ??= Free(Database.Instance?.faceStyles.All);
 
+    // A new character starts with the first style on offer: no sample style has id 0, which would leave it bald.
+    public int DefaultHair => HairStyles.Count > 0 ? HairStyles[0].id : 0;
+    public int DefaultFace => FaceStyles.Count > 0 ? FaceStyles[0].id : 0;
+
     private static List<T> Free<T>(IReadOnlyList<T>? all) where T : GenericObject
     {
         var list = new List<T>();
@@ -208,21 +212,23 @@ public class CharacterCreationPanel : Component, ICancelHandler
         ChangeGender(0);
         ChangeClass(0);
         canBuild = true;
-        ChangeStyle(0);
-        ChangeFace(0);
+        ChangeStyle(DefaultHair);
+        ChangeFace(DefaultFace);
         Build();
     }
 
     protected override void OnEnable()
     {
-        school_id = hero_id = gender_id = style_id = face_id = 0;
+        school_id = hero_id = gender_id = 0;
+        style_id = DefaultHair;
+        face_id = DefaultFace;
         if (isStarted)
         {
             ChangeSchool(0);
             ChangeGender(0);
             ChangeClass(0);
-            ChangeStyle(0);
-            ChangeFace(0);
+            ChangeStyle(DefaultHair);
+            ChangeFace(DefaultFace);
         }
         WireNameField();
         if (usernameField != null) usernameField.Text = "";
@@ -275,8 +281,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public void ChangeGender(int index)
     {
         gender_id = index;
-        style_id = 0;
-        face_id = 0;
+        style_id = DefaultHair;
+        face_id = DefaultFace;
         Build();
         var gender = Gender();
         for (int i = 0; i < _faceButtons.Count && i < FaceStyles.Count; i++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumora.Engine;
 
 namespace InGame;
@@ -6,7 +7,46 @@ namespace InGame;
 public class VendorController : Component
 {
     public int ownerId;
+    public Model.Vendor? vendor;
+
+    /// <summary>Stalls stand in rows of ten, 2.5 units apart.</summary>
+    public const float Spacing = 2.5f;
 
     /// <summary>Marks the stall open and shows it.</summary>
     public void ReActivate() => SceneObject.SetActive(true);
+
+    /// <summary>Where stall number <paramref name="s"/> stands from the stall area's base point: ten to a row, a new row every ten.</summary>
+    public static Vector3 SlotOffset(int s)
+    {
+        int m = s <= 10 ? s : s % 10;
+        if (m == 0) m = 10;
+        return new Vector3(Spacing * m, 0f, Spacing * (int)MathF.Ceiling(s / 10f));
+    }
+
+    /// <summary>The stall's position: its slot from the stall area of the vendor map. Names the stall after its title.</summary>
+    public Vector3 slot
+    {
+        get
+        {
+            var map = Lumora.Game.Database.Instance?.vendor?.map;
+            var basePoint = map == null ? Vector3.Zero : map.position + map.spawnVendor;
+            if (vendor != null) SceneObject.Name = vendor.title;
+            return basePoint + SlotOffset(vendor?.slot ?? 0);
+        }
+    }
+
+    /// <summary>A new title: kept in the stall record and shown as the stall's name.</summary>
+    public void UpdateTitle(string title)
+    {
+        if (vendor != null) vendor.title = title;
+        SceneObject.Name = title;
+    }
+
+    /// <summary>Takes a sold or withdrawn item off the stall; nothing when the stall does not hold it.</summary>
+    public void RemoveSell(int itemId)
+    {
+        if (vendor == null || !vendor.vendorItems.Remove(itemId, out var item)) return;
+        item.vendor_price = 0;
+        vendor.prices.Remove(itemId);
+    }
 }

@@ -7,7 +7,7 @@ using Model;
 namespace InGame;
 
 /// <summary>Any fighter in the world: players and monsters alike.</summary>
-public class Character : Component
+public partial class Character : Component
 {
     /// <summary>The id under which the server knows this fighter (players above 0, monsters 0 and below).</summary>
     public int multiplayerId;

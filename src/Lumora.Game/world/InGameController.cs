@@ -179,14 +179,22 @@ public class InGameController : Component
 
     public static int FramesPerSecond(float smoothed) => smoothed <= 0f ? 0 : (int)(1f / smoothed);
 
-    private static readonly string[] FpsTexts = new string[241];
+    /// <summary>Rates from this one on show as one label.</summary>
+    public const int FpsShownLimit = 1000;
 
-    /// <summary>The label's text, made once per value so that the frame loop does not format.</summary>
-    private static string FpsText(int value)
+    // Made up front, so that no frame formats or allocates, even the first at a new rate.
+    private static readonly string[] FpsTexts = MakeFpsTexts();
+    private static readonly string FpsAboveLimit = (FpsShownLimit - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "+ fps";
+
+    private static string[] MakeFpsTexts()
     {
-        if ((uint)value >= (uint)FpsTexts.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
-        return FpsTexts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+        var texts = new string[FpsShownLimit];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+        return texts;
     }
+
+    /// <summary>The label's text for a rate.</summary>
+    public static string FpsText(int value) => (uint)value < (uint)FpsTexts.Length ? FpsTexts[value] : FpsAboveLimit;
 
     /// <summary>
     /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose

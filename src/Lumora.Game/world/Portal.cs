@@ -79,9 +79,42 @@ public sealed class Portal : Component
             ChatManager.Instance?.PushChat(ChatType.System, NotQualified(map), SubChatType.Error);
             return;
         }
+        var venue = EventAt(map.id);
+        if (venue != null)
+        {
+            bool running = InGameController.Instance?.eventRunning(venue.type, false) ?? false;
+            var refusal = EventRefusal(venue.type, running, character.isGm, character.GetMeritStatus(), character.guildSettings != null);
+            if (refusal != null)
+            {
+                ChatManager.Instance?.PushChat(ChatType.System, refusal, SubChatType.Error);
+                return;
+            }
+        }
         if (player.attackAnimFinish != AttackState.None) return;
         StaticItems.Instance?.loading?.Load(map.loadingImage);
         Client.Instance?.Send(MessageTypes.map, new ByteShortMessage(index, (short)current_map.id), true);
+    }
+
+    /// <summary>The first event of the database with a venue on the map; none when the map hosts no event.</summary>
+    public static InGameEvent? EventAt(int mapId)
+    {
+        var events = Database.Instance?.InGameEvents;
+        if (events == null) return null;
+        foreach (var e in events)
+            if (e != null && e.HoldsMap(mapId)) return e;
+        return null;
+    }
+
+    /// <summary>
+    /// Why a player may not go to an event's map now, or none: the event must run (a game master need
+    /// not wait), nobody punished goes, and the Hackathon takes guild members (and game masters) only.
+    /// </summary>
+    public static string? EventRefusal(InGameEventType type, bool running, bool isGm, MeritStatus merit, bool inGuild)
+    {
+        if (!running && !isGm) return InGameEvent.DisplayName(type) + " event has not yet started.";
+        if (merit == MeritStatus.Punished) return "You're being punished and not allowed to join event.";
+        if (type == InGameEventType.Hackathon && !inGuild && !isGm) return "You're not a member of any guild.";
+        return null;
     }
 
     /// <summary>The refusal line listing the map's requirements in order.</summary>

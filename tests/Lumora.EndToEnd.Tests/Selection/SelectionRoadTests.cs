@@ -120,6 +120,10 @@ public sealed class SelectionRoadTests : IDisposable
         // No character at all: creation opens by itself.
         Assert.True(_h.Pump(() => creation.isStarted && creation.SceneObject.ActiveSelf));
         Assert.False(_h.Screens.cards.selectionDetails!.SceneObject.ActiveSelf);
+        // The first styles on offer, not the style 0 that no sample has (a bald figure).
+        var firstStyles = (creation.HairStyles[0].id, creation.FaceStyles[0].id);
+        Assert.NotEqual(0, firstStyles.Item1);
+        Assert.Equal(firstStyles, ((short)creation.style_id, (short)creation.face_id));
 
         creation.usernameField!.Text = "";
         _h.Screens.create.OnClick.Invoke();
@@ -132,7 +136,7 @@ public sealed class SelectionRoadTests : IDisposable
         creation._hairButtons[1].button!.OnClick.Invoke();
         creation._faceButtons[1].button!.OnClick.Invoke();
         _h.Screens.female.OnClick.Invoke();
-        Assert.Equal((0, 0), (creation.style_id, creation.face_id));
+        Assert.Equal(firstStyles, ((short)creation.style_id, (short)creation.face_id));
         var female = Lumora.Game.Database.Instance!.female;
         Assert.Equal(creation.HairStyles.Select(h => h.GetByGender(female).Thumbnail), creation._hairButtons.Select(b => b.image!.Sprite));
         Assert.Equal(creation.FaceStyles.Select(f => f.GetByGender(female).Thumbnail), creation._faceButtons.Select(b => b.image!.Sprite));

@@ -78,14 +78,15 @@ public sealed class WorldFighterTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static InitReceivedMessage Bot(int id, string name, Vector3 at)
+    private static InitReceivedMessage Bot(int id, string name, Vector3 at, byte hero = 1, byte gender = 0)
     {
         var m = new InitReceivedMessage { id = id };
         m.reinitMessage.hp = 100;
         m.reinitMessage.level = 3;
         m.reinitMessage.position = new CharacterPosition(at);
         m.initGeneralMessage.name = name;
-        m.initGeneralMessage.hero_id = 1;
+        m.initGeneralMessage.hero_id = hero;
+        m.initGeneralMessage.gender_id = gender;
         m.initGeneralMessage.school_id = 1;
         return m;
     }
@@ -167,7 +168,8 @@ public sealed class WorldFighterTests : IDisposable
         _h.Session.Send(MessageTypes.destroy, new ByteIntMessage { byte1 = 0, int1 = botId });
         Assert.True(_h.Pump(() => !bot.SceneObject.ActiveSelf));
         Assert.DoesNotContain(bot, client.characters);
-        _h.Session.Send(MessageTypes.init, Bot(botId, "Bot", new Vector3(1f, 0f, 1f)));
+        // The same class and gender: the same body comes back (another would be rebuilt).
+        _h.Session.Send(MessageTypes.init, Bot(botId, "Bot", new Vector3(1f, 0f, 1f), bot.Character!.hero_id, bot.Character.gender_id));
         Assert.True(_h.Pump(() => bot.SceneObject.ActiveSelf && client.characters.Contains(bot)));
         Assert.Same(bot, client.players[botId]);
         Assert.Equal(new Vector3(1f, 0f, 1f), bot.Transform.Position);

@@ -63,10 +63,11 @@ public sealed class SelectionLooksTests : IDisposable
         Assert.Equal(Theme.Primary, _set.female.TargetGraphic.Color);
         Assert.Equal(new[] { Theme.Row, Theme.Chosen }, c._hairButtons.Select(b => b.button!.TargetGraphic!.Color));
         Assert.Equal(new[] { Theme.Chosen, Theme.Row }, c._faceButtons.Select(b => b.button!.TargetGraphic!.Color));
-        // A new gender starts the styles afresh: nothing stays marked that is no longer chosen.
+        // A new gender starts the styles afresh at the first ones: only they stay marked.
         _set.male.OnClick.Invoke();
         _host.Step();
-        Assert.All(c._hairButtons.Concat(c._faceButtons), b => Assert.Equal(Theme.Row, b.button!.TargetGraphic!.Color));
+        Assert.Equal(new[] { Theme.Chosen, Theme.Row }, c._hairButtons.Select(b => b.button!.TargetGraphic!.Color));
+        Assert.Equal(new[] { Theme.Chosen, Theme.Row }, c._faceButtons.Select(b => b.button!.TargetGraphic!.Color));
     }
 
     [Fact]

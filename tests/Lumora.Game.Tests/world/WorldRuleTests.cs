@@ -152,4 +152,14 @@ public class WorldRuleTests
         Assert.False(nav.IsStop(false, 0.005f));
         Assert.False(nav.IsStop(true, 0.2f));    // still moving
     }
+
+    [Fact]
+    public void The_fps_label_is_one_ready_text_per_rate_and_one_above_the_limit()
+    {
+        Assert.Equal(("0 fps", "60 fps", "999 fps", "999+ fps", "999+ fps"),
+            (InGameController.FpsText(0), InGameController.FpsText(60), InGameController.FpsText(999), InGameController.FpsText(1000), InGameController.FpsText(-1)));
+        // The same instance every time: the frame loop never formats.
+        Assert.Same(InGameController.FpsText(61), InGameController.FpsText(61));
+        Assert.Same(InGameController.FpsText(5000), InGameController.FpsText(20000));
+    }
 }

@@ -51,7 +51,14 @@ public sealed partial class LocalAccounts : IDisposable
     {
         Database = database;
         _ownsDatabase = ownsDatabase;
+        Items = new OwnedItems(database);
     }
+
+    /// <summary>What the characters own; the REST character carries it as "equipments".</summary>
+    public OwnedItems Items { get; }
+
+    /// <summary>The items a new character of a class and school starts with, worn; the world sets it.</summary>
+    public Func<int, int, IReadOnlyList<short>>? StartingItems { get; set; }
 
     /// <summary>Accounts in the database file at <paramref name="path"/>, or a temporary one when null.</summary>
     public static LocalAccounts Open(string? path) => new(path == null ? LocalDatabase.OpenTemporary() : LocalDatabase.Open(path));
@@ -239,6 +246,7 @@ public sealed partial class LocalAccounts : IDisposable
         if (FullHealth is { } health)
             foreach (var c in characters) c["current_health"] = health((int)c["hero_id"]!, (long)c["exp"]!);
         foreach (var c in characters) AddFighting(c);
+        foreach (var c in characters) c["equipments"] = ItemsJson(Items.Of((int)c["id"]!));
         return characters;
     }
 
@@ -271,7 +279,10 @@ public sealed partial class LocalAccounts : IDisposable
                            ("$profile", account.Id), ("$name", name), ("$key", nameKey), ("$hero", hero), ("$gender", gender),
                            ("$school", school), ("$face", face), ("$hair", hair)))
                     insert.ExecuteNonQuery();
-                return ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
+                var character = ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
+                if (StartingItems?.Invoke(hero, school) is { } starting)
+                    foreach (var item in starting) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: true);
+                return character;
             });
             return WithHealth([made])[0];
         }
@@ -383,6 +394,23 @@ public sealed partial class LocalAccounts : IDisposable
                 ["isGm"] = r.GetInt64(16) != 0,
             });
         }
+        return list;
+    }
+
+    /// <summary>Owned items in the REST form; slots stay the client's own.</summary>
+    private static JArray ItemsJson(List<OwnedItem> items)
+    {
+        var list = new JArray();
+        foreach (var i in items)
+            list.Add(new JObject
+            {
+                ["id"] = i.Id,
+                ["equipment_id"] = i.EquipmentId,
+                ["quantity"] = i.Quantity,
+                ["expiration"] = i.Expiration,
+                ["isEquiped"] = i.Equipped,
+                ["level"] = i.Level,
+            });
         return list;
     }
 

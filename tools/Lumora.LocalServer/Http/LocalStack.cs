@@ -55,6 +55,9 @@ public sealed class LocalStack : IDisposable
             {
                 http.Accounts.FullHealth = catalogue.FullHealth;
                 http.Accounts.StartingSkills = catalogue.Rules.StartingSkills;
+                http.Accounts.StartingItems = catalogue.StartingItems;
+                http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
+                http.Accounts.Items.IsCostume = catalogue.IsCostume;
                 game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand });
             }
             return new LocalStack(http, game);

@@ -77,6 +77,22 @@ public sealed class LocalDatabase : IDisposable
             SELECT id, CASE login_type WHEN 2 THEN 'google' WHEN 3 THEN 'facebook' WHEN 4 THEN 'gamecenter' ELSE 'apple' END, login_id
             FROM accounts WHERE login_type BETWEEN 2 AND 5;
         """,
+        // Items characters own; a slot is unique within each of a character's two backpacks.
+        """
+        CREATE TABLE owned_items (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            equipment_id INTEGER NOT NULL,
+            quantity     INTEGER NOT NULL DEFAULT 1,
+            expiration   INTEGER NOT NULL DEFAULT 0,
+            slot         INTEGER NOT NULL,
+            costume      INTEGER NOT NULL DEFAULT 0,
+            equipped     INTEGER NOT NULL DEFAULT 0,
+            level        INTEGER NOT NULL DEFAULT 0,
+            UNIQUE (character_id, costume, slot)
+        );
+        CREATE INDEX owned_items_of_character ON owned_items(character_id);
+        """,
         // Staff characters, for the spectator tool.
         """
         ALTER TABLE characters ADD COLUMN is_gm INTEGER NOT NULL DEFAULT 0;

@@ -286,6 +286,7 @@ public sealed partial class LocalWorld : IDisposable
         level.SetLevel(exp);
         p.Level = (byte)Math.Clamp((int)level.level, 1, 255);
         p.Speeds = _catalogue.HeroSpeeds(p.Hero);
+        p.Worn = WornOf(p.Id);
 
         // A stored place counts when it is on its map's mesh; else the map's (or the first map's) entry.
         var map = _catalogue.Map(mapId);

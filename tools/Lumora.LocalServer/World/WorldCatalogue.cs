@@ -26,6 +26,7 @@ public sealed class WorldCatalogue
     private readonly Dictionary<int, (short Vit, float Rate)> _heroVit = new();
     private readonly Dictionary<short, CatalogueCategory> _items = new();
     private readonly Dictionary<int, short[]> _heroItems = new();
+    private readonly Dictionary<int, short[]> _schoolItems = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
 
@@ -68,7 +69,27 @@ public sealed class WorldCatalogue
         foreach (var e in Table(doc, "equipment"))
             _items.TryAdd((short)(int)e["id"]!, new CatalogueCategory((byte)((int?)e["equipmentType"] ?? 0), (byte)((int?)e["equipable"]?["type"] ?? 0)));
         foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
+        foreach (var s in Table(doc, "school"))
+            _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
+        SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
     }
+
+    /// <summary>Slots of one backpack page.</summary>
+    public int SlotsPerPage { get; }
+
+    /// <summary>What a new character wears: its class's items, then its school's, those the catalogue lacks left out.</summary>
+    public List<short> StartingItems(int heroId, int schoolId)
+    {
+        var items = new List<short>();
+        foreach (var id in _heroItems.GetValueOrDefault(heroId, [])) if (_items.ContainsKey(id)) items.Add(id);
+        foreach (var id in _schoolItems.GetValueOrDefault(schoolId, [])) if (_items.ContainsKey(id)) items.Add(id);
+        return items;
+    }
+
+    /// <summary>Costume items have a backpack of their own.</summary>
+    public bool IsCostume(short equipmentId) => _items.TryGetValue(equipmentId, out var c) && c.equipmentType == CostumeType;
+
+    private const byte CostumeType = 7;
 
     public WorldMap? Map(short id) => _maps.GetValueOrDefault(id);
 
@@ -109,19 +130,23 @@ public sealed class WorldCatalogue
     {
         var worn = new List<CharacterEquipment>();
         foreach (var id in _heroItems.GetValueOrDefault(heroId, []))
-        {
-            if (Category(id) is not { } c) continue;
-            CharacterEquipment item = StaticRecords.KindOf(c) switch
-            {
-                CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
-                CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
-                _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
-                _ => new CharacterEquipment(),
-            };
-            item.equipment_id = id;
-            worn.Add(item);
-        }
+            if (WornItem(id, level) is { } item) worn.Add(item);
         return worn;
+    }
+
+    /// <summary>One item as another player wears it (the short form's kind); none for an id the catalogue lacks.</summary>
+    public CharacterEquipment? WornItem(short equipmentId, byte level)
+    {
+        if (Category(equipmentId) is not { } c) return null;
+        CharacterEquipment item = StaticRecords.KindOf(c) switch
+        {
+            CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon { level = (byte)(level & 15) },
+            CharacterEquipmentKind.Energy => new CharacterEquipmentEnergy(),
+            _ when c.equipmentType == CatalogueCategory.Equipable => new CharacterEquipmentEquipableStats { level = (byte)(level & 15) },
+            _ => new CharacterEquipment(),
+        };
+        item.equipment_id = equipmentId;
+        return item;
     }
 
     private static Speeds ReadSpeeds(JToken t) => new((float?)t["walkSpeed"] ?? DefaultSpeeds.Walk, (float?)t["runningSpeed"] ?? DefaultSpeeds.Run);

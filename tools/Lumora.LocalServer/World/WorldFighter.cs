@@ -21,7 +21,7 @@ public sealed partial class WorldFighter
     public string Name = "";
     public byte Hero, Gender, School, Face, Hair, Level = 1;
     public byte Channel;
-    /// <summary>What others see it wear (the short form of message 0); players' items are not kept by the local server.</summary>
+    /// <summary>What others see it wear (the short form of message 0); a player's from its owned items.</summary>
     public List<Model.CharacterEquipment> Worn = new();
 
     // A monster.

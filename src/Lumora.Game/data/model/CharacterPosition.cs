@@ -70,6 +70,15 @@ public class MoveMessage : CharacterPosition
         id = reader.ReadInt();
     }
 
+    /// <summary>Reads the compressed form and the id over this message.</summary>
+    public void ReadFrom(DataStreamReader reader)
+    {
+        x = reader.ReadHalf(GroundDivider);
+        y = reader.ReadHalf(HeightDivider);
+        z = reader.ReadHalf(GroundDivider);
+        id = reader.ReadInt();
+    }
+
     public void WriteWire(DataStreamWriter writer)
     {
         WriteWire(writer, true);

@@ -7,5 +7,41 @@ public class InGameEvent
 {
     public InGameEventType type;
     public List<Scheduler> Schedules = new();
+    /// <summary>Where it runs: one entry per venue.</summary>
+    public List<InGameEventMap> Maps = new();
     public short reward_id;
+
+    /// <summary>Whether one of the event's venues holds the map.</summary>
+    public bool HoldsMap(int mapId)
+    {
+        if (Maps == null) return false;
+        foreach (var m in Maps)
+        {
+            if (m == null) continue;
+            if (m.map_id == mapId) return true;
+            if (m.map_ids != null && m.map_ids.Contains((short)mapId)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The name players see for an event type.</summary>
+    public static string DisplayName(InGameEventType type) => type switch
+    {
+        InGameEventType.Pk => "PK",
+        InGameEventType.Hackathon => "Hackathon",
+        InGameEventType.Zodoviruduv => "Zodoviruduv",
+        InGameEventType.UniversityClash => "University Clash",
+        InGameEventType.Survival => "Survival",
+        InGameEventType.Mmr => "Ruriv Adeze",
+        InGameEventType.MoroMoro => "Moro Moro",
+        _ => type.ToString(),
+    };
+}
+
+/// <summary>One venue of an event: its map, the further maps of its territory and the skills it lends.</summary>
+public class InGameEventMap
+{
+    public short map_id;
+    public List<short> map_ids = new();
+    public List<short> skill_ids = new();
 }

@@ -1,3 +1,4 @@
+using Lumora.Game;
 using Model;
 
 namespace Multiplayer;
@@ -26,11 +27,26 @@ public sealed class EquipmentListener : MessageListener
     private void Equiped(DataStreamReader r)
     {
         int playerId = r.ReadInt(); var item = CharacterEquipment.DeSerializeEquip(r);
+        if (OtherPlayer(playerId) is { } player) player.Wear(item);
     }
 
-    private void UnEquip(ByteIntMessage message) { }
+    private void UnEquip(ByteIntMessage message)
+    {
+        if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Equipable, (EquipableType)message.byte1);
+    }
 
-    private void UnEquipCostume(ByteIntMessage message) { }
+    private void UnEquipCostume(ByteIntMessage message)
+    {
+        if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Costume, (EquipableType)message.byte1);
+    }
+
+    /// <summary>A live other player; the local player's own items go through the equipment window.</summary>
+    private static InGame.MoveController? OtherPlayer(int id)
+    {
+        var client = Client.Instance;
+        if (client == null || !client.players.TryGetValue(id, out var p) || p == null || !p.IsAlive || p.IsMyPlayer()) return null;
+        return p;
+    }
 
     private void Drop(DropMessage message) { }
 

@@ -71,7 +71,12 @@ public sealed class MovementListener : MessageListener
                     Lumora.Game.Debug.Log("Walang Character pare");
                     continue;
                 }
-                fighter.character.position = m.moveMessage;
+                // The batch is refilled by the next message: the fighter keeps a copy of its own.
+                var kept = fighter.character.position;
+                if (kept == null || kept.GetType() != typeof(CharacterPosition)) fighter.character.position = kept = new CharacterPosition();
+                kept.x = m.moveMessage.x;
+                kept.y = m.moveMessage.y;
+                kept.z = m.moveMessage.z;
                 if (fighter.attackAnimFinish == AttackState.None) fighter.AddMovement(m.moveMessage, !m.isRun);
             }
         }

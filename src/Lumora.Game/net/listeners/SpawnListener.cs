@@ -39,15 +39,33 @@ public sealed class SpawnListener : MessageListener
     {
         var client = Client;
         if (client == null) return;
+        MoveController? shown;
         if (Known(client.players, message.id) is { } player && player.Character != null)
         {
-            player.Character.Generate(message);
+            var c = player.Character;
+            var old = Looks.Of(c);
+            c.Generate(message);
             BuildReinit(client, player);
-            return;
+            shown = BuildGeneral(client, player, old);
+            if (shown == null) return;
+            RemoveBuffs(shown);
         }
-        var character = new Model.Character();
-        character.Generate(message);
-        InitPlayer(client, message.id, character);
+        else
+        {
+            var character = new Model.Character();
+            character.Generate(message);
+            shown = InitPlayer(client, message.id, character);
+            if (shown == null) return;
+        }
+        ApplyBuffs(shown, message.initBuffMessage.buffs, message.initBuffMessage.time);
+        BuildEquip(shown, message.initEquipMessage);
+        ComputeStats(shown);
+    }
+
+    /// <summary>The parts of a player that decide its body and what shows on it.</summary>
+    private readonly record struct Looks(byte Gender, byte School, byte Hero, byte Face, byte Hair)
+    {
+        public static Looks Of(Model.Character c) => new(c.gender_id, c.school_id, c.hero_id, c.faceId, c.hairStyleId);
     }
 
     /// <summary>A live registry entry; one whose object was destroyed counts as absent.</summary>
@@ -94,7 +112,66 @@ public sealed class SpawnListener : MessageListener
         player.SetActive(true);
         if (player.Character?.currentHealth == 0) player.Dying();
         client.characters.Add(player);
+        // Pets shown on the player come with the pet feature; the worn items' stats are recomputed here.
+        if (player.Character is { } c && HasWornEquipable(c)) ComputeStats(player);
     }
+
+    private static bool HasWornEquipable(Model.Character c)
+    {
+        var db = Lumora.Game.Database.Instance;
+        foreach (var e in c.equipments)
+            if (e != null && e.isEquiped && db?.equipments.Item(e.equipment_id)?.equipmentType == Lumora.Game.EquipmentType.Equipable) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps the face, hair and body of a player in step with its general part. A new gender or class
+    /// needs a new body: the old object goes and a new one is made under the same id, with the same
+    /// character (so its buffs and items stay). Gives the controller that now stands for the player.
+    /// </summary>
+    private static MoveController? BuildGeneral(Client client, MoveController player, Looks old)
+    {
+        var c = player.Character!;
+        if (c.gender_id == old.Gender && c.hero_id == old.Hero)
+        {
+            if (c.faceId != old.Face || c.hairStyleId != old.Hair) player.ChangeLooks();
+            if (c.school_id != old.School) player.EquipAll(c.equipments);
+            player.RedrawNameTag();
+            ComputeStats(player);
+            return player;
+        }
+        int id = player.multiplayerId;
+        client.characters.Remove(player);
+        player.DestroyMe();
+        var rebuilt = InitPlayer(client, id, c);
+        if (rebuilt == null) return null;
+        // The buffs stay on the character with their own cast times.
+        rebuilt.EquipAll(c.equipments);
+        return rebuilt;
+    }
+
+    /// <summary>The equipment part becomes what the player wears.</summary>
+    private static void BuildEquip(MoveController player, InitEquipMessage message) => player.EquipAll(message.equipments);
+
+    // Buffs and stats belong to the fighters' stats; until they are there, the spawn keeps the buff list
+    // on the character (cast at the message's reception time) and recomputes nothing.
+    private static void RemoveBuffs(MoveController player) => player.Character?.buffs.Clear();
+
+    /// <summary>Each buff over what the player has, cast at the reception time: a buff of the same id is replaced.</summary>
+    private static void ApplyBuffs(MoveController player, List<CharacterBuff> buffs, float receivedAt)
+    {
+        var own = player.Character?.buffs;
+        if (own == null) return;
+        foreach (var b in buffs)
+        {
+            if (b == null) continue;
+            b.SetTTL(receivedAt);
+            own.RemoveAll(x => x != null && x.buffId == b.buffId);
+            own.Add(b);
+        }
+    }
+
+    private static void ComputeStats(MoveController player) { }
 
     private void Destroy(ByteIntMessage message)
     {
@@ -127,7 +204,6 @@ public sealed class SpawnListener : MessageListener
         if (mob.IsAlive) Destroy(mob.SceneObject);
     }
 
-    private void InitVendor(VendorMessage message) { }
 
     private void ReInit(ReinitMessage message)
     {
@@ -137,17 +213,55 @@ public sealed class SpawnListener : MessageListener
         BuildReinit(client, player);
     }
 
-    private void ReInitVendor(IntMessage message) { }
+    private void InitGeneral(InitGeneralMessage message)
+    {
+        var client = Client;
+        if (client == null || Known(client.players, message.id) is not { } player || player.Character == null) return;
+        var old = Looks.Of(player.Character);
+        player.Character.Generate(message);
+        BuildGeneral(client, player, old);
+    }
 
-    private void InitGeneral(InitGeneralMessage message) { }
+    private void InitGuild(InitGuildMessage message)
+    {
+        var client = Client;
+        if (client == null || Known(client.players, message.id) is not { } player || player.Character == null) return;
+        player.Character.Generate(message);
+        player.RedrawNameTag();
+    }
 
-    private void InitGuild(InitGuildMessage message) { }
+    private void Authenticator(ByteIntMessage message)
+    {
+        var client = Client;
+        if (client == null || Known(client.players, message.int1) is not { } player || player.Character == null) return;
+        player.Character.isAuthenticator = message.byte1 == 1;
+        player.RedrawNameTag();
+    }
 
-    private void Authenticator(ByteIntMessage message) { }
+    private void InitBuff(InitBuffMessage message)
+    {
+        var client = Client;
+        if (client == null || Known(client.players, message.id) is not { } player || player.Character == null) return;
+        if (message.buffs.Count > 0) ApplyBuffs(player, message.buffs, message.time);
+        else RemoveBuffs(player);
+        ComputeStats(player);
+    }
 
-    private void InitBuff(InitBuffMessage message) { }
-
-    private void InitEquip(InitEquipMessage message) { }
+    private void InitEquip(InitEquipMessage message)
+    {
+        var client = Client;
+        if (client == null || Known(client.players, message.id) is not { } player || player.Character == null) return;
+        if (player.IsActiveAndEnabled)
+        {
+            BuildEquip(player, message);
+            ComputeStats(player);
+        }
+        else player.onEnable = () =>
+        {
+            BuildEquip(player, message);
+            ComputeStats(player);
+        };
+    }
 
     private void InitMob(InitMobMessage message)
     {
@@ -184,7 +298,108 @@ public sealed class SpawnListener : MessageListener
         if (mob.character != null) mob.character.isFakeHealth = true;
         client.mobs[message.id] = mob;
         client.characters.Add(mob);
+        bool fresh = !message.isNotFirst;
+        mob.OnStart = () =>
+        {
+            if (mob.character != null) mob.character.isFakeHealth = true;
+            if (fresh) PlaceSpawnMarker(mob, record.isBoss);
+        };
     }
 
-    private void DestroyVendor(IntMessage message) { }
+    /// <summary>The marker of a monster that has just appeared, kept at its own size under the monster's scale.</summary>
+    private static void PlaceSpawnMarker(InGame.Mob mob, bool boss)
+    {
+        var db = Lumora.Game.Database.Instance;
+        var template = boss ? db?.dbossSpawnIndicator : db?.dspawnIndicator;
+        if (template == null) return;
+        var marker = template.Instantiate(mob.Transform);
+        var s = mob.Transform.LocalScale;
+        marker.Transform.LocalScale = new Vector3(Inverse(s.X), Inverse(s.Y), Inverse(s.Z));
+    }
+
+    private static float Inverse(float v) => v == 0f ? 1f : 1f / v;
+
+    // ---------- stalls ----------
+
+    private static MoveController? LocalPlayer => InGameController.Instance?.moveController;
+
+    private void InitVendor(VendorMessage message)
+    {
+        var client = Client;
+        if (client == null) return;
+        var me = LocalPlayer;
+        bool mine = me != null && me.CharacterId == message.playerId;
+        if (Known(client.vendors, message.playerId) is { } known)
+        {
+            if (mine) return;
+            known.UpdateTitle(message.vendorTitle);
+            known.SceneObject.SetActive(true);
+            return;
+        }
+        var vendor = new Model.Vendor(message, me?.Character);
+        VendorController? stall;
+        if (mine)
+        {
+            stall = me!.SceneObject.GetComponent<VendorController>() ?? me.SceneObject.AddComponent<VendorController>();
+            stall.vendor = vendor;
+            stall.ownerId = message.playerId;
+        }
+        else
+        {
+            stall = InitPlayerVendor(client, 0, vendor);
+            if (stall == null) return;
+            stall.UpdateTitle(message.vendorTitle);
+            stall.SceneObject.SetActive(true);
+        }
+        client.vendors[message.playerId] = stall;
+    }
+
+    /// <summary>Another player's stall object, left hidden; a failure is logged and gives none.</summary>
+    public static VendorController? InitPlayerVendor(Client client, int id, Model.Vendor vendor)
+    {
+        SceneObject? o = null;
+        try
+        {
+            var parent = LocalPlayer?.Transform.Parent ?? client.worldManager?.Transform;
+            var template = Lumora.Game.Database.Instance?.vendor?.npc?.gameObject;
+            o = template?.Instantiate(parent) ?? new SceneObject(client.Scene, "Stall", parent);
+            o.Tag = "Player";
+            if (client.Scene.Layers().NameToLayer("Player") is var layer and >= 0) o.Layer = layer;
+            if (o.GetComponent<Lumora.Engine.Physics.BoxCollider>() == null) o.AddComponent<Lumora.Engine.Physics.BoxCollider>();
+            var stall = o.AddComponent<VendorController>();
+            stall.vendor = vendor;
+            stall.ownerId = vendor.player_id;
+            o.Transform.LocalPosition = stall.slot;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -1.5707964f);
+            o.SetActive(false);
+            return stall;
+        }
+        catch (Exception e)
+        {
+            Lumora.Game.Debug.LogError("InitPlayerVendor " + vendor.player_id + " failed: " + e.Message);
+            if (o != null && o.IsAlive) Destroy(o);
+            return null;
+        }
+    }
+
+    private void DestroyVendor(IntMessage message)
+    {
+        var client = Client;
+        if (client == null || !client.vendors.TryGetValue(message.value, out var stall)) return;
+        var me = LocalPlayer;
+        if (me != null && me.CharacterId == message.value)
+        {
+            var own = me.SceneObject.GetComponent<VendorController>();
+            if (own != null) client.vendors[message.value] = own;
+            else client.vendors.Remove(message.value);
+            return;
+        }
+        if (stall != null && stall.IsAlive) stall.SceneObject.SetActive(false);
+    }
+
+    private void ReInitVendor(IntMessage message)
+    {
+        var client = Client;
+        if (client != null && Known(client.vendors, message.value) is { } stall) stall.ReActivate();
+    }
 }

@@ -61,6 +61,13 @@ public class ReceivedMoveMessage
         moveMessage = new MoveMessage(reader);
     }
 
+    /// <summary>Reads over this entry in place (the batch reuses its entries).</summary>
+    public void ReadFrom(DataStreamReader reader)
+    {
+        isRun = reader.ReadBool();
+        moveMessage.ReadFrom(reader);
+    }
+
     public void Write(DataStreamWriter writer)
     {
         writer.WriteBool(isRun);
@@ -70,23 +77,36 @@ public class ReceivedMoveMessage
 
 /// <summary>
 /// A batch of moves that runs to the end of its message, so it is always the last one of a frame.
-/// A cut-short last entry is dropped; the complete entries before it stay.
+/// A cut-short last entry is dropped; the complete entries before it stay. The dispatcher refills one
+/// batch and its entries for every message, so a batch is valid only during the handler's call.
 /// </summary>
-public class MovementMessage : IMessage<MovementMessage>
+public class MovementMessage : IMessage<MovementMessage>, IReusableMessage
 {
     public short currentStep;
     public List<ReceivedMoveMessage> moves = new();
+    // Entries read before, kept for the next batches; moves holds the first moves.Count of them.
+    private readonly List<ReceivedMoveMessage> _entries = new();
 
     public MovementMessage() { }
 
     public static MovementMessage Read(DataStreamReader reader) => new(reader);
 
-    public MovementMessage(DataStreamReader reader)
+    public MovementMessage(DataStreamReader reader) => ReadFrom(reader);
+
+    public void ReadFrom(DataStreamReader reader)
     {
+        moves.Clear();
         currentStep = reader.ReadShort();
         try
         {
-            while (reader.HasNext()) moves.Add(new ReceivedMoveMessage(reader));
+            while (reader.HasNext())
+            {
+                int at = moves.Count;
+                if (at == _entries.Count) _entries.Add(new ReceivedMoveMessage());
+                var entry = _entries[at];
+                entry.ReadFrom(reader);
+                moves.Add(entry);
+            }
         }
         catch (Exception e) when (e is ProtocolException or IndexOutOfRangeException or ArgumentException)
         {
