@@ -7,7 +7,7 @@ using Model;
 namespace InGame;
 
 /// <summary>Any fighter in the world: players and monsters alike.</summary>
-public class Character : Component
+public partial class Character : Component
 {
     /// <summary>The id under which the server knows this fighter (players above 0, monsters 0 and below).</summary>
     public int multiplayerId;
@@ -39,6 +39,7 @@ public class Character : Component
         {
             _character = value;
             SetCharacter();
+            BindAnimation();
         }
     }
 
@@ -57,6 +58,7 @@ public class Character : Component
             if (value == _animationState && value != AnimationStates.Skill) return;
             _index++;
             _animationState = value;
+            ApplyAnimationState(value);
         }
     }
 
@@ -69,6 +71,7 @@ public class Character : Component
     /// <summary>Adds the fighter's agent and collider; creators call it before binding the record.</summary>
     public void WakeMe()
     {
+        WakeAnimation();
         agent = SceneObject.GetComponent<NavigationI>();
         if (agent == null && isIngame)
         {
