@@ -68,9 +68,16 @@ public partial class Character
         {
             if (a != null)
             {
-                a.IsEquip = false;
                 int n = a.animationItem.Attacks.Count;
-                a.AttackIndex = attack_index < n ? attack_index : (byte)0;
+                byte index = attack_index < n ? attack_index : (byte)0;
+                // An attack whose clip is missing would leave the fighter in Attack with nothing to end it.
+                if (a.Controller?.Machine is { } m && m.Leaf(LumoraStateMachine.StateMachines.CharacterStateMachine.AttackKeyOf(index))?.animationName == null)
+                {
+                    Idle();
+                    return;
+                }
+                a.IsEquip = false;
+                a.AttackIndex = index;
             }
             animationState = AnimationStates.Attack;
         }

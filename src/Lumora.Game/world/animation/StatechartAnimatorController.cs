@@ -18,7 +18,9 @@ public sealed class StatechartAnimatorController : BaseAnimatorController
     public override void WakeMe(Character character)
     {
         var a = _animator = character.GetComponentInChildren<Animator>(true) ?? character.AddComponent<Animator>();
-        var table = new AnimatorOverrides(FighterGraph.For(character.Scene));
+        var graph = FighterGraph.For(character.Scene);
+        a.Graph = graph;
+        var table = new AnimatorOverrides(graph);
         a.Overrides = table;
         _stateMachine = StatechartStateMachine.Create(a, table, character.GetMyType());
         _stateMachine.character = character;
