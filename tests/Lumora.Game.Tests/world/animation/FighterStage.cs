@@ -14,7 +14,8 @@ public sealed class FighterStage : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly EngineHost Host = new(new HeadlessBackend(new SteppedTimeSource(Frame)));
+    public readonly SteppedTimeSource Time = new(Frame);
+    public readonly EngineHost Host;
     public readonly InGameController Hub;
     public readonly Sink Sent = new();
     public readonly Database Db = new();
@@ -24,6 +25,7 @@ public sealed class FighterStage : IDisposable
 
     public FighterStage()
     {
+        Host = new EngineHost(new HeadlessBackend(Time));
         Scene.Current = Scene;
         Lumora.Game.Device.Settings.instance = null;
         Database.ResetForTests();
