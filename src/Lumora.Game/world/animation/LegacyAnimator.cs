@@ -88,6 +88,11 @@ public sealed class LegacyAnimator : Lumora.Engine.Component
     private IEnumerator ReplayAtEndOfFrame()
     {
         yield return WaitEndOfFrame.Instance;
-        if (_animName != null) Play(_animName, 1f);
+        // From the start: a fade would keep the time the hidden model had reached.
+        var name = _animName;
+        var state = name == null ? null : Clips[name];
+        if (state == null) yield break;
+        Clips.Play(name!);
+        state.Speed = 1f;
     }
 }

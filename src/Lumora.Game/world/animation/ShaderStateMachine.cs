@@ -25,7 +25,8 @@ public sealed class ShaderStateMachine : CharacterStateMachine
 
     public override void Play(string animationName, float multiplier)
     {
-        var a = _animator;
+        // The model's loader may add its animator after the fighter woke.
+        var a = _animator ??= _character?.GetComponentInChildren<VertexAnimator>(true);
         if (a == null) return;
         a.Speed = multiplier;
         if (FighterGraphics.AnimationBlend) a.CrossFade(animationName, FadeSeconds);

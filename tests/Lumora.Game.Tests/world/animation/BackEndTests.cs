@@ -161,4 +161,47 @@ public sealed class BackEndTests : IDisposable
         anim.Step(0.05f);
         Assert.Equal(start + 0.10, leaf.started, 6);
     }
+
+    private sealed class Sequence : LumoraStateMachine.IAnimationEffect
+    {
+        public readonly List<(Character who, float multiplier, int version)> Plays = new();
+        public void Play(Character character, float multiplier, int version) => Plays.Add((character, multiplier, version));
+    }
+
+    [Fact]
+    public void Effect_sequences_start_with_their_clip_under_a_new_version_only_while_effects_show()
+    {
+        var player = _s.Player(Set(Record("idle")));
+        var machine = player.defaultAnimation!.Controller!.Machine!;
+        var walk = new Sequence();
+        machine._effects["Walk"] = walk;
+        machine.MovementSpeed = 1.5f;
+        int v = machine.version;
+        player.animationState = AnimationStates.Walk;
+        Assert.Equal((player, 1.5f, v + 1), Assert.Single(walk.Plays));
+
+        Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings();
+        Lumora.Game.Device.Settings.instance.graphicsSettings.specialFx = Lumora.Game.Device.GraphicsStyle.None;
+        player.animationState = AnimationStates.Idle;
+        player.animationState = AnimationStates.Walk;
+        Assert.Single(walk.Plays);
+        Assert.Equal(v + 1, machine.version);
+        Lumora.Game.Device.Settings.instance = null;
+    }
+
+    [Fact]
+    public void A_player_shown_again_replays_its_last_clip_from_the_start_at_normal_speed()
+    {
+        var player = _s.Player(Set(Record("idle", 2f)));
+        player.defaultAnimation!.MovementSpeed = 3f;
+        player.animationState = AnimationStates.Walk;
+        _s.Step(30);
+        var clips = player.GetComponent<ClipPlayer>()!;
+        player.SceneObject.SetActive(false);
+        player.SceneObject.SetActive(true);
+        _s.Step();
+        var walk = clips["Walk"]!;
+        Assert.Equal(1f, walk.Speed);
+        Assert.InRange(walk.Time, 0f, 2 * Frame);
+    }
 }
