@@ -47,7 +47,9 @@ public sealed class AnimationState : State
             for (int i = 0; i < c.Count; i++) c[i].Update(machine);
         if (_animationName == null) return;
         float m = machine.GetExtraParameter(multiplier);
-        if (isLoop) machine.UpdateSpeed(_animationName, m);
+        // A clip played once holds its end; replaying would restart its effects on a finished pose.
+        if (!isLoop) return;
+        machine.UpdateSpeed(_animationName, m);
         // A stopped or reversed speed never finishes a clip, and must not divide by zero.
         if (!(m > 0f)) return;
         double now = machine.Now;

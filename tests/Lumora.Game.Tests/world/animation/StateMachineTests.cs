@@ -120,6 +120,12 @@ public sealed class StateMachineTests
         for (int i = 0; i < 4; i++) m.Tick();
         Assert.Equal(new[] { "play Idle x1", "replay Idle", "replay Idle", "replay Idle" }, m.Log);
         Assert.Equal(3.0, idle.started, 6);
+
+        // A clip played once is not replayed, however long its leaf stays.
+        m.SetInteger("state", (int)AnimationStates.Dying);
+        _clock.RealtimeSinceStartup = 20;
+        m.Tick();
+        Assert.Equal("play Dying x1", m.Log[^1]);
     }
 
     [Fact]
