@@ -12,7 +12,8 @@ namespace Lumora.Benchmarks;
 /// A headless frame of fighters as the game runs them: each sample body carries its fighter, its
 /// animation component with the layered machine over the clip player, and its weapon-placement
 /// component; a few fighters change between idle, walk and run each frame, as their agents would,
-/// and the machines tick every fifth of a second with their replays.
+/// and the machines tick every fifth of a second with their replays. The mixed crowd puts a third of
+/// them on the state graph (monsters) and a third on baked vertex clips (optimised monsters).
 /// </summary>
 [MemoryDiagnoser]
 public class FighterAnimationBenchmark
@@ -28,6 +29,9 @@ public class FighterAnimationBenchmark
     [Params(25)]
     public int ChangesPerFrame { get; set; }
 
+    [Params("players", "mixed")]
+    public string Crowd { get; set; } = "players";
+
     private sealed class ClipAsset(object clip, string path) : DataAsset<object>(path)
     {
         public override object? GetObject() => clip;
@@ -39,6 +43,11 @@ public class FighterAnimationBenchmark
         frameLength = model.FindClip(clip)!.Length,
         triggerFrames = [0.4f],
         danimationClip = new ClipAsset(model.FindClip(clip)!, clip),
+    };
+
+    private static Lumora.Game.Animation Named(string clip) => new()
+    {
+        name = clip, frameLength = 1f, triggerFrames = [0.4f], danimationClip = new ClipAsset(clip, clip),
     };
 
     [GlobalSetup]
@@ -53,16 +62,35 @@ public class FighterAnimationBenchmark
             Idle2 = Record(model, "idle"), Walk2 = Record(model, "walk"), Run2 = Record(model, "run"),
             Attacks = [Record(model, "slash"), Record(model, "thrust")],
         };
+        var files = SampleVertexAnimation.Files();
+        var crab = GltfImporter.Import(files[SampleVertexAnimation.ModelPath], "crab");
+        var vertexSet = VertexAnimationFile.Read(files[SampleVertexAnimation.AnimationPath], SampleVertexAnimation.AnimationPath);
+        var crabSet = new CharacterAnimationDescription
+        {
+            Idle = Named("idle"), Walk = Named("walk"), Run = Named("walk"), Dying = Named("dying"),
+            Attacks = [Named("bite")],
+        };
+        bool mixed = Crowd == "mixed";
         _fighters = new Character[Fighters];
         for (int i = 0; i < Fighters; i++)
         {
-            var root = model.Instantiate(null);
+            var kind = mixed ? (ControllerType)((i % 3) switch { 0 => 3, 1 => 0, _ => 1 }) : ControllerType.Legacy;
+            SceneObject root;
+            if (kind == ControllerType.Shader)
+            {
+                root = new SceneObject(_scene, "crab" + i);
+                root.AddComponent<VertexAnimator>().Bind(vertexSet, crab.Meshes[0], root.AddComponent<Lumora.Engine.Rendering.MeshRenderer>());
+            }
+            else root = model.Instantiate(null);
             root.Transform.LocalPosition = new System.Numerics.Vector3(i % 25 * 2f, 0f, i / 25 * 2f);
             var c = root.AddComponent<Character>();
             c.isIngame = false;
-            c.controllerType = (int)ControllerType.Legacy;
+            c.controllerType = (int)kind;
             c.WakeMe();
-            c.character = new Model.CharacterDescription { current_health = 100, animations = set, movementSpeed = 0.9f + i % 5 * 0.05f };
+            c.character = new Model.CharacterDescription
+            {
+                current_health = 100, animations = kind == ControllerType.Shader ? crabSet : set, movementSpeed = 0.9f + i % 5 * 0.05f,
+            };
             _fighters[i] = c;
         }
         // Every fighter meets every movement clip once, so the clip player's bindings exist before measuring.
