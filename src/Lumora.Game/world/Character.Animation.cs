@@ -120,7 +120,15 @@ public partial class Character
         Transform.LookAt(flat);
     }
 
+    /// <summary>Puts a one-off clip ("Skill", "MobSkill", "Generic") behind its key.</summary>
+    public void AnimationOverride(string key, Lumora.Game.Animation? record, GenderType gender) =>
+        defaultAnimation?.AnimationOverride(key, record, gender);
+
     public void AddCollider(short skillID, List<Character> list) => _collideds[skillID] = list;
+
+    /// <summary>The first fighter stored for the skill, without making an empty list.</summary>
+    public Character? FirstCollider(short skillID) =>
+        _collideds.TryGetValue(skillID, out var l) && l.Count > 0 ? l[0] : null;
 
     public List<Character> GetCollider(short skillID) => _collideds.TryGetValue(skillID, out var l) ? l : new List<Character>();
 

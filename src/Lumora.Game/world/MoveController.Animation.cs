@@ -7,4 +7,30 @@ public partial class MoveController
 
     /// <summary>Real time before which the local player does not start another attack.</summary>
     public double attackTime;
+
+    /// <summary>
+    /// The server-confirmed skill use: with fighters hit, they are kept for the skill, the weapon goes to
+    /// its carry place and the skill clip plays; with none, the player stands.
+    /// </summary>
+    public void Skill(short skillId, List<Character> collided)
+    {
+        if (collided == null || collided.Count == 0)
+        {
+            Idle();
+            return;
+        }
+        var hits = new List<Character>(collided.Count);
+        foreach (var c in collided)
+            if (c != null && c.IsAlive) hits.Add(c);
+        AddCollider(skillId, hits);
+        equipedCtr = 2f;
+        var a = defaultAnimation;
+        if (a != null)
+        {
+            a.IsEquip = true;
+            a.SkillID = skillId;
+        }
+        animationState = AnimationStates.Skill;
+        agent?.ResetPath();
+    }
 }

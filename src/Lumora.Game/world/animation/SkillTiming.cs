@@ -47,7 +47,7 @@ public static class SkillTiming
 
     public static void Face(Character c, short skillId)
     {
-        var hits = c.GetCollider(skillId);
-        if (hits.Count > 0 && hits[0] != null && hits[0].IsAlive) c.LookAtTarget(hits[0].Transform.Position);
+        var first = c.FirstCollider(skillId);
+        if (first != null && first.IsAlive) c.LookAtTarget(first.Transform.Position);
     }
 }

@@ -139,10 +139,13 @@ public sealed class CombatTimingTests : IDisposable
         };
         _s.Step();
         var anim = player.defaultAnimation!;
-        player.AddCollider(7, targets);
-        anim.SkillID = 7;
-        anim.AnimationOverride("Skill", Record("fireball", 0.5f, 0.5f), GenderType.male);
-        player.animationState = AnimationStates.Skill;
+        player.AnimationOverride("Skill", Record("fireball", 0.5f, 0.5f), GenderType.male);
+        player.Skill(7, new List<Character>());
+        Assert.Empty(_s.Sent.Messages);
+        Assert.Equal(AnimationStates.Idle, player.animationState);
+
+        player.Skill(7, targets);
+        Assert.True(anim.IsEquip);
         int index = player.AnimationIndex;
         // A second write of Skill is never skipped, but the leaf already runs: no second request.
         player.animationState = AnimationStates.Skill;
@@ -151,8 +154,8 @@ public sealed class CombatTimingTests : IDisposable
         Assert.Equal(AttackState.Skill, player.attackAnimFinish);
         Assert.True(_s.Until(() => player.animationState == AnimationStates.Idle));
 
-        anim.SkillID = 8;
-        player.animationState = AnimationStates.Skill;
+        player.Skill(8, targets);
+        Assert.Equal(AnimationStates.Skill, player.animationState);
         Assert.Single(_s.Sent.Messages);
     }
 
