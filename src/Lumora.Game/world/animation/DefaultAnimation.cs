@@ -62,7 +62,7 @@ public sealed class DefaultAnimation : Lumora.Engine.Component
         _character = character;
         var d = character.character;
         AddAnimation(d?.animations, OwnLevel);
-        ApplyAnimation(d?.gender_id == 1 ? GenderType.female : GenderType.male);
+        ApplyAnimation(d == null || d.gender_id == 0 ? GenderType.male : GenderType.female);
         _animatorController?.Init();
     }
 

@@ -204,4 +204,28 @@ public sealed class BackEndTests : IDisposable
         Assert.Equal(1f, walk.Speed);
         Assert.InRange(walk.Time, 0f, 2 * Frame);
     }
+
+    [Fact]
+    public void A_pet_plays_its_simple_set_from_the_first_state_write_and_keeps_the_clip_as_its_default()
+    {
+        var o = new SceneObject(_s.Scene, "Pet");
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        var set = Crab();
+        var v = o.AddComponent<VertexAnimator>();
+        v.Bind(set, mesh);
+        var pet = SimpleShaderAnimatorController.Create(v);
+        var bite = set.Find("bite")!;
+        pet.AnimationOverride("Idle", bite);
+        pet.AnimationOverride("Idle2", set.Find("idle"));
+        Assert.Null(v.Current);
+        Assert.Equal(WrapMode.Loop, bite.WrapMode);
+        Assert.DoesNotContain("Idle2", pet._stateMachine.animationStates.Keys);
+
+        pet.SetInteger("state", (int)AnimationStates.Walk);
+        Assert.Null(v.Current);
+        pet.SetInteger("state", (int)AnimationStates.Idle);
+        Assert.Same(bite, v.Current);
+        Assert.Same(bite, v.DefaultClip);
+    }
 }
