@@ -8,6 +8,20 @@ public partial class MoveController
     /// <summary>Real time before which the local player does not start another attack.</summary>
     public double attackTime;
 
+    /// <summary>The attack timer has run out.</summary>
+    public bool CanAttackTime => attackTime - Scene.Clock.RealtimeSinceStartup <= 0;
+
+    /// <summary>The local player waits for its attack timer: a walking or running player stops meanwhile.</summary>
+    public override void Attack(byte attack_index)
+    {
+        if (IsMyPlayer() && !CanAttackTime)
+        {
+            if (animationState is AnimationStates.Walk or AnimationStates.Running) Idle();
+            return;
+        }
+        base.Attack(attack_index);
+    }
+
     /// <summary>
     /// The server-confirmed skill use: with fighters hit, they are kept for the skill, the weapon goes to
     /// its carry place and the skill clip plays; with none, the player stands.

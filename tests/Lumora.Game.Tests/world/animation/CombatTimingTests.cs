@@ -61,8 +61,13 @@ public sealed class CombatTimingTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             player.SetAttackTarget(player.attackTarget ?? _s.Scene.Find("Mob-7")!.GetComponent<InGame.Mob>());
+            Assert.True(_s.Until(() => player.CanAttackTime));
             player.Attack(player.attack_index);
             Assert.True(_s.Until(() => player.animationState == AnimationStates.Idle));
+            // Before the timer runs out a further attack is refused.
+            player.SetAttackTarget(_s.Scene.Find("Mob-7")!.GetComponent<InGame.Mob>());
+            player.Attack(player.attack_index);
+            Assert.Equal(AnimationStates.Idle, player.animationState);
             seen.Add(player.attack_index);
             player.SetAttackTarget(_s.Scene.Find("Mob-7")!.GetComponent<InGame.Mob>());
         }
@@ -103,6 +108,8 @@ public sealed class CombatTimingTests : IDisposable
         _s.Step(3);
         player.Idle();
         player.SetAttackTarget(mob);
+        // The timer let the next attack through early, while the first routine still waits.
+        player.attackTime = 0;
         player.Attack(1);
         // The first routine would have cleared the attack by now; the second clears it only at 0.9 s.
         _s.Step(30);
