@@ -39,6 +39,7 @@ public partial class Character : Component
         {
             _character = value;
             SetCharacter();
+            BindAnimation();
         }
     }
 
@@ -57,6 +58,7 @@ public partial class Character : Component
             if (value == _animationState && value != AnimationStates.Skill) return;
             _index++;
             _animationState = value;
+            ApplyAnimationState(value);
         }
     }
 
@@ -69,6 +71,7 @@ public partial class Character : Component
     /// <summary>Adds the fighter's agent and collider; creators call it before binding the record.</summary>
     public void WakeMe()
     {
+        WakeAnimation();
         agent = SceneObject.GetComponent<NavigationI>();
         if (agent == null && isIngame)
         {

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Game;
+
+namespace InGame;
+
+public partial class Character
+{
+    /// <summary>Seconds a hit effect stays when its template does not say.</summary>
+    public const float HitEffectSeconds = 2f;
+
+    public DefaultAnimation? defaultAnimation;
+
+    private readonly Dictionary<short, List<Character>> _collideds = new();
+    // Open only while Attack() writes the attack: a leaf begun by anything else sends no request.
+    private bool _attackRequestOpen;
+
+    /// <summary>Raised when a hit is shown on a target: the target, the effect and the projectile (either may be null).</summary>
+    public event Action<Character, object?, object?>? HitShown;
+
+    /// <summary>Raised when a skill's projectile is launched at a fighter: the target, the projectile, the delay.</summary>
+    public event Action<Character, object, float>? ProjectileLaunched;
+
+    public virtual CharacterType GetMyType() => this is Mob ? CharacterType.Mob : CharacterType.Player;
+
+    /// <summary>Alive in the scene and above 0 health.</summary>
+    public bool IsLiving => IsAlive && character is { currentHealth: > 0 };
+
+    private void WakeAnimation()
+    {
+        defaultAnimation = GetComponent<DefaultAnimation>() ?? AddComponent<DefaultAnimation>();
+        defaultAnimation.WakeMe();
+        if (character != null) BindAnimation();
+    }
+
+    private void BindAnimation()
+    {
+        var a = defaultAnimation;
+        var d = character;
+        if (a == null || d == null) return;
+        if (a.Controller != null)
+        {
+            a.AttackSpeed = d.attackSpeed;
+            a.MovementSpeed = d.movementSpeed;
+        }
+        a.SetCharacter(this);
+    }
+
+    private void ApplyAnimationState(AnimationStates value)
+    {
+        if (defaultAnimation != null) defaultAnimation.State = value;
+    }
+
+    /// <summary>Plays an attack on the current target; an index past the set's attack clips plays the first.</summary>
+    public virtual void Attack(byte attack_index)
+    {
+        var t = attackTarget;
+        if (IsAttackTargetNotAvailable() || t!.character!.currentHealth == 0)
+        {
+            Idle();
+            return;
+        }
+        LookAtTarget(t.Transform.Position);
+        var a = defaultAnimation;
+        _attackRequestOpen = true;
+        try
+        {
+            if (a != null)
+            {
+                int n = a.animationItem.Attacks.Count;
+                byte index = attack_index < n ? attack_index : (byte)0;
+                // An attack whose clip is missing would leave the fighter in Attack with nothing to end it.
+                if (a.Controller?.Machine is { } m && m.Leaf(LumoraStateMachine.StateMachines.CharacterStateMachine.AttackKeyOf(index))?.animationName == null)
+                {
+                    Idle();
+                    return;
+                }
+                a.IsEquip = false;
+                a.AttackIndex = index;
+            }
+            animationState = AnimationStates.Attack;
+        }
+        finally
+        {
+            _attackRequestOpen = false;
+        }
+        equipedCtr = 2f;
+    }
+
+    /// <summary>True once per attack order: the attack leaf that this order began may send its request.</summary>
+    public bool TakeAttackRequest()
+    {
+        if (!_attackRequestOpen) return false;
+        _attackRequestOpen = false;
+        return true;
+    }
+
+    /// <summary>An attack or skill clip has passed its last hit.</summary>
+    public void FinishAttackAnimCall(AttackState attackState, bool isIdle)
+    {
+        if (!IsAlive || character == null || character.currentHealth == 0) return;
+        if (IsMyPlayer())
+        {
+            if (attackAnimFinish != attackState) return;
+            attackAnimFinish = AttackState.None;
+            if (isIdle) Idle();
+            return;
+        }
+        attackAnimFinish = AttackState.None;
+        if (isIdle) Idle();
+    }
+
+    /// <summary>Turns about the vertical axis only, toward the point at the fighter's own height.</summary>
+    public void LookAtTarget(Vector3 point)
+    {
+        var p = Transform.Position;
+        var flat = new Vector3(point.X, p.Y, point.Z);
+        if (Vector3.DistanceSquared(flat, p) < 1e-8f) return;
+        Transform.LookAt(flat);
+    }
+
+    /// <summary>Puts a one-off clip ("Skill", "MobSkill", "Generic") behind its key.</summary>
+    public void AnimationOverride(string key, Lumora.Game.Animation? record, GenderType gender) =>
+        defaultAnimation?.AnimationOverride(key, record, gender);
+
+    public void AddCollider(short skillID, List<Character> list) => _collideds[skillID] = list;
+
+    /// <summary>The first fighter stored for the skill, without making an empty list.</summary>
+    public Character? FirstCollider(short skillID) =>
+        _collideds.TryGetValue(skillID, out var l) && l.Count > 0 ? l[0] : null;
+
+    public List<Character> GetCollider(short skillID) => _collideds.TryGetValue(skillID, out var l) ? l : new List<Character>();
+
+    public void RemoveCollider(short skillID) => _collideds.Remove(skillID);
+
+    /// <summary>Launches a skill's projectile at a fighter.</summary>
+    public void ApplyDamage(Character enemy, object projectile) => ApplyDamage(0f, enemy, projectile);
+
+    public void ApplyDamage(float projectileDelay, Character enemy, object projectile)
+    {
+        if (enemy == null || !enemy.IsAlive) return;
+        ProjectileLaunched?.Invoke(enemy, projectile, projectileDelay);
+    }
+
+    /// <summary>A player's skill reaching one of its fighters.</summary>
+    public void SkillHit(Lumora.Game.Skill? skill, Character hit) => HitShown?.Invoke(hit, null, null);
+
+    /// <summary>Shows an attack's hit on its target: the effect at its chest, for a while.</summary>
+    public void ShowHit(Character target, object? effect, object? projectile)
+    {
+        if (projectile == null && effect is ITemplate template && target.IsAlive)
+        {
+            var at = target.defaultAnimation?.GetBoneTransform(LumoraBodyBones.UpperChest) ?? target.Transform;
+            var o = template.Instantiate(null);
+            if (o != null)
+            {
+                o.Transform.Position = at.Position;
+                StartRoutine(DestroyLater(o, HitEffectSeconds));
+            }
+        }
+        HitShown?.Invoke(target, effect, projectile);
+    }
+
+    private static IEnumerator DestroyLater(SceneObject o, float seconds)
+    {
+        yield return new WaitSecondsRealtime(seconds);
+        Destroy(o);
+    }
+
+    /// <summary>The effect a projectile carries; the equipment display knows projectile templates.</summary>
+    public virtual object? ProjectileEffect(object projectile) => null;
+
+    /// <summary>The projectile of the weapon shown (costume before equipable); none without an equipment display.</summary>
+    public virtual object? WeaponProjectile() => null;
+
+    /// <summary>Moves the shown weapon objects between hand and carry place; the equipment display does it.</summary>
+    public virtual void PlaceWeapons(Hero hero, bool isAttack) { }
+}

@@ -1,0 +1,50 @@
+namespace InGame;
+
+public partial class MoveController
+{
+    /// <summary>The attack clip the local player plays next; each finished attack moves it on.</summary>
+    public byte attack_index;
+
+    /// <summary>Real time before which the local player does not start another attack.</summary>
+    public double attackTime;
+
+    /// <summary>The attack timer has run out.</summary>
+    public bool CanAttackTime => attackTime - Scene.Clock.RealtimeSinceStartup <= 0;
+
+    /// <summary>The local player waits for its attack timer: a walking or running player stops meanwhile.</summary>
+    public override void Attack(byte attack_index)
+    {
+        if (IsMyPlayer() && !CanAttackTime)
+        {
+            if (animationState is AnimationStates.Walk or AnimationStates.Running) Idle();
+            return;
+        }
+        base.Attack(attack_index);
+    }
+
+    /// <summary>
+    /// The server-confirmed skill use: with fighters hit, they are kept for the skill, the weapon goes to
+    /// its carry place and the skill clip plays; with none, the player stands.
+    /// </summary>
+    public void Skill(short skillId, List<Character> collided)
+    {
+        if (collided == null || collided.Count == 0)
+        {
+            Idle();
+            return;
+        }
+        var hits = new List<Character>(collided.Count);
+        foreach (var c in collided)
+            if (c != null && c.IsAlive) hits.Add(c);
+        AddCollider(skillId, hits);
+        equipedCtr = 2f;
+        var a = defaultAnimation;
+        if (a != null)
+        {
+            a.IsEquip = true;
+            a.SkillID = skillId;
+        }
+        animationState = AnimationStates.Skill;
+        agent?.ResetPath();
+    }
+}
