@@ -7,7 +7,7 @@ using Model;
 namespace InGame;
 
 /// <summary>Any fighter in the world: players and monsters alike.</summary>
-public class Character : Component
+public partial class Character : Component
 {
     /// <summary>The id under which the server knows this fighter (players above 0, monsters 0 and below).</summary>
     public int multiplayerId;
@@ -38,6 +38,7 @@ public class Character : Component
         set
         {
             _character = value;
+            BindGear();
             SetCharacter();
         }
     }
@@ -57,6 +58,7 @@ public class Character : Component
             if (value == _animationState && value != AnimationStates.Skill) return;
             _index++;
             _animationState = value;
+            TellInvokers(value);
         }
     }
 

@@ -1,0 +1,241 @@
+using System.Numerics;
+using InGame;
+using Character = InGame.Character;
+using Lumora.ContentBuilder;
+using Lumora.Engine;
+using Lumora.Engine.Assets;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Rendering;
+using Model;
+using Xunit;
+
+namespace Lumora.Game.Tests.World;
+
+/// <summary>What a player model wears, on the sample database, bodies and gear bundle.</summary>
+[Collection("game-singletons")]
+public sealed class EquipmentDisplayTests : IDisposable
+{
+    private const short Sword = 1, Shirt = 2, Shoes = 3, Pants = 4, Hat = 6, Wings = 7, Scooter = 10, Pup = 11, Robe = 13;
+
+    private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));
+    private readonly SampleCharacterBundle _bodies = new();
+    private readonly BundleArchive _gear = BundleArchive.Open(SampleGear.Bundle(), SampleGear.BundleName);
+
+    public EquipmentDisplayTests()
+    {
+        Scene.Current = _host.Scene;
+        Database.Set(Database.Read(DatabaseDocument.Build()));
+        AssetBundles.Register(_bodies);
+        AssetBundles.Register(_gear);
+    }
+
+    public void Dispose()
+    {
+        AssetBundles.Unregister(_gear);
+        AssetBundles.Unregister(_bodies);
+        _gear.Dispose();
+        _host.Dispose();
+    }
+
+    private static CharacterEquipment Worn(short id, byte level = 0) => new CharacterEquipmentArmor { equipment_id = id, isEquiped = true, level = level };
+
+    private static CharacterEquipmentWeapon Blade(byte level = 0, ElementType element = ElementType.None, byte elementLevel = 0) =>
+        new() { equipment_id = Sword, isEquiped = true, level = level, element = element, elementLevel = elementLevel };
+
+    /// <summary>A sample knight of school 1 wearing <paramref name="worn"/>, dressed by binding its record.</summary>
+    private (MoveController Fighter, DefaultItem Items) Dressed(params CharacterEquipment[] worn)
+    {
+        var record = new Model.Character { id = 7, name = "K", hero_id = 1, gender_id = 0, school_id = 1, hairStyleId = 1 };
+        record.equipments = worn.ToList();
+        var body = record.Instantiate()!;
+        var fighter = body.AddComponent<MoveController>();
+        fighter.character = record;
+        _host.Step();
+        return (fighter, fighter.defaultItem!);
+    }
+
+    private static SceneObject Bare(DefaultItem d, SkinType kind) => d.items.Single(i => i.skinType == kind).skinObject!;
+
+    private static List<SceneObject> Shown(DefaultItem d, EquipmentType kind, EquipableType slot) => d.equipItems[kind][slot].currentObject;
+
+    [Fact]
+    public void A_costume_hides_the_ordinary_item_of_its_slot_and_shows_it_again_when_removed()
+    {
+        var (_, d) = Dressed(Worn(Shirt));
+        var shirt = Shown(d, EquipmentType.Equipable, EquipableType.Armor);
+        Assert.Equal(["Tunic", "Mantle"], shirt.Select(o => o.Name));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        Assert.True(Bare(d, SkinType.Legs).ActiveSelf);
+
+        d.Equiping(Worn(Robe));
+        Assert.All(shirt, o => Assert.False(o.ActiveSelf));
+        Assert.All(Shown(d, EquipmentType.Costume, EquipableType.Armor), o => Assert.True(o.ActiveSelf));
+
+        Assert.True(d.UnEquip(EquipmentType.Costume, EquipableType.Armor));
+        Assert.All(shirt, o => Assert.True(o.ActiveSelf));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf); // the shirt still covers it
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+        _host.Step();
+        Assert.All(shirt, o => Assert.False(o.IsAlive));
+        Assert.True(Bare(d, SkinType.Body).ActiveSelf);
+        Assert.False(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+    }
+
+    [Fact]
+    public void An_ordinary_item_put_on_under_a_costume_is_hidden_at_once_and_the_bare_part_returns_only_when_both_are_gone()
+    {
+        var (_, d) = Dressed(Worn(Robe));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        d.Equiping(Worn(Shirt));
+        Assert.All(Shown(d, EquipmentType.Equipable, EquipableType.Armor), o => Assert.False(o.ActiveSelf));
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        d.UnEquip(EquipmentType.Costume, EquipableType.Armor);
+        Assert.True(Bare(d, SkinType.Body).ActiveSelf);
+    }
+
+    [Fact]
+    public void Outfit_pieces_are_stitched_to_the_wearers_own_bones_by_name_and_follow_them()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.False(Bare(d, kind).ActiveSelf);
+        var pieces = new[] { EquipableType.Armor, EquipableType.Pants, EquipableType.Shoes }
+            .SelectMany(s => Shown(d, EquipmentType.Equipable, s)).Select(o => o.GetComponent<SkinnedMeshRenderer>()!).ToList();
+        Assert.Equal(4, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            Assert.Same(fighter.Transform, piece.Transform.Parent);
+            for (int i = 0; i < piece.BoneNames.Length; i++)
+                Assert.Same(d.Bones![piece.BoneNames[i]], piece.Bones[i]);
+        }
+
+        // A turned arm carries the sleeve: the tunic's skinned vertices move with the body's bone.
+        var tunic = pieces[0];
+        var before = tunic.SkinToWorld().Positions.ToArray();
+        d.Bones!["RightUpperArm"]!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        _host.Step();
+        var after = tunic.SkinToWorld().Positions;
+        int moved = before.Where((p, i) => Vector3.Distance(p, after[i]) > 0.05f).Count();
+        Assert.InRange(moved, 1, before.Length / 2); // the sleeve, not the whole tunic
+    }
+
+    [Fact]
+    public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
+    {
+        var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));
+        var description = fighter.character!;
+        Assert.Equal(2f, description.Range);
+        var sword = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Weapon));
+        Assert.Equal("RightHand", sword.Transform.Parent!.SceneObject.Name);
+        var r = sword.GetComponentsInChildren<MeshRenderer>()[0];
+        Assert.Equal(EquipmentLevelManager.LevelShader, r.Material!.Shader.Name);
+        var block = new MaterialPropertyBlock();
+        r.GetPropertyBlock(block);
+        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor, out var tint));
+        Assert.Equal(new Color(0.2f, 0.6f, 1f), tint); // the second level colour
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Weapon));
+        _host.Step();
+        Assert.False(sword.IsAlive);
+        Assert.Equal(1f, description.Range);
+    }
+
+    [Fact]
+    public void Dressing_without_a_weapon_disarms_but_an_empty_list_leaves_the_weapon_state_alone()
+    {
+        var (armed, _) = Dressed(Worn(Shirt));
+        Assert.Equal(1f, armed.character!.Range);
+        var (bare, _) = Dressed();
+        bare.character!.Range = 3f;
+        bare.character = bare.character;
+        Assert.Equal(3f, bare.character!.Range);
+    }
+
+    [Fact]
+    public void Styles_wings_vehicle_and_pet_are_made_where_they_belong_and_removed_with_their_slot()
+    {
+        var (fighter, d) = Dressed(Worn(Hat), Worn(Wings), Worn(Scooter), Worn(Pup));
+        Assert.Equal("Head", Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Style)).Transform.Parent!.SceneObject.Name);
+        Assert.Equal("UpperChest", Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Wings)).Transform.Parent!.SceneObject.Name);
+        Assert.Same(fighter.Transform, Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Vehicle)).Transform.Parent);
+        Assert.Equal(0f, fighter.equipedCtr);
+        var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet));
+        Assert.Same(fighter, pup.GetComponent<InGame.Pet>()!.character);
+        Assert.NotSame(fighter.Transform, pup.Transform.Parent);
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Pet));
+        _host.Step();
+        Assert.False(pup.IsAlive);
+    }
+
+    [Fact]
+    public void Bringing_the_model_in_line_keeps_the_same_items_and_replaces_a_weapon_only_when_its_element_changed()
+    {
+        var (_, d) = Dressed(Blade(1, ElementType.Fire, 0), Worn(Shirt, 1));
+        var sword = Shown(d, EquipmentType.Equipable, EquipableType.Weapon)[0];
+        var shirt = Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0];
+
+        d.ReEquipDefault([Blade(1, ElementType.Fire, 1), Worn(Shirt, 1)], false);
+        Assert.Same(sword, Shown(d, EquipmentType.Equipable, EquipableType.Weapon)[0]);
+        Assert.Same(shirt, Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0]);
+
+        d.ReEquipDefault([Blade(1, ElementType.Ice, 1), Worn(Shirt, 1)], false);
+        _host.Step();
+        Assert.False(sword.IsAlive);
+        Assert.Same(shirt, Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0]);
+
+        // A slot the list no longer names is taken off; force shows everything again.
+        d.ReEquipDefault([Worn(Shirt, 1)], false);
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Weapon));
+        d.ReEquipDefault([Worn(Shirt, 1)], true);
+        _host.Step();
+        Assert.False(shirt.IsAlive);
+        Assert.Single(d.equipItems[EquipmentType.Equipable]);
+    }
+
+    [Fact]
+    public void A_second_dressing_replaces_what_the_first_showed()
+    {
+        var (fighter, d) = Dressed(Worn(Robe), Worn(Shirt));
+        int before = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true).Count;
+        fighter.character = fighter.character;
+        _host.Step();
+        Assert.Equal(before, fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true).Count);
+        Assert.All(Shown(d, EquipmentType.Equipable, EquipableType.Armor), o => Assert.False(o.ActiveSelf));
+    }
+
+    [Fact]
+    public void Glow_copies_are_shared_per_material_and_an_element_after_a_level_switches_to_two_layers()
+    {
+        var glow = EquipmentLevelManager.Instance;
+        var source = new Material(ShaderRegistry.Standard);
+        MeshRenderer Piece()
+        {
+            var o = new SceneObject(_host.Scene, "piece");
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = source;
+            return r;
+        }
+        var a = Piece();
+        var b = Piece();
+        glow.ChangeShader(a.SceneObject, 0, ElementType.None, 0);
+        Assert.Same(source, a.Material);
+
+        glow.ChangeShader(a.SceneObject, 1, ElementType.None, 0);
+        glow.ChangeShader(b.SceneObject, 3, ElementType.None, 0);
+        Assert.Same(a.Material, b.Material);
+        Assert.NotSame(source, a.Material);
+        Assert.Same(source, Piece().Material); // the source itself is never changed
+
+        glow.ChangeShader(a.SceneObject, 0, ElementType.Fire, 0);
+        Assert.Equal(EquipmentLevelManager.TwoLayerShader, a.Material!.Shader.Name);
+        var block = new MaterialPropertyBlock();
+        a.GetPropertyBlock(block);
+        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor2, out var element));
+        Assert.Equal(new Color(1f, 0.25f, 0f), element); // Fire's first element level
+        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor, out var level));
+        Assert.Equal(Color.White, level); // the first level colour, kept from the level request
+    }
+}
