@@ -19,6 +19,8 @@ public sealed class Effect : Component
         if (_started) return;
         _started = true;
         StartRoutine(Expire());
+        foreach (var fx in SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.ParticleEffect>())
+            if (!fx.IsPlaying) fx.Play();
         if (go != null)
         {
             var child = go.Instantiate(Transform);

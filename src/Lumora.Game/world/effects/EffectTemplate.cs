@@ -55,6 +55,9 @@ public sealed class EffectTemplate : ITemplate
         if (particles is { } p)
         {
             var fx = root.AddComponent<ParticleEffect>();
+            // Started by the effect once the copy stands where it belongs, so the burst leaves from there.
+            fx.Stop();
+            fx.PlayOnEnable = false;
             fx.Burst = p.burst;
             fx.EmissionRate = p.rate;
             fx.Lifetime = p.lifetime;
