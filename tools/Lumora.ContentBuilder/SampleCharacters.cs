@@ -76,11 +76,15 @@ public static class SampleCharacters
             index[b.Name] = g.AddNode(b.Name, parent, b.Local);
             world[b.Name] = (b.Parent == null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
-        // Clothes: the bare parts that worn items cover (body, legs, feet), each one skinned mesh on the whole
-        // skeleton whose rounded pieces are bound whole to their bones, so they bend at the joints without gaps.
+        // Clothes: rigid rounded parts under their bones, so they bend at the joints without gaps (and draw
+        // instanced, unskinned). Each is named after the bare part it belongs to ("Body_Spine"), which worn items hide.
         var w = female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
-        var bare = BarePieces.Select(p => g.AddNode(p.Name)).ToArray();
-        AddPieces(g, bare, BarePieces, index, world, w, female, clothes, legs, boots);
+        foreach (var (kind, bones) in BarePieces)
+            foreach (var bone in bones)
+            {
+                int n = g.AddNode(kind + "_" + bone, index[bone]);
+                g.AddMesh(n, kind + "_" + bone, Part(bone, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
+            }
         // The skin (head, neck, nose, ears, hands) is one skinned mesh, dressed by the face style's material.
         var skinBones = Bones.Where(b => b.Skin).ToArray();
         int skinNode = g.AddNode("Skin");
@@ -95,7 +99,7 @@ public static class SampleCharacters
         return g.ToGlb();
     }
 
-    /// <summary>The bare parts of a body by name, with the bones whose clothed pieces each holds.</summary>
+    /// <summary>The bare parts of a body by name, with the bones whose clothed pieces each holds (outfits use the same split).</summary>
     internal static readonly (string Name, string[] Bones)[] BarePieces =
     {
         ("Body", new[] { "Spine", "UpperChest", "LeftUpperArm", "LeftLowerArm", "RightUpperArm", "RightLowerArm" }),

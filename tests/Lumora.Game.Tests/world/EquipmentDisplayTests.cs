@@ -54,7 +54,14 @@ public sealed class EquipmentDisplayTests : IDisposable
         return (fighter, fighter.defaultItem!);
     }
 
-    private static SceneObject Bare(DefaultItem d, SkinType kind) => d.items.Single(i => i.skinType == kind).skinObject!;
+    /// <summary>The bare part's first piece; every further piece of it must show or hide alike.</summary>
+    private static SceneObject Bare(DefaultItem d, SkinType kind)
+    {
+        var item = d.items.Single(i => i.skinType == kind);
+        Assert.NotEmpty(item.morePieces);
+        Assert.All(item.morePieces, o => Assert.Equal(item.skinObject!.ActiveSelf, o.ActiveSelf));
+        return item.skinObject!;
+    }
 
     private static List<SceneObject> Shown(DefaultItem d, EquipmentType kind, EquipableType slot) => d.equipItems[kind][slot].currentObject;
 

@@ -39,20 +39,42 @@ public sealed class DefaultItem : Component
 
     public BoneMap? Bones => _dictionaryBones;
 
-    /// <summary>Adds the component to a body model, its bare parts found by name ("Body", "Legs", "Feet", "Face", "BodyBraw").</summary>
+    /// <summary>
+    /// Adds the component to a body model. Its bare parts are found by name: an object named after the part
+    /// ("Body", "Legs", "Feet", "Face", "BodyBraw"), or pieces named "Kind_anything" spread over the bones.
+    /// </summary>
     public static DefaultItem AddTo(SceneObject model)
     {
         var d = model.GetComponent<DefaultItem>();
         if (d != null) return d;
         d = model.AddComponent<DefaultItem>();
-        for (int i = 0; i < model.Transform.ChildCount; i++)
-        {
-            var child = model.Transform.GetChild(i).SceneObject;
-            if (Enum.TryParse<SkinType>(child.Name, false, out var kind) && kind is not (SkinType.Set or SkinType.SetBraw))
-                d.items.Add(new Item { skinType = kind, skinObject = child });
-        }
+        var found = new Dictionary<SkinType, Item>();
+        Collect(model.Transform, found, d.items);
         d.Wake();
         return d;
+    }
+
+    private static void Collect(Transform t, Dictionary<SkinType, Item> found, List<Item> items)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var name = child.SceneObject.Name;
+            int cut = name.IndexOf('_');
+            var head = cut > 0 ? name.AsSpan(0, cut) : name.AsSpan();
+            if (head.Length > 0 && char.IsLetter(head[0]) && Enum.TryParse<SkinType>(head, false, out var kind) && kind is not (SkinType.Set or SkinType.SetBraw))
+            {
+                if (found.TryGetValue(kind, out var item)) item.morePieces.Add(child.SceneObject);
+                else
+                {
+                    item = new Item { skinType = kind, skinObject = child.SceneObject };
+                    found[kind] = item;
+                    items.Add(item);
+                }
+                continue;
+            }
+            Collect(child, found, items);
+        }
     }
 
     protected override void Awake() => Wake();
@@ -456,7 +478,7 @@ public sealed class DefaultItem : Component
         foreach (var item in items)
             if (item.skinType == skin)
             {
-                if (item.skinObject != null && item.skinObject.IsAlive) item.skinObject.SetActive(isOn);
+                item.SetShown(isOn);
                 return;
             }
     }

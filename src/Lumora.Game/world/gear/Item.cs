@@ -8,4 +8,13 @@ public sealed class Item
 {
     public SkinType skinType;
     public SceneObject? skinObject;
+    /// <summary>Further objects of the same part (rigid pieces hung on several bones); shown and hidden with it.</summary>
+    public List<SceneObject> morePieces = new();
+
+    public void SetShown(bool on)
+    {
+        if (skinObject != null && skinObject.IsAlive) skinObject.SetActive(on);
+        foreach (var o in morePieces)
+            if (o != null && o.IsAlive) o.SetActive(on);
+    }
 }
