@@ -138,10 +138,8 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal("RightHand", sword.Transform.Parent!.SceneObject.Name);
         var r = sword.GetComponentsInChildren<MeshRenderer>()[0];
         Assert.Equal(EquipmentLevelManager.LevelShader, r.Material!.Shader.Name);
-        var block = new MaterialPropertyBlock();
-        r.GetPropertyBlock(block);
-        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor, out var tint));
-        Assert.Equal(new Color(0.2f, 0.6f, 1f), tint); // the second level colour
+        Assert.Equal(new Color(0.2f, 0.6f, 1f), r.Material.GetColor(EquipmentLevelManager.TintColor)); // the second level colour
+        Assert.False(r.HasPropertyBlock); // so glowing pieces still draw instanced
 
         Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Weapon));
         _host.Step();
@@ -214,7 +212,7 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
-    public void Glow_copies_are_shared_per_material_and_an_element_after_a_level_switches_to_two_layers()
+    public void Glow_copies_are_shared_per_material_and_glow_and_an_element_after_a_level_shows_both()
     {
         var glow = EquipmentLevelManager.Instance;
         var source = new Material(ShaderRegistry.Standard);
@@ -227,22 +225,23 @@ public sealed class EquipmentDisplayTests : IDisposable
         }
         var a = Piece();
         var b = Piece();
+        var c = Piece();
         glow.ChangeShader(a.SceneObject, 0, ElementType.None, 0);
         Assert.Same(source, a.Material);
 
         glow.ChangeShader(a.SceneObject, 1, ElementType.None, 0);
-        glow.ChangeShader(b.SceneObject, 3, ElementType.None, 0);
+        glow.ChangeShader(b.SceneObject, 1, ElementType.None, 0);
+        glow.ChangeShader(c.SceneObject, 3, ElementType.None, 0);
         Assert.Same(a.Material, b.Material);
-        Assert.NotSame(source, a.Material);
+        Assert.NotSame(a.Material, c.Material);
+        Assert.Equal(new Color(1f, 0.5f, 0f), c.Material!.GetColor(EquipmentLevelManager.TintColor));
         Assert.Same(source, Piece().Material); // the source itself is never changed
 
         glow.ChangeShader(a.SceneObject, 0, ElementType.Fire, 0);
         Assert.Equal(EquipmentLevelManager.TwoLayerShader, a.Material!.Shader.Name);
-        var block = new MaterialPropertyBlock();
-        a.GetPropertyBlock(block);
-        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor2, out var element));
-        Assert.Equal(new Color(1f, 0.25f, 0f), element); // Fire's first element level
-        Assert.True(block.TryGetColor(EquipmentLevelManager.TintColor, out var level));
-        Assert.Equal(Color.White, level); // the first level colour, kept from the level request
+        Assert.Equal(new Color(1f, 0.25f, 0f), a.Material.GetColor(EquipmentLevelManager.TintColor2)); // Fire's first element level
+        Assert.Equal(Color.White, a.Material.GetColor(EquipmentLevelManager.TintColor)); // the first level colour, kept
+        Assert.Equal(EquipmentLevelManager.LevelShader, b.Material!.Shader.Name); // the other piece of that level is left as it was
+        Assert.Same(source, glow.Describe(a.Material)!.source);
     }
 }

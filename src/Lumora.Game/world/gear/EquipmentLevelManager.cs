@@ -5,8 +5,9 @@ using Lumora.Game;
 namespace InGame;
 
 /// <summary>
-/// Makes upgraded items glow: one glow copy per source material, shared by every renderer of every
-/// character, with the per-renderer tint colours in property blocks.
+/// Makes upgraded items glow. Glow copies are made once per source material and glow (kind and tints)
+/// and shared by every renderer of every character; the tints live in the copy rather than in a
+/// per-renderer property block, so glowing pieces of one look still draw instanced together.
 /// </summary>
 public sealed class EquipmentLevelManager : Component
 {
@@ -19,8 +20,8 @@ public sealed class EquipmentLevelManager : Component
 
     private static EquipmentLevelManager? _instance;
 
-    private readonly Dictionary<Material, MaterialLevel> _materials = new(ReferenceEqualityComparer.Instance);
-    private readonly MaterialPropertyBlock _block = new();
+    private readonly Dictionary<(Material Source, ShaderType Kind, Color Level, Color Element), MaterialLevel> _materials = new();
+    private readonly Dictionary<Material, MaterialLevel> _byCopy = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The display table; the database's unless set (tests).</summary>
     public EquipmentLevel? table;
@@ -39,6 +40,9 @@ public sealed class EquipmentLevelManager : Component
     }
 
     public int CachedMaterials => _materials.Count;
+
+    /// <summary>What a glow copy shows, or null for a material that is no glow copy.</summary>
+    public MaterialLevel? Describe(Material? m) => m != null && _byCopy.TryGetValue(m, out var e) ? e : null;
 
     protected override void OnDestroy()
     {
@@ -64,53 +68,54 @@ public sealed class EquipmentLevelManager : Component
             var mats = r.Materials;
             for (int i = 0; i < mats.Length; i++)
             {
-                var source = mats[i];
-                if (source == null) continue;
-                var entry = Copy(source, request, data);
-                mats[i] = entry.material;
-                r.GetPropertyBlock(_block);
-                if (request == ShaderType.Element && entry.shaderType == ShaderType.Element) _block.SetColor(TintColor, elementColor);
-                else if (request == ShaderType.Level && entry.shaderType == ShaderType.Level) _block.SetColor(TintColor, levelColor);
+                var current = mats[i];
+                if (current == null) continue;
+                var was = Describe(current);
+                var source = was?.source ?? current;
+                ShaderType kind;
+                Color lc, ec;
+                if (was == null || was.shaderType == request)
+                {
+                    kind = request;
+                    lc = request == ShaderType.Element ? Color.White : levelColor;
+                    ec = request == ShaderType.Level ? Color.White : elementColor;
+                }
                 else
                 {
-                    if (entry.shaderType != ShaderType.Both) TwoLayer(entry.material, data);
-                    if (request == ShaderType.Level) _block.SetColor(TintColor, levelColor);
-                    else if (request == ShaderType.Element) _block.SetColor(TintColor2, elementColor);
-                    else
-                    {
-                        _block.SetColor(TintColor, levelColor);
-                        _block.SetColor(TintColor2, elementColor);
-                    }
+                    // A second kind of glow on a glowing piece: both layers, keeping what the other kind showed.
+                    kind = ShaderType.Both;
+                    lc = request == ShaderType.Element ? was.levelColor : levelColor;
+                    ec = request == ShaderType.Level ? was.elementColor : elementColor;
                 }
-                r.SetPropertyBlock(_block);
+                mats[i] = Copy(source, kind, lc, ec, data).material;
             }
             r.Materials = mats;
         }
     }
 
-    /// <summary>The glow copy of a material, made the first time; a copy given again is its own entry's copy.</summary>
-    private MaterialLevel Copy(Material source, ShaderType request, EquipmentLevel? data)
+    private MaterialLevel Copy(Material source, ShaderType kind, Color level, Color element, EquipmentLevel? data)
     {
-        if (_materials.TryGetValue(source, out var entry)) return entry;
-        foreach (var known in _materials.Values)
-            if (ReferenceEquals(known.material, source)) return known;
+        var key = (source, kind, level, element);
+        if (_materials.TryGetValue(key, out var entry)) return entry;
         var copy = new Material(source) { Name = source.Name + " (glow)" };
-        if (request == ShaderType.Both) TwoLayer(copy, data);
+        if (kind == ShaderType.Both)
+        {
+            if (ShaderLibrary.Find(TwoLayerShader) is { } s) copy.Shader = s;
+            copy.SetTexture(AnimationTex, data?.texture?.Value);
+            copy.SetTexture(AnimationTex2, data?.element?.Value);
+            copy.SetColor(TintColor, level);
+            copy.SetColor(TintColor2, element);
+        }
         else
         {
             if (ShaderLibrary.Find(LevelShader) is { } s) copy.Shader = s;
-            copy.SetTexture(AnimationTex, request == ShaderType.Level ? data?.texture?.Value : data?.element?.Value);
+            copy.SetTexture(AnimationTex, kind == ShaderType.Level ? data?.texture?.Value : data?.element?.Value);
+            copy.SetColor(TintColor, kind == ShaderType.Level ? level : element);
         }
-        entry = new MaterialLevel { material = copy, shaderType = request };
-        _materials[source] = entry;
+        entry = new MaterialLevel { material = copy, source = source, shaderType = kind, levelColor = level, elementColor = element };
+        _materials[key] = entry;
+        _byCopy[copy] = entry;
         return entry;
-    }
-
-    private static void TwoLayer(Material m, EquipmentLevel? data)
-    {
-        if (ShaderLibrary.Find(TwoLayerShader) is { } s) m.Shader = s;
-        m.SetTexture(AnimationTex, data?.texture?.Value);
-        m.SetTexture(AnimationTex2, data?.element?.Value);
     }
 
     // A level or element the table lacks glows white rather than failing the item.

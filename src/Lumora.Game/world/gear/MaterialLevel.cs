@@ -2,9 +2,12 @@ using Lumora.Engine.Rendering;
 
 namespace InGame;
 
-/// <summary>The glow copy of one source material and the kind it was first made for.</summary>
+/// <summary>A glow copy of a source material: the kind of glow it shows and its tints.</summary>
 public sealed class MaterialLevel
 {
     public required Material material;
+    public required Material source;
     public ShaderType shaderType;
+    public Color levelColor = Color.White;
+    public Color elementColor = Color.White;
 }
