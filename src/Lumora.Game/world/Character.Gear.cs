@@ -35,5 +35,5 @@ public partial class Character
     /// Another player's worn items changed (the equipment listener calls this with the server's list): the
     /// model is brought in line, every slot again with <paramref name="force"/> (school, gender or class changed).
     /// </summary>
-    public void OnEquipmentChanged(List<CharacterEquipment> worn, bool force = false) => defaultItem?.ReEquipDefault(worn, force);
+    public void ShowWornItems(List<CharacterEquipment> worn, bool force = false) => defaultItem?.ReEquipDefault(worn, force);
 }
