@@ -14,16 +14,10 @@ public partial class Character
     /// <summary>Parts with animators of their own that follow the animation state.</summary>
     public readonly HashSet<AssetBundler.AnimationInvoker> animationInvokers = new();
 
-    private void TellInvokers(AnimationStates value)
-    {
-        if (animationInvokers.Count == 0) return;
-        foreach (var invoker in animationInvokers) invoker.OnAnimationEvent(value);
-    }
-
     /// <summary>The version of the newest clip start with effects; older effect routines stop at it.</summary>
     public int animationEffectVersion;
 
-    // Dressing follows the description: the model is dressed whenever the record is bound.
+    // Dressing follows the description: the model is dressed whenever the record is bound, before anything else reads it.
     private void BindGear()
     {
         if (_character == null) return;

@@ -38,7 +38,6 @@ public partial class Character : Component
         set
         {
             _character = value;
-            BindGear();
             SetCharacter();
         }
     }
@@ -58,7 +57,6 @@ public partial class Character : Component
             if (value == _animationState && value != AnimationStates.Skill) return;
             _index++;
             _animationState = value;
-            TellInvokers(value);
         }
     }
 
@@ -91,7 +89,7 @@ public partial class Character : Component
         }
     }
 
-    protected virtual void SetCharacter() { }
+    protected virtual void SetCharacter() => BindGear();
 
     /// <summary>
     /// True for the local player: the hub's own player, or a fighter sharing its record. While the hub's

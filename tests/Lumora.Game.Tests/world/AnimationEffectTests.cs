@@ -148,6 +148,7 @@ public sealed class AnimationEffectTests : IDisposable
         Assert.All(AnimationInvoke.Keys, k => Assert.Same(wave, animator.Overrides![k]));
 
         _fighter.animationState = InGame.AnimationStates.Attack;
+        _host.Step();
         Assert.Equal((int)InGame.AnimationStates.Attack, animator.GetInteger(AnimationInvoke.State));
 
         var baked = part.AddComponent<ShaderAnimationInvoke>();

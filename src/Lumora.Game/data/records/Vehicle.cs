@@ -8,14 +8,15 @@ public class Vehicle : GenericObject
 {
     public const string TableName = "vehicle";
 
-    /// <summary>The rider's animations while riding.</summary>
+    /// <summary>The animations that replace the rider's.</summary>
     public CharacterAnimationDescription? animationOverride;
     public bool isGender;
     public DataAsset<ITemplate> dgameObject = new();
     public DataAsset<ITemplate> dgameObjectF = new();
 
-    [JsonIgnore] public ITemplate? gameObject => dgameObject?.Value;
-    [JsonIgnore] public ITemplate? gameObjectF => dgameObjectF?.Value;
+    /// <summary>The female model only for a gendered vehicle; the common one otherwise.</summary>
+    public ITemplate? GetGameObject(GenderType rider) =>
+        isGender && rider == GenderType.female ? dgameObjectF?.Value : dgameObject?.Value;
 
     public override void OnLoaded() => animationOverride?.OnLoaded(null);
 }

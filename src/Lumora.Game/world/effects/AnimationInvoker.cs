@@ -7,6 +7,7 @@ public class AnimationInvoker : Component
 {
     public InGame.Character? character;
     private bool _booted;
+    private int _seen;
 
     protected override void Start()
     {
@@ -15,6 +16,16 @@ public class AnimationInvoker : Component
         character.animationInvokers.Add(this);
         Boot();
         _booted = true;
+        _seen = character.AnimationIndex;
+    }
+
+    // The fighter counts every setting of its state; a part catches up once per frame, after the fighters moved.
+    protected override void LateUpdate()
+    {
+        var c = character;
+        if (!_booted || c == null || c.AnimationIndex == _seen) return;
+        _seen = c.AnimationIndex;
+        OnAnimationEvent(c.animationState);
     }
 
     protected override void OnEnable()

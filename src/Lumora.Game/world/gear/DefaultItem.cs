@@ -182,7 +182,7 @@ public sealed class DefaultItem : Component
                 _character?.Idle();
                 AddAnimation(equipable);
                 var v = equipable.Vehicle;
-                var model = v == null ? null : v.isGender && Female ? v.gameObjectF : v.gameObject;
+                var model = v?.GetGameObject(Female ? GenderType.female : GenderType.male);
                 var o = model?.Instantiate(Transform) ?? new SceneObject(Scene, "Vehicle", Transform);
                 Record(shown, o);
                 if (_character != null) _character.equipedCtr = 0f;
