@@ -14,7 +14,7 @@ public static class SampleGear
 {
     public const string BundleName = "gear";
 
-    /// <summary>The outfit children in the order the sets' records index them: body (0, 1), legs (2), feet (3).</summary>
+    /// <summary>The outfit children in the order the sets' records index them: body (0, 1), legs (2), feet (3); then the whole set (4).</summary>
     private static readonly (string Name, string[] Bones)[] OutfitPieces =
     {
         ("Tunic", new[] { "Spine", "UpperChest", "LeftUpperArm", "LeftLowerArm", "RightUpperArm", "RightLowerArm" }),
@@ -77,11 +77,15 @@ public static class SampleGear
         int trousers = g.AddMaterial("Trousers" + set, c.Trousers, Pictures.Cloth(c.Trousers, 50 + set));
         int boots = g.AddMaterial("Boots" + set, c.Boots, Pictures.Leather(60 + set));
         var nodes = OutfitPieces.Select(p => g.AddNode(p.Name)).ToArray();
+        // Child 4: the whole outfit as one piece, for crowded places.
+        int whole = g.AddNode("Outfit");
         var (index, world) = Skeleton(g);
         // A little larger than the bare body, so the outfit covers it.
         var w = (female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One) * 1.07f;
         var plain = new[] { OutfitPieces[0], OutfitPieces[2], OutfitPieces[3] };
         SampleCharacters.AddPieces(g, new[] { nodes[0], nodes[2], nodes[3] }, plain, index, world, w, female, tunic, trousers, boots);
+        var all = new[] { ("Outfit", plain.SelectMany(p => p.Bones).ToArray()) };
+        SampleCharacters.AddPieces(g, new[] { whole }, all, index, world, w, female, tunic, trousers, boots);
         // The mantle: shoulder guards and a chest badge on the upper chest.
         int chest = Array.FindIndex(SampleCharacters.Bones, b => b.Name == "UpperChest");
         var at = world["UpperChest"];

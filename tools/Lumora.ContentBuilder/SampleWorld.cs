@@ -231,6 +231,7 @@ public static class SampleWorld
             new { indeces = new[] { 0, 1 }, dlogo = A("ui/sets/set" + i + "_" + g + "_body.png"), skin = 1 },
             new { indeces = new[] { 2 }, dlogo = A("ui/sets/set" + i + "_" + g + "_legs.png"), skin = 2 },
             new { indeces = new[] { 3 }, dlogo = A("ui/sets/set" + i + "_" + g + "_feet.png"), skin = 0 },
+            new { indeces = new[] { 4 }, dlogo = A(""), skin = 5 },
         },
     };
 

@@ -129,6 +129,22 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void In_a_crowd_another_player_shows_only_the_whole_outfit_and_taking_it_off_shows_every_bare_part()
+    {
+        var hub = new SceneObject(_host.Scene, "InGame").AddComponent<InGameController>();
+        hub.crowded = true;
+        var (_, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Pants));
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Shoes));
+        Assert.Equal(["Outfit"], Shown(d, EquipmentType.Equipable, EquipableType.Armor).Select(o => o.Name));
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.False(Bare(d, kind).ActiveSelf);
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.True(Bare(d, kind).ActiveSelf);
+        Component.Destroy(hub.SceneObject);
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));
