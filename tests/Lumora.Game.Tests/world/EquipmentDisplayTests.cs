@@ -145,6 +145,21 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_hair_style_replaces_the_hair_piece_on_the_same_body()
+    {
+        var (fighter, d) = Dressed(Worn(Hat));
+        var first = d.hair!;
+        Assert.Equal("Head", first.Transform.Parent!.SceneObject.Name);
+        ((Model.Character)fighter.character!).hairStyleId = 3;
+        CharacterLooks.Refresh(fighter);
+        _host.Step();
+        Assert.False(first.IsAlive);
+        Assert.NotNull(d.hair);
+        Assert.Equal("Head", d.hair!.Transform.Parent!.SceneObject.Name);
+        Assert.True(Shown(d, EquipmentType.Equipable, EquipableType.Style)[0].IsAlive); // the hat stays on
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));

@@ -15,16 +15,32 @@ public static class CharacterLooks
     {
         if (face != null) Face(body, face);
         var items = DefaultItem.AddTo(body);
-        var hair = Database.Instance?.hairStyles.Item(character.hairStyleId)?.GetByGender(character.gender)?.gameObject;
-        if (hair != null)
-        {
-            var head = items.BoneTransform(LumoraBodyBones.Head) ?? body.Transform;
-            var piece = hair.Instantiate(head);
-            piece.Transform.LocalRotation = Quaternion.Identity;
-            piece.Transform.LocalScale = Vector3.One;
-            piece.Transform.LocalPosition = Vector3.Zero;
-        }
+        Hair(items, character);
         return items;
+    }
+
+    /// <summary>Shows a changed face or hair style on the same body: the old hair piece goes, the new one comes.</summary>
+    public static void Refresh(Character fighter)
+    {
+        var items = fighter.defaultItem ?? fighter.SceneObject.GetComponent<DefaultItem>();
+        if (items == null || fighter.character is not Model.Character record) return;
+        var face = Database.Instance?.faceStyles.Item(record.faceId)?.GetByGender(record.gender).Material;
+        if (face != null) Face(items.SceneObject, face);
+        Hair(items, record);
+    }
+
+    private static void Hair(DefaultItem items, Model.Character character)
+    {
+        if (items.hair != null && items.hair.IsAlive) Component.Destroy(items.hair);
+        items.hair = null;
+        var hair = Database.Instance?.hairStyles.Item(character.hairStyleId)?.GetByGender(character.gender)?.gameObject;
+        if (hair == null) return;
+        var head = items.BoneTransform(LumoraBodyBones.Head) ?? items.Transform;
+        var piece = hair.Instantiate(head);
+        piece.Transform.LocalRotation = Quaternion.Identity;
+        piece.Transform.LocalScale = Vector3.One;
+        piece.Transform.LocalPosition = Vector3.Zero;
+        items.hair = piece;
     }
 
     // The face style dresses the skin; a body without a part named "Skin" takes it on every skinned mesh.

@@ -31,6 +31,9 @@ public sealed class DefaultItem : Component
     private Character? _character;
     private bool _woken;
 
+    /// <summary>The hair piece on the head (not an item: it comes with the character's looks).</summary>
+    public SceneObject? hair;
+
     /// <summary>The animation component; found on the model when not set.</summary>
     public IEquipmentAnimations? animations;
 
