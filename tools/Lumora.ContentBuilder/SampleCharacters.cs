@@ -77,13 +77,13 @@ public static class SampleCharacters
             world[b.Name] = (b.Parent == null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
         // Clothes: rigid rounded parts under their bones, so they bend at the joints without gaps (and draw
-        // instanced, unskinned). Each is named after the bare part it belongs to ("Body_Spine"), which worn items hide.
+        // instanced, unskinned). Each is named after the bare part it belongs to ("Body.Spine"), which worn items hide.
         var w = female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
         foreach (var (kind, bones) in BarePieces)
             foreach (var bone in bones)
             {
-                int n = g.AddNode(kind + "_" + bone, index[bone]);
-                g.AddMesh(n, kind + "_" + bone, Part(bone, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
+                int n = g.AddNode(kind + "." + bone, index[bone]);
+                g.AddMesh(n, kind + "." + bone, Part(bone, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
             }
         // The skin (head, neck, nose, ears, hands) is one skinned mesh, dressed by the face style's material.
         var skinBones = Bones.Where(b => b.Skin).ToArray();

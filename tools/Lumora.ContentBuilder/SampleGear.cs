@@ -52,6 +52,8 @@ public static class SampleGear
         list.Add((SampleVertexAnimation.ModelPath, BundleAssetKind.Model, light[SampleVertexAnimation.ModelPath]));
         // Baked clips travel as plain bytes; the vertex player reads them with VertexAnimationFile.
         list.Add((SampleVertexAnimation.AnimationPath, BundleAssetKind.Audio, light[SampleVertexAnimation.AnimationPath]));
+        list.Add(("ui/upgrade/levels.png", BundleAssetKind.Texture, Streaks(75, 3)));
+        list.Add(("ui/upgrade/elements.png", BundleAssetKind.Texture, Streaks(76, 5)));
         foreach (var (path, json) in SampleEffects.Files()) list.Add((path, BundleAssetKind.Json, System.Text.Encoding.UTF8.GetBytes(json)));
         return list;
     }
@@ -221,6 +223,15 @@ public static class SampleGear
         g.AddMesh(root, "Pup", k.Build(fur), new MeshKit().Ellipsoid(new Vector3(0f, 0.38f, 0.3f), new Vector3(0.025f, 0.02f, 0.02f), 6, 3).Build(dark));
         return g.ToGlb();
     }
+
+    /// <summary>The glow's scrolling picture: soft diagonal light streaks on black, tinted by the glow colour.</summary>
+    private static byte[] Streaks(int seed, int bands) => Png.Encode(64, 64, (x, y) =>
+    {
+        float t = ((x + y) % 64) / 64f * bands * MathF.PI * 2f;
+        float v = MathF.Pow(0.5f + 0.5f * MathF.Sin(t), 6f) * (0.75f + 0.25f * Pictures.Rand(x / 8, y / 8, seed));
+        byte b = (byte)Math.Clamp((int)(v * 255f), 0, 255);
+        return (b, b, b, 255);
+    });
 
     private static byte[] Orb(Color colour)
     {

@@ -160,6 +160,37 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void On_a_model_with_levels_of_detail_worn_pieces_join_its_nearest_level_and_leave_it_when_taken_off()
+    {
+        var (fighter, d) = Dressed();
+        var lods = fighter.SceneObject.AddComponent<LodGroup>();
+        lods.SetLods([new Lod(0.1f, fighter.SceneObject.GetComponentsInChildren<Renderer>().ToArray()), new Lod(0f)]);
+        d.Equiping(Worn(Shirt));
+        d.Equiping(new CharacterEquipmentWeapon { equipment_id = Sword, isEquiped = true });
+        var worn = new[] { EquipableType.Armor, EquipableType.Weapon }
+            .SelectMany(s => Shown(d, EquipmentType.Equipable, s)).SelectMany(o => o.GetComponentsInChildren<Renderer>()).ToList();
+        Assert.Equal(3, worn.Count);
+        Assert.All(worn, r => Assert.Contains(r, lods.Lods[0].Renderers));
+        Assert.Empty(lods.Lods[1].Renderers);
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        Assert.DoesNotContain(lods.Lods[0].Renderers, r => worn.Take(2).Contains(r));
+        Assert.Contains(worn[2], lods.Lods[0].Renderers);
+    }
+
+    [Fact]
+    public void A_coarse_far_body_is_no_bare_part_and_stays_when_items_cover_the_body()
+    {
+        var body = GltfImporter.Import(SampleCharacters.Body(GenderType.male, far: true), "male").Instantiate(null);
+        var d = DefaultItem.AddTo(body);
+        var far = body.Transform.Find(SampleCharacters.FarBodyNames[0])!.SceneObject;
+        Assert.DoesNotContain(d.items, i => i.skinObject == far || i.morePieces.Contains(far));
+        d.TurnOffSkin(SkinType.Set, false);
+        Assert.True(far.ActiveSelf);
+        Assert.False(Bare(d, SkinType.Legs).ActiveSelf);
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));

@@ -44,7 +44,7 @@ public sealed class DefaultItem : Component
 
     /// <summary>
     /// Adds the component to a body model. Its bare parts are found by name: an object named after the part
-    /// ("Body", "Legs", "Feet", "Face", "BodyBraw"), or pieces named "Kind_anything" spread over the bones.
+    /// ("Body", "Legs", "Feet", "Face", "BodyBraw"), or pieces named "Kind.anything" spread over the bones.
     /// </summary>
     public static DefaultItem AddTo(SceneObject model)
     {
@@ -63,7 +63,7 @@ public sealed class DefaultItem : Component
         {
             var child = t.GetChild(i);
             var name = child.SceneObject.Name;
-            int cut = name.IndexOf('_');
+            int cut = name.IndexOf('.');
             var head = cut > 0 ? name.AsSpan(0, cut) : name.AsSpan();
             if (head.Length > 0 && char.IsLetter(head[0]) && Enum.TryParse<SkinType>(head, false, out var kind) && kind is not (SkinType.Set or SkinType.SetBraw))
             {
@@ -222,6 +222,29 @@ public sealed class DefaultItem : Component
             foreach (var o in shown.currentObject)
                 foreach (var d in o.GetComponentsInChildren<Lumora.Engine.Rendering.Instancing.DrawerRegistrator>(true))
                     d.Convert();
+        NearLevel(shown, true);
+    }
+
+    /// <summary>
+    /// On a model with levels of detail, worn pieces belong to its nearest level: a figure drawn by its coarse
+    /// body in the distance draws no gear either. A pet lives in the world and keeps drawing.
+    /// </summary>
+    private void NearLevel(EquipItem item, bool add)
+    {
+        var group = SceneObject.GetComponent<LodGroup>();
+        if (group == null || group.Lods.Count == 0 || item.currentObject.Count == 0) return;
+        var pieces = new HashSet<Renderer>();
+        foreach (var o in item.currentObject)
+            if (o != null && o.Transform.IsChildOf(Transform))
+                foreach (var r in o.GetComponentsInChildren<Renderer>(true)) pieces.Add(r);
+        if (pieces.Count == 0) return;
+        var levels = new Lod[group.Lods.Count];
+        for (int i = 0; i < levels.Length; i++) levels[i] = group.Lods[i];
+        var near = new List<Renderer>(levels[0].Renderers);
+        if (add) near.AddRange(pieces);
+        else near.RemoveAll(pieces.Contains);
+        levels[0] = new Lod(levels[0].ScreenRelativeTransitionHeight, near.ToArray());
+        group.SetLods(levels);
     }
 
     /// <summary>The catalogue record of an owned item.</summary>
@@ -489,6 +512,7 @@ public sealed class DefaultItem : Component
     public void DestroyGo(EquipItem? item)
     {
         if (item?.currentObject == null) return;
+        NearLevel(item, false);
         foreach (var o in item.currentObject)
             if (o != null && o.IsAlive) Destroy(o);
         item.currentObject.Clear();
