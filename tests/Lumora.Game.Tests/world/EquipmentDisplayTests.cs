@@ -191,6 +191,19 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_school_item_shows_the_set_of_the_wearers_school_and_the_new_one_after_a_forced_redress()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt));
+        string Tunic() => Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0].GetComponent<SkinnedMeshRenderer>()!.Material!.Name;
+        Assert.Equal("Tunic1", Tunic()); // school 1 wears set 1
+        ((Model.Character)fighter.character!).school_id = 3;
+        d.ReEquipDefault([Worn(Shirt)], false);
+        Assert.Equal("Tunic1", Tunic()); // the same item: left alone
+        d.ReEquipDefault([Worn(Shirt)], true);
+        Assert.Equal("Tunic3", Tunic());
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));
