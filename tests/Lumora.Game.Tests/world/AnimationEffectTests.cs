@@ -116,6 +116,31 @@ public sealed class AnimationEffectTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_clip_effects_read_from_the_gear_bundle_and_their_templates_carry_their_lifetimes()
+    {
+        using var gear = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleGear.Bundle(), "gear");
+        Lumora.Engine.Assets.AssetBundles.Register(gear);
+        try
+        {
+            var slash = Assert.IsType<AnimationEffect>(gear.Load("effects/slash.asset", typeof(AnimationEffect)));
+            Assert.Equal([0.4f, 0.6f], slash.animationEvents.Select(e => e.time));
+            var hit = Assert.IsType<EffectTemplate>(slash.animationEvents[0].Asset);
+            Assert.Equal(0.6f, hit.duration);
+            Assert.Equal(LumoraBodyBones.RightHand, slash.animationEvents[0].bones);
+
+            var cast = Assert.IsType<AnimationEffect>(gear.Load("effects/cast.asset", typeof(AnimationEffect)));
+            var bolt = Assert.IsType<EffectTemplate>(cast.animationEvents[1].Asset);
+            Assert.Equal(AnimationEffectEventType.Projectile, cast.animationEvents[1].type);
+            Assert.Equal(new Vector3(0f, 1.2f, 0.4f), bolt.position);
+            var copy = bolt.Instantiate(null);
+            Assert.NotNull(copy.GetComponent<Projectile>());
+            Assert.Equal(1.2f, copy.GetComponent<Effect>()!.duration);
+            Assert.NotEmpty(copy.GetComponentsInChildren<MeshRenderer>()); // the bolt's orb
+        }
+        finally { Lumora.Engine.Assets.AssetBundles.Unregister(gear); }
+    }
+
+    [Fact]
     public void Effect_and_projectile_copies_go_after_their_duration_even_when_the_template_has_no_lifetime()
     {
         var timed = new EffectTemplate { duration = 0.5f };
