@@ -147,6 +147,31 @@ public sealed class GearLooksTests : IDisposable
     }
 
     [WindowFact]
+    public void A_rider_on_the_scooter_with_the_pup_beside_it()
+    {
+        var path = TestWindow.PicturePath("gear-ride");
+        using (var host = TestWindow.Open(new SteppedTimeSource(1.0 / 60.0)))
+        {
+            var s = host.Scene;
+            Scene.Current = s;
+            Stage(s, new Vector3(2.2f, 1.6f, 2.6f), new Vector3(0f, 0.7f, 0f), new Color(0.35f, 0.5f, 0.4f));
+            var record = Knight(1, 2, Worn(10), Worn(11), Worn(2), Worn(3), Worn(4));
+            var body = record.Instantiate()!;
+            var fighter = body.AddComponent<MoveController>();
+            fighter.character = record;
+            var items = fighter.defaultItem!;
+            Assert.Single(items.equipItems[EquipmentType.Equipable][EquipableType.Vehicle].currentObject);
+            var pup = Assert.Single(items.equipItems[EquipmentType.Equipable][EquipableType.Pet].currentObject);
+            host.Run(30); // the pup trots to its place beside the rider
+            Assert.InRange(Vector3.Distance(pup.Transform.Position, body.Transform.Position), 0.5f, 2.5f);
+            TestWindow.RunAndCapture(host, 3, path);
+        }
+        using var pic = new Picture(path);
+        Assert.True(Near(pic, new Color(0.9f, 0.3f, 0.2f), 60) > 20, "the red scooter shows");
+        TestWindow.Done(path);
+    }
+
+    [WindowFact]
     public void The_selection_characters_wear_their_gear()
     {
         var path = TestWindow.PicturePath("gear-selection");
