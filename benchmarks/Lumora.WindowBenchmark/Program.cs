@@ -33,14 +33,23 @@ internal static class Program
             ("batched, GPU skinning, sky", false, true, false),
             ("batched, GPU skinning, sky and bloom", false, true, true),
         };
+        int gear = args.Contains("--gear") ? 1 : 0;
+        if (gear == 1)
+        {
+            foreach (var crowded in new[] { false, true })
+                Run(crowded ? "batched, GPU skinning, gear, crowded mode" : "batched, GPU skinning, full gear", false, false, false, fighters, frames, warmup, crowded ? 2 : 1);
+            return 0;
+        }
         foreach (var (name, legacy, sky, bloom) in runs) Run(name, legacy, sky, bloom, fighters, frames, warmup);
         return 0;
     }
 
-    private static void Run(string name, bool legacy, bool sky, bool bloom, int fighters, int frames, int warmup)
+    // gear: 0 none, 1 full, 2 as crowded mode shows other players.
+    private static void Run(string name, bool legacy, bool sky, bool bloom, int fighters, int frames, int warmup, int gear = 0)
     {
         using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
         var crowd = SampleCrowd.Build(host.Scene, fighters);
+        if (gear > 0) GearCrowd.Dress(crowd, gear == 2);
         if (!sky) crowd.Rendering.Sky.Mode = SkyMode.BackgroundColor;
         crowd.Rendering.Bloom.Enabled = bloom;
         host.Run(warmup);

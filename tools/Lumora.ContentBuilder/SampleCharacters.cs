@@ -14,11 +14,11 @@ namespace Lumora.ContentBuilder;
 /// </summary>
 public static class SampleCharacters
 {
-    private sealed record BoneSpec(string Name, string? Parent, Vector3 Local, bool Skin);
+    internal sealed record BoneSpec(string Name, string? Parent, Vector3 Local, bool Skin);
 
     // Rest placement local to the parent, in metres. Skin bones (head, hands) are one skinned mesh; the
     // others carry rigid clothed parts.
-    private static readonly BoneSpec[] Bones =
+    internal static readonly BoneSpec[] Bones =
     {
         new("Hips", null, new(0f, 1.0f, 0f), false),
         new("Spine", "Hips", new(0f, 0.12f, 0f), false),
@@ -76,13 +76,15 @@ public static class SampleCharacters
             index[b.Name] = g.AddNode(b.Name, parent, b.Local);
             world[b.Name] = (b.Parent == null ? Vector3.Zero : world[b.Parent]) + b.Local;
         }
-        // Clothes: rigid rounded parts under their bones, so they bend at the joints without gaps.
+        // Clothes: rigid rounded parts under their bones, so they bend at the joints without gaps (and draw
+        // instanced, unskinned). Each is named after the bare part it belongs to ("Body.Spine"), which worn items hide.
         var w = female ? new Vector3(0.9f, 1f, 0.9f) : Vector3.One;
-        foreach (var b in Bones.Where(b => !b.Skin))
-        {
-            int n = g.AddNode(b.Name + "_part", index[b.Name]);
-            g.AddMesh(n, b.Name + "_part", Part(b.Name, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
-        }
+        foreach (var (kind, bones) in BarePieces)
+            foreach (var bone in bones)
+            {
+                int n = g.AddNode(kind + "." + bone, index[bone]);
+                g.AddMesh(n, kind + "." + bone, Part(bone, w, female, clothes, legs, boots, 1, Vector3.Zero, -1));
+            }
         // The skin (head, neck, nose, ears, hands) is one skinned mesh, dressed by the face style's material.
         var skinBones = Bones.Where(b => b.Skin).ToArray();
         int skinNode = g.AddNode("Skin");
@@ -95,6 +97,37 @@ public static class SampleCharacters
         if (far) AddFarBody(g, FarBodyNames[0], 2, index, world, w, female, clothes, legs, boots, skin);
         AddClips(g, index);
         return g.ToGlb();
+    }
+
+    /// <summary>The bare parts of a body by name, with the bones whose clothed pieces each holds (outfits use the same split).</summary>
+    internal static readonly (string Name, string[] Bones)[] BarePieces =
+    {
+        ("Body", new[] { "Spine", "UpperChest", "LeftUpperArm", "LeftLowerArm", "RightUpperArm", "RightLowerArm" }),
+        ("Legs", new[] { "Hips", "LeftUpperLeg", "RightUpperLeg" }),
+        ("Feet", new[] { "LeftLowerLeg", "LeftFoot", "RightLowerLeg", "RightFoot" }),
+    };
+
+    /// <summary>Fills the nodes <paramref name="nodes"/> with the pieces of <paramref name="groups"/>: each one skinned mesh on
+    /// the whole skeleton (a sub-mesh per material), its parts moved into bind space and bound whole to their bones.</summary>
+    internal static void AddPieces(GltfBuilder g, int[] nodes, IReadOnlyList<(string Name, string[] Bones)> groups, Dictionary<string, int> index,
+        Dictionary<string, Vector3> world, Vector3 w, bool female, int clothes, int legs, int boots)
+    {
+        var joints = Bones.Select(b => index[b.Name]).ToArray();
+        for (int k = 0; k < groups.Count; k++)
+        {
+            var byMaterial = new SortedDictionary<int, List<GltfMeshData>>();
+            foreach (var bone in groups[k].Bones)
+            {
+                int j = Array.FindIndex(Bones, b => b.Name == bone);
+                foreach (var m in Part(bone, w, female, clothes, legs, boots, 1, world[bone], j))
+                {
+                    if (!byMaterial.TryGetValue(m.Material, out var l)) byMaterial[m.Material] = l = new List<GltfMeshData>();
+                    l.Add(m);
+                }
+            }
+            g.AddMesh(nodes[k], groups[k].Name, byMaterial.Values.Select(l => Merge(l.ToArray())).ToArray());
+            g.AddSkin(nodes[k], groups[k].Name + "_skeleton", joints);
+        }
     }
 
     /// <summary>The skin (head, neck, nose, ears, hands) in bind space; <paramref name="joint"/> maps the place of a
@@ -143,7 +176,7 @@ public static class SampleCharacters
 
     /// <summary>The clothed part that hangs from one bone: in the bone's own space (origin zero, joint -1), or moved
     /// to <paramref name="o"/> and bound whole to <paramref name="joint"/>; <paramref name="coarse"/> above 1 rounds coarser.</summary>
-    private static GltfMeshData[] Part(string bone, Vector3 w, bool female, int clothes, int legs, int boots, int coarse, Vector3 o, int joint)
+    internal static GltfMeshData[] Part(string bone, Vector3 w, bool female, int clothes, int legs, int boots, int coarse, Vector3 o, int joint)
     {
         int S(int n) => Sides(n, coarse);
         int R(int n) => Rings(n, coarse);
@@ -199,7 +232,7 @@ public static class SampleCharacters
         g.AddRotationKeys(clip, node, keys);
     }
 
-    private static void AddClips(GltfBuilder g, Dictionary<string, int> bone)
+    internal static void AddClips(GltfBuilder g, Dictionary<string, int> bone)
     {
         // Breathing and a slight arm sway.
         foreach (var clip in new[] { "idle", "selectidle", "victory", "loser" })
@@ -344,7 +377,7 @@ public static class SampleCharacters
         };
     }
 
-    private static GltfMeshData Merge(GltfMeshData[] parts)
+    internal static GltfMeshData Merge(GltfMeshData[] parts)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uvs = new List<Vector2>(); var idx = new List<int>();
         var joints = new List<Vector4>(); var weights = new List<Vector4>();

@@ -25,6 +25,8 @@ public static class SampleWorld
         ["mobSkill"] = MobSkills,
         ["hairStyle"] = HairStyles,
         ["faceStyle"] = FaceStyles,
+        ["vehicle"] = SampleGearRecords.Vehicles,
+        ["pet"] = SampleGearRecords.Pets,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>
@@ -96,7 +98,7 @@ public static class SampleWorld
             daudioClip = A(i >= 7 ? "sounds/" + n.ToLowerInvariant() + ".wav" : ""),
             frameLength = 1.0 / 30,
             triggerFrames = i >= 7 ? new[] { 12.0, 18.0 } : System.Array.Empty<double>(),
-        }).ToArray();
+        }).Concat(SampleGearRecords.Animations()).ToArray();
     }
 
     private static object Hero(int id, string name, bool deleted, double[] growth, short[] stats, int[] items, int statsType, int instructor) => new
@@ -149,7 +151,7 @@ public static class SampleWorld
     {
         damage, energy = (short)(damage / 2), armor, hitRate = 2, critRate = 1, movementSpeed = 0.0, attackSpeed = 0.0, expMultipler = 0.0,
         magicDefense = 0.0, evasion = 0.0, requiredLevel = level, statsType, type, isSchoolBase = school, hero_id = hero,
-        equipmentStyle = new { isGender = type == 4, dgameObject = A(type == 4 ? "models/style/hat.glb" : ""), dgameObjectF = A(type == 4 ? "models/style/hat_f.glb" : "") },
+        equipmentStyle = new { isGender = type == 4, dgameObject = A(type == 4 ? "models/style/hat.glb" : type == 5 ? "models/style/wings.glb" : ""), dgameObjectF = A(type == 4 ? "models/style/hat_f.glb" : "") },
         equipableWeapon = weapon ?? new { weaponTypeId = 0, range = 0.0 },
         equipableAccessories = new { manaRegen = type == 3 ? 0.5 : 0.0, healthRegen = type == 7 ? 0.5 : 0.0, critRate = 0, hitRate = 0.0, evasion = 0.0, health = type == 8 ? 20 : 0, magicResistance = 0.0 },
         equipmentSet_ids = sets ?? System.Array.Empty<int>(),
@@ -229,6 +231,7 @@ public static class SampleWorld
             new { indeces = new[] { 0, 1 }, dlogo = A("ui/sets/set" + i + "_" + g + "_body.png"), skin = 1 },
             new { indeces = new[] { 2 }, dlogo = A("ui/sets/set" + i + "_" + g + "_legs.png"), skin = 2 },
             new { indeces = new[] { 3 }, dlogo = A("ui/sets/set" + i + "_" + g + "_feet.png"), skin = 0 },
+            new { indeces = new[] { 4 }, dlogo = A(""), skin = 5 },
         },
     };
 

@@ -35,16 +35,9 @@ public static class CharacterPreview
         preview.multiplayerId = character.id;
         preview.head = FindBone(model.Transform, nameof(LumoraBodyBones.Head));
 
-        Debug.Log("gender " + character.gender_id + " hair " + character.hairStyleId);
-        var hair = Database.Instance?.hairStyles.Item(character.hairStyleId)?.GetByGender(character.gender)?.gameObject;
-        if (hair != null)
-        {
-            var piece = hair.Instantiate(preview.head ?? model.Transform);
-            piece.Transform.LocalRotation = Quaternion.Identity;
-            piece.Transform.LocalScale = Vector3.One;
-            piece.Transform.LocalPosition = Vector3.Zero;
-            SetLayer(piece.Transform, PlayerLayer);
-        }
+        // The body came with its face and hair; binding the record dresses it in the worn items.
+        preview.isIngame = false;
+        ((InGame.Character)preview).character = character;
         HoldIdle(preview, character);
         SetLayer(model.Transform, PlayerLayer);
         return preview;

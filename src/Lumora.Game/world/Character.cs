@@ -92,7 +92,7 @@ public partial class Character : Component
         }
     }
 
-    protected virtual void SetCharacter() { }
+    protected virtual void SetCharacter() => BindGear();
 
     /// <summary>
     /// True for the local player: the hub's own player, or a fighter sharing its record. While the hub's

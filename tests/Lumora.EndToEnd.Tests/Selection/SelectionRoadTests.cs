@@ -269,7 +269,7 @@ public sealed class SelectionBundleTests
         Assert.NotEmpty(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>());
         Assert.Contains(preview.head!.Children, c => c.SceneObject.Name == "m1"); // hair style 1, male
         // Face style 1 dresses the skin in its own tone, not the body's first one.
-        var skin = Assert.Single(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>()).Material!.Color;
+        var skin = Assert.Single(preview.SceneObject.GetComponentsInChildren<Lumora.Engine.Rendering.SkinnedMeshRenderer>(), r => r.SceneObject.Name == "Skin").Material!.Color;
         var tone = Lumora.ContentBuilder.SampleCharacters.SkinTone(1);
         Assert.NotEqual(Lumora.ContentBuilder.SampleCharacters.SkinTone(0).ToRgba32(), tone.ToRgba32());
         Assert.Equal(tone.ToRgba32(), skin.ToRgba32());

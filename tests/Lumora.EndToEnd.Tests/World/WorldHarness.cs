@@ -28,6 +28,7 @@ public sealed class WorldHarness : IDisposable
     private static readonly Lazy<byte[]> MapsArchive = new(SampleMapBundles.Bundle);
     private readonly IAssetBundle _characters = new SampleCharacterBundle();
     private readonly IAssetBundle _maps;
+    private readonly BundleArchive _gear = BundleArchive.Open(SampleGear.Bundle(), SampleGear.BundleName);
 
     /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
     /// <param name="databasePath">The stand-in's database file, to keep its accounts over a restart; temporary when null.</param>
@@ -45,6 +46,7 @@ public sealed class WorldHarness : IDisposable
         Database.Set(Database.Read(Document.Value));
         AssetBundles.Register(_characters);
         AssetBundles.Register(_maps);
+        AssetBundles.Register(_gear);
         var scene = Host.Scene;
         Scene.Current = scene;
         var camera = new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -160,6 +162,8 @@ public sealed class WorldHarness : IDisposable
         Client.tcpClient?.Disconnect();
         AssetBundles.Unregister(_characters);
         AssetBundles.Unregister(_maps);
+        AssetBundles.Unregister(_gear);
+        _gear.Dispose();
         (_characters as IDisposable)?.Dispose();
         (_maps as IDisposable)?.Dispose();
         Host.Dispose();

@@ -41,6 +41,7 @@ public sealed class ContentHost
         {
             var (name, data) = Lumora.ContentBuilder.SampleCharacterBundles.Build();
             host.Put(name, data);
+            host.Put(Lumora.ContentBuilder.SampleGear.BundleName, Lumora.ContentBuilder.SampleGear.Bundle());
         }
         return host;
     }

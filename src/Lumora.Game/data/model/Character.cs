@@ -293,8 +293,7 @@ public class Character : CharacterDescription
         var go = template.Instantiate(null);
         Debug.Log("faceId " + faceId);
         var material = Database.Instance?.faceStyles.Item(faceId)?.GetByGender(body).Material;
-        if (material != null)
-            foreach (var r in go.GetComponentsInChildren<SkinnedMeshRenderer>(true)) r.Material = material;
+        InGame.CharacterLooks.Apply(go, this, material);
         return go;
     }
 

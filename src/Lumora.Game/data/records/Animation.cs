@@ -12,8 +12,8 @@ public class Animation : GenericObject
 
     public DataAsset<Clip> danimationClip = new();
     public DataAsset<Clip> dgirlAnimationClip = new();
-    public DataAsset<object> animationEffect = new();
-    public DataAsset<object> girlanimationEffect = new();
+    public DataAsset<AssetBundler.AnimationEffect> animationEffect = new();
+    public DataAsset<AssetBundler.AnimationEffect> girlanimationEffect = new();
     public DataAsset<AudioClip> daudioClip = new();
     /// <summary>Seconds per frame of the clip.</summary>
     public float frameLength;

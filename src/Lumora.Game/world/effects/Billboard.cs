@@ -1,0 +1,90 @@
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using Lumora.Engine.Video;
+
+namespace AssetBundler;
+
+/// <summary>
+/// A screen in a map showing a render texture of its own: a video, or a camera filming a small
+/// interface canvas. Each screen copies the texture and the material, so screens of one template differ.
+/// </summary>
+public class Billboard : Component
+{
+    public const int DefaultWidth = 512;
+    public const int DefaultHeight = 288;
+
+    public bool isVideo;
+    public Material? material;
+    public List<MeshRenderer> renderers = new();
+    public SceneObject? imageCanvas;
+    public Image? image;
+    public Text? title;
+    public Image? background;
+    public Camera? camera;
+    public string? videoUrl;
+    public VideoPlayer? videoPlayer;
+    public RenderTexture? rt;
+    public RenderTexture? instancedRt;
+
+    /// <summary>This screen's own material copy, showing <see cref="instancedRt"/> (or the video's frames).</summary>
+    public Material? screenMaterial;
+
+    private bool _prepared;
+
+    protected override void Start() => Prepare();
+
+    /// <summary>Prepares the texture and material once and starts the picture.</summary>
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        instancedRt = rt != null ? new RenderTexture(rt.Width, rt.Height, rt.DepthBits) : new RenderTexture(DefaultWidth, DefaultHeight);
+        screenMaterial = material != null ? new Material(material) : new Material(ShaderRegistry.Standard);
+        screenMaterial.MainTexture = instancedRt;
+        foreach (var r in renderers)
+            if (r != null) r.Material = screenMaterial;
+        if (isVideo)
+        {
+            if (videoPlayer != null)
+            {
+                videoPlayer.SceneObject.SetActive(true);
+                StartVideo();
+            }
+        }
+        else
+        {
+            imageCanvas?.SetActive(true);
+            if (camera != null)
+            {
+                camera.TargetTexture = instancedRt;
+                camera.SceneObject.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Plays <see cref="videoUrl"/> through the engine's player (http and https only); until its first frame,
+    /// or when the address is refused or does not play, the screen keeps its placeholder picture.
+    /// </summary>
+    public virtual void StartVideo()
+    {
+        var player = videoPlayer;
+        if (player == null) return;
+        player.TextureChanged -= ShowFrame;
+        player.TextureChanged += ShowFrame;
+        player.Url = videoUrl;
+        player.Play();
+    }
+
+    private void ShowFrame(Texture frame)
+    {
+        if (screenMaterial != null) screenMaterial.MainTexture = frame;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (videoPlayer != null) videoPlayer.TextureChanged -= ShowFrame;
+        instancedRt?.Release();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Game;
+
+namespace InGame;
+
+/// <summary>What every player body gets from its character, wherever it stands: face, hair and the equipment display.</summary>
+public static class CharacterLooks
+{
+    public const string SkinObject = "Skin";
+
+    /// <summary>Dresses a freshly made body: face material on its skin, hair on its head, a <see cref="DefaultItem"/>.</summary>
+    public static DefaultItem Apply(SceneObject body, Model.Character character, Material? face)
+    {
+        if (face != null) Face(body, face);
+        var items = DefaultItem.AddTo(body);
+        Hair(items, character);
+        return items;
+    }
+
+    /// <summary>Shows a changed face or hair style on the same body: the old hair piece goes, the new one comes.</summary>
+    public static void Refresh(Character fighter)
+    {
+        var items = fighter.defaultItem ?? fighter.SceneObject.GetComponent<DefaultItem>();
+        if (items == null || fighter.character is not Model.Character record) return;
+        var face = Database.Instance?.faceStyles.Item(record.faceId)?.GetByGender(record.gender).Material;
+        if (face != null) Face(items.SceneObject, face);
+        Hair(items, record);
+    }
+
+    private static void Hair(DefaultItem items, Model.Character character)
+    {
+        if (items.hair != null && items.hair.IsAlive) Component.Destroy(items.hair);
+        items.hair = null;
+        var hair = Database.Instance?.hairStyles.Item(character.hairStyleId)?.GetByGender(character.gender)?.gameObject;
+        if (hair == null) return;
+        var head = items.BoneTransform(LumoraBodyBones.Head) ?? items.Transform;
+        var piece = hair.Instantiate(head);
+        piece.Transform.LocalRotation = Quaternion.Identity;
+        piece.Transform.LocalScale = Vector3.One;
+        piece.Transform.LocalPosition = Vector3.Zero;
+        items.hair = piece;
+    }
+
+    // The face style dresses the skin; a body without a part named "Skin" takes it on every skinned mesh.
+    private static void Face(SceneObject body, Material face)
+    {
+        var all = body.GetComponentsInChildren<SkinnedMeshRenderer>(true);
+        bool named = false;
+        foreach (var r in all)
+            if (r.SceneObject.Name == SkinObject) { r.Material = face; named = true; }
+        if (named) return;
+        foreach (var r in all) r.Material = face;
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using InGame;
+using Character = InGame.Character;
+using Lumora.ContentBuilder;
+using Lumora.Engine;
+using Lumora.Engine.Assets;
+using Lumora.Engine.Hosting;
+using Lumora.Engine.Rendering;
+using Model;
+using Xunit;
+
+namespace Lumora.Game.Tests.World;
+
+/// <summary>What a player model wears, on the sample database, bodies and gear bundle.</summary>
+[Collection("game-singletons")]
+public sealed class EquipmentDisplayTests : IDisposable
+{
+    private const short Sword = 1, Shirt = 2, Shoes = 3, Pants = 4, Hat = 6, Wings = 7, Scooter = 10, Pup = 11, Robe = 13;
+
+    private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));
+    private readonly SampleCharacterBundle _bodies = new();
+    private readonly BundleArchive _gear = BundleArchive.Open(SampleGear.Bundle(), SampleGear.BundleName);
+
+    public EquipmentDisplayTests()
+    {
+        Scene.Current = _host.Scene;
+        Database.Set(Database.Read(DatabaseDocument.Build()));
+        AssetBundles.Register(_bodies);
+        AssetBundles.Register(_gear);
+    }
+
+    public void Dispose()
+    {
+        AssetBundles.Unregister(_gear);
+        AssetBundles.Unregister(_bodies);
+        _gear.Dispose();
+        _host.Dispose();
+    }
+
+    private static CharacterEquipment Worn(short id, byte level = 0) => new CharacterEquipmentArmor { equipment_id = id, isEquiped = true, level = level };
+
+    private static CharacterEquipmentWeapon Blade(byte level = 0, ElementType element = ElementType.None, byte elementLevel = 0) =>
+        new() { equipment_id = Sword, isEquiped = true, level = level, element = element, elementLevel = elementLevel };
+
+    /// <summary>A sample knight of school 1 wearing <paramref name="worn"/>, dressed by binding its record.</summary>
+    private (MoveController Fighter, DefaultItem Items) Dressed(params CharacterEquipment[] worn)
+    {
+        var record = new Model.Character { id = 7, name = "K", hero_id = 1, gender_id = 0, school_id = 1, hairStyleId = 1 };
+        record.equipments = worn.ToList();
+        var body = record.Instantiate()!;
+        var fighter = body.AddComponent<MoveController>();
+        fighter.character = record;
+        _host.Step();
+        return (fighter, fighter.defaultItem!);
+    }
+
+    /// <summary>The bare part's first piece; every further piece of it must show or hide alike.</summary>
+    private static SceneObject Bare(DefaultItem d, SkinType kind)
+    {
+        var item = d.items.Single(i => i.skinType == kind);
+        Assert.NotEmpty(item.morePieces);
+        Assert.All(item.morePieces, o => Assert.Equal(item.skinObject!.ActiveSelf, o.ActiveSelf));
+        return item.skinObject!;
+    }
+
+    private static List<SceneObject> Shown(DefaultItem d, EquipmentType kind, EquipableType slot) => d.equipItems[kind][slot].currentObject;
+
+    [Fact]
+    public void A_costume_hides_the_ordinary_item_of_its_slot_and_shows_it_again_when_removed()
+    {
+        var (_, d) = Dressed(Worn(Shirt));
+        var shirt = Shown(d, EquipmentType.Equipable, EquipableType.Armor);
+        Assert.Equal(["Tunic", "Mantle"], shirt.Select(o => o.Name));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        Assert.True(Bare(d, SkinType.Legs).ActiveSelf);
+
+        d.Equiping(Worn(Robe));
+        Assert.All(shirt, o => Assert.False(o.ActiveSelf));
+        Assert.All(Shown(d, EquipmentType.Costume, EquipableType.Armor), o => Assert.True(o.ActiveSelf));
+
+        Assert.True(d.UnEquip(EquipmentType.Costume, EquipableType.Armor));
+        Assert.All(shirt, o => Assert.True(o.ActiveSelf));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf); // the shirt still covers it
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+        _host.Step();
+        Assert.All(shirt, o => Assert.False(o.IsAlive));
+        Assert.True(Bare(d, SkinType.Body).ActiveSelf);
+        Assert.False(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+    }
+
+    [Fact]
+    public void An_ordinary_item_put_on_under_a_costume_is_hidden_at_once_and_the_bare_part_returns_only_when_both_are_gone()
+    {
+        var (_, d) = Dressed(Worn(Robe));
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        d.Equiping(Worn(Shirt));
+        Assert.All(Shown(d, EquipmentType.Equipable, EquipableType.Armor), o => Assert.False(o.ActiveSelf));
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        Assert.False(Bare(d, SkinType.Body).ActiveSelf);
+        d.UnEquip(EquipmentType.Costume, EquipableType.Armor);
+        Assert.True(Bare(d, SkinType.Body).ActiveSelf);
+    }
+
+    [Fact]
+    public void Outfit_pieces_are_stitched_to_the_wearers_own_bones_by_name_and_follow_them()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.False(Bare(d, kind).ActiveSelf);
+        var pieces = new[] { EquipableType.Armor, EquipableType.Pants, EquipableType.Shoes }
+            .SelectMany(s => Shown(d, EquipmentType.Equipable, s)).Select(o => o.GetComponent<SkinnedMeshRenderer>()!).ToList();
+        Assert.Equal(4, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            Assert.Same(fighter.Transform, piece.Transform.Parent);
+            for (int i = 0; i < piece.BoneNames.Length; i++)
+                Assert.Same(d.Bones![piece.BoneNames[i]], piece.Bones[i]);
+        }
+
+        // A turned arm carries the sleeve: the tunic's skinned vertices move with the body's bone.
+        var tunic = pieces[0];
+        var before = tunic.SkinToWorld().Positions.ToArray();
+        d.Bones!["RightUpperArm"]!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        _host.Step();
+        var after = tunic.SkinToWorld().Positions;
+        int moved = before.Where((p, i) => Vector3.Distance(p, after[i]) > 0.05f).Count();
+        Assert.InRange(moved, 1, before.Length / 2); // the sleeve, not the whole tunic
+    }
+
+    [Fact]
+    public void In_a_crowd_another_player_shows_only_the_whole_outfit_and_taking_it_off_shows_every_bare_part()
+    {
+        var hub = new SceneObject(_host.Scene, "InGame").AddComponent<InGameController>();
+        hub.crowded = true;
+        var (_, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Pants));
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Shoes));
+        Assert.Equal(["Outfit"], Shown(d, EquipmentType.Equipable, EquipableType.Armor).Select(o => o.Name));
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.False(Bare(d, kind).ActiveSelf);
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        foreach (var kind in new[] { SkinType.Body, SkinType.Legs, SkinType.Feet }) Assert.True(Bare(d, kind).ActiveSelf);
+        Component.Destroy(hub.SceneObject);
+    }
+
+    [Fact]
+    public void A_changed_hair_style_replaces_the_hair_piece_on_the_same_body()
+    {
+        var (fighter, d) = Dressed(Worn(Hat));
+        var first = d.hair!;
+        Assert.Equal("Head", first.Transform.Parent!.SceneObject.Name);
+        ((Model.Character)fighter.character!).hairStyleId = 3;
+        CharacterLooks.Refresh(fighter);
+        _host.Step();
+        Assert.False(first.IsAlive);
+        Assert.NotNull(d.hair);
+        Assert.Equal("Head", d.hair!.Transform.Parent!.SceneObject.Name);
+        Assert.True(Shown(d, EquipmentType.Equipable, EquipableType.Style)[0].IsAlive); // the hat stays on
+    }
+
+    [Fact]
+    public void On_a_model_with_levels_of_detail_worn_pieces_join_its_nearest_level_and_leave_it_when_taken_off()
+    {
+        var (fighter, d) = Dressed();
+        var lods = fighter.SceneObject.AddComponent<LodGroup>();
+        lods.SetLods([new Lod(0.1f, fighter.SceneObject.GetComponentsInChildren<Renderer>().ToArray()), new Lod(0f)]);
+        d.Equiping(Worn(Shirt));
+        d.Equiping(new CharacterEquipmentWeapon { equipment_id = Sword, isEquiped = true });
+        var worn = new[] { EquipableType.Armor, EquipableType.Weapon }
+            .SelectMany(s => Shown(d, EquipmentType.Equipable, s)).SelectMany(o => o.GetComponentsInChildren<Renderer>()).ToList();
+        Assert.Equal(3, worn.Count);
+        Assert.All(worn, r => Assert.Contains(r, lods.Lods[0].Renderers));
+        Assert.Empty(lods.Lods[1].Renderers);
+
+        d.UnEquip(EquipmentType.Equipable, EquipableType.Armor);
+        Assert.DoesNotContain(lods.Lods[0].Renderers, r => worn.Take(2).Contains(r));
+        Assert.Contains(worn[2], lods.Lods[0].Renderers);
+    }
+
+    [Fact]
+    public void A_coarse_far_body_is_no_bare_part_and_stays_when_items_cover_the_body()
+    {
+        var body = GltfImporter.Import(SampleCharacters.Body(GenderType.male, far: true), "male").Instantiate(null);
+        var d = DefaultItem.AddTo(body);
+        var far = body.Transform.Find(SampleCharacters.FarBodyNames[0])!.SceneObject;
+        Assert.DoesNotContain(d.items, i => i.skinObject == far || i.morePieces.Contains(far));
+        d.TurnOffSkin(SkinType.Set, false);
+        Assert.True(far.ActiveSelf);
+        Assert.False(Bare(d, SkinType.Legs).ActiveSelf);
+    }
+
+    [Fact]
+    public void A_school_item_shows_the_set_of_the_wearers_school_and_the_new_one_after_a_forced_redress()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt));
+        string Tunic() => Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0].GetComponent<SkinnedMeshRenderer>()!.Material!.Name;
+        Assert.Equal("Tunic1", Tunic()); // school 1 wears set 1
+        ((Model.Character)fighter.character!).school_id = 3;
+        d.ReEquipDefault([Worn(Shirt)], false);
+        Assert.Equal("Tunic1", Tunic()); // the same item: left alone
+        d.ReEquipDefault([Worn(Shirt)], true);
+        Assert.Equal("Tunic3", Tunic());
+    }
+
+    [Fact]
+    public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
+    {
+        var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));
+        var description = fighter.character!;
+        Assert.Equal(2f, description.Range);
+        var sword = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Weapon));
+        Assert.Equal("RightHand", sword.Transform.Parent!.SceneObject.Name);
+        var r = sword.GetComponentsInChildren<MeshRenderer>()[0];
+        Assert.Equal(EquipmentLevelManager.LevelShader, r.Material!.Shader.Name);
+        Assert.Equal(new Color(0.2f, 0.6f, 1f), r.Material.GetColor(EquipmentLevelManager.TintColor)); // the second level colour
+        Assert.False(r.HasPropertyBlock); // so glowing pieces still draw instanced
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Weapon));
+        _host.Step();
+        Assert.False(sword.IsAlive);
+        Assert.Equal(1f, description.Range);
+    }
+
+    [Fact]
+    public void Dressing_without_a_weapon_disarms_but_an_empty_list_leaves_the_weapon_state_alone()
+    {
+        var (armed, _) = Dressed(Worn(Shirt));
+        Assert.Equal(1f, armed.character!.Range);
+        var (bare, _) = Dressed();
+        bare.character!.Range = 3f;
+        bare.character = bare.character;
+        Assert.Equal(3f, bare.character!.Range);
+    }
+
+    [Fact]
+    public void Styles_wings_vehicle_and_pet_are_made_where_they_belong_and_removed_with_their_slot()
+    {
+        var (fighter, d) = Dressed(Worn(Hat), Worn(Wings), Worn(Scooter), Worn(Pup));
+        Assert.Equal("Head", Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Style)).Transform.Parent!.SceneObject.Name);
+        Assert.Equal("UpperChest", Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Wings)).Transform.Parent!.SceneObject.Name);
+        Assert.Same(fighter.Transform, Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Vehicle)).Transform.Parent);
+        Assert.Equal(0f, fighter.equipedCtr);
+        var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet));
+        Assert.Same(fighter, pup.GetComponent<InGame.Pet>()!.character);
+        Assert.NotSame(fighter.Transform, pup.Transform.Parent);
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Pet));
+        _host.Step();
+        Assert.False(pup.IsAlive);
+    }
+
+    [Fact]
+    public void Bringing_the_model_in_line_keeps_the_same_items_and_replaces_a_weapon_only_when_its_element_changed()
+    {
+        var (_, d) = Dressed(Blade(1, ElementType.Fire, 0), Worn(Shirt, 1));
+        var sword = Shown(d, EquipmentType.Equipable, EquipableType.Weapon)[0];
+        var shirt = Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0];
+
+        d.ReEquipDefault([Blade(1, ElementType.Fire, 1), Worn(Shirt, 1)], false);
+        Assert.Same(sword, Shown(d, EquipmentType.Equipable, EquipableType.Weapon)[0]);
+        Assert.Same(shirt, Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0]);
+
+        d.ReEquipDefault([Blade(1, ElementType.Ice, 1), Worn(Shirt, 1)], false);
+        _host.Step();
+        Assert.False(sword.IsAlive);
+        Assert.Same(shirt, Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0]);
+
+        // A slot the list no longer names is taken off; force shows everything again.
+        d.ReEquipDefault([Worn(Shirt, 1)], false);
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Weapon));
+        d.ReEquipDefault([Worn(Shirt, 1)], true);
+        _host.Step();
+        Assert.False(shirt.IsAlive);
+        Assert.Single(d.equipItems[EquipmentType.Equipable]);
+    }
+
+    [Fact]
+    public void A_second_dressing_replaces_what_the_first_showed()
+    {
+        var (fighter, d) = Dressed(Worn(Robe), Worn(Shirt));
+        int before = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true).Count;
+        fighter.character = fighter.character;
+        _host.Step();
+        Assert.Equal(before, fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true).Count);
+        Assert.All(Shown(d, EquipmentType.Equipable, EquipableType.Armor), o => Assert.False(o.ActiveSelf));
+    }
+
+    [Fact]
+    public void Glow_copies_are_shared_per_material_and_glow_and_an_element_after_a_level_shows_both()
+    {
+        var glow = EquipmentLevelManager.Instance;
+        var source = new Material(ShaderRegistry.Standard);
+        MeshRenderer Piece()
+        {
+            var o = new SceneObject(_host.Scene, "piece");
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = source;
+            return r;
+        }
+        var a = Piece();
+        var b = Piece();
+        var c = Piece();
+        glow.ChangeShader(a.SceneObject, 0, ElementType.None, 0);
+        Assert.Same(source, a.Material);
+
+        glow.ChangeShader(a.SceneObject, 1, ElementType.None, 0);
+        glow.ChangeShader(b.SceneObject, 1, ElementType.None, 0);
+        glow.ChangeShader(c.SceneObject, 3, ElementType.None, 0);
+        Assert.Same(a.Material, b.Material);
+        Assert.NotSame(a.Material, c.Material);
+        Assert.Equal(new Color(1f, 0.5f, 0f), c.Material!.GetColor(EquipmentLevelManager.TintColor));
+        Assert.Same(source, Piece().Material); // the source itself is never changed
+
+        glow.ChangeShader(a.SceneObject, 0, ElementType.Fire, 0);
+        Assert.Equal(EquipmentLevelManager.TwoLayerShader, a.Material!.Shader.Name);
+        Assert.Equal(new Color(1f, 0.25f, 0f), a.Material.GetColor(EquipmentLevelManager.TintColor2)); // Fire's first element level
+        Assert.Equal(Color.White, a.Material.GetColor(EquipmentLevelManager.TintColor)); // the first level colour, kept
+        Assert.Equal(EquipmentLevelManager.LevelShader, b.Material!.Shader.Name); // the other piece of that level is left as it was
+        Assert.Same(source, glow.Describe(a.Material)!.source);
+    }
+}
