@@ -7,7 +7,7 @@ using Model;
 namespace InGame;
 
 /// <summary>Any fighter in the world: players and monsters alike.</summary>
-public class Character : Component
+public partial class Character : Component
 {
     /// <summary>The id under which the server knows this fighter (players above 0, monsters 0 and below).</summary>
     public int multiplayerId;
@@ -178,7 +178,11 @@ public class Character : Component
     }
 
     /// <summary>The fighter's per-frame step, called by the hub.</summary>
-    public virtual void UpdateTrigger(float deltaTime) => agent?.UpdatePlayer(deltaTime);
+    public virtual void UpdateTrigger(float deltaTime)
+    {
+        BuffTick(deltaTime);
+        agent?.UpdatePlayer(deltaTime);
+    }
 
     public virtual void SetActive(bool flag) { }
 

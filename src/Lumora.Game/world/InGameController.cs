@@ -28,6 +28,10 @@ public class InGameController : Component
     public MapManager? mapManager;
     public PartyManager? partyManager;
     public CameraRig? cameraRig;
+    public BuffManager? buffManager;
+    public DamageCanvasManager? damageCanvasManager;
+    /// <summary>The tower war's towers by the signed byte of their monster's id; the event feature fills it.</summary>
+    public readonly Dictionary<sbyte, Tower> towers = new();
     public Text? fps;
     /// <summary>The local player's name tag.</summary>
     public Text? nameTag;

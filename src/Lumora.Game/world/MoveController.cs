@@ -4,7 +4,7 @@ using Model;
 namespace InGame;
 
 /// <summary>A player in the world; the in-world hub's one is the local player.</summary>
-public class MoveController : Character
+public partial class MoveController : Character
 {
     /// <summary>The player's character id, the same number the server uses for it.</summary>
     public int CharacterId => multiplayerId;
@@ -100,6 +100,7 @@ public class MoveController : Character
     /// <summary>The player's own tick: the agent's step under an error guard.</summary>
     public override void UpdateTrigger(float deltaTime)
     {
+        BuffTick(deltaTime);
         try
         {
             agent?.UpdatePlayer(deltaTime);

@@ -7,5 +7,14 @@ public class InGameEvent
 {
     public InGameEventType type;
     public List<Scheduler> Schedules = new();
+    public List<InGameEventMap> Maps = new();
     public short reward_id;
+}
+
+/// <summary>One venue of an event and the skills whose first level's passive bonus fighters get there.</summary>
+public class InGameEventMap
+{
+    public short map_id;
+    public List<short> map_ids = new();
+    public List<short> skill_ids = new();
 }
