@@ -43,7 +43,7 @@ public static class SampleBuffs
         int ttl = 10 + 5 * l;
         return id switch
         {
-            Vigor => new { ttl, enhance = new { damage = 5 + 5 * l, armor = 3 + 2 * l, health = 20 * (l + 1), movementSpeed = 0.1 } },
+            Vigor => new { ttl, enhance = new { damage = 5 + 5 * l, armor = 3 + 2 * l } },
             Chill => new { ttl, enhance = new { movementSpeed = -0.3 - 0.1 * l, attackSpeed = -0.1 } },
             Haste => new { ttl, enhance = new { movementSpeed = 0.25 + 0.05 * l, attackSpeed = 0.2 + 0.1 * l } },
             Renew => new { ttl, heal = new { health = 15 + 10 * l, mana = 5 } },
@@ -59,10 +59,10 @@ public static class SampleBuffs
         _ => Array.Empty<object>(),
     };
 
-    /// <summary>The buffs a map gives whoever is on it.</summary>
+    /// <summary>The buffs a map gives whoever enters it; they leave health and speeds alone.</summary>
     public static int[] MapBuffs(int mapId) => mapId switch
     {
-        1 => new[] { Haste },
+        1 => new[] { Vigor },
         2 => new[] { Vigor },
         _ => Array.Empty<int>(),
     };

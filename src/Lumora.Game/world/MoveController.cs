@@ -118,6 +118,7 @@ public partial class MoveController : Character
         if (d == null) return;
         d.current_health = d.health;
         Idle();
+        RemoveBuffs();
     }
 
     /// <summary>Removes the player from the world and the client's registry.</summary>

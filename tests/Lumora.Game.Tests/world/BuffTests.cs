@@ -163,4 +163,27 @@ public sealed class BuffTests : IDisposable
         Assert.False(effect.IsAlive);
         Assert.Null(global::UI.StaticItems.Instance.OnSpecialFxToggle!.GetInvocationList().FirstOrDefault(d => d.Target == theirs));
     }
+
+    [Fact]
+    public void A_new_map_replaces_the_players_buffs_with_its_own_at_their_highest_level_and_a_respawn_removes_them()
+    {
+        var player = _w.Local();
+        player.ApplyBuff(_w.Buff(4), 0, 10, _w.Now, true);
+        var map = new Map { id = 9 };
+        map.buffs.Add(_w.Buff(2));
+        map.buffs.Add(null);
+        map.buffs.Add(_w.Buff(1));
+        player.ApplyMapBuffs(map);
+        var r = player.Character!;
+        Assert.Equal(new short[] { 2, 1 }, r.buffs.Select(b => b.buff!.id));
+        Assert.Equal((byte)1, r.buffs[0].level);
+        Assert.Equal(_w.Now + 10f, r.buffs[1].time, 3);
+        Assert.Equal(Model.PlayerStatus.None, r.playerStatus);
+        // The slowing buff at its second level drags the attack speed to the floor.
+        Assert.Equal((5, InGame.Character.MinAttackSpeed), (r.additionalAttack, r.attackSpeed));
+
+        player.Respawn();
+        Assert.Empty(r.buffs);
+        Assert.Equal(0, r.additionalAttack);
+    }
 }
