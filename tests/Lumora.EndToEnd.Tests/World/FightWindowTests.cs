@@ -53,9 +53,9 @@ public class FightWindowTests
             var numbers = h.World.damageCanvasManager!;
             numbers.ShowDamage(mob.Transform.Position, HitType.Normal, 37);
             h.Frames(12);
-            numbers.ShowDamage(mob.Transform.Position + new Vector3(-1.2f, 0.6f, 0f), HitType.Critical, 112);
+            numbers.ShowDamage(mob.Transform.Position + new Vector3(-2.6f, 0.4f, 0f), HitType.Critical, 112);
             h.Frames(12);
-            numbers.ShowDamage(mob.Transform.Position + new Vector3(1.2f, 0.3f, 0f), HitType.Magic, 64);
+            numbers.ShowDamage(mob.Transform.Position + new Vector3(1.6f, 0.3f, 0f), HitType.Magic, 64);
             numbers.ShowMiss(player.Transform.Position);
             h.Frames(8);
             Assert.Equal(3, h.World.buffManager!.ShownCount);
