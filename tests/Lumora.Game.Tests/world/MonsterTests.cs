@@ -1,6 +1,7 @@
 using System.Numerics;
 using InGame;
 using Model;
+using Multiplayer;
 using Xunit;
 
 namespace Lumora.Game.Tests.World;
@@ -138,5 +139,17 @@ public sealed class MonsterTests : IDisposable
         Assert.Equal((short)12, mob.mobSkillId);
         Assert.Same(hit, mob.mobSkillHits);
         Assert.Equal(AnimationStates.MobSkill, mob.animationState);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_spawned_monster_is_a_tower_only_during_the_tower_war_on_an_event_channel(bool eventChannel, bool warOnMap, bool tower)
+    {
+        _w.Client.channel = new ConnectionTarget("127.0.0.1", 1, 1) { isEvent = eventChannel };
+        _w.Hub.eventRunning = (type, onMap) => warOnMap && onMap && type == InGameEventType.MoroMoro;
+        var mob = InGame.Mob.AddTo(new Lumora.Engine.SceneObject(_w.Host.Scene, "Spawned"));
+        Assert.Equal(tower, mob is WarMob);
     }
 }
