@@ -34,6 +34,7 @@ public static class SampleBundles
         var assets = new List<(string, BundleAssetKind, byte[])>();
         for (int i = 1; i <= 3; i++) assets.Add(("ui/events/banner" + i + ".png", BundleAssetKind.Texture, Banner(i, edition)));
         assets.Add(("ui/guild/default.png", BundleAssetKind.Texture, Banner(9, edition)));
+        SampleBuffs.AddAssets(assets);
         return BundleArchive.Write(assets);
     }
 

@@ -13,6 +13,7 @@ public static class SampleWorld
     private static readonly Dictionary<string, Func<object[]>> Tables = new(StringComparer.Ordinal)
     {
         ["animation"] = Animations,
+        ["buff"] = SampleBuffs.Buffs,
         ["coinEquipment"] = CoinEquipments,
         ["equipment"] = Equipments,
         ["equipmentSet"] = EquipmentSets,
@@ -255,8 +256,8 @@ public static class SampleWorld
         busStop_ids = id == 1 ? new[] { 1, 2 } : new[] { 3 },
         spawnMobs = spawns,
         npc = npcs,
-        BuffMaps = id == 2 ? new object[] { new { position = V(10, 0, 10), scale = V(4, 2, 4), rotation = V(0, 45, 0), buff_ids = new[] { 1 } } } : System.Array.Empty<object>(),
-        buff_ids = id == 2 ? new[] { 1 } : System.Array.Empty<int>(),
+        BuffMaps = SampleBuffs.Zones(id),
+        buff_ids = SampleBuffs.MapBuffs(id),
         disabledItem = id == 2 ? new[] { 9 } : System.Array.Empty<int>(),
         mapRequirements = requirements ?? System.Array.Empty<object>(),
     };

@@ -65,6 +65,7 @@ public static class WorldHud
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
             if (text != null) text.SceneObject.AddComponent<Outline>();
 
+        FightHud.Build(root.Transform, world);
         root.AddComponent<DesktopControls>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);

@@ -181,7 +181,11 @@ public partial class Character : Component
     }
 
     /// <summary>The fighter's per-frame step, called by the hub.</summary>
-    public virtual void UpdateTrigger(float deltaTime) => agent?.UpdatePlayer(deltaTime);
+    public virtual void UpdateTrigger(float deltaTime)
+    {
+        BuffTick(deltaTime);
+        agent?.UpdatePlayer(deltaTime);
+    }
 
     public virtual void SetActive(bool flag) { }
 

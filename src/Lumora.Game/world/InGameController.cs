@@ -30,6 +30,10 @@ public partial class InGameController : Component
     /// <summary>The FAQ window the settings panel opens.</summary>
     public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
+    public BuffManager? buffManager;
+    public DamageCanvasManager? damageCanvasManager;
+    /// <summary>The tower war's towers by the signed byte of their monster's id; the event feature fills it.</summary>
+    public readonly Dictionary<sbyte, Tower> towers = new();
     public Text? fps;
     /// <summary>The local player's name tag.</summary>
     public Text? nameTag;

@@ -124,6 +124,7 @@ public class MapManager : Component
     {
         map = target;
         playerDestination = Vector2.Zero;
+        moveController?.ApplyMapBuffs(target);
         onMapChanged?.Invoke(target);
     }
 

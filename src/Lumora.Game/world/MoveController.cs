@@ -100,6 +100,7 @@ public partial class MoveController : Character
     /// <summary>The player's own tick: the agent's step under an error guard.</summary>
     public override void UpdateTrigger(float deltaTime)
     {
+        BuffTick(deltaTime);
         try
         {
             agent?.UpdatePlayer(deltaTime);
@@ -117,6 +118,7 @@ public partial class MoveController : Character
         if (d == null) return;
         d.current_health = d.health;
         Idle();
+        RemoveBuffs();
     }
 
     /// <summary>Removes the player from the world and the client's registry.</summary>

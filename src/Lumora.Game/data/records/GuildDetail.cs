@@ -1,3 +1,6 @@
+using Lumora.Engine.Rendering;
+using Newtonsoft.Json;
+
 namespace Lumora.Game;
 
 public enum GuildPosition { Member = 0, AcademicOfficer = 1, PublicRelation = 2, Treasurer = 3, Secretary = 4, VicePresident = 5, President = 6 }
@@ -6,4 +9,7 @@ public enum GuildPosition { Member = 0, AcademicOfficer = 1, PublicRelation = 2,
 public class GuildDetail
 {
     public string? description;
+    public DataAsset<Sprite> guildImage = new();
+
+    [JsonIgnore] public Sprite? sprite => guildImage?.Value;
 }

@@ -4,4 +4,11 @@ namespace Lumora.Game;
 public class PowerUp : GenericObject
 {
     public const string TableName = "powerUp";
+
+    public float ttl;
+    public float attackSpeed;
+    public float movementSpeed;
+    public float damageMultiplier;
+    public float expMultiplier;
+    public string? Scolor;
 }

@@ -2,12 +2,15 @@ using Newtonsoft.Json;
 
 namespace Lumora.Game;
 
+public enum SkillType { Damage = 0, Buff = 1, Passive = 2 }
+
 /// <summary>Static record of the "skill" table (<c>Database.skills</c>).</summary>
 public class Skill : GenericObject
 {
     public const string TableName = "skill";
 
     public string? description;
+    public SkillType skillType;
     public List<SkillLevel> skillLevels = new();
 
     /// <summary>The first level's required character level; 0 for a skill without levels.</summary>
@@ -33,6 +36,8 @@ public class SkillLevel
 {
     public short requiredLevel;
     public int level;
+    /// <summary>The bonus of a passive skill at this level.</summary>
+    public Enhance passive = new();
 
     [JsonIgnore] public Skill? skill;
 

@@ -290,7 +290,7 @@ public sealed class SpawnListener : MessageListener
         var o = template?.Instantiate(client.worldManager?.Transform) ?? new SceneObject(client.Scene, record.name ?? "Mob", client.worldManager?.Transform);
         o.Name = record.name ?? "Mob";
         o.Transform.Position = at;
-        var mob = o.AddComponent<InGame.Mob>();
+        var mob = InGame.Mob.AddTo(o);
         mob.controllerType = optimized ? 1 : 0;
         mob.mob = record;
         mob.multiplayerId = message.id;

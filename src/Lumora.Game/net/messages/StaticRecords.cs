@@ -30,8 +30,8 @@ public static class StaticRecords
 
     public static Skill? Skill(short id) => Database.Instance?.skills.Item(id);
 
-    /// <summary>Buffs that count down on the own HUD a second early; the buff records do not say so yet.</summary>
-    public static bool IsTimedPositive(Buff? buff) => false;
+    /// <summary>Buffs that count down on the own HUD a second early: not negative, not heals.</summary>
+    public static bool IsTimedPositive(Buff? buff) => buff?.isTimedPositive == true;
 
     public static CharacterEquipmentKind? EquipmentKind(short equipmentId) => EquipmentKind(equipmentId, out _);
 
