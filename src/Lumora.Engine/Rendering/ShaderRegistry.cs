@@ -23,11 +23,14 @@ public static class ShaderRegistry
         Register(GlowLevel, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Glow);
         Register(GlowLevelTwoLayer, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.GlowTwoLayer);
         Register(Outline, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Outline);
+        // A sky: its colour is the zenith, "_Horizon" and "_Ground" the rest of the gradient.
+        Register(Sky, ShaderLighting.Unlit, BlendMode.Opaque);
     }
 
     public const string GlowLevel = "Vexil/Opaque/MatCapLevel";
     public const string GlowLevelTwoLayer = "Vexil/Opaque/MatCapLevel2";
     public const string Outline = "Lumora/Outline";
+    public const string Sky = "Lumora/Sky";
 
     /// <summary>Adds (or replaces) a shader name. Opaque and cutout draw in queue 2000/2450, blended ones in 3000.</summary>
     public static Shader Register(string name, ShaderLighting lighting, BlendMode blend, int? renderQueue = null,
