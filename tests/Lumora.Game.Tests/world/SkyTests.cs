@@ -1,4 +1,6 @@
 using InGame;
+using Lumora.ContentBuilder;
+using Lumora.Engine.Assets;
 using Lumora.Engine;
 using Lumora.Engine.Hosting;
 using Lumora.Engine.Rendering;
@@ -117,5 +119,39 @@ public sealed class SkyTests : IDisposable
         sky.SceneObject.SetActive(false);
         Assert.Equal(CameraClearFlags.SolidColor, _camera.ClearFlags);
         Assert.Equal(new Color(0.5f, 0.6f, 0.7f), _camera.BackgroundColor);
+    }
+
+    [Fact]
+    public void The_sample_preset_gives_each_hour_its_sky_and_the_cave_none()
+    {
+        using var bundle = BundleArchive.Open(SampleScenery.Bundle(), SampleScenery.Name);
+        AssetBundles.Register(bundle);
+        try
+        {
+            Database.Set(Database.Read(DatabaseDocument.Build()));
+            var preset = Database.Instance!.PresetData;
+            Assert.NotNull(preset?.dayNight);
+            var slots = preset!.dayNight!.skyTimes;
+            Assert.Equal(new[] { "Morning", "Day", "Evening", "Night" }, slots.Select(t => t.name));
+            string At(int hour)
+            {
+                var now = Day.AddHours(hour);
+                foreach (var t in slots) SkySlots.Anchor(t.Scheduler, now);
+                return slots[SkySlots.Pick(slots!, now, -1)].name!;
+            }
+            Assert.Equal("Night,Night,Morning,Day,Day,Evening,Night", string.Join(",", new[] { 0, 4, 5, 10, 16, 17, 23 }.Select(At)));
+            slots[3].Awake();
+            var night = slots[3].weatherDict[WeatherType.Sunny].material;
+            Assert.Equal(ShaderRegistry.Sky, night!.Shader.Name);
+            Assert.True(night.HasProperty(DayNightSystem.HorizonColor));
+            Assert.False(Database.Instance.maps.Item(2)!.useSkybox);
+            Assert.True(Database.Instance.maps.Item(1)!.useSkybox);
+            Assert.All(new[] { 1, 2 }, id => Assert.NotEmpty(Database.Instance.maps.Item((short)id)!.BuffMaps));
+            Assert.NotNull(Database.Instance.maps.Item(1)!.mapImage);
+        }
+        finally
+        {
+            AssetBundles.Unregister(bundle);
+        }
     }
 }
