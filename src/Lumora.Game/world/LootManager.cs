@@ -25,9 +25,14 @@ public class LootManager : Component
     /// <summary>Builds one button under the panel for a loot; the look kit sets it.</summary>
     public Func<Transform, Loot, string, SceneObject>? buttonFactory;
 
+    protected override void Awake()
+    {
+        if (Instance == null || !Instance.IsAlive) Instance = this;
+    }
+
     protected override void Start()
     {
-        Instance ??= this;
+        if (Instance == null || !Instance.IsAlive) Instance = this;
         time = (float)Scene.Clock.RealtimeSinceStartup - LootRules.TapInterval;
     }
 
