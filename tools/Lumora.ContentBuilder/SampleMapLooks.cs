@@ -42,13 +42,15 @@ internal static class SampleMapLooks
         int rock = m.Material("Boulder", new EngineColor(1f, 1f, 1f), Pictures.Rock(new EngineColor(0.5f, 0.5f, 0.48f), new EngineColor(0.66f, 0.64f, 0.6f), 23), 2f);
         int water = m.Material("Water", new EngineColor(1f, 1f, 1f), Pictures.Dirt(new EngineColor(0.16f, 0.36f, 0.52f), new EngineColor(0.22f, 0.46f, 0.62f), 29), 6f);
         int mosaic = m.Material("Mosaic", new EngineColor(1f, 1f, 1f), Pictures.Blocks(new EngineColor(0.7f, 0.62f, 0.5f), new EngineColor(0.35f, 0.3f, 0.28f), 37, 64, 8, 8), 2f);
+        int sky = m.Material("Sky", new EngineColor(1f, 1f, 1f),
+            Pictures.Sky(new EngineColor(0.22f, 0.42f, 0.78f), new EngineColor(0.72f, 0.82f, 0.92f), new EngineColor(0.96f, 0.96f, 0.98f), 0.55f), 1f, unlit: true);
 
         // Ground from the hills down to the sea; the grid is dense where it bends at the walls.
         var lines = Lines((-160, -70, 15), (-70, -56, 3.5f), (-56, -44, 1.5f), (-44, 44, 11), (44, 56, 1.5f), (56, 70, 3.5f), (70, 160, 15));
         // Named like the walkable ground it draws, for code that looks the ground up by name.
         m.Decor("Ground", new MeshKit().Terrain(lines, lines, TownHeight, 4f).Build(grass));
         m.Decor("Sea", new MeshKit().Flat([new(-160, -160), new(160, -160), new(160, -53), new(-160, -53)], -0.9f, 6f).Build(water));
-        // The town's sky is the time of day's, drawn behind everything; no dome over it.
+        m.Decor("Sky", new MeshKit().Dome(Vector3.Zero, SkyRadius, 24, 8).Build(sky));
 
         // Paths between the places people go: the portals, the doorway of the quarter, the ramp, the ring, the houses.
         var paths = new MeshKit();

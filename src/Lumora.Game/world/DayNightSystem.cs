@@ -182,6 +182,9 @@ public class DayNightSystem : Component
     private void ShowSky(Material? material)
     {
         CurrentSky = material;
+        // The drawn sky stands behind the map: a dome of the map's own would hide it.
+        var instance = InGameController.Instance?.mapManager?.currentMap;
+        if (material != null && instance != null && instance.IsAlive) MapManager.HideModelSky(instance.Transform);
         var sky = SceneRendering.Of(Scene).Sky;
         if (material != null)
         {

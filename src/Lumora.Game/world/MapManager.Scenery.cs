@@ -58,6 +58,19 @@ public partial class MapManager
         if (StaticItems.Instance?.gmMovement?.GetComponent<GmMovement>() is { } gmTool) gmTool.Enabled = gm;
     }
 
+    /// <summary>Name of a map model's own sky dome, drawn only where no sky is drawn behind the map.</summary>
+    public const string ModelSkyName = "Sky";
+
+    public static void HideModelSky(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.SceneObject.Name == ModelSkyName) child.SceneObject.SetActive(false);
+            else HideModelSky(child);
+        }
+    }
+
     private void AddBuffZones(SceneObject root, Map target)
     {
         if (target.BuffMaps == null || target.BuffMaps.Count == 0) return;

@@ -83,9 +83,7 @@ public class SampleLooksTests(ITestOutputHelper output)
         var grass = town.Materials.Single(m => m.Name == "Grass").MainTexture!;
         Assert.True(grass.MipMaps, "ground repeated into the distance needs mip levels");
         Assert.Equal(TextureWrapMode.Repeat, grass.WrapMode);
-        Assert.DoesNotContain(town.Materials, m => m.Name == "Sky"); // the time of day's sky shows over the town
-        var cave = GltfImporter.Import(SampleMaps.Cave().Model(), "Cave");
-        Assert.Equal(ShaderLighting.Unlit, cave.Materials.Single(m => m.Name == "CaveSky").Shader.Lighting);
+        Assert.Equal(ShaderLighting.Unlit, town.Materials.Single(m => m.Name == "Sky").Shader.Lighting);
     }
 
     [Fact]
