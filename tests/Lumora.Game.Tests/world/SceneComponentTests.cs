@@ -135,4 +135,37 @@ public sealed class SceneComponentTests : IDisposable
         Assert.True(GmMovement.IsGmCommand("\n/kick"));
         Assert.False(GmMovement.IsGmCommand("hi /there"));
     }
+
+    [Fact]
+    public void A_party_of_three_shows_its_two_others_as_2_and_3_and_hides_the_rest()
+    {
+        var client = new SceneObject(S, "client").AddComponent<Client>();
+        var canvas = new SceneObject(S, "canvas", null, ui: true);
+        var view = canvas.AddComponent<MapView>();
+        view.math = new WorldMapMath(Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
+        view.arrowImage = new SceneObject("arrow", canvas.Transform, ui: true).AddComponent<Lumora.Engine.UI.Image>();
+        for (int i = 0; i < 8; i++)
+        {
+            var t = new SceneObject("m" + i, canvas.Transform, ui: true).AddComponent<Lumora.Engine.UI.Text>();
+            t.SceneObject.SetActive(false);
+            view.partymarkers.Add(t);
+        }
+        foreach (var (id, x) in new[] { (5, 3f), (6, -2f) })
+        {
+            var member = new SceneObject(S, "p" + id).AddComponent<MoveController>();
+            member.Transform.Position = new Vector3(x, 0f, 1f);
+            client.players[id] = member;
+        }
+        _host.Step();
+        var party = new PartyMessage { partyMembers = { 1, 5, 6 } };
+        view.UpdateParty(party, localId: 1, client, 0.1f);
+        Assert.Equal(new[] { false, true, true, false, false, false, false, false }, view.partymarkers.Select(m => m.SceneObject.ActiveSelf));
+        Assert.Equal(new[] { "2", "3" }, view.partymarkers.Skip(1).Take(2).Select(m => m.Value));
+        Assert.Equal(new Vector2(12f, 4f), ((Lumora.Engine.UI.RectTransform)view.partymarkers[1].Transform).AnchoredPosition);
+        Assert.Equal(view.partyArrowColour, view.arrowImage.Color);
+
+        view.UpdateParty(null, 1, client, 0.1f);
+        Assert.All(view.partymarkers, m => Assert.False(m.SceneObject.ActiveSelf));
+        Assert.Equal(view.arrowColour, view.arrowImage.Color);
+    }
 }
