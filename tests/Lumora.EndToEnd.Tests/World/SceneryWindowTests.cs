@@ -84,6 +84,11 @@ public class SceneryWindowTests
 
                 var maps = h.World.mapManager!;
                 maps.ShowWorldMap(true);
+                // A monster picked in the list shows its spawn points; a tap runs the player, its path drawn.
+                maps.SetMob(maps.map!.spawnMobs[0]);
+                var to = maps.math.WorldToMap(new Vector3(22f, 0f, 16f), maps.zoom);
+                Assert.True(maps.Run(to.X, to.Y));
+                h.Frames(5);
                 Capture(h, map);
                 Assert.True(maps.worldMap!.PinCount >= 4, "pins " + maps.worldMap.PinCount);
             }
