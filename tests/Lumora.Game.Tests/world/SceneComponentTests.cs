@@ -168,4 +168,25 @@ public sealed class SceneComponentTests : IDisposable
         Assert.All(view.partymarkers, m => Assert.False(m.SceneObject.ActiveSelf));
         Assert.Equal(view.arrowColour, view.arrowImage.Color);
     }
+
+    [Fact]
+    public void A_buff_zone_is_a_turned_trigger_box_that_knows_who_is_inside_and_does_nothing_else()
+    {
+        var manager = new SceneObject(S, "zones").AddComponent<MapBuffManager>();
+        manager.Init(new BuffMap?[] { new BuffMap { position = new Vector3(10f, 0f, 10f), scale = new Vector3(4f, 2f, 4f), rotation = new Vector3(0f, 90f, 0f), buff_ids = { 99 } }, null });
+        var zone = Assert.Single(manager.zones);
+        Assert.True(zone.box!.IsTrigger);
+        Assert.Equal(new Vector3(4f, 2f, 4f), zone.box.Size);
+        Assert.Equal(90f, zone.Transform.EulerAngles.Y, 3);
+        Assert.Empty(zone._buffs); // no such buff record
+        var walker = new SceneObject(S, "walker") { Tag = "Player" };
+        walker.AddComponent<Lumora.Engine.Physics.BoxCollider>().Size = Vector3.One;
+        var fighter = walker.AddComponent<MoveController>();
+        walker.Transform.Position = new Vector3(10f, 0f, 10f);
+        _host.Step();
+        Assert.Same(fighter, Assert.Single(zone.inside));
+        walker.Transform.Position = new Vector3(30f, 0f, 30f);
+        _host.Step();
+        Assert.Empty(zone.inside);
+    }
 }
