@@ -85,15 +85,25 @@ public static class MapPanels
         Theme.Column(monsters, 4f, 0, TextAnchor.UpperCenter);
         var drops = Theme.Node(side.Transform, "Drops");
         Theme.Column(drops, 4f, 0, TextAnchor.UpperCenter);
+        var rows = new List<Image>();
         maps.showMonsters = list =>
         {
             Clear(monsters.Transform);
+            rows.Clear();
             foreach (var spawn in list)
             {
                 var row = Theme.ListRow(monsters.Transform, "Monster", 40f);
                 row.Caption.Value = spawn.mob?.name ?? "";
+                var face = row.Button.SceneObject.GetComponent<Image>();
+                if (face != null) rows.Add(face);
                 var s = spawn;
-                row.Button.OnClick.AddListener(() => maps.SetMob(s));
+                row.Button.OnClick.AddListener(() =>
+                {
+                    maps.SetMob(s);
+                    // The picked row stands out; the others go back to their plain face.
+                    foreach (var r in rows) if (r.IsAlive) r.Color = Theme.Face(ButtonKind.Choice);
+                    if (face != null) face.Color = Theme.RowFocus;
+                });
             }
         };
         maps.showDrops = spawn =>
