@@ -87,6 +87,8 @@ public class DayNightSystem : Component
         if (preset?.dayNight == null) return;
         _dayNight = preset.dayNight;
         lensFlare.asset = _dayNight.flare;
+        // A map applied before the controller first woke is still the one to show.
+        _map ??= InGameController.Instance?.mapManager?.map;
         Refresh();
     }
 

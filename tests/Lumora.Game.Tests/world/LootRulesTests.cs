@@ -105,4 +105,26 @@ public sealed class LootRulesTests
         Assert.NotSame(lasting, fresh);
         Assert.True(fresh.IsAlive);
     }
+
+    [Fact]
+    public void Taps_on_two_loot_buttons_closer_than_0_3_s_count_once()
+    {
+        var clock = new SteppedTimeSource(0);
+        using var host = new EngineHost(new HeadlessBackend(clock));
+        Scene.Current = host.Scene;
+        var manager = new SceneObject(host.Scene, "panel").AddComponent<LootManager>();
+        var a = new SceneObject(host.Scene, "a").AddComponent<InGame.Loot>();
+        var b = new SceneObject(host.Scene, "b").AddComponent<InGame.Loot>();
+        a.manager = b.manager = manager;
+        clock.Advance(5);
+        host.Step();
+        a.LootMe();
+        float first = manager.time;
+        clock.Advance(0.2);
+        b.LootMe();
+        Assert.Equal(first, manager.time);
+        clock.Advance(0.15);
+        b.LootMe();
+        Assert.True(manager.time > first);
+    }
 }
