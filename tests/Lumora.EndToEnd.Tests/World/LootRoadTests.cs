@@ -59,20 +59,19 @@ public sealed class LootRoadTests : IDisposable
         SendDrop(owner: player.CharacterId, id: 9002, item: 23, quantity: 5, at: here + new Vector3(0.5f, 0f, 0f));
         Assert.True(_h.Pump(() => manager.images.ContainsKey(9002), 5));
         Assert.Equal("20", manager.images[9002].GetComponentsInChildren<Text>().Single().Value);
-        // A second tap on another button within 0.3 s of the refused one counts once the interval is over.
-        _h.Pump(() => false, LootRules.TapInterval + 0.05);
+        // The tap interval has passed (taken back instead of waited for); a double tap counts once.
+        manager.time = float.NegativeInfinity;
         manager.images[9002].GetComponent<Button>()!.OnClick.Invoke();
         manager.images[9002].GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(_h.Pump(() => PickUpsAsked(9002) > 0, 5), "no pick-up request");
-        _h.Pump(() => false, 0.3);
-        Assert.Equal(1, PickUpsAsked(9002));
-        Assert.Equal(0, PickUpsAsked(9001));
 
         // The server's answer: the drop goes, the item arrives.
         _h.Session.Send(MessageTypes.destroydrop, new IntMessage(9002));
         _h.Session.Send(MessageTypes.updateequip, new EquipmentMessage(new CharacterEquipment { id = 9002, equipment_id = 23, quantity = 5 }));
         Assert.True(_h.Pump(() => !_h.Client.loots.ContainsKey(9002) && !manager.images.ContainsKey(9002)
             && player.Character!.equipments.Any(e => e.id == 9002), 5), "the pick-up was not applied");
+        Assert.Equal(1, PickUpsAsked(9002));
+        Assert.Equal(0, PickUpsAsked(9001));
 
         // A full backpack refuses a sword; walking away takes the stranger's button off the panel.
         var record = player.Character!;
@@ -80,7 +79,7 @@ public sealed class LootRoadTests : IDisposable
             record.equipments.Add(new CharacterEquipment { id = 20000 + i, equipment_id = 17, quantity = 1, index = i });
         SendDrop(owner: 0, id: 9003, item: 1, quantity: 1, at: here);
         Assert.True(_h.Pump(() => manager.images.ContainsKey(9003), 5));
-        _h.Pump(() => false, LootRules.TapInterval + 0.05);
+        manager.time = float.NegativeInfinity;
         manager.images[9003].GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(LootRules.InventoryFull, LastSystemLine());
         Assert.Equal(0, PickUpsAsked(9003));
@@ -91,5 +90,6 @@ public sealed class LootRoadTests : IDisposable
         Assert.Same(stranger, _h.Client.loots[9001]);
         Assert.True(stranger.IsAlive);
         Assert.True(manager.images.ContainsKey(9003));
+        Assert.Equal(1, PickUpsAsked(9002));
     }
 }
