@@ -129,6 +129,23 @@ public static class MapPanels
     }
 
 
+    /// <summary>A white arrowhead pointing down its picture; the map turns it by −180 − yaw, so it points where the player faces.</summary>
+    private static readonly Lazy<Lumora.Engine.Rendering.Sprite> ArrowSprite = new(() =>
+    {
+        const int side = 32;
+        var t = new Lumora.Engine.Rendering.Texture(side, side) { Name = "map-arrow" };
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                // Rows from the top; the tip is the bottom row's middle, the notch cut into the top edge.
+                float u = (x + 0.5f) / side - 0.5f, v = (y + 0.5f) / side;
+                bool inside = MathF.Abs(u) <= 0.5f * (1f - v) && !(v < 0.35f && MathF.Abs(u) < 0.35f - v);
+                t.SetPixel(x, y, inside ? Lumora.Engine.Rendering.Color.White : new Lumora.Engine.Rendering.Color(1f, 1f, 1f, 0f));
+            }
+        t.Apply();
+        return Lumora.Engine.Rendering.Sprite.Create(t, name: "map-arrow");
+    });
+
     private static void Clear(Transform t)
     {
         for (int i = t.ChildCount - 1; i >= 0; i--)
@@ -195,9 +212,10 @@ public static class MapPanels
         }
         var arrow = Theme.Box(picture.Transform, "Arrow", Theme.PlayerArrow);
         arrow.RaycastTarget = false;
+        arrow.Sprite = ArrowSprite.Value;
         var art = Theme.Rect(arrow.SceneObject);
         art.AnchorMin = art.AnchorMax = Theme.Centre;
-        art.SizeDelta = new Vector2(arrowSide * 0.6f, arrowSide);
+        art.SizeDelta = new Vector2(arrowSide, arrowSide);
         view.arrow = art;
         view.arrowImage = arrow;
         return view;
