@@ -20,6 +20,7 @@ public static class SampleBundles
         (Loading, LoadingBundle(edition)),
         (Selection, SelectionBundle(edition)),
         (Interface, InterfaceBundle(edition)),
+        SampleScenery.Build(),
     };
 
     public static byte[] LoadingBundle(int edition = 0)

@@ -18,7 +18,7 @@ public static class SampleWorld
         ["equipment"] = Equipments,
         ["equipmentSet"] = EquipmentSets,
         ["hero"] = Heroes,
-        ["map"] = Maps,
+        ["map"] = () => SampleScenery.Dress(Maps()),
         ["meshEffect"] = MeshEffects,
         ["mob"] = Mobs,
         ["npc"] = Npcs,

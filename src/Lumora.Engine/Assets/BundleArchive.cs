@@ -149,6 +149,8 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
         if (wanted.IsInstanceOfType(value)) return value;
         if (stored == BundleAssetKind.Texture && value is Texture t && wanted == typeof(Sprite))
             return new Sprite(t, new PixelRect(0, 0, t.Width, t.Height), new System.Numerics.Vector2(0.5f, 0.5f), 100f, name: path);
+        if (stored == BundleAssetKind.Audio && value is byte[] sound && wanted == typeof(Audio.AudioClip))
+            return Audio.AudioClip.FromBytes(sound, Path.GetExtension(path), Path.GetFileNameWithoutExtension(path));
         if (stored == BundleAssetKind.Json && value is string text)
         {
             var settings = new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None, MaxDepth = 64, Culture = System.Globalization.CultureInfo.InvariantCulture };

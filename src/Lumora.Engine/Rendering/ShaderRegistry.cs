@@ -23,11 +23,14 @@ public static class ShaderRegistry
         Register(GlowLevel, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Glow);
         Register(GlowLevelTwoLayer, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.GlowTwoLayer);
         Register(Outline, ShaderLighting.Lit, BlendMode.Opaque, look: ShaderLook.Outline);
+        // A sky: its colour is the zenith, "_Horizon" and "_Ground" the rest of the gradient.
+        Register(Sky, ShaderLighting.Unlit, BlendMode.Opaque);
     }
 
     public const string GlowLevel = "Vexil/Opaque/MatCapLevel";
     public const string GlowLevelTwoLayer = "Vexil/Opaque/MatCapLevel2";
     public const string Outline = "Lumora/Outline";
+    public const string Sky = "Lumora/Sky";
 
     /// <summary>Global keyword: the equipment shaders' sculpted sphere shading.</summary>
     public const string KeywordMatCap = "MatCap";

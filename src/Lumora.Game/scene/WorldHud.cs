@@ -67,6 +67,8 @@ public static class WorldHud
 
         FightHud.Build(root.Transform, world);
         root.AddComponent<DesktopControls>().hub = world;
+        LootPanel.Build(root.Transform, hub);
+        MapPanels.Build(root.Transform, maps, hub);
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

@@ -9,7 +9,7 @@ using UI;
 namespace InGame;
 
 /// <summary>Loads the map that holds a position, tears the previous one down and applies the new one.</summary>
-public class MapManager : Component
+public partial class MapManager : Component
 {
     public const int GroundLayer = 10;
 
@@ -107,6 +107,7 @@ public class MapManager : Component
             var surface = ground.AddComponent<MeshCollider>();
             surface.SetTriangles(vertices, indices);
         }
+        AddBuffZones(root, target);
         return root;
     }
 
@@ -126,6 +127,7 @@ public class MapManager : Component
         playerDestination = Vector2.Zero;
         moveController?.ApplyMapBuffs(target);
         onMapChanged?.Invoke(target);
+        ApplyScenery(target);
     }
 
     private void UnloadCurrent()

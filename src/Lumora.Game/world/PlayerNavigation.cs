@@ -142,7 +142,8 @@ public sealed class PlayerNavigation : NavigationI
                 if (!Query.SamplePosition(here, SearchBox, out var start)) return;
                 var next = Query.MoveAlongSurface(start, target).Position;
                 MoveAndTurn(deltaTime, next);
-                if (Distance(next, start.Position) <= threshold) index++;
+                // Stuck on this corner: a step at a high frame rate may itself be shorter than the threshold.
+                if (Distance(next, start.Position) <= MathF.Min(threshold, step * 0.1f)) index++;
             }
         }
         FollowCamera();

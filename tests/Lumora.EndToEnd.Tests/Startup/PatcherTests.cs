@@ -34,7 +34,7 @@ public class PatcherTests
         Assert.True(c.Pump(() => c.DialogSays("Need")));
         Assert.Equal("Downloading extra assets.", c.Loading.loadingText!.Value);
         var rows = c.Host.Scene.FindObjectsOfType<ResourceManager>(true);
-        Assert.Equal(3, rows.Count); // loading, selection and maps: one row per listed bundle
+        Assert.Equal(4, rows.Count); // loading, selection, scenery and maps: one row per listed bundle
         c.Dialog.PressFirst();
         Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf));
 
@@ -124,7 +124,7 @@ public class PatcherTests
         Assert.True(c.Pump(() => c.DialogSays("Need")));
         c.Dialog.PressFirst();
         Assert.True(c.Pump(() => c.Region.SceneObject.ActiveSelf), "the patch never reported");
-        Assert.Equal(5, AssetBundleDownloader.ReadHashes().Count); // the four sample bundles and the twin
+        Assert.Equal(6, AssetBundleDownloader.ReadHashes().Count); // the five sample bundles and the twin
         Assert.NotNull(AssetBundles.LookUp("ui/loading/screen1.png"));
     }
 

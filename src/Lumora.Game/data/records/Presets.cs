@@ -60,7 +60,17 @@ public class SkyTime : GenericPreset
 
 public class Weather : GenericPreset
 {
-    public Material? material;
+    /// <summary>The sky material, kept in a bundle.</summary>
+    [Newtonsoft.Json.JsonProperty("material")] public DataAsset<Material> dmaterial = new();
+    private Material? _material;
+
+    [Newtonsoft.Json.JsonIgnore]
+    public Material? material
+    {
+        get => _material ?? dmaterial?.Value;
+        set => _material = value;
+    }
+
     public bool hasLens;
     /// <summary>Euler angles of the flare, degrees.</summary>
     public Vector3 rotation;

@@ -48,11 +48,11 @@ public sealed class EquipmentListener : MessageListener
         return p;
     }
 
-    private void Drop(DropMessage message) { }
+    private void Drop(DropMessage message) => LootDrops.Drop(message);
 
-    private void DestroyDrop(IntMessage message) { }
+    private void DestroyDrop(IntMessage message) => LootDrops.DestroyDrop(message.value);
 
-    private void UpdateEquipment(EquipmentMessage message) { }
+    private void UpdateEquipment(EquipmentMessage message) => LootDrops.UpdateOwned(message);
 
     private void DestroyEquipment(IntMessage message) { }
 

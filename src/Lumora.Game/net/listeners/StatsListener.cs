@@ -55,7 +55,7 @@ public sealed class StatsListener : MessageListener
 
     private void ChangeStyle(ByteShortIntMessage message) { }
 
-    private void GmMovement(ByteStringMessage message) { }
+    private void GmMovement(ByteStringMessage message) => InGame.GmMovement.Apply(message, InGame.GmMovement.Current);
 
     private void LifePoints(DataStreamReader r)
     {

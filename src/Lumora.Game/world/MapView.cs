@@ -1,0 +1,160 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using Lumora.Game;
+using Multiplayer;
+
+namespace InGame;
+
+/// <summary>
+/// A map picture at one scale with its portal labels, NPC pins, the player's arrow and the party
+/// markers; the world map and the minimap each hold one.
+/// </summary>
+public class MapView : Component
+{
+    public RectTransform? picture;
+    public Image? pictureImage;
+    public RectTransform? arrow;
+    public Image? arrowImage;
+    /// <summary>Holds the portal labels, pins and spawn markers.</summary>
+    public RectTransform? pins;
+    /// <summary>A portal label (a text) and an NPC pin (child 0 a picture, child 1 a caption).</summary>
+    public ITemplate? labelTemplate, pinTemplate, spawnTemplate;
+    public readonly List<Text> partymarkers = new();
+    public Lumora.Engine.Rendering.Color arrowColour = Lumora.Engine.Rendering.Color.White, partyArrowColour = new(0f, 1f, 0f, 1f);
+    public Lumora.Engine.Rendering.Color portalColour = new(1f, 0.92156863f, 0.015686275f, 1f), pinColour = new(0f, 1f, 1f, 1f);
+
+    public WorldMapMath math;
+    public float scale = 4f;
+    public Map? map;
+    private readonly List<SceneObject> _spawnMarkers = new();
+    private static readonly string[] PartyCaptions = { "P", "2", "3", "4", "5", "6", "7", "8" };
+
+    /// <summary>Shows the map's picture at the scale and builds its labels and pins.</summary>
+    public void Show(Map target, float atScale, bool isGm)
+    {
+        map = target;
+        math = WorldMapMath.Of(target);
+        scale = atScale;
+        if (pictureImage != null) pictureImage.Sprite = target.mapImage;
+        Rescale(atScale, isGm);
+    }
+
+    /// <summary>Sizes the picture for a new scale and places every label and pin again.</summary>
+    public void Rescale(float atScale, bool isGm)
+    {
+        scale = atScale;
+        if (picture != null) picture.SizeDelta = math.Size * scale;
+        ClearPins();
+        var m = map;
+        if (m == null || pins == null) return;
+        if (m.portal != null)
+            foreach (var portal in m.portal)
+            {
+                if (portal == null) continue;
+                var label = labelTemplate?.Instantiate(pins);
+                if (label == null) continue;
+                label.Name = "Portal";
+                var text = label.GetComponent<Text>() ?? label.GetComponentInChildren<Text>();
+                if (text != null)
+                {
+                    text.Value = portal.map?.name ?? "";
+                    text.Color = portalColour;
+                }
+                Place(label, math.LocalToMap(portal.position, scale));
+            }
+        foreach (var placement in WorldMapMath.PinnedNpcs(m, isGm))
+        {
+            var pin = pinTemplate?.Instantiate(pins);
+            if (pin == null) continue;
+            pin.Name = "Npc";
+            pin.SetActive(true);
+            if (pin.Transform.ChildCount > 1 && pin.Transform.GetChild(1).SceneObject.GetComponent<Text>() is { } caption)
+            {
+                caption.Value = WorldMapMath.PinCaption(placement.npc?.name);
+                caption.Color = pinColour;
+            }
+            Place(pin, math.LocalToMap(placement.position, scale));
+        }
+    }
+
+    /// <summary>One marker per spawn point of the selected monster spawn; none without one.</summary>
+    public void ShowSpawns(SpawnMob? spawn)
+    {
+        foreach (var o in _spawnMarkers) Destroy(o);
+        _spawnMarkers.Clear();
+        if (spawn?.positions == null || pins == null || spawnTemplate == null) return;
+        foreach (var p in spawn.positions)
+        {
+            var o = spawnTemplate.Instantiate(pins);
+            Place(o, math.LocalToMap(p, scale));
+            _spawnMarkers.Add(o);
+        }
+    }
+
+    public int PinCount => pins == null ? 0 : pins.ChildCount;
+
+    private void ClearPins()
+    {
+        if (pins == null) return;
+        for (int i = pins.ChildCount - 1; i >= 0; i--)
+        {
+            var child = pins.GetChild(i).SceneObject;
+            child.Transform.SetParent(null, false);
+            Destroy(child);
+        }
+        _spawnMarkers.Clear();
+    }
+
+    private static void Place(SceneObject o, Vector2 at)
+    {
+        if (o.Transform is not RectTransform rt) return;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = at;
+        rt.LocalRotationZ = 0f;
+    }
+
+    /// <summary>The arrow at the player on the picture, turned with its yaw; the picture scrolls to centre it when asked.</summary>
+    public void Follow(Vector3 player, float yaw, bool scroll)
+    {
+        var at = math.WorldToMap(player, scale);
+        if (scroll && picture != null) picture.AnchoredPosition = -at;
+        if (arrow != null)
+        {
+            arrow.AnchoredPosition = at;
+            arrow.LocalRotationZ = WorldMapMath.ArrowAngle(yaw);
+        }
+    }
+
+    /// <summary>Party markers: hidden without a party; with one, every member but the local player on this map.</summary>
+    public void UpdateParty(PartyMessage? party, int localId, Client? client, float delta)
+    {
+        bool inParty = party != null && party.partyMembers.Count > 0;
+        if (arrowImage != null) arrowImage.Color = inParty ? partyArrowColour : arrowColour;
+        int count = inParty ? party!.partyMembers.Count : 0;
+        for (int i = 0; i < partymarkers.Count; i++)
+        {
+            var marker = partymarkers[i];
+            if (marker == null || !marker.IsAlive) continue;
+            if (i >= count)
+            {
+                if (marker.SceneObject.ActiveSelf) marker.SceneObject.SetActive(false);
+                continue;
+            }
+            int id = party!.partyMembers[i];
+            if (id == localId) { if (marker.SceneObject.ActiveSelf) marker.SceneObject.SetActive(false); continue; }
+            var caption = PartyCaptions[i];
+            if (!ReferenceEquals(marker.Value, caption)) marker.Value = caption;
+            MoveController? member = null;
+            if (client != null && client.players.TryGetValue(id, out var found) && found != null && found.IsAlive) member = found;
+            if (member == null) { if (marker.SceneObject.ActiveSelf) marker.SceneObject.SetActive(false); continue; }
+            var p = member.Transform.Position;
+            var target = math.WorldToMap(p, scale);
+            var rt = (RectTransform)marker.Transform;
+            bool visible = marker.SceneObject.ActiveSelf;
+            rt.AnchoredPosition = visible ? rt.AnchoredPosition + (target - rt.AnchoredPosition) * Math.Clamp(delta, 0f, 1f) : target;
+            bool show = p.X != 0f || p.Z != 0f;
+            if (show != visible) marker.SceneObject.SetActive(show);
+        }
+    }
+}
