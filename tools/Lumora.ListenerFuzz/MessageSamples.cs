@@ -59,7 +59,7 @@ public static class MessageSamples
         [typeof(ByteMessage)] = W(new ByteMessage(250)),
         [typeof(ByteShortIntMessage)] = W(new ByteShortIntMessage(9, 8, 7)),
         [typeof(ByteShortMessage)] = W(new ByteShortMessage(9, 300)),
-        [typeof(ByteStringMessage)] = W(new ByteStringMessage(2, "gm")),
+        [typeof(ByteStringMessage)] = W(new ByteStringMessage(2, "12")),
         [typeof(CharacterApplyBuff)] = W(new CharacterApplyBuff { buffId = 3, myTTl = 30, level = 2, id = 77 }),
         [typeof(DropMessage)] = W(new DropMessage { owner = 3, characterEquipment = new() { id = 4, quantity = 5, equipment_id = Plain }, characterPosition = new() { x = 1f, y = 0.5f, z = -1f } }),
         [typeof(DuelAcceptMessage)] = W(new DuelAcceptMessage { enemies = { 1, 2 }, parties = { 3 } }),

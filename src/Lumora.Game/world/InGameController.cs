@@ -12,7 +12,7 @@ namespace InGame;
 /// world's per-frame loop (camera wheel, frame-rate label, every fighter's tick, the joystick's orders every
 /// 0.1 s) and turns the wheels' input into movement, camera turns and taps.
 /// </summary>
-public class InGameController : Component
+public partial class InGameController : Component
 {
     public static InGameController? Instance { get; private set; }
 

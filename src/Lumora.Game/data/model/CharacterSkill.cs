@@ -15,6 +15,9 @@ public class CharacterSkill : GenericModel
 
     [JsonIgnore] public Skill? skill => Database.Instance?.skills.Item(skill_id);
 
+    /// <summary>The skill's level entry at position <see cref="level"/>; none outside the list.</summary>
+    [JsonIgnore] public SkillLevel? skillLevel => skill?.skillLevels is { } l && level < l.Count ? l[level] : null;
+
     /// <summary>What the skill has consumed of the character's skill points; 0 for a skill the database lacks.</summary>
     [JsonIgnore] public int skillPoint => skill is { } s ? s.skillPoint + level : 0;
 

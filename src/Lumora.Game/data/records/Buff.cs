@@ -13,6 +13,7 @@ public class Buff : GenericObject
     public static Dictionary<ElementType, Buff> ElementBuffs { get; internal set; } = new();
 
     public ElementType elementType;
+    public BuffType buffType;
     public List<BuffLevel> buffLevels = new();
 
     public override void OnLoaded()

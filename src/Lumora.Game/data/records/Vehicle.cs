@@ -1,3 +1,6 @@
+using Lumora.Engine;
+using Newtonsoft.Json;
+
 namespace Lumora.Game;
 
 /// <summary>Static record of the "vehicle" table (<c>Database.vehicles</c>).</summary>
@@ -5,5 +8,15 @@ public class Vehicle : GenericObject
 {
     public const string TableName = "vehicle";
 
-    public override void OnLoaded() { }
+    /// <summary>The animations that replace the rider's.</summary>
+    public CharacterAnimationDescription? animationOverride;
+    public bool isGender;
+    public DataAsset<ITemplate> dgameObject = new();
+    public DataAsset<ITemplate> dgameObjectF = new();
+
+    /// <summary>The female model only for a gendered vehicle; the common one otherwise.</summary>
+    public ITemplate? GetGameObject(GenderType rider) =>
+        isGender && rider == GenderType.female ? dgameObjectF?.Value : dgameObject?.Value;
+
+    public override void OnLoaded() => animationOverride?.OnLoaded(null);
 }
