@@ -16,6 +16,8 @@ public class PowerUpManager : Component
     public AudioSource? source;
     /// <summary>The longest gap between two kills of one streak.</summary>
     public float killerThreshold = 5f;
+    /// <summary>Where the announcers come from: the database's preset data.</summary>
+    public Func<List<Announcer>?> announcers = () => Database.Instance?.PresetData?.announcers;
     private float _lastKill;
     private int _counter;
 
@@ -55,10 +57,10 @@ public class PowerUpManager : Component
 
     public void ShowKiller()
     {
-        var announcers = Database.Instance?.PresetData?.announcers;
-        if (announcers == null || announcers.Count == 0) return;
-        if (_counter >= announcers.Count) _counter = announcers.Count - 1;
-        var a = announcers[_counter];
+        var list = announcers();
+        if (list == null || list.Count == 0) return;
+        if (_counter >= list.Count) _counter = list.Count - 1;
+        var a = list[_counter];
         if (killerText == null) return;
         if (a == null)
         {

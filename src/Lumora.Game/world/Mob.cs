@@ -22,6 +22,17 @@ public class Mob : Character
         }
     }
 
+    /// <summary>A monster with its record and health left, while no duel with enemies runs.</summary>
+    public override bool CanAttack()
+    {
+        if (_mob == null || character is not { currentHealth: > 0 }) return false;
+        var hub = InGameController.Instance;
+        if (hub != null)
+            foreach (var enemy in hub.duelEnemies.Values)
+                if (enemy) return false;
+        return true;
+    }
+
     public override void AddMovement(MoveMessage objectMessage, bool isWalk)
     {
         var p = objectMessage.ToVector3();
