@@ -56,6 +56,7 @@ internal sealed class CombatWorld : IDisposable
         Console = new SceneObject(Scene, "Skill1").AddComponent<SkillConsole>();
         Hub.skillConsoles.Add(Console);
         PowerUps = root.AddComponent<PowerUpManager>();
+        Hub.powerUpManager = PowerUps;
         Host.Step();
     }
 
