@@ -56,7 +56,8 @@ public class SkillConsole : CombatWheel
         if (skillImage != null)
         {
             skillImage.Sprite = skill.skill?.thumbnail;
-            skillImage.Color = Color.White;
+            // Without a picture the name shows instead of a blank square.
+            skillImage.Color = skillImage.Sprite != null ? Color.White : new Color(0f, 0f, 0f, 0f);
         }
         if (label != null) label.Value = skill.skill?.name ?? "";
         BindWheel();

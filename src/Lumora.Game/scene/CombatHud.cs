@@ -22,7 +22,8 @@ public static class CombatHud
     // Lifted a little off the ground so the areas do not flicker into it.
     private const float Lift = -0.05f;
 
-    public static void Build(Transform hudRoot, InGameController world)
+    /// <summary>Builds the fight's HUD; the combat keys' help line goes just above <paramref name="help"/>.</summary>
+    public static void Build(Transform hudRoot, InGameController world, Text? help = null)
     {
         var scene = hudRoot.SceneObject.Scene;
         world.skillAim = BuildAim(scene);
@@ -44,7 +45,7 @@ public static class CombatHud
         Wire(hostileHandler, hostile, zone);
         hostile.image.SceneObject.SetActive(false);
 
-        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillButtons * (SkillSize + 8f), SkillSize), new Vector2(-240f, 40f));
+        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillButtons * (SkillSize + 8f), SkillSize), new Vector2(-240f, 70f));
         Theme.Line(bar, 8f);
         for (int i = 0; i < SkillButtons; i++)
         {
@@ -84,12 +85,16 @@ public static class CombatHud
         Theme.Place(powerUps.countDown.SceneObject, Theme.Top, new Vector2(600f, 36f), new Vector2(0f, -52f));
         powerUps.countDown.SceneObject.SetActive(false);
         powerUps.killerText = Theme.Label(hudRoot, "KillStreak", "", LabelKind.Title, TextAnchor.MiddleCenter);
-        Theme.Place(powerUps.killerText.SceneObject, Theme.Top, new Vector2(900f, 80f), new Vector2(0f, -170f));
+        Theme.Place(powerUps.killerText.SceneObject, Theme.Top, new Vector2(900f, 80f), new Vector2(0f, -100f));
         powerUps.killerText.SceneObject.SetActive(false);
         powerUps.source = hudRoot.SceneObject.AddComponent<AudioSource>();
         powerUps.source.PlayOnAwake = false;
         foreach (var t in new[] { powerUps.countDown, powerUps.killerText }) t.SceneObject.AddComponent<Outline>();
         world.powerUpManager = powerUps;
+
+        var keys = Theme.Label(hudRoot, "CombatHelp", CombatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+        Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f + (help != null ? 26f : 0f)));
+        keys.SceneObject.AddComponent<Outline>();
 
         hudRoot.SceneObject.AddComponent<CombatBar>().hub = world;
         hudRoot.SceneObject.AddComponent<CombatKeys>().hub = world;
