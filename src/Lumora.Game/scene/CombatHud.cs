@@ -96,6 +96,18 @@ public static class CombatHud
         Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f + (help != null ? 26f : 0f)));
         keys.SceneObject.AddComponent<Outline>();
 
+        // A new map forgets the power-up and, outside a danger zone, hostile mode.
+        if (world.mapManager is { } maps)
+        {
+            var shown = maps.onMapChanged;
+            maps.onMapChanged = m =>
+            {
+                shown?.Invoke(m);
+                powerUps.PowerUp(0);
+                hostileHandler.ResetHostileAttackers();
+            };
+        }
+
         hudRoot.SceneObject.AddComponent<CombatBar>().hub = world;
         hudRoot.SceneObject.AddComponent<CombatKeys>().hub = world;
     }
