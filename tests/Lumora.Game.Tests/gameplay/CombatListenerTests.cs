@@ -207,4 +207,27 @@ public sealed class CombatListenerTests : IDisposable
         Assert.True(me.SceneObject.ActiveSelf);
         Assert.False(other.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Another_players_class_change_spawns_it_again_where_it_stands_without_its_items_and_with_its_buffs()
+    {
+        _w.Me();
+        var other = _w.Other(2, new Vector3(2f, 0f, 3f));
+        var model = other.Character!;
+        model.equipments.Add(new Model.CharacterEquipment { id = 5, equipment_id = CombatWorld.Sword, isEquiped = true });
+
+        Frame(Msg(MessageTypes.applybuff, w => { w.WriteByte(1); w.WriteByte(30); w.WriteByte(2); w.WriteInt(2); }),
+              Msg(MessageTypes.changeclass, w => { w.WriteByte(0b0110_0000); w.WriteInt(2); }));
+        _w.Step();
+
+        var again = _w.Client.players[2];
+        Assert.NotSame(other, again);
+        Assert.False(other.IsAlive);
+        Assert.Same(model, again.Character);
+        Assert.Equal(3, model.hero_id);
+        Assert.Empty(model.equipments);
+        Assert.Equal(new Vector3(2f, 0f, 3f), again.Transform.Position);
+        var buff = Assert.Single(model.buffs);
+        Assert.Equal((1, 2, 30), (buff.buffId, buff.level, buff.myTTl));
+    }
 }
