@@ -44,9 +44,20 @@ public abstract class CombatWheel : Component
 
     protected override void OnDisable() => UIEnded();
 
-    /// <summary>Whether a screen point lies on the cancel zone.</summary>
-    public bool InCancelZone(Vector2 screen) =>
-        skillCancelIndicator != null && RectTransformUtility.RectangleContainsScreenPoint(skillCancelIndicator, screen);
+    /// <summary>Whether a screen point lies on the cancel zone: within half its size of its centre, edges included.</summary>
+    public bool InCancelZone(Vector2 screen)
+    {
+        var zone = skillCancelIndicator;
+        if (zone == null) return false;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        zone.GetWorldCorners(corners);
+        var scene = zone.SceneObject.Scene;
+        var low = RectTransformUtility.WorldToScreenPoint(scene, corners[0]);
+        var high = RectTransformUtility.WorldToScreenPoint(scene, corners[2]);
+        var centre = (low + high) * 0.5f;
+        var half = Vector2.Abs(high - low) * 0.5f;
+        return MathF.Abs(screen.X - centre.X) <= half.X && MathF.Abs(screen.Y - centre.Y) <= half.Y;
+    }
 
     protected void ShowCancel(bool on)
     {

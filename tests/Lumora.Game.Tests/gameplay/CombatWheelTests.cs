@@ -146,7 +146,8 @@ public sealed class CombatWheelTests : IDisposable
         _w.Step();
         var centre = Lumora.Engine.UI.RectTransformUtility.WorldToScreenPoint(_w.Scene, zone.Transform.Position);
 
-        Assert.True(_w.Attack.InCancelZone(centre + new Vector2(99f, 49f)));
+        Assert.True(_w.Attack.InCancelZone(centre + new Vector2(100f, 50f)));
+        Assert.True(_w.Attack.InCancelZone(centre - new Vector2(100f, 50f)));
         Assert.False(_w.Attack.InCancelZone(centre + new Vector2(101f, 0f)));
         Assert.False(_w.Attack.InCancelZone(centre + new Vector2(0f, 51f)));
     }
