@@ -92,8 +92,79 @@ public class SkillLevel
     /// <summary>Mana per use: three for an intelligence skill, one otherwise, for every started ten required levels.</summary>
     [JsonIgnore] public int mpCost => (skill?.skillStats == SkillStats.Int ? 3 : 1) * (requiredLevel / 10 + 1);
 
-    /// <summary>The skill's description text for this level.</summary>
-    [JsonIgnore] public virtual string getDescription => skill?.description ?? "";
+    /// <summary>The skill's stat a character needs: 2.25 per required level on the class's base at that level; 0 for Etc.</summary>
+    [JsonIgnore]
+    public short requiredStats
+    {
+        get
+        {
+            var s = skill;
+            if (s == null || s.skillStats == SkillStats.Etc) return 0;
+            var hero = s.hero;
+            // Without the class record there is no base value to add.
+            short b = hero == null ? (short)0 : s.skillStats switch
+            {
+                SkillStats.Str => hero.GetBaseStr(requiredLevel),
+                SkillStats.Int => hero.GetBaseInt(requiredLevel),
+                _ => hero.GetBaseAgi(requiredLevel),
+            };
+            return unchecked((short)(int)(requiredLevel * 2.25f + b));
+        }
+    }
+
+    /// <summary>Whether the character may use this level: its stat, its class and its level.</summary>
+    public bool Validate(Model.Character character)
+    {
+        var s = skill;
+        if (s != null && s.skillStats != SkillStats.Etc)
+        {
+            short have = s.skillStats switch
+            {
+                SkillStats.Str => character.GetStrength(),
+                SkillStats.Int => character.GetIntelligence(),
+                _ => character.GetAgility(),
+            };
+            if (have < requiredStats) return false;
+        }
+        if (s?.hero is { } hero && character.hero?.id != hero.id) return false;
+        return character.level >= requiredLevel;
+    }
+
+    /// <summary>The buff level this skill level applies; none without a buff or outside its list.</summary>
+    [JsonIgnore]
+    public BuffLevel? BuffLevel
+    {
+        get
+        {
+            var buff = skill?.buff;
+            if (buff?.buffLevels == null) return null;
+            int at = skill!.isSameLevel || skill.skillType == SkillType.Buff ? level - 1 : buffLevel;
+            return at >= 0 && at < buff.buffLevels.Count ? buff.buffLevels[at] : null;
+        }
+    }
+
+    /// <summary>The skill's description with this level's values in its placeholders.</summary>
+    [JsonIgnore]
+    public virtual string getDescription
+    {
+        get
+        {
+            var s = skill;
+            var text = s?.description ?? "";
+            if (s == null) return text;
+            if (s.skillType == SkillType.Damage) text = text.Replace("{damage}", Number(damage?.damage ?? 0), StringComparison.Ordinal);
+            else if (s.skillType == SkillType.Buff && s.buff is { } buff)
+            {
+                // Kept as the records have it, "/n" included.
+                if (buff.buffType is BuffType.Heal or BuffType.Regen) text += buff.buffType + "/n";
+                if (buff.buffLevels is { Count: > 0 } levels && levels[0] != null)
+                    text = text.Replace("{ttl}", Number(levels[0].ttl), StringComparison.Ordinal);
+            }
+            return text.Replace("{cooldown}", Number(cooldown), StringComparison.Ordinal);
+        }
+    }
+
+    private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The damage of a skill level.</summary>

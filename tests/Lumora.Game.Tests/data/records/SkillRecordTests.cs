@@ -62,4 +62,49 @@ public sealed class SkillRecordTests : RecordsTest
         Assert.Equal(new[] { "Bite" }, pet.FreeSkills.Select(s => s.name));
         Assert.Empty(db.pets.Item(2)!.PetSkills);
     }
+
+    private const string Skills = """
+        "buff": [{ "id": 1, "name": "Mend", "buffType": 0, "buffLevels": [{ "ttl": 12 }, { "ttl": 20 }] }],
+        "skill": [{ "id": 1, "skillType": 0, "skillStats": 0, "hero_id": 1, "description": "Hits {damage} every {cooldown} s",
+                    "skillLevels": [{ "requiredLevel": 10, "cooldown": 1.5, "damage": { "damage": 40 } }] },
+                  { "id": 2, "skillType": 1, "skillStats": 3, "buff_id": 1, "description": "Heals for {ttl} s",
+                    "skillLevels": [{ "requiredLevel": 1, "cooldown": 2 }, { "requiredLevel": 5, "cooldown": 2 }] },
+                  { "id": 3, "skillType": 0, "buff_id": 1, "skillLevels": [{ "buffLevel": 1 }, { "buffLevel": 7 }] }]
+        """;
+
+    [Fact]
+    public void A_level_needs_its_stat_on_the_class_base_its_class_and_its_level()
+    {
+        var db = Install(OneClass + "," + Skills);
+        var hit = db.skills.Item(1)!.skillLevels[0];
+        // 10 × 2.25 + the class's strength at level 10 (5 + 0.12 × 10, cut to 6).
+        Assert.Equal(28, hit.requiredStats);
+        Assert.Equal(0, db.skills.Item(2)!.skillLevels[0].requiredStats);
+
+        var knight = NewPlayer(level: 10);
+        knight.strength = 22;
+        Assert.True(hit.Validate(knight));
+        knight.strength = 21;
+        Assert.False(hit.Validate(knight));
+        var mage = NewPlayer(level: 10, heroId: 2);
+        mage.strength = 100;
+        Assert.False(hit.Validate(mage));
+        var young = NewPlayer(level: 9);
+        young.strength = 100;
+        Assert.False(hit.Validate(young));
+    }
+
+    [Fact]
+    public void A_level_applies_its_buff_level_and_fills_its_description()
+    {
+        var db = Install(OneClass + "," + Skills);
+        var heal = db.skills.Item(2)!;
+        Assert.Equal(20, heal.skillLevels[1].BuffLevel!.ttl);          // a buff skill follows its own level
+        var strike = db.skills.Item(3)!;
+        Assert.Equal(20, strike.skillLevels[0].BuffLevel!.ttl);        // a damage skill takes the level's index
+        Assert.Null(strike.skillLevels[1].BuffLevel);                  // outside the buff's list
+
+        Assert.Equal("Hits 40 every 1.5 s", db.skills.Item(1)!.skillLevels[0].getDescription);
+        Assert.Equal("Heals for 12 sHeal/n", heal.skillLevels[0].getDescription);
+    }
 }
