@@ -21,7 +21,7 @@ public static class CombatStandIns
 
     public static void Attack(this Character fighter, byte attackIndex) { }
 
-    public static void MobSkill(this Mob mob, short skillId, List<MoveController> targets) { }
+    public static void MobSkill(this Mob mob, short skillId, List<Character> targets) { }
 
     public static void AnimationOverride(this Character fighter, string key, Animation? record, GenderType gender) { }
 

@@ -72,7 +72,7 @@ public sealed class AttackListener : MessageListener
         if (mob == null) return;
         var record = Database.Instance?.mobSkills.Item(message.skillId);
         if (record == null) return;
-        var targets = new List<MoveController>(message.targets.Length);
+        var targets = new List<InGame.Character>(message.targets.Length);
         var registry = Client.Instance!.players;
         foreach (var id in message.targets)
             if (registry.TryGetValue(id, out var p) && p != null) targets.Add(p);
