@@ -104,13 +104,15 @@ public sealed class CombatListenerTests : IDisposable
     public void A_fighting_message_stamped_five_seconds_ahead_is_dropped_and_the_next_one_still_runs(float ahead, bool handled)
     {
         var me = _w.Me();
-        var mob = _w.Monster(-1, new Vector3(1f, 0f, 0f));
+        _w.Monster(-1, new Vector3(1f, 0f, 0f));
         var other = _w.Other(2, new Vector3(2f, 0f, 0f));
         var last = _w.Monster(-3, new Vector3(3f, 0f, 0f));
+        other.animationState = AnimationStates.Running;
 
         Frame(Now + ahead, Attack(-1, 2), Msg(MessageTypes.miss, w => w.WriteInt(-1)), Msg(MessageTypes.kill, w => w.WriteInt(-3)));
 
-        Assert.Equal(handled ? mob : null, other.attackTarget);
+        // A handled attack first stops the attacker where it stands.
+        Assert.Equal(handled, other.animationState != AnimationStates.Running);
         Assert.Equal(handled ? 1 : 0, _misses.Count);
         Assert.Equal(0, last.character!.currentHealth);
         Assert.Empty(_w.Errors);
