@@ -28,13 +28,13 @@ public static class CombatStandIns
     public static void ComputeStats(this Character fighter) { }
 
     /// <summary>Keeps the record's buff list: an entry of the same buff is updated, else one is added.</summary>
-    public static void ApplyBuff(this Character fighter, Buff? buff, byte level, byte ttl, float time, bool isCompute)
+    public static void ApplyBuff(this Character fighter, Lumora.Game.Buff buff, byte level, byte ttl, float time, bool isCompute)
     {
         var d = fighter.character;
-        if (d == null || buff == null) return;
+        if (d == null) return;
         CharacterBuff? entry = null;
         foreach (var b in d.buffs)
-            if (b != null && b.buff == buff) { entry = b; break; }
+            if (b != null && ReferenceEquals(b.buff, buff)) { entry = b; break; }
         if (entry == null)
         {
             entry = new CharacterBuff { buffId = (byte)buff.id, buff = buff };

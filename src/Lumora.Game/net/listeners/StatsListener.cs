@@ -103,7 +103,8 @@ public sealed class StatsListener : MessageListener
     private void ApplyBuff(CharacterApplyBuff message)
     {
         var fighter = AttackListener.FindCharacter(message.id);
-        if (fighter?.character == null) return;
+        // A buff id the installed database does not hold has nothing to apply.
+        if (fighter?.character == null || message.buff == null) return;
         fighter.ApplyBuff(message.buff, message.level, message.myTTl, message.timeCasted, true);
     }
 
@@ -127,7 +128,7 @@ public sealed class StatsListener : MessageListener
         model.equipments.Clear();
         if (again == null) return;
         foreach (var b in model.buffs.ToArray())
-            if (b != null) again.ApplyBuff(b.buff, b.level, b.ttl, b.timeCasted, false);
+            if (b?.buff != null) again.ApplyBuff(b.buff, b.level, b.ttl, b.timeCasted, false);
     }
 
     private void Transfer(ByteIntMessage message)
