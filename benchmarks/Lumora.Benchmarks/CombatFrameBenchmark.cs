@@ -66,7 +66,7 @@ public class CombatFrameBenchmark
 
         var me = new Model.Character { id = 1, name = "Me", current_health = 100, current_mp = 100, Range = 2f, position = new CharacterPosition(Vector3.Zero) };
         me.equipments.Add(new CharacterEquipment { id = 1, equipment_id = 1, isEquiped = true });
-        var skill = new CharacterSkill { skill_id = 1 };
+        var skill = new CharacterSkill { skill_id = 1, level = 1 };
         me.skills.Add(skill);
         var player = hub.SetCharacter(me)!;
 
