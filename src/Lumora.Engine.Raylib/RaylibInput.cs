@@ -38,6 +38,7 @@ internal sealed class RaylibInput
     public void Poll(InputState input)
     {
         input.SetPointerPresent(Raylib_cs.Raylib.IsCursorOnScreen());
+        input.SetFocused(Raylib_cs.Raylib.IsWindowFocused());
         input.SetPointer(Raylib_cs.Raylib.GetMousePosition());
         for (int i = 0; i < Buttons.Length; i++)
         {

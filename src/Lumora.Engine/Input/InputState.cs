@@ -28,6 +28,9 @@ public sealed class InputState
     public string Text => _text.ToString();
     public bool HasText => _text.Length > 0;
     public bool PointerPresent { get; private set; } = true;
+    /// <summary>The window has the keyboard focus; a back-end without windows is always focused.</summary>
+    public bool Focused { get; private set; } = true;
+    public void SetFocused(bool focused) => Focused = focused;
 
     public bool GetButton(PointerButton b) => _held[(int)b];
     public bool GetButtonDown(PointerButton b) => _down[(int)b];

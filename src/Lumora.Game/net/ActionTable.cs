@@ -72,6 +72,13 @@ public sealed class ActionTable
         return new MessageRoute.Typed<TMessage>(handler);
     }
 
+    /// <summary>As <see cref="On{TMessage}"/>, with the reception stamp of the message's reader.</summary>
+    public void OnStamped<TMessage>(byte id, Action<TMessage, float> handler) where TMessage : class, IMessage<TMessage>
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Put(id, new StampedRoute<TMessage>(handler));
+    }
+
     /// <summary>A message without a payload.</summary>
     public void On(byte id, Action handler)
     {

@@ -45,7 +45,7 @@ public partial class Client : Component
     public readonly Dictionary<int, Mob> mobs = new();
     public readonly Dictionary<int, VendorController> vendors = new();
     public readonly Dictionary<int, Loot> loots = new();
-    public readonly HashSet<InGame.Character> characters = new();
+    public readonly Lumora.Game.InsertionOrderedSet<InGame.Character> characters = new();
 
     // Set in the scene.
     public SceneObject? listeners;

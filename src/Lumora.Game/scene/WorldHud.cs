@@ -69,6 +69,7 @@ public static class WorldHud
         root.AddComponent<DesktopControls>().hub = world;
         LootPanel.Build(root.Transform, hub);
         MapPanels.Build(root.Transform, maps, hub);
+        CombatHud.Build(root.Transform, world, help);
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

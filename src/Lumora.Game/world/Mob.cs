@@ -95,7 +95,7 @@ public class Mob : Character
     /// <summary>Alive, with a record, and no accepted duel with enemies running.</summary>
     public override bool CanAttack()
     {
-        if (character is not { currentHealth: > 0 }) return false;
+        if (_mob == null || character is not { currentHealth: > 0 }) return false;
         var hub = InGameController.Instance;
         if (hub == null) return true;
         foreach (var enemy in hub.duelEnemies.Values)

@@ -73,6 +73,8 @@ public sealed class WorldHarness : IDisposable
         listeners.SetActive(false);
         listeners.AddComponent<SpawnListener>();
         listeners.AddComponent<MovementListener>();
+        listeners.AddComponent<AttackListener>();
+        listeners.AddComponent<StatsListener>();
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         var services = RestConnection.Wire(new ClientServices());
         Client.services = services;

@@ -15,6 +15,12 @@ public class CharacterSkill : GenericModel
 
     [JsonIgnore] public Skill? skill => Database.Instance?.skills.Item(skill_id);
 
+    /// <summary>
+    /// The skill's level entry at position <see cref="level"/>, counted from 1 as the levels are numbered
+    /// (a skill learned at level 1 uses the first entry); none outside the list.
+    /// </summary>
+    [JsonIgnore] public SkillLevel? skillLevel => skill?.skillLevels is { } l && level >= 1 && level <= l.Count ? l[level - 1] : null;
+
     /// <summary>What the skill has consumed of the character's skill points; 0 for a skill the database lacks.</summary>
     [JsonIgnore] public int skillPoint => skill is { } s ? s.skillPoint + level : 0;
 

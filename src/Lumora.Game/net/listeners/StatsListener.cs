@@ -1,3 +1,6 @@
+using System.Globalization;
+using InGame;
+using Lumora.Game;
 using Model;
 
 namespace Multiplayer;
@@ -6,6 +9,13 @@ namespace Multiplayer;
 public sealed class StatsListener : MessageListener
 {
     public static StatsListener? Instance { get; private set; }
+
+    public Model.Character? character => Client.Instance?.character;
+
+    // Carried out by the features that own them.
+    public Action<byte, bool>? changeClass;
+    public Action<short>? styleChanged;
+    public Action<int>? followPlayer;
 
     protected override void Start()
     {
@@ -31,34 +41,138 @@ public sealed class StatsListener : MessageListener
         on.OnFields(MessageTypes.lifepoints, LifePoints);
     }
 
-    private void PowUp(ByteIntMessage message) { }
+    private static InGameController? Hub => InGameController.Instance;
 
-    private void Regeno(ByteIntMessage message) { }
+    private static Model.Character? Mine => Hub?.moveController?.Character;
 
-    private void Regen(UpdateMessage message) { }
+    private static void Line(string text, SubChatType flavour) => ChatManager.Instance?.PushChat(ChatType.System, text, flavour);
 
-    private void Stats(ReceivedStatsMessage message) { }
+    private void PowUp(ByteIntMessage message)
+    {
+        var player = AttackListener.FindPlayer(message.int1);
+        if (player?.Character == null) return;
+        player.Character.powerUp = message.byte1;
+        player.ComputeStats();
+        if (player.IsMyPlayer()) Hub?.powerUpManager?.PowerUp(message.byte1);
+    }
 
-    private void SetGold(IntMessage message) { }
+    private void Regeno(ByteIntMessage message)
+    {
+        var player = AttackListener.FindPlayer(message.int1);
+        if (player?.character == null) return;
+        Debug.Log("regeno", player.character.currentHealth, message.byte1);
+        player.character.current_health = message.byte1;
+    }
 
-    private void SetExp(IntMessage message) { }
+    private void Regen(UpdateMessage message)
+    {
+        var c = character;
+        if (c == null) return;
+        c.current_health = message.current_health;
+        Debug.Log("regen mana", message.current_mp);
+        c.current_mp = message.current_mp;
+    }
 
-    private void LevelUp(IntIntMessage message) { }
+    private void Stats(ReceivedStatsMessage message)
+    {
+        var c = Mine;
+        if (c == null) return;
+        c.strength = message.Str;
+        c.agility = message.Agi;
+        c.intelligence = message.Int;
+        c.vit = message.Vit;
+    }
 
-    private void ApplyBuff(CharacterApplyBuff message) { }
+    private void SetGold(IntMessage message)
+    {
+        var c = Mine;
+        if (c == null) return;
+        int old = c.gold;
+        c.gold = message.value;
+        long delta = (long)message.value - old;
+        Line(GoldLine(delta), SubChatType.Success);
+    }
 
-    private void ChangeClass(ByteIntMessage message) { }
+    public static string GoldLine(long delta) =>
+        (delta <= 0 ? "You spend " : "You acquired ") + Math.Abs(delta).ToString("#,##0", CultureInfo.InvariantCulture) + " gold.";
 
-    private void Transfer(ByteIntMessage message) { }
+    private void SetExp(IntMessage message) => character?.SetExp(message.value);
 
-    private void ChangeName(IntStringMessage message) { }
+    private void LevelUp(IntIntMessage message) => AttackListener.FindPlayer(message.int1)?.Character?.SetExp(message.int2);
 
-    private void ChangeStyle(ByteShortIntMessage message) { }
+    private void ApplyBuff(CharacterApplyBuff message)
+    {
+        var fighter = AttackListener.FindCharacter(message.id);
+        // A buff id the installed database does not hold has nothing to apply.
+        if (fighter?.character == null || message.buff == null) return;
+        fighter.ApplyBuff(message.buff, message.level, message.myTTl, message.timeCasted, true);
+    }
+
+    private void ChangeClass(ByteIntMessage message)
+    {
+        var player = AttackListener.FindPlayer(message.int1);
+        if (player?.Character == null) return;
+        var bits = new BitReader(message.byte1);
+        byte classId = bits.ReadBits(3);
+        bool reset = bits.ReadBool();
+        if (player.IsMyPlayer())
+        {
+            changeClass?.Invoke(classId, reset);
+            return;
+        }
+        var model = player.Character;
+        model.hero_id = classId;
+        var client = Client.Instance!;
+        player.DestroyMe();
+        var again = SpawnListener.InitPlayer(client, message.int1, model);
+        model.equipments.Clear();
+        if (again == null) return;
+        foreach (var b in model.buffs.ToArray())
+            if (b?.buff != null) again.ApplyBuff(b.buff, b.level, b.ttl, b.timeCasted, false);
+    }
+
+    private void Transfer(ByteIntMessage message)
+    {
+        var player = AttackListener.FindPlayer(message.int1);
+        if (player?.Character == null) return;
+        if (player.IsMyPlayer() && Hub?.partyManager is { } party) party.members = null;
+        player.Character.school_id = message.byte1;
+    }
+
+    private void ChangeName(IntStringMessage message)
+    {
+        var player = AttackListener.FindPlayer(message.int1);
+        if (player?.Character == null) return;
+        player.Character.name = message.string1;
+        if (player.IsMyPlayer() && Hub?.nameTag is { } tag) tag.Value = message.string1;
+    }
+
+    private void ChangeStyle(ByteShortIntMessage message)
+    {
+        if (Mine != null && message.int1 == Mine.id)
+        {
+            styleChanged?.Invoke(message.short1);
+            return;
+        }
+        var model = AttackListener.FindPlayer(message.int1)?.Character;
+        if (model == null) return;
+        byte low = unchecked((byte)message.short1);
+        if (message.byte1 == (byte)CardType.Hair) model.hairStyleId = low;
+        else if (message.byte1 == (byte)CardType.Face) model.faceId = low;
+    }
 
     private void GmMovement(ByteStringMessage message) => InGame.GmMovement.Apply(message, InGame.GmMovement.Current);
 
     private void LifePoints(DataStreamReader r)
     {
         byte merit = r.ReadByte();
+        var c = character;
+        if (c == null) return;
+        int old = c.lifePoints;
+        c.life_points = merit;
+        int now = c.lifePoints;
+        int n = Math.Abs(now - old);
+        if (now < old) Line("Your merit points has been deducted by " + n.ToString(CultureInfo.InvariantCulture) + ".", SubChatType.Error);
+        else Line("You've earned " + n.ToString(CultureInfo.InvariantCulture) + " merit points.", SubChatType.Success);
     }
 }

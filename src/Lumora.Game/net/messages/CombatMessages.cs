@@ -5,7 +5,7 @@ namespace Multiplayer;
 public enum HitType : byte { Normal = 0, Magic = 1, Critical = 2, CriticalMagic = 3, Halved = 4 }
 
 /// <summary>A hit on a fighter. The local player's health needs 16 bits, anyone else's fits in a byte.</summary>
-public class HitMessage : GenericClass, IMessage<HitMessage>
+public class HitMessage : GenericClass, IMessage<HitMessage>, IReusableMessage
 {
     public int id;
     public HitType hitType;
@@ -19,7 +19,12 @@ public class HitMessage : GenericClass, IMessage<HitMessage>
     public HitMessage(DataStreamReader reader) : this(reader, LocalPlayerId()) { }
 
     /// <summary>Reads with an explicit local player id; no local player means every health is a byte.</summary>
-    public HitMessage(DataStreamReader reader, int? localPlayerId)
+    public HitMessage(DataStreamReader reader, int? localPlayerId) => Fill(reader, localPlayerId);
+
+    // Hits come in bursts during a fight: one instance is refilled for each.
+    public void ReadFrom(DataStreamReader reader) => Fill(reader, LocalPlayerId());
+
+    private void Fill(DataStreamReader reader, int? localPlayerId)
     {
         id = reader.ReadInt();
         hitType = (HitType)reader.ReadByte();

@@ -2,7 +2,7 @@ using Lumora.Engine;
 
 namespace InGame;
 
-/// <summary>A marker that stands on a chosen fighter every frame.</summary>
+/// <summary>The marker over a fighter that an action will be aimed at; it follows the fighter every frame.</summary>
 public class AttackTarget : Component
 {
     public Character? target;
@@ -14,7 +14,7 @@ public class AttackTarget : Component
         Follow();
     }
 
-    protected override void Update() => Follow();
+    protected override void LateUpdate() => Follow();
 
     private void Follow()
     {
