@@ -18,6 +18,7 @@ public static class HudOverlay
     public static readonly Vector2 MenuBarSize = new(250f, Theme.SmallButtonHeight);
     public static readonly Vector2 CornerOffset = new(-16f, -12f);
     public static readonly Vector2 MenuPanelSize = new(380f, 470f);
+    public const float HeadingHeight = 30f;
     public const float ToastsTop = 250f;
     public const float ToastsHeight = 300f;
     public static readonly Vector2 PinOffset = new(40f, 14f);
@@ -154,10 +155,11 @@ public static class HudOverlay
         var panel = Theme.Place(Theme.Panel(root.Transform, "Status"), Theme.TopLeft, StatusSize, StatusOffset);
         h.Status = panel;
         Theme.Column(panel, 4f, 10).ChildForceExpandHeight = false;
-        var top = Theme.Strip(panel.Transform, "Heading", 26f, Theme.Gap);
+        var top = Theme.Strip(panel.Transform, "Heading", HeadingHeight, Theme.Gap);
         top.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleLeft;
-        var level = Theme.Label(top.Transform, "Level", "", LabelKind.Accent, TextAnchor.MiddleLeft);
-        Theme.Size(level.SceneObject, 110f, 26f);
+        var level = Theme.Label(top.Transform, "Level", "", LabelKind.Body, TextAnchor.MiddleLeft);
+        level.Color = Theme.Accent;
+        Theme.Size(level.SceneObject, 100f, HeadingHeight);
         var name = Theme.Label(top.Transform, "Name", "", LabelKind.Body, TextAnchor.MiddleLeft);
         Theme.Grow(name.SceneObject, 1f, 0f);
         h.Bars = panel.AddComponent<CharacterIndicator>();

@@ -50,7 +50,11 @@ public sealed class HudBinder : Component
         var c = hub?.moveController?.Character;
         if (ReferenceEquals(c, _bound)) return;
         _bound = c;
-        if (bars != null) bars.character = c;
+        if (bars != null)
+        {
+            bars.character = c;
+            if (bars.name != null && c != null) bars.name.Value = Lumora.Engine.UI.RichText.Escape(c.name);
+        }
         if (menu != null && menu.SceneObject.ActiveInHierarchy) menu.SetMenus();
     }
 
