@@ -113,6 +113,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public bool isStarted;
     public bool canBuild;
     public int _page;
+    /// <summary>The steps of the screen; each page change rebuilds the preview for its page.</summary>
+    public States.UIStateController? uiStateController;
     private SceneObject? _holder;
 
     public IReadOnlyList<HairStyle> HairStyles => _hairStyles ??= Free(Database.Instance?.hairStyles.All);
@@ -216,6 +218,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
     protected override void OnEnable()
     {
         school_id = hero_id = gender_id = style_id = face_id = 0;
+        _page = 0;
+        if (uiStateController != null) uiStateController.Build = PageChanged;
         if (isStarted)
         {
             ChangeSchool(0);
@@ -310,6 +314,12 @@ public class CharacterCreationPanel : Component, ICancelHandler
 
     public void ChangeFace(int id) { face_id = id; Build(); }
 
+    private void PageChanged()
+    {
+        if (uiStateController != null) _page = uiStateController.currStateIndex;
+        Build();
+    }
+
     public void ChangePage(int page)
     {
         _page = page;
@@ -379,6 +389,7 @@ public class CharacterCreationPanel : Component, ICancelHandler
             }
             else
             {
+                uiStateController?.OnDone();
                 var selection = Selection;
                 selection?.Add(created, 0, true);
                 selection?.CancelCreate();
