@@ -13,7 +13,8 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class HudOverlay
 {
-    public static readonly Vector2 StatusSize = new(340f, 132f);
+    public static readonly Vector2 StatusSize = new(452f, 132f);
+    public const float PortraitSide = 112f;
     public static readonly Vector2 StatusOffset = new(16f, -44f);
     public static readonly Vector2 MenuBarSize = new(250f, Theme.SmallButtonHeight);
     public static readonly Vector2 CornerOffset = new(-16f, -12f);
@@ -45,6 +46,7 @@ public static class HudOverlay
     public sealed class Handles
     {
         public SceneObject Status = null!;
+        public DisplayImage Portrait = null!;
         public CharacterIndicator Bars = null!;
         public SceneObject MenuBar = null!;
         public HudMenu Menu = null!;
@@ -154,7 +156,17 @@ public static class HudOverlay
     {
         var panel = Theme.Place(Theme.Panel(root.Transform, "Status"), Theme.TopLeft, StatusSize, StatusOffset);
         h.Status = panel;
-        Theme.Column(panel, 4f, 10).ChildForceExpandHeight = false;
+        var column = Theme.Column(panel, 4f, 10);
+        column.ChildForceExpandHeight = false;
+        // The played character's card, kept as a still picture, beside the bars.
+        column.Padding = new Padding(10 + (int)PortraitSide + 10, 10, 10, 10);
+        var portrait = Theme.Box(panel.Transform, "Portrait", Theme.Track).SceneObject;
+        portrait.AddComponent<LayoutElement>().IgnoreLayout = true;
+        Theme.Place(portrait, Theme.Left, new Vector2(PortraitSide, PortraitSide), new Vector2(10f, 0f));
+        var picture = Theme.Fill(Theme.Node(portrait.Transform, "Picture")).AddComponent<RawImage>();
+        picture.RaycastTarget = false;
+        h.Portrait = portrait.AddComponent<DisplayImage>();
+        h.Portrait.image = picture;
         var top = Theme.Strip(panel.Transform, "Heading", HeadingHeight, Theme.Gap);
         top.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleLeft;
         var level = Theme.Label(top.Transform, "Level", "", LabelKind.Body, TextAnchor.MiddleLeft);
@@ -220,11 +232,7 @@ public static class HudOverlay
         h.Entries["Settings"].OnClick.AddListener(() =>
         {
             menu.Close();
-            if (UI.Settings.instance is { } settings)
-            {
-                settings.Transform.SetAsLastSibling();
-                settings.SceneObject.SetActive(true);
-            }
+            UI.Settings.instance?.SceneObject.SetActive(true);
         });
 
         var pins = root.AddComponent<UINotificationManager>();

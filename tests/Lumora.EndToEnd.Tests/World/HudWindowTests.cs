@@ -16,10 +16,10 @@ public class HudWindowTests
     private static bool Near((byte R, byte G, byte B) c, Lumora.Engine.Rendering.Color role, int tolerance = 24) =>
         Math.Abs(c.R - role.R8) < tolerance && Math.Abs(c.G - role.G8) < tolerance && Math.Abs(c.B - role.B8) < tolerance;
 
-    private static int Count(Picture p, int x0, int y0, int x1, int y1, Lumora.Engine.Rendering.Color role)
+    private static int Count(Picture p, int x0, int y0, int x1, int y1, Lumora.Engine.Rendering.Color role, int tolerance = 24)
     {
         int n = 0;
-        for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (Near(p[x, y], role)) n++;
+        for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) if (Near(p[x, y], role, tolerance)) n++;
         return n;
     }
 
@@ -47,6 +47,9 @@ public class HudWindowTests
             var mobPlates = h.Host.Scene.FindObjectOfType<MobCanvasManager>()!;
             Assert.True(h.Pump(() => plates.canvasList.Count > 0 && mobPlates.canvasList.Count > 0), "no plates");
 
+            var portrait = h.Host.Scene.FindObjectOfType<DisplayImage>(true)!;
+            Assert.NotNull(portrait.image!.Texture);
+            Assert.IsNotType<Lumora.Engine.Rendering.RenderTexture>(portrait.image.Texture);
             var bars = h.Host.Scene.FindObjectOfType<CharacterIndicator>()!;
             Assert.Same(h.Player!.Character, bars.character);
             Assert.Equal("Lvl. 5", bars.level!.Value);
@@ -89,14 +92,23 @@ public class HudWindowTests
         using var p = new Picture(path);
         Assert.Equal((1280, 720), (p.Width, p.Height));
         // Status bars at the top left: health, mana and experience fills.
-        Assert.True(Count(p, 16, 44, 356, 176, Theme.HealthFill) > 800, "health bar");
-        Assert.True(Count(p, 16, 44, 356, 176, Theme.ManaFill) > 300, "mana bar");
-        Assert.True(Count(p, 16, 44, 356, 176, Theme.ExperienceFill) > 100, "experience bar");
+        Assert.True(Count(p, 16, 44, 470, 176, Theme.HealthFill) > 800, "health bar");
+        Assert.True(Count(p, 16, 44, 470, 176, Theme.ManaFill) > 300, "mana bar");
+        Assert.True(Count(p, 16, 44, 470, 176, Theme.ExperienceFill) > 100, "experience bar");
         // The menu slid in at the right edge: its frame.
         Assert.True(Count(p, 880, 100, 1280, 620, Theme.PanelEdge) > 400, "menu panel");
         // The toast's dark strip in the middle of the screen.
         int toast = Dark(p, 400, 348, 880, 384);
         Assert.True(toast > 8000, $"toast: {toast} dark pixels, {p[420, 360]}");
+        // The portrait: the played card's still picture, upright (the blue shirt at its foot, not its top).
+        int Shirt(int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = 26; x < 138; x++) { var c = p[x, y]; if (c.B > c.R + 60 && c.B > c.G + 30) n++; }
+            return n;
+        }
+        int head = Shirt(54, 82), foot = Shirt(138, 166);
+        Assert.True(foot > 200 && head * 4 < foot, $"portrait: shirt {head} at the top, {foot} at the foot");
         // The unread pins on the menu button and on the backpack entry.
         Assert.True(Count(p, 1140, 0, 1280, 60, Theme.Pin) > 100, "menu pin");
         Assert.True(Count(p, 1090, 180, 1280, 250, Theme.Pin) > 100, "backpack pin");
