@@ -91,6 +91,8 @@ public class ScreenFitTests
             var wizard = hub.characterCreation.uiStateController!;
             void LastPage() { while (wizard.currStateIndex < wizard.states.Count - 1) wizard.Forward(); }
             faults.AddRange(Faults(host, main, w, h, LastPage, "Choices", "NamePage", "Create", "Cancel", "NameField"));
+            var world = InGame.InGameController.Instance!.SceneObject;
+            faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
             faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
             hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);
