@@ -140,6 +140,55 @@ public class WorldHudTests
     }
 
     [Fact]
+    public void The_local_players_plate_glides_a_tenth_per_hundredth_second_and_never_counts_its_health_time_down()
+    {
+        var p = new Plates();
+        var plate = p.Manager.Create(p.Owner)!;
+        p.F.Step();
+        p.Manager.worldToScreen = null; // placed by hand below
+        var back = plate.bg!.Transform;
+        var from = back.Position;
+        plate.timer = 0.5f;
+        plate.timer2 = 0.5f;
+        // Screen point (y down) of the head: the back is to go to it, raised by its own height.
+        var to = new Vector3(640f, 360f, 1f);
+        float height = ((RectTransform)back).Rect.Height;
+        var target = new Vector3(640f, 720f - 360f + height, 0f);
+        plate.Place(to, to, 0.01f, isLocal: true);
+        Assert.Equal(0.5f, plate.timer);
+        Assert.Equal(0.49f, plate.timer2, 4);
+        Assert.InRange(Vector3.Distance(from + (target - from) * 0.1f, back.Position), 0f, 0.01f);
+        plate.Place(to, to, 1f, isLocal: true); // a long frame arrives, never overshoots
+        Assert.InRange(Vector3.Distance(target, back.Position), 0f, 0.01f);
+        plate.Place(to, to, 0.01f, isLocal: false);
+        Assert.Equal(0.49f, plate.timer, 4);
+    }
+
+    [Fact]
+    public void A_stall_plate_hides_behind_the_camera_and_glides_toward_its_stall_in_front()
+    {
+        var f = new KitFixture();
+        var manager = f.Node("Stalls", 1280f, 720f).SceneObject.AddComponent<VendorCanvasManager>();
+        manager.characterCanvas = Theme.VendorPlateTemplate();
+        var stall = new SceneObject(f.Scene, "Stall").AddComponent<VendorController>();
+        var screen = new Vector3(100f, 100f, -1f);
+        manager.worldToScreen = _ => screen;
+        var plate = manager.Create(stall, "Pearls and shells")!;
+        f.Step();
+        Assert.Equal("<noparse>Pearls and shells</noparse>", plate.charName!.Value);
+        Assert.False(plate.toHide!.ActiveSelf);
+        screen = new Vector3(100f, 100f, 5f);
+        f.Step(120);
+        Assert.True(plate.toHide.ActiveSelf);
+        var height = ((RectTransform)plate.bg!.Transform).Rect.Height;
+        Assert.Equal(100f, plate.bg.Transform.Position.X, 1);
+        Assert.Equal(720f - 100f + height, plate.bg.Transform.Position.Y, 1);
+        SceneObject.Destroy(stall.SceneObject);
+        f.Step(2);
+        Assert.Empty(manager.canvasList);
+    }
+
+    [Fact]
     public void The_party_mark_reads_P_for_the_leader_and_a_number_from_one_otherwise()
     {
         Assert.Equal("P", PlateNames.PartyMark(0));
