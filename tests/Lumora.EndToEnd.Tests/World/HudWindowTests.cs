@@ -87,6 +87,26 @@ public class HudWindowTests
             chat.PushChat(ChatType.System, "Your backpack is nearly full", SubChatType.Error);
             h.Frames(4);
             Assert.True(RaylibBackend.SaveScreenshot(path), "screenshot " + path);
+
+            // Resized, the HUD's corners stay inside the window and keep their pictures drawn.
+            var status = bars.SceneObject;
+            var corner = menu.SceneObject.Transform.Parent!.Find("MenuBar")!.SceneObject;
+            foreach (var (w, hgt) in new[] { (800, 600), (1920, 1080), (1280, 400) })
+            {
+                Raylib_cs.Raylib.SetWindowSize(w, hgt);
+                Assert.True(h.Pump(() => h.Host.Backend.ScreenSize == new Vector2(w, hgt), 10), $"window stayed {h.Host.Backend.ScreenSize}");
+                h.Frames(6);
+                var sized = TestWindow.PicturePath($"hud-world-{w}x{hgt}");
+                Assert.True(RaylibBackend.SaveScreenshot(sized), "screenshot " + sized);
+                TestWindow.Done(sized);
+                foreach (var o in new[] { status, corner, menu.SceneObject, panel })
+                {
+                    Span<Vector3> c = stackalloc Vector3[4];
+                    ((RectTransform)o.Transform).GetWorldCorners(c);
+                    Assert.True(c[0].X >= -1 && c[0].Y >= -1 && c[2].X <= w + 1 && c[2].Y <= hgt + 1 && c[2].X - c[0].X > 20,
+                        $"{o.Name} at ({c[0].X:0},{c[0].Y:0})-({c[2].X:0},{c[2].Y:0}) in {w}x{hgt}");
+                }
+            }
         }
 
         using var p = new Picture(path);
