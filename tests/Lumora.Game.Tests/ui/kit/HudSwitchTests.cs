@@ -45,4 +45,39 @@ public class HudSwitchTests
         groups.OnUiGroup(UIGroupType.Main);
         Assert.True(status.ActiveSelf);
     }
+
+    [Fact]
+    public void H_hides_and_shows_the_hud_M_opens_the_menu_Escape_closes_it_and_typing_into_a_field_does_neither()
+    {
+        var f = new KitFixture();
+        var input = new Lumora.Engine.Input.InputState();
+        f.Scene.SetService(input);
+        var hub = new SceneObject(f.Scene, "StaticItems").AddComponent<StaticItems>();
+        var root = WorldHud.Build(f.Root, hub).SceneObject;
+        root.SetActive(true);
+        f.Step();
+        var sw = root.GetComponent<GUISwitch>()!;
+        var menu = root.GetComponentInChildren<HudMenu>(true)!;
+        void Tap(Lumora.Engine.Input.Key k) { input.TapKey(k); f.Step(); input.BeginFrame(); f.Step(15); }
+
+        Tap(Lumora.Engine.Input.Key.M);
+        Assert.True(menu.IsOpen);
+        Tap(Lumora.Engine.Input.Key.Escape);
+        Assert.False(menu.IsOpen);
+        Tap(Lumora.Engine.Input.Key.H);
+        Assert.False(sw.IsOn);
+        Tap(Lumora.Engine.Input.Key.M); // nothing to open while the HUD is hidden
+        Assert.False(menu.IsOpen);
+        Tap(Lumora.Engine.Input.Key.H);
+        Assert.True(sw.IsOn);
+
+        var field = Theme.Field(root.Transform, "Chat");
+        EventSystem.Current!.SetSelected(field.SceneObject);
+        field.ActivateInputField();
+        Assert.True(field.IsFocused);
+        Tap(Lumora.Engine.Input.Key.H);
+        Tap(Lumora.Engine.Input.Key.M);
+        Assert.True(sw.IsOn);
+        Assert.False(menu.IsOpen);
+    }
 }
