@@ -107,7 +107,25 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     /// <summary>Whether a click whose press and release fall between two frames is seen.</summary>
     internal bool CatchesQuickClicks => _input.CatchesQuickClicks;
 
-    public void Attach(Scene scene) { }
+    public void Attach(Scene scene) => scene.TextureReadback().Reader = ReadBack;
+
+    /// <summary>Copies a render texture's GPU picture into a raw texture of its size (GL rows are bottom up).</summary>
+    private unsafe bool ReadBack(Lumora.Engine.Rendering.RenderTexture source, Lumora.Engine.Rendering.Texture into)
+    {
+        if (_closed) return false;
+        var target = _resources.GetRenderTarget(source);
+        if (target.Id == 0) return false;
+        var img = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (img.Data == null || img.Width != into.Width || img.Height != into.Height) return false;
+            Raylib_cs.Raylib.ImageFormat(&img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFlipVertical(&img);
+            into.SetRawPixels(new ReadOnlySpan<byte>(img.Data, checked(img.Width * img.Height * 4)));
+            return true;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
 
     public void PollInput(InputState input)
     {

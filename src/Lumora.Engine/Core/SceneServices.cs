@@ -33,6 +33,10 @@ public static class SceneServices
     public static TextMeasurement TextMeasurement(this Scene? scene)
         => Of(scene).GetService<TextMeasurement>() ?? Install(scene!, new TextMeasurement());
 
+    /// <summary>Reads render textures back; the window back-end installs its reader.</summary>
+    public static Rendering.TextureReadback TextureReadback(this Scene? scene)
+        => Of(scene).GetService<Rendering.TextureReadback>() ?? Install(scene!, new Rendering.TextureReadback());
+
     public static LayerTable Layers(this Scene? scene)
         => Of(scene).GetService<LayerTable>() ?? Install(scene!, new LayerTable());
 

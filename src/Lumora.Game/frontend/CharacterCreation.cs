@@ -113,6 +113,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public bool isStarted;
     public bool canBuild;
     public int _page;
+    /// <summary>The steps of the screen; each page change rebuilds the preview for its page.</summary>
+    public States.UIStateController? uiStateController;
     private SceneObject? _holder;
 
     public IReadOnlyList<HairStyle> HairStyles => _hairStyles ??= Free(Database.Instance?.hairStyles.All);
@@ -222,6 +224,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
         school_id = hero_id = gender_id = 0;
         style_id = DefaultHair;
         face_id = DefaultFace;
+        _page = 0;
+        if (uiStateController != null) uiStateController.Build = PageChanged;
         if (isStarted)
         {
             ChangeSchool(0);
@@ -316,6 +320,12 @@ public class CharacterCreationPanel : Component, ICancelHandler
 
     public void ChangeFace(int id) { face_id = id; Build(); }
 
+    private void PageChanged()
+    {
+        if (uiStateController != null) _page = uiStateController.currStateIndex;
+        Build();
+    }
+
     public void ChangePage(int page)
     {
         _page = page;
@@ -385,6 +395,7 @@ public class CharacterCreationPanel : Component, ICancelHandler
             }
             else
             {
+                uiStateController?.OnDone();
                 var selection = Selection;
                 selection?.Add(created, 0, true);
                 selection?.CancelCreate();

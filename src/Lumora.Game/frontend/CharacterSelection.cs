@@ -24,11 +24,26 @@ public class CharacterPanel : Component
 public class DisplayImage : Component
 {
     public RawImage? image;
+    private Texture? _still;
 
     public void Apply(Texture? texture)
     {
         if (image != null) image.Texture = texture;
+        // The still picture made for the last portrait is this one's alone: free its GPU copy.
+        if (_still != null && !ReferenceEquals(_still, texture)) _still.Destroy();
+        _still = null;
     }
+
+    /// <summary>Shows a still copy of the card's live view, so the portrait keeps the moment of playing.</summary>
+    public void Snapshot(RenderTexture? card)
+    {
+        if (card == null) { Apply(null); return; }
+        var still = Scene.TextureReadback().Read(card);
+        Apply(still);
+        _still = still;
+    }
+
+    protected override void OnDestroy() => Apply(null);
 }
 
 /// <summary>
@@ -304,7 +319,9 @@ public class Main : Component
         client.Initialize(character, channel);
         var manager = characterSelectionManager!;
         var card = manager.selection[Math.Clamp(manager.currentSelected, 0, manager.selection.Count - 1)];
-        displayImage?.Apply(card.selectionCamera?.rt);
+        // The HUD's portrait is built apart from this screen: found on the first play.
+        displayImage ??= Scene.FindObjectOfType<DisplayImage>(includeInactive: true);
+        displayImage?.Snapshot(card.selectionCamera?.rt);
     }
 
     protected override void Update()

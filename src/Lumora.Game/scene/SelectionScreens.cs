@@ -17,7 +17,7 @@ public sealed class SelectionScreenSet
     public required CharacterSelectionManager cards;
     public required InputPanel inputPanel;
     public required Button play, delete, changeServer, create, cancelCreate;
-    public required Button male, female, zoom;
+    public required Button male, female, next, back;
 }
 
 /// <summary>Builds the server and channel lists, the character selection and creation, and the prompt.</summary>
@@ -25,7 +25,7 @@ public static class SelectionScreens
 {
     /// <summary>Cards shown per page of the character list.</summary>
     public const int CardsPerPage = 2;
-    /// <summary>The creation camera's pages: 0 to 2 show the whole figure, from 3 on the face.</summary>
+    /// <summary>The creation wizard's pages: school, class, looks (whole figure), face and name (the face).</summary>
     public const int WholeFigurePage = 0, FacePage = 3;
 
     private static readonly Vector2 ListSize = new(520f, 560f);
@@ -44,7 +44,7 @@ public static class SelectionScreens
             serverList = list, listPanel = listPanel, channelList = channelList, main = main,
             creation = refs.creation, cards = refs.cards, inputPanel = prompt,
             play = refs.play, delete = refs.delete, changeServer = refs.changeServer,
-            create = refs.create, cancelCreate = refs.cancel, male = refs.male, female = refs.female, zoom = refs.zoom,
+            create = refs.create, cancelCreate = refs.cancel, male = refs.male, female = refs.female, next = refs.next, back = refs.back,
         };
     }
 
@@ -125,7 +125,7 @@ public static class SelectionScreens
     {
         public CharacterCreationPanel creation = null!;
         public CharacterSelectionManager cards = null!;
-        public Button play = null!, delete = null!, changeServer = null!, create = null!, cancel = null!, male = null!, female = null!, zoom = null!;
+        public Button play = null!, delete = null!, changeServer = null!, create = null!, cancel = null!, male = null!, female = null!, next = null!, back = null!;
     }
 
     private static Main BuildMain(Transform canvas, Transform? world, out MainRefs refs)
@@ -324,32 +324,56 @@ public static class SelectionScreens
         var column = Theme.Dock(Theme.Panel(root.Transform, "Choices"), 0f, ChoicesWidth);
         Theme.Column(column, 4f, 12);
         Theme.Label(column.Transform, "Title", "New character", LabelKind.Heading);
-        creation.contentSchool = ChoiceRow(column, "School");
-        creation.contentClass = ChoiceRow(column, "Class");
-        var genders = Theme.Strip(column.Transform, "Gender", 46f, Theme.Gap);
+        // One step of the choices at a time; the wizard shows them in order.
+        var pages = Theme.Grow(Theme.Node(column.Transform, "Pages"));
+        SceneObject Page(string name)
+        {
+            var page = Theme.Fill(Theme.Node(pages.Transform, name));
+            Theme.Column(page, 4f).ChildForceExpandHeight = false;
+            page.SetActive(false);
+            return page;
+        }
+        var schoolPage = Page("SchoolPage");
+        creation.contentSchool = ChoiceRow(schoolPage, "School");
+        var classPage = Page("ClassPage");
+        creation.contentClass = ChoiceRow(classPage, "Class");
+        var lookPage = Page("LookPage");
+        Theme.Label(lookPage.Transform, "GenderCaption", "Gender", LabelKind.Small);
+        var genders = Theme.Strip(lookPage.Transform, "Gender", 46f, Theme.Gap);
         refs.male = GenderButton(genders, "Male", () => creation.ChangeGender(0));
         refs.female = GenderButton(genders, "Female", () => creation.ChangeGender(1));
-        creation.contentHairs = ChoiceRow(column, "Hair");
-        creation.contentFaces = ChoiceRow(column, "Face");
-        Theme.Label(column.Transform, "NameCaption", "Name", LabelKind.Small);
+        creation.contentHairs = ChoiceRow(lookPage, "Hair");
+        var facePage = Page("FacePage");
+        creation.contentFaces = ChoiceRow(facePage, "Face");
+        var namePage = Page("NamePage");
+        Theme.Label(namePage.Transform, "NameCaption", "Name", LabelKind.Small);
         // The outline sits behind the field and shows round it when the name is refused.
-        var nameRow = Theme.Size(Theme.Node(column.Transform, "NameRow"), height: 56f);
+        var nameRow = Theme.Size(Theme.Node(namePage.Transform, "NameRow"), height: 56f);
         var outline = Theme.Fill(Theme.Box(nameRow.Transform, "NameOutline", Theme.FieldError.WithAlpha(0f)).SceneObject);
         creation.usernameOutline = outline.GetComponent<Image>();
         creation.usernameField = Theme.Field(nameRow.Transform, "NameField");
         Theme.Fill(creation.usernameField.SceneObject, 4f);
         creation.usernameField.CharacterLimit = 16;
-        Theme.Spring(column.Transform);
-        var actions = Theme.Strip(column.Transform, "Actions", 54f);
-        refs.create = Theme.Button(actions.Transform, "Create", "Create", ButtonKind.Primary, 54f).Button;
+
+        var steps = Theme.Strip(column.Transform, "Steps", 54f);
+        refs.back = Theme.Button(steps.Transform, "Back", "Back", ButtonKind.Secondary, 54f).Button;
+        Theme.Grow(refs.back.SceneObject, 1f, 0f);
+        refs.next = Theme.Button(steps.Transform, "Next", "Next", ButtonKind.Primary, 54f).Button;
+        Theme.Grow(refs.next.SceneObject, 1f, 0f);
+        refs.create = Theme.Button(steps.Transform, "Create", "Create", ButtonKind.Primary, 54f).Button;
         Theme.Grow(refs.create.SceneObject, 1f, 0f);
         refs.create.OnClick.AddListener(creation.Create);
+        refs.create.SceneObject.SetActive(false);
+        var actions = Theme.Strip(column.Transform, "Actions", 54f);
         refs.cancel = Theme.Button(actions.Transform, "Cancel", "Cancel", ButtonKind.Secondary, 54f).Button;
         Theme.Grow(refs.cancel.SceneObject, 1f, 0f);
         refs.cancel.OnClick.AddListener(main.CancelCreate);
-        refs.zoom = Theme.Button(root.Transform, "Zoom", "Face view", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
-        Theme.Place(refs.zoom.SceneObject, Theme.Bottom, new Vector2(200f, Theme.SmallButtonHeight), new Vector2(0f, Theme.Margin));
-        refs.zoom.OnClick.AddListener(() => creation.ChangePage(creation._page >= FacePage ? WholeFigurePage : FacePage));
+        var wizard = column.AddComponent<States.UIStateController>();
+        wizard.states.AddRange(new[] { schoolPage, classPage, lookPage, facePage, namePage });
+        wizard.next = refs.next;
+        wizard.back = refs.back;
+        wizard.done = refs.create;
+        creation.uiStateController = wizard;
 
         var loading = Theme.Label(root.Transform, "Busy", "...", LabelKind.Heading);
         Theme.Place(loading.SceneObject, Theme.Centre, new Vector2(200f, 60f));

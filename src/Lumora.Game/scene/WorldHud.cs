@@ -58,7 +58,7 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
         Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
@@ -66,6 +66,7 @@ public static class WorldHud
             if (text != null) text.SceneObject.AddComponent<Outline>();
 
         FightHud.Build(root.Transform, world);
+        HudOverlay.Build(root, world);
         root.AddComponent<DesktopControls>().hub = world;
         LootPanel.Build(root.Transform, hub);
         MapPanels.Build(root.Transform, maps, hub);

@@ -28,6 +28,9 @@ public class ChatManager : Component
 
     public readonly List<ChatLine> lines = new();
     public string announcement = "";
+    /// <summary>Told of every announcement and every line added (the HUD's banner and toasts).</summary>
+    public Action<string>? onAnnounce;
+    public Action<ChatLine>? onLine;
 
     /// <summary>Adds a line; at most 30 lines are kept in all, the oldest going first.</summary>
     public void PushChat(ChatType channel, string text, SubChatType flavour, string? sender = null)
@@ -35,9 +38,14 @@ public class ChatManager : Component
         string who = sender ?? "Player";
         if (channel == ChatType.System) who = "System";
         lines.Add(new ChatLine(channel, who, text, flavour));
+        onLine?.Invoke(lines[^1]);
         if (lines.Count > MaxLines) lines.RemoveAt(0);
     }
 
     /// <summary>Shows the text in the announcement banner.</summary>
-    public void Announce(string text) => announcement = text;
+    public void Announce(string text)
+    {
+        announcement = text;
+        onAnnounce?.Invoke(text);
+    }
 }

@@ -116,7 +116,7 @@ public class ScreenSizeTests
         creation._hairButtons[^1].button!.OnClick.Invoke();
         creation._faceButtons[^1].button!.OnClick.Invoke();
         creation.usernameField!.Text = "Mira";
-        EverySize(c, "creation", () => Named(main, "Choices"), () => Named(main, "Zoom"));
+        EverySize(c, "creation", () => Named(main, "Choices"), () => Named(main, "SchoolPage"));
 
         // Back to the server list: its window and the scenery behind it are drawn whole.
         c.Hub.characterSelection.CancelCreate();

@@ -59,6 +59,7 @@ public sealed class WorldHarness : IDisposable
         SceneRendering.Of(scene).AmbientLight = Theme.Ambient;
         menuCamera.CullingMask = ~(1 << CharacterPreview.PlayerLayer);
         Canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
+        ScreenFit.On(Canvas.SceneObject); // as the client's canvas: the reference size fits any window
         var hubObject = new SceneObject(scene, "StaticItems");
         Hub = hubObject.AddComponent<StaticItems>();
         Hub.mainCamera = menuCamera;

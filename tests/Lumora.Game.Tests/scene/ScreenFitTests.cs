@@ -34,9 +34,14 @@ public class ScreenFitTests
         root.GetComponentsInChildren<RectTransform>(true).First(t => t.SceneObject.Name == name).SceneObject;
 
     /// <summary>Panels of <paramref name="screen"/> that lie outside the window, and its texts taller than their boxes.</summary>
-    private static IEnumerable<string> Faults(EngineHost host, SceneObject screen, int w, int h, params string[] panels)
+    private static IEnumerable<string> Faults(EngineHost host, SceneObject screen, int w, int h, params string[] panels) =>
+        Faults(host, screen, w, h, null, panels);
+
+    /// <param name="prepare">Run once the screen shows, before it is laid out (a step of a wizard).</param>
+    private static IEnumerable<string> Faults(EngineHost host, SceneObject screen, int w, int h, Action? prepare, params string[] panels)
     {
         screen.SetActive(true);
+        prepare?.Invoke();
         host.Step();
         foreach (var name in panels)
         {
@@ -82,7 +87,12 @@ public class ScreenFitTests
             faults.AddRange(Faults(host, main, w, h, "Cards", "Details", "Slots", "ChangeServer", "Preview", "AddButton", "Play", "Delete"));
             hub.characterCreation!.SceneObject.SetActive(true);
             Named(main, "Controls").SetActive(false);
-            faults.AddRange(Faults(host, main, w, h, "Choices", "Zoom", "Create", "Cancel", "NameField"));
+            faults.AddRange(Faults(host, main, w, h, "Choices", "SchoolPage", "Next", "Back", "Cancel"));
+            var wizard = hub.characterCreation.uiStateController!;
+            void LastPage() { while (wizard.currStateIndex < wizard.states.Count - 1) wizard.Forward(); }
+            faults.AddRange(Faults(host, main, w, h, LastPage, "Choices", "NamePage", "Create", "Cancel", "NameField"));
+            var world = InGame.InGameController.Instance!.SceneObject;
+            faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
             faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
             hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);

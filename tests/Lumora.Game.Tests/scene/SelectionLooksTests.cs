@@ -71,6 +71,40 @@ public sealed class SelectionLooksTests : IDisposable
     }
 
     [Fact]
+    public void Creation_steps_through_its_pages_whole_figure_first_then_the_face_and_reopens_at_the_first()
+    {
+        var c = OpenCreation();
+        var wizard = c.uiStateController!;
+        string Shown() => string.Join(",", wizard.states.Where(p => p.ActiveSelf).Select(p => p.Name));
+        Assert.Equal("SchoolPage", Shown());
+        Assert.True(_set.next.SceneObject.ActiveSelf);
+        Assert.False(_set.create.SceneObject.ActiveSelf);
+        // The page the preview is built for: from the face page on, the camera shows the face.
+        var pages = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            _set.next.OnClick.Invoke();
+            pages.Add(c._page);
+        }
+        Assert.Equal(new[] { 1, 2, SelectionScreens.FacePage, 4 }, pages);
+        Assert.Equal("NamePage", Shown());
+        Assert.False(_set.next.SceneObject.ActiveSelf);
+        Assert.True(_set.create.SceneObject.ActiveSelf);
+        _set.next.OnClick.Invoke(); // past the last page: nothing
+        Assert.Equal(4, wizard.currStateIndex);
+        _set.back.OnClick.Invoke();
+        Assert.Equal("FacePage", Shown());
+        Assert.True(_set.next.SceneObject.ActiveSelf);
+        Assert.False(_set.create.SceneObject.ActiveSelf);
+
+        _set.creation.SceneObject.SetActive(false);
+        _host.Step();
+        c = OpenCreation();
+        Assert.Equal("SchoolPage", Shown());
+        Assert.Equal(0, c._page);
+    }
+
+    [Fact]
     public void Unchosen_schools_show_their_names_readably_and_the_chosen_one_stands_out()
     {
         var c = OpenCreation();

@@ -62,7 +62,18 @@ public class CustomSlider : Component
         }
     }
 
-    public static string Label(float value, float max, bool percentage) => percentage
-        ? (max > 0f ? value / max * 100f : 0f).ToString("0.00", CultureInfo.InvariantCulture) + "%"
-        : MathF.Ceiling(value).ToString("0", CultureInfo.InvariantCulture);
+    public static string Label(float value, float max, bool percentage)
+    {
+        if (percentage) return (max > 0f ? value / max * 100f : 0f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
+        float whole = MathF.Ceiling(value);
+        // Health and mana change on every hit: their texts are made once per value.
+        if (whole >= 0f && whole < WholeTexts.Length)
+        {
+            int i = (int)whole;
+            return WholeTexts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        }
+        return whole.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    private static readonly string?[] WholeTexts = new string?[10000];
 }

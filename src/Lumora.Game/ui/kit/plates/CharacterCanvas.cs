@@ -1,0 +1,162 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+using Lumora.Engine.UI;
+using Lumora.Game.Scenes;
+
+namespace InGame;
+
+/// <summary>
+/// A player's overhead plate: name with title, guild line, school mark, a health bar shown for a while
+/// after a hit, and the party mark.
+/// </summary>
+public class CharacterCanvas : Component
+{
+    public const float HealthShownSeconds = 2f;
+    public const float PartyShownSeconds = 1f;
+    /// <summary>Fraction of the way left per second times this, for the plates that glide.</summary>
+    public const float GlideRate = 10f;
+
+    public List<Component> turnOff = new();
+    public Image? bg;
+    public Text? charName;
+    public Image? icon;
+    public Text? guildName;
+    public Image? guildIcon;
+    public Image? health;
+    public SceneObject? toHide;
+    public Text? pl;
+    public ClientState clientState;
+    public MoveController? character;
+    public float timer;
+    public float timer2 = 1f;
+
+    public static Color ColorOf(ClientState state) => state switch
+    {
+        ClientState.Party => Theme.Friend,
+        ClientState.Enemy => Theme.Foe,
+        _ => Theme.Lit,
+    };
+
+    private SceneObject? HealthBar => health?.Transform.Parent?.SceneObject;
+    private SceneObject? GuildLine => guildName?.Transform.Parent?.SceneObject;
+
+    public void SetCanvas(MoveController owner)
+    {
+        character = owner;
+        if (icon != null) icon.Color = Theme.School(owner.Character?.school_id ?? 0);
+        if (bg != null)
+        {
+            bg.Enabled = true;
+            if (bg.SceneObject.GetComponent<VerticalLayoutGroup>() is { } layout)
+            {
+                layout.Enabled = true;
+                layout.Padding = new Padding(45, 5, 5, 5);
+                layout.ChildAlignment = TextAnchor.MiddleLeft;
+            }
+            if (bg.SceneObject.GetComponent<ContentSizeFitter>() is { } fitter) fitter.Enabled = true;
+        }
+        PlateMoves.Show(toHide, true);
+        PlateMoves.Show(HealthBar, true);
+        DrawGuild();
+    }
+
+    protected override void Start()
+    {
+        if (character == null) return;
+        ChangeColor(clientState);
+        Drawing();
+        StartRoutine(TurnOffAtEndOfFrame());
+    }
+
+    private System.Collections.IEnumerator TurnOffAtEndOfFrame()
+    {
+        yield return WaitEndOfFrame.Instance;
+        foreach (var c in turnOff) if (c.IsAlive) c.Enabled = false;
+    }
+
+    public void ChangeColor(ClientState state)
+    {
+        clientState = state;
+        var c = ColorOf(state);
+        if (charName != null) charName.Color = c;
+        if (health != null) health.Color = c;
+    }
+
+    /// <summary>Writes the name again and redraws the guild line.</summary>
+    public void Drawing()
+    {
+        var c = character?.Character;
+        if (charName != null) charName.Value = PlateNames.CanvasText(c?.name, false, c?.isGm == true);
+        DrawGuild();
+    }
+
+    private void DrawGuild()
+    {
+        var guild = character?.Character?.guildSettings;
+        if (guild == null) ResignGuild();
+        else CreateGuild(guild.alias, null, true);
+    }
+
+    public void ShowHealth() => timer = HealthShownSeconds;
+
+    public void ShowPL(int id)
+    {
+        if (pl != null) pl.Value = PlateNames.PartyMark(id);
+        timer2 = PartyShownSeconds;
+    }
+
+    /// <summary>Reads the school mark again, after a change of school.</summary>
+    public void Transfer()
+    {
+        if (icon != null) icon.Color = Theme.School(character?.Character?.school_id ?? 0);
+    }
+
+    public void ResignGuild() => PlateMoves.Show(GuildLine, false);
+
+    public void CreateGuild(string? name, Sprite? logo, bool isShow)
+    {
+        PlateMoves.Show(GuildLine, isShow);
+        if (!isShow) return;
+        if (guildName != null) guildName.Value = PlateNames.CanvasText(name, true);
+        if (logo != null && guildIcon != null) guildIcon.Sprite = logo;
+        if (bg?.SceneObject.GetComponent<VerticalLayoutGroup>() is { } layout) layout.ChildAlignment = TextAnchor.UpperLeft;
+    }
+
+    /// <summary>
+    /// One placement after the frame's movement: <paramref name="p"/> the screen point (y down, z depth)
+    /// above the owner, <paramref name="f"/> its feet's.
+    /// </summary>
+    public void Place(Vector3 p, Vector3 f, float dt, bool isLocal)
+    {
+        if (character == null || bg == null) return;
+        p = RectTransformUtility.ScreenToOverlayWorld(Scene, p);
+        f = RectTransformUtility.ScreenToOverlayWorld(Scene, f);
+        var back = (RectTransform)bg.Transform;
+        var bar = HealthBar;
+        var above = new Vector3(p.X, p.Y + back.Rect.Height, 0f);
+        if (isLocal)
+        {
+            timer2 -= dt;
+            PlateMoves.Glide(back, above, GlideRate * dt);
+        }
+        else
+        {
+            timer -= dt;
+            timer2 -= dt;
+            PlateMoves.Show(toHide, p.Z > 0f);
+            PlateMoves.Move(back, above);
+            if (timer <= 0f)
+            {
+                PlateMoves.Show(bar, false);
+                PlateMoves.Show(pl?.SceneObject, timer2 >= 0f);
+                return;
+            }
+            PlateMoves.Show(bar, true);
+        }
+        var c = character.character;
+        if (c != null) PlateMoves.Fill(health, c.currentHealth, c.health);
+        if (bar != null) PlateMoves.Move(bar.Transform, new Vector3(f.X, f.Y, 0f));
+        PlateMoves.Show(pl?.SceneObject, timer2 >= 0f);
+    }
+}

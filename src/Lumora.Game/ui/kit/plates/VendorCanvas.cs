@@ -1,0 +1,44 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+
+namespace InGame;
+
+/// <summary>A vendor stall's overhead plate: its title on a background that glides after the stall.</summary>
+public class VendorCanvas : Component
+{
+    public List<Component> turnOff = new();
+    public Text? charName;
+    public SceneObject? toHide;
+    public Image? bg;
+    public VendorController? character;
+    /// <summary>The stall's title; the stall feature hands it in.</summary>
+    public string title = "";
+
+    public void SetCanvas(VendorController owner)
+    {
+        character = owner;
+        PlateMoves.Show(toHide, true);
+        PlateMoves.Show(charName?.Transform.Parent?.SceneObject, true);
+    }
+
+    protected override void Start()
+    {
+        if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
+    }
+
+    public void Place(Vector3 p, float dt)
+    {
+        if (bg == null) return;
+        p = RectTransformUtility.ScreenToOverlayWorld(Scene, p);
+        if (p.Z <= 0f)
+        {
+            PlateMoves.Show(toHide, false);
+            return;
+        }
+        PlateMoves.Show(toHide, true);
+        var back = (RectTransform)bg.Transform;
+        PlateMoves.Glide(back, new Vector3(p.X, p.Y + back.Rect.Height, 0f), CharacterCanvas.GlideRate * dt);
+        PlateMoves.Show(charName?.Transform.Parent?.SceneObject, true);
+    }
+}
