@@ -27,6 +27,8 @@ public class InGameController : Component
     public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    /// <summary>The quest log; it is handed the local player on entering the world.</summary>
+    public QuestManager? questManager;
     /// <summary>The FAQ window the settings panel opens.</summary>
     public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
@@ -121,6 +123,7 @@ public class InGameController : Component
             model.Tag = "Player";
             if (mapManager != null) mapManager.moveController = player;
             if (partyManager != null) partyManager.members = null;
+            if (questManager != null) questManager.moveController = player;
             if (client != null)
             {
                 if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)

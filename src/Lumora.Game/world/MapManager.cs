@@ -69,6 +69,8 @@ public class MapManager : Component
         }
         completed?.Invoke();
         loading?.Unload();
+        // A guided player goes on from the new map.
+        InGameController.Instance?.questManager?.questPreview?.questGuide.Refresh();
     }
 
     /// <summary>The map's model at its position with its colliders, portals and walkable ground.</summary>

@@ -63,6 +63,7 @@ public sealed class PlayerNavigation : NavigationI
 
     public override void SetDestination(Vector3 point)
     {
+        GuideOff();
         base.SetDestination(point);
         var q = Query;
         var start = Transform.Position;
@@ -83,6 +84,7 @@ public sealed class PlayerNavigation : NavigationI
     /// <summary>The joystick's order: a straight move toward a point one unit away, kept on the mesh.</summary>
     public void ManualDestination(Vector3 point, bool run)
     {
+        GuideOff();
         var here = Transform.Position;
         if (!Query.SamplePosition(here, SearchBox, out var start)) return;
         var reachable = Query.MoveAlongSurface(start, point).Position;
@@ -98,6 +100,12 @@ public sealed class PlayerNavigation : NavigationI
         _corners[1] = reachable;
         _cornerCount = 2;
         destination = reachable;
+    }
+
+    // Any order of the player's own ends the quest guide; the guide sets itself on again after its order.
+    private static void GuideOff()
+    {
+        if (InGameController.Instance?.questManager?.questPreview is { } tracker) tracker.questGuide.isGuide = false;
     }
 
     public override void UpdatePlayer(float deltaTime)
