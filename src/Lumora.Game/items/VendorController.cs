@@ -3,7 +3,7 @@ using Lumora.Engine;
 namespace InGame;
 
 /// <summary>A player's vendor stall standing in the world.</summary>
-public class VendorController : Component
+public class VendorController : NPC
 {
     public int ownerId;
 

@@ -41,6 +41,7 @@ public static partial class RootScene
 
         // The world's interface lies beneath every screen and dialog, the loading screen included.
         var world = WorldHud.Build(root, hub);
+        NPCWindows.Build(root, world);
         QuestWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);

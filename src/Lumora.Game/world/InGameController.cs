@@ -27,6 +27,10 @@ public class InGameController : Component
     public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    /// <summary>The NPC menu and the shared buttons NPCs in range show: talk, and capture for terminals.</summary>
+    public NPCManager? nPCManager;
+    public Button? talk;
+    public Button? usb;
     /// <summary>The quest log; it is handed the local player on entering the world.</summary>
     public QuestManager? questManager;
     /// <summary>The FAQ window the settings panel opens.</summary>

@@ -100,6 +100,7 @@ public class MapManager : Component
                 portal.index = (byte)i;
             }
         }
+        NPCPlacement.Place(target, root.Transform, moveController?.Character?.isGm ?? false);
         if (_navMesh is { } handle)
         {
             var (vertices, indices) = Scene.Navigation().Triangulate(handle);
