@@ -22,7 +22,7 @@ public class QuestGuideBenchmark
     private EngineHost _host = null!;
     private QuestGuide _guide = null!;
     private Map _first = null!;
-    private NPC _target = null!;
+    private Lumora.Game.NPC _target = null!;
     private int _orders;
 
     [GlobalSetup]
