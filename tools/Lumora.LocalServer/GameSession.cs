@@ -209,6 +209,22 @@ public sealed class GameSession
                 var portal = new ByteShortMessage(r);
                 travelling.Portal(this, portal.byte1, portal.short1);
                 break;
+            case MessageTypes.acceptquest:
+                _server.World?.AcceptQuest(this, r.ReadShort());
+                break;
+            case MessageTypes.completequest:
+                var handIn = new ByteShortMessage(r);
+                _server.World?.HandInQuest(this, handIn.byte1, handIn.short1);
+                break;
+            case MessageTypes.changesavepoint:
+                _server.World?.SavePoint(this, r.ReadByte());
+                break;
+            case MessageTypes.bus:
+                _server.World?.Bus(this, r.ReadShort());
+                break;
+            case MessageTypes.transfer:
+                _server.World?.Transfer(this, r.ReadByte());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

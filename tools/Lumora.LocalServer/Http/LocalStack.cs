@@ -52,6 +52,7 @@ public sealed class LocalStack : IDisposable
             if (catalogue != null)
             {
                 http.Accounts.FullHealth = catalogue.FullHealth;
+                http.Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
                 game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap));
             }
             return new LocalStack(http, game);

@@ -77,6 +77,21 @@ public sealed class LocalDatabase : IDisposable
             SELECT id, CASE login_type WHEN 2 THEN 'google' WHEN 3 THEN 'facebook' WHEN 4 THEN 'gamecenter' ELSE 'apple' END, login_id
             FROM accounts WHERE login_type BETWEEN 2 AND 5;
         """,
+        // The quests a character holds: its step, state and what each objective has collected so far.
+        """
+        CREATE TABLE character_quests (
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            quest_id     INTEGER NOT NULL,
+            step         INTEGER NOT NULL DEFAULT 0,
+            state        INTEGER NOT NULL DEFAULT 1,
+            collected    TEXT    NOT NULL DEFAULT '',
+            PRIMARY KEY (character_id, quest_id)
+        );
+        ALTER TABLE characters ADD COLUMN save_map INTEGER;
+        ALTER TABLE characters ADD COLUMN save_x REAL;
+        ALTER TABLE characters ADD COLUMN save_y REAL;
+        ALTER TABLE characters ADD COLUMN save_z REAL;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -14,7 +14,7 @@ namespace Lumora.LocalServer.World;
 /// choices come from one seeded random source, so they come in the same order on every run. All of it
 /// runs under one lock.
 /// </summary>
-public sealed class LocalWorld : IDisposable
+public sealed partial class LocalWorld : IDisposable
 {
     public const int BatchIntervalMs = 100;
     /// <summary>A frame is at most 255 bytes: length, id, the batch number and 22 moves of 11 bytes.</summary>

@@ -29,6 +29,9 @@ public sealed class WorldCatalogue
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
 
+    /// <summary>Quests, NPC placements, bus stops and schools.</summary>
+    public WorldQuests Quests { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -36,6 +39,7 @@ public sealed class WorldCatalogue
     {
         meshes ??= SampleMeshes.Value;
         var doc = JObject.Parse(databaseDocument);
+        Quests = new WorldQuests(doc);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;
