@@ -285,7 +285,7 @@ public sealed class LocalAccounts : IDisposable
                     insert.ExecuteNonQuery();
                 return ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
             });
-            return WithHealth([made])[0];
+            return WithQuests(WithHealth([made]))[0];
         }
         catch (SqliteException e) when (LocalDatabase.IsConstraint(e))
         {
