@@ -6,7 +6,7 @@ namespace Lumora.ContentBuilder;
 /// </summary>
 public static class SampleQuests
 {
-    public const int CommunityService = 1, Welcome = 2, CrabTrouble = 3, ShellCollector = 4, IntoTheCave = 5;
+    public const short CommunityService = 1, Welcome = 2, CrabTrouble = 3, ShellCollector = 4, IntoTheCave = 5;
 
     private static object V(double x, double y, double z) => new { x, y, z };
 

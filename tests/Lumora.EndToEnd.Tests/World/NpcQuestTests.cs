@@ -125,3 +125,52 @@ public class NpcQuestTests
         Assert.True(Vector3.Distance(h.Player!.Transform.Position, new Vector3(1975f, 0f, 0f)) < 4f, "not at the cave's stop: " + h.Player.Transform.Position);
     }
 }
+
+public class QuestGuideRoadTests
+{
+    [Fact]
+    public void The_guide_walks_the_player_through_the_portal_to_the_warden_and_the_joystick_ends_it()
+    {
+        // Beside the captain, who takes the first quest in.
+        using var h = new WorldHarness { StartAt = new Vector3(4f, 0f, 4f), Exp = 8100 };
+        h.EnterWorld();
+        var client = Client.Instance!;
+        var log = h.World.questManager!;
+        client.Send(MessageTypes.acceptquest, new ShortMessage(SampleQuests.Welcome), true);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.Welcome)?.characterQuestType == CharacterQuestType.OnGoing, 5));
+        client.Send(MessageTypes.completequest, new ByteShortMessage(0, SampleQuests.Welcome), true);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.Welcome)?.characterQuestType == CharacterQuestType.Done, 5));
+        client.Send(MessageTypes.acceptquest, new ShortMessage(SampleQuests.CrabTrouble), true);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.CrabTrouble)?.characterQuestType == CharacterQuestType.OnGoing, 5));
+        // The cave quest needs the crab hunt done; the stand-in keeps the book, so finish it there.
+        var world = h.Stack.Game.World!;
+        for (int i = 0; i < 3; i++) world.QuestKill(h.CharacterId, 1);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.CrabTrouble)?.step == 1, 5));
+        client.Send(MessageTypes.completequest, new ByteShortMessage(1, SampleQuests.CrabTrouble), true);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.CrabTrouble)?.characterQuestType == CharacterQuestType.Done, 5));
+
+        client.Send(MessageTypes.acceptquest, new ShortMessage(SampleQuests.IntoTheCave), true);
+        Assert.True(h.Pump(() => log.Find(SampleQuests.IntoTheCave)?.characterQuestType == CharacterQuestType.OnGoing, 5));
+        var guide = log.questPreview!.questGuide;
+        guide.Guide(log.Find(SampleQuests.IntoTheCave));
+        var me = h.Player!.Character!;
+        Assert.True(guide.isGuide, "level " + me.level + ", map " + h.World.mapManager!.map?.id + ", can enter " + Lumora.Game.Database.Instance!.maps.Item(2)!.CanEnter(me)
+            + ", mesh " + (Lumora.Game.Database.Instance.maps.Item(2)!.navMeshData != null));
+        // Into the portal at (40, 0, 0); the portal asks first.
+        Assert.True(h.Pump(() => h.Hub.confirmationPanel!.IsOpen, 15), "the guide did not reach the portal: " + h.Player!.Transform.Position
+            + ", state " + h.Player.animationState + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination);
+        var asked = h.Hub.confirmationPanel!.text!.Value;
+        h.Hub.confirmationPanel!.okay!.OnClick.Invoke();
+        Assert.True(h.Pump(() => h.World.mapManager!.map?.id == 2 && !h.Hub.loading!.IsShown, 10), "asked \"" + asked + "\", at " + h.Player.Transform.Position
+            + ", map " + h.World.mapManager!.map?.id + ", chat: " + string.Join(" | ", ChatManager.Instance!.lines.Select(l => l.text)));
+        // Guided on from the cave's entry to the warden at map-local (2, 0, 2).
+        var warden = new Vector3(2002f, 0f, 2f);
+        Assert.True(h.Pump(() => Vector3.Distance(h.Player!.Transform.Position, warden) < 2.5f, 15), "not at the warden: " + h.Player!.Transform.Position + ", guiding " + guide.isGuide
+            + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination + ", state " + h.Player.animationState + ", corrections " + world.Corrections);
+        Assert.True(guide.isGuide);
+
+        h.World.movementWheel!.Move(1f, 0f);
+        Assert.True(h.Pump(() => !guide.isGuide, 2));
+        h.World.movementWheel.End(Vector2.Zero);
+    }
+}
