@@ -19,10 +19,6 @@ public static class NPCWindows
         var tags = Theme.Stretched(root, "NPCNameTags");
         var panel = Theme.FramedPanel(root, "NPCMenu");
         Theme.Place(panel, Theme.Left, new Vector2(MenuWidth, MenuHeight), new Vector2(MenuWidth * 0.5f + 24f, 0f));
-        var slide = panel.AddComponent<SliderController>();
-        slide.layout = SliderLayoutEnum.Center;
-        slide.alignment = SliderAlignmentEnum.Left;
-        slide.speed = 0.2f;
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 8f, 16, TextAnchor.UpperLeft);
         var menu = panel.AddComponent<NPCManager>();
@@ -56,7 +52,6 @@ public static class NPCWindows
 
         var talkPanel = Theme.Node(panel.Transform, "Talk");
         var talk = talkPanel.AddComponent<NPCTalk>();
-        talk.talkNav = slide;
         talk.manager = menu;
         menu.npcTalk = talk;
         close.OnClick.AddListener(talk.OnOff);

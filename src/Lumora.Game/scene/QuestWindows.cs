@@ -128,11 +128,14 @@ public static class QuestWindows
         slide.layout = SliderLayoutEnum.Center;
         slide.alignment = SliderAlignmentEnum.Right;
         slide.speed = 0.2f;
+        // In view a margin from the right edge; out of view just past it, so that its tab stays on screen.
+        slide.showCoor = -16f;
+        slide.hideCoor = TrackerWidth;
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 6f, 12, TextAnchor.UpperLeft);
         // The tab that slides the tracker in and out stays on screen at its left edge.
         var (button, _, _) = Theme.Button(panel.Transform, "Slider", "Quests", ButtonKind.Secondary, Theme.SmallButtonHeight);
-        Theme.Place(button.SceneObject, Theme.Left, new Vector2(110f, Theme.SmallButtonHeight), new Vector2(-60f, 0f));
+        Theme.Place(button.SceneObject, Theme.Left, new Vector2(110f, Theme.SmallButtonHeight), new Vector2(-61f, 0f));
         button.OnClick.AddListener(slide.DoShow);
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
@@ -197,11 +200,11 @@ public static class QuestWindows
 
     private static Toggle TrackToggle(Transform parent)
     {
-        var holder = Theme.Size(Theme.Node(parent, "Track"), 200f, Theme.ButtonHeight);
-        var sw = SettingsScreen.Switch(holder.Transform, Vector2.Zero);
-        Theme.Place(sw.SceneObject, Theme.Left, new Vector2(96f, 40f));
+        var holder = Theme.Size(Theme.Node(parent, "Track"), 260f, Theme.ButtonHeight);
         var caption = Theme.Label(holder.Transform, "Caption", "Track", LabelKind.Small, TextAnchor.MiddleLeft);
-        Theme.Place(caption.SceneObject, Theme.Right, new Vector2(90f, 40f));
+        Theme.Place(caption.SceneObject, Theme.Left, new Vector2(70f, 40f));
+        var sw = SettingsScreen.Switch(holder.Transform, Vector2.Zero);
+        Theme.Place(sw.SceneObject, Theme.Left, new Vector2(96f, 40f), new Vector2(80f, 0f));
         return sw.toggle!;
     }
 }
