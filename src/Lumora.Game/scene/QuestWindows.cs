@@ -135,8 +135,8 @@ public static class QuestWindows
         Theme.Column(body.SceneObject, 6f, 12, TextAnchor.UpperLeft);
         // The tab that slides the tracker in and out stays on screen at its left edge.
         var (button, _, _) = Theme.Button(panel.Transform, "Slider", "Quests", ButtonKind.Secondary, Theme.SmallButtonHeight);
-        Theme.Place(button.SceneObject, Theme.Left, new Vector2(110f, Theme.SmallButtonHeight), new Vector2(-61f, 0f));
-        button.OnClick.AddListener(slide.DoShow);
+        Theme.Place(button.SceneObject, Theme.Left, new Vector2(110f, Theme.SmallButtonHeight), new Vector2(-114f, 0f));
+        button.OnClick.AddListener(() => { if (slide.IsShown) slide.Hide(); else slide.Show(); });
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
         var tracker = panel.AddComponent<QuestPreview>();
