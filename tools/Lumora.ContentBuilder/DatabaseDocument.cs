@@ -79,7 +79,15 @@ public static class DatabaseDocument
             w.WriteEndArray();
         }
 
-        Array(w, "feature", size.Others, (i) => { Prop(w, "id", i); Prop(w, "name", "Feature" + i); Prop(w, "isOn", i % 2 == 1); });
+        // The sample world has the features its windows ask for switched on, after the numbered ones.
+        string[] named = sample ? ["Quest", "Chat", "Upgrade"] : [];
+        Array(w, "feature", size.Others + named.Length, (i) =>
+        {
+            bool numbered = i <= size.Others;
+            Prop(w, "id", i);
+            Prop(w, "name", numbered ? "Feature" + i : named[i - size.Others - 1]);
+            Prop(w, "isOn", !numbered || i % 2 == 1);
+        });
         Array(w, "badWord", size.Others, (i) => { Prop(w, "id", i); Prop(w, "name", "badword" + i); });
         Array(w, "badWordLetter", 3, (i) => { Prop(w, "id", i); Prop(w, "name", ((char)('0' + i)).ToString()); Prop(w, "toLetter", ((char)('a' + i)).ToString()); });
         Array(w, "InGameEvents", 7, (i) =>

@@ -28,6 +28,8 @@ public static class SampleWorld
         ["faceStyle"] = FaceStyles,
         ["vehicle"] = SampleGearRecords.Vehicles,
         ["pet"] = SampleGearRecords.Pets,
+        ["busStop"] = SampleQuests.BusStops,
+        ["quest"] = SampleQuests.Quests,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>
@@ -271,7 +273,7 @@ public static class SampleWorld
     {
         Map(1, "Harbor Town", 0, 0,
             new object[] { new { position = V(40, 0, 0), map_id = 2 }, new { position = V(-40, 0, 0), map_id = 3 } },
-            new object[] { Place(1, 5, 5, 180), Place(2, -5, 5, 90), Place(3, 0, 12, 0) },
+            new object[] { Place(1, 5, 5, 180), Place(2, -5, 5, 90), Place(3, 0, 12, 0), Place(6, -8, -6, 45), Place(7, 8, -6, -45) },
             new object[] { Spawn(1, (20, 20), (24, 18)), Spawn(2, (26, 30)) }),
         Map(2, "Ember Cave", 2000, 0,
             new object[] { new { position = V(-30, 0, 0), map_id = 1 } },
@@ -304,6 +306,7 @@ public static class SampleWorld
     {
         Npc(1, "Captain Ilo", 0, 1), Npc(2, "Sage Mira", 2 | 8, 2), Npc(3, "Ferry Driver", 4, 0),
         Npc(4, "Cave Warden", 1, 0), Npc(5, "Lost Spirit", 16, 0, deleted: true),
+        Npc(6, "Nurse Lani", 2, 0), Npc(7, "Keeper Tomas", 8, 0),
     };
 
     private static object Mob(int id, string name, int level, short[] stats, object[] loots, bool boss = false, int bossId = 0,

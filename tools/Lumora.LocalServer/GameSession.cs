@@ -233,6 +233,22 @@ public sealed class GameSession
             case MessageTypes.unequipcostume:
                 if (Ready) _server.World?.Unequip(this, r.ReadByte(), costume: id == MessageTypes.unequipcostume);
                 break;
+            case MessageTypes.acceptquest:
+                _server.World?.AcceptQuest(this, r.ReadShort());
+                break;
+            case MessageTypes.completequest:
+                var handIn = new ByteShortMessage(r);
+                _server.World?.HandInQuest(this, handIn.byte1, handIn.short1);
+                break;
+            case MessageTypes.changesavepoint:
+                _server.World?.SavePoint(this, r.ReadByte());
+                break;
+            case MessageTypes.bus:
+                _server.World?.Bus(this, r.ReadShort());
+                break;
+            case MessageTypes.transfer:
+                _server.World?.Transfer(this, r.ReadByte());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

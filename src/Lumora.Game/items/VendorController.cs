@@ -4,7 +4,7 @@ using Lumora.Engine;
 namespace InGame;
 
 /// <summary>A player's vendor stall standing in the world.</summary>
-public class VendorController : Component
+public class VendorController : NPC
 {
     public int ownerId;
     public Model.Vendor? vendor;

@@ -41,6 +41,8 @@ public static partial class RootScene
 
         // The world's interface lies beneath every screen and dialog, the loading screen included.
         var world = WorldHud.Build(root, hub);
+        NPCWindows.Build(root, world);
+        QuestWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.

@@ -27,6 +27,12 @@ public partial class InGameController : Component
     public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    /// <summary>The NPC menu and the shared buttons NPCs in range show: talk, and capture for terminals.</summary>
+    public NPCManager? nPCManager;
+    public Button? talk;
+    public Button? usb;
+    /// <summary>The quest log; it is handed the local player on entering the world.</summary>
+    public QuestManager? questManager;
     /// <summary>The FAQ window the settings panel opens.</summary>
     public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
@@ -126,6 +132,7 @@ public partial class InGameController : Component
             model.Tag = "Player";
             if (mapManager != null) mapManager.moveController = player;
             if (partyManager != null) partyManager.members = null;
+            if (questManager != null) questManager.moveController = player;
             if (client != null)
             {
                 if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)

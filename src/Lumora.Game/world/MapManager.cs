@@ -69,6 +69,8 @@ public partial class MapManager : Component
         }
         completed?.Invoke();
         loading?.Unload();
+        // A guided player goes on from the new map.
+        InGameController.Instance?.questManager?.questPreview?.questGuide.Refresh();
     }
 
     /// <summary>The map's model at its position with its colliders, portals and walkable ground.</summary>
@@ -98,6 +100,7 @@ public partial class MapManager : Component
                 portal.index = (byte)i;
             }
         }
+        NPCPlacement.Place(target, root.Transform, moveController?.Character?.isGm ?? false);
         if (_navMesh is { } handle)
         {
             var (vertices, indices) = Scene.Navigation().Triangulate(handle);

@@ -12,7 +12,11 @@ namespace InGame;
 /// </summary>
 public sealed class PlayerNavigation : NavigationI
 {
-    public const int NodePool = 100;
+    /// <summary>
+    /// Search nodes of the player's own path query. Our maps' meshes are finer than a budget of 100 polygons
+    /// allows to cross: with 100, a tap or a guide order to the other end of the town found no path at all.
+    /// </summary>
+    public const int NodePool = 1024;
     /// <summary>A joystick order whose reachable point is this close is a push into a wall.</summary>
     public const float ManualMinimum = 0.3f;
     /// <summary>Movement time between two position reports.</summary>
@@ -63,12 +67,15 @@ public sealed class PlayerNavigation : NavigationI
 
     public override void SetDestination(Vector3 point)
     {
+        GuideOff();
         base.SetDestination(point);
         var q = Query;
         var start = Transform.Position;
         float half = stoppingDistance > 0f ? stoppingDistance : 1f;
         var end = point;
-        if (q.SamplePosition(point, new Vector3(half, half, half), out var mapped)) end = mapped.Position;
+        // A point just off the walkable ground (a portal at the map's edge) is taken to the nearest ground.
+        if (q.SamplePosition(point, new Vector3(half, half, half), out var mapped)
+            || q.SamplePosition(point, PathFinding.PathUtils.SearchExtents, out mapped)) end = mapped.Position;
         hasManualPath = false;
         _path ??= new NavPath();
         q.CalculatePath(start, end, SearchBox, _path);
@@ -83,6 +90,7 @@ public sealed class PlayerNavigation : NavigationI
     /// <summary>The joystick's order: a straight move toward a point one unit away, kept on the mesh.</summary>
     public void ManualDestination(Vector3 point, bool run)
     {
+        GuideOff();
         var here = Transform.Position;
         if (!Query.SamplePosition(here, SearchBox, out var start)) return;
         var reachable = Query.MoveAlongSurface(start, point).Position;
@@ -98,6 +106,12 @@ public sealed class PlayerNavigation : NavigationI
         _corners[1] = reachable;
         _cornerCount = 2;
         destination = reachable;
+    }
+
+    // Any order of the player's own ends the quest guide; the guide sets itself on again after its order.
+    private static void GuideOff()
+    {
+        if (InGameController.Instance?.questManager?.questPreview is { } tracker) tracker.questGuide.isGuide = false;
     }
 
     public override void UpdatePlayer(float deltaTime)
@@ -168,6 +182,13 @@ public sealed class PlayerNavigation : NavigationI
         if (report != null) report(id, p);
         else Client.Instance?.Send(id, p, true);
         p.w = 0f;
+    }
+
+    /// <summary>A warp (a teleport or a correction) starts the movement time of the next report afresh.</summary>
+    public override void Warp(Vector3 position)
+    {
+        base.Warp(position);
+        if (character?.character?.position is { } p) p.w = 0f;
     }
 
     private void EnsureCorners(int n)

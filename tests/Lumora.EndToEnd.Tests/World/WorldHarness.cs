@@ -65,6 +65,8 @@ public sealed class WorldHarness : IDisposable
         Hub.mainCamera = menuCamera;
         Hub.worldManager = new SceneObject(scene, "WorldManager").Transform;
         World = WorldHud.Build(Canvas.Transform, Hub);
+        NPCWindows.Build(Canvas.Transform, World);
+        QuestWindows.Build(Canvas.Transform, World);
         Hub.confirmationPanel = ConfirmationPanel.Build(Canvas.Transform);
         var loading = new SceneObject("Loading", Canvas.Transform, ui: true);
         Hub.loading = loading.AddComponent<Loading>();
@@ -76,6 +78,7 @@ public sealed class WorldHarness : IDisposable
         listeners.AddComponent<MovementListener>();
         listeners.AddComponent<AttackListener>();
         listeners.AddComponent<StatsListener>();
+        listeners.AddComponent<QuestListener>();
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         var services = RestConnection.Wire(new ClientServices());
         Client.services = services;

@@ -236,10 +236,23 @@ public sealed partial class LocalAccounts : IDisposable
     public Func<int, long, ushort>? FullHealth { get; set; }
 
     public List<JObject> CharactersOf(int profileId)
-        => WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE profile_id = $profile ORDER BY id;", ("$profile", profileId))));
+        => WithQuests(WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE profile_id = $profile ORDER BY id;", ("$profile", profileId)))));
 
     public JObject? Character(int id)
-        => WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id)))).FirstOrDefault();
+        => WithQuests(WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id))))).FirstOrDefault();
+
+    /// <summary>The characters' quests and save points.</summary>
+    public Storage.CharacterQuests Quests => _quests ??= new Storage.CharacterQuests(Database);
+    private Storage.CharacterQuests? _quests;
+
+    /// <summary>How many objectives a quest has; the world sets it, so each held quest carries one progress entry per objective.</summary>
+    public Func<short, int>? QuestSteps { get; set; }
+
+    private List<JObject> WithQuests(List<JObject> characters)
+    {
+        foreach (var c in characters) c["quests"] = Quests.Json((int)c["id"]!, QuestSteps ?? (_ => 0));
+        return characters;
+    }
 
     private List<JObject> WithHealth(List<JObject> characters)
     {
@@ -284,7 +297,7 @@ public sealed partial class LocalAccounts : IDisposable
                     foreach (var item in starting) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: true);
                 return character;
             });
-            return WithHealth([made])[0];
+            return WithQuests(WithHealth([made]))[0];
         }
         catch (SqliteException e) when (LocalDatabase.IsConstraint(e))
         {
@@ -331,6 +344,16 @@ public sealed partial class LocalAccounts : IDisposable
             System.Numerics.Vector3? at = r.IsDBNull(1) ? null : new System.Numerics.Vector3((float)r.GetDouble(1), (float)r.GetDouble(2), (float)r.GetDouble(3));
             return ((short)r.GetInt32(0), at, (int)Math.Clamp(r.GetInt64(4), 0, int.MaxValue));
         });
+
+    /// <summary>Moves the character to another school (a transfer).</summary>
+    public void SetSchool(int characterId, byte schoolId)
+    {
+        Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE characters SET school_id = $s WHERE id = $id;", ("$s", (int)schoolId), ("$id", characterId));
+            return update.ExecuteNonQuery();
+        });
+    }
 
     /// <summary>Keeps the character's map and world position.</summary>
     public void SavePlace(int characterId, short mapId, System.Numerics.Vector3 position)

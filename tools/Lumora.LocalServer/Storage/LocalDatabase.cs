@@ -97,6 +97,21 @@ public sealed class LocalDatabase : IDisposable
         """
         ALTER TABLE characters ADD COLUMN is_gm INTEGER NOT NULL DEFAULT 0;
         """,
+        // The quests a character holds: its step, state and what each objective has collected so far.
+        """
+        CREATE TABLE character_quests (
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            quest_id     INTEGER NOT NULL,
+            step         INTEGER NOT NULL DEFAULT 0,
+            state        INTEGER NOT NULL DEFAULT 1,
+            collected    TEXT    NOT NULL DEFAULT '',
+            PRIMARY KEY (character_id, quest_id)
+        );
+        ALTER TABLE characters ADD COLUMN save_map INTEGER;
+        ALTER TABLE characters ADD COLUMN save_x REAL;
+        ALTER TABLE characters ADD COLUMN save_y REAL;
+        ALTER TABLE characters ADD COLUMN save_z REAL;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -32,6 +32,8 @@ public sealed class WorldCatalogue
 
     /// <summary>What fights read of the same document.</summary>
     public WorldRules Rules { get; }
+    /// <summary>Quests, NPC placements, bus stops and schools.</summary>
+    public WorldQuests Quests { get; }
 
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
@@ -41,6 +43,7 @@ public sealed class WorldCatalogue
         meshes ??= SampleMeshes.Value;
         var doc = JObject.Parse(databaseDocument);
         Rules = new WorldRules(doc);
+        Quests = new WorldQuests(doc);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;

@@ -15,6 +15,12 @@ public class CharacterQuest : GenericModel
     [JsonProperty("characterQuestType")] public CharacterQuestType characterQuestType;
 
     [JsonIgnore] public Quest? quest => Database.Instance?.quests.Item(quest_id);
+    /// <summary>The quest log's entry that shows this quest (held by the client only).</summary>
+    [JsonIgnore] public InGame.QuestTitle? title;
+    /// <summary>The static objective at <see cref="step"/>, or null past the last.</summary>
+    [JsonIgnore] public QuestChild? questChild => quest is { } q && step >= 0 && step < q.quests.Count ? q.quests[step] : null;
+    /// <summary>The progress record at <see cref="step"/>, or null past the last.</summary>
+    [JsonIgnore] public CharacterQuestChild? characterQuestChild => step >= 0 && step < characterQuestChildren.Count ? characterQuestChildren[step] : null;
 }
 
 /// <summary>The progress of one objective of a quest.</summary>

@@ -4,7 +4,7 @@ using Newtonsoft.Json;
 
 namespace Lumora.Game;
 
-/// <summary>Static record of the "busStop" table (<c>Database.busStops</c>).</summary>
+/// <summary>Static record of the "busStop" table (<c>Database.busStops</c>): a stop's place on its map.</summary>
 public class BusStop : GenericObject
 {
     public const string TableName = "busStop";

@@ -12,9 +12,11 @@ public sealed class QuestListener : MessageListener
         on.On<ByteShortMessage>(MessageTypes.proceedquest, ProceedQuest);
     }
 
-    private void CompleteQuest(ByteShortMessage message) { }
+    private static InGame.QuestManager? Log => InGame.InGameController.Instance?.questManager;
 
-    private void AcceptQuest(ShortMessage message) { }
+    private void CompleteQuest(ByteShortMessage message) => Log?.CompleteQuest(message.short1, message.byte1);
 
-    private void ProceedQuest(ByteShortMessage message) { }
+    private void AcceptQuest(ShortMessage message) => Log?.AcceptQuest(message.value);
+
+    private void ProceedQuest(ByteShortMessage message) => Log?.ProceedQuest(message.short1, message.byte1);
 }

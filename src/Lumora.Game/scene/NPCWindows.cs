@@ -1,0 +1,110 @@
+using System.Numerics;
+using InGame;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using UI;
+
+namespace Lumora.Game.Scenes;
+
+/// <summary>
+/// The NPC menu (title, greeting and a column of service buttons, sliding in from the left), the shared
+/// talk button NPCs in range show, the student organization form, and the layer of NPC name tags.
+/// </summary>
+public static class NPCWindows
+{
+    public const float MenuWidth = 420f, MenuHeight = 560f;
+
+    public static NPCManager Build(Transform root, InGameController world)
+    {
+        var tags = Theme.Stretched(root, "NPCNameTags");
+        var panel = Theme.FramedPanel(root, "NPCMenu");
+        Theme.Place(panel, Theme.Left, new Vector2(MenuWidth, MenuHeight), new Vector2(MenuWidth * 0.5f + 24f, 0f));
+        var body = Theme.Body(panel);
+        Theme.Column(body.SceneObject, 8f, 16, TextAnchor.UpperLeft);
+        var menu = panel.AddComponent<NPCManager>();
+        var title = Theme.Label(body, "Title", "", LabelKind.Accent, TextAnchor.MiddleLeft);
+        var label = title.SceneObject.AddComponent<LumoraLabel>();
+        label.label = title;
+        menu.text = label;
+        menu.dialouge = Theme.Label(body, "Dialogue", "", LabelKind.Small, TextAnchor.UpperLeft);
+        Theme.Size(menu.dialouge.SceneObject, height: 150f);
+        menu.dialouge.HorizontalOverflow = HorizontalWrapMode.Wrap;
+
+        var contents = Theme.Node(body, "Buttons");
+        Theme.Column(contents, 6f, 0, TextAnchor.UpperLeft);
+        menu.contents = contents.Transform;
+        Button Fixed(string name, string caption) =>
+            Theme.Button(contents.Transform, name, caption, ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        menu.savePoint = Fixed("SavePoint", "Save Point");
+        menu.tradeItemsPrefab = Fixed("Shop", "Shop");
+        menu.storeItemsPrefab = Fixed("Locker", "Locker");
+        menu.studentCouncil = Fixed("StudentCouncil", "Student Organization");
+        menu.createStudentCouncil = Fixed("CreateStudentCouncil", "");
+        menu.rideBus = Fixed("RideBus", "Ride Bus");
+        menu.skillCard = Fixed("SkillCard", "Trade Skill Card");
+        menu.transferCard = Fixed("TransferCard", "Transfer School");
+        menu.changeClass = Fixed("ChangeClass", "Change Class");
+        menu.complete = Fixed("Complete", "Complete Quest");
+        menu.fixedCount = contents.Transform.ChildCount;
+        var close = Theme.Button(body, "Close", "Goodbye", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        menu.option = OptionTemplate(ButtonKind.Secondary);
+        menu.quest = OptionTemplate(ButtonKind.Primary);
+
+        var talkPanel = Theme.Node(panel.Transform, "Talk");
+        var talk = talkPanel.AddComponent<NPCTalk>();
+        talk.manager = menu;
+        menu.npcTalk = talk;
+        close.OnClick.AddListener(talk.OnOff);
+        // The talk controller's parent is the panel it closes.
+        talkPanel.Transform.SetParent(panel.Transform, false);
+
+        menu.nameTag = NameTagTemplate();
+        menu.nameTags = tags.Transform;
+        menu.organizationForm = Form(root);
+        panel.SetActive(false);
+        world.nPCManager = menu;
+
+        var (button, _, _) = Theme.Button(root, "Talk", "Talk", ButtonKind.Primary);
+        Theme.Place(button.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 260f));
+        button.SceneObject.SetActive(false);
+        world.talk = button;
+        var (usb, _, _) = Theme.Button(root, "Capture", "Capture", ButtonKind.Danger);
+        Theme.Place(usb.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 330f));
+        usb.SceneObject.SetActive(false);
+        world.usb = usb;
+        return menu;
+    }
+
+    private static ITemplate OptionTemplate(ButtonKind kind) => new Template(parent =>
+        Theme.Button(parent!, "Option", "", kind, Theme.SmallButtonHeight).Button.SceneObject);
+
+    private static ITemplate NameTagTemplate() => new Template(parent =>
+    {
+        var tag = Theme.Place(Theme.Node(parent!, "NPCTag"), Theme.BottomLeft, new Vector2(260f, 34f));
+        Theme.Rect(tag).Pivot = Theme.Bottom;
+        var canvas = tag.AddComponent<NPCCanvas>();
+        var shown = Theme.Stretched(tag.Transform, "Shown");
+        canvas.toHide = shown;
+        canvas.npcName = Theme.Label(shown.Transform, "Name", "", LabelKind.Accent, TextAnchor.LowerCenter);
+        Theme.Fill(canvas.npcName.SceneObject);
+        return tag;
+    });
+
+    private static OrganizationForm Form(Transform root)
+    {
+        var screen = Theme.Dialog(root, "OrganizationForm", new Vector2(560f, 380f), out var body);
+        Theme.Label(body, "Title", "Start a New Student Organization", LabelKind.Accent);
+        var form = screen.AddComponent<OrganizationForm>();
+        form.campusName = Theme.Label(body, "Campus", "", LabelKind.Body);
+        form.date = Theme.Label(body, "Date", "", LabelKind.Small);
+        Theme.Label(body, "NameLabel", "Organization name", LabelKind.Small, TextAnchor.MiddleLeft);
+        form.orgName = Theme.Field(body, "Name");
+        form.orgName.CharacterLimit = OrganizationForm.MaxName;
+        var buttons = Theme.Strip(body, "Buttons", Theme.ButtonHeight);
+        var create = Theme.Button(buttons.Transform, "Create", "Create", ButtonKind.Primary).Button;
+        create.OnClick.AddListener(form.Create);
+        var cancel = Theme.Button(buttons.Transform, "Cancel", "Cancel", ButtonKind.Secondary).Button;
+        cancel.OnClick.AddListener(() => screen.SetActive(false));
+        return form;
+    }
+}

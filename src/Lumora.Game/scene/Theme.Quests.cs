@@ -1,0 +1,13 @@
+using Lumora.Engine.Rendering;
+
+namespace Lumora.Game.Scenes;
+
+public static partial class Theme
+{
+    /// <summary>The objective being worked on, in a quest's objective list.</summary>
+    public static readonly Color QuestCurrent = Color.FromBytes(255, 235, 4);
+    /// <summary>Every other objective of the list.</summary>
+    public static readonly Color QuestOther = Color.FromBytes(113, 204, 208);
+    /// <summary>The ground of the chosen entry or objective row.</summary>
+    public static readonly Color QuestFocus = new(1f, 1f, 1f, 128f / 255f);
+}
