@@ -100,25 +100,10 @@ public static class SampleScenery
                 o["customSkybox"] = false;
                 o["skybox"] = new JObject { ["assetPath"] = "" };
             }
-            if (id is 1 or 2)
-            {
-                o["BuffMaps"] = id == 1
-                    ? new JArray(Zone(12, 12, 6, 6, 0, 1), Zone(-10, 18, 4, 8, 30, 2))
-                    : new JArray(Zone(10, 10, 4, 4, 45, 1), Zone(25, 25, 6, 6, 0, 2));
-                o["buff_ids"] = new JArray(id == 1 ? 1 : 2);
-            }
             dressed[i] = o;
         }
         return dressed;
     }
-
-    private static JObject Zone(float x, float z, float sx, float sz, float yaw, int buff) => new()
-    {
-        ["position"] = new JObject { ["x"] = x, ["y"] = 0, ["z"] = z },
-        ["scale"] = new JObject { ["x"] = sx, ["y"] = 3, ["z"] = sz },
-        ["rotation"] = new JObject { ["x"] = 0, ["y"] = yaw, ["z"] = 0 },
-        ["buff_ids"] = new JArray(buff),
-    };
 
     /// <summary>
     /// The walkable ground seen from above, a few pixels a unit over the mesh's source bounds: picture x

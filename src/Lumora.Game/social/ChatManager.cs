@@ -21,7 +21,8 @@ public class ChatManager : Component
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<ChatManager>(true);
+            // A chat of another scene (an earlier run, a preview) is not this one's.
+            if (_instance == null || !_instance.IsAlive || _instance.Scene != Scene.Current) _instance = Scene.Current?.FindObjectOfType<ChatManager>(true);
             return _instance;
         }
     }

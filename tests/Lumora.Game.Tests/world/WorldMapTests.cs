@@ -56,8 +56,8 @@ public class WorldMapTests
         Database.Instance.nPCs.Add(gmNpc);
         town.npc.Add(new NPCMap { npc_id = 50, position = new Vector3(1f, 0f, 1f) });
         string Names(bool gm) => string.Join(",", WorldMapMath.PinnedNpcs(town, gm).Select(p => p.npc!.name));
-        Assert.Equal("Captain Ilo,Sage Mira", Names(false)); // the ferry driver is a bus NPC
-        Assert.Equal("Captain Ilo,Sage Mira,Warden", Names(true));
+        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas", Names(false)); // the ferry driver is a bus NPC
+        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas,Warden", Names(true));
         Assert.Equal("[Captain Ilo]", WorldMapMath.PinCaption("Captain Ilo"));
     }
 
