@@ -12,6 +12,8 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class MapPanels
 {
+    private static readonly float MiniMapTop = -HudOverlay.CornerOffset.Y + HudOverlay.MenuBarSize.Y + 12f;
+
     public static readonly Vector2 WorldMapSize = new(1100f, 720f);
 
     public static MiniMap Build(Transform hud, MapManager maps, StaticItems hub)
@@ -25,14 +27,15 @@ public static class MapPanels
         }
 
         // The minimap: a masked window whose picture scrolls under a fixed arrow in the middle.
-        var frame = Theme.Place(Theme.Node(hud, "MiniMap"), Theme.TopRight, new Vector2(Theme.MiniMapSide, Theme.MiniMapSide), new Vector2(-16f, -16f));
+        // Below the menu bar of the top-right corner.
+        var frame = Theme.Place(Theme.Node(hud, "MiniMap"), Theme.TopRight, new Vector2(Theme.MiniMapSide, Theme.MiniMapSide), new Vector2(-16f, -MiniMapTop));
         frame.AddComponent<Image>().Color = Theme.MapFrame;
         frame.AddComponent<RectMask2D>();
         var mini = frame.AddComponent<MiniMap>();
         mini.mapManager = maps;
         mini.view = View(frame.Transform, "Picture", 16f);
         var name = Theme.Label(hud, "MiniMapName", "", LabelKind.Small, TextAnchor.UpperCenter);
-        Theme.Place(name.SceneObject, Theme.TopRight, new Vector2(Theme.MiniMapSide, 28f), new Vector2(-16f, -20f - Theme.MiniMapSide));
+        Theme.Place(name.SceneObject, Theme.TopRight, new Vector2(Theme.MiniMapSide, 28f), new Vector2(-16f, -4f - MiniMapTop - Theme.MiniMapSide));
         name.SceneObject.AddComponent<Outline>();
         mini.name = name;
         var open = frame.AddComponent<Button>();

@@ -65,12 +65,13 @@ public static class WorldHud
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
             if (text != null) text.SceneObject.AddComponent<Outline>();
 
+        // Drawn in this order: what follows the world first, the windows of the menu over all of it.
         FightHud.Build(root.Transform, world);
-        HudOverlay.Build(root, world);
-        root.AddComponent<DesktopControls>().hub = world;
         LootPanel.Build(root.Transform, hub);
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
+        HudOverlay.Build(root, world);
+        root.AddComponent<DesktopControls>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

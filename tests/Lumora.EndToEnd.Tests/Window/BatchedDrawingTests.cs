@@ -205,6 +205,9 @@ public class BatchedDrawingTests
             var sun = new SceneObject(s, "sun").AddComponent<Light>();
             sun.Transform.Forward = new Vector3(0, 0, 1);
             SceneRendering.Of(s).AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+            // The glow layer alone: the sphere shading and the reflection of the equipment looks stay off.
+            SceneRendering.Of(s).Keywords.Remove(ShaderRegistry.KeywordMatCap);
+            SceneRendering.Of(s).Keywords.Remove(ShaderRegistry.KeywordReflective);
 
             MeshRenderer Quad(Vector3 at, Material m)
             {

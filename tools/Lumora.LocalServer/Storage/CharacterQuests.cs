@@ -89,15 +89,4 @@ public sealed class CharacterQuests(LocalDatabase database)
         if (!r.Read() || r.IsDBNull(0)) return ((short, System.Numerics.Vector3)?)null;
         return ((short)r.GetInt32(0), new System.Numerics.Vector3((float)r.GetDouble(1), (float)r.GetDouble(2), (float)r.GetDouble(3)));
     });
-
-    /// <summary>Adds experience and gold (a reward), kept in the character's row.</summary>
-    public (long Exp, long Gold) Grant(int characterId, int exp, int gold) => database.Write((c, tx) =>
-    {
-        using var u = LocalDatabase.Command(c, tx, "UPDATE characters SET exp = exp + $e, gold = gold + $g WHERE id = $id;",
-            ("$e", Math.Max(0, exp)), ("$g", Math.Max(0, gold)), ("$id", characterId));
-        u.ExecuteNonQuery();
-        using var q = LocalDatabase.Command(c, tx, "SELECT exp, gold FROM characters WHERE id = $id;", ("$id", characterId));
-        using var r = q.ExecuteReader();
-        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0L, 0L);
-    });
 }

@@ -213,7 +213,11 @@ public sealed partial class LocalWorld
             dead.RespawnAt = _time + MonsterRespawnSeconds;
             foreach (var f in _roamers) if (f.Target == dead) f.Target = null;
             var winner = killer.Kind == FighterKind.Player ? killer : _players.GetValueOrDefault(dead.LastHitBy);
-            if (winner != null && dead.Mob != null) Reward(winner, dead);
+            if (winner != null && dead.Mob != null)
+            {
+                Reward(winner, dead);
+                QuestKill(winner.Id, dead.MobId);
+            }
         }
         else
         {
@@ -254,15 +258,17 @@ public sealed partial class LocalWorld
         Restat(p);
         p.Health = p.Numbers.MaxHealth;
         p.Mana = p.Numbers.MaxMana;
-        var home = _catalogue.Maps.FirstOrDefault(m => !m.Deleted && m.Mesh != null);
+        var saved = SavedRespawn(p);
+        var home = saved?.Map ?? _catalogue.Maps.FirstOrDefault(m => !m.Deleted && m.Mesh != null);
+        var at = saved?.At ?? (home == null ? p.Position : Entry(home));
         TellWatchers(p, Frame(MessageTypes.respawn, new IntMessage(p.Id)));
         if (home == null || home.Id == p.MapId)
         {
-            p.Position = home == null ? p.Position : Entry(home);
+            p.Position = at;
             p.LastReportAt = Now;
             TellWatchers(p, Teleport(p.Id, p.Position));
         }
-        else Move(p, home, Entry(home));
+        else Move(p, home, at);
     }
 
     // ---------- the clock ----------

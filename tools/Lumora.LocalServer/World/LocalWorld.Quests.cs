@@ -129,14 +129,26 @@ public sealed partial class LocalWorld
         Reward(p, objective.Exp, objective.Gold);
     }
 
+    // A step's reward counts like a kill's: experience (42, or 14 on a level-up) and gold (19).
     private void Reward(WorldFighter p, int exp, int gold)
     {
         if (exp <= 0 && gold <= 0) return;
-        (long Exp, long Gold) total = (0, 0);
-        try { total = _accounts?.Quests.Grant(p.Id, exp, gold) ?? (exp, gold); }
-        catch (Microsoft.Data.Sqlite.SqliteException e) { Console.Error.WriteLine("local world: the reward of " + p.Id + " was not kept: " + e.Message); }
-        if (exp > 0) Send(p, MessageTypes.exp, new IntMessage((int)Math.Min(total.Exp, int.MaxValue)));
-        if (gold > 0) Send(p, MessageTypes.gold, new IntMessage((int)Math.Min(total.Gold, int.MaxValue)));
+        var before = p.Numbers.Level;
+        p.Exp = Progression.Add(p.Exp, Math.Max(0, exp));
+        p.Gold = (int)Math.Min((long)p.Gold + Math.Max(0, gold), int.MaxValue);
+        p.ProgressDirty = true;
+        var level = Progression.LevelOf(p.Exp);
+        if (level != before)
+        {
+            p.Level = (byte)level;
+            Restat(p);
+            p.Health = p.Numbers.MaxHealth;
+            p.Mana = p.Numbers.MaxMana;
+            TellWatchers(p, Frame(MessageTypes.levelup, new IntIntMessage(p.Id, p.Exp)));
+        }
+        else if (exp > 0) Send(p, MessageTypes.exp, new IntMessage(p.Exp));
+        if (gold > 0) Send(p, MessageTypes.gold, new IntMessage(p.Gold));
+        SaveProgress(p);
     }
 
     // ---------- NPC services ----------
@@ -215,9 +227,25 @@ public sealed partial class LocalWorld
 
     private const int BusCard = 0, TransferCard = 9;
 
-    // The stand-in keeps no owned items yet, so no character holds a card.
-    private bool HasCard(WorldFighter p, int cardType) => CardHolder?.Invoke(p.Id, cardType) ?? false;
+    private bool HasCard(WorldFighter p, int cardType)
+    {
+        if (CardHolder is { } holder) return holder(p.Id, cardType);
+        if (_accounts == null) return false;
+        foreach (var item in _accounts.Items.Of(p.Id))
+            if (Book.CardType(item.EquipmentId) == cardType) return true;
+        return false;
+    }
 
-    /// <summary>Whether a character holds a card of a type; none known means no card.</summary>
+    /// <summary>Replaces the look into the character's items, for a test that hands out cards.</summary>
     public Func<int, int, bool>? CardHolder;
+
+    /// <summary>Where a character respawns: the save point it chose, when it stands on a live map.</summary>
+    private (WorldMap Map, Vector3 At)? SavedRespawn(WorldFighter p)
+    {
+        (short MapId, Vector3 At)? saved = null;
+        try { saved = _accounts?.Quests.SavePoint(p.Id); }
+        catch (Microsoft.Data.Sqlite.SqliteException) { }
+        if (saved is not { } s || _catalogue.Map(s.MapId) is not { Deleted: false, Mesh: not null } map) return null;
+        return (map, OnMesh(s.At, out var on) ? on : Entry(map));
+    }
 }

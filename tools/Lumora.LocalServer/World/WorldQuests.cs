@@ -23,6 +23,7 @@ public sealed class WorldQuests
     private readonly List<WorldNpc> _npcs = new();
     private readonly Dictionary<short, WorldBusStop> _stops = new();
     private readonly HashSet<byte> _schools = new();
+    private readonly Dictionary<short, int> _cards = new();
 
     public WorldQuests(JObject doc)
     {
@@ -63,12 +64,16 @@ public sealed class WorldQuests
             _stops[id] = new WorldBusStop(id, (string?)b["name"] ?? "", mapId, mapAt.GetValueOrDefault(mapId) + Vector(b["position"]), (bool?)b["isDeleted"] ?? false);
         }
         foreach (var s in Table(doc, "school")) _schools.Add((byte)(int)s["id"]!);
+        foreach (var e in Table(doc, "equipment"))
+            if ((int?)e["equipmentType"] == 4) _cards[(short)(int)e["id"]!] = (int?)e["card"]?["cardType"] ?? -1;
     }
 
     public WorldQuest? Quest(short id) => _quests.GetValueOrDefault(id);
     public IReadOnlyList<WorldNpc> Npcs => _npcs;
     public WorldBusStop? Stop(short id) => _stops.GetValueOrDefault(id);
     public bool HasSchool(byte id) => _schools.Contains(id);
+    /// <summary>The card type of a card item; -1 for anything else.</summary>
+    public int CardType(short equipmentId) => _cards.GetValueOrDefault(equipmentId, -1);
 
     private static IEnumerable<JObject> Table(JToken? o, string key) => o?[key] is JArray a ? a.OfType<JObject>() : [];
 
