@@ -63,6 +63,7 @@ public static class NPCWindows
         menu.organizationForm = Form(root);
         panel.SetActive(false);
         world.nPCManager = menu;
+        menu.answerWait = world.SceneObject.GetComponent<AnswerWait>() ?? world.SceneObject.AddComponent<AnswerWait>();
 
         var (button, _, _) = Theme.Button(root, "Talk", "Talk", ButtonKind.Primary);
         Theme.Place(button.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 260f));

@@ -45,6 +45,7 @@ public sealed class NPCTests : IDisposable
         Scene.Current = _host.Scene;
         var canvas = new SceneObject(_host.Scene, "Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<ChatManager>();
         var hub = new SceneObject(_host.Scene, "StaticItems").AddComponent<StaticItems>();
         hub.confirmationPanel = ConfirmationPanel.Build(canvas.Transform);
         _world = new SceneObject(_host.Scene, "InGame").AddComponent<InGameController>();
@@ -194,6 +195,25 @@ public sealed class NPCTests : IDisposable
         _menu.Show(Record(4), 0);
         _menu.rideBus.OnClick.Invoke();
         Assert.Empty(Offered());
+    }
+
+    [Fact]
+    public void A_bus_ride_without_an_answer_takes_the_loading_screen_down_again()
+    {
+        var loadingObject = new SceneObject("Loading", _menu.SceneObject.Transform.Parent, ui: true);
+        var loading = loadingObject.AddComponent<Loading>();
+        loadingObject.SetActive(false);
+        StaticItems.Instance!.loading = loading;
+        _me.equipments.Add(new CharacterEquipment { id = 901, equipment_id = 60, quantity = 1 });
+        _player.Transform.Position = new Vector3(151f, 0f, 0f);
+        _menu.Show(Record(4), 0);
+        _menu.rideBus!.OnClick.Invoke();
+        _menu.contents!.GetChild(_menu.fixedCount).SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        StaticItems.Instance.confirmationPanel!.okay!.OnClick.Invoke();
+        Assert.True(loading.IsShown);
+        for (int i = 0; i < 60 * 16 && loading.IsShown; i++) _host.Step();
+        Assert.False(loading.IsShown);
+        Assert.Contains(ChatManager.Instance!.lines, l => l.text == AnswerWait.NoAnswer);
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public class NPCManager : Component
     /// <summary>The NPCs' overhead name tags and the layer they are drawn in.</summary>
     public ITemplate? nameTag;
     public Transform? nameTags;
+    /// <summary>Takes the loading screen of a bus ride down when the server never answers.</summary>
+    public AnswerWait? answerWait;
     /// <summary>The window that would show an NPC's store or the locker; not built yet.</summary>
     public Action<NPCRecord>? openStore;
 
@@ -264,8 +266,16 @@ public class NPCManager : Component
                 npcTalk?.OnOff();
                 Ask("Ride a bus to " + to.name + "?", () =>
                 {
-                    StaticItems.Instance?.loading?.Load(to.map?.loadingImage);
+                    var loading = StaticItems.Instance?.loading;
+                    loading?.Load(to.map?.loadingImage);
                     Send(MessageTypes.bus, new ShortMessage((short)to.id));
+                    // The ride ends in a teleport or a refusal; either takes the screen down.
+                    if (loading != null && answerWait != null)
+                        answerWait.Begin(() => !loading.IsShown, () =>
+                        {
+                            loading.Unload();
+                            ChatManager.Instance?.PushChat(ChatType.System, AnswerWait.NoAnswer, SubChatType.Error);
+                        });
                 });
             });
         }
