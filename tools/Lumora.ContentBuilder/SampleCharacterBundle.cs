@@ -33,7 +33,13 @@ public sealed class SampleCharacterBundle : IAssetBundle
             _names.Add("anims/" + clip + "_f.anim");
         }
         foreach (var c in new[] { "knight", "mage", "rogue", "bard" }) _names.Add("ui/classes/" + c + ".png");
+        for (int id = 1; id <= NpcCount; id++) _names.Add("models/npcs/npc" + id + ".glb");
     }
+
+    /// <summary>The sample NPCs stand in the same figures, alternating men and women.</summary>
+    public const int NpcCount = 7;
+
+    public static string NpcBody(int id) => id % 2 == 1 ? "models/body/male.glb" : "models/body/female.glb";
 
     public string Name => "sample-characters";
     public IEnumerable<string> AssetNames => _names;
@@ -59,6 +65,8 @@ public sealed class SampleCharacterBundle : IAssetBundle
     private object? Make(string path)
     {
         if (path == "scenes/home.prefab") return Model("scenes/home.glb", "Home");
+        if (path.StartsWith("models/npcs/npc", StringComparison.Ordinal) && Id(path.Replace("npc", "n", StringComparison.Ordinal)) is > 0 and <= NpcCount and var npc)
+            return Model(NpcBody(npc), "Character");
         if (path.StartsWith("models/", StringComparison.Ordinal) && _files.ContainsKey(path))
             return Model(path, path.StartsWith("models/body/", StringComparison.Ordinal) ? "Character" : "Hair");
         if (path.StartsWith("anims/", StringComparison.Ordinal))

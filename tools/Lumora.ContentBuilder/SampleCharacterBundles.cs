@@ -39,6 +39,8 @@ public static class SampleCharacterBundles
             assets.Add(("anims/" + clip + ".anim", BundleAssetKind.Model, files["models/body/male.glb"]));
             assets.Add(("anims/" + clip + "_f.anim", BundleAssetKind.Model, files["models/body/female.glb"]));
         }
+        for (int id = 1; id <= SampleCharacterBundle.NpcCount; id++)
+            assets.Add(("models/npcs/npc" + id + ".glb", BundleAssetKind.Model, files[SampleCharacterBundle.NpcBody(id)]));
         foreach (var c in new[] { "knight", "mage", "rogue", "bard" })
             assets.Add(("ui/classes/" + c + ".png", BundleAssetKind.Texture, SampleCharacters.ClassIcon()));
         return BundleArchive.Write(assets);
