@@ -59,7 +59,8 @@ public static class NPCWindows
         talkPanel.Transform.SetParent(panel.Transform, false);
 
         menu.nameTag = NameTagTemplate();
-        menu.nameTags = tags.Transform;
+        // With the other overhead plates when the HUD has their layer.
+        menu.nameTags = world.Transform.Find("Plates") ?? tags.Transform;
         menu.organizationForm = Form(root);
         panel.SetActive(false);
         world.nPCManager = menu;
@@ -79,16 +80,18 @@ public static class NPCWindows
     private static ITemplate OptionTemplate(ButtonKind kind) => new Template(parent =>
         Theme.Button(parent!, "Option", "", kind, Theme.SmallButtonHeight).Button.SceneObject);
 
+    // The name itself is the tag, as the player's own: a text that follows its NPC on the screen.
     private static ITemplate NameTagTemplate() => new Template(parent =>
     {
-        var tag = Theme.Place(Theme.Node(parent!, "NPCTag"), Theme.BottomLeft, new Vector2(260f, 34f));
-        Theme.Rect(tag).Pivot = Theme.Bottom;
-        var canvas = tag.AddComponent<NPCCanvas>();
-        var shown = Theme.Stretched(tag.Transform, "Shown");
-        canvas.toHide = shown;
-        canvas.npcName = Theme.Label(shown.Transform, "Name", "", LabelKind.Accent, TextAnchor.LowerCenter);
-        Theme.Fill(canvas.npcName.SceneObject);
-        return tag;
+        var name = Theme.Label(parent!, "NPCTag", "", LabelKind.Accent, TextAnchor.LowerCenter);
+        Theme.Place(name.SceneObject, Theme.BottomLeft, new Vector2(260f, 34f));
+        Theme.Rect(name.SceneObject).Pivot = Theme.Bottom;
+        name.SceneObject.AddComponent<Outline>();
+        var tag = name.SceneObject.AddComponent<NPCCanvas>();
+        tag.npcName = name;
+        // Made hidden, as the other plates are; shown once bound to its NPC.
+        name.SceneObject.SetActive(false);
+        return name.SceneObject;
     });
 
     private static OrganizationForm Form(Transform root)

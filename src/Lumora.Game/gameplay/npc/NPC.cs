@@ -59,6 +59,7 @@ public class NPC : Component
         {
             // The tag is drawn by the interface and follows the NPC on the screen.
             cc = template.Instantiate(layer);
+            cc.SetActive(true);
             if (cc.GetComponent<NPCCanvas>() is { } tag)
             {
                 tag.npc = this;

@@ -47,9 +47,12 @@ public class NPCCanvas : Component
         {
             var p = camera.WorldToScreenPoint(anchor);
             bool shown = p.Z > 0f && distance <= ShowDistance;
-            if (toHide != null && toHide.ActiveSelf != shown) toHide.SetActive(shown);
+            if (toHide != null) PlateMoves.Show(toHide, shown);
+            else if (npcName != null && npcName.Enabled != shown) npcName.Enabled = shown;
             float scale = canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
-            if (shown) rt.AnchoredPosition = new Vector2(p.X, camera.PixelHeight - p.Y) / scale;
+            // As the player's own tag: the panel's foot on the anchor, in the canvas's units.
+            var at = new Vector2(p.X, camera.PixelHeight - p.Y) / scale;
+            if (shown && Vector2.DistanceSquared(rt.AnchoredPosition, at) > 0.25f) rt.AnchoredPosition = at;
         }
         _showMe += StaticItems.deltaTime;
         if (_showMe >= 1f)
