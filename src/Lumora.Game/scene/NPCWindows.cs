@@ -84,9 +84,10 @@ public static class NPCWindows
     private static ITemplate NameTagTemplate() => new Template(parent =>
     {
         var name = Theme.Label(parent!, "NPCTag", "", LabelKind.Accent, TextAnchor.LowerCenter);
-        Theme.Place(name.SceneObject, Theme.BottomLeft, new Vector2(260f, 34f));
-        Theme.Rect(name.SceneObject).Pivot = Theme.Bottom;
+        // Tall enough for its line: a text that does not fit its box draws nothing.
+        Theme.Place(name.SceneObject, Theme.BottomLeft, new Vector2(260f, MathF.Ceiling(Theme.FontSize(LabelKind.Accent) * 1.6f)));
         name.SceneObject.AddComponent<Outline>();
+        Theme.Rect(name.SceneObject).Pivot = Theme.Bottom;
         var tag = name.SceneObject.AddComponent<NPCCanvas>();
         tag.npcName = name;
         // Made hidden, as the other plates are; shown once bound to its NPC.

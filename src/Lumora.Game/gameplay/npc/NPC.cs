@@ -66,7 +66,8 @@ public class NPC : Component
                 tag.SetName(SceneObject.Name);
             }
         }
-        animator = GetComponent<Animator>();
+        // The model's animator may sit below the NPC's own object, with the figure's bones.
+        animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
     }
 
     protected override void OnEnable() => cc?.SetActive(true);

@@ -40,7 +40,8 @@ public class NPCCanvas : Component
     {
         if (npc == null || !npc.IsAlive || npc.npc == null) { Destroy(SceneObject); return; }
         var head = npc.animator?.GetBoneTransform(HumanoidBone.Head);
-        var anchor = head != null ? head.Position + new Vector3(0f, 0.25f, 0f) : npc.Transform.Position + Vector3.UnitY;
+        // Without a head bone, over the head of our figures, as the player's own tag.
+        var anchor = head != null ? head.Position + new Vector3(0f, 0.25f, 0f) : npc.Transform.Position + new Vector3(0f, NameTagFollow.HeadHeight, 0f);
         var camera = InGameController.Instance?.cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
         var canvas = GetComponentInParent<Canvas>();
         if (camera != null && canvas != null && Transform is RectTransform rt)
