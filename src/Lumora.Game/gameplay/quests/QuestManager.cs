@@ -299,7 +299,8 @@ public class QuestManager : Component
 
     protected override void OnEnable()
     {
-        if (StaticItems.Instance is { } hub && !hub.CheckFeature("Quest", true)) { SceneObject.SetActive(false); return; }
+        // The feature gate of this scene's hub; a hub of another scene (an earlier run) does not decide here.
+        if (StaticItems.Instance is { } hub && hub.Scene == Scene && !hub.CheckFeature("Quest", true)) { SceneObject.SetActive(false); return; }
         partyGo?.SetActive(false);
         notifications?.ToggleNotifcation(UINotificationPanel.Quest, ToDoCount());
     }
