@@ -175,6 +175,7 @@ public sealed class FightTests : IDisposable
         var owned = new EquipmentMessage(s.WaitFor(MessageTypes.updateequip).Reader());
         Assert.Equal((short)14, owned.characterEquipment.equipment_id);
         Assert.Equal(1, owned.characterEquipment.quantity);
+        Assert.Equal((short)14, _f.Stack.Accounts.Items.Item(stranger.Id, owned.characterEquipment.id)!.EquipmentId);
         Assert.NotNull(k.Wait(m => m.Id == MessageTypes.destroydrop && new IntMessage(m.Reader()).value == drops[14]));
         Assert.Empty(World.Loots);
         Ask(k, MessageTypes.loot, new IntMessage(drops[14]));
@@ -187,8 +188,13 @@ public sealed class FightTests : IDisposable
     [Fact]
     public void A_pick_up_from_too_far_or_into_a_full_backpack_is_refused_and_the_drop_stays()
     {
-        World.Backpack = new FullBackpack();
         var killer = _f.Beside(Crab, Near);
+        // No backpack pages: no room for anything.
+        _f.Stack.Accounts.Database.Write((c, tx) =>
+        {
+            using var update = Lumora.LocalServer.Storage.LocalDatabase.Command(c, tx, "UPDATE characters SET backpack_size = 0 WHERE id = $id;", ("$id", killer.Id));
+            return update.ExecuteNonQuery();
+        });
         using var k = Enter(killer);
         KillIt(k, Crab);
         var potion = k.All(m => m.Id == MessageTypes.drop).Select(m => new DropMessage(m.Reader())).Single(d => d.characterEquipment.equipment_id == 14);
@@ -202,11 +208,6 @@ public sealed class FightTests : IDisposable
         Ask(f, MessageTypes.loot, new IntMessage(potion.characterEquipment.id));
         Assert.Contains(World.Refusals, r => r == far.Id + ": loot " + potion.characterEquipment.id + ": TooFar");
         Assert.Equal(3, World.Loots.Count);
-    }
-
-    private sealed class FullBackpack : IBackpack
-    {
-        public int Add(int characterId, short equipmentId, byte quantity, int capacity) => -1;
     }
 
     /// <summary>A hit or a miss on the crab (the crab's own blows on the player do not count).</summary>

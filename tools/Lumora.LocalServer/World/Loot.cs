@@ -11,7 +11,14 @@ public interface IBackpack
     int Add(int characterId, short equipmentId, byte quantity, int capacity);
 }
 
-/// <summary>A backpack kept in memory for the run, used until owned items are kept in the database.</summary>
+/// <summary>The characters' owned items in the stand-in's database: a pick-up takes the first free slot of its backpack.</summary>
+public sealed class StoredBackpack(Storage.OwnedItems items) : IBackpack
+{
+    // The store counts the backpack's room from the character's own pages.
+    public int Add(int characterId, short equipmentId, byte quantity, int capacity) => items.Give(characterId, equipmentId, quantity)?.Id ?? -1;
+}
+
+/// <summary>A backpack kept in memory for the run, for a world without a database.</summary>
 public sealed class MemoryBackpack : IBackpack
 {
     private readonly Dictionary<int, List<(int Id, short EquipmentId, byte Quantity)>> _items = new();
@@ -80,8 +87,14 @@ public sealed partial class LocalWorld
     private readonly Dictionary<int, GroundLoot> _loots = new();
     private int _lootIds = LootIdBase;
 
-    /// <summary>Where picked-up items are kept; in memory unless set.</summary>
-    public IBackpack Backpack { get; set; } = new MemoryBackpack();
+    private IBackpack? _backpack;
+
+    /// <summary>Where picked-up items are kept: the characters' owned items when the world has accounts, else memory.</summary>
+    public IBackpack Backpack
+    {
+        get { lock (_gate) return _backpack ??= _accounts != null ? new StoredBackpack(_accounts.Items) : new MemoryBackpack(); }
+        set { lock (_gate) _backpack = value; }
+    }
 
     /// <summary>The drops on the ground now.</summary>
     public IReadOnlyList<GroundLoot> Loots { get { lock (_gate) return _loots.Values.ToList(); } }
