@@ -93,3 +93,43 @@ public sealed class LootRoadTests : IDisposable
         Assert.Equal(1, PickUpsAsked(9002));
     }
 }
+
+/// <summary>The stand-in's own drops: a monster the player kills drops loot it owns, and a tap picks it up.</summary>
+[Collection("selection-road")]
+public sealed class StandInLootTests : IDisposable
+{
+    private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f), Exp = 103950 };
+
+    public StandInLootTests() => _h.Client.listeners!.AddComponent<EquipmentListener>();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void A_killed_monster_drops_loot_for_its_killer_which_a_tap_picks_up()
+    {
+        _h.EnterWorld();
+        var world = _h.Stack.Game.World!;
+        world.RoamersStill = true;
+        var player = _h.Player!;
+        var mob = world.Snapshot().First(f => f.MapId == 1 && f.Kind == Lumora.LocalServer.World.FighterKind.Mob).Id;
+        var at = player.Transform.Position + new Vector3(1f, 0f, 0f);
+        Assert.True(world.Warp(mob, at));
+        Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mob, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f));
+
+        var started = DateTime.UtcNow;
+        byte n = 0;
+        while (_h.Client.loots.Count == 0 && DateTime.UtcNow - started < TimeSpan.FromSeconds(30))
+        {
+            _h.Client.Send(MessageTypes.attack, new ByteIntMessage((byte)(n++ % 2), mob), true);
+            _h.Pump(() => _h.Client.loots.Count > 0, 0.5);
+        }
+        Assert.True(_h.Pump(() => _h.Client.loots.Count > 0 && LootManager.Instance!.images.Count > 0, 5), "no drop within reach");
+        Assert.All(_h.Client.loots.Values, l => Assert.Equal(player.CharacterId, l.dropMessage!.owner));
+
+        var manager = LootManager.Instance!;
+        int id = manager.images.Keys.First();
+        manager.images[id].GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(_h.Pump(() => !_h.Client.loots.ContainsKey(id) && !manager.images.ContainsKey(id), 5), "the stand-in did not take the drop away");
+        Assert.DoesNotContain(world.Loots, l => l.Id == id);
+    }
+}
