@@ -18,9 +18,6 @@ public partial class Character
     public float animatorAttackSpeed { get; private set; } = 1f;
     public float animatorMovementSpeed { get; private set; } = 1f;
 
-    /// <summary>Told (attack speed, movement speed) after each computation; the animator back-end listens.</summary>
-    public Action<float, float>? onSpeeds;
-
     /// <summary>
     /// The monster step: only every tenth call recomputes, from nothing, the speeds and the bonuses its
     /// buffs give, so that a buffed monster's bonuses stay those of its running buffs.
@@ -78,6 +75,9 @@ public partial class Character
         if (!(record.attackSpeed >= MinAttackSpeed)) record.attackSpeed = MinAttackSpeed;
         animatorAttackSpeed = record.attackSpeed;
         animatorMovementSpeed = movementSpeed;
-        onSpeeds?.Invoke(animatorAttackSpeed, animatorMovementSpeed);
+        var a = defaultAnimation;
+        if (a?.Controller == null) return;
+        a.AttackSpeed = animatorAttackSpeed;
+        a.MovementSpeed = animatorMovementSpeed;
     }
 }

@@ -22,10 +22,6 @@ public class Mob : Character
     private float _checker;
     private bool _dying;
 
-    /// <summary>The server's skill last ordered, with the fighters it hit.</summary>
-    public short mobSkillId { get; private set; }
-    public List<Character>? mobSkillHits { get; private set; }
-
     /// <summary>Real time at which the death was first seen; NaN while alive.</summary>
     public float deathTime { get; private set; } = float.NaN;
 
@@ -122,8 +118,8 @@ public class Mob : Character
     /// <summary>The server's monster skill: the hit list is kept under the skill for the skill's clip.</summary>
     public void MobSkill(short skillId, List<Character> collided)
     {
-        mobSkillId = skillId;
-        mobSkillHits = collided;
+        AddCollider(skillId, collided);
+        if (defaultAnimation != null) defaultAnimation.SkillID = skillId;
         animationState = AnimationStates.MobSkill;
     }
 

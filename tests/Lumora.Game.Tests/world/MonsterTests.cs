@@ -136,8 +136,7 @@ public sealed class MonsterTests : IDisposable
         var mob = _w.Monster(-1);
         var hit = new List<InGame.Character> { _w.Local() };
         mob.MobSkill(12, hit);
-        Assert.Equal((short)12, mob.mobSkillId);
-        Assert.Same(hit, mob.mobSkillHits);
+        Assert.Same(hit, mob.GetCollider(12));
         Assert.Equal(AnimationStates.MobSkill, mob.animationState);
     }
 
