@@ -124,6 +124,8 @@ public class Mob : Character
     {
         mobSkillId = skillId;
         mobSkillHits = collided;
+        AddCollider(skillId, collided);
+        if (defaultAnimation != null) defaultAnimation.SkillID = skillId;
         animationState = AnimationStates.MobSkill;
     }
 
