@@ -9,7 +9,7 @@ namespace InGame;
 /// A fighter's animation: picks its back-end, applies the winning animation set (vehicle over weapon
 /// over its own, the presets for whatever that set lacks), caches the body bones and ticks the machine.
 /// </summary>
-public sealed class DefaultAnimation : Lumora.Engine.Component, IEquipmentAnimations
+public sealed class DefaultAnimation : Lumora.Engine.Component
 {
     public const float TickSeconds = 0.2f;
     public const int OwnLevel = 0;
