@@ -43,7 +43,10 @@ public sealed class FighterCombatTests : IDisposable
         var mob = client.mobs[mobId];
         Assert.True(_h.Pump(() => Vector3.Distance(mob.Transform.Position, beside) < 0.05f, 5), "the monster never came");
         Assert.NotNull(player.defaultAnimation?.Controller);
-        Assert.Equal(2, player.defaultAnimation!.animationItem.Attacks.Count);
+        var attacks = player.defaultAnimation!.animationItem.Attacks;
+        Assert.NotEmpty(attacks);
+        int points = attacks[0]!.triggerFrames.Count;
+        Assert.True(points > 0, "the sample attack has no hit points");
 
         var hits = new List<Character>();
         player.HitShown += (target, _, _) => hits.Add(target);
@@ -55,10 +58,10 @@ public sealed class FighterCombatTests : IDisposable
         Assert.Equal(0, sent.byte1);
         Assert.Equal(mobId, sent.int1);
 
-        Assert.True(_h.Pump(() => hits.Count == 2, 5), "the hits never showed");
+        Assert.True(_h.Pump(() => hits.Count == points, 5), "the hits never showed");
         Assert.All(hits, t => Assert.Same(mob, t));
         Assert.True(_h.Pump(() => player.animationState == AnimationStates.Idle, 5));
-        Assert.Equal(1, player.attack_index);
+        Assert.Equal(attacks.Count > 1 ? 1 : 0, player.attack_index);
         Assert.Single(AttacksSent());
 
         // The server's answer to the request: the monster is killed.

@@ -99,7 +99,8 @@ public class CharacterStateMachine : SimpleBaseStateMachine
     {
         if (!FighterGraphics.ShowEffects(character)) return;
         version++;
-        if (_effects.TryGetValue(animationName, out var e) && e is IAnimationEffect effect && _character != null)
-            effect.Play(_character, multiplier, version);
+        if (_character == null || !_effects.TryGetValue(animationName, out var e)) return;
+        if (e is IAnimationEffect effect) effect.Play(_character, multiplier, version);
+        else if (e is AssetBundler.AnimationEffect sequence) sequence.Play(_character, multiplier, version);
     }
 }
