@@ -47,7 +47,7 @@ public class HudSwitchTests
     }
 
     [Fact]
-    public void H_hides_and_shows_the_hud_M_opens_the_menu_Escape_closes_it_and_typing_into_a_field_does_neither()
+    public void F1_hides_and_shows_the_hud_M_opens_the_menu_Escape_closes_it_and_typing_into_a_field_does_neither()
     {
         var f = new KitFixture();
         var input = new Lumora.Engine.Input.InputState();
@@ -64,18 +64,18 @@ public class HudSwitchTests
         Assert.True(menu.IsOpen);
         Tap(Lumora.Engine.Input.Key.Escape);
         Assert.False(menu.IsOpen);
-        Tap(Lumora.Engine.Input.Key.H);
+        Tap(Lumora.Engine.Input.Key.F1);
         Assert.False(sw.IsOn);
         Tap(Lumora.Engine.Input.Key.M); // nothing to open while the HUD is hidden
         Assert.False(menu.IsOpen);
-        Tap(Lumora.Engine.Input.Key.H);
+        Tap(Lumora.Engine.Input.Key.F1);
         Assert.True(sw.IsOn);
 
         var field = Theme.Field(root.Transform, "Chat");
         EventSystem.Current!.SetSelected(field.SceneObject);
         field.ActivateInputField();
         Assert.True(field.IsFocused);
-        Tap(Lumora.Engine.Input.Key.H);
+        Tap(Lumora.Engine.Input.Key.F1);
         Tap(Lumora.Engine.Input.Key.M);
         Assert.True(sw.IsOn);
         Assert.False(menu.IsOpen);
