@@ -111,7 +111,8 @@ public static class SampleWorld
         strength = stats[0], agility = stats[1], intelligence = stats[2], vit = stats[3],
         walkSpeed = 2.5, runningSpeed = 6.0,
         mainAnimation = Set(1, 2, 3, 4, statsType == 2 ? new[] { 10 } : new[] { 8, 9 }),
-        secondaryAnimations = new[] { Set(1, 2, 3, 4, new[] { 9 }) },
+        // The weapon's set (index 0): the same two swings for melee classes, the cast for the mage.
+        secondaryAnimations = new[] { Set(1, 2, 3, 4, statsType == 2 ? new[] { 10 } : new[] { 8, 9 }) },
         idleEquipment = statsType != 2, equipmentLocation = 54, instructor_id = instructor,
         equipment_ids = items,
         dicon = A("ui/classes/" + name.ToLowerInvariant() + ".png"),

@@ -22,7 +22,25 @@ public partial class Character
     {
         if (_character == null) return;
         defaultItem ??= SceneObject.GetComponent<DefaultItem>();
-        if (defaultItem != null) defaultItem.character = this;
+        if (defaultItem == null) return;
+        defaultItem.character = this;
+        // What the server later says the fighter wears, and a new face or hair, show on the same model.
+        EquipmentChanged -= WornChanged;
+        EquipmentChanged += WornChanged;
+        LooksChanged -= CharacterLooks.Refresh;
+        LooksChanged += CharacterLooks.Refresh;
+    }
+
+    // A new school shows every school item's set again (the same items, another look).
+    private static void WornChanged(Character c)
+    {
+        var d = c.defaultItem;
+        var list = c._character?.equipments;
+        if (d == null || list == null) return;
+        var worn = new List<CharacterEquipment>(list.Count);
+        foreach (var ce in list)
+            if (ce != null && ce.isEquiped) worn.Add(ce);
+        d.ReEquipDefault(worn, d.SchoolChanged());
     }
 
     /// <summary>

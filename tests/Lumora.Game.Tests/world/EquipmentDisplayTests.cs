@@ -204,6 +204,23 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void What_the_server_later_says_a_player_wears_shows_on_its_model_and_a_new_school_redresses_it()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt));
+        var shirt = Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0];
+        fighter.EquipAll([Worn(Shirt), Blade()]);
+        Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Weapon));
+        Assert.Same(shirt, Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0]);
+
+        ((Model.Character)fighter.character!).school_id = 3;
+        fighter.EquipAll([Worn(Shirt), Blade()]);
+        Assert.Equal("Tunic3", Shown(d, EquipmentType.Equipable, EquipableType.Armor)[0].GetComponent<SkinnedMeshRenderer>()!.Material!.Name);
+
+        fighter.TakeOff(EquipmentType.Equipable, EquipableType.Weapon);
+        Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Weapon));
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));

@@ -4,7 +4,7 @@ using Lumora.Engine;
 namespace AssetBundler;
 
 /// <summary>The timed effect events of one clip: sounds, effect copies and launched objects, in playing order.</summary>
-public sealed class AnimationEffect
+public sealed class AnimationEffect : LumoraStateMachine.IAnimationEffect
 {
     public List<AnimationEffectEvent> animationEvents = new();
 
@@ -19,6 +19,11 @@ public sealed class AnimationEffect
         return character.StartRoutine(Playing(character, multiplier, version));
     }
 
+    void LumoraStateMachine.IAnimationEffect.Play(InGame.Character character, float multiplier, int version) => Play(character, multiplier, version);
+
+    // The animation component's clip version when there is one; else the last start seen here.
+    private static int Current(InGame.Character c) => c.defaultAnimation?.Controller != null ? c.defaultAnimation.Version : c.animationEffectVersion;
+
     private IEnumerator Playing(InGame.Character character, float multiplier, int version)
     {
         // A zero or negative speed would never reach the next event: such clips play their events at speed 1.
@@ -31,7 +36,7 @@ public sealed class AnimationEffect
             if (e == null) continue;
             float wait = (e.time - prev) / m;
             if (wait > 0f) yield return new WaitSecondsRealtime(wait);
-            if (!character.IsAlive || character.animationEffectVersion != version) yield break;
+            if (!character.IsAlive || Current(character) != version) yield break;
             e.Play(character);
             prev = e.time;
         }

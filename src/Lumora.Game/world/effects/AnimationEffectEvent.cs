@@ -57,7 +57,9 @@ public sealed class AnimationEffectEvent
         var anchor = character.Transform.Position;
         if (hasBones)
         {
-            var bone = character.defaultItem?.BoneTransform(bones) ?? FindBone(character.Transform, bones);
+            var bone = character.defaultItem?.BoneTransform(bones)
+                ?? (character.defaultAnimation?.Controller != null ? character.defaultAnimation.GetBoneTransform(bones) : null)
+                ?? FindBone(character.Transform, bones);
             if (bone != null)
             {
                 anchor = bone.Position;

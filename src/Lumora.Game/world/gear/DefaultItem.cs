@@ -113,6 +113,7 @@ public sealed class DefaultItem : Component
         set
         {
             _character = value;
+            SchoolChanged();
             var list = value?.character?.equipments;
             if (list == null) return;
             bool empty = list.Count == 0;
@@ -151,9 +152,29 @@ public sealed class DefaultItem : Component
 
     private bool IsMine => _character != null && _character.IsMyPlayer();
 
-    private IEquipmentAnimations? Animations => animations ??= SceneObject.GetComponent<IEquipmentAnimations>();
+    private IEquipmentAnimations? Animations => animations ??= SceneObject.GetComponent<IEquipmentAnimations>()
+        ?? (SceneObject.GetComponent<DefaultAnimation>() is { } a ? new AnimationLink(a) : null);
+
+    /// <summary>The fighter's animation component as the display uses it.</summary>
+    private sealed class AnimationLink(DefaultAnimation a) : IEquipmentAnimations
+    {
+        public void AddAnimation(CharacterAnimationDescription? description, int level) => a.AddAnimation(description, level);
+        public void RemoveAnimation(int level) => a.RemoveAnimation(level);
+        public void ApplyAnimation(GenderType gender) => a.ApplyAnimation(gender);
+    }
 
     public void Equip(CharacterEquipment ce) => Equiping(ce);
+
+    private int _school = -1;
+
+    /// <summary>True when the character's school differs from the one last dressed for (and remembers the new one).</summary>
+    public bool SchoolChanged()
+    {
+        int now = (_character?.character as Model.Character)?.school_id ?? -1;
+        bool changed = _school != -1 && now != _school;
+        _school = now;
+        return changed;
+    }
 
     /// <summary>Shows one owned item in its slot; callers empty the slot first.</summary>
     public void Equiping(CharacterEquipment ce)
