@@ -141,7 +141,8 @@ public sealed class SpawnListenerTests : IDisposable
 
         Send(MessageTypes.initbuff, new InitBuffMessage { id = 7, buffs = { new CharacterBuff { buffId = 3, myTTl = 5 }, new CharacterBuff { buffId = 4, myTTl = 9 } } });
         Send(MessageTypes.initbuff, new InitBuffMessage { id = 7, buffs = { new CharacterBuff { buffId = 3, myTTl = 30 } } });
-        Assert.Equal([(4, 9), (3, 30)], p.Character!.buffs.Select(b => ((int)b.buffId, (int)b.myTTl)));
+        // A buff the player has is renewed in its place.
+        Assert.Equal([(3, 30), (4, 9)], p.Character!.buffs.Select(b => ((int)b.buffId, (int)b.myTTl)));
         Send(MessageTypes.initbuff, new InitBuffMessage { id = 7 });
         Assert.Empty(p.Character.buffs);
 

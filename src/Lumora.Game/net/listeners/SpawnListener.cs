@@ -155,23 +155,16 @@ public sealed class SpawnListener : MessageListener
 
     // Buffs and stats belong to the fighters' stats; until they are there, the spawn keeps the buff list
     // on the character (cast at the message's reception time) and recomputes nothing.
-    private static void RemoveBuffs(MoveController player) => player.Character?.buffs.Clear();
+    private static void RemoveBuffs(MoveController player) => player.RemoveBuffs();
 
-    /// <summary>Each buff over what the player has, cast at the reception time: a buff of the same id is replaced.</summary>
+    /// <summary>Each buff the server names, cast at the reception time; a buff the player has is renewed in place.</summary>
     private static void ApplyBuffs(MoveController player, List<CharacterBuff> buffs, float receivedAt)
     {
-        var own = player.Character?.buffs;
-        if (own == null) return;
         foreach (var b in buffs)
-        {
-            if (b == null) continue;
-            b.SetTTL(receivedAt);
-            own.RemoveAll(x => x != null && x.buffId == b.buffId);
-            own.Add(b);
-        }
+            if (b?.buff != null) player.ApplyBuff(b.buff, b.level, b.myTTl, receivedAt, false);
     }
 
-    private static void ComputeStats(MoveController player) { }
+    private static void ComputeStats(MoveController player) => player.ComputeStats();
 
     private void Destroy(ByteIntMessage message)
     {
