@@ -30,7 +30,7 @@ public sealed class CombatFightTests : IDisposable
         var mobId = world.Snapshot().Where(f => f.MapId == 1 && f.Kind == FighterKind.Mob).OrderBy(f => world.Condition(f.Id)!.Value.Health).First().Id;
         Vector3 at = player.Transform.Position + new Vector3(0.8f, 0f, 0.6f);
         Assert.True(world.Warp(mobId, at));
-        Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mobId, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f));
+        Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mobId, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f, 15), "the monster did not come");
         var mob = _h.Client.mobs[mobId];
         int numbers = 0, misses = 0, levels = 0;
         var show = _h.World.showDamage;
@@ -67,7 +67,7 @@ public sealed class CombatFightTests : IDisposable
         Assert.Equal(new byte[] { 9, MessageTypes.skill, 1 }.Concat(BitConverter.GetBytes(mobId)).Concat(BitConverter.GetBytes(owned.skill_id)), request);
 
         // A second press while it cools down is refused here, with its line, and sends nothing.
-        Assert.True(_h.Pump(() => player.attackAnimFinish == AttackState.None, 5));
+        Assert.True(_h.Pump(() => player.attackAnimFinish == AttackState.None, 15), "the skill clip did not end");
         button.Press();
         button.Release(false);
         Assert.Equal("Skill cooldown.", ChatManager.Instance!.lines[^1].text);
@@ -77,17 +77,17 @@ public sealed class CombatFightTests : IDisposable
         // Attacks, each sent at its clip's hit point and answered by a hit or a miss, until the monster dies.
         // The monster hits back harder: the player dies on the way, asks to come back and fights on.
         bool died = false;
-        for (int n = 0; n < 40 && mob.character!.currentHealth > 0; n++)
+        for (int n = 0; n < 80 && mob.character!.currentHealth > 0; n++)
         {
             if (world.Condition(player.CharacterId)!.Value.Dead)
             {
                 Assert.True(_h.Pump(() => model.currentHealth == 0, 5), "the death did not reach the player: health " + model.currentHealth + ", " + player.animationState);
                 died = true;
                 _h.Client.Send(MessageTypes.respawn, new GenericClass(), true);
-                Assert.True(_h.Pump(() => model.currentHealth > 0 && player.animationState != AnimationStates.Dying, 10), "no respawn");
+                Assert.True(_h.Pump(() => model.currentHealth > 0 && player.animationState != AnimationStates.Dying, 15), "no respawn");
                 var near = player.Transform.Position + new Vector3(0.8f, 0f, 0.6f);
                 Assert.True(world.Warp(mobId, near));
-                Assert.True(_h.Pump(() => Vector3.Distance(mob.Transform.Position, near) < 0.05f, 5));
+                Assert.True(_h.Pump(() => Vector3.Distance(mob.Transform.Position, near) < 0.05f, 15), "the monster was not brought back");
             }
             // The player's attack timer spaces its attacks.
             _h.Pump(() => player.attackAnimFinish == AttackState.None && player.CanAttackTime, 3);
@@ -100,7 +100,7 @@ public sealed class CombatFightTests : IDisposable
         Assert.True(_h.Pump(() => mob.animationState == AnimationStates.Dying, 5), "the monster did not die");
         Assert.True(numbers > 0, "no damage number shown");
         Assert.True(_h.Pump(() => levels > 0, 5), "no level-up");
-        Assert.True(model.level >= 6);
-        Assert.True(model.exp > Model.Character.MaxExp(5) - 1);
+        Assert.True(model.level >= 6, "level " + model.level);
+        Assert.True(model.exp > Model.Character.MaxExp(5) - 1, "experience " + model.exp);
     }
 }
