@@ -8,13 +8,13 @@ namespace InGame;
 
 /// <summary>
 /// The desktop's combat keys: Space holds the attack wheel, the number keys the skill buttons of the
-/// shown page, H the hostile-mode wheel; while one is held the mouse aims its area, the key's release
+/// shown page, K the hostile-mode wheel; while one is held the mouse aims its area, the key's release
 /// acts, and Escape or the right button cancels. A left click on a fighter attacks it. Losing or
 /// regaining the window's focus ends a held wheel.
 /// </summary>
 public sealed class CombatKeys : Component
 {
-    public const string HelpLine = "Space: attack    Click: attack target    1-8: skill (mouse aims, release casts)    Esc / right mouse: cancel    H: hostile";
+    public const string HelpLine = "Space: attack    Click: attack target    1-8: skill (mouse aims, release casts)    Esc / right mouse: cancel    K: hostile";
 
     public static readonly Key[] SkillKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8 };
 
@@ -58,7 +58,7 @@ public sealed class CombatKeys : Component
             return;
         }
         if (input.GetKeyDown(Key.Space) && h.attackHandler != null) Hold(h.attackHandler, Key.Space);
-        else if (input.GetKeyDown(Key.H) && HostileHandler.Instance is { } hostile && hostile.SceneObject.ActiveInHierarchy) Hold(hostile, Key.H);
+        else if (input.GetKeyDown(Key.K) && HostileHandler.Instance is { } hostile && hostile.SceneObject.ActiveInHierarchy) Hold(hostile, Key.K);
         else
             for (int i = 0; i < SkillKeys.Length && i < h.skillConsoles.Count; i++)
                 if (input.GetKeyDown(SkillKeys[i]) && h.skillConsoles[i].characterSkill != null)

@@ -108,6 +108,10 @@ public static class CombatHud
             };
         }
 
+        // Numbers and misses over the fighters are the damage canvas's to show.
+        world.showDamage ??= (at, type, value) => world.damageCanvasManager?.ShowDamage(at, type, value);
+        world.showMiss ??= at => world.damageCanvasManager?.ShowMiss(at);
+
         hudRoot.SceneObject.AddComponent<CombatBar>().hub = world;
         hudRoot.SceneObject.AddComponent<CombatKeys>().hub = world;
     }

@@ -85,7 +85,12 @@ public class CombatWindowTests
             buttons[0].Release(false);
             Assert.Equal(8f, blast.cooltime, 0.5f);
             h.Player!.attackAnimFinish = AttackState.None;
-            h.Frames(60);
+            // The numbers the server's hits would bring, over the monster.
+            var over = h.Client.mobs[mob].Transform.Position;
+            h.World.showDamage!(over, Multiplayer.HitType.Critical, 42);
+            h.World.showDamage!(over + new Vector3(0.6f, 0f, 0f), Multiplayer.HitType.Normal, 17);
+            h.World.showMiss!(over - new Vector3(0.6f, 0f, 0f));
+            h.Frames(10);
             Capture(h, cooling);
 
             h.World.powerUpManager!.announcers = () => new List<Announcer> { new() { name = "Double kill", color = Lumora.Engine.Rendering.Color.Orange } };
