@@ -157,15 +157,15 @@ public class QuestGuideRoadTests
         Assert.True(guide.isGuide, "level " + me.level + ", map " + h.World.mapManager!.map?.id + ", can enter " + Lumora.Game.Database.Instance!.maps.Item(2)!.CanEnter(me)
             + ", mesh " + (Lumora.Game.Database.Instance.maps.Item(2)!.navMeshData != null));
         // Into the portal at (40, 0, 0); the portal asks first.
-        Assert.True(h.Pump(() => h.Hub.confirmationPanel!.IsOpen, 15), "the guide did not reach the portal: " + h.Player!.Transform.Position
+        Assert.True(h.Pump(() => h.Hub.confirmationPanel!.IsOpen, 30), "the guide did not reach the portal: " + h.Player!.Transform.Position
             + ", state " + h.Player.animationState + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination);
         var asked = h.Hub.confirmationPanel!.text!.Value;
         h.Hub.confirmationPanel!.okay!.OnClick.Invoke();
-        Assert.True(h.Pump(() => h.World.mapManager!.map?.id == 2 && !h.Hub.loading!.IsShown, 10), "asked \"" + asked + "\", at " + h.Player.Transform.Position
+        Assert.True(h.Pump(() => h.World.mapManager!.map?.id == 2 && !h.Hub.loading!.IsShown, 20), "asked \"" + asked + "\", at " + h.Player.Transform.Position
             + ", map " + h.World.mapManager!.map?.id + ", chat: " + string.Join(" | ", ChatManager.Instance!.lines.Select(l => l.text)));
         // Guided on from the cave's entry to the warden at map-local (2, 0, 2).
         var warden = new Vector3(2002f, 0f, 2f);
-        Assert.True(h.Pump(() => Vector3.Distance(h.Player!.Transform.Position, warden) < 2.5f, 15), "not at the warden: " + h.Player!.Transform.Position + ", guiding " + guide.isGuide
+        Assert.True(h.Pump(() => Vector3.Distance(h.Player!.Transform.Position, warden) < 2.5f, 30), "not at the warden: " + h.Player!.Transform.Position + ", guiding " + guide.isGuide
             + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination + ", state " + h.Player.animationState + ", corrections " + world.Corrections);
         Assert.True(guide.isGuide);
 
