@@ -234,6 +234,11 @@ public static class HudOverlay
             menu.Close();
             UI.Settings.instance?.SceneObject.SetActive(true);
         });
+        h.Entries["Quests"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.questManager?.SceneObject.SetActive(true);
+        });
 
         var pins = root.AddComponent<UINotificationManager>();
         pins.characterId = () => world.moveController?.CharacterId;

@@ -117,6 +117,8 @@ public static class QuestWindows
         log.questPreview = tracker;
         log.questPreviewButton = tracker.slider;
         world.questManager = log;
+        // The menu's quest pin counts the offered quests.
+        log.notifications = world.SceneObject.GetComponent<UINotificationManager>();
         return log;
     }
 
