@@ -203,10 +203,11 @@ public static class QuestWindows
     private static Toggle TrackToggle(Transform parent)
     {
         var holder = Theme.Size(Theme.Node(parent, "Track"), 260f, Theme.ButtonHeight);
-        var caption = Theme.Label(holder.Transform, "Caption", "Track", LabelKind.Small, TextAnchor.MiddleLeft);
-        Theme.Place(caption.SceneObject, Theme.Left, new Vector2(70f, 40f));
         var sw = SettingsScreen.Switch(holder.Transform, Vector2.Zero);
         Theme.Place(sw.SceneObject, Theme.Left, new Vector2(96f, 40f), new Vector2(80f, 0f));
+        // The caption belongs to the switch, so it hides when the switch does.
+        var caption = Theme.Label(sw.SceneObject.Transform, "Caption", "Track", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Place(caption.SceneObject, Theme.Left, new Vector2(70f, 40f), new Vector2(-80f, 0f));
         return sw.toggle!;
     }
 }
