@@ -66,14 +66,21 @@ public static class NPCWindows
         world.nPCManager = menu;
         menu.answerWait = world.SceneObject.GetComponent<AnswerWait>() ?? world.SceneObject.AddComponent<AnswerWait>();
 
-        var (button, _, _) = Theme.Button(root, "Talk", "Talk", ButtonKind.Primary);
+        // The shared buttons are part of the world's HUD, beneath its menu and windows.
+        var hud = world.Transform;
+        var (button, _, _) = Theme.Button(hud, "Talk", "Talk", ButtonKind.Primary);
         Theme.Place(button.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 260f));
         button.SceneObject.SetActive(false);
         world.talk = button;
-        var (usb, _, _) = Theme.Button(root, "Capture", "Capture", ButtonKind.Danger);
+        var (usb, _, _) = Theme.Button(hud, "Capture", "Capture", ButtonKind.Danger);
         Theme.Place(usb.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 330f));
         usb.SceneObject.SetActive(false);
         world.usb = usb;
+        if (hud.Find("Plates") is { } plates)
+        {
+            usb.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
+            button.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
+        }
         return menu;
     }
 
