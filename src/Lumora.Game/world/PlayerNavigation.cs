@@ -175,6 +175,7 @@ public sealed class PlayerNavigation : NavigationI
         var d = character?.character;
         if (d == null) return;
         var p = d.position ??= new CharacterPosition();
+        if (_warped) { _warped = false; return; }
         p.w += deltaTime;
         if (p.w < ReportInterval) return;
         p.SetVector(Transform.Position);
@@ -189,7 +190,11 @@ public sealed class PlayerNavigation : NavigationI
     {
         base.Warp(position);
         if (character?.character?.position is { } p) p.w = 0f;
+        _warped = true;
     }
+
+    // The first frame after a warp may be longer than the time since the warp arrived: it counts no movement time.
+    private bool _warped;
 
     private void EnsureCorners(int n)
     {
