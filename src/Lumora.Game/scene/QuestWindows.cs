@@ -14,6 +14,8 @@ public static class QuestWindows
 {
     private static readonly Vector2 WindowSize = new(1040f, 600f);
     public const float TrackerWidth = 320f, TrackerHeight = 260f;
+    /// <summary>Where the tracker's middle stands when in view: the slide re-anchors it on its centre, a margin from the right edge.</summary>
+    public const float TrackerShownX = -(TrackerWidth * 0.5f + 16f);
 
     public static QuestManager Build(Transform root, InGameController world)
     {
@@ -130,20 +132,23 @@ public static class QuestWindows
         slide.layout = SliderLayoutEnum.Center;
         slide.alignment = SliderAlignmentEnum.Right;
         slide.speed = 0.2f;
-        // In view a margin from the right edge; out of view just past it, so that its tab stays on screen.
-        slide.showCoor = -16f;
+        // In view a margin from the right edge; out of view wholly past it.
+        slide.showCoor = TrackerShownX;
         slide.hideCoor = TrackerWidth;
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 6f, 12, TextAnchor.UpperLeft);
-        // The tab that slides the tracker in and out stays on screen at its left edge.
-        var (button, _, _) = Theme.Button(panel.Transform, "Slider", "Quests", ButtonKind.Secondary, Theme.SmallButtonHeight);
-        Theme.Place(button.SceneObject, Theme.Left, new Vector2(110f, Theme.SmallButtonHeight), new Vector2(-114f, 0f));
+        // The tab that slides the tracker in and out stays on screen, at the right edge above the tracker
+        // (out of view, the panel takes anything inside it along).
+        var (button, _, _) = Theme.Button(root, "QuestTrackerTab", "Quests", ButtonKind.Secondary, Theme.SmallButtonHeight);
+        Theme.Place(button.SceneObject, Theme.Right, new Vector2(110f, Theme.SmallButtonHeight),
+            new Vector2(-16f, TrackerHeight * 0.5f + Theme.SmallButtonHeight * 0.5f + 8f));
         button.OnClick.AddListener(() => { if (slide.IsShown) slide.Hide(); else slide.Show(); });
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
         var tracker = panel.AddComponent<QuestPreview>();
         tracker.scrollView = lines.Transform;
         tracker.slider = button;
+        tracker.panel = slide;
         tracker.questPreviewText = new Template(parent =>
         {
             var t = Theme.Label(parent!, "Line", "", LabelKind.Small, TextAnchor.MiddleLeft);

@@ -62,7 +62,7 @@ public class NpcQuestWindowTests
             tracker.questGuide.Guide(log.Find(SampleQuests.CrabTrouble));
             Assert.True(h.Pump(() => h.Player!.animationState is InGame.AnimationStates.Running or InGame.AnimationStates.Walk, 3));
             var panel = (RectTransform)tracker.Transform;
-            Assert.True(h.Pump(() => MathF.Abs(panel.AnchoredPosition.X + 16f) < 0.5f, 3), "the tracker did not slide in: " + panel.AnchoredPosition);
+            Assert.True(h.Pump(() => MathF.Abs(panel.AnchoredPosition.X - Lumora.Game.Scenes.QuestWindows.TrackerShownX) < 0.5f, 3), "the tracker did not slide in: " + panel.AnchoredPosition);
             Capture(h, trackerShot);
         }
         foreach (var path in new[] { menuShot, logShot, trackerShot })

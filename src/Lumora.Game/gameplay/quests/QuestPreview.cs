@@ -44,7 +44,10 @@ public class QuestPreview : Component
         questGuide.isGuide = false;
     }
 
-    private SliderController? Panel => slider?.Transform.Parent?.SceneObject.GetComponent<SliderController>();
+    /// <summary>The tracker's slide-in panel; the slider button's parent's when not set.</summary>
+    public SliderController? panel;
+
+    private SliderController? Panel => panel ?? slider?.Transform.Parent?.SceneObject.GetComponent<SliderController>();
 
     private bool Trackable(CharacterQuest q) => q.characterQuestType == CharacterQuestType.OnGoing && (questManager?.IsTracked(q) ?? false);
 
