@@ -113,7 +113,8 @@ public static class QuestWindows
         close.OnClick.AddListener(() => screen.SetActive(false));
         description.Reset();
 
-        var tracker = BuildTracker(root);
+        // The tracker is part of the world's HUD, beneath its menu and windows.
+        var tracker = BuildTracker(world.Transform);
         tracker.questManager = log;
         description.questPreview = tracker;
         log.questPreview = tracker;
@@ -149,6 +150,11 @@ public static class QuestWindows
         tracker.scrollView = lines.Transform;
         tracker.slider = button;
         tracker.panel = slide;
+        if (root.Find("Plates") is { } plates)
+        {
+            button.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
+            panel.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
+        }
         tracker.questPreviewText = new Template(parent =>
         {
             var t = Theme.Label(parent!, "Line", "", LabelKind.Small, TextAnchor.MiddleLeft);
