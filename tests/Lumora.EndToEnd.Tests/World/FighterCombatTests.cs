@@ -31,6 +31,8 @@ public sealed class FighterCombatTests : IDisposable
     [Fact]
     public void An_attack_sends_its_request_at_the_clips_start_lands_its_hits_and_the_monster_dies_on_the_servers_word()
     {
+        // Stored developer settings of an earlier test could put the optimised monsters on vertex clips.
+        Lumora.Game.Device.Settings.instance = null;
         _h.EnterWorld();
         var client = _h.Client;
         var world = _h.Stack.Game.World!;
