@@ -13,21 +13,9 @@ namespace Lumora.EndToEnd.Tests.World;
 [Collection(WindowCollection.Name)]
 public class CombatWindowTests
 {
-    private static string Shot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("WORLD_SHOTS");
-        var dir = string.IsNullOrEmpty(folder) ? Path.GetTempPath() : Path.GetFullPath(folder);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, $"combat-{name}-{Environment.ProcessId}.png");
-        if (File.Exists(path)) File.Delete(path);
-        return path;
-    }
+    private static string Shot(string name) => WorldShots.Shot("combat", name);
 
-    private static void Capture(WorldHarness h, string path)
-    {
-        h.Frames(20);
-        Assert.True(RaylibBackend.SaveScreenshot(path), "screenshot " + path);
-    }
+    private static void Capture(WorldHarness h, string path) => WorldShots.Capture(h, path);
 
     /// <summary>A sword in hand and two skills learned, known to the client's database only.</summary>
     private static (CharacterSkill blast, CharacterSkill slash) Arm(MoveController player)

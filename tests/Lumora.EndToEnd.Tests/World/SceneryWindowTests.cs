@@ -15,21 +15,9 @@ namespace Lumora.EndToEnd.Tests.World;
 [Collection(WindowCollection.Name)]
 public class SceneryWindowTests
 {
-    private static string Shot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("WORLD_SHOTS");
-        var dir = string.IsNullOrEmpty(folder) ? Path.GetTempPath() : Path.GetFullPath(folder);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, $"scenery-{name}-{Environment.ProcessId}.png");
-        if (File.Exists(path)) File.Delete(path);
-        return path;
-    }
+    private static string Shot(string name) => WorldShots.Shot("scenery", name);
 
-    private static void Capture(WorldHarness h, string path)
-    {
-        h.Frames(20);
-        Assert.True(RaylibBackend.SaveScreenshot(path), "screenshot " + path);
-    }
+    private static void Capture(WorldHarness h, string path) => WorldShots.Capture(h, path);
 
     /// <summary>The mean colour of the row 60 pixels from the top, between the HUD's corners.</summary>
     private static (int R, int G, int B) TopRow(Picture p)

@@ -9,15 +9,7 @@ namespace Lumora.EndToEnd.Tests.World;
 [Collection(WindowCollection.Name)]
 public class WorldSettingsWindowTests
 {
-    private static string Shot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("WORLD_SHOTS");
-        var dir = string.IsNullOrEmpty(folder) ? Path.GetTempPath() : Path.GetFullPath(folder);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, $"world-{name}-{Environment.ProcessId}.png");
-        if (File.Exists(path)) File.Delete(path);
-        return path;
-    }
+    private static string Shot(string name) => WorldShots.Shot("world", name);
 
     // Mean brightness of the world left of the panel, seen through its dimming backdrop.
     private static float Beside(Picture p)

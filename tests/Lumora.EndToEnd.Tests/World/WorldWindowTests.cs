@@ -11,21 +11,9 @@ namespace Lumora.EndToEnd.Tests.World;
 [Collection(WindowCollection.Name)]
 public class WorldWindowTests
 {
-    private static string Shot(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("WORLD_SHOTS");
-        var dir = string.IsNullOrEmpty(folder) ? Path.GetTempPath() : Path.GetFullPath(folder);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, $"world-{name}-{Environment.ProcessId}.png");
-        if (File.Exists(path)) File.Delete(path);
-        return path;
-    }
+    private static string Shot(string name) => WorldShots.Shot("world", name);
 
-    private static void Capture(WorldHarness h, string path)
-    {
-        h.Frames(20);
-        Assert.True(RaylibBackend.SaveScreenshot(path), "screenshot " + path);
-    }
+    private static void Capture(WorldHarness h, string path) => WorldShots.Capture(h, path);
 
     private static void AssertPicture(string path)
     {
