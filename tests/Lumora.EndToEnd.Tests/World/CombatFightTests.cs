@@ -16,6 +16,8 @@ public sealed class CombatFightTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
     private int Sent(byte id) { lock (_h.Session.Received) return _h.Session.Received.Count(m => m == id); }
 
     [Fact]
@@ -85,10 +87,15 @@ public sealed class CombatFightTests : IDisposable
                 died = true;
                 _h.Client.Send(MessageTypes.respawn, new GenericClass(), true);
                 Assert.True(_h.Pump(() => model.currentHealth > 0 && player.animationState != AnimationStates.Dying, 15), "no respawn");
-                var near = player.Transform.Position + new Vector3(0.8f, 0f, 0.6f);
+                // The respawn's teleport may land a frame after its health: bring the monster to where the stand-in put the player.
+                var home = world.Snapshot().First(f => f.Id == player.CharacterId).Position;
+                Assert.True(_h.Pump(() => Flat(player.Transform.Position, home) < 0.1f, 15), "the player was not moved to its respawn point");
+                var near = home + new Vector3(0.8f, 0f, 0.6f);
+                // A move that reaches a fighter mid-attack is dropped: the monster's killing blow ends first.
+                Assert.True(_h.Pump(() => mob.attackAnimFinish == AttackState.None, 5), "the monster's attack did not end");
                 Assert.True(world.Warp(mobId, near));
                 // Its brain may step it toward the player at once, so near the warp point is enough.
-                Assert.True(_h.Pump(() => Vector3.Distance(mob.Transform.Position, near) < 1f, 15), "the monster was not brought back");
+                Assert.True(_h.Pump(() => Vector3.Distance(mob.Transform.Position, near) < 1f, 15), "the monster was not brought back: client " + mob.Transform.Position + " server " + world.Snapshot().First(f => f.Id == mobId).Position + " near " + near + " hp " + mob.character!.currentHealth + " anim " + mob.animationState + " same " + ReferenceEquals(mob, _h.Client.mobs.GetValueOrDefault(mobId)));
             }
             // The player's attack timer spaces its attacks.
             _h.Pump(() => player.attackAnimFinish == AttackState.None && player.CanAttackTime, 3);

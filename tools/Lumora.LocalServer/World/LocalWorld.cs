@@ -211,7 +211,12 @@ public sealed partial class LocalWorld : IDisposable
             f.Position = to;
             f.Path.Clear();
             f.Corner = 0;
-            if (f.Kind == FighterKind.Mob) f.Moved = true;
+            if (f.Kind == FighterKind.Mob)
+            {
+                f.Moved = true;
+                // Clients drop a move that reaches a fighter mid-attack: the move goes out a round before any blow.
+                f.NextStrikeAt = Math.Max(f.NextStrikeAt, _time + 2 * BatchIntervalMs / 1000.0);
+            }
             else Tell(f.MapId, Teleport(f.Id, to));
             return true;
         }
