@@ -48,6 +48,24 @@ public class TabAndMenuTests
     }
 
     [Fact]
+    public void A_tab_chosen_before_the_menu_first_runs_keeps_every_caption_and_ends_marked()
+    {
+        // As the quest log does when an acceptance opens it: the choice comes before the menu's first frame.
+        var (f, menu, pages) = Menu(setup: m => { m.SetSelected(0); m.SetSelected(1); });
+        Assert.All(menu.buttons, b => Assert.True(b.Transform.GetChild(0).SceneObject.ActiveSelf));
+        int chosen = menu.currentSelectedIndex;
+        Assert.InRange(chosen, 0, 2);
+        var one = new bool[3];
+        one[chosen] = true;
+        Assert.Equal(one, menu.buttons.Select(Marked).ToArray());
+        Assert.Equal(one, pages.Select(p => p.ActiveSelf).ToArray());
+        Assert.Equal(Theme.Chosen, Caption(menu.buttons[chosen]).Color);
+        menu.buttons[1].OnClick.Invoke();
+        Assert.Equal(new[] { false, true, false }, menu.buttons.Select(Marked).ToArray());
+        Assert.All(menu.buttons, b => Assert.True(b.Transform.GetChild(0).SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void SetSelected_with_the_current_tab_does_nothing_while_OnSelect_runs_the_selection_again()
     {
         int runs = 0;

@@ -34,6 +34,9 @@ public class LumoraTabMenu : Component
 
     protected override void Start()
     {
+        // A tab chosen before the markers exist is chosen again once they do.
+        int chosen = _currentSelectedIndex;
+        _currentSelectedIndex = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
@@ -50,6 +53,7 @@ public class LumoraTabMenu : Component
             if (singleTabs.Length > 0 && i < singleTabs.Length) singleTabs[i].SetActive(false);
             if (isMultipleTabs && i < tabs.Length) foreach (var page in tabs[i].tabs) page.SetActive(false);
         }
+        if (chosen >= 0) OnSelect(chosen);
     }
 
     protected override void Update()
@@ -112,7 +116,7 @@ public class LumoraTabMenu : Component
         if (i < 0 || i >= buttons.Length) return;
         if (_currentSelectedIndex != i) SetUnSelected(_currentSelectedIndex);
         var b = buttons[i];
-        if (b.Transform.ChildCount > 0) b.Transform.GetChild(b.Transform.ChildCount - 1).SceneObject.SetActive(true);
+        if (b.Transform.ChildCount > 1) b.Transform.GetChild(b.Transform.ChildCount - 1).SceneObject.SetActive(true);
         b.Interactable = false;
         Caption(b, selectedTextColor);
         if (singleTabs.Length > 0 && i < singleTabs.Length) singleTabs[i].SetActive(true);
@@ -128,7 +132,8 @@ public class LumoraTabMenu : Component
     {
         if (i < 0 || i >= buttons.Length) return;
         var b = buttons[i];
-        if (b.Transform.ChildCount > 0) b.Transform.GetChild(b.Transform.ChildCount - 1).SceneObject.SetActive(false);
+        // Before Start the only child is the caption, which must stay.
+        if (b.Transform.ChildCount > 1) b.Transform.GetChild(b.Transform.ChildCount - 1).SceneObject.SetActive(false);
         b.Interactable = true;
         if (singleTabs.Length > 0 && i < singleTabs.Length) singleTabs[i].SetActive(false);
         if (isMultipleTabs && i < tabs.Length) foreach (var page in tabs[i].tabs) page.SetActive(false);
