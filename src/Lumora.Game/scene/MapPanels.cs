@@ -12,7 +12,8 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class MapPanels
 {
-    private static readonly float MiniMapTop = -HudOverlay.CornerOffset.Y + HudOverlay.MenuBarSize.Y + 12f;
+    /// <summary>How far below the top edge the minimap starts.</summary>
+    public static readonly float MiniMapTop = -HudOverlay.CornerOffset.Y + HudOverlay.MenuBarSize.Y + 12f;
 
     public static readonly Vector2 WorldMapSize = new(1100f, 720f);
 

@@ -138,11 +138,11 @@ public static class QuestWindows
         slide.hideCoor = TrackerWidth;
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 6f, 12, TextAnchor.UpperLeft);
-        // The tab that slides the tracker in and out stays on screen, at the right edge above the tracker
-        // (out of view, the panel takes anything inside it along).
+        // The tab that slides the tracker in and out stays on screen, beside the minimap's top edge
+        // (out of view, the panel takes anything inside it along; the minimap fills the corner above the tracker).
         var (button, _, _) = Theme.Button(root, "QuestTrackerTab", "Quests", ButtonKind.Secondary, Theme.SmallButtonHeight);
-        Theme.Place(button.SceneObject, Theme.Right, new Vector2(110f, Theme.SmallButtonHeight),
-            new Vector2(-16f, TrackerHeight * 0.5f + Theme.SmallButtonHeight * 0.5f + 8f));
+        Theme.Place(button.SceneObject, Theme.TopRight, new Vector2(110f, Theme.SmallButtonHeight),
+            new Vector2(-16f - Theme.MiniMapSide - 8f, -MapPanels.MiniMapTop));
         button.OnClick.AddListener(() => { if (slide.IsShown) slide.Hide(); else slide.Show(); });
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
@@ -150,10 +150,11 @@ public static class QuestWindows
         tracker.scrollView = lines.Transform;
         tracker.slider = button;
         tracker.panel = slide;
-        if (root.Find("Plates") is { } plates)
+        // Over the minimap (a tracker slid in covers it), beneath the menu's windows.
+        if ((root.Find("MiniMapName") ?? root.Find("Plates")) is { } beneath)
         {
-            button.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
-            panel.Transform.SetSiblingIndex(plates.GetSiblingIndex() + 1);
+            button.Transform.SetSiblingIndex(beneath.GetSiblingIndex() + 1);
+            panel.Transform.SetSiblingIndex(beneath.GetSiblingIndex() + 1);
         }
         tracker.questPreviewText = new Template(parent =>
         {

@@ -61,6 +61,54 @@ public class ScreenFitTests
         host.Step();
     }
 
+    /// <summary>
+    /// The world's buttons that are always there and that a later-drawn part of the HUD takes the pointer
+    /// from at their middle (graphics are drawn, and hit, in hierarchy order).
+    /// </summary>
+    private static IEnumerable<string> Covered(EngineHost host, SceneObject world, params string[] buttons)
+    {
+        world.SetActive(true);
+        host.Step();
+        var graphics = world.GetComponentsInChildren<Graphic>();
+        var covered = new List<string>();
+        foreach (var name in buttons)
+        {
+            var o = Named(world, name);
+            var (x0, y0, x1, y1) = Screen((RectTransform)o.Transform);
+            float cx = (x0 + x1) / 2f, cy = (y0 + y1) / 2f;
+            int last = graphics.FindLastIndex(g => IsUnder(g.SceneObject, o));
+            for (int i = last + 1; i < graphics.Count; i++)
+            {
+                var g = graphics[i];
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled || !TakesPointer(g.SceneObject) || IsUnder(g.SceneObject, o)) continue;
+                var (gx0, gy0, gx1, gy1) = Screen(g.RectTransform);
+                if (cx >= gx0 && cx <= gx1 && cy >= gy0 && cy <= gy1) { covered.Add($"{name} lies under {g.SceneObject.Name}"); break; }
+            }
+        }
+        world.SetActive(false);
+        host.Step();
+        return covered;
+    }
+
+    /// <summary>Whether the canvas groups above <paramref name="o"/> let it catch the pointer.</summary>
+    private static bool TakesPointer(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } g)
+            {
+                if (!g.BlocksRaycasts) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        return true;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Every_screen_lies_inside_the_window_with_its_texts_whole(int w, int h)
@@ -93,6 +141,7 @@ public class ScreenFitTests
             faults.AddRange(Faults(host, main, w, h, LastPage, "Choices", "NamePage", "Create", "Cancel", "NameField"));
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
+            faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
             hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
             faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
             hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);
