@@ -16,6 +16,16 @@ internal static class TestUserFolders
         foreach (var (variable, folder) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_STATE_HOME", "state"), ("XDG_CACHE_HOME", "cache"), ("XDG_DATA_HOME", "data") })
             Environment.SetEnvironmentVariable(variable, Path.Combine(Root, folder));
         Environment.SetEnvironmentVariable("LUMORA_SETTINGS", null);
+        // The build's own settings name outside hosts; a scene started in a test would look them up.
+        // The same file with those hosts on a closed loopback port keeps every test on 127.0.0.1.
+        var shipped = Path.Combine(AppContext.BaseDirectory, "lumora.settings.json");
+        if (File.Exists(shipped))
+        {
+            Directory.CreateDirectory(Root);
+            var local = Path.Combine(Root, "lumora.settings.json");
+            File.WriteAllText(local, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(shipped), @"(https?://)[a-z0-9.-]+\.example/", "${1}127.0.0.1:9/"));
+            Environment.SetEnvironmentVariable("LUMORA_SETTINGS", local);
+        }
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(Root, recursive: true); } catch (DirectoryNotFoundException) { } catch (IOException) { } catch (UnauthorizedAccessException) { }
