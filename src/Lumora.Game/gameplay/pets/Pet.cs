@@ -117,9 +117,9 @@ public sealed class Pet : Component
     {
         var owner = character;
         if (owner == null || !owner.IsAlive) { Destroy(SceneObject); return; }
-        // An owner that never had an agent is a figure posed outside the world; only losing one ends the pet.
+        // Previews never get an agent; a figure in the game may not have one yet, so only losing it ends the pet.
         if (owner.agent != null && owner.agent.IsAlive) _hadAgent = true;
-        else if (_hadAgent) { Destroy(SceneObject); return; }
+        else if (_hadAgent || !owner.isIngame) { Destroy(SceneObject); return; }
         if (!owner.SceneObject.ActiveInHierarchy)
         {
             SceneObject.SetActive(false);
