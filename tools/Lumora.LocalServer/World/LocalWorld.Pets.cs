@@ -42,6 +42,18 @@ public sealed partial class LocalWorld
         }
     }
 
+    /// <summary>For test scripts: lays an item on the ground as a kill would (23 to the map); its drop id.</summary>
+    public int PlaceDrop(int owner, short equipmentId, byte quantity, short mapId, System.Numerics.Vector3 at)
+    {
+        lock (_gate)
+        {
+            var loot = new GroundLoot { Id = ++_lootIds, Owner = owner, EquipmentId = equipmentId, Quantity = quantity, MapId = mapId, Position = at, DroppedAt = _time };
+            _loots[loot.Id] = loot;
+            Tell(loot.MapId, DropFrame(loot));
+            return loot.Id;
+        }
+    }
+
     /// <summary>Message 126: the owner, the target, the pet skill.</summary>
     public static byte[] PetSkillFrame(int owner, int target, short petSkill)
     {
