@@ -10,7 +10,8 @@ namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>
 /// The Rogue's Pup against the stand-in: made beside the player, it fetches a drop the stand-in then
-/// hands over, follows a walk without ever falling 10 behind, and jumps to the player after a portal.
+/// hands over, nips at what its owner strikes, follows a walk without ever falling 10 behind, and jumps
+/// to the player after a portal.
 /// </summary>
 [Collection("selection-road")]
 public sealed class PetRoadTests : IDisposable
@@ -38,7 +39,7 @@ public sealed class PetRoadTests : IDisposable
     private float Apart(InGame.Pet pet) => Vector3.Distance(pet.Transform.Position, _h.Player!.Transform.Position);
 
     [Fact]
-    public void The_pup_fetches_a_drop_follows_a_walk_and_jumps_to_its_owner_after_a_portal()
+    public void The_pup_fetches_a_drop_nips_follows_a_walk_and_jumps_to_its_owner_after_a_portal()
     {
         EnterAsRogue();
         var player = _h.Player!;
@@ -56,6 +57,16 @@ public sealed class PetRoadTests : IDisposable
         Assert.True(_h.Pump(() => !_h.Client.loots.ContainsKey(drop), 10), "the drop was never taken; pup at " + pet!.Transform.Position);
         Assert.DoesNotContain(world.Loots, l => l.Id == drop);
         Assert.True(_h.Pump(() => world.Condition(player.CharacterId)!.Value.Gold == gold + 20, 5), "no coins");
+
+        // The player strikes a monster: the stand-in orders the pup's nip (126), which the pup carries out and leaves again.
+        var mob = world.Snapshot().First(f => f.MapId == 1 && f.Kind == Lumora.LocalServer.World.FighterKind.Mob).Id;
+        var beside = player.Transform.Position + new Vector3(0f, 0f, 1.5f);
+        Assert.True(world.Warp(mob, beside));
+        Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mob, out var m) && Vector3.Distance(m.Transform.Position, beside) < 0.05f, 5));
+        _h.Client.Send(MessageTypes.attack, new ByteIntMessage(0, mob), true);
+        Assert.True(_h.Pump(() => pet.State == PetState.Skill, 5), "no pet skill ordered");
+        Assert.Equal((SamplePets.Nip, mob), (pet.CurrentPetSkill!.id, pet.TargetID));
+        Assert.True(_h.Pump(() => pet.State != PetState.Skill, 5), "the pup stayed in its skill");
 
         // A walk west: the pup trails, never 10 behind, and settles beside the player once it stops.
         float farthest = 0f;
