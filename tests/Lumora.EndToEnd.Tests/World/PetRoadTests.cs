@@ -23,17 +23,18 @@ public sealed class PetRoadTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private void EnterAsRogue()
+    /// <summary>Makes the account's character a Rogue, who starts with the Pup, and enters with it.</summary>
+    internal static void EnterAsRogue(WorldHarness h)
     {
-        var account = _h.Stack.Accounts.Login(2, "player-one", null, null);
-        var made = _h.Stack.Accounts.CreateCharacter(account.Uuid, new JObject
+        var account = h.Stack.Accounts.Login(2, "player-one", null, null);
+        var made = h.Stack.Accounts.CreateCharacter(account.Uuid, new JObject
         {
             ["name"] = "Rena", ["hero_id"] = SamplePets.OwnerClass, ["gender_id"] = 1, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1,
         });
         int id = (int)made["id"]!;
-        _h.Stack.Accounts.SavePlace(id, 1, _h.StartAt);
-        WorldServer.WorldStackFixture.SetExperience(_h.Stack, id, 8100); // level 5: the cave lets it in
-        _h.EnterWorld();
+        h.Stack.Accounts.SavePlace(id, 1, h.StartAt);
+        WorldServer.WorldStackFixture.SetExperience(h.Stack, id, 8100); // level 5: the cave lets it in
+        h.EnterWorld();
     }
 
     private float Apart(InGame.Pet pet) => Vector3.Distance(pet.Transform.Position, _h.Player!.Transform.Position);
@@ -41,7 +42,7 @@ public sealed class PetRoadTests : IDisposable
     [Fact]
     public void The_pup_fetches_a_drop_nips_follows_a_walk_and_jumps_to_its_owner_after_a_portal()
     {
-        EnterAsRogue();
+        EnterAsRogue(_h);
         var player = _h.Player!;
         var world = _h.Stack.Game.World!;
         world.RoamersStill = true;
