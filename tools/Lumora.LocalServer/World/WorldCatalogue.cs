@@ -29,13 +29,13 @@ public sealed class WorldCatalogue
     private readonly Dictionary<int, short[]> _schoolItems = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
+    /// <summary>Which items are pets, and the pets' skills.</summary>
+    public WorldPets Pets { get; }
 
     /// <summary>What fights read of the same document.</summary>
     public WorldRules Rules { get; }
     /// <summary>Quests, NPC placements, bus stops and schools.</summary>
     public WorldQuests Quests { get; }
-    /// <summary>Which items are pets, and the pets' skills.</summary>
-    public WorldPets Pets { get; }
 
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
@@ -46,7 +46,6 @@ public sealed class WorldCatalogue
         var doc = JObject.Parse(databaseDocument);
         Rules = new WorldRules(doc);
         Quests = new WorldQuests(doc);
-        Pets = new WorldPets(doc);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;
@@ -78,6 +77,7 @@ public sealed class WorldCatalogue
         foreach (var s in Table(doc, "school"))
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
+        Pets = new WorldPets(doc);
     }
 
     /// <summary>Slots of one backpack page.</summary>
