@@ -46,9 +46,6 @@ public sealed class Pet : Component
     private int _shownState = -1;
     private bool _hadAgent;
 
-    /// <summary>The loot on the ground: the client's registry unless a test sets another.</summary>
-    public Func<Dictionary<int, Loot>?> loots = () => Client.Instance?.loots;
-
     /// <summary>The owner as a player, once it is in the game.</summary>
     public MoveController? Character
     {
@@ -181,7 +178,7 @@ public sealed class Pet : Component
             EndSkill();
             return false;
         }
-        var registry = loots();
+        var registry = Client.Instance?.loots;
         if (registry == null || !registry.TryGetValue(_targetID, out var loot) || !loot.IsAlive || loot.dropMessage == null)
         {
             EndSkill();
@@ -228,7 +225,7 @@ public sealed class Pet : Component
         if (free == null || free.Count == 0 || free[0].skillType != PetSkillType.Loot) return;
         var me = Character;
         var record = me?.Character;
-        var registry = loots();
+        var registry = Client.Instance?.loots;
         if (me == null || record == null || registry == null) return;
         bool full = record.IsBackPackFull(1);
         float now = (float)Scene.Clock.RealtimeSinceStartup;
