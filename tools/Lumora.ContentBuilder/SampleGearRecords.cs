@@ -1,6 +1,6 @@
 namespace Lumora.ContentBuilder;
 
-/// <summary>The sample world's records for what the gear bundle holds: the vehicle, the pet, and the skill and riding animations.</summary>
+/// <summary>The sample world's records for what the gear bundle holds: the vehicle and the skill and riding animations.</summary>
 public static class SampleGearRecords
 {
     public const int SkillAnimation = 14;
@@ -40,12 +40,5 @@ public static class SampleGearRecords
         // No model yet: riding shows an empty placeholder.
         new { id = 2, name = "Cloud", isDeleted = false, animationOverride = RideSet(), isGender = false, dgameObject = A(""), dgameObjectF = A("") },
         new { id = 3, name = "Old Cart", isDeleted = true, animationOverride = RideSet(), isGender = false, dgameObject = A(""), dgameObjectF = A("") },
-    };
-
-    public static object[] Pets() => new object[]
-    {
-        new { id = 1, name = "Pup", isDeleted = false, dgameObject = A("models/pets/pup.glb") },
-        new { id = 2, name = "Shadow Pup", isDeleted = false, dgameObject = A("models/pets/pup.glb") },
-        new { id = 3, name = "Old Cat", isDeleted = true, dgameObject = A("") },
     };
 }

@@ -17,7 +17,7 @@ public static class SampleWorld
         ["coinEquipment"] = CoinEquipments,
         ["equipment"] = Equipments,
         ["equipmentSet"] = EquipmentSets,
-        ["hero"] = Heroes,
+        ["hero"] = () => SamplePets.Owners(Heroes()),
         ["map"] = () => SampleScenery.Dress(Maps()),
         ["meshEffect"] = MeshEffects,
         ["mob"] = Mobs,
@@ -27,7 +27,8 @@ public static class SampleWorld
         ["hairStyle"] = HairStyles,
         ["faceStyle"] = FaceStyles,
         ["vehicle"] = SampleGearRecords.Vehicles,
-        ["pet"] = SampleGearRecords.Pets,
+        ["pet"] = SamplePets.Pets,
+        ["petSkill"] = SamplePets.PetSkills,
         ["busStop"] = SampleQuests.BusStops,
         ["quest"] = SampleQuests.Quests,
     };

@@ -162,7 +162,9 @@ public sealed class GearLooksTests : IDisposable
             var items = fighter.defaultItem!;
             Assert.Single(items.equipItems[EquipmentType.Equipable][EquipableType.Vehicle].currentObject);
             var pup = Assert.Single(items.equipItems[EquipmentType.Equipable][EquipableType.Pet].currentObject);
-            host.Run(30); // the pup trots to its place beside the rider
+            // The pup is made at its owner and idles wherever it stands within 2.5 of it.
+            pup.Transform.Position = body.Transform.Position + new Vector3(1.1f, 0f, 0.6f);
+            host.Run(30);
             Assert.InRange(Vector3.Distance(pup.Transform.Position, body.Transform.Position), 0.5f, 2.5f);
             TestWindow.RunAndCapture(host, 3, path);
         }

@@ -39,8 +39,8 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         var bots = players.Where(p => p.id > LocalWorld.BotIdBase).ToList();
         Assert.Equal(LocalWorld.DefaultBotsPerMap, bots.Count);
         Assert.All(bots, b => Assert.InRange(b.reinitMessage.position.x, -50, 50));
-        // Each wears its class's items; a weapon reads back as a weapon with its upgrade level.
-        Assert.All(bots, b => Assert.Equal(4, b.initEquipMessage.equipments.Count));
+        // Each wears its class's items (the Rogue its pet too); a weapon reads back as a weapon with its upgrade level.
+        Assert.All(bots, b => Assert.Equal(b.initGeneralMessage.hero_id == Lumora.ContentBuilder.SamplePets.OwnerClass ? 5 : 4, b.initEquipMessage.equipments.Count));
         Assert.Contains(bots, b => b.initEquipMessage.equipments.OfType<Model.CharacterEquipmentWeapon>().Any(w => w.level > 0));
         Assert.All(bots, b => Assert.All(b.initEquipMessage.equipments, e => Assert.True(e.isEquiped)));
         var mobs = c.All(m => m.Id == MessageTypes.initmob).Select(m => new InitMobMessage(m.Reader())).ToList();

@@ -69,6 +69,7 @@ public sealed partial class LocalWorld
                 Engage(target, p);
                 float delay = Rules.FirstHitSeconds(p.Hero, index);
                 Later(delay > 0 ? delay : DefaultHitDelay, () => Blow(p, target, 0, false));
+                PetJoins(p, target);
             }
             finally { Interlocked.Increment(ref _decisions); }
         }

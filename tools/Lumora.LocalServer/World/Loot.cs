@@ -68,11 +68,11 @@ public static class LootRules
     public const double LifeSeconds = 30;
 
     /// <summary>Whether <paramref name="picker"/> standing at <paramref name="at"/> may take the drop now; a full backpack only counts for items it would hold.</summary>
-    public static LootRefusal Check(GroundLoot loot, int picker, Vector3 at, short mapId, double now, bool backpackFull, bool goesToBackpack)
+    public static LootRefusal Check(GroundLoot loot, int picker, Vector3 at, short mapId, double now, bool backpackFull, bool goesToBackpack, float reach = Reach)
     {
         if (now - loot.DroppedAt >= LifeSeconds) return LootRefusal.Gone;
         if (loot.Owner != 0 && loot.Owner != picker && now - loot.DroppedAt < OwnerSeconds) return LootRefusal.NotOwner;
-        if (mapId != loot.MapId || Vector3.Distance(at, loot.Position) > Reach) return LootRefusal.TooFar;
+        if (mapId != loot.MapId || Vector3.Distance(at, loot.Position) > reach) return LootRefusal.TooFar;
         if (goesToBackpack && backpackFull) return LootRefusal.BackpackFull;
         return LootRefusal.None;
     }
@@ -116,7 +116,7 @@ public sealed partial class LocalWorld
         if (!_loots.TryGetValue(lootId, out var loot)) { Refuse(p, "loot " + lootId + ": " + LootRefusal.Gone); return; }
         var kind = Rules.Item(loot.EquipmentId)?.Kind ?? -1;
         bool toBackpack = kind != WorldRules.GoldKind && kind != WorldRules.BoxKind;
-        var why = p.Dead ? LootRefusal.Dead : LootRules.Check(loot, p.Id, p.Position, p.MapId, _time, false, toBackpack);
+        var why = p.Dead ? LootRefusal.Dead : LootRules.Check(loot, p.Id, p.Position, p.MapId, _time, false, toBackpack, PickUpReach(p));
         if (why != LootRefusal.None) { Refuse(p, "loot " + lootId + ": " + why); return; }
         if (kind == WorldRules.GoldKind)
         {

@@ -29,6 +29,8 @@ public sealed class WorldCatalogue
     private readonly Dictionary<int, short[]> _schoolItems = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
+    /// <summary>Which items are pets, and the pets' skills.</summary>
+    public WorldPets Pets { get; }
 
     /// <summary>What fights read of the same document.</summary>
     public WorldRules Rules { get; }
@@ -75,6 +77,7 @@ public sealed class WorldCatalogue
         foreach (var s in Table(doc, "school"))
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
+        Pets = new WorldPets(doc);
     }
 
     /// <summary>Slots of one backpack page.</summary>

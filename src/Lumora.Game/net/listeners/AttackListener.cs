@@ -177,10 +177,7 @@ public sealed class AttackListener : MessageListener
         float stamp = r.received;
         int owner = r.ReadInt(); int target = r.ReadInt(); short petSkill = r.ReadShort();
         if (Dropped(stamp)) return;
-        // Pets are not shown in the world yet: no owner has a pet that could cast.
-        _ = FindCharacter(owner);
-        _ = target;
-        _ = petSkill;
+        InGame.Pet.Of(FindCharacter(owner))?.Skill(Database.Instance?.petSkills.Item(petSkill), target);
     }
 
     private void InitPk(DataStreamReader r)
