@@ -24,6 +24,7 @@ public static class WorldHud
         maps.roomManager = hub.worldManager;
         world.mapManager = maps;
         world.partyManager = root.AddComponent<PartyManager>();
+        world.equipmentManager = root.AddComponent<EquipmentManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();

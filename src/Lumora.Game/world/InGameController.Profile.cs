@@ -1,0 +1,9 @@
+namespace InGame;
+
+public partial class InGameController
+{
+    /// <summary>The profile window's stats readout.</summary>
+    public StatsManager? statsManager;
+    /// <summary>The local player's worn items, as the server confirms them.</summary>
+    public EquipmentManager? equipmentManager;
+}
