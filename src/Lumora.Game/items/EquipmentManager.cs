@@ -45,6 +45,18 @@ public class EquipmentManager : Component
         return freed;
     }
 
+    /// <summary>The server destroyed the item (used up, traded away): it leaves the character; a worn one is taken off first.</summary>
+    public void DestroyEquipment(int id)
+    {
+        var p = Player;
+        var item = Find(p, id);
+        if (p == null || item == null) return;
+        p.Character!.equipments.Remove(item);
+        if (!item.isEquiped) return;
+        p.ComputeStats();
+        p.WornFlagsChanged();
+    }
+
     private static CharacterEquipment? Find(MoveController? p, int id)
     {
         var list = p?.Character?.equipments;

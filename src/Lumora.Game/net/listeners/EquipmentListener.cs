@@ -59,7 +59,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void UpdateEquipment(EquipmentMessage message) => LootDrops.UpdateOwned(message);
 
-    private void DestroyEquipment(IntMessage message) { }
+    private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
     private void Use(IntMessage message) { }
 
