@@ -6,4 +6,6 @@ public partial class InGameController
     public StatsManager? statsManager;
     /// <summary>The local player's worn items, as the server confirms them.</summary>
     public EquipmentManager? equipmentManager;
+    /// <summary>The local player's emotes.</summary>
+    public EmoteManager? emoteManager;
 }
