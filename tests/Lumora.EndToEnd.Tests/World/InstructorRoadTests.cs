@@ -13,10 +13,10 @@ namespace Lumora.EndToEnd.Tests.World;
 [Collection("selection-road")]
 public sealed class InstructorRoadTests : IDisposable
 {
-    private const short SkillCard = 45, OblivionE = 46;
+    private const short SkillCard = 45, OblivionE = 46, OblivionB = 21;
     // Beside Sage Mira (map-local (-5, 0, 5)), the instructor of class 2; the player is of class 1.
     private readonly WorldHarness _h = new() { StartAt = new Vector3(-4f, 0f, 4f) };
-    private int _card, _oblivion;
+    private int _card, _oblivion, _rankTwo, _kindB;
 
     public InstructorRoadTests()
     {
@@ -25,6 +25,8 @@ public sealed class InstructorRoadTests : IDisposable
             var items = _h.Stack.Accounts.Items;
             _card = items.Give(id, SkillCard, quantity: 1)!.Id;
             _oblivion = items.Give(id, OblivionE)!.Id;
+            _rankTwo = items.Give(id, SkillCard, quantity: 2)!.Id;
+            _kindB = items.Give(id, OblivionB)!.Id;
         };
         if (_h.Client.listeners!.GetComponent<EquipmentListener>() == null) _h.Client.listeners.AddComponent<EquipmentListener>();
     }
@@ -93,6 +95,25 @@ public sealed class InstructorRoadTests : IDisposable
         Assert.True(_h.Pump(() => world.Decisions > decided, 5));
         Assert.Contains(world.Refusals, r => r.EndsWith("no such skill card", StringComparison.Ordinal));
         Assert.Single(_h.Stack.Accounts.Items.Of(_h.CharacterId), i => i.EquipmentId == scroll.id);
+
+        // What the stand-in refuses, whatever the client would let through.
+        foreach (var (id, payload, why) in new (byte, ShortIntMessage, string)[]
+        {
+            (MessageTypes.tradeskill, new ShortIntMessage((short)scroll.id, _rankTwo), "a scroll of another rank"),
+            (MessageTypes.tradeskill, new ShortIntMessage((short)scroll.id, _oblivion), "no such skill card"),
+            (MessageTypes.changeclass, new ShortIntMessage(2, _kindB), "no oblivion card of kind D or E"),
+            (MessageTypes.changeclass, new ShortIntMessage(2, _rankTwo), "no oblivion card of kind D or E"),
+            (MessageTypes.changeclass, new ShortIntMessage(1, _oblivion), "no such instructor in reach"),   // the captain stands 9 units off
+        })
+        {
+            decided = world.Decisions;
+            _h.Client.Send(id, payload, true);
+            Assert.True(_h.Pump(() => world.Decisions > decided, 5));
+            Assert.EndsWith(why, world.Refusals[^1], StringComparison.Ordinal);
+        }
+        Assert.Equal(1, model.hero_id);
+        var kept = _h.Stack.Accounts.Items.Of(_h.CharacterId).Select(i => i.Id).ToList();
+        Assert.Subset(kept.ToHashSet(), new HashSet<int> { _oblivion, _rankTwo, _kindB });
 
         // The class change: the sage's class, the card used up, the stat points given back.
         model.strength = 3;
