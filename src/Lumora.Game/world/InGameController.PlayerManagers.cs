@@ -1,5 +1,6 @@
 namespace InGame;
 
+/// <summary>The managers of the local player's own stats, items and emotes.</summary>
 public partial class InGameController
 {
     /// <summary>The profile window's stats readout.</summary>
