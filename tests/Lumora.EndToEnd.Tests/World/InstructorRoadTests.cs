@@ -16,16 +16,30 @@ public sealed class InstructorRoadTests : IDisposable
     private const short SkillCard = 45, OblivionE = 46, OblivionB = 21;
     // Beside Sage Mira (map-local (-5, 0, 5)), the instructor of class 2; the player is of class 1.
     private readonly WorldHarness _h = new() { StartAt = new Vector3(-4f, 0f, 4f) };
-    private int _card, _oblivion, _rankTwo, _kindB;
+    private int _card, _oblivion, _rankTwo, _kindB, _rank;
+    private Equipment? _scroll;
 
     public InstructorRoadTests()
     {
         _h.Prepare = id =>
         {
             var items = _h.Stack.Accounts.Items;
-            _card = items.Give(id, SkillCard, quantity: 1)!.Id;
+            // A scroll the sage may trade: its skill of her class or of none (the stand-in's rules say which).
+            var rules = _h.Stack.Game.World!.Catalogue.Rules;
+            _scroll = Database.Instance!.equipments.All.FirstOrDefault(e => e is { isDeleted: false, equipmentType: EquipmentType.Scroll }
+                && e.scroll?.skill_id is { } s && rules.Skill(s) is { HeroId: 0 or 2 });
+            Assert.NotNull(_scroll);
+            // A skill record without levels counts on the stand-in as one level from level 1: the client reads the same.
+            var taught = _scroll.scroll!.skill!;
+            if (taught.skillLevels.Count == 0)
+            {
+                taught.skillLevels.Add(new SkillLevel { requiredLevel = 1, cooldown = 3f, target = 1 });
+                taught.OnLoaded();
+            }
+            _rank = (int)Math.Ceiling(taught.firstRequiredLevel / 10.0);
+            _card = items.Give(id, SkillCard, quantity: (byte)_rank)!.Id;
             _oblivion = items.Give(id, OblivionE)!.Id;
-            _rankTwo = items.Give(id, SkillCard, quantity: 2)!.Id;
+            _rankTwo = items.Give(id, SkillCard, quantity: (byte)(_rank + 1))!.Id;
             _kindB = items.Give(id, OblivionB)!.Id;
         };
         if (_h.Client.listeners!.GetComponent<EquipmentListener>() == null) _h.Client.listeners.AddComponent<EquipmentListener>();
@@ -72,16 +86,10 @@ public sealed class InstructorRoadTests : IDisposable
         Assert.Contains(model.equipments, e => e.id == _card);
 
         // The card, then a scroll of its rank; the stand-in takes the card and hands over the scroll.
-        var scroll = db.equipments.All.First(e => e is { isDeleted: false, equipmentType: EquipmentType.Scroll });
-        // A skill record without levels counts on the stand-in as one level from level 1: the client reads the same.
-        if (scroll.scroll!.skill is { skillLevels.Count: 0 } taught)
-        {
-            taught.skillLevels.Add(new SkillLevel { requiredLevel = 1, cooldown = 3f, target = 1 });
-            taught.OnLoaded();
-        }
+        var scroll = _scroll!;
         var menu = Talk();
         menu.skillCard!.OnClick.Invoke();
-        Option(menu, "Skill Card(1)").OnClick.Invoke();
+        Option(menu, "Skill Card(" + _rank + ")").OnClick.Invoke();
         Option(menu, scroll.name!).OnClick.Invoke();
         Yes();
         Assert.True(_h.Pump(() => model.equipments.All(e => e.id != _card) && model.equipments.Any(e => e.equipment_id == scroll.id), 5),
