@@ -68,7 +68,8 @@ public sealed class StatsManager : Component
 
     protected override void OnEnable()
     {
-        _character ??= InGameController.Instance?.moveController;
+        // The player may have changed since the panel last showed (another character entered).
+        if (InGameController.Instance?.moveController is { IsAlive: true } current) _character = current;
         Listen(_character?.Character);
         Forget();
         var hero = _character?.Character?.hero;
