@@ -7,6 +7,8 @@ namespace Lumora.ContentBuilder;
 public static class SampleQuests
 {
     public const short CommunityService = 1, Welcome = 2, CrabTrouble = 3, ShellCollector = 4, IntoTheCave = 5;
+    /// <summary>The potion the crab hunt pays with.</summary>
+    public const int RedPotion = 14;
 
     private static object V(double x, double y, double z) => new { x, y, z };
 
@@ -23,9 +25,10 @@ public static class SampleQuests
         exp, gold, equipments = items.Select(i => new { equipment_id = i.item, equipmentCount = i.count, ttl = 0, isExpiration = false }).ToArray(),
     };
 
-    private static object Talk(string name, int npc, string line, int exp = 0, int gold = 0, int skillPoints = 0, bool handOver = false, params (string item, int count)[] items) => new
+    private static object Talk(string name, int npc, string line, int exp = 0, int gold = 0, int skillPoints = 0, bool handOver = false,
+        (int item, int count)[]? rewards = null, params (string item, int count)[] items) => new
     {
-        questType = 1, name, skillPoints, reward = Reward(exp, gold),
+        questType = 1, name, skillPoints, reward = Reward(exp, gold, rewards ?? []),
         questTalk = new
         {
             npc_id = npc, dialouge = line, stories = System.Array.Empty<object>(), isHandOver = handOver,
@@ -59,7 +62,7 @@ public static class SampleQuests
         Quest(CrabTrouble, "Crab Trouble", 1, Welcome, new[]
         {
             Kill("Drive off the crabs", 1, 3, 300, 120),
-            Talk("Report to the captain", 1, "Well fought. Take this, {class}.", exp: 100, skillPoints: 1),
+            Talk("Report to the captain", 1, "Well fought. Take this, {class}.", exp: 100, skillPoints: 1, rewards: [(RedPotion, 3)]),
         }),
         Quest(ShellCollector, "Shell Collector", 2, CrabTrouble, new[]
         {

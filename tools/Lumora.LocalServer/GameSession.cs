@@ -249,6 +249,14 @@ public sealed class GameSession
             case MessageTypes.transfer:
                 _server.World?.Transfer(this, r.ReadByte());
                 break;
+            case MessageTypes.tradeskill:
+                var trade = new ShortIntMessage(r);
+                _server.World?.TradeSkill(this, trade.short1, trade.int1);
+                break;
+            case MessageTypes.changeclass:
+                var change = new ShortIntMessage(r);
+                _server.World?.ChangeClass(this, change.short1, change.int1);
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

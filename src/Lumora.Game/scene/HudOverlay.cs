@@ -239,6 +239,11 @@ public static class HudOverlay
             menu.Close();
             world.questManager?.SceneObject.SetActive(true);
         });
+        h.Entries["Profile"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.statsManager?.SceneObject.SetActive(true);
+        });
 
         var pins = root.AddComponent<UINotificationManager>();
         pins.characterId = () => world.moveController?.CharacterId;

@@ -24,6 +24,8 @@ public static class WorldHud
         maps.roomManager = hub.worldManager;
         world.mapManager = maps;
         world.partyManager = root.AddComponent<PartyManager>();
+        world.equipmentManager = root.AddComponent<EquipmentManager>();
+        world.emoteManager = root.AddComponent<EmoteManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();

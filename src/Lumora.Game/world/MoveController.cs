@@ -119,6 +119,7 @@ public partial class MoveController : Character
         d.current_health = d.health;
         Idle();
         RemoveBuffs();
+        RespawnLocal();
     }
 
     /// <summary>Removes the player from the world and the client's registry.</summary>

@@ -67,6 +67,7 @@ public sealed class WorldHarness : IDisposable
         World = WorldHud.Build(Canvas.Transform, Hub);
         NPCWindows.Build(Canvas.Transform, World);
         QuestWindows.Build(Canvas.Transform, World);
+        ProfileWindow.Build(Canvas.Transform, World);
         Hub.confirmationPanel = ConfirmationPanel.Build(Canvas.Transform);
         var loading = new SceneObject("Loading", Canvas.Transform, ui: true);
         Hub.loading = loading.AddComponent<Loading>();
@@ -92,6 +93,8 @@ public sealed class WorldHarness : IDisposable
     public Vector3 StartAt = new(2f, 0f, 3f);
     /// <summary>The new character's experience in the stand-in's database.</summary>
     public int Exp;
+    /// <summary>Runs on the stand-in's side once the new character is made, before it signs in.</summary>
+    public Action<int>? Prepare;
     /// <summary>The stand-in's own character, once made.</summary>
     public int CharacterId { get; private set; }
 
@@ -124,6 +127,7 @@ public sealed class WorldHarness : IDisposable
             CharacterId = (int)made["id"]!;
             Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
             if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);
+            Prepare?.Invoke(CharacterId);
         }
         new Profile { id = account.Id, uuid = account.Uuid }.Save();
         var stored = Profile.Get()!;

@@ -177,6 +177,21 @@ public sealed class NPCTests : IDisposable
         Assert.Equal(buttons, Offered());
     }
 
+    [Theory]
+    [InlineData(GuildPosition.President, 4, "Upgrade Student Organization.", "Upgrade Student Organization to. S")]
+    [InlineData(GuildPosition.President, 0, "Upgrade Student Organization.", "Upgrade Student Organization to. D")]
+    [InlineData(GuildPosition.President, 5, null, null)]
+    [InlineData(GuildPosition.VicePresident, 2, null, null)]
+    public void Only_the_president_of_a_guild_below_the_top_rank_is_offered_the_upgrade(GuildPosition position, int rank, string? button, string? next)
+    {
+        _me.guildSettings = new GuildSettings { guild_id = 3, position = (int)position, guild = new Guild { id = 3, rank = rank } };
+        _menu.Show(Record(1), 0);
+        Assert.Equal(button == null ? ["Transfer School"] : new[] { button, "Transfer School" }, Offered());
+        if (next == null) return;
+        _menu.studentCouncil!.OnClick.Invoke();
+        Assert.Equal([next], Offered());
+    }
+
     [Fact]
     public void Instructors_of_the_players_class_cannot_change_it_and_the_bus_lists_other_live_stops_near_one()
     {

@@ -355,6 +355,16 @@ public sealed partial class LocalAccounts : IDisposable
         });
     }
 
+    /// <summary>Gives the character another class (a class change at an instructor).</summary>
+    public void SetHero(int characterId, byte heroId)
+    {
+        Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE characters SET hero_id = $h WHERE id = $id;", ("$h", (int)heroId), ("$id", characterId));
+            return update.ExecuteNonQuery();
+        });
+    }
+
     /// <summary>Keeps the character's map and world position.</summary>
     public void SavePlace(int characterId, short mapId, System.Numerics.Vector3 position)
     {

@@ -127,6 +127,7 @@ public sealed partial class LocalWorld
         }
         Send(p, MessageTypes.completequest, new ByteShortMessage((byte)Math.Min(mine.Step, 255), mine.QuestId));
         Reward(p, objective.Exp, objective.Gold);
+        RewardItems(p, quest, objective);
     }
 
     // A step's reward counts like a kill's: experience (42, or 14 on a level-up) and gold (19).

@@ -37,6 +37,9 @@ public sealed class WorldCatalogue
     /// <summary>Quests, NPC placements, bus stops and schools.</summary>
     public WorldQuests Quests { get; }
 
+    /// <summary>Scrolls and oblivion cards, for the class instructors' trades.</summary>
+    public WorldInstructors Instructors { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -46,6 +49,7 @@ public sealed class WorldCatalogue
         var doc = JObject.Parse(databaseDocument);
         Rules = new WorldRules(doc);
         Quests = new WorldQuests(doc);
+        Instructors = new WorldInstructors(doc);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;

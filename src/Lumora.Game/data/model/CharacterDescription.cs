@@ -128,8 +128,10 @@ public sealed class KnownItemsConverter : JsonConverter<List<CharacterEquipment>
             }
             try
             {
-                var read = item.ToObject<CharacterEquipment>(serializer);
-                if (read != null) list.Add(read);
+                // The catalogue entry decides the kind, so a weapon or an armour keeps its rolls and counts in the stats.
+                var read = CharacterEquipment.Create(CatalogueId(idToken) is { } id ? StaticRecords.EquipmentKind(id) ?? CharacterEquipmentKind.Plain : CharacterEquipmentKind.Plain);
+                using (var fields = item.CreateReader()) serializer.Populate(fields, read);
+                list.Add(read);
             }
             catch (Exception e) when (e is JsonException or ProtocolException or InvalidCastException or OverflowException or FormatException)
             {

@@ -123,7 +123,7 @@ public class CharacterEquipment
     protected virtual void ReadStats(DataStreamReader reader) { }
     protected virtual void WriteStats(DataStreamWriter writer) { }
 
-    private static CharacterEquipment Create(CharacterEquipmentKind kind) => kind switch
+    internal static CharacterEquipment Create(CharacterEquipmentKind kind) => kind switch
     {
         CharacterEquipmentKind.Armor => new CharacterEquipmentArmor(),
         CharacterEquipmentKind.Weapon => new CharacterEquipmentWeapon(),

@@ -11,6 +11,7 @@ public class GuildSettings : GenericModel
     [JsonProperty("alias")] public string? alias;
     [JsonProperty("position")] public int position;
     [JsonProperty("guild_id")] public int guild_id;
+    [JsonProperty("guild")] public Guild? guild;
 
     [JsonIgnore] public GuildPosition guildPosition => (GuildPosition)position;
 }

@@ -125,7 +125,8 @@ public class NPCManager : Component
     private static string NameColour => "#FFFFFF";
 
     // Guild ranks are not modelled on the client yet: only a known rank S blocks the upgrade.
-    private static bool GuildAtTopRank(GuildSettings g) => false;
+    // A guild the answer did not describe is left to the server to judge.
+    private static bool GuildAtTopRank(GuildSettings g) => g.guild?.ranking >= GuildRank.S;
 
     private void OpenStore(NPCRecord npc)
     {
@@ -217,7 +218,8 @@ public class NPCManager : Component
         HideButtons();
         studentCouncil?.SceneObject.SetActive(false);
         SetUp(createStudentCouncil, () => { npcTalk?.OnOff(); Send(MessageTypes.upgradeguild, new GenericClass()); });
-        Caption(createStudentCouncil, "Upgrade Student Organization to. ");
+        var guild = Me?.guildSettings?.guild;
+        Caption(createStudentCouncil, "Upgrade Student Organization to. " + (guild != null ? guild.nextRank.ToString() : ""));
         Say(dialougTextUpgrade);
     }
 

@@ -19,7 +19,12 @@ public sealed class EmoteListener : MessageListener
         on.On<ShortIntMessage>(MessageTypes.emote, Emote);
     }
 
-    private void ObtainEmote(ShortMessage message) { }
+    private void ObtainEmote(ShortMessage message) => InGame.InGameController.Instance?.emoteManager?.ObtainSuccess(message.value);
 
-    private void Emote(ShortIntMessage message) { }
+    private void Emote(ShortIntMessage message)
+    {
+        var fighter = AttackListener.FindCharacter(message.int1);
+        if (fighter?.character == null) return;
+        fighter.GenericAnimation(Lumora.Game.Database.Instance?.emotes.Item(message.short1)?.animation);
+    }
 }

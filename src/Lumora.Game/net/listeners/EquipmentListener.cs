@@ -22,7 +22,7 @@ public sealed class EquipmentListener : MessageListener
         on.On(MessageTypes.buyiapitem, BuyIappItem);
     }
 
-    private void Equip(IntMessage message) { }
+    private void Equip(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.Equip(message.value);
 
     private void Equiped(DataStreamReader r)
     {
@@ -32,13 +32,18 @@ public sealed class EquipmentListener : MessageListener
 
     private void UnEquip(ByteIntMessage message)
     {
-        if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Equipable, (EquipableType)message.byte1);
+        if (IsLocal(message.int1)) InGame.InGameController.Instance?.equipmentManager?.UnEquip((EquipableType)message.byte1, null);
+        else if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Equipable, (EquipableType)message.byte1);
     }
 
     private void UnEquipCostume(ByteIntMessage message)
     {
-        if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Costume, (EquipableType)message.byte1);
+        var slot = (EquipableType)message.byte1;
+        if (IsLocal(message.int1)) InGame.InGameController.Instance?.equipmentManager?.UnEquip(slot, InGame.EquipmentManager.CostumeKey(slot));
+        else if (OtherPlayer(message.int1) is { } player) player.TakeOff(EquipmentType.Costume, slot);
     }
+
+    private static bool IsLocal(int id) => InGame.InGameController.Instance?.moveController is { IsAlive: true } me && me.CharacterId == id;
 
     /// <summary>A live other player; the local player's own items go through the equipment window.</summary>
     private static InGame.MoveController? OtherPlayer(int id)
@@ -54,7 +59,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void UpdateEquipment(EquipmentMessage message) => LootDrops.UpdateOwned(message);
 
-    private void DestroyEquipment(IntMessage message) { }
+    private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
     private void Use(IntMessage message) { }
 

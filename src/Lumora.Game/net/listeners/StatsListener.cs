@@ -117,7 +117,8 @@ public sealed class StatsListener : MessageListener
         bool reset = bits.ReadBool();
         if (player.IsMyPlayer())
         {
-            changeClass?.Invoke(classId, reset);
+            if (changeClass != null) changeClass(classId, reset);
+            else InGame.ClassChange.Apply(player, classId, reset);
             return;
         }
         var model = player.Character;

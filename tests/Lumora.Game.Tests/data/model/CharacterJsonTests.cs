@@ -80,4 +80,22 @@ public class CharacterJsonTests : RecordsTest
         var c = JsonConvert.DeserializeObject<Character>(Answer, RestJson.Settings)!;
         Assert.Equal(new[] { 100, 101, 103, 104 }, c.equipments.Select(e => e.id));  // 70000 is no catalogue id
     }
+
+    [Fact]
+    public void Owned_items_read_as_the_kind_their_catalogue_entry_gives_with_their_rolls()
+    {
+        Install("""
+             "equipment": [{ "id": 1, "equipmentType": 0, "equipable": { "type": 6 } }, { "id": 2, "equipmentType": 0, "equipable": { "type": 0 } },
+                           { "id": 3, "equipmentType": 0, "equipable": { "type": 9 } }, { "id": 4, "equipmentType": 10 }]
+            """);
+        var c = JsonConvert.DeserializeObject<Character>("""
+            { "equipments": [{ "id": 10, "equipment_id": 1, "hitRate": 3, "isEquiped": true }, { "id": 11, "equipment_id": 2, "evasion": 2 },
+                             { "id": 12, "equipment_id": 3 }, { "id": 13, "equipment_id": 4, "quantity": 5 }] }
+            """, RestJson.Settings)!;
+        Assert.Equal((sbyte)3, Assert.IsType<CharacterEquipmentWeapon>(c.equipments[0]).hitRate);
+        Assert.True(c.equipments[0].isEquiped);
+        Assert.Equal((sbyte)2, Assert.IsType<CharacterEquipmentArmor>(c.equipments[1]).evasion);
+        Assert.IsType<CharacterEquipmentEnergy>(c.equipments[2]);
+        Assert.Equal((typeof(CharacterEquipment), (byte)5), (c.equipments[3].GetType(), c.equipments[3].quantity));
+    }
 }

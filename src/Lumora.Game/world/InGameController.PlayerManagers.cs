@@ -1,0 +1,12 @@
+namespace InGame;
+
+/// <summary>The managers of the local player's own stats, items and emotes.</summary>
+public partial class InGameController
+{
+    /// <summary>The profile window's stats readout.</summary>
+    public StatsManager? statsManager;
+    /// <summary>The local player's worn items, as the server confirms them.</summary>
+    public EquipmentManager? equipmentManager;
+    /// <summary>The local player's emotes.</summary>
+    public EmoteManager? emoteManager;
+}
