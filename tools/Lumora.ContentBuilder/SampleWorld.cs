@@ -30,6 +30,7 @@ public static class SampleWorld
         ["pet"] = SampleGearRecords.Pets,
         ["busStop"] = SampleQuests.BusStops,
         ["quest"] = SampleQuests.Quests,
+        ["skill"] = SampleSkills.Skills,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>

@@ -171,6 +171,7 @@ public class SkillConsole : CombatWheel
         player.attackAnimFinish = AttackState.Skill;
         player.AnimationOverride("Skill", record.animation, model.gender_id == 0 ? GenderType.male : GenderType.female);
         player.Skill(record.id, targets);
+        InGameController.Instance?.SaveSkills();
     }
 
     public override void UIEnded()

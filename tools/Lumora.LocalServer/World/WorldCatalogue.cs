@@ -34,6 +34,8 @@ public sealed class WorldCatalogue
     public WorldRules Rules { get; }
     /// <summary>Quests, NPC placements, bus stops and schools.</summary>
     public WorldQuests Quests { get; }
+    /// <summary>Learning and levelling skills.</summary>
+    public SkillBook SkillBook { get; }
 
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
@@ -44,6 +46,7 @@ public sealed class WorldCatalogue
         var doc = JObject.Parse(databaseDocument);
         Rules = new WorldRules(doc);
         Quests = new WorldQuests(doc);
+        SkillBook = new SkillBook(doc, Rules, Quests);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;
