@@ -45,7 +45,7 @@ public partial class Character
     /// <summary>Restores the device's arrangement; <paramref name="now"/> is the game clock.</summary>
     public void LoadLocal(DateTime now)
     {
-        LoadSkills(now);
+        if (!LoadSkills(now)) PlaceSkillsOnBar();
         LoadEquipments();
         LoadPotions();
         localVehicleEquipment = Entry<LocalEquipment>(LumoraPrefKey.Vehicle);
@@ -56,11 +56,14 @@ public partial class Character
         if (localPetEquipment == null) Debug.Log("No pet selected.");
     }
 
-    /// <summary>Marks the skills kept on the bar with their slot and the cooldown left (negative when over).</summary>
-    public void LoadSkills(DateTime now)
+    /// <summary>
+    /// Marks the skills kept on the bar with their slot and the cooldown left (negative when over); false
+    /// when this device keeps no bar for the character (or only a damaged one).
+    /// </summary>
+    public bool LoadSkills(DateTime now)
     {
         var stored = Entry<Dictionary<short, LocalCharacterSkill>>(LumoraPrefKey.Skills);
-        if (stored == null || skills == null) return;
+        if (stored == null || skills == null) return false;
         foreach (var s in skills)
         {
             if (s == null || !stored.TryGetValue(s.skill_id, out var local) || local == null) continue;
@@ -69,6 +72,21 @@ public partial class Character
             s.isEquiped = true;
             s.index = local.index;
             s.cooltime = (float)(local.cooltime - now).TotalSeconds;
+        }
+        return true;
+    }
+
+    /// <summary>A bar this device never kept: the learned skills that can go on it, in learning order, in the first slots.</summary>
+    public void PlaceSkillsOnBar()
+    {
+        if (skills == null) return;
+        int next = 0;
+        foreach (var s in skills)
+        {
+            if (next >= SkillBarSlots) break;
+            if (s == null || s.isEquiped || s.skill is not { } record || record.skillType == SkillType.Passive) continue;
+            s.index = next++;
+            s.isEquiped = true;
         }
     }
 

@@ -17,7 +17,7 @@ public partial class InGameController
     public void SetSkills(MoveController? player)
     {
         var model = player?.Character;
-        model?.LoadSkills(SkillClock);
+        if (model != null && !model.LoadSkills(SkillClock)) model.PlaceSkillsOnBar();
         if (skillManager != null)
         {
             skillManager.changed = SaveSkills;
