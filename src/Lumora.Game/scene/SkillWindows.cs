@@ -15,8 +15,8 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class SkillWindows
 {
-    private static readonly Vector2 WindowSize = new(1160f, 640f);
-    public const float EntryAreaHeight = 300f;
+    // Clear of the hot-bar at the foot, so that skills can be dragged from the book onto its buttons.
+    private static readonly Vector2 WindowSize = new(1160f, 560f);
     public const float SlotSize = 52f;
     public const float DetailsWidth = 400f;
     public static readonly string[] GroupNames = { "Strength", "Agility", "Intelligence", "General" };
@@ -60,8 +60,9 @@ public static class SkillWindows
 
     public static SkillListManager Build(Transform root, InGameController world)
     {
-        var screen = Theme.Modal(root, "SkillBook");
-        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Centre, WindowSize);
+        // Not modal: the hot-bar beneath stays reachable for drops.
+        var screen = Theme.Stretched(root, "SkillBook");
+        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Top, WindowSize, new Vector2(0f, -16f));
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Spacing, 20);
         var book = screen.AddComponent<SkillListManager>();
@@ -75,10 +76,12 @@ public static class SkillWindows
 
         var split = Theme.Grow(Theme.Node(body, "Split"));
         Theme.Line(split, Theme.Spacing, 0, TextAnchor.UpperLeft);
+        // One box: the group tabs along its top, the entries in two rows beneath them (placed by the
+        // entries' own anchors), the pager and the bar's equip slots in its lower part.
         var left = Theme.Grow(Theme.Node(split.Transform, "Book"), 1f, 1f);
-        Theme.Column(left, Theme.Gap, 0, TextAnchor.UpperLeft);
-
-        var headerRow = Theme.Strip(left.Transform, "Groups", Theme.TabHeight, 0f);
+        left.AddComponent<Image>().Color = Theme.Track;
+        var headerRow = Band(left.Transform, "Groups", 0.9f, 1f);
+        Theme.Line(headerRow, 0f);
         var header = headerRow.AddComponent<SkillHeader>();
         header.isMultiple = false;
         header.enabledColor = Theme.Accent;
@@ -87,15 +90,11 @@ public static class SkillWindows
         header.unselectedCaption = Theme.TextColor;
         var images = new Image[SkillListManager.Groups];
         var groupPages = new SceneObject[SkillListManager.Groups];
-        var area = Theme.Size(Theme.Node(left.Transform, "Entries"), height: EntryAreaHeight);
-        area.AddComponent<Image>().Color = Theme.Track;
         for (int g = 0; g < SkillListManager.Groups; g++)
         {
             images[g] = Theme.Tab(headerRow.Transform, GroupNames[g] + "Tab", GroupNames[g]).SceneObject.GetComponent<Image>()!;
-            var page = Theme.Stretched(area.Transform, GroupNames[g]);
-            var entries = Theme.Node(page.Transform, "List");
-            Theme.Fill(entries);
-            Theme.Rect(entries).OffsetMin = new Vector2(0f, Theme.SmallButtonHeight);
+            var page = Theme.Stretched(left.Transform, GroupNames[g]);
+            var entries = Theme.Stretched(page.Transform, "List");
             var spawner = entries.AddComponent<LumoraSkillListSpawner>();
             spawner.pager = Pager(page.Transform, spawner);
             spawner.pageLabel = spawner.pager.Transform.Find("Page")?.SceneObject.GetComponent<Text>();
@@ -106,10 +105,13 @@ public static class SkillWindows
         header.singleTabs = groupPages;
         book.skillHeader = header;
 
-        Theme.Label(left.Transform, "BarCaption", "Skill bar: drag a learned skill onto a slot", LabelKind.Small, TextAnchor.MiddleLeft);
+        var foot = Band(left.Transform, "Bar", 0f, 0.4f);
+        Theme.Column(foot, 6f, 10, TextAnchor.LowerLeft);
+        Theme.Label(foot.Transform, "BarCaption", "Skill bar: drag a learned skill onto a slot", LabelKind.Small, TextAnchor.MiddleLeft);
         for (int row = 0; row < 2; row++)
         {
-            var slots = Theme.Strip(left.Transform, "Slots" + (row + 1).ToString(CultureInfo.InvariantCulture), SlotSize, 6f);
+            var slots = Theme.Strip(foot.Transform, "Slots" + (row + 1).ToString(CultureInfo.InvariantCulture), SlotSize, 6f);
+            Theme.Line(slots, 6f, 0, TextAnchor.MiddleLeft);
             for (int i = row * 8; i < row * 8 + 8; i++) book.equipedSkills.Add(Slot(slots.Transform, i, book, world, screen.Transform));
         }
 
@@ -123,9 +125,24 @@ public static class SkillWindows
         return book;
     }
 
+    /// <summary>A full-width band of the parent between two heights (fractions from its foot).</summary>
+    private static SceneObject Band(Transform parent, string name, float from, float to)
+    {
+        var o = Theme.Node(parent, name);
+        var rt = Theme.Rect(o);
+        rt.AnchorMin = new Vector2(0f, from);
+        rt.AnchorMax = new Vector2(1f, to);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return o;
+    }
+
     private static SceneObject Pager(Transform page, LumoraSkillListSpawner spawner)
     {
-        var row = Theme.Place(Theme.Node(page, "Pager"), Theme.Bottom, new Vector2(260f, Theme.SmallButtonHeight - 6f));
+        var row = Theme.Node(page, "Pager");
+        var at = Theme.Rect(row);
+        at.AnchorMin = at.AnchorMax = new Vector2(0.85f, 0.62f);
+        at.SizeDelta = new Vector2(180f, Theme.SmallButtonHeight - 6f);
         Theme.Line(row, Theme.Gap);
         var back = Theme.Size(Theme.Button(row.Transform, "Previous", "<", ButtonKind.Secondary, Theme.SmallButtonHeight - 8f).Button.SceneObject, 60f).GetComponent<Button>()!;
         back.OnClick.AddListener(spawner.PreviousPage);
@@ -203,17 +220,18 @@ public static class SkillWindows
         card.AddComponent<LayoutElement>().IgnoreLayout = true;
         var entry = card.AddComponent<SkillPrefab>();
         var icon = Theme.Box(card.Transform, "Icon", Theme.Lit);
-        Theme.Place(icon.SceneObject, Theme.Top, new Vector2(56f, 56f), new Vector2(0f, -4f));
+        Theme.Place(icon.SceneObject, Theme.Top, new Vector2(40f, 40f), new Vector2(0f, -3f));
         icon.RaycastTarget = false;
         entry.image = icon;
         entry.text = Theme.Label(card.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleCenter);
-        Theme.Place(entry.text.SceneObject, Theme.Bottom, new Vector2(150f, 24f), new Vector2(0f, 22f));
+        entry.text.FontSize = 13;
+        Theme.Place(entry.text.SceneObject, Theme.Bottom, new Vector2(110f, 20f), new Vector2(0f, 17f));
         entry.rank = Theme.Label(card.Transform, "Rank", "", LabelKind.Small, TextAnchor.MiddleLeft);
-        entry.rank.FontSize = 14;
-        Theme.Place(entry.rank.SceneObject, Theme.BottomLeft, new Vector2(80f, 22f), new Vector2(6f, 0f));
+        entry.rank.FontSize = 11;
+        Theme.Place(entry.rank.SceneObject, Theme.BottomLeft, new Vector2(60f, 18f), new Vector2(3f, 0f));
         entry.level = Theme.Label(card.Transform, "Level", "", LabelKind.Small, TextAnchor.MiddleRight);
-        entry.level.FontSize = 14;
-        Theme.Place(entry.level.SceneObject, Theme.BottomRight, new Vector2(80f, 22f), new Vector2(-6f, 0f));
+        entry.level.FontSize = 11;
+        Theme.Place(entry.level.SceneObject, Theme.BottomRight, new Vector2(60f, 18f), new Vector2(-3f, 0f));
         foreach (var t in new[] { entry.text, entry.rank, entry.level }) t.RaycastTarget = false;
         var badge = Theme.Box(card.Transform, "Badge", Theme.Accent);
         Theme.Place(badge.SceneObject, Theme.TopRight, new Vector2(14f, 14f), new Vector2(-4f, -4f));

@@ -62,6 +62,7 @@ public class SkillDrag : Component, IPointerClickHandler, IBeginDragHandler, IDr
 
     private void Follow(Vector2 screen)
     {
-        if (_ghost != null) _ghost.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+        if (_ghost != null && RectTransformUtility.ScreenPointToWorldPointInRectangle((RectTransform)_ghost.Transform, screen, out var world))
+            _ghost.Transform.Position = world;
     }
 }
