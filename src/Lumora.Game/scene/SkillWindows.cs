@@ -16,9 +16,10 @@ namespace Lumora.Game.Scenes;
 public static class SkillWindows
 {
     // Clear of the hot-bar at the foot, so that skills can be dragged from the book onto its buttons.
-    private static readonly Vector2 WindowSize = new(1160f, 560f);
+    private static readonly Vector2 WindowSize = new(1160f, 556f);
     public const float SlotSize = 52f;
     public const float DetailsWidth = 400f;
+    public const int DescriptionSize = 13;
     public static readonly string[] GroupNames = { "Strength", "Agility", "Intelligence", "General" };
 
     /// <summary>The bar's four pages inside <paramref name="bar"/>: a row of four buttons each.</summary>
@@ -62,7 +63,7 @@ public static class SkillWindows
     {
         // Not modal: the hot-bar beneath stays reachable for drops.
         var screen = Theme.Stretched(root, "SkillBook");
-        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Top, WindowSize, new Vector2(0f, -16f));
+        var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Top, WindowSize, new Vector2(0f, -6f));
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Spacing, 20);
         var book = screen.AddComponent<SkillListManager>();
@@ -180,17 +181,21 @@ public static class SkillWindows
         pane.AddComponent<Image>().Color = Theme.Card;
         Theme.Column(pane, 6f, 12, TextAnchor.UpperLeft);
         var details = pane.AddComponent<SkillDetailsManager>();
-        details.details = Theme.Label(pane.Transform, "Kind", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        var head = Theme.Strip(pane.Transform, "Head", Theme.LineHeight + 8f);
         var title = pane.AddComponent<LumoraLabel>();
-        title.label = Theme.Label(pane.Transform, "Title", "", LabelKind.Heading, TextAnchor.MiddleLeft);
+        title.label = Theme.Label(head.Transform, "Title", "", LabelKind.Heading, TextAnchor.MiddleLeft);
+        Theme.Grow(title.label.SceneObject, 1f, 0f);
         details.skillTitle = title;
+        details.details = Theme.Label(head.Transform, "Kind", "", LabelKind.Small, TextAnchor.MiddleRight);
+        Theme.Size(details.details.SceneObject, 110f);
         var pages = Theme.Grow(Theme.Node(pane.Transform, "Pages"), 1f, 1f);
         for (int i = 0; i < 2; i++)
         {
             var page = Theme.Stretched(pages.Transform, i == 0 ? "Current" : "Next");
             Theme.Column(page, 2f, 0, TextAnchor.UpperLeft);
-            Theme.Label(page.Transform, "Caption", i == 0 ? "This level" : "Next level", LabelKind.Accent, TextAnchor.MiddleLeft);
             var text = Theme.Label(page.Transform, "Description", "", LabelKind.Small, TextAnchor.UpperLeft);
+            // Up to seventeen lines: a smaller face keeps the requirements in the box.
+            text.FontSize = DescriptionSize;
             text.SupportRichText = true;
             Theme.Grow(text.SceneObject, 1f, 1f);
             var d = text.SceneObject.AddComponent<SkillDetails>();
@@ -198,15 +203,15 @@ public static class SkillWindows
             details.skillDetails.Add(d);
             details.skillDetailsTransform.Add(page);
         }
+        // One row at the foot: the two pages, the free points and the level-up button.
         var nav = Theme.Strip(pane.Transform, "Navigation", Theme.SmallButtonHeight);
-        details.back = Theme.Size(Theme.Button(nav.Transform, "Back", "< This level", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 170f).GetComponent<Button>()!;
-        details.next = Theme.Size(Theme.Button(nav.Transform, "NextLevel", "Next level >", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 170f).GetComponent<Button>()!;
+        details.back = Theme.Size(Theme.Button(nav.Transform, "Back", "<", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 44f).GetComponent<Button>()!;
+        details.next = Theme.Size(Theme.Button(nav.Transform, "NextLevel", ">", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 44f).GetComponent<Button>()!;
         details.back.OnClick.AddListener(() => details.ShowPage(0));
         details.next.OnClick.AddListener(() => details.ShowPage(1));
-        var foot = Theme.Strip(pane.Transform, "Foot", Theme.SmallButtonHeight);
-        details.skillPoints = Theme.Label(foot.Transform, "Points", "", LabelKind.Body, TextAnchor.MiddleLeft);
+        details.skillPoints = Theme.Label(nav.Transform, "Points", "", LabelKind.Small, TextAnchor.MiddleLeft);
         Theme.Grow(details.skillPoints.SceneObject, 1f, 0f);
-        details.levelUp = Theme.Size(Theme.Button(foot.Transform, "LevelUp", "Level up", ButtonKind.Primary, Theme.SmallButtonHeight).Button.SceneObject, 150f).GetComponent<Button>()!;
+        details.levelUp = Theme.Size(Theme.Button(nav.Transform, "LevelUp", "Level up", ButtonKind.Primary, Theme.SmallButtonHeight).Button.SceneObject, 120f).GetComponent<Button>()!;
         details.back.SceneObject.SetActive(false);
         details.next.SceneObject.SetActive(false);
         details.levelUp.SceneObject.SetActive(false);
@@ -249,11 +254,21 @@ public static class SkillWindows
         return card;
     });
 
+    /// <summary>A thin frame around the chosen entry; it has no face of its own, so the entry stays readable.</summary>
     private static ITemplate SelectionTemplate() => new Template(parent =>
     {
-        var o = Theme.Box(parent!, "Chosen", Theme.Highlight.WithAlpha(0.25f));
-        o.RaycastTarget = false;
-        o.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        return o.SceneObject;
+        var o = Theme.Node(parent!, "Chosen");
+        o.AddComponent<LayoutElement>().IgnoreLayout = true;
+        foreach (var (min, max) in new[] { (Vector2.Zero, new Vector2(1f, 0f)), (new Vector2(0f, 1f), Vector2.One), (Vector2.Zero, new Vector2(0f, 1f)), (new Vector2(1f, 0f), Vector2.One) })
+        {
+            var edge = Theme.Box(o.Transform, "Edge", Theme.Highlight);
+            edge.RaycastTarget = false;
+            var rt = Theme.Rect(edge.SceneObject);
+            rt.AnchorMin = min;
+            rt.AnchorMax = max;
+            rt.OffsetMin = new Vector2(-2f, -2f);
+            rt.OffsetMax = new Vector2(2f, 2f);
+        }
+        return o;
     });
 }
