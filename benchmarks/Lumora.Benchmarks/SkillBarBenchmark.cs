@@ -13,8 +13,8 @@ using UI;
 namespace Lumora.Benchmarks;
 
 /// <summary>
-/// The hot-bar in steady state, headless: all 16 slots hold skills whose cooldowns run (their veils
-/// redrawn every 0.1 s), with the skill book open over the world.
+/// The hot-bar in steady state, headless: all 16 slots hold skills whose cooldowns run (the shown
+/// page's veils redrawn every 0.1 s), with the skill book open over the world.
 /// </summary>
 [MemoryDiagnoser]
 public class SkillBarBenchmark
@@ -59,10 +59,13 @@ public class SkillBarBenchmark
             me.skills.Add(new CharacterSkill { id = i, skill_id = i, level = 1, cooltime = 9000f + i });
         hub.SetCharacter(me);
         book.SceneObject.SetActive(true);
-        for (int i = 0; i < 60; i++) _host.Step();
+        // The veils are redrawn on the real clock: run until each has been drawn once.
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var shown = hub.skillConsoles.GetRange(hub.skillManager!.ShownPage * SkillManager.PerPage, SkillManager.PerPage);
+        while (started.Elapsed.TotalSeconds < 5 && shown.Exists(c => c.cooldownImage!.FillAmount <= 0f)) _host.Step();
         for (int i = 0; i < SkillManager.Slots; i++)
-            if (hub.skillConsoles[i].characterSkill == null || hub.skillConsoles[i].cooldownImage!.FillAmount <= 0f)
-                throw new InvalidOperationException("slot " + i + " does not cool down");
+            if (hub.skillConsoles[i].characterSkill == null || (shown.Contains(hub.skillConsoles[i]) && hub.skillConsoles[i].cooldownImage!.FillAmount <= 0f))
+                throw new InvalidOperationException("slot " + i + " does not cool down: " + (hub.skillConsoles[i].characterSkill == null ? "empty" : "fill " + hub.skillConsoles[i].cooldownImage!.FillAmount) + ", player " + (hub.moveController != null) + " active " + hub.skillConsoles[i].IsActiveAndEnabled + " cool " + hub.skillConsoles[i].characterSkill?.cooltime + " dt " + StaticItems.deltaTime + " level " + (hub.skillConsoles[i].characterSkill?.skillLevel != null));
     }
 
     [GlobalCleanup]

@@ -33,7 +33,11 @@ public partial class InGameController
     /// <summary>Keeps the own character's bar and cooldowns on the device.</summary>
     public void SaveSkills()
     {
-        if (moveController?.Character is { } model && model.id != 0) model.SaveSkills(SkillClock);
+        if (moveController?.Character is not { } model || model.id == 0) return;
+        // A button on a hidden page does not count its cooldown down: take the time left from its end.
+        foreach (var c in skillConsoles)
+            if (c.characterSkill is { cooltime: > 0f } s) s.cooltime = c.Remaining;
+        model.SaveSkills(SkillClock);
     }
 
     /// <summary>

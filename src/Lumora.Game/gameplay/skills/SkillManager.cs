@@ -41,6 +41,9 @@ public class SkillManager : Component
             _character = value;
             ResetPages();
             Refresh();
+            // Each placement moved the bar on a page: enter on the first page that holds skills.
+            currentPage = -1;
+            ChangePage();
         }
     }
 

@@ -48,7 +48,9 @@ public sealed class SkillBarStoreTests
         {
             first.Enter(skills: [(Slash, 1), (Bash, 1)]);
             first.Book.equipedSkills[6].SetGear(Bash);
+            // A cooldown running on its button (as a cast leaves it).
             first.Skill(Slash).cooltime = 2.5f;
+            first.Hub.skillConsoles[0].SetConsole(first.Skill(Slash));
             first.Hub.SaveSkills();
         }
         using var again = new SkillWorld(store);
