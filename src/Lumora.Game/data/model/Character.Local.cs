@@ -46,6 +46,7 @@ public partial class Character
     public void LoadLocal(DateTime now)
     {
         if (!LoadSkills(now)) PlaceSkillsOnBar();
+        LoadQuests();
         LoadEquipments();
         LoadPotions();
         localVehicleEquipment = Entry<LocalEquipment>(LumoraPrefKey.Vehicle);
@@ -88,6 +89,13 @@ public partial class Character
             s.index = next++;
             s.isEquiped = true;
         }
+    }
+
+    /// <summary>Links every quest's objectives (the quest log keeps the tracker's own entry).</summary>
+    public void LoadQuests()
+    {
+        if (quests == null) return;
+        foreach (var q in quests) q?.Init();
     }
 
     private void LoadEquipments()

@@ -18,6 +18,7 @@ public partial class InGameController
     {
         var model = player?.Character;
         if (model != null && !model.LoadSkills(SkillClock)) model.PlaceSkillsOnBar();
+        model?.LoadQuests();
         if (skillManager != null)
         {
             skillManager.changed = SaveSkills;
