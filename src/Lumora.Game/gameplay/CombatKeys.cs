@@ -59,7 +59,9 @@ public sealed class CombatKeys : Component
         }
         if (input.GetKeyDown(Key.Space) && h.attackHandler != null) Hold(h.attackHandler, Key.Space);
         else if (input.GetKeyDown(Key.K) && HostileHandler.Instance is { } hostile && hostile.SceneObject.ActiveInHierarchy) Hold(hostile, Key.K);
-        else if (input.GetKeyDown(Key.Tab) && h.skillManager != null) h.skillManager.ChangePage();
+        // Tab also moves between text fields: a field being typed in keeps it.
+        else if (input.GetKeyDown(Key.Tab) && h.skillManager != null && EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is not { IsFocused: true })
+            h.skillManager.ChangePage();
         else
             for (int i = 0; i < SkillKeys.Length && i < h.skillConsoles.Count; i++)
             {

@@ -57,6 +57,24 @@ public sealed class SkillBarTests : IDisposable
     }
 
     [Fact]
+    public void Tab_pages_the_bar_and_the_number_keys_take_the_shown_pages_buttons()
+    {
+        _w.Enter(skills: [(Slash, 1), (Bash, 1)]);
+        _w.Book.equipedSkills[9].SetGear(Bash);
+        var keys = _w.Hub.SceneObject.AddComponent<CombatKeys>();
+        keys.hub = _w.Hub;
+        _w.Bar.ResetPages();
+        _w.Bar.Refresh();
+        int before = _w.Bar.ShownPage;
+        _w.Host.Script = new Lumora.Engine.Input.ScriptedInput().Key(Lumora.Engine.Input.Key.Tab).Idle();
+        _w.Step(3);
+        Assert.NotEqual(before, _w.Bar.ShownPage);
+        // On page 2 (slots 8 to 11) the key 2 is slot 9.
+        if (_w.Bar.ShownPage != 2) _w.Bar.ChangePage();
+        Assert.Same(_w.Skill(Bash), _w.Bar.ShownConsole(1)!.characterSkill);
+    }
+
+    [Fact]
     public void The_page_stays_while_a_skill_is_held_and_without_skills()
     {
         _w.Enter(skills: [(Slash, 1)]);
