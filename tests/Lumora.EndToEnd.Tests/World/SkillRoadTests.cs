@@ -130,12 +130,29 @@ public sealed class SkillRoadTests : IDisposable
             Assert.True(world.Warp(mobId, at));
             Assert.True(h.Pump(() => h.Client.mobs.TryGetValue(mobId, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f, 15), "the monster did not come");
             int before = world.Condition(mobId)!.Value.Health;
-            int hits = Sent(h, MessageTypes.skill);
-            button.Press();
-            button.Release(false);
-            Assert.True(h.Pump(() => Sent(h, MessageTypes.skill) == hits + 1, 5), "no skill on the wire");
-            Assert.True(h.Pump(() => world.Condition(mobId)!.Value.Health < before || world.Condition(mobId)!.Value.Dead, 5),
-                "the skill did no harm: " + string.Join("; ", world.Refusals));
+            int misses = 0;
+            var shownMiss = h.World.showMiss;
+            h.World.showMiss = p => { misses++; shownMiss?.Invoke(p); };
+            bool hurt = false;
+            // A blow may miss (one in ten or so): after the stand-in's cooldown, the client's is cleared and it is cast again.
+            for (int attempt = 0; attempt < 5 && !hurt; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Assert.True(h.Pump(() => h.Player!.attackAnimFinish == AttackState.None, 10), "the skill clip did not end");
+                    Assert.True(h.Pump(() => world.CooldownLeft(characterId, Strike) <= 0, 10), "the stand-in's cooldown did not end");
+                    strike.cooltime = 0f;
+                    button.SetConsole(strike);
+                }
+                int sent = Sent(h, MessageTypes.skill), missed = misses;
+                button.Press();
+                button.Release(false);
+                Assert.True(h.Pump(() => Sent(h, MessageTypes.skill) == sent + 1, 5), "no skill on the wire");
+                Assert.True(h.Pump(() => world.Condition(mobId)!.Value.Health < before || world.Condition(mobId)!.Value.Dead || misses > missed, 5),
+                    "the skill was not answered: " + string.Join("; ", world.Refusals));
+                hurt = world.Condition(mobId)!.Value.Health < before || world.Condition(mobId)!.Value.Dead;
+            }
+            Assert.True(hurt, "the skill missed every time");
             Assert.DoesNotContain(world.Refusals, r => r.Contains("skill " + Strike, StringComparison.Ordinal));
             Assert.True(strike.cooltime > LongCooldown - 5f);
 

@@ -42,6 +42,16 @@ public sealed partial class LocalWorld
         }
     }
 
+    /// <summary>Seconds of the world's clock until a player's skill may be cast again; 0 when it may now.</summary>
+    public double CooldownLeft(int characterId, short skillId)
+    {
+        lock (_gate)
+        {
+            var p = _players.GetValueOrDefault(characterId);
+            return p != null && p.ReadyAt.TryGetValue(skillId, out var ready) ? Math.Max(0, ready - _time) : 0;
+        }
+    }
+
     private int PointsOf(WorldFighter p)
     {
         var done = new List<short>();
