@@ -36,6 +36,7 @@ public static class SampleBundles
         for (int i = 1; i <= 3; i++) assets.Add(("ui/events/banner" + i + ".png", BundleAssetKind.Texture, Banner(i, edition)));
         assets.Add(("ui/guild/default.png", BundleAssetKind.Texture, Banner(9, edition)));
         SampleBuffs.AddAssets(assets);
+        SampleSkills.AddAssets(assets);
         return BundleArchive.Write(assets);
     }
 

@@ -31,6 +31,7 @@ public static class SampleWorld
         ["petSkill"] = SamplePets.PetSkills,
         ["busStop"] = SampleQuests.BusStops,
         ["quest"] = SampleQuests.Quests,
+        ["skill"] = SampleSkills.Skills,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>

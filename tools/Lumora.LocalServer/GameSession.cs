@@ -222,6 +222,12 @@ public sealed class GameSession
             case MessageTypes.respawn:
                 _server.World?.Respawn(this);
                 break;
+            case MessageTypes.levelskill:
+                _server.World?.LevelSkill(this, r.ReadShort());
+                break;
+            case MessageTypes.use:
+                _server.World?.UseItem(this, r.ReadInt());
+                break;
             case MessageTypes.loot:
                 if (_server.World is not { } looting) break;
                 looting.PickUp(this, new IntMessage(r).value);

@@ -18,7 +18,8 @@ public class CombatBar : Component
         var me = h?.moveController;
         if (h == null || ReferenceEquals(me, _filledFor)) return;
         _filledFor = me;
-        Fill(h, me?.Character);
+        // With a hot-bar, the bar places the skills by their slots.
+        if (h.skillManager == null) Fill(h, me?.Character);
         HostileHandler.Instance?.ShowOnEnter();
     }
 

@@ -14,7 +14,7 @@ namespace InGame;
 /// </summary>
 public sealed class CombatKeys : Component
 {
-    public const string HelpLine = "Space: attack    Click: attack target    1-8: skill (mouse aims, release casts)    Esc / right mouse: cancel    K: hostile";
+    public const string HelpLine = "Space: attack    Click: target    1-4: skill (mouse aims)    Tab: skill page    Esc / right mouse: cancel    K: hostile";
 
     public static readonly Key[] SkillKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8 };
 
@@ -59,13 +59,20 @@ public sealed class CombatKeys : Component
         }
         if (input.GetKeyDown(Key.Space) && h.attackHandler != null) Hold(h.attackHandler, Key.Space);
         else if (input.GetKeyDown(Key.K) && HostileHandler.Instance is { } hostile && hostile.SceneObject.ActiveInHierarchy) Hold(hostile, Key.K);
+        // Tab also moves between text fields: a field being typed in keeps it.
+        else if (input.GetKeyDown(Key.Tab) && h.skillManager != null && EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is not { IsFocused: true })
+            h.skillManager.ChangePage();
         else
             for (int i = 0; i < SkillKeys.Length && i < h.skillConsoles.Count; i++)
-                if (input.GetKeyDown(SkillKeys[i]) && h.skillConsoles[i].characterSkill != null)
+            {
+                // With a hot-bar the keys are the shown page's buttons.
+                var console = h.skillManager != null ? h.skillManager.ShownConsole(i) : h.skillConsoles[i];
+                if (console != null && input.GetKeyDown(SkillKeys[i]) && console.characterSkill != null)
                 {
-                    Hold(h.skillConsoles[i], SkillKeys[i]);
+                    Hold(console, SkillKeys[i]);
                     break;
                 }
+            }
         if (_held == null && input.GetButtonUp(PointerButton.Left) && EventSystem.Current?.IsPointerOverUi != true) ClickAttack(h, input.PointerPosition);
     }
 

@@ -42,6 +42,9 @@ public class SkillConsole : CombatWheel
 
     public bool isAttack => Aim?.isAttack ?? false;
 
+    /// <summary>Seconds of the cooldown left, also while the button's page is hidden (its own count then waits).</summary>
+    public float Remaining => MathF.Max(_startTime - Now, 0f);
+
     public bool IsAvailable() => skillClicked == null && !isAttack;
 
     public bool IsAvailable(Skill? skill) => skill != null && ReferenceEquals(skillClicked, skill) && !isAttack;
@@ -171,6 +174,7 @@ public class SkillConsole : CombatWheel
         player.attackAnimFinish = AttackState.Skill;
         player.AnimationOverride("Skill", record.animation, model.gender_id == 0 ? GenderType.male : GenderType.female);
         player.Skill(record.id, targets);
+        InGameController.Instance?.SaveSkills();
     }
 
     public override void UIEnded()

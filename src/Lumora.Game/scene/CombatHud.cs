@@ -14,7 +14,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class CombatHud
 {
-    public const int SkillButtons = 8;
+    public const int SkillButtons = SkillManager.Slots;
     public const float AttackSize = 150f;
     public const float SkillSize = 84f;
     public const float DiscRadius = 1f;
@@ -45,11 +45,11 @@ public static class CombatHud
         Wire(hostileHandler, hostile, zone);
         hostile.image.SceneObject.SetActive(false);
 
-        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillButtons * (SkillSize + 8f), SkillSize), new Vector2(-240f, 70f));
-        Theme.Line(bar, 8f);
+        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillManager.PerPage * (SkillSize + 8f), SkillSize), new Vector2(-240f, 70f));
+        var pages = SkillWindows.BarPages(bar);
         for (int i = 0; i < SkillButtons; i++)
         {
-            var b = Button(bar.Transform, "Skill" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", Theme.SkillButton, SkillSize, Theme.Centre, Vector2.Zero);
+            var b = Button(pages[i / SkillManager.PerPage].Transform, "Skill" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", Theme.SkillButton, SkillSize, Theme.Centre, Vector2.Zero);
             Theme.Size(b.image.SceneObject, SkillSize, SkillSize);
             var console = b.image.SceneObject.AddComponent<SkillConsole>();
             console.index = i;
@@ -71,7 +71,7 @@ public static class CombatHud
             glow.RaycastTarget = false;
             glow.SceneObject.SetActive(false);
             console.highlight = glow;
-            var key = Theme.Label(b.image.Transform, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LabelKind.Small, TextAnchor.UpperLeft);
+            var key = Theme.Label(b.image.Transform, "Key", (i % SkillManager.PerPage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LabelKind.Small, TextAnchor.UpperLeft);
             Theme.Fill(key.SceneObject, 4f);
             key.RaycastTarget = false;
             b.caption.RaycastTarget = false;
@@ -79,6 +79,7 @@ public static class CombatHud
             Wire(console, b, zone);
             world.skillConsoles.Add(console);
         }
+        SkillWindows.BuildBar(bar, pages, world);
 
         var powerUps = hudRoot.SceneObject.AddComponent<PowerUpManager>();
         powerUps.countDown = Theme.Label(hudRoot, "PowerUp", "", LabelKind.Accent, TextAnchor.UpperCenter);

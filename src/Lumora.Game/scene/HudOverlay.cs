@@ -234,6 +234,11 @@ public static class HudOverlay
             menu.Close();
             UI.Settings.instance?.SceneObject.SetActive(true);
         });
+        h.Entries["Skills"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.skillListManager?.SceneObject.SetActive(true);
+        });
         h.Entries["Quests"].OnClick.AddListener(() =>
         {
             menu.Close();

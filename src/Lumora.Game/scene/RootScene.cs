@@ -44,6 +44,7 @@ public static partial class RootScene
         NPCWindows.Build(root, world);
         QuestWindows.Build(root, world);
         ProfileWindow.Build(root, world);
+        SkillWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.

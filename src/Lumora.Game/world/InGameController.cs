@@ -133,6 +133,7 @@ public partial class InGameController : Component
             if (mapManager != null) mapManager.moveController = player;
             if (partyManager != null) partyManager.members = null;
             if (questManager != null) questManager.moveController = player;
+            SetSkills(player);
             if (client != null)
             {
                 if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)

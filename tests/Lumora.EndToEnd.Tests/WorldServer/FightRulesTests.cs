@@ -139,8 +139,10 @@ public sealed class FightRulesTests
     [Fact]
     public void Records_without_levels_or_times_take_plain_defaults_and_loot_tables_join_a_monsters_own_drops()
     {
-        var rules = new WorldRules(JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build()));
-        // The sample's skills carry no levels: a default level keeps them usable.
+        var doc = JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build());
+        // A skill record without levels: a default level keeps it usable.
+        foreach (var s in (JArray)doc["skill"]!) if ((int)s["id"]! == 1) s["skillLevels"] = new JArray();
+        var rules = new WorldRules(doc);
         var skill = rules.Skill(1)!;
         Assert.Equal(SkillRules.DefaultLevel, skill.Level(1));
         Assert.Equal(WorldRules.DefaultPowerUpSeconds, rules.PowerUp(1)!.Ttl);

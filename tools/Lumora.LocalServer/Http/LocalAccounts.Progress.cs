@@ -56,12 +56,10 @@ public sealed partial class LocalAccounts
         return id;
     }
 
-    /// <summary>The fight's share of the REST character: the class's starting skills.</summary>
+    /// <summary>The fight's share of the REST character: its learned skills and its mana.</summary>
     private void AddFighting(JObject character)
     {
-        if (StartingSkills is not { } skills) return;
-        var list = skills((int)character["hero_id"]!);
-        foreach (var s in list.OfType<JObject>()) s["character_id"] = character["id"];
-        character["skills"] = list;
+        if (StartingSkills is null) return;
+        AddSkills(character);
     }
 }

@@ -54,7 +54,8 @@ public sealed class LocalStack : IDisposable
             if (catalogue != null)
             {
                 http.Accounts.FullHealth = catalogue.FullHealth;
-                http.Accounts.StartingSkills = catalogue.Rules.StartingSkills;
+                http.Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
+                http.Accounts.FullMana = catalogue.SkillBook.FullMana;
                 http.Accounts.StartingItems = catalogue.StartingItems;
                 http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
                 http.Accounts.Items.IsCostume = catalogue.IsCostume;

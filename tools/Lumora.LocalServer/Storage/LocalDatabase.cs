@@ -112,6 +112,16 @@ public sealed class LocalDatabase : IDisposable
         ALTER TABLE characters ADD COLUMN save_y REAL;
         ALTER TABLE characters ADD COLUMN save_z REAL;
         """,
+        // The skills a character learned and their levels; skills_given marks that its class's first skills were handed out.
+        """
+        CREATE TABLE character_skills (
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            skill_id     INTEGER NOT NULL,
+            level        INTEGER NOT NULL DEFAULT 1,
+            PRIMARY KEY (character_id, skill_id)
+        );
+        ALTER TABLE characters ADD COLUMN skills_given INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

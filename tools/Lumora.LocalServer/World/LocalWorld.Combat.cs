@@ -352,7 +352,7 @@ public sealed partial class LocalWorld
             p.IsStaff = progress.IsStaff;
             p.BackpackSlots = progress.BackpackSize;
         }
-        foreach (var s in Rules.SkillsOf(p.Hero)) p.Skills[s.Id] = 1;
+        LoadSkills(p);
         Restat(p);
         p.Health = p.Numbers.MaxHealth;
         p.Mana = p.Numbers.MaxMana;

@@ -36,6 +36,8 @@ public sealed class WorldCatalogue
     public WorldRules Rules { get; }
     /// <summary>Quests, NPC placements, bus stops and schools.</summary>
     public WorldQuests Quests { get; }
+    /// <summary>Learning and levelling skills.</summary>
+    public SkillBook SkillBook { get; }
 
     /// <summary>Scrolls and oblivion cards, for the class instructors' trades.</summary>
     public WorldInstructors Instructors { get; }
@@ -50,6 +52,7 @@ public sealed class WorldCatalogue
         Rules = new WorldRules(doc);
         Quests = new WorldQuests(doc);
         Instructors = new WorldInstructors(doc);
+        SkillBook = new SkillBook(doc, Rules, Quests);
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;

@@ -12,7 +12,7 @@ namespace Model;
 public enum PlayerStatus { None = 0, Invulnerable = 2, Silenced = 4, Invisible = 8 }
 
 /// <summary>A player character, the local player's own or another player's.</summary>
-public class Character : CharacterDescription
+public partial class Character : CharacterDescription
 {
     public const int KeyLevel = 0, KeyExp = 1, KeyHealth = 2, KeyMana = 3;
 

@@ -21,6 +21,18 @@ public class CharacterQuest : GenericModel
     [JsonIgnore] public QuestChild? questChild => quest is { } q && step >= 0 && step < q.quests.Count ? q.quests[step] : null;
     /// <summary>The progress record at <see cref="step"/>, or null past the last.</summary>
     [JsonIgnore] public CharacterQuestChild? characterQuestChild => step >= 0 && step < characterQuestChildren.Count ? characterQuestChildren[step] : null;
+
+    /// <summary>Links each objective's progress to this quest and its position.</summary>
+    public void Init()
+    {
+        for (int i = 0; i < characterQuestChildren.Count; i++)
+        {
+            var c = characterQuestChildren[i];
+            if (c == null) continue;
+            c.characterQuest = this;
+            c.index = i;
+        }
+    }
 }
 
 /// <summary>The progress of one objective of a quest.</summary>
@@ -29,4 +41,7 @@ public class CharacterQuestChild
     [JsonProperty("collect")] public int collect;
     [JsonIgnore] public CharacterQuest? characterQuest;
     [JsonIgnore] public int index;
+
+    /// <summary>The owning quest's objective at this position; none before <see cref="CharacterQuest.Init"/> or past the last.</summary>
+    [JsonIgnore] public QuestChild? questChild => characterQuest?.quest is { } q && index >= 0 && index < q.quests.Count ? q.quests[index] : null;
 }

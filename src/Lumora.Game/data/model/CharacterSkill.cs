@@ -21,6 +21,23 @@ public class CharacterSkill : GenericModel
     /// </summary>
     [JsonIgnore] public SkillLevel? skillLevel => skill?.skillLevels is { } l && level >= 1 && level <= l.Count ? l[level - 1] : null;
 
+    /// <summary>
+    /// The buff level the skill applies: a damage skill's follows its level only when the record says so,
+    /// else the record's own buff level; a buff or passive skill's follows its level. None without a buff.
+    /// </summary>
+    [JsonIgnore]
+    public BuffLevel? buffLevel
+    {
+        get
+        {
+            var s = skill;
+            var levels = s?.buff?.buffLevels;
+            if (s == null || levels == null) return null;
+            int at = s.skillType == SkillType.Damage && !s.isSameLevel ? s.buffLevel : level - 1;
+            return at >= 0 && at < levels.Count ? levels[at] : null;
+        }
+    }
+
     /// <summary>What the skill has consumed of the character's skill points; 0 for a skill the database lacks.</summary>
     [JsonIgnore] public int skillPoint => skill is { } s ? s.skillPoint + level : 0;
 

@@ -61,7 +61,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
-    private void Use(IntMessage message) { }
+    private void Use(IntMessage message) => InGame.InGameController.Instance?.ItemUsed(message.value);
 
     private void Upgrade(ByteMessage message) { }
 
