@@ -21,7 +21,7 @@ public static class SampleWorld
         ["map"] = () => SampleScenery.Dress(Maps()),
         ["meshEffect"] = MeshEffects,
         ["mob"] = Mobs,
-        ["npc"] = Npcs,
+        ["npc"] = () => SampleTutorials.WithStories(Npcs()),
         ["lootParent"] = LootTables,
         ["mobSkill"] = MobSkills,
         ["hairStyle"] = HairStyles,
@@ -30,6 +30,8 @@ public static class SampleWorld
         ["pet"] = SampleGearRecords.Pets,
         ["busStop"] = SampleQuests.BusStops,
         ["quest"] = SampleQuests.Quests,
+        ["tutorial"] = SampleTutorials.Tutorials,
+        ["narrator"] = SampleTutorials.Narrators,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>

@@ -43,6 +43,7 @@ public static partial class RootScene
         var world = WorldHud.Build(root, hub);
         NPCWindows.Build(root, world);
         QuestWindows.Build(root, world);
+        TutorialWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.

@@ -67,6 +67,7 @@ public sealed class WorldHarness : IDisposable
         World = WorldHud.Build(Canvas.Transform, Hub);
         NPCWindows.Build(Canvas.Transform, World);
         QuestWindows.Build(Canvas.Transform, World);
+        TutorialWindows.Build(Canvas.Transform, World);
         Hub.confirmationPanel = ConfirmationPanel.Build(Canvas.Transform);
         var loading = new SceneObject("Loading", Canvas.Transform, ui: true);
         Hub.loading = loading.AddComponent<Loading>();
