@@ -29,8 +29,6 @@ public class NarratorCharacterAiming : Component
     public bool wasZoomingLastFrame;
 
     private SceneObject? _anchor;
-    private int _aimedId;
-    private bool _lost;
 
     /// <summary>What a tap during the step hit, and whether it completes the step.</summary>
     public enum TapVerdict { Ignored, Accepted }
@@ -83,7 +81,6 @@ public class NarratorCharacterAiming : Component
     public void Aim(MoveController? aimed, SceneObject pointerObject)
     {
         moveController = aimed;
-        _aimedId = aimed?.multiplayerId ?? 0;
         pointer = pointerObject;
         var layer = manager?.pointerLayer;
         if (layer != null)
@@ -121,17 +118,9 @@ public class NarratorCharacterAiming : Component
 
     protected override void LateUpdate()
     {
+        // The runner watches for the aimed player leaving; this only follows it.
         var aimed = moveController;
-        if (aimed == null || !aimed.IsAlive || !aimed.SceneObject.ActiveInHierarchy)
-        {
-            // The aimed player left: the step cannot be done as it stands.
-            if (!_lost && manager != null)
-            {
-                _lost = true;
-                manager.StartCharacterAimingResolutionTutorial(_aimedId);
-            }
-            return;
-        }
+        if (aimed == null || !aimed.IsAlive) return;
         if (_anchor == null || pointer == null || !pointer.IsAlive) return;
         var cam = Camera();
         var canvas = _anchor.GetComponentInParent<Canvas>();

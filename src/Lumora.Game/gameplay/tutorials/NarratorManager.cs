@@ -78,11 +78,30 @@ public class NarratorManager : Component
     /// <summary>The local player's level rising starts "Navigate Stats"; the character watched follows the hub's player.</summary>
     protected override void Update()
     {
+        WatchAimed();
         var me = LocalPlayer?.Character;
         if (ReferenceEquals(me, _levelWatched)) return;
         _levelWatched?.gameEvent.UnregisterListener(Model.Character.KeyLevel, OnLevel);
         _levelWatched = me;
         me?.gameEvent.RegisterListener(Model.Character.KeyLevel, OnLevel);
+    }
+
+    // The aimed player's object going away (leaving the map, switched off out of the area) ends the step as it stands.
+    private void WatchAimed()
+    {
+        for (int i = 0; i < narratorEvents.Count; i++)
+        {
+            var ev = narratorEvents[i];
+            if (ev == null || ev.action != NarratorActionEnum.Character) continue;
+            if (ev.IsAlive && ev.SceneObject.ActiveInHierarchy) continue;
+            narratorEvents.RemoveAt(i);
+            if (ev.IsAlive) Destroy(ev);
+            doesCharAimingDisappeared = true;
+            // Without a resolution the step has nothing left to ask: Next is free.
+            if (currentTutorial != null && currentNarratorStory?.resolutionTutorial != null) StartResolutionTutorial();
+            else UnlockNext();
+            return;
+        }
     }
 
     private void OnLevel(int level) => StartCustomTutorial(TutorialTriggers.NavigateStats);
