@@ -4,6 +4,7 @@ using Lumora.ContentBuilder;
 using Lumora.Engine;
 using Lumora.Engine.UI;
 using Lumora.Game;
+using Lumora.LocalServer.World;
 using Xunit;
 
 namespace Lumora.EndToEnd.Tests.World;
@@ -97,6 +98,63 @@ public class TutorialRoadTests
         {
             TutorialSettings.ResetForTests();
             foreach (var f in new[] { file, file + "-wal", file + "-shm" }) if (File.Exists(f)) File.Delete(f);
+        }
+    }
+
+    /// <summary>Brings a bot beside the player, in the camera's view, and starts the party tutorial aimed at it.</summary>
+    internal static MoveController AimAtBot(WorldHarness h, Vector3 at)
+    {
+        var world = h.Stack.Game.World!;
+        world.RoamersStill = true;
+        int bot = world.Snapshot().First(f => f.MapId == 1 && f.Kind == FighterKind.Bot).Id;
+        Assert.True(world.Warp(bot, at));
+        Assert.True(h.Pump(() => h.Client.players.TryGetValue(bot, out var b) && b.IsAlive && Vector3.Distance(b.Transform.Position, at) < 0.5f, 5), "the bot did not come");
+        var n = h.World.narratorManager!;
+        n.currentCharacterAimingId = bot;
+        TutorialTriggers.Fire(TutorialTriggers.InviteParty);
+        Assert.Equal(SampleTutorials.InviteParty, n.currentTutorial?.id);
+        return h.Client.players[bot];
+    }
+
+    [Fact]
+    public void The_aiming_step_points_over_a_bot_and_a_tap_on_it_opens_its_actions_and_moves_on()
+    {
+        TutorialSettings.ResetForTests();
+        try
+        {
+            using var h = new WorldHarness { StartAt = new Vector3(30f, 0f, 0f) };
+            h.EnterWorld();
+            var bot = AimAtBot(h, new Vector3(33f, 0f, 6f));
+            var n = h.World.narratorManager!;
+            Assert.False(n.next!.Interactable);
+            var aiming = bot.GetComponent<NarratorCharacterAiming>()!;
+            h.Frames(3);
+            var cam = h.World.cameraRig!.activeCamera!;
+            var head = cam.WorldToScreenPoint(bot.Transform.Position + new Vector3(0f, NarratorCharacterAiming.HeadLift, 0f));
+            Assert.True(head.Z > 0f && head.X > 0f && head.X < cam.PixelWidth && head.Y > 0f && head.Y < cam.PixelHeight, "the bot is out of view: " + head);
+            // The pointer hangs over the head: its target is the head's screen point on the canvas, raised by the arrow.
+            var target = (RectTransform)aiming.pointer!.Transform.Parent!;
+            var canvas = h.Canvas.ScaleFactor;
+            var expected = NarratorCharacterAiming.Place(head, cam.PixelHeight, canvas, aiming.pointerImg!.Rect.Height)!.Value;
+            Assert.True(Vector2.Distance(target.AnchoredPosition, expected) < 1f, target.AnchoredPosition + " vs " + expected);
+
+            // A tap on the ground does nothing; the tap on the bot opens its actions and moves on.
+            var body = cam.WorldToScreenPoint(bot.Transform.Position + new Vector3(0f, 1f, 0f));
+            aiming.cameraWheel!.Press(new Vector2(5f, cam.PixelHeight - 5f));
+            aiming.cameraWheel.End(new Vector2(5f, cam.PixelHeight - 5f));
+            Assert.Equal(0, n.StepIndex);
+            aiming.cameraWheel.Press(new Vector2(body.X, body.Y));
+            aiming.cameraWheel.End(new Vector2(body.X, body.Y));
+            Assert.Equal(1, n.StepIndex);
+            Assert.Same(bot, h.World.cameraWheel!.currentCharacter);
+            Assert.True(n.next.Interactable);
+            h.Frames(2);
+            Assert.Null(bot.GetComponent<NarratorCharacterAiming>());
+            Assert.Null(bot.GetComponent<NarratorEvent>());
+        }
+        finally
+        {
+            TutorialSettings.ResetForTests();
         }
     }
 }
