@@ -93,6 +93,9 @@ public class ScreenFitTests
             faults.AddRange(Faults(host, main, w, h, LastPage, "Choices", "NamePage", "Create", "Cancel", "NameField"));
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
+            var narrator = InGame.InGameController.Instance!.narratorManager!;
+            void BothSides() { narrator.leftNarratorPanel!.Show(); narrator.rightNarratorPanel!.Show(); narrator.tutorialPanel!.SetActive(true); }
+            faults.AddRange(Faults(host, narrator.SceneObject, w, h, BothSides, "NarratorLeft", "NarratorRight", "TutorialCaption", "Actor", "MessageTop", "Next", "Skip"));
             hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
             faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
             hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);

@@ -78,6 +78,8 @@ public class NarratorManager : Component
     /// <summary>The local player's level rising starts "Navigate Stats"; the character watched follows the hub's player.</summary>
     protected override void Update()
     {
+        // Leaving the world takes whatever the narrator showed with it.
+        if (isOnGoing && InGameController.Instance is not { IsActiveAndEnabled: true }) CloseTutorial();
         WatchAimed();
         var me = LocalPlayer?.Character;
         if (ReferenceEquals(me, _levelWatched)) return;
@@ -122,7 +124,7 @@ public class NarratorManager : Component
     {
         if (StaticItems.Instance is { } hub) hub.narratorHandledObject = handledObject;
         CloseTutorial();
-        TutorialSettings.Instance.Save();
+        if (Scene.Current != null) TutorialSettings.Instance.Save();
     }
 
     // ---------- links ----------
