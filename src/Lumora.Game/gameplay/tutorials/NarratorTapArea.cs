@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Input;
 using Lumora.Engine.UI;
 
 namespace InGame;
@@ -9,13 +10,20 @@ public class NarratorTapArea : Component, IPointerDownHandler, IDragHandler, IPo
 {
     public LookMovement? wheel;
 
-    public void OnPointerDown(PointerEventData e) => wheel?.Press(e.Position);
+    // The left button is the touch; the right one turns the camera through the desktop controls.
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (e.Button == PointerButton.Left) wheel?.Press(e.Position);
+    }
 
     public void OnDrag(PointerEventData e)
     {
         // Screen y grows downwards; the wheel's up is positive.
-        if (wheel != null && e.Delta != Vector2.Zero) wheel.DragBy(new Vector2(e.Delta.X, -e.Delta.Y));
+        if (wheel != null && e.Button == PointerButton.Left && e.Delta != Vector2.Zero) wheel.DragBy(new Vector2(e.Delta.X, -e.Delta.Y));
     }
 
-    public void OnPointerUp(PointerEventData e) => wheel?.End(e.Position);
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (e.Button == PointerButton.Left) wheel?.End(e.Position);
+    }
 }
