@@ -47,8 +47,8 @@ public static class SampleTutorials
     public static object[] Tutorials() => new object[]
     {
         Tutorial(Npc, "", "NPC", 0,
-            Step(1, "Shop", "Hi {name}! People with a Shop button sell you gear and potions, and buy what you no longer need.", Guide, Left),
-            Step(2, "Services", "Each of them offers other services too: save points, lockers, buses. Tap Goodbye when you are done.", Guide, Left)),
+            Step(1, "Shop", "Hi {name}! People with a Shop button sell you gear and potions, and buy what you no longer need.", Guide, Right),
+            Step(2, "Services", "Each of them offers other services too: save points, lockers, buses. Tap Goodbye when you are done.", Guide, Right)),
         Tutorial(NavigateStats, "Level Up", "Navigate Stats", Camera,
             Step(1, "Level", "You reached a new level, {name}! Your health and mana are full again.", Captain, Right),
             Step(2, "Points", "Open Profile in the menu to see how your stats grew.", Captain, Right, Bottom, Top)),

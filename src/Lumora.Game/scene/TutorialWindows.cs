@@ -12,7 +12,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class TutorialWindows
 {
-    public static readonly Vector2 SideSize = new(780f, 300f);
+    public static readonly Vector2 SideSize = new(600f, 300f);
     public static readonly Vector2 SideOffset = new(24f, 24f);
     public static readonly Vector2 ActorSize = new(220f, 276f);
     public const float MessageHeight = 150f;

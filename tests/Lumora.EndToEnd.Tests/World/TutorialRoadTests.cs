@@ -50,7 +50,8 @@ public class TutorialRoadTests
                 Assert.True(n.isOnGoing);
                 Assert.Equal(SampleTutorials.Npc, n.currentTutorial!.id);
                 Assert.True(n.overlay!.Enabled);
-                Assert.True(n.leftNarratorPanel!.IsShown);
+                // Beside the menu, which stands on the left.
+                Assert.True(n.rightNarratorPanel!.IsShown && !n.leftNarratorPanel!.IsShown);
                 Assert.StartsWith("Hi Aldo!", Shown(n), StringComparison.Ordinal);
                 Assert.True(n.currentNarrator!.isTalking);
                 Assert.Equal("Guide Mira", n.currentNarratorStory!.narrator!.name);
