@@ -158,4 +158,38 @@ public class TutorialRoadTests
             TutorialSettings.ResetForTests();
         }
     }
+
+    [Fact]
+    public void The_first_potion_from_the_server_starts_its_tutorial_and_a_second_of_the_kind_does_not()
+    {
+        TutorialSettings.ResetForTests();
+        try
+        {
+            using var h = new WorldHarness();
+            h.Client.listeners!.AddComponent<Multiplayer.EquipmentListener>();
+            h.EnterWorld();
+            var n = h.World.narratorManager!;
+            var me = h.Player!.Character!;
+            Assert.DoesNotContain(me.equipments, e => e.equipment_id == 14);
+            // The Red Potion (catalogue 14) arrives, as a pick-up or a purchase would bring it.
+            h.Session.Send(Multiplayer.MessageTypes.updateequip, new Multiplayer.EquipmentMessage(new Model.CharacterEquipment { id = 9100, equipment_id = 14, quantity = 3 }));
+            Assert.True(h.Pump(() => n.isOnGoing, 5), "no potion tutorial");
+            Assert.Equal(SampleTutorials.Pots, n.currentTutorial!.id);
+            Assert.Equal(9100, n.handledPotion!.id);
+            Assert.Contains(me.equipments, e => e.id == 9100);
+            n.skip!.OnClick.Invoke();
+            n.done!.OnClick.Invoke();
+            Assert.False(n.isOnGoing);
+
+            // Another potion of the kind, with the progress forgotten: the character holds one already.
+            TutorialSettings.Instance.tutorial_ids.Clear();
+            h.Session.Send(Multiplayer.MessageTypes.updateequip, new Multiplayer.EquipmentMessage(new Model.CharacterEquipment { id = 9101, equipment_id = 14, quantity = 1 }));
+            Assert.True(h.Pump(() => me.equipments.Any(e => e.id == 9101), 5));
+            Assert.False(n.isOnGoing);
+        }
+        finally
+        {
+            TutorialSettings.ResetForTests();
+        }
+    }
 }
