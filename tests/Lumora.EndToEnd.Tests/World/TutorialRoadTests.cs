@@ -2,6 +2,7 @@ using System.Numerics;
 using InGame;
 using Lumora.ContentBuilder;
 using Lumora.Engine;
+using Lumora.Engine.Input;
 using Lumora.Engine.UI;
 using Lumora.Game;
 using Lumora.LocalServer.World;
@@ -139,14 +140,16 @@ public class TutorialRoadTests
             var expected = NarratorCharacterAiming.Place(head, cam.PixelHeight, canvas, aiming.pointerImg!.Rect.Height)!.Value;
             Assert.True(Vector2.Distance(target.AnchoredPosition, expected) < 1f, target.AnchoredPosition + " vs " + expected);
 
-            // A tap on the ground does nothing; the tap on the bot opens its actions and moves on.
-            var body = cam.WorldToScreenPoint(bot.Transform.Position + new Vector3(0f, 1f, 0f));
-            aiming.cameraWheel!.Press(new Vector2(5f, cam.PixelHeight - 5f));
-            aiming.cameraWheel.End(new Vector2(5f, cam.PixelHeight - 5f));
+            // Clicks (the desktop's taps) reach the step's wheel copy above the veil: the ground does nothing,
+            // the bot opens its actions and moves on.
+            var ground = cam.WorldToScreenPoint(h.Player!.Transform.Position + new Vector3(-3f, 0f, 3f));
+            h.Host.Script = new ScriptedInput().Tap(new Vector2(ground.X, ground.Y));
+            h.Frames(5);
             Assert.Equal(0, n.StepIndex);
-            aiming.cameraWheel.Press(new Vector2(body.X, body.Y));
-            aiming.cameraWheel.End(new Vector2(body.X, body.Y));
-            Assert.Equal(1, n.StepIndex);
+            Assert.Null(h.World.cameraWheel!.currentCharacter);
+            var body = cam.WorldToScreenPoint(bot.Transform.Position + new Vector3(0f, 0.5f, 0f));
+            h.Host.Script = new ScriptedInput().Tap(new Vector2(body.X, body.Y));
+            Assert.True(h.Pump(() => n.StepIndex == 1, 3), "the click missed the bot");
             Assert.Same(bot, h.World.cameraWheel!.currentCharacter);
             Assert.True(n.next.Interactable);
             h.Frames(2);
