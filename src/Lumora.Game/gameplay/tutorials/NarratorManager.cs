@@ -295,8 +295,8 @@ public class NarratorManager : Component
         tutorialPanel?.SetActive(true);
         if (!SetupNarrator(_stories[0]))
         {
-            // Nothing could be shown: an invisible overlay would hold the whole screen.
-            Debug.LogError("No narrator to show story " + _stories[0].name + "; closed.");
+            // Nothing could be shown (a story of an NPC without a narrator): an invisible veil would hold the whole screen.
+            Debug.Log("No narrator to show story " + _stories[0].name + "; closed.");
             CloseTutorial();
             return;
         }
@@ -471,7 +471,7 @@ public class NarratorManager : Component
             currentNarrator = null;
             if (!SetupNarrator(story))
             {
-                Debug.LogError("No narrator to show story " + story.name + "; closed.");
+                Debug.Log("No narrator to show story " + story.name + "; closed.");
                 CloseTutorial();
                 return;
             }
