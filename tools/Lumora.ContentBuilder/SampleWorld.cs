@@ -21,7 +21,7 @@ public static class SampleWorld
         ["map"] = () => SampleScenery.Dress(Maps()),
         ["meshEffect"] = MeshEffects,
         ["mob"] = Mobs,
-        ["npc"] = Npcs,
+        ["npc"] = () => SampleTutorials.WithStories(Npcs()),
         ["lootParent"] = LootTables,
         ["mobSkill"] = MobSkills,
         ["hairStyle"] = HairStyles,
@@ -32,6 +32,8 @@ public static class SampleWorld
         ["busStop"] = SampleQuests.BusStops,
         ["quest"] = SampleQuests.Quests,
         ["skill"] = SampleSkills.Skills,
+        ["tutorial"] = SampleTutorials.Tutorials,
+        ["narrator"] = SampleTutorials.Narrators,
     };
 
     /// <summary>Top-level single records, written in place of the generic ones.</summary>

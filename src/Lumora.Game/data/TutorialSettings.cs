@@ -68,9 +68,18 @@ public class TutorialSettings
         }
     }
 
+    // The database the groups were built from; a newer install rebuilds them on the next question.
+    private Database? _groupedFor;
+
+    private void EnsureGroups()
+    {
+        if (!ReferenceEquals(_groupedFor, Database.Instance)) SetSavedTutorials();
+    }
+
     /// <summary>Rebuilds the groups from the installed database's tutorials.</summary>
     public void SetSavedTutorials()
     {
+        _groupedFor = Database.Instance;
         defaultTutorials.Clear();
         var list = Database.Instance?.tutorial;
         if (list != null)
@@ -94,10 +103,16 @@ public class TutorialSettings
     }
 
     public Tutorial? GetSavedTutorials(byte triggerMessage)
-        => triggerGroups.TryGetValue(triggerMessage, out var g) ? FromGroup(g) : null;
+    {
+        EnsureGroups();
+        return triggerGroups.TryGetValue(triggerMessage, out var g) ? FromGroup(g) : null;
+    }
 
     public Tutorial? GetSavedCustomTutorials(string? customType)
-        => customType != null && customGroups.TryGetValue(customType, out var g) ? FromGroup(g) : null;
+    {
+        EnsureGroups();
+        return customType != null && customGroups.TryGetValue(customType, out var g) ? FromGroup(g) : null;
+    }
 
     private Tutorial? FromGroup(TutorialGroup g)
     {

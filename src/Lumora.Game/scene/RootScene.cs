@@ -45,6 +45,7 @@ public static partial class RootScene
         QuestWindows.Build(root, world);
         ProfileWindow.Build(root, world);
         SkillWindows.Build(root, world);
+        TutorialWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);
         // The shared text prompt belongs with the selection screens; a scene without them still has one.

@@ -328,6 +328,7 @@ public partial class InGameController : Component
             if (stall != null) OpenVendor?.Invoke(stall);
             return;
         }
+        if (TutorialHoldsTaps) return;
         if (fighter.GetType() == typeof(MoveController) && fighter != player) cameraWheel?.ShowInvitation((MoveController)fighter);
     }
 

@@ -142,6 +142,9 @@ public class ScreenFitTests
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
+            var narrator = InGame.InGameController.Instance!.narratorManager!;
+            void BothSides() { narrator.leftNarratorPanel!.Show(); narrator.rightNarratorPanel!.Show(); narrator.tutorialPanel!.SetActive(true); }
+            faults.AddRange(Faults(host, narrator.SceneObject, w, h, BothSides, "NarratorLeft", "NarratorRight", "TutorialCaption", "Actor", "MessageTop", "Next", "Skip"));
             hub.inputPanel!.Show("Enter your account e-mail", InputType.Standard, _ => { });
             faults.AddRange(Faults(host, hub.inputPanel.SceneObject, w, h, "Window", "Okay", "Cancel"));
             hub.confirmationPanel!.Show("Need to download asset file(s). Size: 12.5 MB.\n Proceed?", "Yes", null, "No", null, InGame.ConfirmationType.None);

@@ -10,6 +10,13 @@ public class InGameEvent
     /// <summary>Where it runs: one entry per venue.</summary>
     public List<InGameEventMap> Maps = new();
     public short reward_id;
+    public DataAsset<Lumora.Engine.Rendering.Sprite> dbanner = new();
+    public DataAsset<Lumora.Engine.Rendering.Sprite> dlogo = new();
+
+    /// <summary>The mail template of the event's reward.</summary>
+    [Newtonsoft.Json.JsonIgnore] public MailDescription? reward => Database.Instance?.mailDescriptions.Item(reward_id);
+    [Newtonsoft.Json.JsonIgnore] public Lumora.Engine.Rendering.Sprite? banner => dbanner?.Value;
+    [Newtonsoft.Json.JsonIgnore] public Lumora.Engine.Rendering.Sprite? icon => dlogo?.Value;
 
     /// <summary>Whether one of the event's venues holds the map.</summary>
     public bool HoldsMap(int mapId)

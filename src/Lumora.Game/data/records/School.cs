@@ -1,16 +1,44 @@
+using System.Numerics;
+using Lumora.Engine.Rendering;
 using Newtonsoft.Json;
 
 namespace Lumora.Game;
 
-/// <summary>Static record of the "school" table (<c>Database.schools</c>).</summary>
+/// <summary>Static record of the "school" table (<c>Database.schools</c>): a player faction.</summary>
 public class School : GenericObject
 {
     public const string TableName = "school";
 
     /// <summary>Items a new character of the school starts with, worn.</summary>
     public List<short> defaultEquipment_ids = new();
+    public short defaultMap_id;
+    public Vector3 defaultLocation;
+    /// <summary>The school colour as hexadecimal digits without "#".</summary>
+    public string? Scolor;
+    public DataAsset<Sprite> dEmblem = new();
+    public DataAsset<Sprite> dIcon = new();
+    /// <summary>The school's name in the second script of the label font.</summary>
+    public string? baybayin;
 
     [JsonIgnore] public List<Equipment?> defaultEquipments = new();
+
+    private Color? _color;
+
+    [JsonIgnore] public Map? defaultMap => Database.Instance?.maps.Item(defaultMap_id);
+    [JsonIgnore] public Sprite? emblem => dEmblem?.Value;
+    [JsonIgnore] public Sprite? icon => dIcon?.Value;
+
+    /// <summary>The school colour, parsed on the first ask and kept; text that does not parse gives white, also kept.</summary>
+    [JsonIgnore]
+    public Color Color
+    {
+        get
+        {
+            if (_color is { } c) return c;
+            _color = Color.TryParseHex("#" + Scolor, out var parsed) ? parsed : Color.White;
+            return _color.Value;
+        }
+    }
 
     public override void OnLoaded()
     {

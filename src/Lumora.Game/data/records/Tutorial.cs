@@ -1,6 +1,8 @@
+using Newtonsoft.Json;
+
 namespace Lumora.Game;
 
-/// <summary>A tutorial (<c>Database.tutorials</c>).</summary>
+/// <summary>A tutorial (<c>Database.tutorials</c>): its trigger, its place in a chain and its steps.</summary>
 public class Tutorial : GenericObject
 {
     public const string TableName = "tutorial";
@@ -15,9 +17,9 @@ public class Tutorial : GenericObject
     public string? clearUIBeforeStart;
     public List<NarratorStory> stories = new();
 
-    [Newtonsoft.Json.JsonIgnore] public Tutorial? next => Database.Instance?.tutorials.Item(next_id);
+    [JsonIgnore] public Tutorial? next => next_id == 0 ? null : Database.Instance?.tutorials.Item(next_id);
 
-    [Newtonsoft.Json.JsonIgnore] public Tutorial? prerequisite => Database.Instance?.tutorials.Item(required_id);
+    [JsonIgnore] public Tutorial? prerequisite => required_id == 0 ? null : Database.Instance?.tutorials.Item(required_id);
 
     /// <summary>A copy for the tutorial progress: its own story list, the same stories.</summary>
     public Tutorial Copy()
@@ -26,14 +28,4 @@ public class Tutorial : GenericObject
         c.stories = stories == null ? new List<NarratorStory>() : new List<NarratorStory>(stories);
         return c;
     }
-}
-
-/// <summary>One scripted step of a tutorial or an NPC talk.</summary>
-public class NarratorStory
-{
-    public short id;
-    public string? name;
-    public string? message;
-    public short narratorId;
-    public byte triggerMessage;
 }

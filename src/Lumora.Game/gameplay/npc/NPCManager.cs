@@ -81,13 +81,17 @@ public class NPCManager : Component
         SceneObject.SetActive(true);
         if (text?.label != null) text.label.Value = npc.name ?? "";
         HideButtons();
+        if (npc.stories is { Count: > 0 }) Hub?.narratorManager?.OpenStory(npc.stories);
         bool punished = me?.GetMeritStatus() == MeritStatus.Punished;
         var type = npc.npcType;
 
         if (type == NPCType.SavePoint && !punished)
             SetUp(savePoint, () => { Send(MessageTypes.changesavepoint, new ByteMessage(_index)); npcTalk?.OnOff(); });
         if (!punished && (npc.equipments.Count > 0 || npc.hero != null || type == NPCType.Gm))
+        {
             SetUp(tradeItemsPrefab, () => { OpenStore(npc); npcTalk?.OnOff(); });
+            TutorialTriggers.Fire(TutorialTriggers.Npc);
+        }
         if (type == NPCType.Guild && me != null && me.level >= 30)
         {
             var g = me.guildSettings;
@@ -458,5 +462,6 @@ public class NPCManager : Component
     protected override void OnDisable()
     {
         organizationForm?.SceneObject.SetActive(false);
+        Hub?.narratorManager?.CloseTutorial();
     }
 }

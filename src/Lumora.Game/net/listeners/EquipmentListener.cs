@@ -57,7 +57,11 @@ public sealed class EquipmentListener : MessageListener
 
     private void DestroyDrop(IntMessage message) => LootDrops.DestroyDrop(message.value);
 
-    private void UpdateEquipment(EquipmentMessage message) => LootDrops.UpdateOwned(message);
+    private void UpdateEquipment(EquipmentMessage message)
+    {
+        InGame.InGameController.Instance?.narratorManager?.StartEquipUsableTutorial(message.characterEquipment);
+        LootDrops.UpdateOwned(message);
+    }
 
     private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
