@@ -22,5 +22,11 @@ public static class ClassChange
             c.vit = 0;
         }
         player.ComputeStats();
+        // The bar and the book show the new class's (empty) skills.
+        if (InGameController.Instance is { } hub && hub.moveController == player)
+        {
+            hub.skillManager?.Refresh();
+            hub.skillListManager?.Refresh();
+        }
     }
 }

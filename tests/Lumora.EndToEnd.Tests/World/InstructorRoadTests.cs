@@ -29,13 +29,7 @@ public sealed class InstructorRoadTests : IDisposable
             _scroll = Database.Instance!.equipments.All.FirstOrDefault(e => e is { isDeleted: false, equipmentType: EquipmentType.Scroll }
                 && e.scroll?.skill_id is { } s && rules.Skill(s) is { HeroId: 0 or 2 });
             Assert.NotNull(_scroll);
-            // A skill record without levels counts on the stand-in as one level from level 1: the client reads the same.
             var taught = _scroll.scroll!.skill!;
-            if (taught.skillLevels.Count == 0)
-            {
-                taught.skillLevels.Add(new SkillLevel { requiredLevel = 1, cooldown = 3f, target = 1 });
-                taught.OnLoaded();
-            }
             _rank = (int)Math.Ceiling(taught.firstRequiredLevel / 10.0);
             _card = items.Give(id, SkillCard, quantity: (byte)_rank)!.Id;
             _oblivion = items.Give(id, OblivionE)!.Id;
@@ -132,6 +126,7 @@ public sealed class InstructorRoadTests : IDisposable
         Assert.True(_h.Pump(() => model.hero_id == 2, 5), "the class did not change: " + string.Join(" | ", world.Refusals));
         Assert.Equal((short)0, model.strength);
         Assert.Empty(model.skills);
+        Assert.Empty(world.SkillsOf(_h.CharacterId));
         Assert.DoesNotContain(model.equipments, e => e.id == _oblivion);
         Assert.Equal(2, (int)_h.Stack.Accounts.CharactersOf(_h.Stack.Accounts.Login(2, "player-one", null, null).Id)[0]["hero_id"]!);
         // The profile's readout names the new class.

@@ -32,6 +32,13 @@ public sealed class CharacterSkills(LocalDatabase database)
         return true;
     });
 
+    /// <summary>The character forgets every skill (a class change).</summary>
+    public void Forget(int characterId) => database.Write((c, tx) =>
+    {
+        using var q = LocalDatabase.Command(c, tx, "DELETE FROM character_skills WHERE character_id = $id;", ("$id", characterId));
+        return q.ExecuteNonQuery();
+    });
+
     private void Give(int characterId, Func<IEnumerable<(short SkillId, byte Level)>> starting) => database.Write((c, tx) =>
     {
         using var given = LocalDatabase.Command(c, tx, "SELECT skills_given FROM characters WHERE id = $id;", ("$id", characterId));

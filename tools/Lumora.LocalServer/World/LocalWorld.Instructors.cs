@@ -41,10 +41,9 @@ public sealed partial class LocalWorld
         if (p.Dead) return "dead";
         if (card == null || Book.CardType(card.EquipmentId) != WorldInstructors.SkillCard) return "no such skill card";
         var skillId = _catalogue.Instructors.ScrollSkill(scrollId);
-        var skill = skillId is { } s ? Rules.Skill(s) : null;
+        var skill = skillId is { } s ? SkillRulesBook.Entry(s) : null;
         if (skill == null) return "no such scroll";
-        int first = skill.Levels.Count > 0 ? skill.Levels[0].RequiredLevel : SkillRules.DefaultLevel.RequiredLevel;
-        if (WorldInstructors.Rank(first) != card.Quantity) return "a scroll of another rank";
+        if (WorldInstructors.Rank(skill.FirstRequiredLevel) != card.Quantity) return "a scroll of another rank";
         foreach (var n in InstructorsNear(p))
             if (skill.HeroId == 0 || skill.HeroId == n.HeroId) return null;
         return "no instructor of the scroll's class in reach";
@@ -80,9 +79,10 @@ public sealed partial class LocalWorld
         p.Hero = (byte)npc!.HeroId;
         try { _accounts.SetHero(p.Id, p.Hero); }
         catch (Microsoft.Data.Sqlite.SqliteException e) { Console.Error.WriteLine("local world: class of " + p.Id + " was not kept: " + e.Message); }
-        // The new class's skills, as a character of that class starts with them.
+        // The old class's skills are forgotten, as the client forgets them.
         p.Skills.Clear();
-        foreach (var s in Rules.SkillsOf(p.Hero)) p.Skills[s.Id] = 1;
+        try { _accounts.Skills.Forget(p.Id); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) { Console.Error.WriteLine("local world: skills of " + p.Id + " were not forgotten: " + e.Message); }
         p.Speeds = _catalogue.HeroSpeeds(p.Hero);
         Restat(p);
         bool reset = kind == WorldInstructors.OblivionE;

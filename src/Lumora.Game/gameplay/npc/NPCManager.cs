@@ -359,8 +359,8 @@ public class NPCManager : Component
         }
     }
 
-    // The class a skill belongs to; skill records carry none yet, so every scroll counts as classless.
-    private static Hero? SkillClass(Skill skill) => null;
+    // The class a skill belongs to; none for a skill every class may learn.
+    private static Hero? SkillClass(Skill skill) => skill.hero;
 
     private void ChangeClass()
     {
@@ -388,6 +388,7 @@ public class NPCManager : Component
         var npc = _npc;
         Ask("Do you want to change your class to " + npc?.hero?.name + "?", () =>
         {
+            InGameController.Instance?.skillManager?.ResetPages();
             npcTalk?.OnOff();
             Send(MessageTypes.changeclass, new ShortIntMessage((short)(npc?.id ?? 0), card.id));
         });
