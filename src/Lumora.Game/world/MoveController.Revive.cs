@@ -25,8 +25,12 @@ public partial class MoveController
     private static void OfferRevive() =>
         StaticItems.Instance?.revivePanel?.ShowSingle(ReviveQuestion, ReviveCaption, RequestRevive, ConfirmationType.None);
 
-    private static void RequestRevive() =>
+    private static void RequestRevive()
+    {
+        // A tutorial that the death interrupted goes on once the player is back.
+        InGameController.Instance?.narratorManager?.DoContinueTutorial();
         Multiplayer.Client.Instance?.Send(Multiplayer.MessageTypes.respawn, new Multiplayer.GenericClass(), true);
+    }
 
     /// <summary>What the server's respawn adds for the local player: full mana and the revive dialog closed.</summary>
     private void RespawnLocal()

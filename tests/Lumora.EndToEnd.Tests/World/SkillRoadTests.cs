@@ -101,6 +101,16 @@ public sealed class SkillRoadTests : IDisposable
             var book = h.World.skillListManager;
             book.SceneObject.SetActive(true);
             h.Frames(2);
+            // The book's first opening starts its tutorial, whose veil holds the pointer: skipped, as a player would.
+            var narrator = h.World.narratorManager;
+            Assert.True(narrator is { isOnGoing: true }, "the book's tutorial did not start");
+            for (int i = 0; i < 10 && narrator.isOnGoing; i++)
+            {
+                narrator.OnSkip();
+                narrator.OnDone();
+                h.Frames(2);
+            }
+            Assert.False(narrator.isOnGoing);
             var entry = book.Entry(Strike)!;
             entry.inventoryDrag!.OnPointerClick(null!);
             var levelUp = book.details!.levelUp!;

@@ -54,6 +54,7 @@ public class SkillListManager : Component
             actions.DeSelect();
         }
         shown?.Invoke();
+        TutorialTriggers.Fire(TutorialTriggers.SkillLearned);
     }
 
     /// <summary>The skills the book lists for a class, in order of their first required level, equal levels by id.</summary>
