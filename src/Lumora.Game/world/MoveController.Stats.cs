@@ -42,7 +42,7 @@ public partial class MoveController
         {
             var skill = owned?.skill;
             if (skill?.skillType != SkillType.Passive) continue;
-            var level = LevelOf(skill, owned!.level - 1);
+            var level = LevelOf(skill, owned!.level);
             if (level?.passive != null) Enhanced(level.passive);
         }
 

@@ -49,7 +49,7 @@ public sealed class CombatFightTests : IDisposable
         record.colliderSize = new Vector2(2f, 4f);
         record.skillLevels = new List<SkillLevel> { new() { cooldown = 3f, requiredLevel = 1, target = 1 } };
         record.OnLoaded();
-        var owned = new CharacterSkill { skill_id = record.id, level = 1 };
+        var owned = new CharacterSkill { skill_id = record.id, level = 0 };
         model.skills.Add(owned);
         var sword = new Equipment { id = 30001, name = "Test sword", equipmentType = EquipmentType.Equipable };
         sword.equipable.type = EquipableType.Weapon;

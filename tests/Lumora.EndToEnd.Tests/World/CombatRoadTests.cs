@@ -32,7 +32,7 @@ public sealed class CombatRoadTests : IDisposable
         var model = _h.Player!.Character!;
         model.equipments.Add(new CharacterEquipment { id = 30001, equipment_id = 30001, isEquiped = true });
         model.current_mp = 50;
-        var skill = new CharacterSkill { skill_id = 30001, level = 1 };
+        var skill = new CharacterSkill { skill_id = 30001, level = 0 };
         model.skills.Add(skill);
         return skill;
     }

@@ -37,8 +37,8 @@ public class CombatWindowTests
         var model = player.Character!;
         model.equipments.Add(new CharacterEquipment { id = 30001, equipment_id = 30001, isEquiped = true });
         model.current_mp = 50;
-        var blast = new CharacterSkill { skill_id = 30001, level = 1 };
-        var slash = new CharacterSkill { skill_id = 30002, level = 1 };
+        var blast = new CharacterSkill { skill_id = 30001, level = 0 };
+        var slash = new CharacterSkill { skill_id = 30002, level = 0 };
         model.skills.Add(blast);
         model.skills.Add(slash);
         foreach (var s in db.skills.All) s.OnLoaded();

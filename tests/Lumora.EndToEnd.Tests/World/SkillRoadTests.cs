@@ -77,11 +77,11 @@ public sealed class SkillRoadTests : IDisposable
             var world = h.Stack.Game.World!;
             world.RoamersStill = true;
             var model = h.Player!.Character!;
-            // Level 5 and the knight's two first skills: 5 - 2 points free; mana as the stand-in holds it.
+            // Level 5, its first skills at their first level take none: 5 points free; mana as the stand-in holds it.
             Assert.Equal(5, model.level);
             Assert.Equal(world.Condition(characterId)!.Value.Mana, model.current_mp);
             Assert.True(model.current_mp > 0);
-            Assert.Equal(3, world.SkillPointsOf(characterId));
+            Assert.Equal(5, world.SkillPointsOf(characterId));
             Assert.Contains(model.equipments, e => e.id == scroll.Id);
 
             // The backpack's "learn": a use of the scroll (27), confirmed by the server.
@@ -91,11 +91,11 @@ public sealed class SkillRoadTests : IDisposable
             Assert.True(h.Pump(() => model.skills.Any(s => s.skill_id == Strike)), "the scroll taught nothing: " + string.Join("; ", world.Refusals) + " used " + Sent(h, MessageTypes.use));
             var strike = model.skills.Single(s => s.skill_id == Strike);
             Assert.Equal(1, learned);
-            Assert.Equal((1, true, 2), (strike.level, strike.isEquiped, strike.index));
+            Assert.Equal((0, true, 2), (strike.level, strike.isEquiped, strike.index));
             Assert.DoesNotContain(model.equipments, e => e.id == scroll.Id);
-            Assert.Contains(world.SkillsOf(characterId), s => s == (Strike, (byte)1));
-            Assert.Equal(2, world.SkillPointsOf(characterId));
-            Assert.Equal(2, model.skillPoints);
+            Assert.Contains(world.SkillsOf(characterId), s => s == (Strike, (byte)0));
+            Assert.Equal(5, world.SkillPointsOf(characterId));
+            Assert.Equal(5, model.skillPoints);
 
             // The book: its details of Strike offer the next level; the button asks for it.
             var book = h.World.skillListManager;
@@ -116,10 +116,10 @@ public sealed class SkillRoadTests : IDisposable
             var levelUp = book.details!.levelUp!;
             Assert.True(levelUp.SceneObject.ActiveSelf, "no level-up button");
             levelUp.OnClick.Invoke();
-            Assert.True(h.Pump(() => strike.level == 2), "the level did not come back");
+            Assert.True(h.Pump(() => strike.level == 1), "the level did not come back");
             Assert.Equal(1, Sent(h, MessageTypes.levelskill));
-            Assert.Equal(1, world.SkillPointsOf(characterId));
-            Assert.Equal(1, model.skillPoints);
+            Assert.Equal(4, world.SkillPointsOf(characterId));
+            Assert.Equal(4, model.skillPoints);
             Assert.Equal("Lvl. 2", entry.level!.Value);
 
             // The mouse: from the book's entry (on the General tab: Strike rests on no stat) onto the bar's fourth button.
@@ -176,7 +176,7 @@ public sealed class SkillRoadTests : IDisposable
         LongerCooldown();
         var back = again.Player!.Character!;
         var kept = back.skills.Single(s => s.skill_id == Strike);
-        Assert.Equal(2, kept.level);
+        Assert.Equal(1, kept.level);
         Assert.Same(kept, again.World.skillConsoles[slot].characterSkill);
         Assert.Null(again.World.skillConsoles[2].characterSkill);
         Assert.InRange(kept.cooltime, 1f, LongCooldown);

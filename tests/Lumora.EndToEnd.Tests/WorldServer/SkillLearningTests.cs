@@ -54,12 +54,12 @@ public sealed class SkillLearningTests : IDisposable
         var who = Knight(1);
         var rest = _stack.Accounts.Character(who.Id)!;
         Assert.Equal(new short[] { ShieldBash, Rally }, ((JArray)rest["skills"]!).Select(s => (short)s["skill_id"]!));
-        Assert.All((JArray)rest["skills"]!, s => Assert.Equal(1, (int)s["level"]!));
+        Assert.All((JArray)rest["skills"]!, s => Assert.Equal(0, (int)s["level"]!));
         using var c = Enter(who);
         Assert.Equal(World.Condition(who.Id)!.Value.Mana, (int)_stack.Accounts.Character(who.Id)!["current_mp"]!);
         Assert.True(World.Condition(who.Id)!.Value.Mana > 0);
-        // Level 1 less the two skills it holds.
-        Assert.Equal(-1, World.SkillPointsOf(who.Id));
+        // Level 1's point: first skills of rank 0 at their first level take none.
+        Assert.Equal(1, World.SkillPointsOf(who.Id));
     }
 
     [Fact]
@@ -97,21 +97,24 @@ public sealed class SkillLearningTests : IDisposable
             Ask(c, MessageTypes.use, new IntMessage(first.Id));
             Assert.Equal(first.Id, new IntMessage(c.WaitFor(MessageTypes.use).Reader()).value);
             Assert.Null(_stack.Accounts.Items.Item(knight.Id, first.Id));
-            Assert.Contains((Strike, (byte)1), World.SkillsOf(knight.Id));
+            Assert.Contains((Strike, (byte)0), World.SkillsOf(knight.Id));
             Assert.Equal([(knight.Id, Strike)], heard);
-            // 5 points, less two first skills and Strike's one.
-            Assert.Equal(2, World.SkillPointsOf(knight.Id));
+            // 5 points: a skill of rank 0 learned at its first level takes none.
+            Assert.Equal(5, World.SkillPointsOf(knight.Id));
             Ask(c, MessageTypes.use, new IntMessage(second.Id));
             Assert.EndsWith("already learned", LastRefusal(knight.Id));
         }
-        Assert.Contains((Strike, (byte)1), _stack.Accounts.Skills.Of(knight.Id));
+        Assert.Contains((Strike, (byte)0), _stack.Accounts.Skills.Of(knight.Id));
     }
 
     [Fact]
     public void A_level_up_needs_the_skill_a_free_point_the_next_levels_level_and_stat_and_a_level_left()
     {
-        // Level 2: two points, both taken by the first two skills.
+        // Level 2: two points, both taken by the first two skills raised once.
         var poor = Knight(2);
+        _stack.Accounts.SkillsOf(poor.Id, 1);
+        _stack.Accounts.Skills.Set(poor.Id, ShieldBash, 1);
+        _stack.Accounts.Skills.Set(poor.Id, Rally, 1);
         using (var c = Enter(poor))
         {
             Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
@@ -120,7 +123,7 @@ public sealed class SkillLearningTests : IDisposable
             Assert.EndsWith("skill level 1: not learned", LastRefusal(poor.Id));
         }
 
-        // Level 3: one point, but Rally's second level asks for level 4.
+        // Level 3: three points, but Rally's second level asks for level 4.
         var early = Knight(3);
         using (var c = Enter(early))
         {
@@ -136,10 +139,10 @@ public sealed class SkillLearningTests : IDisposable
             Assert.EndsWith("stat too low", LastRefusal(knight.Id));
             Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
             var answer = new ByteShortMessage(c.WaitFor(MessageTypes.levelskill).Reader());
-            Assert.Equal((Rally, (byte)2), (answer.short1, answer.byte1));
-            Assert.Equal(2, World.SkillPointsOf(knight.Id));
+            Assert.Equal((Rally, (byte)1), (answer.short1, answer.byte1));
+            Assert.Equal(4, World.SkillPointsOf(knight.Id));
         }
-        Assert.Contains((Rally, (byte)2), _stack.Accounts.Skills.Of(knight.Id));
+        Assert.Contains((Rally, (byte)1), _stack.Accounts.Skills.Of(knight.Id));
 
         var master = Knight(40);
         _stack.Accounts.SkillsOf(master.Id, 1);
@@ -160,9 +163,9 @@ public sealed class SkillLearningTests : IDisposable
         Assert.False(World.GrantSkill(knight.Id, Spark));
         Assert.False(World.GrantSkill(knight.Id, 999));
         using var c = Enter(knight);
-        Assert.Contains((Meditate, (byte)1), World.SkillsOf(knight.Id));
+        Assert.Contains((Meditate, (byte)0), World.SkillsOf(knight.Id));
         Assert.True(World.GrantSkill(knight.Id, Strike));
-        Assert.Contains((Strike, (byte)1), World.SkillsOf(knight.Id));
-        Assert.Contains((Strike, (byte)1), _stack.Accounts.Skills.Of(knight.Id));
+        Assert.Contains((Strike, (byte)0), World.SkillsOf(knight.Id));
+        Assert.Contains((Strike, (byte)0), _stack.Accounts.Skills.Of(knight.Id));
     }
 }

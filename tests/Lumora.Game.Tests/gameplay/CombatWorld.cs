@@ -140,7 +140,7 @@ internal sealed class CombatWorld : IDisposable
 
     public CharacterSkill Learn(MoveController me, short skill)
     {
-        var s = new CharacterSkill { skill_id = skill, level = 1 };
+        var s = new CharacterSkill { skill_id = skill, level = 0 };
         me.Character!.skills.Add(s);
         return s;
     }

@@ -106,7 +106,7 @@ public sealed class PlayerStatsTests : IDisposable
     {
         var player = _w.Local();
         var r = player.Character!;
-        r.skills.Add(new CharacterSkill { skill_id = 1, level = 2 });
+        r.skills.Add(new CharacterSkill { skill_id = 1, level = 1 });
         r.skills.Add(new CharacterSkill { skill_id = 2, level = 1 });
         r.skills.Add(new CharacterSkill { skill_id = 1, level = 7 });
         player.ComputeStats();

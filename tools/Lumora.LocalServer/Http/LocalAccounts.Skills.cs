@@ -20,7 +20,7 @@ public sealed partial class LocalAccounts
     private static IEnumerable<(short, byte)> Starting(JArray list)
     {
         foreach (var s in list.OfType<JObject>())
-            yield return ((short)(int)s["skill_id"]!, (byte)((int?)s["level"] ?? 1));
+            yield return ((short)(int)s["skill_id"]!, (byte)((int?)s["level"] ?? 0));
     }
 
     private void AddSkills(JObject character)

@@ -81,7 +81,7 @@ public sealed partial class LocalWorld
 
     /// <summary>
     /// Message 27 from a client: use an owned item. Only scrolls are used here: the skill is learned at
-    /// level 1, the scroll is gone and the use is echoed (27 with the item's id) for the client to learn it too.
+    /// level 0, the scroll is gone and the use is echoed (27 with the item's id) for the client to learn it too.
     /// </summary>
     public void UseItem(GameSession session, int itemId)
     {
@@ -99,8 +99,8 @@ public sealed partial class LocalWorld
                 var why = SkillRulesBook.RefuseLearn(skill, p.Hero, p.Level, PointsOf(p), p.Skills);
                 if (why != null) { Refuse(p, "learn " + skill + ": " + why); return; }
                 if (!_accounts!.Items.Remove(p.Id, itemId)) { Refuse(p, "use " + itemId + ": not owned"); return; }
-                p.Skills[skill] = 1;
-                KeepSkill(p, skill, 1);
+                p.Skills[skill] = 0;
+                KeepSkill(p, skill, 0);
                 Send(p, MessageTypes.use, new IntMessage(itemId));
                 (learner, learned) = (p.Id, skill);
             }
@@ -110,7 +110,7 @@ public sealed partial class LocalWorld
     }
 
     /// <summary>
-    /// Gives a character a skill at level 1 without a scroll or points (a trade that pays in skills);
+    /// Gives a character a skill at its first level (0) without a scroll or points (a trade that pays in skills);
     /// false for a skill it cannot hold (unknown, an event skill, another class's) or already holds.
     /// Works for characters outside the world too; a player in it has the skill at once.
     /// </summary>
@@ -126,10 +126,10 @@ public sealed partial class LocalWorld
             if (p != null)
             {
                 if (p.Skills.ContainsKey(skillId)) return false;
-                p.Skills[skillId] = 1;
+                p.Skills[skillId] = 0;
             }
             else if (_accounts == null || _accounts.SkillsOf(characterId, hero).Exists(s => s.SkillId == skillId)) return false;
-            if (_accounts != null && !_accounts.Skills.Set(characterId, skillId, 1)) return false;
+            if (_accounts != null && !_accounts.Skills.Set(characterId, skillId, 0)) return false;
         }
         SkillLearned?.Invoke(characterId, skillId);
         return true;

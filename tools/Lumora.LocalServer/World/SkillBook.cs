@@ -14,12 +14,12 @@ public sealed record SkillBookEntry(short Id, short HeroId, int Type, int Stats,
 /// <summary>
 /// Who may learn and raise which skill: the skill records, the scrolls that teach them and the skill
 /// points a character has, counted as the client counts them (its level, plus what finished quests
-/// gave, minus what each learned skill took: its learning points plus its level). Levels count from 1.
+/// gave, minus what each learned skill took: its learning points plus its level). Levels count from 0.
 /// </summary>
 public sealed class SkillBook
 {
-    /// <summary>The highest level a skill reaches.</summary>
-    public const int MaxLevel = 9;
+    /// <summary>The highest level a skill reaches (levels count from 0).</summary>
+    public const int MaxLevel = 8;
     public const int ScrollKind = 2;
 
     private readonly Dictionary<short, SkillBookEntry> _skills = new();
@@ -51,11 +51,11 @@ public sealed class SkillBook
     /// <summary>The skill a scroll teaches; null for an item that is no scroll.</summary>
     public short? ScrollSkill(short equipmentId) => _scrolls.TryGetValue(equipmentId, out var s) ? s : null;
 
-    /// <summary>A new character's skills: its class's skills that a level 1 character may use, at level 1.</summary>
+    /// <summary>A new character's skills: its class's skills that a level 1 character may use, at their first level (0).</summary>
     public IEnumerable<(short SkillId, byte Level)> Starting(int heroId)
     {
         foreach (var s in _skills.Values)
-            if (s.HeroId == heroId && !s.IsEvent && s.FirstRequiredLevel <= 1) yield return (s.Id, (byte)1);
+            if (s.HeroId == heroId && !s.IsEvent && s.FirstRequiredLevel <= 1) yield return (s.Id, (byte)0);
     }
 
     /// <summary>The starting skills in the REST character's form.</summary>
@@ -82,7 +82,7 @@ public sealed class SkillBook
         if (e.HeroId != 0 && e.HeroId != heroId) return "another class's skill";
         if (known.ContainsKey(skillId)) return "already learned";
         if (level < e.FirstRequiredLevel) return "level too low";
-        if (points < e.LearnPoints + 1) return "not enough skill points";
+        if (points < e.LearnPoints) return "not enough skill points";
         return null;
     }
 
@@ -92,10 +92,10 @@ public sealed class SkillBook
         if (!known.TryGetValue(skillId, out var now)) return "not learned";
         var e = Entry(skillId);
         if (e == null) return "no such skill";
-        if (now >= MaxLevel || now >= e.RequiredLevels.Count) return "at its highest level";
+        if (now >= MaxLevel || now + 1 >= e.RequiredLevels.Count) return "at its highest level";
         if (points <= 0) return "no skill points";
         if (e.HeroId != 0 && e.HeroId != heroId) return "another class's skill";
-        short required = e.RequiredLevels[now];
+        short required = e.RequiredLevels[now + 1];
         if (level < required) return "level too low";
         if (e.Stats != 3 && StatOf(heroId, e.Stats, level) < RequiredStat(e.HeroId, e.Stats, required)) return "stat too low";
         return null;

@@ -15,7 +15,7 @@ public sealed record SkillRules(short Id, int Type, int Stats, short HeroId, sho
     /// <summary>Used when a skill record carries no levels, so that a sample skill still works.</summary>
     public static readonly SkillLevelRules DefaultLevel = new(3f, 1, 1, 10, 0);
 
-    public SkillLevelRules Level(int level) => Levels.Count == 0 ? DefaultLevel : Levels[Math.Clamp(level, 1, Levels.Count) - 1];
+    public SkillLevelRules Level(int level) => Levels.Count == 0 ? DefaultLevel : Levels[Math.Clamp(level, 0, Levels.Count - 1)];
 
     /// <summary>Mana cost: (3 for an Int skill, else 1) × (required level / 10 + 1), as the client shows it.</summary>
     public static int ManaCost(int stats, short requiredLevel) => (stats == 2 ? 3 : 1) * (requiredLevel / 10 + 1);

@@ -16,10 +16,10 @@ public class CharacterSkill : GenericModel
     [JsonIgnore] public Skill? skill => Database.Instance?.skills.Item(skill_id);
 
     /// <summary>
-    /// The skill's level entry at position <see cref="level"/>, counted from 1 as the levels are numbered
-    /// (a skill learned at level 1 uses the first entry); none outside the list.
+    /// The skill's level entry at position <see cref="level"/> (learned levels count from 0: a newly learned
+    /// skill uses the first entry); none outside the list.
     /// </summary>
-    [JsonIgnore] public SkillLevel? skillLevel => skill?.skillLevels is { } l && level >= 1 && level <= l.Count ? l[level - 1] : null;
+    [JsonIgnore] public SkillLevel? skillLevel => skill?.skillLevels is { } l && level < l.Count ? l[level] : null;
 
     /// <summary>
     /// The buff level the skill applies: a damage skill's follows its level only when the record says so,
@@ -33,7 +33,7 @@ public class CharacterSkill : GenericModel
             var s = skill;
             var levels = s?.buff?.buffLevels;
             if (s == null || levels == null) return null;
-            int at = s.skillType == SkillType.Damage && !s.isSameLevel ? s.buffLevel : level - 1;
+            int at = s.skillType == SkillType.Damage && !s.isSameLevel ? s.buffLevel : level;
             return at >= 0 && at < levels.Count ? levels[at] : null;
         }
     }

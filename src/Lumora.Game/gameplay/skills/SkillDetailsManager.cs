@@ -75,8 +75,8 @@ public class SkillDetailsManager : Component
         {
             var d = skillDetails[i];
             d.SceneObject.SetActive(false);
-            int at = skill.level - 1 + i;
-            if (at >= 0 && at < SkillListManager.MasterLevel && at < record.skillLevels.Count && record.skillLevels[at] != null)
+            int at = skill.level + i;
+            if (at <= SkillListManager.MasterLevel && at < record.skillLevels.Count && record.skillLevels[at] != null)
             {
                 d.SceneObject.SetActive(true);
                 d.SetDetails(record.skillLevels[at]);

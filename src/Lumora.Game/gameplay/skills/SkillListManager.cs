@@ -13,8 +13,8 @@ namespace InGame;
 /// </summary>
 public class SkillListManager : Component
 {
-    /// <summary>The last level (levels count from 1): shown as "Master", never raised.</summary>
-    public const int MasterLevel = 9;
+    /// <summary>The last level (levels count from 0, nine of them): shown as "Master", never raised.</summary>
+    public const int MasterLevel = 8;
     public const int Groups = 4;
 
     public readonly List<SkillGear> equipedSkills = new();

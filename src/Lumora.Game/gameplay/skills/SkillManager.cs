@@ -147,14 +147,14 @@ public class SkillManager : Component
     }
 
     /// <summary>
-    /// A newly learned skill: added to the character at level 1 and, unless passive, put in the first free
+    /// A newly learned skill: added to the character at level 0 and, unless passive, put in the first free
     /// slot. With every slot taken it stays off the bar (learned, to be dragged on from the book) rather
     /// than share slot 0 with the skill already there.
     /// </summary>
     public CharacterSkill AddSkill(short skill_id)
     {
         var model = _character?.Character;
-        var learned = new CharacterSkill { skill_id = skill_id, character_id = model?.id ?? 0, level = 1, index = -1 };
+        var learned = new CharacterSkill { skill_id = skill_id, character_id = model?.id ?? 0, level = 0, index = -1 };
         if (model == null) return learned;
         if (learned.skill?.skillType == SkillType.Passive)
         {

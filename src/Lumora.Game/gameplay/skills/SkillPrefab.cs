@@ -85,9 +85,9 @@ public class SkillPrefab : Component
     /// <summary>"Rank " and (first required level + 3) / 10.</summary>
     public static string RankLabel(Lumora.Game.Skill skill) => "Rank " + ((skill.firstRequiredLevel + 3) / 10).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>"Lvl. n" below the last level, "Master" at it (levels count from 1).</summary>
+    /// <summary>"Lvl. n" (the level counted from 1) below the last level, "Master" at it.</summary>
     public static string LevelLabel(byte level)
-        => level < SkillListManager.MasterLevel ? "Lvl. " + level.ToString(CultureInfo.InvariantCulture) : "Master";
+        => level < SkillListManager.MasterLevel ? "Lvl. " + (level + 1).ToString(CultureInfo.InvariantCulture) : "Master";
 
     private void ShowUnlearned()
     {

@@ -20,10 +20,10 @@ public class CharacterSkillQuestTests : RecordsTest
     // A strike without "same level" applies the record's buff level (index 1) whatever its own level.
     [InlineData(0, false, 1, 20)]
     [InlineData(0, false, 3, 20)]
-    // With it, and for buffs, the learned level picks the entry (levels count from 1).
-    [InlineData(0, true, 3, 30)]
-    [InlineData(1, false, 1, 10)]
-    [InlineData(1, false, 5, -1)]
+    // With it, and for buffs, the learned level picks the entry (levels count from 0).
+    [InlineData(0, true, 2, 30)]
+    [InlineData(1, false, 0, 10)]
+    [InlineData(1, false, 3, -1)]
     public void The_buff_level_follows_the_kind_and_the_same_level_flag(int type, bool sameLevel, byte level, int ttl)
     {
         Install("""

@@ -15,7 +15,7 @@ public sealed class SkillBarStoreTests
     {
         var c = new Character { id = id, hero_id = 1 };
         foreach (var (skill, slot, cooldown) in bar)
-            c.skills.Add(new CharacterSkill { skill_id = skill, level = 1, index = slot, isEquiped = slot >= 0, cooltime = cooldown });
+            c.skills.Add(new CharacterSkill { skill_id = skill, level = 0, index = slot, isEquiped = slot >= 0, cooltime = cooldown });
         return c;
     }
 
@@ -46,7 +46,7 @@ public sealed class SkillBarStoreTests
         var store = new MemoryPreferenceStore();
         using (var first = new SkillWorld(store))
         {
-            first.Enter(skills: [(Slash, 1), (Bash, 1)]);
+            first.Enter(skills: [(Slash, 0), (Bash, 0)]);
             first.Book.equipedSkills[6].SetGear(Bash);
             // A cooldown running on its button (as a cast leaves it).
             first.Skill(Slash).cooltime = 2.5f;
@@ -54,7 +54,7 @@ public sealed class SkillBarStoreTests
             first.Hub.SaveSkills();
         }
         using var again = new SkillWorld(store);
-        again.Enter(skills: [(Slash, 1), (Bash, 1)]);
+        again.Enter(skills: [(Slash, 0), (Bash, 0)]);
         Assert.Same(again.Skill(Bash), again.Hub.skillConsoles[6].characterSkill);
         Assert.Null(again.Hub.skillConsoles[1].characterSkill);
         Assert.Same(again.Skill(Slash), again.Hub.skillConsoles[0].characterSkill);

@@ -23,7 +23,7 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void Slots_fall_on_pages_of_four()
     {
-        _w.Enter(skills: [(Slash, 1), (Bash, 1), (Guard, 1), (Late, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Bash, 0), (Guard, 0), (Late, 0)]);
         foreach (var s in _w.Hub.moveController!.Character!.skills) { s.isEquiped = false; s.index = -1; }
         _w.Bar.ResetPages();
         _w.Bar.Refresh();
@@ -40,7 +40,7 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void The_page_button_alternates_between_the_pages_that_hold_skills()
     {
-        _w.Enter(skills: [(Slash, 1), (Bash, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Bash, 0)]);
         _w.Book.equipedSkills[9].SetGear(Bash);
         var seen = new List<(int, string)>();
         for (int i = 0; i < 4; i++)
@@ -59,7 +59,7 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void Tab_pages_the_bar_and_the_number_keys_take_the_shown_pages_buttons()
     {
-        _w.Enter(skills: [(Slash, 1), (Bash, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Bash, 0)]);
         _w.Book.equipedSkills[9].SetGear(Bash);
         var keys = _w.Hub.SceneObject.AddComponent<CombatKeys>();
         keys.hub = _w.Hub;
@@ -77,7 +77,7 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void The_page_stays_while_a_skill_is_held_and_without_skills()
     {
-        _w.Enter(skills: [(Slash, 1)]);
+        _w.Enter(skills: [(Slash, 0)]);
         _w.Book.equipedSkills[0].onBeginDrag!();
         _w.Bar.ChangePage();
         Assert.Equal(0, _w.Bar.ShownPage);
@@ -94,11 +94,11 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void A_learned_skill_takes_the_first_free_slot_and_passives_none()
     {
-        _w.Enter(skills: [(Slash, 1), (Bash, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Bash, 0)]);
         _w.Book.equipedSkills[7].SetGear(Slash);
         var guard = _w.Bar.AddSkill(Guard);
         Assert.Equal((true, 0), (guard.isEquiped, guard.index));
-        Assert.Equal(1, guard.level);
+        Assert.Equal(0, guard.level);
         var tough = _w.Bar.AddSkill(Tough);
         Assert.Equal((false, -1), (tough.isEquiped, tough.index));
         Assert.Contains(tough, _w.Hub.moveController!.Character!.skills);
@@ -107,11 +107,11 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void With_every_slot_taken_a_new_skill_waits_off_the_bar_and_slot_0_keeps_its_skill()
     {
-        var me = _w.Enter(skills: (Slash, 1));
+        var me = _w.Enter(skills: (Slash, 0));
         var model = me.Character!;
         var first = model.skills[0];
         for (int i = 1; i < SkillManager.Slots; i++)
-            model.skills.Add(new CharacterSkill { id = 100 + i, skill_id = Slash, level = 1, index = i, isEquiped = true });
+            model.skills.Add(new CharacterSkill { id = 100 + i, skill_id = Slash, level = 0, index = i, isEquiped = true });
         _w.Bar.Refresh();
         var late = _w.Bar.AddSkill(Late);
         Assert.Equal((false, -1), (late.isEquiped, late.index));

@@ -18,7 +18,7 @@ public sealed class SkillBookTests : IDisposable
         // Not listed: the mage's Bolt, the event skill, the one above the level cap.
         var listed = SkillListManager.Listed(Database.Instance, 1).Select(s => s.id);
         Assert.Equal(new short[] { Slash, Bash, Guard, Tough, Everyone, Late }, listed);
-        _w.Enter(skills: (Slash, 1));
+        _w.Enter(skills: (Slash, 0));
         var groups = _w.Book.rectTransforms.Select(t => t.ChildCount).ToArray();
         Assert.Equal(new[] { 1, 0, 0, 5 }, groups);
         Assert.Equal(new[] { true, false, false, true }, _w.Book.skillHeader!.images.Select(i => i.SceneObject.ActiveSelf));
@@ -44,9 +44,9 @@ public sealed class SkillBookTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "Lvl. 1", true)]
-    [InlineData(8, "Lvl. 8", true)]
-    [InlineData(9, "Master", false)]
+    [InlineData(0, "Lvl. 1", true)]
+    [InlineData(7, "Lvl. 8", true)]
+    [InlineData(8, "Master", false)]
     public void The_level_label_and_badge_follow_the_level(byte level, string label, bool badge)
     {
         _w.Enter(skills: (Slash, level));
@@ -58,7 +58,7 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void A_new_device_puts_the_learned_skills_on_the_bar_passives_left_out()
     {
-        _w.Enter(skills: [(Tough, 1), (Slash, 1), (Bash, 1)]);
+        _w.Enter(skills: [(Tough, 0), (Slash, 0), (Bash, 0)]);
         Assert.Equal((false, -1), (_w.Skill(Tough).isEquiped, _w.Skill(Tough).index));
         Assert.Equal(0, _w.Skill(Slash).index);
         Assert.Equal(1, _w.Skill(Bash).index);
@@ -70,7 +70,7 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void A_drop_on_a_taken_slot_moves_the_skill_and_frees_the_old_occupant_and_slot()
     {
-        _w.Enter(skills: [(Slash, 1), (Bash, 1), (Guard, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Bash, 0), (Guard, 0)]);
         var slots = _w.Book.equipedSkills;
         slots[0].SetGear(Guard);
         Assert.Equal((false, -1), (_w.Skill(Slash).isEquiped, _w.Skill(Slash).index));
@@ -91,7 +91,7 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void Drops_of_a_skill_not_held_or_a_passive_change_nothing()
     {
-        _w.Enter(skills: [(Slash, 1), (Tough, 1)]);
+        _w.Enter(skills: [(Slash, 0), (Tough, 0)]);
         _w.Book.equipedSkills[0].SetGear(Bolt);
         _w.Book.equipedSkills[0].SetGear(Tough);
         _w.Book.equipedSkills[3].SetGear(Tough);
@@ -103,7 +103,7 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void Dragging_a_skill_out_of_its_slot_takes_it_off_the_bar()
     {
-        _w.Enter(skills: (Slash, 1));
+        _w.Enter(skills: (Slash, 0));
         var slot = _w.Book.equipedSkills[0];
         slot.onBeginDrag!();
         Assert.False(_w.Skill(Slash).isEquiped);
@@ -132,7 +132,7 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void Without_free_points_the_level_up_button_stays_hidden()
     {
-        // Level 2: two points, both taken by two learned skills.
+        // Level 2: two points, both taken by two skills raised to their second level.
         _w.Enter(2, skills: [(Guard, 1), (Slash, 1)]);
         _w.Book.details!.Refresh(_w.Skill(Guard));
         Assert.Equal(0, _w.Hub.moveController!.Character!.skillPoints);
@@ -142,11 +142,11 @@ public sealed class SkillBookTests : IDisposable
     [Fact]
     public void The_servers_level_redraws_the_entry_and_an_unknown_skill_is_ignored()
     {
-        _w.Enter(skills: (Slash, 1));
+        _w.Enter(skills: (Slash, 0));
         _w.Book.details!.Refresh(_w.Skill(Slash));
-        _w.Book.LevelSkill(Slash, 2);
+        _w.Book.LevelSkill(Slash, 1);
         _w.Book.LevelSkill(Bolt, 4);
-        Assert.Equal(2, _w.Skill(Slash).level);
+        Assert.Equal(1, _w.Skill(Slash).level);
         Assert.Equal("Lvl. 2", _w.Book.Entry(Slash)!.level!.Value);
         Assert.StartsWith("Level: 2\n", _w.Book.details.skillDetails[0].description);
         Assert.DoesNotContain(_w.Hub.moveController!.Character!.skills, s => s.skill_id == Bolt);
