@@ -77,7 +77,8 @@ public sealed class CombatFightTests : IDisposable
         Assert.Equal(1, Sent(MessageTypes.skill));
 
         // Attacks, each sent at its clip's hit point and answered by a hit or a miss, until the monster dies.
-        // The monster hits back harder: the player dies on the way, asks to come back and fights on.
+        // The monster hits back: a player left with 1 health dies on the way, asks to come back and fights on.
+        Assert.True(world.SetHealth(player.CharacterId, 1));
         bool died = false;
         for (int n = 0; n < 80 && mob.character!.currentHealth > 0; n++)
         {

@@ -222,6 +222,18 @@ public sealed partial class LocalWorld : IDisposable
         }
     }
 
+    /// <summary>Lowers or raises a living fighter's health, for tests and tools; a death only ever comes from a blow.</summary>
+    public bool SetHealth(int id, int health)
+    {
+        lock (_gate)
+        {
+            var f = _players.GetValueOrDefault(id) ?? _roamers.Find(r => r.Id == id);
+            if (f == null || f.Dead) return false;
+            f.Health = Math.Max(1, health);
+            return true;
+        }
+    }
+
     /// <summary>Takes a monster out of the world: message 1 with the delay, to the players of its map.</summary>
     public bool RemoveMonster(int id, byte delaySeconds = 0)
     {
