@@ -166,7 +166,7 @@ public class QuestGuideRoadTests
         // Guided on from the cave's entry to the warden at map-local (2, 0, 2).
         var warden = new Vector3(2002f, 0f, 2f);
         Assert.True(h.Pump(() => Vector3.Distance(h.Player!.Transform.Position, warden) < 2.5f, 30), "not at the warden: " + h.Player!.Transform.Position + ", guiding " + guide.isGuide
-            + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination + ", state " + h.Player.animationState + ", corrections " + world.Corrections);
+            + ", corners " + ((PlayerNavigation)h.Player.agent!).corners.Length + ", destination " + h.Player.agent!.destination + ", state " + h.Player.animationState + ", corrections " + world.Corrections + " (" + world.LastCorrection + ")");
         Assert.True(guide.isGuide);
 
         h.World.movementWheel!.Move(1f, 0f);

@@ -152,6 +152,10 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         Assert.DoesNotContain(all.Skip(t), m => m.Id == MessageTypes.initmob && new InitMobMessage(m.Reader()).mob_id is 1 or 2);
         Assert.Equal(2, fixture.Stack.Accounts.Place(character.Id)!.Value.MapId);
 
+        // A report the client sent from the town before it heard of the teleport is dropped, not corrected.
+        c.Report(at);
+        Rounds(c, 2);
+        Assert.Null(c.All().Skip(t + 1).FirstOrDefault(m => m.Id == MessageTypes.teleport));
         // Walking on from the exit is taken as it stands: the server moved the character.
         Rounds(c);
         c.Report(to.ToVector3() + new Vector3(0.5f, 0, 0));

@@ -267,6 +267,7 @@ public sealed partial class LocalWorld
         {
             p.Position = at;
             p.LastReportAt = Now;
+            p.CorrectedAt = Now;
             TellWatchers(p, Teleport(p.Id, p.Position));
         }
         else Move(p, home, at);

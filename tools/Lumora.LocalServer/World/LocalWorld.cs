@@ -75,6 +75,8 @@ public sealed partial class LocalWorld : IDisposable
 
     /// <summary>Position reports corrected with a teleport so far.</summary>
     public int Corrections => Volatile.Read(ref _corrections);
+    /// <summary>Why the last correction was made, for tests and tools.</summary>
+    public string? LastCorrection { get; private set; }
     /// <summary>Batch rounds sent so far.</summary>
     public int Batches => Volatile.Read(ref _batches);
 
@@ -159,6 +161,7 @@ public sealed partial class LocalWorld : IDisposable
             p.CorrectedAt = now;
             p.LastReportAt = now;
             Interlocked.Increment(ref _corrections);
+            LastCorrection = fault + " at " + at + ", kept " + p.Position;
             Console.Error.WriteLine("local world: character " + p.Id + " corrected: " + fault);
             session.SendFrames(Teleport(p.Id, p.Position));
         }
@@ -386,6 +389,9 @@ public sealed partial class LocalWorld : IDisposable
         p.Position = to;
         p.Moved = false;
         p.LastReportAt = Now;
+        // Reports the client sent from the old place before it heard of the teleport are dropped, not
+        // answered with a teleport back (which would undo the walk it starts on the new map).
+        p.CorrectedAt = Now;
         p.Session?.SendFrames(Teleport(p.Id, to));
         SpawnFor(p);
         LootFor(p);
