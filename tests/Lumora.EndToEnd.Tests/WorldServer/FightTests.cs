@@ -26,14 +26,6 @@ public sealed class FightTests : IDisposable
 
     private LocalWorld World => _f.World;
 
-    /// <summary>Sends a request and waits until the world has decided it, so that the next tick sees it.</summary>
-    private void Ask(RawWorldClient c, byte id, GenericClass message)
-    {
-        int before = World.Decisions;
-        c.Send(id, message);
-        Assert.True(GameServer.WaitFor(() => World.Decisions > before, TimeSpan.FromSeconds(5)), "the world did not decide message " + id);
-    }
-
     /// <summary>Logs in and waits until the world holds the character.</summary>
     private RawWorldClient Enter((int Id, string Uuid) who)
     {
@@ -63,7 +55,7 @@ public sealed class FightTests : IDisposable
     {
         for (int n = 1; n <= 60; n++)
         {
-            Ask(c, MessageTypes.attack, new ByteIntMessage((byte)(n % 2), monster));
+            c.Ask(World, MessageTypes.attack, new ByteIntMessage((byte)(n % 2), monster));
             Ticks(0.5);
             if (World.Condition(monster)?.Dead != true) continue;
             c.Wait(m => m.Id == MessageTypes.kill && new IntMessage(m.Reader()).value == monster);
@@ -122,9 +114,9 @@ public sealed class FightTests : IDisposable
         var who = _f.Beside(Crab, new Vector3(6, 0, 0));
         using var c = Enter(who);
         c.WaitFor(MessageTypes.initmob);
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, Crab));
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, who.Id));
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, -99));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, who.Id));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, -99));
         Ticks(1);
         Assert.Null(c.First(m => m.Id is MessageTypes.hit or MessageTypes.miss));
         var refusals = World.Refusals.Where(r => r.StartsWith(who.Id + ":", StringComparison.Ordinal)).ToList();
@@ -137,7 +129,7 @@ public sealed class FightTests : IDisposable
         using var k = Enter(killer);
         KillIt(k, OtherCrab);
         k.Forget();
-        Ask(k, MessageTypes.attack, new ByteIntMessage(0, OtherCrab));
+        k.Ask(World, MessageTypes.attack, new ByteIntMessage(0, OtherCrab));
         Ticks(1);
         Assert.Null(k.First(m => m.Id is MessageTypes.hit or MessageTypes.miss));
         Assert.Contains(World.Refusals, r => r == killer.Id + ": attack on 0: already dead");
@@ -154,31 +146,31 @@ public sealed class FightTests : IDisposable
         var drops = k.All(m => m.Id == MessageTypes.drop).Select(m => new DropMessage(m.Reader())).ToDictionary(d => d.characterEquipment.equipment_id, d => d.characterEquipment.id);
 
         // The stranger is refused the potion before 10 s, and nothing changes.
-        Ask(s, MessageTypes.loot, new IntMessage(drops[14]));
+        s.Ask(World, MessageTypes.loot, new IntMessage(drops[14]));
         Assert.Contains(World.Refusals, r => r == stranger.Id + ": loot " + drops[14] + ": NotOwner");
         Assert.Equal(3, World.Loots.Count);
 
         // The killer takes the gold: 4 coins a piece, no owned item; everyone on the map hears the drop go.
         int goldBefore = World.Condition(killer.Id)!.Value.Gold;
-        Ask(k, MessageTypes.loot, new IntMessage(drops[23]));
+        k.Ask(World, MessageTypes.loot, new IntMessage(drops[23]));
         Assert.Equal(goldBefore + 3 * 4, World.Condition(killer.Id)!.Value.Gold);
         Assert.NotNull(s.Wait(m => m.Id == MessageTypes.destroydrop && new IntMessage(m.Reader()).value == drops[23]));
 
         // The box gives its power-up (record 1, value 2) to everyone who sees the killer, and it runs out.
-        Ask(k, MessageTypes.loot, new IntMessage(drops[22]));
+        k.Ask(World, MessageTypes.loot, new IntMessage(drops[22]));
         var up = new ByteIntMessage(s.Wait(m => m.Id == MessageTypes.powerup)!.Reader());
         Assert.Equal((2, killer.Id), (up.byte1, up.int1));
 
         // After 10 s the stranger may take the potion: 24 to the map, 26 with the new owned item to the taker.
         Ticks(LootRules.OwnerSeconds);
-        Ask(s, MessageTypes.loot, new IntMessage(drops[14]));
+        s.Ask(World, MessageTypes.loot, new IntMessage(drops[14]));
         var owned = new EquipmentMessage(s.WaitFor(MessageTypes.updateequip).Reader());
         Assert.Equal((short)14, owned.characterEquipment.equipment_id);
         Assert.Equal(1, owned.characterEquipment.quantity);
         Assert.Equal((short)14, _f.Stack.Accounts.Items.Item(stranger.Id, owned.characterEquipment.id)!.EquipmentId);
         Assert.NotNull(k.Wait(m => m.Id == MessageTypes.destroydrop && new IntMessage(m.Reader()).value == drops[14]));
         Assert.Empty(World.Loots);
-        Ask(k, MessageTypes.loot, new IntMessage(drops[14]));
+        k.Ask(World, MessageTypes.loot, new IntMessage(drops[14]));
         Assert.Contains(World.Refusals, r => r == killer.Id + ": loot " + drops[14] + ": Gone");
 
         Ticks(WorldRules.DefaultPowerUpSeconds);
@@ -198,14 +190,14 @@ public sealed class FightTests : IDisposable
         using var k = Enter(killer);
         KillIt(k, Crab);
         var potion = k.All(m => m.Id == MessageTypes.drop).Select(m => new DropMessage(m.Reader())).Single(d => d.characterEquipment.equipment_id == 14);
-        Ask(k, MessageTypes.loot, new IntMessage(potion.characterEquipment.id));
+        k.Ask(World, MessageTypes.loot, new IntMessage(potion.characterEquipment.id));
         Assert.Contains(World.Refusals, r => r.EndsWith(": BackpackFull", StringComparison.Ordinal));
         Assert.Null(k.First(m => m.Id is MessageTypes.updateequip or MessageTypes.destroydrop));
 
         var far = _f.Beside(Gull, Near);
         using var f = Enter(far);
         Ticks(LootRules.OwnerSeconds);
-        Ask(f, MessageTypes.loot, new IntMessage(potion.characterEquipment.id));
+        f.Ask(World, MessageTypes.loot, new IntMessage(potion.characterEquipment.id));
         Assert.Contains(World.Refusals, r => r == far.Id + ": loot " + potion.characterEquipment.id + ": TooFar");
         Assert.Equal(3, World.Loots.Count);
     }
@@ -224,7 +216,7 @@ public sealed class FightTests : IDisposable
         var full = World.Condition(who.Id)!.Value;
         var strike = new SkillMessage(1, [Crab], FightStackFixture.StrikeSkill);
 
-        Ask(c, MessageTypes.skill, strike);
+        c.Ask(World, MessageTypes.skill, strike);
         var regen = new UpdateMessage(c.WaitFor(MessageTypes.regen).Reader());
         Assert.Equal(full.Mana - SkillRules.ManaCost(0, 1), regen.current_mp);
         Ticks(0.5);
@@ -232,16 +224,16 @@ public sealed class FightTests : IDisposable
 
         c.Forget();
         Ticks(FightStackFixture.StrikeCooldown - 1);
-        Ask(c, MessageTypes.skill, strike);
+        c.Ask(World, MessageTypes.skill, strike);
         Assert.Contains(World.Refusals, r => r == who.Id + ": skill 1: cooling down");
         Ticks(0.5);
         Assert.Null(c.First(m => m.Id == MessageTypes.regen || OnCrab(m)));
 
         Ticks(1);
-        Ask(c, MessageTypes.skill, strike);
+        c.Ask(World, MessageTypes.skill, strike);
         Assert.NotNull(c.Wait(m => m.Id == MessageTypes.regen));
         // A skill the class does not know is refused.
-        Ask(c, MessageTypes.skill, new SkillMessage(1, [Crab], 9));
+        c.Ask(World, MessageTypes.skill, new SkillMessage(1, [Crab], 9));
         Assert.Contains(World.Refusals, r => r == who.Id + ": skill 9: not known");
     }
 
@@ -250,14 +242,14 @@ public sealed class FightTests : IDisposable
     {
         var who = _f.Beside(Crab, new Vector3(8, 0, 0));
         using var c = Enter(who);
-        Ask(c, MessageTypes.skill, new SkillMessage(0, [], FightStackFixture.GuardSkill));
+        c.Ask(World, MessageTypes.skill, new SkillMessage(0, [], FightStackFixture.GuardSkill));
         var buff = new CharacterApplyBuff(c.WaitFor(MessageTypes.applybuff).Reader());
         Assert.Equal((FightStackFixture.GuardBuff, FightStackFixture.GuardTtl, who.Id), ((short)buff.buffId, buff.myTTl, buff.id));
         Assert.Single(World.BuffsOf(who.Id));
 
         // Renewed in its last second, it runs its whole time again rather than stacking.
         Ticks(FightStackFixture.GuardTtl - 0.5);
-        Ask(c, MessageTypes.skill, new SkillMessage(0, [], FightStackFixture.GuardSkill));
+        c.Ask(World, MessageTypes.skill, new SkillMessage(0, [], FightStackFixture.GuardSkill));
         Ticks(1);
         var left = Assert.Single(World.BuffsOf(who.Id));
         Assert.InRange(left.Left, FightStackFixture.GuardTtl - 1.05, FightStackFixture.GuardTtl - 0.95);
@@ -285,7 +277,7 @@ public sealed class FightTests : IDisposable
         Assert.True(blows.Count >= 2 && hits.Count <= blows.Count, blows.Count + " blows, " + hits.Count + " hits");
 
         // Dead players cannot attack; the respawn answers 5 and the teleport to the entry, with full health.
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
         Assert.Contains(World.Refusals, r => r == who.Id + ": attack on -1: the attacker is dead");
         c.Forget();
         AskEmpty(c, MessageTypes.respawn);

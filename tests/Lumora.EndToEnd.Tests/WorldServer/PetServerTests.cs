@@ -30,13 +30,6 @@ public sealed class PetServerTests : IDisposable
 
     private LocalWorld World => _f.World;
 
-    private void Ask(RawWorldClient c, byte id, GenericClass message)
-    {
-        int before = World.Decisions;
-        c.Send(id, message);
-        Assert.True(GameServer.WaitFor(() => World.Decisions > before, TimeSpan.FromSeconds(5)), "the world did not decide message " + id);
-    }
-
     private RawWorldClient Enter((int Id, string Uuid) who)
     {
         var c = RawWorldClient.Enter(_f.Stack, who);
@@ -71,11 +64,11 @@ public sealed class PetServerTests : IDisposable
         var plain = _f.Beside(Crab, new Vector3(-1f, 0f, 0f));
         using var p = Enter(plain);
 
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
         Ticks(1);
-        Ask(c, MessageTypes.attack, new ByteIntMessage(1, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(1, Crab));
         Ticks(1);
-        Ask(c, MessageTypes.attack, new ByteIntMessage(0, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
         Ticks(1);
         // The nip first, on the crab; then the cheer, on the owner; then both cool down.
         Assert.True(c.Until(all => all.Count(m => m.Id == MessageTypes.skillpet) >= 2));
@@ -87,13 +80,13 @@ public sealed class PetServerTests : IDisposable
         Assert.True(answers >= 4, answers + " hits and misses on the crab for three attacks and a nip");
 
         Ticks(3);
-        Ask(c, MessageTypes.attack, new ByteIntMessage(1, Crab));
+        c.Ask(World, MessageTypes.attack, new ByteIntMessage(1, Crab));
         Ticks(0.5);
         Assert.True(c.Until(all => all.Count(m => m.Id == MessageTypes.skillpet) >= 3));
         Assert.Equal((who.Id, Crab, SamplePets.Nip), PetOrders(c)[2]);
 
         // Attacks of a character without a pet bring no pet skill.
-        Ask(p, MessageTypes.attack, new ByteIntMessage(0, Crab));
+        p.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
         Ticks(0.5);
         Assert.DoesNotContain(PetOrders(p), o => o.Owner == plain.Id);
     }
@@ -105,7 +98,7 @@ public sealed class PetServerTests : IDisposable
         using var k = Enter(killer);
         for (int n = 0; n < 60 && World.Condition(Crab)?.Dead != true; n++)
         {
-            Ask(k, MessageTypes.attack, new ByteIntMessage((byte)(n % 2), Crab));
+            k.Ask(World, MessageTypes.attack, new ByteIntMessage((byte)(n % 2), Crab));
             Ticks(0.5);
         }
         Assert.True(k.Until(all => all.Count(m => m.Id == MessageTypes.drop) >= 3), "no drops");
@@ -124,9 +117,9 @@ public sealed class PetServerTests : IDisposable
         Assert.InRange(ownerAway, LootRules.Reach + 1f, LocalWorld.PetLootReach - 1f);
         Assert.InRange(plainAway, LootRules.Reach + 1f, LocalWorld.PetLootReach - 1f);
 
-        Ask(p, MessageTypes.loot, new IntMessage(drops[0].Id));
+        p.Ask(World, MessageTypes.loot, new IntMessage(drops[0].Id));
         Assert.Contains(World.Refusals, r => r == plain.Id + ": loot " + drops[0].Id + ": TooFar");
-        Ask(o, MessageTypes.loot, new IntMessage(drops[0].Id));
+        o.Ask(World, MessageTypes.loot, new IntMessage(drops[0].Id));
         Assert.DoesNotContain(World.Loots, l => l.Id == drops[0].Id);
         Assert.NotNull(o.Wait(m => m.Id == MessageTypes.destroydrop && BitConverter.ToInt32(m.Payload, 0) == drops[0].Id));
     }

@@ -103,6 +103,15 @@ internal sealed class RawWorldClient : IDisposable
 
     public void Send(byte id, GenericClass message) => _stream.Write(GameSession.Frame(id, message));
 
+    /// <summary>Sends a request and waits until <paramref name="world"/> has decided it, so that the next tick sees it.</summary>
+    public void Ask(Lumora.LocalServer.World.LocalWorld world, byte id, GenericClass message)
+    {
+        int before = world.Decisions;
+        Send(id, message);
+        if (!GameServer.WaitFor(() => world.Decisions > before, TimeSpan.FromSeconds(5)))
+            throw new Xunit.Sdk.XunitException("the world did not decide message " + id);
+    }
+
     /// <summary>A message without a payload.</summary>
     public void SendEmpty(byte id) => _stream.Write(new byte[] { 2, id });
 

@@ -39,13 +39,6 @@ public sealed class SkillLearningTests : IDisposable
         return c;
     }
 
-    private void Ask(RawWorldClient c, byte id, GenericClass message)
-    {
-        int before = World.Decisions;
-        c.Send(id, message);
-        Assert.True(GameServer.WaitFor(() => World.Decisions > before, TimeSpan.FromSeconds(5)), "the world did not decide message " + id);
-    }
-
     private string LastRefusal(int id) => World.Refusals.Last(r => r.StartsWith(id + ": ", StringComparison.Ordinal));
 
     [Fact]
@@ -70,11 +63,11 @@ public sealed class SkillLearningTests : IDisposable
         var potion = _stack.Accounts.Items.Give(low.Id, RedPotion)!;
         using (var c = Enter(low))
         {
-            Ask(c, MessageTypes.use, new IntMessage(999999));
+            c.Ask(World, MessageTypes.use, new IntMessage(999999));
             Assert.EndsWith("use 999999: not owned", LastRefusal(low.Id));
-            Ask(c, MessageTypes.use, new IntMessage(potion.Id));
+            c.Ask(World, MessageTypes.use, new IntMessage(potion.Id));
             Assert.EndsWith("not usable here", LastRefusal(low.Id));
-            Ask(c, MessageTypes.use, new IntMessage(scroll.Id));
+            c.Ask(World, MessageTypes.use, new IntMessage(scroll.Id));
             Assert.EndsWith("learn 1: level too low", LastRefusal(low.Id));
             Assert.NotNull(_stack.Accounts.Items.Item(low.Id, scroll.Id));
         }
@@ -83,7 +76,7 @@ public sealed class SkillLearningTests : IDisposable
         var foreign = _stack.Accounts.Items.Give(mage.Id, ScrollOfStrike)!;
         using (var c = Enter(mage))
         {
-            Ask(c, MessageTypes.use, new IntMessage(foreign.Id));
+            c.Ask(World, MessageTypes.use, new IntMessage(foreign.Id));
             Assert.EndsWith("another class's skill", LastRefusal(mage.Id));
         }
 
@@ -94,14 +87,14 @@ public sealed class SkillLearningTests : IDisposable
         World.SkillLearned += (id, skill) => heard.Add((id, skill));
         using (var c = Enter(knight))
         {
-            Ask(c, MessageTypes.use, new IntMessage(first.Id));
+            c.Ask(World, MessageTypes.use, new IntMessage(first.Id));
             Assert.Equal(first.Id, new IntMessage(c.WaitFor(MessageTypes.use).Reader()).value);
             Assert.Null(_stack.Accounts.Items.Item(knight.Id, first.Id));
             Assert.Contains((Strike, (byte)0), World.SkillsOf(knight.Id));
             Assert.Equal([(knight.Id, Strike)], heard);
             // 5 points: a skill of rank 0 learned at its first level takes none.
             Assert.Equal(5, World.SkillPointsOf(knight.Id));
-            Ask(c, MessageTypes.use, new IntMessage(second.Id));
+            c.Ask(World, MessageTypes.use, new IntMessage(second.Id));
             Assert.EndsWith("already learned", LastRefusal(knight.Id));
         }
         Assert.Contains((Strike, (byte)0), _stack.Accounts.Skills.Of(knight.Id));
@@ -117,9 +110,9 @@ public sealed class SkillLearningTests : IDisposable
         _stack.Accounts.Skills.Set(poor.Id, Rally, 1);
         using (var c = Enter(poor))
         {
-            Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(Rally));
             Assert.EndsWith("skill level 3: no skill points", LastRefusal(poor.Id));
-            Ask(c, MessageTypes.levelskill, new ShortMessage(Strike));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(Strike));
             Assert.EndsWith("skill level 1: not learned", LastRefusal(poor.Id));
         }
 
@@ -127,7 +120,7 @@ public sealed class SkillLearningTests : IDisposable
         var early = Knight(3);
         using (var c = Enter(early))
         {
-            Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(Rally));
             Assert.EndsWith("level too low", LastRefusal(early.Id));
         }
 
@@ -135,9 +128,9 @@ public sealed class SkillLearningTests : IDisposable
         using (var c = Enter(knight))
         {
             // Shield Bash asks 20 strength at level 4; a level 5 knight has its class's 12.
-            Ask(c, MessageTypes.levelskill, new ShortMessage(ShieldBash));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(ShieldBash));
             Assert.EndsWith("stat too low", LastRefusal(knight.Id));
-            Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(Rally));
             var answer = new ByteShortMessage(c.WaitFor(MessageTypes.levelskill).Reader());
             Assert.Equal((Rally, (byte)1), (answer.short1, answer.byte1));
             Assert.Equal(4, World.SkillPointsOf(knight.Id));
@@ -149,7 +142,7 @@ public sealed class SkillLearningTests : IDisposable
         _stack.Accounts.Skills.Set(master.Id, Rally, SkillBook.MaxLevel);
         using (var c = Enter(master))
         {
-            Ask(c, MessageTypes.levelskill, new ShortMessage(Rally));
+            c.Ask(World, MessageTypes.levelskill, new ShortMessage(Rally));
             Assert.EndsWith("at its highest level", LastRefusal(master.Id));
         }
     }
