@@ -18,14 +18,38 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Scene
 {
-    [ThreadStatic] private static Scene? _threadCurrent;
-    private static Scene? _globalCurrent;
+    // Flows with the code that set it (into its tasks, threads and awaits), so that several scenes can run in one
+    // process, each on its own path, and a worker started by a scene's code still knows whose it is.
+    private static readonly AsyncLocal<Scene?> CurrentSlot = new();
 
-    /// <summary>The scene that <c>new SceneObject(...)</c> and the static finds use.</summary>
+    /// <summary>
+    /// The scene that <c>new SceneObject(...)</c>, the static finds and the services of static code use: the one the
+    /// engine is updating, drawing or feeding input to, or that the caller made current.
+    /// </summary>
     public static Scene? Current
     {
-        get => _threadCurrent ?? _globalCurrent;
-        set { _threadCurrent = value; _globalCurrent = value; }
+        get => CurrentSlot.Value;
+        set
+        {
+            // Setting the same value again would copy the flow's context for nothing; each frame does it.
+            if (!ReferenceEquals(CurrentSlot.Value, value)) CurrentSlot.Value = value;
+        }
+    }
+
+    /// <summary>Makes this scene current until the returned scope ends, then restores the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = Current;
+        Current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Restores the scene that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Scene? _previous;
+        internal CurrentScope(Scene? previous) => _previous = previous;
+        public void Dispose() => Current = _previous;
     }
 
     // A root that leaves stays in the list as a stale entry (its RootSlot no longer points at it) until the
@@ -359,6 +383,7 @@ public sealed class Scene
     /// <summary>After drawing: end-of-frame waits, then deferred destroys.</summary>
     public void EndFrame()
     {
+        Current = this;
         int rn = Routines.Count;
         for (int i = 0; i < rn && i < Routines.Count; i++)
             if (Routines[i].WaitsForEndOfFrame) Routines[i].ResumeAtEndOfFrame(this);

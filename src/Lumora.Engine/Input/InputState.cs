@@ -112,10 +112,17 @@ public enum Key
 /// <summary>Static view of the current frame's input, for game code.</summary>
 public static class Input
 {
-    private static InputState _fallback = new();
+    /// <summary>The current scene's input (its own, made on first use when the host gave none).</summary>
     public static InputState Current
     {
-        get => Scene.Current?.GetService<InputState>() ?? _fallback;
+        get
+        {
+            var scene = Scene.Current;
+            if (scene == null) return new InputState();
+            var state = scene.GetService<InputState>();
+            if (state == null) scene.SetService(state = new InputState());
+            return state;
+        }
     }
     public static Vector2 MousePosition => Current.PointerPosition;
     public static bool GetMouseButton(int b) => Current.GetButton((PointerButton)b);

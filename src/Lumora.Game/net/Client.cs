@@ -21,12 +21,16 @@ public enum ConnectionStatus
 /// </summary>
 public partial class Client : Component
 {
-    public static Client? Instance { get; private set; }
+    public static Client? Instance => Lumora.Game.GameContext.Current?.Get<Client>();
 
     public const int MaxFrame = 254;
 
     /// <summary>How long leaving waits for the server to close before closing itself.</summary>
-    public static float LeaveTimeout { get; set; } = 5f;
+    public static float LeaveTimeout
+    {
+        get => Lumora.Game.GameContext.Current?.leaveTimeout ?? 5f;
+        set => Lumora.Game.GameContext.Required.leaveTimeout = value;
+    }
 
     public TcpSocketManager? tcpClient;
     public ConnectionStatus connectionStatus = ConnectionStatus.None;
@@ -111,7 +115,7 @@ public partial class Client : Component
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         // The listener components register their handlers as they start.
         listeners?.SetActive(true);
         services.OnClientStarted(this);
@@ -120,7 +124,7 @@ public partial class Client : Component
     protected override void OnDestroy()
     {
         tcpClient?.Disconnect();
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     private void DispatchFrame(DataStreamReader reader)

@@ -50,7 +50,11 @@ public sealed class TcpSocketManager
     private const int PoolLimit = 64;
 
     /// <summary>How long a connect may take before the attempt counts as failed.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
+    public static TimeSpan ConnectTimeout
+    {
+        get => Lumora.Game.GameContext.Current?.connectTimeout ?? TimeSpan.FromSeconds(8);
+        set => Lumora.Game.GameContext.Required.connectTimeout = value;
+    }
 
     private readonly string _serverIp;
     private readonly int _serverPort;

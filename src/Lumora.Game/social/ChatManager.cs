@@ -14,18 +14,8 @@ public class ChatManager : Component
 {
     public const int MaxLines = 30;
 
-    private static ChatManager? _instance;
-
     /// <summary>The scene's chat, found on first use (inactive objects included).</summary>
-    public static ChatManager? Instance
-    {
-        get
-        {
-            // A chat of another scene (an earlier run, a preview) is not this one's.
-            if (_instance == null || !_instance.IsAlive || _instance.Scene != Scene.Current) _instance = Scene.Current?.FindObjectOfType<ChatManager>(true);
-            return _instance;
-        }
-    }
+    public static ChatManager? Instance => Lumora.Game.GameContext.Current?.Find<ChatManager>();
 
     public readonly List<ChatLine> lines = new();
     public string announcement = "";

@@ -12,13 +12,15 @@ namespace UI;
 /// </summary>
 public class Settings : Component
 {
-    private static Settings? _instance;
-
     /// <summary>The panel, registered when it first starts.</summary>
-    public static Settings? Instance { get => _instance; set => _instance = value; }
+    public static Settings? Instance
+    {
+        get => Lumora.Game.GameContext.Current?.Get<Settings>();
+        set => Lumora.Game.GameContext.Required.Set(value);
+    }
 
     /// <summary>The old name of <see cref="Instance"/>.</summary>
-    public static Settings? instance => _instance;
+    public static Settings? instance => Instance;
 
     /// <summary>Pages that come with other screens; each is initialised with its part of the settings.</summary>
     public Action<Lumora.Game.Device.GraphicsSettings>? graphicsSettings;
@@ -52,7 +54,7 @@ public class Settings : Component
     {
         if (_started) return;
         _started = true;
-        _instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         faq?.OnClick.AddListener(ShowFaq);
         exit?.OnClick.AddListener(ExitGame);
     }
@@ -64,7 +66,7 @@ public class Settings : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     public void ExitGame()

@@ -14,7 +14,7 @@ namespace InGame;
 /// </summary>
 public partial class InGameController : Component
 {
-    public static InGameController? Instance { get; private set; }
+    public static InGameController? Instance => Lumora.Game.GameContext.Current?.Get<InGameController>();
 
     /// <summary>Time between two joystick orders.</summary>
     public const float OrderInterval = 0.1f;
@@ -70,11 +70,11 @@ public partial class InGameController : Component
 
     public VirtualState State => _state;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     protected override void OnEnable()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         ReadCrowded();
         if (movementWheel != null)
         {
@@ -98,7 +98,7 @@ public partial class InGameController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     /// <summary>

@@ -5,11 +5,11 @@ namespace Multiplayer;
 /// <summary>Chat lines, declined invitations, transaction errors and whispers.</summary>
 public sealed class ChatListener : MessageListener
 {
-    public static ChatListener? Instance { get; private set; }
+    public static ChatListener? Instance => Lumora.Game.GameContext.Current?.Get<ChatListener>();
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 

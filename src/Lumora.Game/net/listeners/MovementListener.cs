@@ -7,11 +7,11 @@ namespace Multiplayer;
 /// <summary>Movement batches, respawns, teleports and the save point.</summary>
 public sealed class MovementListener : MessageListener
 {
-    public static MovementListener? Instance { get; private set; }
+    public static MovementListener? Instance => Lumora.Game.GameContext.Current?.Get<MovementListener>();
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 

@@ -9,11 +9,11 @@ namespace Multiplayer;
 /// <summary>Entities entering and leaving the world: players, monsters and stalls.</summary>
 public sealed class SpawnListener : MessageListener
 {
-    public static SpawnListener? Instance { get; private set; }
+    public static SpawnListener? Instance => Lumora.Game.GameContext.Current?.Get<SpawnListener>();
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 

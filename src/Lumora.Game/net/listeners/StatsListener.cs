@@ -8,7 +8,7 @@ namespace Multiplayer;
 /// <summary>The local character's figures: power-ups, regeneration, stats, gold, experience, levels, buffs, class, name and style.</summary>
 public sealed class StatsListener : MessageListener
 {
-    public static StatsListener? Instance { get; private set; }
+    public static StatsListener? Instance => Lumora.Game.GameContext.Current?.Get<StatsListener>();
 
     public Model.Character? character => Client.Instance?.character;
 
@@ -19,7 +19,7 @@ public sealed class StatsListener : MessageListener
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 
