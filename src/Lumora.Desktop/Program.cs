@@ -67,10 +67,10 @@ internal static class Program
             }
         }
 
+        using var host = new EngineHost(backend);
         // Game and engine lines go to stderr and the log file, with secrets masked.
         using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         if (cmd.SettingsPath != null) Lumora.Game.BuildSettings.Current = Lumora.Game.BuildSettings.Load(cmd.SettingsPath);
-        using var host = new EngineHost(backend);
         host.Scene.SetPreferences(new FilePreferenceStore());
         host.Scene.SetPlatform(new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit));
         if (backend is RaylibBackend) host.Scene.Audio().Device = RaylibAudio.Open();

@@ -5,8 +5,12 @@ namespace Lumora.Engine.Hosting;
 /// <summary>Runs a scene frame by frame on a back-end.</summary>
 public sealed class EngineHost : IDisposable
 {
+    // The scene that was current before this host's, current again once the host is gone.
+    private readonly Scene? _previousScene;
+
     public EngineHost(IBackend backend)
     {
+        _previousScene = Scene.Current;
         Backend = backend;
         Scene = new Scene(new EngineClock(backend.TimeSource));
         Scene.SetService(Input);
@@ -65,6 +69,6 @@ public sealed class EngineHost : IDisposable
     {
         Scene.Clear();
         Backend.Dispose();
-        if (Scene.Current == Scene) Scene.Current = null;
+        if (Scene.Current == Scene) Scene.Current = _previousScene;
     }
 }

@@ -156,8 +156,9 @@ public partial class Database : GenericObject
 
     internal static void ResetForTests()
     {
-        Instance = null;
-        Buff.ElementBuffs = new Dictionary<ElementType, Buff>();
+        if (GameContext.Current is not { } context) return;
+        context.database = null;
+        context.elementBuffs = new Dictionary<ElementType, Buff>();
     }
 
     public Quest? GetCommunityService() => quests.Item(communityServiceId);

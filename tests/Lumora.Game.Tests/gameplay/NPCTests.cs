@@ -39,10 +39,10 @@ public sealed class NPCTests : IDisposable
 
     public NPCTests()
     {
-        Database.Set(Database.Read(Doc));
         _host = new EngineHost(new HeadlessBackend());
         _env.Attach(_host.Scene);
         Scene.Current = _host.Scene;
+        Database.Set(Database.Read(Doc));
         var canvas = new SceneObject(_host.Scene, "Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<ChatManager>();

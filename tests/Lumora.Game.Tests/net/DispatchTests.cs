@@ -193,11 +193,9 @@ public class DispatchTests
     public void The_update_message_offers_a_download_that_falls_back_to_the_store_page(StoreUpdateOutcome outcome, int pagesOpened)
     {
         var platform = new RecordingPlatform { Outcome = outcome };
-        var version = Model.Version.Instance;
-        Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
-        try
         {
             using var f = new DispatchFixture();
+            Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
             f.Host.Scene.SetPlatform(platform);
             var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
             var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
@@ -218,10 +216,6 @@ public class DispatchTests
             f.Dispatch(true, 2, MessageTypes.update);
             panel.cancel!.OnClick.Invoke();
             Assert.Equal(pagesOpened + 1, platform.Quits);
-        }
-        finally
-        {
-            Model.Version.Instance = version;
         }
     }
 }

@@ -9,6 +9,9 @@ namespace Lumora.Game.Tests.World;
 [Collection("game-singletons")]
 public class WorldMapTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     // A mesh centred on (10, 20) of a map placed at (2000, 0, 0).
     private static readonly WorldMapMath Cave = new(new Vector2(10f, 20f), new Vector2(2010f, 20f), new Vector2(80f, 60f));
 

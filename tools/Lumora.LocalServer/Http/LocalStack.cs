@@ -31,6 +31,14 @@ public sealed class LocalStack : IDisposable
     /// <summary>Starts all of it; port 0 (the default) takes free ports, for a stack inside another process.</summary>
     public static LocalStack Start(LocalHttpOptions? options = null, int socketPort = 0)
     {
+        // The stand-in's threads belong to no client: they start on a flow that carries none of the caller's scene.
+        Task<LocalStack> start;
+        using (ExecutionContext.SuppressFlow()) start = Task.Run(() => StartHere(options, socketPort));
+        return start.GetAwaiter().GetResult();
+    }
+
+    private static LocalStack StartHere(LocalHttpOptions? options, int socketPort)
+    {
         options ??= new LocalHttpOptions();
         var game = new GameServer();
         game.Start(socketPort);
