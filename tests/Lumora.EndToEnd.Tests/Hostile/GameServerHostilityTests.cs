@@ -103,8 +103,8 @@ public class GameServerHostilityTests(ITestOutputHelper output)
         try
         {
             var path = Path.Combine(dir.FullName, "client.log");
-            using var sink = Lumora.Game.Debug.Install(path);
             using var h = new NetHarness();
+            using var sink = Lumora.Game.Debug.Install(path);
             var session = h.LogIn();
             var manager = h.Client.tcpClient!;
 

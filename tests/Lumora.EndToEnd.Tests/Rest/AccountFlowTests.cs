@@ -165,13 +165,12 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     {
         var lines = new List<string>();
         var previousSink = EngineLog.Sink;
-        var previousSettings = Lumora.Game.Device.Settings.instance;
         EngineLog.Sink = (_, m) => { lock (lines) lines.Add(m); };
-        Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings();
-        Lumora.Game.Device.Settings.instance.developerSettings.showLog = true;
         try
         {
             using var h = new RestHarness(_server);
+            Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings();
+            Lumora.Game.Device.Settings.instance.developerSettings.showLog = true;
             var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "quiet" }.Login);
             var uuid = profile.uuid!;
             Ok<Character>(h, cb => h.Service.POST(new Character { name = "Quiet" }, "Create?uuid=" + uuid, cb));
@@ -185,7 +184,6 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         finally
         {
             EngineLog.Sink = previousSink;
-            Lumora.Game.Device.Settings.instance = previousSettings;
         }
     }
 

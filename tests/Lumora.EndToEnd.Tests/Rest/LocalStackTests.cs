@@ -30,18 +30,12 @@ public class LocalStackTests
             Assert.Equal(6, lines.Count);
             Assert.Equal("Game world         2 maps, 4 bots, 6 monsters", lines[^1]);
 
-            var previous = Lumora.Game.BuildSettings.Current;
-            Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();
-            try
+            using (new Lumora.Engine.Scene().Enter())
             {
+                Lumora.Game.BuildSettings.Current = new Lumora.Game.BuildSettings();
                 stack.PointClient();
                 Assert.Equal(stack.ConfigBase, Lumora.Game.BuildSettings.Current.configOptions[LocalStack.DevelopmentConfig].ip);
                 Assert.Equal(stack.Http.ConfigApi, Service.RestBases.ConfigApi());
-            }
-            finally
-            {
-                Lumora.Game.BuildSettings.Current = previous;
-                Service.RestBases.ConfigApi = Service.RestBases.DefaultConfigApi;
             }
 
             using var http = new HttpClient();

@@ -135,12 +135,6 @@ public sealed class SelectionHarness : IDisposable
         AssetBundles.Unregister(_bundle);
         (_bundle as IDisposable)?.Dispose();
         Host.Dispose();
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
-        Profile.instance = null;
         Stack.Dispose();
     }
 }

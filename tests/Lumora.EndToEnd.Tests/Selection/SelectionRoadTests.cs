@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Selection;
 
-[Collection("selection-road")]
 public sealed class SelectionRoadTests : IDisposable
 {
     private readonly SelectionHarness _h = new();
@@ -254,7 +253,6 @@ public sealed class SelectionRoadTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class SelectionBundleTests
 {
     [Fact]

@@ -103,7 +103,7 @@ public class DesktopPromptTests
 {
     private static StartupDevice.Client ToSignIn(StartupDevice device)
     {
-        GoogleLogin.Prompt = null;
+        device.AsksForEmail = true;
         var c = device.Launch();
         Assert.True(c.Pump(() => c.DialogSays("Need")));
         c.Dialog.PressFirst();

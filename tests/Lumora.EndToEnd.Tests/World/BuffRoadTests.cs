@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>Buffs over loopback: the stand-in's buff order lands on the player, shows and runs out by the same clock.</summary>
-[Collection("selection-road")]
 public sealed class BuffRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();

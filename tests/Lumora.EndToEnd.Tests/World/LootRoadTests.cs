@@ -14,7 +14,6 @@ namespace Lumora.EndToEnd.Tests.World;
 /// player's reach, the local refusals go to the chat, and a pick-up asks the server, which takes the
 /// drop away and hands the item over.
 /// </summary>
-[Collection("selection-road")]
 public sealed class LootRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -95,7 +94,6 @@ public sealed class LootRoadTests : IDisposable
 }
 
 /// <summary>The stand-in's own drops: a monster the player kills drops loot it owns, and a tap picks it up.</summary>
-[Collection("selection-road")]
 public sealed class StandInLootTests : IDisposable
 {
     private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f), Exp = 103950 };

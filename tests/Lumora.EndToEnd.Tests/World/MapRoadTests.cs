@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The world map and the minimap in the town: pins, the minimap's scroll, zoom steps, tap-to-run and its refusal while casting.</summary>
-[Collection("selection-road")]
 public sealed class MapRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();

@@ -39,7 +39,6 @@ public sealed class WorldHarness : IDisposable
         Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         GenericDataService.TimeoutSeconds = 10f;
-        Profile.instance = null;
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
         RestBases.RegionService = () => Stack.Http.RegionApi;
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
@@ -179,12 +178,6 @@ public sealed class WorldHarness : IDisposable
         (_characters as IDisposable)?.Dispose();
         (_maps as IDisposable)?.Dispose();
         Host.Dispose();
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
-        Profile.instance = null;
         Stack.Dispose();
     }
 }

@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.World;
 
-[Collection("selection-road")]
 public sealed class WorldRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -71,7 +70,6 @@ public sealed class WorldRoadTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldFighterTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -176,7 +174,6 @@ public sealed class WorldFighterTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldPortalTests : IDisposable
 {
     /// <summary>The cave's portal back; its exit lies a few units from it.</summary>
@@ -257,7 +254,6 @@ public sealed class WorldPortalTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldLeavingTests : IDisposable
 {
     private readonly WorldHarness _h = new();

@@ -90,10 +90,11 @@ internal sealed class RawWorldClient : IDisposable
     /// </summary>
     public static IDisposable ReadItemsWith(LocalStack stack)
     {
-        var before = StaticRecords.Category;
+        // A raw client has no scene of its own: the readers' catalogue lives on one made for it.
+        var scope = new Lumora.Engine.Scene().Enter();
         var catalogue = stack.Game.World!.Catalogue;
         StaticRecords.Category = catalogue.Category;
-        return new Restore(() => StaticRecords.Category = before);
+        return new Restore(scope.Dispose);
     }
 
     private sealed class Restore(Action undo) : IDisposable

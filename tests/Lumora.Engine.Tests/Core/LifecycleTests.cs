@@ -18,7 +18,6 @@ public sealed class Recorder : Component
     protected internal override void OnDestroy() => Log.Add($"{Id}.OnDestroy");
 }
 
-[Collection("engine-static")]
 public class LifecycleTests
 {
     private static (Scene scene, SteppedTimeSource time) NewScene()

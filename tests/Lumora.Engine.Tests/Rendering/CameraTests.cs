@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class CameraTests
 {
     private static void Near(Vector3 e, Vector3 a, float tol = 1e-3f) =>

@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The built combat HUD driven by the mouse, as a desktop player uses the on-screen buttons.</summary>
-[Collection("game-singletons")]
 public sealed class CombatHudTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource(), new Vector2(1280, 720)));

@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The combat and stats listeners, from the server's bytes to the fighters, the model and the HUD.</summary>
-[Collection("game-singletons")]
 public sealed class CombatListenerTests : IDisposable
 {
     private readonly CombatWorld _w = new();

@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The wheels: the skill checks in their order with their lines, one wheel at a time, the cancel zone, the attack release.</summary>
-[Collection("game-singletons")]
 public sealed class CombatWheelTests : IDisposable
 {
     private readonly CombatWorld _w = new();

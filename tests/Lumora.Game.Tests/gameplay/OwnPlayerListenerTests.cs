@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>What the server tells about the local player itself: its death, its class, emotes and its own items.</summary>
-[Collection("game-singletons")]
 public sealed class OwnPlayerListenerTests : IDisposable
 {
     private readonly CombatWorld _w = new();

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Net.Dispatch;
 
-[Collection("game-singletons")]
 public class DispatchTests
 {
     // Every listener component of the game, found rather than listed, so a new one cannot be left out.

@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Scenes;
 
 /// <summary>Every screen of the root scene, laid out at the window sizes players use: nothing outside the window, no text cut.</summary>
-[Collection("game-singletons")]
 public class ScreenFitTests
 {
     public static TheoryData<int, int> Sizes => new() { { 800, 600 }, { 1024, 768 }, { 1280, 400 }, { 1280, 720 }, { 1920, 1080 }, { 640, 1000 } };

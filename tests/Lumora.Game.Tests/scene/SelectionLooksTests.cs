@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Scenes;
 
 /// <summary>What the creation and selection screens show of the player's choices, on the sample database.</summary>
-[Collection("game-singletons")]
 public sealed class SelectionLooksTests : IDisposable
 {
     private readonly TestEnv _env = new();

@@ -13,7 +13,6 @@ using Character = InGame.Character;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Clip effects on a fighter, effect lifetimes, invokers, map screens and event costumes, on a 10 ms clock.</summary>
-[Collection("game-singletons")]
 public sealed class AnimationEffectTests : IDisposable
 {
     private const double Step = 0.01;

@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>What a player model wears, on the sample database, bodies and gear bundle.</summary>
-[Collection("game-singletons")]
 public sealed class EquipmentDisplayTests : IDisposable
 {
     private const short Sword = 1, Shirt = 2, Shoes = 3, Pants = 4, Hat = 6, Wings = 7, Scooter = 10, Pup = 11, Robe = 13;

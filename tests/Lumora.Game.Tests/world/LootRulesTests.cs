@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Drops on the ground against the sample catalogue: captions, who may take what, the drop value, the registry.</summary>
-[Collection("game-singletons")]
 public sealed class LootRulesTests
 {
     // The game state this class's tests write lives on their own scene.

@@ -3,7 +3,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The event gates a portal checks after the map's own requirements.</summary>
-[Collection("game-singletons")]
 public sealed class PortalEventTests
 {
     // The game state this class's tests write lives on their own scene.

@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The small components of scenes and the staff spectator orders, on a stepped headless scene.</summary>
-[Collection("game-singletons")]
 public sealed class SceneComponentTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));

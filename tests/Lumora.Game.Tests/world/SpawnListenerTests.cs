@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The spawn and worn-item messages through the real dispatcher, against a small catalogue.</summary>
-[Collection("game-singletons")]
 public sealed class SpawnListenerTests : IDisposable
 {
     private const short Coat = 77, Jacket = 78, Sword = 79, Cape = 80;

@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>World-map coordinates both ways, zoom steps, the arrow, pins and party captions.</summary>
-[Collection("game-singletons")]
 public class WorldMapTests
 {
     // The game state this class's tests write lives on their own scene.

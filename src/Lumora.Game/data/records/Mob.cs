@@ -34,16 +34,7 @@ public class Mob : CharacterStats
 
     /// <summary>False when deleted; an event monster only while its event exists and its window holds the clock.</summary>
     [JsonIgnore]
-    public bool isValid
-    {
-        get
-        {
-            if (isDeleted) return false;
-            if (!isEvent) return true;
-            var e = gameEvent;
-            return e?.schedule != null && e.schedule.IsDateInside();
-        }
-    }
+    public bool isValid => EventWindow.IsValid(isDeleted, isEvent, gameEvent);
 
     public bool GetIsOptimized() =>
         isOptimized && Device.Settings.instance?.developerSettings?.optimized == true && optimizedDgameObject?.GetObject() != null;

@@ -5,7 +5,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Records;
 
 /// <summary>Skill, pet and power-up records as read from a document: derived values and post-load steps.</summary>
-[Collection("game-singletons")]
 public sealed class SkillRecordTests : RecordsTest
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Records;
 
 /// <summary>Buffs with their levels, and the small records read by the features around them.</summary>
-[Collection("game-singletons")]
 public sealed class SmallRecordsTests : RecordsTest
 {
     [Fact]

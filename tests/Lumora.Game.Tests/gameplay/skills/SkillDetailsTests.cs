@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Gameplay.Skills;
 
-[Collection("game-singletons")]
 public sealed class SkillDetailsTests : IDisposable
 {
     // The game state this class's tests write lives on their own scene.

@@ -5,7 +5,6 @@ using static Lumora.Game.Tests.Net.Messages.MessageFixtures;
 
 namespace Lumora.Game.Tests.Net.Messages;
 
-[Collection("game-singletons")]
 public class MessageLayoutTests
 {
     // The game state this class's tests write lives on their own scene.

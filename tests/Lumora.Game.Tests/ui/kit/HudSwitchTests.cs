@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.Game.Tests.UI.Kit;
 
 /// <summary>The HUD as the world builds it.</summary>
-[Collection("game-singletons")]
 public class HudSwitchTests
 {
     [Fact]
