@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Lumora.EndToEnd.Tests.Hostile;
 
 /// <summary>A game server that hangs, floods or lies about the time ends in the dialog of the client's state.</summary>
+[Collection(ProcessMeasures.Name)]
 public class GameServerHostilityTests(ITestOutputHelper output)
 {
     private const string Lost = "You've been disconnected";
