@@ -33,12 +33,19 @@ public sealed class GameSession
     public List<byte[]> Frames { get; } = new();
     /// <summary>Every message id the client sent over TCP, in order.</summary>
     public List<byte> Received { get; } = new();
+    /// <summary>Bytes of whole frames read and handled, and bytes written to the client (a stepping test waits on both).</summary>
+    public long BytesHandled => Interlocked.Read(ref _bytesHandled);
+    /// <summary>The client's end of the connection.</summary>
+    public System.Net.IPEndPoint? Peer { get; }
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+    private long _bytesHandled, _bytesSent;
 
     internal GameSession(GameServer server, TcpClient client)
     {
         _server = server;
         _client = client;
         _client.NoDelay = true;
+        Peer = client.Client.RemoteEndPoint as System.Net.IPEndPoint;
         _stream = client.GetStream();
     }
 
@@ -106,6 +113,7 @@ public sealed class GameSession
                 {
                     _stream.Write(bytes);
                 }
+                Interlocked.Add(ref _bytesSent, bytes.Length);
             }
         }
         catch (Exception)
@@ -122,7 +130,12 @@ public sealed class GameSession
             var bytes = _held.ToArray();
             _held.SetLength(0);
             if (bytes.Length == 0 || _closed) return;
-            try { _stream.Write(bytes); } catch (Exception) { Close(); }
+            try
+            {
+                _stream.Write(bytes);
+                Interlocked.Add(ref _bytesSent, bytes.Length);
+            }
+            catch (Exception) { Close(); }
         }
     }
 
@@ -160,6 +173,7 @@ public sealed class GameSession
                     if (have - start < length) break;
                     lock (Frames) Frames.Add(buffer.AsSpan(start, length).ToArray());
                     Handle(new DataStreamReader(buffer, start + 1, length - 1, true, 0f));
+                    Interlocked.Add(ref _bytesHandled, length);
                     start += length;
                     if (_closed) return;
                 }

@@ -246,6 +246,7 @@ public sealed class TcpSocketManager
                     if (s == null || !s.CanWrite) return;
                     s.Write(data);
                     s.Flush();
+                    Interlocked.Add(ref _tcpBytesSent, data.Length);
                 }
                 else
                 {
@@ -307,6 +308,20 @@ public sealed class TcpSocketManager
             if (_pool.Count < PoolLimit) _pool.Push(buffer);
         }
     }
+
+    /// <summary>Bytes written to and read from the TCP stream since the connection began.</summary>
+    public long TcpBytesSent => Interlocked.Read(ref _tcpBytesSent);
+    /// <summary>This end of the TCP connection, once connected.</summary>
+    public System.Net.IPEndPoint? TcpLocalEndPoint
+    {
+        get
+        {
+            try { return Volatile.Read(ref _tcpClient)?.Client.LocalEndPoint as System.Net.IPEndPoint; }
+            catch (ObjectDisposedException) { return null; }
+        }
+    }
+    public long TcpBytesReceived => Interlocked.Read(ref _tcpBytesReceived);
+    private long _tcpBytesSent, _tcpBytesReceived;
 
     /// <summary>Bytes waiting in the receive queue.</summary>
     public int QueuedBytes
@@ -378,6 +393,7 @@ public sealed class TcpSocketManager
                 var buffer = Rent();
                 int n = s.Read(buffer, 0, buffer.Length);
                 if (n == 0 || !Enqueue(buffer, n, true)) break;
+                Interlocked.Add(ref _tcpBytesReceived, n);
             }
         }
         catch (Exception e)

@@ -41,6 +41,9 @@ public sealed class LocalHttpOptions
     /// <summary>When set, the world's clock moves only by the calls of its <c>Tick</c> (tests that decide when time passes).</summary>
     public bool WorldTicksByHand { get; set; }
 
+    /// <summary>The clock the world judges reports by, in seconds; a stopwatch when null.</summary>
+    public Func<double>? WorldClock { get; set; }
+
     /// <summary>The hour of the day the server's clock starts at (skies follow it); null keeps the real time.</summary>
     public double? WorldHour { get; set; }
 

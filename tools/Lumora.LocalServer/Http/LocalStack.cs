@@ -68,7 +68,7 @@ public sealed class LocalStack : IDisposable
                 http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
                 http.Accounts.Items.IsCostume = catalogue.IsCostume;
                 http.Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
-                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand });
+                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock });
             }
             return new LocalStack(http, game);
         }

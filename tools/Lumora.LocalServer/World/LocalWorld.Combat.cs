@@ -30,6 +30,12 @@ public sealed partial class LocalWorld
     /// <summary>When set before the start, no thread moves the world: the batches and the rules wait for calls of <see cref="Tick"/>.</summary>
     public bool ManualTicks { get; init; }
 
+    /// <summary>
+    /// The clock the world judges reports by, in seconds; a stopwatch unless given. A test that steps its clients
+    /// gives the same stepped time here, so that the world sees the spacing the clients meant.
+    /// </summary>
+    public Func<double>? Clock { get; init; }
+
     /// <summary>The world's clock in seconds, as far as <see cref="Tick"/> has moved it.</summary>
     public double Time { get { lock (_gate) return _time; } }
 

@@ -556,7 +556,7 @@ public sealed partial class LocalWorld : IDisposable
         f.Moved = true;
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     private void Run()
     {
