@@ -9,8 +9,8 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 /// are stepped together in one process. Each step: every client runs one frame at the same game time; the
 /// stand-in reads all they sent; the world ticks when a tenth of a second of game time has passed; the clients
 /// hold all the stand-in sent before the next frame reads it. The world judges reports by this clock, so the
-/// spacing it sees is the spacing the clients meant, however busy the machine. Only the sockets' own waits
-/// (connects, sign-ins over HTTP) take wall-clock time, each bounded.
+/// spacing it sees is the spacing the clients meant, however busy the machine. Game time runs at most as fast
+/// as real time (slower on a busy machine), so what waits on HTTP or a connect has the time it always had.
 /// </summary>
 public sealed class Lockstep
 {
@@ -25,6 +25,8 @@ public sealed class Lockstep
     private readonly List<Action> _frames = new();
     private readonly List<long> _sent = new();
     private double _nextTick = TickSeconds;
+    // Game time never runs ahead of real time: a busy machine slows the game, it never crowds its seconds.
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
 
     public Lockstep(GameServer server) => _server = server;
 
@@ -41,6 +43,8 @@ public sealed class Lockstep
     /// <summary>One step of every client and the stand-in.</summary>
     public void Step()
     {
+        double ahead = Seconds + Frame - _wall.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         Seconds += Frame;
         foreach (var frame in _frames) frame();
 
@@ -88,16 +92,18 @@ public sealed class Lockstep
         }, "the clients to receive what the stand-in sent");
     }
 
-    /// <summary>Steps until the condition holds; false once <paramref name="wallSeconds"/> of real time have passed.</summary>
-    public bool Pump(Func<bool> until, double wallSeconds = 30)
+    /// <summary>
+    /// Steps until the condition holds; false once <paramref name="seconds"/> have passed both in game time and in
+    /// real time (the second for what waits on HTTP or a connect, which game time does not hurry).
+    /// </summary>
+    public bool Pump(Func<bool> until, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
+        double start = Seconds;
         while (!until())
         {
-            if (sw.Elapsed.TotalSeconds > wallSeconds) return false;
+            if (sw.Elapsed.TotalSeconds > seconds && Seconds - start > seconds) return false;
             Step();
-            // Gives the sockets' and HTTP threads room on a busy machine; game time does not depend on it.
-            Thread.Sleep(0);
         }
         return true;
     }

@@ -51,6 +51,8 @@ public sealed class LootRoadTests : IDisposable
         Assert.True(_h.Pump(() => _h.Client.loots.ContainsKey(9001) && manager.images.ContainsKey(9001), 5), "no loot button");
         var stranger = _h.Client.loots[9001];
         Assert.Equal("3", manager.images[9001].GetComponentsInChildren<Text>().Single().Value);
+        // The tap interval since the panel started has passed (taken back instead of waited for).
+        manager.time = float.NegativeInfinity;
         manager.images[9001].GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(LootRules.NotAble, LastSystemLine());
 
@@ -114,10 +116,13 @@ public sealed class StandInLootTests : IDisposable
         Assert.True(world.Warp(mob, at));
         Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mob, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f));
 
-        var started = DateTime.UtcNow;
+        double started = _h.Now;
         byte n = 0;
-        while (_h.Client.loots.Count == 0 && DateTime.UtcNow - started < TimeSpan.FromSeconds(30))
+        while (_h.Client.loots.Count == 0 && _h.Now - started < 60)
         {
+            // A kill may drop nothing: the monster comes back at its spawn after a while and is brought back here.
+            if (world.Condition(mob) is { Dead: false } && world.Snapshot().First(f => f.Id == mob).Position is var p && Vector3.Distance(p, at) > 0.5f)
+                world.Warp(mob, at);
             _h.Client.Send(MessageTypes.attack, new ByteIntMessage((byte)(n++ % 2), mob), true);
             _h.Pump(() => _h.Client.loots.Count > 0, 0.5);
         }
