@@ -62,6 +62,18 @@ public sealed class GameSession
         if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Leave(this);
     }
 
+    /// <summary>
+    /// A write failed: the session is over. The world may be in the middle of telling everyone something
+    /// (a leave among them, whose sends fail too when many go at once), so it is only marked for the world
+    /// to take out once that is done, never left from inside the send.
+    /// </summary>
+    private void Drop()
+    {
+        _closed = true;
+        try { _client.Close(); } catch (Exception) { }
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Dropped(this);
+    }
+
     /// <summary>Sends one message built with the message classes as one frame.</summary>
     public void Send(byte id, GenericClass message) => SendFrames(Frame(id, message));
 
@@ -118,7 +130,7 @@ public sealed class GameSession
         }
         catch (Exception)
         {
-            Close();
+            Drop();
         }
     }
 
@@ -135,18 +147,21 @@ public sealed class GameSession
                 _stream.Write(bytes);
                 Interlocked.Add(ref _bytesSent, bytes.Length);
             }
-            catch (Exception) { Close(); }
+            catch (Exception) { Drop(); }
         }
     }
 
     /// <summary>
     /// A hello counts only for the character logged in on this session and only from the host of
-    /// its TCP peer: the datagram itself proves nothing about who sent it.
+    /// its TCP peer: the datagram itself proves nothing about who sent it. The first one binds the
+    /// session's UDP address; a hello from anywhere else (another program on the same host) is ignored.
     /// </summary>
     internal void OnUdpHello(int characterId, System.Net.IPEndPoint from)
     {
         if (Login == null || Login.CharacterId != characterId) return;
         if (_client.Client.RemoteEndPoint is not System.Net.IPEndPoint peer || !peer.Address.Equals(from.Address)) return;
+        // Only the server's one UDP thread calls this.
+        if (UdpPeer != null && !UdpPeer.Equals(from)) return;
         UdpPeer = from;
         if (Interlocked.Exchange(ref _helloed, 1) != 0) return;
         if (_server.Script.CloseAfterConnected) { Close(); return; }

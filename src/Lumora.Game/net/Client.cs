@@ -142,7 +142,8 @@ public partial class Client : Component
         if (character?.id != characterId) character = null;
         services.ShowLoading();
         channel = target;
-        var manager = new TcpSocketManager(target.ip, target.port, (float)Scene.Clock.RealtimeSinceStartup)
+        var clock = Scene.Clock;
+        var manager = new TcpSocketManager(target.ip, target.port, (float)clock.RealtimeSinceStartup, () => clock.RealtimeSinceStartup)
         {
             ReceiveQueueLimit = settings.ReceiveQueueBytes,
         };

@@ -98,8 +98,14 @@ public sealed class TcpSocketManager
     /// <summary>Set when the server sent faster than the client could take: the connection was ended.</summary>
     public bool Overrun { get; private set; }
 
-    public TcpSocketManager(string serverIp, int serverPort, float realtimeSinceStartup)
+    /// <param name="clock">
+    /// The game's real-time clock in seconds, read from any thread, so that the stamps of what arrives and the
+    /// game's own timers count alike; the manager's own stopwatch from <paramref name="realtimeSinceStartup"/> on
+    /// when null.
+    /// </param>
+    public TcpSocketManager(string serverIp, int serverPort, float realtimeSinceStartup, Func<double>? clock = null)
     {
+        _clock = clock;
         _serverIp = serverIp;
         _serverPort = serverPort;
         _shouldRun = true;
@@ -137,7 +143,11 @@ public sealed class TcpSocketManager
         return ms;
     }
 
-    public float RealtimeSinceStartup => (float)(_startedOffset + Stopwatch.GetElapsedTime(_startedTicks).TotalSeconds);
+    public float RealtimeSinceStartup => _clock != null
+        ? (float)_clock()
+        : (float)(_startedOffset + Stopwatch.GetElapsedTime(_startedTicks).TotalSeconds);
+
+    private readonly Func<double>? _clock;
 
     private bool AnyThreadAlive =>
         _connecting

@@ -101,9 +101,15 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task Record(string service, HttpContext ctx, Func<Task> next)
     {
-        string body;
-        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
-            body = await reader.ReadToEndAsync().ConfigureAwait(false);
+        int limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? BodyLimit.Default;
+        var body = await ReadBody(ctx, limit).ConfigureAwait(false);
+        if (body == null)
+        {
+            Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, "", ctx.Request.ContentType));
+            await Write(ctx, Error(413, "PayloadTooLarge", "The request body is larger than this request takes ("
+                + limit.ToString(CultureInfo.InvariantCulture) + " bytes).")).ConfigureAwait(false);
+            return;
+        }
         ctx.Items["body"] = body;
         Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, body, ctx.Request.ContentType));
         while (Requests.Count > RequestLogLimit) Requests.TryDequeue(out _);
@@ -132,6 +138,30 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     }
 
     private static Task Write(HttpContext ctx, IResult result) => result.ExecuteAsync(ctx);
+
+    /// <summary>
+    /// The body as text, read up to <paramref name="limit"/> bytes; null when it is longer (told by its length
+    /// before any of it is read, else as soon as the limit is passed), so a request never costs more than its route needs.
+    /// </summary>
+    private static async Task<string?> ReadBody(HttpContext ctx, int limit)
+    {
+        var request = ctx.Request;
+        if (request.ContentLength > limit) return null;
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limit;
+        var buffer = new byte[limit + 1];
+        int have = 0;
+        try
+        {
+            int n;
+            while (have < buffer.Length && (n = await request.Body.ReadAsync(buffer.AsMemory(have)).ConfigureAwait(false)) > 0) have += n;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return have > limit ? null : Encoding.UTF8.GetString(buffer, 0, have);
+    }
 
     // ---------- answers ----------
 
@@ -194,16 +224,16 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapRegion(WebApplication app)
     {
-        app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true));
-        app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false));
+        app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true)).WithMetadata(new BodyLimit(BodyLimit.Profile));
+        app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false)).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Bind/{id:int}/{uuid}", (HttpContext ctx, int id, string uuid) =>
         {
             var body = ObjectBody(ctx);
             var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
             return Json(ProfileJson(Accounts.Bind(id, uuid, type, (string?)body["login_id"], (string?)body["email"])));
-        });
+        }).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Unbind/{id:int}/{key}", (HttpContext ctx, int id, string key) =>
-            Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key))));
+            Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key)))).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapGet("/api/Controllers/Profile/Delete/{uuid}/{id:int}", (string uuid, int id) =>
         {
             var gone = Accounts.DeleteAccount(id, uuid);
@@ -225,6 +255,9 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     {
         var body = ObjectBody(ctx);
         var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
+        // Over the network a sign-in by login id proves its device; an account made without a token is not reached so.
+        if (type != LocalAccounts.Saved && string.IsNullOrEmpty((string?)body["authCode"]))
+            throw new LocalApiException(400, "BadRequest", "The sign-in carries no device token.");
         var account = Accounts.Login(type, (string?)body["login_id"], (string?)body["authCode"], (string?)body["email"], create);
         return Json(ProfileJson(account));
     }
@@ -264,10 +297,10 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             return Json(list);
         });
         app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
-        app.MapGet("/api/Controllers/Character/{id:int}", (int id) =>
-            Accounts.Character(id) is { } c ? Json(c) : Error(404, "NotFound", "No such character."));
+        app.MapGet("/api/Controllers/Character/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.CharacterOf(ctx.Request.Query["uuid"], id)));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
-            Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx))));
+            Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>
         {
             if (!int.TryParse(ctx.Request.Query["id"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))

@@ -115,6 +115,13 @@ public sealed class StatsListener : MessageListener
         var bits = new BitReader(message.byte1);
         byte classId = bits.ReadBits(3);
         bool reset = bits.ReadBool();
+        // Without its record a class has no health, speeds or skills: the player would stand broken.
+        if (Database.Instance?.heroes.Item(classId) == null)
+        {
+            Debug.LogError("Class change of player " + message.int1.ToString(CultureInfo.InvariantCulture) + " to class "
+                + classId.ToString(CultureInfo.InvariantCulture) + " refused: the database has no such class");
+            return;
+        }
         if (player.IsMyPlayer())
         {
             if (changeClass != null) changeClass(classId, reset);
