@@ -18,6 +18,7 @@ namespace Lumora.EndToEnd.Tests.Hostile;
 /// The stand-in against a hostile peer on the same machine: real HTTP requests, datagrams and
 /// connections, as another program would send them.
 /// </summary>
+[Collection(ProcessMeasures.Name)]
 public sealed class HostileStandInTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LocalStack _stack = LocalStack.Start();

@@ -19,6 +19,11 @@ public sealed class Lockstep
     public const double TickSeconds = 0.1;
     /// <summary>How long one exchange over loopback may take before the step fails.</summary>
     public static readonly TimeSpan ExchangeLimit = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// The stepped clients' dispatch budget: a frame takes everything that arrived, where the game's own budget (a few
+    /// milliseconds of real time) would leave some for a later frame on a busy machine.
+    /// </summary>
+    public const float DispatchBudgetMs = 1000f;
 
     private readonly GameServer _server;
     private readonly List<Func<TcpSocketManager?>> _clients = new();

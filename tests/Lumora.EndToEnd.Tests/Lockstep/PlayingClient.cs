@@ -43,6 +43,8 @@ public sealed class PlayingClient : IDisposable
             Lumora.Game.Device.Settings.instance!.configIndex = LocalStack.DevelopmentConfig;
             GoogleLogin.Prompt = (_, answer) => answer(Email);
             Built = RootScene.Build(Host.Scene);
+            // Each frame reads all that arrived, however slow the machine, so what the client shows follows game time.
+            Client.settings.dispatchBudgetMs = Lockstep.DispatchBudgetMs;
         }
     }
 

@@ -98,6 +98,8 @@ public sealed class WorldHarness : IDisposable
         Hub.Attach(Screens);
         if (stepped)
         {
+            // Each frame reads all that arrived, however slow the machine, so what the client shows follows game time.
+            Client.settings.dispatchBudgetMs = Lockstep.Lockstep.DispatchBudgetMs;
             Steps = new Lockstep.Lockstep(Stack.Game);
             Steps.Add(Host.Step, () => Client.tcpClient);
         }
