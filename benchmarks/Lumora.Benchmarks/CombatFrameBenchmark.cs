@@ -43,11 +43,11 @@ public class CombatFrameBenchmark
             id = 1, name = "Fire", skillType = SkillType.Damage, colliderType = ColliderType.circle, colliderSize = new Vector2(2f, 10f),
             skillLevels = { new SkillLevel { cooldown = 3f, target = 8 } },
         });
-        Database.Set(db);
-
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         var scene = _host.Scene;
         Scene.Current = scene;
+        Database.Set(db);
+
         scene.Navigation().Add(NavMeshData.Create(
             new[] { new Vector3(-50f, 0f, -50f), new Vector3(50f, 0f, -50f), new Vector3(50f, 0f, 50f), new Vector3(-50f, 0f, 50f) },
             new[] { new[] { 0, 1, 2, 3 } }), Vector3.Zero);

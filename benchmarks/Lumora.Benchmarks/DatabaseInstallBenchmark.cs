@@ -20,7 +20,12 @@ public class DatabaseInstallBenchmark
     private byte[] _document = Array.Empty<byte>();
 
     [GlobalSetup]
-    public void Setup() => _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+    public void Setup()
+    {
+        // The installed database lives on a scene, as in the client.
+        Lumora.Engine.Scene.Current ??= new Lumora.Engine.Scene();
+        _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+    }
 
     /// <summary>
     /// The client installs once per run, on a young heap: each iteration starts from a collected heap
@@ -55,6 +60,7 @@ public class DatabaseInstallBenchmark
     /// <summary>Peak resident memory added by one install, over the document's size (Linux only).</summary>
     public static void MeasurePeak(bool warm = false)
     {
+        Lumora.Engine.Scene.Current ??= new Lumora.Engine.Scene();
         var doc = DatabaseDocument.BuildUtf8(DocumentSize.Large);
         if (warm)
         {

@@ -67,14 +67,14 @@ public class LocalWorldFrameBenchmark
         string configApi = parts[1], regionApi = parts[2], uuid = parts[4];
         int accountId = int.Parse(parts[3], CultureInfo.InvariantCulture);
 
+        _host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        var scene = _host.Scene;
+        Scene.Current = scene;
         Database.Set(Database.Read(DatabaseDocument.Build()));
         _characters = new SampleCharacterBundle();
         _maps = BundleArchive.Open(SampleMapBundles.Bundle(), SampleMapBundles.Maps);
         AssetBundles.Register(_characters);
         AssetBundles.Register(_maps);
-        _host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
-        var scene = _host.Scene;
-        Scene.Current = scene;
         new SceneObject(scene, "services").AddComponent<GenericDataService>();
         RestBases.ConfigApi = () => configApi;
         RestBases.RegionService = () => regionApi;

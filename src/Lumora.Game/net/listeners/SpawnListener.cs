@@ -16,7 +16,7 @@ public sealed class SpawnListener : MessageListener
     /// its build and a share of every frame after it, so a server that announces more is refused the rest:
     /// one flood of spawns cannot queue more work than this, and what follows it is still read in time.
     /// </summary>
-    public const int MaxPlayers = 256, MaxMonsters = 512;
+    public const int MaxPlayers = 1024, MaxMonsters = 1024;
 
     public const string PlayersFull = "Spawn refused: the world holds as many players as the client shows";
     public const string MonstersFull = "Spawn refused: the world holds as many monsters as the client shows";
