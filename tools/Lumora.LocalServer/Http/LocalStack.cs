@@ -28,8 +28,10 @@ public sealed class LocalStack : IDisposable
     /// <summary>The configuration service's address in the form of a build setting ("http://127.0.0.1:P/").</summary>
     public string ConfigBase => Http.ConfigBase;
 
-    // What a stack started for the client still loads after it listens; done (never faulted) once it served its first answer.
     private Task _loaded = Task.CompletedTask;
+
+    // What a stack started for the client still does after it listens: the load, then a warm-up.
+    private Task _background = Task.CompletedTask;
 
     /// <summary>Completes when the stack has loaded what it serves; requests wait for it. Never faults.</summary>
     public Task Loaded => _loaded;
@@ -156,7 +158,8 @@ public sealed class LocalStack : IDisposable
             throw;
         }
         var listening = clock.Elapsed;
-        stack._loaded = Task.Run(() =>
+        stack._loaded = loaded.Task;
+        stack._background = Task.Run(() =>
         {
             try
             {
@@ -177,8 +180,26 @@ public sealed class LocalStack : IDisposable
             {
                 loaded.TrySetResult();
             }
+            // The services the client reaches last answer their first request cold; one read-only
+            // request each now, while the client is still on its first steps, takes that off its road.
+            stack.WarmUp();
         });
         return stack;
+    }
+
+    private void WarmUp()
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var region = http.PostAsync(Http.RegionApi + "Controllers/Server/", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+            var game = http.GetAsync(Http.GameApi + "Controllers/Channel/");
+            Task.WaitAll(region, game);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AggregateException)
+        {
+            // Only a head start: the client's own requests work the same without it.
+        }
     }
 
     /// <summary>The built-in configuration that stands for a development server; --local uses it.</summary>
@@ -240,7 +261,7 @@ public sealed class LocalStack : IDisposable
     public void Dispose()
     {
         // A load still running finishes first: it writes to the accounts and gives the server its world.
-        _loaded.Wait();
+        _background.Wait();
         Game.Dispose();
         Http.Dispose();
     }
