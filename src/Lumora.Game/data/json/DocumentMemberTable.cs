@@ -45,6 +45,7 @@ internal sealed class DocumentMemberTable
             if (_slots[i] == Unhandled) yield return _names[i];
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public int Find(ReadOnlySpan<char> key)
     {
         for (var i = 0; i < _names.Length; i++)

@@ -51,6 +51,7 @@ internal static class EquipmentTableReader
     /// Reads the member document <c>{"key": value}</c> into <paramref name="database"/>'s item list.
     /// A value that is not an array goes to the general reader whole; so does each record the fast path cannot take.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Read(TextReader member, string key, Database database)
     {
         var serializer = LumoraJson.DocumentSerializer;
@@ -120,6 +121,7 @@ internal static class EquipmentTableReader
         return holder.equipment.Count == 1 ? holder.equipment[0] : throw new JsonSerializationException("An item record could not be read.");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Equipment ReadEquipment(PlainJsonReader r)
     {
         var e = new Equipment();
@@ -156,6 +158,7 @@ internal static class EquipmentTableReader
         return e;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadEquipable(PlainJsonReader r, Equipable q)
     {
         r.StartObject();
@@ -194,6 +197,7 @@ internal static class EquipmentTableReader
         q.DropZeroSets(default);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadStyle(PlainJsonReader r, EquipmentStyle s)
     {
         r.StartObject();
@@ -213,6 +217,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadWeapon(PlainJsonReader r, EquipableWeapon w)
     {
         r.StartObject();
@@ -240,6 +245,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static EquipableWeaponObject ReadWeaponObject(PlainJsonReader r)
     {
         var o = new EquipableWeaponObject();
@@ -267,6 +273,7 @@ internal static class EquipmentTableReader
     /// that matches ignoring case; the last of repeated keys counts. A number out of the member's
     /// range is left out (the member keeps its value); any other shape goes to the general reader.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadAccessories(PlainJsonReader r, EquipableAccessories a)
     {
         Span<double> value = stackalloc double[AccessoryKeys.Length];
@@ -333,6 +340,7 @@ internal static class EquipmentTableReader
         return v;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadShorts(PlainJsonReader r, List<short> list)
     {
         r.StartArray();
@@ -340,6 +348,7 @@ internal static class EquipmentTableReader
         while (r.NextItem(ref first)) list.Add(r.ReadInt16());
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadPots(PlainJsonReader r, Pots p)
     {
         r.StartObject();
@@ -358,6 +367,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadScroll(PlainJsonReader r, Scroll s)
     {
         r.StartObject();
@@ -372,6 +382,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadCard(PlainJsonReader r, Card c)
     {
         r.StartObject();
@@ -403,6 +414,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadBox(PlainJsonReader r, Box b)
     {
         r.StartObject();
@@ -417,6 +429,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadUpgrade(PlainJsonReader r, Upgrade u)
     {
         r.StartObject();
@@ -436,6 +449,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadBundle(PlainJsonReader r, Bundle b)
     {
         r.StartObject();
@@ -453,6 +467,7 @@ internal static class EquipmentTableReader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static QuestEquipment ReadQuestEquipment(PlainJsonReader r)
     {
         var q = new QuestEquipment();
@@ -475,6 +490,7 @@ internal static class EquipmentTableReader
         return q;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadFood(PlainJsonReader r, Food f)
     {
         r.StartObject();
@@ -490,6 +506,7 @@ internal static class EquipmentTableReader
     }
 
     /// <summary>The asset reference's rule: "assetPath" exactly, else the first key that matches it ignoring case; text or null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadAsset(PlainJsonReader r, DataAsset asset)
     {
         r.StartObject();

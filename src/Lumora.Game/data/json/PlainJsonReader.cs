@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lumora.Game;
@@ -20,6 +21,8 @@ internal sealed class NotPlainJsonException : Exception
 /// token objects: names are compared where they lie, numbers are parsed from the characters. Anything
 /// else throws <see cref="NotPlainJsonException"/>. While a record is marked, every character read
 /// from its start is kept, so that the general reader can be given the record whole.
+/// The hot methods are compiled at full speed on first use instead of precompiled: the one large read
+/// at start-up runs them millions of times, and the precompiled form cannot inline the runtime's helpers.
 /// </summary>
 internal sealed class PlainJsonReader
 {
@@ -93,6 +96,7 @@ internal sealed class PlainJsonReader
 
     public int Depth { get => _depth; set => _depth = value; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Fill()
     {
         if (_mark >= 0)
@@ -108,6 +112,7 @@ internal sealed class PlainJsonReader
     // ---------- structure ----------
 
     /// <summary>The next character that is not white space, not taken; -1 at the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Peek()
     {
         while (true)
@@ -125,6 +130,7 @@ internal sealed class PlainJsonReader
         _position++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryNull()
     {
         if (Peek() != 'n') return false;
@@ -132,6 +138,7 @@ internal sealed class PlainJsonReader
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void StartObject()
     {
         Expect('{');
@@ -153,6 +160,7 @@ internal sealed class PlainJsonReader
     /// Moves to the next member of the open object and gives its name (valid until the next read), or
     /// closes the object and answers false. <paramref name="first"/> is true before the first member.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool NextMember(ref bool first, out ReadOnlySpan<char> name)
     {
         var c = Peek();
@@ -187,6 +195,7 @@ internal sealed class PlainJsonReader
     }
 
     /// <summary>Moves to the next item of the open array, or closes the array and answers false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool NextItem(ref bool first)
     {
         var c = Peek();
@@ -219,6 +228,7 @@ internal sealed class PlainJsonReader
     }
 
     /// <summary>A number written as a whole number that fits 64 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public long ReadInteger()
     {
         var number = Number(out var integral);
@@ -246,6 +256,7 @@ internal sealed class PlainJsonReader
     private static int checked32(long v) => v is < int.MinValue or > int.MaxValue ? throw NotPlainJsonException.Instance : (int)v;
 
     /// <summary>A single: a whole number converted from 64 bits, any other number from double, as the general reader does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float ReadSingle()
     {
         var number = Number(out var integral);
@@ -265,6 +276,7 @@ internal sealed class PlainJsonReader
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string ReadString()
     {
         Expect('"');
@@ -333,6 +345,7 @@ internal sealed class PlainJsonReader
     }
 
     /// <summary>Steps over one value of any kind, checking that it is plain JSON.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Skip()
     {
         switch (Peek())
@@ -362,6 +375,7 @@ internal sealed class PlainJsonReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SkipString()
     {
         Expect('"');
@@ -375,6 +389,7 @@ internal sealed class PlainJsonReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Word(string word)
     {
         Peek();
@@ -387,6 +402,7 @@ internal sealed class PlainJsonReader
     }
 
     // A scalar ends where structure or white space starts; "1x", "truex" and the like are not plain.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndOfScalar()
     {
         if (_position == _length && !Fill()) return;
@@ -395,6 +411,7 @@ internal sealed class PlainJsonReader
     }
 
     /// <summary>The characters of a number in JSON's form (-?int frac? exp?), copied out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ReadOnlySpan<char> Number(out bool integral)
     {
         Peek();
