@@ -37,6 +37,16 @@ internal static class Program
             LaunchToSelectionBenchmark.MeasureLaunches(args.Contains("--large") ? "large" : "small");
             return;
         }
+        if (LocalColdStartProbe.IsChild(args))
+        {
+            LocalColdStartProbe.Child(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--local-cold")
+        {
+            LocalColdStartProbe.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();

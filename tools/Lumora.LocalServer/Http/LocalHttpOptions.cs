@@ -50,6 +50,12 @@ public sealed class LocalHttpOptions
     /// <summary>Whether the sample staff account with its staff character is made (admin sign-in "staff").</summary>
     public bool SampleStaff { get; set; } = true;
 
+    /// <summary>
+    /// When set, requests are answered only once it has completed: the stand-in listens at once and
+    /// loads what it serves (content, the document, the world) behind it.
+    /// </summary>
+    public Task? Loading { get; set; }
+
     /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
     public ContentHost? Content { get; set; }
 

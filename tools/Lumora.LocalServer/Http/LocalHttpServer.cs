@@ -71,9 +71,14 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     {
         try
         {
-            ConfigPort = await Launch(ConfigService, _options.ConfigPort, MapConfig).ConfigureAwait(false);
-            RegionPort = await Launch(RegionService, _options.RegionPort, MapRegion).ConfigureAwait(false);
-            GamePort = await Launch(GameService, _options.GamePort, MapGame).ConfigureAwait(false);
+            // The three start side by side: a cold start of each is mostly first-time code.
+            var config = Task.Run(() => Launch(ConfigService, _options.ConfigPort, MapConfig));
+            var region = Task.Run(() => Launch(RegionService, _options.RegionPort, MapRegion));
+            var game = Task.Run(() => Launch(GameService, _options.GamePort, MapGame));
+            await Task.WhenAll(config, region, game).ConfigureAwait(false);
+            ConfigPort = config.Result;
+            RegionPort = region.Result;
+            GamePort = game.Result;
         }
         catch
         {
@@ -84,8 +89,10 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task<int> Launch(string service, int port, Action<WebApplication> map)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
+        // The bare host: no configuration files, environment or logging to set up at every start.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         // The process that hosts us owns its signals (Ctrl+C in the client must not stop only the server).
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
@@ -93,7 +100,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         app.Use((ctx, next) => Record(service, ctx, next));
         map(app);
         app.MapFallback((HttpContext _) => Error(404, "NotFound", "No such resource."));
-        _apps.Add(app);
+        lock (_apps) _apps.Add(app);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new Uri(address).Port;
@@ -101,6 +108,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task Record(string service, HttpContext ctx, Func<Task> next)
     {
+        if (_options.Loading is { IsCompleted: false } loading) await loading.ConfigureAwait(false);
         int limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? BodyLimit.Default;
         var body = await ReadBody(ctx, limit).ConfigureAwait(false);
         if (body == null)

@@ -17,8 +17,11 @@ public sealed class WorldCatalogue
     /// <summary>Speeds of a class or monster, in units a second.</summary>
     public readonly record struct Speeds(float Walk, float Run);
 
-    private static readonly Lazy<IReadOnlyDictionary<string, NavMeshData>> SampleMeshes = new(() =>
-        SampleMaps.All().ToDictionary(m => m.NavigationPath, m => m.BuildNavigation(SampleMaps.Navigation), StringComparer.Ordinal));
+    private static readonly Lazy<IReadOnlyDictionary<string, NavMeshData>> SampleMeshes = new(BuildSampleMeshes);
+
+    /// <summary>The walkable meshes of the sample maps, by the path each map names.</summary>
+    public static IReadOnlyDictionary<string, NavMeshData> BuildSampleMeshes() =>
+        SampleMaps.All().ToDictionary(m => m.NavigationPath, m => m.BuildNavigation(SampleMaps.Navigation), StringComparer.Ordinal);
 
     private readonly Dictionary<short, WorldMap> _maps = new();
     private readonly Dictionary<int, Speeds> _heroes = new();
