@@ -25,6 +25,8 @@ public static partial class RootScene
     public static Built Build(Scene scene, bool runStartUp = true)
     {
         Scene.Current = scene;
+        // This scene's game: every singleton and hook below lives in it, not in the process.
+        GameContext.Of(scene);
         if (scene.FindObjectOfType<Service.GenericDataService>(true) == null)
             new SceneObject(scene, "GenericDataService").AddComponent<Service.GenericDataService>();
         var (camera, worldRoot) = BuildWorld(scene);
