@@ -5,6 +5,8 @@ namespace Lumora.Engine.Animation;
 /// <summary>
 /// Plays clips by name onto the bones under a root, found by name. Several clips may be weighted at once
 /// while a cross-fade runs; bones a clip doesn't key take their rest placement for that clip's share.
+/// Play times, fades and clip ends move every frame; the pose may be written less often
+/// (<see cref="SampleInterval"/>, <see cref="Culled"/>, or both from an <see cref="AnimationLod"/>).
 /// </summary>
 public class ClipPlayer : Component
 {
@@ -35,8 +37,19 @@ public class ClipPlayer : Component
     private Vector3[] _accPos = [], _accScale = [];
     private Quaternion[] _accRot = [];
     private Transform? _root;
+    private float _sinceSample;
+    private bool _wasCulled, _phased;
 
     public IReadOnlyList<ClipState> States => _states;
+
+    /// <summary>Seconds between two poses written by <see cref="Advance"/>; 0 writes one every frame.</summary>
+    public float SampleInterval { get; set; }
+
+    /// <summary>Out of view: no pose is written, but for the last one of a clip that ends; coming back into view writes one at once.</summary>
+    public bool Culled { get; set; }
+
+    /// <summary>When set, decides <see cref="SampleInterval"/> and <see cref="Culled"/> at every advance from where the player stands.</summary>
+    public AnimationLod? Lod { get; set; }
 
     /// <summary>Finds the bones by name under <paramref name="root"/> (itself included) and keeps their placement as rest.</summary>
     public void Bind(Transform root)
@@ -114,7 +127,8 @@ public class ClipPlayer : Component
             s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; s.FadeRate = 0f;
         }
         target.Enabled = true; target.Time = 0f; target.Weight = 1f; target.TargetWeight = 1f;
-        Sample();
+        // Out of view the new pose waits until the player is seen again.
+        if (!Culled) Sample();
         return true;
     }
 
@@ -144,11 +158,11 @@ public class ClipPlayer : Component
 
     protected internal override void Update() => Advance(Scene.Clock.DeltaTime);
 
-    /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose.</summary>
+    /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose when one is due.</summary>
     public void Advance(float dt)
     {
         if (dt < 0f) dt = 0f;
-        bool any = false;
+        bool any = false, ends = false;
         foreach (var s in _states)
         {
             if (!s.Enabled) continue;
@@ -160,11 +174,35 @@ public class ClipPlayer : Component
             }
             if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; continue; }
             any = true;
+            if (s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) ends = true;
         }
-        if (any) Sample();
+        if (any && PoseDue(dt, ends)) Sample();
         // A clip played once stops after its end, holding its last pose.
         foreach (var s in _states)
             if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) s.Enabled = false;
+    }
+
+    // A clip's end is always written, so a player seen later holds the pose the clip ends on.
+    private bool PoseDue(float dt, bool ends)
+    {
+        if (Lod != null)
+        {
+            Culled = !Lod.InView(Scene, Transform.Position, out float interval);
+            SampleInterval = interval;
+        }
+        if (!_phased)
+        {
+            // Players on a lower rate take their turns on different frames, not all on one.
+            _phased = true;
+            _sinceSample = SceneObject == null ? 0f : (SceneObject.Serial % 8) / 8f * SampleInterval;
+        }
+        bool back = _wasCulled && !Culled;
+        _wasCulled = Culled;
+        if (Culled) return ends;
+        _sinceSample += dt;
+        if (!back && !ends && _sinceSample < SampleInterval) return false;
+        _sinceSample = 0f;
+        return true;
     }
 
     /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
@@ -205,9 +243,7 @@ public class ClipPlayer : Component
             if (!_animated[b]) continue;
             var bone = _bones[b];
             if (!bone.IsAlive) continue;
-            bone.LocalPosition = _accPos[b];
-            bone.LocalRotation = _accRot[b].LengthSquared() > 0f ? Quaternion.Normalize(_accRot[b]) : _restRot[b];
-            bone.LocalScale = _accScale[b];
+            bone.SetLocalPose(_accPos[b], _accRot[b].LengthSquared() > 0f ? _accRot[b] : _restRot[b], _accScale[b]);
         }
     }
 }

@@ -29,6 +29,17 @@ public class Transform : Component
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
+    /// <summary>Sets the local placement at once, with one change raised; nothing when it is already there.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
