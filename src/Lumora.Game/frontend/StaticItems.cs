@@ -239,7 +239,7 @@ public partial class StaticItems : Component
         var clock = Scene.Clock;
         skybox?.SetFloat(Rotation, (float)clock.Time * 0.4f);
         clock.TimeScale = 1f;
-        float now = (float)clock.RealtimeSinceStartup;
+        float now = (float)clock.UnscaledTime;
         deltaTime = now - _lastTime;
         _lastTime = now;
     }

@@ -49,7 +49,7 @@ public abstract class NavigationI : Component
         }
     }
 
-    protected float Now => (float)Scene.Clock.RealtimeSinceStartup;
+    protected float Now => (float)Scene.Clock.UnscaledTime;
 
     public bool hasPath => HashPath();
 
