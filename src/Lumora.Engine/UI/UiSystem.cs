@@ -69,7 +69,7 @@ public sealed class UiSystem : IFrameSystem
     public void Run(Scene scene, FramePhase phase)
     {
         if (phase == FramePhase.Input) Events.Process(scene.GetService<InputState>() ?? Lumora.Engine.Input.Input.Current);
-        else RunLayout(force: false);
+        else if (phase == FramePhase.Layout) RunLayout(force: false);
     }
 
     /// <summary>

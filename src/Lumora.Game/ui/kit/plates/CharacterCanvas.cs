@@ -39,6 +39,8 @@ public class CharacterCanvas : Component, IOverheadPlate
     };
 
     public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
     public Vector3 OwnerPosition => character!.Transform.Position;
 
     private SceneObject? HealthBar => health?.Transform.Parent?.SceneObject;
@@ -70,6 +72,7 @@ public class CharacterCanvas : Component, IOverheadPlate
         ChangeColor(clientState);
         Drawing();
         StartRoutine(TurnOffAtEndOfFrame());
+        Ready = true;
     }
 
     private System.Collections.IEnumerator TurnOffAtEndOfFrame()

@@ -12,6 +12,10 @@ public interface IOverheadPlate
     bool OwnerGone { get; }
     /// <summary>Where the owner stands; the plate rides <see cref="PlateManager.Above"/> over it.</summary>
     Vector3 OwnerPosition { get; }
+    /// <summary>The plate has started: its texts are written.</summary>
+    bool Ready { get; }
+    /// <summary>The part that hides while the owner is out of sight.</summary>
+    SceneObject? Shown { get; }
 
     /// <summary>
     /// One placement after the frame's movement: <paramref name="p"/> the screen point (y down, z depth)

@@ -21,6 +21,8 @@ public class MobCanvas : Component, IOverheadPlate
     public static Color ColorOf(ClientState state) => state == ClientState.Enemy ? Theme.Foe : Theme.Lit;
 
     public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
     public Vector3 OwnerPosition => character!.Position;
 
     public void SetCanvas(IPlateOwner owner)
@@ -39,6 +41,7 @@ public class MobCanvas : Component, IOverheadPlate
             charName.Value = character.PlateName;
         }
         StartRoutine(TurnOffAtEndOfFrame());
+        Ready = true;
     }
 
     private System.Collections.IEnumerator TurnOffAtEndOfFrame()

@@ -29,7 +29,7 @@ public class PlateManager : Component
     private sealed class Slot(IOverheadPlate plate)
     {
         public readonly IOverheadPlate Plate = plate;
-        public bool Known;
+        public bool Known, Prepared;
         public int View;
         public Vector3 At, P, F;
     }
@@ -79,6 +79,20 @@ public class PlateManager : Component
         return plate;
     }
 
+    // Once started, a plate is shown and laid out and its texts measured at once, so that coming into view
+    // later (it may start hidden, far away or behind the camera) costs that frame nothing. The placement
+    // that follows in the same pass hides it again where it must.
+    private void Prepare(Slot slot)
+    {
+        slot.Prepared = true;
+        var o = slot.Plate.SceneObject;
+        PlateMoves.Show(o, true);
+        PlateMoves.Show(slot.Plate.Shown, true);
+        if (o.Transform is not RectTransform rt) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+        foreach (var t in o.GetComponentsInChildren<Text>()) t.GetLayout();
+    }
+
     protected override void LateUpdate()
     {
         var project = worldToScreen;
@@ -98,21 +112,24 @@ public class PlateManager : Component
                 if (plate.IsAlive) Destroy(plate.SceneObject);
                 continue;
             }
-            bool isLocal = false;
-            if (plate is CharacterCanvas player)
+            var player = plate as CharacterCanvas;
+            var owner = player?.character;
+            if (!slot.Prepared && plate.Ready) Prepare(slot);
+            if (owner != null)
             {
-                var owner = player.character!;
-                // A player who left the area keeps its object (it may come back), so its plate only hides.
+                // A player who left the area keeps its object (it may come back), so its plate only hides;
+                // one not started yet keeps its object to start, and hides its shown part.
                 bool here = owner.SceneObject.ActiveInHierarchy;
-                PlateMoves.Show(player.SceneObject, here);
+                if (here || slot.Prepared) PlateMoves.Show(plate.SceneObject, here);
+                else PlateMoves.Show(plate.Shown, false);
                 if (!here) continue;
                 if (stateOf != null)
                 {
                     var state = stateOf(owner);
-                    if (state != player.clientState) player.ChangeColor(state);
+                    if (state != player!.clientState) player.ChangeColor(state);
                 }
-                isLocal = ReferenceEquals(owner, mine);
             }
+            bool isLocal = owner != null && ReferenceEquals(owner, mine);
             var at = plate.OwnerPosition;
             if (cam == null || !slot.Known || slot.View != view || slot.At != at)
             {

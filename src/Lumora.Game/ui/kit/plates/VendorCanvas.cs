@@ -16,6 +16,8 @@ public class VendorCanvas : Component, IOverheadPlate
     public string title = "";
 
     public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
     public Vector3 OwnerPosition => character!.Transform.Position;
 
     public void SetCanvas(VendorController owner)
@@ -28,6 +30,7 @@ public class VendorCanvas : Component, IOverheadPlate
     protected override void Start()
     {
         if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
+        Ready = true;
     }
 
     public void Place(Vector3 p, float dt)
