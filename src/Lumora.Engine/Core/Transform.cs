@@ -76,6 +76,22 @@ public class Transform : Component
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>Sets the world position and rotation at once: one change raised, the parent's placement read once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
     public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -84,8 +100,6 @@ public class Transform : Component
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
