@@ -197,6 +197,7 @@ public sealed class UiDrawBuilder
                 node.DrawMoved = false;
                 node.ShiftBuild = _build;
                 CopyCached(node, canvas, by);
+                MovedNodes++;
                 return;
             }
             redo |= node.DrawSelfDirty || node.DrawMoved;
@@ -266,6 +267,8 @@ public sealed class UiDrawBuilder
 
     /// <summary>Subtrees copied whole from the last build, over all builds (for tests and diagnostics).</summary>
     internal int CopiedNodes;
+    /// <summary>Of those, the ones copied moved along (for tests and diagnostics).</summary>
+    internal int MovedNodes;
 
     private void VisitNode(Transform t, SceneObject o, float alpha, bool blocks, Canvas canvas, bool redo, int shiftedAt)
     {

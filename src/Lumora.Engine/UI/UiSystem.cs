@@ -56,6 +56,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     internal IReadOnlyList<Canvas> RootCanvases => _roots;
+    internal UiDrawBuilder Builder => _builder;
     internal List<RaycastEntry> Targets => _targets;
     /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
     internal int BlockerIndex { get; private set; }
