@@ -29,6 +29,10 @@ public class ClipPlayer : Component
     }
 
     private readonly List<ClipState> _states = new();
+    // The enabled states, in the order of _states, made again only when the set changed: a player holds
+    // many clips and plays one or two, and every frame reads only those.
+    private readonly List<ClipState> _playing = new();
+    private bool _playingDirty;
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private Transform[] _bones = [];
     private Vector3[] _restPos = [], _restScale = [];
@@ -50,6 +54,12 @@ public class ClipPlayer : Component
 
     /// <summary>When set, decides <see cref="SampleInterval"/> and <see cref="Culled"/> at every advance from where the player stands.</summary>
     public AnimationLod? Lod { get; set; }
+
+    /// <summary>
+    /// Whose position the <see cref="Lod"/> reads: the figure's root, whose placement the frame works out
+    /// anyway; the player's own transform when not set.
+    /// </summary>
+    public Transform? LodAnchor { get; set; }
 
     /// <summary>Finds the bones by name under <paramref name="root"/> (itself included) and keeps their placement as rest.</summary>
     public void Bind(Transform root)
@@ -95,6 +105,7 @@ public class ClipPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
         if (_byName.TryGetValue(name, out var old)) _states.Remove(old);
+        _playingDirty = true;
         var s = new ClipState(clip, name);
         _byName[name] = s;
         _states.Add(s);
@@ -107,6 +118,7 @@ public class ClipPlayer : Component
     {
         if (!_byName.Remove(name, out var s)) return false;
         _states.Remove(s);
+        _playingDirty = true;
         return true;
     }
 
@@ -116,7 +128,16 @@ public class ClipPlayer : Component
 
     public bool IsPlaying(string name) => _byName.TryGetValue(name, out var s) && s.Enabled;
 
-    public bool IsPlayingAny { get { foreach (var s in _states) if (s.Enabled) return true; return false; } }
+    public bool IsPlayingAny => Playing().Count > 0;
+
+    private List<ClipState> Playing()
+    {
+        if (!_playingDirty) return _playing;
+        _playingDirty = false;
+        _playing.Clear();
+        foreach (var s in _states) if (s.Enabled) _playing.Add(s);
+        return _playing;
+    }
 
     /// <summary>Plays the clip alone from its start at full weight. False when no clip has that name.</summary>
     public bool Play(string name)
@@ -127,6 +148,7 @@ public class ClipPlayer : Component
             s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; s.FadeRate = 0f;
         }
         target.Enabled = true; target.Time = 0f; target.Weight = 1f; target.TargetWeight = 1f;
+        _playingDirty = true;
         // Out of view the new pose waits until the player is seen again.
         if (!Culled) Sample();
         return true;
@@ -146,7 +168,7 @@ public class ClipPlayer : Component
             if (s == target || !s.Enabled) continue;
             s.TargetWeight = 0f; s.FadeRate = rate;
         }
-        if (!target.Enabled) { target.Enabled = true; target.Time = 0f; target.Weight = 0f; }
+        if (!target.Enabled) { target.Enabled = true; target.Time = 0f; target.Weight = 0f; _playingDirty = true; }
         target.TargetWeight = 1f; target.FadeRate = rate;
         return true;
     }
@@ -154,6 +176,7 @@ public class ClipPlayer : Component
     public void Stop()
     {
         foreach (var s in _states) { s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; }
+        _playingDirty = true;
     }
 
     protected internal override void Update() => Advance(Scene.Clock.DeltaTime);
@@ -163,8 +186,10 @@ public class ClipPlayer : Component
     {
         if (dt < 0f) dt = 0f;
         bool any = false, ends = false;
-        foreach (var s in _states)
+        var playing = Playing();
+        for (int i = 0; i < playing.Count; i++)
         {
+            var s = playing[i];
             if (!s.Enabled) continue;
             s.Time += dt * s.Speed;
             if (s.Weight != s.TargetWeight)
@@ -172,14 +197,17 @@ public class ClipPlayer : Component
                 float step = s.FadeRate * dt;
                 s.Weight = s.Weight < s.TargetWeight ? MathF.Min(s.TargetWeight, s.Weight + step) : MathF.Max(s.TargetWeight, s.Weight - step);
             }
-            if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; continue; }
+            if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; _playingDirty = true; continue; }
             any = true;
             if (s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) ends = true;
         }
         if (any && PoseDue(dt, ends)) Sample();
         // A clip played once stops after its end, holding its last pose.
-        foreach (var s in _states)
-            if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) s.Enabled = false;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var s = playing[i];
+            if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) { s.Enabled = false; _playingDirty = true; }
+        }
     }
 
     // A clip's end is always written, so a player seen later holds the pose the clip ends on.
@@ -187,7 +215,8 @@ public class ClipPlayer : Component
     {
         if (Lod != null)
         {
-            Culled = !Lod.InView(Scene, Transform.Position, out float interval);
+            var anchor = LodAnchor is { IsAlive: true } a ? a : Transform;
+            Culled = !Lod.InView(Scene, anchor.Position, out float interval);
             SampleInterval = interval;
         }
         if (!_phased)
@@ -209,7 +238,8 @@ public class ClipPlayer : Component
     public void Sample()
     {
         float total = 0f;
-        foreach (var s in _states) if (s.Enabled) total += s.Weight;
+        var playing = Playing();
+        foreach (var s in playing) if (s.Enabled) total += s.Weight;
         if (total <= 0f) return;
         int n = _bones.Length;
         for (int b = 0; b < n; b++)
@@ -218,7 +248,7 @@ public class ClipPlayer : Component
             _accPos[b] = Vector3.Zero; _accScale[b] = Vector3.Zero; _accRot[b] = default;
         }
         bool first = true;
-        foreach (var s in _states)
+        foreach (var s in playing)
         {
             if (!s.Enabled || s.Weight <= 0f) continue;
             float w = s.Weight / total;

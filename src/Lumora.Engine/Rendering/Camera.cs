@@ -100,6 +100,16 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f * _pixels.X, (1f - ny) * 0.5f * _pixels.Y, v.Z);
     }
 
+    /// <summary>The view as it stands now, to project many points with one look at the camera.</summary>
+    public ScreenProjector Projector
+    {
+        get
+        {
+            RefreshView();
+            return new ScreenProjector(_view * _projection, _view, _pixels);
+        }
+    }
+
     /// <summary>
     /// Changes whenever the view changed (placement, lens or target size) since it was last looked at, so
     /// what was worked out from screen points can be kept while it stays the same.

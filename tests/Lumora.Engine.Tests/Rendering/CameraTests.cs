@@ -126,5 +126,10 @@ public class CameraTests
         Assert.NotEqual(v, cam.ViewVersion);
         fresh.FieldOfView = 40f;
         Near(fresh.WorldToScreenPoint(p), cam.WorldToScreenPoint(p));
+
+        // The view taken once projects as the camera does, behind it included.
+        var projector = cam.Projector;
+        foreach (var q in new[] { p, new Vector3(3, -2, 40), new Vector3(0, 1, -30) })
+            Near(cam.WorldToScreenPoint(q), projector.WorldToScreenPoint(q));
     }
 }

@@ -28,6 +28,8 @@ public sealed class LegacyAnimator : Lumora.Engine.Component
             if (animationC != null) return animationC;
             animationC = GetComponent<ClipPlayer>() ?? AddComponent<ClipPlayer>();
             animationC.Lod ??= Scene.GetService<AnimationLod>();
+            // The fighter's own position, which moving it works out every frame, not the model's under it.
+            animationC.LodAnchor ??= GetComponentInParent<Character>(includeInactive: true)?.Transform;
             return animationC;
         }
     }

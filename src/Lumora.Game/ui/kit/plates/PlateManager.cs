@@ -101,7 +101,8 @@ public class PlateManager : Component
         float dt = Scene.Clock.UnscaledDeltaTime;
         var mine = InGameController.Instance?.moveController;
         int view = cam?.ViewVersion ?? 0;
-        var screen = cam != null ? new Vector2(cam.PixelWidth, cam.PixelHeight) : UiSystem.For(Scene).ScreenSize;
+        var projector = cam?.Projector ?? default;
+        var screen = cam != null ? projector.ScreenSize : UiSystem.For(Scene).ScreenSize;
         for (int i = _slots.Count - 1; i >= 0; i--)
         {
             var slot = _slots[i];
@@ -123,18 +124,13 @@ public class PlateManager : Component
                 if (here || slot.Prepared) PlateMoves.Show(plate.SceneObject, here);
                 else PlateMoves.Show(plate.Shown, false);
                 if (!here) continue;
-                if (stateOf != null)
-                {
-                    var state = stateOf(owner);
-                    if (state != player!.clientState) player.ChangeColor(state);
-                }
             }
             bool isLocal = owner != null && ReferenceEquals(owner, mine);
             var at = plate.OwnerPosition;
             if (cam == null || !slot.Known || slot.View != view || slot.At != at)
             {
-                slot.P = cam != null ? cam.WorldToScreenPoint(at + new Vector3(0f, Above, 0f)) : project!(at + new Vector3(0f, Above, 0f));
-                slot.F = cam != null ? cam.WorldToScreenPoint(at) : project!(at);
+                slot.P = cam != null ? projector.WorldToScreenPoint(at + new Vector3(0f, Above, 0f)) : project!(at + new Vector3(0f, Above, 0f));
+                slot.F = cam != null ? projector.WorldToScreenPoint(at) : project!(at);
                 slot.At = at;
                 slot.View = view;
                 slot.Known = true;
@@ -142,8 +138,17 @@ public class PlateManager : Component
             var p = slot.P;
             // The local player's plate glides after it, so it is placed wherever it is.
             if (!isLocal && (p.Z <= 0f || p.X < -ScreenMargin || p.Y < -ScreenMargin || p.X > screen.X + ScreenMargin || p.Y > screen.Y + ScreenMargin))
+            {
                 plate.Offscreen(p.Z, dt, isLocal);
-            else plate.Place(p, slot.F, dt, isLocal);
+                continue;
+            }
+            // Out of sight the colour shows nowhere: it follows the owner's relation when the plate is placed.
+            if (player != null && stateOf != null)
+            {
+                var state = stateOf(owner!);
+                if (state != player.clientState) player.ChangeColor(state);
+            }
+            plate.Place(p, slot.F, dt, isLocal);
         }
     }
 }
