@@ -15,6 +15,9 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The inverse of _world, worked out when first asked for after _world changed.
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseKnown;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -46,8 +49,20 @@ public class Transform : Component
         set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    // Scale, then rotation, then translation (row vectors), written out rather than multiplied.
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -57,12 +72,25 @@ public class Transform : Component
             {
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseKnown)
+            {
+                _worldInverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseKnown = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
