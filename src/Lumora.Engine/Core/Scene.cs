@@ -327,7 +327,9 @@ public sealed class Scene
     private void AddToUpdates(Component c)
     {
         if (c.InUpdateList) return;
-        var (u, l) = Hooks(c.GetType());
+        // Looked up once a component, not at each time it is switched on again.
+        if (c.HookBits == 0) { var (hu, hl) = Hooks(c.GetType()); c.HookBits = (byte)(1 | (hu ? 2 : 0) | (hl ? 4 : 0)); }
+        bool u = (c.HookBits & 2) != 0, l = (c.HookBits & 4) != 0;
         if (u) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
         if (l) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         c.InUpdateList = true;
