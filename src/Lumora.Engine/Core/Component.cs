@@ -15,6 +15,7 @@ public abstract class Component
     internal bool InUpdateList;
     internal bool Destroyed;
     internal bool EnableCalled;     // OnEnable ran and OnDisable has not yet: the two come in pairs
+    internal byte HookBits;         // 0 until known; then 1, plus 2 with an Update, plus 4 with a LateUpdate
     internal int UpdateSlot = -1;   // index in the scene's update lists, so removal is O(1)
     internal int LateUpdateSlot = -1;
     private bool _enabled = true;

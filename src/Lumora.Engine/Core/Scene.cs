@@ -73,6 +73,9 @@ public sealed class Scene
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<IFrameSystem> _systemSnapshot = new();
     private readonly Dictionary<Type, object> _services = new();
+    // Tagged objects by tag, each list in creation order; untagged objects are not kept.
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
+    private long _serials;
 
     public Scene(IClock? clock = null)
     {
@@ -98,7 +101,9 @@ public sealed class Scene
     internal void Register(SceneObject o)
     {
         o.RegistrySlot = _all.Count;
+        o.Serial = ++_serials;
         _all.Add(o);
+        if (o.Tag != SceneObject.Untagged) AddTagged(o, o.Tag);
     }
 
     private void Unregister(SceneObject o)
@@ -108,6 +113,28 @@ public sealed class Scene
         _all[i] = null;
         o.RegistrySlot = -1;
         _allHoles++;
+        if (o.Tag != SceneObject.Untagged) RemoveTagged(o, o.Tag);
+    }
+
+    internal void OnTagChanged(SceneObject o, string from, string to)
+    {
+        if (o.RegistrySlot < 0) return; // not registered yet, or destroyed
+        if (from != SceneObject.Untagged) RemoveTagged(o, from);
+        if (to != SceneObject.Untagged) AddTagged(o, to);
+    }
+
+    private void AddTagged(SceneObject o, string tag)
+    {
+        if (!_tagged.TryGetValue(tag, out var list)) _tagged[tag] = list = new List<SceneObject>(4);
+        // Kept in creation order, so a find answers as a scan of the whole scene would.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Serial > o.Serial) at--;
+        list.Insert(at, o);
+    }
+
+    private void RemoveTagged(SceneObject o, string tag)
+    {
+        if (_tagged.TryGetValue(tag, out var list)) list.Remove(o);
     }
 
     private void CompactRegistry()
@@ -184,13 +211,39 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first object made with or given <paramref name="tag"/> that is active in the hierarchy.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _all) if (o != null && o.Tag == tag && o.ActiveInHierarchy) return o;
+        if (tag == SceneObject.Untagged) return FindUntagged();
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++) if (list[i].ActiveInHierarchy) return list[i];
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o != null && o.Tag == tag && o.ActiveInHierarchy).ToList()!;
+    private SceneObject? FindUntagged()
+    {
+        foreach (var o in _all) if (o != null && o.Tag == SceneObject.Untagged && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Adds the active objects with <paramref name="tag"/> to <paramref name="into"/>, in creation order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        if (tag == SceneObject.Untagged)
+        {
+            foreach (var o in _all) if (o != null && o.Tag == SceneObject.Untagged && o.ActiveInHierarchy) into.Add(o);
+            return;
+        }
+        if (!_tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++) if (list[i].ActiveInHierarchy) into.Add(list[i]);
+    }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
@@ -298,7 +351,9 @@ public sealed class Scene
     private void AddToUpdates(Component c)
     {
         if (c.InUpdateList) return;
-        var (u, l) = Hooks(c.GetType());
+        // Looked up once a component, not at each time it is switched on again.
+        if (c.HookBits == 0) { var (hu, hl) = Hooks(c.GetType()); c.HookBits = (byte)(1 | (hu ? 2 : 0) | (hl ? 4 : 0)); }
+        bool u = (c.HookBits & 2) != 0, l = (c.HookBits & 4) != 0;
         if (u) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
         if (l) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         c.InUpdateList = true;

@@ -72,9 +72,11 @@ public sealed class EventSystem
         for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
         {
             var e = targets[i];
+            // The point test first: it reads only the entry, the others walk up the hierarchy.
+            if (!e.Contains(screenPoint)) continue;
             var g = e.Graphic;
             if (!g.IsAlive || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
-            if (e.Contains(screenPoint)) return g.SceneObject;
+            return g.SceneObject;
         }
         // A modal blocker takes the pointer wherever it is.
         return FindBlocker();
@@ -87,7 +89,7 @@ public sealed class EventSystem
         for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
         {
             var e = targets[i];
-            if (e.Graphic.IsAlive && e.Graphic.IsActiveAndEnabled && e.Contains(screenPoint)) into.Add(e.Graphic.SceneObject);
+            if (e.Contains(screenPoint) && e.Graphic.IsAlive && e.Graphic.IsActiveAndEnabled) into.Add(e.Graphic.SceneObject);
         }
     }
 

@@ -247,7 +247,7 @@ public partial class StaticItems : Component
         var clock = Scene.Clock;
         skybox?.SetFloat(Rotation, (float)clock.Time * 0.4f);
         clock.TimeScale = 1f;
-        float now = (float)clock.RealtimeSinceStartup;
+        float now = (float)clock.UnscaledTime;
         Lumora.Game.GameContext.Of(Scene).deltaTime = now - _lastTime;
         _lastTime = now;
     }

@@ -119,20 +119,17 @@ public static class HudOverlay
         // Over the camera wheel, under every other part of the HUD.
         if (root.Transform.Find("CameraWheel") is { } wheel) layer.Transform.SetSiblingIndex(wheel.GetSiblingIndex() + 1);
         h.Plates = layer;
-        Func<Vector3, Vector3> toScreen = p =>
-        {
-            var camera = InGameController.Instance?.cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
-            return camera == null ? new Vector3(0f, 0f, -1f) : camera.WorldToScreenPoint(p);
-        };
+        Func<Lumora.Engine.Rendering.Camera?> camera = () => InGameController.Instance?.cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
+        // One plate manager a kind, each on its own layer: monsters under stalls under players.
         h.MobPlates = Theme.Stretched(layer.Transform, "Monsters").AddComponent<MobCanvasManager>();
         h.MobPlates.characterCanvas = Theme.MobPlateTemplate();
-        h.MobPlates.worldToScreen = toScreen;
+        h.MobPlates.camera = camera;
         h.VendorPlates = Theme.Stretched(layer.Transform, "Stalls").AddComponent<VendorCanvasManager>();
         h.VendorPlates.characterCanvas = Theme.VendorPlateTemplate();
-        h.VendorPlates.worldToScreen = toScreen;
+        h.VendorPlates.camera = camera;
         h.PlayerPlates = Theme.Stretched(layer.Transform, "Players").AddComponent<CharacterCanvasManager>();
         h.PlayerPlates.characterCanvas = Theme.PlayerPlateTemplate();
-        h.PlayerPlates.worldToScreen = toScreen;
+        h.PlayerPlates.camera = camera;
         h.PlayerPlates.stateOf = StateOf;
         h.Spawner = layer.AddComponent<PlateSpawner>();
         h.Spawner.players = h.PlayerPlates;

@@ -30,6 +30,8 @@ public static class WorldHud
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
         world.cameraRig = rig;
+        // Fighters far from the world's camera pose less often, those out of its view not at all.
+        scene.SetService(new Lumora.Engine.Animation.AnimationLod { Camera = () => world.cameraRig?.activeCamera });
         hub.CameraZoom = rig.ChangeCameraZoom;
         StaticItems.RemoveAllNavMeshData = () => scene.Navigation().RemoveAll();
 

@@ -9,7 +9,7 @@ public partial class MoveController
     public double attackTime;
 
     /// <summary>The attack timer has run out.</summary>
-    public bool CanAttackTime => attackTime - Scene.Clock.RealtimeSinceStartup <= 0;
+    public bool CanAttackTime => attackTime - Scene.Clock.UnscaledTime <= 0;
 
     /// <summary>The local player waits for its attack timer: a walking or running player stops meanwhile.</summary>
     public override void Attack(byte attack_index)

@@ -45,7 +45,7 @@ public sealed class Damage : CharacterComponent
         c.attackAnimFinish = AttackState.Attack;
         if (c.IsMyPlayer() && c is MoveController me && c.TakeAttackRequest())
         {
-            me.attackTime = c.Scene.Clock.RealtimeSinceStartup
+            me.attackTime = c.Scene.Clock.UnscaledTime
                 + CombatTiming.NextAttackDelay(animation, c.character?.attackSpeed ?? 1f);
             _request.byte1 = (byte)index;
             _request.int1 = attackTarget.multiplayerId;

@@ -10,7 +10,7 @@ namespace InGame;
 /// A player's overhead plate: name with title, guild line, school mark, a health bar shown for a while
 /// after a hit, and the party mark.
 /// </summary>
-public class CharacterCanvas : Component
+public class CharacterCanvas : Component, IOverheadPlate
 {
     public const float HealthShownSeconds = 2f;
     public const float PartyShownSeconds = 1f;
@@ -37,6 +37,11 @@ public class CharacterCanvas : Component
         ClientState.Enemy => Theme.Foe,
         _ => Theme.Lit,
     };
+
+    public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
+    public Vector3 OwnerPosition => character!.Transform.Position;
 
     private SceneObject? HealthBar => health?.Transform.Parent?.SceneObject;
     private SceneObject? GuildLine => guildName?.Transform.Parent?.SceneObject;
@@ -67,6 +72,7 @@ public class CharacterCanvas : Component
         ChangeColor(clientState);
         Drawing();
         StartRoutine(TurnOffAtEndOfFrame());
+        Ready = true;
     }
 
     private System.Collections.IEnumerator TurnOffAtEndOfFrame()
@@ -121,6 +127,20 @@ public class CharacterCanvas : Component
         if (guildName != null) guildName.Value = PlateNames.CanvasText(name, true);
         if (logo != null && guildIcon != null) guildIcon.Sprite = logo;
         if (bg?.SceneObject.GetComponent<VerticalLayoutGroup>() is { } layout) layout.ChildAlignment = TextAnchor.UpperLeft;
+    }
+
+    /// <summary>Off the screen another player's plate only hides; its timers run. The local player's is always placed.</summary>
+    public void Offscreen(float depth, float dt, bool isLocal)
+    {
+        if (character == null || bg == null) return;
+        if (isLocal)
+        {
+            timer2 -= dt;
+            return;
+        }
+        timer -= dt;
+        timer2 -= dt;
+        PlateMoves.Show(toHide, false);
     }
 
     /// <summary>
