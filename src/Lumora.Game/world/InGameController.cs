@@ -90,6 +90,8 @@ public partial class InGameController : Component
 
     protected override void OnDisable()
     {
+        // Leaving the world (and every teardown) hides the hub first.
+        SaveLocal();
         _state = VirtualState.Idle;
         isCamWheel = false;
         hostileAttackers.Clear();
