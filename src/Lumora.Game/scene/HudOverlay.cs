@@ -94,6 +94,9 @@ public static class HudOverlay
         h.Spinners._spinner = new Template(parent => Spinner.Build(parent!));
 
         h.Popups = root.AddComponent<CanvasManager>();
+        // Closing the pop-ups closes the NPC menu too (only ever closes it).
+        h.Popups.closeTalk = () => world.nPCManager?.npcTalk?.OnOff();
+        world.canvasManager = h.Popups;
         h.Binder = root.AddComponent<HudBinder>();
         h.Binder.hub = world;
         h.Binder.bars = h.Bars;
@@ -139,16 +142,16 @@ public static class HudOverlay
         h.Spawner.mobs = h.MobPlates;
     }
 
-    /// <summary>Duel and hostile opponents are enemies; party members are friends.</summary>
+    /// <summary>
+    /// How the local player sees another player: an enemy whenever it may attack it (ranked and duel opponents,
+    /// the event rules of Pk, guild war, school war and survival, hostile mode), else a friend in its party.
+    /// </summary>
     public static ClientState StateOf(MoveController player)
     {
         var hub = InGameController.Instance;
         if (hub == null) return ClientState.Normal;
-        int id = player.CharacterId;
-        if (id == hub.rankedEnemyId && id != 0) return ClientState.Enemy;
-        if (hub.duelEnemies.TryGetValue(id, out bool enemy) && enemy) return ClientState.Enemy;
-        if (hub.hostileAttackers.Contains(id)) return ClientState.Enemy;
-        if (hub.partyManager?.members?.partyMembers is { } members && members.Contains(id)) return ClientState.Party;
+        if (player.CanAttack()) return ClientState.Enemy;
+        if (hub.partyManager?.members?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
         return ClientState.Normal;
     }
 

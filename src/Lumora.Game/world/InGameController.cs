@@ -37,6 +37,8 @@ public partial class InGameController : Component
     public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
     public BuffManager? buffManager;
+    /// <summary>Closes the HUD's pop-up windows (teleports, guild invitations, narrator aiming).</summary>
+    public CanvasManager? canvasManager;
     public DamageCanvasManager? damageCanvasManager;
     /// <summary>The tower war's towers by the signed byte of their monster's id; the event feature fills it.</summary>
     public readonly Dictionary<sbyte, Tower> towers = new();
@@ -144,7 +146,7 @@ public partial class InGameController : Component
                 client.characters.Add(player);
                 registered = true;
             }
-            if (nameTag != null) nameTag.Value = character.name ?? "";
+            BindNameTag(player);
             var camera = StaticItems.Instance?.mainCamera;
             if (cameraRig != null && camera != null) cameraRig.Take(camera, model.Transform.EulerAngles.Y);
             mapManager?.LoadMap(position, null);
