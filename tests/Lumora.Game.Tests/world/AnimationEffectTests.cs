@@ -115,6 +115,32 @@ public sealed class AnimationEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_event_of_a_sample_blow_plays_on_the_fighters_own_source()
+    {
+        using var gear = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleGear.Bundle(), "gear");
+        using var scenery = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleScenery.Bundle(), "scenery");
+        Lumora.Engine.Assets.AssetBundles.Register(gear);
+        Lumora.Engine.Assets.AssetBundles.Register(scenery);
+        try
+        {
+            // A fighter that has started has its source: heard in the world, at full strength within ten units.
+            var source = Assert.IsType<InGame.AudioManager>(_fighter.audioSource);
+            Assert.Equal((1f, 10f), (source.audioSource.SpatialBlend, source.audioSource.MinDistance));
+            var slash = Assert.IsType<AnimationEffect>(gear.Load("effects/slash.asset", typeof(AnimationEffect)));
+            var sound = slash.animationEvents.First(e => e.type == AnimationEffectEventType.Sound);
+            var device = Assert.IsType<Lumora.Engine.Audio.SilentAudioDevice>(_host.Scene.Audio().Device);
+            Assert.Equal(0, device.VoiceCount);
+            sound.Play(_fighter);
+            Assert.Equal(1, device.VoiceCount);
+        }
+        finally
+        {
+            Lumora.Engine.Assets.AssetBundles.Unregister(gear);
+            Lumora.Engine.Assets.AssetBundles.Unregister(scenery);
+        }
+    }
+
+    [Fact]
     public void The_sample_clip_effects_read_from_the_gear_bundle_and_their_templates_carry_their_lifetimes()
     {
         using var gear = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleGear.Bundle(), "gear");
@@ -122,7 +148,7 @@ public sealed class AnimationEffectTests : IDisposable
         try
         {
             var slash = Assert.IsType<AnimationEffect>(gear.Load("effects/slash.asset", typeof(AnimationEffect)));
-            Assert.Equal([0.4f, 0.6f], slash.animationEvents.Select(e => e.time));
+            Assert.Equal([0.4f, 0.4f, 0.6f, 0.6f], slash.animationEvents.Select(e => e.time));
             var hit = Assert.IsType<EffectTemplate>(slash.animationEvents[0].Asset);
             Assert.Equal(0.6f, hit.duration);
             Assert.Equal(LumoraBodyBones.RightHand, slash.animationEvents[0].bones);
