@@ -42,8 +42,13 @@ public sealed class MapRoadTests : IDisposable
         _h.Frames(2);
         Assert.True(maps.mapPathGuide!.Shown > 0, "no path drawn");
         Assert.True(maps.marker!.SceneObject.ActiveSelf);
+        // On the ground, the destination marker stands where the path ends.
+        var destination = _h.World.mapIndicator!;
+        Assert.True(destination.ActiveSelf);
+        Assert.True(Vector3.Distance(destination.Transform.Position, player.agent!.pathEndPosition) < 0.01f);
         Assert.True(_h.Pump(() => Vector3.Distance(player.Transform.Position, target) < 1f, 10), "ran to " + player.Transform.Position);
         Assert.True(_h.Pump(() => !maps.marker.SceneObject.ActiveSelf, 2), "the path's end marker stayed");
+        Assert.True(_h.Pump(() => !destination.ActiveSelf, 2), "the destination marker stayed");
 
         // Casting: the dialog says so and the player stays.
         player.attackAnimFinish = AttackState.Skill;
