@@ -387,6 +387,16 @@ public static class SelectionScreens
             caption.FontSize = Theme.SmallSize;
             var s = button.SceneObject.AddComponent<SchoolSelection>();
             s.button = button; s.background = face; s.schoolName = caption;
+            // The emblem at the left; the name in the second script under the caption.
+            var emblem = Theme.Box(button.Transform, "Emblem", Theme.Lit);
+            Theme.Place(emblem.SceneObject, Theme.Left, new Vector2(22f, 22f), new Vector2(6f, 0f));
+            emblem.RaycastTarget = false;
+            emblem.PreserveAspect = true;
+            s.image = emblem;
+            var script = Theme.Label(button.Transform, "Baybayin", "", LabelKind.Small, TextAnchor.LowerCenter);
+            Theme.Fill(script.SceneObject, 2f);
+            script.RaycastTarget = false;
+            s.baybayin = script;
             return s;
         };
         creation.heroSelection = parent =>
