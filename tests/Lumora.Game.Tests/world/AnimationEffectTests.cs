@@ -247,9 +247,22 @@ public sealed class AnimationEffectTests : IDisposable
         Assert.Same(a.instancedRt, a.renderers[0].Material!.MainTexture);
         Assert.Null(material.MainTexture);
 
-        Assert.NotNull(v.videoPlayer!.Unavailable);
+        // Not on the content host: the player is never asked, the placeholder stays.
+        Assert.Null(v.videoPlayer!.Url);
         Assert.Same(v.instancedRt, v.renderers[0].Material!.MainTexture);
     }
+
+    [Theory]
+    [InlineData("https://content.example.com/videos/intro.mp4", "https://content.example.com/bundles/", true)]
+    [InlineData("https://CONTENT.example.com/v.mp4", "https://content.example.com/", true)]
+    [InlineData("https://elsewhere.example.org/v.mp4", "https://content.example.com/", false)]
+    [InlineData("http://content.example.com/v.mp4", "https://content.example.com/", false)]
+    [InlineData("https://content.example.com:8443/v.mp4", "https://content.example.com/", false)]
+    [InlineData("file:///etc/passwd", "file:///etc/", false)]
+    [InlineData("https://content.example.com/v.mp4", null, false)]
+    [InlineData(null, "https://content.example.com/", false)]
+    public void A_screen_plays_a_video_only_from_the_games_content_host(string? url, string? host, bool plays)
+        => Assert.Equal(plays, Billboard.IsOwnContent(url, host));
 
     [Fact]
     public void Event_screens_show_their_notice_and_only_the_clash_screen_asks_for_a_winner()
