@@ -30,7 +30,12 @@ public class SchoolSelection : Component
         {
             _school = value;
             if (schoolName != null) schoolName.Value = value?.name ?? "";
-            if (baybayin != null) baybayin.Value = value?.baybayin ?? "";
+            if (baybayin != null)
+            {
+                baybayin.Value = value?.baybayin ?? "";
+                // Its glyphs are made before the screen first shows them.
+                if (baybayin.GetComponent<LumoraText>() is { } prepared) prepared.text = baybayin.Value;
+            }
             if (image != null)
             {
                 image.Sprite = value?.emblem;

@@ -396,6 +396,10 @@ public static class SelectionScreens
             var script = Theme.Label(button.Transform, "Baybayin", "", LabelKind.Small, TextAnchor.LowerCenter);
             Theme.Fill(script.SceneObject, 2f);
             script.RaycastTarget = false;
+            script.Font = Lumora.Engine.UI.Font.SecondScript;
+            var prepared = script.SceneObject.AddComponent<InGame.LumoraText>();
+            prepared.font = script.Font;
+            prepared.size = script.FontSize;
             s.baybayin = script;
             return s;
         };
