@@ -206,7 +206,7 @@ public static class HudOverlay
         grid.SetActive(false);
         var gates = grid.AddComponent<LumoraMainMenu>();
         gates.disable = Theme.CoverTemplate();
-        gates.gates = () => world.moveController?.Character is { } c ? MainMenuGates.Of(c, vendorReady: false) : new MainMenuGates(false, false, false, false);
+        gates.gates = () => world.moveController?.Character is { } c ? MainMenuGates.Of(c) : new MainMenuGates(false, false, false, false);
         Theme.Column(grid, Theme.Gap).ChildForceExpandHeight = false;
         SceneObject? row = null;
         for (int i = 0; i < Entries.Length; i++)
