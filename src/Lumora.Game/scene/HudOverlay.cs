@@ -283,15 +283,20 @@ public static class HudOverlay
     private static void BuildSwitch(Handles h, SceneObject root)
     {
         var main = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
-        var show = Theme.Place(Theme.Node(root.Transform, "ShowHud"), Theme.TopRight, new Vector2(140f, Theme.SmallButtonHeight), CornerOffset);
+        // While the HUD is hidden: a camera wheel over the whole screen and the button that brings the HUD back.
+        var hidden = Theme.Stretched(root.Transform, "HiddenHud");
+        var wheel = Theme.Stretched(hidden.Transform, "CameraWheel").AddComponent<LookMovement>();
+        wheel.MovementRange = 0;
+        var show = Theme.Place(Theme.Node(hidden.Transform, "ShowHud"), Theme.TopRight, new Vector2(140f, Theme.SmallButtonHeight), CornerOffset);
         Theme.Line(show, 0f);
         var showButton = Theme.KitButton(show.Transform, "ShowHudButton", "Show HUD");
         Theme.Grow(showButton.SceneObject, 1f, 0f);
-        var group = show.AddComponent<CanvasGroup>();
+        var group = hidden.AddComponent<CanvasGroup>();
         group.IgnoreParentGroups = true;
         var sw = root.AddComponent<GUISwitch>();
         sw.mainGroup = main;
         sw.switchGroup = group;
+        sw.cameraWheel = wheel;
         sw.on = root.Transform.Find("MenuBar")?.Find("HideHud")?.SceneObject.GetComponent<Button>();
         sw.off = showButton.GetComponent<Button>();
         var plates = h.Plates;
