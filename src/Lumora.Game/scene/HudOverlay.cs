@@ -84,6 +84,7 @@ public static class HudOverlay
         h.Toasts.maxNum = 5;
 
         BuildSwitch(h, root);
+        BuildConnection(root);
 
         h.Groups = root.AddComponent<UIGroupController>();
         h.Groups.uiGroups.Add(new UIGroup { type = UIGroupType.Main, uis = { h.Status, h.MenuBar, h.Menu.SceneObject } });
@@ -278,6 +279,27 @@ public static class HudOverlay
             o.AddComponent<Notification>();
             return o;
         });
+    }
+
+    /// <summary>Beside the fps label: the last round trip in ms, its signal bar and the battery when the device reads one.</summary>
+    private static void BuildConnection(SceneObject root)
+    {
+        var corner = Theme.Place(Theme.Node(root.Transform, "Connection"), Theme.TopLeft, new Vector2(220f, 30f), new Vector2(180f, -12f));
+        var line = Theme.Line(corner, Theme.Gap);
+        line.ChildForceExpandWidth = false;
+        line.ChildAlignment = TextAnchor.MiddleLeft;
+        var hud = corner.AddComponent<ConnectionHud>();
+        hud.ms = Theme.Label(corner.Transform, "Ms", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Size(hud.ms.SceneObject, 70f, 24f);
+        var bars = Theme.Box(corner.Transform, "Signal", Theme.Track);
+        Theme.Size(bars.SceneObject, 40f, 10f);
+        hud.signal = Theme.Fill(Theme.Box(bars.Transform, "Fill", Theme.SignalGood).SceneObject).GetComponent<Image>()!;
+        hud.signal.Type = Image.ImageType.Filled;
+        hud.signal.Method = Image.FillMethod.Horizontal;
+        hud.signal.FillAmount = 0f;
+        hud.batteryLife = Theme.Label(corner.Transform, "Battery", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Size(hud.batteryLife.SceneObject, 70f, 24f);
+        foreach (var t in new[] { hud.ms, hud.batteryLife }) t.RaycastTarget = false;
     }
 
     private static void BuildSwitch(Handles h, SceneObject root)

@@ -120,6 +120,8 @@ public static class QuestWindows
         log.questPreview = tracker;
         log.questPreviewButton = tracker.slider;
         world.questManager = log;
+        // Skill points won by a quest step show in the skill book's free-points text at once.
+        log.SkillPointsChanged = () => world.skillListManager?.details?.ShowPoints();
         // The menu's quest pin counts the offered quests.
         log.notifications = world.SceneObject.GetComponent<UINotificationManager>();
         return log;

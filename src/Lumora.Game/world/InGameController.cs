@@ -74,7 +74,11 @@ public partial class InGameController : Component
 
     public VirtualState State => _state;
 
-    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
+    protected override void Awake()
+    {
+        Lumora.Game.GameContext.Of(Scene).Set(this);
+        InstallWorldHooks();
+    }
 
     protected override void OnEnable()
     {
@@ -106,6 +110,7 @@ public partial class InGameController : Component
     protected override void OnDestroy()
     {
         Lumora.Game.GameContext.Of(Scene).Clear(this);
+        RemoveWorldHooks();
     }
 
     /// <summary>

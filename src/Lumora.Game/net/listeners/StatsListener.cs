@@ -15,7 +15,6 @@ public sealed class StatsListener : MessageListener
     // Carried out by the features that own them.
     public Action<byte, bool>? changeClass;
     public Action<short>? styleChanged;
-    public Action<int>? followPlayer;
 
     protected override void Start()
     {
