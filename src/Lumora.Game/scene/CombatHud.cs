@@ -40,7 +40,7 @@ public static class CombatHud
         Wire(attackHandler, attack, zone);
         world.attackHandler = attackHandler;
         // The class icon behind the caption; shown once the world knows the player's class.
-        var classIcon = Theme.Fill(Theme.Node(attack.image.Transform, "ClassIcon"), 24f).AddComponent<Image>();
+        var classIcon = Theme.Fill(Theme.Node(attack.image.Transform, "ClassIcon"), 44f).AddComponent<Image>();
         classIcon.RaycastTarget = false;
         classIcon.PreserveAspect = true;
         classIcon.Enabled = false;

@@ -57,8 +57,10 @@ public static partial class Theme
         fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var name = Label(back.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleLeft);
-        var guild = Strip(back.Transform, "Guild", 20f, 4f);
+        // As tall as a line of small text, or the guild's name would be cut away whole.
+        var guild = Strip(back.Transform, "Guild", MathF.Ceiling(SmallSize * 1.5f), 4f);
         guild.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleLeft;
+        guild.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandHeight = false;
         var logo = Box(guild.Transform, "Logo", Accent);
         Size(logo.SceneObject, 16f, 16f);
         var guildName = Label(guild.Transform, "GuildName", "", LabelKind.Small, TextAnchor.MiddleLeft);

@@ -8,19 +8,29 @@ namespace Lumora.LocalServer.World;
 /// </summary>
 public sealed partial class LocalWorld
 {
-    /// <summary>Gives a present player a membership (a guild id above 0) or takes it away (0); false when the player is not here.</summary>
+    /// <summary>
+    /// Gives a present player or a bot a membership (a guild id above 0) or takes it away (0); false when there is
+    /// no such player here.
+    /// </summary>
     public bool SetGuild(int playerId, int guildId, string alias, bool isAuthenticator = false)
     {
         lock (_gate)
         {
             var p = _players.GetValueOrDefault(playerId);
-            if (p == null) return false;
-            p.GuildId = guildId;
-            p.GuildAlias = guildId > 0 ? alias : "";
-            p.IsAuthenticator = guildId > 0 && isAuthenticator;
-            var frame = Frame(MessageTypes.initguild, GuildEntry(p));
-            p.Session?.SendFrames(frame);
-            TellOthers(p, frame);
+            var bot = p == null ? _roamers.Find(r => r.Id == playerId && r.Kind == FighterKind.Bot) : null;
+            var f = p ?? bot;
+            if (f == null) return false;
+            f.GuildId = guildId;
+            f.GuildAlias = guildId > 0 ? alias : "";
+            f.IsAuthenticator = guildId > 0 && isAuthenticator;
+            var frame = Frame(MessageTypes.initguild, GuildEntry(f));
+            if (p != null)
+            {
+                p.Session?.SendFrames(frame);
+                TellOthers(p, frame);
+            }
+            // A bot is seen by every player of its map.
+            else Tell(f.MapId, frame);
             return true;
         }
     }
