@@ -389,7 +389,9 @@ public static class SelectionScreens
             s.button = button; s.background = face; s.schoolName = caption;
             // The emblem at the left; the name in the second script under the caption.
             var emblem = Theme.Box(button.Transform, "Emblem", Theme.Lit);
-            Theme.Place(emblem.SceneObject, Theme.Left, new Vector2(22f, 22f), new Vector2(6f, 0f));
+            Theme.Place(emblem.SceneObject, Theme.Left, new Vector2(20f, 20f), new Vector2(5f, 0f));
+            // The caption keeps clear of the emblem.
+            Theme.Rect(caption.SceneObject).OffsetMin = new Vector2(26f, Theme.Rect(caption.SceneObject).OffsetMin.Y);
             emblem.RaycastTarget = false;
             emblem.PreserveAspect = true;
             s.image = emblem;
