@@ -264,7 +264,7 @@ public static class DatabaseDocument
             case "school":
                 Numbers(w, "defaultEquipment_ids", 2);
                 Prop(w, "defaultMap_id", 1);
-                Prop(w, "Scolor", "3366CC");
+                Prop(w, "Scolor", SampleCharacters.SchoolColours[(i - 1 + SampleCharacters.SchoolColours.Length) % SampleCharacters.SchoolColours.Length]);
                 Asset(w, "dEmblem", "ui/schools/emblem" + i + ".png");
                 Asset(w, "dIcon", "ui/schools/icon" + i + ".png");
                 break;

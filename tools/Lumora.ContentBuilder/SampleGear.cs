@@ -47,6 +47,9 @@ public static class SampleGear
         list.Add(("models/pets/pup.glb", BundleAssetKind.Model, Pup()));
         list.Add(("models/effects/bolt.glb", BundleAssetKind.Model, Orb(new Color(0.5f, 0.8f, 1f))));
         list.Add(("models/effects/fireball.glb", BundleAssetKind.Model, Orb(new Color(1f, 0.45f, 0.1f))));
+        // The world's markers: where the player's path ends, and where a portal stands.
+        list.Add(("effects/ground.prefab", BundleAssetKind.Model, Disc("Destination", new Color(1f, 0.85f, 0.3f), 0.35f)));
+        list.Add(("effects/portal.prefab", BundleAssetKind.Model, Disc("Portal", new Color(0.35f, 0.7f, 1f), 1.2f)));
         for (int i = 1; i <= 4; i++) list.Add(("models/mobs/mob" + i + ".glb", BundleAssetKind.Model, Creature(i)));
         var light = SampleVertexAnimation.Files();
         list.Add((SampleVertexAnimation.ModelPath, BundleAssetKind.Model, light[SampleVertexAnimation.ModelPath]));
@@ -232,6 +235,16 @@ public static class SampleGear
         byte b = (byte)Math.Clamp((int)(v * 255f), 0, 255);
         return (b, b, b, 255);
     });
+
+    /// <summary>A flat round marker lying just above the ground.</summary>
+    private static byte[] Disc(string name, Color colour, float radius)
+    {
+        var g = new GltfBuilder();
+        int m = g.AddMaterial(name, colour, unlit: true);
+        int root = g.AddNode(name);
+        g.AddMesh(root, name, new MeshKit().Cylinder(new Vector3(0f, 0.02f, 0f), new Vector3(0f, 0.05f, 0f), radius, radius, 24).Build(m));
+        return g.ToGlb();
+    }
 
     private static byte[] Orb(Color colour)
     {

@@ -37,6 +37,18 @@ public class DataAsset
 
     public bool IsNull() => name.Length == 0 || GetObject() == null;
 
+    /// <summary>Drops the cached asset (here and in its bundle), so that the next use loads it again.</summary>
+    public void Unload()
+    {
+        if (isLoaded && !string.IsNullOrEmpty(assetPath))
+        {
+            var key = assetPath.ToLowerInvariant();
+            AssetBundles.LookUp(key)?.Release(key);
+        }
+        loaded = null;
+        isLoaded = false;
+    }
+
     private static string FileNameOf(string? path)
     {
         if (string.IsNullOrEmpty(path)) return "";

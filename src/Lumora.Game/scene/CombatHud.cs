@@ -39,6 +39,13 @@ public static class CombatHud
         var attackHandler = attack.image.SceneObject.AddComponent<AttackHandler>();
         Wire(attackHandler, attack, zone);
         world.attackHandler = attackHandler;
+        // The class icon behind the caption; shown once the world knows the player's class.
+        var classIcon = Theme.Fill(Theme.Node(attack.image.Transform, "ClassIcon"), 44f).AddComponent<Image>();
+        classIcon.RaycastTarget = false;
+        classIcon.PreserveAspect = true;
+        classIcon.Enabled = false;
+        classIcon.Transform.SetSiblingIndex(0);
+        world.attackIcon = classIcon;
 
         var hostile = Button(hudRoot, "Hostile", "Hostile", Theme.Danger, SkillSize, Theme.BottomRight, new Vector2(-80f, 250f));
         var hostileHandler = hostile.image.SceneObject.AddComponent<HostileHandler>();

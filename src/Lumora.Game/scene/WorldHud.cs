@@ -41,7 +41,17 @@ public static class WorldHud
         world.cameraWheel = look;
 
         var pad = Theme.Place(Theme.Node(root.Transform, "Joystick"), Theme.BottomLeft, new Vector2(JoystickSize, JoystickSize), new Vector2(40f, 60f));
-        pad.AddComponent<Image>().Color = Theme.Veil;
+        var padImage = pad.AddComponent<Image>();
+        padImage.Color = Theme.Veil;
+        // A ring lights up around the pad while it is pressed.
+        var ring = Theme.Fill(Theme.Node(pad.Transform, "Pressed"), -6f);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = new Lumora.Engine.Rendering.Color(Theme.Highlight.R, Theme.Highlight.G, Theme.Highlight.B, 0.25f);
+        ringImage.RaycastTarget = false;
+        ring.Transform.SetSiblingIndex(0);
+        var pressed = pad.AddComponent<ToggleOnTouchUtil>();
+        pressed.targetImage = padImage;
+        pressed.buttonToHide = ring;
         var knob = Theme.Place(Theme.Node(pad.Transform, "Knob"), Theme.Centre, new Vector2(JoystickSize * 0.4f, JoystickSize * 0.4f));
         knob.AddComponent<Image>().Color = Theme.Secondary;
         var joystick = pad.AddComponent<MovementWheel>();

@@ -65,6 +65,7 @@ public partial class Character : Component
     protected override void Start()
     {
         isCooldownPortal = true;
+        TakeSoundSource();
         OnStart?.Invoke();
     }
 

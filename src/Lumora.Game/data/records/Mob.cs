@@ -28,6 +28,13 @@ public class Mob : CharacterStats
     [JsonIgnore] public Mob? boss => Database.Instance?.mobs.Item(boss_id);
     [JsonIgnore] public GameEvent? gameEvent => Database.Instance?.gameEvents.Item(event_id);
     [JsonIgnore] public ITemplate? gameObject => dgameObject?.Value;
+
+    /// <summary>Forgets both cached models; the next spawn loads them again.</summary>
+    public void Unload()
+    {
+        dgameObject?.Unload();
+        optimizedDgameObject?.Unload();
+    }
     [JsonIgnore] public ITemplate? optimizedGameObject => optimizedDgameObject?.Value;
     [JsonIgnore] public object? projectile => dprojectile?.GetObject();
     [JsonIgnore] public Sprite? logo => dlogo?.Value;
