@@ -13,7 +13,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class ChatWindows
 {
-    public static readonly Vector2 PanelSize = new(480f, 370f);
+    public static readonly Vector2 PanelSize = new(580f, 370f);
     public static readonly Vector2 ToggleSize = new(110f, Theme.SmallButtonHeight);
     public static readonly Vector2 ToggleOffset = new(16f, -186f);
     public static readonly Vector2 PreviewSize = new(470f, 132f);

@@ -10,7 +10,7 @@ namespace InGame;
 /// </summary>
 public sealed class ChatKeys : Component
 {
-    public const string HelpLine = "    Enter: chat    Esc: close chat";
+    public const string HelpLine = "  Enter/Esc: chat";
 
     public ChatManager? chat;
 
