@@ -19,8 +19,11 @@ public class ChatManager : Component
     public const int MaxLines = 30;
     /// <summary>The tab number of the Private tab, as <see cref="current_chatype"/> keeps it.</summary>
     public const string PrivateTab = "4";
-    /// <summary>The UTF-8 bytes of text a frame of 254 bytes holds: a string message (10, 36, 84, 143) and the private one (100).</summary>
-    public const int MaxTextBytes = Client.MaxFrame - 3, MaxPrivateBytes = Client.MaxFrame - 7;
+    /// <summary>
+    /// The UTF-8 bytes of text a frame of 254 bytes holds: with a length byte and the id, a string alone (36, 143 both
+    /// ways) and a string after a player id (100 sent; 10 and 84 as the server passes them on with the sender's id).
+    /// </summary>
+    public const int MaxTextBytes = Client.MaxFrame - 3, MaxRelayedBytes = Client.MaxFrame - 7;
     public const string TooLong = "The message is too long.";
     public const string NoParty = "You did not joined any party.";
     public const string NoGuild = "You did not joined any guild.";
@@ -300,7 +303,7 @@ public class ChatManager : Component
         {
             case ChatType.Normal:
                 string masked = BadWordFilter.Filter(text);
-                if (!Fits(masked, MaxTextBytes)) return false;
+                if (!Fits(masked, MaxRelayedBytes)) return false;
                 if (me != null) PushChat(me, masked);
                 client?.Send(MessageTypes.chat, new StringMessage(masked), true);
                 return true;
@@ -314,7 +317,7 @@ public class ChatManager : Component
             case ChatType.Alliance:
                 if (me?.Character?.guildSettings == null) { PushChat(ChatType.System, NoGuild, SubChatType.Error); return true; }
                 string filtered = BadWordFilter.Filter(text);
-                if (!Fits(filtered, MaxTextBytes)) return false;
+                if (!Fits(filtered, chatType == ChatType.Guild ? MaxRelayedBytes : MaxTextBytes)) return false;
                 client?.Send(chatType == ChatType.Guild ? MessageTypes.chatguild : MessageTypes.chatalliance, new StringMessage(filtered), true);
                 return true;
             default:
@@ -335,16 +338,21 @@ public class ChatManager : Component
         return false;
     }
 
-    /// <summary>The input box takes a character only while the line still fits one frame (the longest prefix a party line adds counts).</summary>
-    public char FitsFrame(string text, int index, char added) => FitsBytes(text, added, MaxTextBytes - PartyPrefixBytes()) ? added : '\0';
+    /// <summary>The input box takes a character only while the line still fits the frames it travels in on the chosen channel.</summary>
+    public char FitsFrame(string text, int index, char added) => FitsBytes(text, added, LimitOf((ChatType)(type?.Value ?? 0))) ? added : '\0';
 
-    private int PartyPrefixBytes()
+    /// <summary>The bytes a typed line may have on a channel; a party line carries the own name and ": " in front.</summary>
+    public static int LimitOf(ChatType chatType) => chatType switch
     {
-        var c = (ChatType)(type?.Value ?? 0);
-        if (c != ChatType.Party) return 0;
-        string own = InGameController.Instance?.moveController?.Character?.name ?? "";
-        return Encoding.UTF8.GetByteCount(own) + 2;
-    }
+        ChatType.Party => MaxTextBytes - OwnPrefixBytes(),
+        ChatType.Alliance => MaxTextBytes,
+        _ => MaxRelayedBytes,
+    };
+
+    /// <summary>A private line comes back as "own name: text" in one string frame, and goes out after the addressee's id.</summary>
+    public static int PrivateLimit => Math.Min(MaxRelayedBytes, MaxTextBytes - OwnPrefixBytes());
+
+    private static int OwnPrefixBytes() => Encoding.UTF8.GetByteCount(InGameController.Instance?.moveController?.Character?.name ?? "") + 2;
 
     /// <summary>True when <paramref name="text"/> with <paramref name="added"/> (a whole pair for a high surrogate) stays within <paramref name="maxBytes"/>.</summary>
     public static bool FitsBytes(string text, char added, int maxBytes)

@@ -29,7 +29,7 @@ public class WhisperManager : Component, ICancelHandler
         if (_wired || input == null) return;
         _wired = true;
         input.OnValueChanged.AddListener(OnInputValueChanged);
-        input.ValidateInput = (text, _, added) => ChatManager.FitsBytes(text, added, ChatManager.MaxPrivateBytes) ? added : '\0';
+        input.ValidateInput = (text, _, added) => ChatManager.FitsBytes(text, added, ChatManager.PrivateLimit) ? added : '\0';
         input.OnSubmit.AddListener(_ => Send());
     }
 
@@ -48,7 +48,7 @@ public class WhisperManager : Component, ICancelHandler
     public void Send()
     {
         string text = input == null ? "" : ChatManager.ValidateCharacters(input.Text);
-        if (Encoding.UTF8.GetByteCount(text) > ChatManager.MaxPrivateBytes)
+        if (Encoding.UTF8.GetByteCount(text) > ChatManager.PrivateLimit)
         {
             ChatManager.Instance?.PushChat(ChatType.System, ChatManager.TooLong, SubChatType.Error);
             return;
