@@ -20,7 +20,9 @@ public static class ChatWindows
     public static readonly Vector2 PreviewOffset = new(16f, 276f);
     public static readonly Vector2 WhisperSize = new(500f, 220f);
     public static readonly Vector2 ActionsSize = new(780f, 112f);
-    public static readonly Vector2 ActionsOffset = new(0f, -96f);
+    /// <summary>Above the skill bar, clear of the joystick and the status panel.</summary>
+    public static readonly Vector2 ActionsOffset = new(0f, 190f);
+    public static readonly Vector2 TabPinOffset = new(30f, 10f);
     public const float TabRowHeight = 40f;
     public const float SelectorWidth = 120f;
     public const float SendWidth = 90f;
@@ -53,9 +55,17 @@ public static class ChatWindows
 
         var previews = Theme.Place(Theme.Node(worldRoot.Transform, "ChatPreviews"), Theme.BottomLeft, PreviewSize, PreviewOffset);
         previews.AddComponent<RectMask2D>();
-        var column = Theme.Column(previews, 0f, 0, TextAnchor.LowerLeft);
+        // The lines stand on the area's foot and grow upwards: the newest stays in sight, the oldest go out at the top.
+        var stack = Theme.Node(previews.Transform, "Lines");
+        var srt = Theme.Rect(stack);
+        srt.AnchorMin = Vector2.Zero;
+        srt.AnchorMax = new Vector2(1f, 0f);
+        srt.Pivot = new Vector2(0.5f, 0f);
+        srt.SizeDelta = Vector2.Zero;
+        var column = Theme.Column(stack, 0f, 0, TextAnchor.LowerLeft);
         column.ChildForceExpandHeight = false;
-        chat.previewArea = previews.Transform;
+        stack.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        chat.previewArea = stack.Transform;
         chat.previewTemplate = Theme.ChatPreviewTemplate();
 
         var toggle = Theme.KitButton(worldRoot.Transform, "ChatToggle", "Chat");
@@ -91,12 +101,21 @@ public static class ChatWindows
         Theme.Column(body.SceneObject, Theme.Gap, 10).ChildForceExpandHeight = false;
 
         var tabs = Theme.Strip(body, "Tabs", TabRowHeight, 4f);
+        var faces = new List<Image>();
         for (int i = 0; i < TabCaptions.Length; i++)
         {
             var tab = Theme.Tab(tabs.Transform, "Tab" + i, TabCaptions[i]);
             if (tab.Transform.Find("Caption")?.SceneObject.GetComponent<Text>() is { } tabCaption) tabCaption.FontSize = Theme.SmallSize;
             chat.buttons.Add(tab);
+            faces.Add(tab.GetComponent<Image>()!);
         }
+        chat.onFilter = chosen =>
+        {
+            for (int i = 0; i < faces.Count; i++) faces[i].Color = i == chosen ? Theme.Primary : Theme.Secondary;
+        };
+        var pin = Theme.PinTemplate(TabPinOffset).Instantiate(chat.buttons[(int)ChatType.Private].Transform);
+        pin.SetActive(false);
+        chat.privatePin = pin;
         var close = Theme.KitButton(tabs.Transform, "Close", "X");
         Theme.Size(close.SceneObject, TabRowHeight, TabRowHeight);
         h.Close = close.GetComponent<Button>()!;
@@ -191,11 +210,12 @@ public static class ChatWindows
 
     private static void BuildActions(Handles h, SceneObject worldRoot, InGameController world)
     {
-        var panel = Theme.Place(Theme.FramedPanel(worldRoot.Transform, "PlayerActions"), Theme.Top, ActionsSize, ActionsOffset);
+        var panel = Theme.Place(Theme.FramedPanel(worldRoot.Transform, "PlayerActions"), Theme.Bottom, ActionsSize, ActionsOffset);
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 4f, 8).ChildForceExpandHeight = false;
-        var title = Theme.Strip(body, "Title", 30f, Theme.Gap);
+        var title = Theme.Strip(body, "Title", 36f, Theme.Gap);
         var name = Theme.Label(title.Transform, "Name", "", LabelKind.Accent, TextAnchor.MiddleLeft);
+        name.FontSize = Theme.BodySize;
         Theme.Grow(name.SceneObject, 1f, 0f);
         var buttons = Theme.Strip(body, "Buttons", Theme.SmallButtonHeight, 6f);
         Button Add(string objectName, string caption)

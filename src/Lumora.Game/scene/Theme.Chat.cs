@@ -45,8 +45,9 @@ public static partial class Theme
         Size(name.SceneObject, ChatNameWidth, ChatTextSize * 1.5f);
         var bubble = Box(row.Transform, "Bubble", ChatOtherLine);
         bubble.RaycastTarget = false;
+        // As wide as its lines (the entry breaks them after eighteen characters), at the side of its speaker.
         Column(bubble.SceneObject, 0f, 6);
-        Grow(bubble.SceneObject, 1f, 0f);
+        Grow(bubble.SceneObject, 0f, 0f);
         var text = Label(bubble.Transform, "Message", "", LabelKind.Body, TextAnchor.UpperLeft);
         text.FontSize = ChatTextSize;
         Size(text.SceneObject, height: -1f);

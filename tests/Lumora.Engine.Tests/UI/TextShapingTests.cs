@@ -18,6 +18,7 @@ public sealed class TextShapingTests
     [InlineData("你好 안녕 😀", "你好 안녕 😀")]
     [InlineData("שלום", "םולש")]
     [InlineData("שלום עולם", "םלוע םולש")]
+    [InlineData("שלום לכולם, ab", "ab ,םלוכל םולש")]
     // Numbers read left to right inside a right-to-left run; the run sits where it is in a left-to-right line.
     [InlineData("Ana: שלום 123", "Ana: 123 םולש")]
     [InlineData("שלום 123!", "!123 םולש")]

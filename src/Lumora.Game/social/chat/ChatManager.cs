@@ -60,6 +60,11 @@ public class ChatManager : Component
     public Template<BubbleChatCooldown>? previewTemplate;
     public Template<BubbleChat>? entryTemplate;
 
+    /// <summary>The unread pin on the Private tab itself; it follows the Messages pin.</summary>
+    public SceneObject? privatePin;
+    /// <summary>Told of the filter chosen, by <see cref="ChatType"/> value (the tabs show which is chosen).</summary>
+    public Action<int>? onFilter;
+
     /// <summary>Told of every announcement and every line added (the HUD's banner and toasts).</summary>
     public Action<string>? onAnnounce;
     public Action<ChatLine>? onLine;
@@ -78,6 +83,8 @@ public class ChatManager : Component
     {
         InstantiatePrefabs();
         Wire();
+        // Lines pushed before the rings existed (while the world was coming) show now.
+        if (lines.Count > 0) SetChatType(currentFilterType);
     }
 
     protected override void OnEnable() => SetChatType(ChatType.Normal);
@@ -128,7 +135,7 @@ public class ChatManager : Component
     /// <summary>A tap on tab <paramref name="tab"/> (a <see cref="ChatType"/> value): tapping the tab chosen last again does nothing.</summary>
     public void ChooseTab(int tab)
     {
-        if (tab == (int)ChatType.Private) Pins()?.ToggleNotifcation(UINotificationPanel.Pm, 0);
+        if (tab == (int)ChatType.Private) TogglePin(0);
         string name = tab.ToString(CultureInfo.InvariantCulture);
         if (current_chatype == name) return;
         current_chatype = name;
@@ -193,16 +200,23 @@ public class ChatManager : Component
         lines.Add(line);
         onLine?.Invoke(line);
         if (chatType == currentFilterType || (chatType != ChatType.Normal && currentFilterType == ChatType.Normal)) Show(line);
-        if (chatType == ChatType.Private && current_chatype != PrivateTab)
-            Pins()?.ToggleNotifcation(UINotificationPanel.Pm, messages[ChatType.Private].Count);
+        if (chatType == ChatType.Private && current_chatype != PrivateTab) TogglePin(messages[ChatType.Private].Count);
     }
 
     private UINotificationManager? Pins() => Lumora.Game.GameContext.Current?.Find<UINotificationManager>();
+
+    private void TogglePin(int count)
+    {
+        var pins = Pins();
+        pins?.ToggleNotifcation(UINotificationPanel.Pm, count);
+        if (privatePin != null) privatePin.SetActive(pins?.IsPinned(UINotificationPanel.Pm) == true);
+    }
 
     /// <summary>Chooses the filter and shows its stored lines again, oldest first.</summary>
     public void SetChatType(ChatType chatType)
     {
         currentFilterType = chatType;
+        onFilter?.Invoke((int)chatType);
         foreach (var t in _systemTexts) if (t.IsAlive) t.SceneObject.SetActive(false);
         foreach (var e in _entries) if (e.IsAlive) e.SceneObject.SetActive(false);
         var stored = chatType == ChatType.Normal ? lines : messages.GetValueOrDefault(chatType);
