@@ -27,6 +27,7 @@ public static class ChatWindows
     public const float SelectorWidth = 120f;
     public const float SendWidth = 90f;
     public const int SpeechBubbles = 8;
+    public const int PanelLines = 12;
 
     /// <summary>The tabs by <see cref="ChatType"/> value; the Normal tab shows every channel.</summary>
     public static readonly string[] TabCaptions = { "All", "Party", "Guild", "Alliance", "Private", "System" };
@@ -51,6 +52,9 @@ public static class ChatWindows
         var h = new Handles();
         var chat = worldRoot.Scene.FindObjectOfType<ChatManager>(true) ?? worldRoot.AddComponent<ChatManager>();
         h.Chat = chat;
+        // The list shows about a dozen lines; the histories keep thirty, which a change of tab shows again.
+        chat.maxSysInstance = PanelLines;
+        chat.maxBubleInstance = PanelLines;
         BuildBubbles(h, worldRoot, world);
 
         var previews = Theme.Place(Theme.Node(worldRoot.Transform, "ChatPreviews"), Theme.BottomLeft, PreviewSize, PreviewOffset);

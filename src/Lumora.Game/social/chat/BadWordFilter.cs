@@ -15,15 +15,21 @@ public static class BadWordFilter
     public static string Filter(string? message, IReadOnlyList<BadWordLetter>? letters, IReadOnlyList<BadWord>? words)
     {
         if (string.IsNullOrEmpty(message) || words == null || words.Count == 0) return message ?? "";
-        // The copy, each of its units with the range of the message it stands for.
+        // The copy, each of its units with the range of the message it stands for (none while it is the message).
         string copy = message;
-        var from = new int[message.Length];
-        var to = new int[message.Length];
-        for (int i = 0; i < message.Length; i++) { from[i] = i; to[i] = i + 1; }
+        int[]? from = null, to = null;
         if (letters != null)
             foreach (var letter in letters)
                 if (letter?.name is { Length: > 0 } name && letter.toLetter != '\0' && copy.Contains(name, StringComparison.Ordinal))
-                    Substitute(ref copy, ref from, ref to, name, letter.toLetter);
+                {
+                    if (from == null)
+                    {
+                        from = new int[message.Length];
+                        to = new int[message.Length];
+                        for (int i = 0; i < message.Length; i++) { from[i] = i; to[i] = i + 1; }
+                    }
+                    Substitute(ref copy, ref from, ref to!, name, letter.toLetter);
+                }
 
         bool[]? hit = null;
         foreach (var word in words)
@@ -32,7 +38,8 @@ public static class BadWordFilter
             for (int at = copy.IndexOf(name, StringComparison.OrdinalIgnoreCase); at >= 0; at = at + 1 < copy.Length ? copy.IndexOf(name, at + 1, StringComparison.OrdinalIgnoreCase) : -1)
             {
                 hit ??= new bool[message.Length];
-                for (int o = from[at]; o < to[at + name.Length - 1]; o++) hit[o] = true;
+                int start = from?[at] ?? at, end = to?[at + name.Length - 1] ?? at + name.Length;
+                for (int o = start; o < end; o++) hit[o] = true;
             }
         }
         if (hit == null) return message;

@@ -23,10 +23,12 @@ public class BubbleChat : Component
     /// <summary>Whether the line is another player's (false for the local player's own).</summary>
     public bool IsOthers { get; private set; }
 
+    private readonly StringBuilder _broken = new(64);
+
     public void Set(string text, string player, bool isOthers)
     {
         IsOthers = isOthers;
-        if (message != null) message.Value = RichText.Escape(InsertNewLine(text, LineLength));
+        if (message != null) message.Value = RichText.Escape(InsertNewLine(text, LineLength, _broken));
         if (playerName != null)
         {
             playerName.Value = RichText.Escape(player);
@@ -46,10 +48,14 @@ public class BubbleChat : Component
     /// blank, once the line holds that many, a line feed goes in. A surrogate pair counts as one character and a
     /// tag (a short run from "&lt;" to "&gt;") as one piece, so neither is ever cut.
     /// </summary>
-    public static string InsertNewLine(string text, int length)
+    public static string InsertNewLine(string text, int length) => InsertNewLine(text, length, new StringBuilder());
+
+    /// <summary>The same, built in <paramref name="sb"/> (kept by the entry, so only the line's string is new).</summary>
+    public static string InsertNewLine(string text, int length, StringBuilder sb)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var sb = new StringBuilder(text.Length + text.Length / Math.Max(1, length));
+        if (text.Length <= length) return text;
+        sb.Clear();
         int count = 0;
         for (int i = 0; i < text.Length;)
         {

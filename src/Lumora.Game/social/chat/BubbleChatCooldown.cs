@@ -10,6 +10,8 @@ public class BubbleChatCooldown : Component
 {
     public Text? label;
     public float cooldown = 6f;
+    /// <summary>The fade moves in this many steps: a line is drawn again a few times while it fades, not every frame.</summary>
+    public const int FadeSteps = 24;
 
     private float _elapsed;
     private Color _colour = Color.White;
@@ -39,7 +41,8 @@ public class BubbleChatCooldown : Component
         }
         if (label != null)
         {
-            var c = new Color(_colour.R, _colour.G, _colour.B, 1f - _elapsed / cooldown);
+            float alpha = MathF.Ceiling((1f - _elapsed / cooldown) * FadeSteps) / FadeSteps;
+            var c = new Color(_colour.R, _colour.G, _colour.B, alpha);
             if (label.Color != c) label.Color = c;
         }
     }

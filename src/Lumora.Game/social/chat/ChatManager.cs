@@ -47,6 +47,8 @@ public class ChatManager : Component
     // Pool sizes: each ring expects at least one entry.
     public int maxSysInstance = MaxLines;
     public int maxBubleInstance = MaxLines;
+    /// <summary>At most this many previews show at once; the oldest goes when another comes (the area shows no more).</summary>
+    public int maxPreviewsShown = 6;
 
     // The panel and its parts; none of them is needed for the histories.
     public SliderController? slider;
@@ -75,6 +77,7 @@ public class ChatManager : Component
     private int _systemRing, _previewRing, _entryRing;
     private bool _pooled;
     private bool _wired;
+    private bool _stale;
 
     /// <summary>Lines shown in the panel and the previews since the start (tests and the benchmark read it).</summary>
     public int Shown { get; private set; }
@@ -154,7 +157,24 @@ public class ChatManager : Component
     {
         if (slider == null) return;
         if (!slider.SceneObject.ActiveSelf) slider.SceneObject.SetActive(true);
+        if (_stale) Refill();
         slider.Show();
+    }
+
+    /// <summary>The panel's list again from the history of the tab, without passing the lines through the previews.</summary>
+    private void Refill()
+    {
+        _stale = false;
+        HidePanelLines();
+        var stored = currentFilterType == ChatType.Normal ? lines : messages.GetValueOrDefault(currentFilterType);
+        if (stored == null) return;
+        foreach (var line in stored) ShowInPanel(line);
+    }
+
+    private void HidePanelLines()
+    {
+        foreach (var t in _systemTexts) if (t.IsAlive && t.SceneObject.ActiveSelf) t.SceneObject.SetActive(false);
+        foreach (var e in _entries) if (e.IsAlive && e.SceneObject.ActiveSelf) e.SceneObject.SetActive(false);
     }
 
     /// <summary>Slides the panel out.</summary>
@@ -217,8 +237,7 @@ public class ChatManager : Component
     {
         currentFilterType = chatType;
         onFilter?.Invoke((int)chatType);
-        foreach (var t in _systemTexts) if (t.IsAlive) t.SceneObject.SetActive(false);
-        foreach (var e in _entries) if (e.IsAlive) e.SceneObject.SetActive(false);
+        HidePanelLines();
         var stored = chatType == ChatType.Normal ? lines : messages.GetValueOrDefault(chatType);
         if (stored == null) return;
         foreach (var line in stored) Show(line);
@@ -232,7 +251,24 @@ public class ChatManager : Component
             var preview = Ring(_previews, ref _previewRing);
             preview.SceneObject.SetActive(true);
             preview.Show(PreviewText(line));
+            if (maxPreviewsShown > 0 && maxPreviewsShown < _previews.Count)
+            {
+                int oldest = _previewRing - 1 - maxPreviewsShown;
+                if (oldest < 0) oldest += _previews.Count;
+                if (_previews[oldest].SceneObject.ActiveSelf) _previews[oldest].SceneObject.SetActive(false);
+            }
         }
+        // A list nobody sees is filled when the panel comes in.
+        if (slider != null && !slider.IsShown)
+        {
+            _stale = true;
+            return;
+        }
+        ShowInPanel(line);
+    }
+
+    private void ShowInPanel(ChatLine line)
+    {
         if (line.sender == "System")
         {
             if (_systemTexts.Count == 0) return;
