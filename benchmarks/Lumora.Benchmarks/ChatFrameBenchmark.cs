@@ -82,7 +82,7 @@ public class ChatFrameBenchmark
         id = id, name = "P" + id, hero_id = 1, gender_id = 0, current_health = 100, position = new CharacterPosition(at),
     };
 
-    private void Frame(bool lines)
+    internal void Frame(bool lines)
     {
         if (lines && _host.Scene.FrameCount % Every == 0)
         {
@@ -104,6 +104,49 @@ public class ChatFrameBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    /// <summary>
+    /// What the frames with lines allocate, by type, from the runtime's allocation samples (one about every
+    /// 100 KB): the lines' strings should be nearly all of it.
+    /// </summary>
+    public static void MeasureAllocations()
+    {
+        var b = new ChatFrameBenchmark { Players = 20, PanelOpen = true };
+        b.Setup();
+        using var samples = new AllocationSamples();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 30000;
+        for (int i = 0; i < frames; i++) b.Frame(lines: true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{frames} frames, {bytes / frames} bytes a frame, {bytes * Every / frames / Burst} bytes a line");
+        foreach (var (type, n) in samples.ByType().OrderByDescending(t => t.Value))
+            Console.WriteLine($"{n,6} samples  {type}");
+        b.Cleanup();
+    }
+
+    private sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> _types = new();
+
+        public Dictionary<string, int> ByType()
+        {
+            lock (_types) return new Dictionary<string, int>(_types);
+        }
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
+            int at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            if (at < 0 || e.Payload?[at] is not string type) return;
+            lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+        }
+    }
 
     [Benchmark(Baseline = true)]
     public void Frame_without_lines() => Frame(lines: false);

@@ -37,6 +37,11 @@ internal static class Program
             LaunchToSelectionBenchmark.MeasureLaunches(args.Contains("--large") ? "large" : "small");
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-allocations")
+        {
+            ChatFrameBenchmark.MeasureAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();

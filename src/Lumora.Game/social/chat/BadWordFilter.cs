@@ -18,9 +18,8 @@ public static class BadWordFilter
         // The copy, each of its units with the range of the message it stands for (none while it is the message).
         string copy = message;
         int[]? from = null, to = null;
-        if (letters != null)
-            foreach (var letter in letters)
-                if (letter?.name is { Length: > 0 } name && letter.toLetter != '\0' && copy.Contains(name, StringComparison.Ordinal))
+        for (int l = 0; letters != null && l < letters.Count; l++)
+            if (letters[l] is { name: { Length: > 0 } name } letter && letter.toLetter != '\0' && copy.Contains(name, StringComparison.Ordinal))
                 {
                     if (from == null)
                     {
@@ -32,9 +31,9 @@ public static class BadWordFilter
                 }
 
         bool[]? hit = null;
-        foreach (var word in words)
+        for (int k = 0; k < words.Count; k++)
         {
-            if (word?.name is not { Length: > 0 } name) continue;
+            if (words[k]?.name is not { Length: > 0 } name) continue;
             for (int at = copy.IndexOf(name, StringComparison.OrdinalIgnoreCase); at >= 0; at = at + 1 < copy.Length ? copy.IndexOf(name, at + 1, StringComparison.OrdinalIgnoreCase) : -1)
             {
                 hit ??= new bool[message.Length];
@@ -58,23 +57,24 @@ public static class BadWordFilter
     private static void Substitute(ref string copy, ref int[] from, ref int[] to, string name, char letter)
     {
         var sb = new StringBuilder(copy.Length);
-        var f = new List<int>(copy.Length);
-        var t = new List<int>(copy.Length);
-        for (int i = 0; i < copy.Length;)
+        var f = new int[copy.Length];
+        var t = new int[copy.Length];
+        int n = 0;
+        for (int i = 0; i < copy.Length; n++)
         {
             if (string.CompareOrdinal(copy, i, name, 0, name.Length) == 0)
             {
-                sb.Append(letter); f.Add(from[i]); t.Add(to[i + name.Length - 1]);
+                sb.Append(letter); f[n] = from[i]; t[n] = to[i + name.Length - 1];
                 i += name.Length;
             }
             else
             {
-                sb.Append(copy[i]); f.Add(from[i]); t.Add(to[i]);
+                sb.Append(copy[i]); f[n] = from[i]; t[n] = to[i];
                 i++;
             }
         }
         copy = sb.ToString();
-        from = f.ToArray();
-        to = t.ToArray();
+        from = f;
+        to = t;
     }
 }

@@ -21,6 +21,7 @@ public class ChatBubble : Component
     public ChatBubbleManager? manager;
 
     private Vector2 _placed = new(float.NaN, float.NaN);
+    private Canvas? _canvas;
 
     public void Chat(Character who, string text)
     {
@@ -65,7 +66,7 @@ public class ChatBubble : Component
     private void Place(Character who)
     {
         var cam = manager?.camera?.Invoke();
-        var canvas = GetComponentInParent<Canvas>();
+        var canvas = _canvas is { IsAlive: true } ? _canvas : _canvas = GetComponentInParent<Canvas>();
         if (toHide == null || cam == null || canvas == null) return;
         var screen = cam.WorldToScreenPoint(who.Transform.Position + new Vector3(0f, HeadHeight, 0f));
         bool inFront = screen.Z > 0f;

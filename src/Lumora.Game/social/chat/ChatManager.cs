@@ -296,27 +296,24 @@ public class ChatManager : Component
     /// <summary>A preview: the sender, a colon and the cleaned text, in the channel's colour; nothing the player typed is read as markup.</summary>
     public static string PreviewText(ChatLine line)
     {
-        string text = RichText.Escape(line.sender) + ": " + RichText.Escape(ValidateCharacters(line.text));
-        string? colour = line.channel switch
+        string text = string.Concat(RichText.Escape(line.sender), ": ", RichText.Escape(ValidateCharacters(line.text)));
+        string? open = line.channel switch
         {
-            ChatType.Party => "green",
-            ChatType.Guild => "#0FF",
-            ChatType.Alliance => "purple",
-            ChatType.Private => "yellow",
-            ChatType.System => line.flavour == SubChatType.Success ? "green" : "red",
+            ChatType.Party => "<color=green>",
+            ChatType.Guild => "<color=#0FF>",
+            ChatType.Alliance => "<color=purple>",
+            ChatType.Private => "<color=yellow>",
+            ChatType.System => line.flavour == SubChatType.Success ? "<color=green>" : "<color=red>",
             _ => null,
         };
-        return colour == null ? text : "<color=" + colour + ">" + text + "</color>";
+        return open == null ? text : string.Concat(open, text, "</color>");
     }
+
+    private const string SuccessHead = "<color=\"green\">System: </color><color=#0FF>", ErrorHead = "<color=\"red\">System: ";
 
     /// <summary>A System line in the panel: the sender in the flavour's colour, then the trimmed text.</summary>
     public static string SystemText(ChatLine line)
-    {
-        string t = RichText.Escape(line.text.Trim());
-        return line.flavour == SubChatType.Success
-            ? "<color=\"green\">" + line.sender + ": </color><color=#0FF>" + t + "</color>"
-            : "<color=\"red\">" + line.sender + ": " + t + "</color>";
-    }
+        => string.Concat(line.flavour == SubChatType.Success ? SuccessHead : ErrorHead, RichText.Escape(line.text.Trim()), "</color>");
 
     /// <summary>Shows the text in the announcement banner.</summary>
     public void Announce(string message)
