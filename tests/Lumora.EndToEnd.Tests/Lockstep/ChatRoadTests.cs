@@ -146,6 +146,33 @@ public sealed class ChatRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_actions_check_their_feature_first_and_say_which_is_not_there_yet()
+    {
+        var peer = Enter();
+        var figure = _a.Client.players[peer.Id];
+        var look = _a.World.cameraWheel!;
+        void Open()
+        {
+            var at = _a.Read(() => _a.World.cameraRig!.activeCamera!.WorldToScreenPoint(figure.Transform.Position + new Vector3(0f, 1f, 0f)));
+            Play(new ScriptedInput().MoveTo(new Vector2(at.X, at.Y)).Tap(new Vector2(at.X, at.Y)));
+            Assert.True(look.IsInvitationShown, "the actions did not open");
+        }
+        Open();
+        Play(new ScriptedInput().Click(Centre(look.trade!.SceneObject)));
+        Assert.False(look.IsInvitationShown);
+        Assert.Equal("Trade is not available yet.", Chat.lines[^1].text);
+
+        // A feature switched off: its dialog, and the panel stays.
+        _a.Do(() => Lumora.Game.Database.Instance!.features.Item("Duel")!.isOn = false);
+        Open();
+        Play(new ScriptedInput().Click(Centre(look.duel!.SceneObject)));
+        var dialog = _a.Hub.confirmationPanel!;
+        Assert.True(dialog.IsOpen);
+        Assert.Contains("Duel is disabled, Developers are still fixing.", dialog.text!.Value, StringComparison.Ordinal);
+        Assert.True(look.IsInvitationShown);
+    }
+
+    [Fact]
     public void A_whisper_to_no_one_is_refused_and_a_bot_answers_one()
     {
         Enter();
