@@ -5,7 +5,8 @@ namespace InGame;
 
 /// <summary>
 /// The one rule for every incoming invitation: declined at once with message 11 while the player refuses
-/// invitations or a tutorial runs, else asked with the two-button dialog, whose "No" declines the same way.
+/// invitations or a tutorial runs (or is answering another dialog), else asked with the two-button dialog, whose
+/// "No" declines the same way.
 /// </summary>
 public static class Invitations
 {
@@ -30,7 +31,9 @@ public static class Invitations
     {
         var answer = RuleNow(kind);
         var dialog = StaticItems.Instance?.confirmationPanel;
-        if (answer == Answer.Decline || dialog == null)
+        // A dialog already asking something would be replaced (its inviter never answered) or would drop this
+        // question (a priority one): the newcomer is declined at once instead, so every inviter hears back.
+        if (answer == Answer.Decline || dialog == null || dialog.IsOpen)
         {
             Decline(inviterId);
             return Answer.Decline;

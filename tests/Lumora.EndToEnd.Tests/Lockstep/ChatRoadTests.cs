@@ -217,9 +217,12 @@ public sealed class ChatRoadTests : IDisposable
         Assert.Equal(Invitations.Answer.Dialog, _a.Read(() => Invitations.Receive(InvitationKind.Trade, peer.Id, "Pia wants to trade.", () => { })));
         var dialog = _a.Hub.confirmationPanel!;
         Assert.True(dialog.IsOpen);
+        // Another invitation while the dialog asks is declined at once: both inviters hear back.
+        Assert.Equal(Invitations.Answer.Decline, _a.Read(() => Invitations.Receive(InvitationKind.Friend, peer.Id, "Pia wants to be friends.", () => { })));
+        Assert.Contains("trade", dialog.text!.Value, StringComparison.Ordinal);
         _steps.Step();
         Play(new ScriptedInput().Click(Centre(dialog.cancel!.SceneObject)));
-        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 2), "the peer was not told twice");
+        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 3), "the peer was not told three times");
         Assert.All(peer.DeclinedBy(), id => Assert.Equal(_a.CharacterId, id));
 
         World.Announce("Double loot tonight");
