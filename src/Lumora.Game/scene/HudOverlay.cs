@@ -245,6 +245,11 @@ public static class HudOverlay
             menu.Close();
             world.questManager?.SceneObject.SetActive(true);
         });
+        h.Entries["Messages"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            ChatManager.Instance?.OpenPrivate();
+        });
         h.Entries["Profile"].OnClick.AddListener(() =>
         {
             menu.Close();

@@ -72,8 +72,10 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+        // One line with every key: a point smaller than the other small texts.
+        help.FontSize = Theme.SmallSize - 1;
+        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1240f, 30f), new Vector2(0f, 12f));
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -85,6 +87,7 @@ public static class WorldHud
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
+        ChatWindows.Build(root, world);
         root.AddComponent<DesktopControls>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
