@@ -22,6 +22,10 @@ public partial class MoveController
         base.Attack(attack_index);
     }
 
+    public override object? WeaponProjectile() => defaultItem?.WeaponProjectile();
+
+    public override void PlaceWeapons(Lumora.Game.Hero hero, bool isAttack) => defaultItem?.PlaceWeapons(hero, isAttack);
+
     /// <summary>
     /// The server-confirmed skill use: with fighters hit, they are kept for the skill, the weapon goes to
     /// its carry place and the skill clip plays; with none, the player stands.
@@ -33,10 +37,7 @@ public partial class MoveController
             Idle();
             return;
         }
-        var hits = new List<Character>(collided.Count);
-        foreach (var c in collided)
-            if (c != null && c.IsAlive) hits.Add(c);
-        AddCollider(skillId, hits);
+        AddCollider(skillId, FilterCollider(collided!));
         equipedCtr = 2f;
         var a = defaultAnimation;
         if (a != null)

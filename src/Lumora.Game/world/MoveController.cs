@@ -42,10 +42,40 @@ public partial class MoveController : Character
         a?.Invoke();
     }
 
+    /// <summary>On every level change the level-up effect shows over the player.</summary>
+    protected override void Start()
+    {
+        _levelWatched = Character;
+        _levelWatched?.gameEvent.RegisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        base.Start();
+    }
+
+    private Model.Character? _levelWatched;
+
+    private void ShowLevelUp(int level)
+    {
+        if (!IsAlive || Lumora.Game.Database.Instance?.dlevelupEffect is not Lumora.Engine.ITemplate effect) return;
+        var copy = effect.Instantiate(Transform);
+        AssetBundler.Effect.EnsureLifetime(copy);
+        // The tutorial that the level-up starts is the narrator's own watch (it follows the local player).
+    }
+
+    /// <summary>The local player's record drops its listeners and keeps its per-character data on the device.</summary>
     protected override void OnDestroy()
     {
         var hub = InGameController.Instance;
-        if (hub != null && hub.moveController == this) hub.moveController = null;
+        bool mine = hub != null && hub.moveController == this;
+        if (mine) hub!.moveController = null;
+        _levelWatched?.gameEvent.UnregisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        if (!mine || Character is not { } record) return;
+        try
+        {
+            record.CleanCallBacks(InGameController.SkillClock);
+        }
+        catch (InvalidOperationException e)
+        {
+            Lumora.Game.Debug.LogError("The player's data was not kept: " + e.Message);
+        }
     }
 
     public override void SetActive(bool b)
@@ -97,18 +127,32 @@ public partial class MoveController : Character
         return AttackRules.CanAttack(facts);
     }
 
-    /// <summary>The player's own tick: the agent's step under an error guard.</summary>
+    /// <summary>
+    /// The player's own tick: buffs; under an error guard the local player's chase and relation, or another
+    /// player's relation, and the agent's step; then the stance tick (skipped for a player without a record).
+    /// </summary>
     public override void UpdateTrigger(float deltaTime)
     {
         BuffTick(deltaTime);
         try
         {
-            agent?.UpdatePlayer(deltaTime);
+            if (IsMyPlayer())
+            {
+                LocalTick();
+                agent?.UpdatePlayer(deltaTime);
+            }
+            else
+            {
+                agent?.UpdatePlayer(deltaTime);
+                if (Character == null) return;
+                OtherTick();
+            }
         }
         catch (Exception e)
         {
             Lumora.Game.Debug.LogError("Player tick failed: " + e.Message);
         }
+        StanceTick(deltaTime);
     }
 
     /// <summary>Back on its feet after the server's respawn.</summary>

@@ -170,6 +170,13 @@ public partial class Character
         LumoraPref.Save();
     }
 
+    /// <summary>Drops every listener of the character's events, then keeps its entries on the device (its scene character is going).</summary>
+    public void CleanCallBacks(DateTime now)
+    {
+        gameEvent.RemoveAll();
+        SaveLocal(now);
+    }
+
     /// <summary>Only the skill bar, for the bar's own changes.</summary>
     public void SaveSkills(DateTime now)
     {
