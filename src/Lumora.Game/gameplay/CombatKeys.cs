@@ -8,8 +8,8 @@ namespace InGame;
 
 /// <summary>
 /// The desktop's combat keys: Space holds the attack wheel, the number keys the skill buttons of the
-/// shown page, K the hostile-mode wheel; while one is held the mouse aims its area, the key's release
-/// acts, and Escape or the right button cancels. A left click on a fighter attacks it. Losing or
+/// shown page, K the hostile-mode wheel; while one is held the mouse aims its area once it moves (until then
+/// the area stays on the nearest foe in reach), the key's release acts, and Escape or the right button cancels. A left click on a fighter attacks it. Losing or
 /// regaining the window's focus ends a held wheel.
 /// </summary>
 public sealed class CombatKeys : Component
@@ -23,6 +23,8 @@ public sealed class CombatKeys : Component
     private CombatWheel? _held;
     private Key _heldKey;
     private bool _focused = true;
+    private Vector2 _pressedAt;
+    private bool _following;
 
     public CombatWheel? Held => _held;
 
@@ -54,6 +56,9 @@ public sealed class CombatKeys : Component
                 w.Release(false);
                 return;
             }
+            // The aim stays where it started (on the nearest foe in reach) until the mouse moves; then it follows the mouse.
+            if (!_following && input.PointerPosition == _pressedAt) return;
+            _following = true;
             if (MouseAim(h, input.PointerPosition) is { } v) _held.Drag(v);
             return;
         }
@@ -80,6 +85,8 @@ public sealed class CombatKeys : Component
     {
         _held = wheel;
         _heldKey = key;
+        _pressedAt = Input.Current.PointerPosition;
+        _following = false;
         wheel.Press();
     }
 

@@ -14,13 +14,26 @@ public partial class MoveController
     /// <summary>The local player waits for its attack timer: a walking or running player stops meanwhile.</summary>
     public override void Attack(byte attack_index)
     {
+        if (IsMyPlayer() && RiddenVehicleShown())
+        {
+            Idle();
+            return;
+        }
         if (IsMyPlayer() && !CanAttackTime)
         {
-            if (animationState is AnimationStates.Walk or AnimationStates.Running) Idle();
+            // It stops and waits, keeping its target: the chase step asks again every frame until the timer allows.
+            if (animationState is AnimationStates.Walk or AnimationStates.Running)
+            {
+                agent?.ResetPath();
+                animationState = AnimationStates.Idle;
+            }
             return;
         }
         base.Attack(attack_index);
     }
+
+    private bool RiddenVehicleShown() =>
+        defaultItem?.equipItems.GetValueOrDefault(Lumora.Game.EquipmentType.Equipable) is { } shown && shown.ContainsKey(Lumora.Game.EquipableType.Vehicle);
 
     public override object? WeaponProjectile() => defaultItem?.WeaponProjectile();
 

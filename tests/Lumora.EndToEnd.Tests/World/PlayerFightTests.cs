@@ -1,0 +1,95 @@
+using System.Numerics;
+using InGame;
+using Lumora.EndToEnd.Tests.Lockstep;
+using Lumora.Engine.Input;
+using Lumora.LocalServer.World;
+using Multiplayer;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.World;
+
+/// <summary>
+/// The player fights as a player does, in the game the executable builds: a click on a monster or the attack
+/// key starts the attack cycle, which chases, attacks again and again and sends each attack, until the
+/// stand-in kills the monster and pays for it.
+/// </summary>
+public sealed class PlayerFightTests : IDisposable
+{
+    private readonly OnePlayer _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private PlayingClient C => _t.Client;
+    private LocalWorld World => _t.Stack.Game.World!;
+
+    /// <summary>Where the new character stands: in the town, out of the crabs' sight.</summary>
+    private static readonly Vector3 Start = new(12f, 0f, 12f);
+
+    private int Sent(byte id)
+    {
+        var s = _t.Stack.Game.Current!;
+        lock (s.Received) return s.Received.Count(m => m == id);
+    }
+
+    /// <summary>The town's crabs (the first quest's monster, level 3), by their ids on the stand-in.</summary>
+    private List<int> Crabs() => World.Snapshot().Where(f => f.MapId == 1 && f.Kind == FighterKind.Mob && World.Condition(f.Id)?.Level == 3)
+        .Select(f => f.Id).ToList();
+
+    /// <summary>Brings a crab a few steps from the player and waits until the client shows it there.</summary>
+    private InGame.Mob Bring(int id, Vector3 offset)
+    {
+        var at = C.Read(() => C.Player!.Transform.Position) + offset;
+        Assert.True(World.Warp(id, at));
+        Assert.True(_t.Steps.Within(5, () => C.Read(() => C.Client.mobs.TryGetValue(id, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.1f)), "the crab never came");
+        return C.Read(() => C.Client.mobs[id]);
+    }
+
+    /// <summary>The screen point of a fighter's middle, as the world camera shows it.</summary>
+    private Vector2 ScreenOf(Character c) => C.Read(() =>
+    {
+        var camera = C.World.cameraRig?.activeCamera ?? C.Hub.mainCamera!;
+        var p = camera.WorldToScreenPoint(c.Transform.Position + new Vector3(0f, 0.5f, 0f));
+        return new Vector2(p.X, p.Y);
+    });
+
+    private string State(Character target) => C.Read(() =>
+    {
+        var p = C.Player!;
+        var tt = p.attackTarget;
+        return $" tgt {(tt == null ? "-" : tt.multiplayerId + "@" + Vector3.Distance(p.Transform.Position, tt.Transform.Position) + " na " + p.IsAttackTargetNotAvailable() + " active " + tt.SceneObject.ActiveInHierarchy)} second {target.multiplayerId} me {World.Condition(C.CharacterId)} hp {p.character!.currentHealth}/{p.character.health} sent {Sent(MessageTypes.attack)} anim {p.animationState} state {p.attackAnimFinish} target {p.attackTarget?.multiplayerId} reached {p.finishReached} d {Vector3.Distance(p.Transform.Position, target.Transform.Position)} range {p.character!.Range} hp {target.character?.currentHealth} time {p.attackTime - p.Scene.Clock.RealtimeSinceStartup}";
+    });
+
+    private bool Dead(int id) => World.Condition(id) is not { Dead: false };
+
+    [Fact]
+    public void The_player_kills_a_crab_with_a_click_and_another_with_the_attack_key_and_the_stand_in_pays_for_both()
+    {
+        C.EnterWorld(_t.Steps, "Aldo", Start);
+        World.RoamersStill = true;
+        var me = C.CharacterId;
+        var crabs = Crabs();
+        Assert.True(crabs.Count >= 2, "the town has " + crabs.Count + " crabs");
+        var model = C.Read(() => C.Player!.Character!);
+        int gold = model.gold;
+
+        // A click on the crab: the attack cycle chases it into range and attacks until it dies.
+        var first = Bring(crabs[0], new Vector3(3f, 0f, 0f));
+        var at = ScreenOf(first);
+        C.Host.Script = new ScriptedInput().Tap(at);
+        Assert.True(_t.Steps.Within(60, () => Dead(crabs[0])), "the crab lived: " + World.Condition(crabs[0]) + ", refusals " + string.Join("; ", World.Refusals.TakeLast(5)) + State(first));
+        int afterFirst = Sent(MessageTypes.attack);
+        Assert.True(afterFirst >= 2, "attacks sent: " + afterFirst);
+        Assert.False(World.Condition(me)!.Value.Dead);
+        Assert.True(World.Condition(me)!.Value.Exp > 0);
+        Assert.True(_t.Steps.Within(3, () => model.exp > 0 && model.gold > gold), "no experience or gold reached the client");
+        Assert.True(_t.Steps.Within(3, () => C.Read(() => C.Player!.animationState) == AnimationStates.Idle), "the player kept attacking a dead crab");
+
+        // The attack key, pressed and let go, picks the nearest crab and fights it to the end.
+        var second = Bring(crabs[1], new Vector3(-2.5f, 0f, 1f));
+        C.Host.Script = new ScriptedInput().Frame(s => s.SetKey(Key.Space, true)).Idle(2).Frame(s => s.SetKey(Key.Space, false));
+        Assert.True(_t.Steps.Within(60, () => Dead(crabs[1])), "the second crab lived: " + World.Condition(crabs[1]) + State(second));
+        Assert.True(Sent(MessageTypes.attack) > afterFirst);
+        Assert.False(World.Condition(me)!.Value.Dead);
+        Assert.True(_t.Stack.Accounts.Place(me)!.Value.Exp > 0, "the stand-in's database kept no experience");
+    }
+}
