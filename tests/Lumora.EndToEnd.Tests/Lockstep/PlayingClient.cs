@@ -79,9 +79,9 @@ public sealed class PlayingClient : IDisposable
 
     /// <summary>
     /// The player's road: the download, the region, the e-mail sign-in, a character of class <paramref name="hero"/>
-    /// made on the stand-in for the new account and placed at <paramref name="at"/>, the server and channel 1, then Play.
+    /// made on the stand-in for the new account and placed at <paramref name="at"/> on <paramref name="map"/>, the server and channel 1, then Play.
     /// </summary>
-    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1)
+    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1)
     {
         var dialog = Hub.confirmationPanel!;
         Assert.True(steps.Pump(() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal)), Email + ": no download question");
@@ -96,7 +96,7 @@ public sealed class PlayingClient : IDisposable
         var uuid = Read(() => Profile.instance!.uuid);
         var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = hero, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
         CharacterId = (int)made["id"]!;
-        _stack.Accounts.SavePlace(CharacterId, 1, at);
+        _stack.Accounts.SavePlace(CharacterId, map, at);
 
         var list = Hub.serverListScreen!;
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");

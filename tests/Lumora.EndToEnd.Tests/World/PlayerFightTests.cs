@@ -92,4 +92,91 @@ public sealed class PlayerFightTests : IDisposable
         Assert.False(World.Condition(me)!.Value.Dead);
         Assert.True(_t.Stack.Accounts.Place(me)!.Value.Exp > 0, "the stand-in's database kept no experience");
     }
+
+    /// <summary>Holds a key for a few frames, the mouse on <paramref name="aim"/> when given, then lets it go.</summary>
+    private void Press(Key key, Vector2? aim = null)
+    {
+        var script = new ScriptedInput().Frame(s => s.SetKey(key, true)).Idle(2);
+        if (aim is { } p) script.MoveTo(p).Idle(2);
+        C.Host.Script = script.Frame(s => s.SetKey(key, false));
+        _t.Steps.Within(1, () => C.Host.Script!.Pending == 0);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_new_character_of_each_class_wins_the_first_quests_fight_with_its_skill_keys_and_the_attack_key(byte hero)
+    {
+        C.EnterWorld(_t.Steps, "Hero" + hero, Start, hero);
+        World.RoamersStill = true;
+        var me = C.CharacterId;
+        var crab = Crabs()[0];
+        var mob = Bring(crab, new Vector3(3f, 0f, 0f));
+        var skills = C.Read(() => C.World.skillManager!.skillConsoles.Count(c => c.characterSkill != null));
+        Assert.True(skills > 0, "no skill on the bar");
+
+        // The skills on the shown page, one key after the other: the first as pressed, the others aimed with the mouse at the crab.
+        int casts = 0;
+        for (int i = 0; i < 4 && !Dead(crab); i++)
+        {
+            var console = C.Read(() => C.World.skillManager!.ShownConsole(i));
+            if (C.Read(() => console?.characterSkill) == null) continue;
+            Press(CombatKeys.SkillKeys[i], i == 0 ? null : ScreenOf(mob));
+            Assert.True(_t.Steps.Within(5, () => C.Read(() => C.Player!.attackAnimFinish) == AttackState.None), "the skill never ended");
+            casts++;
+        }
+        Assert.True(casts > 0);
+        var lines = C.Read(() => ChatLines());
+        Assert.DoesNotContain(SkillConsole.NoTarget, lines);
+        Assert.True(Sent(MessageTypes.skill) > 0, "no skill went out: " + string.Join(" | ", lines));
+        Assert.True(World.Condition(crab)!.Value.Health < 62 || Dead(crab), "no skill hurt the crab; refusals " + string.Join("; ", World.Refusals));
+
+        // The attack key finishes the fight.
+        Press(Key.Space);
+        Assert.True(_t.Steps.Within(60, () => Dead(crab)), "the crab lived: " + World.Condition(crab) + State(mob));
+        Assert.False(World.Condition(me)!.Value.Dead, "the crab won");
+        Assert.True(_t.Stack.Accounts.Place(me)!.Value.Exp > 0, "the stand-in's database kept no experience");
+    }
+
+    private List<string> ChatLines() => Lumora.Game.GameContext.Current!.Get<ChatManager>()!.lines.Select(l => l.text).ToList();
+
+    [Fact]
+    public void A_ranged_monsters_attack_flies_to_the_player_as_a_projectile_and_lands_with_its_impact()
+    {
+        // The cave's fire king strikes from afar: a new character enters out of its sight, then it comes within reach.
+        C.EnterWorld(_t.Steps, "Aldo", new Vector3(2030f, 0f, 22f), map: 2);
+        World.RoamersStill = true;
+        var player = C.Read(() => C.Player!);
+        var king = World.Snapshot().First(f => f.MapId == 2 && f.Kind == FighterKind.Mob && World.Condition(f.Id)?.Level == 45).Id;
+        Assert.True(World.Warp(king, C.Read(() => player.Transform.Position) + new Vector3(0f, 0f, 4f)));
+        Projectile? shot = null;
+        Vector3 from = default;
+        Assert.True(_t.Steps.Within(10, () =>
+        {
+            shot = C.Read(() => C.Host.Scene.FindObjectsOfType<Projectile>().FirstOrDefault(p => ReferenceEquals(p.endMarker, player)));
+            if (shot != null) from = C.Read(() => shot.Transform.Position);
+            return shot != null;
+        }), "no projectile came at the player: at " + C.Read(() => player.Transform.Position) + " map " + C.Read(() => C.World.mapManager!.map!.id) + " me " + World.Condition(C.CharacterId)
+            + " mobs " + string.Join(", ", C.Read(() => C.Client.mobs.Values.Select(m => m.mob?.name + "@" + m.Transform.Position + " " + m.animationState + " " + m.attackTarget?.multiplayerId).ToList()))
+            + " server " + string.Join(", ", World.Snapshot().Where(f => f.MapId == 2).Select(f => f.Id + "@" + f.Position)));
+        var attacker = C.Read(() => shot!.character);
+        Assert.IsType<InGame.Mob>(attacker);
+        Assert.Equal("Magma King", C.Read(() => ((InGame.Mob)attacker!).mob?.name));
+
+        // It flies toward the player, then lands there with its impact.
+        Vector3 last = from;
+        Assert.True(_t.Steps.Within(3, () =>
+        {
+            if (!C.Read(() => shot!.IsAlive)) return true;
+            last = C.Read(() => shot!.Transform.Position);
+            return false;
+        }), "the projectile never landed");
+        var target = C.Read(() => player.Transform.Position);
+        Assert.True(Flat(last, target) < Flat(from, target) - 1f, "it did not fly: from " + from + " to " + last + ", the player at " + target);
+        Assert.True(C.Read(() => C.Host.Scene.FindObjectsOfType<AssetBundler.Effect>().Any(e => e.SceneObject.Name == "Hit" && Flat(e.Transform.Position, target) < 1f)),
+            "no impact where it landed");
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

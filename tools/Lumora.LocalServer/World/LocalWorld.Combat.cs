@@ -74,7 +74,7 @@ public sealed partial class LocalWorld
                 TellOthers(p, Frame(MessageTypes.attack, new ByteIntIntMessage(index, targetId, p.Id)));
                 Engage(target, p);
                 float delay = Rules.FirstHitSeconds(p.Hero, index);
-                Later(delay > 0 ? delay : DefaultHitDelay, () => Blow(p, target, 0, false));
+                Later((delay > 0 ? delay : DefaultHitDelay) + Flight(Rules.ShootsFromAfar(p.Worn), p, target), () => Blow(p, target, 0, false));
                 PetJoins(p, target);
             }
             finally { Interlocked.Increment(ref _decisions); }

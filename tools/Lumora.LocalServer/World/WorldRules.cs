@@ -4,7 +4,11 @@ namespace Lumora.LocalServer.World;
 
 /// <summary>A monster's fighting numbers, raised by its level band as the client raises them.</summary>
 public sealed record MobRules(short Id, short Level, short Strength, short Agility, short Intelligence, short Vit, float Range, int Aggressive,
-    IReadOnlyList<(short ItemId, double Chance)> Loots);
+    IReadOnlyList<(short ItemId, double Chance)> Loots)
+{
+    /// <summary>It strikes from afar with a projectile: its blows land when the shot arrives.</summary>
+    public bool Ranged { get; init; }
+}
 
 /// <summary>One level of a player skill, as the server decides with it.</summary>
 public sealed record SkillLevelRules(float Cooldown, short RequiredLevel, short Targets, short Damage, byte BuffLevel);
@@ -34,7 +38,7 @@ public sealed record BuffRules(byte Id, int Type, IReadOnlyList<BuffLevelRules> 
 public sealed record PowerUpRules(short Id, float Ttl, float DamageMultiplier, float ExpMultiplier);
 
 /// <summary>What a wearable adds to its wearer's blows and guard: its kind, slot and catalogue damage (grown as the client grows it) and armour.</summary>
-public sealed record WearRules(short Id, int Kind, int Slot, short Damage, short Armor);
+public sealed record WearRules(short Id, int Kind, int Slot, short Damage, short Armor, bool Ranged);
 
 /// <summary>A class's base stats and their growth per level.</summary>
 public sealed record HeroRules(short Id, short Strength, short Agility, short Intelligence, short Vit,
@@ -81,7 +85,10 @@ public sealed class WorldRules
             var loots = Table(m, "loots").Select(Drop).ToList();
             foreach (var t in lootTables)
                 if (((int?)t["min"] ?? 0) <= level && level <= ((int?)t["max"] ?? 0)) loots.AddRange(Table(t, "loots").Select(Drop));
-            _mobs.TryAdd(id, new MobRules(id, level, str, agi, intel, vit, (float?)m["range"] ?? 1.5f, (int?)m["aggressiveType"] ?? 0, loots));
+            _mobs.TryAdd(id, new MobRules(id, level, str, agi, intel, vit, (float?)m["range"] ?? 1.5f, (int?)m["aggressiveType"] ?? 0, loots)
+            {
+                Ranged = !string.IsNullOrEmpty((string?)m["dprojectile"]?["assetPath"]),
+            });
         }
         foreach (var s in Table(doc, "skill"))
         {
@@ -131,7 +138,8 @@ public sealed class WorldRules
             // An item's damage grows with its required level by its class's weapon rate, as the client shows it.
             if (growth.TryGetValue(((int?)w["hero_id"] ?? 0, (int?)w["statsType"] ?? 0), out var rate))
                 damage = unchecked((short)(int)(rate * level + damage));
-            _wear.TryAdd(id, new WearRules(id, kind, (int?)w["type"] ?? 0, damage, (short?)w["armor"] ?? 0));
+            _wear.TryAdd(id, new WearRules(id, kind, (int?)w["type"] ?? 0, damage, (short?)w["armor"] ?? 0,
+                !string.IsNullOrEmpty((string?)w["equipableWeapon"]?["dprojectile"]?["assetPath"])));
         }
         foreach (var c in Table(doc, "animation"))
         {
@@ -142,6 +150,20 @@ public sealed class WorldRules
     }
 
     public const float DefaultPowerUpSeconds = 30f;
+    /// <summary>How fast the clients fly a projectile, in units a second; a ranged blow lands after the shot's flight.</summary>
+    public const float ProjectileSpeed = 20f;
+
+    /// <summary>Whether the weapon a player shows shoots: a costume weapon's kind decides over the equipable one's, as on the client.</summary>
+    public bool ShootsFromAfar(IEnumerable<Model.CharacterEquipment> worn)
+    {
+        WearRules? weapon = null;
+        foreach (var item in worn)
+        {
+            if (item == null || !_wear.TryGetValue(item.equipment_id, out var w) || w.Slot != 6) continue;
+            if (weapon == null || w.Kind == CostumeKind) weapon = w;
+        }
+        return weapon?.Ranged == true;
+    }
     public const int CostumeKind = 7;
 
     /// <summary>
