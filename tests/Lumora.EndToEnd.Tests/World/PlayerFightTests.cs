@@ -76,6 +76,11 @@ public sealed class PlayerFightTests : IDisposable
         var first = Bring(crabs[0], new Vector3(3f, 0f, 0f));
         var at = ScreenOf(first);
         C.Host.Script = new ScriptedInput().Tap(at);
+        // A foe's plate is red; a hit shows its health strip for a while.
+        var plate = C.Read(() => C.Host.Scene.FindObjectsOfType<MobCanvas>().First(p => (p.character as FighterPlate)?.Mob == first));
+        Assert.True(_t.Steps.Within(2, () => C.Read(() => plate.charName!.Color) == Lumora.Game.Scenes.Theme.Foe), "the crab's plate is not red");
+        Assert.True(_t.Steps.Within(10, () => World.Condition(crabs[0])!.Value.Health < 62), "no blow landed");
+        Assert.True(_t.Steps.Within(1, () => C.Read(() => plate.timer > 0f && plate.health!.Transform.Parent!.SceneObject.ActiveSelf)), "no health strip after the hit");
         Assert.True(_t.Steps.Within(60, () => Dead(crabs[0])), "the crab lived: " + World.Condition(crabs[0]) + ", refusals " + string.Join("; ", World.Refusals.TakeLast(5)) + State(first));
         int afterFirst = Sent(MessageTypes.attack);
         Assert.True(afterFirst >= 2, "attacks sent: " + afterFirst);
