@@ -106,16 +106,16 @@ public partial class MoveController
     }
 
     /// <summary>The local player's step of its tick: the chase while a target is there, its relation.</summary>
-    private void LocalTick()
+    private void LocalTick(InGameController? hub)
     {
         if (!IsAttackTargetNotAvailable()) ChaseStep();
-        clientState = InParty(InGameController.Instance) ? ClientState.Party : ClientState.Normal;
+        clientState = InParty(hub) ? ClientState.Party : ClientState.Normal;
     }
 
     /// <summary>Another player's relation: an enemy when it may be attacked, else a friend in the party.</summary>
-    private void OtherTick()
+    private void OtherTick(InGameController? hub)
     {
-        clientState = CanAttack() ? ClientState.Enemy : InParty(InGameController.Instance) ? ClientState.Party : ClientState.Normal;
+        clientState = CanAttack(hub) ? ClientState.Enemy : InParty(hub) ? ClientState.Party : ClientState.Normal;
     }
 
     private bool InParty(InGameController? hub) => hub?.partyManager?.members is { } party && party.IsPartyMember(multiplayerId);

@@ -101,9 +101,11 @@ public partial class MoveController : Character
     }
 
     /// <summary>May the local player attack this player?</summary>
-    public override bool CanAttack()
+    public override bool CanAttack() => CanAttack(InGameController.Instance);
+
+    // The tick asks every frame for every player: the hub is looked up once by the caller.
+    private bool CanAttack(InGameController? hub)
     {
-        var hub = InGameController.Instance;
         var me = hub?.moveController?.Character;
         var them = Character;
         if (hub == null || me == null || them == null) return false;
@@ -136,16 +138,18 @@ public partial class MoveController : Character
         BuffTick(deltaTime);
         try
         {
-            if (IsMyPlayer())
+            var hub = InGameController.Instance;
+            var mine = hub?.moveController;
+            if (ReferenceEquals(this, mine) || (mine?.Character != null && ReferenceEquals(character, mine.Character)))
             {
-                LocalTick();
+                LocalTick(hub);
                 agent?.UpdatePlayer(deltaTime);
             }
             else
             {
                 agent?.UpdatePlayer(deltaTime);
                 if (Character == null) return;
-                OtherTick();
+                OtherTick(hub);
             }
         }
         catch (Exception e)
