@@ -25,6 +25,7 @@ public partial class MoveController : Character
         {
             _model = value;
             character = value;
+            if (_started) WatchLevel(value);
         }
     }
 
@@ -45,12 +46,22 @@ public partial class MoveController : Character
     /// <summary>On every level change the level-up effect shows over the player.</summary>
     protected override void Start()
     {
-        _levelWatched = Character;
-        _levelWatched?.gameEvent.RegisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        _started = true;
+        WatchLevel(Character);
         base.Start();
     }
 
     private Model.Character? _levelWatched;
+    private bool _started;
+
+    // A new record (a class change brings one) is watched in place of the old.
+    private void WatchLevel(Model.Character? record)
+    {
+        if (ReferenceEquals(record, _levelWatched)) return;
+        _levelWatched?.gameEvent.UnregisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        _levelWatched = record;
+        record?.gameEvent.RegisterListener(Model.Character.KeyLevel, ShowLevelUp);
+    }
 
     private void ShowLevelUp(int level)
     {
