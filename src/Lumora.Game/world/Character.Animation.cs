@@ -19,7 +19,7 @@ public partial class Character
     /// <summary>Raised when a hit is shown on a target: the target, the effect and the projectile (either may be null).</summary>
     public event Action<Character, object?, object?>? HitShown;
 
-    /// <summary>Raised when a skill's projectile is launched at a fighter: the target, the projectile, the delay.</summary>
+    /// <summary>Raised as a skill's projectile leaves for a fighter (after its delay): the target, the projectile, 0.</summary>
     public event Action<Character, object, float>? ProjectileLaunched;
 
     public virtual CharacterType GetMyType() => this is Mob ? CharacterType.Mob : CharacterType.Player;
