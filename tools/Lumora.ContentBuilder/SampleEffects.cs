@@ -52,7 +52,12 @@ public static class SampleEffects
         var t = Template(name, duration, Burst(6, 0.3, 0.5, 0.12, colour, new[] { colour[0], colour[1], colour[2], 0.0 }, rate: 40));
         t["model"] = new JObject { ["assetPath"] = model };
         t["position"] = V(0, 1.2, 0.4);
-        t["projectile"] = new JObject { ["position"] = V(0, 1.2, 0.4), ["projectionType"] = 0, ["effectDuration"] = duration };
+        // It lands with the hit's burst where it strikes.
+        t["projectile"] = new JObject
+        {
+            ["position"] = V(0, 1.2, 0.4), ["projectionType"] = 0, ["effectDuration"] = duration,
+            ["effect"] = new JObject { ["assetPath"] = Hit },
+        };
         return t;
     }
 

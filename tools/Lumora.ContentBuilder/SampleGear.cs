@@ -122,12 +122,19 @@ public static class SampleGear
     private static readonly Vector3 Grip = new(0f, -0.07f, 0.02f);
     private static readonly Quaternion Carry = X(75f);
 
+    /// <summary>
+    /// The first child of a blade's model, empty: the pose the whole weapon takes at the class's carry bone
+    /// (the upper chest) between fights, the blade hanging down the back.
+    /// </summary>
+    private static void OnTheBack(GltfBuilder g, float side) => g.AddNode("Back", -1, new Vector3(side, 0.1f, -0.2f), X(129f));
+
     public static byte[] Sword()
     {
         var g = new GltfBuilder();
         int steel = g.AddMaterial("Steel", new Color(0.82f, 0.85f, 0.9f));
         int hilt = g.AddMaterial("Hilt", new Color(0.45f, 0.28f, 0.12f), Pictures.Leather(70));
         int gold = g.AddMaterial("Guard", new Color(0.9f, 0.72f, 0.3f));
+        OnTheBack(g, 0.05f);
         int root = g.AddNode("Sword", -1, Grip, Carry);
         g.AddMesh(root, "Sword",
             new MeshKit().Box(new Vector3(0f, 0.42f, 0f), new Vector3(0.05f, 0.7f, 0.015f)).Build(steel),
@@ -154,6 +161,7 @@ public static class SampleGear
         var g = new GltfBuilder();
         int steel = g.AddMaterial("Steel", new Color(0.75f, 0.78f, 0.85f));
         int hilt = g.AddMaterial("Hilt", new Color(0.2f, 0.2f, 0.25f));
+        OnTheBack(g, -0.08f);
         int root = g.AddNode("Dagger", -1, Grip, Carry);
         g.AddMesh(root, "Dagger",
             new MeshKit().Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.04f, 0.28f, 0.012f)).Build(steel),

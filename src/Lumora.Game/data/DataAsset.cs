@@ -47,6 +47,23 @@ public class DataAsset
         }
         loaded = null;
         isLoaded = false;
+        _template = null;
+        _templateRead = false;
+    }
+
+    private object? _template;
+    private bool _templateRead;
+
+    /// <summary>The asset as something to make copies of: the JSON text of an effect or projectile template becomes one, read once.</summary>
+    [JsonIgnore]
+    public object? Template
+    {
+        get
+        {
+            if (_templateRead) return _template;
+            _templateRead = true;
+            return _template = AssetBundler.EffectTemplate.Resolve(GetObject());
+        }
     }
 
     private static string FileNameOf(string? path)

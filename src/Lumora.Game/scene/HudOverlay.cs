@@ -73,6 +73,7 @@ public static class HudOverlay
         var h = new Handles();
         var hub = StaticItems.Instance;
         BuildPlates(h, root);
+        world.showHealth = h.Spawner.ShowHealth;
         BuildStatus(h, root);
         BuildMenu(h, root, world);
 

@@ -56,8 +56,10 @@ public partial class InGameController : Component
 
     /// <summary>The ranked-duel enemy's character id; 0 for none.</summary>
     public int rankedEnemyId;
-    /// <summary>The running duel's sides: an id mapped to true is an enemy.</summary>
+    /// <summary>The running duel's sides: an id mapped to true is an enemy, to false a member of the local player's side.</summary>
     public readonly Dictionary<int, bool> duelEnemies = new();
+    /// <summary>Duellers out of the running duel; the duel's owner keeps it.</summary>
+    public readonly HashSet<int> duelEliminated = new();
     /// <summary>Players in hostile mode with the local player.</summary>
     public readonly HashSet<int> hostileAttackers = new();
     /// <summary>Whether an event of the type runs now (on the local player's map when asked); the event scheduler sets it.</summary>

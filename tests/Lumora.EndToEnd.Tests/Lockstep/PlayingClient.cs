@@ -83,11 +83,11 @@ public sealed class PlayingClient : IDisposable
     }
 
     /// <summary>
-    /// The player's road: the download, the region, the e-mail sign-in, a character made on the stand-in for the
-    /// new account and placed at <paramref name="at"/> (an account that has one already plays it where it stands),
-    /// the server and channel 1, then Play.
+    /// The player's road: the download, the region, the e-mail sign-in, a character of class <paramref name="hero"/>
+    /// made on the stand-in for the new account and placed at <paramref name="at"/> on <paramref name="map"/> (an account
+    /// that has one already plays it where it stands), the server and channel 1, then Play.
     /// </summary>
-    public void EnterWorld(Lockstep steps, string name, Vector3 at)
+    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1)
     {
         // A first launch asks for the download, the region and the sign-in; a later one may have kept them all.
         var dialog = Hub.confirmationPanel!;
@@ -112,9 +112,9 @@ public sealed class PlayingClient : IDisposable
         if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
         else
         {
-            var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+            var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = hero, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
             CharacterId = (int)made["id"]!;
-            _stack.Accounts.SavePlace(CharacterId, 1, at);
+            _stack.Accounts.SavePlace(CharacterId, map, at);
             Prepare?.Invoke(CharacterId);
         }
 

@@ -36,7 +36,7 @@ public class Mob : CharacterStats
         optimizedDgameObject?.Unload();
     }
     [JsonIgnore] public ITemplate? optimizedGameObject => optimizedDgameObject?.Value;
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
     [JsonIgnore] public Sprite? logo => dlogo?.Value;
 
     /// <summary>False when deleted; an event monster only while its event exists and its window holds the clock.</summary>

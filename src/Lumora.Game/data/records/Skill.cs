@@ -42,7 +42,7 @@ public class Skill : GenericObject
     [JsonIgnore] public Buff? buff => Database.Instance?.buffs.Item(buff_id);
     [JsonIgnore] public Hero? hero => Database.Instance?.heroes.Item(hero_id);
     [JsonIgnore] public Sprite? thumbnail => dthumbnail?.Value;
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
 
     /// <summary>The first level's required character level; 0 for a skill without levels.</summary>
     [JsonIgnore] public short firstRequiredLevel => skillLevels is { Count: > 0 } l && l[0] != null ? l[0].requiredLevel : (short)0;
