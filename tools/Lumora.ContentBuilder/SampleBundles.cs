@@ -27,6 +27,8 @@ public static class SampleBundles
     {
         var assets = new List<(string, BundleAssetKind, byte[])>();
         for (int i = 1; i <= 3; i++) assets.Add(("ui/loading/screen" + i + ".png", BundleAssetKind.Texture, LoadingPicture(i, edition)));
+        // Each map's own picture, shown while it loads.
+        foreach (var map in SampleMaps.All()) assets.Add(("ui/loading/map" + map.Id + ".png", BundleAssetKind.Texture, LoadingPicture(map.Id + 3, edition)));
         return BundleArchive.Write(assets);
     }
 

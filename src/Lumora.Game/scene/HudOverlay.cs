@@ -21,7 +21,7 @@ public static class HudOverlay
     public static readonly Vector2 MenuPanelSize = new(380f, 470f);
     public const float HeadingHeight = 30f;
     public const float ToastsTop = 250f;
-    public const float ToastsHeight = 300f;
+    public const float ToastsHeight = 400f;
     public static readonly Vector2 PinOffset = new(40f, 14f);
     public static readonly Vector2 EntryPinOffset = new(70f, 14f);
 

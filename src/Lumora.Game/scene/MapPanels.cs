@@ -128,6 +128,9 @@ public static class MapPanels
         var quit = Theme.Button(side.Transform, "Quit", "Leave the world", ButtonKind.Danger);
         quit.Button.OnClick.AddListener(maps.Home);
         maps.mapPanel = panel;
+        // While open, the world and the HUD beneath it take no clicks; Escape closes it as Close does.
+        panel.AddComponent<ModalBlocker>();
+        panel.AddComponent<EscapeCloses>().close = () => maps.ShowWorldMap(false);
         panel.SetActive(false);
         return mini;
     }

@@ -354,6 +354,7 @@ public static class SelectionScreens
         creation.usernameField = Theme.Field(nameRow.Transform, "NameField");
         Theme.Fill(creation.usernameField.SceneObject, 4f);
         creation.usernameField.CharacterLimit = 16;
+        namePage.AddComponent<FocusOnShow>().field = creation.usernameField;
 
         var steps = Theme.Strip(column.Transform, "Steps", 54f);
         refs.back = Theme.Button(steps.Transform, "Back", "Back", ButtonKind.Secondary, 54f).Button;

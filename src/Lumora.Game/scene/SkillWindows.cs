@@ -67,6 +67,7 @@ public static class SkillWindows
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Spacing, 20);
         var book = screen.AddComponent<SkillListManager>();
+        screen.AddComponent<EscapeCloses>();
         book.actions = screen.AddComponent<ActionManager>();
         book.selected = SelectionTemplate();
 

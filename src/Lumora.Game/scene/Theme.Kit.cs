@@ -25,9 +25,10 @@ public static partial class Theme
     public static readonly Color CardColor = Card;
 
     public const float TabHeight = 48f;
-    public const float ToastHeight = 44f;
-    public const float ToastWidth = 520f;
-    public const float ToastStep = -50f;
+    // Two lines of text: a refusal that lists its reasons is read whole.
+    public const float ToastHeight = 72f;
+    public const float ToastWidth = 640f;
+    public const float ToastStep = -78f;
     public const int ToastFadeSeconds = 3;
     public const float BarHeight = 22f;
     public const float PinSide = 18f;
@@ -134,6 +135,7 @@ public static partial class Theme
         o.AddComponent<CanvasGroup>();
         var text = Label(o.Transform, "Text", "", LabelKind.Body);
         Fill(text.SceneObject, 4f);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var toast = o.AddComponent<FloatingError>();
         toast.text = text;
         toast.initialY = initialY;

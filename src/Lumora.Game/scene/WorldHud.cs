@@ -73,6 +73,9 @@ public static class WorldHud
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
+        // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
+        if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
+            maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
         root.AddComponent<DesktopControls>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);

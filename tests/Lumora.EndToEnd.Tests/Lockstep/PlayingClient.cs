@@ -25,12 +25,13 @@ public sealed class PlayingClient : IDisposable
 {
     private readonly LocalStack _stack;
 
-    public PlayingClient(LocalStack stack, string email)
+    /// <param name="screen">The window's size in pixels; 1280x720 when null.</param>
+    public PlayingClient(LocalStack stack, string email, System.Numerics.Vector2? screen = null)
     {
         _stack = stack;
         Email = email;
         Folder = Directory.CreateTempSubdirectory("lumora-player-").FullName;
-        Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
+        Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource(), screen));
         using (Host.Scene.Enter())
         {
             Host.Scene.SetPreferences(new FilePreferenceStore(PreferencesFile));
@@ -83,6 +84,20 @@ public sealed class PlayingClient : IDisposable
     /// </summary>
     public void EnterWorld(Lockstep steps, string name, Vector3 at)
     {
+        SignIn(steps);
+        var uuid = Read(() => Profile.instance!.uuid);
+        var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+        CharacterId = (int)made["id"]!;
+        _stack.Accounts.SavePlace(CharacterId, 1, at);
+        PickChannel(steps);
+        var main = Hub.characterSelection!;
+        Assert.True(steps.Pump(() => main.characters.Count == 1 && main.home != null && !Hub.loading!.IsShown), Email + ": no character selection");
+        Play(steps);
+    }
+
+    /// <summary>The road's first half: the download, the region and the e-mail sign-in, up to the server list.</summary>
+    public void SignIn(Lockstep steps)
+    {
         var dialog = Hub.confirmationPanel!;
         Assert.True(steps.Pump(() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal)), Email + ": no download question");
         Do(() => dialog.PressFirst());
@@ -92,22 +107,25 @@ public sealed class PlayingClient : IDisposable
         Assert.True(steps.Pump(() => Hub.login!.buttons!.ActiveSelf), Email + ": no sign-in methods");
         Do(() => Hub.login!.buttons!.Transform.Find("GamesService")!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke());
         Assert.True(steps.Pump(() => Hub.serverList!.ActiveSelf && Read(() => Profile.instance) != null), Email + ": not signed in");
+    }
 
-        var uuid = Read(() => Profile.instance!.uuid);
-        var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
-        CharacterId = (int)made["id"]!;
-        _stack.Accounts.SavePlace(CharacterId, 1, at);
-
-        var list = Hub.serverListScreen!;
+    /// <summary>The first server and its channel 1: the character selection (or creation, for an account without characters) follows.</summary>
+    public void PickChannel(Lockstep steps)
+    {
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
         Do(() => Servers()[0].Click());
         Assert.True(steps.Pump(() => Channels().Count > 0), Email + ": no channels");
         Do(() => Channels().First(c => c.channel!.index == 1).Click());
+    }
+
+    /// <summary>"Play" on the selection screen, then the wait for the map; the character is the one selected.</summary>
+    public void Play(Lockstep steps)
+    {
         var main = Hub.characterSelection!;
-        Assert.True(steps.Pump(() => main.characters.Count == 1 && main.home != null && !Hub.loading!.IsShown), Email + ": no character selection");
         var play = main.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Button>(true).First(b => b.SceneObject.Name == "Play");
         Do(() => play.OnClick.Invoke());
-        Assert.True(steps.Pump(() => World.mapManager?.map != null && Player != null && !Hub.loading!.IsShown), Email + ": never entered the world");
+        Assert.True(steps.Pump(() => World.mapManager?.map != null && Player != null && World.SceneObject.ActiveSelf && !Hub.loading!.IsShown), Email + ": never entered the world");
+        CharacterId = Player!.CharacterId;
     }
 
     private List<ServerPanel> Servers() =>

@@ -65,6 +65,7 @@ public sealed class LocalStack : IDisposable
                 http.Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
                 http.Accounts.FullMana = catalogue.SkillBook.FullMana;
                 http.Accounts.StartingItems = catalogue.StartingItems;
+                http.Accounts.StartingBackpack = catalogue.StartingBackpack;
                 http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
                 http.Accounts.Items.IsCostume = catalogue.IsCostume;
                 http.Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
