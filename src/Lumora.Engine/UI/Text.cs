@@ -80,12 +80,49 @@ public sealed class Text : Graphic, ILayoutElement
         if (layout.Runs.Count == 0) return;
         var rect = RectTransform.Rect;
         var baseColor = DrawColor(b.Alpha);
+        if (GetComponent<Gradient>() is { Enabled: true } gradient)
+        {
+            PopulateGradient(b, layout, rect, baseColor.A, gradient);
+            return;
+        }
         foreach (var run in layout.Runs)
         {
             var c = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) : baseColor;
             b.AddText(RectTransform, rect.XMin + run.X, rect.YMax - run.Y, run.Text, _font, run.Size, run.Style, c);
         }
     }
+
+    // One glyph at a time, each in the blend at its middle.
+    private void PopulateGradient(UiDrawBuilder b, TextLayoutResult layout, UiRect rect, float alpha, Gradient gradient)
+    {
+        var metrics = Scene.TextMeasurement().Metrics;
+        float w = Math.Max(rect.Width, 1f), h = Math.Max(rect.Height, 1f);
+        foreach (var run in layout.Runs)
+        {
+            float v = (run.Y + run.LineHeight * 0.5f) / h;
+            var text = run.Text;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int len = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+                float x = run.X + metrics.MeasureWidth(text.AsSpan(0, i), _font, run.Size, run.Style);
+                float gw = metrics.MeasureWidth(text.AsSpan(i, len), _font, run.Size, run.Style);
+                var c = gradient.At((x + gw * 0.5f) / w, v);
+                b.AddText(RectTransform, rect.XMin + x, rect.YMax - run.Y, Glyph(text, i, len), _font, run.Size, run.Style, new Color(c.R, c.G, c.B, c.A * alpha));
+                i += len - 1;
+            }
+        }
+    }
+
+    private static readonly string[] Ascii = MakeAscii();
+
+    private static string[] MakeAscii()
+    {
+        var a = new string[128];
+        for (int i = 0; i < a.Length; i++) a[i] = ((char)i).ToString();
+        return a;
+    }
+
+    private static string Glyph(string text, int i, int len) => len == 1 && text[i] < 128 ? Ascii[text[i]] : text.Substring(i, len);
 
     private sealed class Cache
     {

@@ -88,8 +88,11 @@ public static class SkillWindows
         header.isMultiple = false;
         header.enabledColor = Theme.Accent;
         header.disabledColor = Theme.Secondary;
-        header.selectedCaption = Theme.Track;
-        header.unselectedCaption = Theme.TextColor;
+        // A tab's drag ends with it: what was being dragged is dropped nowhere.
+        header.cancelDrag = () =>
+        {
+            foreach (var drag in screen.GetComponentsInChildren<SkillDrag>()) drag.Cancel();
+        };
         var images = new Image[SkillListManager.Groups];
         var groupPages = new SceneObject[SkillListManager.Groups];
         for (int g = 0; g < SkillListManager.Groups; g++)
@@ -98,8 +101,9 @@ public static class SkillWindows
             var page = Theme.Stretched(left.Transform, GroupNames[g]);
             var entries = Theme.Stretched(page.Transform, "List");
             var spawner = entries.AddComponent<LumoraSkillListSpawner>();
-            spawner.pager = Pager(page.Transform, spawner);
-            spawner.pageLabel = spawner.pager.Transform.Find("Page")?.SceneObject.GetComponent<Text>();
+            var pager = entries.AddComponent<LumoraUIPagination>();
+            pager.skillListSpawner = spawner;
+            Pager(page.Transform, pager);
             groupPages[g] = page;
             book.rectTransforms.Add(entries.Transform);
         }
@@ -139,7 +143,7 @@ public static class SkillWindows
         return o;
     }
 
-    private static SceneObject Pager(Transform page, LumoraSkillListSpawner spawner)
+    private static void Pager(Transform page, LumoraUIPagination pager)
     {
         var row = Theme.Node(page, "Pager");
         var at = Theme.Rect(row);
@@ -147,12 +151,14 @@ public static class SkillWindows
         at.SizeDelta = new Vector2(180f, Theme.SmallButtonHeight - 6f);
         Theme.Line(row, Theme.Gap);
         var back = Theme.Size(Theme.Button(row.Transform, "Previous", "<", ButtonKind.Secondary, Theme.SmallButtonHeight - 8f).Button.SceneObject, 60f).GetComponent<Button>()!;
-        back.OnClick.AddListener(spawner.PreviousPage);
-        Theme.Size(Theme.Label(row.Transform, "Page", "1 / 1", LabelKind.Small).SceneObject, 90f);
+        back.OnClick.AddListener(() => pager.OnPageAction(PageAction.Previous));
+        pager.page = Theme.Size(Theme.Label(row.Transform, "Page", "1", LabelKind.Small).SceneObject, 90f).GetComponent<Text>();
         var next = Theme.Size(Theme.Button(row.Transform, "Next", ">", ButtonKind.Secondary, Theme.SmallButtonHeight - 8f).Button.SceneObject, 60f).GetComponent<Button>()!;
-        next.OnClick.AddListener(spawner.NextPage);
+        // Past the last page the pager starts again at the first.
+        next.OnClick.AddListener(() => pager.ChangePage(0));
+        // The buttons go with the number: a group that fits on one page shows no pager.
+        pager.pageObject = row;
         row.SetActive(false);
-        return row;
     }
 
     private static SkillGear Slot(Transform parent, int index, SkillListManager book, InGameController world, Transform dragLayer)

@@ -49,6 +49,9 @@ public class SkillDrag : Component, IPointerClickHandler, IBeginDragHandler, IDr
         if (_ghost != null) Follow(e.Position);
     }
 
+    /// <summary>Drops the drag in progress: the release that follows puts the skill nowhere.</summary>
+    public void Cancel() => EndGhost();
+
     // The end comes after the drop: the panel under the pointer has read the id by then.
     public void OnEndDrag(PointerEventData e) => EndGhost();
 
