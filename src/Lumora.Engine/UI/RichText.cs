@@ -35,11 +35,14 @@ public static class RichText
     }
 
     /// <summary>A colour name of the markup or #RGB, #RGBA, #RRGGBB, #RRGGBBAA.</summary>
-    public static bool TryParseColor(string? value, out Color color)
+    public static bool TryParseColor(string? value, out Color color) => TryParseColor(value, null, out color);
+
+    /// <summary>As <see cref="TryParseColor(string?, out Color)"/>, a name looked up in <paramref name="names"/> first.</summary>
+    public static bool TryParseColor(string? value, IReadOnlyDictionary<string, Color>? names, out Color color)
     {
         color = default;
         if (string.IsNullOrEmpty(value)) return false;
-        if (value[0] != '#') return Named.TryGetValue(value, out color);
+        if (value[0] != '#') return (names != null && names.TryGetValue(value, out color)) || Named.TryGetValue(value, out color);
         var h = value.AsSpan(1);
         if (!uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
         switch (h.Length)
@@ -92,16 +95,19 @@ public static class RichText
         return result;
     }
 
-    public static void Parse(string? text, List<TextSpan> into)
+    public static void Parse(string? text, List<TextSpan> into) => Parse(text, into, null);
+
+    /// <summary>Parses with colour names looked up in <paramref name="names"/> before the markup's own.</summary>
+    public static void Parse(string? text, List<TextSpan> into, IReadOnlyDictionary<string, Color>? names)
     {
         if (string.IsNullOrEmpty(text)) return;
         if (!text.Contains('<')) { into.Add(new TextSpan(text, null, false, false, null)); return; }
-        var tokens = Tokenize(text);
+        var tokens = Tokenize(text, names);
         Match(tokens);
         Build(text, tokens, into);
     }
 
-    private static List<Token> Tokenize(string s)
+    private static List<Token> Tokenize(string s, IReadOnlyDictionary<string, Color>? names)
     {
         var tokens = new List<Token>();
         int textStart = 0, i = 0;
@@ -116,7 +122,7 @@ public static class RichText
             if (close < 0) break;
             int inner = s.IndexOf('<', i + 1, close - i - 1);
             if (inner >= 0) { i = inner; continue; } // this '<' is text; the next may open a tag
-            if (!TryTag(s, i, close, out var tag)) { i = close + 1; continue; }
+            if (!TryTag(s, i, close, names, out var tag)) { i = close + 1; continue; }
             if (tag.Kind == Kind.Open && tag.Name == "noparse")
             {
                 int end = s.IndexOf("</noparse>", close + 1, StringComparison.Ordinal);
@@ -136,7 +142,7 @@ public static class RichText
         return tokens;
     }
 
-    private static bool TryTag(string s, int open, int close, out Token tag)
+    private static bool TryTag(string s, int open, int close, IReadOnlyDictionary<string, Color>? names, out Token tag)
     {
         tag = new Token { Start = open, End = close + 1 };
         var body = s.AsSpan(open + 1, close - open - 1);
@@ -159,7 +165,7 @@ public static class RichText
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (name is "color")
         {
-            if (!TryParseColor(value.ToString(), out var c)) return false;
+            if (!TryParseColor(value.ToString(), names, out var c)) return false;
             tag.Kind = Kind.Open; tag.Name = "color"; tag.Color = c;
             return true;
         }

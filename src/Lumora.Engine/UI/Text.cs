@@ -15,6 +15,7 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _ellipsis;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private IReadOnlyDictionary<string, Color>? _colorNames;
 
     private readonly List<TextSpan> _spans = new();
     private string? _spansOf;
@@ -33,6 +34,23 @@ public sealed class Text : Graphic, ILayoutElement
     public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; UiInvalidation.Layout(this); } } }
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UiInvalidation.Layout(this); } } }
     public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; UiInvalidation.Layout(this); } } }
+    /// <summary>What the markup's colour names stand for in this text, before the markup's own colours (a look's readable blue).</summary>
+    public IReadOnlyDictionary<string, Color>? ColorNames { get => _colorNames; set { if (!ReferenceEquals(_colorNames, value)) { _colorNames = value; _spansOf = null; UiInvalidation.Layout(this); } } }
+
+    /// <summary>
+    /// The size the text is laid out and drawn at: its own size, or more where its root canvas keeps a smallest size on
+    /// screen (<see cref="Canvas.MinimumFontPixels"/>) and its scale would take the text below it.
+    /// </summary>
+    public int DrawnFontSize
+    {
+        get
+        {
+            var canvas = UiInvalidation.RootCanvasOf(Transform);
+            if (canvas == null || canvas.MinimumFontPixels <= 0f || canvas.ScaleFactor <= 0f) return _fontSize;
+            int floor = (int)MathF.Ceiling(canvas.MinimumFontPixels / canvas.ScaleFactor - 0.01f);
+            return Math.Max(_fontSize, floor);
+        }
+    }
 
     /// <summary>The spans that show (markup applied when rich text is on).</summary>
     public List<TextSpan> Spans
@@ -42,7 +60,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (!ReferenceEquals(_spansOf, _value) || _spansRich != _richText)
             {
                 _spans.Clear();
-                if (_richText) RichText.Parse(_value, _spans);
+                if (_richText) RichText.Parse(_value, _spans, _colorNames);
                 else if (_value.Length > 0) _spans.Add(new TextSpan(_value, null, false, false, null));
                 _spansOf = _value; _spansRich = _richText;
             }
@@ -133,15 +151,16 @@ public sealed class Text : Graphic, ILayoutElement
         public TextLayoutResult Get(Text t, float w, float h, bool wrap, bool trunc, bool ell)
         {
             var measure = t.Scene.TextMeasurement();
-            if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == t._fontSize && _style == t._fontStyle
+            int size = t.DrawnFontSize;
+            if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == size && _style == t._fontStyle
                 && _w.Equals(w) && _h.Equals(h) && _spacing == t._lineSpacing && _wrap == wrap && _trunc == trunc && _ell == ell
                 && _align == t._alignment && _gen == measure.Generation)
                 return Result;
-            _text = t._value; _rich = t._richText; _font = t._font; _size = t._fontSize; _style = t._fontStyle;
+            _text = t._value; _rich = t._richText; _font = t._font; _size = size; _style = t._fontStyle;
             _w = w; _h = h; _spacing = t._lineSpacing; _wrap = wrap; _trunc = trunc; _ell = ell; _align = t._alignment; _gen = measure.Generation;
             var s = new TextLayoutSettings
             {
-                Font = t._font, Size = t._fontSize, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
+                Font = t._font, Size = size, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
                 Wrap = wrap, Truncate = trunc, Ellipsis = ell, LineSpacing = t._lineSpacing, Alignment = t._alignment,
             };
             TextLayout.Layout(t.Spans, s, measure.Metrics, Result);

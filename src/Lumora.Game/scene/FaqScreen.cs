@@ -107,8 +107,7 @@ public static class FaqScreen
 
         var answer = Theme.Label(entry.Transform, "Answer", "", LabelKind.Small, TextAnchor.MiddleLeft);
         // Parts keep their height when the row is closed; its mask cuts them.
-        var answerSize = answer.GetComponent<LayoutElement>()!;
-        answerSize.MinHeight = answerSize.PreferredHeight;
+        answer.GetComponent<LabelBox>()!.holdsMinimum = true;
 
         var video = Theme.Node(entry.Transform, "Video");
         Theme.Size(video, height: PictureSize.Y + ControlHeight + 8f);

@@ -13,7 +13,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class HudOverlay
 {
-    public static readonly Vector2 StatusSize = new(452f, 132f);
+    public static readonly Vector2 StatusSize = new(452f, 150f);
     public const float PortraitSide = 112f;
     public static readonly Vector2 StatusOffset = new(16f, -44f);
     public static readonly Vector2 MenuBarSize = new(250f, Theme.SmallButtonHeight);

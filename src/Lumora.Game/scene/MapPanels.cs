@@ -16,6 +16,8 @@ public static class MapPanels
     public static readonly float MiniMapTop = -HudOverlay.CornerOffset.Y + HudOverlay.MenuBarSize.Y + 12f;
 
     public static readonly Vector2 WorldMapSize = new(1100f, 720f);
+    /// <summary>A name's box on the maps: a line of the smallest text size a small window keeps.</summary>
+    public const float MapCaptionHeight = 30f;
 
     public static MiniMap Build(Transform hud, MapManager maps, StaticItems hub)
     {
@@ -180,7 +182,7 @@ public static class MapPanels
         view.labelTemplate = new Template(parent =>
         {
             var t = Theme.Label(parent!, "Portal", "", LabelKind.Small);
-            Theme.Rect(t.SceneObject).SizeDelta = new Vector2(200f, 24f);
+            Theme.Rect(t.SceneObject).SizeDelta = new Vector2(200f, MapCaptionHeight);
             t.SceneObject.AddComponent<Outline>();
             return t.SceneObject;
         });
@@ -192,7 +194,7 @@ public static class MapPanels
             dot.RaycastTarget = false;
             Theme.Rect(dot.SceneObject).SizeDelta = new Vector2(10f, 10f);
             var caption = Theme.Label(pin.Transform, "Caption", "", LabelKind.Small);
-            Theme.Rect(caption.SceneObject).SizeDelta = new Vector2(200f, 24f);
+            Theme.Rect(caption.SceneObject).SizeDelta = new Vector2(200f, MapCaptionHeight);
             Theme.Rect(caption.SceneObject).AnchoredPosition = new Vector2(0f, 18f);
             caption.SceneObject.AddComponent<Outline>();
             return pin;

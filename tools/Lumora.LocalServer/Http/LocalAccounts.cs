@@ -302,9 +302,6 @@ public sealed partial class LocalAccounts : IDisposable
         var name = ((string?)request["name"])?.Trim();
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
             throw new LocalApiException(400, "BadRequest", "A name of 1 to " + MaxNameLength + " characters is needed.");
-        // The client's own rule, for a request that did not come through it.
-        if (!UI.CharacterCreationPanel.LettersAndDigits(name))
-            throw new LocalApiException(400, "BadRequest", UI.CharacterCreationPanel.NameLettersAndDigits);
         var hero = Byte(request, "hero_id");
         var gender = Byte(request, "gender_id");
         var school = Byte(request, "school_id");
