@@ -1,0 +1,151 @@
+using System.Numerics;
+using InGame;
+using Lumora.EndToEnd.Tests.Lockstep;
+using Lumora.Engine;
+using Lumora.Engine.Input;
+using Lumora.Engine.UI;
+using Lumora.LocalServer.World;
+using UI;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.World;
+
+/// <summary>
+/// A new player's everyday paths in the world, played with the keys and with clicks where the widgets are drawn,
+/// on a client built as the executable builds it against the stand-in.
+/// </summary>
+public sealed class NewPlayerWorldTests : IDisposable
+{
+    private readonly OnePlayer _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private PlayingClient C => _p.C;
+
+    /// <summary>What the pointer would reach at the middle of <paramref name="o"/>.</summary>
+    private SceneObject? TopAt(SceneObject o) => C.Read(() => UiSystem.For(C.Host.Scene).Events.RaycastTopmost(_p.Centre(o)));
+
+    private static bool IsUnder(SceneObject? o, SceneObject ancestor)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    private void AssertReachable(SceneObject o, string what) =>
+        Assert.True(IsUnder(TopAt(o), o), what + " lies under " + TopAt(o)?.Name);
+
+    private HudMenu Menu => _p.Named("MainMenuPanel").GetComponent<HudMenu>()!;
+
+    private void OpenMenuEntry(string entry)
+    {
+        if (!Menu.IsOpen) _p.Key(Key.M);
+        Assert.True(_p.Within(1, () => Menu.IsOpen), "M did not open the menu");
+        _p.Steps.Run(0.3); // slid in
+        _p.Click(_p.Named(entry));
+    }
+
+    [Fact]
+    public void Settings_and_its_FAQ_open_from_the_world_menu_and_Escape_closes_them_as_it_closes_the_stats()
+    {
+        _p.Enter();
+        // Each press of M opens or closes the menu.
+        for (int i = 0; i < 3; i++)
+        {
+            bool open = Menu.IsOpen;
+            _p.Key(Key.M);
+            Assert.True(_p.Within(0.5, () => Menu.IsOpen != open), "press " + (i + 1) + " of M changed nothing");
+        }
+        if (Menu.IsOpen) _p.Key(Key.M);
+
+        OpenMenuEntry("Settings");
+        var settings = C.Hub.settings!;
+        Assert.True(settings.SceneObject.ActiveSelf, "Settings opened nothing");
+        Assert.False(Menu.IsOpen);
+        var graphicsTab = OnePlayer.Named(settings.SceneObject, "GraphicsTab");
+        AssertReachable(graphicsTab, "the graphics tab");
+        _p.Click(graphicsTab);
+        Assert.True(settings.graphicsPage!.SceneObject.ActiveInHierarchy, "the graphics page did not show");
+        _p.Click(OnePlayer.Named(settings.SceneObject, "Faq"));
+        var faq = C.World.faqManager!;
+        Assert.True(_p.Within(2, () => faq.SceneObject.ActiveSelf), "the FAQ did not open from the settings");
+        // Its first page has come: the busy spinner is down.
+        Assert.True(_p.Steps.Pump(() => !C.Hub.spinner!.ActiveSelf && faq.contentParent!.ChildCount > 0, 10), "the FAQ's questions never came");
+        _p.Key(Key.Escape);
+        Assert.False(faq.SceneObject.ActiveSelf);
+        Assert.True(settings.SceneObject.ActiveSelf, "one Escape closes one window");
+        _p.Key(Key.Escape);
+        Assert.False(settings.SceneObject.ActiveSelf);
+
+        OpenMenuEntry("Profile");
+        var stats = C.World.statsManager!;
+        Assert.True(stats.SceneObject.ActiveSelf);
+        _p.Key(Key.Escape);
+        Assert.False(stats.SceneObject.ActiveSelf, "Escape did not close the stats");
+
+        // The map's own loading picture is in the content: entering asks for nothing missing.
+        Assert.DoesNotContain(File.ReadAllLines(C.LogFile), l => l.Contains("[Error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_world_map_lies_over_the_hud_with_its_buttons_in_reach_its_dialog_over_it_and_a_hit_closes_it()
+    {
+        _p.Enter();
+        var map = _p.Named("WorldMap");
+        _p.Click(_p.Named("MiniMap"));
+        Assert.True(map.ActiveSelf, "the minimap did not open the map");
+        foreach (var name in new[] { "Close", "Quit", "ZoomIn" }) AssertReachable(OnePlayer.Named(map, name), "the map's " + name);
+        _p.Key(Key.Escape);
+        Assert.False(map.ActiveSelf, "Escape did not close the map");
+
+        _p.Click(_p.Named("MiniMap"));
+        _p.Click(OnePlayer.Named(map, "Quit"));
+        var dialog = C.Hub.confirmationPanel!;
+        Assert.True(dialog.IsOpen && dialog.text!.Value == "Do you really want to quit?");
+        AssertReachable(dialog.cancel!.SceneObject, "the dialog over the map");
+        _p.Click(dialog.cancel!.SceneObject);
+        Assert.True(map.ActiveSelf);
+
+        // A monster that comes and hits: the map gets out of the way of the fight.
+        var world = _p.Stack.Game.World!;
+        var crab = world.Snapshot().First(f => f.MapId == 1 && f.Kind == FighterKind.Mob);
+        int before = C.Player!.Character!.current_health;
+        Assert.True(world.Warp(crab.Id, C.Player.Transform.Position + new Vector3(1f, 0f, 0f)));
+        Assert.True(_p.Within(8, () => C.Player.Character.current_health < before), "the monster never hit");
+        _p.Steps.Step();
+        Assert.False(map.ActiveSelf, "the map stayed over the fight");
+    }
+
+    [Fact]
+    public void Leaving_from_the_map_and_playing_again_starts_without_the_map_and_arriving_at_a_portal_does_not_ask()
+    {
+        // Standing in the cave portal's reach, as a player who said Cancel to it and then left.
+        _p.Enter(at: new Vector3(38.5f, 0f, 0f));
+        var dialog = C.Hub.confirmationPanel!;
+        var map = _p.Named("WorldMap");
+        _p.Steps.Run(1);
+        Assert.False(dialog.IsOpen, "arriving in the portal's reach asked at once: " + dialog.text?.Value);
+
+        _p.Click(_p.Named("MiniMap"));
+        _p.Click(OnePlayer.Named(map, "Quit"));
+        Assert.Equal("Do you really want to quit?", dialog.text!.Value);
+        _p.Click(dialog.okay!.SceneObject);
+        Assert.True(_p.Steps.Pump(() => C.Hub.characterSelection!.SceneObject.ActiveInHierarchy && !C.Hub.loading!.IsShown, 10), "never back at the selection");
+        Assert.False(map.ActiveSelf, "the map stayed open for the next visit");
+
+        C.Play(_p.Steps);
+        Assert.False(map.ActiveSelf);
+        bool asked = false;
+        _p.Within(1, () => { asked |= dialog.IsOpen; return false; });
+        Assert.False(asked, "the portal asked as soon as the world was entered again");
+
+        // Walking out and back in is what asks.
+        C.Host.Input.SetKey(Key.A, true);
+        Assert.True(_p.Within(3, () => C.Player!.Transform.Position.X < 36.5f));
+        C.Host.Input.SetKey(Key.A, false);
+        C.Host.Input.SetKey(Key.D, true);
+        Assert.True(_p.Within(4, () => dialog.IsOpen), "walking into the portal did not ask");
+        C.Host.Input.SetKey(Key.D, false);
+        Assert.StartsWith("Do you want to go to", dialog.text!.Value);
+    }
+}
