@@ -14,15 +14,18 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 /// </summary>
 public sealed class OnePlayer : IDisposable
 {
-    public OnePlayer(Vector2? screen = null, string email = "player@example.com")
+    /// <param name="configure">Changes the stand-in's options before it starts (another database document).</param>
+    public OnePlayer(Vector2? screen = null, string email = "player@example.com", Action<LocalHttpOptions>? configure = null)
     {
-        Stack = LocalStack.Start(new LocalHttpOptions
+        var options = new LocalHttpOptions
         {
             Versions = new() { TestPlatform.Version },
             Content = ContentHost.Sample(characters: true),
             WorldTicksByHand = true,
             WorldClock = () => Steps!.Seconds,
-        });
+        };
+        configure?.Invoke(options);
+        Stack = LocalStack.Start(options);
         Steps = new Lockstep(Stack.Game);
         C = new PlayingClient(Stack, email, screen);
         Steps.Add(C.Frame, () => C.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);

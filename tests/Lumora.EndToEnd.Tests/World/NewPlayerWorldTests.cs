@@ -149,3 +149,68 @@ public sealed class NewPlayerWorldTests : IDisposable
         Assert.StartsWith("Do you want to go to", dialog.text!.Value);
     }
 }
+
+public sealed class NewPlayerQuestTests : IDisposable
+{
+    private readonly OnePlayer _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private PlayingClient C => _p.C;
+
+    private SceneObject? TopAt(SceneObject o) => C.Read(() => UiSystem.For(C.Host.Scene).Events.RaycastTopmost(_p.Centre(o)));
+
+    private static bool IsUnder(SceneObject? o, SceneObject ancestor)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void A_quest_accepted_in_the_log_is_tracked_the_done_tab_shows_none_of_it_and_the_open_tracker_leaves_talk_in_reach()
+    {
+        // Beside the captain, who hands out the first quest.
+        _p.Enter(at: new Vector3(4f, 0f, 3.5f));
+        var log = C.World.questManager!;
+        var menu = _p.Named("MainMenuPanel").GetComponent<HudMenu>()!;
+        _p.Key(Key.M);
+        _p.Steps.Run(0.3);
+        _p.Click(_p.Named("Quests"));
+        Assert.True(log.SceneObject.ActiveSelf);
+        var todo = log.titleContents[0]!;
+        Assert.True(_p.Within(1, () => todo.ChildCount > 0), "nothing to do for a new character");
+        var first = todo.GetChild(0).SceneObject;
+        _p.Click(first);
+        var description = log.questDescription!;
+        var accept = description.acceptButton!.SceneObject;
+        Assert.True(accept.ActiveInHierarchy, "the to-do quest offers no Accept");
+        _p.Click(accept);
+        var going = log.titleContents[1]!;
+        Assert.True(_p.Within(3, () => going.ChildCount > 0 && description.guideButton!.SceneObject.ActiveInHierarchy), "the quest was never accepted");
+        var shown = description.characterQuest!;
+        Assert.Equal(Model.CharacterQuestType.OnGoing, shown.characterQuestType);
+        Assert.True(description.addQuestToList!.SceneObject.ActiveInHierarchy);
+
+        // The Done tab holds nothing yet, and shows nothing of the quest picked on another tab.
+        _p.Click(OnePlayer.Named(log.SceneObject, "DoneTab"));
+        Assert.Equal("", description.description!.Value);
+        Assert.False(description.guideButton!.SceneObject.ActiveInHierarchy, "Guide shows on the Done tab");
+        Assert.False(description.addQuestToList!.SceneObject.ActiveInHierarchy, "Track shows on the Done tab");
+        Assert.False(description.acceptButton!.SceneObject.ActiveInHierarchy);
+        _p.Key(Key.Escape);
+        Assert.False(log.SceneObject.ActiveSelf);
+
+        // The tracker slides in with the quest; the captain's Talk button stays clear of it.
+        var tracker = _p.Named("QuestTracker").GetComponent<SliderController>()!;
+        if (!tracker.IsShown) _p.Click(_p.Named("QuestTrackerTab"));
+        Assert.True(_p.Within(1, () => tracker.IsShown), "the tracker did not slide in");
+        _p.Steps.Run(0.5);
+        var talk = C.World.talk!.SceneObject;
+        Assert.True(_p.Within(3, () => talk.ActiveInHierarchy), "no Talk button beside the captain");
+        Assert.True(IsUnder(TopAt(talk), talk), "the tracker covers Talk: " + TopAt(talk)?.Name);
+        _p.Click(talk);
+        Assert.True(_p.Within(2, () => C.World.nPCManager!.SceneObject.ActiveInHierarchy), "Talk opened nothing");
+        Assert.False(menu.IsOpen);
+    }
+}

@@ -44,7 +44,8 @@ public class SkillHeader : Component
                 if (images[i].SceneObject.ActiveSelf) { currentIndex = i; break; }
         }
         ChangeTab(currentIndex);
-        if (_wired) return;
+        // Wired once its pictures are there: a header enabled while its window was still being built has none yet.
+        if (_wired || images.Length == 0) return;
         _wired = true;
         for (int i = 0; i < images.Length; i++)
         {
