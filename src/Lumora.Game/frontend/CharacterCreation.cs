@@ -407,7 +407,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
         if (problem != null)
         {
             SetNameOutline(true);
-            ServerList.Dialog()?.ShowError(problem, "Okay", null);
+            // Okay puts the typing back into the name, for the player to mend it.
+            ServerList.Dialog()?.ShowError(problem, "Okay", () => usernameField?.ActivateInputField());
             return;
         }
         loading?.SetActive(true);
