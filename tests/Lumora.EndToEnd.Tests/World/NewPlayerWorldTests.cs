@@ -214,3 +214,78 @@ public sealed class NewPlayerQuestTests : IDisposable
         Assert.False(menu.IsOpen);
     }
 }
+
+public sealed class NewPlayerServiceTests : IDisposable
+{
+    private readonly OnePlayer _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private PlayingClient C => _p.C;
+
+    private NPCManager Npc => C.World.nPCManager!;
+
+    private Button Service(string name) => OnePlayer.Named(Npc.SceneObject, name).GetComponent<Button>()!;
+
+    private static string Caption(Button b) => b.GetComponentInChildren<Text>(true)!.Value;
+
+    private void Talk()
+    {
+        var talk = C.World.talk!.SceneObject;
+        Assert.True(_p.Within(3, () => talk.ActiveInHierarchy), "no Talk button here");
+        _p.Click(talk);
+        Assert.True(_p.Within(2, () => Npc.SceneObject.ActiveInHierarchy), "Talk opened nothing");
+        _p.Steps.Run(0.5); // slid in
+    }
+
+    [Fact]
+    public void The_own_class_instructor_says_what_its_trade_and_class_change_need()
+    {
+        // Beside the captain, the knights' instructor, as a new knight without cards.
+        _p.Enter(at: new Vector3(4f, 0f, 3.5f));
+        Talk();
+        var card = Service("SkillCard");
+        var change = Service("ChangeClass");
+        Assert.True(card.SceneObject.ActiveInHierarchy && change.SceneObject.ActiveInHierarchy);
+        Assert.False(card.Interactable);
+        Assert.Equal(NPCManager.NeedSkillCard, Caption(card));
+        Assert.False(change.Interactable);
+        Assert.Equal(NPCManager.AlreadyThisClass, Caption(change));
+    }
+
+    [Fact]
+    public void A_new_player_rides_the_bus_with_the_card_it_starts_with_and_the_cave_portal_says_which_level_it_needs()
+    {
+        // At the town's first stop, beside the driver.
+        _p.Enter(at: new Vector3(1f, 0f, 10.5f));
+        Assert.Contains(C.Player!.Character!.equipments, e => Lumora.Game.Database.Instance!.equipments.Item(e.equipment_id)?.card?.cardType == Lumora.Game.CardType.Bus);
+        Talk();
+        var ride = Service("RideBus");
+        Assert.True(ride.Interactable, "the bus button is closed: " + Caption(ride));
+        Assert.Equal("Ride Bus", Caption(ride));
+        _p.Click(ride.SceneObject);
+        var gate = Npc.contents!.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => Caption(b) == "Harbor Gate");
+        Assert.NotNull(gate);
+        _p.Click(gate!.SceneObject);
+        var dialog = C.Hub.confirmationPanel!;
+        Assert.True(dialog.IsOpen && dialog.text!.Value == "Ride a bus to Harbor Gate?");
+        _p.Click(dialog.okay!.SceneObject);
+        Assert.True(_p.Steps.Pump(() => Vector3.Distance(C.Player!.Transform.Position, new Vector3(30f, 0f, 0f)) < 4f && !C.Hub.loading!.IsShown, 10),
+            "the bus never arrived; the player is at " + C.Player!.Transform.Position);
+
+        // On to the cave's portal at level 1: it says what it needs, in a toast that shows the whole of it.
+        C.Host.Input.SetKey(Key.D, true);
+        Assert.True(_p.Within(6, () => dialog.IsOpen), "the portal never asked");
+        C.Host.Input.SetKey(Key.D, false);
+        _p.Click(dialog.okay!.SceneObject);
+        var toasts = C.Host.Scene.FindObjectOfType<FloatingErrorHandler>()!;
+        FloatingError? said = null;
+        Assert.True(_p.Within(1, () => (said = toasts.slots.FirstOrDefault(t => t.SceneObject.ActiveSelf && t.text!.Value.Contains("Level:5", StringComparison.Ordinal))) != null),
+            "no toast said the level");
+        _p.Steps.Step();
+        var text = said!.text!;
+        Assert.StartsWith("You're not qualified to go to this Map!", text.Value);
+        Assert.True(text.GetLayout().Runs.Count >= 1 && text.PreferredHeight <= text.RectTransform.Rect.Height + 1f, "the toast cuts its text: " + text.Value);
+        Assert.Equal(1, C.World.mapManager!.map!.id);
+    }
+}
