@@ -106,6 +106,7 @@ public sealed class LocalStack : IDisposable
         Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
         Accounts.FullMana = catalogue.SkillBook.FullMana;
         Accounts.StartingItems = catalogue.StartingItems;
+        Accounts.StartingBackpack = catalogue.StartingBackpack;
         Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
