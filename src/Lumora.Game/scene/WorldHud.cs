@@ -62,7 +62,7 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + BackpackKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
         Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
@@ -76,6 +76,7 @@ public static class WorldHud
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
         root.AddComponent<DesktopControls>().hub = world;
+        root.AddComponent<BackpackKeys>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

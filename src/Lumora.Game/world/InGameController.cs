@@ -134,6 +134,7 @@ public partial class InGameController : Component
             if (partyManager != null) partyManager.members = null;
             if (questManager != null) questManager.moveController = player;
             SetSkills(player);
+            if (equipmentManager != null) equipmentManager.character = player;
             if (client != null)
             {
                 if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)

@@ -17,8 +17,8 @@ public partial class InGameController
     public void SetSkills(MoveController? player)
     {
         var model = player?.Character;
-        if (model != null && !model.LoadSkills(SkillClock)) model.PlaceSkillsOnBar();
-        model?.LoadQuests();
+        // Everything this device keeps of the character: the bar and cooldowns, the backpack slots, the quick-use bar, ride and pet.
+        model?.LoadLocal(SkillClock);
         if (skillManager != null)
         {
             skillManager.changed = SaveSkills;
