@@ -173,7 +173,10 @@ public class EquipedManager : DraggedPanel
         UnEquip(equipable, key != null ? EquipmentType.Costume : EquipmentType.Equipable);
 
     /// <summary>Marks what the character wears of that kind in that slot as not worn; the last such item, or none.</summary>
-    public CharacterEquipment? UnEquip(EquipableType equipableType, EquipmentType equipmentType)
+    public CharacterEquipment? UnEquip(EquipableType equipableType, EquipmentType equipmentType) => UnEquip(equipableType, equipmentType, true);
+
+    /// <summary>As <see cref="UnEquip(EquipableType, EquipmentType)"/>; without <paramref name="notify"/> the model is left to the wear that follows.</summary>
+    public CharacterEquipment? UnEquip(EquipableType equipableType, EquipmentType equipmentType, bool notify)
     {
         var model = Model;
         if (model?.equipments == null) return null;
@@ -189,8 +192,11 @@ public class EquipedManager : DraggedPanel
                 freed = e;
             }
             if (freed == null) return null;
-            _character?.ComputeStats();
-            _character?.WornFlagsChanged();
+            if (notify)
+            {
+                _character?.ComputeStats();
+                _character?.WornFlagsChanged();
+            }
             SlotOf(equipableType)?.Reset();
             return freed;
         }

@@ -111,9 +111,13 @@ public class EquipmentManager : Component
         if (p == null || item == null || record == null || !record.IsEquipable()) return;
         var slot = ItemRecords.Slot(record);
         bool costume = record.equipmentType == EquipmentType.Costume;
-        UnEquip(slot, costume ? CostumeKey(slot) : null);
+        var group = costume ? EquipmentType.Costume : EquipmentType.Equipable;
         var panel = costume ? costumeManager : equipedManager;
-        if (panel != null && panel.character == p) panel.Equip(item);
+        bool drawn = panel != null && panel.character == p;
+        // What the slot held comes off first; the model is dressed once, by the wear.
+        var freed = drawn ? panel!.UnEquip(slot, group, false) : Free(p, group, slot, false);
+        if (freed != null) GetProperBackpack(record.equipmentType)?.Refresh(freed);
+        if (drawn) panel!.Equip(item);
         else Wear(p, item, record);
         GetProperBackpack(record.equipmentType)?.Refresh(item);
     }
@@ -126,7 +130,7 @@ public class EquipmentManager : Component
         var panel = key != null ? costumeManager : equipedManager;
         var freed = panel != null && panel.character == p
             ? panel.Unequip(type, key)
-            : Free(p, key != null ? EquipmentType.Costume : EquipmentType.Equipable, type);
+            : Free(p, key != null ? EquipmentType.Costume : EquipmentType.Equipable, type, true);
         if (freed == null) return null;
         GetProperBackpack(key != null ? EquipmentType.Costume : EquipmentType.Equipable)?.Refresh(freed);
         return freed;
@@ -178,7 +182,7 @@ public class EquipmentManager : Component
     }
 
     // Every worn item of the group and slot comes off (a starting set may hold two); the last is returned.
-    private static CharacterEquipment? Free(MoveController p, EquipmentType group, EquipableType slot)
+    private static CharacterEquipment? Free(MoveController p, EquipmentType group, EquipableType slot, bool notify)
     {
         var list = p.Character?.equipments;
         if (list == null) return null;
@@ -191,7 +195,7 @@ public class EquipmentManager : Component
             e.isEquiped = false;
             freed = e;
         }
-        if (freed == null) return null;
+        if (freed == null || !notify) return freed;
         p.ComputeStats();
         p.WornFlagsChanged();
         return freed;

@@ -14,6 +14,7 @@ namespace Lumora.Game.Scenes;
 public static class WorldHud
 {
     public const float JoystickSize = 200f;
+    public const int HelpSize = 16;
 
     public static InGameController Build(Transform canvas, StaticItems hub)
     {
@@ -63,7 +64,9 @@ public static class WorldHud
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
         var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + BackpackKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+        // Every key on one line: a size smaller than the other captions, nearly the whole width.
+        help.FontSize = HelpSize;
+        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1240f, 30f), new Vector2(0f, 12f));
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
