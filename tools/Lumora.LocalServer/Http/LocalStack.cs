@@ -106,6 +106,11 @@ public sealed class LocalStack : IDisposable
         Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
         Accounts.FullMana = catalogue.SkillBook.FullMana;
         Accounts.StartingItems = catalogue.StartingItems;
+        if (options.SampleInventory)
+        {
+            Accounts.SampleInventory = World.SampleInventory.Items;
+            Accounts.SampleInventoryPages = World.SampleInventory.Pages;
+        }
         Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
@@ -140,6 +145,8 @@ public sealed class LocalStack : IDisposable
             DatabaseDocument = () => content.Result.Content.Document,
             DatabasePath = databasePath,
             SampleStaff = false,
+            // Characters made for play with the sample content own one of every item.
+            SampleInventory = true,
             Loading = loaded.Task,
         };
         LocalStack stack;
