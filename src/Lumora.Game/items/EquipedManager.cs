@@ -19,7 +19,6 @@ public class EquipedManager : DraggedPanel
     public const string CommunityServiceUnequip = "You cannot unequip an item, You need to do a community service.";
     public const string MapBan = "You cannot equip this item in this map";
     public const string LevelTooLow = "Your level is too low to equip this item.";
-    public const string NavigateTutorial = "Navigate Inventories";
     /// <summary>How often the portrait's layers are brought in line while it shows: gear put on lately shows too.</summary>
     public const float PortraitLayersInterval = 0.5f;
 
@@ -285,7 +284,7 @@ public class EquipedManager : DraggedPanel
     protected override void OnEnable()
     {
         ToggleSelfCamera(true);
-        InGameController.Instance?.narratorManager?.StartCustomTutorial(NavigateTutorial);
+        TutorialTriggers.Fire(TutorialTriggers.NavigateInventories);
     }
 
     protected override void OnDisable()
