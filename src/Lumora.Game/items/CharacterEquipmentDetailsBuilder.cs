@@ -118,19 +118,19 @@ public class CharacterEquipmentDetailsBuilder : EquipmentDetailsBuilder
         if (_characterEquipment is not CharacterEquipmentWeapon weapon || weapon.element == ElementType.None) return;
         SetTitle("Element", true);
         details += "\nType: " + weapon.GetExtraName();
-        var level = ElementLevel(weapon);
-        if (level == null) return;
-        var other = equipedItem is CharacterEquipmentWeapon w ? ElementLevel(w) : null;
+        var (buff, level) = ElementLevel(weapon);
+        if (buff == null || level == null) return;
+        var (otherBuff, other) = equipedItem is CharacterEquipmentWeapon w ? ElementLevel(w) : (null, null);
         SetStats("Duration", level.ttl, other?.ttl);
-        if (level.buff?.buffType == BuffType.Heal)
+        if (buff.buffType == BuffType.Heal)
         {
-            bool has = other?.buff?.buffType == BuffType.Heal;
+            bool has = other != null && otherBuff?.buffType == BuffType.Heal;
             SetStats("HP Regen %", level.heal.health * 100f, has ? other!.heal.health * 100f : (float?)null, true);
             SetStats("MP Regen %", level.heal.mana * 100f, has ? other!.heal.mana * 100f : (float?)null, true);
         }
-        if (level.buff?.buffType == BuffType.Enhance)
+        if (buff.buffType == BuffType.Enhance)
         {
-            bool has = other?.buff?.buffType == BuffType.Enhance;
+            bool has = other != null && otherBuff?.buffType == BuffType.Enhance;
             var e = level.enhance;
             var o = has ? other!.enhance : null;
             SetStats("Damage", (float)e.damage, o == null ? null : (float?)o.damage, true);
@@ -142,10 +142,11 @@ public class CharacterEquipmentDetailsBuilder : EquipmentDetailsBuilder
         }
     }
 
-    private static BuffLevel? ElementLevel(CharacterEquipmentWeapon weapon)
+    // The element's buff and the level the weapon's element level names; none where either is missing.
+    private static (Lumora.Game.Buff? Buff, BuffLevel? Level) ElementLevel(CharacterEquipmentWeapon weapon)
     {
-        if (weapon.element == ElementType.None || !Lumora.Game.Buff.ElementBuffs.TryGetValue(weapon.element, out var buff)) return null;
-        return buff.Level(weapon.elementLevel);
+        if (weapon.element == ElementType.None || !Lumora.Game.Buff.ElementBuffs.TryGetValue(weapon.element, out var buff)) return (null, null);
+        return (buff, buff.Level(weapon.elementLevel));
     }
 
     public void SetResistances(Equipable equipable, CharacterEquipment? equipedItem)

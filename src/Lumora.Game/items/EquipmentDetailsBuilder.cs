@@ -233,7 +233,7 @@ public class EquipmentDetailsBuilder
     protected void SetStats(string stat, float value, float? equipedValue, bool isNegative)
     {
         if (value == 0f) return;
-        details += "\n" + stat + ": " + value.ToString(Inv) + ShowDifference(value, equipedValue, isNegative);
+        details += "\n" + stat + ": " + FloatText(value) + ShowDifference(value, equipedValue, isNegative);
     }
 
     protected void SetStats(string stat, float value, float newValue, float? equipedValue, bool isNegative)
@@ -243,6 +243,9 @@ public class EquipmentDetailsBuilder
         if (value < 0f || MathF.Abs(newValue - value) <= 0.0001f) details += value.ToString("#.##", Inv) + ShowDifference(value, equipedValue, isNegative);
         else details += "<color=\"grey\">Base(" + value.ToString("#.##", Inv) + ") </color>" + newValue.ToString("#.##", Inv) + ShowDifference(newValue, equipedValue, isNegative);
     }
+
+    /// <summary>A float's plain text: seven significant digits, so 0.3 × 100 reads 30.</summary>
+    public static string FloatText(float value) => value.ToString("G7", Inv);
 
     public static string ShowDifference(int value, int? equipedValue)
     {

@@ -11,7 +11,7 @@ public class NpcEquipmentDetailsBuilder : EquipmentDetailsBuilder
     {
         _npcEquipment = npcEquipment;
         ShowInformation();
-        if (npcEquipment.ttl > 0f) details += "\nDuration: " + npcEquipment.ttl.ToString(Inv);
+        if (npcEquipment.ttl > 0f) details += "\nDuration: " + FloatText(npcEquipment.ttl);
         SetPrice(equipment.Price);
     }
 
