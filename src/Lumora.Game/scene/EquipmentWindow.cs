@@ -134,7 +134,8 @@ public static class EquipmentWindow
         var label = h.PageLabel;
         h.Previous.OnClick.AddListener(() => Turn(hub, -1, label));
         h.Next.OnClick.AddListener(() => Turn(hub, 1, label));
-        views.tabChangedEvent.AddListener(_ => hub.currentBackpack?.pager?.SetPageNumber());
+        // The backpack now shown is the current one by then: its own page shows.
+        views.tabChangedEvent.AddListener(_ => label.Value = (hub.currentBackpack?.pager?.currentPage ?? 1).ToString(CultureInfo.InvariantCulture));
 
         h.Details = DetailsPane(content.Transform, hub);
         screen.SetActive(false);
