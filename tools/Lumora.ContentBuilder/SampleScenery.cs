@@ -33,7 +33,7 @@ public static class SampleScenery
         (18, new(0.95f, 0.45f, 0.1f), 's'), (21, new(0.5f, 0.3f, 0.7f), 'c'), (23, new(1f, 0.8f, 0.2f), 'g'),
         (24, new(0.55f, 0.35f, 0.2f), 'b'), (26, new(0.3f, 0.8f, 0.4f), 'c'), (7, new(0.95f, 0.95f, 1f), 'c'),
         // What a backpack holds besides: weapons, wear, accessories, rides, scrolls, cards and the costumes.
-        (1, new(0.7f, 0.5f, 0.3f), 'w'), (12, new(0.55f, 0.4f, 0.25f), 'w'), (29, new(0.75f, 0.75f, 0.8f), 'w'), (51, new(1f, 0.5f, 0.8f), 'w'),
+        (1, new(0.7f, 0.5f, 0.3f), 'w'), (53, new(0.5f, 0.4f, 0.3f), 'w'), (12, new(0.55f, 0.4f, 0.25f), 'w'), (29, new(0.75f, 0.75f, 0.8f), 'w'), (51, new(1f, 0.5f, 0.8f), 'w'),
         (2, new(0.3f, 0.45f, 0.8f), 'a'), (3, new(0.35f, 0.3f, 0.25f), 'f'), (4, new(0.25f, 0.3f, 0.5f), 'l'), (52, new(0.95f, 0.6f, 0.1f), 'a'),
         (13, new(0.85f, 0.25f, 0.35f), 'a'), (47, new(0.9f, 0.7f, 0.3f), 'f'), (48, new(0.85f, 0.35f, 0.5f), 'l'),
         (5, new(0.3f, 0.85f, 0.55f), 'r'), (8, new(0.8f, 0.5f, 0.25f), 'r'), (9, new(0.9f, 0.85f, 0.75f), 'r'),

@@ -232,6 +232,7 @@ public static class SampleWorld
         Item(50, "Ribbon Wings", 7, 800, "Streamers on the wind.", Wear(5, 3, 1, 0)),
         Item(51, "Toy Blade", 7, 250, "It squeaks.", Wear(6, 3, 1, 0)),
         Item(52, "Service Vest", 0, 0, "Worn while serving the community.", Wear(0, 3, 1, 0, armor: 1)),
+        Item(53, "Driftwood Club", 0, 0, "Any student can swing it.", Wear(6, 3, 1, 0, damage: 6, weapon: Weapon(1, 2.0, "models/weapons/sword.glb"))),
     };
 
     private static object[] EquipmentSets() => Enumerable.Range(1, 4).Select(i => (object)new

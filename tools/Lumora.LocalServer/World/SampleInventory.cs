@@ -13,7 +13,7 @@ public static class SampleInventory
     public const int Pages = 2;
     public const int PageSlots = 48;
     public const short WoodenSword = 1, SchoolShirt = 2, JadeNecklace = 5, Scooter = 10, Pup = 11, OakStaff = 12, FestivalRobe = 13, RedPotion = 14, TwinDaggers = 29;
-    public const short FestivalSandals = 47, PartyHat = 49, RibbonWings = 50, ServiceVest = 52;
+    public const short FestivalSandals = 47, PartyHat = 49, RibbonWings = 50, ServiceVest = 52, DriftwoodClub = 53;
 
     private static readonly short[] Costumes = { FestivalRobe, FestivalSandals, 48, PartyHat, RibbonWings, 51 };
 
@@ -25,7 +25,7 @@ public static class SampleInventory
             new(WoodenSword, Level: 3, Rolls: new ItemRolls(Roll: 2, HitRate: 3, CritRate: 2, Element: 1)),
             new(WoodenSword, Level: 8, Rolls: new ItemRolls(Roll: 5, HitRate: -2, CritRate: 6, Element: 3)),
             new(OakStaff, Level: 1, Rolls: new ItemRolls(Roll: -3, CritRate: 1)),
-            new(TwinDaggers),
+            new(TwinDaggers), new(DriftwoodClub),
             // Wear and accessories with their rolls, and the community service's vest.
             new(SchoolShirt, Level: 5, Rolls: new ItemRolls(Roll: 4, Fire: 3, Ice: 1, Poison: 2, Evasion: 2, Hp: 2, MagicDefense: 1)),
             new(3, Level: 2, Rolls: new ItemRolls(Electric: 4, Evasion: 1)),
