@@ -33,7 +33,7 @@ public class EquipmentDetails : Component
     private Action? _expirationCall;
     private float _expiryTimer;
 
-    public static EquipmentDetails? Instance => GameContext.Current?.Get<EquipmentDetails>();
+    public static EquipmentDetails? Instance => GameContext.Current?.Find<EquipmentDetails>();
 
     private EquipmentManager? Hub => hub ?? InGameController.Instance?.equipmentManager;
 

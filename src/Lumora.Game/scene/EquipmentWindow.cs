@@ -47,6 +47,8 @@ public static class EquipmentWindow
         var hub = world.equipmentManager ??= world.SceneObject.AddComponent<EquipmentManager>();
         h.Hub = hub;
         var screen = Theme.Stretched(root, "Equipment");
+        // Built closed: the tab headers and panels wake when it first opens, with everything they need in place.
+        screen.SetActive(false);
         h.Window = screen;
         hub.window = screen;
         hub.actions = screen.AddComponent<ActionManager>();
@@ -93,7 +95,7 @@ public static class EquipmentWindow
         for (int i = 0; i < ViewNames.Length; i++)
         {
             var tab = Theme.Tab(viewsRow.Transform, ViewNames[i] + "View", ViewNames[i]);
-            tab.SceneObject.GetComponentInChildren<Text>()!.FontSize = Theme.SmallSize;
+            tab.SceneObject.GetComponentInChildren<Text>(true)!.FontSize = Theme.SmallSize;
             viewImages[i] = tab.GetComponent<Image>()!;
         }
         views.images = viewImages;
@@ -138,7 +140,6 @@ public static class EquipmentWindow
         views.tabChangedEvent.AddListener(_ => label.Value = (hub.currentBackpack?.pager?.currentPage ?? 1).ToString(CultureInfo.InvariantCulture));
 
         h.Details = DetailsPane(content.Transform, hub);
-        screen.SetActive(false);
         return h;
     }
 

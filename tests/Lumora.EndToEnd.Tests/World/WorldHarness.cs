@@ -77,6 +77,7 @@ public sealed class WorldHarness : IDisposable
         QuestWindows.Build(Canvas.Transform, World);
         ProfileWindow.Build(Canvas.Transform, World);
         SkillWindows.Build(Canvas.Transform, World);
+        EquipmentWindow.Build(Canvas.Transform, World);
         TutorialWindows.Build(Canvas.Transform, World);
         Hub.confirmationPanel = ConfirmationPanel.Build(Canvas.Transform);
         var loading = new SceneObject("Loading", Canvas.Transform, ui: true);

@@ -38,10 +38,12 @@ public sealed class DragTests : IDisposable
 
     private static byte[] Int(int v) => BitConverter.GetBytes(v);
 
+    // The costume view, by a click on its tab.
     private void ShowCostumes()
     {
-        _w.Window.Views.ChangeTab(1);
-        _w.Step(2);
+        _w.Tap(_w.Window.Views.images[1].SceneObject);
+        Assert.True(Costumes.SceneObject.ActiveInHierarchy);
+        Assert.False(Main.SceneObject.ActiveInHierarchy);
     }
 
     // A tab of a panel that is not built yet, as its own feature will switch to it.
