@@ -175,4 +175,14 @@ public sealed class BackpackTests : IDisposable
         Assert.Equal((30, 7, 0, 0), (_w.Held(1).index, _w.Held(2).index, _w.Held(3).index, _w.Held(4).index));
         Assert.Same(_w.Held(1), Main.slots[30].characterEquipment);
     }
+
+    [Fact]
+    public void An_item_read_from_the_service_keeps_its_roll_as_a_thirtieth()
+    {
+        var read = Newtonsoft.Json.JsonConvert.DeserializeObject<Model.Character>(
+            "{\"id\":1,\"equipments\":[{\"id\":7,\"equipment_id\":3,\"level\":2,\"rv\":-3,\"fire\":4},{\"id\":8,\"equipment_id\":1,\"rv\":8}]}", LumoraJson.Settings)!;
+        var shirt = Assert.IsType<CharacterEquipmentArmor>(read.equipments[0]);
+        Assert.Equal((2, -3 / 30f, 4), ((int)shirt.level, shirt.rv, (int)shirt.fire));
+        Assert.Equal(8 / 30f, Assert.IsType<CharacterEquipmentWeapon>(read.equipments[1]).rv);
+    }
 }
