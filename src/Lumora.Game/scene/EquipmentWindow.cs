@@ -21,6 +21,8 @@ public static class EquipmentWindow
     public const float DetailsWidth = 380f;
     public const float SubTabHeight = 40f;
     public const float FieldWidth = 24f;
+    public const float CaptionHeight = 13f;
+    public const int CaptionSize = 10;
     public static readonly string[] ViewNames = { "Equipment", "Costumes" };
 
     /// <summary>The worn slots of each kind, left and right of the portrait, by worn position.</summary>
@@ -183,15 +185,17 @@ public static class EquipmentWindow
         {
             var column = Theme.Size(Theme.Node(page.Transform, columnName), Theme.ItemSlotSide);
             Theme.Grow(column, 0f, 1f);
-            Theme.Column(column, SlotSpacing, 0, TextAnchor.MiddleCenter).ChildForceExpandHeight = false;
+            Theme.Column(column, 2f, 0, TextAnchor.MiddleCenter).ChildForceExpandHeight = false;
             foreach (var type in types)
             {
-                var o = template.Instantiate(column.Transform);
+                // The slot with the name of its position under it.
+                var cell = Theme.Size(Theme.Node(column.Transform, type + "Cell"), Theme.ItemSlotSide, Theme.ItemSlotSide + CaptionHeight);
+                Theme.Column(cell, 0f).ChildForceExpandHeight = false;
+                var o = template.Instantiate(cell.Transform);
                 o.Name = type.ToString();
-                var caption = Theme.Label(o.Transform, "Caption", type.ToString(), LabelKind.Muted, TextAnchor.MiddleCenter);
-                caption.FontSize = 11;
-                Theme.Fill(caption.SceneObject, 1f);
-                caption.Transform.SetSiblingIndex(0);
+                var caption = Theme.Label(cell.Transform, "Caption", type.ToString(), LabelKind.Muted, TextAnchor.UpperCenter);
+                caption.FontSize = CaptionSize;
+                Theme.Size(caption.SceneObject, Theme.ItemSlotSide, CaptionHeight);
                 worn.equipmentImages[(int)type] = o.GetComponent<EquipmentImage>();
                 markers[(int)type] = Theme.SlotMarker(o.Transform);
             }

@@ -27,7 +27,7 @@ public static partial class Theme
 
     public const float ItemSlotSide = 52f;
     public const int QuantitySize = 14;
-    public const int TooltipSize = 15;
+    public const int TooltipSize = 13;
 
     /// <summary>
     /// One item slot: its ground (which takes the pointer), the icon, the quantity at the lower right and the worn,

@@ -32,14 +32,19 @@ internal sealed class PlayerMouse(EngineHost host, Func<Func<bool>, double, bool
     /// <summary>Presses over <paramref name="from"/>, moves in steps to <paramref name="to"/> (running <paramref name="held"/> there) and lets go.</summary>
     public void Drag(SceneObject from, SceneObject to, Action? held = null) => Drag(Centre(from), Centre(to), held);
 
-    public void Drag(Vector2 from, Vector2 to, Action? held = null)
+    /// <param name="holdFrames">Frames the button stays down over <paramref name="to"/> before <paramref name="held"/> runs and it lets go.</param>
+    public void Drag(Vector2 from, Vector2 to, Action? held = null, int holdFrames = 2)
     {
+        // Every frame says the button is down: a window's own mouse would otherwise report it up between them.
         var script = new ScriptedInput().MoveTo(from).Press(from);
-        for (int i = 1; i <= 8; i++) script.MoveTo(Vector2.Lerp(from, to, i / 8f));
-        script.Idle(2);
-        Play(script);
+        for (int i = 1; i <= 8; i++) script.Press(Vector2.Lerp(from, to, i / 8f));
+        for (int i = 0; i < holdFrames; i++) script.Press(to);
+        script.Release(to).Idle();
+        host.Script = script;
+        Assert.True(pump(() => script.Pending <= 2, 10), "the drag did not play");
         held?.Invoke();
-        Play(new ScriptedInput().Release(to).Idle());
+        Assert.True(pump(() => script.Pending == 0, 10), "the release did not play");
+        host.Script = null;
     }
 
     public void Click(SceneObject o)
