@@ -49,6 +49,11 @@ internal static class Program
             LocalColdStartProbe.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-allocations")
+        {
+            ChatFrameBenchmark.MeasureAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();

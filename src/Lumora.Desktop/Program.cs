@@ -117,6 +117,8 @@ internal static class Program
         }
         finally
         {
+            // What the game keeps on quitting is kept while the scene and the stand-in still stand.
+            host.TellQuit();
             if (storedConfig is int previous && Lumora.Game.Device.Settings.instance is { } s)
             {
                 s.configIndex = previous;

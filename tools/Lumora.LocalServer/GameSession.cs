@@ -292,6 +292,16 @@ public sealed class GameSession
                 var change = new ShortIntMessage(r);
                 _server.World?.ChangeClass(this, change.short1, change.int1);
                 break;
+            case MessageTypes.chat:
+                if (Ready) _server.World?.Chat(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.chatprivate:
+                var whisper = new IntStringMessage(r);
+                if (Ready) _server.World?.Whisper(this, whisper.int1, whisper.string1);
+                break;
+            case MessageTypes.decline:
+                if (Ready) _server.World?.Decline(this, new IntMessage(r).value);
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

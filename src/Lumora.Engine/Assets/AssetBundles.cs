@@ -7,6 +7,11 @@ public interface IAssetBundle
     IEnumerable<string> AssetNames { get; }
     /// <summary>Loads the asset at <paramref name="path"/> as <paramref name="kind"/>; null when it holds nothing of that kind.</summary>
     object? Load(string path, Type kind);
+    /// <summary>
+    /// Forgets the bundle's own copy of a loaded asset, so that the next load reads it again and whatever nothing
+    /// else holds can go (the window's resources follow their engine objects); nothing for a bundle that keeps none.
+    /// </summary>
+    void Release(string path) { }
 }
 
 /// <summary>A template that can tell which component its instances carry, without building one.</summary>

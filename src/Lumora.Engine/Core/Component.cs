@@ -52,6 +52,10 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The application was sent to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The application is about to end; the scene still stands.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

@@ -490,6 +490,35 @@ public sealed class Scene
         }
     }
 
+    // ---------- application ----------
+
+    /// <summary>Tells every enabled component that the application went to the background or came back.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        using var _ = Enter();
+        foreach (var c in EnabledComponents()) Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Tells every enabled component that the application ends, before anything is destroyed.</summary>
+    public void ApplicationQuit()
+    {
+        using var _ = Enter();
+        foreach (var c in EnabledComponents()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    // A copy, so that a hook may add or destroy objects.
+    private List<Component> EnabledComponents()
+    {
+        var list = new List<Component>();
+        foreach (var o in _all)
+        {
+            if (o == null || !o.IsAlive || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (c.Awoken && c.IsActiveAndEnabled) list.Add(c);
+        }
+        return list;
+    }
+
     // ---------- destroy ----------
 
     internal void DestroyDeferred(SceneObject o)

@@ -28,10 +28,19 @@ public sealed class EngineHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    private bool _paused;
+    private bool _quitTold;
+
     /// <summary>One frame: input, update, draw, end of frame.</summary>
     public void Step()
     {
         Scene.Current = Scene;
+        bool paused = Backend.IsPaused;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            Scene.ApplicationPause(paused);
+        }
         Input.BeginFrame();
         Backend.PollInput(Input);
         Script?.Apply(Input);
@@ -65,8 +74,17 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
+    /// <summary>Tells the scene that the application ends (once), while everything still stands.</summary>
+    public void TellQuit()
+    {
+        if (_quitTold) return;
+        _quitTold = true;
+        Scene.ApplicationQuit();
+    }
+
     public void Dispose()
     {
+        TellQuit();
         Scene.Clear();
         Backend.Dispose();
         if (Scene.Current == Scene) Scene.Current = _previousScene;

@@ -35,9 +35,15 @@ public sealed class InputState
     public bool GetButton(PointerButton b) => _held[(int)b];
     public bool GetButtonDown(PointerButton b) => _down[(int)b];
     public bool GetButtonUp(PointerButton b) => _up[(int)b];
-    public bool GetKey(Key k) => _keysHeld.Contains(k);
-    public bool GetKeyDown(Key k) => _keysDown.Contains(k);
-    public bool GetKeyUp(Key k) => _keysUp.Contains(k);
+    public bool GetKey(Key k) => !KeysTaken && _keysHeld.Contains(k);
+    public bool GetKeyDown(Key k) => !KeysTaken && _keysDown.Contains(k);
+    public bool GetKeyUp(Key k) => !KeysTaken && _keysUp.Contains(k);
+
+    /// <summary>A text field used this frame's keys: for the rest of the frame no key reads as held, pressed or released.</summary>
+    public bool KeysTaken { get; private set; }
+
+    /// <summary>Keeps the keys from everything that reads them after the text field that typed with them.</summary>
+    public void TakeKeys() => KeysTaken = true;
 
     /// <summary>Touches: the mouse's left button stands for the first touch.</summary>
     public int TouchCount => _held[0] || _up[0] ? 1 : 0;
@@ -50,6 +56,7 @@ public sealed class InputState
         Array.Clear(_down); Array.Clear(_up);
         _keysDown.Clear(); _keysUp.Clear();
         _text.Clear();
+        KeysTaken = false;
         Wheel = 0; PointerDelta = Vector2.Zero;
     }
 

@@ -49,6 +49,9 @@ public sealed class EventSystem
     /// <summary>Whether the pointer is over a graphic that takes hits.</summary>
     public bool IsPointerOverUi => _pointer.Hit != null;
 
+    /// <summary>A modal layer is open: what lies beneath it gets neither pointer nor keys.</summary>
+    public bool IsModalOpen => ActiveModal() != null;
+
     public void SetSelected(SceneObject? o)
     {
         if (_selecting) return;
@@ -147,12 +150,19 @@ public sealed class EventSystem
         if (sel != null && (!sel.ActiveInHierarchy || (modal != null && !IsUnder(sel, modal)))) sel = null;
         _base.Reset();
         if (sel != null) ExecuteEvents.Execute(sel, _updateSelected);
+        // Keys a text field typed with are its own: the game behind it does not walk or attack with them.
+        bool typed = _base.Used && sel?.GetComponent<InputField>() != null;
         if (input.GetKeyDown(Key.Tab))
         {
             MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift), modal);
+            if (typed) input.TakeKeys();
             return;
         }
-        if (_base.Used) return;
+        if (_base.Used)
+        {
+            if (typed) input.TakeKeys();
+            return;
+        }
         var target = sel ?? modal;
         if (input.GetKeyDown(Key.Enter))
             ExecuteEvents.ExecuteHierarchy(target, _submit);

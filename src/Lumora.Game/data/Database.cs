@@ -105,9 +105,9 @@ public partial class Database : GenericObject
     public DataAsset<object> duelCage = new();
     public DataAsset<PresetData> presetData = new();
 
-    [JsonIgnore] public object? dlevelupEffect => levelupEffect?.GetObject();
-    [JsonIgnore] public object? ddefaultAttackEffect => defaultAttackEffect?.GetObject();
-    [JsonIgnore] public object? dattackEffectIndicator => attackEffectIndicator?.GetObject();
+    [JsonIgnore] public object? dlevelupEffect => levelupEffect?.Template;
+    [JsonIgnore] public object? ddefaultAttackEffect => defaultAttackEffect?.Template;
+    [JsonIgnore] public object? dattackEffectIndicator => attackEffectIndicator?.Template;
     [JsonIgnore] public Lumora.Engine.ITemplate? dspawnIndicator => spawnIndicator?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dbossSpawnIndicator => bossSpawnIndicator?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dmapIndicator => mapIndicator?.Value;

@@ -30,16 +30,27 @@ public class SchoolSelection : Component
         {
             _school = value;
             if (schoolName != null) schoolName.Value = value?.name ?? "";
+            if (baybayin != null)
+            {
+                baybayin.Value = value?.baybayin ?? "";
+                // Its glyphs are made before the screen first shows them.
+                if (baybayin.GetComponent<LumoraText>() is { } prepared) prepared.text = baybayin.Value;
+            }
+            if (image != null)
+            {
+                image.Sprite = value?.emblem;
+                image.Enabled = image.Sprite != null;
+            }
         }
     }
 
-    /// <summary>A colour per school position, until the school records carry their own.</summary>
+    /// <summary>A colour per school position, for a school without a colour of its own.</summary>
     public static IReadOnlyList<Color> Palette => Theme.Schools;
     public int position;
 
     public void Set()
     {
-        if (background != null) background.Color = Theme.School(position);
+        if (background != null) background.Color = _school is { Scolor.Length: > 0 } s ? s.Color : Theme.School(position);
         if (image != null) image.Color = Theme.Lit;
         if (schoolName != null) schoolName.Color = Yellow;
         if (baybayin != null) baybayin.Color = Yellow;
@@ -337,10 +348,14 @@ public class CharacterCreationPanel : Component, ICancelHandler
         if (!canBuild) return;
         var school = school_id >= 0 && school_id < schools.Count ? schools[school_id] : null;
         var hero = hero_id >= 0 && hero_id < heroes.Count ? heroes[hero_id] : null;
+        // The new character starts where its school's default map puts it.
+        var map = school?.defaultMap;
         var c = new ModelCharacter
         {
             name = usernameField?.Text ?? "",
-            position = new CharacterPosition(),
+            position = new CharacterPosition((school?.defaultLocation ?? Vector3.Zero) + (map?.position ?? Vector3.Zero)),
+            map_id = map?.id ?? 0,
+            level = 1,
             profile_id = Profile.instance?.id ?? 0,
             hero_id = (byte)(hero?.id ?? 0),
             gender_id = (byte)gender_id,

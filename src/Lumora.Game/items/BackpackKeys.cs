@@ -7,7 +7,7 @@ namespace InGame;
 /// <summary>The desktop's keys for the equipment window: I opens and closes it, Escape closes it; letters typed into a field are left alone.</summary>
 public sealed class BackpackKeys : Component
 {
-    public const string HelpLine = "    I: backpack";
+    public const string HelpLine = "  I: backpack";
 
     public InGameController? hub;
 

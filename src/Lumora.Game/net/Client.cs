@@ -75,6 +75,7 @@ public partial class Client : Component
     public ClientServices services = new();
 
     private readonly FrameAssembler _frames;
+    private readonly Func<DateTime> _clock;
     private readonly Func<bool> _stopOnClose;
     private readonly Func<bool> _stopOnBudget;
     private float _leaveDeadline = -1f;
@@ -96,6 +97,7 @@ public partial class Client : Component
 
     public Client()
     {
+        _clock = () => localTime;
         _frames = new FrameAssembler(DispatchFrame);
         _stopOnClose = () => tcpClient is { IsDisconnected: true };
         _stopOnBudget = () => tcpClient is { IsDisconnected: true } || OverBudget;
@@ -115,7 +117,10 @@ public partial class Client : Component
 
     protected override void Start()
     {
-        Lumora.Game.GameContext.Of(Scene).Set(this);
+        var game = Lumora.Game.GameContext.Of(Scene);
+        game.Set(this);
+        // Schedules (events, event quests and NPCs, sales) are tested against the server's clock as it runs here.
+        game.clockSource = _clock;
         // The listener components register their handlers as they start.
         listeners?.SetActive(true);
         services.OnClientStarted(this);
@@ -124,7 +129,9 @@ public partial class Client : Component
     protected override void OnDestroy()
     {
         tcpClient?.Disconnect();
-        Lumora.Game.GameContext.Of(Scene).Clear(this);
+        var game = Lumora.Game.GameContext.Of(Scene);
+        game.Clear(this);
+        if (game.clockSource == _clock) game.clockSource = static () => default;
     }
 
     private void DispatchFrame(DataStreamReader reader)

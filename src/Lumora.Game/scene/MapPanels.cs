@@ -119,7 +119,18 @@ public static class MapPanels
             {
                 var item = Database.Instance?.equipments.Item(l.equipment_id);
                 if (item == null) continue;
-                Theme.Label(drops.Transform, "Drop", item.name ?? "", LabelKind.Small);
+                // A row with the item's picture and name; a tap opens the item's details.
+                var row = Theme.ListRow(drops.Transform, "Drop", 32f);
+                row.Caption.Value = item.name ?? "";
+                row.Caption.FontSize = Theme.SmallSize;
+                var logo = Theme.Box(row.Button.Transform, "Logo", Theme.Lit);
+                Theme.Place(logo.SceneObject, Theme.Left, new Vector2(24f, 24f), new Vector2(4f, 0f));
+                logo.RaycastTarget = false;
+                logo.PreserveAspect = true;
+                logo.Sprite = item.logo;
+                logo.Enabled = item.logo != null;
+                var picked = item;
+                row.Button.OnClick.AddListener(() => maps.ShowDropDetails(picked));
             }
         };
         Theme.Spring(side.Transform);
@@ -203,6 +214,7 @@ public static class MapPanels
         });
         view.portalColour = Theme.PortalLabel;
         view.pinColour = Theme.NpcPin;
+        view.busPinColour = Theme.BusPin;
         view.arrowColour = Theme.PlayerArrow;
         view.partyArrowColour = Theme.PartyArrow;
         for (int i = 0; i < 8; i++)

@@ -107,7 +107,15 @@ public static class NPCWindows
         var screen = Theme.Dialog(root, "OrganizationForm", new Vector2(560f, 380f), out var body);
         Theme.Label(body, "Title", "Start a New Student Organization", LabelKind.Accent);
         var form = screen.AddComponent<OrganizationForm>();
-        form.campusName = Theme.Label(body, "Campus", "", LabelKind.Body);
+        // The school's icon beside the campus name.
+        var campus = Theme.Strip(body, "CampusLine", 40f, Theme.Gap);
+        campus.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleCenter;
+        campus.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = false;
+        form.image = Theme.Box(campus.Transform, "SchoolIcon", Theme.Lit);
+        Theme.Size(form.image.SceneObject, 32f, 32f);
+        form.image.PreserveAspect = true;
+        form.campusName = Theme.Label(campus.Transform, "Campus", "", LabelKind.Body);
+        Theme.Grow(form.campusName.SceneObject, 1f, 0f);
         form.date = Theme.Label(body, "Date", "", LabelKind.Small);
         Theme.Label(body, "NameLabel", "Organization name", LabelKind.Small, TextAnchor.MiddleLeft);
         form.orgName = Theme.Field(body, "Name");

@@ -120,6 +120,8 @@ public static class QuestWindows
         log.questPreview = tracker;
         log.questPreviewButton = tracker.slider;
         world.questManager = log;
+        // Skill points won by a quest step show in the skill book's free-points text at once.
+        log.SkillPointsChanged = () => world.skillListManager?.details?.ShowPoints();
         // The menu's quest pin counts the offered quests.
         log.notifications = world.SceneObject.GetComponent<UINotificationManager>();
         return log;
@@ -144,6 +146,13 @@ public static class QuestWindows
         Theme.Place(button.SceneObject, Theme.TopRight, new Vector2(110f, Theme.SmallButtonHeight),
             new Vector2(-16f - Theme.MiniMapSide - 8f, -MapPanels.MiniMapTop));
         button.OnClick.AddListener(() => { if (slide.IsShown) slide.Hide(); else slide.Show(); });
+        // A side preview: opening its panel keeps other side previews (the party's, when it comes) out of the way.
+        var side = button.SceneObject.AddComponent<LumoraButton>();
+        side.sliderController = slide;
+        var previews = root.SceneObject.GetComponent<LumoraButtonController>() ?? root.SceneObject.AddComponent<LumoraButtonController>();
+        previews.isPermanentSpawn = true;
+        previews.toggleButtons.Add(side);
+        if (root.SceneObject.GetComponent<SidePreviews>() == null) root.SceneObject.AddComponent<SidePreviews>().controller = previews;
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
         var tracker = panel.AddComponent<QuestPreview>();

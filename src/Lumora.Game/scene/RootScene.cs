@@ -35,6 +35,8 @@ public static partial class RootScene
         hub.runStartUp = runStartUp;
         hub.mainCamera = camera;
         hub.worldManager = worldRoot;
+        // What the self-portrait camera films the player into, for the panels that show it.
+        hub.renderTexture ??= new RenderTexture(256, 256);
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();

@@ -128,6 +128,8 @@ public static partial class Theme
     public static ITemplate ToastTemplate(float initialY) => new Template(parent =>
     {
         var back = Box(parent!, "Toast", ToastBack);
+        // A notice over the world: a tap on what lies beneath it still lands.
+        back.RaycastTarget = false;
         var o = back.SceneObject;
         Place(o, Top, new Vector2(ToastWidth, ToastHeight));
         Rect(o).AnchoredPosition = new Vector2(0f, initialY);

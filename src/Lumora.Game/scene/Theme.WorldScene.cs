@@ -10,6 +10,8 @@ public static partial class Theme
     public static readonly Color PortalLabel = new(1f, 0.92156863f, 0.015686275f, 1f);
     /// <summary>Captions of NPC and bus-stop pins.</summary>
     public static readonly Color NpcPin = new(0f, 1f, 1f, 1f);
+    /// <summary>The dot of a bus stop's pin on the maps.</summary>
+    public static readonly Color BusPin = new(1f, 0.6f, 0.1f, 1f);
     public static readonly Color PlayerArrow = Color.White;
     public static readonly Color PartyArrow = new(0f, 1f, 0f, 1f);
     public static readonly Color PathGuide = new(1f, 1f, 1f, 0.8f);

@@ -14,7 +14,7 @@ namespace Lumora.Game.Scenes;
 public static class WorldHud
 {
     public const float JoystickSize = 200f;
-    public const int HelpSize = 16;
+    public const int HelpSize = 15;
 
     public static InGameController Build(Transform canvas, StaticItems hub)
     {
@@ -42,7 +42,17 @@ public static class WorldHud
         world.cameraWheel = look;
 
         var pad = Theme.Place(Theme.Node(root.Transform, "Joystick"), Theme.BottomLeft, new Vector2(JoystickSize, JoystickSize), new Vector2(40f, 60f));
-        pad.AddComponent<Image>().Color = Theme.Veil;
+        var padImage = pad.AddComponent<Image>();
+        padImage.Color = Theme.Veil;
+        // A ring lights up around the pad while it is pressed.
+        var ring = Theme.Fill(Theme.Node(pad.Transform, "Pressed"), -6f);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = new Lumora.Engine.Rendering.Color(Theme.Highlight.R, Theme.Highlight.G, Theme.Highlight.B, 0.25f);
+        ringImage.RaycastTarget = false;
+        ring.Transform.SetSiblingIndex(0);
+        var pressed = pad.AddComponent<ToggleOnTouchUtil>();
+        pressed.targetImage = padImage;
+        pressed.buttonToHide = ring;
         var knob = Theme.Place(Theme.Node(pad.Transform, "Knob"), Theme.Centre, new Vector2(JoystickSize * 0.4f, JoystickSize * 0.4f));
         knob.AddComponent<Image>().Color = Theme.Secondary;
         var joystick = pad.AddComponent<MovementWheel>();
@@ -63,7 +73,7 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + BackpackKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
         // Every key on one line: a size smaller than the other captions, nearly the whole width.
         help.FontSize = HelpSize;
         Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1240f, 30f), new Vector2(0f, 12f));
@@ -78,6 +88,7 @@ public static class WorldHud
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
+        ChatWindows.Build(root, world);
         root.AddComponent<DesktopControls>().hub = world;
         root.AddComponent<BackpackKeys>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.

@@ -29,6 +29,11 @@ public partial class MapManager
     public Action<IReadOnlyList<SpawnMob>>? showMonsters;
     /// <summary>Fills the drop list for the selected spawn.</summary>
     public Action<SpawnMob?>? showDrops;
+    /// <summary>Opens the item details popup for a drop's item; the item windows set it.</summary>
+    public Action<Equipment>? openItemDetails;
+
+    /// <summary>A drop row was tapped: the item's details.</summary>
+    public void ShowDropDetails(Equipment item) => openItemDetails?.Invoke(item);
     private bool _panelShown;
 
     public WorldMapMath math => worldMap?.math ?? (map != null ? WorldMapMath.Of(map) : default);

@@ -24,6 +24,12 @@ public sealed class Portal : Component
     private float _triggerCheck;
     private string? _question;
 
+    protected override void Start()
+    {
+        // The portal's marker stands on it.
+        Database.Instance?.dportalIndicator?.Instantiate(Transform);
+    }
+
     protected override void Update()
     {
         _triggerCheck += StaticItems.deltaTime;

@@ -45,6 +45,15 @@ public sealed class Lockstep
         _clients.Add(connection);
     }
 
+    /// <summary>Takes a client out (one that quit), by the frame it was added with.</summary>
+    public void Remove(Action frame)
+    {
+        int i = _frames.IndexOf(frame);
+        if (i < 0) return;
+        _frames.RemoveAt(i);
+        _clients.RemoveAt(i);
+    }
+
     /// <summary>One step of every client and the stand-in.</summary>
     public void Step()
     {

@@ -24,12 +24,15 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 public sealed class PlayingClient : IDisposable
 {
     private readonly LocalStack _stack;
+    private readonly bool _ownsFolder;
 
-    public PlayingClient(LocalStack stack, string email)
+    /// <param name="folder">The folder of an earlier run of this client, to start again on what it kept; a new one when null.</param>
+    public PlayingClient(LocalStack stack, string email, string? folder = null)
     {
         _stack = stack;
         Email = email;
-        Folder = Directory.CreateTempSubdirectory("lumora-player-").FullName;
+        _ownsFolder = folder == null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("lumora-player-").FullName;
         Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         using (Host.Scene.Enter())
         {
@@ -61,6 +64,8 @@ public sealed class PlayingClient : IDisposable
     public InGameController World => Host.Scene.FindObjectOfType<InGameController>(true)!;
     public MoveController? Player => World.moveController;
     public int CharacterId { get; private set; }
+    /// <summary>Runs on the stand-in's side once the new character is made, before it plays.</summary>
+    public Action<int>? Prepare;
 
     /// <summary>This client's frame, with its scene current as the engine makes it.</summary>
     public void Frame() => Host.Step();
@@ -78,25 +83,40 @@ public sealed class PlayingClient : IDisposable
     }
 
     /// <summary>
-    /// The player's road: the download, the region, the e-mail sign-in, a character made on the stand-in for the
-    /// new account and placed at <paramref name="at"/>, the server and channel 1, then Play.
+    /// The player's road: the download, the region, the e-mail sign-in, a character of class <paramref name="hero"/>
+    /// made on the stand-in for the new account and placed at <paramref name="at"/> on <paramref name="map"/> (an account
+    /// that has one already plays it where it stands), the server and channel 1, then Play.
     /// </summary>
-    public void EnterWorld(Lockstep steps, string name, Vector3 at)
+    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1)
     {
+        // A first launch asks for the download, the region and the sign-in; a later one may have kept them all.
         var dialog = Hub.confirmationPanel!;
-        Assert.True(steps.Pump(() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal)), Email + ": no download question");
-        Do(() => dialog.PressFirst());
         var region = Hub.loading!.regionServer!.GetComponent<UI.RegionServer>()!;
-        Assert.True(steps.Pump(() => region.SceneObject.ActiveSelf && region.panels.ContainsKey("international")), Email + ": no region screen");
-        Do(() => region.panels["international"].ClickServer());
-        Assert.True(steps.Pump(() => Hub.login!.buttons!.ActiveSelf), Email + ": no sign-in methods");
-        Do(() => Hub.login!.buttons!.Transform.Find("GamesService")!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke());
-        Assert.True(steps.Pump(() => Hub.serverList!.ActiveSelf && Read(() => Profile.instance) != null), Email + ": not signed in");
+        bool Asks() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal);
+        bool Regions() => region.SceneObject.ActiveSelf && region.panels.ContainsKey("international");
+        bool SignIn() => Hub.login!.buttons!.ActiveSelf;
+        bool SignedIn() => Hub.serverList!.ActiveSelf && Read(() => Profile.instance) != null;
+        for (int stage = 0; ; stage++)
+        {
+            Assert.True(stage < 4 && steps.Pump(() => Asks() || Regions() || SignIn() || SignedIn()), Email + ": stuck before the server list");
+            if (SignedIn()) break;
+            if (Asks()) Do(() => dialog.PressFirst());
+            else if (Regions()) Do(() => region.panels["international"].ClickServer());
+            else Do(() => Hub.login!.buttons!.Transform.Find("GamesService")!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke());
+            // The answer takes a frame or more: wait until that screen is gone.
+            steps.Pump(() => !Asks() && !Regions() && !SignIn() || SignedIn(), 10);
+        }
 
         var uuid = Read(() => Profile.instance!.uuid);
-        var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
-        CharacterId = (int)made["id"]!;
-        _stack.Accounts.SavePlace(CharacterId, 1, at);
+        var existing = _stack.Accounts.CharactersOf(Read(() => Profile.instance!.id));
+        if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
+        else
+        {
+            var made = _stack.Accounts.CreateCharacter(uuid, new JObject { ["name"] = name, ["hero_id"] = hero, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+            CharacterId = (int)made["id"]!;
+            _stack.Accounts.SavePlace(CharacterId, map, at);
+            Prepare?.Invoke(CharacterId);
+        }
 
         var list = Hub.serverListScreen!;
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
@@ -125,6 +145,7 @@ public sealed class PlayingClient : IDisposable
         }
         Host.Dispose();
         Log.Dispose();
+        if (!_ownsFolder) return;
         try { Directory.Delete(Folder, recursive: true); } catch (DirectoryNotFoundException) { } catch (IOException) { }
     }
 }

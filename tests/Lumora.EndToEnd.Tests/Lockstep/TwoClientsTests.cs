@@ -64,6 +64,41 @@ public sealed class TwoClientsTests : IDisposable
     }
 
     [Fact]
+    public void Both_chat_and_each_sees_the_other_s_line_under_its_name_and_its_bubble()
+    {
+        _t.EnterBoth();
+        var (a, b) = (_t.A, _t.B);
+        Assert.True(_t.Steps.Within(3, () => a.Client.players.ContainsKey(b.CharacterId) && b.Client.players.ContainsKey(a.CharacterId)), "the players never saw each other");
+        Say(a, "hello Bryn");
+        Say(b, "hi Aldo");
+        Assert.True(_t.Steps.Within(3, () => Heard(a, "Bryn", "hi Aldo") && Heard(b, "Aldo", "hello Bryn")), "a line never arrived");
+        Assert.Equal("<noparse>hi Aldo</noparse>", BubbleOver(a, b.CharacterId));
+        Assert.Equal("<noparse>hello Bryn</noparse>", BubbleOver(b, a.CharacterId));
+        // Each also sees its own bubble, and the bubbles end after five seconds.
+        Assert.Equal("<noparse>hello Bryn</noparse>", BubbleOver(a, a.CharacterId));
+        _t.Steps.Run(ChatBubble.Lifetime + 0.2);
+        Assert.Null(BubbleOver(a, b.CharacterId));
+    }
+
+    /// <summary>Enter opens the chat, the line is typed, Enter sends: the client's own keys.</summary>
+    private void Say(PlayingClient c, string text)
+    {
+        var script = new ScriptedInput().Key(Key.Enter).Type(text).Key(Key.Enter).Idle(2);
+        c.Host.Script = script;
+        Assert.True(_t.Steps.Pump(() => script.Pending == 0, 10), "the keys did not play");
+        c.Host.Script = null;
+    }
+
+    private static bool Heard(PlayingClient c, string sender, string text)
+        => c.Read(() => ChatManager.Instance!.lines.Any(l => l.channel == ChatType.Normal && l.sender == sender && l.text == text));
+
+    private static string? BubbleOver(PlayingClient c, int id) => c.Read(() =>
+    {
+        var bubbles = c.Host.Scene.FindObjectOfType<ChatBubbleManager>(true)!;
+        return bubbles.chatBubbles.TryGetValue(id, out var bubble) && bubble.SceneObject.ActiveSelf ? bubble.chat!.Value : null;
+    });
+
+    [Fact]
     public void One_leaves_and_the_other_sees_it_go()
     {
         _t.EnterBoth();

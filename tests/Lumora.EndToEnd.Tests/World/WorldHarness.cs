@@ -116,6 +116,8 @@ public sealed class WorldHarness : IDisposable
 
     /// <summary>Where the stand-in keeps the new character (on map 1) before it enters.</summary>
     public Vector3 StartAt = new(2f, 0f, 3f);
+    /// <summary>The new character's class.</summary>
+    public byte Hero = 1;
     /// <summary>The new character's experience in the stand-in's database.</summary>
     public int Exp;
     /// <summary>Runs on the stand-in's side once the new character is made, before it signs in.</summary>
@@ -152,7 +154,7 @@ public sealed class WorldHarness : IDisposable
         if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
         else
         {
-            var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+            var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = Hero, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
             CharacterId = (int)made["id"]!;
             Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
             if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);

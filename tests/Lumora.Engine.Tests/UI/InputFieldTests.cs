@@ -24,6 +24,41 @@ public class InputFieldTests
         return (f, field, t, changes);
     }
 
+    /// <summary>Reads the keys in the game's update, after the interface had them.</summary>
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<string> Seen = new();
+
+        protected internal override void Update()
+        {
+            var input = Lumora.Engine.Input.Input.Current;
+            if (input.GetKeyDown(Key.W) || input.GetKey(Key.W)) Seen.Add("W");
+            if (input.GetKeyDown(Key.Enter)) Seen.Add("Enter");
+            if (input.GetKeyDown(Key.Escape)) Seen.Add("Escape");
+        }
+    }
+
+    [Fact]
+    public void The_keys_a_focused_field_types_with_are_not_seen_by_the_game_behind_it()
+    {
+        var (f, field, _, _) = Make();
+        using var _ = f;
+        var watcher = new SceneObject(f.Scene, "game").AddComponent<KeyWatcher>();
+        f.Script.Frame(s => { s.SetKey(Key.W, true); s.AddText("w"); }).Frame(s => s.SetKey(Key.W, false)).Key(Key.Enter);
+        f.Run();
+        Assert.Equal("w", field.Text);
+        Assert.Empty(watcher.Seen);
+        // Unfocused, the same keys reach the game; Escape in a field ends the edit and goes on.
+        f.Script.Frame(s => s.SetKey(Key.W, true)).Frame(s => s.SetKey(Key.W, false));
+        f.Run();
+        Assert.Contains("W", watcher.Seen);
+        field.ActivateInputField();
+        f.Script.Key(Key.Escape);
+        f.Run();
+        Assert.False(field.IsFocused);
+        Assert.Contains("Escape", watcher.Seen);
+    }
+
     [Fact]
     public void Typing_editing_and_submitting_raise_the_events()
     {

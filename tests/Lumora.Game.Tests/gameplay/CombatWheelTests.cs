@@ -103,9 +103,10 @@ public sealed class CombatWheelTests : IDisposable
         Assert.Equal(0f, skill.cooltime);
 
         _w.Attack.Release(false);
-        Assert.Same(mob, me.attackTarget);
+        Assert.Equal(["0 -1"], _w.Attacks);
 
-        me.SetAttackTarget(null);
+        me.Idle();
+        me.attackTime = 0;
         _w.Console.Press();
         _w.Attack.Press();
         Assert.False(_w.Attack.isAttack);
@@ -251,7 +252,7 @@ public sealed class CombatWheelTests : IDisposable
         Assert.Equal(0f, skill.cooltime);
 
         _w.Step(2);
-        Assert.Same(mob, me.attackTarget);
+        Assert.Equal(["0 -1"], _w.Attacks);
         Assert.Empty(_w.Lines);
     }
 }

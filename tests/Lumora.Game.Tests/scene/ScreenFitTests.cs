@@ -143,6 +143,15 @@ public class ScreenFitTests
             faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
             var equipment = InGame.InGameController.Instance!.equipmentManager!.window!;
             faults.AddRange(Faults(host, equipment, w, h, "Panel", "InventoryTab", "Close", "Views", "EquipmentSlots", "Portrait", "MainBackpack", "Pager", "Gold", "Details"));
+            var chat = world.GetComponent<InGame.ChatManager>()!;
+            void ChatOpen()
+            {
+                chat.slider!.speed = 0f;
+                chat.Open();
+                Named(world, "WhisperPanel").SetActive(true);
+                Named(world, "PlayerActions").SetActive(true);
+            }
+            faults.AddRange(Faults(host, world, w, h, ChatOpen, "ChatPanel", "Tabs", "InputRow", "ChatPreviews", "ChatToggle", "WhisperPanel", "PlayerActions"));
             var narrator = InGame.InGameController.Instance!.narratorManager!;
             void BothSides() { narrator.leftNarratorPanel!.Show(); narrator.rightNarratorPanel!.Show(); narrator.tutorialPanel!.SetActive(true); }
             faults.AddRange(Faults(host, narrator.SceneObject, w, h, BothSides, "NarratorLeft", "NarratorRight", "TutorialCaption", "Actor", "MessageTop", "Next", "Skip"));

@@ -220,6 +220,31 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_goes_to_the_carry_bone_between_fights_and_back_to_the_hand_for_one_and_a_staff_shoots()
+    {
+        var (fighter, d) = Dressed(Blade(), Worn(Shirt));
+        var sword = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Weapon));
+        var held = (sword.Transform.LocalPosition, sword.Transform.LocalRotation);
+        var back = sword.Transform.GetChild(0);
+
+        LumoraStateMachine.Component.EquipedWeapon.UpdateMe(fighter, false);
+        Assert.Equal("UpperChest", sword.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(back.LocalPosition, sword.Transform.LocalPosition);
+        Assert.Equal(back.LocalRotation, sword.Transform.LocalRotation);
+
+        LumoraStateMachine.Component.EquipedWeapon.UpdateMe(fighter, true);
+        Assert.Equal("RightHand", sword.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(held, (sword.Transform.LocalPosition, sword.Transform.LocalRotation));
+        // Swords fly nothing; the staff's shot lands with a hit.
+        Assert.Null(fighter.WeaponProjectile());
+
+        var (mage, _) = Dressed(new CharacterEquipmentWeapon { equipment_id = 12, isEquiped = true });
+        var shot = Assert.IsType<AssetBundler.EffectTemplate>(mage.WeaponProjectile());
+        Assert.Equal("Bolt", shot.name);
+        Assert.NotNull(mage.ProjectileEffect(shot));
+    }
+
+    [Fact]
     public void A_weapon_sets_the_range_hangs_in_the_hand_glows_for_its_level_and_goes_with_its_range()
     {
         var (fighter, d) = Dressed(Blade(level: 2), Worn(Shirt));

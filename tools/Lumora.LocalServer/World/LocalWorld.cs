@@ -472,7 +472,7 @@ public sealed partial class LocalWorld : IDisposable
             id = f.Id, gender_id = f.Gender, school_id = f.School, hero_id = f.Hero, hairStyleId = f.Hair, faceId = f.Face, name = f.Name,
             isGm = f.IsStaff,
         };
-        m.initGuildMessage = new InitGuildMessage { id = f.Id };
+        m.initGuildMessage = GuildEntry(f);
         m.initBuffMessage = new InitBuffMessage { id = f.Id };
         m.initEquipMessage = new InitEquipMessage { id = f.Id, equipments = f.Worn };
         return m;

@@ -118,12 +118,22 @@ public sealed class WorldCatalogue
     /// <summary>Slots of one backpack page.</summary>
     public int SlotsPerPage { get; }
 
-    /// <summary>What a new character wears: its class's items, then its school's, those the catalogue lacks left out.</summary>
+    /// <summary>
+    /// What a new character wears: its class's items, then its school's, those the catalogue lacks left out. A
+    /// character wears one item per slot, so a school item for a slot its class already filled (a second weapon
+    /// over a mage's staff) is left out too.
+    /// </summary>
     public List<short> StartingItems(int heroId, int schoolId)
     {
         var items = new List<short>();
-        foreach (var id in _heroItems.GetValueOrDefault(heroId, [])) if (_items.ContainsKey(id)) items.Add(id);
-        foreach (var id in _schoolItems.GetValueOrDefault(schoolId, [])) if (_items.ContainsKey(id)) items.Add(id);
+        var slots = new HashSet<CatalogueCategory>();
+        foreach (var id in _heroItems.GetValueOrDefault(heroId, []).Concat(_schoolItems.GetValueOrDefault(schoolId, [])))
+        {
+            if (!_items.TryGetValue(id, out var c)) continue;
+            bool wearable = c.equipmentType is CatalogueCategory.Equipable or CostumeType;
+            if (wearable && !slots.Add(c)) continue;
+            items.Add(id);
+        }
         return items;
     }
 

@@ -131,9 +131,6 @@ public sealed class KnownItemsConverter : JsonConverter<List<CharacterEquipment>
                 // The catalogue entry decides the kind, so a weapon or an armour keeps its rolls and counts in the stats.
                 var read = CharacterEquipment.Create(CatalogueId(idToken) is { } id ? StaticRecords.EquipmentKind(id) ?? CharacterEquipmentKind.Plain : CharacterEquipmentKind.Plain);
                 using (var fields = item.CreateReader()) serializer.Populate(fields, read);
-                // The service gives the signed roll itself; the item keeps it as a thirtieth.
-                if (read is CharacterEquipmentEquipableStats rolled && item["rv"] is Newtonsoft.Json.Linq.JValue { Type: Newtonsoft.Json.Linq.JTokenType.Integer } roll)
-                    rolled.rv = unchecked((sbyte)Convert.ToInt64(roll.Value, System.Globalization.CultureInfo.InvariantCulture)) / 30f;
                 list.Add(read);
             }
             catch (Exception e) when (e is JsonException or ProtocolException or InvalidCastException or OverflowException or FormatException)

@@ -286,7 +286,7 @@ public class EquipableWeapon
     public CharacterAnimationDescription? animationOverride;
     public List<EquipableWeaponObject> weaponObjects = new();
 
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
 }
 
 public class EquipableWeaponObject

@@ -42,6 +42,8 @@ public class NPCManager : Component
     public AnswerWait? answerWait;
     /// <summary>The window that would show an NPC's store or the locker; not built yet.</summary>
     public Action<NPCRecord>? openStore;
+    /// <summary>Closes the equipment window when it shows a store or the locker; the item windows set it.</summary>
+    public Action? closeStore;
 
     private NPCRecord? _npc;
     private byte _index;
@@ -153,9 +155,11 @@ public class NPCManager : Component
         if (action != null) b.OnClick.AddListener(action);
     }
 
+    /// <summary>Hides the menu, and the store or locker it opened.</summary>
     public void Close()
     {
         SceneObject.SetActive(false);
+        closeStore?.Invoke();
     }
 
     /// <summary>The player walked away from <paramref name="npc"/>: its menu and its own question close, nothing else.</summary>

@@ -108,9 +108,13 @@ public sealed class MovementListener : MessageListener
         var at = message.ToVector3();
         if (!player.IsMyPlayer())
         {
+            // Another player who went through a portal waits out the portal's cooldown too.
+            player.CooldownPortal(this);
             player.Warp(at);
             return;
         }
+        // A teleport closes the windows that were open where the player stood.
+        InGameController.Instance?.canvasManager?.disableAllPopupCanvases();
         var maps = InGameController.Instance?.mapManager;
         if (maps == null)
         {

@@ -158,8 +158,20 @@ public sealed class SpawnListener : MessageListener
         player.SetActive(true);
         if (player.Character?.currentHealth == 0) player.Dying();
         client.characters.Add(player);
-        // Pets shown on the player come with the pet feature; the worn items' stats are recomputed here.
-        if (player.Character is { } c && HasWornEquipable(c)) ComputeStats(player);
+        if (player.Character is not { } c || !HasWornEquipable(c)) return;
+        // A pet hid with its owner out of sight; it comes back with it.
+        ShowPet(player);
+        ComputeStats(player);
+    }
+
+    private static void ShowPet(MoveController player)
+    {
+        var shown = player.defaultItem?.equipItems;
+        if (shown == null) return;
+        foreach (var kind in shown.Values)
+            if (kind.TryGetValue(Lumora.Game.EquipableType.Pet, out var pet))
+                foreach (var o in pet.currentObject)
+                    if (o != null && o.IsAlive) o.SetActive(true);
     }
 
     private static bool HasWornEquipable(Model.Character c)
@@ -201,8 +213,10 @@ public sealed class SpawnListener : MessageListener
         player.DestroyMe();
         var rebuilt = InitPlayer(client, id, c);
         if (rebuilt == null) return null;
-        // The buffs stay on the character with their own cast times.
         rebuilt.EquipAll(c.equipments);
+        // The new body carries the buffs the character has, each with its own cast time.
+        foreach (var b in c.buffs.ToArray())
+            if (b?.buff != null) rebuilt.ApplyBuff(b.buff, b.level, b.ttl, b.timeCasted, false);
         return rebuilt;
     }
 

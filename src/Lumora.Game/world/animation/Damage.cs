@@ -93,7 +93,8 @@ public sealed class Damage : CharacterComponent
         if (d > last) yield return new WaitSecondsRealtime(d - last);
         // A newer attack owns the fighter now: its own routine ends it.
         if (run != _run) yield break;
-        if (c.attackAnimFinish == AttackState.None && c.animationState == AnimationStates.Attack) c.Idle();
+        // The pose only: the target stays, so that the attack cycle goes on with it.
+        if (c.attackAnimFinish == AttackState.None && c.animationState == AnimationStates.Attack) c.animationState = AnimationStates.Idle;
         if (c.IsMyPlayer() && c is MoveController me)
         {
             int n = c.defaultAnimation?.animationItem.Attacks.Count ?? 0;

@@ -8,7 +8,7 @@ public class GenericCanvas : Component
     /// <summary>The last canvas that started.</summary>
     public static GenericCanvas? Instance => Lumora.Game.GameContext.Current?.Get<GenericCanvas>();
 
-    public Component? damageCanvasManager;
+    public DamageCanvasManager? damageCanvasManager;
     public Component? chatBubbleManager;
 
     protected override void Start() => Lumora.Game.GameContext.Of(Scene).Set(this);

@@ -295,6 +295,18 @@ public class WorldHudTests
     }
 
     [Fact]
+    public void The_stall_entry_opens_while_the_character_holds_a_stall_card()
+    {
+        using var env = new Lumora.Game.Tests.Data.TestEnv();
+        Database.Set(Database.Read("""{"equipment":[{"id":1,"equipmentType":4,"card":{"cardType":6}},{"id":2,"equipmentType":4,"card":{"cardType":0}}]}"""));
+        var c = new Model.Character();
+        c.equipments.Add(new Model.CharacterEquipment { id = 5, equipment_id = 2 });
+        Assert.False(MainMenuGates.Of(c).VendorReady);
+        c.equipments.Add(new Model.CharacterEquipment { id = 6, equipment_id = 1 });
+        Assert.True(MainMenuGates.Of(c).VendorReady);
+    }
+
+    [Fact]
     public void An_announcement_shows_the_hidden_banner_and_system_lines_become_toasts()
     {
         var f = new KitFixture();
