@@ -142,6 +142,14 @@ public static class EquipmentWindow
         views.tabChangedEvent.AddListener(_ => label.Value = (hub.currentBackpack?.pager?.currentPage ?? 1).ToString(CultureInfo.InvariantCulture));
 
         h.Details = DetailsPane(content.Transform, hub);
+        // A drop row of the world map shows the item's details here, the window opening over the map.
+        var details = h.Details;
+        if (world.mapManager is { } maps)
+            maps.openItemDetails = item =>
+            {
+                hub.Open();
+                details.Show(item, true);
+            };
         return h;
     }
 
