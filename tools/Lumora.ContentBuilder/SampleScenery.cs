@@ -43,6 +43,12 @@ public static class SampleScenery
         (27, new(0.8f, 0.45f, 0.3f), 'p'), (45, new(0.4f, 0.5f, 0.95f), 'c'), (46, new(0.35f, 0.2f, 0.55f), 'c'),
     };
 
+    /// <summary>The school sets' colours for their pieces' pictures.</summary>
+    public static readonly (int Set, EngineColor Colour)[] SetColours =
+    {
+        (1, new(0.3f, 0.45f, 0.8f)), (2, new(0.75f, 0.3f, 0.3f)), (3, new(0.3f, 0.65f, 0.4f)), (4, new(0.6f, 0.45f, 0.75f)),
+    };
+
     private static readonly Lazy<byte[]> Built = new(Make);
 
     public static (string Name, byte[] Data) Build() => (Name, Bundle());
@@ -59,6 +65,11 @@ public static class SampleScenery
             assets.Add(("ui/maps/map" + map.Id + ".png", BundleAssetKind.Texture, MapPicture(map.BuildNavigation(SampleMaps.Navigation))));
         foreach (var (item, colour, shape) in Logos)
             assets.Add(("ui/items/" + item + ".png", BundleAssetKind.Texture, Logo(colour, shape)));
+        // The pieces of each school set as the backpack shows them, by set and gender.
+        foreach (var (set, colour) in SetColours)
+            foreach (var g in new[] { "m", "f" })
+                foreach (var (part, shape) in new[] { ("body", 'a'), ("legs", 'l'), ("feet", 'f') })
+                    assets.Add(("ui/sets/set" + set + "_" + g + "_" + part + ".png", BundleAssetKind.Texture, Logo(colour, shape)));
         assets.Add((HitSound, BundleAssetKind.Audio, Wav(0.18f, t => Noise(t) * MathF.Exp(-t * 30f) * 0.8f + MathF.Sin(t * 2f * MathF.PI * 140f) * MathF.Exp(-t * 18f) * 0.5f)));
         assets.Add((PickUpSound, BundleAssetKind.Audio, Wav(0.25f, t => MathF.Sin(2f * MathF.PI * (660f + 900f * t) * t) * MathF.Exp(-t * 9f) * 0.6f)));
         assets.Add((TownMusic, BundleAssetKind.Audio, Wav(4f, Music)));

@@ -251,7 +251,10 @@ public class EquipedManager : DraggedPanel
         var player = _character;
         if (player == null || !player.IsAlive) return;
         var rig = player.selfCamera;
-        if (rig != null && rig.IsAlive && rig.ActiveSelf != enable) rig.SetActive(enable);
+        if (rig == null || !rig.IsAlive) return;
+        // A portrait camera with nowhere to film into would draw over the whole screen: it stays off then.
+        if (enable && rig.GetComponentInChildren<Lumora.Engine.Rendering.Camera>(true)?.TargetTexture == null) return;
+        if (rig.ActiveSelf != enable) rig.SetActive(enable);
         if (enable && portrait != null) portrait.Texture = StaticItems.Instance?.renderTexture;
         if (enable) PortraitLayers(player.Transform);
     }

@@ -185,7 +185,8 @@ public class EquipmentImage : Component
         {
             if (!image.SceneObject.ActiveSelf) image.SceneObject.SetActive(true);
             image.Sprite = sprite;
-            image.Color = Color.White;
+            // An item whose picture is missing still shows that the slot holds something.
+            image.Color = sprite != null ? Color.White : Lumora.Game.Scenes.Theme.MissingIcon;
         }
         SetQuantityText(quantity);
     }

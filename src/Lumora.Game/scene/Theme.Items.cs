@@ -19,6 +19,8 @@ public static partial class Theme
     public static readonly Color DisabledVeil = Backdrop;
     /// <summary>The frame around a slot where a dragged item can go, and around the chosen slot.</summary>
     public static readonly Color SlotHighlight = Highlight;
+    /// <summary>An item slot whose item has no picture.</summary>
+    public static readonly Color MissingIcon = Secondary;
     /// <summary>The ground behind the self-portrait.</summary>
     public static readonly Color PortraitBack = Track;
     /// <summary>The expiry heading and the time left of a timed item.</summary>

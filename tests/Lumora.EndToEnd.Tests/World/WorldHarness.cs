@@ -72,6 +72,8 @@ public sealed class WorldHarness : IDisposable
         Hub = hubObject.AddComponent<StaticItems>();
         Hub.mainCamera = menuCamera;
         Hub.worldManager = new SceneObject(scene, "WorldManager").Transform;
+        // As the root scene: what the self-portrait camera films the player into.
+        Hub.renderTexture ??= new RenderTexture(256, 256);
         World = WorldHud.Build(Canvas.Transform, Hub);
         NPCWindows.Build(Canvas.Transform, World);
         QuestWindows.Build(Canvas.Transform, World);
