@@ -326,7 +326,8 @@ public sealed class Scene
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i].SceneObject;
-            if (k.ActiveSelf) OnHierarchyActiveChanged(k, nowActive);
+            // Going off, a child that a hook above switched off in this very pass still owes its components their OnDisable.
+            if (k.ActiveSelf || !nowActive) OnHierarchyActiveChanged(k, nowActive);
         }
     }
 

@@ -44,6 +44,7 @@ public sealed class EngineHost : IDisposable
         Input.BeginFrame();
         Backend.PollInput(Input);
         Script?.Apply(Input);
+        Input.RepeatHeldKeys(Backend.TimeSource.Now);
         Scene.Update();
         Backend.Render(Scene);
         Scene.EndFrame();

@@ -37,6 +37,13 @@ public static class RichText
     /// <summary>A colour name of the markup or #RGB, #RGBA, #RRGGBB, #RRGGBBAA.</summary>
     public static bool TryParseColor(string? value, out Color color) => TryParseColor(value.AsSpan(), out color);
 
+    /// <summary>As <see cref="TryParseColor(string?, out Color)"/>, a name looked up in <paramref name="names"/> first.</summary>
+    public static bool TryParseColor(string? value, IReadOnlyDictionary<string, Color>? names, out Color color)
+    {
+        if (names != null && !string.IsNullOrEmpty(value) && value[0] != '#' && names.TryGetValue(value, out color)) return true;
+        return TryParseColor(value.AsSpan(), out color);
+    }
+
     private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan = Named.GetAlternateLookup<ReadOnlySpan<char>>();
 
     private static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
@@ -96,7 +103,10 @@ public static class RichText
         return result;
     }
 
-    public static void Parse(string? text, List<TextSpan> into)
+    public static void Parse(string? text, List<TextSpan> into) => Parse(text, into, null);
+
+    /// <summary>Parses with colour names looked up in <paramref name="names"/> before the markup's own.</summary>
+    public static void Parse(string? text, List<TextSpan> into, IReadOnlyDictionary<string, Color>? names)
     {
         if (string.IsNullOrEmpty(text)) return;
         if (!text.Contains('<')) { into.Add(new TextSpan(text, null, false, false, null)); return; }
@@ -104,7 +114,7 @@ public static class RichText
         var work = _work ??= new Work();
         var tokens = work.Tokens;
         tokens.Clear();
-        Tokenize(text, tokens);
+        Tokenize(text, tokens, names);
         Match(tokens, work.Stack);
         Build(text, tokens, into, work);
     }
@@ -124,7 +134,7 @@ public static class RichText
         if (end > textStart) tokens.Add(new Token { Kind = Kind.Text, Start = textStart, End = end });
     }
 
-    private static void Tokenize(string s, List<Token> tokens)
+    private static void Tokenize(string s, List<Token> tokens, IReadOnlyDictionary<string, Color>? names)
     {
         int textStart = 0, i = 0;
         while (i < s.Length)
@@ -134,7 +144,7 @@ public static class RichText
             if (close < 0) break;
             int inner = s.IndexOf('<', i + 1, close - i - 1);
             if (inner >= 0) { i = inner; continue; } // this '<' is text; the next may open a tag
-            if (!TryTag(s, i, close, out var tag)) { i = close + 1; continue; }
+            if (!TryTag(s, i, close, names, out var tag)) { i = close + 1; continue; }
             if (tag.Kind == Kind.Open && tag.Name == "noparse")
             {
                 int end = s.IndexOf("</noparse>", close + 1, StringComparison.Ordinal);
@@ -164,7 +174,7 @@ public static class RichText
         _ => null,
     };
 
-    private static bool TryTag(string s, int open, int close, out Token tag)
+    private static bool TryTag(string s, int open, int close, IReadOnlyDictionary<string, Color>? names, out Token tag)
     {
         tag = new Token { Start = open, End = close + 1 };
         var body = s.AsSpan(open + 1, close - open - 1);
@@ -183,7 +193,9 @@ public static class RichText
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (name is "color")
         {
-            if (!TryParseColor(value, out var c)) return false;
+            // A caller's own names are few and rare (skill details); only they make the value a string.
+            Color c;
+            if (names != null ? !TryParseColor(value.ToString(), names, out c) : !TryParseColor(value, out c)) return false;
             tag.Kind = Kind.Open; tag.Name = "color"; tag.Color = c;
             return true;
         }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using InGame;
 using Lumora.Engine;
 using Lumora.Engine.Rendering;
@@ -89,7 +91,7 @@ public class CharacterCreationPanel : Component, ICancelHandler
 {
     public static readonly Color DarkGrey = Theme.Unchosen;
     public const string NameEmpty = "Name Must Not Be Empty";
-    public const string NameUntypeable = "A name cannot hold emoji or other symbols: the name could not be typed to delete the character.";
+    public const string NameLettersAndDigits = "A name holds letters and digits only: no spaces, signs or emoji.";
 
     /// <summary>The longest name, in UTF-16 characters as the server counts them; the name field's limit, when the scene sets one, replaces it.</summary>
     public int nameLimit = 16;
@@ -153,9 +155,35 @@ public class CharacterCreationPanel : Component, ICancelHandler
     {
         if (name.Length == 0) return NameEmpty;
         if (name.Length > nameLimit) return NameTooLong;
-        // Deleting asks for the name through the prompt, which drops these: such a name could never be typed there.
-        if (InputPanel.Filter(name) != name) return NameUntypeable;
+        if (!LettersAndDigits(name)) return NameLettersAndDigits;
         return null;
+    }
+
+    /// <summary>
+    /// Letters and digits of any script, with the marks that belong to a letter (a Baybayin vowel sign): a name
+    /// the delete prompt can always take back, and that no sign can dress up as another player's.
+    /// </summary>
+    public static bool LettersAndDigits(string name)
+    {
+        bool afterLetter = false;
+        foreach (var r in name.EnumerateRunes())
+        {
+            switch (Rune.GetUnicodeCategory(r))
+            {
+                case UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+                    or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter:
+                    afterLetter = true;
+                    break;
+                case UnicodeCategory.DecimalDigitNumber:
+                    afterLetter = false;
+                    break;
+                case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark when afterLetter:
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -168,6 +196,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
         _nameWired = true;
         if (usernameField.CharacterLimit > 0) nameLimit = usernameField.CharacterLimit;
         usernameField.CharacterLimit = 0;
+        // Enter in the name field is the Create button.
+        usernameField.OnSubmit.AddListener(_ => { if (SceneObject.ActiveInHierarchy) Create(); });
         usernameField.OnValueChanged.AddListener(name =>
         {
             var problem = NameProblem(name);
@@ -385,13 +415,15 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public void Create()
     {
         var c = character;
-        if (c == null) return;
+        // Once: a second Enter while the first creation is on its way sends nothing.
+        if (c == null || (loading != null && loading.ActiveSelf)) return;
         var name = usernameField?.Text ?? "";
         var problem = NameProblem(name);
         if (problem != null)
         {
             SetNameOutline(true);
-            ServerList.Dialog()?.ShowError(problem, "Okay", null);
+            // Okay puts the typing back into the name, for the player to mend it.
+            ServerList.Dialog()?.ShowError(problem, "Okay", () => usernameField?.ActivateInputField());
             return;
         }
         loading?.SetActive(true);

@@ -66,6 +66,12 @@ public class InventoryDrag : Component, IPointerDownHandler, IPointerUpHandler, 
     private void Step(PointerEventData e)
     {
         if (Held) return;
+        // A source switched off (its window closed) starts nothing, even while the button is still held.
+        if (!IsActiveAndEnabled)
+        {
+            if (dragObject != null) DestroyDraggable();
+            return;
+        }
         if (image == null)
         {
             DraggedPanel.CancelDrag();
@@ -117,9 +123,12 @@ public class InventoryDrag : Component, IPointerDownHandler, IPointerUpHandler, 
         dragObject = null;
     }
 
+    // A drag whose window closes drops nothing.
     protected override void OnDisable()
     {
-        if (isDragging || dragObject != null) DestroyDraggable();
+        if (!isDragging && dragObject == null) return;
+        DestroyDraggable();
+        DraggedPanel.CancelDrag();
     }
 
     private SceneObject MakeCopy()

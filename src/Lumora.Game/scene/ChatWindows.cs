@@ -24,6 +24,7 @@ public static class ChatWindows
     public static readonly Vector2 ActionsOffset = new(0f, 190f);
     public static readonly Vector2 TabPinOffset = new(30f, 10f);
     public const float TabRowHeight = 40f;
+    public const int TabsPerRow = 3;
     public const float SelectorWidth = 120f;
     public const float SendWidth = 90f;
     public const int SpeechBubbles = 8;
@@ -104,11 +105,13 @@ public static class ChatWindows
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Gap, 10).ChildForceExpandHeight = false;
 
+        // Two rows of three, so that every caption keeps its smallest readable size in a small window.
         var tabs = Theme.Strip(body, "Tabs", TabRowHeight, 4f);
+        var moreTabs = Theme.Strip(body, "MoreTabs", TabRowHeight, 4f);
         var faces = new List<Image>();
         for (int i = 0; i < TabCaptions.Length; i++)
         {
-            var tab = Theme.Tab(tabs.Transform, "Tab" + i, TabCaptions[i]);
+            var tab = Theme.Tab((i < TabsPerRow ? tabs : moreTabs).Transform, "Tab" + i, TabCaptions[i]);
             if (tab.Transform.Find("Caption")?.SceneObject.GetComponent<Text>() is { } tabCaption) tabCaption.FontSize = Theme.SmallSize;
             chat.buttons.Add(tab);
             faces.Add(tab.GetComponent<Image>()!);

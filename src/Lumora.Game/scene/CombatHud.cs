@@ -102,8 +102,18 @@ public static class CombatHud
         foreach (var t in new[] { powerUps.countDown, powerUps.killerText }) t.SceneObject.AddComponent<Outline>();
         world.powerUpManager = powerUps;
 
-        var keys = Theme.Label(hudRoot, "CombatHelp", CombatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f + (help != null ? 26f : 0f)));
+        Text keys;
+        if (help?.Transform.Parent is { } lines)
+        {
+            // Above the world's help line, in its column.
+            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine);
+            keys.Transform.SetSiblingIndex(0);
+        }
+        else
+        {
+            keys = Theme.Label(hudRoot, "CombatHelp", CombatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+            Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+        }
         keys.SceneObject.AddComponent<Outline>();
 
         // A new map forgets the power-up and, outside a danger zone, hostile mode.

@@ -13,7 +13,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class HudOverlay
 {
-    public static readonly Vector2 StatusSize = new(452f, 132f);
+    public static readonly Vector2 StatusSize = new(452f, 150f);
     public const float PortraitSide = 112f;
     public static readonly Vector2 StatusOffset = new(16f, -44f);
     public static readonly Vector2 MenuBarSize = new(250f, Theme.SmallButtonHeight);
@@ -21,7 +21,7 @@ public static class HudOverlay
     public static readonly Vector2 MenuPanelSize = new(380f, 470f);
     public const float HeadingHeight = 30f;
     public const float ToastsTop = 250f;
-    public const float ToastsHeight = 300f;
+    public const float ToastsHeight = 400f;
     public static readonly Vector2 PinOffset = new(40f, 14f);
     public static readonly Vector2 EntryPinOffset = new(70f, 14f);
 

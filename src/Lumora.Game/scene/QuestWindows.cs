@@ -25,6 +25,7 @@ public static class QuestWindows
         Theme.Label(body, "Title", "Quests", LabelKind.Accent);
 
         var log = screen.AddComponent<QuestManager>();
+        screen.AddComponent<EscapeCloses>();
         var tabRow = Theme.Strip(body, "Tabs", Theme.TabHeight, 0f);
         tabRow.SetActive(false);
         var tabs = tabRow.AddComponent<LumoraTabMenu>();
@@ -57,6 +58,7 @@ public static class QuestWindows
         tabs.oldSelectedIndex = 0;
         tabRow.SetActive(true);
         log.tabs = tabs;
+        tabs.otherAction = () => log.TabShown(tabs.currentSelectedIndex);
         log.titleContents = containers;
         log.title = TitleTemplate();
 

@@ -354,6 +354,7 @@ public static class SelectionScreens
         creation.usernameField = Theme.Field(nameRow.Transform, "NameField");
         Theme.Fill(creation.usernameField.SceneObject, 4f);
         creation.usernameField.CharacterLimit = 16;
+        namePage.AddComponent<FocusOnShow>().field = creation.usernameField;
 
         var steps = Theme.Strip(column.Transform, "Steps", 54f);
         refs.back = Theme.Button(steps.Transform, "Back", "Back", ButtonKind.Secondary, 54f).Button;
@@ -383,7 +384,8 @@ public static class SelectionScreens
         creation.schoolSelection = parent =>
         {
             var (button, caption, face) = Theme.Button(parent, "School", "", ButtonKind.Choice);
-            Theme.Size(button.SceneObject, 110f, Theme.ButtonHeight);
+            // Room for the emblem and a name on one line at the smallest readable size.
+            Theme.Size(button.SceneObject, 150f, Theme.ButtonHeight);
             caption.FontSize = Theme.SmallSize;
             var s = button.SceneObject.AddComponent<SchoolSelection>();
             s.button = button; s.background = face; s.schoolName = caption;

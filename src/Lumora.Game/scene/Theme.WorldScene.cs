@@ -18,7 +18,8 @@ public static partial class Theme
     public static readonly Color SpawnMarker = new(0.92f, 0.2f, 0.2f, 1f);
     public static readonly Color MapFrame = new(0f, 0f, 0f, 0.55f);
     /// <summary>The monster picked in the world map's list.</summary>
-    public static readonly Color RowFocus = new(1f, 1f, 1f, 128f / 255f);
+    // As the quest log's chosen row: the white caption reads on it.
+    public static readonly Color RowFocus = Primary;
     /// <summary>The number on a loot button (coins or stack size).</summary>
     public static readonly Color LootCaption = new(1f, 0.85f, 0.3f, 1f);
 

@@ -14,7 +14,14 @@ namespace Lumora.Game.Scenes;
 public static class WorldHud
 {
     public const float JoystickSize = 200f;
-    public const int HelpSize = 15;
+    /// <summary>The help lines' room at the foot: two lines each, for a small window whose texts keep their size.</summary>
+    public const float HelpHeight = 116f;
+
+    /// <summary>A line of help at the foot that wraps, as tall as it wraps.</summary>
+    public static Text WrappedLine(SceneObject lines, string name, string value)
+    {
+        return Theme.Label(lines.Transform, name, value, LabelKind.Small, TextAnchor.LowerCenter, oneLine: false);
+    }
 
     public static InGameController Build(Transform canvas, StaticItems hub)
     {
@@ -73,10 +80,10 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        // Every key on one line: a size smaller than the other captions, nearly the whole width.
-        help.FontSize = HelpSize;
-        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1240f, 30f), new Vector2(0f, 12f));
+        // The help lines stand at the foot one above the other, each as tall as its text wraps.
+        var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
+        Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -89,6 +96,9 @@ public static class WorldHud
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
+        // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
+        if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
+            maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
         root.AddComponent<DesktopControls>().hub = world;
         root.AddComponent<BackpackKeys>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.

@@ -10,12 +10,12 @@ namespace UI;
 /// The settings panel: the root of the settings pages. Its <see cref="Initialize"/> is the first step
 /// of start-up; closing the panel saves the device settings.
 /// </summary>
-public class Settings : Component
+public class Settings : Component, ICancelHandler
 {
-    /// <summary>The panel, registered when it first starts.</summary>
+    /// <summary>The panel, registered when it first starts; before that the scene hub's, which has never been shown yet.</summary>
     public static Settings? Instance
     {
-        get => Lumora.Game.GameContext.Current?.Get<Settings>();
+        get => Lumora.Game.GameContext.Current?.Get<Settings>() ?? StaticItems.Instance?.settings;
         set => Lumora.Game.GameContext.Required.Set(value);
     }
 
@@ -60,6 +60,9 @@ public class Settings : Component
     }
 
     protected override void OnDisable() => DeviceSettings.instance?.Save();
+
+    /// <summary>Escape closes the panel (which saves the settings), as its Close button does.</summary>
+    public void OnCancel(BaseEventData e) => SceneObject.SetActive(false);
 
     /// <summary>Opens the in-world hub's FAQ window over this panel.</summary>
     public void ShowFaq() => InGameController.Instance?.faqManager?.SceneObject.SetActive(true);

@@ -144,7 +144,12 @@ public partial class InGameController : Component
             model.Layer = LocalPlayerLayer;
             player.Character = character;
             model.Tag = "Player";
-            if (mapManager != null) mapManager.moveController = player;
+            if (mapManager != null)
+            {
+                mapManager.moveController = player;
+                // A map left open when the world was left last time does not greet the next visit.
+                mapManager.ShowWorldMap(false);
+            }
             if (partyManager != null) partyManager.members = null;
             if (questManager != null) questManager.moveController = player;
             SetSkills(player);

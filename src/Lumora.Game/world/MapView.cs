@@ -71,6 +71,7 @@ public class MapView : Component
         if (m.busStops != null)
             foreach (var stop in m.busStops)
                 if (stop != null && !stop.isDeleted) Pin("BusStop", stop.name, stop.position?.ToVector3() ?? Vector3.Zero, busIndicatorImage ?? (object)busPinColour);
+        Declutter();
     }
 
     // A pin: child 0 its picture (a bus stop's own one or tint), child 1 its caption, at a map-local point.
@@ -91,6 +92,33 @@ public class MapView : Component
             else if (picture is Lumora.Engine.Rendering.Color tint) image.Color = tint;
         }
         Place(pin, math.LocalToMap(local, scale));
+    }
+
+    private readonly List<(Vector2 Min, Vector2 Max)> _taken = new();
+
+    /// <summary>
+    /// A caption that would lie over one placed before it is hidden (its pin stays): at a small scale neighbours'
+    /// names would otherwise run into each other and none could be read.
+    /// </summary>
+    private void Declutter()
+    {
+        if (pins == null) return;
+        _taken.Clear();
+        for (int i = 0; i < pins.ChildCount; i++)
+        {
+            var o = pins.GetChild(i).SceneObject;
+            var text = o.GetComponent<Text>() ?? (o.Transform.ChildCount > 1 ? o.Transform.GetChild(1).SceneObject.GetComponent<Text>() : null);
+            if (text == null || text.Value.Length == 0) continue;
+            var rt = text.RectTransform;
+            var centre = ((RectTransform)o.Transform).AnchoredPosition + (text.SceneObject == o ? Vector2.Zero : rt.AnchoredPosition);
+            var half = new Vector2(MathF.Min(text.PreferredWidth, rt.Rect.Width) * 0.5f, rt.Rect.Height * 0.5f);
+            var (min, max) = (centre - half, centre + half);
+            bool clear = true;
+            foreach (var (a, b) in _taken)
+                if (min.X < b.X && max.X > a.X && min.Y < b.Y && max.Y > a.Y) { clear = false; break; }
+            if (text.SceneObject.ActiveSelf != clear) text.SceneObject.SetActive(clear);
+            if (clear) _taken.Add((min, max));
+        }
     }
 
     /// <summary>One marker per spawn point of the selected monster spawn; none without one.</summary>

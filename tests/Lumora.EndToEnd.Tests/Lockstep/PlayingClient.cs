@@ -27,13 +27,14 @@ public sealed class PlayingClient : IDisposable
     private readonly bool _ownsFolder;
 
     /// <param name="folder">The folder of an earlier run of this client, to start again on what it kept; a new one when null.</param>
-    public PlayingClient(LocalStack stack, string email, string? folder = null)
+    /// <param name="screen">The window's size in pixels; 1280x720 when null.</param>
+    public PlayingClient(LocalStack stack, string email, string? folder = null, System.Numerics.Vector2? screen = null)
     {
         _stack = stack;
         Email = email;
         _ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("lumora-player-").FullName;
-        Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
+        Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource(), screen));
         using (Host.Scene.Enter())
         {
             Host.Scene.SetPreferences(new FilePreferenceStore(PreferencesFile));
@@ -89,24 +90,7 @@ public sealed class PlayingClient : IDisposable
     /// </summary>
     public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1)
     {
-        // A first launch asks for the download, the region and the sign-in; a later one may have kept them all.
-        var dialog = Hub.confirmationPanel!;
-        var region = Hub.loading!.regionServer!.GetComponent<UI.RegionServer>()!;
-        bool Asks() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal);
-        bool Regions() => region.SceneObject.ActiveSelf && region.panels.ContainsKey("international");
-        bool SignIn() => Hub.login!.buttons!.ActiveSelf;
-        bool SignedIn() => Hub.serverList!.ActiveSelf && Read(() => Profile.instance) != null;
-        for (int stage = 0; ; stage++)
-        {
-            Assert.True(stage < 4 && steps.Pump(() => Asks() || Regions() || SignIn() || SignedIn()), Email + ": stuck before the server list");
-            if (SignedIn()) break;
-            if (Asks()) Do(() => dialog.PressFirst());
-            else if (Regions()) Do(() => region.panels["international"].ClickServer());
-            else Do(() => Hub.login!.buttons!.Transform.Find("GamesService")!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke());
-            // The answer takes a frame or more: wait until that screen is gone.
-            steps.Pump(() => !Asks() && !Regions() && !SignIn() || SignedIn(), 10);
-        }
-
+        SignIn(steps);
         var uuid = Read(() => Profile.instance!.uuid);
         var existing = _stack.Accounts.CharactersOf(Read(() => Profile.instance!.id));
         if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
@@ -117,17 +101,53 @@ public sealed class PlayingClient : IDisposable
             _stack.Accounts.SavePlace(CharacterId, map, at);
             Prepare?.Invoke(CharacterId);
         }
+        PickChannel(steps);
+        var main = Hub.characterSelection!;
+        Assert.True(steps.Pump(() => main.characters.Count == 1 && main.home != null && !Hub.loading!.IsShown), Email + ": no character selection");
+        Play(steps);
+    }
 
-        var list = Hub.serverListScreen!;
+    /// <summary>
+    /// The road's first half, up to the server list: the download, the region and the e-mail sign-in on a first
+    /// launch; a later one may have kept them all.
+    /// </summary>
+    public void SignIn(Lockstep steps)
+    {
+        var dialog = Hub.confirmationPanel!;
+        var region = Hub.loading!.regionServer!.GetComponent<UI.RegionServer>()!;
+        bool Asks() => dialog.IsOpen && (dialog.text?.Value ?? "").StartsWith("Need", StringComparison.Ordinal);
+        bool Regions() => region.SceneObject.ActiveSelf && region.panels.ContainsKey("international");
+        bool Methods() => Hub.login!.buttons!.ActiveSelf;
+        bool SignedIn() => Hub.serverList!.ActiveSelf && Read(() => Profile.instance) != null;
+        for (int stage = 0; ; stage++)
+        {
+            Assert.True(stage < 4 && steps.Pump(() => Asks() || Regions() || Methods() || SignedIn()), Email + ": stuck before the server list");
+            if (SignedIn()) break;
+            if (Asks()) Do(() => dialog.PressFirst());
+            else if (Regions()) Do(() => region.panels["international"].ClickServer());
+            else Do(() => Hub.login!.buttons!.Transform.Find("GamesService")!.SceneObject.GetComponent<Lumora.Engine.UI.Button>()!.OnClick.Invoke());
+            // The answer takes a frame or more: wait until that screen is gone.
+            steps.Pump(() => !Asks() && !Regions() && !Methods() || SignedIn(), 10);
+        }
+    }
+
+    /// <summary>The first server and its channel 1: the character selection (or creation, for an account without characters) follows.</summary>
+    public void PickChannel(Lockstep steps)
+    {
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
         Do(() => Servers()[0].Click());
         Assert.True(steps.Pump(() => Channels().Count > 0), Email + ": no channels");
         Do(() => Channels().First(c => c.channel!.index == 1).Click());
+    }
+
+    /// <summary>"Play" on the selection screen, then the wait for the map; the character is the one selected.</summary>
+    public void Play(Lockstep steps)
+    {
         var main = Hub.characterSelection!;
-        Assert.True(steps.Pump(() => main.characters.Count == 1 && main.home != null && !Hub.loading!.IsShown), Email + ": no character selection");
         var play = main.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Button>(true).First(b => b.SceneObject.Name == "Play");
         Do(() => play.OnClick.Invoke());
-        Assert.True(steps.Pump(() => World.mapManager?.map != null && Player != null && !Hub.loading!.IsShown), Email + ": never entered the world");
+        Assert.True(steps.Pump(() => World.mapManager?.map != null && Player != null && World.SceneObject.ActiveSelf && !Hub.loading!.IsShown), Email + ": never entered the world");
+        CharacterId = Player!.CharacterId;
     }
 
     private List<ServerPanel> Servers() =>

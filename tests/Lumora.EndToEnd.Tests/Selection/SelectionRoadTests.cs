@@ -152,7 +152,7 @@ public sealed class SelectionRoadTests : IDisposable
 
         // A name too long, or one the delete prompt could not type, is refused before anything is sent,
         // with the rule's text; the whole name stays in the field and the choices stay.
-        foreach (var (name, rule) in new[] { (new string('x', 17), "A name of 1 to 16 characters is needed."), ("Hero😀", CharacterCreationPanel.NameUntypeable) })
+        foreach (var (name, rule) in new[] { (new string('x', 17), "A name of 1 to 16 characters is needed."), ("Hero😀", CharacterCreationPanel.NameLettersAndDigits) })
         {
             creation.usernameField.Text = name;
             Assert.Equal(name, creation.usernameField.Text);

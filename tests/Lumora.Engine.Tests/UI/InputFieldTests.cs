@@ -188,3 +188,60 @@ public class InputFieldTests
         Assert.Equal(new[] { "a\nb" }, ends);
     }
 }
+
+public class KeyRepeatTests
+{
+    private static (UiFixture f, InputField field) Focused(string text)
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Make("field", f.Root, Vector2.Zero, new Vector2(300, 40));
+        o.AddComponent<Image>();
+        var field = o.AddComponent<InputField>();
+        field.TextComponent = UiFixture.Make("text", o.Transform, Vector2.Zero, new Vector2(300, 40)).AddComponent<Text>();
+        f.Script.Click(f.Screen(400, 300)).Type(text);
+        f.Run();
+        return (f, field);
+    }
+
+    [Fact]
+    public void Quick_presses_that_fall_into_one_frame_each_count()
+    {
+        var (f, field) = Focused("abcdefgh");
+        using var _ = f;
+        f.Script.Frame(s => { for (int i = 0; i < 6; i++) s.TapKey(Key.Backspace); });
+        f.Run();
+        Assert.Equal("ab", field.Text);
+        f.Script.Frame(s => { s.TapKey(Key.Left); s.TapKey(Key.Left); }).Type("X");
+        f.Run();
+        Assert.Equal("Xab", field.Text);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_after_the_delay_until_it_is_let_go()
+    {
+        var (f, field) = Focused(new string('x', 40));
+        using var _ = f;
+        var input = f.Host.Input;
+        // Held for 0.3 s: only the first press, the repeat has not begun.
+        f.Script.Frame(s => s.SetKey(Key.Backspace, true)).Idle(17);
+        f.Run(0);
+        Assert.Equal(39, field.Text.Length);
+        // Held 1 s in all: then one press every 0.04 s after the 0.5 s delay.
+        f.Script.Idle(42);
+        f.Run(0);
+        int left = field.Text.Length;
+        Assert.InRange(left, 39 - 14, 39 - 10);
+        f.Script.Frame(s => s.SetKey(Key.Backspace, false)).Idle(30);
+        f.Run(0);
+        Assert.Equal(left, field.Text.Length);
+        // A command key acts on its press only: held, it is down in its first frame and no other (with no field
+        // focused: a focused field keeps the keys it types with from the rest of the frame).
+        f.Ui.Events.SetSelected(null);
+        int downs = 0, presses = 0;
+        f.Script.Frame(s => s.SetKey(Key.M, true));
+        for (int i = 0; i < 60; i++) f.Script.Frame(s => { });
+        for (int i = 0; i < 61; i++) { f.Host.Step(); if (input.GetKeyDown(Key.M)) downs++; presses += input.GetKeyPresses(Key.M); }
+        Assert.Equal(1, downs);
+        Assert.InRange(presses, 8, 16);
+    }
+}

@@ -60,6 +60,9 @@ public sealed partial class LocalAccounts : IDisposable
     /// <summary>The items a new character of a class and school starts with, worn; the world sets it.</summary>
     public Func<int, int, IReadOnlyList<short>>? StartingItems { get; set; }
 
+    /// <summary>The items a new character carries unworn in its backpack; the world sets it.</summary>
+    public Func<IReadOnlyList<short>>? StartingBackpack { get; set; }
+
     /// <summary>When set, a new character also owns these, in a backpack of <see cref="SampleInventoryPages"/> pages (play with the sample content).</summary>
     public Func<IReadOnlyList<SampleOwnedItem>>? SampleInventory { get; set; }
 
@@ -328,6 +331,8 @@ public sealed partial class LocalAccounts : IDisposable
                 var character = ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
                 if (StartingItems?.Invoke(hero, school) is { } starting)
                     foreach (var item in starting) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: true);
+                if (StartingBackpack?.Invoke() is { } carried)
+                    foreach (var item in carried) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: false);
                 if (SampleInventory?.Invoke() is { } sample)
                 {
                     int id = (int)character["id"]!;

@@ -114,6 +114,8 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         if (body == null)
         {
             Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, "", ctx.Request.ContentType));
+            // The rest of the body is never read: the connection closes after the answer instead of draining it.
+            ctx.Response.Headers.Connection = "close";
             await Write(ctx, Error(413, "PayloadTooLarge", "The request body is larger than this request takes ("
                 + limit.ToString(CultureInfo.InvariantCulture) + " bytes).")).ConfigureAwait(false);
             return;

@@ -106,6 +106,7 @@ public sealed class LocalStack : IDisposable
         Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
         Accounts.FullMana = catalogue.SkillBook.FullMana;
         Accounts.StartingItems = catalogue.StartingItems;
+        Accounts.StartingBackpack = catalogue.StartingBackpack;
         if (options.SampleInventory)
         {
             Accounts.SampleInventory = World.SampleInventory.Items;

@@ -137,6 +137,16 @@ public sealed class WorldCatalogue
         return items;
     }
 
+    /// <summary>What a new character carries in its backpack: a bus card, so that the bus can be tried from the start.</summary>
+    public List<short> StartingBackpack()
+    {
+        var items = new List<short>();
+        if (Quests.FirstCard(BusCardType) is { } bus && _items.ContainsKey(bus)) items.Add(bus);
+        return items;
+    }
+
+    private const int BusCardType = 0;
+
     /// <summary>Costume items have a backpack of their own.</summary>
     public bool IsCostume(short equipmentId) => _items.TryGetValue(equipmentId, out var c) && c.equipmentType == CostumeType;
 

@@ -120,15 +120,24 @@ public class NPCManager : Component
         if (type == NPCType.Locker) SetUp(storeItemsPrefab, () => { OpenStore(npc); npcTalk?.OnOff(); });
         if (npc.hero != null)
         {
+            // As the bus button does, a button the player cannot use yet says what it needs.
+            bool cards = SkillCards().Count > 0;
             SetUp(skillCard, TradeSkillCard);
-            if (skillCard != null) skillCard.Interactable = SkillCards().Count > 0;
+            if (skillCard != null) skillCard.Interactable = cards;
+            Caption(skillCard, cards ? "Trade Skill Card" : NeedSkillCard);
+            bool ownClass = npc.hero.id == (me?.hero?.id ?? -1), oblivion = OblivionDE().Count > 0;
             SetUp(changeClass, ChangeClass);
-            if (changeClass != null) changeClass.Interactable = OblivionDE().Count > 0 && npc.hero.id != (me?.hero?.id ?? -1);
+            if (changeClass != null) changeClass.Interactable = oblivion && !ownClass;
+            Caption(changeClass, ownClass ? AlreadyThisClass : oblivion ? "Change Class" : NeedOblivionCard);
         }
         AddHandIns(npc);
     }
 
     private static string NameColour => "#FFFFFF";
+
+    public const string NeedSkillCard = "You need Skill Card!";
+    public const string NeedOblivionCard = "You need Oblivion Card D or E!";
+    public const string AlreadyThisClass = "This is your class already";
 
     // Guild ranks are not modelled on the client yet: only a known rank S blocks the upgrade.
     // A guild the answer did not describe is left to the server to judge.

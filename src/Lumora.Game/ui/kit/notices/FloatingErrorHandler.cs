@@ -39,7 +39,8 @@ public class FloatingErrorHandler : Component
 
     public void Pop(string message, int slot)
     {
-        message = message.Replace('\t', ' ');
+        // One paragraph that wraps in the toast: a message of several lines would show only its first.
+        message = message.Replace('\t', ' ').Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
         int leaving = slot + 1 >= slots.Count ? 0 : slot + 1;
         for (int i = 0; i < slots.Count; i++)
         {
