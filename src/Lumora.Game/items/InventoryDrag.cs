@@ -123,6 +123,13 @@ public class InventoryDrag : Component, IPointerDownHandler, IPointerUpHandler, 
         dragObject = null;
     }
 
+    /// <summary>Drops the drag in progress: the release that follows puts it nowhere.</summary>
+    public void Cancel()
+    {
+        if (isDragging || dragObject != null) DestroyDraggable();
+        DraggedPanel.CancelDrag();
+    }
+
     // A drag whose window closes drops nothing.
     protected override void OnDisable()
     {

@@ -21,8 +21,6 @@ public static class EquipmentWindow
     public const float DetailsWidth = 380f;
     public const float SubTabHeight = 40f;
     public const float FieldWidth = 24f;
-    public const float CaptionHeight = 13f;
-    public const int CaptionSize = 10;
     public static readonly string[] ViewNames = { "Equipment", "Costumes" };
 
     /// <summary>The worn slots of each kind, left and right of the portrait, by worn position.</summary>
@@ -67,10 +65,9 @@ public static class EquipmentWindow
         Theme.Line(tabRow, 0f, 0, TextAnchor.MiddleLeft);
         var header = tabRow.AddComponent<SkillHeader>();
         header.isMultiple = false;
-        header.enabledColor = Theme.Accent;
-        header.disabledColor = Theme.Secondary;
-        header.selectedCaption = Theme.Track;
-        header.unselectedCaption = Theme.TextColor;
+        // The chosen tab is lit brightly enough for its dark caption, the others dark for their light ones.
+        header.enabledColor = Theme.Chosen;
+        header.disabledColor = Theme.TabFace;
         header.cancelDrag = DraggedPanel.CancelDrag;
         var inventoryTab = Theme.Tab(tabRow.Transform, "InventoryTab", "Backpack");
         Theme.Size(inventoryTab.SceneObject, 220f, Theme.SmallButtonHeight);
@@ -88,10 +85,9 @@ public static class EquipmentWindow
         var viewsRow = Theme.Strip(inventory.Transform, "Views", SubTabHeight, 0f);
         var views = viewsRow.AddComponent<SkillHeader>();
         views.isMultiple = true;
-        views.enabledColor = Theme.Accent;
-        views.disabledColor = Theme.Secondary;
-        views.selectedCaption = Theme.Track;
-        views.unselectedCaption = Theme.TextColor;
+        // The chosen tab is lit brightly enough for its dark caption, the others dark for their light ones.
+        views.enabledColor = Theme.Chosen;
+        views.disabledColor = Theme.TabFace;
         views.cancelDrag = DraggedPanel.CancelDrag;
         var viewImages = new Image[ViewNames.Length];
         for (int i = 0; i < ViewNames.Length; i++)
@@ -196,14 +192,9 @@ public static class EquipmentWindow
             Theme.Column(column, 2f, 0, TextAnchor.MiddleCenter).ChildForceExpandHeight = false;
             foreach (var type in types)
             {
-                // The slot with the name of its position under it.
-                var cell = Theme.Size(Theme.Node(column.Transform, type + "Cell"), Theme.ItemSlotSide, Theme.ItemSlotSide + CaptionHeight);
-                Theme.Column(cell, 0f).ChildForceExpandHeight = false;
-                var o = template.Instantiate(cell.Transform);
+                // No caption under a slot: at the smallest text size a position's name is wider than its slot.
+                var o = template.Instantiate(column.Transform);
                 o.Name = type.ToString();
-                var caption = Theme.Label(cell.Transform, "Caption", type.ToString(), LabelKind.Muted, TextAnchor.UpperCenter);
-                caption.FontSize = CaptionSize;
-                Theme.Size(caption.SceneObject, Theme.ItemSlotSide, CaptionHeight);
                 worn.equipmentImages[(int)type] = o.GetComponent<EquipmentImage>();
                 markers[(int)type] = Theme.SlotMarker(o.Transform);
             }
