@@ -25,8 +25,8 @@ public class ConnectionHud : Component
 
     private Client? _bound;
     private readonly Action<int> _paint;
-    // A round trip is measured every few seconds: each shown text is made once and kept.
-    private readonly string?[] _msTexts = new string?[MaxKeptPing + 1];
+    // A round trip is measured every few seconds: the texts of the usual ones are made once.
+    private readonly string[] _msTexts = new string[MaxKeptPing + 1];
     private float _batteryShown = float.NaN;
     private string _batteryText = "";
     private const int MaxKeptPing = 1000;
@@ -38,6 +38,8 @@ public class ConnectionHud : Component
     public ConnectionHud()
     {
         _paint = Paint;
+        // Made with the HUD, not in the frame a new round trip comes in.
+        for (int i = 0; i <= MaxKeptPing; i++) _msTexts[i] = i.ToString(CultureInfo.InvariantCulture) + "ms";
     }
 
     protected override void OnEnable() => Bind(client ?? Client.Instance);
@@ -91,7 +93,7 @@ public class ConnectionHud : Component
     private string MsText(int ping)
     {
         if (ping < 0 || ping > MaxKeptPing) return ping.ToString(CultureInfo.InvariantCulture) + "ms";
-        return _msTexts[ping] ??= ping.ToString(CultureInfo.InvariantCulture) + "ms";
+        return _msTexts[ping];
     }
 
     /// <summary>The signal's fill and colour (text and bars alike) for a round trip in ms.</summary>
