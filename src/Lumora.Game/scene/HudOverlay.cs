@@ -246,6 +246,11 @@ public static class HudOverlay
             menu.Close();
             world.questManager?.SceneObject.SetActive(true);
         });
+        h.Entries["Backpack"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.equipmentManager?.Open();
+        });
         h.Entries["Messages"].OnClick.AddListener(() =>
         {
             menu.Close();

@@ -83,7 +83,7 @@ public static class WorldHud
         // The help lines stand at the foot one above the other, each as tall as its text wraps.
         var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
         Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
-        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine);
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -108,6 +108,7 @@ public static class WorldHud
         if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
             maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
         root.AddComponent<DesktopControls>().hub = world;
+        root.AddComponent<BackpackKeys>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

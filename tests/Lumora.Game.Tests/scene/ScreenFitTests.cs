@@ -179,6 +179,8 @@ public class ScreenFitTests
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
+            var equipment = InGame.InGameController.Instance!.equipmentManager!.window!;
+            faults.AddRange(Faults(host, equipment, w, h, "Panel", "InventoryTab", "Close", "Views", "EquipmentSlots", "Portrait", "MainBackpack", "Pager", "Gold", "Details"));
             var chat = world.GetComponent<InGame.ChatManager>()!;
             void ChatOpen()
             {
