@@ -255,7 +255,12 @@ public sealed class GameSession
                 _server.World?.LevelSkill(this, r.ReadShort());
                 break;
             case MessageTypes.use:
-                _server.World?.UseItem(this, r.ReadInt());
+                var use = new ShortIntMessage(r);
+                _server.World?.UseItem(this, use.short1, use.int1);
+                break;
+            case MessageTypes.drop:
+                var dropped = new IntIntMessage(r);
+                if (Ready) _server.World?.DropItem(this, dropped.int1, dropped.int2);
                 break;
             case MessageTypes.loot:
                 if (_server.World is not { } looting) break;

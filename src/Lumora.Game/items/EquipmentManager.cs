@@ -30,6 +30,14 @@ public class EquipmentManager : Component
     /// <summary>The window's selection highlight, kept by <see cref="actions"/>.</summary>
     public ITemplate? selected;
     public ActionManager? actions;
+    /// <summary>The details popup of the window.</summary>
+    public EquipmentDetails? details;
+    /// <summary>The item-use check behind the popup's use button and the quick-use slots.</summary>
+    public UseManager? useManager;
+    /// <summary>The drop area: the popup's drop button asks it.</summary>
+    public DropManager? dropManager;
+    /// <summary>The quick-use slots.</summary>
+    public PotionManager? potionManager;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -56,6 +64,9 @@ public class EquipmentManager : Component
             if (costumeBackpack != null) costumeBackpack.character = value;
             if (pageNextManager != null) pageNextManager.character = value;
             if (pageBackManager != null) pageBackManager.character = value;
+            if (useManager != null) useManager.character = value;
+            if (dropManager != null) dropManager.character = value;
+            if (potionManager != null) potionManager.character = value;
         }
     }
 

@@ -138,6 +138,15 @@ public static class EquipmentWindow
         views.tabChangedEvent.AddListener(_ => label.Value = (hub.currentBackpack?.pager?.currentPage ?? 1).ToString(CultureInfo.InvariantCulture));
 
         h.Details = DetailsPane(content.Transform, hub);
+        hub.details = h.Details;
+        // Using and dropping from the popup; the quick-use slots use through the same check.
+        var use = hub.useManager ??= world.SceneObject.AddComponent<UseManager>();
+        var drop = hub.dropManager ??= world.SceneObject.AddComponent<DropManager>();
+        hub.useItem = id =>
+        {
+            if (ItemRecords.Find(use.character?.Character, id) is { } item) use.Use(item, true);
+        };
+        hub.drop = drop.Drop;
         // A drop row of the world map shows the item's details here, the window opening over the map.
         var details = h.Details;
         if (world.mapManager is { } maps)
