@@ -197,7 +197,9 @@ public class Backpack : DraggedPanel
     // A worn wearable is taken off by request; the quick-use bar keeps its own items.
     private void TakeOff(CharacterEquipment item)
     {
-        if (ItemRecords.Of(item)?.IsEquipable() == true) Hub?.equipedManager?.Unequip(item.id);
+        var record = ItemRecords.Of(item);
+        if (record?.IsEquipable() == true) Hub?.equipedManager?.Unequip(item.id);
+        else if (record?.canEquipUsable == true) Hub?.potionManager?.Unequip(item.id);
     }
 
     /// <summary>An item dropped on slot <paramref name="n"/>: a worn one is taken off; any other moves there, swapping with what held it.</summary>

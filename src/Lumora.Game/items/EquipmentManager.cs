@@ -153,6 +153,8 @@ public class EquipmentManager : Component
         var p = Player;
         var item = ItemRecords.Find(p?.Character, id);
         if (p == null || item == null) return;
+        // The quick-use slots look at the stack while it is still in the list.
+        potionManager?.DestroyEquipment(id);
         equipedManager?.DestroyEquipment(id);
         costumeManager?.DestroyEquipment(id);
         var record = ItemRecords.Of(item);
@@ -169,17 +171,25 @@ public class EquipmentManager : Component
         p.WornFlagsChanged();
     }
 
+    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill); a stack's change comes as 26 or 28.</summary>
+    public void Use(int id) => InGameController.Instance?.ItemUsed(id);
+
     /// <summary>The server's item record (26): merged into the backpack of its kind, or into the model when there is no backpack.</summary>
     public CharacterEquipment? UpdateEquipment(CharacterEquipment record)
     {
         var kind = ItemRecords.Of(record)?.equipmentType ?? EquipmentType.Equipable;
         var backpackOf = GetProperBackpack(kind);
         var p = Player;
-        if (backpackOf != null && p != null && backpackOf.character == p) return backpackOf.UpdateEquipment(record);
-        var model = p?.Character;
-        if (model == null) return null;
-        var stored = Backpack.Merge(model, record, out _);
-        if (stored is { isEquiped: true }) p!.ComputeStats();
+        CharacterEquipment? stored;
+        if (backpackOf != null && p != null && backpackOf.character == p) stored = backpackOf.UpdateEquipment(record);
+        else
+        {
+            var model = p?.Character;
+            if (model == null) return null;
+            stored = Backpack.Merge(model, record, out _);
+            if (stored is { isEquiped: true } && ItemRecords.Of(stored)?.canEquipUsable != true) p!.ComputeStats();
+        }
+        if (stored != null) potionManager?.Refresh(stored);
         return stored;
     }
 

@@ -71,6 +71,8 @@ public static class EquipmentWindow
         header.cancelDrag = DraggedPanel.CancelDrag;
         var inventoryTab = Theme.Tab(tabRow.Transform, "InventoryTab", "Backpack");
         Theme.Size(inventoryTab.SceneObject, 220f, Theme.SmallButtonHeight);
+        // The quick-use slots' window side, beside the tabs; the HUD built their buttons.
+        if (hub.potionManager != null) QuickUseSlots.BuildWindow(top.Transform, hub.potionManager);
         h.Close = Theme.Size(Theme.Button(top.Transform, "Close", "Close", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 120f).GetComponent<Button>()!;
         h.Close.OnClick.AddListener(hub.Close);
 
@@ -147,6 +149,7 @@ public static class EquipmentWindow
             if (ItemRecords.Find(use.character?.Character, id) is { } item) use.Use(item, true);
         };
         hub.drop = drop.Drop;
+        if (hub.potionManager != null) hub.potionManager.useManager = use;
         // A drop row of the world map shows the item's details here, the window opening over the map.
         var details = h.Details;
         if (world.mapManager is { } maps)
