@@ -262,6 +262,16 @@ public sealed class GameSession
                 var dropped = new IntIntMessage(r);
                 if (Ready) _server.World?.DropItem(this, dropped.int1, dropped.int2);
                 break;
+            case MessageTypes.buy:
+                var buy = new ByteShortShortMessage(r);
+                if (Ready) _server.World?.Buy(this, buy.byte1, buy.short1, buy.short2);
+                break;
+            case MessageTypes.sell:
+                if (Ready) _server.World?.Sell(this, new IntMessage(r).value);
+                break;
+            case MessageTypes.changename:
+                if (Ready) _server.World?.Rename(this, new StringMessage(r).value);
+                break;
             case MessageTypes.loot:
                 if (_server.World is not { } looting) break;
                 looting.PickUp(this, new IntMessage(r).value);

@@ -160,4 +160,32 @@ public sealed partial class LocalWorld
                 Send(p, MessageTypes.destroyequipment, new IntMessage(gone.Id));
             }
     }
+
+    private const int NameCardType = 13;
+
+    /// <summary>
+    /// Message 101 from a client: the rename card's new name. The name must be free and plain; a name card the
+    /// player owns is used up (28); the new name goes to the player and everyone who sees it (101).
+    /// </summary>
+    public void Rename(GameSession session, string name)
+    {
+        lock (_gate)
+        {
+            var p = PlayerOf(session);
+            if (p == null || _accounts == null) return;
+            try
+            {
+                name = name.Trim();
+                var card = _accounts.Items.Of(p.Id).FirstOrDefault(i => _catalogue.Usables.Item(i.EquipmentId) is { Kind: WorldUsables.CardKind, CardType: NameCardType });
+                if (card == null) { Refuse(p, "rename: no name card"); return; }
+                if (_accounts.Rename(p.Id, name, card.Id) is { } why) { Refuse(p, "rename: " + why); return; }
+                p.Name = name;
+                Send(p, MessageTypes.destroyequipment, new IntMessage(card.Id));
+                var renamed = Frame(MessageTypes.changename, new IntStringMessage(p.Id, name));
+                p.Session?.SendFrames(renamed);
+                TellOthers(p, renamed);
+            }
+            finally { Interlocked.Increment(ref _decisions); }
+        }
+    }
 }
