@@ -36,6 +36,8 @@ public class EquipmentManager : Component
     public UseManager? useManager;
     /// <summary>The drop area: the popup's drop button asks it.</summary>
     public DropManager? dropManager;
+    /// <summary>The Store tab.</summary>
+    public StoreManager? storeManager;
     /// <summary>The quick-use slots.</summary>
     public PotionManager? potionManager;
 
@@ -67,6 +69,7 @@ public class EquipmentManager : Component
             if (useManager != null) useManager.character = value;
             if (dropManager != null) dropManager.character = value;
             if (potionManager != null) potionManager.character = value;
+            if (storeManager != null) storeManager.character = value;
         }
     }
 
@@ -102,10 +105,55 @@ public class EquipmentManager : Component
     /// <summary>The tab header's change: the backpacks and the worn slots follow the tab.</summary>
     public void TabChanged(int tab)
     {
+        var kind = (EquipmentPanelType)tab;
+        if (storeManager != null)
+        {
+            storeManager.SceneObject.SetActive(kind == EquipmentPanelType.Store);
+            storeManager.SetOpen(kind == EquipmentPanelType.Store);
+            // The store's tab shows only while a store is open.
+            if (kind != EquipmentPanelType.Store && storeTab != null) storeTab.SetActive(false);
+        }
+        ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
         equipedManager?.ChangePage(tab);
         costumeManager?.ChangePage(tab);
+    }
+
+    /// <summary>The Store tab's button, shown while a store is open.</summary>
+    public SceneObject? storeTab;
+    /// <summary>The equipment or costume view's header, which the worn slots follow on the Inventory tab.</summary>
+    public SkillHeader? views;
+
+    // The worn slots stand only on the Inventory tab; the other tabs' panels take their place.
+    private void ShowWorn(bool on)
+    {
+        if (on)
+        {
+            if (views != null && views.SceneObject.ActiveInHierarchy) views.ChangeTab(views.currentIndex);
+            return;
+        }
+        equipedManager?.SceneObject.SetActive(false);
+        costumeManager?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Talking to an NPC with wares: the window opens on its Store tab with them ("TradeItems" must be on).</summary>
+    public void ShowStore(Lumora.Game.NPC npc)
+    {
+        if (storeManager == null || skillHeader == null) return;
+        if (StaticItems.Instance is { } hub && !hub.CheckFeature("TradeItems", true)) return;
+        Open();
+        storeTab?.SetActive(true);
+        storeManager.SceneObject.SetActive(true);
+        storeManager.Show(npc);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Store);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>The NPC menu closed: the window goes with the store it showed.</summary>
+    public void CloseStore()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Store) Close();
     }
 
     /// <summary>The arrangement kept on the device changed (a slot or page move, a new item's slot): it is kept at once.</summary>

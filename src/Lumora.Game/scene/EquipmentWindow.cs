@@ -78,8 +78,18 @@ public static class EquipmentWindow
 
         var inventory = Theme.Grow(Theme.Node(body, "Inventory"));
         Theme.Column(inventory, Theme.Gap).ChildForceExpandHeight = false;
-        header.images = new[] { inventoryTab.GetComponent<Image>()! };
-        header.singleTabs = new[] { inventory };
+        // One tab a panel kind, by its value; those not built yet stay hidden, the store's shows with a store.
+        var bankTab = Theme.Tab(tabRow.Transform, "BankTab", "Bank");
+        var upgradeTab = Theme.Tab(tabRow.Transform, "UpgradeTab", "Upgrade");
+        var storeTab = Theme.Tab(tabRow.Transform, "StoreTab", "Store");
+        foreach (var t in new[] { bankTab, upgradeTab, storeTab })
+        {
+            Theme.Size(t.SceneObject, 160f, Theme.SmallButtonHeight);
+            t.SceneObject.SetActive(false);
+        }
+        hub.storeTab = storeTab.SceneObject;
+        header.images = new[] { inventoryTab.GetComponent<Image>()!, bankTab.GetComponent<Image>()!, upgradeTab.GetComponent<Image>()!, storeTab.GetComponent<Image>()! };
+        header.singleTabs = new[] { inventory, inventory, inventory, inventory };
         header.tabChangedEvent.AddListener(hub.TabChanged);
         hub.skillHeader = header;
 
@@ -100,6 +110,9 @@ public static class EquipmentWindow
         }
         views.images = viewImages;
         h.Views = views;
+        hub.views = views;
+        // The worn slots stay away on the other tabs whichever view is chosen.
+        views.tabChangedEvent.AddListener(_ => { if (hub.GetCurrentTab() != EquipmentPanelType.Inventory) hub.TabChanged((int)hub.GetCurrentTab()); });
 
         var content = Theme.Grow(Theme.Node(inventory.Transform, "Content"));
         Theme.Line(content, Theme.Spacing, 0, TextAnchor.UpperLeft);
@@ -115,6 +128,14 @@ public static class EquipmentWindow
         hub.backpack = BackpackPage(packPages.Transform, "MainBackpack", hub, BackpackType.Items);
         hub.costumeBackpack = BackpackPage(packPages.Transform, "CostumeBackpack", hub, BackpackType.Costume);
         hub.currentBackpack = hub.backpack;
+        var store = StorePane.Build(worn.Transform, hub);
+        store.quantityManager = StorePane.BuildDialog(screen.Transform);
+        if (world.nPCManager is { } npcs)
+        {
+            npcs.openStore = hub.ShowStore;
+            npcs.closeStore = hub.CloseStore;
+        }
+        world.isStoreOpen = () => store.isStoreOpen;
         views.tabs = new[]
         {
             new Tabs { tabs = { hub.equipedManager.SceneObject, hub.backpack.SceneObject } },
