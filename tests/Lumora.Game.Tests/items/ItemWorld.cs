@@ -84,6 +84,7 @@ internal sealed class ItemWorld : IDisposable
     private static Database MakeDatabase()
     {
         var db = new Database { communityServiceId = 1, backpackSize = 48 };
+        db.feature.Add(new Feature { id = 1, name = "TradeItems", isOn = true });
         db.hero.Add(new Hero { id = 1, name = "Knight" });
         db.hero.Add(new Hero { id = 2, name = "Mage" });
         db.weaponType.Add(new WeaponType { id = 1, name = "Sword" });
