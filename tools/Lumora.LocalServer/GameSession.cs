@@ -269,6 +269,10 @@ public sealed class GameSession
             case MessageTypes.sell:
                 if (Ready) _server.World?.Sell(this, new IntMessage(r).value);
                 break;
+            case MessageTypes.upgrade:
+                var upgrade = new ByteIntIntMessage(r);
+                if (Ready) _server.World?.Upgrade(this, upgrade.byte1 == 1, upgrade.int1, upgrade.int2);
+                break;
             case MessageTypes.changename:
                 if (Ready) _server.World?.Rename(this, new StringMessage(r).value);
                 break;

@@ -188,7 +188,11 @@ public class Backpack : DraggedPanel
                 TakeOff(item);
                 return;
             }
-            // The other tabs' panels (bank, upgrade, store, locker, market, trade, stall) act on their own entries.
+            // An item of the upgrade's slots dropped back on the backpack comes out of them.
+            case EquipmentPanelType.Upgrade:
+                Hub?.upgradeManager?.Remove(id);
+                return;
+            // The other tabs' panels (bank, store, locker, market, trade, stall) act on their own entries.
             default:
                 return;
         }

@@ -36,6 +36,8 @@ public class EquipmentManager : Component
     public UseManager? useManager;
     /// <summary>The drop area: the popup's drop button asks it.</summary>
     public DropManager? dropManager;
+    /// <summary>The Upgrade tab.</summary>
+    public UpgradeManager? upgradeManager;
     /// <summary>The Store tab.</summary>
     public StoreManager? storeManager;
     /// <summary>The quick-use slots.</summary>
@@ -70,6 +72,7 @@ public class EquipmentManager : Component
             if (dropManager != null) dropManager.character = value;
             if (potionManager != null) potionManager.character = value;
             if (storeManager != null) storeManager.character = value;
+            if (upgradeManager != null) upgradeManager.character = value;
         }
     }
 
@@ -112,6 +115,16 @@ public class EquipmentManager : Component
             storeManager.SetOpen(kind == EquipmentPanelType.Store);
             // The store's tab shows only while a store is open.
             if (kind != EquipmentPanelType.Store && storeTab != null) storeTab.SetActive(false);
+        }
+        if (upgradeManager != null && upgradeManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Upgrade))
+        {
+            // The upgrade tab needs its feature; without it the window goes back to the backpack.
+            if (kind == EquipmentPanelType.Upgrade && StaticItems.Instance is { } flags && !flags.CheckFeature("Upgrade", true))
+            {
+                skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+                return;
+            }
+            upgradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Upgrade);
         }
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
@@ -201,8 +214,9 @@ public class EquipmentManager : Component
         var p = Player;
         var item = ItemRecords.Find(p?.Character, id);
         if (p == null || item == null) return;
-        // The quick-use slots look at the stack while it is still in the list.
+        // The quick-use slots and the upgrade look at the item while it is still in the list.
         potionManager?.DestroyEquipment(id);
+        upgradeManager?.Remove(id);
         equipedManager?.DestroyEquipment(id);
         costumeManager?.DestroyEquipment(id);
         var record = ItemRecords.Of(item);
@@ -237,7 +251,11 @@ public class EquipmentManager : Component
             stored = Backpack.Merge(model, record, out _);
             if (stored is { isEquiped: true } && ItemRecords.Of(stored)?.canEquipUsable != true) p!.ComputeStats();
         }
-        if (stored != null) potionManager?.Refresh(stored);
+        if (stored != null)
+        {
+            potionManager?.Refresh(stored);
+            upgradeManager?.Refresh(stored);
+        }
         return stored;
     }
 

@@ -85,7 +85,7 @@ public static class EquipmentWindow
         foreach (var t in new[] { bankTab, upgradeTab, storeTab })
         {
             Theme.Size(t.SceneObject, 160f, Theme.SmallButtonHeight);
-            t.SceneObject.SetActive(false);
+            t.SceneObject.SetActive(t == upgradeTab);
         }
         hub.storeTab = storeTab.SceneObject;
         header.images = new[] { inventoryTab.GetComponent<Image>()!, bankTab.GetComponent<Image>()!, upgradeTab.GetComponent<Image>()!, storeTab.GetComponent<Image>()! };
@@ -129,6 +129,7 @@ public static class EquipmentWindow
         hub.costumeBackpack = BackpackPage(packPages.Transform, "CostumeBackpack", hub, BackpackType.Costume);
         hub.currentBackpack = hub.backpack;
         var store = StorePane.Build(worn.Transform, hub);
+        UpgradePane.Build(worn.Transform, hub);
         store.quantityManager = StorePane.BuildDialog(screen.Transform);
         if (world.nPCManager is { } npcs)
         {
