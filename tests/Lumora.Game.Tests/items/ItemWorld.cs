@@ -24,7 +24,7 @@ internal sealed class ItemWorld : IDisposable
 {
     public const short Sword = 1, Staff = 2, Shirt = 3, Ring = 4, Scooter = 5, Robe = 6, Hat = 7, Potion = 8, Scroll = 9, Stone = 10,
         Ticket = 11, Key = 12, Vest = 13, Boots = 14, HighSword = 15, Ether = 16, Elixir = 17, Bundle = 18, EmptyBundle = 19, Oblivion = 20,
-        NameCard = 21, FaceCard = 22, TravelCard = 23, BashScroll = 25, Strike = 1, Bash = 2, Guard = 3;
+        NameCard = 21, FaceCard = 22, TravelCard = 23, BashScroll = 25, ArmorStone5 = 26, ArmorStone4 = 27, WeaponStone = 28, FireStone = 29, NoneStone = 30, Ward = 31, Strike = 1, Bash = 2, Guard = 3;
     public const short Town = 1, Cave = 2;
 
     private readonly Action<LogLevel, string> _sink = EngineLog.Sink;
@@ -85,6 +85,7 @@ internal sealed class ItemWorld : IDisposable
     {
         var db = new Database { communityServiceId = 1, backpackSize = 48 };
         db.feature.Add(new Feature { id = 1, name = "TradeItems", isOn = true });
+        db.feature.Add(new Feature { id = 2, name = "Upgrade", isOn = true });
         db.hero.Add(new Hero { id = 1, name = "Knight" });
         db.hero.Add(new Hero { id = 2, name = "Mage" });
         db.weaponType.Add(new WeaponType { id = 1, name = "Sword" });
@@ -138,6 +139,19 @@ internal sealed class ItemWorld : IDisposable
         Usable(NameCard, "Name Card", EquipmentType.Card).card.cardType = CardType.Name;
         Usable(FaceCard, "Face Card", EquipmentType.Card).card.cardType = CardType.Face;
         Usable(TravelCard, "Travel Card", EquipmentType.Card).card.cardType = CardType.Teleport;
+        Equipment StoneOf(short id, UpgradeType type, ElementType element, byte level)
+        {
+            var e = Item(id, "Stone " + id, EquipmentType.Upgrade);
+            (e.upgrade.upgradeType, e.upgrade.elementType, e.upgrade.level) = (type, element, level);
+            db.equipment.Add(e);
+            return e;
+        }
+        StoneOf(ArmorStone5, UpgradeType.Armor, ElementType.None, 5);
+        StoneOf(ArmorStone4, UpgradeType.Armor, ElementType.None, 4);
+        StoneOf(WeaponStone, UpgradeType.Equipment, ElementType.None, 6);
+        StoneOf(FireStone, UpgradeType.Element, ElementType.Fire, 3);
+        StoneOf(NoneStone, UpgradeType.Element, ElementType.None, 9);
+        StoneOf(Ward, UpgradeType.Protection, ElementType.None, 4);
         var bashScroll = Item(BashScroll, "Bash Scroll", EquipmentType.Scroll);
         bashScroll.scroll.skill_id = Bash;
         db.equipment.Add(bashScroll);
