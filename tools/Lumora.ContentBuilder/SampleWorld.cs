@@ -313,6 +313,7 @@ public static class SampleWorld
                 new { equipment_id = 15, isEvent = false, event_id = -1, ttl = 0.0, index = 1 },
                 new { equipment_id = 6, isEvent = true, event_id = 1, ttl = 24.0, index = 2 },
                 new { equipment_id = 17, isEvent = false, event_id = -1, ttl = 0.0, index = 3 },
+                new { equipment_id = 55, isEvent = false, event_id = -1, ttl = 0.0, index = 4 },
             }
             : System.Array.Empty<object>(),
         stories = new object[] { new { id = 1, name = "Greeting", message = name + " nods at you.", narratorId = 0, triggerMessage = 0 } },

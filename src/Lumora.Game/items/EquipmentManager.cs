@@ -154,6 +154,12 @@ public class EquipmentManager : Component
     public void ShowStore(Lumora.Game.NPC npc)
     {
         if (storeManager == null || skillHeader == null) return;
+        // A locker keeper keeps a locker, not a store; the locker comes with its own feature.
+        if (npc.npcType == NPCType.Locker)
+        {
+            StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
+            return;
+        }
         if (StaticItems.Instance is { } hub && !hub.CheckFeature("TradeItems", true)) return;
         Open();
         storeTab?.SetActive(true);

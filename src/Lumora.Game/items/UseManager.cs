@@ -159,7 +159,7 @@ public class UseManager : Component
                 Using(item, d.ResetSkillPages);
                 break;
             case UseStep.Rename:
-                InputPanel.instance?.Show(d.Text!, InputType.Standard, name => Rename(name), require_value: true);
+                InputPanel.instance?.Show(d.Text!, InputType.Standard, name => Rename(name), require_value: true, check: text => WhyNotName(text.Trim()));
                 break;
             case UseStep.ShowDetails:
                 if (InGameController.Instance?.equipmentManager?.details is { } details)

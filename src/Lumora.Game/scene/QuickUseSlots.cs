@@ -16,13 +16,13 @@ public static class QuickUseSlots
     public const float WindowSide = 44f;
     public static readonly string[] Keys = { "Q", "E" };
 
-    /// <summary>Builds the component on the HUD with its buttons; the window's strip is added by <see cref="BuildWindow"/>.</summary>
-    public static PotionManager BuildHud(Transform hudRoot, InGameController world, float bottom)
+    /// <summary>Builds the component on the HUD with its buttons, their right edge <paramref name="right"/> from the screen's; the window's strip is added by <see cref="BuildWindow"/>.</summary>
+    public static PotionManager BuildHud(Transform hudRoot, InGameController world, float right, float bottom)
     {
         var potions = hudRoot.SceneObject.AddComponent<PotionManager>();
         int perPage = potions.maxPotionPage;
         var bar = Theme.Place(Theme.Node(hudRoot, "QuickUse"), Theme.BottomRight,
-            new Vector2(perPage * (HudSide + Theme.Gap) + HudSide, HudSide), new Vector2(-240f, bottom));
+            new Vector2(perPage * (HudSide + Theme.Gap) + HudSide, HudSide), new Vector2(right, bottom));
         Theme.Line(bar, Theme.Gap, 0, TextAnchor.MiddleRight).ChildForceExpandWidth = false;
         var pagesNode = Theme.Size(Theme.Node(bar.Transform, "Pages"), perPage * (HudSide + Theme.Gap), HudSide);
         for (int p = 0; p < potions.maxPage; p++)

@@ -94,8 +94,8 @@ public static class WorldHud
         LootPanel.Build(root.Transform, hub);
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
-        // The quick-use buttons stand above the skill bar.
-        world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, 70f + CombatHud.SkillSize + 16f);
+        // The quick-use buttons stand left of the skill bar, level with it.
+        world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, CombatHud.SkillBarRight - CombatHud.SkillBarWidth - 16f, 70f + (CombatHud.SkillSize - QuickUseSlots.HudSide) / 2f);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
         // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.

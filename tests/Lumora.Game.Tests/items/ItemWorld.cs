@@ -64,7 +64,7 @@ internal sealed class ItemWorld : IDisposable
         var hub = new SceneObject(Scene, "StaticItems").AddComponent<StaticItems>();
         // As the world's HUD does: the quick-use buttons first, then the window with their strip.
         Hub.equipmentManager = root.AddComponent<EquipmentManager>();
-        Hub.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, Hub, 170f);
+        Hub.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, Hub, -640f, 80f);
         Window = EquipmentWindow.Build(canvas.Transform, Hub);
         Dialog = ConfirmationPanel.Build(canvas.Transform);
         hub.confirmationPanel = Dialog;

@@ -68,6 +68,22 @@ public sealed class QuickUseTests : IDisposable
     }
 
     [Fact]
+    public void A_stack_dragged_from_the_backpack_onto_a_window_slot_goes_in_and_dragged_back_comes_out()
+    {
+        _w.Enter(ItemWorld.Owned(66, ItemWorld.Potion, quantity: 4));
+        _w.OpenWindow();
+        var p = Potions;
+        var main = _w.Equipment.backpack!;
+        _w.Drag(main.slots[_w.Held(66).index].SceneObject, p.potionSlots[1].SceneObject);
+        Assert.True(_w.Held(66).isEquiped, "not slotted; the slot at " + ItemWorld.Centre(p.potionSlots[1].SceneObject));
+        Assert.Same(_w.Held(66), p.potionClicks[1].characterEquipment);
+        Assert.True(main.slots[_w.Held(66).index].equippedImage!.ActiveSelf);
+        _w.Drag(p.potionSlots[1].SceneObject, main.slots[30].SceneObject);
+        Assert.False(_w.Held(66).isEquiped);
+        Assert.False(p.potionClicks[1].hasItem);
+    }
+
+    [Fact]
     public void A_used_up_stack_hands_its_slot_to_the_last_other_stack_of_its_kind_then_the_slot_empties()
     {
         _w.Enter(ItemWorld.Owned(71, ItemWorld.Potion, quantity: 2), ItemWorld.Owned(72, ItemWorld.Potion, quantity: 4), ItemWorld.Owned(73, ItemWorld.Potion, quantity: 1));
