@@ -48,7 +48,7 @@ public static class StorePane
         header.singleTabs = grids;
         store.header = header;
         var hint = Theme.Label(page.Transform, "Hint", "Tap a ware to buy it; drop an item here to sell it.", LabelKind.Muted, TextAnchor.MiddleLeft, oneLine: false);
-        Theme.Size(hint.SceneObject, height: 40f);
+        Theme.Size(hint.SceneObject, height: 64f);
         page.SetActive(false);
         hub.storeManager = store;
         return store;

@@ -69,7 +69,7 @@ public static class UpgradePane
         upgrade.upgradeButton = Theme.Button(page.Transform, "UpgradeButton", "UPGRADE", ButtonKind.Primary, Theme.SmallButtonHeight).Button;
         Theme.Size(upgrade.upgradeButton.SceneObject, 220f, Theme.SmallButtonHeight);
         var hint = Theme.Label(page.Transform, "Hint", "Drop a wearable and a stone on the slots.", LabelKind.Muted, TextAnchor.MiddleCenter, oneLine: false);
-        Theme.Size(hint.SceneObject, 300f, 40f);
+        Theme.Size(hint.SceneObject, 300f, 64f);
         hub.upgradeManager = upgrade;
         return upgrade;
     }
