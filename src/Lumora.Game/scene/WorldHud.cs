@@ -98,6 +98,14 @@ public static class WorldHud
         world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, CombatHud.SkillBarRight - CombatHud.SkillBarWidth - 16f, 70f + (CombatHud.SkillSize - QuickUseSlots.HudSide) / 2f);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
+        // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
+        // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
+        if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)
+        {
+            int at = followers.GetSiblingIndex() + 1;
+            world.nameTag?.Transform.SetSiblingIndex(at);
+            if (root.Transform.Find("DamageNumbers") is { } hits) hits.SetSiblingIndex(at + 1);
+        }
         // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
         if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
             maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
