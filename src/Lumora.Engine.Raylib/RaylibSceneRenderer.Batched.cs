@@ -119,7 +119,6 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _time = (float)Rl.GetTime();
         _sceneTime = (float)scene.Clock.Time; // the clock the vertex-animated instances' start times come from
         _dataUsed = 0;
-        _drawCalls = 0;
         var k = rendering.Keywords;
         _features = (k.Contains(ShaderRegistry.KeywordMatCap) ? 1 : 0) | (k.Contains(ShaderRegistry.KeywordReflective) ? 2 : 0);
         _levelGlow = k.Contains(ShaderRegistry.KeywordLevel);
@@ -183,18 +182,20 @@ internal sealed unsafe partial class RaylibSceneRenderer
         SetCameraUniforms(_animated!, rendering, pos);
 
         _list.Build(cam, rendering, _frame);
+        LapInside(RenderPass.Culling);
         var items = _list.Items;
         var batches = _list.Batches;
         bool submittedDone = false;
         for (int b = 0; b < batches.Length; b++)
         {
             var batch = batches[b];
-            if (!submittedDone && items[batch.Start].Queue >= 2500) { DrawSubmitted(cam, rendering); submittedDone = true; }
+            if (!submittedDone && items[batch.Start].Queue >= 2500) { DrawSubmitted(cam, rendering); submittedDone = true; LapInside(RenderPass.Opaque); }
             DrawBatch(items.Slice(batch.Start, batch.Count), cam, rendering);
         }
         if (!submittedDone) DrawSubmitted(cam, rendering);
 
         Rlgl.DrawRenderBatchActive();
+        LapInside(submittedDone ? RenderPass.Transparent : RenderPass.Opaque);
         Rlgl.SetCullFace(CullBack);
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
