@@ -274,10 +274,11 @@ internal sealed unsafe class RaylibFonts
     }
 
     /// <summary>Draws one run glyph by glyph from the atlas.</summary>
-    public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color)
+    /// <param name="right">Glyphs starting at or beyond this x are not drawn (the screen's or the clip's edge).</param>
+    public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color, float right = float.MaxValue)
     {
         float scale = size / BaseSize;
-        for (int i = 0; i < text.Length;)
+        for (int i = 0; i < text.Length && pos.X < right;)
         {
             int cp = NextCodepoint(text, ref i);
             var face = FaceFor(style, cp);

@@ -131,13 +131,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             case CameraClearFlags.SolidColor:
                 // The sky is drawn as the background colour until skybox settings exist.
                 var c = cam.BackgroundColor;
-                Raylib_cs.Raylib.ClearBackground(ToRl(cam.TargetTexture != null ? c : c.WithAlpha(1f)));
+                if (cam.TargetTexture == null) c = c.WithAlpha(1f);
+                Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+                GlQueue.Clear(color: true);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                GlQueue.Clear(color: false);
                 break;
         }
     }
@@ -229,8 +228,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
 
         switch (shader.Blend)
         {
-            case Rendering.BlendMode.Transparent: Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
-            case Rendering.BlendMode.Additive: Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Transparent: Rlgl.EnableColorBlend(); Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Additive: Rlgl.EnableColorBlend(); Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
             default: Raylib_cs.Raylib.EndBlendMode(); Rlgl.EnableDepthMask(); break;
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

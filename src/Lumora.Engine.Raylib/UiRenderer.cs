@@ -49,9 +49,12 @@ internal static class UiRenderer
         var list = ui.DrawList.Commands;
         uint lastTexture = atlas.Id;
         int switches = 0;
+        var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && !Shows(c, visible)) continue;
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
@@ -69,24 +72,49 @@ internal static class UiRenderer
                     DrawRadial(c, resources, atlas);
                     break;
                 case UiDrawKind.Text:
-                    if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color));
+                    if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;
                 case UiDrawKind.PushScissor:
                 {
                     var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
                     Scissors.Add(r);
                     Scissor(r);
+                    visible = Intersect(r, screen);
                     break;
                 }
                 case UiDrawKind.PopScissor:
                     if (Scissors.Count > 0) Scissors.RemoveAt(Scissors.Count - 1);
-                    if (Scissors.Count > 0) Scissor(Scissors[^1]);
-                    else Raylib_cs.Raylib.EndScissorMode();
+                    if (Scissors.Count > 0) { Scissor(Scissors[^1]); visible = Intersect(Scissors[^1], screen); }
+                    else { Raylib_cs.Raylib.EndScissorMode(); visible = screen; }
                     break;
             }
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
         TextureSwitches = switches;
+    }
+
+    /// <summary>
+    /// Whether a command can change a pixel: not wholly transparent, and (unturned) not wholly outside the
+    /// screen or the clip. Hidden panels often wait off screen, and an outlined label is five runs of glyphs.
+    /// </summary>
+    private static bool Shows(in UiDrawCommand c, Rectangle visible)
+    {
+        if (c.Color.A8 == 0) return false;
+        if (c.Rotation != 0f) return true;
+        if (c.Kind == UiDrawKind.Text)
+        {
+            // A run's extent is not known here: it starts at (X, Y) and is about one line high.
+            float line = c.FontSize * 2f;
+            return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.Y + line > visible.Y;
+        }
+        return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.X + c.Width > visible.X && c.Y + c.Height > visible.Y;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     private static void Scissor(Rectangle r)
