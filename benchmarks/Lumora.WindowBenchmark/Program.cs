@@ -58,7 +58,7 @@ internal static class Program
         var updates = new double[frames];
         var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        double cpu0 = ThreadClock.Milliseconds();
+        double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
         for (int i = 0; i < frames; i++)
         {
             // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
@@ -72,6 +72,7 @@ internal static class Program
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
+        double glThreads = (ThreadClock.GlThreadsMilliseconds() - gl0) / frames;
         Array.Sort(updates);
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
@@ -79,7 +80,7 @@ internal static class Program
         var backend = (RaylibBackend)host.Backend;
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
         if (!legacy) Console.WriteLine("    " + MeasureParts(host, backend, Math.Min(frames, 120)));
     }
 
@@ -87,6 +88,8 @@ internal static class Program
     internal static string MeasureParts(EngineHost host, RaylibBackend backend, int frames)
     {
         backend.MeasurePasses = true;
+        backend.Profile!.Clock = ThreadClock.GlThreadsMilliseconds;
+        var gl = new double[FrameProfile.PassCount];
         var sum = new double[FrameProfile.PassCount];
         var calls = new int[FrameProfile.PassCount];
         double total = 0;
@@ -94,11 +97,11 @@ internal static class Program
         {
             host.Step();
             var p = backend.Profile!;
-            for (int k = 0; k < sum.Length; k++) { sum[k] += p.Milliseconds((RenderPass)k); calls[k] = p.DrawCalls((RenderPass)k); }
+            for (int k = 0; k < sum.Length; k++) { sum[k] += p.Milliseconds((RenderPass)k); calls[k] = p.DrawCalls((RenderPass)k); gl[k] += p.ClockAdvance((RenderPass)k); }
             total += p.TotalMilliseconds;
         }
         backend.MeasurePasses = false;
-        return string.Create(CultureInfo.InvariantCulture, $"parts {total / frames:F2} ms: ") + PassTable.Format(sum, calls, frames, total);
+        return string.Create(CultureInfo.InvariantCulture, $"parts {total / frames:F2} ms: ") + PassTable.Format(sum, calls, frames, total, gl);
     }
 
     private static string? Text(string[] args, string name)

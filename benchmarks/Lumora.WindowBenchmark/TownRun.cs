@@ -82,12 +82,13 @@ internal static class TownRun
         var gs = DeviceSettings.instance!.graphicsSettings;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"town at 1280x720 ({backend.ScreenSize.X}x{backend.ScreenSize.Y}), frame-rate setting 60, {frames} frames a run, {runs} runs"));
-        // The pictures first, while the player still stands where it entered.
+        // The pictures first, while the player still stands where it entered, by the clock (the entry's
+        // effects fade after some seconds whatever the frame rate).
         if (shots != null)
             foreach (var choice in Choices)
             {
                 Apply(hub, gs, choice);
-                host.Run(90);
+                RunFor(host, choice == Choices[0] ? 20 : 4);
                 var path = Path.Combine(shots, $"town-{choice.Name}.png");
                 if (!RaylibBackend.SaveScreenshot(path)) Console.Error.WriteLine("town: screenshot failed: " + path);
                 else Console.WriteLine("screenshot " + Path.GetFullPath(path));
@@ -95,7 +96,7 @@ internal static class TownRun
         foreach (var choice in Choices)
         {
             Apply(hub, gs, choice);
-            host.Run(60);
+            RunFor(host, 3); // new looks compile their programs first
             var rendering = SceneRendering.Of(host.Scene);
             string looks = string.Create(CultureInfo.InvariantCulture,
                 $"render scale {rendering.RenderScale:F2}, glow {(rendering.Bloom.Enabled ? $"{rendering.Bloom.Resolution} rows x{rendering.Bloom.Iterations}" : "off")}");
@@ -156,6 +157,7 @@ internal static class TownRun
     private static void Profile(EngineHost host, RaylibBackend backend, int frames, string name, MovementWheel? walk)
     {
         var times = new double[frames];
+        double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
         for (int i = 0; i < frames; i++)
         {
             if (walk != null) Walk(walk, i, frames);
@@ -163,8 +165,12 @@ internal static class TownRun
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
+        double glThreads = (ThreadClock.GlThreadsMilliseconds() - gl0) / frames;
         Array.Sort(times);
         backend.MeasurePasses = true;
+        backend.Profile!.Clock = ThreadClock.GlThreadsMilliseconds;
+        var gl = new double[FrameProfile.PassCount];
         var sum = new double[FrameProfile.PassCount];
         var calls = new int[FrameProfile.PassCount];
         double total = 0;
@@ -173,14 +179,14 @@ internal static class TownRun
             if (walk != null) Walk(walk, i, frames);
             host.Step();
             var p = backend.Profile!;
-            for (int k = 0; k < sum.Length; k++) { sum[k] += p.Milliseconds((RenderPass)k); calls[k] = p.DrawCalls((RenderPass)k); }
+            for (int k = 0; k < sum.Length; k++) { sum[k] += p.Milliseconds((RenderPass)k); calls[k] = p.DrawCalls((RenderPass)k); gl[k] += p.ClockAdvance((RenderPass)k); }
             total += p.TotalMilliseconds;
         }
         backend.MeasurePasses = false;
         walk?.End(Vector2.Zero);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name}, cap off: median {times[frames / 2]:F2} ms ({1000 / times[frames / 2]:F1} fps); measured parts {total / frames:F2} ms:"));
-        Console.WriteLine("    " + PassTable.Format(sum, calls, frames, total));
+            $"  {name}, cap off: median {times[frames / 2]:F2} ms ({1000 / times[frames / 2]:F1} fps), main thread {mainThread:F2} ms, GL threads {glThreads:F2} ms; {backend.SceneDrawCalls} draw calls; measured parts {total / frames:F2} ms:"));
+        Console.WriteLine("    " + PassTable.Format(sum, calls, frames, total, gl));
     }
 
     private static string Spread(List<double> values)
@@ -246,6 +252,12 @@ internal static class TownRun
         host.Run(120); // gear and plates settle
         Console.WriteLine($"{ids.Count(id => client.players.ContainsKey(id))} bots in view");
         return ids.Count == count;
+    }
+
+    private static void RunFor(EngineHost host, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) host.Step();
     }
 
     private static List<T> Panels<T>(Component root) where T : Component =>
