@@ -32,6 +32,25 @@ internal sealed unsafe partial class RaylibResources : IDisposable
     private long _frames;
     private bool _disposed;
 
+    private Raylib_cs.Shader _uiShader;
+    private int _uiOutline = -1;
+    /// <summary>The interface's program (<see cref="UiProgram"/>), loaded on first use.</summary>
+    public Raylib_cs.Shader UiShader
+    {
+        get
+        {
+            if (_uiShader.Id == 0)
+            {
+                _uiShader = UiProgram.Load();
+                _uiOutline = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "outline");
+            }
+            return _uiShader;
+        }
+    }
+
+    /// <summary>The interface program's outline offset uniform.</summary>
+    public int UiOutlineLocation => _uiOutline;
+
     /// <summary>A 1x1 white texture, for untextured materials and broken pictures.</summary>
     public Texture2D White
     {
@@ -224,5 +243,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         DisposeMeshes();
         if (_white.Id != 0) Raylib_cs.Raylib.UnloadTexture(_white);
         _white = default;
+        if (_uiShader.Id != 0) Raylib_cs.Raylib.UnloadShader(_uiShader);
+        _uiShader = default;
     }
 }

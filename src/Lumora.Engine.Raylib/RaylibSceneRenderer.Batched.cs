@@ -380,7 +380,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         int skinBones = 4, Texture2D animation = default)
     {
         var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout);
-        if (kind == VertexKind.Skinned) Rl.SetShaderValue(p.Shader, p.SkinBones, Math.Clamp(skinBones, 1, 4), ShaderUniformDataType.Int);
+        if (kind == VertexKind.Skinned) SetInt(p, p.SkinBones, ref p.LastSkinBones, Math.Clamp(skinBones, 1, 4));
         if (kind == VertexKind.Animated) p.Material.Maps[MapAnim].Texture = animation;
         var first = _staging[0];
         bool oneColor = true, fullAlpha = first.W >= 1f;
@@ -398,9 +398,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 Rl.UpdateTextureRec(data.Texture, new Rectangle(0, 0, RaylibBatchShaders.DataWidth, rows), px);
             p.Material.Maps[MapData].Texture = data.Texture;
         }
-        else p.Material.Maps[MapData].Texture = _res.White;
-        Rl.SetShaderValue(p.Shader, p.Stride, stride, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(p.Shader, p.Colors, oneColor ? 0 : 1, ShaderUniformDataType.Int);
+        else p.Material.Maps[MapData].Texture = default; // not read: nothing to bind
+        SetInt(p, p.Stride, ref p.LastStride, stride);
+        SetInt(p, p.Colors, ref p.LastColors, oneColor ? 0 : 1);
         ApplySurface(p, mat, block, fullAlpha && !sub.VertexAlpha);
         if (oneColor) p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSceneRenderer.ToRl(new Rendering.Color(first.X, first.Y, first.Z, first.W));
         fixed (Matrix4x4* m = _instances)
@@ -432,22 +432,22 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block, bool fullAlpha)
     {
         var shader = mat.Shader;
-        Rl.SetShaderValue(p.Shader, p.Lit, shader.Lighting == ShaderLighting.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        SetInt(p, p.Lit, ref p.LastLit, shader.Lighting == ShaderLighting.Lit ? 1 : 0);
         float cutoff = shader.Blend == Rendering.BlendMode.Cutout
             ? (mat.HasProperty(EngineMaterial.CutoffProperty) || block != null ? MaterialPropertyBlock.FloatOf(mat, block, EngineMaterial.CutoffProperty) : 0.5f)
             : -1f;
-        Rl.SetShaderValue(p.Shader, p.Cutoff, cutoff, ShaderUniformDataType.Float);
+        if (cutoff != p.LastCutoff) { Rl.SetShaderValue(p.Shader, p.Cutoff, cutoff, ShaderUniformDataType.Float); p.LastCutoff = cutoff; }
         var tex = MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty);
-        Rl.SetShaderValue(p.Shader, p.Flip, tex is RenderTexture ? 1 : 0, ShaderUniformDataType.Int);
+        SetInt(p, p.Flip, ref p.LastFlip, tex is RenderTexture ? 1 : 0);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
         // The instance colour carries the material's (or the block's) main colour.
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
         // The equipment shaders take the global looks; the upgrade glow only with its keyword on.
         bool equipment = look is 1 or 2;
-        Rl.SetShaderValue(p.Shader, p.Features, equipment ? _features : 0, ShaderUniformDataType.Int);
+        SetInt(p, p.Features, ref p.LastFeatures, equipment ? _features : 0);
         if (equipment && !_levelGlow) look = 0;
-        Rl.SetShaderValue(p.Shader, p.Look, look, ShaderUniformDataType.Int);
+        SetInt(p, p.Look, ref p.LastLook, look);
         if (look != 0)
         {
             var t1 = MaterialPropertyBlock.ColorOf(mat, block, "_TintColor");
@@ -463,8 +463,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
         }
         else
         {
-            p.Material.Maps[MapGlow].Texture = _res.White;
-            p.Material.Maps[MapGlow2].Texture = _res.White;
+            // Not read without a look: nothing to bind.
+            p.Material.Maps[MapGlow].Texture = default;
+            p.Material.Maps[MapGlow2].Texture = default;
         }
         switch (shader.Blend)
         {

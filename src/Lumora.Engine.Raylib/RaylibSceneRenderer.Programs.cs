@@ -22,6 +22,16 @@ internal sealed unsafe partial class RaylibSceneRenderer
         public int Features, Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors, SkinBones;
         /// <summary>The camera whose uniforms the program holds.</summary>
         public int Camera = -1;
+        // The per-draw values last set: a uniform set again to what it holds still costs the GL a revalidation.
+        public int LastLit = -1, LastFlip = -1, LastFeatures = -1, LastLook = -1, LastStride = -1, LastColors = -1, LastSkinBones = -1;
+        public float LastCutoff = float.NaN;
+    }
+
+    private static void SetInt(BatchProgram p, int location, ref int last, int value)
+    {
+        if (value == last) return;
+        Rl.SetShaderValue(p.Shader, location, value, ShaderUniformDataType.Int);
+        last = value;
     }
 
     private const int MapData = (int)MaterialMapIndex.Roughness;

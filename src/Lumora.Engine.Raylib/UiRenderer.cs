@@ -34,17 +34,23 @@ internal static class UiRenderer
         // Radial fills wind either way: no culling for the whole interface, switched once a frame.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        try { DrawList(ui, fonts, resources, atlas); }
+        var program = resources.UiShader;
+        Raylib_cs.Raylib.BeginShaderMode(program);
+        try { DrawList(ui, fonts, resources, atlas, program); }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.SetShapesTexture(shapes, shapesRect);
         }
     }
 
-    private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas)
+    private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas, Shader program)
     {
+        // One outline offset serves the frame (the first outline's); outlines with another are drawn copy by copy.
+        var outline = FirstOutline(ui.DrawList.Commands);
+        if (outline != Vector2.Zero)
+            Raylib_cs.Raylib.SetShaderValue(program, resources.UiOutlineLocation, outline, ShaderUniformDataType.Vec2);
         Scissors.Clear();
         var list = ui.DrawList.Commands;
         uint lastTexture = atlas.Id;
@@ -72,6 +78,12 @@ internal static class UiRenderer
                     DrawRadial(c, resources, atlas);
                     break;
                 case UiDrawKind.Text:
+                    if (OutlineAt(list, i, out var centre, out var offset) && offset == outline
+                        && fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(c.Color), visible.X + visible.Width))
+                    {
+                        i += 3; // the other three copies are drawn
+                        break;
+                    }
                     if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;
                 case UiDrawKind.PushScissor:
@@ -91,6 +103,41 @@ internal static class UiRenderer
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
         TextureSwitches = switches;
+    }
+
+    private static Vector2 FirstOutline(ReadOnlySpan<UiDrawCommand> list)
+    {
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].Kind == UiDrawKind.Text && OutlineAt(list, i, out _, out var offset)) return offset;
+        return Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Whether commands <paramref name="i"/>..+3 are an outline's four copies of one run: the same text, font,
+    /// size, style and colour at (x, y) + (o.x, o.y), (o.x, -o.y), (-o.x, o.y), -o, in that order.
+    /// </summary>
+    private static bool OutlineAt(ReadOnlySpan<UiDrawCommand> list, int i, out Vector2 centre, out Vector2 offset)
+    {
+        centre = offset = default;
+        if (i + 3 >= list.Length) return false;
+        ref readonly var a = ref list[i];
+        if (a.Text == null || a.Font == null || a.Rotation != 0f) return false;
+        for (int k = 1; k < 4; k++)
+        {
+            ref readonly var b = ref list[i + k];
+            if (b.Kind != UiDrawKind.Text || !ReferenceEquals(b.Text, a.Text) || !ReferenceEquals(b.Font, a.Font) || b.FontSize != a.FontSize
+                || b.FontStyle != a.FontStyle || b.Color != a.Color || b.Rotation != 0f) return false;
+        }
+        ref readonly var d = ref list[i + 3];
+        centre = new Vector2((a.X + d.X) * 0.5f, (a.Y + d.Y) * 0.5f);
+        offset = new Vector2(a.X - centre.X, a.Y - centre.Y);
+        if (offset.X == 0f || offset.Y == 0f) return false;
+        const float e = 1e-3f;
+        ref readonly var b1 = ref list[i + 1];
+        ref readonly var b2 = ref list[i + 2];
+        return MathF.Abs(b1.X - (centre.X + offset.X)) < e && MathF.Abs(b1.Y - (centre.Y - offset.Y)) < e
+            && MathF.Abs(b2.X - (centre.X - offset.X)) < e && MathF.Abs(b2.Y - (centre.Y + offset.Y)) < e
+            && MathF.Abs(d.X - (centre.X - offset.X)) < e && MathF.Abs(d.Y - (centre.Y - offset.Y)) < e;
     }
 
     /// <summary>
