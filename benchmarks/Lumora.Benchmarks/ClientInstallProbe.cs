@@ -47,7 +47,6 @@ public static class ClientInstallProbe
     {
         using var child = StartServer(args.Contains("--small"), args);
         var configApi = ReadConfig(child);
-        RestBases.ConfigApi = () => configApi;
         try
         {
             Measure(configApi);
@@ -63,6 +62,7 @@ public static class ClientInstallProbe
     {
         using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
         var scene = host.Scene;
+        RestBases.ConfigApi = () => configApi;
         new SceneObject(scene, "services").AddComponent<GenericDataService>();
         var canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
         var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();

@@ -33,6 +33,10 @@ public class CombatFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        // The game's state lives on the scene: the host first, then the database.
+        _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
+        var scene = _host.Scene;
+        Scene.Current = scene;
         var db = new Database();
         db.weaponType.Add(new WeaponType { id = 0, name = "Sword" });
         var sword = new Equipment { id = 1, name = "Sword", equipmentType = EquipmentType.Equipable };
@@ -45,9 +49,6 @@ public class CombatFrameBenchmark
         });
         Database.Set(db);
 
-        _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
-        var scene = _host.Scene;
-        Scene.Current = scene;
         scene.Navigation().Add(NavMeshData.Create(
             new[] { new Vector3(-50f, 0f, -50f), new Vector3(50f, 0f, -50f), new Vector3(50f, 0f, 50f), new Vector3(-50f, 0f, 50f) },
             new[] { new[] { 0, 1, 2, 3 } }), Vector3.Zero);
@@ -66,7 +67,8 @@ public class CombatFrameBenchmark
 
         var me = new Model.Character { id = 1, name = "Me", current_health = 100, current_mp = 100, Range = 2f, position = new CharacterPosition(Vector3.Zero) };
         me.equipments.Add(new CharacterEquipment { id = 1, equipment_id = 1, isEquiped = true });
-        var skill = new CharacterSkill { skill_id = 1, level = 1 };
+        // Learned levels count from 0: the first entry.
+        var skill = new CharacterSkill { skill_id = 1, level = 0 };
         me.skills.Add(skill);
         var player = hub.SetCharacter(me)!;
 

@@ -10,9 +10,9 @@ namespace Lumora.Benchmarks;
 
 /// <summary>
 /// Installing a generated document of about 20 MB (read into the database object, then installed)
-/// against a bare token parse of the same bytes. Most of the gap is the collector promoting the
-/// records' young object graph while the reader's garbage keeps triggering gen0 collections; a
-/// larger gen0 budget (DOTNET_GCgen0size=0x6000000) brings the install close to 1.5× the parse.
+/// against a bare token parse of the same bytes. The item table, most of the document, takes the
+/// reader's fast path; what varies between runs is mostly the collector promoting the records' young
+/// object graph (a larger gen0 budget, DOTNET_GCgen0size=0x6000000, steadies it).
 /// </summary>
 [MemoryDiagnoser]
 public class DatabaseInstallBenchmark
@@ -20,7 +20,12 @@ public class DatabaseInstallBenchmark
     private byte[] _document = Array.Empty<byte>();
 
     [GlobalSetup]
-    public void Setup() => _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+    public void Setup()
+    {
+        // The installed database lives on a scene, as in the client.
+        Lumora.Engine.Scene.Current ??= new Lumora.Engine.Scene();
+        _document = DatabaseDocument.BuildUtf8(DocumentSize.Large);
+    }
 
     /// <summary>
     /// The client installs once per run, on a young heap: each iteration starts from a collected heap
@@ -55,6 +60,7 @@ public class DatabaseInstallBenchmark
     /// <summary>Peak resident memory added by one install, over the document's size (Linux only).</summary>
     public static void MeasurePeak(bool warm = false)
     {
+        Lumora.Engine.Scene.Current ??= new Lumora.Engine.Scene();
         var doc = DatabaseDocument.BuildUtf8(DocumentSize.Large);
         if (warm)
         {

@@ -35,10 +35,10 @@ public class HudOverWorldBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Database.Set(Database.Read(DatabaseDocument.Build()));
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         var scene = _host.Scene;
         Scene.Current = scene;
+        Database.Set(Database.Read(DatabaseDocument.Build()));
         UiSystem.For(scene).ScreenSize = new Vector2(1280, 720);
         var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
         var cameraObject = new SceneObject(scene, "Main Camera");

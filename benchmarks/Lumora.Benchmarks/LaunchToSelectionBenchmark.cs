@@ -74,9 +74,6 @@ public class LaunchToSelectionBenchmark
             _stack.Accounts.CreateCharacter(_account.Uuid, new JObject { ["name"] = n, ["hero_id"] = 1, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
         Scene.Current = new Scene();
         Scene.Current.SetPreferences(_store);
-        RestBases.ConfigApi = () => _stack.Http.ConfigApi;
-        RestBases.RegionService = () => _stack.Http.RegionApi;
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
         new Profile { id = _account.Id, uuid = _account.Uuid }.Save();
         var first = Stopwatch.StartNew();
         Launch(); // warm the listeners and the JIT once
@@ -96,8 +93,9 @@ public class LaunchToSelectionBenchmark
             var scene = host.Scene;
             Scene.Current = scene;
             scene.SetPreferences(_store);
-            Profile.instance = null;
-            RestBases.SelectedServer = null;
+            RestBases.ConfigApi = () => _stack.Http.ConfigApi;
+            RestBases.RegionService = () => _stack.Http.RegionApi;
+            RestBases.GameServer = () => RestBases.SelectedServer?.url;
             new SceneObject(scene, "services").AddComponent<GenericDataService>();
             AssetBundles.Register(bundle);
             new SceneObject(scene, "Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -67,14 +67,14 @@ public class LocalWorldFrameBenchmark
         string configApi = parts[1], regionApi = parts[2], uuid = parts[4];
         int accountId = int.Parse(parts[3], CultureInfo.InvariantCulture);
 
+        _host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        var scene = _host.Scene;
+        Scene.Current = scene;
         Database.Set(Database.Read(DatabaseDocument.Build()));
         _characters = new SampleCharacterBundle();
         _maps = BundleArchive.Open(SampleMapBundles.Bundle(), SampleMapBundles.Maps);
         AssetBundles.Register(_characters);
         AssetBundles.Register(_maps);
-        _host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
-        var scene = _host.Scene;
-        Scene.Current = scene;
         new SceneObject(scene, "services").AddComponent<GenericDataService>();
         RestBases.ConfigApi = () => configApi;
         RestBases.RegionService = () => regionApi;
@@ -173,7 +173,7 @@ public class LocalWorldFrameBenchmark
             var times = new List<double>(8192);
             long threadBytes = 0, totalBytes = 0;
             int allocatingFrames = 0, batchFrames = 0, allocatingBatchFrames = 0;
-            long largest = 0;
+            long largest = 0, largestBatch = 0;
             double batchTime = 0;
             short step = b._client.step;
             var clock = Stopwatch.StartNew();
@@ -196,6 +196,7 @@ public class LocalWorldFrameBenchmark
                     batchFrames++;
                     batchTime += ms;
                     if (t > 0) allocatingBatchFrames++;
+                    largestBatch = Math.Max(largestBatch, t);
                 }
                 var idle = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
                 if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
@@ -203,8 +204,8 @@ public class LocalWorldFrameBenchmark
             times.Sort();
             int n = times.Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{fighters} bots a map, {b._client.characters.Count} fighters on the client: {n} frames in {seconds:F0} s; frame mean {times.Average():F3} ms, median {times[n / 2]:F3}, p99 {times[(int)(n * 0.99)]:F3}, max {times[n - 1]:F3}; " +
-                $"{batchFrames} frames took a batch, {batchTime / Math.Max(1, batchFrames):F3} ms each; allocated per frame {threadBytes / (double)n:F1} B on the main thread ({allocatingFrames} frames allocated, {allocatingBatchFrames} of them with a batch, at most {largest} B), {totalBytes / (double)n:F1} B in the process"));
+                $"{fighters} bots a map, {b._client.characters.Count} fighters on the client: {n} frames in {seconds:F0} s; frame min {times[0]:F3} ms, mean {times.Average():F3}, median {times[n / 2]:F3}, p99 {times[(int)(n * 0.99)]:F3}, max {times[n - 1]:F3}; " +
+                $"{batchFrames} frames took a batch, {batchTime / Math.Max(1, batchFrames):F3} ms each; allocated per frame {threadBytes / (double)n:F1} B on the main thread ({allocatingFrames} frames allocated, {allocatingBatchFrames} of them with a batch, at most {largest} B, at most {largestBatch} B in a batch frame), {totalBytes / (double)n:F1} B in the process"));
         }
         finally
         {

@@ -36,12 +36,12 @@ public class PetFrameBenchmark
         db.equipment.Add(coins);
         db.petSkill.Add(new PetSkill { id = 1, name = "Fetch", skillType = PetSkillType.Loot });
         db.pet.Add(new Lumora.Game.Pet { id = 1, name = "Pup", skills = { 1 }, freeSkills = { 1 } });
-        Database.Set(db);
-        var record = db.pets.Item(1)!;
-
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         var scene = _host.Scene;
         Scene.Current = scene;
+        Database.Set(db);
+        var record = db.pets.Item(1)!;
+
         scene.Navigation().Add(NavMeshData.Create(
             new[] { new Vector3(-80f, 0f, -80f), new Vector3(80f, 0f, -80f), new Vector3(80f, 0f, 80f), new Vector3(-80f, 0f, 80f) },
             new[] { new[] { 0, 1, 2, 3 } }), Vector3.Zero);

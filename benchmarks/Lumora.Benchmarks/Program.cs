@@ -14,7 +14,9 @@ internal static class Program
         }
         if (args.Length > 0 && args[0] == "--world-frames")
         {
-            LocalWorldFrameBenchmark.MeasureSteadyState(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200, 10);
+            LocalWorldFrameBenchmark.MeasureSteadyState(
+                args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
+                args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10);
             return;
         }
         if (LocalWorldFrameBenchmark.IsServe(args))
@@ -35,6 +37,21 @@ internal static class Program
         if (args.Length > 0 && args[0] == "--launch")
         {
             LaunchToSelectionBenchmark.MeasureLaunches(args.Contains("--large") ? "large" : "small");
+            return;
+        }
+        if (LocalColdStartProbe.IsChild(args))
+        {
+            LocalColdStartProbe.Child(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--local-cold")
+        {
+            LocalColdStartProbe.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--chat-allocations")
+        {
+            ChatFrameBenchmark.MeasureAllocations();
             return;
         }
         if (args.Length > 0 && args[0] == "--install-steps")

@@ -46,12 +46,12 @@ public class QuestGuideBenchmark
             var npc = id == Maps ? $"{{\"position\":{V(on)},\"npc_id\":50}}" : "";
             maps.Add($"{{\"id\":{id},\"position\":{V(new Vector3(1000f * id, 0f, 0f))},\"portal\":[{string.Join(",", portals)}],\"npc\":[{npc}]}}");
         }
+        _host = new EngineHost(new HeadlessBackend());
+        Scene.Current = _host.Scene;
         Database.Set(Database.Read("{\"map\":[" + string.Join(",", maps) + "],\"npc\":[{\"id\":50,\"name\":\"Elder\"}]}"));
         _first = Database.Instance!.maps.Item(1)!;
         _target = Database.Instance.nPCs.Item(50)!;
 
-        _host = new EngineHost(new HeadlessBackend());
-        Scene.Current = _host.Scene;
         var hub = new SceneObject(_host.Scene, "InGame").AddComponent<InGameController>();
         hub.mapManager = hub.SceneObject.AddComponent<MapManager>();
         hub.mapManager.map = _first;

@@ -35,12 +35,12 @@ public class SkillBarBenchmark
                 id = i, name = "Skill " + i, hero_id = 1, skillType = SkillType.Damage, skillStats = SkillStats.Etc,
                 skillLevels = { new SkillLevel { cooldown = 10000f, requiredLevel = i, target = 1 } },
             });
-        Database.Set(db);
-        foreach (var s in db.skills.All) s.OnLoaded();
-
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         var scene = _host.Scene;
         Scene.Current = scene;
+        Database.Set(db);
+        foreach (var s in db.skills.All) s.OnLoaded();
+
         new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
         var client = new SceneObject(scene, "client").AddComponent<Client>();
         client.worldManager = new SceneObject(scene, "WorldManager");

@@ -31,10 +31,10 @@ public class WorldFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Database.Set(Database.Read(DatabaseDocument.Build()));
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         var scene = _host.Scene;
         Scene.Current = scene;
+        Database.Set(Database.Read(DatabaseDocument.Build()));
         scene.Navigation().Add(SampleMaps.Town().BuildNavigation(SampleMaps.Navigation), Vector3.Zero);
         new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
         _client = new SceneObject(scene, "client").AddComponent<Client>();

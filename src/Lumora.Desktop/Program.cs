@@ -40,6 +40,9 @@ internal static class Program
             return ExitFailure;
         }
 
+        // The stand-in starts listening while the window opens and the scene is built.
+        var localStart = cmd.Local ? Task.Run(() => LocalStack.StartForClient()) : null;
+
         IBackend backend;
         if (cmd.Headless)
         {
@@ -50,6 +53,7 @@ internal static class Program
             if (!RaylibBackend.HasDisplay)
             {
                 Console.Error.WriteLine("lumora: no display (DISPLAY is not set). Run it in a desktop session, under xvfb-run, or with --headless.");
+                StopUnused(localStart);
                 return ExitNoDisplay;
             }
             try
@@ -63,14 +67,15 @@ internal static class Program
             catch (NoDisplayException e)
             {
                 Console.Error.WriteLine($"lumora: {e.Message}");
+                StopUnused(localStart);
                 return ExitNoDisplay;
             }
         }
 
+        using var host = new EngineHost(backend);
         // Game and engine lines go to stderr and the log file, with secrets masked.
         using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         if (cmd.SettingsPath != null) Lumora.Game.BuildSettings.Current = Lumora.Game.BuildSettings.Load(cmd.SettingsPath);
-        using var host = new EngineHost(backend);
         host.Scene.SetPreferences(new FilePreferenceStore());
         host.Scene.SetPlatform(new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit));
         if (backend is RaylibBackend) host.Scene.Audio().Device = RaylibAudio.Open();
@@ -79,18 +84,28 @@ internal static class Program
         int? storedConfig = null;
         try
         {
-            if (cmd.Local)
+            if (localStart != null)
             {
-                local = LocalStack.StartForClient();
-                local.PointClient();
                 // The development configuration serves this run only; the stored choice comes back on quit.
                 Lumora.Game.Device.Settings.InitSettings();
                 var settings = Lumora.Game.Device.Settings.instance!;
                 storedConfig = settings.configIndex;
                 settings.configIndex = LocalStack.DevelopmentConfig;
-                foreach (var line in local.Describe()) EngineLog.Info(line);
             }
             RootScene.Build(host.Scene);
+            if (localStart != null)
+            {
+                // The first frame sends the first request, so the addresses must be known by then.
+                local = localStart.GetAwaiter().GetResult();
+                local.PointClient();
+                foreach (var line in local.Describe()) EngineLog.Info(line);
+                var started = local;
+                local.Loaded.ContinueWith(_ =>
+                {
+                    EngineLog.Info(started.LoadReport);
+                    if (started.Describe().LastOrDefault() is { } world && world.StartsWith("Game world", StringComparison.Ordinal)) EngineLog.Info(world);
+                }, TaskScheduler.Default);
+            }
             long limit = cmd.Frames ?? long.MaxValue;
             if (cmd.Headless) RunHeadless(host, limit);
             else host.Run(limit);
@@ -102,12 +117,15 @@ internal static class Program
         }
         finally
         {
+            // What the game keeps on quitting is kept while the scene and the stand-in still stand.
+            host.TellQuit();
             if (storedConfig is int previous && Lumora.Game.Device.Settings.instance is { } s)
             {
                 s.configIndex = previous;
                 s.Save();
             }
-            local?.Dispose();
+            if (local != null) local.Dispose();
+            else StopUnused(localStart);
             // The sound device goes before the window closes with the host.
             if (host.Scene.Audio().Device is RaylibAudio audio)
             {
@@ -126,6 +144,14 @@ internal static class Program
             Console.WriteLine($"Screenshot saved: {Path.GetFullPath(cmd.ScreenshotPath)}");
         }
         return ExitOk;
+    }
+
+    /// <summary>A stand-in started for a run that ends before it began.</summary>
+    private static void StopUnused(Task<LocalStack>? start)
+    {
+        if (start == null) return;
+        try { start.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception e) when (e is Lumora.LocalServer.Storage.LocalDatabaseException or IOException or System.Net.Sockets.SocketException) { }
     }
 
     /// <summary>Without a window nothing paces the loop, so it waits for the next 60th of a second itself.</summary>

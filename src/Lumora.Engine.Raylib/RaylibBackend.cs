@@ -108,6 +108,9 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     }
     public Vector2 ScreenSize => _closed ? Vector2.Zero : new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public bool ShouldQuit => _closed || _screenshotDone || Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>A minimised window is the desktop's background; so is one that lost the focus.</summary>
+    public bool IsPaused => !_closed && (Raylib_cs.Raylib.IsWindowMinimized() || !Raylib_cs.Raylib.IsWindowFocused());
     /// <summary>Frames drawn so far.</summary>
     public long Frames => _frames;
     /// <summary>Set once the screenshot was taken: true when it was written.</summary>

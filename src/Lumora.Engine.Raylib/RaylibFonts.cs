@@ -7,9 +7,13 @@ using EngineFont = Lumora.Engine.UI.Font;
 namespace Lumora.Engine.Raylib;
 
 /// <summary>
-/// TTF fonts for the interface: DejaVu Sans (regular, bold, oblique, bold oblique) for Latin and symbols, and
-/// Noto Sans Tagalog for the second script of some labels. All of them share one atlas texture, which also holds a
-/// white block that shapes are drawn from, so text and rectangles draw without switching textures.
+/// TTF fonts for the interface: DejaVu Sans (regular, bold, oblique, bold oblique) for Latin, Greek, Cyrillic,
+/// Hebrew, Arabic and symbols, Noto Sans Tagalog for the second script of some labels, and for what DejaVu lacks
+/// Noto Sans Arabic and Hebrew, Droid Sans Fallback (Chinese, Japanese) and Nanum Gothic (Korean). Each character
+/// goes to the first of them whose character map has it; one that none has draws as one box. Arabic joins and
+/// right-to-left runs are put in drawing order first (<see cref="TextShaping"/>). All of them share one atlas
+/// texture, which also holds a white block that shapes are drawn from, so text and rectangles draw without
+/// switching textures.
 /// Glyphs are rasterised when a text first measures them, only those, and only in the style asked for; the atlas
 /// grows on the CPU at once (measuring needs no window) and the new rows reach the GPU before the next draw.
 /// Without the files, texts measure half a size per character and draw in raylib's built-in font; a warning says so.
@@ -30,6 +34,17 @@ internal sealed unsafe class RaylibFonts
     private static readonly string[] StyleFiles = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
     private const string SecondScriptFile = "NotoSansTagalog-Regular.ttf";
     private const int SecondFace = 4;
+    /// <summary>The fonts tried after the style's own, in order: file and the Debian package that installs it.</summary>
+    private static readonly (string Path, string Package)[] FallbackFiles =
+    [
+        ("/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf", "fonts-noto-core"),
+        ("/usr/share/fonts/truetype/noto/NotoSansHebrew-Regular.ttf", "fonts-noto-core"),
+        ("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", "fonts-droid-fallback"),
+        ("/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "fonts-nanum"),
+    ];
+    private const int FirstFallback = 5;
+    /// <summary>A character no font has: one box this wide (of the size) and this tall, from the top of the line.</summary>
+    private const float BoxAdvance = 0.6f, BoxWidth = 0.45f, BoxTop = 0.25f, BoxHeight = 0.6f;
 
     private static RaylibFonts? _current;
 
@@ -45,6 +60,7 @@ internal sealed unsafe class RaylibFonts
     {
         public required string Path;
         public byte[]? Data;
+        public TrueTypeCmap Cmap = TrueTypeCmap.None;
         // Pages of 256 codepoints, made as they are first needed: small arrays, and a lookup without hashing.
         private readonly Glyph[]?[] _pages = new Glyph[]?[0x110000 >> 8];
 
@@ -66,7 +82,11 @@ internal sealed unsafe class RaylibFonts
     }
 
     private readonly RaylibResources? _owner;
-    private readonly Face[] _faces = new Face[5];
+    private readonly Face[] _faces = new Face[FirstFallback + FallbackFiles.Length];
+    // Per style, pages of 256 code points: the face that draws each (its index plus one), -1 for none, 0 not yet asked.
+    private readonly sbyte[]?[][] _faceOf = [new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8]];
+    private int[] _shaped = new int[256];
+    private byte[] _levels = new byte[256];
     private byte[] _pixels;            // grey and alpha per pixel
     private int _height = 2048;          // about 1,600 glyphs at the base size before it has to grow
     private int _penX, _penY, _rowHeight;
@@ -86,6 +106,7 @@ internal sealed unsafe class RaylibFonts
     {
         for (int s = 0; s < 4; s++) _faces[s] = Open(System.IO.Path.Combine(dejaVuDir ?? DejaVuDir, StyleFiles[s]), "fonts-dejavu-core");
         _faces[SecondFace] = Open(System.IO.Path.Combine(notoDir ?? NotoDir, SecondScriptFile), "fonts-noto-core");
+        for (int i = 0; i < FallbackFiles.Length; i++) _faces[FirstFallback + i] = Open(FallbackFiles[i].Path, FallbackFiles[i].Package);
         _pixels = new byte[AtlasWidth * _height * 2];
         Touch(_pixels, 0);
         // A white block for shapes, in the corner.
@@ -108,6 +129,7 @@ internal sealed unsafe class RaylibFonts
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         if (f.Data == null) Warn($"{path} is missing: texts in it use raylib's built-in font (install {package}).");
+        else f.Cmap = TrueTypeCmap.Read(f.Data);
         return f;
     }
 
@@ -129,38 +151,68 @@ internal sealed unsafe class RaylibFonts
     /// <summary>Where in the atlas shapes are drawn from: the inside of the white block.</summary>
     public static Rectangle WhiteRect => new(1, 1, 2, 2);
 
-    private Face FaceFor(FontStyle style, int cp) =>
-        IsSecondScript(cp) && _faces[SecondFace].Data != null ? _faces[SecondFace] : _faces[(int)style & 3];
-
-    private static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    /// <summary>
+    /// The face that draws <paramref name="cp"/> in a style: the second script's, the style's own, the regular one,
+    /// then the fallbacks; none when no font has it. Without the style's file every character goes to it (and
+    /// so to raylib's built-in font).
+    /// </summary>
+    private Face? FaceFor(FontStyle style, int cp)
     {
-        int cp = text[i];
-        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
-        i++;
-        return cp;
+        var own = _faces[(int)style & 3];
+        if (own.Data == null || (uint)cp >= 0x110000) return own;
+        var pages = _faceOf[(int)style & 3];
+        var page = pages[cp >> 8] ??= new sbyte[256];
+        int known = page[cp & 0xFF];
+        if (known == 0)
+        {
+            known = -1;
+            if (IsSecondScript(cp) && _faces[SecondFace].Data != null) known = SecondFace + 1;
+            else if (cp < 0x20 || own.Cmap.Has(cp)) known = ((int)style & 3) + 1;
+            else if (_faces[0].Cmap.Has(cp)) known = 1;
+            else
+                for (int f = FirstFallback; f < _faces.Length; f++)
+                    if (_faces[f].Data != null && _faces[f].Cmap.Has(cp)) { known = f + 1; break; }
+            page[cp & 0xFF] = (sbyte)known;
+        }
+        return known > 0 ? _faces[known - 1] : null;
+    }
+
+    /// <summary>The text's code points in drawing order, joined where Arabic joins (in a buffer kept for the next call).</summary>
+    private ReadOnlySpan<int> Shaped(ReadOnlySpan<char> text)
+    {
+        int room = TextShaping.Room(text);
+        if (_shaped.Length < room)
+        {
+            _shaped = new int[Math.Max(room, _shaped.Length * 2)];
+            _levels = new byte[_shaped.Length];
+        }
+        int n = TextShaping.Shape(text, _shaped, _levels);
+        return _shaped.AsSpan(0, n);
     }
 
     /// <summary>Rasterises the characters of a text that the style's face does not have yet.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Need(ReadOnlySpan<char> text, FontStyle style)
+    public void Need(ReadOnlySpan<char> text, FontStyle style) => Need(Shaped(text), style);
+
+    private void Need(ReadOnlySpan<int> cps, FontStyle style)
     {
-        // Up to two faces per text: the style's and the second script's.
-        for (int pass = 0; pass < 2; pass++)
+        // One face at a time: the first that still lacks a character of the text, until none does.
+        while (true)
         {
             Face? face = null;
             int n = 0;
-            for (int i = 0; i < text.Length;)
+            foreach (int cp in cps)
             {
-                int cp = NextCodepoint(text, ref i);
                 if (cp < 0x20) continue;
                 var f = FaceFor(style, cp);
-                if ((f == _faces[SecondFace]) != (pass == 1) || f.Data == null || f.Has(cp)) continue;
+                if (f == null || f.Data == null || f.Has(cp) || (face != null && f != face)) continue;
                 face = f;
                 if (Array.IndexOf(_pending, cp, 0, n) >= 0) continue;
                 if (n == _pending.Length) Array.Resize(ref _pending, n * 2);
                 _pending[n++] = cp;
             }
-            if (face != null && n > 0) Rasterise(face, _pending.AsSpan(0, n));
+            if (face == null || n == 0) return;
+            Rasterise(face, _pending.AsSpan(0, n));
         }
     }
 
@@ -265,14 +317,15 @@ internal sealed unsafe class RaylibFonts
     /// <summary>Width of text (one line) as it will be drawn; new characters are rasterised first.</summary>
     public float Measure(ReadOnlySpan<char> text, EngineFont font, float size, FontStyle style)
     {
-        Need(text, style);
+        var cps = Shaped(text);
+        Need(cps, style);
         // Summed at the base size and scaled once, as raylib does, so widths agree to the last bit.
         float baseWidth = 0, missing = 0;
-        for (int i = 0; i < text.Length;)
+        foreach (int cp in cps)
         {
-            int cp = NextCodepoint(text, ref i);
             var face = FaceFor(style, cp);
-            if (face.Data == null) missing += size * 0.5f;
+            if (face == null) missing += size * BoxAdvance;
+            else if (face.Data == null) missing += size * 0.5f;
             else if (face.TryGet(cp, out var g)) baseWidth += g.Advance;
         }
         return baseWidth * (size / BaseSize) + missing;
@@ -290,17 +343,18 @@ internal sealed unsafe class RaylibFonts
         float scale = size / BaseSize;
         float ex = MathF.Abs(o.X), ey = MathF.Abs(o.Y);
         if (scale <= 0f || 2f * MathF.Max(ex, ey) / scale > OutlineReach || _texture.Id == 0) return false;
-        for (int i = 0; i < text.Length;)
-            if (FaceFor(style, NextCodepoint(text, ref i)).Data == null) return false;
+        var cps = Shaped(text);
+        foreach (int c in cps)
+            if (FaceFor(style, c)?.Data == null) return false;
         float tw = _texture.Width, th = _texture.Height;
         float sx = ex / scale, sy = ey / scale; // the quad's growth in texels
         Rlgl.SetTexture(_texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < text.Length && pos.X - ex < right;)
+        foreach (int cp in cps)
         {
-            int cp = NextCodepoint(text, ref i);
-            if (!FaceFor(style, cp).TryGet(cp, out var g)) continue;
+            if (pos.X - ex >= right) break;
+            if (!FaceFor(style, cp)!.TryGet(cp, out var g)) continue;
             if (g.W > 0 && cp != ' ' && cp != '\t')
             {
                 float u0 = (g.X - Pad - sx) / tw + UiProgram.OutlineMark, v0 = (g.Y - Pad - sy) / th;
@@ -324,10 +378,16 @@ internal sealed unsafe class RaylibFonts
     public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color, float right = float.MaxValue)
     {
         float scale = size / BaseSize;
-        for (int i = 0; i < text.Length && pos.X < right;)
+        foreach (int cp in Shaped(text))
         {
-            int cp = NextCodepoint(text, ref i);
+            if (pos.X >= right) break;
             var face = FaceFor(style, cp);
+            if (face == null)
+            {
+                Box(pos, size, color);
+                pos.X += size * BoxAdvance;
+                continue;
+            }
             if (face.Data == null)
             {
                 Raylib_cs.Raylib.DrawTextCodepoint(Raylib_cs.Raylib.GetFontDefault(), cp, pos, size, color);
@@ -343,5 +403,17 @@ internal sealed unsafe class RaylibFonts
             }
             pos.X += g.Advance * scale;
         }
+    }
+
+    /// <summary>The one box of a character no font has: an outline from the atlas's white block.</summary>
+    private void Box(Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        float w = size * BoxWidth, h = size * BoxHeight, t = MathF.Max(1f, size / 16f);
+        float x = pos.X + (size * BoxAdvance - w) * 0.5f, y = pos.Y + size * BoxTop;
+        var white = WhiteRect;
+        Raylib_cs.Raylib.DrawTexturePro(_texture, white, new Rectangle(x, y, w, t), Vector2.Zero, 0, color);
+        Raylib_cs.Raylib.DrawTexturePro(_texture, white, new Rectangle(x, y + h - t, w, t), Vector2.Zero, 0, color);
+        Raylib_cs.Raylib.DrawTexturePro(_texture, white, new Rectangle(x, y, t, h), Vector2.Zero, 0, color);
+        Raylib_cs.Raylib.DrawTexturePro(_texture, white, new Rectangle(x + w - t, y, t, h), Vector2.Zero, 0, color);
     }
 }

@@ -5,7 +5,8 @@ namespace Lumora.Engine.Raylib;
 
 /// <summary>
 /// Maps raylib's mouse, wheel, keys and typed characters into the engine's input of the frame. Made once
-/// the window is open; a button pressed and released between two frames comes through as a tap.
+/// the window is open; a button pressed and released between two frames comes through as a tap, and
+/// each key press queued since the last frame as one press (the engine repeats held keys itself).
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -59,8 +60,16 @@ internal sealed class RaylibInput
         foreach (var (key, rl) in Keys)
         {
             bool held = Raylib_cs.Raylib.IsKeyDown(rl) || (key == Key.Enter && Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter));
-            if (held != input.GetKey(key)) input.SetKey(key, held);
-            else if (!held && pressed[..np].Contains((int)rl)) input.TapKey(key);
+            // Every queued press counts: six quick presses between two frames are six, not one.
+            int presses = 0;
+            for (int i = 0; i < np; i++) if (pressed[i] == (int)rl) presses++;
+            bool was = input.GetKey(key);
+            if (held != was)
+            {
+                input.SetKey(key, held);
+                if (held && presses > 0) presses--;
+            }
+            for (; presses > 0; presses--) input.TapKey(key);
         }
         for (int cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
             if (cp >= 0x20 && cp <= 0x10FFFF && cp != 0x7F && (cp < 0xD800 || cp > 0xDFFF)) input.AddText(cp);

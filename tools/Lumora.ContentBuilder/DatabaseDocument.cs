@@ -80,7 +80,7 @@ public static class DatabaseDocument
         }
 
         // The sample world has the features its windows ask for switched on, after the numbered ones.
-        string[] named = sample ? ["Quest", "Chat", "Upgrade", "Tutorial"] : [];
+        string[] named = sample ? ["Quest", "Chat", "Upgrade", "Tutorial", "PrivateMessage", "Party", "Friend", "Guild", "Duel", "Trade"] : [];
         Array(w, "feature", size.Others + named.Length, (i) =>
         {
             bool numbered = i <= size.Others;
@@ -88,8 +88,11 @@ public static class DatabaseDocument
             Prop(w, "name", numbered ? "Feature" + i : named[i - size.Others - 1]);
             Prop(w, "isOn", !numbered || i % 2 == 1);
         });
-        Array(w, "badWord", size.Others, (i) => { Prop(w, "id", i); Prop(w, "name", "badword" + i); });
-        Array(w, "badWordLetter", 3, (i) => { Prop(w, "id", i); Prop(w, "name", ((char)('0' + i)).ToString()); Prop(w, "toLetter", ((char)('a' + i)).ToString()); });
+        // The sample's words are mild ones a player may try, with the digits that stand for letters.
+        string[] words = ["badword1", "darn", "heck"];
+        Array(w, "badWord", size.Others, (i) => { Prop(w, "id", i); Prop(w, "name", sample && i <= words.Length ? words[i - 1] : "badword" + i); });
+        string[] from = ["4", "3", "0"], to = ["a", "e", "o"];
+        Array(w, "badWordLetter", 3, (i) => { Prop(w, "id", i); Prop(w, "name", sample ? from[i - 1] : ((char)('0' + i)).ToString()); Prop(w, "toLetter", sample ? to[i - 1] : ((char)('a' + i)).ToString()); });
         Array(w, "InGameEvents", 7, (i) =>
         {
             Prop(w, "type", i - 1);
@@ -264,7 +267,7 @@ public static class DatabaseDocument
             case "school":
                 Numbers(w, "defaultEquipment_ids", 2);
                 Prop(w, "defaultMap_id", 1);
-                Prop(w, "Scolor", "3366CC");
+                Prop(w, "Scolor", SampleCharacters.SchoolColours[(i - 1 + SampleCharacters.SchoolColours.Length) % SampleCharacters.SchoolColours.Length]);
                 Asset(w, "dEmblem", "ui/schools/emblem" + i + ".png");
                 Asset(w, "dIcon", "ui/schools/icon" + i + ".png");
                 break;

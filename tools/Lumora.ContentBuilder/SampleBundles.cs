@@ -23,10 +23,17 @@ public static class SampleBundles
         SampleScenery.Build(),
     };
 
-    public static byte[] LoadingBundle(int edition = 0)
+    // The first edition is asked for often (every sample bundle list, every forwarded download): drawn once.
+    private static readonly Lazy<byte[]> FirstLoading = new(() => MakeLoadingBundle(0));
+
+    public static byte[] LoadingBundle(int edition = 0) => edition == 0 ? (byte[])FirstLoading.Value.Clone() : MakeLoadingBundle(edition);
+
+    private static byte[] MakeLoadingBundle(int edition)
     {
         var assets = new List<(string, BundleAssetKind, byte[])>();
         for (int i = 1; i <= 3; i++) assets.Add(("ui/loading/screen" + i + ".png", BundleAssetKind.Texture, LoadingPicture(i, edition)));
+        // Each map's own picture, shown while it loads.
+        foreach (var map in SampleMaps.All()) assets.Add(("ui/loading/map" + map.Id + ".png", BundleAssetKind.Texture, LoadingPicture(map.Id + 3, edition)));
         return BundleArchive.Write(assets);
     }
 

@@ -33,6 +33,11 @@ public sealed class SampleCharacterBundle : IAssetBundle
             _names.Add("anims/" + clip + "_f.anim");
         }
         foreach (var c in new[] { "knight", "mage", "rogue", "bard" }) _names.Add("ui/classes/" + c + ".png");
+        for (int id = 1; id <= SampleCharacters.SchoolCount; id++)
+        {
+            _names.Add("ui/schools/emblem" + id + ".png");
+            _names.Add("ui/schools/icon" + id + ".png");
+        }
         for (int id = 1; id <= NpcCount; id++) _names.Add("models/npcs/npc" + id + ".glb");
     }
 
@@ -87,8 +92,13 @@ public sealed class SampleCharacterBundle : IAssetBundle
         }
         if (path.StartsWith("ui/hair/", StringComparison.Ordinal)) return Picture(SampleCharacters.HairThumbnail(Id(path)), path);
         if (path.StartsWith("ui/classes/", StringComparison.Ordinal)) return Picture(SampleCharacters.ClassIcon(), path);
+        if (path.StartsWith("ui/schools/emblem", StringComparison.Ordinal)) return Picture(SampleCharacters.SchoolEmblem(SchoolId(path, "emblem")), path);
+        if (path.StartsWith("ui/schools/icon", StringComparison.Ordinal)) return Picture(SampleCharacters.SchoolIcon(SchoolId(path, "icon")), path);
         return null;
     }
+
+    private static int SchoolId(string path, string kind)
+        => int.TryParse(Path.GetFileNameWithoutExtension(path).AsSpan(kind.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 1;
 
     private static int Id(string path)
     {

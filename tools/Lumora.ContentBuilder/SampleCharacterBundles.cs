@@ -43,6 +43,11 @@ public static class SampleCharacterBundles
             assets.Add(("models/npcs/npc" + id + ".glb", BundleAssetKind.Model, files[SampleCharacterBundle.NpcBody(id)]));
         foreach (var c in new[] { "knight", "mage", "rogue", "bard" })
             assets.Add(("ui/classes/" + c + ".png", BundleAssetKind.Texture, SampleCharacters.ClassIcon()));
+        for (int id = 1; id <= SampleCharacters.SchoolCount; id++)
+        {
+            assets.Add(("ui/schools/emblem" + id + ".png", BundleAssetKind.Texture, SampleCharacters.SchoolEmblem(id)));
+            assets.Add(("ui/schools/icon" + id + ".png", BundleAssetKind.Texture, SampleCharacters.SchoolIcon(id)));
+        }
         return BundleArchive.Write(assets);
     }
 }

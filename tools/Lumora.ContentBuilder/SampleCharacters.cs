@@ -340,6 +340,28 @@ public static class SampleCharacters
     /// <summary>A class's icon.</summary>
     public static byte[] ClassIcon() => Pictures.Plain(new Color(0.9f, 0.85f, 0.6f));
 
+    /// <summary>The colours of the sample schools 1 to 4, as the school records carry them.</summary>
+    public static readonly string[] SchoolColours = { "B33A3A", "3366CC", "3A9A4A", "8A5AB0" };
+
+    public const int SchoolCount = 4;
+
+    private static Color SchoolColour(int id) => Color.TryParseHex("#" + SchoolColours[(id - 1) % SchoolColours.Length], out var c) ? c : Color.White;
+
+    /// <summary>A school's emblem: a round badge of its colour with a light rim.</summary>
+    public static byte[] SchoolEmblem(int id)
+    {
+        var c = SchoolColour(id);
+        return Png.Encode(32, 32, (x, y) =>
+        {
+            float dx = x - 15.5f, dy = y - 15.5f, d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d > 15f) return (0, 0, 0, 0);
+            return d > 12.5f ? ((byte)240, (byte)230, (byte)200, (byte)255) : (c.R8, c.G8, c.B8, (byte)255);
+        });
+    }
+
+    /// <summary>A school's small mark over characters: a plain square of its colour.</summary>
+    public static byte[] SchoolIcon(int id) => Pictures.Plain(SchoolColour(id));
+
     // ---------- meshes ----------
 
     /// <summary>A box of <paramref name="size"/> around <paramref name="centre"/>, bound whole to <paramref name="joint"/> (-1: none).</summary>

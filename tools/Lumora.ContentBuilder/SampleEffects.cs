@@ -25,8 +25,8 @@ public static class SampleEffects
         (Bolt, Projectile("Bolt", 1.2, "models/effects/bolt.glb", new[] { 0.5, 0.8, 1.0, 1.0 }).ToString()),
         (Fireball, Projectile("Fireball", 1.5, "models/effects/fireball.glb", new[] { 1.0, 0.5, 0.1, 1.0 }).ToString()),
         // Clip times follow the records' trigger frames (12 and 18 at 30 a second).
-        ("effects/slash.asset", Events((0.4, 1, Hit, RightHand, 0), (0.6, 1, Hit, RightHand, 0))),
-        ("effects/thrust.asset", Events((0.4, 1, Hit, RightHand, 0))),
+        ("effects/slash.asset", Events((0.4, 1, Hit, RightHand, 0), (0.4, 0, SampleScenery.HitSound, 0, 0), (0.6, 1, Hit, RightHand, 0), (0.6, 0, SampleScenery.HitSound, 0, 0))),
+        ("effects/thrust.asset", Events((0.4, 1, Hit, RightHand, 0), (0.4, 0, SampleScenery.HitSound, 0, 0))),
         ("effects/cast.asset", Events((0.0, 1, Buff, RightHand, 1), (0.4, 3, Bolt, RightHand, 0))),
         ("effects/bite.asset", Events((0.4, 1, Hit, Hips, 0))),
         ("effects/stomp.asset", Events((0.0, 1, Buff, Hips, 2), (0.6, 3, Fireball, Hips, 0))),
@@ -52,7 +52,12 @@ public static class SampleEffects
         var t = Template(name, duration, Burst(6, 0.3, 0.5, 0.12, colour, new[] { colour[0], colour[1], colour[2], 0.0 }, rate: 40));
         t["model"] = new JObject { ["assetPath"] = model };
         t["position"] = V(0, 1.2, 0.4);
-        t["projectile"] = new JObject { ["position"] = V(0, 1.2, 0.4), ["projectionType"] = 0, ["effectDuration"] = duration };
+        // It lands with the hit's burst where it strikes.
+        t["projectile"] = new JObject
+        {
+            ["position"] = V(0, 1.2, 0.4), ["projectionType"] = 0, ["effectDuration"] = duration,
+            ["effect"] = new JObject { ["assetPath"] = Hit },
+        };
         return t;
     }
 

@@ -47,6 +47,9 @@ public static class SampleGear
         list.Add(("models/pets/pup.glb", BundleAssetKind.Model, Pup()));
         list.Add(("models/effects/bolt.glb", BundleAssetKind.Model, Orb(new Color(0.5f, 0.8f, 1f))));
         list.Add(("models/effects/fireball.glb", BundleAssetKind.Model, Orb(new Color(1f, 0.45f, 0.1f))));
+        // The world's markers: where the player's path ends, and where a portal stands.
+        list.Add(("effects/ground.prefab", BundleAssetKind.Model, Disc("Destination", new Color(1f, 0.85f, 0.3f), 0.35f)));
+        list.Add(("effects/portal.prefab", BundleAssetKind.Model, Disc("Portal", new Color(0.35f, 0.7f, 1f), 1.2f)));
         for (int i = 1; i <= 4; i++) list.Add(("models/mobs/mob" + i + ".glb", BundleAssetKind.Model, Creature(i)));
         var light = SampleVertexAnimation.Files();
         list.Add((SampleVertexAnimation.ModelPath, BundleAssetKind.Model, light[SampleVertexAnimation.ModelPath]));
@@ -119,12 +122,19 @@ public static class SampleGear
     private static readonly Vector3 Grip = new(0f, -0.07f, 0.02f);
     private static readonly Quaternion Carry = X(75f);
 
+    /// <summary>
+    /// The first child of a blade's model, empty: the pose the whole weapon takes at the class's carry bone
+    /// (the upper chest) between fights, the blade hanging down the back.
+    /// </summary>
+    private static void OnTheBack(GltfBuilder g, float side) => g.AddNode("Back", -1, new Vector3(side, 0.1f, -0.2f), X(129f));
+
     public static byte[] Sword()
     {
         var g = new GltfBuilder();
         int steel = g.AddMaterial("Steel", new Color(0.82f, 0.85f, 0.9f));
         int hilt = g.AddMaterial("Hilt", new Color(0.45f, 0.28f, 0.12f), Pictures.Leather(70));
         int gold = g.AddMaterial("Guard", new Color(0.9f, 0.72f, 0.3f));
+        OnTheBack(g, 0.05f);
         int root = g.AddNode("Sword", -1, Grip, Carry);
         g.AddMesh(root, "Sword",
             new MeshKit().Box(new Vector3(0f, 0.42f, 0f), new Vector3(0.05f, 0.7f, 0.015f)).Build(steel),
@@ -151,6 +161,7 @@ public static class SampleGear
         var g = new GltfBuilder();
         int steel = g.AddMaterial("Steel", new Color(0.75f, 0.78f, 0.85f));
         int hilt = g.AddMaterial("Hilt", new Color(0.2f, 0.2f, 0.25f));
+        OnTheBack(g, -0.08f);
         int root = g.AddNode("Dagger", -1, Grip, Carry);
         g.AddMesh(root, "Dagger",
             new MeshKit().Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.04f, 0.28f, 0.012f)).Build(steel),
@@ -232,6 +243,16 @@ public static class SampleGear
         byte b = (byte)Math.Clamp((int)(v * 255f), 0, 255);
         return (b, b, b, 255);
     });
+
+    /// <summary>A flat round marker lying just above the ground.</summary>
+    private static byte[] Disc(string name, Color colour, float radius)
+    {
+        var g = new GltfBuilder();
+        int m = g.AddMaterial(name, colour, unlit: true);
+        int root = g.AddNode(name);
+        g.AddMesh(root, name, new MeshKit().Cylinder(new Vector3(0f, 0.02f, 0f), new Vector3(0f, 0.05f, 0f), radius, radius, 24).Build(m));
+        return g.ToGlb();
+    }
 
     private static byte[] Orb(Color colour)
     {

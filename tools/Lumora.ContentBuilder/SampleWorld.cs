@@ -200,7 +200,7 @@ public static class SampleWorld
         Item(8, "Copper Ring", 0, 0, "A plain band.", Wear(7, 1, 10, 0)),
         Item(9, "Shell Earing", 0, 0, "Sounds of the sea.", Wear(8, 3, 20, 0)),
         Item(10, "Scooter", 0, 0, "Rides fast.", Wear(9, 3, 10, 0, foreign: 1)),
-        Item(11, "Pup", 0, 0, "A loyal friend.", Wear(10, 3, 10, 0, foreign: 1)),
+        Item(11, "Pup", 0, 0, "A loyal friend.", Wear(10, 3, 1, 0, foreign: 1)),
         Item(12, "Oak Staff", 0, 0, "Channels light.", Wear(6, 2, 0, 2, damage: 8, weapon: Weapon(2, 8.0, "models/weapons/staff.glb"))),
         Item(13, "Festival Robe", 7, 1000, "Worn for the harvest festival.", Wear(0, 3, 1, 0, set: 3)),
         Item(14, "Red Potion", 1, 12, "Restores health.", extra: new { pots = new { hp = 50, mp = 0 } }),
@@ -223,6 +223,7 @@ public static class SampleWorld
         Item(28, "Rusty Key", 1, 5, "Opens nothing now.", extra: new { pots = new { hp = 1, mp = 0 } }, deleted: true),
         Item(29, "Twin Daggers", 0, 0, "Quick blades.", Wear(6, 1, 0, 3, damage: 7, weapon: Weapon(3, 1.5, "models/weapons/daggers.glb"))),
         Item(30, "Scroll of Meditation", 2, 0, "Teaches a skill any class may learn. ", extra: new { scroll = new { skill_id = 61 } }),
+        Item(47, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
         Item(45, "Skill Card", 4, 150, "An instructor trades it for a scroll of its rank.", extra: new { card = new { cardType = 7 } }),
         Item(46, "Oblivion Card E", 4, 600, "Forget your class and your stat points.", extra: new { card = new { cardType = 11, oblivion = new { oblivionType = 4 } } }),
     };

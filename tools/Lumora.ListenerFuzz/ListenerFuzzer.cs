@@ -38,7 +38,6 @@ public sealed class ListenerFuzzer : IDisposable
 
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));
     private readonly Action<LogLevel, string> _previousSink;
-    private readonly Func<short, CatalogueCategory?> _previousCategory;
     private readonly FrameAssembler _frames;
     private readonly List<string> _errors = new();
     private readonly byte[] _ids;
@@ -58,7 +57,7 @@ public sealed class ListenerFuzzer : IDisposable
         _rng = new Random(seed);
         _previousSink = EngineLog.Sink;
         EngineLog.Sink = (level, text) => { if (level == LogLevel.Error) _errors.Add(text); };
-        _previousCategory = StaticRecords.Category;
+        Scene.Current = _host.Scene;
         StaticRecords.Category = MessageSamples.Category;
 
         var listeners = new SceneObject(_host.Scene, "Listeners");
@@ -206,7 +205,6 @@ public sealed class ListenerFuzzer : IDisposable
     {
         _host.Scene.Clear();
         _host.Dispose();
-        StaticRecords.Category = _previousCategory;
         EngineLog.Sink = _previousSink;
     }
 }

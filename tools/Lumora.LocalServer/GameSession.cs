@@ -33,12 +33,19 @@ public sealed class GameSession
     public List<byte[]> Frames { get; } = new();
     /// <summary>Every message id the client sent over TCP, in order.</summary>
     public List<byte> Received { get; } = new();
+    /// <summary>Bytes of whole frames read and handled, and bytes written to the client (a stepping test waits on both).</summary>
+    public long BytesHandled => Interlocked.Read(ref _bytesHandled);
+    /// <summary>The client's end of the connection.</summary>
+    public System.Net.IPEndPoint? Peer { get; }
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+    private long _bytesHandled, _bytesSent;
 
     internal GameSession(GameServer server, TcpClient client)
     {
         _server = server;
         _client = client;
         _client.NoDelay = true;
+        Peer = client.Client.RemoteEndPoint as System.Net.IPEndPoint;
         _stream = client.GetStream();
     }
 
@@ -53,6 +60,18 @@ public sealed class GameSession
         _closed = true;
         try { _client.Close(); } catch (Exception) { }
         if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Leave(this);
+    }
+
+    /// <summary>
+    /// A write failed: the session is over. The world may be in the middle of telling everyone something
+    /// (a leave among them, whose sends fail too when many go at once), so it is only marked for the world
+    /// to take out once that is done, never left from inside the send.
+    /// </summary>
+    private void Drop()
+    {
+        _closed = true;
+        try { _client.Close(); } catch (Exception) { }
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Dropped(this);
     }
 
     /// <summary>Sends one message built with the message classes as one frame.</summary>
@@ -106,11 +125,12 @@ public sealed class GameSession
                 {
                     _stream.Write(bytes);
                 }
+                Interlocked.Add(ref _bytesSent, bytes.Length);
             }
         }
         catch (Exception)
         {
-            Close();
+            Drop();
         }
     }
 
@@ -122,18 +142,26 @@ public sealed class GameSession
             var bytes = _held.ToArray();
             _held.SetLength(0);
             if (bytes.Length == 0 || _closed) return;
-            try { _stream.Write(bytes); } catch (Exception) { Close(); }
+            try
+            {
+                _stream.Write(bytes);
+                Interlocked.Add(ref _bytesSent, bytes.Length);
+            }
+            catch (Exception) { Drop(); }
         }
     }
 
     /// <summary>
     /// A hello counts only for the character logged in on this session and only from the host of
-    /// its TCP peer: the datagram itself proves nothing about who sent it.
+    /// its TCP peer: the datagram itself proves nothing about who sent it. The first one binds the
+    /// session's UDP address; a hello from anywhere else (another program on the same host) is ignored.
     /// </summary>
     internal void OnUdpHello(int characterId, System.Net.IPEndPoint from)
     {
         if (Login == null || Login.CharacterId != characterId) return;
         if (_client.Client.RemoteEndPoint is not System.Net.IPEndPoint peer || !peer.Address.Equals(from.Address)) return;
+        // Only the server's one UDP thread calls this.
+        if (UdpPeer != null && !UdpPeer.Equals(from)) return;
         UdpPeer = from;
         if (Interlocked.Exchange(ref _helloed, 1) != 0) return;
         if (_server.Script.CloseAfterConnected) { Close(); return; }
@@ -160,6 +188,7 @@ public sealed class GameSession
                     if (have - start < length) break;
                     lock (Frames) Frames.Add(buffer.AsSpan(start, length).ToArray());
                     Handle(new DataStreamReader(buffer, start + 1, length - 1, true, 0f));
+                    Interlocked.Add(ref _bytesHandled, length);
                     start += length;
                     if (_closed) return;
                 }
@@ -262,6 +291,16 @@ public sealed class GameSession
             case MessageTypes.changeclass:
                 var change = new ShortIntMessage(r);
                 _server.World?.ChangeClass(this, change.short1, change.int1);
+                break;
+            case MessageTypes.chat:
+                if (Ready) _server.World?.Chat(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.chatprivate:
+                var whisper = new IntStringMessage(r);
+                if (Ready) _server.World?.Whisper(this, whisper.int1, whisper.string1);
+                break;
+            case MessageTypes.decline:
+                if (Ready) _server.World?.Decline(this, new IntMessage(r).value);
                 break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);

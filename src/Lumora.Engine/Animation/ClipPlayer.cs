@@ -5,6 +5,8 @@ namespace Lumora.Engine.Animation;
 /// <summary>
 /// Plays clips by name onto the bones under a root, found by name. Several clips may be weighted at once
 /// while a cross-fade runs; bones a clip doesn't key take their rest placement for that clip's share.
+/// Play times, fades and clip ends move every frame; the pose may be written less often
+/// (<see cref="SampleInterval"/>, <see cref="Culled"/>, or both from an <see cref="AnimationLod"/>).
 /// </summary>
 public class ClipPlayer : Component
 {
@@ -27,6 +29,10 @@ public class ClipPlayer : Component
     }
 
     private readonly List<ClipState> _states = new();
+    // The enabled states, in the order of _states, made again only when the set changed: a player holds
+    // many clips and plays one or two, and every frame reads only those.
+    private readonly List<ClipState> _playing = new();
+    private bool _playingDirty;
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private Transform[] _bones = [];
     private Vector3[] _restPos = [], _restScale = [];
@@ -35,8 +41,25 @@ public class ClipPlayer : Component
     private Vector3[] _accPos = [], _accScale = [];
     private Quaternion[] _accRot = [];
     private Transform? _root;
+    private float _sinceSample;
+    private bool _wasCulled, _phased;
 
     public IReadOnlyList<ClipState> States => _states;
+
+    /// <summary>Seconds between two poses written by <see cref="Advance"/>; 0 writes one every frame.</summary>
+    public float SampleInterval { get; set; }
+
+    /// <summary>Out of view: no pose is written, but for the last one of a clip that ends; coming back into view writes one at once.</summary>
+    public bool Culled { get; set; }
+
+    /// <summary>When set, decides <see cref="SampleInterval"/> and <see cref="Culled"/> at every advance from where the player stands.</summary>
+    public AnimationLod? Lod { get; set; }
+
+    /// <summary>
+    /// Whose position the <see cref="Lod"/> reads: the figure's root, whose placement the frame works out
+    /// anyway; the player's own transform when not set.
+    /// </summary>
+    public Transform? LodAnchor { get; set; }
 
     /// <summary>Finds the bones by name under <paramref name="root"/> (itself included) and keeps their placement as rest.</summary>
     public void Bind(Transform root)
@@ -82,6 +105,7 @@ public class ClipPlayer : Component
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
         if (_byName.TryGetValue(name, out var old)) _states.Remove(old);
+        _playingDirty = true;
         var s = new ClipState(clip, name);
         _byName[name] = s;
         _states.Add(s);
@@ -94,6 +118,7 @@ public class ClipPlayer : Component
     {
         if (!_byName.Remove(name, out var s)) return false;
         _states.Remove(s);
+        _playingDirty = true;
         return true;
     }
 
@@ -103,7 +128,16 @@ public class ClipPlayer : Component
 
     public bool IsPlaying(string name) => _byName.TryGetValue(name, out var s) && s.Enabled;
 
-    public bool IsPlayingAny { get { foreach (var s in _states) if (s.Enabled) return true; return false; } }
+    public bool IsPlayingAny => Playing().Count > 0;
+
+    private List<ClipState> Playing()
+    {
+        if (!_playingDirty) return _playing;
+        _playingDirty = false;
+        _playing.Clear();
+        foreach (var s in _states) if (s.Enabled) _playing.Add(s);
+        return _playing;
+    }
 
     /// <summary>Plays the clip alone from its start at full weight. False when no clip has that name.</summary>
     public bool Play(string name)
@@ -114,7 +148,9 @@ public class ClipPlayer : Component
             s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; s.FadeRate = 0f;
         }
         target.Enabled = true; target.Time = 0f; target.Weight = 1f; target.TargetWeight = 1f;
-        Sample();
+        _playingDirty = true;
+        // Out of view the new pose waits until the player is seen again.
+        if (!Culled) Sample();
         return true;
     }
 
@@ -132,7 +168,7 @@ public class ClipPlayer : Component
             if (s == target || !s.Enabled) continue;
             s.TargetWeight = 0f; s.FadeRate = rate;
         }
-        if (!target.Enabled) { target.Enabled = true; target.Time = 0f; target.Weight = 0f; }
+        if (!target.Enabled) { target.Enabled = true; target.Time = 0f; target.Weight = 0f; _playingDirty = true; }
         target.TargetWeight = 1f; target.FadeRate = rate;
         return true;
     }
@@ -140,17 +176,20 @@ public class ClipPlayer : Component
     public void Stop()
     {
         foreach (var s in _states) { s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; }
+        _playingDirty = true;
     }
 
     protected internal override void Update() => Advance(Scene.Clock.DeltaTime);
 
-    /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose.</summary>
+    /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose when one is due.</summary>
     public void Advance(float dt)
     {
         if (dt < 0f) dt = 0f;
-        bool any = false;
-        foreach (var s in _states)
+        bool any = false, ends = false;
+        var playing = Playing();
+        for (int i = 0; i < playing.Count; i++)
         {
+            var s = playing[i];
             if (!s.Enabled) continue;
             s.Time += dt * s.Speed;
             if (s.Weight != s.TargetWeight)
@@ -158,20 +197,49 @@ public class ClipPlayer : Component
                 float step = s.FadeRate * dt;
                 s.Weight = s.Weight < s.TargetWeight ? MathF.Min(s.TargetWeight, s.Weight + step) : MathF.Max(s.TargetWeight, s.Weight - step);
             }
-            if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; continue; }
+            if (s.TargetWeight <= 0f && s.Weight <= 0f) { s.Enabled = false; _playingDirty = true; continue; }
             any = true;
+            if (s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) ends = true;
         }
-        if (any) Sample();
+        if (any && PoseDue(dt, ends)) Sample();
         // A clip played once stops after its end, holding its last pose.
-        foreach (var s in _states)
-            if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) s.Enabled = false;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var s = playing[i];
+            if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) { s.Enabled = false; _playingDirty = true; }
+        }
+    }
+
+    // A clip's end is always written, so a player seen later holds the pose the clip ends on.
+    private bool PoseDue(float dt, bool ends)
+    {
+        if (Lod != null)
+        {
+            var anchor = LodAnchor is { IsAlive: true } a ? a : Transform;
+            Culled = !Lod.InView(Scene, anchor.Position, out float interval);
+            SampleInterval = interval;
+        }
+        if (!_phased)
+        {
+            // Players on a lower rate take their turns on different frames, not all on one.
+            _phased = true;
+            _sinceSample = SceneObject == null ? 0f : (SceneObject.Serial % 8) / 8f * SampleInterval;
+        }
+        bool back = _wasCulled && !Culled;
+        _wasCulled = Culled;
+        if (Culled) return ends;
+        _sinceSample += dt;
+        if (!back && !ends && _sinceSample < SampleInterval) return false;
+        _sinceSample = 0f;
+        return true;
     }
 
     /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
     public void Sample()
     {
         float total = 0f;
-        foreach (var s in _states) if (s.Enabled) total += s.Weight;
+        var playing = Playing();
+        foreach (var s in playing) if (s.Enabled) total += s.Weight;
         if (total <= 0f) return;
         int n = _bones.Length;
         for (int b = 0; b < n; b++)
@@ -180,7 +248,7 @@ public class ClipPlayer : Component
             _accPos[b] = Vector3.Zero; _accScale[b] = Vector3.Zero; _accRot[b] = default;
         }
         bool first = true;
-        foreach (var s in _states)
+        foreach (var s in playing)
         {
             if (!s.Enabled || s.Weight <= 0f) continue;
             float w = s.Weight / total;
@@ -205,9 +273,7 @@ public class ClipPlayer : Component
             if (!_animated[b]) continue;
             var bone = _bones[b];
             if (!bone.IsAlive) continue;
-            bone.LocalPosition = _accPos[b];
-            bone.LocalRotation = _accRot[b].LengthSquared() > 0f ? Quaternion.Normalize(_accRot[b]) : _restRot[b];
-            bone.LocalScale = _accScale[b];
+            bone.SetLocalPose(_accPos[b], _accRot[b].LengthSquared() > 0f ? _accRot[b] : _restRot[b], _accScale[b]);
         }
     }
 }

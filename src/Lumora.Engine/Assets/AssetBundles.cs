@@ -7,6 +7,11 @@ public interface IAssetBundle
     IEnumerable<string> AssetNames { get; }
     /// <summary>Loads the asset at <paramref name="path"/> as <paramref name="kind"/>; null when it holds nothing of that kind.</summary>
     object? Load(string path, Type kind);
+    /// <summary>
+    /// Forgets the bundle's own copy of a loaded asset, so that the next load reads it again and whatever nothing
+    /// else holds can go (the window's resources follow their engine objects); nothing for a bundle that keeps none.
+    /// </summary>
+    void Release(string path) { }
 }
 
 /// <summary>A template that can tell which component its instances carry, without building one.</summary>
@@ -15,51 +20,29 @@ public interface IComponentTemplate : ITemplate
     T? GetComponent<T>() where T : class;
 }
 
-/// <summary>
-/// The bundles loaded in this run, and which one holds each asset path. Paths are looked up in lower
-/// case; rooted paths and paths that climb out with ".." are never answered.
-/// </summary>
+/// <summary>The current scene's <see cref="BundleRegistry"/>, for code without a scene of its own.</summary>
 public static class AssetBundles
 {
-    private static readonly Dictionary<string, IAssetBundle> ByPath = new(StringComparer.Ordinal);
-    private static readonly List<IAssetBundle> Loaded = new();
-
-    public static IReadOnlyList<IAssetBundle> All => Loaded;
-
-    public static void Register(IAssetBundle bundle)
+    /// <summary>The registry of <paramref name="scene"/>, made on first use.</summary>
+    public static BundleRegistry Bundles(this Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(bundle);
-        if (Loaded.Contains(bundle)) return;
-        Loaded.Add(bundle);
-        foreach (var raw in bundle.AssetNames)
-        {
-            if (raw == null) continue;
-            var key = raw.ToLowerInvariant();
-            if (IsSafePath(key)) ByPath[key] = bundle;
-        }
+        var r = scene.GetService<BundleRegistry>();
+        if (r == null) scene.SetService(r = new BundleRegistry());
+        return r;
     }
 
-    public static void Unregister(IAssetBundle bundle)
-    {
-        if (!Loaded.Remove(bundle)) return;
-        var stale = new List<string>();
-        foreach (var kv in ByPath)
-            if (ReferenceEquals(kv.Value, bundle)) stale.Add(kv.Key);
-        foreach (var k in stale) ByPath.Remove(k);
-    }
+    private static BundleRegistry Registry => (Scene.Current ?? throw new InvalidOperationException("No current scene.")).Bundles();
 
-    public static void Clear()
-    {
-        ByPath.Clear();
-        Loaded.Clear();
-    }
+    public static IReadOnlyList<IAssetBundle> All => Scene.Current?.Bundles().All ?? Array.Empty<IAssetBundle>();
+
+    public static void Register(IAssetBundle bundle) => Registry.Register(bundle);
+
+    public static void Unregister(IAssetBundle bundle) => Scene.Current?.Bundles().Unregister(bundle);
+
+    public static void Clear() => Scene.Current?.Bundles().Clear();
 
     /// <summary>The bundle holding the lower-case <paramref name="path"/>, or null (also for unsafe paths).</summary>
-    public static IAssetBundle? LookUp(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || !IsSafePath(path)) return null;
-        return ByPath.TryGetValue(path, out var b) ? b : null;
-    }
+    public static IAssetBundle? LookUp(string? path) => Scene.Current?.Bundles().LookUp(path);
 
     /// <summary>A relative path whose segments never step out of the bundle.</summary>
     public static bool IsSafePath(string path)

@@ -162,6 +162,15 @@ public sealed class BundleArchive : IAssetBundle, IDisposable
         return null;
     }
 
+    /// <summary>Forgets the loaded copy of one asset; objects made from it keep what they hold.</summary>
+    public void Release(string path)
+    {
+        if (!IsUnloaded) _loaded.Remove(path);
+    }
+
+    /// <summary>True while the bundle keeps a loaded copy of the asset.</summary>
+    public bool IsCached(string path) => _loaded.ContainsKey(path);
+
     /// <summary>Frees every object loaded from the bundle and closes it.</summary>
     public void Unload()
     {

@@ -16,7 +16,6 @@ namespace Lumora.Engine.Assets;
 public static class BundleCache
 {
     private const string Extension = ".bundle";
-    private static string? _root;
     /// <summary>The largest bundle taken, whatever the list says: the archive is opened in memory.</summary>
     public const long MaxBundleBytes = 1L << 30;
 
@@ -27,18 +26,31 @@ public static class BundleCache
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>The current scene's cache settings, made on first use; without a scene, the defaults.</summary>
+    private static BundleCacheSettings Settings
+    {
+        get
+        {
+            var scene = Scene.Current;
+            if (scene == null) return new BundleCacheSettings();
+            var s = scene.GetService<BundleCacheSettings>();
+            if (s == null) scene.SetService(s = new BundleCacheSettings());
+            return s;
+        }
+    }
+
     /// <summary>$XDG_CACHE_HOME/lumora/bundles, or ~/.cache/lumora/bundles; tests point it elsewhere.</summary>
     public static string Root
     {
-        get => _root ??= DefaultRoot();
-        set => _root = Path.GetFullPath(value);
+        get => Settings.Root;
+        set => Settings.Root = value;
     }
 
     /// <summary>How long a transfer may take as a whole.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromMinutes(10);
+    public static TimeSpan Timeout { get => Settings.Timeout; set => Settings.Timeout = value; }
 
     /// <summary>How long a transfer may go without a byte before it is given up.</summary>
-    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan StallTimeout { get => Settings.StallTimeout; set => Settings.StallTimeout = value; }
 
     public static string DefaultRoot()
     {

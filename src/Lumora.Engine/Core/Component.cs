@@ -15,6 +15,7 @@ public abstract class Component
     internal bool InUpdateList;
     internal bool Destroyed;
     internal bool EnableCalled;     // OnEnable ran and OnDisable has not yet: the two come in pairs
+    internal byte HookBits;         // 0 until known; then 1, plus 2 with an Update, plus 4 with a LateUpdate
     internal int UpdateSlot = -1;   // index in the scene's update lists, so removal is O(1)
     internal int LateUpdateSlot = -1;
     private bool _enabled = true;
@@ -51,6 +52,10 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The application was sent to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The application is about to end; the scene still stands.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

@@ -15,6 +15,7 @@ public sealed class EngineClock : IClock
 
     public ITimeSource Source => _source;
     public double RealtimeSinceStartup => _source.Now - _origin;
+    public double UnscaledTime { get; private set; }
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -28,6 +29,7 @@ public sealed class EngineClock : IClock
         double now = _source.Now;
         double d = Math.Max(0, now - _last);
         _last = now;
+        UnscaledTime = now - _origin;
         UnscaledDeltaTime = (float)d;
         DeltaTime = (float)(d * TimeScale);
         Time += d * TimeScale;

@@ -73,7 +73,7 @@ public sealed class Routine
         Wait.None => true,
         Wait.NextFrame => scene.FrameCount >= _resumeFrame,
         Wait.EngineTime => scene.Clock.Time >= _until,
-        Wait.RealTime => scene.Clock.RealtimeSinceStartup >= _until,
+        Wait.RealTime => scene.Clock.UnscaledTime >= _until,
         Wait.Until => _cond!(),
         Wait.While => !_cond!(),
         Wait.Other => _other!.IsDone,
@@ -106,7 +106,7 @@ public sealed class Routine
             {
                 case null: _wait = Wait.NextFrame; _resumeFrame = scene.FrameCount + 1; return;
                 case WaitSeconds w: _wait = Wait.EngineTime; _until = scene.Clock.Time + w.Seconds; return;
-                case WaitSecondsRealtime w: _wait = Wait.RealTime; _until = scene.Clock.RealtimeSinceStartup + w.Seconds; return;
+                case WaitSecondsRealtime w: _wait = Wait.RealTime; _until = scene.Clock.UnscaledTime + w.Seconds; return;
                 case WaitUntil w: _wait = Wait.Until; _cond = w.Condition; if (_cond()) continue; return;
                 case WaitWhile w: _wait = Wait.While; _cond = w.Condition; if (!_cond()) continue; return;
                 case WaitEndOfFrame: _wait = Wait.EndOfFrame; return;

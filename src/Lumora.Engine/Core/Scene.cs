@@ -18,14 +18,38 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Scene
 {
-    [ThreadStatic] private static Scene? _threadCurrent;
-    private static Scene? _globalCurrent;
+    // Flows with the code that set it (into its tasks, threads and awaits), so that several scenes can run in one
+    // process, each on its own path, and a worker started by a scene's code still knows whose it is.
+    private static readonly AsyncLocal<Scene?> CurrentSlot = new();
 
-    /// <summary>The scene that <c>new SceneObject(...)</c> and the static finds use.</summary>
+    /// <summary>
+    /// The scene that <c>new SceneObject(...)</c>, the static finds and the services of static code use: the one the
+    /// engine is updating, drawing or feeding input to, or that the caller made current.
+    /// </summary>
     public static Scene? Current
     {
-        get => _threadCurrent ?? _globalCurrent;
-        set { _threadCurrent = value; _globalCurrent = value; }
+        get => CurrentSlot.Value;
+        set
+        {
+            // Setting the same value again would copy the flow's context for nothing; each frame does it.
+            if (!ReferenceEquals(CurrentSlot.Value, value)) CurrentSlot.Value = value;
+        }
+    }
+
+    /// <summary>Makes this scene current until the returned scope ends, then restores the one before.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = Current;
+        Current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Restores the scene that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Scene? _previous;
+        internal CurrentScope(Scene? previous) => _previous = previous;
+        public void Dispose() => Current = _previous;
     }
 
     // A root that leaves stays in the list as a stale entry (its RootSlot no longer points at it) until the
@@ -49,6 +73,9 @@ public sealed class Scene
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<IFrameSystem> _systemSnapshot = new();
     private readonly Dictionary<Type, object> _services = new();
+    // Tagged objects by tag, each list in creation order; untagged objects are not kept.
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
+    private long _serials;
 
     public Scene(IClock? clock = null)
     {
@@ -74,7 +101,9 @@ public sealed class Scene
     internal void Register(SceneObject o)
     {
         o.RegistrySlot = _all.Count;
+        o.Serial = ++_serials;
         _all.Add(o);
+        if (o.Tag != SceneObject.Untagged) AddTagged(o, o.Tag);
     }
 
     private void Unregister(SceneObject o)
@@ -84,6 +113,28 @@ public sealed class Scene
         _all[i] = null;
         o.RegistrySlot = -1;
         _allHoles++;
+        if (o.Tag != SceneObject.Untagged) RemoveTagged(o, o.Tag);
+    }
+
+    internal void OnTagChanged(SceneObject o, string from, string to)
+    {
+        if (o.RegistrySlot < 0) return; // not registered yet, or destroyed
+        if (from != SceneObject.Untagged) RemoveTagged(o, from);
+        if (to != SceneObject.Untagged) AddTagged(o, to);
+    }
+
+    private void AddTagged(SceneObject o, string tag)
+    {
+        if (!_tagged.TryGetValue(tag, out var list)) _tagged[tag] = list = new List<SceneObject>(4);
+        // Kept in creation order, so a find answers as a scan of the whole scene would.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Serial > o.Serial) at--;
+        list.Insert(at, o);
+    }
+
+    private void RemoveTagged(SceneObject o, string tag)
+    {
+        if (_tagged.TryGetValue(tag, out var list)) list.Remove(o);
     }
 
     private void CompactRegistry()
@@ -160,13 +211,39 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first object made with or given <paramref name="tag"/> that is active in the hierarchy.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _all) if (o != null && o.Tag == tag && o.ActiveInHierarchy) return o;
+        if (tag == SceneObject.Untagged) return FindUntagged();
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++) if (list[i].ActiveInHierarchy) return list[i];
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => _all.Where(o => o != null && o.Tag == tag && o.ActiveInHierarchy).ToList()!;
+    private SceneObject? FindUntagged()
+    {
+        foreach (var o in _all) if (o != null && o.Tag == SceneObject.Untagged && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Adds the active objects with <paramref name="tag"/> to <paramref name="into"/>, in creation order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        if (tag == SceneObject.Untagged)
+        {
+            foreach (var o in _all) if (o != null && o.Tag == SceneObject.Untagged && o.ActiveInHierarchy) into.Add(o);
+            return;
+        }
+        if (!_tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++) if (list[i].ActiveInHierarchy) into.Add(list[i]);
+    }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
@@ -249,7 +326,8 @@ public sealed class Scene
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i].SceneObject;
-            if (k.ActiveSelf) OnHierarchyActiveChanged(k, nowActive);
+            // Going off, a child that a hook above switched off in this very pass still owes its components their OnDisable.
+            if (k.ActiveSelf || !nowActive) OnHierarchyActiveChanged(k, nowActive);
         }
     }
 
@@ -274,7 +352,9 @@ public sealed class Scene
     private void AddToUpdates(Component c)
     {
         if (c.InUpdateList) return;
-        var (u, l) = Hooks(c.GetType());
+        // Looked up once a component, not at each time it is switched on again.
+        if (c.HookBits == 0) { var (hu, hl) = Hooks(c.GetType()); c.HookBits = (byte)(1 | (hu ? 2 : 0) | (hl ? 4 : 0)); }
+        bool u = (c.HookBits & 2) != 0, l = (c.HookBits & 4) != 0;
         if (u) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
         if (l) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
         c.InUpdateList = true;
@@ -359,6 +439,7 @@ public sealed class Scene
     /// <summary>After drawing: end-of-frame waits, then deferred destroys.</summary>
     public void EndFrame()
     {
+        Current = this;
         int rn = Routines.Count;
         for (int i = 0; i < rn && i < Routines.Count; i++)
             if (Routines[i].WaitsForEndOfFrame) Routines[i].ResumeAtEndOfFrame(this);
@@ -408,6 +489,35 @@ public sealed class Scene
         {
             try { s.Run(this, phase); } catch (Exception e) { EngineLog.Exception(e, $"{phase} system {s}"); }
         }
+    }
+
+    // ---------- application ----------
+
+    /// <summary>Tells every enabled component that the application went to the background or came back.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        using var _ = Enter();
+        foreach (var c in EnabledComponents()) Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Tells every enabled component that the application ends, before anything is destroyed.</summary>
+    public void ApplicationQuit()
+    {
+        using var _ = Enter();
+        foreach (var c in EnabledComponents()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    // A copy, so that a hook may add or destroy objects.
+    private List<Component> EnabledComponents()
+    {
+        var list = new List<Component>();
+        foreach (var o in _all)
+        {
+            if (o == null || !o.IsAlive || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (c.Awoken && c.IsActiveAndEnabled) list.Add(c);
+        }
+        return list;
     }
 
     // ---------- destroy ----------

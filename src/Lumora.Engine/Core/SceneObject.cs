@@ -5,8 +5,11 @@ public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = new(2);
     private bool _activeSelf = true;
-    private string _tag = "Untagged";
+    public const string Untagged = "Untagged";
+
+    private string _tag = Untagged;
     internal bool PendingDestroy;
+    internal long Serial;           // creation order within the scene
     internal int RegistrySlot = -1; // index in the scene's object list, so removal is O(1)
     internal int RootSlot = -1;     // index in the scene's root list while a root, -1 otherwise
 
@@ -15,7 +18,18 @@ public sealed class SceneObject
     public Transform Transform { get; private set; }
     public bool IsAlive { get; internal set; } = true;
     public int Layer { get; set; }
-    public string Tag { get => _tag; set => _tag = value ?? "Untagged"; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= Untagged;
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            var from = _tag;
+            _tag = value;
+            Scene.OnTagChanged(this, from, value);
+        }
+    }
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>Creates an object in the current scene under <paramref name="parent"/> (or at the root).</summary>

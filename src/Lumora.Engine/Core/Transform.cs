@@ -15,6 +15,9 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The inverse of _world, worked out when first asked for after _world changed.
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseKnown;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -29,14 +32,37 @@ public class Transform : Component
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 
+    /// <summary>Sets the local placement at once, with one change raised; nothing when it is already there.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
         set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    // Scale, then rotation, then translation (row vectors), written out rather than multiplied.
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -46,12 +72,25 @@ public class Transform : Component
             {
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _world;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseKnown)
+            {
+                _worldInverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseKnown = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -65,6 +104,22 @@ public class Transform : Component
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>Sets the world position and rotation at once: one change raised, the parent's placement read once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
     public Vector3 EulerAngles { get => MathUtil.ToEulerDegrees(Rotation); set => Rotation = MathUtil.FromEulerDegrees(value); }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -73,8 +128,6 @@ public class Transform : Component
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);

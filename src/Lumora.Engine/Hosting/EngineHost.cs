@@ -5,8 +5,12 @@ namespace Lumora.Engine.Hosting;
 /// <summary>Runs a scene frame by frame on a back-end.</summary>
 public sealed class EngineHost : IDisposable
 {
+    // The scene that was current before this host's, current again once the host is gone.
+    private readonly Scene? _previousScene;
+
     public EngineHost(IBackend backend)
     {
+        _previousScene = Scene.Current;
         Backend = backend;
         Scene = new Scene(new EngineClock(backend.TimeSource));
         Scene.SetService(Input);
@@ -24,13 +28,23 @@ public sealed class EngineHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    private bool _paused;
+    private bool _quitTold;
+
     /// <summary>One frame: input, update, draw, end of frame.</summary>
     public void Step()
     {
         Scene.Current = Scene;
+        bool paused = Backend.IsPaused;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            Scene.ApplicationPause(paused);
+        }
         Input.BeginFrame();
         Backend.PollInput(Input);
         Script?.Apply(Input);
+        Input.RepeatHeldKeys(Backend.TimeSource.Now);
         Scene.Update();
         Backend.Render(Scene);
         Scene.EndFrame();
@@ -61,10 +75,19 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
+    /// <summary>Tells the scene that the application ends (once), while everything still stands.</summary>
+    public void TellQuit()
+    {
+        if (_quitTold) return;
+        _quitTold = true;
+        Scene.ApplicationQuit();
+    }
+
     public void Dispose()
     {
+        TellQuit();
         Scene.Clear();
         Backend.Dispose();
-        if (Scene.Current == Scene) Scene.Current = null;
+        if (Scene.Current == Scene) Scene.Current = _previousScene;
     }
 }

@@ -15,6 +15,8 @@ public sealed class HeadlessBackend : IBackend
     public ITimeSource TimeSource { get; }
     public Vector2 ScreenSize { get; set; }
     public bool ShouldQuit { get; set; }
+    /// <summary>Stands for a window sent to the background, for tests.</summary>
+    public bool IsPaused { get; set; }
     /// <summary>Frames "drawn" so far.</summary>
     public long RenderedFrames { get; private set; }
 

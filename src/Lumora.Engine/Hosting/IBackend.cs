@@ -11,6 +11,8 @@ public interface IBackend : IDisposable
     Vector2 ScreenSize { get; }
     /// <summary>The window was closed (or the run should end).</summary>
     bool ShouldQuit { get; }
+    /// <summary>The application is in the background (a minimised or unfocused window); none without one.</summary>
+    bool IsPaused => false;
     /// <summary>Called once when the host starts, with the scene it runs.</summary>
     void Attach(Scene scene);
     /// <summary>Fills the frame's input (after <see cref="InputState.BeginFrame"/>).</summary>

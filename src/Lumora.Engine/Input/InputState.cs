@@ -19,6 +19,18 @@ public sealed class InputState
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysUp = new();
     private readonly System.Text.StringBuilder _text = new();
+    // Presses of each key this frame, its repeats included, and when a held key repeats next.
+    private readonly int[] _presses = new int[KeyCount];
+    private readonly double[] _repeatAt = new double[KeyCount];
+    private readonly bool[] _armed = new bool[KeyCount];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    /// <summary>How long a key is held before it starts to repeat, in seconds.</summary>
+    public double KeyRepeatDelay { get; set; } = 0.5;
+    /// <summary>Seconds between the repeats of a held key.</summary>
+    public double KeyRepeatInterval { get; set; } = 0.04;
+    /// <summary>At most this many repeats in one frame, so that a stalled frame does not fire a burst.</summary>
+    public const int MaxRepeatsPerFrame = 3;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -35,9 +47,20 @@ public sealed class InputState
     public bool GetButton(PointerButton b) => _held[(int)b];
     public bool GetButtonDown(PointerButton b) => _down[(int)b];
     public bool GetButtonUp(PointerButton b) => _up[(int)b];
-    public bool GetKey(Key k) => _keysHeld.Contains(k);
-    public bool GetKeyDown(Key k) => _keysDown.Contains(k);
-    public bool GetKeyUp(Key k) => _keysUp.Contains(k);
+    public bool GetKey(Key k) => !KeysTaken && _keysHeld.Contains(k);
+    public bool GetKeyDown(Key k) => !KeysTaken && _keysDown.Contains(k);
+    public bool GetKeyUp(Key k) => !KeysTaken && _keysUp.Contains(k);
+
+    /// <summary>A text field used this frame's keys: for the rest of the frame no key reads as held, pressed or released.</summary>
+    public bool KeysTaken { get; private set; }
+
+    /// <summary>Keeps the keys from everything that reads them after the text field that typed with them.</summary>
+    public void TakeKeys() => KeysTaken = true;
+    /// <summary>
+    /// How often the key went down this frame: every press (several quick ones can fall into one frame) and every
+    /// repeat of a held key. Editing keys act this many times; commands act once, on <see cref="GetKeyDown"/>.
+    /// </summary>
+    public int GetKeyPresses(Key k) => KeysTaken ? 0 : _presses[(int)k];
 
     /// <summary>Touches: the mouse's left button stands for the first touch.</summary>
     public int TouchCount => _held[0] || _up[0] ? 1 : 0;
@@ -49,7 +72,9 @@ public sealed class InputState
     {
         Array.Clear(_down); Array.Clear(_up);
         _keysDown.Clear(); _keysUp.Clear();
+        Array.Clear(_presses);
         _text.Clear();
+        KeysTaken = false;
         Wheel = 0; PointerDelta = Vector2.Zero;
     }
 
@@ -83,12 +108,35 @@ public sealed class InputState
 
     public void SetKey(Key k, bool held)
     {
-        if (held) { if (_keysHeld.Add(k)) _keysDown.Add(k); }
+        if (held)
+        {
+            if (!_keysHeld.Add(k)) return;
+            _keysDown.Add(k);
+            _presses[(int)k]++;
+            _armed[(int)k] = false;
+        }
         else if (_keysHeld.Remove(k)) _keysUp.Add(k);
     }
 
-    /// <summary>A key pressed and released within the frame (a tap).</summary>
-    public void TapKey(Key k) { _keysDown.Add(k); _keysUp.Add(k); }
+    /// <summary>A key pressed and released within the frame (a tap); each call is one more press.</summary>
+    public void TapKey(Key k) { _keysDown.Add(k); _keysUp.Add(k); _presses[(int)k]++; }
+
+    /// <summary>
+    /// Repeats the held keys, as a keyboard does: a key held for <see cref="KeyRepeatDelay"/> presses again every
+    /// <see cref="KeyRepeatInterval"/>. Called once a frame, once the frame's keys are in, with the host's time.
+    /// </summary>
+    public void RepeatHeldKeys(double now)
+    {
+        foreach (var k in _keysHeld)
+        {
+            int i = (int)k;
+            if (!_armed[i]) { _armed[i] = true; _repeatAt[i] = now + KeyRepeatDelay; continue; }
+            int n = 0;
+            while (now >= _repeatAt[i] && n < MaxRepeatsPerFrame) { n++; _repeatAt[i] += KeyRepeatInterval; }
+            if (now >= _repeatAt[i]) _repeatAt[i] = now + KeyRepeatInterval;
+            _presses[i] += n;
+        }
+    }
 
     public void AddWheel(float steps) => Wheel += steps;
     public void AddText(string text) => _text.Append(text);
@@ -112,10 +160,17 @@ public enum Key
 /// <summary>Static view of the current frame's input, for game code.</summary>
 public static class Input
 {
-    private static InputState _fallback = new();
+    /// <summary>The current scene's input (its own, made on first use when the host gave none).</summary>
     public static InputState Current
     {
-        get => Scene.Current?.GetService<InputState>() ?? _fallback;
+        get
+        {
+            var scene = Scene.Current;
+            if (scene == null) return new InputState();
+            var state = scene.GetService<InputState>();
+            if (state == null) scene.SetService(state = new InputState());
+            return state;
+        }
     }
     public static Vector2 MousePosition => Current.PointerPosition;
     public static bool GetMouseButton(int b) => Current.GetButton((PointerButton)b);

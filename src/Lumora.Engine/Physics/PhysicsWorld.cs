@@ -20,8 +20,9 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<Collider> _triggers = new();
     private int[] _candidates = new int[64];
     private readonly List<Collider> _found = new();
-    private readonly List<(Collider Trigger, Collider Other)> _exits = new();
-    private readonly List<(Collider Trigger, Collider Other)> _enters = new();
+    // Sized for a crowd walking through zones, so that the first frames of one grow nothing.
+    private readonly List<(Collider Trigger, Collider Other)> _exits = new(64);
+    private readonly List<(Collider Trigger, Collider Other)> _enters = new(64);
     private int _mark;
 
     public PhysicsWorld(Scene scene) => _scene = scene ?? throw new ArgumentNullException(nameof(scene));

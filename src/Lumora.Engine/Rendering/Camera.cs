@@ -92,11 +92,50 @@ public sealed class Camera : Component
     /// <summary>Screen pixel position of a world point; z is its distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = Vector3.Transform(world, WorldToCameraMatrix);
-        var clip = Vector4.Transform(new Vector4(v, 1f), ProjectionMatrix);
+        RefreshView();
+        var v = Vector3.Transform(world, _view);
+        var clip = Vector4.Transform(new Vector4(v, 1f), _projection);
         float w = MathF.Abs(clip.W) < 1e-20f ? 1e-20f : clip.W;
         float nx = clip.X / w, ny = clip.Y / w;
-        return new Vector3((nx + 1f) * 0.5f * PixelWidth, (1f - ny) * 0.5f * PixelHeight, v.Z);
+        return new Vector3((nx + 1f) * 0.5f * _pixels.X, (1f - ny) * 0.5f * _pixels.Y, v.Z);
+    }
+
+    /// <summary>The view as it stands now, to project many points with one look at the camera.</summary>
+    public ScreenProjector Projector
+    {
+        get
+        {
+            RefreshView();
+            return new ScreenProjector(_view * _projection, _view, _pixels);
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the view changed (placement, lens or target size) since it was last looked at, so
+    /// what was worked out from screen points can be kept while it stays the same.
+    /// </summary>
+    public int ViewVersion { get { RefreshView(); return _viewVersion; } }
+
+    // The view's matrices, worked out again only when what they are made of changed.
+    private Matrix4x4 _viewOf, _view, _projection;
+    private Vector2 _pixels;
+    private float _lensFov, _lensNear, _lensFar, _lensSize;
+    private bool _lensOrtho, _viewKnown;
+    private int _viewVersion;
+
+    private void RefreshView()
+    {
+        var placement = Transform.LocalToWorldMatrix;
+        var pixels = new Vector2(PixelWidth, PixelHeight);
+        if (_viewKnown && placement == _viewOf && pixels == _pixels && _lensFov == FieldOfView && _lensNear == NearClipPlane
+            && _lensFar == FarClipPlane && _lensSize == OrthographicSize && _lensOrtho == Orthographic) return;
+        _viewKnown = true;
+        _viewOf = placement;
+        _pixels = pixels;
+        _lensFov = FieldOfView; _lensNear = NearClipPlane; _lensFar = FarClipPlane; _lensSize = OrthographicSize; _lensOrtho = Orthographic;
+        _view = WorldToCameraMatrix;
+        _projection = ProjectionMatrix;
+        _viewVersion++;
     }
 
     /// <summary>World point at a screen position and a distance (z) in front of the camera.</summary>

@@ -20,6 +20,12 @@ public sealed class Canvas : Component
 
     /// <summary>Interface units to screen pixels (set by a <see cref="CanvasScaler"/> when there is one).</summary>
     public float ScaleFactor { get => _scaleFactor; set { if (value > 0 && _scaleFactor != value) { _scaleFactor = value; UiInvalidation.Draw(this); } } }
+    /// <summary>
+    /// On a root canvas: the smallest text on the screen, in pixels (0: none). Where the scale would draw a text
+    /// smaller, the text keeps this size while the layout around it goes on shrinking.
+    /// </summary>
+    public float MinimumFontPixels { get => _minimumFontPixels; set { if (_minimumFontPixels != value) { _minimumFontPixels = Math.Max(0f, value); LayoutAll = true; UiInvalidation.Draw(this); } } }
+    private float _minimumFontPixels;
 
     /// <summary>
     /// For world-space canvases: maps a world point to a screen point (pixels, origin top left, y down) and a depth;

@@ -89,6 +89,16 @@ public sealed class UiDrawList
         Count += commands.Length;
     }
 
+    /// <summary>Moves the commands from <paramref name="start"/> on by a screen step.</summary>
+    internal void Shift(int start, Vector2 by)
+    {
+        for (int i = start; i < Count; i++)
+        {
+            _items[i].X += by.X;
+            _items[i].Y += by.Y;
+        }
+    }
+
     internal ref UiDrawCommand Add()
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
@@ -158,7 +168,8 @@ public sealed class UiDrawBuilder
         _hasRootInv = !_rootInv.IsIdentity;
         _clips.Clear();
         Alpha = 1f;
-        try { Visit(canvas.Transform, 1f, true, canvas, full); }
+        _clipsMade = 0;
+        try { Visit(canvas.Transform, 1f, true, canvas, full, -1); }
         finally { _list.Version++; _prevList.Clear(); }
     }
 
@@ -166,38 +177,82 @@ public sealed class UiDrawBuilder
     private List<RaycastEntry> _prevTargets = null!;
     private int _build, _blockers;
 
-    // A subtree in which nothing changed, under ancestors in which nothing changed, is copied from the last build.
-    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas, bool redo)
+    // A subtree in which nothing changed, under ancestors in which nothing changed, is copied from the last build;
+    // one that only moved (its own position, nothing inside it) is copied moved along. shiftedAt: the latest build
+    // in which an ancestor was moved along, after which the placements kept below it are stale.
+    private void Visit(Transform t, float alpha, bool blocks, Canvas canvas, bool redo, int shiftedAt)
     {
         var o = t.SceneObject;
         var node = t as RectTransform;
         if (node != null)
         {
-            if (!redo && !node.DrawSelfDirty && !node.DrawChildDirty && node.CacheBuild == _build - 1 && ReferenceEquals(node.CacheOwner, canvas))
+            bool cached = !redo && !node.DrawSelfDirty && !node.DrawChildDirty && node.CacheBuild == _build - 1 && ReferenceEquals(node.CacheOwner, canvas);
+            if (cached && !node.DrawMoved)
             {
-                CopyCached(node, canvas);
+                CopyCached(node, canvas, Vector2.Zero);
                 return;
             }
-            redo |= node.DrawSelfDirty;
+            if (cached && !node.CacheClips && node.CacheWorldBuild > shiftedAt && o.ActiveSelf && MovedAlong(node, out var by))
+            {
+                node.DrawMoved = false;
+                node.ShiftBuild = _build;
+                CopyCached(node, canvas, by);
+                MovedNodes++;
+                return;
+            }
+            redo |= node.DrawSelfDirty || node.DrawMoved;
             node.DrawSelfDirty = false;
             node.DrawChildDirty = false;
+            node.DrawMoved = false;
+            if (node.ShiftBuild > shiftedAt) shiftedAt = node.ShiftBuild;
         }
-        int cmdStart = _list.Count, tgtStart = _targets.Count, blockers = _blockers;
-        VisitNode(t, o, alpha, blocks, canvas, redo);
+        int cmdStart = _list.Count, tgtStart = _targets.Count, blockers = _blockers, clips = _clipsMade;
+        VisitNode(t, o, alpha, blocks, canvas, redo, shiftedAt);
         if (node == null) return;
         node.CacheOwner = canvas;
         node.CacheBuild = _build;
         node.CmdStart = cmdStart; node.CmdCount = _list.Count - cmdStart;
         node.TgtStart = tgtStart; node.TgtCount = _targets.Count - tgtStart;
+        node.CacheClips = _clipsMade != clips;
+        if (redo)
+        {
+            node.CacheWorld = node.LocalToWorldMatrix;
+            node.CacheWorldBuild = _build;
+        }
         if (_blockers != blockers) { node.CacheBlocker = canvas.SegmentBlocker - tgtStart; node.CacheBlockerObject = canvas.SegmentBlockerObject; }
         else { node.CacheBlocker = -1; node.CacheBlockerObject = null; }
     }
 
-    private void CopyCached(RectTransform node, Canvas canvas)
+    private int _clipsMade;
+
+    // Only a translation since its commands were made: the screen step it moved by.
+    private bool MovedAlong(RectTransform node, out Vector2 by)
+    {
+        var now = node.LocalToWorldMatrix;
+        var was = node.CacheWorld;
+        by = default;
+        if (now.M11 != was.M11 || now.M12 != was.M12 || now.M13 != was.M13
+            || now.M21 != was.M21 || now.M22 != was.M22 || now.M23 != was.M23
+            || now.M31 != was.M31 || now.M32 != was.M32 || now.M33 != was.M33) return false;
+        by = ToScreen(now.Translation) - ToScreen(was.Translation);
+        if (!float.IsFinite(by.X) || !float.IsFinite(by.Y)) return false;
+        node.CacheWorld = now;
+        node.CacheWorldBuild = _build;
+        return true;
+    }
+
+    private void CopyCached(RectTransform node, Canvas canvas, Vector2 by)
     {
         int cmdStart = _list.Count, tgtStart = _targets.Count;
         _list.AddRange(_prevList.Commands.Slice(node.CmdStart, node.CmdCount));
-        for (int i = 0; i < node.TgtCount; i++) _targets.Add(_prevTargets[node.TgtStart + i]);
+        if (by != Vector2.Zero) _list.Shift(cmdStart, by);
+        for (int i = 0; i < node.TgtCount; i++)
+        {
+            var e = _prevTargets[node.TgtStart + i];
+            if (by != Vector2.Zero) { e.TopLeft += by; e.TopRight += by; e.BottomRight += by; e.BottomLeft += by; }
+            _targets.Add(e);
+        }
+        if (node.CacheClips) _clipsMade++;
         if (node.CacheBlocker >= 0)
         {
             canvas.SegmentBlocker = tgtStart + node.CacheBlocker;
@@ -212,8 +267,10 @@ public sealed class UiDrawBuilder
 
     /// <summary>Subtrees copied whole from the last build, over all builds (for tests and diagnostics).</summary>
     internal int CopiedNodes;
+    /// <summary>Of those, the ones copied moved along (for tests and diagnostics).</summary>
+    internal int MovedNodes;
 
-    private void VisitNode(Transform t, SceneObject o, float alpha, bool blocks, Canvas canvas, bool redo)
+    private void VisitNode(Transform t, SceneObject o, float alpha, bool blocks, Canvas canvas, bool redo, int shiftedAt)
     {
         if (!o.ActiveSelf) return;
         var comps = o.ComponentList;
@@ -258,7 +315,7 @@ public sealed class UiDrawBuilder
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo, shiftedAt);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);
@@ -335,6 +392,7 @@ public sealed class UiDrawBuilder
 
     private void PushClip(RectTransform rt)
     {
+        _clipsMade++;
         var r = ScreenBounds(rt, rt.Rect);
         if (_clips.Count > 0) r = r.Intersect(_clips[^1]);
         _clips.Add(r);

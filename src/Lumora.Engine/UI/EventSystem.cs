@@ -49,6 +49,9 @@ public sealed class EventSystem
     /// <summary>Whether the pointer is over a graphic that takes hits.</summary>
     public bool IsPointerOverUi => _pointer.Hit != null;
 
+    /// <summary>A modal layer is open: what lies beneath it gets neither pointer nor keys.</summary>
+    public bool IsModalOpen => ActiveModal() != null;
+
     public void SetSelected(SceneObject? o)
     {
         if (_selecting) return;
@@ -72,9 +75,11 @@ public sealed class EventSystem
         for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
         {
             var e = targets[i];
+            // The point test first: it reads only the entry, the others walk up the hierarchy.
+            if (!e.Contains(screenPoint)) continue;
             var g = e.Graphic;
             if (!g.IsAlive || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
-            if (e.Contains(screenPoint)) return g.SceneObject;
+            return g.SceneObject;
         }
         // A modal blocker takes the pointer wherever it is.
         return FindBlocker();
@@ -87,7 +92,7 @@ public sealed class EventSystem
         for (int i = targets.Count - 1; i >= _ui.BlockerIndex; i--)
         {
             var e = targets[i];
-            if (e.Graphic.IsAlive && e.Graphic.IsActiveAndEnabled && e.Contains(screenPoint)) into.Add(e.Graphic.SceneObject);
+            if (e.Contains(screenPoint) && e.Graphic.IsAlive && e.Graphic.IsActiveAndEnabled) into.Add(e.Graphic.SceneObject);
         }
     }
 
@@ -145,12 +150,19 @@ public sealed class EventSystem
         if (sel != null && (!sel.ActiveInHierarchy || (modal != null && !IsUnder(sel, modal)))) sel = null;
         _base.Reset();
         if (sel != null) ExecuteEvents.Execute(sel, _updateSelected);
+        // Keys a text field typed with are its own: the game behind it does not walk or attack with them.
+        bool typed = _base.Used && sel?.GetComponent<InputField>() != null;
         if (input.GetKeyDown(Key.Tab))
         {
             MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift), modal);
+            if (typed) input.TakeKeys();
             return;
         }
-        if (_base.Used) return;
+        if (_base.Used)
+        {
+            if (typed) input.TakeKeys();
+            return;
+        }
         var target = sel ?? modal;
         if (input.GetKeyDown(Key.Enter))
             ExecuteEvents.ExecuteHierarchy(target, _submit);

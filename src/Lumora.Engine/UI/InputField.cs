@@ -221,12 +221,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             }
         }
         if (ctrl && input.GetKeyDown(Key.A)) { _anchor = 0; _caret = _text.Length; Refresh(); }
-        if (input.GetKeyDown(Key.Left)) MoveCaret(_caret > 0 ? Step(_caret, -1) : 0, shift);
-        if (input.GetKeyDown(Key.Right)) MoveCaret(Step(_caret, 1), shift);
+        // Every press counts, quick ones that fell into one frame and the repeats of a held key too.
+        for (int n = input.GetKeyPresses(Key.Left); n > 0; n--) MoveCaret(_caret > 0 ? Step(_caret, -1) : 0, shift);
+        for (int n = input.GetKeyPresses(Key.Right); n > 0; n--) MoveCaret(Step(_caret, 1), shift);
         if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
-        if (!ReadOnly && input.GetKeyDown(Key.Backspace)) Delete(-1);
-        if (!ReadOnly && input.GetKeyDown(Key.Delete)) Delete(1);
+        if (!ReadOnly) for (int n = input.GetKeyPresses(Key.Backspace); n > 0; n--) Delete(-1);
+        if (!ReadOnly) for (int n = input.GetKeyPresses(Key.Delete); n > 0; n--) Delete(1);
         if (!ReadOnly && input.HasText && !ctrl) Insert(input.Text);
     }
 

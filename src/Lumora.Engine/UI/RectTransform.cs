@@ -24,9 +24,13 @@ public sealed class RectTransform : Transform
     private Transform? _seenParent;
 
     // Drawing: what changed since the last build of the canvas, and where this subtree's commands lay in it.
-    internal bool DrawSelfDirty = true, DrawChildDirty;
+    internal bool DrawSelfDirty = true, DrawChildDirty, DrawMoved;
     internal Canvas? CacheOwner;
     internal int CacheBuild = -1, CmdStart, CmdCount, TgtStart, TgtCount, CacheBlocker = -1;
+    // Where the subtree stood when its commands were made (and in which build), and whether they clip.
+    internal Matrix4x4 CacheWorld;
+    internal int CacheWorldBuild = -1, ShiftBuild = -1;
+    internal bool CacheClips;
     internal SceneObject? CacheBlockerObject;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
@@ -150,7 +154,7 @@ public sealed class RectTransform : Transform
             _applying = false;
         }
         if (rectChanged) UiInvalidation.Layout(this, self: true);
-        else if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false);
+        else if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false, moved: true);
         if (rectChanged)
         {
             var kids = Children;
@@ -189,6 +193,7 @@ public sealed class RectTransform : Transform
             if (Parent is { } p && p is not RectTransform && SceneObject != null && !HasCanvas()) UiInvalidation.Draw(this);
             return;
         }
+        bool moved = lr == _seenRotation && ls == _seenScale;
         _seenPosition = lp; _seenRotation = lr; _seenScale = ls;
         if (_applying || SceneObject == null) return;
         // Someone wrote the local placement directly: the anchored position follows it.
@@ -198,7 +203,7 @@ public sealed class RectTransform : Transform
             _applied = xy;
             _anchoredPosition = xy - AnchorReference(ParentRect());
         }
-        if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false);
+        if (!IsWorldCanvasRoot()) UiInvalidation.Layout(this, self: false, moved);
     }
 
     protected override void OnParentChanged()
@@ -207,6 +212,8 @@ public sealed class RectTransform : Transform
         var old = _seenParent;
         _seenParent = Parent;
         if (old != null) UiInvalidation.Layout(old, self: true);
+        // Under another parent it may fade or clip otherwise: drawn again, not moved along.
+        UiInvalidation.Draw(this);
         if (SceneObject != null && HasCanvas()) UiInvalidation.Structure(SceneObject.Scene);
         Apply();
     }

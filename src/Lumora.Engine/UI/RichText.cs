@@ -35,12 +35,23 @@ public static class RichText
     }
 
     /// <summary>A colour name of the markup or #RGB, #RGBA, #RRGGBB, #RRGGBBAA.</summary>
-    public static bool TryParseColor(string? value, out Color color)
+    public static bool TryParseColor(string? value, out Color color) => TryParseColor(value.AsSpan(), out color);
+
+    /// <summary>As <see cref="TryParseColor(string?, out Color)"/>, a name looked up in <paramref name="names"/> first.</summary>
+    public static bool TryParseColor(string? value, IReadOnlyDictionary<string, Color>? names, out Color color)
+    {
+        if (names != null && !string.IsNullOrEmpty(value) && value[0] != '#' && names.TryGetValue(value, out color)) return true;
+        return TryParseColor(value.AsSpan(), out color);
+    }
+
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan = Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         color = default;
-        if (string.IsNullOrEmpty(value)) return false;
-        if (value[0] != '#') return Named.TryGetValue(value, out color);
-        var h = value.AsSpan(1);
+        if (value.IsEmpty) return false;
+        if (value[0] != '#') return NamedBySpan.TryGetValue(value, out color);
+        var h = value[1..];
         if (!uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
         switch (h.Length)
         {
@@ -92,23 +103,40 @@ public static class RichText
         return result;
     }
 
-    public static void Parse(string? text, List<TextSpan> into)
+    public static void Parse(string? text, List<TextSpan> into) => Parse(text, into, null);
+
+    /// <summary>Parses with colour names looked up in <paramref name="names"/> before the markup's own.</summary>
+    public static void Parse(string? text, List<TextSpan> into, IReadOnlyDictionary<string, Color>? names)
     {
         if (string.IsNullOrEmpty(text)) return;
         if (!text.Contains('<')) { into.Add(new TextSpan(text, null, false, false, null)); return; }
-        var tokens = Tokenize(text);
-        Match(tokens);
-        Build(text, tokens, into);
+        // The parser's lists are kept per thread: a text with markup allocates only its spans' strings.
+        var work = _work ??= new Work();
+        var tokens = work.Tokens;
+        tokens.Clear();
+        Tokenize(text, tokens, names);
+        Match(tokens, work.Stack);
+        Build(text, tokens, into, work);
     }
 
-    private static List<Token> Tokenize(string s)
+    private sealed class Work
     {
-        var tokens = new List<Token>();
+        public readonly List<Token> Tokens = new();
+        public readonly List<int> Stack = new();
+        public readonly List<Token> Style = new();
+        public readonly System.Text.StringBuilder Text = new();
+    }
+
+    [ThreadStatic] private static Work? _work;
+
+    private static void Flush(List<Token> tokens, int textStart, int end)
+    {
+        if (end > textStart) tokens.Add(new Token { Kind = Kind.Text, Start = textStart, End = end });
+    }
+
+    private static void Tokenize(string s, List<Token> tokens, IReadOnlyDictionary<string, Color>? names)
+    {
         int textStart = 0, i = 0;
-        void Flush(int end)
-        {
-            if (end > textStart) tokens.Add(new Token { Kind = Kind.Text, Start = textStart, End = end });
-        }
         while (i < s.Length)
         {
             if (s[i] != '<') { i++; continue; }
@@ -116,42 +144,48 @@ public static class RichText
             if (close < 0) break;
             int inner = s.IndexOf('<', i + 1, close - i - 1);
             if (inner >= 0) { i = inner; continue; } // this '<' is text; the next may open a tag
-            if (!TryTag(s, i, close, out var tag)) { i = close + 1; continue; }
+            if (!TryTag(s, i, close, names, out var tag)) { i = close + 1; continue; }
             if (tag.Kind == Kind.Open && tag.Name == "noparse")
             {
                 int end = s.IndexOf("</noparse>", close + 1, StringComparison.Ordinal);
                 if (end < 0) { i = close + 1; continue; } // unclosed: the tag is text
-                Flush(i);
+                Flush(tokens, textStart, i);
                 tokens.Add(new Token { Kind = Kind.Text, Start = close + 1, End = end });
                 textStart = end + "</noparse>".Length;
                 i = textStart;
                 continue;
             }
-            Flush(i);
+            Flush(tokens, textStart, i);
             tokens.Add(tag);
             textStart = i = close + 1;
         }
         textStart = Math.Min(textStart, s.Length);
-        Flush(s.Length);
-        return tokens;
+        Flush(tokens, textStart, s.Length);
     }
 
-    private static bool TryTag(string s, int open, int close, out Token tag)
+    /// <summary>The tag names, as kept strings, so reading a tag makes none.</summary>
+    private static string? TagName(ReadOnlySpan<char> n) => n switch
+    {
+        "b" => "b",
+        "i" => "i",
+        "color" => "color",
+        "size" => "size",
+        "noparse" => "noparse",
+        _ => null,
+    };
+
+    private static bool TryTag(string s, int open, int close, IReadOnlyDictionary<string, Color>? names, out Token tag)
     {
         tag = new Token { Start = open, End = close + 1 };
         var body = s.AsSpan(open + 1, close - open - 1);
         if (body.Length == 0) return false;
         if (body[0] == '/')
         {
-            var n = body[1..];
-            if (n is "b" or "i" or "color" or "size" or "noparse")
-            {
-                tag.Kind = Kind.Close; tag.Name = n.ToString();
-                return true;
-            }
-            return false;
+            if (TagName(body[1..]) is not { } closing) return false;
+            tag.Kind = Kind.Close; tag.Name = closing;
+            return true;
         }
-        if (body is "b" or "i" or "noparse") { tag.Kind = Kind.Open; tag.Name = body.ToString(); return true; }
+        if (body is "b" or "i" or "noparse") { tag.Kind = Kind.Open; tag.Name = TagName(body)!; return true; }
         int eq = body.IndexOf('=');
         if (eq <= 0) return false;
         var name = body[..eq];
@@ -159,7 +193,9 @@ public static class RichText
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (name is "color")
         {
-            if (!TryParseColor(value.ToString(), out var c)) return false;
+            // A caller's own names are few and rare (skill details); only they make the value a string.
+            Color c;
+            if (names != null ? !TryParseColor(value.ToString(), names, out c) : !TryParseColor(value, out c)) return false;
             tag.Kind = Kind.Open; tag.Name = "color"; tag.Color = c;
             return true;
         }
@@ -172,9 +208,9 @@ public static class RichText
         return false;
     }
 
-    private static void Match(List<Token> tokens)
+    private static void Match(List<Token> tokens, List<int> stack)
     {
-        var stack = new List<int>();
+        stack.Clear();
         for (int i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];
@@ -189,41 +225,39 @@ public static class RichText
         }
     }
 
-    private static void Build(string s, List<Token> tokens, List<TextSpan> into)
+    private static void Build(string s, List<Token> tokens, List<TextSpan> into, Work work)
     {
-        var style = new List<Token>();
-        var sb = new System.Text.StringBuilder();
+        var style = work.Style;
+        var sb = work.Text;
+        style.Clear();
+        sb.Clear();
         Color? color = null; bool bold = false, italic = false; float? size = null;
-
-        void Emit()
-        {
-            if (sb.Length == 0) return;
-            into.Add(new TextSpan(sb.ToString(), color, bold, italic, size));
-            sb.Clear();
-        }
-        void Recompute()
-        {
-            color = null; bold = false; italic = false; size = null;
-            foreach (var t in style)
-            {
-                switch (t.Name)
-                {
-                    case "color": color = t.Color; break;
-                    case "b": bold = true; break;
-                    case "i": italic = true; break;
-                    case "size": size = t.Size; break;
-                }
-            }
-        }
-
         foreach (var t in tokens)
         {
             if (t.Kind == Kind.Text || !t.Matched) { sb.Append(s, t.Start, t.End - t.Start); continue; }
-            Emit();
+            if (sb.Length > 0)
+            {
+                into.Add(new TextSpan(sb.ToString(), color, bold, italic, size));
+                sb.Clear();
+            }
             if (t.Kind == Kind.Open) style.Add(t);
             else style.RemoveAt(style.Count - 1);
-            Recompute();
+            color = null; bold = false; italic = false; size = null;
+            foreach (var st in style)
+            {
+                switch (st.Name)
+                {
+                    case "color": color = st.Color; break;
+                    case "b": bold = true; break;
+                    case "i": italic = true; break;
+                    case "size": size = st.Size; break;
+                }
+            }
         }
-        Emit();
+        if (sb.Length > 0)
+        {
+            into.Add(new TextSpan(sb.ToString(), color, bold, italic, size));
+            sb.Clear();
+        }
     }
 }

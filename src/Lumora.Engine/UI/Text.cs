@@ -15,6 +15,7 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _ellipsis;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private IReadOnlyDictionary<string, Color>? _colorNames;
 
     private readonly List<TextSpan> _spans = new();
     private string? _spansOf;
@@ -33,6 +34,23 @@ public sealed class Text : Graphic, ILayoutElement
     public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; UiInvalidation.Layout(this); } } }
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; UiInvalidation.Layout(this); } } }
     public bool SupportRichText { get => _richText; set { if (_richText != value) { _richText = value; UiInvalidation.Layout(this); } } }
+    /// <summary>What the markup's colour names stand for in this text, before the markup's own colours (a look's readable blue).</summary>
+    public IReadOnlyDictionary<string, Color>? ColorNames { get => _colorNames; set { if (!ReferenceEquals(_colorNames, value)) { _colorNames = value; _spansOf = null; UiInvalidation.Layout(this); } } }
+
+    /// <summary>
+    /// The size the text is laid out and drawn at: its own size, or more where its root canvas keeps a smallest size on
+    /// screen (<see cref="Canvas.MinimumFontPixels"/>) and its scale would take the text below it.
+    /// </summary>
+    public int DrawnFontSize
+    {
+        get
+        {
+            var canvas = UiInvalidation.RootCanvasOf(Transform);
+            if (canvas == null || canvas.MinimumFontPixels <= 0f || canvas.ScaleFactor <= 0f) return _fontSize;
+            int floor = (int)MathF.Ceiling(canvas.MinimumFontPixels / canvas.ScaleFactor - 0.01f);
+            return Math.Max(_fontSize, floor);
+        }
+    }
 
     /// <summary>The spans that show (markup applied when rich text is on).</summary>
     public List<TextSpan> Spans
@@ -42,7 +60,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (!ReferenceEquals(_spansOf, _value) || _spansRich != _richText)
             {
                 _spans.Clear();
-                if (_richText) RichText.Parse(_value, _spans);
+                if (_richText) RichText.Parse(_value, _spans, _colorNames);
                 else if (_value.Length > 0) _spans.Add(new TextSpan(_value, null, false, false, null));
                 _spansOf = _value; _spansRich = _richText;
             }
@@ -80,12 +98,49 @@ public sealed class Text : Graphic, ILayoutElement
         if (layout.Runs.Count == 0) return;
         var rect = RectTransform.Rect;
         var baseColor = DrawColor(b.Alpha);
+        if (GetComponent<Gradient>() is { Enabled: true } gradient)
+        {
+            PopulateGradient(b, layout, rect, baseColor.A, gradient);
+            return;
+        }
         foreach (var run in layout.Runs)
         {
             var c = run.Color is { } rc ? new Color(rc.R, rc.G, rc.B, rc.A * baseColor.A) : baseColor;
             b.AddText(RectTransform, rect.XMin + run.X, rect.YMax - run.Y, run.Text, _font, run.Size, run.Style, c);
         }
     }
+
+    // One glyph at a time, each in the blend at its middle.
+    private void PopulateGradient(UiDrawBuilder b, TextLayoutResult layout, UiRect rect, float alpha, Gradient gradient)
+    {
+        var metrics = Scene.TextMeasurement().Metrics;
+        float w = Math.Max(rect.Width, 1f), h = Math.Max(rect.Height, 1f);
+        foreach (var run in layout.Runs)
+        {
+            float v = (run.Y + run.LineHeight * 0.5f) / h;
+            var text = run.Text;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int len = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+                float x = run.X + metrics.MeasureWidth(text.AsSpan(0, i), _font, run.Size, run.Style);
+                float gw = metrics.MeasureWidth(text.AsSpan(i, len), _font, run.Size, run.Style);
+                var c = gradient.At((x + gw * 0.5f) / w, v);
+                b.AddText(RectTransform, rect.XMin + x, rect.YMax - run.Y, Glyph(text, i, len), _font, run.Size, run.Style, new Color(c.R, c.G, c.B, c.A * alpha));
+                i += len - 1;
+            }
+        }
+    }
+
+    private static readonly string[] Ascii = MakeAscii();
+
+    private static string[] MakeAscii()
+    {
+        var a = new string[128];
+        for (int i = 0; i < a.Length; i++) a[i] = ((char)i).ToString();
+        return a;
+    }
+
+    private static string Glyph(string text, int i, int len) => len == 1 && text[i] < 128 ? Ascii[text[i]] : text.Substring(i, len);
 
     private sealed class Cache
     {
@@ -96,15 +151,16 @@ public sealed class Text : Graphic, ILayoutElement
         public TextLayoutResult Get(Text t, float w, float h, bool wrap, bool trunc, bool ell)
         {
             var measure = t.Scene.TextMeasurement();
-            if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == t._fontSize && _style == t._fontStyle
+            int size = t.DrawnFontSize;
+            if (ReferenceEquals(_text, t._value) && _rich == t._richText && _font == t._font && _size == size && _style == t._fontStyle
                 && _w.Equals(w) && _h.Equals(h) && _spacing == t._lineSpacing && _wrap == wrap && _trunc == trunc && _ell == ell
                 && _align == t._alignment && _gen == measure.Generation)
                 return Result;
-            _text = t._value; _rich = t._richText; _font = t._font; _size = t._fontSize; _style = t._fontStyle;
+            _text = t._value; _rich = t._richText; _font = t._font; _size = size; _style = t._fontStyle;
             _w = w; _h = h; _spacing = t._lineSpacing; _wrap = wrap; _trunc = trunc; _ell = ell; _align = t._alignment; _gen = measure.Generation;
             var s = new TextLayoutSettings
             {
-                Font = t._font, Size = t._fontSize, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
+                Font = t._font, Size = size, Style = t._fontStyle, MaxWidth = w, MaxHeight = h,
                 Wrap = wrap, Truncate = trunc, Ellipsis = ell, LineSpacing = t._lineSpacing, Alignment = t._alignment,
             };
             TextLayout.Layout(t.Spans, s, measure.Metrics, Result);

@@ -30,8 +30,9 @@ internal static class UiInvalidation
 
     public static void Draw(Transform? t) => Mark(t);
 
-    // Flags the nearest rectangle for drawing again and the rectangles above it for a visit; returns the root canvas.
-    private static Canvas? Mark(Transform? t)
+    // Flags the nearest rectangle for drawing again (or, when it only moved, for its last commands moved
+    // along) and the rectangles above it for a visit; returns the root canvas.
+    private static Canvas? Mark(Transform? t, bool moved = false)
     {
         Canvas? root = null;
         bool first = true;
@@ -39,7 +40,11 @@ internal static class UiInvalidation
         {
             if (t is RectTransform r)
             {
-                if (first) { r.DrawSelfDirty = true; first = false; }
+                if (first)
+                {
+                    if (moved) r.DrawMoved = true; else r.DrawSelfDirty = true;
+                    first = false;
+                }
                 else r.DrawChildDirty = true;
             }
             var o = t.SceneObject;
@@ -61,10 +66,11 @@ internal static class UiInvalidation
     /// <summary>
     /// Marks <paramref name="t"/> for drawing and for layout: from itself when <paramref name="self"/> (its own
     /// controllers are affected, e.g. its size changed), and up through the layout groups that hold it.
+    /// <paramref name="moved"/>: only its position changed, so what it drew may be moved rather than drawn again.
     /// </summary>
-    public static void Layout(Transform? t, bool self)
+    public static void Layout(Transform? t, bool self, bool moved = false)
     {
-        var canvas = Mark(t);
+        var canvas = Mark(t, moved);
         if (canvas == null) return;
         if (canvas.LayingOut || canvas.LayoutAll || t is not RectTransform rt) return;
         RectTransform? root = self && HasController(rt) ? rt : null;

@@ -56,6 +56,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     internal IReadOnlyList<Canvas> RootCanvases => _roots;
+    internal UiDrawBuilder Builder => _builder;
     internal List<RaycastEntry> Targets => _targets;
     /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
     internal int BlockerIndex { get; private set; }
@@ -69,7 +70,7 @@ public sealed class UiSystem : IFrameSystem
     public void Run(Scene scene, FramePhase phase)
     {
         if (phase == FramePhase.Input) Events.Process(scene.GetService<InputState>() ?? Lumora.Engine.Input.Input.Current);
-        else RunLayout(force: false);
+        else if (phase == FramePhase.Layout) RunLayout(force: false);
     }
 
     /// <summary>

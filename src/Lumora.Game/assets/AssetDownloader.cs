@@ -12,7 +12,7 @@ namespace AssetBundler;
 public static class AssetDownloader
 {
     /// <summary>Asset path (lower case) to the loaded bundle that holds it.</summary>
-    public static readonly Dictionary<string, IAssetBundle> LookUp = new(StringComparer.Ordinal);
+    public static Dictionary<string, IAssetBundle> LookUp => Lumora.Game.GameContext.Required.downloadedAssets;
 
     public static IEnumerator Download(AssetBundle bundle, Action<float> progress, Action<bool>? callback)
     {

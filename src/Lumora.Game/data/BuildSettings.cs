@@ -30,13 +30,11 @@ public sealed class BuildSettings
     /// <summary>The game-server connection's time-outs and limits.</summary>
     public ConnectionSettings connection = new();
 
-    private static BuildSettings? _current;
-
     /// <summary>The settings of this run; loaded from the default place on first use.</summary>
     public static BuildSettings Current
     {
-        get => _current ??= LoadDefault(Environment.GetCommandLineArgs());
-        set => _current = value;
+        get => GameContext.Current?.buildSettings ?? LoadDefault(Environment.GetCommandLineArgs());
+        set => GameContext.Required.buildSettings = value;
     }
 
     /// <summary>The file to read: the flag's path, else the environment variable's, else next to the executable.</summary>

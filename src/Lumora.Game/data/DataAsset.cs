@@ -37,6 +37,35 @@ public class DataAsset
 
     public bool IsNull() => name.Length == 0 || GetObject() == null;
 
+    /// <summary>Drops the cached asset (here and in its bundle), so that the next use loads it again.</summary>
+    public void Unload()
+    {
+        if (isLoaded && !string.IsNullOrEmpty(assetPath))
+        {
+            var key = assetPath.ToLowerInvariant();
+            AssetBundles.LookUp(key)?.Release(key);
+        }
+        loaded = null;
+        isLoaded = false;
+        _template = null;
+        _templateRead = false;
+    }
+
+    private object? _template;
+    private bool _templateRead;
+
+    /// <summary>The asset as something to make copies of: the JSON text of an effect or projectile template becomes one, read once.</summary>
+    [JsonIgnore]
+    public object? Template
+    {
+        get
+        {
+            if (_templateRead) return _template;
+            _templateRead = true;
+            return _template = AssetBundler.EffectTemplate.Resolve(GetObject());
+        }
+    }
+
     private static string FileNameOf(string? path)
     {
         if (string.IsNullOrEmpty(path)) return "";

@@ -8,8 +8,6 @@ namespace Lumora.Game;
 /// </summary>
 public partial class Database : GenericObject
 {
-    private static Database? _installed;
-
     // The database whose install steps run on this thread; its steps read it as the current one.
     [ThreadStatic] private static Database? _preparing;
 
@@ -17,7 +15,11 @@ public partial class Database : GenericObject
     /// The installed database; null before the first successful install. On a thread running a
     /// database's install steps (<see cref="Prepare"/>) it is that database.
     /// </summary>
-    [JsonIgnore] public static Database? Instance { get => _preparing ?? _installed; private set => _installed = value; }
+    [JsonIgnore] public static Database? Instance
+    {
+        get => _preparing ?? GameContext.Current?.database;
+        private set => GameContext.Required.database = value;
+    }
 
     /// <summary>The element-buff table that the install steps on this thread fill, when any.</summary>
     internal static Dictionary<ElementType, Buff>? PreparingElementBuffs => _preparing?._elementBuffs;
@@ -26,7 +28,13 @@ public partial class Database : GenericObject
     private bool _prepared;
 
     /// <summary>The local player's merit status, or null while there is no local player.</summary>
-    public static Func<MeritStatus?> LocalPlayerMeritStatus { get; set; } = () => null;
+    public static Func<MeritStatus?> LocalPlayerMeritStatus
+    {
+        get => GameContext.Current?.localPlayerMeritStatus ?? NoMeritStatus;
+        set => GameContext.Required.localPlayerMeritStatus = value;
+    }
+
+    private static readonly Func<MeritStatus?> NoMeritStatus = static () => null;
 
     // Arrays in document order, deleted records included; installed into the tables in this order.
     public List<Animation> animation = new();
@@ -97,9 +105,9 @@ public partial class Database : GenericObject
     public DataAsset<object> duelCage = new();
     public DataAsset<PresetData> presetData = new();
 
-    [JsonIgnore] public object? dlevelupEffect => levelupEffect?.GetObject();
-    [JsonIgnore] public object? ddefaultAttackEffect => defaultAttackEffect?.GetObject();
-    [JsonIgnore] public object? dattackEffectIndicator => attackEffectIndicator?.GetObject();
+    [JsonIgnore] public object? dlevelupEffect => levelupEffect?.Template;
+    [JsonIgnore] public object? ddefaultAttackEffect => defaultAttackEffect?.Template;
+    [JsonIgnore] public object? dattackEffectIndicator => attackEffectIndicator?.Template;
     [JsonIgnore] public Lumora.Engine.ITemplate? dspawnIndicator => spawnIndicator?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dbossSpawnIndicator => bossSpawnIndicator?.Value;
     [JsonIgnore] public Lumora.Engine.ITemplate? dmapIndicator => mapIndicator?.Value;
@@ -148,8 +156,9 @@ public partial class Database : GenericObject
 
     internal static void ResetForTests()
     {
-        Instance = null;
-        Buff.ElementBuffs = new Dictionary<ElementType, Buff>();
+        if (GameContext.Current is not { } context) return;
+        context.database = null;
+        context.elementBuffs = new Dictionary<ElementType, Buff>();
     }
 
     public Quest? GetCommunityService() => quests.Item(communityServiceId);

@@ -30,15 +30,27 @@ public partial class Database
     /// <see cref="JsonException"/>; a null value leaves its member as constructed. Members the
     /// database does not know are stepped over as the text streams, never built.
     /// </summary>
-    public static Database Read(TextReader text)
+    public static Database Read(TextReader text) => Read(text, fastPath: true);
+
+    /// <summary>
+    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item table too goes
+    /// through the general reader (<see cref="EquipmentTableReader"/> is checked against it).
+    /// </summary>
+    internal static Database Read(TextReader text, bool fastPath)
     {
         var db = new Database();
         var serializer = LumoraJson.DocumentSerializer;
         new JsonMemberSplitter(text).ReadObject(Members.Contains, (key, member, isNull) =>
         {
-            using var reader = new JsonTextReader(member) { CloseInput = false };
-            serializer.Populate(reader, db);
-            if (!isNull) db.PresentMembers.Add(DeclaredName(key));
+            var declared = DeclaredName(key);
+            if (!isNull && declared == EquipmentTableReader.Member && fastPath)
+                EquipmentTableReader.Read(member, key, db);
+            else
+            {
+                using var reader = new JsonTextReader(member) { CloseInput = false };
+                serializer.Populate(reader, db);
+            }
+            if (!isNull) db.PresentMembers.Add(declared);
         });
         return db;
     }

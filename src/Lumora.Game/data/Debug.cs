@@ -44,15 +44,17 @@ public static class Debug
     /// </summary>
     public static LogSink Install(string? logFilePath)
     {
-        var sink = new LogSink(Console.Error, logFilePath);
-        EngineLog.Sink = sink.Write;
-        Current = sink;
+        var context = GameContext.Required;
+        var sink = new LogSink(Console.Error, logFilePath, context.secrets);
+        context.Scene.SetService(new SceneLog(sink.Write));
+        context.log = sink;
         return sink;
     }
 
-    public static LogSink? Current { get; private set; }
+    /// <summary>The current game's log, once installed.</summary>
+    public static LogSink? Current => GameContext.Current?.log;
 
-    /// <summary>Masks a secret (uuid, token, password) in every later log line of every sink.</summary>
+    /// <summary>Masks a secret (uuid, token, password) in every later line of the current game's log.</summary>
     public static void AddSecret(string? secret) => LogSink.AddSecret(secret);
 
     /// <summary>The default log file: $XDG_STATE_HOME/lumora/client.log (or ~/.local/state/...).</summary>
@@ -87,17 +89,18 @@ public sealed class LogSink : IDisposable
     private StreamWriter? _file;
     private long _fileBytes;
     private readonly object _gate = new();
-    private static readonly object SecretGate = new();
-    private static string[] _secrets = Array.Empty<string>();
+    private readonly SecretList _secrets;
 
     private string? _lastMessage;
     private LogLevel _lastLevel;
     private long _repeats;
     private DateTime _repeatsSince;
 
-    public LogSink(TextWriter console, string? filePath, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
+    /// <param name="secrets">What to mask; the current game's when not given.</param>
+    public LogSink(TextWriter console, string? filePath, SecretList? secrets = null, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
         _console = console;
+        _secrets = secrets ?? GameContext.Current?.secrets ?? new SecretList();
         _maxFileBytes = Math.Max(1024, maxFileBytes);
         _keptFiles = Math.Max(0, keptFiles);
         if (string.IsNullOrEmpty(filePath)) return;
@@ -134,25 +137,14 @@ public sealed class LogSink : IDisposable
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    /// <summary>Masks this value wherever it would appear in a later line (tokens, uuids, passwords).</summary>
+    /// <summary>Masks this value wherever it would appear in a later line of the current game's log (tokens, uuids, passwords).</summary>
     public static void AddSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret) || secret.Length < 4) return;
-        lock (SecretGate)
-        {
-            if (Array.IndexOf(_secrets, secret) >= 0) return;
-            var list = new List<string>(_secrets) { secret };
-            list.Sort((a, b) => b.Length.CompareTo(a.Length));
-            _secrets = list.ToArray();
-        }
+        GameContext.Current?.secrets.Add(secret);
     }
 
-    public static string Mask(string line)
-    {
-        foreach (var s in Volatile.Read(ref _secrets))
-            if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, "***", StringComparison.Ordinal);
-        return line;
-    }
+    public string Mask(string line) => _secrets.Mask(line);
 
     public void Write(LogLevel level, string message)
     {

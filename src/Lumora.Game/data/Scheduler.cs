@@ -8,7 +8,13 @@ public enum RepeatType { None = 0, Hourly = 1, Hourly2 = 2, Daily = 3, Weekly = 
 /// <summary>The game clock as the records see it; the game-server client points it at its clock.</summary>
 public static class GameClock
 {
-    public static Func<DateTime> Source { get; set; } = () => default;
+    public static Func<DateTime> Source
+    {
+        get => GameContext.Current?.clockSource ?? Start;
+        set => GameContext.Required.clockSource = value;
+    }
+
+    private static readonly Func<DateTime> Start = static () => default;
 
     public static DateTime Now => Source();
 }

@@ -12,7 +12,13 @@ public class SoundsSettings
 public class MiscellaneousSettings
 {
     /// <summary>Hands a checked address to the platform's browser.</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Scene.Current.Platform().OpenUrl(url);
+    public static Action<string> OpenUrl
+    {
+        get => GameContext.Current?.openUrl ?? PlatformOpen;
+        set => GameContext.Required.openUrl = value;
+    }
+
+    private static readonly Action<string> PlatformOpen = static url => Scene.Current.Platform().OpenUrl(url);
 
     /// <summary>Opens a web address. Only http and https are handed on: the address can come from the server.</summary>
     public void MiscOnClick(string? url)

@@ -8,8 +8,6 @@ public class TutorialSettings
 {
     public const string PreferenceName = "Tutorial";
 
-    private static TutorialSettings? _instance;
-
     public List<short> tutorial_ids = new();
 
     [JsonIgnore] public readonly List<Tutorial> defaultTutorials = new();
@@ -20,7 +18,8 @@ public class TutorialSettings
     {
         get
         {
-            if (_instance != null) return _instance;
+            var context = GameContext.Required;
+            if (context.tutorialSettings != null) return context.tutorialSettings;
             TutorialSettings? loaded = null;
             try
             {
@@ -32,12 +31,15 @@ public class TutorialSettings
             }
             loaded ??= new TutorialSettings();
             loaded.tutorial_ids ??= new List<short>();
-            return _instance = loaded;
+            return context.tutorialSettings = loaded;
         }
     }
 
     /// <summary>Forgets the loaded progress so the next <see cref="Instance"/> reads the store again.</summary>
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        if (GameContext.Current is { } context) context.tutorialSettings = null;
+    }
 
     public void Save()
     {

@@ -225,7 +225,6 @@ public class AssetBundleDownloader : Component
 public class ResourceManager : Component
 {
     private static readonly string[] Units = { "B", "KB", "MB", "GB", "TB" };
-    private static int _enabledRows;
 
     public Slider? loadingIndicator;
     public Text? loadingText;
@@ -235,7 +234,6 @@ public class ResourceManager : Component
     private AssetBundleDownload? _abd;
     private long _downloadFile;
     private string _downloadFileStr = "";
-    private static int _index;
 
     public AssetBundleDownload? abd
     {
@@ -268,14 +266,14 @@ public class ResourceManager : Component
 
     protected override void OnEnable()
     {
-        if (_enabledRows++ == 0) Scene.Platform().ScreenSleep = ScreenSleep.NeverSleep;
+        if (Rows.downloaderRows++ == 0) Scene.Platform().ScreenSleep = ScreenSleep.NeverSleep;
     }
 
     protected override void OnDisable()
     {
-        if (--_enabledRows <= 0)
+        if (--Rows.downloaderRows <= 0)
         {
-            _enabledRows = 0;
+            Rows.downloaderRows = 0;
             Scene.Platform().ScreenSleep = ScreenSleep.SystemSetting;
         }
     }
@@ -283,8 +281,8 @@ public class ResourceManager : Component
     public void Download(Action done)
     {
         if (_abd == null) { done(); return; }
-        Transform.SetSiblingIndex(_index);
-        _index++;
+        Transform.SetSiblingIndex(Rows.downloaderIndex);
+        Rows.downloaderIndex++;
         Run(_abd, this, done);
     }
 
@@ -312,7 +310,7 @@ public class ResourceManager : Component
                 if (row != null && row.IsAlive)
                 {
                     row.Transform.SetAsLastSibling();
-                    _index = Math.Max(0, _index - 1);
+                    row.Rows.downloaderIndex = Math.Max(0, row.Rows.downloaderIndex - 1);
                     row.SetStatus(cached ? "File imported." : "File downloaded. (" + row._downloadFileStr + "/" + row._downloadFileStr + ")");
                     row.SetShown(row._downloadFile);
                 }
@@ -343,5 +341,11 @@ public class ResourceManager : Component
     }
 
     /// <summary>Resets the row ordering between patches.</summary>
-    internal static void ResetOrder() => _index = 0;
+    internal static void ResetOrder()
+    {
+        if (Lumora.Game.GameContext.Current is { } context) context.downloaderIndex = 0;
+    }
+
+    // The count of shown rows and the next row's place are the patcher's, one per game.
+    private Lumora.Game.GameContext Rows => Lumora.Game.GameContext.Of(Scene);
 }

@@ -15,9 +15,13 @@ public class LumoraUIPagination : Component
     public List<SceneObject> items = new();
     /// <summary>When set, the items are this controller's buttons.</summary>
     public LumoraButtonController? controller;
+    /// <summary>When set, it gives the page size (the skill book's entries per page).</summary>
+    public UI.Skill.LumoraSkillListSpawner? skillListSpawner;
     /// <summary>Where the items live when no list is given.</summary>
     public Transform? container;
     public Text? page;
+    /// <summary>What shows and hides with the page number (the whole pager row); the number's own object when not set.</summary>
+    public SceneObject? pageObject;
     public int offset;
     public int limit;
     public int currentPage = 1;
@@ -45,6 +49,15 @@ public class LumoraUIPagination : Component
         if (!isPageServer) size = Items().Count;
     }
 
+    // Each showing starts on the first page, once the frame's changes are in.
+    protected override void OnEnable() => StartRoutine(InitAtEndOfFrame());
+
+    private System.Collections.IEnumerator InitAtEndOfFrame()
+    {
+        yield return WaitEndOfFrame.Instance;
+        SetInit();
+    }
+
     public void SetInit()
     {
         currentPage = 1;
@@ -55,13 +68,44 @@ public class LumoraUIPagination : Component
             // A container that counts how many cells fit gives the page size.
             var fit = GetComponent<ContainerDominionLayout>();
             if (fit != null && fit.limit > 0) limit = fit.limit;
+            if (skillListSpawner != null && skillListSpawner.limit > 0) limit = skillListSpawner.limit;
         }
         SetSize();
+        if (controller != null)
+        {
+            var buttons = Items();
+            for (int i = 0; i < buttons.Count && i < size; i++) buttons[i].SetActive(i < limit);
+        }
         if (!isPageServer) SetOffset();
         ShowNumber();
-        var all = Items();
-        bool fits = isPageServer ? currentSize < limit && offset == 0 : limit >= all.Count;
-        page?.SceneObject.SetActive(!fits);
+        if (controller != null) SetPagesViaController();
+        else SetPagesViaParent();
+    }
+
+    /// <summary>The page number shows exactly when the controller has more buttons than a page holds.</summary>
+    public void SetPagesViaController()
+    {
+        int count = 0;
+        if (controller != null) foreach (var b in controller.buttons) if (b.IsAlive) count++;
+        ShowPages(limit < count);
+    }
+
+    /// <summary>
+    /// The page number hides when everything fits on the page (a local list) or when a server list's first page
+    /// is not full; it shows otherwise.
+    /// </summary>
+    public void SetPagesViaParent()
+    {
+        int children = (container ?? Transform).ChildCount;
+        bool fits = limit >= children && children >= size - offset;
+        bool shortFirst = isPageServer && currentSize < limit && offset == 0;
+        ShowPages(!(isPageServer ? shortFirst : fits));
+    }
+
+    private void ShowPages(bool shown)
+    {
+        var o = pageObject ?? page?.SceneObject;
+        if (o != null && o.ActiveSelf != shown) o.SetActive(shown);
     }
 
     private void SetOffset()
@@ -70,6 +114,9 @@ public class LumoraUIPagination : Component
         int start = offset;
         for (int i = 0; i < all.Count && i < size; i++) all[i].SetActive(i >= start && i < start + limit);
         offset = start + limit;
+        // The shown buttons close up in their grid.
+        if (controller?.SceneObject.GetComponent<GridLayoutGroup>() is { } grid && grid.Transform is RectTransform rt)
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
     }
 
     public void ChangePage(int pageNumber)

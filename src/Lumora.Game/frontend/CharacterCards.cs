@@ -60,7 +60,13 @@ public class CharacterSelectionManager : Component
     /// <summary>Removes every card, for a fresh visit of the screen.</summary>
     public void Clear()
     {
-        foreach (var card in selection) Destroy(card.SceneObject);
+        foreach (var card in selection)
+        {
+            // Out of the layout at once: the pager counts the layout's children before the destroy is carried out.
+            pagination?.items.Remove(card.SceneObject);
+            card.SceneObject.Transform.SetParent(null);
+            Destroy(card.SceneObject);
+        }
         selection.Clear();
         currentSelected = 0;
     }

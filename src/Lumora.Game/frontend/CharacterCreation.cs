@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using InGame;
 using Lumora.Engine;
 using Lumora.Engine.Rendering;
@@ -30,16 +32,27 @@ public class SchoolSelection : Component
         {
             _school = value;
             if (schoolName != null) schoolName.Value = value?.name ?? "";
+            if (baybayin != null)
+            {
+                baybayin.Value = value?.baybayin ?? "";
+                // Its glyphs are made before the screen first shows them.
+                if (baybayin.GetComponent<LumoraText>() is { } prepared) prepared.text = baybayin.Value;
+            }
+            if (image != null)
+            {
+                image.Sprite = value?.emblem;
+                image.Enabled = image.Sprite != null;
+            }
         }
     }
 
-    /// <summary>A colour per school position, until the school records carry their own.</summary>
+    /// <summary>A colour per school position, for a school without a colour of its own.</summary>
     public static IReadOnlyList<Color> Palette => Theme.Schools;
     public int position;
 
     public void Set()
     {
-        if (background != null) background.Color = Theme.School(position);
+        if (background != null) background.Color = _school is { Scolor.Length: > 0 } s ? s.Color : Theme.School(position);
         if (image != null) image.Color = Theme.Lit;
         if (schoolName != null) schoolName.Color = Yellow;
         if (baybayin != null) baybayin.Color = Yellow;
@@ -78,7 +91,7 @@ public class CharacterCreationPanel : Component, ICancelHandler
 {
     public static readonly Color DarkGrey = Theme.Unchosen;
     public const string NameEmpty = "Name Must Not Be Empty";
-    public const string NameUntypeable = "A name cannot hold emoji or other symbols: the name could not be typed to delete the character.";
+    public const string NameLettersAndDigits = "A name holds letters and digits only: no spaces, signs or emoji.";
 
     /// <summary>The longest name, in UTF-16 characters as the server counts them; the name field's limit, when the scene sets one, replaces it.</summary>
     public int nameLimit = 16;
@@ -142,9 +155,35 @@ public class CharacterCreationPanel : Component, ICancelHandler
     {
         if (name.Length == 0) return NameEmpty;
         if (name.Length > nameLimit) return NameTooLong;
-        // Deleting asks for the name through the prompt, which drops these: such a name could never be typed there.
-        if (InputPanel.Filter(name) != name) return NameUntypeable;
+        if (!LettersAndDigits(name)) return NameLettersAndDigits;
         return null;
+    }
+
+    /// <summary>
+    /// Letters and digits of any script, with the marks that belong to a letter (a Baybayin vowel sign): a name
+    /// the delete prompt can always take back, and that no sign can dress up as another player's.
+    /// </summary>
+    public static bool LettersAndDigits(string name)
+    {
+        bool afterLetter = false;
+        foreach (var r in name.EnumerateRunes())
+        {
+            switch (Rune.GetUnicodeCategory(r))
+            {
+                case UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
+                    or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter:
+                    afterLetter = true;
+                    break;
+                case UnicodeCategory.DecimalDigitNumber:
+                    afterLetter = false;
+                    break;
+                case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark when afterLetter:
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -157,6 +196,8 @@ public class CharacterCreationPanel : Component, ICancelHandler
         _nameWired = true;
         if (usernameField.CharacterLimit > 0) nameLimit = usernameField.CharacterLimit;
         usernameField.CharacterLimit = 0;
+        // Enter in the name field is the Create button.
+        usernameField.OnSubmit.AddListener(_ => { if (SceneObject.ActiveInHierarchy) Create(); });
         usernameField.OnValueChanged.AddListener(name =>
         {
             var problem = NameProblem(name);
@@ -337,10 +378,14 @@ public class CharacterCreationPanel : Component, ICancelHandler
         if (!canBuild) return;
         var school = school_id >= 0 && school_id < schools.Count ? schools[school_id] : null;
         var hero = hero_id >= 0 && hero_id < heroes.Count ? heroes[hero_id] : null;
+        // The new character starts where its school's default map puts it.
+        var map = school?.defaultMap;
         var c = new ModelCharacter
         {
             name = usernameField?.Text ?? "",
-            position = new CharacterPosition(),
+            position = new CharacterPosition((school?.defaultLocation ?? Vector3.Zero) + (map?.position ?? Vector3.Zero)),
+            map_id = map?.id ?? 0,
+            level = 1,
             profile_id = Profile.instance?.id ?? 0,
             hero_id = (byte)(hero?.id ?? 0),
             gender_id = (byte)gender_id,
@@ -370,13 +415,15 @@ public class CharacterCreationPanel : Component, ICancelHandler
     public void Create()
     {
         var c = character;
-        if (c == null) return;
+        // Once: a second Enter while the first creation is on its way sends nothing.
+        if (c == null || (loading != null && loading.ActiveSelf)) return;
         var name = usernameField?.Text ?? "";
         var problem = NameProblem(name);
         if (problem != null)
         {
             SetNameOutline(true);
-            ServerList.Dialog()?.ShowError(problem, "Okay", null);
+            // Okay puts the typing back into the name, for the player to mend it.
+            ServerList.Dialog()?.ShowError(problem, "Okay", () => usernameField?.ActivateInputField());
             return;
         }
         loading?.SetActive(true);

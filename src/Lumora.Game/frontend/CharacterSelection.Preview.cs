@@ -36,7 +36,7 @@ public static class CharacterPreview
         preview.head = FindBone(model.Transform, nameof(LumoraBodyBones.Head));
 
         // The body came with its face and hair; binding the record dresses it in the worn items.
-        preview.isIngame = false;
+        preview.SetInGame(false);
         ((InGame.Character)preview).character = character;
         HoldIdle(preview, character);
         SetLayer(model.Transform, PlayerLayer);

@@ -55,15 +55,7 @@ public class Main : Component
     public const int Slots = 4;
     public const float PreviewSpacing = 2000f;
 
-    private static Main? _instance;
-    public static Main? instance
-    {
-        get
-        {
-            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<Main>(true);
-            return _instance;
-        }
-    }
+    public static Main? instance => Lumora.Game.GameContext.Current?.Find<Main>();
 
     private Server? _server;
     /// <summary>The chosen server; from now on the game world's REST calls go to it.</summary>
@@ -97,7 +89,7 @@ public class Main : Component
 
     public int FreeSlots => Math.Max(0, (Profile.instance?.character_count ?? 0) - characters.Count);
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     public void Initialize(Channel channel)
     {

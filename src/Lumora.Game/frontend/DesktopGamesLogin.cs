@@ -21,7 +21,11 @@ public class GoogleLogin : GenericLogin
     public const int MaxAddressLength = 254;
 
     /// <summary>Asks the player for a line of text; null when the player cancelled.</summary>
-    public static Action<string, Action<string?>>? Prompt { get; set; }
+    public static Action<string, Action<string?>>? Prompt
+    {
+        get => Lumora.Game.GameContext.Current?.gamesLoginPrompt;
+        set => Lumora.Game.GameContext.Required.gamesLoginPrompt = value;
+    }
 
     /// <summary>Why the typed text is no e-mail address, or null when it can be one: one @ between a name and a host, no spaces.</summary>
     public static string? CheckAddress(string? typed)

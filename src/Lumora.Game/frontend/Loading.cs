@@ -17,20 +17,18 @@ namespace UI;
 /// </summary>
 public class Loading : Component
 {
-    private static Loading? _instance;
-
     /// <summary>Shown under the loading picture.</summary>
-    public static string CopyrightLine { get; set; } = "© Lumora. All rights reserved.";
+    public static string CopyrightLine
+    {
+        get => GameContext.Current?.copyrightLine ?? "© Lumora. All rights reserved.";
+        set => GameContext.Required.copyrightLine = value;
+    }
 
     /// <summary>The shared loading screen; set by the real load, else the scene's (it may start hidden).</summary>
     public static Loading? instance
     {
-        get
-        {
-            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<Loading>(true);
-            return _instance;
-        }
-        set => _instance = value;
+        get => GameContext.Current?.Find<Loading>();
+        set => GameContext.Required.Set(value);
     }
 
     public bool IsShown => SceneObject.ActiveSelf;
@@ -115,7 +113,7 @@ public class Loading : Component
     public void RealLoad()
     {
         Show(Stock0);
-        instance = this;
+        GameContext.Of(Scene).Set(this);
         Sequence.Start();
     }
 
@@ -260,7 +258,11 @@ public class CheckUpdate : Component
             () => Scene.Current.Platform().Quit(), ConfirmationType.None);
 
     /// <summary>Set by a store whose failure was an update already in progress.</summary>
-    public static bool StoreUpdateInProgress { get; set; }
+    public static bool StoreUpdateInProgress
+    {
+        get => GameContext.Current?.storeUpdateInProgress ?? false;
+        set => GameContext.Required.storeUpdateInProgress = value;
+    }
 
     /// <summary>"ErrorUpdateInProgress" becomes "Error update in progress".</summary>
     public static string Readable(string enumName)

@@ -30,13 +30,25 @@ public partial class Login : Component
     public RegionServer? regionScreen;
 
     /// <summary>Refreshes the account's premium-currency transactions after a sign-in; set by the shop.</summary>
-    public static Action<Profile>? RefreshTransactions { get; set; }
+    public static Action<Profile>? RefreshTransactions
+    {
+        get => Lumora.Game.GameContext.Current?.refreshTransactions;
+        set => Lumora.Game.GameContext.Required.refreshTransactions = value;
+    }
 
     /// <summary>Marks the server list for a reload when it is next shown; set by the server list.</summary>
-    public static Action? MarkServerListForReload { get; set; }
+    public static Action? MarkServerListForReload
+    {
+        get => Lumora.Game.GameContext.Current?.markServerListForReload;
+        set => Lumora.Game.GameContext.Required.markServerListForReload = value;
+    }
 
     /// <summary>Opens the server list; by default shows <see cref="serverSelection"/>.</summary>
-    public static Action<Login>? OpenServerList { get; set; }
+    public static Action<Login>? OpenServerList
+    {
+        get => Lumora.Game.GameContext.Current?.openServerList;
+        set => Lumora.Game.GameContext.Required.openServerList = value;
+    }
 
     protected override void OnEnable()
     {

@@ -11,15 +11,7 @@ namespace UI;
 /// <summary>The server-list screen: one button per game server of the region. Escape on the channel list goes back to the servers.</summary>
 public class ServerList : Component, ICancelHandler
 {
-    private static ServerList? _instance;
-    public static ServerList? instance
-    {
-        get
-        {
-            if (_instance == null || !_instance.IsAlive) _instance = Scene.Current?.FindObjectOfType<ServerList>(true);
-            return _instance;
-        }
-    }
+    public static ServerList? instance => Lumora.Game.GameContext.Current?.Find<ServerList>();
 
     /// <summary>The character-selection screen, hidden while this screen is open.</summary>
     public Main? main;
@@ -38,7 +30,7 @@ public class ServerList : Component, ICancelHandler
 
     public int ButtonCount => content?.ChildCount ?? 0;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     protected override void Start()
     {

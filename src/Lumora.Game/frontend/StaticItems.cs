@@ -16,13 +16,17 @@ namespace UI;
 /// </summary>
 public partial class StaticItems : Component
 {
-    public static StaticItems? Instance { get; private set; }
+    public static StaticItems? Instance => Lumora.Game.GameContext.Current?.Get<StaticItems>();
 
     /// <summary>The skybox's turning property; materials address properties by name.</summary>
     public const string Rotation = "_Rotation";
 
     /// <summary>Real time between the last two frames; game timers read this.</summary>
-    public static float deltaTime { get; private set; }
+    public static float deltaTime
+    {
+        get => Lumora.Game.GameContext.Current?.deltaTime ?? 0f;
+        private set => Lumora.Game.GameContext.Required.deltaTime = value;
+    }
 
     private float _lastTime;
 
@@ -77,7 +81,11 @@ public partial class StaticItems : Component
     public bool runStartUp;
 
     /// <summary>Removes every navigation mesh of the engine; set by the world once it has navigation.</summary>
-    public static Action? RemoveAllNavMeshData { get; set; }
+    public static Action? RemoveAllNavMeshData
+    {
+        get => Lumora.Game.GameContext.Current?.removeAllNavMeshData;
+        set => Lumora.Game.GameContext.Required.removeAllNavMeshData = value;
+    }
 
     protected override void Awake() => Register();
 
@@ -86,7 +94,7 @@ public partial class StaticItems : Component
     private void Register()
     {
         // The first hub of the run stays; one of a scene that is gone no longer counts.
-        if (Instance == null || !Instance.IsAlive || Instance.Scene != Scene) Instance = this;
+        Lumora.Game.GameContext.Of(Scene).SetFirst(this);
     }
 
     protected override void Start()
@@ -97,8 +105,8 @@ public partial class StaticItems : Component
 
     protected override void OnDestroy()
     {
-        RemoveAllNavMeshData?.Invoke();
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).removeAllNavMeshData?.Invoke();
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     /// <summary>Settings, the loading screen with "Connecting to server", then the region list.</summary>
@@ -239,8 +247,8 @@ public partial class StaticItems : Component
         var clock = Scene.Clock;
         skybox?.SetFloat(Rotation, (float)clock.Time * 0.4f);
         clock.TimeScale = 1f;
-        float now = (float)clock.RealtimeSinceStartup;
-        deltaTime = now - _lastTime;
+        float now = (float)clock.UnscaledTime;
+        Lumora.Game.GameContext.Of(Scene).deltaTime = now - _lastTime;
         _lastTime = now;
     }
 }

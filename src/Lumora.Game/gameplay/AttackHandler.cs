@@ -54,10 +54,11 @@ public class AttackHandler : CombatWheel
         ShowKnob(false);
         isAttack = false;
         var player = mc;
+        if (player == null || targets.Count == 0 || cancelled || AttackSpeedIsZero(player)) return;
+        // An empty entry (the disc held nobody) lets the attack pick the nearest foe itself.
         var first = FirstTarget(targets);
-        if (player == null || first == null || cancelled || AttackSpeedIsZero(player)) return;
         if (player.attackAnimFinish == AttackState.None) player.InitAttack(first);
-        else if (!ReferenceEquals(first, player.attackTarget)) player.NextTarget(first);
+        else if (first != null && !ReferenceEquals(first, player.attackTarget)) player.NextTarget(first);
     }
 
     public override void UIEnded()

@@ -8,9 +8,10 @@ namespace InGame;
 
 /// <summary>
 /// The desktop's combat keys: Space holds the attack wheel, the number keys the skill buttons of the
-/// shown page, K the hostile-mode wheel; while one is held the mouse aims its area, the key's release
-/// acts, and Escape or the right button cancels. A left click on a fighter attacks it. Losing or
-/// regaining the window's focus ends a held wheel.
+/// shown page, K the hostile-mode wheel; while one is held the mouse aims its area once it moves (until
+/// then the area stays on the nearest foe in reach), the key's release acts, and Escape or the right
+/// button cancels. A left click on a fighter attacks it. Losing or regaining the window's focus ends a
+/// held wheel.
 /// </summary>
 public sealed class CombatKeys : Component
 {
@@ -23,6 +24,8 @@ public sealed class CombatKeys : Component
     private CombatWheel? _held;
     private Key _heldKey;
     private bool _focused = true;
+    private Vector2 _pressedAt;
+    private bool _following;
 
     public CombatWheel? Held => _held;
 
@@ -54,6 +57,10 @@ public sealed class CombatKeys : Component
                 w.Release(false);
                 return;
             }
+            // A key pressed with the mouse resting anywhere (on the HUD, say) must not aim away from the foe the
+            // area started on: the mouse aims only once it moves.
+            if (!_following && input.PointerPosition == _pressedAt) return;
+            _following = true;
             if (MouseAim(h, input.PointerPosition) is { } v) _held.Drag(v);
             return;
         }
@@ -80,6 +87,8 @@ public sealed class CombatKeys : Component
     {
         _held = wheel;
         _heldKey = key;
+        _pressedAt = Input.Current.PointerPosition;
+        _following = false;
         wheel.Press();
     }
 

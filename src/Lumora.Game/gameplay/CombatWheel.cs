@@ -111,5 +111,5 @@ public abstract class CombatWheel : Component
     /// <summary>A zero attack speed means no attack clip can play.</summary>
     protected static bool AttackSpeedIsZero(MoveController mc) => mc.character == null || mc.character.attackSpeed == 0f;
 
-    protected float Now => (float)Scene.Clock.RealtimeSinceStartup;
+    protected float Now => (float)Scene.Clock.UnscaledTime;
 }

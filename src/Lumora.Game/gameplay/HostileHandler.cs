@@ -13,18 +13,8 @@ public class HostileHandler : CombatWheel
 {
     public const string HostileWith = "Hostile mode with ";
 
-    private static HostileHandler? _instance;
-
     /// <summary>Found in the scene on first use, inactive objects included, and kept.</summary>
-    public static HostileHandler? Instance
-    {
-        get
-        {
-            if (_instance != null && _instance.IsAlive) return _instance;
-            _instance = Scene.Current?.FindObjectOfType<HostileHandler>(true);
-            return _instance;
-        }
-    }
+    public static HostileHandler? Instance => Lumora.Game.GameContext.Current?.Find<HostileHandler>();
 
     /// <summary>The players in hostile mode with the local player; the player's attack test reads them.</summary>
     public HashSet<int>? attackers => Hub?.hostileAttackers;
@@ -35,7 +25,7 @@ public class HostileHandler : CombatWheel
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     public override void Press()

@@ -23,7 +23,7 @@ public class PowerUpManager : Component
 
     public int Counter => _counter;
 
-    private float Now => (float)Scene.Clock.RealtimeSinceStartup;
+    private float Now => (float)Scene.Clock.UnscaledTime;
 
     /// <summary>The local player's power-up value: the record's id plus one, 0 for none.</summary>
     public void PowerUp(int powerupId)

@@ -83,10 +83,34 @@ public class Projectile : Component
         Destroy(SceneObject);
         if (effect == null) return;
         var copy = effect.Instantiate(null);
-        copy.Transform.Position = effectOffset + point;
+        copy.Transform.Position += effectOffset + point;
         var life = copy.GetComponent<ImpactEffect>() ?? copy.AddComponent<ImpactEffect>();
         life.duration = effectDuration;
     }
+
+    /// <summary>
+    /// Makes a copy of a projectile template at <paramref name="at"/>, unrotated, flying from
+    /// <paramref name="owner"/> to <paramref name="target"/> with its impact <paramref name="impact"/>.
+    /// </summary>
+    public static Projectile? Launch(object template, Character owner, Character target, Vector3 at, ProjectionType type, ITemplate? impact)
+    {
+        if (template is not ITemplate t) return null;
+        var copy = t.Instantiate(null);
+        copy.Transform.Position = at;
+        copy.Transform.Rotation = Quaternion.Identity;
+        var p = copy.AddComponent<Projectile>();
+        p.projectionType = type;
+        p.endMarker = target;
+        p.character = owner;
+        p.effect = impact;
+        if (SpecOf(template) is { } spec) p.effectDuration = spec.effectDuration;
+        // A template without a lifetime of its own still goes once it has landed.
+        AssetBundler.Effect.EnsureLifetime(copy);
+        return p;
+    }
+
+    /// <summary>The projectile part of a template: its offset, its kind and its impact; none for a plain model.</summary>
+    public static AssetBundler.EffectTemplate.ProjectileSpec? SpecOf(object? template) => (template as AssetBundler.EffectTemplate)?.projectile;
 
     private static bool Present(Character? c) => c != null && c.IsAlive && c.SceneObject.ActiveInHierarchy;
 

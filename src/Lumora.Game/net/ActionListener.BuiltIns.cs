@@ -11,11 +11,9 @@ public sealed partial class ActionListener
     /// <summary>The store page of the newest version: the version record's link unless set here.</summary>
     public static string? VersionLink
     {
-        get => _versionLink ?? Model.Version.Instance?.Link;
-        set => _versionLink = value;
+        get => GameContext.Current?.versionLink ?? Model.Version.Instance?.Link;
+        set => GameContext.Required.versionLink = value;
     }
-
-    private static string? _versionLink;
 
     /// <summary>The connection-level messages; touches nothing else, so the catalogue can read it.</summary>
     internal void RegisterBuiltIns(ActionTable on)

@@ -9,7 +9,7 @@ namespace Multiplayer;
 /// </summary>
 public sealed partial class ActionListener : Component
 {
-    public static ActionListener? Instance { get; private set; }
+    public static ActionListener? Instance => Lumora.Game.GameContext.Current?.Get<ActionListener>();
 
     /// <summary>Message id to handler.</summary>
     public readonly ActionTable actions = new();
@@ -21,12 +21,12 @@ public sealed partial class ActionListener : Component
 
     protected override void OnEnable()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     /// <summary>

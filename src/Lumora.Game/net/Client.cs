@@ -21,12 +21,16 @@ public enum ConnectionStatus
 /// </summary>
 public partial class Client : Component
 {
-    public static Client? Instance { get; private set; }
+    public static Client? Instance => Lumora.Game.GameContext.Current?.Get<Client>();
 
     public const int MaxFrame = 254;
 
     /// <summary>How long leaving waits for the server to close before closing itself.</summary>
-    public static float LeaveTimeout { get; set; } = 5f;
+    public static float LeaveTimeout
+    {
+        get => Lumora.Game.GameContext.Current?.leaveTimeout ?? 5f;
+        set => Lumora.Game.GameContext.Required.leaveTimeout = value;
+    }
 
     public TcpSocketManager? tcpClient;
     public ConnectionStatus connectionStatus = ConnectionStatus.None;
@@ -71,6 +75,7 @@ public partial class Client : Component
     public ClientServices services = new();
 
     private readonly FrameAssembler _frames;
+    private readonly Func<DateTime> _clock;
     private readonly Func<bool> _stopOnClose;
     private readonly Func<bool> _stopOnBudget;
     private float _leaveDeadline = -1f;
@@ -92,6 +97,7 @@ public partial class Client : Component
 
     public Client()
     {
+        _clock = () => localTime;
         _frames = new FrameAssembler(DispatchFrame);
         _stopOnClose = () => tcpClient is { IsDisconnected: true };
         _stopOnBudget = () => tcpClient is { IsDisconnected: true } || OverBudget;
@@ -111,7 +117,10 @@ public partial class Client : Component
 
     protected override void Start()
     {
-        Instance = this;
+        var game = Lumora.Game.GameContext.Of(Scene);
+        game.Set(this);
+        // Schedules (events, event quests and NPCs, sales) are tested against the server's clock as it runs here.
+        game.clockSource = _clock;
         // The listener components register their handlers as they start.
         listeners?.SetActive(true);
         services.OnClientStarted(this);
@@ -120,7 +129,9 @@ public partial class Client : Component
     protected override void OnDestroy()
     {
         tcpClient?.Disconnect();
-        if (Instance == this) Instance = null;
+        var game = Lumora.Game.GameContext.Of(Scene);
+        game.Clear(this);
+        if (game.clockSource == _clock) game.clockSource = static () => default;
     }
 
     private void DispatchFrame(DataStreamReader reader)
@@ -138,7 +149,8 @@ public partial class Client : Component
         if (character?.id != characterId) character = null;
         services.ShowLoading();
         channel = target;
-        var manager = new TcpSocketManager(target.ip, target.port, (float)Scene.Clock.RealtimeSinceStartup)
+        var clock = Scene.Clock;
+        var manager = new TcpSocketManager(target.ip, target.port, (float)clock.RealtimeSinceStartup, () => clock.RealtimeSinceStartup)
         {
             ReceiveQueueLimit = settings.ReceiveQueueBytes,
         };

@@ -87,7 +87,18 @@ public class ClientServices
             enterWorld(client);
             return;
         }
-        if (client.character != null) InGameController.Instance?.SetCharacter(client.character);
+        if (client.character is not { } character) return;
+        // The bar, the backpack slots, the quick-use bar and the selections this device keeps.
+        try
+        {
+            character.IntializeAsync(InGameController.SkillClock);
+        }
+        catch (Exception e)
+        {
+            // What the device kept is lost, not the entry: the character still enters with fresh slots.
+            Lumora.Game.Debug.LogError("Reading the kept arrangement failed: " + e.Message);
+        }
+        InGameController.Instance?.SetCharacter(character);
     }
 
     /// <summary>The player chose to leave: back to server selection behind the loading screen.</summary>

@@ -50,7 +50,11 @@ public sealed class TcpSocketManager
     private const int PoolLimit = 64;
 
     /// <summary>How long a connect may take before the attempt counts as failed.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
+    public static TimeSpan ConnectTimeout
+    {
+        get => Lumora.Game.GameContext.Current?.connectTimeout ?? TimeSpan.FromSeconds(8);
+        set => Lumora.Game.GameContext.Required.connectTimeout = value;
+    }
 
     private readonly string _serverIp;
     private readonly int _serverPort;
@@ -94,8 +98,14 @@ public sealed class TcpSocketManager
     /// <summary>Set when the server sent faster than the client could take: the connection was ended.</summary>
     public bool Overrun { get; private set; }
 
-    public TcpSocketManager(string serverIp, int serverPort, float realtimeSinceStartup)
+    /// <param name="clock">
+    /// The game's real-time clock in seconds, read from any thread, so that the stamps of what arrives and the
+    /// game's own timers count alike; the manager's own stopwatch from <paramref name="realtimeSinceStartup"/> on
+    /// when null.
+    /// </param>
+    public TcpSocketManager(string serverIp, int serverPort, float realtimeSinceStartup, Func<double>? clock = null)
     {
+        _clock = clock;
         _serverIp = serverIp;
         _serverPort = serverPort;
         _shouldRun = true;
@@ -133,7 +143,11 @@ public sealed class TcpSocketManager
         return ms;
     }
 
-    public float RealtimeSinceStartup => (float)(_startedOffset + Stopwatch.GetElapsedTime(_startedTicks).TotalSeconds);
+    public float RealtimeSinceStartup => _clock != null
+        ? (float)_clock()
+        : (float)(_startedOffset + Stopwatch.GetElapsedTime(_startedTicks).TotalSeconds);
+
+    private readonly Func<double>? _clock;
 
     private bool AnyThreadAlive =>
         _connecting
@@ -242,6 +256,7 @@ public sealed class TcpSocketManager
                     if (s == null || !s.CanWrite) return;
                     s.Write(data);
                     s.Flush();
+                    Interlocked.Add(ref _tcpBytesSent, data.Length);
                 }
                 else
                 {
@@ -303,6 +318,20 @@ public sealed class TcpSocketManager
             if (_pool.Count < PoolLimit) _pool.Push(buffer);
         }
     }
+
+    /// <summary>Bytes written to and read from the TCP stream since the connection began.</summary>
+    public long TcpBytesSent => Interlocked.Read(ref _tcpBytesSent);
+    /// <summary>This end of the TCP connection, once connected.</summary>
+    public System.Net.IPEndPoint? TcpLocalEndPoint
+    {
+        get
+        {
+            try { return Volatile.Read(ref _tcpClient)?.Client.LocalEndPoint as System.Net.IPEndPoint; }
+            catch (ObjectDisposedException) { return null; }
+        }
+    }
+    public long TcpBytesReceived => Interlocked.Read(ref _tcpBytesReceived);
+    private long _tcpBytesSent, _tcpBytesReceived;
 
     /// <summary>Bytes waiting in the receive queue.</summary>
     public int QueuedBytes
@@ -374,6 +403,7 @@ public sealed class TcpSocketManager
                 var buffer = Rent();
                 int n = s.Read(buffer, 0, buffer.Length);
                 if (n == 0 || !Enqueue(buffer, n, true)) break;
+                Interlocked.Add(ref _tcpBytesReceived, n);
             }
         }
         catch (Exception e)

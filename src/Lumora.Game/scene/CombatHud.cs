@@ -19,6 +19,8 @@ public static class CombatHud
     public const float SkillSize = 84f;
     public const float DiscRadius = 1f;
     public const float CircleRadius = 2f;
+    /// <summary>The line's own height scale (the aim sets it for the box test).</summary>
+    private const float LineHeight = 10f;
     // Lifted a little off the ground so the areas do not flicker into it.
     private const float Lift = -0.05f;
 
@@ -39,6 +41,13 @@ public static class CombatHud
         var attackHandler = attack.image.SceneObject.AddComponent<AttackHandler>();
         Wire(attackHandler, attack, zone);
         world.attackHandler = attackHandler;
+        // The class icon behind the caption; shown once the world knows the player's class.
+        var classIcon = Theme.Fill(Theme.Node(attack.image.Transform, "ClassIcon"), 44f).AddComponent<Image>();
+        classIcon.RaycastTarget = false;
+        classIcon.PreserveAspect = true;
+        classIcon.Enabled = false;
+        classIcon.Transform.SetSiblingIndex(0);
+        world.attackIcon = classIcon;
 
         var hostile = Button(hudRoot, "Hostile", "Hostile", Theme.Danger, SkillSize, Theme.BottomRight, new Vector2(-80f, 250f));
         var hostileHandler = hostile.image.SceneObject.AddComponent<HostileHandler>();
@@ -93,8 +102,18 @@ public static class CombatHud
         foreach (var t in new[] { powerUps.countDown, powerUps.killerText }) t.SceneObject.AddComponent<Outline>();
         world.powerUpManager = powerUps;
 
-        var keys = Theme.Label(hudRoot, "CombatHelp", CombatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f + (help != null ? 26f : 0f)));
+        Text keys;
+        if (help?.Transform.Parent is { } lines)
+        {
+            // Above the world's help line, in its column.
+            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine);
+            keys.Transform.SetSiblingIndex(0);
+        }
+        else
+        {
+            keys = Theme.Label(hudRoot, "CombatHelp", CombatKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
+            Theme.Place(keys.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+        }
         keys.SceneObject.AddComponent<Outline>();
 
         // A new map forgets the power-up and, outside a danger zone, hostile mode.
@@ -167,7 +186,12 @@ public static class CombatHud
 
         var line = new SceneObject(scene, "Line", root.Transform);
         aim.lineTarget = Area(line, TriggerType.Box, 1f);
-        Draw(line, Strip(), Theme.AimArea);
+        // Drawn on a child flattened back to the aim's height scale: the line's own tall z (the box test's height)
+        // would otherwise lift it off the ground or, laid at zero, leave it fighting the ground for depth, so that
+        // only a short wedge of it showed.
+        var strip = new SceneObject(scene, "Strip", line.Transform);
+        strip.Transform.LocalScale = new Vector3(1f, 1f, 1f / LineHeight);
+        Draw(strip, Strip(), Theme.AimArea);
 
         aim.Bind();
         foreach (var a in new[] { aim.attackTarget, aim.circleTarget, aim.lineTarget }) a!.SceneObject.SetActive(false);
@@ -236,11 +260,12 @@ public static class CombatHud
         return Made("Disc", v, tris);
     }
 
-    /// <summary>A unit strip from the origin along local y; its scale gives its width and reach.</summary>
+    /// <summary>A unit strip from the origin along local y, lifted as the other areas are; its scale gives its width and reach.</summary>
     private static Mesh Strip()
     {
-        // The line's z scale is tall (the box test's height): the strip lies at z 0 so it is not scaled off the ground.
-        var v = new[] { new Vector3(-0.5f, 0f, 0f), new Vector3(-0.5f, 1f, 0f), new Vector3(0.5f, 1f, 0f), new Vector3(0.5f, 0f, 0f) };
+        // Its world height scale is the aim's (twice the reach), as the ring's: a small lift keeps it just over the ground.
+        const float lift = Lift / 5f;
+        var v = new[] { new Vector3(-0.5f, 0f, lift), new Vector3(-0.5f, 1f, lift), new Vector3(0.5f, 1f, lift), new Vector3(0.5f, 0f, lift) };
         return Made("Line", v, new[] { 0, 1, 2, 0, 2, 3 });
     }
 

@@ -25,6 +25,7 @@ public static class FaqScreen
         Theme.Label(body, "Title", "FAQ", LabelKind.Accent);
 
         var manager = screen.AddComponent<FaqManager>();
+        screen.AddComponent<EscapeCloses>();
         manager.videoPlayer = screen.AddComponent<VideoPlayer>();
 
         var search = Theme.Strip(body, "Search", Theme.FieldHeight);
@@ -74,6 +75,8 @@ public static class FaqScreen
         picture.Color = Theme.VideoDimmed;
         var controls = Theme.Place(Theme.Node(layer.Transform, "Controls"), Theme.Bottom, new Vector2(620f, ControlHeight), new Vector2(0f, Theme.Margin * 2f));
         var c = Controls(layer, controls, picture);
+        // Escape leaves the full-screen picture, not the whole FAQ.
+        layer.AddComponent<EscapeCloses>();
         layer.SetActive(false);
         return c;
     }
@@ -104,8 +107,7 @@ public static class FaqScreen
 
         var answer = Theme.Label(entry.Transform, "Answer", "", LabelKind.Small, TextAnchor.MiddleLeft);
         // Parts keep their height when the row is closed; its mask cuts them.
-        var answerSize = answer.GetComponent<LayoutElement>()!;
-        answerSize.MinHeight = answerSize.PreferredHeight;
+        answer.GetComponent<LabelBox>()!.holdsMinimum = true;
 
         var video = Theme.Node(entry.Transform, "Video");
         Theme.Size(video, height: PictureSize.Y + ControlHeight + 8f);

@@ -20,8 +20,11 @@ public static class FightHud
         damage.maxInstance = HitsPerKind;
         damage.camera = () => world.cameraRig?.activeCamera ?? UI.StaticItems.Instance?.mainCamera;
         world.damageCanvasManager = damage;
-        world.showDamage = (at, type, value) => damage.ShowDamage(at, type, value);
-        world.showMiss = damage.ShowMiss;
+        // The overlay canvas is where hits find the numbers' manager.
+        var overlay = hits.AddComponent<GenericCanvas>();
+        overlay.damageCanvasManager = damage;
+        world.showDamage = (at, type, value) => GenericCanvas.Instance?.damageCanvasManager?.ShowDamage(at, type, value);
+        world.showMiss = at => GenericCanvas.Instance?.damageCanvasManager?.ShowMiss(at);
 
         var row = Theme.Place(Theme.Node(hud, "BuffBar"), Theme.Top, new Vector2(600f, Theme.BuffIconSide), new Vector2(0f, -64f));
         var line = Theme.Line(row, Theme.Gap);

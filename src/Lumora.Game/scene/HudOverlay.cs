@@ -13,7 +13,7 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class HudOverlay
 {
-    public static readonly Vector2 StatusSize = new(452f, 132f);
+    public static readonly Vector2 StatusSize = new(452f, 150f);
     public const float PortraitSide = 112f;
     public static readonly Vector2 StatusOffset = new(16f, -44f);
     public static readonly Vector2 MenuBarSize = new(250f, Theme.SmallButtonHeight);
@@ -21,7 +21,7 @@ public static class HudOverlay
     public static readonly Vector2 MenuPanelSize = new(380f, 470f);
     public const float HeadingHeight = 30f;
     public const float ToastsTop = 250f;
-    public const float ToastsHeight = 300f;
+    public const float ToastsHeight = 400f;
     public static readonly Vector2 PinOffset = new(40f, 14f);
     public static readonly Vector2 EntryPinOffset = new(70f, 14f);
 
@@ -73,6 +73,7 @@ public static class HudOverlay
         var h = new Handles();
         var hub = StaticItems.Instance;
         BuildPlates(h, root);
+        world.showHealth = h.Spawner.ShowHealth;
         BuildStatus(h, root);
         BuildMenu(h, root, world);
 
@@ -84,6 +85,7 @@ public static class HudOverlay
         h.Toasts.maxNum = 5;
 
         BuildSwitch(h, root);
+        BuildConnection(root);
 
         h.Groups = root.AddComponent<UIGroupController>();
         h.Groups.uiGroups.Add(new UIGroup { type = UIGroupType.Main, uis = { h.Status, h.MenuBar, h.Menu.SceneObject } });
@@ -94,6 +96,9 @@ public static class HudOverlay
         h.Spinners._spinner = new Template(parent => Spinner.Build(parent!));
 
         h.Popups = root.AddComponent<CanvasManager>();
+        // Closing the pop-ups closes the NPC menu too (only ever closes it).
+        h.Popups.closeTalk = () => world.nPCManager?.npcTalk?.OnOff();
+        world.canvasManager = h.Popups;
         h.Binder = root.AddComponent<HudBinder>();
         h.Binder.hub = world;
         h.Binder.bars = h.Bars;
@@ -119,36 +124,33 @@ public static class HudOverlay
         // Over the camera wheel, under every other part of the HUD.
         if (root.Transform.Find("CameraWheel") is { } wheel) layer.Transform.SetSiblingIndex(wheel.GetSiblingIndex() + 1);
         h.Plates = layer;
-        Func<Vector3, Vector3> toScreen = p =>
-        {
-            var camera = InGameController.Instance?.cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
-            return camera == null ? new Vector3(0f, 0f, -1f) : camera.WorldToScreenPoint(p);
-        };
+        Func<Lumora.Engine.Rendering.Camera?> camera = () => InGameController.Instance?.cameraRig?.activeCamera ?? StaticItems.Instance?.mainCamera;
+        // One plate manager a kind, each on its own layer: monsters under stalls under players.
         h.MobPlates = Theme.Stretched(layer.Transform, "Monsters").AddComponent<MobCanvasManager>();
         h.MobPlates.characterCanvas = Theme.MobPlateTemplate();
-        h.MobPlates.worldToScreen = toScreen;
+        h.MobPlates.camera = camera;
         h.VendorPlates = Theme.Stretched(layer.Transform, "Stalls").AddComponent<VendorCanvasManager>();
         h.VendorPlates.characterCanvas = Theme.VendorPlateTemplate();
-        h.VendorPlates.worldToScreen = toScreen;
+        h.VendorPlates.camera = camera;
         h.PlayerPlates = Theme.Stretched(layer.Transform, "Players").AddComponent<CharacterCanvasManager>();
         h.PlayerPlates.characterCanvas = Theme.PlayerPlateTemplate();
-        h.PlayerPlates.worldToScreen = toScreen;
+        h.PlayerPlates.camera = camera;
         h.PlayerPlates.stateOf = StateOf;
         h.Spawner = layer.AddComponent<PlateSpawner>();
         h.Spawner.players = h.PlayerPlates;
         h.Spawner.mobs = h.MobPlates;
     }
 
-    /// <summary>Duel and hostile opponents are enemies; party members are friends.</summary>
+    /// <summary>
+    /// How the local player sees another player: an enemy whenever it may attack it (ranked and duel opponents,
+    /// the event rules of Pk, guild war, school war and survival, hostile mode), else a friend in its party.
+    /// </summary>
     public static ClientState StateOf(MoveController player)
     {
         var hub = InGameController.Instance;
         if (hub == null) return ClientState.Normal;
-        int id = player.CharacterId;
-        if (id == hub.rankedEnemyId && id != 0) return ClientState.Enemy;
-        if (hub.duelEnemies.TryGetValue(id, out bool enemy) && enemy) return ClientState.Enemy;
-        if (hub.hostileAttackers.Contains(id)) return ClientState.Enemy;
-        if (hub.partyManager?.members?.partyMembers is { } members && members.Contains(id)) return ClientState.Party;
+        if (player.CanAttack()) return ClientState.Enemy;
+        if (hub.partyManager?.members?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
         return ClientState.Normal;
     }
 
@@ -203,7 +205,7 @@ public static class HudOverlay
         grid.SetActive(false);
         var gates = grid.AddComponent<LumoraMainMenu>();
         gates.disable = Theme.CoverTemplate();
-        gates.gates = () => world.moveController?.Character is { } c ? MainMenuGates.Of(c, vendorReady: false) : new MainMenuGates(false, false, false, false);
+        gates.gates = () => world.moveController?.Character is { } c ? MainMenuGates.Of(c) : new MainMenuGates(false, false, false, false);
         Theme.Column(grid, Theme.Gap).ChildForceExpandHeight = false;
         SceneObject? row = null;
         for (int i = 0; i < Entries.Length; i++)
@@ -244,6 +246,11 @@ public static class HudOverlay
             menu.Close();
             world.questManager?.SceneObject.SetActive(true);
         });
+        h.Entries["Messages"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            ChatManager.Instance?.OpenPrivate();
+        });
         h.Entries["Profile"].OnClick.AddListener(() =>
         {
             menu.Close();
@@ -277,18 +284,44 @@ public static class HudOverlay
         });
     }
 
+    /// <summary>Beside the fps label: the last round trip in ms, its signal bar and the battery when the device reads one.</summary>
+    private static void BuildConnection(SceneObject root)
+    {
+        var corner = Theme.Place(Theme.Node(root.Transform, "Connection"), Theme.TopLeft, new Vector2(220f, 30f), new Vector2(180f, -12f));
+        var line = Theme.Line(corner, Theme.Gap);
+        line.ChildForceExpandWidth = false;
+        line.ChildAlignment = TextAnchor.MiddleLeft;
+        var hud = corner.AddComponent<ConnectionHud>();
+        hud.ms = Theme.Label(corner.Transform, "Ms", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Size(hud.ms.SceneObject, 70f, 24f);
+        var bars = Theme.Box(corner.Transform, "Signal", Theme.Track);
+        Theme.Size(bars.SceneObject, 40f, 10f);
+        hud.signal = Theme.Fill(Theme.Box(bars.Transform, "Fill", Theme.SignalGood).SceneObject).GetComponent<Image>()!;
+        hud.signal.Type = Image.ImageType.Filled;
+        hud.signal.Method = Image.FillMethod.Horizontal;
+        hud.signal.FillAmount = 0f;
+        hud.batteryLife = Theme.Label(corner.Transform, "Battery", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Size(hud.batteryLife.SceneObject, 70f, 24f);
+        foreach (var t in new[] { hud.ms, hud.batteryLife }) t.RaycastTarget = false;
+    }
+
     private static void BuildSwitch(Handles h, SceneObject root)
     {
         var main = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
-        var show = Theme.Place(Theme.Node(root.Transform, "ShowHud"), Theme.TopRight, new Vector2(140f, Theme.SmallButtonHeight), CornerOffset);
+        // While the HUD is hidden: a camera wheel over the whole screen and the button that brings the HUD back.
+        var hidden = Theme.Stretched(root.Transform, "HiddenHud");
+        var wheel = Theme.Stretched(hidden.Transform, "CameraWheel").AddComponent<LookMovement>();
+        wheel.MovementRange = 0;
+        var show = Theme.Place(Theme.Node(hidden.Transform, "ShowHud"), Theme.TopRight, new Vector2(140f, Theme.SmallButtonHeight), CornerOffset);
         Theme.Line(show, 0f);
         var showButton = Theme.KitButton(show.Transform, "ShowHudButton", "Show HUD");
         Theme.Grow(showButton.SceneObject, 1f, 0f);
-        var group = show.AddComponent<CanvasGroup>();
+        var group = hidden.AddComponent<CanvasGroup>();
         group.IgnoreParentGroups = true;
         var sw = root.AddComponent<GUISwitch>();
         sw.mainGroup = main;
         sw.switchGroup = group;
+        sw.cameraWheel = wheel;
         sw.on = root.Transform.Find("MenuBar")?.Find("HideHud")?.SceneObject.GetComponent<Button>();
         sw.off = showButton.GetComponent<Button>();
         var plates = h.Plates;

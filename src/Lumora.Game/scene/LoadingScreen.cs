@@ -18,6 +18,7 @@ public static class LoadingScreen
         // Letterboxed on the screen colour, never stretched, whatever the window's shape.
         picture.PreserveAspect = true;
         var loading = screen.AddComponent<Loading>();
+        screen.AddComponent<SplashIntro>();
         loading.mainSprite = picture;
         loading.sprites.Add(StockPicture());
         picture.Sprite = loading.sprites[0];

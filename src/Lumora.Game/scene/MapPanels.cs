@@ -16,6 +16,8 @@ public static class MapPanels
     public static readonly float MiniMapTop = -HudOverlay.CornerOffset.Y + HudOverlay.MenuBarSize.Y + 12f;
 
     public static readonly Vector2 WorldMapSize = new(1100f, 720f);
+    /// <summary>A name's box on the maps: a line of the smallest text size a small window keeps.</summary>
+    public const float MapCaptionHeight = 30f;
 
     public static MiniMap Build(Transform hud, MapManager maps, StaticItems hub)
     {
@@ -119,7 +121,18 @@ public static class MapPanels
             {
                 var item = Database.Instance?.equipments.Item(l.equipment_id);
                 if (item == null) continue;
-                Theme.Label(drops.Transform, "Drop", item.name ?? "", LabelKind.Small);
+                // A row with the item's picture and name; a tap opens the item's details.
+                var row = Theme.ListRow(drops.Transform, "Drop", 40f);
+                row.Caption.Value = item.name ?? "";
+                row.Caption.FontSize = Theme.SmallSize;
+                var logo = Theme.Box(row.Button.Transform, "Logo", Theme.Lit);
+                Theme.Place(logo.SceneObject, Theme.Left, new Vector2(24f, 24f), new Vector2(4f, 0f));
+                logo.RaycastTarget = false;
+                logo.PreserveAspect = true;
+                logo.Sprite = item.logo;
+                logo.Enabled = item.logo != null;
+                var picked = item;
+                row.Button.OnClick.AddListener(() => maps.ShowDropDetails(picked));
             }
         };
         Theme.Spring(side.Transform);
@@ -128,6 +141,9 @@ public static class MapPanels
         var quit = Theme.Button(side.Transform, "Quit", "Leave the world", ButtonKind.Danger);
         quit.Button.OnClick.AddListener(maps.Home);
         maps.mapPanel = panel;
+        // While open, the world and the HUD beneath it take no clicks; Escape closes it as Close does.
+        panel.AddComponent<ModalBlocker>();
+        panel.AddComponent<EscapeCloses>().close = () => maps.ShowWorldMap(false);
         panel.SetActive(false);
         return mini;
     }
@@ -177,7 +193,7 @@ public static class MapPanels
         view.labelTemplate = new Template(parent =>
         {
             var t = Theme.Label(parent!, "Portal", "", LabelKind.Small);
-            Theme.Rect(t.SceneObject).SizeDelta = new Vector2(200f, 24f);
+            Theme.Rect(t.SceneObject).SizeDelta = new Vector2(200f, MapCaptionHeight);
             t.SceneObject.AddComponent<Outline>();
             return t.SceneObject;
         });
@@ -189,7 +205,7 @@ public static class MapPanels
             dot.RaycastTarget = false;
             Theme.Rect(dot.SceneObject).SizeDelta = new Vector2(10f, 10f);
             var caption = Theme.Label(pin.Transform, "Caption", "", LabelKind.Small);
-            Theme.Rect(caption.SceneObject).SizeDelta = new Vector2(200f, 24f);
+            Theme.Rect(caption.SceneObject).SizeDelta = new Vector2(200f, MapCaptionHeight);
             Theme.Rect(caption.SceneObject).AnchoredPosition = new Vector2(0f, 18f);
             caption.SceneObject.AddComponent<Outline>();
             return pin;
@@ -203,6 +219,7 @@ public static class MapPanels
         });
         view.portalColour = Theme.PortalLabel;
         view.pinColour = Theme.NpcPin;
+        view.busPinColour = Theme.BusPin;
         view.arrowColour = Theme.PlayerArrow;
         view.partyArrowColour = Theme.PartyArrow;
         for (int i = 0; i < 8; i++)

@@ -13,6 +13,8 @@ namespace Lumora.Game.Scenes;
 public static class NPCWindows
 {
     public const float MenuWidth = 420f, MenuHeight = 560f;
+    public static readonly Vector2 TalkSize = new(160f, Theme.ButtonHeight);
+    public static readonly Vector2 TalkOffset = new(-(QuestWindows.TrackerWidth + 16f + 24f), 170f);
 
     public static NPCManager Build(Transform root, InGameController world)
     {
@@ -68,12 +70,13 @@ public static class NPCWindows
 
         // The shared buttons are part of the world's HUD, beneath its menu and windows.
         var hud = world.Transform;
+        // Above the skill bar, left of the quest tracker's column at the right edge, which would cover it.
         var (button, _, _) = Theme.Button(hud, "Talk", "Talk", ButtonKind.Primary);
-        Theme.Place(button.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 260f));
+        Theme.Place(button.SceneObject, Theme.BottomRight, TalkSize, TalkOffset);
         button.SceneObject.SetActive(false);
         world.talk = button;
         var (usb, _, _) = Theme.Button(hud, "Capture", "Capture", ButtonKind.Danger);
-        Theme.Place(usb.SceneObject, Theme.BottomRight, new Vector2(160f, Theme.ButtonHeight), new Vector2(-120f, 330f));
+        Theme.Place(usb.SceneObject, Theme.BottomRight, TalkSize, TalkOffset + new Vector2(0f, Theme.ButtonHeight + 12f));
         usb.SceneObject.SetActive(false);
         world.usb = usb;
         if (hud.Find("Plates") is { } plates)
@@ -107,7 +110,15 @@ public static class NPCWindows
         var screen = Theme.Dialog(root, "OrganizationForm", new Vector2(560f, 380f), out var body);
         Theme.Label(body, "Title", "Start a New Student Organization", LabelKind.Accent);
         var form = screen.AddComponent<OrganizationForm>();
-        form.campusName = Theme.Label(body, "Campus", "", LabelKind.Body);
+        // The school's icon beside the campus name.
+        var campus = Theme.Strip(body, "CampusLine", 40f, Theme.Gap);
+        campus.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleCenter;
+        campus.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = false;
+        form.image = Theme.Box(campus.Transform, "SchoolIcon", Theme.Lit);
+        Theme.Size(form.image.SceneObject, 32f, 32f);
+        form.image.PreserveAspect = true;
+        form.campusName = Theme.Label(campus.Transform, "Campus", "", LabelKind.Body);
+        Theme.Grow(form.campusName.SceneObject, 1f, 0f);
         form.date = Theme.Label(body, "Date", "", LabelKind.Small);
         Theme.Label(body, "NameLabel", "Organization name", LabelKind.Small, TextAnchor.MiddleLeft);
         form.orgName = Theme.Field(body, "Name");

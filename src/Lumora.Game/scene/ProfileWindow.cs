@@ -17,6 +17,7 @@ public static class ProfileWindow
         var screen = Theme.Dialog(root, "Profile", WindowSize, out var body, Theme.Spacing, 24);
         Theme.Label(body, "Title", "Stats", LabelKind.Accent);
         var stats = screen.AddComponent<StatsManager>();
+        screen.AddComponent<EscapeCloses>();
         stats.pins = world.SceneObject.GetComponent<UINotificationManager>();
 
         var columns = Theme.Grow(Theme.Node(body, "Columns"));

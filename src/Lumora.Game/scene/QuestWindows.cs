@@ -25,6 +25,7 @@ public static class QuestWindows
         Theme.Label(body, "Title", "Quests", LabelKind.Accent);
 
         var log = screen.AddComponent<QuestManager>();
+        screen.AddComponent<EscapeCloses>();
         var tabRow = Theme.Strip(body, "Tabs", Theme.TabHeight, 0f);
         tabRow.SetActive(false);
         var tabs = tabRow.AddComponent<LumoraTabMenu>();
@@ -57,6 +58,7 @@ public static class QuestWindows
         tabs.oldSelectedIndex = 0;
         tabRow.SetActive(true);
         log.tabs = tabs;
+        tabs.otherAction = () => log.TabShown(tabs.currentSelectedIndex);
         log.titleContents = containers;
         log.title = TitleTemplate();
 
@@ -120,6 +122,8 @@ public static class QuestWindows
         log.questPreview = tracker;
         log.questPreviewButton = tracker.slider;
         world.questManager = log;
+        // Skill points won by a quest step show in the skill book's free-points text at once.
+        log.SkillPointsChanged = () => world.skillListManager?.details?.ShowPoints();
         // The menu's quest pin counts the offered quests.
         log.notifications = world.SceneObject.GetComponent<UINotificationManager>();
         return log;
@@ -144,6 +148,13 @@ public static class QuestWindows
         Theme.Place(button.SceneObject, Theme.TopRight, new Vector2(110f, Theme.SmallButtonHeight),
             new Vector2(-16f - Theme.MiniMapSide - 8f, -MapPanels.MiniMapTop));
         button.OnClick.AddListener(() => { if (slide.IsShown) slide.Hide(); else slide.Show(); });
+        // A side preview: opening its panel keeps other side previews (the party's, when it comes) out of the way.
+        var side = button.SceneObject.AddComponent<LumoraButton>();
+        side.sliderController = slide;
+        var previews = root.SceneObject.GetComponent<LumoraButtonController>() ?? root.SceneObject.AddComponent<LumoraButtonController>();
+        previews.isPermanentSpawn = true;
+        previews.toggleButtons.Add(side);
+        if (root.SceneObject.GetComponent<SidePreviews>() == null) root.SceneObject.AddComponent<SidePreviews>().controller = previews;
         var lines = Theme.Node(body, "Lines");
         Theme.Column(lines, 4f, 0, TextAnchor.UpperLeft);
         var tracker = panel.AddComponent<QuestPreview>();

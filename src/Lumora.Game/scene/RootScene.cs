@@ -25,6 +25,8 @@ public static partial class RootScene
     public static Built Build(Scene scene, bool runStartUp = true)
     {
         Scene.Current = scene;
+        // This scene's game: every singleton and hook below lives in it, not in the process.
+        GameContext.Of(scene);
         if (scene.FindObjectOfType<Service.GenericDataService>(true) == null)
             new SceneObject(scene, "GenericDataService").AddComponent<Service.GenericDataService>();
         var (camera, worldRoot) = BuildWorld(scene);
@@ -33,6 +35,8 @@ public static partial class RootScene
         hub.runStartUp = runStartUp;
         hub.mainCamera = camera;
         hub.worldManager = worldRoot;
+        // What the self-portrait camera films the player into, for the panels that show it.
+        hub.renderTexture ??= new RenderTexture(256, 256);
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -68,23 +72,9 @@ public static partial class RootScene
         new SceneObject(scene, "ActionListener").AddComponent<Multiplayer.ActionListener>();
         var listeners = new SceneObject(scene, "Listeners");
         listeners.SetActive(false);
-        listeners.AddComponent<Multiplayer.SpawnListener>();
-        listeners.AddComponent<Multiplayer.MovementListener>();
-        listeners.AddComponent<Multiplayer.AttackListener>();
-        listeners.AddComponent<Multiplayer.StatsListener>();
-        listeners.AddComponent<Multiplayer.EquipmentListener>();
-        listeners.AddComponent<Multiplayer.LockerListener>();
-        listeners.AddComponent<Multiplayer.TradeListener>();
-        listeners.AddComponent<Multiplayer.VendorListener>();
-        listeners.AddComponent<Multiplayer.ChatListener>();
-        listeners.AddComponent<Multiplayer.FriendListener>();
-        listeners.AddComponent<Multiplayer.PartyListener>();
-        listeners.AddComponent<Multiplayer.GuildListener>();
-        listeners.AddComponent<Multiplayer.DuelListener>();
-        listeners.AddComponent<Multiplayer.MmrListener>();
-        listeners.AddComponent<Multiplayer.EventListener>();
-        listeners.AddComponent<Multiplayer.QuestListener>();
-        listeners.AddComponent<Multiplayer.EmoteListener>();
+        // Every listener the catalogue found, so that a new one cannot be left off the connection.
+        foreach (var type in Multiplayer.MessageCatalogue.ListenerTypes)
+            listeners.AddComponent((Component)Activator.CreateInstance(type)!);
         var client = new SceneObject(scene, "Client").AddComponent<Multiplayer.Client>();
         client.services = Service.RestConnection.Wire(new Multiplayer.ClientServices());
         client.settings = BuildSettings.Current.connection;

@@ -17,6 +17,8 @@ public sealed class ScreenFit : Component
         var scaler = canvas.GetComponent<CanvasScaler>() ?? canvas.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new System.Numerics.Vector2(Theme.ReferenceWidth, Theme.ReferenceHeight);
+        // Every text stays readable however small the window: the layout shrinks, the text stops at this size.
+        if (canvas.GetComponent<Canvas>() is { } c) c.MinimumFontPixels = Theme.MinimumTextPixels;
         canvas.AddComponent<ScreenFit>()._scaler = scaler;
         return scaler;
     }

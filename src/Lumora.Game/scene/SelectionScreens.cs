@@ -354,6 +354,7 @@ public static class SelectionScreens
         creation.usernameField = Theme.Field(nameRow.Transform, "NameField");
         Theme.Fill(creation.usernameField.SceneObject, 4f);
         creation.usernameField.CharacterLimit = 16;
+        namePage.AddComponent<FocusOnShow>().field = creation.usernameField;
 
         var steps = Theme.Strip(column.Transform, "Steps", 54f);
         refs.back = Theme.Button(steps.Transform, "Back", "Back", ButtonKind.Secondary, 54f).Button;
@@ -383,10 +384,27 @@ public static class SelectionScreens
         creation.schoolSelection = parent =>
         {
             var (button, caption, face) = Theme.Button(parent, "School", "", ButtonKind.Choice);
-            Theme.Size(button.SceneObject, 110f, Theme.ButtonHeight);
+            // Room for the emblem and a name on one line at the smallest readable size.
+            Theme.Size(button.SceneObject, 150f, Theme.ButtonHeight);
             caption.FontSize = Theme.SmallSize;
             var s = button.SceneObject.AddComponent<SchoolSelection>();
             s.button = button; s.background = face; s.schoolName = caption;
+            // The emblem at the left; the name in the second script under the caption.
+            var emblem = Theme.Box(button.Transform, "Emblem", Theme.Lit);
+            Theme.Place(emblem.SceneObject, Theme.Left, new Vector2(20f, 20f), new Vector2(5f, 0f));
+            // The caption keeps clear of the emblem.
+            Theme.Rect(caption.SceneObject).OffsetMin = new Vector2(26f, Theme.Rect(caption.SceneObject).OffsetMin.Y);
+            emblem.RaycastTarget = false;
+            emblem.PreserveAspect = true;
+            s.image = emblem;
+            var script = Theme.Label(button.Transform, "Baybayin", "", LabelKind.Small, TextAnchor.LowerCenter);
+            Theme.Fill(script.SceneObject, 2f);
+            script.RaycastTarget = false;
+            script.Font = Lumora.Engine.UI.Font.SecondScript;
+            var prepared = script.SceneObject.AddComponent<InGame.LumoraText>();
+            prepared.font = script.Font;
+            prepared.size = script.FontSize;
+            s.baybayin = script;
             return s;
         };
         creation.heroSelection = parent =>

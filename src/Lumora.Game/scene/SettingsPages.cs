@@ -8,7 +8,7 @@ namespace Lumora.Game.Scenes;
 /// <summary>The graphics, controls, developer and account pages of the settings panel.</summary>
 public static class SettingsPages
 {
-    public const float LineHeight = 34f, CaptionWidth = 200f, ControlWidth = 250f, ChoiceHeight = 30f;
+    public const float LineHeight = 34f, CaptionWidth = 230f, ControlWidth = 250f, ChoiceHeight = 30f;
     public const float GlowOpen = 214f, GlowClosed = 50f;
 
     public static UI.GraphicsSettings Graphics(Transform parent)
@@ -49,10 +49,15 @@ public static class SettingsPages
         sr.AnchoredPosition = Vector2.Zero;
         var inner = Theme.Fill(Theme.Node(section.Transform, "Inner"), 8f);
         Theme.Column(inner, 4f, 0);
+        // Closed, the section shows its first row whole and clips the others away.
+        section.AddComponent<RectMask2D>();
         g.bloomEnabled = Switch(Setting(inner, "Glow", "Bloom"));
         var body = Theme.Node(inner.Transform, "Body");
         Theme.Column(body, 4f, 0);
         Theme.Grow(body, 1f, 1f);
+        var room = body.GetComponent<LayoutElement>()!;
+        room.PreferredHeight = 0f;
+        room.MinHeight = 0f;
         g.bloomIntensity = Slide(body, "Glow strength", "BloomIntensity", 0f, 3f);
         g.bloomThreshold = Slide(body, "Glow threshold", "BloomThreshold", 0f, 1f);
         g.bloomResolution = Choice(body, "Glow size", "BloomResolution", "1", "2", "3", "4", "Ultra");

@@ -19,7 +19,11 @@ public static class SkillWindows
     private static readonly Vector2 WindowSize = new(1160f, 556f);
     public const float SlotSize = 52f;
     public const float DetailsWidth = 400f;
-    public const int DescriptionSize = 13;
+    public const int DescriptionSize = 14;
+    public const int EntryNameSize = 14, EntryMarkSize = 12;
+    public const float EntryIcon = 30f;
+    /// <summary>The largest book on a wide or a tall window, and the room it leaves at the sides and at the foot (the hot-bar).</summary>
+    private static readonly Vector2 WindowMax = new(1800f, 820f), WindowMargin = new(120f, 170f);
     public static readonly string[] GroupNames = { "Strength", "Agility", "Intelligence", "General" };
 
     /// <summary>The bar's four pages inside <paramref name="bar"/>: a row of four buttons each.</summary>
@@ -64,9 +68,15 @@ public static class SkillWindows
         // Not modal: the hot-bar beneath stays reachable for drops.
         var screen = Theme.Stretched(root, "SkillBook");
         var panel = Theme.Place(Theme.FramedPanel(screen.Transform, "Panel"), Theme.Top, WindowSize, new Vector2(0f, -6f));
+        // On a window wider or taller than the reference the book takes the room, so its texts keep theirs.
+        var fit = panel.AddComponent<WindowFit>();
+        fit.min = WindowSize;
+        fit.max = WindowMax;
+        fit.margin = WindowMargin;
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Spacing, 20);
         var book = screen.AddComponent<SkillListManager>();
+        screen.AddComponent<EscapeCloses>();
         book.actions = screen.AddComponent<ActionManager>();
         book.selected = SelectionTemplate();
 
@@ -85,10 +95,14 @@ public static class SkillWindows
         Theme.Line(headerRow, 0f);
         var header = headerRow.AddComponent<SkillHeader>();
         header.isMultiple = false;
-        header.enabledColor = Theme.Accent;
-        header.disabledColor = Theme.Secondary;
-        header.selectedCaption = Theme.Track;
-        header.unselectedCaption = Theme.TextColor;
+        // The chosen tab is lit brightly enough for its dark caption, the others dark for their light ones.
+        header.enabledColor = Theme.Chosen;
+        header.disabledColor = Theme.TabFace;
+        // A tab's drag ends with it: what was being dragged is dropped nowhere.
+        header.cancelDrag = () =>
+        {
+            foreach (var drag in screen.GetComponentsInChildren<SkillDrag>()) drag.Cancel();
+        };
         var images = new Image[SkillListManager.Groups];
         var groupPages = new SceneObject[SkillListManager.Groups];
         for (int g = 0; g < SkillListManager.Groups; g++)
@@ -97,8 +111,9 @@ public static class SkillWindows
             var page = Theme.Stretched(left.Transform, GroupNames[g]);
             var entries = Theme.Stretched(page.Transform, "List");
             var spawner = entries.AddComponent<LumoraSkillListSpawner>();
-            spawner.pager = Pager(page.Transform, spawner);
-            spawner.pageLabel = spawner.pager.Transform.Find("Page")?.SceneObject.GetComponent<Text>();
+            var pager = entries.AddComponent<LumoraUIPagination>();
+            pager.skillListSpawner = spawner;
+            Pager(page.Transform, pager);
             groupPages[g] = page;
             book.rectTransforms.Add(entries.Transform);
         }
@@ -138,7 +153,7 @@ public static class SkillWindows
         return o;
     }
 
-    private static SceneObject Pager(Transform page, LumoraSkillListSpawner spawner)
+    private static void Pager(Transform page, LumoraUIPagination pager)
     {
         var row = Theme.Node(page, "Pager");
         var at = Theme.Rect(row);
@@ -146,12 +161,14 @@ public static class SkillWindows
         at.SizeDelta = new Vector2(180f, Theme.SmallButtonHeight - 6f);
         Theme.Line(row, Theme.Gap);
         var back = Theme.Size(Theme.Button(row.Transform, "Previous", "<", ButtonKind.Secondary, Theme.SmallButtonHeight - 8f).Button.SceneObject, 60f).GetComponent<Button>()!;
-        back.OnClick.AddListener(spawner.PreviousPage);
-        Theme.Size(Theme.Label(row.Transform, "Page", "1 / 1", LabelKind.Small).SceneObject, 90f);
+        back.OnClick.AddListener(() => pager.OnPageAction(PageAction.Previous));
+        pager.page = Theme.Size(Theme.Label(row.Transform, "Page", "1", LabelKind.Small).SceneObject, 90f).GetComponent<Text>();
         var next = Theme.Size(Theme.Button(row.Transform, "Next", ">", ButtonKind.Secondary, Theme.SmallButtonHeight - 8f).Button.SceneObject, 60f).GetComponent<Button>()!;
-        next.OnClick.AddListener(spawner.NextPage);
+        // Past the last page the pager starts again at the first.
+        next.OnClick.AddListener(() => pager.ChangePage(0));
+        // The buttons go with the number: a group that fits on one page shows no pager.
+        pager.pageObject = row;
         row.SetActive(false);
-        return row;
     }
 
     private static SkillGear Slot(Transform parent, int index, SkillListManager book, InGameController world, Transform dragLayer)
@@ -163,6 +180,8 @@ public static class SkillWindows
         var number = Theme.Label(frame.Transform, "Number", (index % SkillManager.PerPage + 1).ToString(CultureInfo.InvariantCulture), LabelKind.Small, TextAnchor.UpperLeft);
         Theme.Fill(number.SceneObject, 2f);
         number.RaycastTarget = false;
+        // Over the skill's picture the number needs an edge of its own.
+        number.SceneObject.AddComponent<Outline>();
         var gear = frame.AddComponent<SkillGear>();
         gear.index = index;
         gear.equipedImage = icon;
@@ -179,7 +198,7 @@ public static class SkillWindows
         var pane = Theme.Size(Theme.Node(parent, "Details"), DetailsWidth);
         Theme.Grow(pane, 0f, 1f);
         pane.AddComponent<Image>().Color = Theme.Card;
-        Theme.Column(pane, 6f, 12, TextAnchor.UpperLeft);
+        Theme.Column(pane, 6f, 8, TextAnchor.UpperLeft);
         var details = pane.AddComponent<SkillDetailsManager>();
         var head = Theme.Strip(pane.Transform, "Head", Theme.LineHeight + 8f);
         var title = pane.AddComponent<LumoraLabel>();
@@ -219,26 +238,41 @@ public static class SkillWindows
         return details;
     }
 
+    /// <summary>
+    /// One entry: the icon, the name beneath it and the rank and level at its foot. The texts may be wider than the
+    /// card, up to the pitch between two cards, and the name takes two lines when the window keeps it too large for one.
+    /// </summary>
     private static ITemplate EntryTemplate(Transform dragLayer) => new Template(parent =>
     {
         var card = Theme.Box(parent!, "Entry", Theme.Card).SceneObject;
         card.AddComponent<LayoutElement>().IgnoreLayout = true;
         var entry = card.AddComponent<SkillPrefab>();
-        var icon = Theme.Box(card.Transform, "Icon", Theme.Lit);
-        Theme.Place(icon.SceneObject, Theme.Top, new Vector2(40f, 40f), new Vector2(0f, -3f));
+        var column = Theme.Column(card, 1f, 0, TextAnchor.UpperCenter);
+        column.ChildForceExpandHeight = false;
+        column.Padding = new Padding(0, 0, 2, 1);
+        // The column stacks; the widths are the texts' own, out to the pitch between two cards.
+        column.ChildControlWidth = false;
+        column.ChildForceExpandWidth = false;
+        var reach = card.AddComponent<EntryReach>();
+        var holder = Theme.Size(Theme.Node(card.Transform, "IconRow"), EntryIcon, EntryIcon);
+        var icon = Theme.Box(holder.Transform, "Icon", Theme.Lit);
+        Theme.Place(icon.SceneObject, Theme.Centre, new Vector2(EntryIcon, EntryIcon));
         icon.RaycastTarget = false;
         entry.image = icon;
-        entry.text = Theme.Label(card.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleCenter);
-        entry.text.FontSize = 13;
-        Theme.Place(entry.text.SceneObject, Theme.Bottom, new Vector2(110f, 20f), new Vector2(0f, 17f));
-        entry.rank = Theme.Label(card.Transform, "Rank", "", LabelKind.Small, TextAnchor.MiddleLeft);
-        entry.rank.FontSize = 11;
-        Theme.Place(entry.rank.SceneObject, Theme.BottomLeft, new Vector2(60f, 18f), new Vector2(3f, 0f));
-        entry.level = Theme.Label(card.Transform, "Level", "", LabelKind.Small, TextAnchor.MiddleRight);
-        entry.level.FontSize = 11;
-        Theme.Place(entry.level.SceneObject, Theme.BottomRight, new Vector2(60f, 18f), new Vector2(-3f, 0f));
+        entry.text = Theme.Label(card.Transform, "Name", "", LabelKind.Small, TextAnchor.UpperCenter, oneLine: false);
+        entry.text.FontSize = EntryNameSize;
+        var marks = Theme.Node(card.Transform, "Marks");
+        var flow = marks.AddComponent<PairFlow>();
+        entry.rank = Theme.Label(marks.Transform, "Rank", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        entry.level = Theme.Label(marks.Transform, "Level", "", LabelKind.Small, TextAnchor.MiddleRight);
+        foreach (var t in new[] { entry.rank, entry.level }) t.FontSize = EntryMarkSize;
+        flow.first = entry.rank;
+        flow.second = entry.level;
+        reach.texts.Add(entry.text.RectTransform);
+        reach.texts.Add(Theme.Rect(marks));
         foreach (var t in new[] { entry.text, entry.rank, entry.level }) t.RaycastTarget = false;
         var badge = Theme.Box(card.Transform, "Badge", Theme.Accent);
+        badge.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         Theme.Place(badge.SceneObject, Theme.TopRight, new Vector2(14f, 14f), new Vector2(-4f, -4f));
         badge.RaycastTarget = false;
         entry.skillLevel = card.AddComponent<UI.Skill.SkillLevel>();
@@ -247,6 +281,7 @@ public static class SkillWindows
         drag.dragLayer = dragLayer;
         entry.inventoryDrag = drag;
         var cover = Theme.Fill(Theme.Box(card.Transform, "NotLearned", Theme.Backdrop).SceneObject);
+        cover.AddComponent<LayoutElement>().IgnoreLayout = true;
         var coverButton = cover.AddComponent<Button>();
         coverButton.TargetGraphic = cover.GetComponent<Image>();
         coverButton.ColorTint = false;

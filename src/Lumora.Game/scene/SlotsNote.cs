@@ -32,14 +32,14 @@ public sealed class SlotsNote : Component
     {
         // The press runs after the selection's own listener: creation is open now unless the slots are full.
         if (_main?.characterCreationPanel is { } creation && creation.SceneObject.ActiveSelf) return;
-        _pressedUntil = Scene.Clock.RealtimeSinceStartup + ShownAfterPress;
+        _pressedUntil = Scene.Clock.UnscaledTime + ShownAfterPress;
     }
 
     protected override void LateUpdate()
     {
         if (_note == null || _add == null) return;
         bool hidden = !_add.SceneObject.ActiveSelf;
-        bool show = (hidden && (_main?.characters.Count ?? 0) > 0) || Scene.Clock.RealtimeSinceStartup < _pressedUntil;
+        bool show = (hidden && (_main?.characters.Count ?? 0) > 0) || Scene.Clock.UnscaledTime < _pressedUntil;
         if (_note.ActiveSelf != show) _note.SetActive(show);
     }
 }

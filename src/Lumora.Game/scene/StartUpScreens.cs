@@ -55,7 +55,7 @@ public static class RegionScreen
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, Theme.Gap, 24);
         Theme.Label(body, "Title", "Choose your region", LabelKind.Accent);
-        Theme.Label(body, "Hint", "Your account lives in the region you pick.", LabelKind.Muted);
+        Theme.Label(body, "Hint", "Your account lives in the region you pick.", LabelKind.Muted, oneLine: false);
         var content = Theme.Grow(Theme.Node(body, "Content"));
         Theme.Column(content, Theme.Spacing, 8);
 

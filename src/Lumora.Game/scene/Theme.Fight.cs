@@ -25,6 +25,8 @@ public static partial class Theme
         icon.RaycastTarget = false;
         var initial = Label(o.Transform, "Initial", "", LabelKind.Heading);
         Fill(initial.SceneObject);
+        // Over the buff's picture, whatever its colours.
+        initial.SceneObject.AddComponent<Outline>();
         var veil = Fill(Node(o.Transform, "Cooldown")).AddComponent<Image>();
         veil.Color = CooldownVeil;
         veil.Type = Image.ImageType.Filled;

@@ -21,15 +21,19 @@ public static partial class Theme
     public static readonly Color Pin = new(0.92f, 0.20f, 0.20f, 1f);
     public static readonly Color CooldownVeil = new(0f, 0f, 0f, 0.6f);
     public static readonly Color TabBorder = new(0.35f, 0.36f, 0.40f, 1f);
+    /// <summary>A tab's face: dark, so that the muted caption of a tab not chosen still reads.</summary>
+    public static readonly Color TabFace = Row;
     public static readonly Color ToastBack = new(0f, 0f, 0f, 0.7f);
     public static readonly Color CardColor = Card;
 
     public const float TabHeight = 48f;
-    public const float ToastHeight = 44f;
-    public const float ToastWidth = 520f;
-    public const float ToastStep = -50f;
+    // Two lines of text: a refusal that lists its reasons is read whole.
+    public const float ToastHeight = 72f;
+    public const float ToastWidth = 640f;
+    public const float ToastStep = -78f;
     public const int ToastFadeSeconds = 3;
-    public const float BarHeight = 22f;
+    // Room for the value's line at the smallest text size.
+    public const float BarHeight = 28f;
     public const float PinSide = 18f;
     public const float PlateWidth = 160f;
     public const float KitRowHeight = 40f;
@@ -56,7 +60,7 @@ public static partial class Theme
     /// <summary>A tab: child 0 its caption; the menu adds the border and marker copies after it.</summary>
     public static Button Tab(Transform parent, string name, string caption)
     {
-        var image = Box(parent, name, Secondary);
+        var image = Box(parent, name, TabFace);
         Size(image.SceneObject, height: TabHeight);
         Grow(image.SceneObject, 1f, 0f);
         var button = image.SceneObject.AddComponent<Button>();
@@ -128,12 +132,15 @@ public static partial class Theme
     public static ITemplate ToastTemplate(float initialY) => new Template(parent =>
     {
         var back = Box(parent!, "Toast", ToastBack);
+        // A notice over the world: a tap on what lies beneath it still lands.
+        back.RaycastTarget = false;
         var o = back.SceneObject;
         Place(o, Top, new Vector2(ToastWidth, ToastHeight));
         Rect(o).AnchoredPosition = new Vector2(0f, initialY);
         o.AddComponent<CanvasGroup>();
         var text = Label(o.Transform, "Text", "", LabelKind.Body);
         Fill(text.SceneObject, 4f);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var toast = o.AddComponent<FloatingError>();
         toast.text = text;
         toast.initialY = initialY;

@@ -95,8 +95,9 @@ public static partial class Theme
     public static SceneObject Size(SceneObject o, float width = -1f, float height = -1f)
     {
         var e = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
-        e.PreferredWidth = width;
-        e.PreferredHeight = height;
+        // A side not given keeps what it had: a button given a width keeps its height.
+        if (width >= 0f) e.PreferredWidth = width;
+        if (height >= 0f) e.PreferredHeight = height;
         // A fixed size does not grow, whatever its own children would ask for.
         if (width >= 0f) e.FlexibleWidth = 0f;
         if (height >= 0f) e.FlexibleHeight = 0f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using InGame;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 
 namespace Lumora.Game.Scenes;
@@ -9,6 +10,28 @@ namespace Lumora.Game.Scenes;
 public static partial class Theme
 {
     public const float PlateIconSide = 30f;
+
+    /// <summary>Name colours by merit, for a player who is neither friend nor foe.</summary>
+    public static readonly Color MeritAverage = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color MeritHigh = new(1f, 0.6f, 0f, 1f);
+    public static readonly Color MeritPunished = Foe;
+    /// <summary>The guild line of an authenticator.</summary>
+    public static readonly Color Authenticator = new(0.35f, 0.55f, 1f, 1f);
+
+    /// <summary>A player's name colour: foe red, friend green, otherwise by merit.</summary>
+    public static Color PlayerName(ClientState state, MeritStatus merit, Color normal) => state switch
+    {
+        ClientState.Enemy => Foe,
+        ClientState.Party => Friend,
+        ClientState.Normal => merit switch
+        {
+            MeritStatus.Normal => normal,
+            MeritStatus.Average => MeritAverage,
+            MeritStatus.High => MeritHigh,
+            _ => MeritPunished,
+        },
+        _ => normal,
+    };
     public const float PlateBarHeight = 8f;
 
     /// <summary>Pinned to the lower left of its parent with no size: plates are placed by their world point.</summary>
@@ -34,8 +57,10 @@ public static partial class Theme
         fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var name = Label(back.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleLeft);
-        var guild = Strip(back.Transform, "Guild", 20f, 4f);
+        // As tall as a line of small text, or the guild's name would be cut away whole.
+        var guild = Strip(back.Transform, "Guild", MathF.Ceiling(SmallSize * 1.5f), 4f);
         guild.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleLeft;
+        guild.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandHeight = false;
         var logo = Box(guild.Transform, "Logo", Accent);
         Size(logo.SceneObject, 16f, 16f);
         var guildName = Label(guild.Transform, "GuildName", "", LabelKind.Small, TextAnchor.MiddleLeft);

@@ -9,5 +9,6 @@ public static partial class Theme
     /// <summary>Every other objective of the list.</summary>
     public static readonly Color QuestOther = Color.FromBytes(113, 204, 208);
     /// <summary>The ground of the chosen entry or objective row.</summary>
-    public static readonly Color QuestFocus = new(1f, 1f, 1f, 128f / 255f);
+    // The chosen row in the accent of a pressed choice: white at half strength left the white caption unreadable.
+    public static readonly Color QuestFocus = Primary;
 }

@@ -83,7 +83,8 @@ public static partial class Theme
     }
 
     /// <summary>A line of text in the size and colour of its role, one line tall in a layout group.</summary>
-    public static Text Label(Transform parent, string name, string value, LabelKind kind = LabelKind.Body, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <param name="oneLine">The label's height in a group is one line; otherwise it is as tall as its text wraps.</param>
+    public static Text Label(Transform parent, string name, string value, LabelKind kind = LabelKind.Body, TextAnchor align = TextAnchor.MiddleCenter, bool oneLine = true)
     {
         var t = Node(parent, name).AddComponent<Text>();
         t.Value = value;
@@ -91,8 +92,9 @@ public static partial class Theme
         t.Alignment = align;
         t.Color = TextOf(kind);
         t.SupportRichText = true;
+        t.ColorNames = RichTextColours;
         t.RaycastTarget = false;
-        Size(t.SceneObject, height: MathF.Ceiling(t.FontSize * 1.5f));
+        if (oneLine) t.SceneObject.AddComponent<LabelBox>().text = t;
         return t;
     }
 
@@ -104,6 +106,10 @@ public static partial class Theme
         Size(o, height: height);
         var button = o.AddComponent<Button>();
         button.TargetGraphic = image;
+        // A button that cannot be pressed stays solid, only dimmed: a see-through face over the world hides its caption.
+        var colors = button.Colors;
+        colors.DisabledColor = DisabledFace;
+        button.Colors = colors;
         var text = Label(o.Transform, "Text", caption, height < ButtonHeight ? LabelKind.Small : LabelKind.Body);
         text.FontSize = height < ButtonHeight ? 20 : 22;
         Fill(text.SceneObject, 4f);

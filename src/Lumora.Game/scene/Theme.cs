@@ -30,10 +30,13 @@ public static partial class Theme
     public static readonly Color Veil = new(0f, 0f, 0f, 0.35f);
 
     // Actions.
-    public static readonly Color Primary = new(0.22f, 0.45f, 0.78f, 1f);
+    // Dark enough that the white caption reads on it (4.5:1).
+    public static readonly Color Primary = new(0.20f, 0.42f, 0.74f, 1f);
     public static readonly Color Secondary = new(0.35f, 0.36f, 0.40f, 1f);
     public static readonly Color Danger = new(0.6f, 0.2f, 0.2f, 1f);
     public static readonly Color Accent = new(0.86f, 0.70f, 0.36f, 1f);
+    /// <summary>The tint of a button that cannot be pressed: dimmed, not see-through.</summary>
+    public static readonly Color DisabledFace = new(0.55f, 0.55f, 0.55f, 1f);
 
     // Text.
     public static readonly Color TextColor = new(0.95f, 0.95f, 0.97f, 1f);
@@ -94,6 +97,21 @@ public static partial class Theme
     public static readonly Color Sunlight = new(1f, 0.95f, 0.86f);
     public static readonly Color FillLight = new(0.86f, 0.9f, 1f);
     public static readonly Color Ambient = new(0.30f, 0.32f, 0.40f);
+
+    /// <summary>
+    /// The markup's colour names as they read on the dark panels: the names' usual values (a dark green, a pure blue)
+    /// are too dark there. Texts keep their markup; the kit's labels look the names up here.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Color> RichTextColours = new Dictionary<string, Color>(StringComparer.Ordinal)
+    {
+        ["green"] = new(0.42f, 0.86f, 0.45f), ["blue"] = new(0.49f, 0.70f, 1f), ["darkblue"] = new(0.49f, 0.62f, 1f),
+        ["red"] = new(1f, 0.42f, 0.42f), ["brown"] = new(0.85f, 0.55f, 0.40f), ["purple"] = new(0.80f, 0.55f, 1f),
+        ["navy"] = new(0.49f, 0.62f, 1f), ["maroon"] = new(1f, 0.45f, 0.45f), ["olive"] = new(0.80f, 0.80f, 0.35f),
+        ["teal"] = new(0.35f, 0.85f, 0.85f),
+    }.AsReadOnly();
+
+    /// <summary>No text is drawn smaller than this on the screen, in pixels; below it the layout shrinks, the text does not.</summary>
+    public const float MinimumTextPixels = 12f;
 
     // Type sizes.
     public const int TitleSize = 40;

@@ -34,6 +34,8 @@ public static class TutorialWindows
         manager.pointerLayer = Theme.Stretched(layer.Transform, "Pointers").Transform;
 
         var caption = Theme.Place(Theme.Panel(layer.Transform, "TutorialCaption"), Theme.Top, CaptionSize, new Vector2(0f, -CaptionTop));
+        // Only a caption: the tabs and buttons of the window beneath stay clickable through it.
+        caption.GetComponent<Image>()!.RaycastTarget = false;
         Theme.Fill(Theme.Label(caption.Transform, "Text", "Tutorial", LabelKind.Accent).SceneObject);
         caption.SetActive(false);
         manager.tutorialPanel = caption;

@@ -14,6 +14,14 @@ namespace Lumora.Game.Scenes;
 public static class WorldHud
 {
     public const float JoystickSize = 200f;
+    /// <summary>The help lines' room at the foot: two lines each, for a small window whose texts keep their size.</summary>
+    public const float HelpHeight = 116f;
+
+    /// <summary>A line of help at the foot that wraps, as tall as it wraps.</summary>
+    public static Text WrappedLine(SceneObject lines, string name, string value)
+    {
+        return Theme.Label(lines.Transform, name, value, LabelKind.Small, TextAnchor.LowerCenter, oneLine: false);
+    }
 
     public static InGameController Build(Transform canvas, StaticItems hub)
     {
@@ -30,6 +38,8 @@ public static class WorldHud
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
         world.cameraRig = rig;
+        // Fighters far from the world's camera pose less often, those out of its view not at all.
+        scene.SetService(new Lumora.Engine.Animation.AnimationLod { Camera = () => world.cameraRig?.activeCamera });
         hub.CameraZoom = rig.ChangeCameraZoom;
         StaticItems.RemoveAllNavMeshData = () => scene.Navigation().RemoveAll();
 
@@ -39,7 +49,17 @@ public static class WorldHud
         world.cameraWheel = look;
 
         var pad = Theme.Place(Theme.Node(root.Transform, "Joystick"), Theme.BottomLeft, new Vector2(JoystickSize, JoystickSize), new Vector2(40f, 60f));
-        pad.AddComponent<Image>().Color = Theme.Veil;
+        var padImage = pad.AddComponent<Image>();
+        padImage.Color = Theme.Veil;
+        // A ring lights up around the pad while it is pressed.
+        var ring = Theme.Fill(Theme.Node(pad.Transform, "Pressed"), -6f);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = new Lumora.Engine.Rendering.Color(Theme.Highlight.R, Theme.Highlight.G, Theme.Highlight.B, 0.25f);
+        ringImage.RaycastTarget = false;
+        ring.Transform.SetSiblingIndex(0);
+        var pressed = pad.AddComponent<ToggleOnTouchUtil>();
+        pressed.targetImage = padImage;
+        pressed.buttonToHide = ring;
         var knob = Theme.Place(Theme.Node(pad.Transform, "Knob"), Theme.Centre, new Vector2(JoystickSize * 0.4f, JoystickSize * 0.4f));
         knob.AddComponent<Image>().Color = Theme.Secondary;
         var joystick = pad.AddComponent<MovementWheel>();
@@ -60,8 +80,10 @@ public static class WorldHud
         var mapName = Theme.Label(root.Transform, "MapName", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(mapName.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -12f));
         maps.onMapChanged = m => mapName.Value = m.name ?? "";
-        var help = Theme.Label(root.Transform, "Help", DesktopControls.HelpLine + HudKeys.HelpLine, LabelKind.Small, TextAnchor.LowerCenter);
-        Theme.Place(help.SceneObject, Theme.Bottom, new Vector2(1200f, 30f), new Vector2(0f, 12f));
+        // The help lines stand at the foot one above the other, each as tall as its text wraps.
+        var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
+        Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -73,6 +95,10 @@ public static class WorldHud
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
+        ChatWindows.Build(root, world);
+        // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
+        if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
+            maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
         root.AddComponent<DesktopControls>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);

@@ -5,18 +5,8 @@ namespace Lumora.Game;
 /// <summary>The timed-event scheduler of the scene.</summary>
 public partial class InGameEventManager : Component
 {
-    private static InGameEventManager? _instance;
-
     /// <summary>The scheduler in the current scene (inactive objects included), or null when there is none.</summary>
-    public static InGameEventManager? Instance
-    {
-        get
-        {
-            if (_instance != null && _instance.IsAlive && _instance.Scene == Scene.Current) return _instance;
-            _instance = Scene.Current?.FindObjectOfType<InGameEventManager>(true);
-            return _instance;
-        }
-    }
+    public static InGameEventManager? Instance => Lumora.Game.GameContext.Current?.Find<InGameEventManager>();
 
     /// <summary>The server time the event checks count from; set at every login.</summary>
     public DateTime previousTime;

@@ -19,8 +19,8 @@ public class ControlSettings : Component
     public ToggleGroupLumora? adjustPadding;
     public Toggle? crowded;
 
-    /// <summary>Shows or hides the hostile-mode wheel; set by the world.</summary>
-    public Action<bool>? hostileWheel;
+    /// <summary>Shows or hides the hostile-mode wheel of the page's own game, at once.</summary>
+    public Action<bool>? hostileWheel = on => HostileHandler.Instance?.SceneObject.SetActive(on);
     /// <summary>The channel of the connection (none outside the world).</summary>
     public Func<ConnectionTarget?> channel = () => Client.Instance?.channel;
 

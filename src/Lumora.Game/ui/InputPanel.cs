@@ -15,17 +15,20 @@ public enum InputType { Standard, AutoCorrect, Password }
 /// </summary>
 public partial class InputPanel : Component, ISubmitHandler, ICancelHandler
 {
-    private static InputPanel? _instance;
-
     /// <summary>The hub's prompt; it starts hidden, so it is looked up when first needed.</summary>
     public static InputPanel? instance
     {
         get
         {
-            if (_instance == null || !_instance.IsAlive) _instance = UI.StaticItems.Instance?.inputPanel ?? Scene.Current?.FindObjectOfType<InputPanel>(true);
-            return _instance;
+            var context = Lumora.Game.GameContext.Current;
+            if (context == null) return null;
+            var found = context.Get<InputPanel>();
+            if (found != null) return found;
+            found = UI.StaticItems.Instance?.inputPanel ?? context.Scene.FindObjectOfType<InputPanel>(true);
+            if (found != null) context.Set(found);
+            return found;
         }
-        set => _instance = value;
+        set => Lumora.Game.GameContext.Required.Set(value);
     }
 
     public Text? text;

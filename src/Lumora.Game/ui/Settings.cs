@@ -10,15 +10,17 @@ namespace UI;
 /// The settings panel: the root of the settings pages. Its <see cref="Initialize"/> is the first step
 /// of start-up; closing the panel saves the device settings.
 /// </summary>
-public class Settings : Component
+public class Settings : Component, ICancelHandler
 {
-    private static Settings? _instance;
-
-    /// <summary>The panel, registered when it first starts.</summary>
-    public static Settings? Instance { get => _instance; set => _instance = value; }
+    /// <summary>The panel, registered when it first starts; before that the scene hub's, which has never been shown yet.</summary>
+    public static Settings? Instance
+    {
+        get => Lumora.Game.GameContext.Current?.Get<Settings>() ?? StaticItems.Instance?.settings;
+        set => Lumora.Game.GameContext.Required.Set(value);
+    }
 
     /// <summary>The old name of <see cref="Instance"/>.</summary>
-    public static Settings? instance => _instance;
+    public static Settings? instance => Instance;
 
     /// <summary>Pages that come with other screens; each is initialised with its part of the settings.</summary>
     public Action<Lumora.Game.Device.GraphicsSettings>? graphicsSettings;
@@ -52,19 +54,22 @@ public class Settings : Component
     {
         if (_started) return;
         _started = true;
-        _instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         faq?.OnClick.AddListener(ShowFaq);
         exit?.OnClick.AddListener(ExitGame);
     }
 
     protected override void OnDisable() => DeviceSettings.instance?.Save();
 
+    /// <summary>Escape closes the panel (which saves the settings), as its Close button does.</summary>
+    public void OnCancel(BaseEventData e) => SceneObject.SetActive(false);
+
     /// <summary>Opens the in-world hub's FAQ window over this panel.</summary>
     public void ShowFaq() => InGameController.Instance?.faqManager?.SceneObject.SetActive(true);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     public void ExitGame()

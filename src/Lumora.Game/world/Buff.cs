@@ -91,7 +91,7 @@ public class Buff : Component
         var entry = characterBuff;
         if (entry == null || _gone) return;
         bool mine = character != null && character.IsMyPlayer();
-        if (entry.TtlLeft(mine, (float)Scene.Clock.RealtimeSinceStartup) <= 0f) DestroyMe();
+        if (entry.TtlLeft(mine, (float)Scene.Clock.UnscaledTime) <= 0f) DestroyMe();
     }
 
     public void DestroyMe()

@@ -11,7 +11,7 @@ namespace InGame;
 /// </summary>
 public sealed class CameraRig : Component
 {
-    public static CameraRig? Instance { get; private set; }
+    public static CameraRig? Instance => Lumora.Game.GameContext.Current?.Get<CameraRig>();
 
     public const float NearestZoom = -1.5f, FarthestZoom = -15f, StartZoom = -8f;
     /// <summary>Pitch of the rig when the world is entered, degrees.</summary>
@@ -22,13 +22,13 @@ public sealed class CameraRig : Component
 
     public Camera? activeCamera => _camera;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     /// <summary>Takes the camera under the rig, behind <paramref name="yaw"/> at the start distance.</summary>

@@ -19,7 +19,7 @@ public partial class Character
     /// <summary>Raised when a hit is shown on a target: the target, the effect and the projectile (either may be null).</summary>
     public event Action<Character, object?, object?>? HitShown;
 
-    /// <summary>Raised when a skill's projectile is launched at a fighter: the target, the projectile, the delay.</summary>
+    /// <summary>Raised as a skill's projectile leaves for a fighter (after its delay): the target, the projectile, 0.</summary>
     public event Action<Character, object, float>? ProjectileLaunched;
 
     public virtual CharacterType GetMyType() => this is Mob ? CharacterType.Mob : CharacterType.Player;
@@ -126,6 +126,33 @@ public partial class Character
 
     public void AddCollider(short skillID, List<Character> list) => _collideds[skillID] = list;
 
+    /// <summary>
+    /// The fighters of a hit list the local player may see hit: monsters, itself and the ranked-duel enemy
+    /// always; outside a duel it is in, every other player but an uneliminated member of its own side; in
+    /// one, only the duellers still in it.
+    /// </summary>
+    public static List<Character> FilterCollider(List<Character?> list)
+    {
+        var kept = new List<Character>(list.Count);
+        var hub = InGameController.Instance;
+        int me = hub?.moveController?.multiplayerId ?? 0;
+        bool inDuel = hub != null && hub.duelEnemies.Count > 0 && !hub.duelEliminated.Contains(me);
+        foreach (var c in list)
+        {
+            if (c == null || !c.IsAlive) continue;
+            int id = c.multiplayerId;
+            if (id <= 0 || c.IsMyPlayer() || hub == null || (hub.rankedEnemyId != 0 && id == hub.rankedEnemyId))
+            {
+                kept.Add(c);
+                continue;
+            }
+            bool known = hub.duelEnemies.TryGetValue(id, out bool enemy);
+            bool gone = hub.duelEliminated.Contains(id);
+            if (inDuel ? known && !gone : !(known && !enemy && !gone)) kept.Add(c);
+        }
+        return kept;
+    }
+
     /// <summary>The first fighter stored for the skill, without making an empty list.</summary>
     public Character? FirstCollider(short skillID) =>
         _collideds.TryGetValue(skillID, out var l) && l.Count > 0 ? l[0] : null;
@@ -135,29 +162,80 @@ public partial class Character
     public void RemoveCollider(short skillID) => _collideds.Remove(skillID);
 
     /// <summary>Launches a skill's projectile at a fighter.</summary>
-    public void ApplyDamage(Character enemy, object projectile) => ApplyDamage(0f, enemy, projectile);
-
-    public void ApplyDamage(float projectileDelay, Character enemy, object projectile)
+    public void ApplyDamage(Character enemy, object projectile)
     {
         if (enemy == null || !enemy.IsAlive) return;
-        ProjectileLaunched?.Invoke(enemy, projectile, projectileDelay);
+        var spec = Projectile.SpecOf(projectile);
+        var type = spec != null ? (ProjectionType)(int)spec.projectionType : ProjectionType.self;
+        var offset = spec?.position ?? Vector3.Zero;
+        var from = type == ProjectionType.target
+            ? enemy.Transform.Position
+            : (defaultAnimation?.GetBoneTransform(LumoraBodyBones.RightHand) ?? Transform).Position;
+        var impact = spec?.Impact;
+        Projectile.Launch(projectile, this, enemy, from + offset, type, impact);
+        if (impact != null)
+        {
+            // The impact shows at the fighter hit as the projectile leaves, and again where it lands.
+            var copy = impact.Instantiate(null);
+            if (!enemy.IsAlive) Destroy(copy);
+            else
+            {
+                copy.Transform.Position += enemy.Transform.Position;
+                AssetBundler.Effect.EnsureLifetime(copy);
+            }
+        }
+        ProjectileLaunched?.Invoke(enemy, projectile, 0f);
     }
 
-    /// <summary>A player's skill reaching one of its fighters.</summary>
-    public void SkillHit(Lumora.Game.Skill? skill, Character hit) => HitShown?.Invoke(hit, null, null);
+    /// <summary>The same, <paramref name="projectileDelay"/> seconds and one frame later.</summary>
+    public void ApplyDamage(float projectileDelay, Character enemy, object projectile)
+    {
+        if (projectileDelay <= 0f)
+        {
+            ApplyDamage(enemy, projectile);
+            return;
+        }
+        if (enemy == null || !enemy.IsAlive) return;
+        StartRoutine(ApplyLater(projectileDelay, enemy, projectile));
+    }
 
-    /// <summary>Shows an attack's hit on its target: the effect at its chest, for a while.</summary>
+    private IEnumerator ApplyLater(float delay, Character enemy, object projectile)
+    {
+        yield return new WaitSecondsRealtime(delay);
+        yield return null;
+        ApplyDamage(enemy, projectile);
+    }
+
+    /// <summary>A player's skill reaching one of its fighters: a damage skill's projectile flies, a heal or revive lands.</summary>
+    public void SkillHit(Lumora.Game.Skill? skill, Character hit)
+    {
+        if (skill != null && hit.IsAlive)
+        {
+            if (skill.skillType == SkillType.Damage && skill.projectile is { } projectile)
+                ApplyDamage(skill.projectile_delay, hit, projectile);
+            else if (skill.skillType == SkillType.Buff && skill.buff is { buffType: BuffType.Heal or BuffType.Revive } buff)
+                hit.ApplyBuff(buff, 0, 1, (float)Scene.Clock.RealtimeSinceStartup, false);
+        }
+        HitShown?.Invoke(hit, null, null);
+    }
+
+    /// <summary>
+    /// Shows an attack's hit on its target: with a projectile, its copy flies from the fighter (at the
+    /// template's offset) to the target and lands with the effect; without, the effect shows at its chest.
+    /// </summary>
     public void ShowHit(Character target, object? effect, object? projectile)
     {
-        if (projectile == null && effect is ITemplate template && target.IsAlive)
+        if (projectile != null && target.IsAlive)
+        {
+            var offset = Projectile.SpecOf(projectile)?.position ?? Vector3.Zero;
+            Projectile.Launch(projectile, this, target, Transform.Position + offset, ProjectionType.self, effect as ITemplate);
+        }
+        else if (projectile == null && effect is ITemplate template && target.IsAlive)
         {
             var at = target.defaultAnimation?.GetBoneTransform(LumoraBodyBones.UpperChest) ?? target.Transform;
             var o = template.Instantiate(null);
-            if (o != null)
-            {
-                o.Transform.Position = at.Position;
-                StartRoutine(DestroyLater(o, HitEffectSeconds));
-            }
+            o.Transform.Position = at.Position;
+            if (o.GetComponent<AssetBundler.Effect>() == null) StartRoutine(DestroyLater(o, HitEffectSeconds));
         }
         HitShown?.Invoke(target, effect, projectile);
     }
@@ -168,8 +246,8 @@ public partial class Character
         Destroy(o);
     }
 
-    /// <summary>The effect a projectile carries; the equipment display knows projectile templates.</summary>
-    public virtual object? ProjectileEffect(object projectile) => null;
+    /// <summary>The impact a projectile template carries, if any.</summary>
+    public virtual object? ProjectileEffect(object projectile) => Projectile.SpecOf(projectile)?.Impact;
 
     /// <summary>The projectile of the weapon shown (costume before equipable); none without an equipment display.</summary>
     public virtual object? WeaponProjectile() => null;

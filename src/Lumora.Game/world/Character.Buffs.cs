@@ -61,7 +61,7 @@ public partial class Character
     }
 
     /// <summary>Drops every entry whose time is up, last to first; the stats follow when any went.</summary>
-    public void BuffTimer() => BuffTimer((float)Scene.Clock.RealtimeSinceStartup);
+    public void BuffTimer() => BuffTimer((float)Scene.Clock.UnscaledTime);
 
     public void BuffTimer(float now)
     {

@@ -43,6 +43,9 @@ public partial class Character
         d.ReEquipDefault(worn, d.SchoolChanged());
     }
 
+    /// <summary>Shows the worn school-based items again, in the look of the character's school now.</summary>
+    public void ResetDefaultItems() => WornChanged(this);
+
     /// <summary>
     /// Another player's worn items changed (the equipment listener calls this with the server's list): the
     /// model is brought in line, every slot again with <paramref name="force"/> (school, gender or class changed).

@@ -35,4 +35,45 @@ public partial class Character
         yield return null;
         if (_genericCounter == mine && animationState == AnimationStates.Generic) Idle();
     }
+
+    /// <summary>The duel's victory clip: the shown vehicle's set when riding, else the preset set.</summary>
+    public void Victory() => PlayDuelEnd(true);
+
+    /// <summary>The duel's defeat clip, from the same set as <see cref="Victory"/>.</summary>
+    public void Loser() => PlayDuelEnd(false);
+
+    /// <summary>The end of a duel, told by the duel's owner.</summary>
+    public void DoDuelEmoticon(bool isWin)
+    {
+        if (isWin) Victory();
+        else Loser();
+    }
+
+    private void PlayDuelEnd(bool won)
+    {
+        agent?.ResetPath();
+        var set = RiddenVehicle()?.animationOverride ?? Database.Instance?.presetAnimations;
+        GenericAnimation(won ? set?.Victory : set?.Loser);
+    }
+
+    /// <summary>The vehicle of the shown item in the vehicle slot, if any.</summary>
+    private Vehicle? RiddenVehicle()
+    {
+        var shown = defaultItem?.equipItems.GetValueOrDefault(EquipmentType.Equipable);
+        if (shown == null || !shown.TryGetValue(EquipableType.Vehicle, out var item) || item.equipment == null) return null;
+        return Database.Instance?.equipments.Item(item.equipment.equipment_id)?.equipable?.Vehicle;
+    }
+
+    /// <summary>After <paramref name="p"/> seconds the fighter stands again, unless its state changed since (<paramref name="index"/>) or it died.</summary>
+    public void FinishGeneric(float p, int index)
+    {
+        if (!IsAlive) return;
+        StartRoutine(FinishLater(p, index));
+    }
+
+    private IEnumerator FinishLater(float p, int index)
+    {
+        yield return new WaitSecondsRealtime(p);
+        if (IsAlive && AnimationIndex == index && character is { currentHealth: > 0 }) Idle();
+    }
 }

@@ -65,6 +65,7 @@ public partial class Character : Component
     protected override void Start()
     {
         isCooldownPortal = true;
+        TakeSoundSource();
         OnStart?.Invoke();
     }
 
@@ -93,6 +94,14 @@ public partial class Character : Component
     }
 
     protected virtual void SetCharacter() => BindGear();
+
+    /// <summary>Marks a fighter for the world or for a preview (no agent, no tag); creators call it before <see cref="WakeMe"/>.</summary>
+    public Character SetInGame(bool isIngame)
+    {
+        controllerType = MoveController.LocalPlayer;
+        this.isIngame = isIngame;
+        return this;
+    }
 
     /// <summary>
     /// True for the local player: the hub's own player, or a fighter sharing its record. While the hub's

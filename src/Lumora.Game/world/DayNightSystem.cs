@@ -12,7 +12,7 @@ namespace InGame;
 /// </summary>
 public class DayNightSystem : Component
 {
-    public static DayNightSystem? Instance { get; private set; }
+    public static DayNightSystem? Instance => Lumora.Game.GameContext.Current?.Get<DayNightSystem>();
 
     /// <summary>Seconds between two checks of the current slot.</summary>
     public const float TickInterval = 10f;
@@ -52,11 +52,11 @@ public class DayNightSystem : Component
     /// <summary>The material shown now; none for a black sky.</summary>
     public Material? CurrentSky { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     private readonly List<(Camera Camera, CameraClearFlags Flags, Color Background)> _before = new();

@@ -14,11 +14,13 @@ namespace InGame;
 /// </summary>
 public partial class InGameController : Component
 {
-    public static InGameController? Instance { get; private set; }
+    public static InGameController? Instance => Lumora.Game.GameContext.Current?.Get<InGameController>();
 
     /// <summary>Time between two joystick orders.</summary>
     public const float OrderInterval = 0.1f;
     public const int LocalPlayerLayer = 11;
+    /// <summary>The interface's layer, which the player's layer pass leaves alone.</summary>
+    public const int InterfaceLayer = 5;
     public const float TapDistance = 20000f;
 
     /// <summary>The local player, absent until the world has been built around it.</summary>
@@ -37,6 +39,8 @@ public partial class InGameController : Component
     public UI.FaqManager? faqManager;
     public CameraRig? cameraRig;
     public BuffManager? buffManager;
+    /// <summary>Closes the HUD's pop-up windows (teleports, guild invitations, narrator aiming).</summary>
+    public CanvasManager? canvasManager;
     public DamageCanvasManager? damageCanvasManager;
     /// <summary>The tower war's towers by the signed byte of their monster's id; the event feature fills it.</summary>
     public readonly Dictionary<sbyte, Tower> towers = new();
@@ -52,8 +56,10 @@ public partial class InGameController : Component
 
     /// <summary>The ranked-duel enemy's character id; 0 for none.</summary>
     public int rankedEnemyId;
-    /// <summary>The running duel's sides: an id mapped to true is an enemy.</summary>
+    /// <summary>The running duel's sides: an id mapped to true is an enemy, to false a member of the local player's side.</summary>
     public readonly Dictionary<int, bool> duelEnemies = new();
+    /// <summary>Duellers out of the running duel; the duel's owner keeps it.</summary>
+    public readonly HashSet<int> duelEliminated = new();
     /// <summary>Players in hostile mode with the local player.</summary>
     public readonly HashSet<int> hostileAttackers = new();
     /// <summary>Whether an event of the type runs now (on the local player's map when asked); the event scheduler sets it.</summary>
@@ -70,12 +76,17 @@ public partial class InGameController : Component
 
     public VirtualState State => _state;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Lumora.Game.GameContext.Of(Scene).Set(this);
+        InstallWorldHooks();
+    }
 
     protected override void OnEnable()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         ReadCrowded();
+        SpawnIndicators();
         if (movementWheel != null)
         {
             movementWheel.StartVirtual = JoystickDrag;
@@ -90,6 +101,8 @@ public partial class InGameController : Component
 
     protected override void OnDisable()
     {
+        // Leaving the world (and every teardown) hides the hub first.
+        SaveLocal();
         _state = VirtualState.Idle;
         isCamWheel = false;
         hostileAttackers.Clear();
@@ -98,7 +111,8 @@ public partial class InGameController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
+        RemoveWorldHooks();
     }
 
     /// <summary>
@@ -130,10 +144,16 @@ public partial class InGameController : Component
             model.Layer = LocalPlayerLayer;
             player.Character = character;
             model.Tag = "Player";
-            if (mapManager != null) mapManager.moveController = player;
+            if (mapManager != null)
+            {
+                mapManager.moveController = player;
+                // A map left open when the world was left last time does not greet the next visit.
+                mapManager.ShowWorldMap(false);
+            }
             if (partyManager != null) partyManager.members = null;
             if (questManager != null) questManager.moveController = player;
             SetSkills(player);
+            ShowClassIcon(character);
             if (client != null)
             {
                 if (client.players.TryGetValue(character.id, out var stale) && stale != null && stale.IsAlive && stale != player)
@@ -142,12 +162,16 @@ public partial class InGameController : Component
                 client.characters.Add(player);
                 registered = true;
             }
-            if (nameTag != null) nameTag.Value = character.name ?? "";
+            SetLayerMine(model.Transform);
+            BuildSelfCamera(player);
+            BindNameTag(player);
             var camera = StaticItems.Instance?.mainCamera;
             if (cameraRig != null && camera != null) cameraRig.Take(camera, model.Transform.EulerAngles.Y);
             mapManager?.LoadMap(position, null);
             player.Warp(position);
             if (character.currentHealth == 0) player.Dying();
+            // The staff spectator tool is a staff character's only.
+            if (StaticItems.Instance?.gmMovement?.GetComponent<GmMovement>() is { } gm) gm.Enabled = character.isGm;
             return player;
         }
         catch (Exception e)
@@ -172,6 +196,7 @@ public partial class InGameController : Component
         UpdateFps(Scene.Clock.UnscaledDeltaTime);
         float dt = StaticItems.deltaTime;
         TickFighters(dt);
+        ShowDestination();
         _token += dt;
         if (_token >= OrderInterval)
         {
@@ -329,15 +354,42 @@ public partial class InGameController : Component
             return;
         }
         if (TutorialHoldsTaps) return;
-        if (fighter.GetType() == typeof(MoveController) && fighter != player) cameraWheel?.ShowInvitation((MoveController)fighter);
+        if (fighter.GetType() != typeof(MoveController) || fighter == player) return;
+        var other = (MoveController)fighter;
+        // An opponent who is both the duel's and the ranked duel's has no actions to offer.
+        bool duelEnemy = duelEnemies.TryGetValue(other.CharacterId, out bool enemy) && enemy;
+        if (duelEnemy && rankedEnemyId != 0 && rankedEnemyId == other.CharacterId) return;
+        cameraWheel?.ShowInvitation(other);
     }
 
     /// <summary>Opens another player's stall; set by the stall feature.</summary>
     public Action<VendorController>? OpenVendor = _ => { };
 
-    /// <summary>Tears the world's panels down and hides the hub.</summary>
+    /// <summary>Tears the world's panels down and hides the hub: the NPC menu closes with its store or locker.</summary>
     public void DisconnectionOffGo()
     {
+        var npc = nPCManager;
+        if (npc != null && npc.IsAlive && npc.SceneObject.ActiveInHierarchy)
+        {
+            // The talk navigation is left shown, so the menu opens whole next time.
+            npc.npcTalk?.talkNav?.Show();
+            npc.Close();
+        }
+        closeWhisper?.Invoke();
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>Hides the whisper window; the friends feature sets it.</summary>
+    public Action? closeWhisper;
+
+    // The player's model and everything on it go to the local player's layer, the interface's and the skeleton's excepted.
+    private static void SetLayerMine(Transform t)
+    {
+        if (t.SceneObject.Layer != InterfaceLayer) t.SceneObject.Layer = LocalPlayerLayer;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.SceneObject.Name != DefaultItem.ArmatureName) SetLayerMine(child);
+        }
     }
 }

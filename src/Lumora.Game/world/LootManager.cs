@@ -11,7 +11,7 @@ namespace InGame;
 public class LootManager : Component
 {
     /// <summary>The first loot manager that started; later ones do not replace it.</summary>
-    public static LootManager? Instance { get; private set; }
+    public static LootManager? Instance => Lumora.Game.GameContext.Current?.Get<LootManager>();
 
     /// <summary>Pick-up buttons by drop item id.</summary>
     public readonly Dictionary<int, SceneObject> images = new();
@@ -27,12 +27,12 @@ public class LootManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null || !Instance.IsAlive) Instance = this;
+        Lumora.Game.GameContext.Of(Scene).SetFirst(this);
     }
 
     protected override void Start()
     {
-        if (Instance == null || !Instance.IsAlive) Instance = this;
+        Lumora.Game.GameContext.Of(Scene).SetFirst(this);
         time = (float)Scene.Clock.RealtimeSinceStartup - LootRules.TapInterval;
     }
 
@@ -40,7 +40,7 @@ public class LootManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     public void ShowLoot(Loot loot)

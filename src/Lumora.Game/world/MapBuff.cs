@@ -12,7 +12,8 @@ namespace InGame;
 public class MapBuff : Component, ITriggerHandler
 {
     public readonly List<CharacterBuff> _buffs = new();
-    public readonly List<Character> inside = new();
+    // Sized for a crowd, so that a zone does not grow its list as the fighters walk in.
+    public readonly List<Character> inside = new(64);
     public BoxCollider? box;
 
     public void Init(BuffMap zone)

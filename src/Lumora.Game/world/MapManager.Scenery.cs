@@ -29,6 +29,11 @@ public partial class MapManager
     public Action<IReadOnlyList<SpawnMob>>? showMonsters;
     /// <summary>Fills the drop list for the selected spawn.</summary>
     public Action<SpawnMob?>? showDrops;
+    /// <summary>Opens the item details popup for a drop's item; the item windows set it.</summary>
+    public Action<Equipment>? openItemDetails;
+
+    /// <summary>A drop row was tapped: the item's details.</summary>
+    public void ShowDropDetails(Equipment item) => openItemDetails?.Invoke(item);
     private bool _panelShown;
 
     public WorldMapMath math => worldMap?.math ?? (map != null ? WorldMapMath.Of(map) : default);
@@ -132,6 +137,8 @@ public partial class MapManager
         StaticItems.Instance?.confirmationPanel?.Show(QuitText, "Yes", () =>
         {
             playerDestination = Vector2.Zero;
+            // Gone with the world: the next visit starts without it.
+            ShowWorldMap(false);
             var client = Multiplayer.Client.Instance;
             if (client != null) client.Disconnect(() => StaticItems.Instance?.main?.SetActive(true));
         }, "Cancel", null, ConfirmationType.None);
@@ -144,14 +151,25 @@ public partial class MapManager
         mapPanel.SetActive(show);
         _panelShown = show;
         var player = moveController ?? InGameController.Instance?.moveController;
+        _healthShown = player?.Character?.current_health ?? 0;
         if (show && player != null && worldMap != null) worldMap.Follow(player.Transform.Position, player.Transform.EulerAngles.Y, true);
     }
+
+    // The player's health while the map is open: a hit closes the map, so that the fight is in view.
+    private int _healthShown;
 
     protected override void LateUpdate()
     {
         if (!_panelShown || mapPanel == null || !mapPanel.ActiveInHierarchy || worldMap?.map == null) return;
         var player = moveController ?? InGameController.Instance?.moveController;
-        if (player == null || !player.IsAlive) return;
+        if (player == null) return;
+        int health = player.Character?.current_health ?? 0;
+        if (!player.IsAlive || health < _healthShown)
+        {
+            ShowWorldMap(false);
+            return;
+        }
+        _healthShown = health;
         var p = player.Transform.Position;
         worldMap.Follow(p, player.Transform.EulerAngles.Y, false);
         var agent = player.agent as PlayerNavigation;

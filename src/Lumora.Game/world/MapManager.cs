@@ -46,6 +46,8 @@ public partial class MapManager : Component
         {
             StaticItems.Instance?.loading?.Unload();
             completed?.Invoke();
+            // A guided player whose guide pointed elsewhere on this map is set on its way again.
+            InGameController.Instance?.questManager?.questPreview?.questGuide.Refresh();
             if (moveController != null) playerDestination = new Vector2(moveController.Transform.Position.X, moveController.Transform.Position.Y);
             return true;
         }
@@ -128,6 +130,12 @@ public partial class MapManager : Component
     {
         map = target;
         playerDestination = Vector2.Zero;
+        // A power-up holds on its own map only; its bonus goes with it.
+        if (moveController?.Character is { powerUp: not 0 } own)
+        {
+            own.powerUp = 0;
+            moveController.ComputeStats();
+        }
         moveController?.ApplyMapBuffs(target);
         onMapChanged?.Invoke(target);
         ApplyScenery(target);
@@ -139,6 +147,20 @@ public partial class MapManager : Component
         currentMap = null;
         if (_navMesh is { } handle) Scene.Navigation().Remove(handle);
         _navMesh = null;
+        if (map != null) ReleaseAssets(map);
+    }
+
+    /// <summary>
+    /// What the map left loaded goes: its own template and the models of its monsters and NPCs load again when
+    /// next needed, so only the current map's assets stay.
+    /// </summary>
+    private static void ReleaseAssets(Map old)
+    {
+        old.dgo?.Unload();
+        if (old.spawnMobs != null)
+            foreach (var s in old.spawnMobs) s?.mob?.Unload();
+        if (old.npc != null)
+            foreach (var n in old.npc) n?.npc?.dgameObject?.Unload();
     }
 
     public void UnloadMap()

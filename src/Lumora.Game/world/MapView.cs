@@ -23,6 +23,9 @@ public class MapView : Component
     public readonly List<Text> partymarkers = new();
     public Lumora.Engine.Rendering.Color arrowColour = Lumora.Engine.Rendering.Color.White, partyArrowColour = new(0f, 1f, 0f, 1f);
     public Lumora.Engine.Rendering.Color portalColour = new(1f, 0.92156863f, 0.015686275f, 1f), pinColour = new(0f, 1f, 1f, 1f);
+    /// <summary>The picture of a bus stop's pin (its tint when there is no picture).</summary>
+    public Lumora.Engine.Rendering.Sprite? busIndicatorImage;
+    public Lumora.Engine.Rendering.Color busPinColour = new(1f, 1f, 1f, 1f);
 
     public WorldMapMath math;
     public float scale = 4f;
@@ -64,17 +67,57 @@ public class MapView : Component
                 Place(label, math.LocalToMap(portal.position, scale));
             }
         foreach (var placement in WorldMapMath.PinnedNpcs(m, isGm))
+            Pin("Npc", placement.npc?.name, placement.position, null);
+        if (m.busStops != null)
+            foreach (var stop in m.busStops)
+                if (stop != null && !stop.isDeleted) Pin("BusStop", stop.name, stop.position?.ToVector3() ?? Vector3.Zero, busIndicatorImage ?? (object)busPinColour);
+        Declutter();
+    }
+
+    // A pin: child 0 its picture (a bus stop's own one or tint), child 1 its caption, at a map-local point.
+    private void Pin(string name, string? caption, Vector3 local, object? picture)
+    {
+        var pin = pinTemplate?.Instantiate(pins!);
+        if (pin == null) return;
+        pin.Name = name;
+        pin.SetActive(true);
+        if (pin.Transform.ChildCount > 1 && pin.Transform.GetChild(1).SceneObject.GetComponent<Text>() is { } text)
         {
-            var pin = pinTemplate?.Instantiate(pins);
-            if (pin == null) continue;
-            pin.Name = "Npc";
-            pin.SetActive(true);
-            if (pin.Transform.ChildCount > 1 && pin.Transform.GetChild(1).SceneObject.GetComponent<Text>() is { } caption)
-            {
-                caption.Value = WorldMapMath.PinCaption(placement.npc?.name);
-                caption.Color = pinColour;
-            }
-            Place(pin, math.LocalToMap(placement.position, scale));
+            text.Value = WorldMapMath.PinCaption(caption);
+            text.Color = pinColour;
+        }
+        if (picture != null && pin.Transform.ChildCount > 0 && pin.Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } image)
+        {
+            if (picture is Lumora.Engine.Rendering.Sprite sprite) image.Sprite = sprite;
+            else if (picture is Lumora.Engine.Rendering.Color tint) image.Color = tint;
+        }
+        Place(pin, math.LocalToMap(local, scale));
+    }
+
+    private readonly List<(Vector2 Min, Vector2 Max)> _taken = new();
+
+    /// <summary>
+    /// A caption that would lie over one placed before it is hidden (its pin stays): at a small scale neighbours'
+    /// names would otherwise run into each other and none could be read.
+    /// </summary>
+    private void Declutter()
+    {
+        if (pins == null) return;
+        _taken.Clear();
+        for (int i = 0; i < pins.ChildCount; i++)
+        {
+            var o = pins.GetChild(i).SceneObject;
+            var text = o.GetComponent<Text>() ?? (o.Transform.ChildCount > 1 ? o.Transform.GetChild(1).SceneObject.GetComponent<Text>() : null);
+            if (text == null || text.Value.Length == 0) continue;
+            var rt = text.RectTransform;
+            var centre = ((RectTransform)o.Transform).AnchoredPosition + (text.SceneObject == o ? Vector2.Zero : rt.AnchoredPosition);
+            var half = new Vector2(MathF.Min(text.PreferredWidth, rt.Rect.Width) * 0.5f, rt.Rect.Height * 0.5f);
+            var (min, max) = (centre - half, centre + half);
+            bool clear = true;
+            foreach (var (a, b) in _taken)
+                if (min.X < b.X && max.X > a.X && min.Y < b.Y && max.Y > a.Y) { clear = false; break; }
+            if (text.SceneObject.ActiveSelf != clear) text.SceneObject.SetActive(clear);
+            if (clear) _taken.Add((min, max));
         }
     }
 

@@ -105,7 +105,7 @@ public class Mob : Character
         base.Dying();
         if (_dying) return;
         _dying = true;
-        deathTime = (float)Scene.Clock.RealtimeSinceStartup;
+        deathTime = (float)Scene.Clock.UnscaledTime;
         StartRoutine(DestroyLater());
     }
 

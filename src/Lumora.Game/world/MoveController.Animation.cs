@@ -9,18 +9,35 @@ public partial class MoveController
     public double attackTime;
 
     /// <summary>The attack timer has run out.</summary>
-    public bool CanAttackTime => attackTime - Scene.Clock.RealtimeSinceStartup <= 0;
+    public bool CanAttackTime => attackTime - Scene.Clock.UnscaledTime <= 0;
 
     /// <summary>The local player waits for its attack timer: a walking or running player stops meanwhile.</summary>
     public override void Attack(byte attack_index)
     {
+        if (IsMyPlayer() && RiddenVehicleShown())
+        {
+            Idle();
+            return;
+        }
         if (IsMyPlayer() && !CanAttackTime)
         {
-            if (animationState is AnimationStates.Walk or AnimationStates.Running) Idle();
+            // It stops and waits, keeping its target: the chase step asks again every frame until the timer allows.
+            if (animationState is AnimationStates.Walk or AnimationStates.Running)
+            {
+                agent?.ResetPath();
+                animationState = AnimationStates.Idle;
+            }
             return;
         }
         base.Attack(attack_index);
     }
+
+    private bool RiddenVehicleShown() =>
+        defaultItem?.equipItems.GetValueOrDefault(Lumora.Game.EquipmentType.Equipable) is { } shown && shown.ContainsKey(Lumora.Game.EquipableType.Vehicle);
+
+    public override object? WeaponProjectile() => defaultItem?.WeaponProjectile();
+
+    public override void PlaceWeapons(Lumora.Game.Hero hero, bool isAttack) => defaultItem?.PlaceWeapons(hero, isAttack);
 
     /// <summary>
     /// The server-confirmed skill use: with fighters hit, they are kept for the skill, the weapon goes to
@@ -33,10 +50,7 @@ public partial class MoveController
             Idle();
             return;
         }
-        var hits = new List<Character>(collided.Count);
-        foreach (var c in collided)
-            if (c != null && c.IsAlive) hits.Add(c);
-        AddCollider(skillId, hits);
+        AddCollider(skillId, FilterCollider(collided!));
         equipedCtr = 2f;
         var a = defaultAnimation;
         if (a != null)

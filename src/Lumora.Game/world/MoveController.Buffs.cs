@@ -13,7 +13,7 @@ public partial class MoveController
         if (Character == null || target == null) return;
         RemoveBuffs();
         bool any = false;
-        float now = (float)Scene.Clock.RealtimeSinceStartup;
+        float now = (float)Scene.Clock.UnscaledTime;
         foreach (var buff in target.buffs)
         {
             if (buff?.buffLevels is not { Count: > 0 } levels || levels[^1] == null) continue;

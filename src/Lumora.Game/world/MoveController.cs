@@ -25,6 +25,7 @@ public partial class MoveController : Character
         {
             _model = value;
             character = value;
+            if (_started) WatchLevel(value);
         }
     }
 
@@ -42,10 +43,50 @@ public partial class MoveController : Character
         a?.Invoke();
     }
 
+    /// <summary>On every level change the level-up effect shows over the player.</summary>
+    protected override void Start()
+    {
+        _started = true;
+        WatchLevel(Character);
+        base.Start();
+    }
+
+    private Model.Character? _levelWatched;
+    private bool _started;
+
+    // A new record (a class change brings one) is watched in place of the old.
+    private void WatchLevel(Model.Character? record)
+    {
+        if (ReferenceEquals(record, _levelWatched)) return;
+        _levelWatched?.gameEvent.UnregisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        _levelWatched = record;
+        record?.gameEvent.RegisterListener(Model.Character.KeyLevel, ShowLevelUp);
+    }
+
+    private void ShowLevelUp(int level)
+    {
+        if (!IsAlive || Lumora.Game.Database.Instance?.dlevelupEffect is not Lumora.Engine.ITemplate effect) return;
+        var copy = effect.Instantiate(Transform);
+        AssetBundler.Effect.EnsureLifetime(copy);
+        // The tutorial that the level-up starts is the narrator's own watch (it follows the local player).
+    }
+
+    /// <summary>The local player's record drops its listeners and keeps its per-character data on the device.</summary>
     protected override void OnDestroy()
     {
         var hub = InGameController.Instance;
-        if (hub != null && hub.moveController == this) hub.moveController = null;
+        bool mine = hub != null && hub.moveController == this;
+        if (mine) hub!.moveController = null;
+        _levelWatched?.gameEvent.UnregisterListener(Model.Character.KeyLevel, ShowLevelUp);
+        if (!mine || Character is not { } record) return;
+        try
+        {
+            record.CleanCallBacks(InGameController.SkillClock);
+        }
+        catch (InvalidOperationException e)
+        {
+            Lumora.Game.Debug.LogError("The player's data was not kept: " + e.Message);
+        }
     }
 
     public override void SetActive(bool b)
@@ -71,9 +112,11 @@ public partial class MoveController : Character
     }
 
     /// <summary>May the local player attack this player?</summary>
-    public override bool CanAttack()
+    public override bool CanAttack() => CanAttack(InGameController.Instance);
+
+    // The tick asks every frame for every player: the hub is looked up once by the caller.
+    private bool CanAttack(InGameController? hub)
     {
-        var hub = InGameController.Instance;
         var me = hub?.moveController?.Character;
         var them = Character;
         if (hub == null || me == null || them == null) return false;
@@ -97,18 +140,34 @@ public partial class MoveController : Character
         return AttackRules.CanAttack(facts);
     }
 
-    /// <summary>The player's own tick: the agent's step under an error guard.</summary>
+    /// <summary>
+    /// The player's own tick: buffs; under an error guard the local player's chase and relation, or another
+    /// player's relation, and the agent's step; then the stance tick (skipped for a player without a record).
+    /// </summary>
     public override void UpdateTrigger(float deltaTime)
     {
         BuffTick(deltaTime);
         try
         {
-            agent?.UpdatePlayer(deltaTime);
+            var hub = InGameController.Instance;
+            var mine = hub?.moveController;
+            if (ReferenceEquals(this, mine) || (mine?.Character != null && ReferenceEquals(character, mine.Character)))
+            {
+                LocalTick(hub);
+                agent?.UpdatePlayer(deltaTime);
+            }
+            else
+            {
+                agent?.UpdatePlayer(deltaTime);
+                if (Character == null) return;
+                OtherTick(hub);
+            }
         }
         catch (Exception e)
         {
             Lumora.Game.Debug.LogError("Player tick failed: " + e.Message);
         }
+        StanceTick(deltaTime);
     }
 
     /// <summary>Back on its feet after the server's respawn.</summary>

@@ -49,7 +49,7 @@ public abstract class NavigationI : Component
         }
     }
 
-    protected float Now => (float)Scene.Clock.RealtimeSinceStartup;
+    protected float Now => (float)Scene.Clock.UnscaledTime;
 
     public bool hasPath => HashPath();
 
@@ -130,11 +130,14 @@ public abstract class NavigationI : Component
     {
         var t = Transform;
         var move = nextPosition - t.Position;
-        t.Position = nextPosition;
         move.Y = 0f;
-        if (move.LengthSquared() < 1e-10f) return;
+        if (move.LengthSquared() < 1e-10f)
+        {
+            t.Position = nextPosition;
+            return;
+        }
         var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
-        t.Rotation = Quaternion.Slerp(t.Rotation, look, Math.Clamp(deltaTime * TurnRate, 0f, 1f));
+        t.SetPositionAndRotation(nextPosition, Quaternion.Slerp(t.Rotation, look, Math.Clamp(deltaTime * TurnRate, 0f, 1f)));
     }
 
     /// <summary>Arrival only once the player is close and has stopped making progress: odd calls compare, even ones record.</summary>

@@ -23,6 +23,13 @@ public sealed class Portal : Component
 
     private float _triggerCheck;
     private string? _question;
+    private MoveController? _seen;
+
+    protected override void Start()
+    {
+        // The portal's marker stands on it.
+        Database.Instance?.dportalIndicator?.Instantiate(Transform);
+    }
 
     protected override void Update()
     {
@@ -37,6 +44,13 @@ public sealed class Portal : Component
         var player = InGameController.Instance?.moveController;
         if (player == null || !player.IsAlive) return;
         bool inside = System.Numerics.Vector3.Distance(player.Transform.Position, Transform.Position) <= Reach;
+        // A player that arrives inside the reach (entering the world, another character) is not asked: only walking in asks.
+        if (!ReferenceEquals(player, _seen))
+        {
+            _seen = player;
+            isTrigger = inside;
+            return;
+        }
         if (inside)
         {
             if (isTrigger) return;

@@ -56,8 +56,9 @@ public readonly record struct WorldMapMath(Vector2 Center, Vector2 WorldCenter, 
         {
             var npc = placement?.npc;
             if (placement == null || npc == null || !npc.isValid) continue;
-            if (npc.npcType.HasFlag(NPCType.Gm) && !isGm) continue;
-            if (npc.npcType.HasFlag(NPCType.Bus)) continue;
+            // The type is declared as flags but always compared whole: a combined value is neither.
+            if (npc.npcType == NPCType.Gm && !isGm) continue;
+            if (npc.npcType == NPCType.Bus) continue;
             list.Add(placement);
         }
         return list;

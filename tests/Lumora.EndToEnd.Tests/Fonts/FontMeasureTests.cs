@@ -55,4 +55,23 @@ public class FontMeasureTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sum > 0);
     }
+
+    [Fact]
+    public void Chinese_Japanese_and_Korean_come_from_the_fallback_fonts_and_a_character_no_font_has_is_one_box()
+    {
+        var fonts = new RaylibFonts();
+        // Runic is in none of the fonts: one box each, as wide as 0.6 of the size.
+        Assert.Equal(12f, fonts.Measure("\u16A0", EngineFont.Default, 20, FontStyle.Normal), 3);
+        Assert.Equal(24f, fonts.Measure("\u16A0\u16A1", EngineFont.Default, 20, FontStyle.Normal), 3);
+        int start = fonts.GlyphCount;
+        const string cjk = "你好こんにちは안녕";
+        float width = fonts.Measure(cjk, EngineFont.Default, 20, FontStyle.Normal);
+        Assert.Equal(start + cjk.Length, fonts.GlyphCount);
+        // Full-width characters: most of a size each (their fonts draw them a little smaller), never the box's 0.6.
+        Assert.InRange(width / cjk.Length, 14f, 21f);
+        // Bold has no Chinese of its own: the regular fallback draws it.
+        Assert.Equal(width, fonts.Measure(cjk, EngineFont.Default, 20, FontStyle.Bold), 2);
+        // Arabic and Hebrew measure in their joined, drawn form.
+        Assert.True(fonts.Measure("مرحبا שלום", EngineFont.Default, 20, FontStyle.Normal) > 40f);
+    }
 }

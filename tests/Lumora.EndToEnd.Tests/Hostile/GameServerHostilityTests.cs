@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Lumora.EndToEnd.Tests.Hostile;
 
 /// <summary>A game server that hangs, floods or lies about the time ends in the dialog of the client's state.</summary>
+[Collection(ProcessMeasures.Name)]
 public class GameServerHostilityTests(ITestOutputHelper output)
 {
     private const string Lost = "You've been disconnected";
@@ -103,8 +104,8 @@ public class GameServerHostilityTests(ITestOutputHelper output)
         try
         {
             var path = Path.Combine(dir.FullName, "client.log");
-            using var sink = Lumora.Game.Debug.Install(path);
             using var h = new NetHarness();
+            using var sink = Lumora.Game.Debug.Install(path);
             var session = h.LogIn();
             var manager = h.Client.tcpClient!;
 

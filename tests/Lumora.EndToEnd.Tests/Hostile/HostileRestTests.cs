@@ -8,6 +8,7 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.Hostile;
 
 /// <summary>The data service against a server that floods, stalls and redirects.</summary>
+[Collection(ProcessMeasures.Name)]
 public sealed class HostileRestTests : IDisposable
 {
     private const string VersionPath = "/api/Controllers/Version/";

@@ -36,19 +36,17 @@ public sealed class HostileStartupTests : IDisposable
 
     public void Dispose()
     {
-        BundleCache.StallTimeout = TimeSpan.FromSeconds(30);
         _device.Dispose();
         _config.Dispose();
         _region.Dispose();
     }
 
-    private StartupDevice.Client Launch()
+    private StartupDevice.Client Launch(Action? configure = null) => _device.Launch(configure: () =>
     {
-        var c = _device.Launch();
         RestBases.ConfigApi = () => _config.Api;
         RestBases.RegionService = () => _region.Api;
-        return c;
-    }
+        configure?.Invoke();
+    });
 
     private static void ConfirmDownload(StartupDevice.Client c)
     {
@@ -187,11 +185,10 @@ public sealed class HostileStartupTests : IDisposable
     [Fact]
     public void A_stalled_bundle_is_given_up_after_the_stall_time()
     {
-        BundleCache.StallTimeout = TimeSpan.FromSeconds(0.5);
         ServeBundlesHere();
         var sample = Sample.ToList();
         _config.On("GET", "/content/Android/" + sample[0].Name, HostileHttpServer.Stall(100, announced: sample[0].Size));
-        var c = Launch();
+        var c = Launch(() => BundleCache.StallTimeout = TimeSpan.FromSeconds(0.5));
         ConfirmDownload(c);
         var sw = Stopwatch.StartNew();
         var retry = RetryDialog(c, seconds: 15);
@@ -262,12 +259,13 @@ public sealed class HostileStartupTests : IDisposable
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, BuildSettings.FileName);
         File.WriteAllText(path, contents);
-        var previous = BuildSettings.Current;
         try
         {
-            BuildSettings.Current = BuildSettings.Load(path);
-            var c = Launch();
-            RestBases.ConfigApi = RestBases.DefaultConfigApi;
+            var c = Launch(() =>
+            {
+                BuildSettings.Current = BuildSettings.Load(path);
+                RestBases.ConfigApi = RestBases.DefaultConfigApi;
+            });
             Assert.True(c.Pump(() => c.Dialog.IsOpen), "no error dialog");
             var shown = c.Dialog.text!.Value;
             Assert.StartsWith("Build settings file " + path + " cannot be used: ", shown);
@@ -276,7 +274,6 @@ public sealed class HostileStartupTests : IDisposable
         }
         finally
         {
-            BuildSettings.Current = previous;
             Directory.Delete(dir, recursive: true);
         }
     }

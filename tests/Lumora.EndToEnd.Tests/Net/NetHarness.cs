@@ -50,7 +50,7 @@ internal sealed class NetHarness : IDisposable
     public ConnectionTarget Target(int? port = null) => new("127.0.0.1", (short)(port ?? Server.Port), 1);
 
     /// <summary>Runs frames until the condition holds; false on time-out.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

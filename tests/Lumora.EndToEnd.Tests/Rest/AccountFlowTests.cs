@@ -51,7 +51,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         Assert.Equal("{\"countryCode\":null}", h.Store.GetString("Regions"));
         RegionServerCache.instance = regions;
 
-        var signIn = new Profile { loginType = LoginType.Admin, login_id = "player-one" };
+        var signIn = new Profile { loginType = LoginType.Admin, login_id = "player-one", authCode = "this-device" };
         var profile = Ok<Profile>(h, signIn.Login);
         Assert.False(string.IsNullOrEmpty(profile.uuid));
         Profile.instance = profile;
@@ -83,7 +83,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     public void A_saved_sign_in_with_a_wrong_uuid_is_refused()
     {
         using var h = new RestHarness(_server);
-        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "refused" }.Login);
+        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "refused", authCode = "this-device" }.Login);
         var forged = new Profile { loginType = LoginType.Saved, login_id = profile.id.ToString(System.Globalization.CultureInfo.InvariantCulture), authCode = "not-the-uuid" };
         Await<Profile>(h, forged.Login, out var error);
         Assert.Equal(401L, error!.error!.statusCode);
@@ -93,7 +93,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     public void Characters_are_created_listed_cut_fetched_and_deleted()
     {
         using var h = new RestHarness(_server);
-        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "creator" }.Login);
+        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "creator", authCode = "this-device" }.Login);
         _server.Accounts.SetCharacterSlots(profile.id, 3);
         var created = new List<Character>();
         foreach (var name in new[] { "Ana", "Ben", "Cy" })
@@ -106,6 +106,8 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         Assert.Equal(["Ana", "Ben"], list.Select(c => c.name));
         Assert.Same(list, profile.characters);
 
+        // The fetch carries the signed-in account's uuid, which the server asks for.
+        Profile.instance = profile;
         var fetched = Ok<Character>(h, cb => Character.GetById(created[1].id, cb));
         Assert.Equal(("Ben", 2, profile.id), (fetched.name, (int)fetched.hero_id, fetched.profile_id));
 
@@ -124,7 +126,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     public void A_failed_refresh_keeps_the_lists_the_player_sees()
     {
         using var h = new RestHarness(_server);
-        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "keeper" }.Login);
+        var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "keeper", authCode = "this-device" }.Login);
         Ok<Character>(h, cb => h.Service.POST(new Character { name = "Keep" }, "Create?uuid=" + profile.uuid, cb));
         var characters = Ok<List<Character>>(h, profile.GetCharacters);
         var bank = new List<ProfileEquipment> { new() { coin_equipment_id = 3 } };
@@ -165,14 +167,13 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
     {
         var lines = new List<string>();
         var previousSink = EngineLog.Sink;
-        var previousSettings = Lumora.Game.Device.Settings.instance;
         EngineLog.Sink = (_, m) => { lock (lines) lines.Add(m); };
-        Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings();
-        Lumora.Game.Device.Settings.instance.developerSettings.showLog = true;
         try
         {
             using var h = new RestHarness(_server);
-            var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "quiet" }.Login);
+            Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings();
+            Lumora.Game.Device.Settings.instance.developerSettings.showLog = true;
+            var profile = Ok<Profile>(h, new Profile { loginType = LoginType.Admin, login_id = "quiet", authCode = "this-device" }.Login);
             var uuid = profile.uuid!;
             Ok<Character>(h, cb => h.Service.POST(new Character { name = "Quiet" }, "Create?uuid=" + uuid, cb));
             // Failing calls with the uuid in their paths log their URLs.
@@ -185,7 +186,6 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         finally
         {
             EngineLog.Sink = previousSink;
-            Lumora.Game.Device.Settings.instance = previousSettings;
         }
     }
 

@@ -75,7 +75,7 @@ public class AccountSettingsTests : IClassFixture<LocalHttpFixture>
     public void Deleting_the_account_removes_it_on_the_server_and_signs_out()
     {
         using var p = new Page(_server);
-        var profile = p.Ok<Profile>(new Profile { loginType = LoginType.Admin, login_id = "leaving-player" }.Login);
+        var profile = p.Ok<Profile>(new Profile { loginType = LoginType.Admin, login_id = "leaving-player", authCode = "this-device" }.Login);
         Profile.instance = profile;
         profile.Save();
         var id = profile.id.ToString(CultureInfo.InvariantCulture);
@@ -106,7 +106,7 @@ public class AccountSettingsTests : IClassFixture<LocalHttpFixture>
     public void Unbinding_round_trip_keeps_the_last_provider()
     {
         using var p = new Page(_server);
-        var profile = p.Ok<Profile>(new Profile { loginType = LoginType.Facebook, login_id = "fb-10203040" }.Login);
+        var profile = p.Ok<Profile>(new Profile { loginType = LoginType.Facebook, login_id = "fb-10203040", authCode = "this-device" }.Login);
         Assert.Equal("fb-10203040", profile.social_media!["facebook"]);
         Profile.instance = profile;
 
@@ -133,8 +133,8 @@ public class AccountSettingsTests : IClassFixture<LocalHttpFixture>
         Assert.Equal(["google"], _server.Accounts.BindingsOf(profile.id).Keys);
 
         // The unbound provider account now signs in to a new account; the bound one still reaches this one.
-        Assert.NotEqual(profile.id, p.Ok<Profile>(new Profile { loginType = LoginType.Facebook, login_id = "fb-10203040" }.Login).id);
-        Assert.Equal(profile.id, p.Ok<Profile>(new Profile { loginType = LoginType.Google, login_id = "g-55667788" }.Login).id);
+        Assert.NotEqual(profile.id, p.Ok<Profile>(new Profile { loginType = LoginType.Facebook, login_id = "fb-10203040", authCode = "this-device" }.Login).id);
+        Assert.Equal(profile.id, p.Ok<Profile>(new Profile { loginType = LoginType.Google, login_id = "g-55667788", authCode = "this-device" }.Login).id);
 
         // The server keeps the last provider even when asked directly.
         p.Call<Profile>(cb => profile.Unbind("google", cb), out var last);

@@ -56,7 +56,7 @@ public sealed class CharacterFetchTests : IDisposable
 
     private ConnectionTarget SignInAndPickChannel()
     {
-        Profile.instance = Ok<Profile>(new Profile { loginType = LoginType.Admin, login_id = "hero-player" }.Login);
+        Profile.instance = Ok<Profile>(new Profile { loginType = LoginType.Admin, login_id = "hero-player", authCode = "device" }.Login);
         RestBases.SelectedServer = Ok<List<Server>>(Server.GetAll)[0];
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
         var channel = Ok<Dictionary<int, Channel>>(Server.GetChannels)[1];
@@ -75,7 +75,7 @@ public sealed class CharacterFetchTests : IDisposable
         var login = Assert.Single(_stack.Game.Logins);
         Assert.Equal((created.id, Profile.instance!.uuid), (login.CharacterId, login.Uuid));
         Assert.Equal(("Hero", created.id), (RestConnection.character!.name, RestConnection.character.id));
-        Assert.Contains(_stack.Http.Requests, r => r is { Service: LocalHttpServer.GameService, Verb: "GET" } && r.PathAndQuery == "/api/Controllers/Character/" + created.id);
+        Assert.Contains(_stack.Http.Requests, r => r is { Service: LocalHttpServer.GameService, Verb: "GET" } && r.PathAndQuery == "/api/Controllers/Character/" + created.id + "?uuid=" + Profile.instance.uuid);
         Assert.Equal(1, _services.Entered);
         Assert.Empty(_services.Dialogs);
     }

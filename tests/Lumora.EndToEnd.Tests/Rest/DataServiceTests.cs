@@ -98,7 +98,8 @@ public class DataServiceTests : IClassFixture<LocalHttpFixture>
         h.Service.GetById<Character>(999, (e, c) => { error = e; result = c; });
         Assert.True(h.Pump(() => error != null));
         Assert.Null(result);
-        Assert.Equal((404L, "NotFound", "No such character."), (error!.error!.statusCode, error.error.name, error.error.message));
+        // Asked for without an account's uuid, the character is refused as the server words it.
+        Assert.Equal((401L, "Unauthorized", "Unknown account."), (error!.error!.statusCode, error.error.name, error.error.message));
     }
 
     [Fact]

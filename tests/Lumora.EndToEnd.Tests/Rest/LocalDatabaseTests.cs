@@ -37,7 +37,7 @@ public sealed class LocalDatabaseTests : IDisposable
         {
             var again = accounts.Login(LocalAccounts.Saved, account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), account.Uuid, null);
             Assert.Equal((account.Id, account.Uuid, "player@example.com", 3), (again.Id, again.Uuid, again.Email, again.CharacterCount));
-            Assert.Equal(account.Id, accounts.Login(2, "player@example.com", null, "player@example.com").Id);
+            Assert.Equal(account.Id, accounts.Login(2, "player@example.com", "device-token", "player@example.com").Id);
             var list = accounts.CharactersOf(account.Id);
             var only = Assert.Single(list);
             Assert.True(JToken.DeepEquals(made, only), only.ToString());

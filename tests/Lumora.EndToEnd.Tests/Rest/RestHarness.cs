@@ -65,14 +65,6 @@ public sealed class RestHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
-        Profile.instance = null;
-        RegionServerCache.instance = null;
-        Model.Version.Instance = null;
     }
 }
 

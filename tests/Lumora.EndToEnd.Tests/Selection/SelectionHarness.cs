@@ -34,13 +34,13 @@ public sealed class SelectionHarness : IDisposable
     private static readonly Lazy<string> Document = new(() => DatabaseDocument.Build());
     private readonly IAssetBundle _bundle;
 
-    /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
+    /// <param name="backend">The window back-end for screenshots; headless on a stepped clock when null.</param>
     /// <param name="archive">Load the characters from the bundle archive the content host serves, not from memory.</param>
     public SelectionHarness(IBackend? backend = null, bool archive = false)
     {
         _bundle = archive ? BundleArchive.Open(SampleCharacterBundles.Bundle(), SampleCharacterBundles.Characters) : new SampleCharacterBundle();
         Stack = LocalStack.Start();
-        Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
+        Host = new EngineHost(backend ?? new HeadlessBackend(new SteppedTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         GenericDataService.TimeoutSeconds = 10f;
         Profile.instance = null;
@@ -135,12 +135,6 @@ public sealed class SelectionHarness : IDisposable
         AssetBundles.Unregister(_bundle);
         (_bundle as IDisposable)?.Dispose();
         Host.Dispose();
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
-        Profile.instance = null;
         Stack.Dispose();
     }
 }

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Selection;
 
-[Collection("selection-road")]
 public sealed class SelectionRoadTests : IDisposable
 {
     private readonly SelectionHarness _h = new();
@@ -153,7 +152,7 @@ public sealed class SelectionRoadTests : IDisposable
 
         // A name too long, or one the delete prompt could not type, is refused before anything is sent,
         // with the rule's text; the whole name stays in the field and the choices stay.
-        foreach (var (name, rule) in new[] { (new string('x', 17), "A name of 1 to 16 characters is needed."), ("Hero😀", CharacterCreationPanel.NameUntypeable) })
+        foreach (var (name, rule) in new[] { (new string('x', 17), "A name of 1 to 16 characters is needed."), ("Hero😀", CharacterCreationPanel.NameLettersAndDigits) })
         {
             creation.usernameField.Text = name;
             Assert.Equal(name, creation.usernameField.Text);
@@ -254,7 +253,6 @@ public sealed class SelectionRoadTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class SelectionBundleTests
 {
     [Fact]

@@ -16,15 +16,9 @@ namespace Lumora.EndToEnd.Tests.Startup;
 public sealed class LocalRestartTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-restart-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousCache = BundleCache.Root;
     private readonly TestPlatform _platform = new();
 
-    public LocalRestartTests()
-    {
-        Directory.CreateDirectory(_root);
-        BundleCache.Root = Path.Combine(_root, "cache");
-        GoogleLogin.Prompt = (_, answer) => answer("keeper@example.com");
-    }
+    public LocalRestartTests() => Directory.CreateDirectory(_root);
 
     private string Database => Path.Combine(_root, "data", "local-server.db");
 
@@ -33,7 +27,6 @@ public sealed class LocalRestartTests : IDisposable
     {
         public Run(string root, string database, IPlatformServices platform)
         {
-            ResetStatics();
             // A fresh store on the same file, as a new process would read it.
             Store = new FilePreferenceStore(Path.Combine(root, "config", "prefs.json"));
             Stack = LocalStack.Start(new LocalHttpOptions
@@ -42,11 +35,15 @@ public sealed class LocalRestartTests : IDisposable
                 Versions = new() { TestPlatform.Version },
                 Content = ContentHost.Sample(characters: true),
             });
-            RestBases.ConfigApi = () => Stack.Http.ConfigApi;
-            RestBases.RegionService = () => Stack.Http.RegionApi;
-            RestBases.GameServer = () => RestBases.SelectedServer?.url;
-            GenericDataService.TimeoutSeconds = 10f;
-            Client = new StartupDevice.Client(null, Store, platform);
+            Client = new StartupDevice.Client(null, Store, platform, configure: () =>
+            {
+                BundleCache.Root = Path.Combine(root, "cache");
+                GoogleLogin.Prompt = (_, answer) => answer("keeper@example.com");
+                RestBases.ConfigApi = () => Stack.Http.ConfigApi;
+                RestBases.RegionService = () => Stack.Http.RegionApi;
+                RestBases.GameServer = () => RestBases.SelectedServer?.url;
+                GenericDataService.TimeoutSeconds = 10f;
+            });
         }
 
         public FilePreferenceStore Store { get; }
@@ -76,12 +73,6 @@ public sealed class LocalRestartTests : IDisposable
             Store.Save();
             Stack.Dispose();
         }
-    }
-
-    private static void ResetStatics()
-    {
-        StartupDevice.ResetStatics();
-        RestBases.SelectedServer = null;
     }
 
     [Fact]
@@ -129,13 +120,6 @@ public sealed class LocalRestartTests : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        BundleCache.Root = _previousCache;
-        GoogleLogin.Prompt = null;
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        GenericDataService.TimeoutSeconds = 30f;
         try { Directory.Delete(_root, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

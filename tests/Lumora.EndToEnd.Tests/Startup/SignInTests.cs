@@ -103,7 +103,7 @@ public class DesktopPromptTests
 {
     private static StartupDevice.Client ToSignIn(StartupDevice device)
     {
-        GoogleLogin.Prompt = null;
+        device.AsksForEmail = true;
         var c = device.Launch();
         Assert.True(c.Pump(() => c.DialogSays("Need")));
         c.Dialog.PressFirst();
@@ -133,6 +133,38 @@ public class DesktopPromptTests
         Assert.Contains("\"authCode\":\"" + token + "\"", request.Body);
         Assert.Contains("\"login_id\":\"desk@example.com\"", request.Body);
         Assert.Equal(token, GoogleLogin.DeviceToken());
+    }
+
+    [Fact]
+    public void A_second_device_signing_in_with_a_known_address_is_told_why_and_gets_nothing_of_the_account()
+    {
+        using var device = new StartupDevice();
+        var c = ToSignIn(device);
+        InputPanel.instance!.input!.Text = "desk@example.com";
+        InputPanel.instance.okay!.OnClick.Invoke();
+        Assert.True(c.Pump(() => c.ServerList.ActiveSelf));
+        int owner = Profile.instance!.id;
+
+        // Another device: a preference store of its own, so another token and no stored sign-in (the
+        // bundles it finds in the cache by their hashes).
+        device.Store = new Lumora.Engine.Preferences.MemoryPreferenceStore();
+        c = device.Launch();
+        Assert.True(c.Pump(() =>
+        {
+            if (c.DialogSays("Need")) c.Dialog.PressFirst();
+            return c.Region.SceneObject.ActiveSelf;
+        }));
+        c.Frames(2);
+        c.Region.panels["international"].ClickServer();
+        c.PressSignIn("GamesService");
+        InputPanel.instance!.input!.Text = "desk@example.com";
+        InputPanel.instance.okay!.OnClick.Invoke();
+        Assert.True(c.Pump(() => c.Login.error!.SceneObject.ActiveSelf), "no refusal shown");
+        Assert.Equal(Lumora.LocalServer.Http.LocalAccounts.OtherDevice, c.Login.error!.Value);
+        Assert.False(c.ServerList.ActiveSelf);
+        Assert.Null(Profile.instance);
+        Assert.Null(Profile.Get());
+        Assert.Equal(owner, device.Server.Accounts.ById(owner)!.Id);
     }
 
     [Fact]

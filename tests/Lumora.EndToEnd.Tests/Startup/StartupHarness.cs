@@ -37,7 +37,6 @@ public sealed class TestPlatform : IPlatformServices
 /// </summary>
 public sealed class StartupDevice : IDisposable
 {
-    private readonly string _previousCache = BundleCache.Root;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-startup-" + Guid.NewGuid().ToString("N"));
 
     public StartupDevice(LocalHttpOptions? options = null)
@@ -49,12 +48,22 @@ public sealed class StartupDevice : IDisposable
         Options.SocketPort = 4321;
         Server = new LocalHttpServer(Options);
         Server.Start();
-        BundleCache.Root = _cacheDir;
-        GoogleLogin.Prompt = (_, answer) => answer(Email);
         // Between launches the device's store is reached through a scene of its own.
         Idle.SetPreferences(Store);
         Idle.SetPlatform(Platform);
         Scene.Current = Idle;
+        Configure();
+    }
+
+    /// <summary>What every start of the client on this device finds: its cache, its e-mail prompt and the local server.</summary>
+    private void Configure()
+    {
+        BundleCache.Root = _cacheDir;
+        if (!AsksForEmail) GoogleLogin.Prompt = (_, answer) => answer(Email);
+        RestBases.ConfigApi = () => Server.ConfigApi;
+        RestBases.RegionService = () => Server.RegionApi;
+        RestBases.GameServer = () => Server.GameApi;
+        GenericDataService.TimeoutSeconds = 10f;
     }
 
     public LocalHttpOptions Options { get; }
@@ -71,45 +80,24 @@ public sealed class StartupDevice : IDisposable
     public TestPlatform Platform { get; } = new();
     internal Scene Idle { get; } = new();
     public string Email { get; set; } = "player@example.com";
+    /// <summary>Whether the e-mail sign-in shows its real prompt; else <see cref="Email"/> is the answer.</summary>
+    public bool AsksForEmail { get; set; }
     public Client? Current { get; private set; }
 
-    public Client Launch(IBackend? backend = null)
+    /// <param name="configure">Runs on the new start's scene before its root scene is built (a test's own settings).</param>
+    public Client Launch(IBackend? backend = null, Action? configure = null)
     {
+        // A start is a fresh scene, and with it a fresh game: nothing of the last start is left but the device's.
         Current?.Dispose();
-        ResetStatics();
-        RestBases.ConfigApi = () => Server.ConfigApi;
-        RestBases.RegionService = () => Server.RegionApi;
-        RestBases.GameServer = () => Server.GameApi;
-        GenericDataService.TimeoutSeconds = 10f;
-        Current = new Client(backend, this);
+        Current = new Client(backend, this, configure);
         return Current;
-    }
-
-    /// <summary>The client's process-wide state back to that of a fresh start.</summary>
-    internal static void ResetStatics()
-    {
-        AssetBundler.AssetDownloader.Done();
-        AssetBundles.Clear();
-        Lumora.Game.Device.Settings.instance = null;
-        Profile.instance = null;
-        RegionServerCache.instance = null;
-        Model.Version.Instance = null;
-        Loading.instance = null;
-        UI.Login.OpenServerList = null;
     }
 
     public void Dispose()
     {
         Current?.Dispose();
-        ResetStatics();
         Server.Dispose();
         if (Scene.Current == Idle) Scene.Current = null;
-        BundleCache.Root = _previousCache;
-        GoogleLogin.Prompt = null;
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        GenericDataService.TimeoutSeconds = 30f;
         try { Directory.Delete(_cacheDir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -118,16 +106,20 @@ public sealed class StartupDevice : IDisposable
     {
         private readonly StartupDevice? _device;
 
-        public Client(IBackend? backend = null, StartupDevice? device = null)
-            : this(backend, device?.Store, device?.Platform)
+        public Client(IBackend? backend = null, StartupDevice? device = null, Action? configure = null)
+            : this(backend, device?.Store, device?.Platform, () => { device?.Configure(); configure?.Invoke(); })
         {
             _device = device;
         }
 
-        /// <summary>A client on a store and platform of the caller's (the device's outlive its launches, as the files and the phone would).</summary>
-        public Client(IBackend? backend, IPreferenceStore? store, IPlatformServices? platform)
+        /// <summary>
+        /// A client on a store and platform of the caller's (the device's outlive its launches, as the files and the
+        /// phone would); <paramref name="configure"/> sets what this start of the game finds, on its own scene.
+        /// </summary>
+        public Client(IBackend? backend, IPreferenceStore? store, IPlatformServices? platform, Action? configure = null)
         {
             Host = new EngineHost(backend ?? new HeadlessBackend());
+            configure?.Invoke();
             if (store != null) Host.Scene.SetPreferences(store);
             if (platform != null) Host.Scene.SetPlatform(platform);
             new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
@@ -168,6 +160,8 @@ public sealed class StartupDevice : IDisposable
 
         public void Dispose()
         {
+            // The bundles this start opened are let go with it.
+            using (Host.Scene.Enter()) AssetBundler.AssetDownloader.Done();
             Host.Dispose();
             if (_device != null) Scene.Current = _device.Idle;
         }

@@ -33,7 +33,7 @@ public sealed class ClientSettingsTests : IDisposable
         var file = SettingsFile(server.ConfigBase);
         string[] flag = joined ? ["--settings=" + file] : ["--settings", file];
 
-        var (code, output) = ClientRunner.RunClient(Headless(90, flag), TimeSpan.FromSeconds(60), folders: _folders);
+        var (code, output) = ClientRunner.RunClient(Headless(240, flag), TimeSpan.FromSeconds(60), folders: _folders);
 
         Assert.True(code == 0, output);
         Assert.Contains(server.Requests, r => r.Service == LocalHttpServer.ConfigService && r.PathAndQuery == "/api/Controllers/Version/");

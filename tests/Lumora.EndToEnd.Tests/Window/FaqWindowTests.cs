@@ -29,10 +29,9 @@ public class FaqWindowTests
         using var server = new LocalHttpServer(new LocalHttpOptions { SocketPort = 4321 });
         server.Start();
         float x0, x1, y0, y1;
-        try
         {
-            RestBases.ConfigApi = () => server.ConfigApi;
             using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 60 }));
+            RestBases.ConfigApi = () => server.ConfigApi;
             new SceneObject(host.Scene, "services").AddComponent<GenericDataService>();
             var canvas = new SceneObject(host.Scene, "Canvas", null, ui: true);
             canvas.AddComponent<Canvas>();
@@ -62,10 +61,6 @@ public class FaqWindowTests
             x0 = MathF.Min(corners[0].X, corners[2].X); x1 = MathF.Max(corners[0].X, corners[2].X);
             y0 = h - MathF.Max(corners[0].Y, corners[2].Y); y1 = h - MathF.Min(corners[0].Y, corners[2].Y);
             Assert.True(RaylibBackend.SaveScreenshot(path));
-        }
-        finally
-        {
-            RestBases.ConfigApi = RestBases.DefaultConfigApi;
         }
 
         using var p = new Picture(path);

@@ -20,23 +20,19 @@ namespace Lumora.EndToEnd.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class GearLooksTests : IDisposable
 {
-    private readonly Database? _previous = Database.Instance;
+    private readonly Database _db = Database.Read(DatabaseDocument.Build());
     private readonly SampleCharacterBundle _bodies = new();
     private readonly BundleArchive _gear = BundleArchive.Open(SampleGear.Bundle(), SampleGear.BundleName);
 
-    public GearLooksTests()
+    public void Dispose() => _gear.Dispose();
+
+    /// <summary>Makes the window's scene current with the sample database and the body and gear bundles.</summary>
+    private void Install(Scene s)
     {
-        Database.Set(Database.Read(DatabaseDocument.Build()));
+        Scene.Current = s;
+        Database.Set(_db);
         AssetBundles.Register(_bodies);
         AssetBundles.Register(_gear);
-    }
-
-    public void Dispose()
-    {
-        AssetBundles.Unregister(_gear);
-        AssetBundles.Unregister(_bodies);
-        _gear.Dispose();
-        if (_previous != null) Database.Set(_previous);
     }
 
     private static Camera Stage(Scene s, Vector3 eye, Vector3 target, Color background)
@@ -82,7 +78,7 @@ public sealed class GearLooksTests : IDisposable
         using (var host = TestWindow.Open(new SteppedTimeSource(1.0 / 60.0)))
         {
             var s = host.Scene;
-            Scene.Current = s;
+            Install(s);
             Stage(s, new Vector3(1.3f, 1.7f, 2.3f), new Vector3(0f, 1.3f, 0.2f), background);
             var record = Knight(0, 1, new CharacterEquipmentWeapon { equipment_id = 1, isEquiped = true, level = 3, element = ElementType.Fire },
                 Worn(2, 2), Worn(3), Worn(4), Worn(7));
@@ -116,7 +112,7 @@ public sealed class GearLooksTests : IDisposable
         using (var host = TestWindow.Open(new SteppedTimeSource(1.0 / 60.0)))
         {
             var s = host.Scene;
-            Scene.Current = s;
+            Install(s);
             Stage(s, new Vector3(0f, 1.1f, 3f), new Vector3(0f, 0.4f, 0f), new Color(0.3f, 0.45f, 0.6f));
             var gull = ((GltfModel)_gear.Load("models/mobs/mob2.glb", typeof(GltfModel))!);
             var g = gull.Instantiate(null);
@@ -153,7 +149,7 @@ public sealed class GearLooksTests : IDisposable
         using (var host = TestWindow.Open(new SteppedTimeSource(1.0 / 60.0)))
         {
             var s = host.Scene;
-            Scene.Current = s;
+            Install(s);
             Stage(s, new Vector3(2.2f, 1.6f, 2.6f), new Vector3(0f, 0.7f, 0f), new Color(0.35f, 0.5f, 0.4f));
             var record = Knight(1, 2, Worn(10), Worn(11), Worn(2), Worn(3), Worn(4));
             var body = record.Instantiate()!;
@@ -181,7 +177,7 @@ public sealed class GearLooksTests : IDisposable
         using (var host = TestWindow.Open())
         {
             var s = host.Scene;
-            Scene.Current = s;
+            Install(s);
             Stage(s, new Vector3(0f, 1.5f, 3.6f), new Vector3(0f, 1f, 0f), new Color(0.2f, 0.22f, 0.3f));
             GltfImporter.Import(SampleBundles.Scenery(0), "Selection").Instantiate(null);
             var people = new[]

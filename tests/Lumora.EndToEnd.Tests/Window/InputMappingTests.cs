@@ -106,4 +106,29 @@ public class InputMappingTests
         Assert.Equal(5, ups);
         Assert.False(host.Input.GetButton(PointerButton.Left));
     }
+
+    [WindowFact(Needs = "xdotool")]
+    public void Quick_key_presses_each_count_and_a_held_key_repeats()
+    {
+        using var host = TestWindow.Open();
+        host.Run(3);
+        Xdo("search", "--name", "Lumora", "windowactivate", "--sync");
+        // Six presses 5 ms apart, as fast as anyone types: several fall between two frames, each is one press.
+        // (Presses stamped with the very same millisecond are one to the window library itself.)
+        int presses = 0;
+        Xdo("key", "--delay", "5", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
+        Assert.True(Until(host, i => (presses += i.GetKeyPresses(Key.Backspace)) >= 6), $"{presses} presses of six seen");
+        host.Run(10);
+        presses += host.Input.GetKeyPresses(Key.Backspace);
+        Assert.Equal(6, presses);
+
+        // Held for a second: one press, then the engine's repeats.
+        presses = 0;
+        Xdo("keydown", "Delete");
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed < TimeSpan.FromSeconds(1.2)) { host.Step(); presses += host.Input.GetKeyPresses(Key.Delete); }
+        Xdo("keyup", "Delete");
+        Assert.True(Until(host, i => !i.GetKey(Key.Delete)));
+        Assert.True(presses >= 6, $"a held key pressed {presses} times in a second");
+    }
 }

@@ -39,7 +39,6 @@ public class SettingsPagesWindowTests
         var glowOn = Shot("graphics-glow-on");
         var glowOff = Shot("graphics-glow-off");
         var controls = Shot("controls");
-        Game.Device.Settings.instance = null;
         using (var host = TestWindow.Open())
         {
             var s = host.Scene;
@@ -74,7 +73,6 @@ public class SettingsPagesWindowTests
             settings.tabs.IOnSelect(2);
             TestWindow.RunAndCapture(host, 10, controls);
         }
-        Game.Device.Settings.instance = null;
 
         using var on = new Picture(glowOn);
         using var off = new Picture(glowOff);

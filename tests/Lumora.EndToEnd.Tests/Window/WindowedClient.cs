@@ -22,19 +22,17 @@ namespace Lumora.EndToEnd.Tests.Window;
 /// </summary>
 internal sealed class WindowedClient : IDisposable
 {
-    private readonly string _previousCache = BundleCache.Root;
     private readonly string _cacheDir = Path.Combine(Path.GetTempPath(), "lumora-window-" + Guid.NewGuid().ToString("N"));
 
     public WindowedClient()
     {
         Stack = LocalStack.Start(new LocalHttpOptions { Versions = new() { TestPlatform.Version }, Content = ContentHost.Sample(characters: true) });
+        Host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0 }));
         BundleCache.Root = _cacheDir;
-        Reset();
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
         RestBases.RegionService = () => Stack.Http.RegionApi;
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
         GenericDataService.TimeoutSeconds = 10f;
-        Host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0 }));
         Host.Scene.SetPreferences(new MemoryPreferenceStore());
         Host.Scene.SetPlatform(new TestPlatform());
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
@@ -112,24 +110,12 @@ internal sealed class WindowedClient : IDisposable
         Host.Frames(8);
     }
 
-    private static void Reset()
-    {
-        StartupDevice.ResetStatics();
-        GoogleLogin.Prompt = null;
-    }
-
     public void Dispose()
     {
         Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient?.Disconnect();
+        using (Host.Scene.Enter()) AssetBundler.AssetDownloader.Done();
         Host.Dispose();
-        Reset();
         Stack.Dispose();
-        BundleCache.Root = _previousCache;
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
         try { Directory.Delete(_cacheDir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>Buffs over loopback: the stand-in's buff order lands on the player, shows and runs out by the same clock.</summary>
-[Collection("selection-road")]
 public sealed class BuffRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -36,11 +35,11 @@ public sealed class BuffRoadTests : IDisposable
         SendBuff(player.CharacterId, SampleBuffs.Haste, 3, 0);
         Assert.True(_h.Pump(() => bar.ShownCount == icons + 1, 5), "no icon for the buff");
         Assert.True(r.movementSpeed > 1f && r.attackSpeed > 1f, "speeds " + r.movementSpeed + ", " + r.attackSpeed);
-        var started = DateTime.UtcNow;
+        var started = _h.Now;
 
         // Own positive buffs end a second early on screen; the stats follow within the record's half-second check.
         Assert.True(_h.Pump(() => bar.ShownCount == icons && r.movementSpeed == 1f, 6), "the buff never ran out");
-        var lasted = (DateTime.UtcNow - started).TotalSeconds;
+        var lasted = _h.Now - started;
         Assert.InRange(lasted, 1.5, 3.5);
         Assert.Equal(before, r.additionalAttack);
         Assert.Equal(1f, r.attackSpeed);

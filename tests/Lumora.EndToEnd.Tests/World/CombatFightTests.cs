@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>A fight against the stand-in: a skill and attacks on the wire, hits back, a kill, experience and a level-up, a death and a respawn.</summary>
-[Collection("selection-road")]
 public sealed class CombatFightTests : IDisposable
 {
     private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f), Exp = Model.Character.MaxExp(5) - 1 };

@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>Fighting against the stand-in: what the client decides on its own before anything goes out.</summary>
-[Collection("selection-road")]
 public sealed class CombatRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f) };

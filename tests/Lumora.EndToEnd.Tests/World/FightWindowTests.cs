@@ -25,12 +25,11 @@ public class FightWindowTests
         if (File.Exists(shot)) File.Delete(shot);
 
         using var icons = BundleArchive.Open(SampleBundles.InterfaceBundle(), SampleBundles.Interface);
-        AssetBundles.Register(icons);
-        // The numbers show only with the player's setting on; the test's own settings, never the stored ones.
-        Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings { graphicsSettings = { damageText = true } };
-        try
         {
             using var h = new WorldHarness(new RaylibBackend(new RaylibOptions { TargetFps = 0 })) { StartAt = new Vector3(30f, 0f, 0f) };
+            AssetBundles.Register(icons);
+            // The numbers show only with the player's setting on; the test's own settings, never the stored ones.
+            Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings { graphicsSettings = { damageText = true } };
             h.EnterWorld();
             var world = h.Stack.Game.World!;
             world.RoamersStill = true;
@@ -66,11 +65,6 @@ public class FightWindowTests
             player.ApplyBuff(db.buffs.Item(SampleBuffs.Vigor)!, 0, 2, (float)h.Host.Scene.Clock.RealtimeSinceStartup, true);
             int attack = player.Character!.additionalAttack;
             Assert.True(h.Pump(() => h.World.buffManager.ShownCount == 2 && player.Character.additionalAttack < attack, 5));
-        }
-        finally
-        {
-            AssetBundles.Unregister(icons);
-            Lumora.Game.Device.Settings.instance = null;
         }
         using var p = new Picture(shot);
         Assert.Equal((1280, 720), (p.Width, p.Height));

@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The local player attacks one of the stand-in's monsters over the real connection.</summary>
-[Collection("selection-road")]
 public sealed class FighterCombatTests : IDisposable
 {
     private readonly WorldHarness _h = new();

@@ -118,8 +118,9 @@ public class HudWindowTests
         // The menu slid in at the right edge: its frame.
         Assert.True(Count(p, 880, 100, 1280, 620, Theme.PanelEdge) > 400, "menu panel");
         // The toast's dark strip in the middle of the screen.
-        int toast = Dark(p, 400, 348, 880, 384);
-        Assert.True(toast > 8000, $"toast: {toast} dark pixels, {p[420, 360]}");
+        // Two lines tall, so that a refusal that lists its reasons is read whole.
+        int toast = Dark(p, 400, 415, 880, 455);
+        Assert.True(toast > 8000, $"toast: {toast} dark pixels, {p[420, 435]}");
         // The portrait: the played card's still picture, upright (the blue shirt at its foot, not its top).
         int Shirt(int y0, int y1)
         {
@@ -127,7 +128,9 @@ public class HudWindowTests
             for (int y = y0; y < y1; y++) for (int x = 26; x < 138; x++) { var c = p[x, y]; if (c.B > c.R + 60 && c.B > c.G + 30) n++; }
             return n;
         }
-        int head = Shirt(54, 82), foot = Shirt(138, 166);
+        // The portrait stands in the middle of the status panel's height.
+        int portraitTop = (int)(-HudOverlay.StatusOffset.Y + (HudOverlay.StatusSize.Y - HudOverlay.PortraitSide) / 2f);
+        int head = Shirt(portraitTop, portraitTop + 28), foot = Shirt(portraitTop + 84, portraitTop + 112);
         Assert.True(foot > 200 && head * 4 < foot, $"portrait: shirt {head} at the top, {foot} at the foot");
         // The unread pins on the menu button and on the backpack entry.
         Assert.True(Count(p, 1140, 0, 1280, 60, Theme.Pin) > 100, "menu pin");

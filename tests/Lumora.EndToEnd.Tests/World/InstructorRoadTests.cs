@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The class instructor's trades and a quest's item reward against the stand-in, through the NPC menu.</summary>
-[Collection("selection-road")]
 public sealed class InstructorRoadTests : IDisposable
 {
     private const short SkillCard = 45, OblivionE = 46, OblivionB = 21;

@@ -14,7 +14,6 @@ namespace Lumora.EndToEnd.Tests.World;
 /// player's reach, the local refusals go to the chat, and a pick-up asks the server, which takes the
 /// drop away and hands the item over.
 /// </summary>
-[Collection("selection-road")]
 public sealed class LootRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -52,6 +51,8 @@ public sealed class LootRoadTests : IDisposable
         Assert.True(_h.Pump(() => _h.Client.loots.ContainsKey(9001) && manager.images.ContainsKey(9001), 5), "no loot button");
         var stranger = _h.Client.loots[9001];
         Assert.Equal("3", manager.images[9001].GetComponentsInChildren<Text>().Single().Value);
+        // The tap interval since the panel started has passed (taken back instead of waited for).
+        manager.time = float.NegativeInfinity;
         manager.images[9001].GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(LootRules.NotAble, LastSystemLine());
 
@@ -95,7 +96,6 @@ public sealed class LootRoadTests : IDisposable
 }
 
 /// <summary>The stand-in's own drops: a monster the player kills drops loot it owns, and a tap picks it up.</summary>
-[Collection("selection-road")]
 public sealed class StandInLootTests : IDisposable
 {
     private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f), Exp = 103950 };
@@ -116,10 +116,13 @@ public sealed class StandInLootTests : IDisposable
         Assert.True(world.Warp(mob, at));
         Assert.True(_h.Pump(() => _h.Client.mobs.TryGetValue(mob, out var m) && Vector3.Distance(m.Transform.Position, at) < 0.05f));
 
-        var started = DateTime.UtcNow;
+        double started = _h.Now;
         byte n = 0;
-        while (_h.Client.loots.Count == 0 && DateTime.UtcNow - started < TimeSpan.FromSeconds(30))
+        while (_h.Client.loots.Count == 0 && _h.Now - started < 60)
         {
+            // A kill may drop nothing: the monster comes back at its spawn after a while and is brought back here.
+            if (world.Condition(mob) is { Dead: false } && world.Snapshot().First(f => f.Id == mob).Position is var p && Vector3.Distance(p, at) > 0.5f)
+                world.Warp(mob, at);
             _h.Client.Send(MessageTypes.attack, new ByteIntMessage((byte)(n++ % 2), mob), true);
             _h.Pump(() => _h.Client.loots.Count > 0, 0.5);
         }

@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The world map and the minimap in the town: pins, the minimap's scroll, zoom steps, tap-to-run and its refusal while casting.</summary>
-[Collection("selection-road")]
 public sealed class MapRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -23,9 +22,9 @@ public sealed class MapRoadTests : IDisposable
         var mini = maps.miniMap!;
         _h.Frames(2);
 
-        // Portals to the cave and the pier, the town's NPCs; the ferry driver is a bus NPC: no pin.
-        var texts = maps.worldMap!.pins!.SceneObject.GetComponentsInChildren<Text>(true).Select(t => t.Value).OrderBy(v => v).ToArray();
-        Assert.Equal(new[] { "Ember Cave", "Old Pier", "[Captain Ilo]", "[Keeper Tomas]", "[Nurse Lani]", "[Sage Mira]" }, texts);
+        // Portals to the cave and the pier, the town's NPCs and its two bus stops; the ferry driver is a bus NPC: no pin.
+        var texts = maps.worldMap!.pins!.SceneObject.GetComponentsInChildren<Text>(true).Select(t => t.Value).OrderBy(v => v, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "Ember Cave", "Old Pier", "[Captain Ilo]", "[Harbor Gate]", "[Harbor Square]", "[Keeper Tomas]", "[Nurse Lani]", "[Sage Mira]" }, texts);
         Assert.Equal("Harbor Town", mini.name!.Value);
         var expected = -mini.fixedZoom * new Vector2(player.Transform.Position.X - maps.computedcenterMap.X, player.Transform.Position.Z - maps.computedcenterMap.Y);
         Assert.Equal(expected, mini.view!.picture!.AnchoredPosition);
@@ -43,8 +42,13 @@ public sealed class MapRoadTests : IDisposable
         _h.Frames(2);
         Assert.True(maps.mapPathGuide!.Shown > 0, "no path drawn");
         Assert.True(maps.marker!.SceneObject.ActiveSelf);
+        // On the ground, the destination marker stands where the path ends.
+        var destination = _h.World.mapIndicator!;
+        Assert.True(destination.ActiveSelf);
+        Assert.True(Vector3.Distance(destination.Transform.Position, player.agent!.pathEndPosition) < 0.01f);
         Assert.True(_h.Pump(() => Vector3.Distance(player.Transform.Position, target) < 1f, 10), "ran to " + player.Transform.Position);
         Assert.True(_h.Pump(() => !maps.marker.SceneObject.ActiveSelf, 2), "the path's end marker stayed");
+        Assert.True(_h.Pump(() => !destination.ActiveSelf, 2), "the destination marker stayed");
 
         // Casting: the dialog says so and the player stays.
         player.attackAnimFinish = AttackState.Skill;

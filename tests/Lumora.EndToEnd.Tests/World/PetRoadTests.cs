@@ -13,7 +13,6 @@ namespace Lumora.EndToEnd.Tests.World;
 /// hands over, nips at what its owner strikes, follows a walk without ever falling 10 behind, and jumps
 /// to the player after a portal.
 /// </summary>
-[Collection("selection-road")]
 public sealed class PetRoadTests : IDisposable
 {
     private const short Gold = 23;

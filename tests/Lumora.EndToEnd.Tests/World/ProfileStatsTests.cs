@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The profile's stats on screen follow a weapon the stand-in puts on the player.</summary>
-[Collection("selection-road")]
 public sealed class ProfileStatsTests : IDisposable
 {
     private readonly WorldHarness _h = new();

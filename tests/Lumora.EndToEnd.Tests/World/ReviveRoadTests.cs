@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The local player is killed by a monster of the stand-in, counts down, asks to come back and stands again.</summary>
-[Collection("selection-road")]
 public sealed class ReviveRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new() { StartAt = new Vector3(30f, 0f, 0f) };

@@ -37,11 +37,10 @@ public class SceneryWindowTests
     {
         string loot = Shot("loot"), map = Shot("worldmap"), day = Shot("day"), night = Shot("night");
         using var scenery = BundleArchive.Open(SampleScenery.Bundle(), SampleScenery.Name);
-        AssetBundles.Register(scenery);
-        try
         {
             using (var h = new WorldHarness(new RaylibBackend(new RaylibOptions { TargetFps = 0 })) { StartAt = new Vector3(2f, 0f, 3f) })
             {
+                AssetBundles.Register(scenery);
                 h.Client.listeners!.AddComponent<EquipmentListener>();
                 h.EnterWorld();
                 h.Stack.Game.World!.RoamersStill = true;
@@ -80,10 +79,6 @@ public class SceneryWindowTests
                 Capture(h, map);
                 Assert.True(maps.worldMap!.PinCount >= 4, "pins " + maps.worldMap.PinCount);
             }
-        }
-        finally
-        {
-            AssetBundles.Unregister(scenery);
         }
         using (var p = new Picture(day))
         using (var q = new Picture(night))

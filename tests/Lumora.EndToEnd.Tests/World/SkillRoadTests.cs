@@ -18,7 +18,6 @@ namespace Lumora.EndToEnd.Tests.World;
 /// Skills against the stand-in: a scroll teaches Strike, the book raises it a level (13), the mouse drags
 /// it onto the bar, a cast hurts a monster, and after logging out and in the bar and its cooldown are back.
 /// </summary>
-[Collection("selection-road")]
 public sealed class SkillRoadTests : IDisposable
 {
     private const short Strike = SampleSkills.Strike, ScrollOfStrike = 16;

@@ -20,10 +20,9 @@ public class SkillWindowTests
     {
         string book = WorldShots.Shot("skills", "book"), first = WorldShots.Shot("skills", "bar-page1"), second = WorldShots.Shot("skills", "bar-page2");
         using var icons = BundleArchive.Open(SampleBundles.InterfaceBundle(), SampleBundles.Interface);
-        AssetBundles.Register(icons);
-        try
         {
             using var h = new WorldHarness(new RaylibBackend(new RaylibOptions { TargetFps = 0 })) { StartAt = new Vector3(30f, 0f, 0f), Exp = Model.Character.MaxExp(4) };
+            AssetBundles.Register(icons);
             h.EnterWorld();
             var skills = h.World.skillListManager!;
             skills.SceneObject.SetActive(true);
@@ -46,10 +45,6 @@ public class SkillWindowTests
             Assert.Equal(1, bar.ShownPage);
             Assert.Equal(Rally, bar.ShownConsole(1)!.characterSkill!.skill_id);
             WorldShots.Capture(h, second);
-        }
-        finally
-        {
-            AssetBundles.Unregister(icons);
         }
         foreach (var path in new[] { book, first, second })
         {

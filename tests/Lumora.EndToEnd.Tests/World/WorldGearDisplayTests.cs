@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>What the world shows of its fighters' looks: the player's hair and equipment display, the monsters' models.</summary>
-[Collection("selection-road")]
 public sealed class WorldGearDisplayTests : IDisposable
 {
     private readonly WorldHarness _h = new();

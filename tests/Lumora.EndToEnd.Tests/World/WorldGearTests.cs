@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.World;
 
 /// <summary>The client and a scripted second player on one stand-in: each sees what the other wears, and a change of it.</summary>
-[Collection("selection-road")]
 public sealed class WorldGearTests : IDisposable
 {
     private readonly WorldHarness _h = new();

@@ -30,16 +30,24 @@ public sealed class WorldHarness : IDisposable
     private readonly IAssetBundle _maps;
     private readonly BundleArchive _gear = BundleArchive.Open(SampleGear.Bundle(), SampleGear.BundleName);
 
-    /// <param name="backend">The window back-end for screenshots; headless on a real clock when null.</param>
+    /// <param name="backend">
+    /// The window back-end for screenshots, on the window's real clock; when null the client is headless and it and
+    /// the stand-in's world are stepped together on one game clock (<see cref="Lockstep"/>).
+    /// </param>
     /// <param name="databasePath">The stand-in's database file, to keep its accounts over a restart; temporary when null.</param>
     public WorldHarness(IBackend? backend = null, string? databasePath = null)
     {
         _maps = BundleArchive.Open(MapsArchive.Value, SampleMapBundles.Maps);
-        Stack = LocalStack.Start(new LocalHttpOptions { DatabasePath = databasePath });
-        Host = new EngineHost(backend ?? new HeadlessBackend(new RealTimeSource()));
+        bool stepped = backend == null;
+        Stack = LocalStack.Start(new LocalHttpOptions
+        {
+            DatabasePath = databasePath,
+            WorldTicksByHand = stepped,
+            WorldClock = stepped ? () => Steps!.Seconds : null,
+        });
+        Host = new EngineHost(backend ?? new HeadlessBackend(new SteppedTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
         GenericDataService.TimeoutSeconds = 10f;
-        Profile.instance = null;
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
         RestBases.RegionService = () => Stack.Http.RegionApi;
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
@@ -88,11 +96,27 @@ public sealed class WorldHarness : IDisposable
         Client.listeners = listeners;
         Screens = SelectionScreens.Build(Canvas.Transform);
         Hub.Attach(Screens);
+        if (stepped)
+        {
+            // Each frame reads all that arrived, however slow the machine, so what the client shows follows game time.
+            Client.settings.dispatchBudgetMs = Lockstep.Lockstep.DispatchBudgetMs;
+            Steps = new Lockstep.Lockstep(Stack.Game);
+            Steps.Add(Host.Step, () => Client.tcpClient);
+        }
         Host.Step();
     }
 
+    /// <summary>The game's time in seconds: the stepped clock's, or the real one of a windowed harness.</summary>
+    public double Now => Steps?.Seconds ?? _wall.Elapsed.TotalSeconds;
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The stepper of the client and the stand-in's world; null for a windowed harness on a real clock.</summary>
+    public Lockstep.Lockstep? Steps { get; }
+
     /// <summary>Where the stand-in keeps the new character (on map 1) before it enters.</summary>
     public Vector3 StartAt = new(2f, 0f, 3f);
+    /// <summary>The new character's class.</summary>
+    public byte Hero = 1;
     /// <summary>The new character's experience in the stand-in's database.</summary>
     public int Exp;
     /// <summary>Runs on the stand-in's side once the new character is made, before it signs in.</summary>
@@ -110,9 +134,13 @@ public sealed class WorldHarness : IDisposable
     public MoveController? Player => World.moveController;
     public GameSession Session => Stack.Game.Current!;
 
-    public bool Pump(Func<bool> until, double seconds = 10) => Host.Pump(until, seconds);
+    public bool Pump(Func<bool> until, double seconds = 10) => Steps?.Pump(until, seconds) ?? Host.Pump(until, seconds);
 
-    public void Frames(int n) => Host.Frames(n);
+    public void Frames(int n)
+    {
+        if (Steps == null) Host.Frames(n);
+        else for (int i = 0; i < n; i++) Steps.Step();
+    }
 
     /// <summary>
     /// Signs in with one character (made and placed at <see cref="StartAt"/> when the account has none yet),
@@ -125,7 +153,7 @@ public sealed class WorldHarness : IDisposable
         if (existing.Count > 0) CharacterId = (int)existing[0]["id"]!;
         else
         {
-            var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = 1, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
+            var made = Stack.Accounts.CreateCharacter(account.Uuid, new JObject { ["name"] = name, ["hero_id"] = Hero, ["gender_id"] = 0, ["school_id"] = 1, ["hairStyleId"] = 1, ["faceId"] = 1 });
             CharacterId = (int)made["id"]!;
             Stack.Accounts.SavePlace(CharacterId, 1, StartAt);
             if (Exp != 0) WorldServer.WorldStackFixture.SetExperience(Stack, CharacterId, Exp);
@@ -179,12 +207,6 @@ public sealed class WorldHarness : IDisposable
         (_characters as IDisposable)?.Dispose();
         (_maps as IDisposable)?.Dispose();
         Host.Dispose();
-        RestBases.ConfigApi = RestBases.DefaultConfigApi;
-        RestBases.RegionService = () => RegionServerCache.RegionAddress();
-        RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        RestBases.SelectedServer = null;
-        GenericDataService.TimeoutSeconds = 30f;
-        Profile.instance = null;
         Stack.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.World;
 
-[Collection("selection-road")]
 public sealed class WorldReturnTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lumora-return-" + Guid.NewGuid().ToString("N"));

@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.World;
 
-[Collection("selection-road")]
 public sealed class WorldRoadTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -71,7 +70,6 @@ public sealed class WorldRoadTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldFighterTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -176,7 +174,6 @@ public sealed class WorldFighterTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldPortalTests : IDisposable
 {
     /// <summary>The cave's portal back; its exit lies a few units from it.</summary>
@@ -202,6 +199,11 @@ public sealed class WorldPortalTests : IDisposable
         _h.Exp = 8100;
         WalkIntoPortal();
         var player = _h.Player!;
+        var town = _h.World.mapManager!.map!;
+        // The town's portals stand on their markers.
+        Assert.All(_h.World.mapManager.currentMap!.GetComponentsInChildren<Portal>(), p => Assert.True(p.Transform.ChildCount > 0));
+        // A power-up won here holds on this map only.
+        player.Character!.powerUp = 2;
         int sent = _h.Session.Received.Count;
         _h.Hub.confirmationPanel!.okay!.OnClick.Invoke();
         Assert.True(_h.Hub.loading!.IsShown);
@@ -218,6 +220,11 @@ public sealed class WorldPortalTests : IDisposable
         Assert.InRange(Vector3.Distance(CavePortal, player.Transform.Position), 2.5f, 3.5f);
         Assert.False(player.isCooldownPortal);
         Assert.Equal(1, _h.Host.Scene.Navigation().MeshCount);
+        Assert.Equal(0, player.Character.powerUp);
+        // What the town left loaded went with it.
+        Assert.False(town.dgo.IsLoaded);
+        var townModel = town.dgo.AssetPath!.ToLowerInvariant();
+        Assert.False(((Lumora.Engine.Assets.BundleArchive)Lumora.Engine.Assets.AssetBundles.LookUp(townModel)!).IsCached(townModel));
         Assert.Equal("Ember Cave", _h.World.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>().First(t => t.SceneObject.Name == "MapName").Value);
         Assert.True(_h.Pump(() => player.isCooldownPortal, 3));
         // The cave's ground is walkable.
@@ -257,7 +264,6 @@ public sealed class WorldPortalTests : IDisposable
     }
 }
 
-[Collection("selection-road")]
 public sealed class WorldLeavingTests : IDisposable
 {
     private readonly WorldHarness _h = new();

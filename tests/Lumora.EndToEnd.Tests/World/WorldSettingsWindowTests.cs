@@ -45,7 +45,6 @@ public class WorldSettingsWindowTests
             h.Frames(20);
             Assert.True(RaylibBackend.SaveScreenshot(off), "screenshot " + off);
         }
-        Game.Device.Settings.instance = null;
         using var glow = new Picture(on);
         using var plain = new Picture(off);
         Assert.Equal((1280, 720), (glow.Width, glow.Height));

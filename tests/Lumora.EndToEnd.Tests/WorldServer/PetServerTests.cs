@@ -63,6 +63,8 @@ public sealed class PetServerTests : IDisposable
         using var c = Enter(who);
         var plain = _f.Beside(Crab, new Vector3(-1f, 0f, 0f));
         using var p = Enter(plain);
+        // The owner's sword counts in its blows: a sturdier crab lives through all of them.
+        Assert.True(World.SetHealth(Crab, 1000));
 
         c.Ask(World, MessageTypes.attack, new ByteIntMessage(0, Crab));
         Ticks(1);

@@ -62,8 +62,12 @@ internal sealed class RawWorldClient : IDisposable
 
     /// <summary>Logs in (0 → 15, UDP hello → 83) and says it is ready (83): the world starts here.</summary>
     public static RawWorldClient Enter(LocalStack stack, (int Id, string Uuid) character, byte channel = 1)
+        => Enter(stack.Game.Port, character, channel);
+
+    /// <summary>The same against a game server on <paramref name="port"/> (one in another process).</summary>
+    public static RawWorldClient Enter(int port, (int Id, string Uuid) character, byte channel = 1)
     {
-        var c = new RawWorldClient(stack.Game.Port, character.Id, character.Uuid, channel);
+        var c = new RawWorldClient(port, character.Id, character.Uuid, channel);
         c.WaitFor(MessageTypes.connect);
         using (var udp = new UdpClient())
         {
@@ -75,7 +79,7 @@ internal sealed class RawWorldClient : IDisposable
             var until = Now + 5;
             while (c.First(m => m.Id == MessageTypes.initiated) == null && Now < until)
             {
-                udp.Send(bytes, bytes.Length, "127.0.0.1", stack.Game.Port);
+                udp.Send(bytes, bytes.Length, "127.0.0.1", port);
                 c.Wait(m => m.Id == MessageTypes.initiated, 0.2, throwOnTimeout: false);
             }
         }
@@ -90,10 +94,11 @@ internal sealed class RawWorldClient : IDisposable
     /// </summary>
     public static IDisposable ReadItemsWith(LocalStack stack)
     {
-        var before = StaticRecords.Category;
+        // A raw client has no scene of its own: the readers' catalogue lives on one made for it.
+        var scope = new Lumora.Engine.Scene().Enter();
         var catalogue = stack.Game.World!.Catalogue;
         StaticRecords.Category = catalogue.Category;
-        return new Restore(() => StaticRecords.Category = before);
+        return new Restore(scope.Dispose);
     }
 
     private sealed class Restore(Action undo) : IDisposable
@@ -193,6 +198,17 @@ internal sealed class RawWorldClient : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException) { }
         Closed = true;
+    }
+
+    /// <summary>Says goodbye (255) and closes at once, without waiting for the server: its later writes here fail.</summary>
+    public void LeaveAndClose()
+    {
+        try
+        {
+            Leave();
+            _tcp.Close();
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
     }
 
     public void Dispose()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Animation;
 
-[Collection("engine-static")]
 public class ClipPlayerTests
 {
     // A clip that moves bone "arm" along x from 0 to `to` over one second.

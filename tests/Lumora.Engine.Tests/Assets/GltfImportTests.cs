@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class GltfImportTests
 {
     private static readonly byte[] Glb = GltfFixture.Build();

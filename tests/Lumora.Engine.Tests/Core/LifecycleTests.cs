@@ -18,7 +18,6 @@ public sealed class Recorder : Component
     protected internal override void OnDestroy() => Log.Add($"{Id}.OnDestroy");
 }
 
-[Collection("engine-static")]
 public class LifecycleTests
 {
     private static (Scene scene, SteppedTimeSource time) NewScene()
@@ -353,5 +352,36 @@ public class LifecycleTests
         Assert.Same(a, s.FindWithTag("Player"));
         Assert.Same(r, a.GetComponentInChildren<Recorder>());
         Assert.Same(r, b.GetComponentInParent<Recorder>());
+    }
+}
+
+public class DeactivationOrderTests
+{
+    private sealed class Noted : Component
+    {
+        public readonly List<string> Log = new();
+        public Action? onDisable;
+        protected internal override void OnEnable() => Log.Add("enable");
+        protected internal override void OnDisable() { Log.Add("disable"); onDisable?.Invoke(); }
+    }
+
+    [Fact]
+    public void A_child_that_a_parents_OnDisable_switches_off_in_the_same_pass_still_gets_its_OnDisable_and_its_OnEnable_later()
+    {
+        var s = new Scene(new EngineClock(new SteppedTimeSource(0.1)));
+        Scene.Current = s;
+        var window = new SceneObject(s, "window");
+        var header = new SceneObject("header", window.Transform);
+        var page = new SceneObject("page", window.Transform);
+        var entry = new SceneObject("entry", page.Transform).AddComponent<Noted>();
+        // A header that, when its window closes, switches to its first tab and hides the other tabs' pages.
+        header.AddComponent<Noted>().onDisable = () => page.SetActive(false);
+        Assert.Equal(new[] { "enable" }, entry.Log);
+
+        window.SetActive(false);
+        Assert.Equal(new[] { "enable", "disable" }, entry.Log);
+        page.SetActive(true);
+        window.SetActive(true);
+        Assert.Equal(new[] { "enable", "disable", "enable" }, entry.Log);
     }
 }

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Core;
 
-[Collection("engine-static")]
 public class TransformTests
 {
     private static Scene S() { var s = new Scene(); Scene.Current = s; return s; }

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class CameraTests
 {
     private static void Near(Vector3 e, Vector3 a, float tol = 1e-3f) =>
@@ -99,5 +98,37 @@ public class CameraTests
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
+    public void The_view_is_worked_out_again_when_the_camera_moves_under_its_rig_or_its_lens_or_screen_changes()
+    {
+        var cam = MakeCamera(false);
+        var rig = new SceneObject(cam.Scene, "rig");
+        cam.Transform.SetParent(rig.Transform, true);
+        var p = new Vector3(0, 0, 5);
+        var first = cam.WorldToScreenPoint(p);
+        int v = cam.ViewVersion;
+        Assert.Equal(first, cam.WorldToScreenPoint(p));
+        Assert.Equal(v, cam.ViewVersion);
+
+        rig.Transform.Position = new Vector3(2, 0, 0); // the rig moves, the camera's own placement does not
+        Assert.NotEqual(v, cam.ViewVersion);
+        var fresh = new SceneObject(cam.Scene, "fresh").AddComponent<Camera>();
+        fresh.Transform.Position = cam.Transform.Position;
+        fresh.Transform.Rotation = cam.Transform.Rotation;
+        fresh.FieldOfView = cam.FieldOfView;
+        Near(fresh.WorldToScreenPoint(p), cam.WorldToScreenPoint(p));
+
+        v = cam.ViewVersion;
+        cam.FieldOfView = 40f;
+        Assert.NotEqual(v, cam.ViewVersion);
+        fresh.FieldOfView = 40f;
+        Near(fresh.WorldToScreenPoint(p), cam.WorldToScreenPoint(p));
+
+        // The view taken once projects as the camera does, behind it included.
+        var projector = cam.Projector;
+        foreach (var q in new[] { p, new Vector3(3, -2, 40), new Vector3(0, 1, -30) })
+            Near(cam.WorldToScreenPoint(q), projector.WorldToScreenPoint(q));
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class InstancedDrawingTests
 {
     private sealed class Recording : DrawerData

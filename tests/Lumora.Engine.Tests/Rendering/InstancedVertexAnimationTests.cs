@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class InstancedVertexAnimationTests
 {
     // Three vertices; "walk" has 4 frames, "idle" 2, "bite" 3 (so the textures differ in height).

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Rendering;
 
-[Collection("engine-static")]
 public class RenderingDataTests
 {
     private static byte[] Jpeg(int w, int h) =>

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Lumora.Engine.Tests.Tweening;
 
-[Collection(EngineStaticCollection.Name)]
 public sealed class TweenRunnerTests
 {
     private sealed class Box { public float X; public Vector2 Pos; }

@@ -24,6 +24,41 @@ public class InputFieldTests
         return (f, field, t, changes);
     }
 
+    /// <summary>Reads the keys in the game's update, after the interface had them.</summary>
+    private sealed class KeyWatcher : Component
+    {
+        public readonly List<string> Seen = new();
+
+        protected internal override void Update()
+        {
+            var input = Lumora.Engine.Input.Input.Current;
+            if (input.GetKeyDown(Key.W) || input.GetKey(Key.W)) Seen.Add("W");
+            if (input.GetKeyDown(Key.Enter)) Seen.Add("Enter");
+            if (input.GetKeyDown(Key.Escape)) Seen.Add("Escape");
+        }
+    }
+
+    [Fact]
+    public void The_keys_a_focused_field_types_with_are_not_seen_by_the_game_behind_it()
+    {
+        var (f, field, _, _) = Make();
+        using var _ = f;
+        var watcher = new SceneObject(f.Scene, "game").AddComponent<KeyWatcher>();
+        f.Script.Frame(s => { s.SetKey(Key.W, true); s.AddText("w"); }).Frame(s => s.SetKey(Key.W, false)).Key(Key.Enter);
+        f.Run();
+        Assert.Equal("w", field.Text);
+        Assert.Empty(watcher.Seen);
+        // Unfocused, the same keys reach the game; Escape in a field ends the edit and goes on.
+        f.Script.Frame(s => s.SetKey(Key.W, true)).Frame(s => s.SetKey(Key.W, false));
+        f.Run();
+        Assert.Contains("W", watcher.Seen);
+        field.ActivateInputField();
+        f.Script.Key(Key.Escape);
+        f.Run();
+        Assert.False(field.IsFocused);
+        Assert.Contains("Escape", watcher.Seen);
+    }
+
     [Fact]
     public void Typing_editing_and_submitting_raise_the_events()
     {
@@ -151,5 +186,62 @@ public class InputFieldTests
         Assert.Equal("a\nb", field.Text);
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "a\nb" }, ends);
+    }
+}
+
+public class KeyRepeatTests
+{
+    private static (UiFixture f, InputField field) Focused(string text)
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Make("field", f.Root, Vector2.Zero, new Vector2(300, 40));
+        o.AddComponent<Image>();
+        var field = o.AddComponent<InputField>();
+        field.TextComponent = UiFixture.Make("text", o.Transform, Vector2.Zero, new Vector2(300, 40)).AddComponent<Text>();
+        f.Script.Click(f.Screen(400, 300)).Type(text);
+        f.Run();
+        return (f, field);
+    }
+
+    [Fact]
+    public void Quick_presses_that_fall_into_one_frame_each_count()
+    {
+        var (f, field) = Focused("abcdefgh");
+        using var _ = f;
+        f.Script.Frame(s => { for (int i = 0; i < 6; i++) s.TapKey(Key.Backspace); });
+        f.Run();
+        Assert.Equal("ab", field.Text);
+        f.Script.Frame(s => { s.TapKey(Key.Left); s.TapKey(Key.Left); }).Type("X");
+        f.Run();
+        Assert.Equal("Xab", field.Text);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_after_the_delay_until_it_is_let_go()
+    {
+        var (f, field) = Focused(new string('x', 40));
+        using var _ = f;
+        var input = f.Host.Input;
+        // Held for 0.3 s: only the first press, the repeat has not begun.
+        f.Script.Frame(s => s.SetKey(Key.Backspace, true)).Idle(17);
+        f.Run(0);
+        Assert.Equal(39, field.Text.Length);
+        // Held 1 s in all: then one press every 0.04 s after the 0.5 s delay.
+        f.Script.Idle(42);
+        f.Run(0);
+        int left = field.Text.Length;
+        Assert.InRange(left, 39 - 14, 39 - 10);
+        f.Script.Frame(s => s.SetKey(Key.Backspace, false)).Idle(30);
+        f.Run(0);
+        Assert.Equal(left, field.Text.Length);
+        // A command key acts on its press only: held, it is down in its first frame and no other (with no field
+        // focused: a focused field keeps the keys it types with from the rest of the frame).
+        f.Ui.Events.SetSelected(null);
+        int downs = 0, presses = 0;
+        f.Script.Frame(s => s.SetKey(Key.M, true));
+        for (int i = 0; i < 60; i++) f.Script.Frame(s => { });
+        for (int i = 0; i < 61; i++) { f.Host.Step(); if (input.GetKeyDown(Key.M)) downs++; presses += input.GetKeyPresses(Key.M); }
+        Assert.Equal(1, downs);
+        Assert.InRange(presses, 8, 16);
     }
 }

@@ -108,6 +108,65 @@ public class InvalidationTests
     }
 
     [Fact]
+    public void A_widget_that_only_moves_is_copied_moved_along_and_matches_a_full_rebuild()
+    {
+        using var f = new UiFixture();
+        var plate = UiFixture.Make("plate", f.Root, new Vector2(10, 20), new Vector2(120, 30));
+        plate.AddComponent<Image>();
+        var name = UiFixture.Make("name", plate.Transform, new Vector2(0, 5), new Vector2(100, 20)).AddComponent<Text>();
+        name.Value = "Bot 7";
+        var bar = UiFixture.Make("bar", plate.Transform, new Vector2(0, -10), new Vector2(80, 6));
+        bar.AddComponent<Image>();
+        f.Host.Step();
+        f.Host.Step();
+        var rt = (RectTransform)plate.Transform;
+        int moved = f.Ui.Builder.MovedNodes;
+
+        void Check(string what)
+        {
+            var part = f.Ui.DrawList.Commands.ToArray();
+            var targets = f.Ui.Targets.Select(t => (t.Graphic, t.TopLeft, t.BottomRight)).ToArray();
+            f.Ui.RunLayout(force: true);
+            var full = f.Ui.DrawList.Commands.ToArray();
+            Assert.Equal(full.Length, part.Length);
+            for (int i = 0; i < full.Length; i++)
+            {
+                var (a, b) = (full[i], part[i]);
+                Assert.True(a.Kind == b.Kind && MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && a.Width == b.Width
+                    && a.Height == b.Height && a.Color == b.Color && a.Text == b.Text && a.FontSize == b.FontSize, $"command {i} differs after {what}");
+            }
+            var fresh = f.Ui.Targets.Select(t => (t.Graphic, t.TopLeft, t.BottomRight)).ToArray();
+            Assert.Equal(fresh.Length, targets.Length);
+            for (int i = 0; i < fresh.Length; i++)
+                Assert.True(fresh[i].Graphic == targets[i].Graphic && Vector2.Distance(fresh[i].TopLeft, targets[i].TopLeft) < 1e-3f
+                    && Vector2.Distance(fresh[i].BottomRight, targets[i].BottomRight) < 1e-3f, $"target {i} differs after {what}");
+        }
+
+        for (int i = 1; i <= 3; i++)
+        {
+            rt.Position += new Vector3(3.3f, -1.7f, 0f); // as a plate follows its owner
+            f.Host.Step();
+            Check("a move");
+        }
+        Assert.True(f.Ui.Builder.MovedNodes >= moved + 3);
+
+        // Moved while something inside changed, then a part moved on its own after its parent was moved along.
+        rt.Position += new Vector3(-4f, 2f, 0f);
+        name.Value = "Bot 8";
+        f.Host.Step();
+        Check("a move with a new text");
+        rt.Position += new Vector3(1f, 1f, 0f);
+        f.Host.Step();
+        ((RectTransform)bar.Transform).Position += new Vector3(0.5f, 0f, 0f);
+        f.Host.Step();
+        Check("a part moved after its parent");
+        // Turned or scaled is not a move: drawn again.
+        rt.LocalScale = new Vector3(2f, 2f, 1f);
+        f.Host.Step();
+        Check("a scale");
+    }
+
+    [Fact]
     public void A_moving_widget_redoes_only_its_own_canvas_and_lays_out_nothing_outside_its_group()
     {
         using var s = new Screen();

@@ -5,6 +5,9 @@ namespace Lumora.Game.Tests.Data;
 
 public class BuildSettingsTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     [Fact]
     public void The_shipped_file_keeps_the_three_configurations_in_order()
     {

@@ -33,6 +33,7 @@ public class DebugTests
     {
         var file = Path.Combine(Path.GetTempPath(), "lumora-log-" + Guid.NewGuid().ToString("N") + ".log");
         var console = new StringWriter();
+        Lumora.Tests.TestScene.Enter();
         try
         {
             using (var sink = new LogSink(console, file))

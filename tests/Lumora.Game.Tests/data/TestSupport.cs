@@ -14,6 +14,7 @@ public sealed class TestEnv : IDisposable
     public readonly List<(LogLevel level, string text)> Log = new();
     public readonly MemoryPreferenceStore Store = new();
     public readonly Scene Scene = new();
+    private readonly Scene? _previousScene = Scene.Current;
 
     public TestEnv(bool showLog = false)
     {
@@ -39,14 +40,9 @@ public sealed class TestEnv : IDisposable
 
     public void Dispose()
     {
+        // The game's state lived on this test's scene and goes with it.
         EngineLog.Sink = _oldSink;
-        if (Scene.Current == Scene) Scene.Current = null;
-        Device.Settings.instance = null;
-        AssetBundles.Clear();
-        TutorialSettings.ResetForTests();
-        GameClock.Source = () => default;
-        Database.LocalPlayerMeritStatus = () => null;
-        Database.ResetForTests();
+        if (Scene.Current == Scene) Scene.Current = _previousScene;
     }
 }
 

@@ -25,7 +25,9 @@ public class BundleTests
     public void A_sample_bundle_opens_and_serves_its_pictures_and_models_by_lower_case_path()
     {
         using var pictures = BundleArchive.Open(SampleBundles.LoadingBundle(), "loading");
-        Assert.Equal(3, pictures.Count);
+        // The three screens of the start and each sample map's own.
+        Assert.Equal(3 + SampleMaps.All().Count, pictures.Count);
+        Assert.IsType<Texture>(pictures.Load("ui/loading/map1.png", typeof(object)));
         var texture = Assert.IsType<Texture>(pictures.Load("ui/loading/screen2.png", typeof(object)));
         Assert.Equal((640, 360), (texture.Width, texture.Height));
         Assert.Same(texture, pictures.Load("ui/loading/screen2.png", typeof(Texture)));

@@ -70,8 +70,8 @@ public class HubAndWidgetTests
     public void Padding_moves_sides_by_the_offset_and_the_bottom_by_a_fixed_step()
     {
         using var env = new TestEnv();
-        Device.Settings.InitSettings();
         using var host = new EngineHost(new HeadlessBackend());
+        Device.Settings.InitSettings();
         var hub = new SceneObject(host.Scene, "hub").AddComponent<StaticItems>();
         hub.PaddingScreenPercentage = 2;
         hub.PaddingMultiplier = 3;

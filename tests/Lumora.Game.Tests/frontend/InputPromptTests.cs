@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Frontend.Selection;
 
-[Collection("game-singletons")]
 public class InputPromptTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource(0.1), new Vector2(1280, 720)));

@@ -35,12 +35,10 @@ public class UpdateNoticeTests
     public void Download_says_it_checks_asks_only_the_installing_store_and_stops_on_an_update_in_progress(string? installer, bool inProgress, int checks, int pages)
     {
         var device = new Device(installer, StoreUpdateOutcome.Failed);
-        CheckUpdate.StoreUpdateInProgress = inProgress;
-        var version = Model.Version.Instance;
-        Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
-        try
         {
             using var f = new DispatchFixture();
+            CheckUpdate.StoreUpdateInProgress = inProgress;
+            Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
             f.Host.Scene.SetPlatform(device);
             var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
             var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
@@ -63,11 +61,6 @@ public class UpdateNoticeTests
                 hub.confirmationPanel.PressFirst();
                 Assert.Equal(1, device.Quits);
             }
-        }
-        finally
-        {
-            CheckUpdate.StoreUpdateInProgress = false;
-            Model.Version.Instance = version;
         }
     }
 }

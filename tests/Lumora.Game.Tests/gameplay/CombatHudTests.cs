@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The built combat HUD driven by the mouse, as a desktop player uses the on-screen buttons.</summary>
-[Collection("game-singletons")]
 public sealed class CombatHudTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource(), new Vector2(1280, 720)));
@@ -50,7 +49,10 @@ public sealed class CombatHudTests : IDisposable
     [Fact]
     public void The_attack_button_aims_while_dragged_with_the_mouse_and_attacks_on_release_unless_released_on_the_cancel_zone()
     {
-        var me = _hub.SetCharacter(new Model.Character { id = 1, name = "Me", current_health = 10, Range = 2f, position = new CharacterPosition(Vector3.Zero) })!;
+        var sent = new World.Animation.FighterStage.Sink();
+        _host.Scene.SetService<LumoraStateMachine.Component.IFighterRequests>(sent);
+        var swing = World.Animation.FighterStage.Set(World.Animation.FighterStage.Record("idle"), World.Animation.FighterStage.Record("slash", 1f, 0.5f));
+        var me = _hub.SetCharacter(new Model.Character { id = 1, name = "Me", current_health = 10, Range = 2f, position = new CharacterPosition(Vector3.Zero), animations = swing })!;
         var o = new SceneObject(_host.Scene, "Mob", _client.worldManager!.Transform);
         o.Transform.Position = new Vector3(0.5f, 0f, 0.5f);
         var mob = o.AddComponent<InGame.Mob>();
@@ -76,6 +78,7 @@ public sealed class CombatHudTests : IDisposable
 
         _host.Script = new ScriptedInput().Press(at).MoveTo(at + new Vector2(0f, -20f)).Release(at + new Vector2(0f, -20f));
         _host.Run(4);
-        Assert.Same(mob, me.attackTarget);
+        // The attack began on the monster: its request went out.
+        Assert.Contains((MessageTypes.attack, "0 -1"), sent.Messages);
     }
 }

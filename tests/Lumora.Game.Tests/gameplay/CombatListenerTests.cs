@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The combat and stats listeners, from the server's bytes to the fighters, the model and the HUD.</summary>
-[Collection("game-singletons")]
 public sealed class CombatListenerTests : IDisposable
 {
     private readonly CombatWorld _w = new();
@@ -217,6 +216,7 @@ public sealed class CombatListenerTests : IDisposable
         var other = _w.Other(2, new Vector3(2f, 0f, 3f));
         var model = other.Character!;
         model.equipments.Add(new Model.CharacterEquipment { id = 5, equipment_id = CombatWorld.Sword, isEquiped = true });
+        _w.Db.heroes.Add(new Hero { id = 3, name = "Mage" });
 
         Frame(Msg(MessageTypes.applybuff, w => { w.WriteByte(1); w.WriteByte(30); w.WriteByte(2); w.WriteInt(2); }),
               Msg(MessageTypes.changeclass, w => { w.WriteByte(0b0110_0000); w.WriteInt(2); }));

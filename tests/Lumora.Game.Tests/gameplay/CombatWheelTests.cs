@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The wheels: the skill checks in their order with their lines, one wheel at a time, the cancel zone, the attack release.</summary>
-[Collection("game-singletons")]
 public sealed class CombatWheelTests : IDisposable
 {
     private readonly CombatWorld _w = new();
@@ -104,9 +103,10 @@ public sealed class CombatWheelTests : IDisposable
         Assert.Equal(0f, skill.cooltime);
 
         _w.Attack.Release(false);
-        Assert.Same(mob, me.attackTarget);
+        Assert.Equal(["0 -1"], _w.Attacks);
 
-        me.SetAttackTarget(null);
+        me.Idle();
+        me.attackTime = 0;
         _w.Console.Press();
         _w.Attack.Press();
         Assert.False(_w.Attack.isAttack);
@@ -252,7 +252,7 @@ public sealed class CombatWheelTests : IDisposable
         Assert.Equal(0f, skill.cooltime);
 
         _w.Step(2);
-        Assert.Same(mob, me.attackTarget);
+        Assert.Equal(["0 -1"], _w.Attacks);
         Assert.Empty(_w.Lines);
     }
 }

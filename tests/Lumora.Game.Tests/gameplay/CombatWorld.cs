@@ -30,6 +30,8 @@ internal sealed class CombatWorld : IDisposable
     public readonly SkillConsole Console;
     public readonly PowerUpManager PowerUps;
     public readonly Database Db;
+    /// <summary>The fighters' attack and skill requests.</summary>
+    public readonly World.Animation.FighterStage.Sink Sent = new();
 
     public Scene Scene => Host.Scene;
 
@@ -38,6 +40,7 @@ internal sealed class CombatWorld : IDisposable
         EngineLog.Sink = (level, msg) => { if (level == LogLevel.Error) Errors.Add(msg); };
         Host = new EngineHost(new HeadlessBackend(Time));
         Scene.Current = Scene;
+        Scene.SetService<LumoraStateMachine.Component.IFighterRequests>(Sent);
         Database.ResetForTests();
         Db = MakeDatabase();
         Database.Set(Db);
@@ -100,6 +103,9 @@ internal sealed class CombatWorld : IDisposable
 
     public Skill SkillRecord(short id) => Db.skills.Item(id)!;
 
+    /// <summary>The attack requests sent so far, as "index target".</summary>
+    public List<string> Attacks => Sent.Messages.Where(m => m.type == MessageTypes.attack).Select(m => m.body).ToList();
+
     /// <summary>The local player at the origin, id 1, armed with a sword unless told otherwise.</summary>
     public MoveController Me(short weapon = Sword, short mana = 50)
     {
@@ -107,6 +113,8 @@ internal sealed class CombatWorld : IDisposable
         {
             id = 1, name = "Me", current_health = 100, current_mp = mana, Range = 2f,
             position = new CharacterPosition(Vector3.Zero),
+            // One swing with one hit point, so that an attack plays and sends its request.
+            animations = World.Animation.FighterStage.Set(World.Animation.FighterStage.Record("idle"), World.Animation.FighterStage.Record("slash", 1f, 0.5f)),
         };
         if (weapon != 0) record.equipments.Add(new CharacterEquipment { id = 100, equipment_id = weapon, isEquiped = true });
         var me = Hub.SetCharacter(record)!;

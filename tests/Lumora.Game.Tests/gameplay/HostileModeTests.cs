@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The hostile-mode wheel asks the server over the connection, for players only.</summary>
-[Collection("game-singletons")]
 public sealed class HostileModeTests : IDisposable
 {
     private readonly CombatWorld _w = new();

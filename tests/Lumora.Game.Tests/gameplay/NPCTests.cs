@@ -39,10 +39,10 @@ public sealed class NPCTests : IDisposable
 
     public NPCTests()
     {
-        Database.Set(Database.Read(Doc));
         _host = new EngineHost(new HeadlessBackend());
         _env.Attach(_host.Scene);
         Scene.Current = _host.Scene;
+        Database.Set(Database.Read(Doc));
         var canvas = new SceneObject(_host.Scene, "Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<ChatManager>();
@@ -162,8 +162,9 @@ public sealed class NPCTests : IDisposable
         { 4, 35, 0, ["You need Bus Card!"] },
         { 4, 35, 10, [] },
         { 5, 35, 0, [] },
-        { 20, 35, 0, ["Shop", "Trade Skill Card", "Change Class", "Ask your teacher"] },
-        { 21, 35, 0, ["Shop", "Trade Skill Card", "Change Class"] },
+        // Without cards the instructor's buttons say what they need; the own class's instructor says so.
+        { 20, 35, 0, ["Shop", NPCManager.NeedSkillCard, NPCManager.AlreadyThisClass, "Ask your teacher"] },
+        { 21, 35, 0, ["Shop", NPCManager.NeedSkillCard, NPCManager.NeedOblivionCard] },
     };
 
     [Theory]

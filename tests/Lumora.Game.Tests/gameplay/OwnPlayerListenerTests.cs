@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>What the server tells about the local player itself: its death, its class, emotes and its own items.</summary>
-[Collection("game-singletons")]
 public sealed class OwnPlayerListenerTests : IDisposable
 {
     private readonly CombatWorld _w = new();
@@ -99,6 +98,7 @@ public sealed class OwnPlayerListenerTests : IDisposable
         c.strength = 4;
         c.vit = 2;
         _w.Learn(me, CombatWorld.Fire);
+        _w.Db.heroes.Add(new Hero { id = hero, name = "Class " + hero });
         Send(MessageTypes.changeclass, w => { w.WriteByte(packed); w.WriteInt(1); });
         Assert.Equal(hero, c.hero_id);
         Assert.Empty(c.skills);

@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The pet beside its owner: when it follows and at what gait, when it jumps, what loot it fetches, and its skills.</summary>
-[Collection("game-singletons")]
 public sealed class PetTests : IDisposable
 {
     private const short Sword = 41, Potion = 42, Chest = 43, Coins = 44;

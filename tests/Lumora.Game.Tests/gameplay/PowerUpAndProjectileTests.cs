@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>The power-up label, the kill-streak announcer and the projectiles' flights.</summary>
-[Collection("game-singletons")]
 public sealed class PowerUpAndProjectileTests : IDisposable
 {
     private readonly CombatWorld _w = new();

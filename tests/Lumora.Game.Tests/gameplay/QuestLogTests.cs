@@ -37,11 +37,11 @@ public sealed class QuestLogTests : IDisposable
 
     public QuestLogTests()
     {
-        Database.Set(Database.Read(Doc));
-        Database.Instance!.quests.Item(6)!.SetShow(() => true);
         _host = new EngineHost(new HeadlessBackend());
         _env.Attach(_host.Scene);
         Scene.Current = _host.Scene;
+        Database.Set(Database.Read(Doc));
+        Database.Instance!.quests.Item(6)!.SetShow(() => true);
         var canvas = new SceneObject(_host.Scene, "Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();
         _chat = canvas.AddComponent<ChatManager>();

@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Gameplay;
 
 /// <summary>Who the aim collects: the skills' filters, target counts, the disc's rule and the pre-aim.</summary>
-[Collection("game-singletons")]
 public sealed class SkillAimTests : IDisposable
 {
     private readonly CombatWorld _w = new();

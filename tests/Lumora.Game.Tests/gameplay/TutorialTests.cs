@@ -52,11 +52,11 @@ public sealed class TutorialTests : IDisposable
     public TutorialTests()
     {
         var model = new Template(parent => new SceneObject("Actor", parent));
-        AssetBundles.Register(new FakeBundle("narrators", new Dictionary<string, object> { ["narrators/guide.glb"] = model, ["narrators/captain.glb"] = model }));
-        Database.Set(Database.Read(Doc));
         _host = new EngineHost(new HeadlessBackend());
         _env.Attach(_host.Scene);
         Scene.Current = _host.Scene;
+        AssetBundles.Register(new FakeBundle("narrators", new Dictionary<string, object> { ["narrators/guide.glb"] = model, ["narrators/captain.glb"] = model }));
+        Database.Set(Database.Read(Doc));
         var canvas = new SceneObject(_host.Scene, "Canvas", null, ui: true);
         canvas.AddComponent<Canvas>();
         new SceneObject(_host.Scene, "StaticItems").AddComponent<StaticItems>();

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Net.Dispatch;
 
-[Collection("game-singletons")]
 public class CatalogueTests
 {
     // Ids that are only sent, or named and never used; every other name is handled.

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Net.Dispatch;
 
-[Collection("game-singletons")]
 public class DispatchTests
 {
     // Every listener component of the game, found rather than listed, so a new one cannot be left out.
@@ -193,11 +192,9 @@ public class DispatchTests
     public void The_update_message_offers_a_download_that_falls_back_to_the_store_page(StoreUpdateOutcome outcome, int pagesOpened)
     {
         var platform = new RecordingPlatform { Outcome = outcome };
-        var version = Model.Version.Instance;
-        Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
-        try
         {
             using var f = new DispatchFixture();
+            Model.Version.Instance = new Model.Version { link = "https://store.example/app" };
             f.Host.Scene.SetPlatform(platform);
             var canvas = new SceneObject(f.Host.Scene, "Canvas", null, ui: true).AddComponent<Canvas>();
             var hub = new SceneObject(f.Host.Scene, "StaticItems").AddComponent<StaticItems>();
@@ -218,10 +215,6 @@ public class DispatchTests
             f.Dispatch(true, 2, MessageTypes.update);
             panel.cancel!.OnClick.Invoke();
             Assert.Equal(pagesOpened + 1, platform.Quits);
-        }
-        finally
-        {
-            Model.Version.Instance = version;
         }
     }
 }

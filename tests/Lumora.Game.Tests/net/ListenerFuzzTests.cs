@@ -5,7 +5,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Net.Dispatch;
 
 /// <summary>The short seeded run of the listener fuzzer; the long run is tools/Lumora.ListenerFuzz.</summary>
-[Collection("game-singletons")]
 public class ListenerFuzzTests
 {
     [Fact]

@@ -48,6 +48,9 @@ internal sealed class SilentPeer : IDisposable
 
 public class TransportTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private static bool Until(Func<bool> condition, double seconds = 5)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

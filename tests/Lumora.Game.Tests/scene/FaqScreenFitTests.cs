@@ -13,7 +13,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Scenes;
 
 /// <summary>The FAQ window with a full page and its first row open: inside the window at every size, no text cut.</summary>
-[Collection("game-singletons")]
 public class FaqScreenFitTests
 {
     private sealed class NoDecoder : IVideoDecoder

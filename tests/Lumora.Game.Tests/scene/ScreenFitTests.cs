@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Scenes;
 
 /// <summary>Every screen of the root scene, laid out at the window sizes players use: nothing outside the window, no text cut.</summary>
-[Collection("game-singletons")]
 public class ScreenFitTests
 {
     public static TheoryData<int, int> Sizes => new() { { 800, 600 }, { 1024, 768 }, { 1280, 400 }, { 1280, 720 }, { 1920, 1080 }, { 640, 1000 } };
@@ -142,6 +141,15 @@ public class ScreenFitTests
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
+            var chat = world.GetComponent<InGame.ChatManager>()!;
+            void ChatOpen()
+            {
+                chat.slider!.speed = 0f;
+                chat.Open();
+                Named(world, "WhisperPanel").SetActive(true);
+                Named(world, "PlayerActions").SetActive(true);
+            }
+            faults.AddRange(Faults(host, world, w, h, ChatOpen, "ChatPanel", "Tabs", "InputRow", "ChatPreviews", "ChatToggle", "WhisperPanel", "PlayerActions"));
             var narrator = InGame.InGameController.Instance!.narratorManager!;
             void BothSides() { narrator.leftNarratorPanel!.Show(); narrator.rightNarratorPanel!.Show(); narrator.tutorialPanel!.SetActive(true); }
             faults.AddRange(Faults(host, narrator.SceneObject, w, h, BothSides, "NarratorLeft", "NarratorRight", "TutorialCaption", "Actor", "MessageTop", "Next", "Skip"));

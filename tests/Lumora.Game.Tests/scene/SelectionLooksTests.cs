@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Scenes;
 
 /// <summary>What the creation and selection screens show of the player's choices, on the sample database.</summary>
-[Collection("game-singletons")]
 public sealed class SelectionLooksTests : IDisposable
 {
     private readonly TestEnv _env = new();
@@ -121,7 +120,20 @@ public sealed class SelectionLooksTests : IDisposable
             Assert.True(contrast > 0.35f, $"school {i}: text {name} on {face}");
             Assert.Equal(i == 1 ? Theme.Chosen : Theme.MutedText, name);
         }
-        Assert.Equal(Theme.School(1), schools[1].background!.Color);
+        // The chosen school shows its own colour.
+        Assert.Equal(schools[1].school!.Color, schools[1].background!.Color);
+    }
+
+    [Fact]
+    public void A_new_character_starts_at_its_schools_place_on_its_default_map_and_the_school_buttons_show_their_emblems()
+    {
+        var c = OpenCreation();
+        c.ChangeSchool(1);
+        var school = c.schools[1];
+        var map = school.defaultMap!;
+        Assert.Equal(school.defaultLocation + map.position, c.character!.position!.ToVector3());
+        Assert.Equal((map.id, (short)1), (c.character.map_id, c.character.level));
+        Assert.All(c._schoolSelections, s => Assert.Same(s.school!.emblem, s.image!.Sprite));
     }
 
     private static float Luminance(Lumora.Engine.Rendering.Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;

@@ -28,7 +28,6 @@ public class StatsReadoutTests
         Assert.Equal(shown, StatsManager.Decimals(value));
 }
 
-[Collection("game-singletons")]
 public sealed class StatsPanelTests : IDisposable
 {
     private readonly Gameplay.CombatWorld _w = new();

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Lumora.Game.Tests.UI;
 
-[Collection("game-singletons")]
 public class ConfirmationPanelTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource(0.25), new Vector2(1280, 720)));

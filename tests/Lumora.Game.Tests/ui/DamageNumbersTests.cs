@@ -11,7 +11,6 @@ using Xunit;
 namespace Lumora.Game.Tests.UI;
 
 /// <summary>Floating hit numbers: the pools, their reuse, the setting and how they rise.</summary>
-[Collection("game-singletons")]
 public sealed class DamageNumbersTests : IDisposable
 {
     private EngineHost _host;

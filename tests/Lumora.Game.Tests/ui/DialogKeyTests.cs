@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.Game.Tests.UI;
 
 /// <summary>Enter and Escape on the dialog and the prompt, as a desktop player uses them.</summary>
-[Collection("game-singletons")]
 public class DialogKeyTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource(0.1), new Vector2(1280, 720)));

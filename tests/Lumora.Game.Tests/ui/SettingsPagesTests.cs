@@ -186,14 +186,15 @@ public sealed class SettingsPagesTests : IDisposable
     public void Hostile_mode_shows_its_wheel_only_on_an_event_channel(bool eventChannel, bool shown)
     {
         var page = Open(_settings.controlsPage!);
-        bool? wheel = null;
-        page.hostileWheel = v => wheel = v;
+        // The world's own wheel, switched at once: no reconnection or world entry needed.
+        var wheel = _host.Scene.FindObjectOfType<HostileHandler>(true)!.SceneObject;
+        Assert.False(wheel.ActiveSelf);
         page.channel = () => new ConnectionTarget("127.0.0.1", 7000, 1) { isEvent = eventChannel };
         page.hostile!.IsOn = true;
         Assert.True(Stored.controlsSettings.hostile);
-        Assert.Equal(shown, wheel);
+        Assert.Equal(shown, wheel.ActiveSelf);
         page.hostile.IsOn = false;
-        Assert.False(wheel);
+        Assert.False(wheel.ActiveSelf);
     }
 
     [Fact]

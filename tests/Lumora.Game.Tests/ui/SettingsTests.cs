@@ -10,6 +10,9 @@ namespace Lumora.Game.Tests.Frontend;
 
 public class SettingsTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     [Fact]
     public void Muting_pauses_at_once_survives_a_restart_and_the_music_slider_leaves_the_master_volume()
     {

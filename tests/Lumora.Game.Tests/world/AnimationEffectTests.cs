@@ -13,7 +13,6 @@ using Character = InGame.Character;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Clip effects on a fighter, effect lifetimes, invokers, map screens and event costumes, on a 10 ms clock.</summary>
-[Collection("game-singletons")]
 public sealed class AnimationEffectTests : IDisposable
 {
     private const double Step = 0.01;
@@ -116,6 +115,32 @@ public sealed class AnimationEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_event_of_a_sample_blow_plays_on_the_fighters_own_source()
+    {
+        using var gear = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleGear.Bundle(), "gear");
+        using var scenery = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleScenery.Bundle(), "scenery");
+        Lumora.Engine.Assets.AssetBundles.Register(gear);
+        Lumora.Engine.Assets.AssetBundles.Register(scenery);
+        try
+        {
+            // A fighter that has started has its source: heard in the world, at full strength within ten units.
+            var source = Assert.IsType<InGame.AudioManager>(_fighter.audioSource);
+            Assert.Equal((1f, 10f), (source.audioSource.SpatialBlend, source.audioSource.MinDistance));
+            var slash = Assert.IsType<AnimationEffect>(gear.Load("effects/slash.asset", typeof(AnimationEffect)));
+            var sound = slash.animationEvents.First(e => e.type == AnimationEffectEventType.Sound);
+            var device = Assert.IsType<Lumora.Engine.Audio.SilentAudioDevice>(_host.Scene.Audio().Device);
+            Assert.Equal(0, device.VoiceCount);
+            sound.Play(_fighter);
+            Assert.Equal(1, device.VoiceCount);
+        }
+        finally
+        {
+            Lumora.Engine.Assets.AssetBundles.Unregister(gear);
+            Lumora.Engine.Assets.AssetBundles.Unregister(scenery);
+        }
+    }
+
+    [Fact]
     public void The_sample_clip_effects_read_from_the_gear_bundle_and_their_templates_carry_their_lifetimes()
     {
         using var gear = Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleGear.Bundle(), "gear");
@@ -123,7 +148,7 @@ public sealed class AnimationEffectTests : IDisposable
         try
         {
             var slash = Assert.IsType<AnimationEffect>(gear.Load("effects/slash.asset", typeof(AnimationEffect)));
-            Assert.Equal([0.4f, 0.6f], slash.animationEvents.Select(e => e.time));
+            Assert.Equal([0.4f, 0.4f, 0.6f, 0.6f], slash.animationEvents.Select(e => e.time));
             var hit = Assert.IsType<EffectTemplate>(slash.animationEvents[0].Asset);
             Assert.Equal(0.6f, hit.duration);
             Assert.Equal(LumoraBodyBones.RightHand, slash.animationEvents[0].bones);
@@ -222,9 +247,22 @@ public sealed class AnimationEffectTests : IDisposable
         Assert.Same(a.instancedRt, a.renderers[0].Material!.MainTexture);
         Assert.Null(material.MainTexture);
 
-        Assert.NotNull(v.videoPlayer!.Unavailable);
+        // Not on the content host: the player is never asked, the placeholder stays.
+        Assert.Null(v.videoPlayer!.Url);
         Assert.Same(v.instancedRt, v.renderers[0].Material!.MainTexture);
     }
+
+    [Theory]
+    [InlineData("https://content.example.com/videos/intro.mp4", "https://content.example.com/bundles/", true)]
+    [InlineData("https://CONTENT.example.com/v.mp4", "https://content.example.com/", true)]
+    [InlineData("https://elsewhere.example.org/v.mp4", "https://content.example.com/", false)]
+    [InlineData("http://content.example.com/v.mp4", "https://content.example.com/", false)]
+    [InlineData("https://content.example.com:8443/v.mp4", "https://content.example.com/", false)]
+    [InlineData("file:///etc/passwd", "file:///etc/", false)]
+    [InlineData("https://content.example.com/v.mp4", null, false)]
+    [InlineData(null, "https://content.example.com/", false)]
+    public void A_screen_plays_a_video_only_from_the_games_content_host(string? url, string? host, bool plays)
+        => Assert.Equal(plays, Billboard.IsOwnContent(url, host));
 
     [Fact]
     public void Event_screens_show_their_notice_and_only_the_clash_screen_asks_for_a_winner()

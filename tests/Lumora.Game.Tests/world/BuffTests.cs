@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Buffs landing, renewing and running out: the record's twice-a-second check, the component and the bar.</summary>
-[Collection("game-singletons")]
 public sealed class BuffTests : IDisposable
 {
     private readonly FightWorld _w = new();

@@ -12,7 +12,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>What a player model wears, on the sample database, bodies and gear bundle.</summary>
-[Collection("game-singletons")]
 public sealed class EquipmentDisplayTests : IDisposable
 {
     private const short Sword = 1, Shirt = 2, Shoes = 3, Pants = 4, Hat = 6, Wings = 7, Scooter = 10, Pup = 11, Robe = 13;
@@ -218,6 +217,31 @@ public sealed class EquipmentDisplayTests : IDisposable
 
         fighter.TakeOff(EquipmentType.Equipable, EquipableType.Weapon);
         Assert.False(d.equipItems[EquipmentType.Equipable].ContainsKey(EquipableType.Weapon));
+    }
+
+    [Fact]
+    public void A_weapon_goes_to_the_carry_bone_between_fights_and_back_to_the_hand_for_one_and_a_staff_shoots()
+    {
+        var (fighter, d) = Dressed(Blade(), Worn(Shirt));
+        var sword = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Weapon));
+        var held = (sword.Transform.LocalPosition, sword.Transform.LocalRotation);
+        var back = sword.Transform.GetChild(0);
+
+        LumoraStateMachine.Component.EquipedWeapon.UpdateMe(fighter, false);
+        Assert.Equal("UpperChest", sword.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(back.LocalPosition, sword.Transform.LocalPosition);
+        Assert.Equal(back.LocalRotation, sword.Transform.LocalRotation);
+
+        LumoraStateMachine.Component.EquipedWeapon.UpdateMe(fighter, true);
+        Assert.Equal("RightHand", sword.Transform.Parent!.SceneObject.Name);
+        Assert.Equal(held, (sword.Transform.LocalPosition, sword.Transform.LocalRotation));
+        // Swords fly nothing; the staff's shot lands with a hit.
+        Assert.Null(fighter.WeaponProjectile());
+
+        var (mage, _) = Dressed(new CharacterEquipmentWeapon { equipment_id = 12, isEquiped = true });
+        var shot = Assert.IsType<AssetBundler.EffectTemplate>(mage.WeaponProjectile());
+        Assert.Equal("Bolt", shot.name);
+        Assert.NotNull(mage.ProjectileEffect(shot));
     }
 
     [Fact]

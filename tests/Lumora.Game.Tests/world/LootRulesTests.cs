@@ -10,13 +10,17 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Drops on the ground against the sample catalogue: captions, who may take what, the drop value, the registry.</summary>
-[Collection("game-singletons")]
 public sealed class LootRulesTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private const short Sword = 1, RedPotion = 14, ArmorStone = 17, Box = 22, Gold = 23;
     private const int Me = 7, Stranger = 99;
 
-    public LootRulesTests() => Database.Set(Database.Read(DatabaseDocument.Build()));
+    private readonly Database _db = Database.Read(DatabaseDocument.Build());
+
+    public LootRulesTests() => Database.Set(_db);
 
     private static DropMessage Drop(short item, byte quantity, int owner = Stranger, int id = 500, float created = 0f) => new()
     {
@@ -79,6 +83,7 @@ public sealed class LootRulesTests
     {
         using var host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
         Scene.Current = host.Scene;
+        Database.Set(_db);
         var client = new SceneObject(host.Scene, "client").AddComponent<Client>();
         client.worldManager = new SceneObject(host.Scene, "WorldManager");
         host.Step();
@@ -112,6 +117,7 @@ public sealed class LootRulesTests
         var clock = new SteppedTimeSource(0);
         using var host = new EngineHost(new HeadlessBackend(clock));
         Scene.Current = host.Scene;
+        Database.Set(_db);
         var manager = new SceneObject(host.Scene, "panel").AddComponent<LootManager>();
         var a = new SceneObject(host.Scene, "a").AddComponent<InGame.Loot>();
         var b = new SceneObject(host.Scene, "b").AddComponent<InGame.Loot>();

@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Monsters and towers: the relation, server positions, death and removal, who may attack them.</summary>
-[Collection("game-singletons")]
 public sealed class MonsterTests : IDisposable
 {
     private readonly FightWorld _w = new();

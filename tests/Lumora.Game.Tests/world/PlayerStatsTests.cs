@@ -6,7 +6,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The player's stats composed from skills, buffs, items, power-ups and vehicles, and the monster step.</summary>
-[Collection("game-singletons")]
 public sealed class PlayerStatsTests : IDisposable
 {
     private readonly FightWorld _w = new();

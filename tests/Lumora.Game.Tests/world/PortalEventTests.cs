@@ -3,9 +3,11 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The event gates a portal checks after the map's own requirements.</summary>
-[Collection("game-singletons")]
 public sealed class PortalEventTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private const string NotStarted = " event has not yet started.";
     private const string Punished = "You're being punished and not allowed to join event.";
     private const string NoGuild = "You're not a member of any guild.";

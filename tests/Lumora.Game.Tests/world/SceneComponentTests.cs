@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The small components of scenes and the staff spectator orders, on a stepped headless scene.</summary>
-[Collection("game-singletons")]
 public sealed class SceneComponentTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));
@@ -24,6 +23,30 @@ public sealed class SceneComponentTests : IDisposable
     {
         Assert.Equal((90f, 180f, 315f), Clock.Angles(new DateTime(2026, 1, 1, 10, 30, 15)));
         Assert.Equal((0f, 0f, 15f), Clock.Angles(new DateTime(2026, 1, 1, 12, 30, 0)) with { Minute = 0f }); // noon is the top again
+    }
+
+    private sealed class MeasuredTexts : Lumora.Engine.UI.ITextMetrics
+    {
+        public readonly List<(string, Lumora.Engine.UI.Font)> Seen = new();
+        public float MeasureWidth(ReadOnlySpan<char> text, Lumora.Engine.UI.Font font, float size, Lumora.Engine.UI.FontStyle style)
+        {
+            Seen.Add((text.ToString(), font));
+            return text.Length * size / 2f;
+        }
+        public float LineHeight(Lumora.Engine.UI.Font font, float size) => size;
+    }
+
+    [Fact]
+    public void A_prepared_text_has_its_glyphs_made_in_its_font_when_it_starts()
+    {
+        var metrics = new MeasuredTexts();
+        S.TextMeasurement().Metrics = metrics;
+        var label = new SceneObject(S, "label").AddComponent<LumoraText>();
+        label.font = Lumora.Engine.UI.Font.SecondScript;
+        label.text = "ᜀᜁ";
+        new SceneObject(S, "empty").AddComponent<LumoraText>();
+        _host.Step();
+        Assert.Equal(new[] { ("ᜀᜁ", Lumora.Engine.UI.Font.SecondScript) }, metrics.Seen);
     }
 
     [Fact]

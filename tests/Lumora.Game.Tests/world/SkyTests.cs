@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The sky slot of each hour, and what each kind of map shows.</summary>
-[Collection("game-singletons")]
 public sealed class SkyTests : IDisposable
 {
     private static readonly DateTime Day = new(2026, 12, 26);

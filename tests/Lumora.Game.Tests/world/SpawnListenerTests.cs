@@ -9,7 +9,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>The spawn and worn-item messages through the real dispatcher, against a small catalogue.</summary>
-[Collection("game-singletons")]
 public sealed class SpawnListenerTests : IDisposable
 {
     private const short Coat = 77, Jacket = 78, Sword = 79, Cape = 80;
@@ -127,6 +126,8 @@ public sealed class SpawnListenerTests : IDisposable
         Assert.Equal((byte)2, after.Character!.hero_id);
         Assert.Equal([Coat], Wearing(after));
         Assert.Equal([(byte)3], after.Character.buffs.Select(b => b.buffId));
+        // The new body runs the buff the old one had.
+        Assert.Single(after.SceneObject.GetComponentsInChildren<InGame.Buff>(true), b => b.SceneObject == after.SceneObject);
         Assert.Contains(after, _client.characters);
         Assert.DoesNotContain(before, _client.characters);
     }

@@ -10,7 +10,6 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>Fighters on a flat 20 × 20 mesh with the hub and a client: corrections, the tick, entering.</summary>
-[Collection("game-singletons")]
 public sealed class WorldFighterTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));

@@ -6,9 +6,11 @@ using Xunit;
 namespace Lumora.Game.Tests.World;
 
 /// <summary>World-map coordinates both ways, zoom steps, the arrow, pins and party captions.</summary>
-[Collection("game-singletons")]
 public class WorldMapTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     // A mesh centred on (10, 20) of a map placed at (2000, 0, 0).
     private static readonly WorldMapMath Cave = new(new Vector2(10f, 20f), new Vector2(2010f, 20f), new Vector2(80f, 60f));
 
@@ -55,9 +57,12 @@ public class WorldMapTests
         var gmNpc = new NPC { id = 50, name = "Warden", npcType = NPCType.Gm };
         Database.Instance.nPCs.Add(gmNpc);
         town.npc.Add(new NPCMap { npc_id = 50, position = new Vector3(1f, 0f, 1f) });
+        // A type that combines members is compared whole: it is neither a game master's nor a bus driver's.
+        Database.Instance.nPCs.Add(new NPC { id = 51, name = "Clerk", npcType = NPCType.Gm | NPCType.Bus });
+        town.npc.Add(new NPCMap { npc_id = 51 });
         string Names(bool gm) => string.Join(",", WorldMapMath.PinnedNpcs(town, gm).Select(p => p.npc!.name));
-        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas", Names(false)); // the ferry driver is a bus NPC
-        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas,Warden", Names(true));
+        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas,Clerk", Names(false)); // the ferry driver is a bus NPC
+        Assert.Equal("Captain Ilo,Sage Mira,Nurse Lani,Keeper Tomas,Warden,Clerk", Names(true));
         Assert.Equal("[Captain Ilo]", WorldMapMath.PinCaption("Captain Ilo"));
     }
 

@@ -15,7 +15,7 @@ public sealed class ContentHost
     public const string Route = "content/";
 
     private readonly object _gate = new();
-    private readonly List<(string Name, byte[] Data)> _bundles = new();
+    private readonly List<(string Name, byte[] Data, string Hash)> _bundles = new();
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
 
     /// <summary>Names fetched so far, in order.</summary>
@@ -32,27 +32,40 @@ public sealed class ContentHost
     public int BytesPerSecond { get; set; }
 
     /// <summary>A host with the sample content's bundles; with <paramref name="characters"/> the character models too.</summary>
-    public static ContentHost Sample(int edition = 0, bool characters = false)
+    public static ContentHost Sample(int edition = 0, bool characters = false) => Of(SampleBundles(edition, characters));
+
+    /// <summary>A host serving these bundles.</summary>
+    public static ContentHost Of(IEnumerable<(string Name, byte[] Data)> bundles)
     {
         var host = new ContentHost();
-        foreach (var (name, data) in Lumora.ContentBuilder.SampleBundles.Build(edition)) host.Put(name, data);
-        host.Put(Lumora.ContentBuilder.SampleMapBundles.Maps, Lumora.ContentBuilder.SampleMapBundles.Bundle());
+        foreach (var (name, data) in bundles) host.Put(name, data);
+        return host;
+    }
+
+    /// <summary>The sample content's bundles, built from code; with <paramref name="characters"/> the character models too.</summary>
+    public static IReadOnlyList<(string Name, byte[] Data)> SampleBundles(int edition = 0, bool characters = false)
+    {
+        var list = new List<(string Name, byte[] Data)>(Lumora.ContentBuilder.SampleBundles.Build(edition))
+        {
+            (Lumora.ContentBuilder.SampleMapBundles.Maps, Lumora.ContentBuilder.SampleMapBundles.Bundle()),
+        };
         if (characters)
         {
-            var (name, data) = Lumora.ContentBuilder.SampleCharacterBundles.Build();
-            host.Put(name, data);
-            host.Put(Lumora.ContentBuilder.SampleGear.BundleName, Lumora.ContentBuilder.SampleGear.Bundle());
+            list.Add(Lumora.ContentBuilder.SampleCharacterBundles.Build());
+            list.Add((Lumora.ContentBuilder.SampleGear.BundleName, Lumora.ContentBuilder.SampleGear.Bundle()));
         }
-        return host;
+        return list;
     }
 
     public void Put(string name, byte[] data)
     {
+        // Hashed once here rather than on every listing.
+        var hash = BundleCache.HashText(BundleCache.ContentHash(data));
         lock (_gate)
         {
             int i = _bundles.FindIndex(b => b.Name == name);
-            if (i >= 0) _bundles[i] = (name, data);
-            else _bundles.Add((name, data));
+            if (i >= 0) _bundles[i] = (name, data, hash);
+            else _bundles.Add((name, data, hash));
         }
     }
 
@@ -67,7 +80,7 @@ public sealed class ContentHost
     public IReadOnlyList<LocalBundle> List(int buildTarget)
     {
         lock (_gate)
-            return _bundles.Select(b => new LocalBundle(b.Name, b.Data.LongLength, BundleCache.HashText(BundleCache.ContentHash(b.Data)), buildTarget)).ToList();
+            return _bundles.Select(b => new LocalBundle(b.Name, b.Data.LongLength, b.Hash, buildTarget)).ToList();
     }
 
     private byte[]? Find(string name)

@@ -60,6 +60,9 @@ public sealed partial class LocalAccounts : IDisposable
     /// <summary>The items a new character of a class and school starts with, worn; the world sets it.</summary>
     public Func<int, int, IReadOnlyList<short>>? StartingItems { get; set; }
 
+    /// <summary>The items a new character carries unworn in its backpack; the world sets it.</summary>
+    public Func<IReadOnlyList<short>>? StartingBackpack { get; set; }
+
     /// <summary>Accounts in the database file at <paramref name="path"/>, or a temporary one when null.</summary>
     public static LocalAccounts Open(string? path) => new(path == null ? LocalDatabase.OpenTemporary() : LocalDatabase.Open(path));
 
@@ -71,7 +74,12 @@ public sealed partial class LocalAccounts : IDisposable
         get { lock (_lastGate) return _lastCreateRequest; }
     }
 
-    /// <summary>Signs in: a saved sign-in must name an existing account with its uuid; any other method finds or creates one.</summary>
+    public const string OtherDevice = "This account was made on another device. Sign in there, or use another e-mail address here.";
+
+    /// <summary>
+    /// Signs in: a saved sign-in must name an existing account with its uuid; any other method finds or creates one,
+    /// and finds it only with the device token (<paramref name="authCode"/>) of the sign-in that made it.
+    /// </summary>
     public LocalAccount Login(int loginType, string? loginId, string? authCode, string? email, bool create = true)
     {
         if (loginType == Saved)
@@ -94,12 +102,26 @@ public sealed partial class LocalAccounts : IDisposable
                     ("$type", loginType), ("$key", key))
                 : ReadAccount(c, tx, "SELECT " + PrefixedAccountColumns + " FROM accounts a JOIN bindings b ON b.profile_id = a.id "
                     + "WHERE b.provider = $provider AND b.account_id = $key;", ("$provider", provider), ("$key", key));
-            if (found != null) return found;
+            var device = DeviceKey(authCode);
+            if (found != null)
+            {
+                string? tied;
+                using (var q = LocalDatabase.Command(c, tx, "SELECT device_key FROM accounts WHERE id = $id;", ("$id", found.Id)))
+                    tied = q.ExecuteScalar() as string;
+                if (tied == null)
+                {
+                    if (device.Length == 0) return found;
+                    using var tie = LocalDatabase.Command(c, tx, "UPDATE accounts SET device_key = $device WHERE id = $id;", ("$device", device), ("$id", found.Id));
+                    tie.ExecuteNonQuery();
+                }
+                else if (!SameSecret(tied, device)) throw new LocalApiException(401, "Unauthorized", OtherDevice);
+                return found;
+            }
             if (!create) throw new LocalApiException(404, "NotFound", "No such account.");
             var uuid = Guid.NewGuid().ToString("D");
             using (var insert = LocalDatabase.Command(c, tx,
-                       "INSERT INTO accounts (uuid, uuid_key, email, login_type, login_id) VALUES ($uuid, $uuidKey, $email, $type, $key);",
-                       ("$uuid", uuid), ("$uuidKey", SecretKey(uuid)), ("$email", email), ("$type", loginType), ("$key", key)))
+                       "INSERT INTO accounts (uuid, uuid_key, email, login_type, login_id, device_key) VALUES ($uuid, $uuidKey, $email, $type, $key, $device);",
+                       ("$uuid", uuid), ("$uuidKey", SecretKey(uuid)), ("$email", email), ("$type", loginType), ("$key", key), ("$device", device)))
                 insert.ExecuteNonQuery();
             var created = ReadAccount(c, tx, "SELECT " + AccountColumns + " FROM accounts WHERE id = last_insert_rowid();")!;
             if (provider != null)
@@ -241,6 +263,15 @@ public sealed partial class LocalAccounts : IDisposable
     public JObject? Character(int id)
         => WithQuests(WithHealth(Database.Read(c => ReadCharacters(c, null, "SELECT " + CharacterColumns + " FROM characters WHERE id = $id;", ("$id", id))))).FirstOrDefault();
 
+    /// <summary>A character of the account that owns the uuid; another account's is as unknown as a missing one.</summary>
+    public JObject CharacterOf(string? uuid, int id)
+    {
+        var account = ByUuid(uuid) ?? throw new LocalApiException(401, "Unauthorized", "Unknown account.");
+        var found = Character(id);
+        if (found == null || (int)found["profile_id"]! != account.Id) throw new LocalApiException(404, "NotFound", "No such character on this account.");
+        return found;
+    }
+
     /// <summary>The characters' quests and save points.</summary>
     public Storage.CharacterQuests Quests => _quests ??= new Storage.CharacterQuests(Database);
     private Storage.CharacterQuests? _quests;
@@ -295,6 +326,8 @@ public sealed partial class LocalAccounts : IDisposable
                 var character = ReadCharacters(c, tx, "SELECT " + CharacterColumns + " FROM characters WHERE id = last_insert_rowid();")[0];
                 if (StartingItems?.Invoke(hero, school) is { } starting)
                     foreach (var item in starting) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: true);
+                if (StartingBackpack?.Invoke() is { } carried)
+                    foreach (var item in carried) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: false);
                 return character;
             });
             return WithQuests(WithHealth([made]))[0];
@@ -451,6 +484,9 @@ public sealed partial class LocalAccounts : IDisposable
     private static string NameKey(string name) => name.ToUpperInvariant();
 
     private static string SecretKey(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    // Only a hash of the token is kept, like the uuid's key; '' stands for a sign-in that brought none.
+    private static string DeviceKey(string? token) => string.IsNullOrEmpty(token) ? "" : SecretKey(token);
 
     private static int Byte(JObject o, string key)
     {

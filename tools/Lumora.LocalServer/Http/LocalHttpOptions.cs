@@ -41,11 +41,20 @@ public sealed class LocalHttpOptions
     /// <summary>When set, the world's clock moves only by the calls of its <c>Tick</c> (tests that decide when time passes).</summary>
     public bool WorldTicksByHand { get; set; }
 
+    /// <summary>The clock the world judges reports by, in seconds; a stopwatch when null.</summary>
+    public Func<double>? WorldClock { get; set; }
+
     /// <summary>The hour of the day the server's clock starts at (skies follow it); null keeps the real time.</summary>
     public double? WorldHour { get; set; }
 
     /// <summary>Whether the sample staff account with its staff character is made (admin sign-in "staff").</summary>
     public bool SampleStaff { get; set; } = true;
+
+    /// <summary>
+    /// When set, requests are answered only once it has completed: the stand-in listens at once and
+    /// loads what it serves (content, the document, the world) behind it.
+    /// </summary>
+    public Task? Loading { get; set; }
 
     /// <summary>The content host; when set, it lists and serves the bundles and is the bucket address.</summary>
     public ContentHost? Content { get; set; }

@@ -71,9 +71,14 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     {
         try
         {
-            ConfigPort = await Launch(ConfigService, _options.ConfigPort, MapConfig).ConfigureAwait(false);
-            RegionPort = await Launch(RegionService, _options.RegionPort, MapRegion).ConfigureAwait(false);
-            GamePort = await Launch(GameService, _options.GamePort, MapGame).ConfigureAwait(false);
+            // The three start side by side: a cold start of each is mostly first-time code.
+            var config = Task.Run(() => Launch(ConfigService, _options.ConfigPort, MapConfig));
+            var region = Task.Run(() => Launch(RegionService, _options.RegionPort, MapRegion));
+            var game = Task.Run(() => Launch(GameService, _options.GamePort, MapGame));
+            await Task.WhenAll(config, region, game).ConfigureAwait(false);
+            ConfigPort = config.Result;
+            RegionPort = region.Result;
+            GamePort = game.Result;
         }
         catch
         {
@@ -84,8 +89,10 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task<int> Launch(string service, int port, Action<WebApplication> map)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
+        // The bare host: no configuration files, environment or logging to set up at every start.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         // The process that hosts us owns its signals (Ctrl+C in the client must not stop only the server).
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
@@ -93,7 +100,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         app.Use((ctx, next) => Record(service, ctx, next));
         map(app);
         app.MapFallback((HttpContext _) => Error(404, "NotFound", "No such resource."));
-        _apps.Add(app);
+        lock (_apps) _apps.Add(app);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new Uri(address).Port;
@@ -101,9 +108,18 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task Record(string service, HttpContext ctx, Func<Task> next)
     {
-        string body;
-        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
-            body = await reader.ReadToEndAsync().ConfigureAwait(false);
+        if (_options.Loading is { IsCompleted: false } loading) await loading.ConfigureAwait(false);
+        int limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? BodyLimit.Default;
+        var body = await ReadBody(ctx, limit).ConfigureAwait(false);
+        if (body == null)
+        {
+            Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, "", ctx.Request.ContentType));
+            // The rest of the body is never read: the connection closes after the answer instead of draining it.
+            ctx.Response.Headers.Connection = "close";
+            await Write(ctx, Error(413, "PayloadTooLarge", "The request body is larger than this request takes ("
+                + limit.ToString(CultureInfo.InvariantCulture) + " bytes).")).ConfigureAwait(false);
+            return;
+        }
         ctx.Items["body"] = body;
         Requests.Enqueue(new LocalRequest(service, ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, body, ctx.Request.ContentType));
         while (Requests.Count > RequestLogLimit) Requests.TryDequeue(out _);
@@ -132,6 +148,30 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     }
 
     private static Task Write(HttpContext ctx, IResult result) => result.ExecuteAsync(ctx);
+
+    /// <summary>
+    /// The body as text, read up to <paramref name="limit"/> bytes; null when it is longer (told by its length
+    /// before any of it is read, else as soon as the limit is passed), so a request never costs more than its route needs.
+    /// </summary>
+    private static async Task<string?> ReadBody(HttpContext ctx, int limit)
+    {
+        var request = ctx.Request;
+        if (request.ContentLength > limit) return null;
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limit;
+        var buffer = new byte[limit + 1];
+        int have = 0;
+        try
+        {
+            int n;
+            while (have < buffer.Length && (n = await request.Body.ReadAsync(buffer.AsMemory(have)).ConfigureAwait(false)) > 0) have += n;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return have > limit ? null : Encoding.UTF8.GetString(buffer, 0, have);
+    }
 
     // ---------- answers ----------
 
@@ -194,16 +234,16 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapRegion(WebApplication app)
     {
-        app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true));
-        app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false));
+        app.MapPost("/api/Controllers/Profile/Login", (HttpContext ctx) => SignIn(ctx, create: true)).WithMetadata(new BodyLimit(BodyLimit.Profile));
+        app.MapPost("/api/Controllers/Profile/Link", (HttpContext ctx) => SignIn(ctx, create: false)).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Bind/{id:int}/{uuid}", (HttpContext ctx, int id, string uuid) =>
         {
             var body = ObjectBody(ctx);
             var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
             return Json(ProfileJson(Accounts.Bind(id, uuid, type, (string?)body["login_id"], (string?)body["email"])));
-        });
+        }).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Unbind/{id:int}/{key}", (HttpContext ctx, int id, string key) =>
-            Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key))));
+            Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key)))).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapGet("/api/Controllers/Profile/Delete/{uuid}/{id:int}", (string uuid, int id) =>
         {
             var gone = Accounts.DeleteAccount(id, uuid);
@@ -225,6 +265,9 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
     {
         var body = ObjectBody(ctx);
         var type = body["loginType"]?.Type == JTokenType.Integer ? (int)body["loginType"]! : 0;
+        // Over the network a sign-in by login id proves its device; an account made without a token is not reached so.
+        if (type != LocalAccounts.Saved && string.IsNullOrEmpty((string?)body["authCode"]))
+            throw new LocalApiException(400, "BadRequest", "The sign-in carries no device token.");
         var account = Accounts.Login(type, (string?)body["login_id"], (string?)body["authCode"], (string?)body["email"], create);
         return Json(ProfileJson(account));
     }
@@ -264,10 +307,10 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             return Json(list);
         });
         app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
-        app.MapGet("/api/Controllers/Character/{id:int}", (int id) =>
-            Accounts.Character(id) is { } c ? Json(c) : Error(404, "NotFound", "No such character."));
+        app.MapGet("/api/Controllers/Character/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.CharacterOf(ctx.Request.Query["uuid"], id)));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
-            Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx))));
+            Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>
         {
             if (!int.TryParse(ctx.Request.Query["id"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))

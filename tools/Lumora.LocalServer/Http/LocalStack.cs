@@ -28,10 +28,46 @@ public sealed class LocalStack : IDisposable
     /// <summary>The configuration service's address in the form of a build setting ("http://127.0.0.1:P/").</summary>
     public string ConfigBase => Http.ConfigBase;
 
+    private Task _loaded = Task.CompletedTask;
+
+    // What a stack started for the client still does after it listens: the load, then a warm-up.
+    private Task _background = Task.CompletedTask;
+
+    /// <summary>Completes when the stack has loaded what it serves; requests wait for it. Never faults.</summary>
+    public Task Loaded => _loaded;
+
+    /// <summary>How the last load went (where the content came from, and how long it took), for the log.</summary>
+    public string LoadReport { get; private set; } = "";
+
     /// <summary>Starts all of it; port 0 (the default) takes free ports, for a stack inside another process.</summary>
     public static LocalStack Start(LocalHttpOptions? options = null, int socketPort = 0)
     {
+        // The stand-in's threads belong to no client: they start on a flow that carries none of the caller's scene.
+        Task<LocalStack> start;
+        using (ExecutionContext.SuppressFlow()) start = Task.Run(() => StartHere(options, socketPort));
+        return start.GetAwaiter().GetResult();
+    }
+
+    private static LocalStack StartHere(LocalHttpOptions? options, int socketPort)
+    {
         options ??= new LocalHttpOptions();
+        var stack = Listen(options, socketPort);
+        try
+        {
+            if (options.SampleStaff) stack.Accounts.EnsureStaff();
+            if (ReadCatalogue(options.DatabaseDocument(), null) is { } catalogue) stack.AttachWorld(options, catalogue);
+            return stack;
+        }
+        catch
+        {
+            stack.Dispose();
+            throw;
+        }
+    }
+
+    // The game server's socket and the HTTP services, listening; the world comes after.
+    private static LocalStack Listen(LocalHttpOptions options, int socketPort)
+    {
         var game = new GameServer();
         game.Start(socketPort);
         options.SocketPort = game.Port;
@@ -40,28 +76,6 @@ public sealed class LocalStack : IDisposable
         {
             var http = new LocalHttpServer(options);
             http.Start();
-            if (options.SampleStaff) http.Accounts.EnsureStaff();
-            World.WorldCatalogue? catalogue = null;
-            try
-            {
-                catalogue = new World.WorldCatalogue(options.DatabaseDocument());
-            }
-            catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
-            {
-                // A test may serve a broken document on purpose; the server then only logs clients in.
-                Console.Error.WriteLine("local world: the static database cannot be read, so the world is off: " + e.Message);
-            }
-            if (catalogue != null)
-            {
-                http.Accounts.FullHealth = catalogue.FullHealth;
-                http.Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
-                http.Accounts.FullMana = catalogue.SkillBook.FullMana;
-                http.Accounts.StartingItems = catalogue.StartingItems;
-                http.Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
-                http.Accounts.Items.IsCostume = catalogue.IsCostume;
-                http.Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
-                game.AttachWorld(new World.LocalWorld(catalogue, http.Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand });
-            }
             return new LocalStack(http, game);
         }
         catch
@@ -71,30 +85,129 @@ public sealed class LocalStack : IDisposable
         }
     }
 
+    // What the world reads of the document; null, with a line on the console, when it cannot be read.
+    private static World.WorldCatalogue? ReadCatalogue(string document, IReadOnlyDictionary<string, Lumora.Engine.Navigation.NavMeshData>? meshes)
+    {
+        try
+        {
+            return new World.WorldCatalogue(document, meshes);
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            // A test may serve a broken document on purpose; the server then only logs clients in.
+            Console.Error.WriteLine("local world: the static database cannot be read, so the world is off: " + e.Message);
+            return null;
+        }
+    }
+
+    private void AttachWorld(LocalHttpOptions options, World.WorldCatalogue catalogue)
+    {
+        Accounts.FullHealth = catalogue.FullHealth;
+        Accounts.StartingSkills = catalogue.SkillBook.StartingSkills;
+        Accounts.FullMana = catalogue.SkillBook.FullMana;
+        Accounts.StartingItems = catalogue.StartingItems;
+        Accounts.StartingBackpack = catalogue.StartingBackpack;
+        Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
+        Accounts.Items.IsCostume = catalogue.IsCostume;
+        Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
+        Game.AttachWorld(new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock });
+    }
+
     /// <summary>
     /// For a client started with --local: the fixed ports when they are free (so the development
     /// configuration's address holds), else free ones; the caller points the configuration at
     /// <see cref="ConfigBase"/> either way. Accounts live in <paramref name="databasePath"/>, by
     /// default the user's <see cref="Storage.LocalDatabase.DefaultPath"/>, so they outlive the run.
+    /// Returns as soon as the services listen: the sample content (read from <paramref name="cache"/>,
+    /// by default the user's, or built and kept there), the staff account and the world load behind
+    /// <see cref="Loaded"/>, and requests wait for them.
     /// </summary>
-    public static LocalStack StartForClient(string? databasePath = null)
+    public static LocalStack StartForClient(string? databasePath = null, Storage.SampleContentCache? cache = null)
     {
         databasePath ??= Storage.LocalDatabase.DefaultPath();
-        var content = ContentHost.Sample(characters: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The content is read (or built) while the services start to listen.
+        var content = Task.Run(() =>
+        {
+            var c = cache ?? new Storage.SampleContentCache();
+            return (Content: c.GetOrBuild(Storage.SampleContent.Build), c.LastOutcome, At: clock.Elapsed);
+        });
+        var catalogue = content.ContinueWith(t => ReadCatalogue(t.Result.Content.Document, t.Result.Content.Meshes), TaskScheduler.Default);
+        var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var host = new ContentHost();
+        LocalHttpOptions Options() => new()
+        {
+            Content = host,
+            DatabaseDocument = () => content.Result.Content.Document,
+            DatabasePath = databasePath,
+            SampleStaff = false,
+            Loading = loaded.Task,
+        };
+        LocalStack stack;
+        LocalHttpOptions options;
         try
         {
-            return Start(new LocalHttpOptions
+            options = Options();
+            options.ConfigPort = DefaultConfigPort;
+            options.RegionPort = DefaultRegionPort;
+            options.GamePort = DefaultGamePort;
+            try
             {
-                ConfigPort = DefaultConfigPort,
-                RegionPort = DefaultRegionPort,
-                GamePort = DefaultGamePort,
-                Content = content,
-                DatabasePath = databasePath,
-            }, DefaultSocketPort);
+                stack = Listen(options, DefaultSocketPort);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                options = Options();
+                stack = Listen(options, 0);
+            }
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        catch
         {
-            return Start(new LocalHttpOptions { Content = content, DatabasePath = databasePath });
+            loaded.TrySetResult();
+            throw;
+        }
+        var listening = clock.Elapsed;
+        stack._loaded = loaded.Task;
+        stack._background = Task.Run(() =>
+        {
+            try
+            {
+                var (built, outcome, at) = content.Result;
+                foreach (var (name, data) in built.Bundles) host.Put(name, data);
+                stack.Accounts.EnsureStaff();
+                if (catalogue.Result is { } world) stack.AttachWorld(options, world);
+                stack.LoadReport = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"sample content {outcome} in {at.TotalMilliseconds:F0} ms; listening after {listening.TotalMilliseconds:F0} ms, loaded after {clock.Elapsed.TotalMilliseconds:F0} ms");
+            }
+            catch (Exception e)
+            {
+                // What could not load is missing from the answers; the client reports what it lacks.
+                stack.LoadReport = "the local server could not load its content: " + e.GetBaseException().Message;
+                Console.Error.WriteLine(stack.LoadReport);
+            }
+            finally
+            {
+                loaded.TrySetResult();
+            }
+            // The services the client reaches last answer their first request cold; one read-only
+            // request each now, while the client is still on its first steps, takes that off its road.
+            stack.WarmUp();
+        });
+        return stack;
+    }
+
+    private void WarmUp()
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var region = http.PostAsync(Http.RegionApi + "Controllers/Server/", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+            var game = http.GetAsync(Http.GameApi + "Controllers/Channel/");
+            Task.WaitAll(region, game);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AggregateException)
+        {
+            // Only a head start: the client's own requests work the same without it.
         }
     }
 
@@ -156,6 +269,8 @@ public sealed class LocalStack : IDisposable
     /// <summary>The game server goes first, so that it keeps the characters' places while the database is open.</summary>
     public void Dispose()
     {
+        // A load still running finishes first: it writes to the accounts and gives the server its world.
+        _background.Wait();
         Game.Dispose();
         Http.Dispose();
     }

@@ -21,7 +21,7 @@ public sealed class LocalDatabase : IDisposable
 
     private const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode DirMode700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    private const int ConstraintError = 19;
+    private const int ConstraintError = 19, CorruptError = 11;
 
     /// <summary>
     /// Each entry takes the schema one version further; <c>PRAGMA user_version</c> counts those run.
@@ -122,6 +122,11 @@ public sealed class LocalDatabase : IDisposable
         );
         ALTER TABLE characters ADD COLUMN skills_given INTEGER NOT NULL DEFAULT 0;
         """,
+        // A hash of the device token of the sign-in that made the account ('' when it came with none); a sign-in by
+        // its login id must bring the same token. Accounts made before this are tied to the next token that signs in.
+        """
+        ALTER TABLE accounts ADD COLUMN device_key TEXT;
+        """,
     ];
 
     private readonly SqliteConnection _connection;
@@ -146,6 +151,7 @@ public sealed class LocalDatabase : IDisposable
         try
         {
             _connection.Open();
+            CheckPages();
             Migrate();
         }
         catch (SqliteException e)
@@ -220,6 +226,27 @@ public sealed class LocalDatabase : IDisposable
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    /// <summary>
+    /// Reads every page before anything is written: a file whose header holds but whose pages are damaged
+    /// would otherwise fail in the middle of some later request or write, and be written over.
+    /// </summary>
+    private void CheckPages()
+    {
+        string? verdict;
+        try
+        {
+            using var check = Command(_connection, null, "PRAGMA quick_check(1);");
+            verdict = check.ExecuteScalar() as string;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == CorruptError)
+        {
+            verdict = e.Message;
+        }
+        if (verdict != "ok")
+            throw new LocalDatabaseException(FilePath, "it is damaged (" + (verdict ?? "no answer to the check")
+                + "); it was left as it is. Restore a copy, or move it away to start afresh.");
     }
 
     private void Migrate()

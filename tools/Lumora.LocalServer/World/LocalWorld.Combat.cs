@@ -30,6 +30,12 @@ public sealed partial class LocalWorld
     /// <summary>When set before the start, no thread moves the world: the batches and the rules wait for calls of <see cref="Tick"/>.</summary>
     public bool ManualTicks { get; init; }
 
+    /// <summary>
+    /// The clock the world judges reports by, in seconds; a stopwatch unless given. A test that steps its clients
+    /// gives the same stepped time here, so that the world sees the spacing the clients meant.
+    /// </summary>
+    public Func<double>? Clock { get; init; }
+
     /// <summary>The world's clock in seconds, as far as <see cref="Tick"/> has moved it.</summary>
     public double Time { get { lock (_gate) return _time; } }
 
@@ -68,7 +74,7 @@ public sealed partial class LocalWorld
                 TellOthers(p, Frame(MessageTypes.attack, new ByteIntIntMessage(index, targetId, p.Id)));
                 Engage(target, p);
                 float delay = Rules.FirstHitSeconds(p.Hero, index);
-                Later(delay > 0 ? delay : DefaultHitDelay, () => Blow(p, target, 0, false));
+                Later((delay > 0 ? delay : DefaultHitDelay) + Flight(Rules.ShootsFromAfar(p.Worn), p, target), () => Blow(p, target, 0, false));
                 PetJoins(p, target);
             }
             finally { Interlocked.Increment(ref _decisions); }
@@ -330,11 +336,17 @@ public sealed partial class LocalWorld
 
     // ---------- setting fighters up ----------
 
-    /// <summary>A player's numbers from its class and level, with what its buffs add.</summary>
+    /// <summary>A fighter's numbers: a player's from its class, its level and what it wears, a monster's from its record; both with what their buffs add.</summary>
     private void Restat(WorldFighter f)
     {
         short damage = 0, armor = 0;
         foreach (var b in f.Buffs) { damage += b.Damage; armor += b.Armor; }
+        if (f.Kind == FighterKind.Player)
+        {
+            var (worn, guard) = Rules.WornBonus(f.Worn);
+            damage += worn;
+            armor += guard;
+        }
         f.Numbers = f.Kind == FighterKind.Mob && f.Mob != null
             ? Combat.Monster(f.Mob, damage, armor)
             : Combat.Player(Rules.Hero(f.Hero), f.Level, damage, armor);

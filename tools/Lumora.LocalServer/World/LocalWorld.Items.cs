@@ -39,6 +39,7 @@ public sealed partial class LocalWorld
                     items.Unequip(p.Id, other.Id);
             items.Equip(p.Id, item.Id);
             p.Worn = WornOf(p.Id);
+            Restat(p);
             p.Session?.SendFrames(Frame(MessageTypes.equip, new IntMessage(item.Id)));
             if (_catalogue.WornItem(item.EquipmentId, item.Level) is { } seen) TellOthers(p, Equiped(p.Id, seen));
         }
@@ -58,6 +59,7 @@ public sealed partial class LocalWorld
                     any |= _accounts.Items.Unequip(p.Id, worn.Id);
             if (!any) return;
             p.Worn = WornOf(p.Id);
+            Restat(p);
             var frame = Frame(costume ? MessageTypes.unequipcostume : MessageTypes.unequip, new ByteIntMessage(slot, p.Id));
             p.Session?.SendFrames(frame);
             TellOthers(p, frame);

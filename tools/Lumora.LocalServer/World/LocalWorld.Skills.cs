@@ -87,12 +87,14 @@ public sealed partial class LocalWorld
     {
         int learner = 0;
         short learned = 0;
-        lock (_gate)
+        bool decided = false;
+        try
         {
-            var p = PlayerOf(session);
-            if (p == null) return;
-            try
+            lock (_gate)
             {
+                var p = PlayerOf(session);
+                if (p == null) return;
+                decided = true;
                 var item = _accounts?.Items.Item(p.Id, itemId);
                 if (item == null) { Refuse(p, "use " + itemId + ": not owned"); return; }
                 if (SkillRulesBook.ScrollSkill(item.EquipmentId) is not { } skill) { Refuse(p, "use " + itemId + ": not usable here"); return; }
@@ -104,9 +106,10 @@ public sealed partial class LocalWorld
                 Send(p, MessageTypes.use, new IntMessage(itemId));
                 (learner, learned) = (p.Id, skill);
             }
-            finally { Interlocked.Increment(ref _decisions); }
+            if (learner != 0) SkillLearned?.Invoke(learner, learned);
         }
-        if (learner != 0) SkillLearned?.Invoke(learner, learned);
+        // Counted once the listeners heard of it, so whoever waits on the decision sees all of it.
+        finally { if (decided) Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>

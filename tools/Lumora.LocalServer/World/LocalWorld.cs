@@ -53,6 +53,8 @@ public sealed partial class LocalWorld : IDisposable
     private readonly DataStreamWriter _writer = new(256);
     private readonly List<WorldFighter> _moved = new();
     private readonly Dictionary<int, WorldFighter> _removed = new();
+    // Sessions whose send failed, to take out once the work in hand is done.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<GameSession> _dropped = new();
     private Thread? _thread;
     private volatile bool _running;
     private int _corrections, _batches;
@@ -124,6 +126,7 @@ public sealed partial class LocalWorld : IDisposable
             LootFor(player);
             Announce(player);
             Save(player);
+            LeaveDropped();
         }
     }
 
@@ -135,7 +138,25 @@ public sealed partial class LocalWorld : IDisposable
             var login = session.Login;
             if (login == null || !_players.TryGetValue(login.CharacterId, out var p) || p.Session != session) return;
             Leave(p);
+            LeaveDropped();
         }
+    }
+
+    /// <summary>
+    /// A session whose send failed. Sends happen inside the world's work (a leave telling the others among
+    /// it): the session leaves after that work, one after another, instead of from inside the send.
+    /// </summary>
+    internal void Dropped(GameSession session)
+    {
+        _dropped.Enqueue(session);
+        if (Monitor.IsEntered(_gate)) return;
+        lock (_gate) LeaveDropped();
+    }
+
+    private void LeaveDropped()
+    {
+        while (_dropped.TryDequeue(out var session))
+            if (PlayerOf(session) is { } p) Leave(p);
     }
 
     /// <summary>A position report (2 running, 3 walking): kept when it is plausible, else answered with a teleport back.</summary>
@@ -451,7 +472,7 @@ public sealed partial class LocalWorld : IDisposable
             id = f.Id, gender_id = f.Gender, school_id = f.School, hero_id = f.Hero, hairStyleId = f.Hair, faceId = f.Face, name = f.Name,
             isGm = f.IsStaff,
         };
-        m.initGuildMessage = new InitGuildMessage { id = f.Id };
+        m.initGuildMessage = GuildEntry(f);
         m.initBuffMessage = new InitBuffMessage { id = f.Id };
         m.initEquipMessage = new InitEquipMessage { id = f.Id, equipments = f.Worn };
         return m;
@@ -556,7 +577,7 @@ public sealed partial class LocalWorld : IDisposable
         f.Moved = true;
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => Clock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
 
     private void Run()
     {
@@ -605,6 +626,7 @@ public sealed partial class LocalWorld : IDisposable
                 p.Moved = false;
                 if (p.Dirty && now - p.SavedAt >= SaveIntervalSeconds) Save(p);
             }
+            LeaveDropped();
             Interlocked.Increment(ref _batches);
         }
     }

@@ -69,12 +69,16 @@ public sealed partial class LocalWorld
             f.NextStrikeAt = _time + MonsterStrikeSeconds;
             TellWatchers(f, Frame(MessageTypes.attack, new ByteIntIntMessage(0, t.Id, f.Id)));
             var target = t;
-            Later(MonsterHitDelay, () => Blow(f, target, 0, false));
+            Later(MonsterHitDelay + Flight(f.Mob.Ranged, f, t), () => Blow(f, target, 0, false));
             return;
         }
         if (RoamersStill) return;
         Chase(f, t, dt);
     }
+
+    /// <summary>A shot's flight from one fighter to another; nothing for a blow struck at hand.</summary>
+    private static float Flight(bool ranged, WorldFighter from, WorldFighter to)
+        => ranged ? new Vector2(to.Position.X - from.Position.X, to.Position.Z - from.Position.Z).Length() / WorldRules.ProjectileSpeed : 0f;
 
     /// <summary>The nearest living player on the monster's map, in sight and of a level it picks fights with.</summary>
     private WorldFighter? Notice(WorldFighter f)

@@ -17,8 +17,11 @@ public sealed class WorldCatalogue
     /// <summary>Speeds of a class or monster, in units a second.</summary>
     public readonly record struct Speeds(float Walk, float Run);
 
-    private static readonly Lazy<IReadOnlyDictionary<string, NavMeshData>> SampleMeshes = new(() =>
-        SampleMaps.All().ToDictionary(m => m.NavigationPath, m => m.BuildNavigation(SampleMaps.Navigation), StringComparer.Ordinal));
+    private static readonly Lazy<IReadOnlyDictionary<string, NavMeshData>> SampleMeshes = new(BuildSampleMeshes);
+
+    /// <summary>The walkable meshes of the sample maps, by the path each map names.</summary>
+    public static IReadOnlyDictionary<string, NavMeshData> BuildSampleMeshes() =>
+        SampleMaps.All().ToDictionary(m => m.NavigationPath, m => m.BuildNavigation(SampleMaps.Navigation), StringComparer.Ordinal);
 
     private readonly Dictionary<short, WorldMap> _maps = new();
     private readonly Dictionary<int, Speeds> _heroes = new();
@@ -90,14 +93,34 @@ public sealed class WorldCatalogue
     /// <summary>Slots of one backpack page.</summary>
     public int SlotsPerPage { get; }
 
-    /// <summary>What a new character wears: its class's items, then its school's, those the catalogue lacks left out.</summary>
+    /// <summary>
+    /// What a new character wears: its class's items, then its school's, those the catalogue lacks left out. A
+    /// character wears one item per slot, so a school item for a slot its class already filled (a second weapon
+    /// over a mage's staff) is left out too.
+    /// </summary>
     public List<short> StartingItems(int heroId, int schoolId)
     {
         var items = new List<short>();
-        foreach (var id in _heroItems.GetValueOrDefault(heroId, [])) if (_items.ContainsKey(id)) items.Add(id);
-        foreach (var id in _schoolItems.GetValueOrDefault(schoolId, [])) if (_items.ContainsKey(id)) items.Add(id);
+        var slots = new HashSet<CatalogueCategory>();
+        foreach (var id in _heroItems.GetValueOrDefault(heroId, []).Concat(_schoolItems.GetValueOrDefault(schoolId, [])))
+        {
+            if (!_items.TryGetValue(id, out var c)) continue;
+            bool wearable = c.equipmentType is CatalogueCategory.Equipable or CostumeType;
+            if (wearable && !slots.Add(c)) continue;
+            items.Add(id);
+        }
         return items;
     }
+
+    /// <summary>What a new character carries in its backpack: a bus card, so that the bus can be tried from the start.</summary>
+    public List<short> StartingBackpack()
+    {
+        var items = new List<short>();
+        if (Quests.FirstCard(BusCardType) is { } bus && _items.ContainsKey(bus)) items.Add(bus);
+        return items;
+    }
+
+    private const int BusCardType = 0;
 
     /// <summary>Costume items have a backpack of their own.</summary>
     public bool IsCostume(short equipmentId) => _items.TryGetValue(equipmentId, out var c) && c.equipmentType == CostumeType;

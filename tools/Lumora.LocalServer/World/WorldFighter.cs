@@ -21,6 +21,10 @@ public sealed partial class WorldFighter
     public string Name = "";
     public byte Hero, Gender, School, Face, Hair, Level = 1;
     public byte Channel;
+    /// <summary>The student organization the others see (0: none), as a test script set it.</summary>
+    public int GuildId;
+    public string GuildAlias = "";
+    public bool IsAuthenticator;
     /// <summary>What others see it wear (the short form of message 0); a player's from its owned items.</summary>
     public List<Model.CharacterEquipment> Worn = new();
 

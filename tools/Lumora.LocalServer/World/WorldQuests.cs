@@ -75,6 +75,15 @@ public sealed class WorldQuests
     /// <summary>The card type of a card item; -1 for anything else.</summary>
     public int CardType(short equipmentId) => _cards.GetValueOrDefault(equipmentId, -1);
 
+    /// <summary>The first card of a card type in the catalogue, by id; none when there is no such card.</summary>
+    public short? FirstCard(int cardType)
+    {
+        short? first = null;
+        foreach (var (id, type) in _cards)
+            if (type == cardType && (first == null || id < first)) first = id;
+        return first;
+    }
+
     private static IEnumerable<JObject> Table(JToken? o, string key) => o?[key] is JArray a ? a.OfType<JObject>() : [];
 
     private static Vector3 Vector(JToken? t) => t is JObject v ? new Vector3((float?)v["x"] ?? 0, (float?)v["y"] ?? 0, (float?)v["z"] ?? 0) : Vector3.Zero;

@@ -4,7 +4,11 @@ namespace Lumora.LocalServer.World;
 
 /// <summary>A monster's fighting numbers, raised by its level band as the client raises them.</summary>
 public sealed record MobRules(short Id, short Level, short Strength, short Agility, short Intelligence, short Vit, float Range, int Aggressive,
-    IReadOnlyList<(short ItemId, double Chance)> Loots);
+    IReadOnlyList<(short ItemId, double Chance)> Loots)
+{
+    /// <summary>It strikes from afar with a projectile: its blows land when the shot arrives.</summary>
+    public bool Ranged { get; init; }
+}
 
 /// <summary>One level of a player skill, as the server decides with it.</summary>
 public sealed record SkillLevelRules(float Cooldown, short RequiredLevel, short Targets, short Damage, byte BuffLevel);
@@ -33,6 +37,9 @@ public sealed record BuffRules(byte Id, int Type, IReadOnlyList<BuffLevelRules> 
 /// <summary>A power-up: how long it lasts and how it multiplies damage and experience.</summary>
 public sealed record PowerUpRules(short Id, float Ttl, float DamageMultiplier, float ExpMultiplier);
 
+/// <summary>What a wearable adds to its wearer's blows and guard: its kind, slot and catalogue damage (grown as the client grows it) and armour.</summary>
+public sealed record WearRules(short Id, int Kind, int Slot, short Damage, short Armor, bool Ranged);
+
 /// <summary>A class's base stats and their growth per level.</summary>
 public sealed record HeroRules(short Id, short Strength, short Agility, short Intelligence, short Vit,
     float StrRate, float AgiRate, float IntRate, float VitRate, float Range, short[] AttackAnimations);
@@ -53,6 +60,7 @@ public sealed class WorldRules
     private readonly Dictionary<short, HeroRules> _heroes = new();
     private readonly Dictionary<short, (int Kind, short PowerUp)> _items = new();
     private readonly Dictionary<short, float> _firstHit = new();
+    private readonly Dictionary<short, WearRules> _wear = new();
 
     public WorldRules(JObject doc)
     {
@@ -77,7 +85,10 @@ public sealed class WorldRules
             var loots = Table(m, "loots").Select(Drop).ToList();
             foreach (var t in lootTables)
                 if (((int?)t["min"] ?? 0) <= level && level <= ((int?)t["max"] ?? 0)) loots.AddRange(Table(t, "loots").Select(Drop));
-            _mobs.TryAdd(id, new MobRules(id, level, str, agi, intel, vit, (float?)m["range"] ?? 1.5f, (int?)m["aggressiveType"] ?? 0, loots));
+            _mobs.TryAdd(id, new MobRules(id, level, str, agi, intel, vit, (float?)m["range"] ?? 1.5f, (int?)m["aggressiveType"] ?? 0, loots)
+            {
+                Ranged = !string.IsNullOrEmpty((string?)m["dprojectile"]?["assetPath"]),
+            });
         }
         foreach (var s in Table(doc, "skill"))
         {
@@ -112,8 +123,24 @@ public sealed class WorldRules
                 (short?)h["intelligence"] ?? 0, (short?)h["vit"] ?? 0, (float?)h["strGrowthRate"] ?? 0, (float?)h["agiGrowthRate"] ?? 0,
                 (float?)h["intGrowthRate"] ?? 0, (float?)h["vitGrowthRate"] ?? 0, (float?)h["range"] ?? 2f, attacks));
         }
+        var growth = new Dictionary<(int Hero, int Stats), float>();
+        foreach (var h in Table(doc, "hero"))
+            foreach (var w in Table(h, "heroWeapons"))
+                growth.TryAdd(((int)h["id"]!, (int?)w["skillStats"] ?? 0), (float?)w["damageMultiplier"] ?? 0);
         foreach (var e in Table(doc, "equipment"))
-            _items.TryAdd((short)(int)e["id"]!, ((int?)e["equipmentType"] ?? 0, (short?)e["box"]?["powerUp_id"] ?? 0));
+        {
+            short id = (short)(int)e["id"]!;
+            int kind = (int?)e["equipmentType"] ?? 0;
+            _items.TryAdd(id, (kind, (short?)e["box"]?["powerUp_id"] ?? 0));
+            if (e["equipable"] is not JObject w || (kind != 0 && kind != CostumeKind)) continue;
+            short damage = (short?)w["damage"] ?? 0;
+            int level = (int?)w["requiredLevel"] ?? 0;
+            // An item's damage grows with its required level by its class's weapon rate, as the client shows it.
+            if (growth.TryGetValue(((int?)w["hero_id"] ?? 0, (int?)w["statsType"] ?? 0), out var rate))
+                damage = unchecked((short)(int)(rate * level + damage));
+            _wear.TryAdd(id, new WearRules(id, kind, (int?)w["type"] ?? 0, damage, (short?)w["armor"] ?? 0,
+                !string.IsNullOrEmpty((string?)w["equipableWeapon"]?["dprojectile"]?["assetPath"])));
+        }
         foreach (var c in Table(doc, "animation"))
         {
             var frames = c["triggerFrames"] as JArray;
@@ -123,6 +150,53 @@ public sealed class WorldRules
     }
 
     public const float DefaultPowerUpSeconds = 30f;
+    /// <summary>How fast the clients fly a projectile, in units a second; a ranged blow lands after the shot's flight.</summary>
+    public const float ProjectileSpeed = 20f;
+
+    /// <summary>Whether the weapon a player shows shoots: a costume weapon's kind decides over the equipable one's, as on the client.</summary>
+    public bool ShootsFromAfar(IEnumerable<Model.CharacterEquipment> worn)
+    {
+        WearRules? weapon = null;
+        foreach (var item in worn)
+        {
+            if (item == null || !_wear.TryGetValue(item.equipment_id, out var w) || w.Slot != 6) continue;
+            if (weapon == null || w.Kind == CostumeKind) weapon = w;
+        }
+        return weapon?.Ranged == true;
+    }
+    public const int CostumeKind = 7;
+
+    /// <summary>
+    /// What a player's worn items add to its attack and defense, by the client's own composition: a weapon's
+    /// damage, an armour-class item's armour (an accessory's damage too), a costume's both, a pet's damage,
+    /// each grown by its upgrade level (the local server rolls no item values).
+    /// </summary>
+    public (short Damage, short Armor) WornBonus(IEnumerable<Model.CharacterEquipment> worn)
+    {
+        short damage = 0, armor = 0;
+        foreach (var item in worn)
+        {
+            if (item == null || !_wear.TryGetValue(item.equipment_id, out var w)) continue;
+            var stats = item as Model.CharacterEquipmentEquipableStats ?? new Model.CharacterEquipmentEquipableStats();
+            bool accessory = w.Slot is 3 or 7 or 8;
+            unchecked
+            {
+                if (w.Kind == CostumeKind)
+                {
+                    damage += w.Damage;
+                    armor += w.Armor;
+                }
+                else if (w.Slot == 6) damage += InGame.ItemStats.LevelValue(stats, w.Damage);
+                else if (w.Slot is 0 or 1 or 2 or 3 or 5 or 7 or 8)
+                {
+                    armor += InGame.ItemStats.LevelValue(stats, w.Armor);
+                    if (accessory) damage += InGame.ItemStats.LevelValue(stats, w.Damage);
+                }
+                else if (w.Slot == 10) damage += w.Damage;
+            }
+        }
+        return (damage, armor);
+    }
 
     /// <summary>Items a backpack holds per step of its size.</summary>
     public int BackpackSize { get; }

@@ -35,13 +35,27 @@ public class GraphicsSettings
     public const float MaxGraphics = 3f;
 
     /// <summary>The engine the setters act on.</summary>
-    public static IGraphicsEnvironment Environment { get; set; } = new NullGraphicsEnvironment();
+    public static IGraphicsEnvironment Environment
+    {
+        get => GameContext.Current?.graphicsEnvironment ?? new NullGraphicsEnvironment();
+        set => GameContext.Required.graphicsEnvironment = value;
+    }
 
-    /// <summary>The global baked-lighting flag the baked-lightmap components read.</summary>
-    public static bool BakedLightingOn { get; private set; } = true;
+    /// <summary>The baked-lighting flag the baked-lightmap components read.</summary>
+    public static bool BakedLightingOn
+    {
+        get => GameContext.Current?.bakedLightingOn ?? true;
+        private set => GameContext.Required.bakedLightingOn = value;
+    }
 
     /// <summary>Whether a character is the local player's; set by the world code.</summary>
-    public static Func<object, bool> IsMyPlayer { get; set; } = _ => false;
+    public static Func<object, bool> IsMyPlayer
+    {
+        get => GameContext.Current?.isMyPlayer ?? NotMine;
+        set => GameContext.Required.isMyPlayer = value;
+    }
+
+    private static readonly Func<object, bool> NotMine = static _ => false;
 
     private bool _lighting = true;
     private int _frameRate;

@@ -5,7 +5,11 @@ namespace Lumora.Game.Device;
 /// <summary>The device's settings, stored as one JSON text under the Setting preference.</summary>
 public class Settings
 {
-    public static Settings? instance;
+    public static Settings? instance
+    {
+        get => GameContext.Current?.settings;
+        set => GameContext.Required.settings = value;
+    }
 
     [JsonIgnore] public Config config = new();
     public DeveloperSettings developerSettings = new();

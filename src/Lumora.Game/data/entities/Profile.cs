@@ -12,13 +12,25 @@ namespace Model;
 public class Profile : GenericModel
 {
     /// <summary>The signed-in account; set by the sign-in screen, cleared by <see cref="Logout"/>.</summary>
-    public static Profile? instance;
+    public static Profile? instance
+    {
+        get => GameContext.Current?.profile;
+        set => GameContext.Required.profile = value;
+    }
 
     /// <summary>Run after a successful coin refresh: the balance label, the transaction history and the market prices.</summary>
-    public static event Action<Profile>? OrvelRefreshed;
+    public static event Action<Profile>? OrvelRefreshed
+    {
+        add => GameContext.Required.orvelRefreshed += value;
+        remove { if (GameContext.Current is { } c) c.orvelRefreshed -= value; }
+    }
 
     /// <summary>Signs out of the platform sign-in services (the desktop has none by default).</summary>
-    public static Action? PlatformSignOut { get; set; }
+    public static Action? PlatformSignOut
+    {
+        get => GameContext.Current?.platformSignOut;
+        set => GameContext.Required.platformSignOut = value;
+    }
 
     public string? email;
     public bool isPremium;
@@ -85,7 +97,7 @@ public class Profile : GenericModel
         {
             if (error != null || answer == null) return;
             orvel = answer.orvel;
-            OrvelRefreshed?.Invoke(this);
+            GameContext.Current?.orvelRefreshed?.Invoke(this);
         });
     }
 

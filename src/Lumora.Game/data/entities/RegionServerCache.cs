@@ -13,10 +13,18 @@ public class RegionServerCache
     public const string International = "international";
 
     /// <summary>Used when neither the chosen country nor "international" is listed.</summary>
-    public static string DefaultRegionUrl { get; set; } = "https://region.lumora-game.example/api/";
+    public static string DefaultRegionUrl
+    {
+        get => GameContext.Current?.defaultRegionUrl ?? "https://region.lumora-game.example/api/";
+        set => GameContext.Required.defaultRegionUrl = value;
+    }
 
     /// <summary>Replaced by the scene hub after each successful refresh; a failed one leaves it as it was.</summary>
-    public static RegionServerCache? instance;
+    public static RegionServerCache? instance
+    {
+        get => GameContext.Current?.regionServerCache;
+        set => GameContext.Required.regionServerCache = value;
+    }
 
     public string? countryCode;
 

@@ -6,7 +6,11 @@ namespace Model;
 /// <summary>The version gate: which application versions may play, and whether the servers are down.</summary>
 public class Version : GenericModel
 {
-    public static Version? Instance;
+    public static Version? Instance
+    {
+        get => GameContext.Current?.version;
+        set => GameContext.Required.version = value;
+    }
 
     public List<string>? versions;
     public bool isMaintenance;

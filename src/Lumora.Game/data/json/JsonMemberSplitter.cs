@@ -206,7 +206,7 @@ internal sealed class JsonMemberSplitter
     /// Follows one value's layout a character at a time: where it ends, never what it means.
     /// A scalar ends before the first character that cannot belong to it.
     /// </summary>
-    private struct ValueScan
+    internal struct ValueScan
     {
         private int _depth;
         private char _quote;

@@ -41,10 +41,30 @@ public partial class Character
 
     [JsonIgnore] public LocalEquipment? localVehicleEquipment;
     [JsonIgnore] public LocalEquipment? localPetEquipment;
+    /// <summary>The device's arrangement has been read back (once per entry into the world).</summary>
+    [JsonIgnore] public bool localLoaded;
+
+    /// <summary>
+    /// The own character once the server's time has come and the character was fetched, before its player is
+    /// built: its animation set, then what this device keeps of it. <paramref name="now"/> is the game clock.
+    /// </summary>
+    public void IntializeAsync(DateTime now)
+    {
+        Initialize();
+        LoadLocal(now);
+    }
+
+    /// <summary>Drops every listener of the character's events, then keeps its arrangement on the device.</summary>
+    public void CleanCallBacks(DateTime now)
+    {
+        gameEvent.RemoveAll();
+        SaveLocal(now);
+    }
 
     /// <summary>Restores the device's arrangement; <paramref name="now"/> is the game clock.</summary>
     public void LoadLocal(DateTime now)
     {
+        localLoaded = true;
         if (!LoadSkills(now)) PlaceSkillsOnBar();
         LoadQuests();
         LoadEquipments();

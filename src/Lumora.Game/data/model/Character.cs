@@ -348,9 +348,10 @@ public partial class Character : CharacterDescription
 
     // ---------- REST ----------
 
-    /// <summary>The character with that id, from the selected game server.</summary>
+    /// <summary>The character with that id, from the selected game server; the signed-in account's uuid shows it is its own.</summary>
     public static void GetById(int id, Action<APIError?, Character?>? callback)
-        => Version.Service().GetById(id, callback);
+        => Version.Service().GetByMethod(id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "?uuid=" + Uri.EscapeDataString(Profile.instance?.uuid ?? ""), callback);
 
     /// <summary>Creates the character for the signed-in account.</summary>
     public void Save(Action<APIError?, Character?>? callback)

@@ -1,5 +1,8 @@
 using Lumora.Game;
 using Multiplayer;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Service;
 
 namespace Model;
 
@@ -7,9 +10,9 @@ namespace Model;
 public enum CharacterEquipmentKind { Plain, Armor, Weapon, Energy }
 
 /// <summary>One item a character owns: an instance pointing at a catalogue entry.</summary>
-public class CharacterEquipment
+[JsonConverter(typeof(CharacterEquipmentConverter))]
+public class CharacterEquipment : GenericModel
 {
-    public int id;
     public bool isNonDrop;
     public short equipment_id;
     public byte quantity;
@@ -22,11 +25,27 @@ public class CharacterEquipment
     private int _index;
     public int vendor_index;
 
+    [JsonIgnore]
     public bool isEquiped
     {
         get => _isEquiped;
         set { _isEquiped = value; Using(); }
     }
+
+    // As read from the REST service: the flag, and the time of reading whatever the flag says.
+    [JsonProperty("isEquiped")]
+    private bool JsonEquiped
+    {
+        get => _isEquiped;
+        set
+        {
+            isEquiped = value;
+            lastUsed = (float)GameTime.RealtimeSinceStartup;
+        }
+    }
+
+    /// <summary>The catalogue entry; none when the installed database lacks it.</summary>
+    [JsonIgnore] public Equipment? equipment => Database.Instance?.equipments.Item(equipment_id);
 
     public int index { get => _index - 1; set => _index = value + 1; }
     public int equipIndex { get => _equipIndex - 1; set => _equipIndex = value + 1; }
@@ -37,8 +56,25 @@ public class CharacterEquipment
         if (_isEquiped) lastUsed = (float)GameTime.RealtimeSinceStartup;
     }
 
+    /// <summary>Takes over what the server may change on an item the client holds; <paramref name="other"/> is of the same kind.</summary>
+    public virtual void Replace(CharacterEquipment other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        quantity = other.quantity;
+        expiration = other.expiration;
+    }
+
     public virtual int GetLevel() => 0;
     public virtual float GetRV() => 0f;
+
+    /// <summary>What the item adds to its name in lists: nothing, but for a weapon's element.</summary>
+    public virtual string GetExtraName() => "";
+
+    /// <summary>
+    /// The locker of the account with that profile id, from the REST service (the list, or the error).
+    /// </summary>
+    public static void GetLocker(int id, Action<APIError?, List<CharacterEquipment>?>? callback)
+        => Model.Version.Service().GetChildrenById(id, "Locker", callback);
 
     /// <summary>
     /// Reads one owned item after its catalogue id. An id the catalogue lacks cannot be laid out, so the
@@ -138,10 +174,46 @@ public class CharacterEquipment
 public class CharacterEquipmentEquipableStats : CharacterEquipment
 {
     public byte level;
-    public float rv;
+    /// <summary>The rolled quality: the signed roll divided by 30.</summary>
+    [JsonIgnore] public float rv;
+
+    // The REST service gives the signed roll itself, as an 8-bit value.
+    [JsonProperty("rv")]
+    private int JsonRoll
+    {
+        get => (int)MathF.Round(rv * 30f);
+        set => rv = unchecked((sbyte)value) / 30f;
+    }
 
     public override int GetLevel() => level;
     public override float GetRV() => rv;
+
+    public override void Replace(CharacterEquipment other)
+    {
+        base.Replace(other);
+        if (other is not CharacterEquipmentEquipableStats o) return;
+        level = o.level;
+        rv = o.rv;
+    }
+
+    /// <summary>v grown by the roll: int((rv + 1) × v).</summary>
+    public int GetRvValue(int v) => (int)((rv + 1f) * v);
+
+    public float GetRvValue(float v) => (rv + 1f) * v;
+
+    /// <summary>v plus a ninth of it per upgrade level, plus the level: v + int(level / 9 × v + level).</summary>
+    public short GetLevelValue(short v)
+    {
+        float l = level;
+        return unchecked((short)(v + (int)(l / 9f * v + l)));
+    }
+
+    /// <summary>v plus a ninth of it per upgrade level, and the level itself when <paramref name="addLevel"/>.</summary>
+    public float GetLevelValue(float v, bool addLevel)
+    {
+        float l = level;
+        return v + l / 9f * v + (addLevel ? l : 0f);
+    }
 
     protected void ReadLevelRoll(DataStreamReader reader)
     {
@@ -169,6 +241,14 @@ public class CharacterEquipmentArmor : CharacterEquipmentEquipableStats
     public sbyte evasion;
     public byte hp, magicDefense;
 
+    public override void Replace(CharacterEquipment other)
+    {
+        base.Replace(other);
+        if (other is not CharacterEquipmentArmor o) return;
+        fire = o.fire; ice = o.ice; poison = o.poison; electric = o.electric;
+        evasion = o.evasion; hp = o.hp; magicDefense = o.magicDefense;
+    }
+
     protected override void ReadStats(DataStreamReader reader)
     {
         ReadLevelRoll(reader);
@@ -195,6 +275,28 @@ public class CharacterEquipmentWeapon : CharacterEquipmentEquipableStats
     public byte critRate;
     public byte elementLevel;
     public ElementType element;
+    private string? _elementTag;
+
+    public override void Replace(CharacterEquipment other)
+    {
+        base.Replace(other);
+        if (other is not CharacterEquipmentWeapon o) return;
+        hitRate = o.hitRate; critRate = o.critRate; element = o.element; elementLevel = o.elementLevel;
+        _elementTag = null;
+    }
+
+    /// <summary>
+    /// The element's tag, "(name)" in the element level's colour; made once. No element gives nothing; an element
+    /// the display data lacks gives nothing and is looked up again next time.
+    /// </summary>
+    public override string GetExtraName()
+    {
+        if (_elementTag != null) return _elementTag;
+        if (element == ElementType.None) return _elementTag = "";
+        var levels = Database.Instance?.equipmentLevel?.GetElementData(element)?.EquipmentLevelDatas;
+        if (levels == null || elementLevel >= levels.Count || levels[elementLevel] is not { } entry) return "";
+        return _elementTag = "<color=#" + entry.EquipmentLevelData.ColorStr + ">(" + entry.name + ")</color>";
+    }
 
     protected override void ReadStats(DataStreamReader reader)
     {
@@ -219,12 +321,86 @@ public class CharacterEquipmentWeapon : CharacterEquipmentEquipableStats
     }
 }
 
-/// <summary>Vehicles and pets: their energy drains while worn.</summary>
+/// <summary>Vehicles and pets: their energy drains while worn, one unit a second of real time.</summary>
 public class CharacterEquipmentEnergy : CharacterEquipment
 {
     public List<short> gearLearned = new();
-    public ushort energy;
+    private ushort _energy;
 
-    protected override void ReadStats(DataStreamReader reader) => energy = reader.ReadUShort();
-    protected override void WriteStats(DataStreamWriter writer) => writer.WriteShort(energy);
+    /// <summary>What is left: drained from the stored value while worn, the stored value otherwise.</summary>
+    [JsonProperty("energy")]
+    public ushort energy
+    {
+        get => isEquiped ? EnergyDiff : _energy;
+        set => _energy = value;
+    }
+
+    /// <summary>The stored energy less the seconds worn since it was put on, never below 0.</summary>
+    [JsonIgnore]
+    public ushort EnergyDiff
+    {
+        get
+        {
+            double left = _energy + (double)lastUsed - GameTime.RealtimeSinceStartup;
+            return (ushort)Math.Clamp(left, 0d, ushort.MaxValue);
+        }
+    }
+
+    private bool _worn;
+
+    /// <summary>
+    /// Taking the item off banks what the worn time drained. Only a worn item drains: an item read or marked as not
+    /// worn keeps its energy (it was never put on, so there is no worn time to take).
+    /// </summary>
+    public override void Using()
+    {
+        if (!isEquiped && _worn) _energy = EnergyDiff;
+        base.Using();
+        _worn = isEquiped;
+    }
+
+    public override void Replace(CharacterEquipment other)
+    {
+        base.Replace(other);
+        if (other is CharacterEquipmentEnergy o) _energy = o._energy;
+    }
+
+    protected override void ReadStats(DataStreamReader reader) => _energy = reader.ReadUShort();
+    protected override void WriteStats(DataStreamWriter writer) => writer.WriteShort(_energy);
+}
+
+/// <summary>
+/// Reads an owned item as the kind its catalogue entry gives (with its rolls); an id the catalogue lacks fails
+/// the read. Writing is the default one.
+/// </summary>
+public sealed class CharacterEquipmentConverter : JsonConverter
+{
+    public override bool CanWrite => false;
+
+    public override bool CanConvert(Type objectType) => typeof(CharacterEquipment).IsAssignableFrom(objectType);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        if (reader.TokenType == JsonToken.Null) return null;
+        var item = JObject.Load(reader);
+        var idToken = item["equipment_id"];
+        short id = idToken is JValue { Type: JTokenType.Integer } v ? Convert.ToInt16(v.Value, System.Globalization.CultureInfo.InvariantCulture)
+            : throw new JsonSerializationException("An owned item without a catalogue id.");
+        var kind = StaticRecords.EquipmentKind(id) ?? throw new JsonSerializationException("equipmentID:" + id);
+        var made = CharacterEquipment.Create(kind);
+        using (var fields = item.CreateReader())
+        {
+            fields.Culture = reader.Culture;
+            fields.DateFormatString = reader.DateFormatString;
+            fields.DateParseHandling = reader.DateParseHandling;
+            fields.DateTimeZoneHandling = reader.DateTimeZoneHandling;
+            fields.FloatParseHandling = reader.FloatParseHandling;
+            fields.MaxDepth = reader.MaxDepth;
+            fields.SupportMultipleContent = reader.SupportMultipleContent;
+            serializer.Populate(fields, made);
+        }
+        return made;
+    }
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) => throw new NotImplementedException();
 }

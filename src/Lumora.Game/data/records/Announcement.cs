@@ -1,6 +1,5 @@
 using Lumora.Engine.Rendering;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Lumora.Game;
 
@@ -24,7 +23,7 @@ public class Announcement : GenericObject
 /// <summary>When a normal announcement shows and what it gives.</summary>
 public class NormalAnnouncement
 {
-    /// <summary>Kept as read: the reward's own record is the mail and reward screens' matter.</summary>
-    public JObject? reward;
+    /// <summary>What the announcement gives (none when the document has none).</summary>
+    public Reward? reward;
     public Scheduler scheduler = new();
 }

@@ -15,7 +15,11 @@ public class Buff : GenericObject
     public const string TableName = "buff";
 
     /// <summary>The buff of each weapon element, filled by the post-load steps of the installed database.</summary>
-    public static Dictionary<ElementType, Buff> ElementBuffs { get; internal set; } = new();
+    public static Dictionary<ElementType, Buff> ElementBuffs
+    {
+        get => GameContext.Current?.elementBuffs ?? new Dictionary<ElementType, Buff>();
+        internal set => GameContext.Required.elementBuffs = value;
+    }
 
     public PlayerStatus playerStatus;
     public BuffType buffType;

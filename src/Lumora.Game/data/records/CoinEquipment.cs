@@ -27,16 +27,7 @@ public class CoinEquipment : GenericObject
 
     /// <summary>An event entry is sold only while its event's window holds the game clock, bounds included.</summary>
     [JsonIgnore]
-    public bool isValid
-    {
-        get
-        {
-            if (isDeleted) return false;
-            if (!isEvent) return true;
-            var e = gameEvent;
-            return e?.schedule != null && e.schedule.IsDateInside();
-        }
-    }
+    public bool isValid => EventWindow.IsValid(isDeleted, isEvent, gameEvent);
 
     /// <summary>The market label: the quantity, hours ("12H") or days ("1.5D").</summary>
     public string GetTime()

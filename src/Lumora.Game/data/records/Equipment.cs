@@ -27,7 +27,13 @@ public class Equipment : GenericObject
     public const string TableName = "equipment";
 
     /// <summary>The local player's character, whose school and gender pick the icon; set by the world.</summary>
-    public static Func<Model.Character?> LocalCharacter { get; set; } = () => null;
+    public static Func<Model.Character?> LocalCharacter
+    {
+        get => GameContext.Current?.localCharacter ?? NoCharacter;
+        set => GameContext.Required.localCharacter = value;
+    }
+
+    private static readonly Func<Model.Character?> NoCharacter = static () => null;
 
     public EquipmentType equipmentType;
     public Equipable equipable = new();
@@ -280,7 +286,7 @@ public class EquipableWeapon
     public CharacterAnimationDescription? animationOverride;
     public List<EquipableWeaponObject> weaponObjects = new();
 
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
 }
 
 public class EquipableWeaponObject

@@ -20,11 +20,15 @@ public class GameEvent : GenericObject
         if (eventType != GameEventType.DailyLogin || schedule == null) return;
         var days = dailyLogin?.numDays ?? 0;
         var start = schedule.start;
-        schedule.end = (DateTime.MaxValue - start).TotalDays < days ? DateTime.MaxValue : start.AddDays(days);
+        // Days beyond either end of the calendar end the event at that end instead of failing the install.
+        if (days >= 0) schedule.end = (DateTime.MaxValue - start).TotalDays < days ? DateTime.MaxValue : start.AddDays(days);
+        else schedule.end = (start - DateTime.MinValue).TotalDays < -(double)days ? DateTime.MinValue : start.AddDays(days);
     }
 }
 
 public class DailyLogin
 {
     public int numDays;
+    /// <summary>One reward per day of attendance, in order.</summary>
+    public List<Reward> rewards = new();
 }

@@ -28,22 +28,20 @@ public class Mob : CharacterStats
     [JsonIgnore] public Mob? boss => Database.Instance?.mobs.Item(boss_id);
     [JsonIgnore] public GameEvent? gameEvent => Database.Instance?.gameEvents.Item(event_id);
     [JsonIgnore] public ITemplate? gameObject => dgameObject?.Value;
+
+    /// <summary>Forgets both cached models; the next spawn loads them again.</summary>
+    public void Unload()
+    {
+        dgameObject?.Unload();
+        optimizedDgameObject?.Unload();
+    }
     [JsonIgnore] public ITemplate? optimizedGameObject => optimizedDgameObject?.Value;
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
     [JsonIgnore] public Sprite? logo => dlogo?.Value;
 
     /// <summary>False when deleted; an event monster only while its event exists and its window holds the clock.</summary>
     [JsonIgnore]
-    public bool isValid
-    {
-        get
-        {
-            if (isDeleted) return false;
-            if (!isEvent) return true;
-            var e = gameEvent;
-            return e?.schedule != null && e.schedule.IsDateInside();
-        }
-    }
+    public bool isValid => EventWindow.IsValid(isDeleted, isEvent, gameEvent);
 
     public bool GetIsOptimized() =>
         isOptimized && Device.Settings.instance?.developerSettings?.optimized == true && optimizedDgameObject?.GetObject() != null;

@@ -15,5 +15,5 @@ public class MobSkill : GenericObject
     public float distance;
 
     [JsonIgnore] public Animation? animation => Database.Instance?.animations.Item(animation_id);
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
 }

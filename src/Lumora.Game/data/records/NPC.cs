@@ -30,16 +30,7 @@ public class NPC : GenericObject
 
     /// <summary>An event NPC stands only while its event's window holds the clock; a missing event keeps it away.</summary>
     [JsonIgnore]
-    public bool isValid
-    {
-        get
-        {
-            if (isDeleted) return false;
-            if (!isEvent) return true;
-            var e = gameEvent;
-            return e?.schedule != null && e.schedule.IsDateInside();
-        }
-    }
+    public bool isValid => EventWindow.IsValid(isDeleted, isEvent, gameEvent);
 }
 
 /// <summary>One shop entry of an NPC.</summary>

@@ -27,16 +27,7 @@ public class Quest : GenericObject
 
     /// <summary>False when deleted; an event quest only while its event exists and its schedule holds now.</summary>
     [JsonIgnore]
-    public bool isValid
-    {
-        get
-        {
-            if (isDeleted) return false;
-            if (!isEvent) return true;
-            var e = gameEvent;
-            return e?.schedule != null && e.schedule.IsDateInside();
-        }
-    }
+    public bool isValid => EventWindow.IsValid(isDeleted, isEvent, gameEvent);
 
     public void SetShow(Func<bool>? rule) => _show = rule;
 

@@ -23,10 +23,31 @@ public class School : GenericObject
     [JsonIgnore] public List<Equipment?> defaultEquipments = new();
 
     private Color? _color;
+    private Material? _material;
+
+    /// <summary>The shader of the school mark drawn over characters.</summary>
+    public const string MarkShader = "GUI/Lumora Text Image";
 
     [JsonIgnore] public Map? defaultMap => Database.Instance?.maps.Item(defaultMap_id);
     [JsonIgnore] public Sprite? emblem => dEmblem?.Value;
     [JsonIgnore] public Sprite? icon => dIcon?.Value;
+
+    /// <summary>
+    /// The school icon as a material for drawing over characters; made on the first ask (the install may run
+    /// where no bundle is open) and kept; none while the icon cannot be loaded.
+    /// </summary>
+    [JsonIgnore]
+    public Material? material
+    {
+        get
+        {
+            if (_material != null) return _material;
+            if (icon?.Texture is not { } texture) return null;
+            // A flat picture over the world, see-through where the icon is.
+            var shader = ShaderRegistry.Find(MarkShader) ?? ShaderRegistry.Register(MarkShader, ShaderLighting.Unlit, BlendMode.Transparent);
+            return _material = new Material(shader) { MainTexture = texture };
+        }
+    }
 
     /// <summary>The school colour, parsed on the first ask and kept; text that does not parse gives white, also kept.</summary>
     [JsonIgnore]

@@ -42,7 +42,7 @@ public class Skill : GenericObject
     [JsonIgnore] public Buff? buff => Database.Instance?.buffs.Item(buff_id);
     [JsonIgnore] public Hero? hero => Database.Instance?.heroes.Item(hero_id);
     [JsonIgnore] public Sprite? thumbnail => dthumbnail?.Value;
-    [JsonIgnore] public object? projectile => dprojectile?.GetObject();
+    [JsonIgnore] public object? projectile => dprojectile?.Template;
 
     /// <summary>The first level's required character level; 0 for a skill without levels.</summary>
     [JsonIgnore] public short firstRequiredLevel => skillLevels is { Count: > 0 } l && l[0] != null ? l[0].requiredLevel : (short)0;
@@ -157,16 +157,37 @@ public class SkillLevel
             if (s.skillType == SkillType.Damage) text = text.Replace("{damage}", Number(damage?.damage ?? 0), StringComparison.Ordinal);
             else if (s.skillType == SkillType.Buff && s.buff is { } buff)
             {
-                // Kept as the records have it, "/n" included.
-                if (buff.buffType is BuffType.Heal or BuffType.Regen) text += buff.buffType + "/n";
-                if (buff.buffLevels is { Count: > 0 } levels && levels[0] != null)
-                    text = text.Replace("{ttl}", Number(levels[0].ttl), StringComparison.Ordinal);
+                var first = buff.buffLevels is { Count: > 0 } levels ? levels[0] : null;
+                if (buff.buffType is BuffType.Heal or BuffType.Regen)
+                {
+                    // Kept as the records have it, "/n" included.
+                    text += buff.buffType + "/n";
+                    if (first?.heal is { } heal)
+                    {
+                        text = Fill(text, "{health}", heal.health);
+                        text = Fill(text, "{mana}", heal.mana);
+                    }
+                }
+                else if (buff.buffType == BuffType.Enhance && first?.enhance is { } e)
+                {
+                    text = Fill(text, "{damage}", e.damage);
+                    text = Fill(text, "{armor}", e.armor);
+                    text = Fill(text, "{attackSpeed}", e.attackSpeed);
+                    text = Fill(text, "{movementSpeed}", e.movementSpeed);
+                    text = Fill(text, "{spellMultiplier}", e.spellMultiplier);
+                    text = Fill(text, "{health}", e.health);
+                }
+                if (first != null) text = text.Replace("{ttl}", Number(first.ttl), StringComparison.Ordinal);
             }
             return text.Replace("{cooldown}", Number(cooldown), StringComparison.Ordinal);
         }
     }
 
     private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // A value of 0 or less leaves its placeholder in the text.
+    private static string Fill(string text, string placeholder, float value)
+        => value > 0f ? text.Replace(placeholder, Number(value), StringComparison.Ordinal) : text;
 }
 
 /// <summary>The damage of a skill level.</summary>

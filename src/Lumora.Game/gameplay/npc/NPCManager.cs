@@ -42,6 +42,8 @@ public class NPCManager : Component
     public AnswerWait? answerWait;
     /// <summary>The window that would show an NPC's store or the locker; not built yet.</summary>
     public Action<NPCRecord>? openStore;
+    /// <summary>Closes the equipment window when it shows a store or the locker; the item windows set it.</summary>
+    public Action? closeStore;
 
     private NPCRecord? _npc;
     private byte _index;
@@ -118,15 +120,24 @@ public class NPCManager : Component
         if (type == NPCType.Locker) SetUp(storeItemsPrefab, () => { OpenStore(npc); npcTalk?.OnOff(); });
         if (npc.hero != null)
         {
+            // As the bus button does, a button the player cannot use yet says what it needs.
+            bool cards = SkillCards().Count > 0;
             SetUp(skillCard, TradeSkillCard);
-            if (skillCard != null) skillCard.Interactable = SkillCards().Count > 0;
+            if (skillCard != null) skillCard.Interactable = cards;
+            Caption(skillCard, cards ? "Trade Skill Card" : NeedSkillCard);
+            bool ownClass = npc.hero.id == (me?.hero?.id ?? -1), oblivion = OblivionDE().Count > 0;
             SetUp(changeClass, ChangeClass);
-            if (changeClass != null) changeClass.Interactable = OblivionDE().Count > 0 && npc.hero.id != (me?.hero?.id ?? -1);
+            if (changeClass != null) changeClass.Interactable = oblivion && !ownClass;
+            Caption(changeClass, ownClass ? AlreadyThisClass : oblivion ? "Change Class" : NeedOblivionCard);
         }
         AddHandIns(npc);
     }
 
     private static string NameColour => "#FFFFFF";
+
+    public const string NeedSkillCard = "You need Skill Card!";
+    public const string NeedOblivionCard = "You need Oblivion Card D or E!";
+    public const string AlreadyThisClass = "This is your class already";
 
     // Guild ranks are not modelled on the client yet: only a known rank S blocks the upgrade.
     // A guild the answer did not describe is left to the server to judge.
@@ -153,9 +164,11 @@ public class NPCManager : Component
         if (action != null) b.OnClick.AddListener(action);
     }
 
+    /// <summary>Hides the menu, and the store or locker it opened.</summary>
     public void Close()
     {
         SceneObject.SetActive(false);
+        closeStore?.Invoke();
     }
 
     /// <summary>The player walked away from <paramref name="npc"/>: its menu and its own question close, nothing else.</summary>

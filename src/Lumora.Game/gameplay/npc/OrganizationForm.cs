@@ -23,6 +23,11 @@ public class OrganizationForm : Component
     protected override void OnEnable()
     {
         var school = InGameController.Instance?.moveController?.Character?.school;
+        if (image != null)
+        {
+            image.Sprite = school?.icon;
+            image.Enabled = image.Sprite != null;
+        }
         if (campusName != null) campusName.Value = (school?.name ?? "") + " University Student Club";
         if (date != null) date.Value = GameClock.Now.ToString("d", CultureInfo.InvariantCulture);
     }

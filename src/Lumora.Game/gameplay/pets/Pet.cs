@@ -228,7 +228,7 @@ public sealed class Pet : Component
         var registry = Client.Instance?.loots;
         if (me == null || record == null || registry == null) return;
         bool full = record.IsBackPackFull(1);
-        float now = (float)Scene.Clock.RealtimeSinceStartup;
+        float now = (float)Scene.Clock.UnscaledTime;
         foreach (var (id, loot) in registry)
         {
             var drop = loot?.dropMessage;

@@ -57,7 +57,8 @@ public class QuestDescription : Component
         bool current = step == cq.step;
         if (addQuestToList != null)
         {
-            addQuestToList.SceneObject.SetActive(current);
+            // Only a quest under way can be followed on the tracker.
+            addQuestToList.SceneObject.SetActive(current && cq.characterQuestType == CharacterQuestType.OnGoing);
             addQuestToList.SetIsOnWithoutNotify(questManager?.IsTracked(cq) ?? false);
         }
         var quest = cq.quest;
@@ -102,6 +103,7 @@ public class QuestDescription : Component
 
     public void Reset()
     {
+        characterQuest = null;
         if (description != null) description.Value = "";
         acceptButton?.SceneObject.SetActive(false);
         guideButton?.SceneObject.SetActive(false);

@@ -231,6 +231,15 @@ public class QuestManager : Component
 
     public void ProceedQuest(short id, int quantity) => questPreview?.Show(id, quantity);
 
+    /// <summary>A tab was chosen: a quest shown from another tab goes, so that no tab shows another's details and buttons.</summary>
+    public void TabShown(int tab)
+    {
+        var shown = questDescription?.characterQuest;
+        if (shown == null) return;
+        int state = shown.characterQuestType == CharacterQuestType.Declined ? (int)CharacterQuestType.Todo : (int)shown.characterQuestType;
+        if (state != tab) questDescription!.Reset();
+    }
+
     public void CompleteQuest(short id, int step)
     {
         var all = characterQuests;

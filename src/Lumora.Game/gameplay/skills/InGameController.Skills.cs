@@ -17,8 +17,8 @@ public partial class InGameController
     public void SetSkills(MoveController? player)
     {
         var model = player?.Character;
-        if (model != null && !model.LoadSkills(SkillClock)) model.PlaceSkillsOnBar();
-        model?.LoadQuests();
+        // The connection reads the arrangement back before the player is built; a player built otherwise reads it here.
+        if (model != null && !model.localLoaded) model.LoadLocal(SkillClock);
         if (skillManager != null)
         {
             skillManager.changed = SaveSkills;
@@ -35,10 +35,15 @@ public partial class InGameController
     public void SaveSkills()
     {
         if (moveController?.Character is not { } model || model.id == 0) return;
-        // A button on a hidden page does not count its cooldown down: take the time left from its end.
+        RefreshCooldowns();
+        model.SaveSkills(SkillClock);
+    }
+
+    // A button on a hidden page does not count its cooldown down: take the time left from its end.
+    private void RefreshCooldowns()
+    {
         foreach (var c in skillConsoles)
             if (c.characterSkill is { cooltime: > 0f } s) s.cooltime = c.Remaining;
-        model.SaveSkills(SkillClock);
     }
 
     /// <summary>

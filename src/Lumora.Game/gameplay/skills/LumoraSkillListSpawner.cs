@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lumora.Engine;
 using Lumora.Engine.UI;
@@ -7,17 +6,12 @@ namespace UI.Skill;
 
 /// <summary>
 /// Lays the entries of one skill group out in pages of two rows; every page uses the same places, and
-/// only the shown page's entries are visible (the pager steps through them).
+/// the pager on the same object (whose page size this gives) shows one page of them at a time.
 /// </summary>
 public class LumoraSkillListSpawner : Component
 {
     public int page = 1;
     public int limit = 8;
-    /// <summary>The page shown, from 0.</summary>
-    public int shownPage;
-    /// <summary>"page / pages"; hidden with the buttons when there is only one page.</summary>
-    public Text? pageLabel;
-    public SceneObject? pager;
 
     public void OnValidate() => ResetAnchors();
 
@@ -33,8 +27,6 @@ public class LumoraSkillListSpawner : Component
             if (first < n) k = LayRow(k, Math.Min(row, n - first), 0.1f, 0.7f, 0.2f, 0.9f);
             if (second < n) k = LayRow(k, Math.Min(row, n - second), 0.173f, 0.47f, 0.273f, 0.67f);
         }
-        if (shownPage >= page) shownPage = Math.Max(0, page - 1);
-        Show(shownPage);
     }
 
     private int LayRow(int k, int count, float x0, float y0, float x1, float y1)
@@ -50,23 +42,4 @@ public class LumoraSkillListSpawner : Component
         }
         return k;
     }
-
-    /// <summary>Shows one page of entries.</summary>
-    public void Show(int index)
-    {
-        shownPage = Math.Clamp(index, 0, Math.Max(0, page - 1));
-        int n = Transform.ChildCount;
-        for (int i = 0; i < n; i++)
-        {
-            var child = Transform.GetChild(i).SceneObject;
-            bool on = limit > 0 && i / limit == shownPage;
-            if (child.ActiveSelf != on) child.SetActive(on);
-        }
-        pager?.SetActive(page > 1);
-        if (pageLabel != null) pageLabel.Value = (shownPage + 1).ToString(CultureInfo.InvariantCulture) + " / " + Math.Max(page, 1).ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void NextPage() => Show(shownPage + 1 >= page ? 0 : shownPage + 1);
-
-    public void PreviousPage() => Show(shownPage <= 0 ? Math.Max(0, page - 1) : shownPage - 1);
 }

@@ -30,7 +30,8 @@ public class SkillDrag : Component, IPointerClickHandler, IBeginDragHandler, IDr
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (!draggable) return;
+        // A source switched off (its window closed) starts nothing, even while the button is still held.
+        if (!draggable || !IsActiveAndEnabled) return;
         var layer = dragLayer ?? Transform.Parent;
         if (layer == null) return;
         _ghost = new SceneObject("DraggedSkill", layer, ui: true);
@@ -46,8 +47,12 @@ public class SkillDrag : Component, IPointerClickHandler, IBeginDragHandler, IDr
 
     public void OnDrag(PointerEventData e)
     {
+        if (!IsActiveAndEnabled) { EndGhost(); return; }
         if (_ghost != null) Follow(e.Position);
     }
+
+    /// <summary>Drops the drag in progress: the release that follows puts the skill nowhere.</summary>
+    public void Cancel() => EndGhost();
 
     // The end comes after the drop: the panel under the pointer has read the id by then.
     public void OnEndDrag(PointerEventData e) => EndGhost();

@@ -11,7 +11,7 @@ public class SkillDropPanel : Component, IDropHandler
     public void OnDrop(PointerEventData e)
     {
         var source = e.PointerDrag?.GetComponent<SkillDrag>();
-        if (source == null || !source.Dragging) return;
+        if (source == null || !source.Dragging || !source.IsActiveAndEnabled) return;
         OnDropped?.Invoke(source.id);
     }
 }

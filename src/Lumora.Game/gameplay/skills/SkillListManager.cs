@@ -101,7 +101,12 @@ public class SkillListManager : Component
             foreach (var s in model.skills)
                 if (s != null) Refresh(s);
         details?.ShowPoints();
-        foreach (var c in rectTransforms) c.SceneObject.GetComponent<LumoraSkillListSpawner>()?.OnValidate();
+        foreach (var c in rectTransforms)
+        {
+            c.SceneObject.GetComponent<LumoraSkillListSpawner>()?.OnValidate();
+            // The new entries start on the first page.
+            c.SceneObject.GetComponent<LumoraUIPagination>()?.SetInit();
+        }
     }
 
     /// <summary>Puts one skill in its equip slot, or empties the slot it left.</summary>

@@ -39,11 +39,9 @@ public class SkillManager : Component
         set
         {
             _character = value;
+            // Page 0 first; then each skill placed moves the bar on to the next page that holds skills.
             ResetPages();
             Refresh();
-            // Each placement moved the bar on a page: enter on the first page that holds skills.
-            currentPage = -1;
-            ChangePage();
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class AttackListener : MessageListener
     /// <summary>A fighting message stamped this far ahead of the engine's clock or more is dropped.</summary>
     public const float AheadLimit = 5f;
 
-    public static AttackListener? Instance { get; private set; }
+    public static AttackListener? Instance => Lumora.Game.GameContext.Current?.Get<AttackListener>();
 
     public Dictionary<int, MoveController>? players => Client.Instance?.players;
     public Dictionary<int, InGame.Mob>? mobs => Client.Instance?.mobs;
@@ -21,7 +21,7 @@ public sealed class AttackListener : MessageListener
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 

@@ -5,11 +5,11 @@ namespace Multiplayer;
 /// <summary>Emotes played and emotes obtained.</summary>
 public sealed class EmoteListener : MessageListener
 {
-    public static EmoteListener? Instance { get; private set; }
+    public static EmoteListener? Instance => Lumora.Game.GameContext.Current?.Get<EmoteListener>();
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 

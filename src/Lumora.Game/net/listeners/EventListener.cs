@@ -1,4 +1,6 @@
+using InGame;
 using Model;
+using UI;
 
 namespace Multiplayer;
 
@@ -33,11 +35,28 @@ public sealed class EventListener : MessageListener
 
     private void Captured(IntIntIntMessage message) { }
 
-    private void Announce(StringMessage message) { }
+    private void Announce(StringMessage message) => Shout(message.value);
 
-    private void AnnounceRed(StringMessage message) { }
+    private void AnnounceRed(StringMessage message) => ChatManager.Instance?.PushChat(ChatType.System, message.value, SubChatType.Error);
 
-    private void StaticAnnounce(AnnounceStatic message) { }
+    private void StaticAnnounce(AnnounceStatic message)
+    {
+        switch (message.type)
+        {
+            case AnnounceStaticType.Shout: Shout(message.message); break;
+            case AnnounceStaticType.Red: ChatManager.Instance?.PushChat(ChatType.System, message.message, SubChatType.Error); break;
+            case AnnounceStaticType.ConfirmationPanel: StaticItems.Instance?.confirmationPanel?.ShowSingle(message.message, "Okay", null, ConfirmationType.None); break;
+            default: ChatManager.Instance?.PushChat(ChatType.System, message.message, SubChatType.Success); break;
+        }
+    }
+
+    /// <summary>The banner, then a System line.</summary>
+    private static void Shout(string text)
+    {
+        var chat = ChatManager.Instance;
+        chat?.Announce(text);
+        chat?.PushChat(ChatType.System, text, SubChatType.Success);
+    }
 
     private void SchoolWarScore(DataStreamReader r)
     {

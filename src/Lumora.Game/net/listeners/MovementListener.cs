@@ -7,11 +7,11 @@ namespace Multiplayer;
 /// <summary>Movement batches, respawns, teleports and the save point.</summary>
 public sealed class MovementListener : MessageListener
 {
-    public static MovementListener? Instance { get; private set; }
+    public static MovementListener? Instance => Lumora.Game.GameContext.Current?.Get<MovementListener>();
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 
@@ -108,9 +108,13 @@ public sealed class MovementListener : MessageListener
         var at = message.ToVector3();
         if (!player.IsMyPlayer())
         {
+            // Another player who went through a portal waits out the portal's cooldown too.
+            player.CooldownPortal(this);
             player.Warp(at);
             return;
         }
+        // A teleport closes the windows that were open where the player stood.
+        InGameController.Instance?.canvasManager?.disableAllPopupCanvases();
         var maps = InGameController.Instance?.mapManager;
         if (maps == null)
         {

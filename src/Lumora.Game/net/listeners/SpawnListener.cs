@@ -9,11 +9,24 @@ namespace Multiplayer;
 /// <summary>Entities entering and leaving the world: players, monsters and stalls.</summary>
 public sealed class SpawnListener : MessageListener
 {
-    public static SpawnListener? Instance { get; private set; }
+    public static SpawnListener? Instance => Lumora.Game.GameContext.Current?.Get<SpawnListener>();
+
+    /// <summary>
+    /// Players (the local one included) and monsters the client holds a body for at most. Each body costs
+    /// its build and a share of every frame after it, so a server that announces more is refused the rest:
+    /// one flood of spawns cannot queue more work than this, and what follows it is still read in time.
+    /// </summary>
+    public const int MaxPlayers = 1024, MaxMonsters = 1024;
+
+    public const string PlayersFull = "Spawn refused: the world holds as many players as the client shows";
+    public const string MonstersFull = "Spawn refused: the world holds as many monsters as the client shows";
+    public const string OwnDestroyRefused = "The server removed the local player from the world; refused";
+    public const string OwnRebuildRefused = "The server gave the local player another body in a spawn; refused";
+    public const string OwnSpawnRefused = "The server spawned the local player as another player; refused";
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 
@@ -42,6 +55,12 @@ public sealed class SpawnListener : MessageListener
         MoveController? shown;
         if (Known(client.players, message.id) is { } player && player.Character != null)
         {
+            // A whole other player's record would put its short item list and its body over the local player's own.
+            if (player.IsMyPlayer())
+            {
+                Lumora.Game.Debug.LogError(OwnSpawnRefused);
+                return;
+            }
             var c = player.Character;
             var old = Looks.Of(c);
             c.Generate(message);
@@ -75,6 +94,11 @@ public sealed class SpawnListener : MessageListener
     /// <summary>Another player's body and controller; a failure is logged and gives none.</summary>
     public static MoveController? InitPlayer(Client client, int id, Model.Character character)
     {
+        if (!RoomForPlayer(client, id))
+        {
+            Lumora.Game.Debug.LogError(PlayersFull);
+            return null;
+        }
         SceneObject? model = null;
         try
         {
@@ -103,6 +127,28 @@ public sealed class SpawnListener : MessageListener
         }
     }
 
+    /// <summary>
+    /// Whether a body may be made for <paramref name="id"/>: below the bound, or by letting go of a player
+    /// out of sight (or an entry whose object is gone). The local player is never let go of.
+    /// </summary>
+    private static bool RoomForPlayer(Client client, int id)
+    {
+        var players = client.players;
+        if (players.Count < MaxPlayers || players.ContainsKey(id)) return true;
+        foreach (var (key, p) in players)
+        {
+            if (p != null && p.IsAlive && (p.SceneObject.ActiveSelf || p.IsMyPlayer())) continue;
+            players.Remove(key);
+            if (p != null && p.IsAlive)
+            {
+                client.characters.Remove(p);
+                Destroy(p.SceneObject);
+            }
+            return true;
+        }
+        return false;
+    }
+
     private static void BuildReinit(Client client, MoveController player)
     {
         player.animationState = AnimationStates.Idle;
@@ -112,8 +158,20 @@ public sealed class SpawnListener : MessageListener
         player.SetActive(true);
         if (player.Character?.currentHealth == 0) player.Dying();
         client.characters.Add(player);
-        // Pets shown on the player come with the pet feature; the worn items' stats are recomputed here.
-        if (player.Character is { } c && HasWornEquipable(c)) ComputeStats(player);
+        if (player.Character is not { } c || !HasWornEquipable(c)) return;
+        // A pet hid with its owner out of sight; it comes back with it.
+        ShowPet(player);
+        ComputeStats(player);
+    }
+
+    private static void ShowPet(MoveController player)
+    {
+        var shown = player.defaultItem?.equipItems;
+        if (shown == null) return;
+        foreach (var kind in shown.Values)
+            if (kind.TryGetValue(Lumora.Game.EquipableType.Pet, out var pet))
+                foreach (var o in pet.currentObject)
+                    if (o != null && o.IsAlive) o.SetActive(true);
     }
 
     private static bool HasWornEquipable(Model.Character c)
@@ -140,13 +198,25 @@ public sealed class SpawnListener : MessageListener
             ComputeStats(player);
             return player;
         }
+        if (player.IsMyPlayer())
+        {
+            // The local player's body belongs to the hub; its class changes come with their own message.
+            Lumora.Game.Debug.LogError(OwnRebuildRefused);
+            c.gender_id = old.Gender;
+            c.hero_id = old.Hero;
+            player.RedrawNameTag();
+            ComputeStats(player);
+            return player;
+        }
         int id = player.multiplayerId;
         client.characters.Remove(player);
         player.DestroyMe();
         var rebuilt = InitPlayer(client, id, c);
         if (rebuilt == null) return null;
-        // The buffs stay on the character with their own cast times.
         rebuilt.EquipAll(c.equipments);
+        // The new body carries the buffs the character has, each with its own cast time.
+        foreach (var b in c.buffs.ToArray())
+            if (b?.buff != null) rebuilt.ApplyBuff(b.buff, b.level, b.ttl, b.timeCasted, false);
         return rebuilt;
     }
 
@@ -175,6 +245,13 @@ public sealed class SpawnListener : MessageListener
         {
             if (Known(client.players, id) is { } player)
             {
+                // The local player cannot leave its own sight; the server goes on moving, hitting and
+                // teleporting it, so the world is still there and only this message is wrong.
+                if (player.IsMyPlayer())
+                {
+                    Lumora.Game.Debug.LogError(OwnDestroyRefused);
+                    return;
+                }
                 client.characters.Remove(player);
                 player.SetActive(false);
             }
@@ -270,6 +347,11 @@ public sealed class SpawnListener : MessageListener
                 known.character.isFakeHealth = true;
                 known.character.current_health = message.hp;
             }
+            return;
+        }
+        if (client.mobs.Count >= MaxMonsters)
+        {
+            Lumora.Game.Debug.LogError(MonstersFull);
             return;
         }
         var record = Lumora.Game.Database.Instance?.mobs.Item(message.mob_id);

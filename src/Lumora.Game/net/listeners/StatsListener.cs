@@ -8,18 +8,17 @@ namespace Multiplayer;
 /// <summary>The local character's figures: power-ups, regeneration, stats, gold, experience, levels, buffs, class, name and style.</summary>
 public sealed class StatsListener : MessageListener
 {
-    public static StatsListener? Instance { get; private set; }
+    public static StatsListener? Instance => Lumora.Game.GameContext.Current?.Get<StatsListener>();
 
     public Model.Character? character => Client.Instance?.character;
 
     // Carried out by the features that own them.
     public Action<byte, bool>? changeClass;
     public Action<short>? styleChanged;
-    public Action<int>? followPlayer;
 
     protected override void Start()
     {
-        Instance = this;
+        Lumora.Game.GameContext.Of(Scene).Set(this);
         base.Start();
     }
 
@@ -115,6 +114,13 @@ public sealed class StatsListener : MessageListener
         var bits = new BitReader(message.byte1);
         byte classId = bits.ReadBits(3);
         bool reset = bits.ReadBool();
+        // Without its record a class has no health, speeds or skills: the player would stand broken.
+        if (Database.Instance?.heroes.Item(classId) == null)
+        {
+            Debug.LogError("Class change of player " + message.int1.ToString(CultureInfo.InvariantCulture) + " to class "
+                + classId.ToString(CultureInfo.InvariantCulture) + " refused: the database has no such class");
+            return;
+        }
         if (player.IsMyPlayer())
         {
             if (changeClass != null) changeClass(classId, reset);
@@ -138,6 +144,9 @@ public sealed class StatsListener : MessageListener
         if (player?.Character == null) return;
         if (player.IsMyPlayer() && Hub?.partyManager is { } party) party.members = null;
         player.Character.school_id = message.byte1;
+        // The plate draws the new school's mark, and the school's items show the new school's look.
+        player.RedrawNameTag();
+        player.ResetDefaultItems();
     }
 
     private void ChangeName(IntStringMessage message)
@@ -145,21 +154,26 @@ public sealed class StatsListener : MessageListener
         var player = AttackListener.FindPlayer(message.int1);
         if (player?.Character == null) return;
         player.Character.name = message.string1;
-        if (player.IsMyPlayer() && Hub?.nameTag is { } tag) tag.Value = message.string1;
+        player.RedrawNameTag();
     }
 
     private void ChangeStyle(ByteShortIntMessage message)
     {
-        if (Mine != null && message.int1 == Mine.id)
+        bool mine = Mine != null && message.int1 == Mine.id;
+        var player = mine ? Hub?.moveController : AttackListener.FindPlayer(message.int1);
+        var model = player?.Character;
+        if (player != null && model != null)
         {
-            styleChanged?.Invoke(message.short1);
-            return;
+            byte low = unchecked((byte)message.short1);
+            bool changed = true;
+            if (message.byte1 == (byte)CardType.Hair) model.hairStyleId = low;
+            else if (message.byte1 == (byte)CardType.Face) model.faceId = low;
+            else changed = false;
+            // The model wears the new face or hair at once, the own player's too.
+            if (changed) player.ChangeLooks();
         }
-        var model = AttackListener.FindPlayer(message.int1)?.Character;
-        if (model == null) return;
-        byte low = unchecked((byte)message.short1);
-        if (message.byte1 == (byte)CardType.Hair) model.hairStyleId = low;
-        else if (message.byte1 == (byte)CardType.Face) model.faceId = low;
+        // The appearance panel tells the player the change is done.
+        if (mine) styleChanged?.Invoke(message.short1);
     }
 
     private void GmMovement(ByteStringMessage message) => InGame.GmMovement.Apply(message, InGame.GmMovement.Current);
@@ -175,5 +189,6 @@ public sealed class StatsListener : MessageListener
         int n = Math.Abs(now - old);
         if (now < old) Line("Your merit points has been deducted by " + n.ToString(CultureInfo.InvariantCulture) + ".", SubChatType.Error);
         else Line("You've earned " + n.ToString(CultureInfo.InvariantCulture) + " merit points.", SubChatType.Success);
+        Hub?.RefreshNameColor();
     }
 }

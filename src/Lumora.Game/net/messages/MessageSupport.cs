@@ -6,5 +6,5 @@ namespace Multiplayer;
 /// <summary>The engine's real time since start-up, which buff and loot clocks compare against.</summary>
 internal static class GameTime
 {
-    public static double RealtimeSinceStartup => Scene.Current?.Clock.RealtimeSinceStartup ?? 0.0;
+    public static double RealtimeSinceStartup => Scene.Current?.Clock.UnscaledTime ?? 0.0;
 }

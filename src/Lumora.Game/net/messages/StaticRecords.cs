@@ -17,9 +17,15 @@ public readonly record struct CatalogueCategory(byte equipmentType, byte equipab
 public static class StaticRecords
 {
     /// <summary>The category of a catalogue id in the installed catalogue, or none when it lacks the id.</summary>
-    public static Func<short, CatalogueCategory?> Category { get; set; } = FromDatabase;
+    public static Func<short, CatalogueCategory?> Category
+    {
+        get => GameContext.Current?.category ?? FromDatabaseLookup;
+        set => GameContext.Required.category = value;
+    }
 
-    private static CatalogueCategory? FromDatabase(short equipmentId)
+    private static readonly Func<short, CatalogueCategory?> FromDatabaseLookup = FromDatabase;
+
+    internal static CatalogueCategory? FromDatabase(short equipmentId)
     {
         var entry = Database.Instance?.equipments.Item(equipmentId);
         if (entry == null) return null;

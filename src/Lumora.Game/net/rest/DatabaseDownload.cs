@@ -16,7 +16,11 @@ namespace Service;
 public sealed class DatabaseDownload
 {
     /// <summary>The most a document may weigh; beyond it the download stops and the document is unusable.</summary>
-    public static long MaxBytes { get; set; } = RestLimits.DefaultDocumentBytes;
+    public static long MaxBytes
+    {
+        get => GameContext.Current?.databaseMaxBytes ?? RestLimits.DefaultDocumentBytes;
+        set => GameContext.Required.databaseMaxBytes = value;
+    }
 
     // Redirects are not followed: the document comes from the configuration service itself.
     private static readonly HttpClient Http = new(new SocketsHttpHandler

@@ -15,10 +15,14 @@ namespace Service;
 /// </summary>
 public partial class GenericDataService : Component
 {
-    public static GenericDataService? Instance { get; private set; }
+    public static GenericDataService? Instance => GameContext.Current?.Get<GenericDataService>();
 
     /// <summary>A transfer that has not ended after this long is abandoned and reported as an error.</summary>
-    public static float TimeoutSeconds { get; set; } = 30f;
+    public static float TimeoutSeconds
+    {
+        get => GameContext.Current?.restTimeoutSeconds ?? 30f;
+        set => GameContext.Required.restTimeoutSeconds = value;
+    }
 
     public readonly Queue<ActionQ> actionQs = new();
 
@@ -26,12 +30,9 @@ public partial class GenericDataService : Component
 
     private enum LogStyle { None, ShimUrl, PlatformGetting, ShimPosting }
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => GameContext.Of(Scene).Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => GameContext.Of(Scene).Clear(this);
 
     /// <summary>Drains the queue; a callback that throws ends this frame's drain, the rest wait for the next.</summary>
     protected override void Update()

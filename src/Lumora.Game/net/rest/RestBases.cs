@@ -10,15 +10,34 @@ namespace Service;
 /// </summary>
 public static class RestBases
 {
-    public static Func<string?> ConfigApi { get; set; } = DefaultConfigApi;
+    public static Func<string?> ConfigApi
+    {
+        get => GameContext.Current?.configApi ?? DefaultConfigApi;
+        set => GameContext.Required.configApi = value;
+    }
 
-    public static Func<string?> RegionService { get; set; } = () => RegionServerCache.RegionAddress();
+    public static Func<string?> RegionService
+    {
+        get => GameContext.Current?.regionService ?? DefaultRegionService;
+        set => GameContext.Required.regionService = value;
+    }
 
     /// <summary>Null until a game server has been picked; calls to its entities then fail with an error.</summary>
-    public static Func<string?> GameServer { get; set; } = () => SelectedServer?.url;
+    public static Func<string?> GameServer
+    {
+        get => GameContext.Current?.gameServer ?? DefaultGameServer;
+        set => GameContext.Required.gameServer = value;
+    }
+
+    private static readonly Func<string?> DefaultRegionService = static () => RegionServerCache.RegionAddress();
+    private static readonly Func<string?> DefaultGameServer = static () => SelectedServer?.url;
 
     /// <summary>The server the player picked in the server list.</summary>
-    public static Server? SelectedServer { get; set; }
+    public static Server? SelectedServer
+    {
+        get => GameContext.Current?.selectedServer;
+        set => GameContext.Required.selectedServer = value;
+    }
 
     public static string? DefaultConfigApi()
     {

@@ -11,7 +11,11 @@ namespace Service;
 public static class RestConnection
 {
     /// <summary>The character the last successful fetch brought back.</summary>
-    public static Character? character { get; private set; }
+    public static Character? character
+    {
+        get => Lumora.Game.GameContext.Current?.restCharacter;
+        private set => Lumora.Game.GameContext.Required.restCharacter = value;
+    }
 
     /// <summary>Points a connection's services at the signed-in account and the data service.</summary>
     public static ClientServices Wire(ClientServices services)

@@ -12,13 +12,25 @@ public static class RestLimits
     public const float DefaultStallSeconds = 30f;
 
     /// <summary>Every answer but the static database document: entities, lists, pages, errors.</summary>
-    public static long AnswerBytes { get; set; } = DefaultAnswerBytes;
+    public static long AnswerBytes
+    {
+        get => Lumora.Game.GameContext.Current?.answerBytes ?? DefaultAnswerBytes;
+        set => Lumora.Game.GameContext.Required.answerBytes = value;
+    }
 
     /// <summary>The static database document, the one large answer.</summary>
-    public static long DocumentBytes { get; set; } = DefaultDocumentBytes;
+    public static long DocumentBytes
+    {
+        get => Lumora.Game.GameContext.Current?.documentBytes ?? DefaultDocumentBytes;
+        set => Lumora.Game.GameContext.Required.documentBytes = value;
+    }
 
     /// <summary>Silence, in seconds, after which a transfer is given up (headers included).</summary>
-    public static float StallSeconds { get; set; } = DefaultStallSeconds;
+    public static float StallSeconds
+    {
+        get => Lumora.Game.GameContext.Current?.stallSeconds ?? DefaultStallSeconds;
+        set => Lumora.Game.GameContext.Required.stallSeconds = value;
+    }
 
     public static TimeSpan Stall => TimeSpan.FromSeconds(Math.Max(0.001, StallSeconds));
 

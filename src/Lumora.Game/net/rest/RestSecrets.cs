@@ -8,27 +8,19 @@ namespace Service;
 /// </summary>
 public static class RestSecrets
 {
-    private static readonly object Gate = new();
-    private static string[] _secrets = Array.Empty<string>();
-
     public static void Add(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        lock (Gate)
-        {
-            if (Array.IndexOf(_secrets, secret) >= 0) return;
-            var list = new List<string>(_secrets) { secret, Uri.EscapeDataString(secret) };
-            list.Sort((a, b) => b.Length.CompareTo(a.Length));
-            _secrets = list.Distinct().ToArray();
-        }
+        var list = GameContext.Current?.restSecrets;
+        if (list == null) return;
+        list.Add(secret);
+        list.Add(Uri.EscapeDataString(secret));
         Debug.AddSecret(secret);
     }
 
     public static string Mask(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        foreach (var s in _secrets)
-            if (text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, "***", StringComparison.Ordinal);
-        return text;
+        return GameContext.Current?.restSecrets.Mask(text) ?? text;
     }
 }

@@ -62,11 +62,12 @@ public sealed class HudBinder : Component
     {
         if (banner == null || string.IsNullOrEmpty(text)) return;
         if (!banner.SceneObject.ActiveSelf) banner.SceneObject.SetActive(true);
-        banner.Show(text);
+        // Announcements come from the server: shown as written, never read as markup.
+        banner.Show(Lumora.Engine.UI.RichText.Escape(text));
     }
 
     private void Line(ChatLine line)
     {
-        if (line.channel == ChatType.System) toasts?.Push(line.text);
+        if (line.channel == ChatType.System) toasts?.Push(Lumora.Engine.UI.RichText.Escape(line.text));
     }
 }

@@ -17,7 +17,7 @@ public class BaseStateMachine
     /// <summary>The clock whose real time leaves measure their clips by; none reads as 0.</summary>
     public IClock? clock;
 
-    public double Now => clock?.RealtimeSinceStartup ?? 0d;
+    public double Now => clock?.UnscaledTime ?? 0d;
 
     public virtual void Play(string animationName, float multiplier) { }
     public virtual void Replay(string animationName, float multiplier) { }

@@ -45,7 +45,7 @@ public sealed class Damage : CharacterComponent
         c.attackAnimFinish = AttackState.Attack;
         if (c.IsMyPlayer() && c is MoveController me && c.TakeAttackRequest())
         {
-            me.attackTime = c.Scene.Clock.RealtimeSinceStartup
+            me.attackTime = c.Scene.Clock.UnscaledTime
                 + CombatTiming.NextAttackDelay(animation, c.character?.attackSpeed ?? 1f);
             _request.byte1 = (byte)index;
             _request.int1 = attackTarget.multiplayerId;
@@ -93,7 +93,8 @@ public sealed class Damage : CharacterComponent
         if (d > last) yield return new WaitSecondsRealtime(d - last);
         // A newer attack owns the fighter now: its own routine ends it.
         if (run != _run) yield break;
-        if (c.attackAnimFinish == AttackState.None && c.animationState == AnimationStates.Attack) c.Idle();
+        // The pose only: the target stays, so that the attack cycle goes on with it.
+        if (c.attackAnimFinish == AttackState.None && c.animationState == AnimationStates.Attack) c.animationState = AnimationStates.Idle;
         if (c.IsMyPlayer() && c is MoveController me)
         {
             int n = c.defaultAnimation?.animationItem.Attacks.Count ?? 0;

@@ -17,8 +17,22 @@ public sealed class LegacyAnimator : Lumora.Engine.Component
 
     public string? animName => _animName;
 
-    /// <summary>The model's clip player, made on the model when it has none.</summary>
-    public ClipPlayer Clips => animationC ??= GetComponent<ClipPlayer>() ?? AddComponent<ClipPlayer>();
+    /// <summary>
+    /// The model's clip player, made on the model when it has none. It poses as often as the world's
+    /// camera needs to see it (<see cref="AnimationLod"/>), when the world has one.
+    /// </summary>
+    public ClipPlayer Clips
+    {
+        get
+        {
+            if (animationC != null) return animationC;
+            animationC = GetComponent<ClipPlayer>() ?? AddComponent<ClipPlayer>();
+            animationC.Lod ??= Scene.GetService<AnimationLod>();
+            // The fighter's own position, which moving it works out every frame, not the model's under it.
+            animationC.LodAnchor ??= GetComponentInParent<Character>(includeInactive: true)?.Transform;
+            return animationC;
+        }
+    }
 
     public void Play(string name, float multiplier)
     {

@@ -34,7 +34,7 @@ public static class SkillTiming
         c.FinishAttackAnimCall(AttackState.Skill, false);
         if (d > last) yield return new WaitSecondsRealtime(d - last);
         if (!Current(owner, run)) yield break;
-        if (c.attackAnimFinish == AttackState.None && c.animationState == own) c.Idle();
+        if (c.attackAnimFinish == AttackState.None && c.animationState == own) c.animationState = AnimationStates.Idle;
     }
 
     // A newer skill owns the fighter once it has begun.

@@ -18,6 +18,7 @@ public sealed class AnimationEffectEvent
 
     private object? _resolved;
     private bool _isResolved;
+    private DataAsset<AudioClip>? _sound;
 
     /// <summary>The event's asset; set directly by code that builds effects by hand.</summary>
     [Newtonsoft.Json.JsonIgnore]
@@ -40,7 +41,7 @@ public sealed class AnimationEffectEvent
         switch (type)
         {
             case AnimationEffectEventType.Sound:
-                if (Asset is AudioClip clip) character.SceneObject.GetComponent<AudioSource>()?.PlayOneShot(clip);
+                if (Sound is { } clip && character.audioSource is { IsAlive: true } source) source.PlayOneShot(clip);
                 break;
             case AnimationEffectEventType.Effect:
                 if (Asset is ITemplate effect) PlaceEffect(character, effect);
@@ -48,6 +49,18 @@ public sealed class AnimationEffectEvent
             case AnimationEffectEventType.Projectile:
                 if (Asset is ITemplate projectile) Launch(character, projectile);
                 break;
+        }
+    }
+
+    // A bundle keeps a sound as its bytes until it is asked for as a clip.
+    private AudioClip? Sound
+    {
+        get
+        {
+            if (Asset is AudioClip set) return set;
+            if (string.IsNullOrEmpty(obj?.AssetPath)) return null;
+            _sound ??= new DataAsset<AudioClip>(obj.AssetPath);
+            return _sound.Value;
         }
     }
 

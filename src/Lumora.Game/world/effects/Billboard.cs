@@ -64,17 +64,32 @@ public class Billboard : Component
     }
 
     /// <summary>
-    /// Plays <see cref="videoUrl"/> through the engine's player (http and https only); until its first frame,
-    /// or when the address is refused or does not play, the screen keeps its placeholder picture.
+    /// Plays <see cref="videoUrl"/> through the engine's player when it lies on the game's own content host;
+    /// until its first frame, or for an address anywhere else (a map's data may name any), or one that does not
+    /// play, the screen keeps its placeholder picture.
     /// </summary>
     public virtual void StartVideo()
     {
         var player = videoPlayer;
         if (player == null) return;
+        if (!IsOwnContent(videoUrl, Model.Version.Instance?.bucketUrl))
+        {
+            Lumora.Game.Debug.Log("A screen's video is not on the game's content host; the screen keeps its picture.");
+            return;
+        }
         player.TextureChanged -= ShowFrame;
         player.TextureChanged += ShowFrame;
         player.Url = videoUrl;
         player.Play();
+    }
+
+    /// <summary>True when <paramref name="url"/> is an http(s) address on the same host, scheme and port as the content host's.</summary>
+    public static bool IsOwnContent(string? url, string? contentHost)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var video) || !Uri.TryCreate(contentHost, UriKind.Absolute, out var host)) return false;
+        if (video.Scheme != Uri.UriSchemeHttp && video.Scheme != Uri.UriSchemeHttps) return false;
+        return video.Scheme == host.Scheme && video.Port == host.Port
+            && string.Equals(video.IdnHost, host.IdnHost, StringComparison.OrdinalIgnoreCase);
     }
 
     private void ShowFrame(Texture frame)

@@ -42,6 +42,10 @@ public sealed class EffectTemplate : ITemplate
         public Vector3 position;
         public ProjectionType projectionType;
         public float effectDuration = 1f;
+        /// <summary>The impact shown where the projectile lands (a template of its own); none when empty.</summary>
+        public DataAsset<object> effect = new();
+
+        [JsonIgnore] public ITemplate? Impact => effect?.Template as ITemplate;
     }
 
     public SceneObject Instantiate(Transform? parent)

@@ -349,6 +349,7 @@ public sealed class DefaultItem : Component
             }
             if (_character == null || !_character.IsAlive) return;
             var copy = model.Instantiate(bone);
+            KeepHeldPose(copy);
             bool bare = _character is not MoveController && !SelectionShown;
             if (!bare && plain && ce is CharacterEquipmentWeapon w)
                 EquipmentLevelManager.Instance.ChangeShader(copy, level, w.element, w.elementLevel);
@@ -356,6 +357,69 @@ public sealed class DefaultItem : Component
                 EquipmentLevelManager.Instance.ChangeShader(copy, level, ElementType.None, 0);
             // Recorded even without glow, so that removing the weapon takes its copy too.
             Record(shown, copy, layer: !bare);
+        }
+    }
+
+    // Where each weapon copy sits in the hand, as it was made there; carrying it elsewhere and back keeps it.
+    private readonly Dictionary<SceneObject, (Vector3 Position, Quaternion Rotation)> _heldPose = new();
+    private readonly List<SceneObject> _gonePoses = new();
+
+    private void KeepHeldPose(SceneObject copy)
+    {
+        _gonePoses.Clear();
+        foreach (var o in _heldPose.Keys) if (!o.IsAlive) _gonePoses.Add(o);
+        foreach (var o in _gonePoses) _heldPose.Remove(o);
+        _heldPose[copy] = (copy.Transform.LocalPosition, copy.Transform.LocalRotation);
+    }
+
+    private EquipItem? ShownIn(EquipmentType kind, EquipableType slot) =>
+        equipItems.TryGetValue(kind, out var map) && map.TryGetValue(slot, out var shown) ? shown : null;
+
+    private static EquipableWeapon? WeaponOf(EquipItem? shown) =>
+        shown?.equipment is { } ce ? Database.Instance?.equipments.Item(ce.equipment_id)?.equipable?.equipableWeapon : null;
+
+    /// <summary>The projectile of the weapon shown: the costume weapon's when one is shown, else the equipable one's.</summary>
+    public object? WeaponProjectile() =>
+        WeaponOf(ShownIn(EquipmentType.Costume, EquipableType.Weapon) ?? ShownIn(EquipmentType.Equipable, EquipableType.Weapon))?.projectile;
+
+    /// <summary>
+    /// Puts the shown weapons in the hand (an attack, a skill, the in-hand stance; not while riding) or at the
+    /// class's carry bone, in the pose their first child holds. A copy that is missing (or, for carrying, has
+    /// no child) stops the whole move.
+    /// </summary>
+    public void PlaceWeapons(Hero hero, bool isAttack)
+    {
+        bool onVehicle = ShownIn(EquipmentType.Equipable, EquipableType.Vehicle) != null;
+        foreach (var kind in LumoraStateMachine.Component.EquipedWeapon.Types)
+        {
+            var shown = ShownIn(kind, EquipableType.Weapon);
+            var objects = WeaponOf(shown)?.weaponObjects;
+            if (shown == null || objects == null) continue;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var wo = objects[i];
+                if (wo == null || (wo.isGender && Female ? wo.gameObjectF : wo.gameObject) == null) continue;
+                var o = i < shown.currentObject.Count ? shown.currentObject[i] : null;
+                if (o == null || !o.IsAlive) return;
+                var t = o.Transform;
+                if (isAttack && !onVehicle)
+                {
+                    var hand = BoneTransform(wo.equipedLocation) ?? Transform;
+                    if (t.Parent != hand) t.SetParent(hand, false);
+                    var pose = _heldPose.TryGetValue(o, out var p) ? p : (Vector3.Zero, Quaternion.Identity);
+                    t.LocalPosition = pose.Item1;
+                    t.LocalRotation = pose.Item2;
+                }
+                else
+                {
+                    if (t.ChildCount == 0) return;
+                    var carry = t.GetChild(0);
+                    var back = BoneTransform(hero.equipmentLocation) ?? Transform;
+                    if (t.Parent != back) t.SetParent(back, false);
+                    t.LocalPosition = carry.LocalPosition;
+                    t.LocalRotation = carry.LocalRotation;
+                }
+            }
         }
     }
 

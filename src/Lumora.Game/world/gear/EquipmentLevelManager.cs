@@ -18,8 +18,6 @@ public sealed class EquipmentLevelManager : Component
     public const string TintColor = "_TintColor";
     public const string TintColor2 = "_TintColor2";
 
-    private static EquipmentLevelManager? _instance;
-
     private readonly Dictionary<(Material Source, ShaderType Kind, Color Level, Color Element), MaterialLevel> _materials = new();
     private readonly Dictionary<Material, MaterialLevel> _byCopy = new(ReferenceEqualityComparer.Instance);
 
@@ -31,11 +29,12 @@ public sealed class EquipmentLevelManager : Component
     {
         get
         {
-            var scene = Scene.Current;
-            if (_instance != null && _instance.IsAlive && (scene == null || _instance.Scene == scene)) return _instance;
-            var o = new SceneObject(scene ?? throw new InvalidOperationException("No current scene."), "EquipmentLevelManager");
-            _instance = o.AddComponent<EquipmentLevelManager>();
-            return _instance;
+            var context = Lumora.Game.GameContext.Required;
+            var found = context.Get<EquipmentLevelManager>();
+            if (found != null) return found;
+            var made = new SceneObject(context.Scene, "EquipmentLevelManager").AddComponent<EquipmentLevelManager>();
+            context.Set(made);
+            return made;
         }
     }
 
@@ -46,7 +45,7 @@ public sealed class EquipmentLevelManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 
     /// <summary>Glows every active renderer under <paramref name="o"/>; level 0 without an element leaves it alone.</summary>

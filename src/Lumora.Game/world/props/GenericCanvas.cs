@@ -6,15 +6,15 @@ namespace InGame;
 public class GenericCanvas : Component
 {
     /// <summary>The last canvas that started.</summary>
-    public static GenericCanvas? Instance { get; private set; }
+    public static GenericCanvas? Instance => Lumora.Game.GameContext.Current?.Get<GenericCanvas>();
 
-    public Component? damageCanvasManager;
+    public DamageCanvasManager? damageCanvasManager;
     public Component? chatBubbleManager;
 
-    protected override void Start() => Instance = this;
+    protected override void Start() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Lumora.Game.GameContext.Of(Scene).Clear(this);
     }
 }

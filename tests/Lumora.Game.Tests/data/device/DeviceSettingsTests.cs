@@ -5,6 +5,9 @@ namespace Lumora.Game.Tests.Data;
 
 public class DeviceSettingsTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private sealed class RecordingEnvironment : IGraphicsEnvironment
     {
         public readonly List<string> Calls = new();

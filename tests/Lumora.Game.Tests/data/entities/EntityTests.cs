@@ -20,11 +20,7 @@ public sealed class EntityTests : IDisposable
         Profile.instance = null;
     }
 
-    public void Dispose()
-    {
-        Scene.Current = null;
-        Profile.instance = null;
-    }
+    public void Dispose() { }
 
     [Fact]
     public void The_stored_sign_in_record_round_trips_and_comes_back_as_saved()

@@ -4,6 +4,9 @@ namespace Lumora.Game.Tests.Records;
 
 public sealed class QuestRecordTests : IDisposable
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private const string Doc = """
         {"npc":[{"id":5,"name":"Elder"}],
          "mob":[{"id":1,"name":"Crab"},{"id":2,"name":"King","isBoss":true},{"id":3,"name":"Shell","boss_id":2},{"id":4,"name":"Claw","boss_id":2},

@@ -8,11 +8,7 @@ public abstract class RecordsTest : IDisposable
 {
     protected readonly TestEnv Env = new();
 
-    public virtual void Dispose()
-    {
-        Equipment.LocalCharacter = () => null;
-        Env.Dispose();
-    }
+    public virtual void Dispose() => Env.Dispose();
 
     /// <summary>Installs a document made of the given top-level members (JSON text without the outer braces).</summary>
     protected static Database Install(string members)

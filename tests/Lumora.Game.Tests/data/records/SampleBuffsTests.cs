@@ -7,7 +7,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Records;
 
 /// <summary>The sample buffs as the game reads them: records, zones and map buffs, and the icons and auras in the interface bundle.</summary>
-[Collection("game-singletons")]
 public sealed class SampleBuffsTests : RecordsTest
 {
     [Fact]

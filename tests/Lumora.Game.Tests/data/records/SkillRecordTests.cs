@@ -5,7 +5,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Records;
 
 /// <summary>Skill, pet and power-up records as read from a document: derived values and post-load steps.</summary>
-[Collection("game-singletons")]
 public sealed class SkillRecordTests : RecordsTest
 {
     [Fact]
@@ -106,5 +105,20 @@ public sealed class SkillRecordTests : RecordsTest
 
         Assert.Equal("Hits 40 every 1.5 s", db.skills.Item(1)!.skillLevels[0].getDescription);
         Assert.Equal("Heals for 12 sHeal/n", heal.skillLevels[0].getDescription);
+    }
+
+    [Theory]
+    [InlineData(0, "{\"heal\":{\"health\":50,\"mana\":0}}", "Restores {health} and {mana} for {ttl} s", "Restores 50 and {mana} for 9 sHeal/n")]
+    [InlineData(1, "{\"heal\":{\"health\":0,\"mana\":2.5}}", "{health} {mana}", "{health} 2.5Regen/n")]
+    [InlineData(2, "{\"enhance\":{\"damage\":7,\"armor\":3,\"attackSpeed\":0.25,\"movementSpeed\":0,\"spellMultiplier\":1.5,\"health\":40}}",
+        "{damage}/{armor}/{attackSpeed}/{movementSpeed}/{spellMultiplier}/{health}", "7/3/0.25/{movementSpeed}/1.5/40")]
+    public void A_buff_skill_fills_its_heal_and_enhance_placeholders_with_the_values_above_zero(int buffType, string level, string template, string expected)
+    {
+        var body = level[..^1] + ",\"ttl\":9}";
+        var db = Install("""
+            "buff": [{ "id": 5, "buffType": BT, "buffLevels": [LEVEL] }],
+            "skill": [{ "id": 6, "skillType": 1, "buff_id": 5, "description": "TEXT", "skillLevels": [{ "cooldown": 2 }] }]
+            """.Replace("BT", buffType.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("LEVEL", body).Replace("TEXT", template));
+        Assert.Equal(expected, db.skills.Item(6)!.skillLevels[0].getDescription);
     }
 }

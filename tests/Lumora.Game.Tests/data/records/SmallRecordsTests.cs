@@ -3,7 +3,6 @@ using Xunit;
 namespace Lumora.Game.Tests.Records;
 
 /// <summary>Buffs with their levels, and the small records read by the features around them.</summary>
-[Collection("game-singletons")]
 public sealed class SmallRecordsTests : RecordsTest
 {
     [Fact]
@@ -69,7 +68,25 @@ public sealed class SmallRecordsTests : RecordsTest
         Assert.Equal(System.Numerics.Vector3.Zero, db.busStops.Item(2)!.worldPosition);
         var news = db.announcements.Item(1)!;
         Assert.Equal((4, AnnouncementType.Event), (news.gameEvent!.id, news.announcementType));
-        Assert.Equal(5, (int)news.normalAnnouncement.reward!["gold"]!);
+        Assert.Equal(5, news.normalAnnouncement.reward!.gold);
         Assert.Equal("Member", Assert.Single(db.guildDetails).description);
+    }
+
+    [Theory]
+    [InlineData(7, "2026-05-08 00:00:00")]
+    [InlineData(-3, "2026-04-28 00:00:00")]
+    // A count of days past the calendar's start ends the event there; the install goes on.
+    [InlineData(int.MinValue, "0001-01-01 00:00:00")]
+    [InlineData(int.MaxValue, "9999-12-31 23:59:59.9999999")]
+    public void A_daily_login_event_ends_its_days_after_its_start_and_lists_its_day_rewards(int days, string end)
+    {
+        var db = Install("""
+            "gameEvent": [{ "id": 3, "eventType": 0, "schedule": { "start": "2026-05-01 00:00:00", "end": "2020-01-01" },
+                            "dailyLogin": { "numDays": DAYS, "rewards": [{ "gold": 10 }, { "exp": 50, "equipments": [{ "equipment_id": 14, "equipmentCount": 2 }] }] } }]
+            """.Replace("DAYS", days.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var ev = db.gameEvents.Item(3)!;
+        Assert.Equal(DateTime.Parse(end, System.Globalization.CultureInfo.InvariantCulture), ev.schedule.end);
+        Assert.Equal(new[] { 10, 0 }, ev.dailyLogin.rewards.Select(r => r.gold));
+        Assert.Equal(((short)14, (byte)2), (ev.dailyLogin.rewards[1].equipments[0].equipment_id, ev.dailyLogin.rewards[1].equipments[0].equipmentCount));
     }
 }

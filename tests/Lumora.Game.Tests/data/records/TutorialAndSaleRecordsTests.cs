@@ -66,4 +66,20 @@ public class TutorialAndSaleRecordsTests
         bad.Scolor = "FF0000";
         Assert.Equal(first, bad.Color);
     }
+
+    [Fact]
+    public void A_school_s_mark_material_carries_its_icon_and_a_school_without_an_icon_has_none()
+    {
+        using var env = new TestEnv();
+        var png = Lumora.ContentBuilder.Png.Encode(4, 4, (_, _) => (10, 20, 30, 255));
+        using var bundle = Engine.Assets.BundleArchive.Open(Engine.Assets.BundleArchive.Write(new[] { ("ui/schools/icon1.png", Engine.Assets.BundleAssetKind.Texture, png) }), "schools");
+        Engine.Assets.AssetBundles.Register(bundle);
+        Database.Set(Database.Read("""{"school":[{"id":1,"dIcon":{"assetPath":"ui/schools/icon1.png"}},{"id":2}]}"""));
+        var school = Database.Instance!.schools.Item(1)!;
+        var material = school.material!;
+        Assert.Equal(School.MarkShader, material.Shader.Name);
+        Assert.Same(school.icon!.Texture, material.MainTexture);
+        Assert.Same(material, school.material);
+        Assert.Null(Database.Instance.schools.Item(2)!.material);
+    }
 }

@@ -6,7 +6,6 @@ using static Lumora.Game.Tests.Gameplay.Skills.SkillWorld;
 namespace Lumora.Game.Tests.Gameplay.Skills;
 
 /// <summary>The bar and its cooldowns kept on the device per character, read back at the next entry.</summary>
-[Collection("game-singletons")]
 public sealed class SkillBarStoreTests
 {
     private static readonly DateTime T = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);

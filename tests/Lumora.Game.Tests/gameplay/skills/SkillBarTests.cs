@@ -5,7 +5,6 @@ using static Lumora.Game.Tests.Gameplay.Skills.SkillWorld;
 
 namespace Lumora.Game.Tests.Gameplay.Skills;
 
-[Collection("game-singletons")]
 public sealed class SkillBarTests : IDisposable
 {
     private readonly SkillWorld _w = new();

@@ -4,9 +4,11 @@ using Xunit;
 
 namespace Lumora.Game.Tests.Gameplay.Skills;
 
-[Collection("game-singletons")]
 public sealed class SkillDetailsTests : IDisposable
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private const string Doc = """
         {
           "hero": [{ "id": 1, "name": "Knight", "strength": 5, "agility": 4, "intelligence": 3, "strGrowthRate": 1.0, "agiGrowthRate": 1.0, "intGrowthRate": 1.0 }],

@@ -24,7 +24,7 @@ internal static class MessageFixtures
     /// <summary>Installs the test catalogue for the scope of a using block.</summary>
     public static IDisposable Catalogue()
     {
-        var previous = StaticRecords.Category;
+        var scope = new Lumora.Engine.Scene().Enter();
         StaticRecords.Category = id => id switch
         {
             Plain => new CatalogueCategory(4, 0),
@@ -34,7 +34,7 @@ internal static class MessageFixtures
             StyleId => new CatalogueCategory(CatalogueCategory.Equipable, CatalogueCategory.Style),
             _ => null,
         };
-        return new Restore(() => StaticRecords.Category = previous);
+        return new Restore(scope.Dispose);
     }
 
     private sealed class Restore(Action undo) : IDisposable

@@ -5,9 +5,11 @@ using static Lumora.Game.Tests.Net.Messages.MessageFixtures;
 
 namespace Lumora.Game.Tests.Net.Messages;
 
-[Collection("game-singletons")]
 public class MessageLayoutTests
 {
+    // The game state this class's tests write lives on their own scene.
+    private readonly Lumora.Engine.Scene _gameScene = Lumora.Tests.TestScene.Enter();
+
     private static byte[] Frame(byte id, GenericClass payload, bool reliable = true)
     {
         var w = new DataStreamWriter();

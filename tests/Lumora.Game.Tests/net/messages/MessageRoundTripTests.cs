@@ -6,7 +6,6 @@ using static Lumora.Game.Tests.Net.Messages.MessageFixtures;
 
 namespace Lumora.Game.Tests.Net.Messages;
 
-[Collection("game-singletons")]
 public class MessageRoundTripTests
 {
     public sealed record Row(Type Type, Func<GenericClass> Make, Func<DataStreamReader, GenericClass> Read, Action<GenericClass, DataStreamWriter>? Write = null)

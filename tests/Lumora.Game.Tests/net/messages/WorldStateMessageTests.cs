@@ -8,7 +8,6 @@ using static Lumora.Game.Tests.Net.Messages.MessageFixtures;
 namespace Lumora.Game.Tests.Net.Messages;
 
 /// <summary>Readers and queries that consult the in-world hub: the local player and the party.</summary>
-[Collection("game-singletons")]
 public class WorldStateMessageTests : IDisposable
 {
     private readonly EngineHost _host = new(new HeadlessBackend(new SteppedTimeSource()));

@@ -8,7 +8,6 @@ using Xunit;
 namespace Lumora.Game.Tests.UI.Kit;
 
 /// <summary>The HUD as the world builds it.</summary>
-[Collection("game-singletons")]
 public class HudSwitchTests
 {
     [Fact]
@@ -23,7 +22,7 @@ public class HudSwitchTests
         var sw = root.GetComponent<GUISwitch>()!;
         var main = root.GetComponent<CanvasGroup>()!;
         var plates = root.Transform.Find("Plates")!.SceneObject;
-        var show = root.Transform.Find("ShowHud")!.SceneObject.GetComponent<CanvasGroup>()!;
+        var show = root.Transform.Find("HiddenHud")!.SceneObject.GetComponent<CanvasGroup>()!;
         Assert.Same(hub.notification, root.GetComponent<UINotificationManager>()!.SceneObject);
         Assert.Equal((1f, true, 0f), (main.Alpha, main.BlocksRaycasts, show.Alpha));
 
@@ -79,5 +78,48 @@ public class HudSwitchTests
         Tap(Lumora.Engine.Input.Key.M);
         Assert.True(sw.IsOn);
         Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
+    public void The_hidden_huds_wheel_turns_the_camera_while_dragged_and_a_pinch_zooms_a_step_by_the_fingers_way()
+    {
+        var f = new KitFixture();
+        var hub = new SceneObject(f.Scene, "StaticItems").AddComponent<StaticItems>();
+        var world = WorldHud.Build(f.Root, hub);
+        world.SceneObject.SetActive(true);
+        f.Step();
+        var sw = world.SceneObject.GetComponent<GUISwitch>()!;
+        var rig = world.cameraRig!.Transform;
+        sw.on!.OnClick.Invoke();
+        var yaw = rig.LocalEulerAngles.Y;
+        sw.cameraWheel!.StartVirtual!(new System.Numerics.Vector2(3f, 0f));
+        f.Step(2);
+        Assert.Equal(yaw + 6f, rig.LocalEulerAngles.Y, 3);
+        sw.cameraWheel.EndVirtual!(System.Numerics.Vector2.Zero);
+        f.Step(2);
+        Assert.Equal(yaw + 6f, rig.LocalEulerAngles.Y, 3);
+
+        var zooms = new List<float>();
+        hub.CameraZoom = zooms.Add;
+        sw.PinchStep(new(0f, 0f), new(10f, 0f));
+        sw.PinchStep(new(0f, 0f), new(20f, 0f));
+        sw.PinchStep(new(0f, 0f), new(5f, 0f));
+        sw.PinchStep(new(0f, 0f), new(5f, 0f));
+        Assert.Equal(new[] { 1f, -1f, 0f }, zooms);
+    }
+
+    [Fact]
+    public void A_subtree_search_lists_the_descendants_components_depth_first_and_not_the_roots_own()
+    {
+        var f = new KitFixture();
+        var a = f.Node("A");
+        var b = f.Node("B", parent: a);
+        var c = f.Node("C", parent: b);
+        f.Node("D", parent: a);
+        var own = a.SceneObject.AddComponent<Image>();
+        var bi = b.SceneObject.AddComponent<Image>();
+        var ci = c.SceneObject.AddComponent<Image>();
+        Assert.Equal(new[] { bi, ci }, StaticItems.FindObjectsOfType<Image>(a));
+        Assert.DoesNotContain(own, StaticItems.FindObjectsOfType<Image>(a));
     }
 }

@@ -64,7 +64,8 @@ public class NoticeTests
         float alpha = old.fadedGroup!.Alpha;
         Assert.InRange(alpha, 0.4f, 0.8f);
         h.Push("new");
-        f.Step(4);
+        // One slot down at the slide's speed: the toast's own height and a gap.
+        f.Step((int)MathF.Ceiling(-Theme.ToastStep / SlideDownState.Speed * 60f) + 1);
         Assert.InRange(old.fadedGroup.Alpha, alpha - 0.05f, alpha);
         Assert.Equal(Top + 2 * Theme.ToastStep, Y(old), 2);
         f.Step(60 * Theme.ToastFadeSeconds);

@@ -140,6 +140,34 @@ public class WorldHudTests
     }
 
     [Fact]
+    public void A_plate_whose_owner_is_off_the_screen_hides_and_its_health_time_still_runs()
+    {
+        var p = new Plates();
+        var screen = new Vector3(640f, 360f, 1f);
+        p.Manager.worldToScreen = _ => screen;
+        var plate = p.Manager.Create(p.Owner)!;
+        p.F.Step();
+        plate.ShowHealth();
+        p.F.Step();
+        Assert.True(plate.toHide!.ActiveSelf);
+        Assert.True(p.BarShown);
+        var placed = plate.bg!.Transform.Position;
+
+        screen = new Vector3(-900f, 360f, 1f); // in front of the camera, far to the left of the screen
+        p.F.Step(60);
+        Assert.False(plate.toHide.ActiveSelf);
+        Assert.Equal(placed, plate.bg.Transform.Position); // not placed while out of sight
+        Assert.InRange(plate.timer, 0.9f, 1.1f);
+
+        screen = new Vector3(700f, 300f, 1f);
+        p.F.Step(2);
+        Assert.True(plate.toHide.ActiveSelf);
+        Assert.Equal(700f, plate.bg.Transform.Position.X, 1);
+        p.F.Step(60);
+        Assert.False(p.BarShown); // the two seconds ran out, partly while it was hidden
+    }
+
+    [Fact]
     public void The_local_players_plate_glides_a_tenth_per_hundredth_second_and_never_counts_its_health_time_down()
     {
         var p = new Plates();
@@ -264,6 +292,18 @@ public class WorldHudTests
         Assert.True(g.InGuild);
         Assert.True(g.VendorReady);
         Assert.False(g.HasPet);
+    }
+
+    [Fact]
+    public void The_stall_entry_opens_while_the_character_holds_a_stall_card()
+    {
+        using var env = new Lumora.Game.Tests.Data.TestEnv();
+        Database.Set(Database.Read("""{"equipment":[{"id":1,"equipmentType":4,"card":{"cardType":6}},{"id":2,"equipmentType":4,"card":{"cardType":0}}]}"""));
+        var c = new Model.Character();
+        c.equipments.Add(new Model.CharacterEquipment { id = 5, equipment_id = 2 });
+        Assert.False(MainMenuGates.Of(c).VendorReady);
+        c.equipments.Add(new Model.CharacterEquipment { id = 6, equipment_id = 1 });
+        Assert.True(MainMenuGates.Of(c).VendorReady);
     }
 
     [Fact]

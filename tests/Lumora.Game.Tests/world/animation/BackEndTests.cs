@@ -12,7 +12,6 @@ using static Lumora.Game.Tests.World.Animation.FighterStage;
 namespace Lumora.Game.Tests.World.Animation;
 
 /// <summary>The back-ends under the machine: when a swapped clip takes effect, bones, and which set wins.</summary>
-[Collection("game-singletons")]
 public sealed class BackEndTests : IDisposable
 {
     private readonly FighterStage _s = new();

@@ -9,7 +9,6 @@ using static Lumora.Game.Tests.World.Animation.FighterStage;
 namespace Lumora.Game.Tests.World.Animation;
 
 /// <summary>The local player's attacks and skills on a stepped clock: requests, hit times, the return to Idle.</summary>
-[Collection("game-singletons")]
 public sealed class CombatTimingTests : IDisposable
 {
     private readonly FighterStage _s = new();

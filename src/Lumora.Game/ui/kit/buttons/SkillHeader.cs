@@ -21,10 +21,12 @@ public class SkillHeader : Component
     public bool dontReset;
     public Color disabledColor = Color.Black;
     public Color enabledColor = Color.White;
-    /// <summary>Caption colours of the chosen tab and of the others.</summary>
-    public Color selectedCaption = Color.Black;
-    public Color unselectedCaption = Color.White;
-    /// <summary>Cancels an item drag in progress (a tab change drops it).</summary>
+    /// <summary>The captions' gradient: the top corners are the same for every tab, the bottom ones tell the chosen tab.</summary>
+    public Color captionTopLeft = new(166f / 255f, 166f / 255f, 166f / 255f, 1f);
+    public Color captionTopRight = new(111f / 255f, 111f / 255f, 111f / 255f, 1f);
+    public Color selectedCaptionBottom = Color.Black;
+    public Color unselectedCaptionBottom = Color.White;
+    /// <summary>Cancels the drag in progress (a tab change drops it).</summary>
     public Action? cancelDrag;
     private bool _wired;
 
@@ -42,7 +44,8 @@ public class SkillHeader : Component
                 if (images[i].SceneObject.ActiveSelf) { currentIndex = i; break; }
         }
         ChangeTab(currentIndex);
-        if (_wired) return;
+        // Wired once its pictures are there: a header enabled while its window was still being built has none yet.
+        if (_wired || images.Length == 0) return;
         _wired = true;
         for (int i = 0; i < images.Length; i++)
         {
@@ -66,7 +69,7 @@ public class SkillHeader : Component
             images[i].Color = disabledColor;
             var b = images[i].GetComponent<Button>();
             if (b != null) b.Interactable = true;
-            Caption(images[i], unselectedCaption);
+            Caption(images[i], unselectedCaptionBottom);
         }
         foreach (var page in alltabs)
             if (!Belongs(page, index)) page.SetActive(false);
@@ -82,7 +85,7 @@ public class SkillHeader : Component
             colors.DisabledColor = Color.White;
             button.Colors = colors;
         }
-        Caption(chosen, selectedCaption);
+        Caption(chosen, selectedCaptionBottom);
         if (index < goIndicators.Length) goIndicators[index].SetActive(true);
         if (isMultiple) { if (index < tabs.Length) foreach (var page in tabs[index].tabs) page.SetActive(true); }
         else if (index < singleTabs.Length) singleTabs[index].SetActive(true);
@@ -93,10 +96,13 @@ public class SkillHeader : Component
         ? index >= 0 && index < tabs.Length && tabs[index].tabs.Contains(page)
         : index >= 0 && index < singleTabs.Length && ReferenceEquals(singleTabs[index], page);
 
-    private static void Caption(Image tab, Color color)
+    private void Caption(Image tab, Color bottom)
     {
         if (tab.Transform.ChildCount == 0) return;
         var t = tab.Transform.GetChild(0).SceneObject.GetComponent<Text>();
-        if (t != null) t.Color = color;
+        if (t == null) return;
+        t.Color = Color.White;
+        var g = t.GetComponent<Gradient>() ?? t.SceneObject.AddComponent<Gradient>();
+        g.SetCorners(captionTopLeft, captionTopRight, bottom, bottom);
     }
 }

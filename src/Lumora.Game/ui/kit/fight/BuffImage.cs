@@ -33,7 +33,7 @@ public class BuffImage : Component
     {
         var buff = characterBuff;
         if (buff == null || _gone) return;
-        float left = buff.TtlLeft(true, (float)Scene.Clock.RealtimeSinceStartup);
+        float left = buff.TtlLeft(true, (float)Scene.Clock.UnscaledTime);
         if (left > 0f)
         {
             if (cooldown != null) cooldown.FillAmount = buff.ttl > 0 ? left / buff.ttl : 0f;

@@ -93,7 +93,7 @@ public class DamageCanvasManager : Component
         var from = rt.AnchoredPosition;
         TweenRunner.Of(Scene).Vector2(rt, "rise", () => rt.AnchoredPosition, v => rt.AnchoredPosition = v,
             from + new Vector2(0f, Rise), RiseSeconds).SetEase(RiseEase).SetUnscaledTime();
-        _shown.Add(new DamageText(label, (float)Scene.Clock.RealtimeSinceStartup));
+        _shown.Add(new DamageText(label, (float)Scene.Clock.UnscaledTime));
     }
 
     /// <summary>The canvas point over a world position; behind the camera, off the screen.</summary>
@@ -112,7 +112,7 @@ public class DamageCanvasManager : Component
         _sweep += Scene.Clock.DeltaTime;
         if (_sweep <= SweepInterval) return;
         _sweep = 0f;
-        float now = (float)Scene.Clock.RealtimeSinceStartup;
+        float now = (float)Scene.Clock.UnscaledTime;
         for (int i = _shown.Count - 1; i >= 0; i--)
         {
             var entry = _shown[i];

@@ -27,7 +27,7 @@ public class Notification : Component
     protected override void LateUpdate()
     {
         if (!startAnimation || _rt == null) return;
-        float angle = _startAngle + Curve(Scene.Clock.RealtimeSinceStartup) * speed;
+        float angle = _startAngle + Curve(Scene.Clock.UnscaledTime) * speed;
         if (_rt.LocalRotationZ != angle) _rt.LocalRotationZ = angle;
     }
 

@@ -5,13 +5,13 @@ namespace UI;
 /// <summary>A pool of spinners by id, made from one template on first use.</summary>
 public class SpinnerManager : Component
 {
-    public static SpinnerManager? instance;
+    public static SpinnerManager? instance => Lumora.Game.GameContext.Current?.Get<SpinnerManager>();
     public ITemplate? _spinner;
     private readonly Dictionary<string, SceneObject> _spinners = new();
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Lumora.Game.GameContext.Of(Scene).Set(this);
 
-    protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+    protected override void OnDestroy() => Lumora.Game.GameContext.Of(Scene).Clear(this);
 
     public void SetActive(string id, bool isShow)
     {

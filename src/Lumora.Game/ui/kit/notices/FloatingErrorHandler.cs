@@ -9,18 +9,8 @@ public class FloatingErrorHandler : Component
     public int maxNum = 5;
     public readonly List<FloatingError> slots = new();
     private int _newest;
-    private static FloatingErrorHandler? _instance;
-
     /// <summary>The scene's toast stack, found once (hidden ones included) and then kept.</summary>
-    public static FloatingErrorHandler? instance
-    {
-        get
-        {
-            if (_instance is { IsAlive: true }) return _instance;
-            _instance = Scene.Current?.FindObjectOfType<FloatingErrorHandler>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static FloatingErrorHandler? instance => Lumora.Game.GameContext.Current?.Find<FloatingErrorHandler>();
 
     protected override void Start()
     {
@@ -34,7 +24,7 @@ public class FloatingErrorHandler : Component
         }
     }
 
-    protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
+    protected override void OnDestroy() => Lumora.Game.GameContext.Of(Scene).Clear(this);
 
     public int GetNext(int i) => i < maxNum ? i : 0;
 
@@ -49,7 +39,8 @@ public class FloatingErrorHandler : Component
 
     public void Pop(string message, int slot)
     {
-        message = message.Replace('\t', ' ');
+        // One paragraph that wraps in the toast: a message of several lines would show only its first.
+        message = message.Replace('\t', ' ').Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
         int leaving = slot + 1 >= slots.Count ? 0 : slot + 1;
         for (int i = 0; i < slots.Count; i++)
         {

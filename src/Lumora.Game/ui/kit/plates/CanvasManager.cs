@@ -15,6 +15,9 @@ public class CanvasManager : Component
     /// <summary>Closes the talk panel; must leave a closed panel closed.</summary>
     public Action? closeTalk;
 
+    private readonly List<SceneObject> _open = new();
+    private bool _closing;
+
     protected override void Update()
     {
         if (Scene.FindWithTag(PopupConfirmation) != null) disableAllPopupCanvases();
@@ -25,6 +28,19 @@ public class CanvasManager : Component
     public void disableAllPopupCanvases()
     {
         closeTalk?.Invoke();
-        foreach (var o in Scene.FindAllWithTag(PopupCanvas)) o.SetActive(false);
+        // A window's own hooks may close the pop-ups again while this pass runs: that pass gets its own list.
+        var open = _closing ? new List<SceneObject>() : _open;
+        bool outer = !_closing;
+        _closing = true;
+        try
+        {
+            Scene.FindAllWithTag(PopupCanvas, open);
+            foreach (var o in open) o.SetActive(false);
+        }
+        finally
+        {
+            open.Clear();
+            if (outer) _closing = false;
+        }
     }
 }

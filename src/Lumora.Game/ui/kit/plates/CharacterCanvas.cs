@@ -10,7 +10,7 @@ namespace InGame;
 /// A player's overhead plate: name with title, guild line, school mark, a health bar shown for a while
 /// after a hit, and the party mark.
 /// </summary>
-public class CharacterCanvas : Component
+public class CharacterCanvas : Component, IOverheadPlate
 {
     public const float HealthShownSeconds = 2f;
     public const float PartyShownSeconds = 1f;
@@ -31,20 +31,27 @@ public class CharacterCanvas : Component
     public float timer;
     public float timer2 = 1f;
 
-    public static Color ColorOf(ClientState state) => state switch
-    {
-        ClientState.Party => Theme.Friend,
-        ClientState.Enemy => Theme.Foe,
-        _ => Theme.Lit,
-    };
+    public static Color ColorOf(ClientState state) => ColorOf(state, Lumora.Game.MeritStatus.Normal);
+
+    /// <summary>Foes red, friends green; anyone else by merit.</summary>
+    public static Color ColorOf(ClientState state, Lumora.Game.MeritStatus merit) => Theme.PlayerName(state, merit, Theme.Lit);
+
+    public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
+    public Vector3 OwnerPosition => character!.Transform.Position;
 
     private SceneObject? HealthBar => health?.Transform.Parent?.SceneObject;
     private SceneObject? GuildLine => guildName?.Transform.Parent?.SceneObject;
 
     public void SetCanvas(MoveController owner)
     {
+        if (character != null && character != owner) Release(character);
         character = owner;
-        if (icon != null) icon.Color = Theme.School(owner.Character?.school_id ?? 0);
+        // A new guild, name, title, mark or school redraws the plate.
+        owner.NameTagChanged -= Redraw;
+        owner.NameTagChanged += Redraw;
+        Transfer();
         if (bg != null)
         {
             bg.Enabled = true;
@@ -64,9 +71,12 @@ public class CharacterCanvas : Component
     protected override void Start()
     {
         if (character == null) return;
-        ChangeColor(clientState);
+        // The owner tells its plate each change of how the local player sees it.
+        character.clientStateListener = ChangeColor;
+        ChangeColor(character.clientState != ClientState.Normal ? character.clientState : clientState);
         Drawing();
         StartRoutine(TurnOffAtEndOfFrame());
+        Ready = true;
     }
 
     private System.Collections.IEnumerator TurnOffAtEndOfFrame()
@@ -75,10 +85,30 @@ public class CharacterCanvas : Component
         foreach (var c in turnOff) if (c.IsAlive) c.Enabled = false;
     }
 
+    protected override void OnDestroy()
+    {
+        if (character != null) Release(character);
+    }
+
+    private void Release(MoveController owner)
+    {
+        owner.NameTagChanged -= Redraw;
+        if (owner.clientStateListener == (Action<ClientState>)ChangeColor) owner.clientStateListener = null;
+    }
+
+    // The server changed what the plate shows: everything is drawn again and the health strip hides.
+    private void Redraw(Character _)
+    {
+        Drawing();
+        Transfer();
+        HideHealth();
+        ChangeColor(clientState);
+    }
+
     public void ChangeColor(ClientState state)
     {
         clientState = state;
-        var c = ColorOf(state);
+        var c = ColorOf(state, character?.Character?.GetMeritStatus() ?? Lumora.Game.MeritStatus.Normal);
         if (charName != null) charName.Color = c;
         if (health != null) health.Color = c;
     }
@@ -91,14 +121,26 @@ public class CharacterCanvas : Component
         DrawGuild();
     }
 
+    // Guild logos are not fetched yet: the guild line shows its alias with a plain mark.
     private void DrawGuild()
     {
-        var guild = character?.Character?.guildSettings;
+        var c = character?.Character;
+        var guild = c?.guildSettings;
         if (guild == null) ResignGuild();
-        else CreateGuild(guild.alias, null, true);
+        else CreateGuild(string.IsNullOrEmpty(guild.alias) ? EmptyAlias : guild.alias, null, true);
+        if (guildName != null) guildName.Color = c?.isAuthenticator == true ? Theme.Authenticator : Theme.MutedText;
     }
 
+    /// <summary>What the guild line shows for a membership without an alias.</summary>
+    public const string EmptyAlias = "<empty>";
+
     public void ShowHealth() => timer = HealthShownSeconds;
+
+    public void HideHealth()
+    {
+        timer = 0f;
+        PlateMoves.Show(HealthBar, false);
+    }
 
     public void ShowPL(int id)
     {
@@ -106,10 +148,22 @@ public class CharacterCanvas : Component
         timer2 = PartyShownSeconds;
     }
 
-    /// <summary>Reads the school mark again, after a change of school.</summary>
+    /// <summary>Reads the school mark again, after a change of school: the school's icon, or its colour without one.</summary>
     public void Transfer()
     {
-        if (icon != null) icon.Color = Theme.School(character?.Character?.school_id ?? 0);
+        if (icon == null) return;
+        var c = character?.Character;
+        var school = c?.school;
+        if (school?.icon is { } sprite)
+        {
+            icon.Sprite = sprite;
+            icon.Color = Theme.Lit;
+        }
+        else
+        {
+            icon.Sprite = null;
+            icon.Color = school != null ? school.Color : Theme.School(c?.school_id ?? 0);
+        }
     }
 
     public void ResignGuild() => PlateMoves.Show(GuildLine, false);
@@ -121,6 +175,20 @@ public class CharacterCanvas : Component
         if (guildName != null) guildName.Value = PlateNames.CanvasText(name, true);
         if (logo != null && guildIcon != null) guildIcon.Sprite = logo;
         if (bg?.SceneObject.GetComponent<VerticalLayoutGroup>() is { } layout) layout.ChildAlignment = TextAnchor.UpperLeft;
+    }
+
+    /// <summary>Off the screen another player's plate only hides; its timers run. The local player's is always placed.</summary>
+    public void Offscreen(float depth, float dt, bool isLocal)
+    {
+        if (character == null || bg == null) return;
+        if (isLocal)
+        {
+            timer2 -= dt;
+            return;
+        }
+        timer -= dt;
+        timer2 -= dt;
+        PlateMoves.Show(toHide, false);
     }
 
     /// <summary>

@@ -11,5 +11,5 @@ public sealed class FighterPlate(Mob mob) : IPlateOwner
     public string PlateName => Mob.mob?.name ?? Mob.SceneObject.Name;
     public float Health => Mob.character?.currentHealth ?? 0f;
     public float MaxHealth => Mob.character?.health ?? 0f;
-    public ClientState State => ClientState.Normal;
+    public ClientState State => Mob.clientState;
 }

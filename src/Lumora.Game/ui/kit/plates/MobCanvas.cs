@@ -7,7 +7,7 @@ using Lumora.Game.Scenes;
 namespace InGame;
 
 /// <summary>A monster's overhead plate: its name, and a health bar shown for a while after a hit.</summary>
-public class MobCanvas : Component
+public class MobCanvas : Component, IOverheadPlate
 {
     public const float HealthShownSeconds = 2f;
 
@@ -19,6 +19,11 @@ public class MobCanvas : Component
     public float timer;
 
     public static Color ColorOf(ClientState state) => state == ClientState.Enemy ? Theme.Foe : Theme.Lit;
+
+    public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
+    public Vector3 OwnerPosition => character!.Position;
 
     public void SetCanvas(IPlateOwner owner)
     {
@@ -36,6 +41,7 @@ public class MobCanvas : Component
             charName.Value = character.PlateName;
         }
         StartRoutine(TurnOffAtEndOfFrame());
+        Ready = true;
     }
 
     private System.Collections.IEnumerator TurnOffAtEndOfFrame()
@@ -61,35 +67,35 @@ public class MobCanvas : Component
         if (character == null) return;
         if (p.Z <= 0f)
         {
-            SetActive(toHide, false);
+            PlateMoves.Show(toHide, false);
             return;
         }
-        SetActive(toHide, true);
+        PlateMoves.Show(toHide, true);
         if (charName != null)
         {
             var rt = (RectTransform)charName.Transform;
-            Move(rt, new Vector3(p.X, p.Y + rt.Rect.Height, 0f));
+            PlateMoves.Move(rt, new Vector3(p.X, p.Y + rt.Rect.Height, 0f));
         }
         timer -= dt;
         var bar = health?.Transform.Parent?.SceneObject;
         if (timer > 0f && health != null && bar != null)
         {
-            SetActive(bar, true);
-            Move(bar.Transform, new Vector3(f.X, f.Y, 0f));
+            PlateMoves.Show(bar, true);
+            PlateMoves.Move(bar.Transform, new Vector3(f.X, f.Y, 0f));
             float max = character.MaxHealth;
-            health.FillAmount = max > 0f ? character.Health / max : 0f;
+            float fill = max > 0f ? character.Health / max : 0f;
+            if (health.FillAmount != fill) health.FillAmount = fill;
         }
-        else SetActive(bar, false);
+        else PlateMoves.Show(bar, false);
     }
 
-    // A plate that stays put writes nothing, so a still screen is not laid out again.
-    private static void Move(Transform t, Vector3 to)
-    {
-        if (Vector3.DistanceSquared(t.Position, to) > 1e-6f) t.Position = to;
-    }
+    void IOverheadPlate.Place(Vector3 p, Vector3 f, float dt, bool isLocal) => Place(p, f, dt);
 
-    private static void SetActive(SceneObject? o, bool on)
+    /// <summary>Off the screen the plate hides; its health time runs only while the monster is in front of the camera.</summary>
+    public void Offscreen(float depth, float dt, bool isLocal)
     {
-        if (o != null && o.ActiveSelf != on) o.SetActive(on);
+        if (character == null) return;
+        PlateMoves.Show(toHide, false);
+        if (depth > 0f) timer -= dt;
     }
 }

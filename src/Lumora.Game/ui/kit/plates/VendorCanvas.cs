@@ -5,7 +5,7 @@ using Lumora.Engine.UI;
 namespace InGame;
 
 /// <summary>A vendor stall's overhead plate: its title on a background that glides after the stall.</summary>
-public class VendorCanvas : Component
+public class VendorCanvas : Component, IOverheadPlate
 {
     public List<Component> turnOff = new();
     public Text? charName;
@@ -14,6 +14,11 @@ public class VendorCanvas : Component
     public VendorController? character;
     /// <summary>The stall's title; the stall feature hands it in.</summary>
     public string title = "";
+
+    public bool OwnerGone => character == null || !character.IsAlive;
+    public bool Ready { get; private set; }
+    public SceneObject? Shown => toHide;
+    public Vector3 OwnerPosition => character!.Transform.Position;
 
     public void SetCanvas(VendorController owner)
     {
@@ -25,6 +30,7 @@ public class VendorCanvas : Component
     protected override void Start()
     {
         if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
+        Ready = true;
     }
 
     public void Place(Vector3 p, float dt)
@@ -40,5 +46,12 @@ public class VendorCanvas : Component
         var back = (RectTransform)bg.Transform;
         PlateMoves.Glide(back, new Vector3(p.X, p.Y + back.Rect.Height, 0f), CharacterCanvas.GlideRate * dt);
         PlateMoves.Show(charName?.Transform.Parent?.SceneObject, true);
+    }
+
+    void IOverheadPlate.Place(Vector3 p, Vector3 f, float dt, bool isLocal) => Place(p, dt);
+
+    public void Offscreen(float depth, float dt, bool isLocal)
+    {
+        if (bg != null) PlateMoves.Show(toHide, false);
     }
 }

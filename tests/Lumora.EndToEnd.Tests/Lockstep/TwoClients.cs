@@ -1,0 +1,52 @@
+using System.Numerics;
+using Lumora.EndToEnd.Tests.Startup;
+using Lumora.LocalServer.Http;
+
+namespace Lumora.EndToEnd.Tests.Lockstep;
+
+/// <summary>The stand-in and two real clients in one process, stepped together on one game clock.</summary>
+public sealed class TwoClients : IDisposable
+{
+    public TwoClients()
+    {
+        Stack = LocalStack.Start(new LocalHttpOptions
+        {
+            Versions = new() { TestPlatform.Version },
+            Content = ContentHost.Sample(characters: true),
+            WorldTicksByHand = true,
+            WorldClock = () => Steps.Seconds,
+        });
+        Steps = new Lockstep(Stack.Game);
+        A = Add("first@example.com");
+        B = Add("second@example.com");
+    }
+
+    public LocalStack Stack { get; }
+    public Lockstep Steps { get; }
+    public PlayingClient A { get; }
+    public PlayingClient B { get; }
+
+    /// <summary>Where the two characters stand when they enter the town: a step apart.</summary>
+    public static readonly Vector3 AStart = new(2f, 0f, 3f), BStart = new(3.5f, 0f, 3f);
+
+    private PlayingClient Add(string email)
+    {
+        var c = new PlayingClient(Stack, email);
+        Steps.Add(c.Frame, () => c.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        return c;
+    }
+
+    /// <summary>Both players in the town, each seeing the other.</summary>
+    public void EnterBoth()
+    {
+        A.EnterWorld(Steps, "Aldo", AStart);
+        B.EnterWorld(Steps, "Bryn", BStart);
+    }
+
+    public void Dispose()
+    {
+        A.Dispose();
+        B.Dispose();
+        Stack.Dispose();
+    }
+}
