@@ -57,6 +57,7 @@ internal static class TownRun
         using var stack = bots > 0
             ? LocalStack.Start(new LocalHttpOptions { Content = ContentHost.Sample(characters: true), DatabasePath = LocalDatabase.DefaultPath(), WorldBotsPerMap = bots })
             : LocalStack.StartForClient();
+        stack.Loaded.Wait(); // the world comes behind the listening services
         stack.Game.ServerTicks = new DayClock(12).Ticks;
         stack.Game.World!.RoamersStill = true; // bots and monsters stand where the seed puts them: the same picture every run
         stack.PointClient();
@@ -185,7 +186,7 @@ internal static class TownRun
         backend.MeasurePasses = false;
         walk?.End(Vector2.Zero);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name}, cap off: median {times[frames / 2]:F2} ms ({1000 / times[frames / 2]:F1} fps), main thread {mainThread:F2} ms, GL threads {glThreads:F2} ms; {backend.SceneDrawCalls} draw calls; measured parts {total / frames:F2} ms:"));
+            $"  {name}, cap off: median {times[frames / 2]:F2} ms ({1000 / times[frames / 2]:F1} fps), main thread {mainThread:F2} ms, GL threads {glThreads:F2} ms; {backend.SceneDrawCalls} draw calls, {backend.SceneVertices} vertices; measured parts {total / frames:F2} ms:"));
         Console.WriteLine("    " + PassTable.Format(sum, calls, frames, total, gl));
     }
 

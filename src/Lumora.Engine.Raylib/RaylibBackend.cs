@@ -84,6 +84,9 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     /// <summary>Draw calls of the scene in the last frame on the batched path.</summary>
     public int SceneDrawCalls => _sceneRenderer.DrawCalls;
 
+    /// <summary>Vertices the scene's draws handed to the GL in the last frame on the batched path.</summary>
+    public long SceneVertices => _sceneRenderer.Vertices;
+
     /// <summary>Times every part of each frame into <see cref="Profile"/> (slower: each part waits for the GPU).</summary>
     public bool MeasurePasses
     {

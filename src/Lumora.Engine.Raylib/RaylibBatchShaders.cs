@@ -135,8 +135,11 @@ internal static class RaylibBatchShaders
     /// <summary>The surface program. Only cutout materials get the one that discards: a program that may
     /// discard has its depth test after shading, so opaque surfaces hidden behind nearer ones would still
     /// be shaded.</summary>
-    public static string Fragment(bool cutout, bool pixelLighting) => "#version 330\n" + (cutout ? "#define CUTOUT\n" : "")
-        + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "") + FragmentBody;
+    /// <param name="pointLights">Whether the camera has point lights (else the program has only directional ones).</param>
+    /// <param name="looks">Whether the surface has a look or takes the global looks (else the program has no code for them).</param>
+    public static string Fragment(bool cutout, bool pixelLighting, bool pointLights = true, bool looks = true) => "#version 330\n"
+        + (cutout ? "#define CUTOUT\n" : "") + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "")
+        + (pointLights ? "#define POINT_LIGHTS\n" : "") + (looks ? "#define LOOKS\n" : "") + FragmentBody;
 
     // Engine front faces reach GL as back faces (the picture is mirrored), hence the flipped test.
     private const string FragmentBody = """
@@ -181,6 +184,7 @@ internal static class RaylibBatchShaders
             if (lit != 0) {
                 vec3 light = ambient;
                 for (int i = 0; i < lightCount; i++) {
+        #ifdef POINT_LIGHTS
                     if (lightType[i] == 0) {
                         light += lightColor[i] * max(dot(n, -lightVec[i]), 0.0);
                     } else {
@@ -189,14 +193,20 @@ internal static class RaylibBatchShaders
                         float att = clamp(1.0 - dist / max(lightRange[i], 0.0001), 0.0, 1.0);
                         light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                     }
+        #else
+                    light += lightColor[i] * max(dot(n, -lightVec[i]), 0.0);
+        #endif
                 }
                 rgb *= light;
             }
+        #ifdef LOOKS
             float facing = features != 0 || look != 0 ? clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0) : 1.0;
+        #endif
         #else
             if (lit != 0) rgb *= gl_FrontFacing ? fragLightBack : fragLight;
             float facing = fragFacing;
         #endif
+        #ifdef LOOKS
             float away = 1.0 - facing;
             if (features != 0) {
                 if ((features & 1) != 0) rgb *= 0.7 + 0.5 * facing;
@@ -215,6 +225,7 @@ internal static class RaylibBatchShaders
                     }
                 }
             }
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

@@ -174,6 +174,8 @@ internal sealed unsafe partial class RaylibResources
         int n = verts.Count;
         int rest = mesh.BindPoses!.Length;
         var weights = mesh.BoneWeights!;
+        // Ids index the palette of used slots the skinning cache hands out.
+        var used = SkinPalette.UsedIndex(mesh);
         m.BoneIds = (byte*)NativeMemory.Alloc((nuint)(n * 4));
         m.BoneWeights = (float*)NativeMemory.Alloc((nuint)(n * 4), sizeof(float));
         for (int i = 0; i < n; i++)
@@ -187,12 +189,12 @@ internal sealed unsafe partial class RaylibResources
             float* wt = m.BoneWeights + i * 4;
             if (total <= 1e-6f)
             {
-                id[0] = (byte)rest; id[1] = id[2] = id[3] = 0;
+                id[0] = (byte)used[rest]; id[1] = id[2] = id[3] = 0;
                 wt[0] = 1f; wt[1] = wt[2] = wt[3] = 0f;
                 continue;
             }
-            id[0] = (byte)(w0 > 0f ? w.Index0 : 0); id[1] = (byte)(w1 > 0f ? w.Index1 : 0);
-            id[2] = (byte)(w2 > 0f ? w.Index2 : 0); id[3] = (byte)(w3 > 0f ? w.Index3 : 0);
+            id[0] = (byte)(w0 > 0f ? used[w.Index0] : 0); id[1] = (byte)(w1 > 0f ? used[w.Index1] : 0);
+            id[2] = (byte)(w2 > 0f ? used[w.Index2] : 0); id[3] = (byte)(w3 > 0f ? used[w.Index3] : 0);
             wt[0] = w0 / total; wt[1] = w1 / total; wt[2] = w2 / total; wt[3] = w3 / total;
             StrongestFirst(id, wt);
         }

@@ -45,6 +45,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
     public int DrawCalls { get; private set; }
     private int _drawCalls;
 
+    /// <summary>Vertices handed to the GL in the last frame (each instance's counted).</summary>
+    public long Vertices { get; private set; }
+    private long _vertices;
+
     private void EnsureBatched()
     {
         if (_sky.Id != 0) return;
@@ -86,6 +90,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private void EndBatchedFrame()
     {
         DrawCalls = _drawCalls;
+        Vertices = _vertices;
         _list.Clear(); // let go of the frame's renderers
     }
 
@@ -243,7 +248,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 }
                 var gpu = _res.GetMesh(mesh);
                 if (first.SubMesh >= gpu.Length) return;
-                int palette = SkinPalette.SizeFor(mesh);
+                // Every item has the mesh's used slots (the first's count).
+                int palette = rendering.Skinning.Get((SkinnedMeshRenderer)first.Renderer, mesh, _frame, out _).Length;
                 int stride = 1 + palette * 3;
                 EnsureStaging(items.Length * stride);
                 var mirror = Matrix4x4.Transpose(MirrorZ);
@@ -379,7 +385,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private void Draw(VertexKind kind, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride,
         int skinBones = 4, Texture2D animation = default)
     {
-        var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout);
+        int look = SurfaceLook(mat.Shader, out int features);
+        var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout, look != 0 || features != 0);
         if (kind == VertexKind.Skinned) SetInt(p, p.SkinBones, ref p.LastSkinBones, Math.Clamp(skinBones, 1, 4));
         if (kind == VertexKind.Animated) p.Material.Maps[MapAnim].Texture = animation;
         var first = _staging[0];
@@ -401,13 +408,14 @@ internal sealed unsafe partial class RaylibSceneRenderer
         else p.Material.Maps[MapData].Texture = default; // not read: nothing to bind
         SetInt(p, p.Stride, ref p.LastStride, stride);
         SetInt(p, p.Colors, ref p.LastColors, oneColor ? 0 : 1);
-        ApplySurface(p, mat, block, fullAlpha && !sub.VertexAlpha);
+        ApplySurface(p, mat, block, fullAlpha && !sub.VertexAlpha, look, features);
         if (oneColor) p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSceneRenderer.ToRl(new Rendering.Color(first.X, first.Y, first.Z, first.W));
         fixed (Matrix4x4* m = _instances)
             foreach (var chunk in sub.Chunks)
             {
                 Rl.DrawMeshInstanced(chunk, p.Material, m, count);
                 _submitted += chunk.VertexCount * count;
+                _vertices += chunk.VertexCount * count;
                 _drawCalls++;
             }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -429,7 +437,18 @@ internal sealed unsafe partial class RaylibSceneRenderer
     }
 
     /// <param name="fullAlpha">Every instance colour and vertex colour has full alpha.</param>
-    private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block, bool fullAlpha)
+    /// <summary>The look a surface is drawn with (0: none) and the global looks it takes.</summary>
+    private int SurfaceLook(Rendering.Shader shader, out int features)
+    {
+        int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
+        // The equipment shaders take the global looks; the upgrade glow only with its keyword on.
+        bool equipment = look is 1 or 2;
+        features = equipment ? _features : 0;
+        if (equipment && !_levelGlow) look = 0;
+        return look;
+    }
+
+    private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block, bool fullAlpha, int look, int features)
     {
         var shader = mat.Shader;
         SetInt(p, p.Lit, ref p.LastLit, shader.Lighting == ShaderLighting.Lit ? 1 : 0);
@@ -442,11 +461,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
         // The instance colour carries the material's (or the block's) main colour.
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-        int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
-        // The equipment shaders take the global looks; the upgrade glow only with its keyword on.
-        bool equipment = look is 1 or 2;
-        SetInt(p, p.Features, ref p.LastFeatures, equipment ? _features : 0);
-        if (equipment && !_levelGlow) look = 0;
+        SetInt(p, p.Features, ref p.LastFeatures, features);
         SetInt(p, p.Look, ref p.LastLook, look);
         if (look != 0)
         {

@@ -9,9 +9,10 @@ using VertexKind = Lumora.Engine.Raylib.RaylibBatchShaders.VertexKind;
 namespace Lumora.Engine.Raylib;
 
 /// <summary>
-/// The batched path's programs: one per vertex kind, surface (opaque or cutout) and whether the camera
-/// has point lights (then every surface is lit per pixel), each compiled when first drawn with, and given
-/// the camera's uniforms once per camera.
+/// The batched path's programs: one per vertex kind, surface (opaque or cutout), whether the camera has
+/// point lights (then every surface is lit per pixel) and whether the surface has looks, each compiled when
+/// first drawn with, and given the camera's uniforms once per camera. A software GL runs every branch of
+/// a program on every pixel, the skipped ones included, so what a surface cannot use is left out of it.
 /// </summary>
 internal sealed unsafe partial class RaylibSceneRenderer
 {
@@ -39,18 +40,18 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private const int MapGlow2 = (int)MaterialMapIndex.Normal;
     private const int MapAnim = (int)MaterialMapIndex.Emission;
 
-    private readonly BatchProgram?[] _programTable = new BatchProgram?[3 * 2 * 2];
+    private readonly BatchProgram?[] _programTable = new BatchProgram?[3 * 2 * 2 * 2];
     private int _camera;
     private bool _pointLights;
     private SceneRendering? _cameraRendering;
     private Vector3 _cameraPosition;
 
-    private static BatchProgram LoadProgram(VertexKind kind, bool cutout, bool pointLights)
+    private static BatchProgram LoadProgram(VertexKind kind, bool cutout, bool pointLights, bool looks)
     {
         // Figures are rounded and seen close (the portrait), scenery is mostly flat and covers most of the
         // picture: the first keep their light per pixel, the second take it per vertex.
         bool pixelLighting = cutout || pointLights || kind != VertexKind.Static;
-        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(kind, pixelLighting), RaylibBatchShaders.Fragment(cutout, pixelLighting));
+        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(kind, pixelLighting), RaylibBatchShaders.Fragment(cutout, pixelLighting, pointLights, looks));
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(sh, "instanceTransform");
         sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapData] = Rl.GetShaderLocation(sh, "instanceData");
         if (kind == VertexKind.Animated) sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapAnim] = Rl.GetShaderLocation(sh, "animTex");
@@ -84,10 +85,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
         for (int i = 0; i < _lightCount; i++) _pointLights |= _lightType[i] != 0;
     }
 
-    private BatchProgram Program(VertexKind kind, bool cutout)
+    /// <param name="looks">Whether the surface has a look or takes the global looks (else the program has no code for them).</param>
+    private BatchProgram Program(VertexKind kind, bool cutout, bool looks)
     {
-        int at = ((int)kind * 2 + (cutout ? 1 : 0)) * 2 + (_pointLights ? 1 : 0);
-        var p = _programTable[at] ??= LoadProgram(kind, cutout, _pointLights);
+        int at = (((int)kind * 2 + (cutout ? 1 : 0)) * 2 + (_pointLights ? 1 : 0)) * 2 + (looks ? 1 : 0);
+        var p = _programTable[at] ??= LoadProgram(kind, cutout, _pointLights, looks);
         if (p.Camera != _camera)
         {
             SetCameraUniforms(p, _cameraRendering!, _cameraPosition);

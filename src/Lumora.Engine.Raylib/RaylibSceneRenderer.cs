@@ -83,12 +83,14 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
     public void DrawCameras(Scene scene)
     {
         _drawCalls = 0;
+        _vertices = 0;
         Profile?.Begin(0);
         var rendering = scene.GetService<SceneRendering>();
         if (rendering == null || rendering.Cameras.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
             DrawCalls = 0;
+            Vertices = 0;
             Lap(RenderPass.Sky);
             return;
         }

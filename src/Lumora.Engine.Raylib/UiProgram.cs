@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Lumora.Engine.Raylib;
 
 /// <summary>
-/// The interface's program: raylib's own (texture times colour) for everything, plus one-pass outlines.
-/// An outline quad carries its texture coordinates moved by <see cref="OutlineMark"/> in u; the program
+/// The program of one-pass outlines (everything else in the interface draws with raylib's own, texture
+/// times colour). An outline quad carries its texture coordinates moved by <see cref="OutlineMark"/> in u; the program
 /// reads its glyph at the four copies' places, the first copy's screen offset o (the <c>outline</c>
 /// uniform, one for the frame) and then (o.x, -o.y), (-o.x, o.y), -o, turned into texture offsets by the
 /// quad's own slope, and composes the copies in that order, the result blended once.
@@ -38,7 +38,6 @@ internal static class UiProgram
         uniform vec2 outline;
         out vec4 finalColor;
         void main() {
-            if (fragTexCoord.x < 1.5) { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; return; }
             vec2 uv = vec2(fragTexCoord.x - 2.0, fragTexCoord.y);
             // Texture units per screen pixel right and down (window rows count upwards).
             vec2 right = dFdx(uv), down = -dFdy(uv);

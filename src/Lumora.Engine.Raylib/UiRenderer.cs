@@ -34,8 +34,8 @@ internal static class UiRenderer
         // Radial fills wind either way: no culling for the whole interface, switched once a frame.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // raylib's own program (texture times colour) for everything; the outline program only for outline runs.
         var program = resources.UiShader;
-        Raylib_cs.Raylib.BeginShaderMode(program);
         try { DrawList(ui, fonts, resources, atlas, program); }
         finally
         {
@@ -78,11 +78,18 @@ internal static class UiRenderer
                     DrawRadial(c, resources, atlas);
                     break;
                 case UiDrawKind.Text:
-                    if (OutlineAt(list, i, out var centre, out var offset) && offset == outline
-                        && fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(c.Color), visible.X + visible.Width))
+                    if (OutlineAt(list, i, out var centre, out var offset) && offset == outline)
                     {
-                        i += 3; // the other three copies are drawn
-                        break;
+                        // A software GL runs both sides of a branch on every pixel: the four reads of an
+                        // outline are paid only by the outline runs' own pixels, in a program of their own.
+                        Raylib_cs.Raylib.BeginShaderMode(program);
+                        bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(c.Color), visible.X + visible.Width);
+                        Raylib_cs.Raylib.EndShaderMode();
+                        if (drawn)
+                        {
+                            i += 3; // the other three copies are drawn
+                            break;
+                        }
                     }
                     if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;

@@ -111,7 +111,7 @@ public sealed class DrawList
             byte bones = 0;
             if (kind == DrawKind.Skinned)
             {
-                bones = (byte)skinBones;
+                bones = (byte)Math.Clamp(mesh.BoneInfluences, 1, skinBones);
                 if (rigidBelow > 0f && ScreenHeight(world, dist, perMetre, camera.Orthographic) < rigidBelow) bones = 1;
             }
             bool instancable = r.PropertyBlock is not { } block || block.OnlyMainColor;

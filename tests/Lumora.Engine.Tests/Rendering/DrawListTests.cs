@@ -164,16 +164,18 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Skinned_figures_take_the_scene_bone_count_and_far_ones_one_bone_in_batches_of_their_own()
+    public void Skinned_figures_take_the_scene_bone_count_up_to_their_meshes_and_far_ones_one_bone_in_batches_of_their_own()
     {
         var mesh = new Mesh
         {
             Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 2, 0)],
-            BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }],
+            // One vertex moved by four weights: the mesh needs every bone the setting allows.
+            BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Weight0 = 0.4f, Weight1 = 0.3f, Weight2 = 0.2f, Weight3 = 0.1f }],
             BindPoses = [Matrix4x4.Identity],
         };
         mesh.Triangles = [0, 1, 2];
         mesh.RecalculateBounds();
+        Assert.Equal(4, mesh.BoneInfluences);
         var mat = new Material("Standard");
         var cam = Cam(Vector3.Zero, far: 500f);
         var rendering = SceneRendering.Of(_scene);
@@ -195,6 +197,12 @@ public class DrawListTests
         list = Build(cam);
         Assert.Equal(4, Assert.Single(list.Batches.ToArray()).Count);
         Assert.All(list.Items.ToArray(), i => Assert.Equal(4, i.SkinBones));
+
+        // Pieces bound rigidly, a bone each, skin with one bone at any setting.
+        mesh.BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }];
+        Assert.Equal(1, mesh.BoneInfluences);
+        list = Build(cam);
+        Assert.All(list.Items.ToArray(), i => Assert.Equal(1, i.SkinBones));
     }
 
     [Fact]
