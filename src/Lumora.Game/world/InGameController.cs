@@ -153,6 +153,7 @@ public partial class InGameController : Component
             if (partyManager != null) partyManager.members = null;
             if (questManager != null) questManager.moveController = player;
             SetSkills(player);
+            if (equipmentManager != null) equipmentManager.character = player;
             ShowClassIcon(character);
             if (client != null)
             {
