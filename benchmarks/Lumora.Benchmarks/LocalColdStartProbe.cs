@@ -94,8 +94,8 @@ public static class LocalColdStartProbe
         Mark("main");
         // As the executable does: the stand-in starts listening while the host and the scene are made.
         var localStart = Task.Run(() => LocalStack.StartForClient());
-        using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        using var log = Lumora.Game.Debug.Install(Lumora.Game.Debug.DefaultLogPath());
         host.Scene.SetPreferences(new FilePreferenceStore());
         host.Scene.SetPlatform(new DesktopPlatformServices(() => host.Backend.ScreenSize, host.Quit, DesktopPlatformServices.NoLaunch));
         Lumora.Game.Device.Settings.InitSettings();

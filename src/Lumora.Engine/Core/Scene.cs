@@ -65,11 +65,12 @@ public sealed class Scene
     private readonly List<Component?> _lateUpdates = new();
     private int _updateHoles;
     internal readonly List<Routine> Routines = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _destroyComponentQueue = new();
-    private readonly List<SceneObject> _destroyBatch = new();
-    private readonly List<Component> _destroyComponentBatch = new();
-    private readonly List<SceneObject> _markStack = new();
+    // Sized up front, so that the first object destroyed in a running world (a buff running out) allocates nothing.
+    private readonly List<SceneObject> _destroyQueue = new(16);
+    private readonly List<Component> _destroyComponentQueue = new(16);
+    private readonly List<SceneObject> _destroyBatch = new(16);
+    private readonly List<Component> _destroyComponentBatch = new(16);
+    private readonly List<SceneObject> _markStack = new(16);
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<IFrameSystem> _systemSnapshot = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -283,12 +284,12 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Invoke(c, AwakeHook, "Awake");
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (!c.Enabled || c.EnableCalled) return;
         c.EnableCalled = true;
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, OnEnableHook, "OnEnable");
         if (!c.IsActiveAndEnabled) return;
         if (!c.Started) { if (!c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); } }
         else AddToUpdates(c);
@@ -301,7 +302,7 @@ public sealed class Scene
         c.StopAllRoutines();
         if (!c.EnableCalled) return;
         c.EnableCalled = false;
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, OnDisableHook, "OnDisable");
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -394,6 +395,14 @@ public sealed class Scene
         _updateHoles = 0;
     }
 
+    // Made with the type, not on the first call: the first destroy of a running world would allocate them.
+    private static readonly Action<Component> AwakeHook = static x => x.Awake();
+    private static readonly Action<Component> OnEnableHook = static x => x.OnEnable();
+    private static readonly Action<Component> OnDisableHook = static x => x.OnDisable();
+    private static readonly Action<Component> StartHook = static x => x.Start();
+    private static readonly Action<Component> OnApplicationQuitHook = static x => x.OnApplicationQuit();
+    private static readonly Action<Component> OnDestroyHook = static x => x.OnDestroy();
+
     private static void Invoke(Component c, Action<Component> hook, string what)
     {
         try { hook(c); }
@@ -473,7 +482,7 @@ public sealed class Scene
                 c.StartQueued = false;
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                Invoke(c, StartHook, "Start");
                 if (c.IsActiveAndEnabled) AddToUpdates(c);
             }
         }
@@ -504,7 +513,7 @@ public sealed class Scene
     public void ApplicationQuit()
     {
         using var _ = Enter();
-        foreach (var c in EnabledComponents()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        foreach (var c in EnabledComponents()) Invoke(c, OnApplicationQuitHook, "OnApplicationQuit");
     }
 
     // A copy, so that a hook may add or destroy objects.
@@ -559,7 +568,7 @@ public sealed class Scene
     {
         if (c.Destroyed) return;
         if (c.IsActiveAndEnabled) Deactivate(c);
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Invoke(c, OnDestroyHook, "OnDestroy");
         c.Destroyed = true;
         RemoveFromUpdates(c);
         c.SceneObject.ComponentList.Remove(c);
@@ -592,7 +601,7 @@ public sealed class Scene
             {
                 var c = comps[i];
                 if (c.Destroyed) continue;
-                if (c.Awoken && c is not Transform) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+                if (c.Awoken && c is not Transform) Invoke(c, OnDestroyHook, "OnDestroy");
                 c.Destroyed = true;
                 RemoveFromUpdates(c);
                 c.StopAllRoutines();

@@ -18,6 +18,10 @@ public class Transform : Component
     // The inverse of _world, worked out when first asked for after _world changed.
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private bool _inverseKnown;
+    // The children a move must visit: those whose world matrix is known (it must be dropped) and every rectangle
+    // (it hears that something above moved). A moving figure whose parts are all still dirty stops at itself.
+    private int _visitChildren;
+    private bool _countedInParent;
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -73,6 +77,7 @@ public class Transform : Component
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
                 _inverseKnown = false;
+                Recount();
             }
             return _world;
         }
@@ -175,11 +180,13 @@ public class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = SceneObject.ActiveInHierarchy;
 
+        Uncount();
         if (_parent != null) _parent._children.Remove(this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else SceneObject.Scene.AddRoot(SceneObject);
+        Recount();
 
         if (worldPositionStays)
         {
@@ -238,9 +245,28 @@ public class Transform : Component
         if (!_worldDirty)
         {
             _worldDirty = true;
-            foreach (var c in _children) c.MarkDirty();
+            Recount();
+            // Children still dirty need nothing: their versions moved when they became so.
+            if (_visitChildren > 0) foreach (var c in _children) c.MarkDirty();
         }
         OnTransformChanged();
+    }
+
+    private bool WantsVisit => !_worldDirty || this is UI.RectTransform;
+
+    private void Recount()
+    {
+        bool want = _parent != null && WantsVisit;
+        if (want == _countedInParent) return;
+        _countedInParent = want;
+        _parent!._visitChildren += want ? 1 : -1;
+    }
+
+    private void Uncount()
+    {
+        if (!_countedInParent) return;
+        _countedInParent = false;
+        _parent!._visitChildren--;
     }
 
     /// <summary>Hook for subclasses (rectangles): the placement changed.</summary>
@@ -257,16 +283,19 @@ public class Transform : Component
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
+        old.Uncount();
         _parent = old._parent;
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
+        _visitChildren = old._visitChildren;
         if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
         _worldDirty = true;
+        Recount();
     }
 
     internal void RemoveChildInternal(Transform child)
     {
-        _children.Remove(child);
+        if (_children.Remove(child)) child.Uncount();
         OnChildrenChanged();
     }
 }

@@ -11,10 +11,14 @@ public sealed class InsertionOrderedSet<T> : IReadOnlyCollection<T> where T : no
 
     public int Count => _items.Count;
 
+    /// <summary>Changes with every add, removal or clear, so a walk can tell that its copy is still the set.</summary>
+    public int Version { get; private set; }
+
     public bool Add(T item)
     {
         if (!_present.Add(item)) return false;
         _items.Add(item);
+        Version++;
         return true;
     }
 
@@ -22,6 +26,7 @@ public sealed class InsertionOrderedSet<T> : IReadOnlyCollection<T> where T : no
     {
         if (!_present.Remove(item)) return false;
         _items.Remove(item);
+        Version++;
         return true;
     }
 
@@ -31,6 +36,7 @@ public sealed class InsertionOrderedSet<T> : IReadOnlyCollection<T> where T : no
     {
         _items.Clear();
         _present.Clear();
+        Version++;
     }
 
     /// <summary>A struct enumerator, so a frame's walk over the set allocates nothing.</summary>

@@ -68,7 +68,8 @@ public partial class StaticItems : Component
     public int PaddingMultiplier = 1;
     public int PaddingScreenPercentage = 1;
 
-    public Action<GraphicsStyle>? OnSpecialFxToggle;
+    /// <summary>Told of a new special-effects setting; a list, so that a buff among hundreds leaves it without a new copy of the others.</summary>
+    public readonly Lumora.Engine.UI.UiEvent<GraphicsStyle> OnSpecialFxToggle = new();
     public Action<AdjustPadding>? OnAdjustPaddingToggle;
 
     /// <summary>The skybox material whose rotation turns with time, when the scene has one.</summary>

@@ -10,7 +10,7 @@ namespace UI;
 
 /// <summary>
 /// The connection-quality corner of the HUD: the round trip in ms, the signal bars and the battery.
-/// Repaints whenever the client measures a round trip.
+/// Repaints whenever the client measures a round trip; the battery is read again every half minute.
 /// </summary>
 public class ConnectionHud : Component
 {
@@ -25,10 +25,21 @@ public class ConnectionHud : Component
 
     private Client? _bound;
     private readonly Action<int> _paint;
+    // A round trip is measured every few seconds: the texts of the usual ones are made once.
+    private readonly string[] _msTexts = new string[MaxKeptPing + 1];
+    private float _batteryShown = float.NaN;
+    private string _batteryText = "";
+    private const int MaxKeptPing = 1000;
+    // The battery is read from the system (files on the desktop) at most this often, in seconds: a level moves slowly.
+    public const double BatteryReadInterval = 30.0;
+    private float _batteryLevel;
+    private double _batteryReadAt = double.NegativeInfinity;
 
     public ConnectionHud()
     {
         _paint = Paint;
+        // Made with the HUD, not in the frame a new round trip comes in.
+        for (int i = 0; i <= MaxKeptPing; i++) _msTexts[i] = i.ToString(CultureInfo.InvariantCulture) + "ms";
     }
 
     protected override void OnEnable() => Bind(client ?? Client.Instance);
@@ -53,7 +64,7 @@ public class ConnectionHud : Component
         var (fill, colour) = Signal(ping);
         if (ms != null)
         {
-            ms.Value = ping.ToString(CultureInfo.InvariantCulture) + "ms";
+            ms.Value = MsText(ping);
             ms.Color = colour;
         }
         if (signal != null)
@@ -62,10 +73,27 @@ public class ConnectionHud : Component
             signal.Color = colour;
         }
 
-        float level = batteryLevel != null ? batteryLevel() : Scene.Platform().BatteryLevel;
+        double now = Scene.Clock.UnscaledTime;
+        if (now - _batteryReadAt >= BatteryReadInterval || now < _batteryReadAt)
+        {
+            _batteryLevel = batteryLevel != null ? batteryLevel() : Scene.Platform().BatteryLevel;
+            _batteryReadAt = now;
+        }
+        float level = _batteryLevel;
         if (level <= 0f || batteryLife == null) return;
-        batteryLife.Value = BatteryText(level);
+        if (level != _batteryShown)
+        {
+            _batteryShown = level;
+            _batteryText = BatteryText(level);
+        }
+        batteryLife.Value = _batteryText;
         batteryLife.Color = Battery(level).colour;
+    }
+
+    private string MsText(int ping)
+    {
+        if (ping < 0 || ping > MaxKeptPing) return ping.ToString(CultureInfo.InvariantCulture) + "ms";
+        return _msTexts[ping];
     }
 
     /// <summary>The signal's fill and colour (text and bars alike) for a round trip in ms.</summary>

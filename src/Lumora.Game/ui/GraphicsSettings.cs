@@ -62,7 +62,7 @@ public class GraphicsSettings : Component
         specialFx?.onValueChanged.AddListener(i =>
         {
             gs.specialFx = (GraphicsStyle)i;
-            StaticItems.Instance?.OnSpecialFxToggle?.Invoke(gs.specialFx);
+            StaticItems.Instance?.OnSpecialFxToggle.Invoke(gs.specialFx);
         });
         bloomEnabled?.toggle?.OnValueChanged.AddListener(v =>
         {

@@ -50,7 +50,7 @@ public class Buff : Component
             if (_fxSource != null)
             {
                 _fxListener = OnToggleBuffEffect;
-                _fxSource.OnSpecialFxToggle += _fxListener;
+                _fxSource.OnSpecialFxToggle.AddListener(_fxListener);
             }
             OnToggleBuffEffect(Lumora.Game.Device.Settings.instance?.graphicsSettings?.specialFx ?? GraphicsStyle.All);
         }
@@ -108,7 +108,7 @@ public class Buff : Component
         buffed = null;
         if (go != null && go.IsAlive) Destroy(go);
         go = null;
-        if (_fxSource != null && _fxListener != null) _fxSource.OnSpecialFxToggle -= _fxListener;
+        if (_fxSource != null && _fxListener != null) _fxSource.OnSpecialFxToggle.RemoveListener(_fxListener);
         _fxSource = null;
     }
 

@@ -72,7 +72,10 @@ public partial class InGameController : Component
     private float _token;
     private float _deltaTime;
     private int _shownFps = -1;
+    // The fighters to tick, copied from the registry only when it changed (a tick may add or remove some).
     private readonly List<Character> _tick = new();
+    private Lumora.Game.InsertionOrderedSet<Character>? _tickSource;
+    private int _tickVersion;
 
     public VirtualState State => _state;
 
@@ -243,8 +246,14 @@ public partial class InGameController : Component
     {
         var client = Multiplayer.Client.Instance;
         if (client == null) return;
-        _tick.Clear();
-        foreach (var c in client.characters) _tick.Add(c);
+        var registry = client.characters;
+        if (!ReferenceEquals(registry, _tickSource) || registry.Version != _tickVersion)
+        {
+            _tick.Clear();
+            foreach (var c in registry) _tick.Add(c);
+            _tickSource = registry;
+            _tickVersion = registry.Version;
+        }
         for (int i = 0; i < _tick.Count; i++)
         {
             var c = _tick[i];
@@ -258,7 +267,6 @@ public partial class InGameController : Component
                 Lumora.Game.Debug.LogError("Fighter " + c.multiplayerId + " tick failed: " + e.Message);
             }
         }
-        _tick.Clear();
     }
 
     /// <summary>The joystick's order: a point one unit from the player in the pushed direction.</summary>

@@ -137,4 +137,52 @@ public class TransformTests
         Assert.Equal(new[] { k1, k3, k2 }, p.Children);
         Assert.Equal(2, k2.GetSiblingIndex());
     }
+
+    [Fact]
+    public void World_placements_stay_right_through_any_mix_of_moves_reads_reparenting_and_destroys()
+    {
+        // A move stops at children that are all still dirty; whatever the order of moves and reads, a read is
+        // the product of the local placements up the chain.
+        var s = S();
+        var rng = new Random(31);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 24; i++)
+        {
+            var parent = i == 0 ? null : nodes[rng.Next(nodes.Count)];
+            nodes.Add(new SceneObject(s, "n" + i, parent).Transform);
+        }
+        static Matrix4x4 Expected(Transform t) => t.Parent == null ? t.LocalMatrix : t.LocalMatrix * Expected(t.Parent);
+        for (int step = 0; step < 4000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(6))
+            {
+                case 0:
+                case 1:
+                    t.LocalPosition = new Vector3(rng.Next(-5, 6), rng.Next(-5, 6), rng.Next(-5, 6));
+                    break;
+                case 2:
+                    t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Next(360) * MathF.PI / 180f);
+                    break;
+                case 3:
+                    var m = t.LocalToWorldMatrix;
+                    var e = Expected(t);
+                    Near(e.Translation, m.Translation);
+                    break;
+                case 4:
+                    var to = nodes[rng.Next(nodes.Count)];
+                    if (to != t && !to.IsChildOf(t)) t.SetParent(rng.Next(2) == 0 ? to : null, rng.Next(2) == 0);
+                    break;
+                case 5:
+                    if (nodes.Count > 8 && rng.Next(8) == 0)
+                    {
+                        s.DestroyImmediate(t.SceneObject);
+                        nodes.RemoveAll(n => !n.SceneObject.IsAlive);
+                        nodes.Add(new SceneObject(s, "late", nodes[rng.Next(nodes.Count)]).Transform);
+                    }
+                    break;
+            }
+        }
+        foreach (var t in nodes) Near(Expected(t).Translation, t.Position);
+    }
 }

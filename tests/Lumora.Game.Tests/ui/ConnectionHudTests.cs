@@ -75,6 +75,30 @@ public class ConnectionHudTests
     }
 
     [Fact]
+    public void The_battery_is_read_again_only_after_its_interval_and_a_round_trip_text_is_made_once()
+    {
+        var (scene, client, hud) = Make();
+        float level = 0.5f;
+        int reads = 0;
+        hud.batteryLevel = () => { reads++; return level; };
+        client.Ping(50);
+        var fifty = hud.ms!.Value;
+        Assert.Equal("\uF242\n50%", hud.batteryLife!.Value);
+
+        level = 0.25f;
+        client.Ping(60);
+        client.Ping(50);
+        Assert.Equal(1, reads);
+        Assert.Equal("\uF242\n50%", hud.batteryLife.Value);
+        Assert.Same(fifty, hud.ms.Value);
+
+        for (int i = 0; i < (int)(ConnectionHud.BatteryReadInterval * 60) + 1; i++) scene.Step();
+        client.Ping(50);
+        Assert.Equal(2, reads);
+        Assert.Equal("\uF243\n25%", hud.batteryLife.Value);
+    }
+
+    [Fact]
     public void Battery_text_uses_the_invariant_number_form()
         => Assert.Equal("\uF242\n50%", ConnectionHud.BatteryText(0.5f));
 

@@ -150,17 +150,20 @@ public sealed class BuffTests : IDisposable
         Assert.False(Shown(theirs));
         Assert.Equal(other.Transform.Position.Y + 1f, theirs.go!.Transform.Position.Y, 3);
 
-        global::UI.StaticItems.Instance!.OnSpecialFxToggle!(GraphicsStyle.All);
+        global::UI.StaticItems.Instance!.OnSpecialFxToggle.Invoke(GraphicsStyle.All);
         Assert.True(Shown(mine) && Shown(theirs));
-        global::UI.StaticItems.Instance.OnSpecialFxToggle!(GraphicsStyle.None);
+        global::UI.StaticItems.Instance.OnSpecialFxToggle.Invoke(GraphicsStyle.None);
         Assert.False(Shown(mine) || Shown(theirs));
 
         // Once the buff ends, its effect goes and the setting no longer reaches it.
         var effect = theirs.go!;
+        int listening = global::UI.StaticItems.Instance.OnSpecialFxToggle.ListenerCount;
         other.RemoveBuffs();
         _w.Step();
         Assert.False(effect.IsAlive);
-        Assert.Null(global::UI.StaticItems.Instance.OnSpecialFxToggle!.GetInvocationList().FirstOrDefault(d => d.Target == theirs));
+        Assert.Equal(listening - 1, global::UI.StaticItems.Instance.OnSpecialFxToggle.ListenerCount);
+        global::UI.StaticItems.Instance.OnSpecialFxToggle.Invoke(GraphicsStyle.All);
+        Assert.True(Shown(mine));
     }
 
     [Fact]

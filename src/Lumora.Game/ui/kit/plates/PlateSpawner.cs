@@ -17,6 +17,9 @@ public class PlateSpawner : Component
     // The plate each fighter got, for its health strip after a hit.
     private readonly Dictionary<Character, Component> _plates = new();
     private int _pruneAt = 256;
+    private Lumora.Game.InsertionOrderedSet<Character>? _walked;
+    private int _walkedVersion;
+    private MoveController? _walkedMine;
     private static readonly Predicate<Character> Gone = static c => !c.IsAlive;
 
     protected override void Update()
@@ -26,7 +29,16 @@ public class PlateSpawner : Component
         {
             var client = Multiplayer.Client.Instance;
             if (client == null) return;
-            foreach (var c in client.characters) Spawn(c, mine);
+            // The registry is walked again only when it changed or the local player did: every fighter in it
+            // was offered a plate already.
+            var registry = client.characters;
+            if (!ReferenceEquals(registry, _walked) || registry.Version != _walkedVersion || !ReferenceEquals(mine, _walkedMine))
+            {
+                foreach (var c in registry) Spawn(c, mine);
+                _walked = registry;
+                _walkedVersion = registry.Version;
+                _walkedMine = mine;
+            }
         }
         else if (fighters() is { } list)
             foreach (var c in list) Spawn(c, mine);
