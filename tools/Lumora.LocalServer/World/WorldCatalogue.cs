@@ -88,7 +88,14 @@ public sealed class WorldCatalogue
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
         Pets = new WorldPets(doc);
+        foreach (var e in Table(doc, "emote"))
+            if (!((bool?)e["isDeleted"] ?? false)) _emotes.Add((short)(int)e["id"]!);
     }
+
+    private readonly List<short> _emotes = new();
+
+    /// <summary>The emotes of the catalogue that are not deleted: every character owns them from the start.</summary>
+    public IReadOnlyList<short> StartingEmotes() => _emotes;
 
     /// <summary>Slots of one backpack page.</summary>
     public int SlotsPerPage { get; }
