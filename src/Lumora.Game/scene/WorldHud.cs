@@ -33,7 +33,6 @@ public static class WorldHud
         world.mapManager = maps;
         world.partyManager = root.AddComponent<PartyManager>();
         world.equipmentManager = root.AddComponent<EquipmentManager>();
-        world.emoteManager = root.AddComponent<EmoteManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
@@ -83,7 +82,7 @@ public static class WorldHud
         // The help lines stand at the foot one above the other, each as tall as its text wraps.
         var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
         Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
-        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine);
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + SocialKeys.HelpLine + ChatKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -96,6 +95,7 @@ public static class WorldHud
         CombatHud.Build(root.Transform, world, help);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
+        PartyWindow.Build(root, world);
         // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
         if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
             maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
