@@ -60,8 +60,8 @@ public sealed class PartyInvitation : Component
         Wire();
         var hub = InGameController.Instance;
         var me = hub?.moveController?.Character;
-        if (Busy(hub) || me?.GetMeritStatus() == Lumora.Game.MeritStatus.Punished || IsOpen || rule > (byte)PartyType.FreeLeader
-            || StaticItems.Instance?.confirmationPanel?.IsOpen == true)
+        if (Rule(hub?.narratorManager is { isOnGoing: true }, GuildFormOpen(hub), NpcMenuOpen(hub), me?.GetMeritStatus() == Lumora.Game.MeritStatus.Punished,
+                IsOpen || StaticItems.Instance?.confirmationPanel?.IsOpen == true, rule) == Invitations.Answer.Decline)
         {
             Invitations.Decline(inviter.CharacterId);
             return;
@@ -73,11 +73,17 @@ public sealed class PartyInvitation : Component
         Show(InvitedText(inviter.Character?.name ?? ""), () => Client.Instance?.Send(MessageTypes.acceptparty, new IntMessage(id), true), () => Invitations.Decline(id));
     }
 
-    /// <summary>A tutorial runs, the guild form or the NPC menu is open.</summary>
-    public static bool Busy(InGameController? hub)
-        => hub?.narratorManager is { isOnGoing: true }
-           || hub?.nPCManager?.organizationForm is { } form && form.SceneObject.ActiveInHierarchy
-           || hub?.nPCManager?.npcTalk?.talkNav is { isShow: true };
+    /// <summary>
+    /// The party's own conditions after the common rule: a tutorial, the guild form or the NPC menu, a punished
+    /// player, a dialog already asking (its inviter keeps the question), or a loot rule there is no such thing as,
+    /// all decline at once.
+    /// </summary>
+    public static Invitations.Answer Rule(bool tutorial, bool guildForm, bool npcMenu, bool punished, bool asking, byte rule)
+        => tutorial || guildForm || npcMenu || punished || asking || rule > (byte)PartyType.FreeLeader ? Invitations.Answer.Decline : Invitations.Answer.Dialog;
+
+    private static bool GuildFormOpen(InGameController? hub) => hub?.nPCManager?.organizationForm is { } form && form.SceneObject.ActiveInHierarchy;
+
+    private static bool NpcMenuOpen(InGameController? hub) => hub?.nPCManager?.npcTalk?.talkNav is { isShow: true };
 
     private void Show(string text, Action? first, Action? second)
     {
