@@ -111,11 +111,12 @@ public sealed class PartyInvitation : Component
         cancel?.OnClick.AddListener(() => Close(action2));
     }
 
+    /// <summary>The button's action runs with the rule as chosen, then the dialog hides (and forgets the rule).</summary>
     private void Close(Action? action)
     {
         action1 = action2 = null;
-        SceneObject.SetActive(false);
         action?.Invoke();
+        SceneObject.SetActive(false);
     }
 
     protected override void OnDisable() => partyType = PartyType.alternateShare;
