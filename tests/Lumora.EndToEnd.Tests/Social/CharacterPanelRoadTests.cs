@@ -221,4 +221,64 @@ public sealed class CharacterPanelRoadTests : IDisposable
         var seen = b.Client.players[a.CharacterId];
         Assert.True(_t.Steps.Within(3, () => seen.animationState == AnimationStates.Generic), "B never saw A's emote");
     }
+
+    /// <summary>The least experience of a level, by the game's own curve.</summary>
+    private static int ExpOf(int level)
+    {
+        var c = new Model.Character();
+        int exp = 0;
+        while (c.SetLevel(exp) is var _ && c.level < level) exp += 10;
+        return exp;
+    }
+
+    [Fact]
+    public void Stat_points_spent_on_the_stats_tab_are_kept_by_the_server_and_still_there_after_a_restart()
+    {
+        var folder = Directory.CreateTempSubdirectory("lumora-stats-").FullName;
+        try
+        {
+            var first = new PlayingClient(_t.Stack, "third@example.com", folder);
+            Action frame = first.Frame;
+            _t.Steps.Add(frame, () => first.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            first.Prepare = id => _t.Stack.Accounts.SaveProgress(id, ExpOf(2), 0);
+            first.EnterWorld(_t.Steps, "Cato", TwoClients.AStart);
+            var me = first.Player!.Character!;
+            Assert.Equal(2, me.level);
+            Assert.Equal(6, StatsManager.FreePoints(me));
+
+            Play(first, new ScriptedInput().Key(Key.P).Idle(2));
+            var stats = first.World.statsManager!;
+            Assert.True(stats.SceneObject.ActiveInHierarchy, "the stats tab did not open");
+            Assert.True(stats.updateButton!.SceneObject.ActiveSelf && !stats.updateButton.Interactable);
+            first.Do(() => stats.inputFields[0].inputField!.Text = "4");
+            Assert.Equal(2, stats.inputFields[1].max);
+            // More than the points left snaps back to them.
+            first.Do(() => stats.inputFields[1].inputField!.Text = "5");
+            Assert.Equal(2, stats.inputFields[1].value);
+            Assert.True(stats.updateButton.Interactable);
+            Click(first, stats.updateButton);
+            Assert.True(Asks(first, StatsManager.Ask), "no question before the points went");
+            first.Do(() => Dialog(first).PressFirst());
+            Assert.True(_t.Steps.Within(3, () => me.strength == 4 && me.agility == 2), "the server's stats never came");
+            Assert.Equal(0, StatsManager.FreePoints(me));
+            _t.Steps.Run(0.1);
+            Assert.False(stats.updateButton.SceneObject.ActiveSelf);
+            Assert.Equal(((short)4, (short)2, (short)0, (short)0), _t.Stack.Accounts.Social.StatPoints(first.CharacterId));
+
+            _t.Steps.Remove(frame);
+            first.Dispose();
+            var again = new PlayingClient(_t.Stack, "third@example.com", folder);
+            _t.Steps.Add(again.Frame, () => again.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            again.EnterWorld(_t.Steps, "Cato", TwoClients.AStart);
+            var back = again.Player!.Character!;
+            Assert.Equal((4, 2, 0, 0), ((int)back.strength, (int)back.agility, (int)back.intelligence, (int)back.vit));
+            Assert.Equal(0, StatsManager.FreePoints(back));
+            _t.Steps.Remove(again.Frame);
+            again.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
