@@ -9,7 +9,8 @@ namespace Lumora.Game.Scenes;
 /// <summary>The party's roster over the world at the left, its invitation dialog with the loot rule, and the emote wheel.</summary>
 public static class PartyWindow
 {
-    private static readonly Vector2 RosterSize = new(300f, 420f), DialogSize = new(560f, 300f);
+    // Under the status panel, above the joystick.
+    private static readonly Vector2 RosterSize = new(300f, 220f), RosterOffset = new(16f, -240f), DialogSize = new(560f, 300f);
     private const float MemberHeight = 52f, WheelRadius = 150f, WheelSlot = 70f;
     public static readonly string[] ItemRules = { "Items: alternate", "Items: leader", "Items: free" };
     public static readonly string[] GoldRules = { "Gold: share", "Gold: leader" };
@@ -18,7 +19,7 @@ public static class PartyWindow
     {
         var party = world.partyManager ?? root.AddComponent<PartyManager>();
         world.partyManager = party;
-        var window = Theme.Place(Theme.FramedPanel(root.Transform, "PartyWindow"), Theme.Left, RosterSize, new Vector2(16f, 40f));
+        var window = Theme.Place(Theme.FramedPanel(root.Transform, "PartyWindow"), Theme.TopLeft, RosterSize, RosterOffset);
         var body = Theme.Body(window);
         Theme.Column(body.SceneObject, 6f, 12).ChildForceExpandHeight = false;
         Theme.Label(body, "Title", "Party", LabelKind.Accent, TextAnchor.MiddleLeft);
@@ -47,20 +48,23 @@ public static class PartyWindow
         var o = face.SceneObject;
         Theme.Size(o, -1f, MemberHeight);
         var row = o.AddComponent<PartyMember>();
-        var name = Theme.Label(o.Transform, "Name", "", LabelKind.Body, TextAnchor.UpperLeft);
-        Theme.Place(name.SceneObject, Theme.TopLeft, new Vector2(200f, 26f), new Vector2(8f, -2f));
+        Theme.Column(o, 2f, 6, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
+        var name = Theme.Label(o.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleLeft);
+        Theme.Size(name.SceneObject, 200f);
         row.ign = name;
         var bar = Theme.Box(o.Transform, "Health", Theme.Veil);
-        Theme.Place(bar.SceneObject, Theme.BottomLeft, new Vector2(200f, 10f), new Vector2(8f, 8f));
+        Theme.Size(bar.SceneObject, 200f, 10f);
         var fill = Theme.Fill(Theme.Box(bar.Transform, "Fill", Theme.HealthFill).SceneObject).GetComponent<Image>()!;
         fill.Type = Image.ImageType.Filled;
         fill.Method = Image.FillMethod.Horizontal;
         fill.FillAmount = 1f;
         row.healthFill = fill;
         var settings = Theme.Button(o.Transform, "Settings", "...", ButtonKind.Secondary, 36f).Button;
+        settings.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         Theme.Place(settings.SceneObject, Theme.Right, new Vector2(56f, 36f), new Vector2(-6f, 0f));
         row.partySettings = settings;
         var panel = Theme.Panel(o.Transform, "SettingsPanel");
+        panel.AddComponent<LayoutElement>().IgnoreLayout = true;
         Theme.Place(panel, Theme.Right, new Vector2(220f, 44f), new Vector2(230f, 0f));
         Theme.Line(panel, 4f, 4);
         row.lead = Theme.Button(panel.Transform, "Lead", "Lead", ButtonKind.Secondary, 36f).Button;

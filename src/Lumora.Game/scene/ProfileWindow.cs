@@ -62,7 +62,10 @@ public static class ProfileWindow
     {
         var stats = page.AddComponent<StatsManager>();
         stats.pins = world.SceneObject.GetComponent<UINotificationManager>();
-        var columns = Theme.Size(Theme.Node(page.Transform, "Columns"), -1f, 10 * (RowHeight + 4f));
+        var layout = page.GetComponent<VerticalLayoutGroup>()!;
+        layout.ChildForceExpandHeight = true;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var columns = Theme.Grow(Theme.Node(page.Transform, "Columns"));
         Theme.Line(columns, 24f, 0, TextAnchor.UpperCenter);
         var first = Column(columns.Transform, "Primary");
         var names = new Text[3];
@@ -99,7 +102,7 @@ public static class ProfileWindow
         stats.poison = Row(third, "Poison", "Poison", out _);
 
         // The steppers for the free points, in the order of the stats, and the button that sends them.
-        Theme.Label(page.Transform, "AllocateCaption", "Spend free points: STR, AGI, INT, VIT", LabelKind.Muted, TextAnchor.MiddleLeft);
+        Theme.Size(Theme.Label(page.Transform, "AllocateCaption", "Spend free points: STR, AGI, INT, VIT", LabelKind.Muted, TextAnchor.MiddleLeft).SceneObject, -1f, 30f);
         var steppers = Theme.Strip(page.Transform, "Allocate", Theme.FieldHeight, Theme.Gap);
         foreach (var name in new[] { "Str", "Agi", "Int", "Vit" })
         {
@@ -127,7 +130,12 @@ public static class ProfileWindow
         var add = Theme.Button(top.Transform, "AddFriend", "Add friend", ButtonKind.Primary, Theme.FieldHeight).Button;
         Theme.Size(add.SceneObject, 150f, Theme.FieldHeight);
         add.OnClick.AddListener(friends.Invite);
-        Theme.Label(page.Transform, "Columns", "Number   Name   Class   Level   School   Channel", LabelKind.Muted, TextAnchor.MiddleLeft);
+        // The captions over the rows' cells, as wide as they are.
+        var captions = Theme.Strip(page.Transform, "Captions", 30f, Theme.Gap);
+        Theme.Line(captions, Theme.Gap, 4, TextAnchor.MiddleLeft).ChildForceExpandWidth = false;
+        Theme.Size(Theme.Node(captions.Transform, "Dot"), 16f, 16f);
+        foreach (var (caption, width) in new[] { ("Number", 90f), ("Name", 150f), ("Class", 90f), ("Level", 50f), ("School", 110f), ("Channel", 80f) })
+            Theme.Size(Theme.Label(captions.Transform, caption, caption, LabelKind.Muted, TextAnchor.MiddleLeft).SceneObject, width);
         var list = Theme.Grow(Theme.Node(page.Transform, "List"), 1f, 1f);
         Theme.Column(list, 4f, 0, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
         // Sibling 0 is a spacer: online friends move to place 1, under it.

@@ -90,6 +90,10 @@ public sealed class StatsManager : Component
         if (InGameController.Instance?.moveController is { IsAlive: true } current) _character = current;
         Listen(_character?.Character);
         Forget();
+        // Texts written while the page was hidden are laid out again as it shows.
+        foreach (var t in new[] { stats, strength, agility, intelligence, vit, physicalDamage, magicalDamage, armor, magicArmor, speed, attackSpeed,
+                     maxHealth, maxMana, hitRate, critRate, avoid, range, fire, elec, wind, ice, poison, school, Class, gender, meritPts })
+            if (t != null) t.Value = "";
         var hero = _character?.Character?.hero;
         for (int i = 0; i < statNames.Length; i++)
         {
