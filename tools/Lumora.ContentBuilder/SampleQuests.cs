@@ -9,6 +9,8 @@ public static class SampleQuests
     public const short CommunityService = 1, Welcome = 2, CrabTrouble = 3, ShellCollector = 4, IntoTheCave = 5;
     /// <summary>The potion the crab hunt pays with.</summary>
     public const int RedPotion = 14;
+    /// <summary>What the community service gives: the one item a punished character may wear.</summary>
+    public const int ServiceVest = 52;
 
     private static object V(double x, double y, double z) => new { x, y, z };
 
@@ -36,9 +38,9 @@ public static class SampleQuests
         },
     };
 
-    private static object Kill(string name, int mob, int count, int exp, int gold, string? collect = null, double chance = 0) => new
+    private static object Kill(string name, int mob, int count, int exp, int gold, string? collect = null, double chance = 0, (int item, int count)[]? rewards = null) => new
     {
-        questType = 0, name, skillPoints = 0, reward = Reward(exp, gold),
+        questType = 0, name, skillPoints = 0, reward = Reward(exp, gold, rewards ?? []),
         questKill = new
         {
             count, mob_id = mob, isCollect = collect != null, percentage = chance,
@@ -54,7 +56,7 @@ public static class SampleQuests
 
     public static object[] Quests() => new[]
     {
-        Quest(CommunityService, "Community Service", 1, 0, new[] { Kill("Clear the beach", 1, 5, 50, 0) }, temporary: true),
+        Quest(CommunityService, "Community Service", 1, 0, new[] { Kill("Clear the beach", 1, 5, 50, 0, rewards: [(ServiceVest, 1)]) }, temporary: true),
         Quest(Welcome, "Welcome Ashore", 1, 0, new[]
         {
             Talk("Meet the captain", 1, "Welcome to the harbor, student of {school}! The crabs have been busy.", exp: 100, gold: 50),

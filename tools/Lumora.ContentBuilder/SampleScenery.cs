@@ -32,6 +32,21 @@ public static class SampleScenery
         (14, new(0.85f, 0.15f, 0.15f), 'p'), (15, new(0.2f, 0.4f, 0.95f), 'p'), (17, new(0.6f, 0.6f, 0.65f), 's'),
         (18, new(0.95f, 0.45f, 0.1f), 's'), (21, new(0.5f, 0.3f, 0.7f), 'c'), (23, new(1f, 0.8f, 0.2f), 'g'),
         (24, new(0.55f, 0.35f, 0.2f), 'b'), (26, new(0.3f, 0.8f, 0.4f), 'c'), (7, new(0.95f, 0.95f, 1f), 'c'),
+        // What a backpack holds besides: weapons, wear, accessories, rides, scrolls, cards and the costumes.
+        (1, new(0.7f, 0.5f, 0.3f), 'w'), (53, new(0.5f, 0.4f, 0.3f), 'w'), (12, new(0.55f, 0.4f, 0.25f), 'w'), (29, new(0.75f, 0.75f, 0.8f), 'w'), (51, new(1f, 0.5f, 0.8f), 'w'),
+        (2, new(0.3f, 0.45f, 0.8f), 'a'), (3, new(0.35f, 0.3f, 0.25f), 'f'), (4, new(0.25f, 0.3f, 0.5f), 'l'), (52, new(0.95f, 0.6f, 0.1f), 'a'),
+        (13, new(0.85f, 0.25f, 0.35f), 'a'), (47, new(0.9f, 0.7f, 0.3f), 'f'), (48, new(0.85f, 0.35f, 0.5f), 'l'),
+        (5, new(0.3f, 0.85f, 0.55f), 'r'), (8, new(0.8f, 0.5f, 0.25f), 'r'), (9, new(0.9f, 0.85f, 0.75f), 'r'),
+        (6, new(0.85f, 0.75f, 0.4f), 'h'), (49, new(0.95f, 0.85f, 0.2f), 'h'), (50, new(0.95f, 0.4f, 0.6f), 'c'),
+        (10, new(0.3f, 0.6f, 0.9f), 'g'), (11, new(0.75f, 0.55f, 0.35f), 'g'), (16, new(0.9f, 0.85f, 0.6f), 'b'), (30, new(0.7f, 0.85f, 0.95f), 'b'),
+        (19, new(0.5f, 0.85f, 0.95f), 's'), (20, new(0.35f, 0.7f, 0.95f), 'c'), (22, new(0.6f, 0.35f, 0.2f), 'b'), (25, new(0.95f, 0.95f, 0.4f), 'c'),
+        (27, new(0.8f, 0.45f, 0.3f), 'p'), (45, new(0.4f, 0.5f, 0.95f), 'c'), (46, new(0.35f, 0.2f, 0.55f), 'c'), (54, new(0.95f, 0.75f, 0.2f), 'c'),
+    };
+
+    /// <summary>The school sets' colours for their pieces' pictures.</summary>
+    public static readonly (int Set, EngineColor Colour)[] SetColours =
+    {
+        (1, new(0.3f, 0.45f, 0.8f)), (2, new(0.75f, 0.3f, 0.3f)), (3, new(0.3f, 0.65f, 0.4f)), (4, new(0.6f, 0.45f, 0.75f)),
     };
 
     private static readonly Lazy<byte[]> Built = new(Make);
@@ -50,6 +65,11 @@ public static class SampleScenery
             assets.Add(("ui/maps/map" + map.Id + ".png", BundleAssetKind.Texture, MapPicture(map.BuildNavigation(SampleMaps.Navigation))));
         foreach (var (item, colour, shape) in Logos)
             assets.Add(("ui/items/" + item + ".png", BundleAssetKind.Texture, Logo(colour, shape)));
+        // The pieces of each school set as the backpack shows them, by set and gender.
+        foreach (var (set, colour) in SetColours)
+            foreach (var g in new[] { "m", "f" })
+                foreach (var (part, shape) in new[] { ("body", 'a'), ("legs", 'l'), ("feet", 'f') })
+                    assets.Add(("ui/sets/set" + set + "_" + g + "_" + part + ".png", BundleAssetKind.Texture, Logo(colour, shape)));
         assets.Add((HitSound, BundleAssetKind.Audio, Wav(0.18f, t => Noise(t) * MathF.Exp(-t * 30f) * 0.8f + MathF.Sin(t * 2f * MathF.PI * 140f) * MathF.Exp(-t * 18f) * 0.5f)));
         assets.Add((PickUpSound, BundleAssetKind.Audio, Wav(0.25f, t => MathF.Sin(2f * MathF.PI * (660f + 900f * t) * t) * MathF.Exp(-t * 9f) * 0.6f)));
         assets.Add((TownMusic, BundleAssetKind.Audio, Wav(4f, Music)));
@@ -165,6 +185,15 @@ public static class SampleScenery
             's' => MathF.Abs(u) + MathF.Abs(v) < 0.75f,
             'g' => u * u + v * v < 0.6f,
             'b' => u * u + (v - 0.25f) * (v - 0.25f) < 0.4f || (MathF.Abs(u) < 0.25f && v > -0.7f && v < 0f),
+            // A blade from the lower left to the upper right, with its hilt.
+            'w' => (MathF.Abs(u + v) < 0.16f && u > -0.75f && u < 0.8f) || (MathF.Abs(u - v + 1.1f) < 0.12f && MathF.Abs(u + v) < 0.45f),
+            // A shirt: the body and its sleeves.
+            'a' => (MathF.Abs(u) < 0.45f && MathF.Abs(v) < 0.7f) || (MathF.Abs(u) < 0.85f && v > -0.7f && v < -0.25f),
+            // A pair of shoes, trousers, a ring, a hat.
+            'f' => (MathF.Abs(u + 0.4f) < 0.28f || MathF.Abs(u - 0.4f) < 0.28f) && v > 0.1f && v < 0.55f || (MathF.Abs(u + 0.45f) < 0.15f || MathF.Abs(u - 0.35f) < 0.15f) && v > -0.6f && v <= 0.1f,
+            'l' => (MathF.Abs(u) < 0.5f && v > -0.75f && v < -0.35f) || ((MathF.Abs(u + 0.27f) < 0.2f || MathF.Abs(u - 0.27f) < 0.2f) && v >= -0.35f && v < 0.8f),
+            'r' => u * u + v * v < 0.5f && u * u + v * v > 0.22f,
+            'h' => (MathF.Abs(u) < 0.85f && v > 0.15f && v < 0.35f) || (u * u + (v - 0.15f) * (v - 0.15f) < 0.3f && v <= 0.15f),
             _ => MathF.Abs(u) < 0.45f - MathF.Abs(v) * 0.3f && MathF.Abs(v) < 0.8f,
         };
         if (!on) return (0, 0, 0, 0);

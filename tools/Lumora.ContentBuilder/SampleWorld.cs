@@ -234,9 +234,17 @@ public static class SampleWorld
         Item(28, "Rusty Key", 1, 5, "Opens nothing now.", extra: new { pots = new { hp = 1, mp = 0 } }, deleted: true),
         Item(29, "Twin Daggers", 0, 0, "Quick blades.", Wear(6, 1, 0, 3, damage: 7, weapon: Weapon(3, 1.5, "models/weapons/daggers.glb"))),
         Item(30, "Scroll of Meditation", 2, 0, "Teaches a skill any class may learn. ", extra: new { scroll = new { skill_id = 61 } }),
-        Item(47, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
         Item(45, "Skill Card", 4, 150, "An instructor trades it for a scroll of its rank.", extra: new { card = new { cardType = 7 } }),
         Item(46, "Oblivion Card E", 4, 600, "Forget your class and your stat points.", extra: new { card = new { cardType = 11, oblivion = new { oblivionType = 4 } } }),
+        // Costume pieces beside the festival robe, one a costume slot, and the community service's reward.
+        Item(47, "Festival Sandals", 7, 400, "Light steps for the parade.", Wear(1, 3, 1, 0, set: 3)),
+        Item(48, "Festival Trousers", 7, 500, "Embroidered at the hem.", Wear(2, 3, 1, 0, set: 3)),
+        Item(49, "Party Hat", 7, 300, "A paper crown.", Wear(4, 3, 1, 0)),
+        Item(50, "Ribbon Wings", 7, 800, "Streamers on the wind.", Wear(5, 3, 1, 0)),
+        Item(51, "Toy Blade", 7, 250, "It squeaks.", Wear(6, 3, 1, 0)),
+        Item(52, "Service Vest", 0, 0, "Worn while serving the community.", Wear(0, 3, 1, 0, armor: 1)),
+        Item(54, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
+        Item(53, "Driftwood Club", 0, 0, "Any student can swing it.", Wear(6, 3, 1, 0, damage: 6, weapon: Weapon(1, 2.0, "models/weapons/sword.glb"))),
     };
 
     private static object[] EquipmentSets() => Enumerable.Range(1, 4).Select(i => (object)new

@@ -39,6 +39,7 @@ internal static class Program
                 GamePort = port == 0 ? 0 : port + 2,
                 Content = ContentHost.Sample(characters: true),
                 DatabasePath = database,
+                SampleInventory = true,
             }, port == 0 ? 0 : port + 3);
         }
         catch (LocalDatabaseException e)

@@ -246,6 +246,11 @@ public static class HudOverlay
             menu.Close();
             world.questManager?.SceneObject.SetActive(true);
         });
+        h.Entries["Backpack"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.equipmentManager?.Open();
+        });
         h.Entries["Messages"].OnClick.AddListener(() =>
         {
             menu.Close();
@@ -295,6 +300,8 @@ public static class HudOverlay
         var corner = Theme.Place(Theme.Node(root.Transform, "Connection"), Theme.TopLeft, new Vector2(220f, 30f), new Vector2(180f, -12f));
         var line = Theme.Line(corner, Theme.Gap);
         line.ChildForceExpandWidth = false;
+        // The signal bar keeps its own thin height beside the texts.
+        line.ChildForceExpandHeight = false;
         line.ChildAlignment = TextAnchor.MiddleLeft;
         var hud = corner.AddComponent<ConnectionHud>();
         hud.ms = Theme.Label(corner.Transform, "Ms", "", LabelKind.Small, TextAnchor.MiddleLeft);
@@ -307,7 +314,12 @@ public static class HudOverlay
         hud.signal.FillAmount = 0f;
         hud.batteryLife = Theme.Label(corner.Transform, "Battery", "", LabelKind.Small, TextAnchor.MiddleLeft);
         Theme.Size(hud.batteryLife.SceneObject, 70f, 24f);
-        foreach (var t in new[] { hud.ms, hud.batteryLife }) t.RaycastTarget = false;
+        // Beside the fps label over the bright world: the same dark edge keeps them readable.
+        foreach (var t in new[] { hud.ms, hud.batteryLife })
+        {
+            t.RaycastTarget = false;
+            t.SceneObject.AddComponent<Outline>();
+        }
     }
 
     private static void BuildSwitch(Handles h, SceneObject root)

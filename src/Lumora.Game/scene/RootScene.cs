@@ -49,6 +49,7 @@ public static partial class RootScene
         QuestWindows.Build(root, world);
         ProfileWindow.Build(root, world);
         SkillWindows.Build(root, world);
+        EquipmentWindow.Build(root, world);
         TutorialWindows.Build(root, world);
         BuildStartUpScreens(root, hub);
         BuildSelectionScreens(root, hub);

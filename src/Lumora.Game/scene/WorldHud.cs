@@ -82,7 +82,7 @@ public static class WorldHud
         // The help lines stand at the foot one above the other, each as tall as its text wraps.
         var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
         Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
-        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + SocialKeys.HelpLine + ChatKeys.HelpLine);
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine + SocialKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -96,10 +96,19 @@ public static class WorldHud
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
         PartyWindow.Build(root, world);
+        // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
+        // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
+        if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)
+        {
+            int at = followers.GetSiblingIndex() + 1;
+            world.nameTag?.Transform.SetSiblingIndex(at);
+            if (root.Transform.Find("DamageNumbers") is { } hits) hits.SetSiblingIndex(at + 1);
+        }
         // The world map covers the HUD it is opened from; the menu, the banner, the toasts and the spinners stay above it.
         if (maps.mapPanel != null && root.Transform.Find("MainMenuPanel") is { } menu)
             maps.mapPanel.Transform.SetSiblingIndex(menu.GetSiblingIndex());
         root.AddComponent<DesktopControls>().hub = world;
+        root.AddComponent<BackpackKeys>().hub = world;
         // Awake has registered the hub; it shows when the world is entered.
         root.SetActive(false);
         return world;

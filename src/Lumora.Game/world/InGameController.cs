@@ -154,6 +154,7 @@ public partial class InGameController : Component
             if (questManager != null) questManager.moveController = player;
             if (characterManager != null) characterManager.moveController = player;
             SetSkills(player);
+            if (equipmentManager != null) equipmentManager.character = player;
             ShowClassIcon(character);
             if (client != null)
             {

@@ -89,7 +89,7 @@ public sealed class HostileStandInTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public async Task A_character_is_answered_only_with_its_owners_credential()
+    public async Task A_character_and_an_accounts_list_are_answered_only_with_the_owners_credential()
     {
         var owner = (await SignIn("owner@example.com", "owner-device")).Body;
         var stranger = (await SignIn("stranger@example.com", "stranger-device")).Body;
@@ -109,6 +109,18 @@ public sealed class HostileStandInTests(ITestOutputHelper output) : IDisposable
         var mine = await Get(path + "?uuid=" + (string)owner["uuid"]!);
         Assert.Equal(HttpStatusCode.OK, mine.Status);
         Assert.Equal("Owned", (string)mine.Body["name"]!);
+
+        // The account's list likewise: without its uuid, with none known, or with another account's.
+        var list = _stack.Http.GameApi + "Controllers/Character/GetCharacters/" + (int)owner["id"]!;
+        foreach (var query in new[] { "", "?uuid=not-a-key", "?uuid=" + (string)stranger["uuid"]! })
+        {
+            var refused = await Get(list + query);
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+            Assert.DoesNotContain("Owned", refused.Body.ToString());
+        }
+        var listed = await Get(list + "?uuid=" + (string)owner["uuid"]!);
+        Assert.Equal(HttpStatusCode.OK, listed.Status);
+        Assert.Equal("Owned", (string)Assert.Single((JArray)listed.Body)["name"]!);
     }
 
     /// <summary>A body of a given size that is made as it is sent, so that the test itself holds none of it.</summary>

@@ -228,8 +228,10 @@ public sealed class ChatRoadTests : IDisposable
         World.Announce("Double loot tonight");
         World.AnnounceRed("The bridge is closed.");
         World.AnnounceStatic(0, "Pia");
-        Assert.True(_steps.Within(3, () => Chat.lines.Count(l => l.channel == ChatType.System) >= 4), "the announcements never came");
-        var system = Chat.lines.Where(l => l.channel == ChatType.System).TakeLast(3).Select(l => (l.text, l.flavour)).ToArray();
+        // Other System lines (a quest's start) may come at any time: the three are read by their texts, in order.
+        string[] announced = { "Double loot tonight", "The bridge is closed.", "Pia won the moro moro event." };
+        Assert.True(_steps.Within(3, () => Chat.lines.Any(l => l.channel == ChatType.System && l.text == announced[2])), "the announcements never came");
+        var system = Chat.lines.Where(l => l.channel == ChatType.System && announced.Contains(l.text)).Select(l => (l.text, l.flavour)).ToArray();
         Assert.Equal(new[] { ("Double loot tonight", SubChatType.Success), ("The bridge is closed.", SubChatType.Error), ("Pia won the moro moro event.", SubChatType.Success) }, system);
         var banner = _a.Read(() => _a.Host.Scene.FindObjectOfType<Banner>(true)!);
         Assert.True(banner.SceneObject.ActiveSelf);

@@ -7,10 +7,12 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 /// <summary>The stand-in and two real clients in one process, stepped together on one game clock.</summary>
 public sealed class TwoClients : IDisposable
 {
-    public TwoClients()
+    /// <param name="sampleInventory">Characters made on the stand-in own the sample inventory besides their starting gear.</param>
+    public TwoClients(bool sampleInventory = false)
     {
         Stack = LocalStack.Start(new LocalHttpOptions
         {
+            SampleInventory = sampleInventory,
             Versions = new() { TestPlatform.Version },
             Content = ContentHost.Sample(characters: true),
             WorldTicksByHand = true,

@@ -205,7 +205,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         { "RefreshTransactions", p => p.RefreshTransactions(null), ["region GET /api/Controllers/CoinTransaction/MyTransactions/7 "] },
         { "GetProfileEquipments", p => p.GetProfileEquipments(null), ["region GET /api/Controllers/ProfileEquipment/GetProfileEquipments/7 "] },
         { "GetProfileMails", p => p.GetProfileMails(null), ["region GET /api/Controllers/ProfileMail/GetProfileMails/7 "] },
-        { "GetCharacters", p => p.GetCharacters(null), ["game GET /api/Controllers/Character/GetCharacters/7 "] },
+        { "GetCharacters", p => p.GetCharacters(null), ["game GET /api/Controllers/Character/GetCharacters/7?uuid=u-seven "] },
         { "Version.Get", _ => GameVersion.Get(null), ["config POST /api/Controllers/Version/ {}"] },
         { "Server.GetAll", _ => Server.GetAll(null), ["region POST /api/Controllers/Server/ {}"] },
         { "Server.GetChannels", _ => Server.GetChannels(null), ["game GET /api/Controllers/Channel/ "] },

@@ -22,7 +22,10 @@ public sealed class ProductionWiringTests : IDisposable
         ["InGameController.isStoreOpen on InGameController"] = "the NPC store window: is it open (the joystick holds still while it is)",
         ["NPCManager.openStore on NPCManager"] = "the NPC store and the locker windows: the NPC menu opens them",
         ["NPCManager.closeStore on NPCManager"] = "the NPC store and the locker windows: closing the NPC menu closes them",
-        ["MapManager.openItemDetails on MapManager"] = "the item details popup: a drop row of the world map opens it",
+        ["EquipmentManager.drop on EquipmentManager"] = "dropping items (the drop area): the item details' drop button",
+        ["EquipmentManager.useItem on EquipmentManager"] = "item use: the item details' USE and LEARN buttons",
+        ["EquipmentManager.openTopRanks on EquipmentManager"] = "the ranked-duel leaderboards: the item details' VIEW RANK button",
+        ["EquipmentManager.tradeLocked on EquipmentManager"] = "the trade window: a locked offer holds the item details' buttons",
         ["StatsListener.styleChanged on StatsListener"] = "the appearance panel: tells the player the new face or hair is on",
         ["InGameController.closeWhisper on InGameController"] = "the friends' whisper window: closed when the connection is lost",
     };

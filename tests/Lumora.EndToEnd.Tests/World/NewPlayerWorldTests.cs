@@ -46,6 +46,25 @@ public sealed class NewPlayerWorldTests : IDisposable
     }
 
     [Fact]
+    public void One_press_of_M_opens_the_menu_when_the_pop_ups_were_closed_before_it_ever_showed()
+    {
+        _p.Enter();
+        // As a teleport or a tutorial's pointer does on the first frames in the world: the pop-ups, the menu
+        // among them, are switched off before the menu's first frame.
+        C.Do(() => C.World.canvasManager!.disableAllPopupCanvases());
+        for (int i = 0; i < 2; i++)
+        {
+            _p.Key(Key.M);
+            _p.Steps.Run(0.5);
+            Assert.True(Menu.IsOpen, "press " + (2 * i + 1) + " of M left the menu closed");
+            AssertReachable(_p.Named("Settings"), "the menu's Settings");
+            _p.Key(Key.M);
+            _p.Steps.Run(0.5);
+            Assert.False(Menu.IsOpen, "press " + (2 * i + 2) + " of M left the menu open");
+        }
+    }
+
+    [Fact]
     public void Settings_and_its_FAQ_open_from_the_world_menu_and_Escape_closes_them_as_it_closes_the_stats()
     {
         _p.Enter();

@@ -23,10 +23,10 @@ public class PlayerFightWindowTests
     {
         foreach (var (w, hgt) in new[] { (1280, 720), (1024, 768) })
         {
-            string chase = Shot($"chase-{w}x{hgt}"), bolt = Shot($"bolt-{w}x{hgt}"), aim = Shot($"aim-{w}x{hgt}");
-            Fight(w, hgt, 1, chase, aim);
-            Fight(w, hgt, 2, bolt, null);
-            foreach (var path in new[] { chase, bolt, aim })
+            string chase = Shot($"chase-{w}x{hgt}"), bolt = Shot($"bolt-{w}x{hgt}"), aim = Shot($"aim-{w}x{hgt}"), won = Shot($"won-{w}x{hgt}");
+            Fight(w, hgt, 1, chase, aim, won);
+            Fight(w, hgt, 2, bolt, null, null);
+            foreach (var path in new[] { chase, bolt, aim, won })
             {
                 using var p = new Picture(path);
                 Assert.Equal((w, hgt), (p.Width, p.Height));
@@ -36,7 +36,7 @@ public class PlayerFightWindowTests
         }
     }
 
-    private static void Fight(int width, int height, byte hero, string shot, string? aimShot)
+    private static void Fight(int width, int height, byte hero, string shot, string? aimShot, string? wonShot)
     {
         using var h = new WorldHarness(new RaylibBackend(new RaylibOptions { TargetFps = 0, Width = width, Height = height })) { StartAt = new Vector3(12f, 0f, 12f), Hero = hero };
         Lumora.Game.Device.Settings.instance = new Lumora.Game.Device.Settings { graphicsSettings = { damageText = true } };
@@ -81,6 +81,11 @@ public class PlayerFightWindowTests
             h.Frames(8);
             Assert.True(RaylibBackend.SaveScreenshot(shot), "screenshot " + shot);
             Assert.Equal(Lumora.Game.Scenes.Theme.Foe, plate.charName!.Color);
+            if (wonShot == null) return;
+            // The cycle fights on to the crab's end: the first quest's monster beaten, the experience on the bar.
+            Assert.True(h.Pump(() => world.Condition(crab) is not { Dead: false } && player.Character!.exp > 0, 60), "the crab lived: " + world.Condition(crab));
+            Assert.False(world.Condition(player.multiplayerId)!.Value.Dead, "the crab won");
+            WorldShots.Capture(h, wonShot);
         }
     }
 }

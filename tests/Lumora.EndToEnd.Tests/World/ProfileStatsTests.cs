@@ -25,9 +25,10 @@ public sealed class ProfileStatsTests : IDisposable
         _h.Prepare = id =>
         {
             var items = _h.Stack.Accounts.Items;
-            // Another weapon than the one the class starts with, hitting differently.
+            // Another weapon than the one the class starts with, hitting differently, that any class may wear at level 1.
             var worn = items.Worn(id).Select(i => db.equipments.Item(i.EquipmentId)).First(e => e?.equipable?.type == EquipableType.Weapon)!;
-            var better = db.equipments.All.First(e => e.equipmentType == EquipmentType.Equipable && e.equipable?.type == EquipableType.Weapon && e.equipable.Damage != worn.equipable.Damage);
+            var better = db.equipments.All.First(e => e.equipmentType == EquipmentType.Equipable && e.equipable?.type == EquipableType.Weapon && e.equipable.Damage != worn.equipable.Damage
+                && e.equipable.hero_id == 0 && e.equipable.requiredLevel <= 1);
             weaponId = better.id;
             given = items.Give(id, better.id)!.Id;
         };

@@ -46,9 +46,14 @@ public class TutorialRoadTests
                 device = h.Host.Scene.Preferences();
                 h.EnterWorld();
                 var n = h.World.narratorManager!;
+                // The chat was open: the tutorial closes it as it opens (a story would not).
+                var chat = h.World.SceneObject.GetComponent<ChatManager>()!;
+                chat.Open();
+                Assert.True(h.Pump(() => chat.IsOpen, 2), "the chat did not open");
                 Talk(h);
                 // The shop button brought the "NPC" tutorial on over the captain's story.
                 Assert.True(n.isOnGoing);
+                Assert.False(chat.IsOpen, "the tutorial left the chat open");
                 Assert.Equal(SampleTutorials.Npc, n.currentTutorial!.id);
                 Assert.True(n.overlay!.Enabled);
                 // Beside the menu, which stands on the left.

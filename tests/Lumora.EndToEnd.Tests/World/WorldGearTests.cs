@@ -47,8 +47,9 @@ public sealed class WorldGearTests : IDisposable
         var catalogue = stack.Game.World!.Catalogue;
         var worn = theirs.First(i => catalogue.Category(i.EquipmentId) is { equipmentType: CatalogueCategory.Equipable });
         var slot = catalogue.Category(worn.EquipmentId)!.Value;
+        // One she may wear: of her class or any, at her level.
         short spare = Enumerable.Range(1, short.MaxValue - 1).Select(i => (short)i)
-            .First(i => i != worn.EquipmentId && catalogue.Category(i) == slot);
+            .First(i => i != worn.EquipmentId && catalogue.Category(i) == slot && catalogue.Wear(i) is { HeroId: 0 or 1, RequiredLevel: <= 1 });
         var given = items.Give(other.Id, spare)!;
         int changes = 0;
         seen.EquipmentChanged += _ => changes++;

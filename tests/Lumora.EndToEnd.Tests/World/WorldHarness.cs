@@ -72,11 +72,14 @@ public sealed class WorldHarness : IDisposable
         Hub = hubObject.AddComponent<StaticItems>();
         Hub.mainCamera = menuCamera;
         Hub.worldManager = new SceneObject(scene, "WorldManager").Transform;
+        // As the root scene: what the self-portrait camera films the player into.
+        Hub.renderTexture ??= new RenderTexture(256, 256);
         World = WorldHud.Build(Canvas.Transform, Hub);
         NPCWindows.Build(Canvas.Transform, World);
         QuestWindows.Build(Canvas.Transform, World);
         ProfileWindow.Build(Canvas.Transform, World);
         SkillWindows.Build(Canvas.Transform, World);
+        EquipmentWindow.Build(Canvas.Transform, World);
         TutorialWindows.Build(Canvas.Transform, World);
         Hub.confirmationPanel = ConfirmationPanel.Build(Canvas.Transform);
         var loading = new SceneObject("Loading", Canvas.Transform, ui: true);

@@ -108,6 +108,44 @@ public class ScreenFitTests
         return false;
     }
 
+    /// <summary>
+    /// What follows the world (plates, bubbles, the player's name tag, hit numbers) may stand anywhere on the
+    /// screen: each gets a piece as large as the screen, and none may be drawn over the middle of the HUD's
+    /// labels, while the menu's windows still draw over all of it.
+    /// </summary>
+    [Fact]
+    public void The_HUD_labels_draw_over_everything_that_follows_the_world_and_the_menu_over_them()
+    {
+        using var env = new TestEnv();
+        using var host = new EngineHost(new HeadlessBackend(new SteppedTimeSource(0.1), new Vector2(1280, 720)));
+        Model.Profile.instance = null;
+        RootScene.Build(host.Scene, runStartUp: false);
+        host.Step();
+        var world = InGame.InGameController.Instance!.SceneObject;
+        string[] followers = { "Plates", "Bubbles", "NameTag", "DamageNumbers" };
+        foreach (var name in followers)
+        {
+            var piece = Theme.Fill(Theme.Node(Named(world, name).Transform, "Anywhere"));
+            piece.AddComponent<Image>();
+        }
+        world.SetActive(true);
+        host.Step();
+        var graphics = world.GetComponentsInChildren<Graphic>();
+        var faults = new List<string>();
+        foreach (var label in new[] { "Fps", "MapName", "Help" })
+        {
+            var o = Named(world, label);
+            int drawn = graphics.FindIndex(g => g.SceneObject == o);
+            Assert.True(drawn >= 0, label + " draws nothing");
+            for (int i = drawn + 1; i < graphics.Count; i++)
+                if (graphics[i].SceneObject.Name == "Anywhere") faults.Add(label + " lies under " + graphics[i].RectTransform.Parent!.SceneObject.Name);
+        }
+        int menu = graphics.FindIndex(g => IsUnder(g.SceneObject, Named(world, "MainMenuPanel")));
+        for (int i = menu + 1; i < graphics.Count; i++)
+            if (graphics[i].SceneObject.Name == "Anywhere") faults.Add("the menu lies under " + graphics[i].RectTransform.Parent!.SceneObject.Name);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Every_screen_lies_inside_the_window_with_its_texts_whole(int w, int h)
@@ -141,6 +179,8 @@ public class ScreenFitTests
             var world = InGame.InGameController.Instance!.SceneObject;
             faults.AddRange(Faults(host, world, w, h, "Status", "Portrait", "MenuBar", "Toasts", "Help", "Joystick", "MapName"));
             faults.AddRange(Covered(host, world, "QuestTrackerTab", "MiniMap", "Menu", "HideHud"));
+            var equipment = InGame.InGameController.Instance!.equipmentManager!.window!;
+            faults.AddRange(Faults(host, equipment, w, h, "Panel", "InventoryTab", "Close", "Views", "EquipmentSlots", "Portrait", "MainBackpack", "Pager", "Gold", "Details"));
             var chat = world.GetComponent<InGame.ChatManager>()!;
             void ChatOpen()
             {

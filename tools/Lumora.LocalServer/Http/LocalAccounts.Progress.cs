@@ -23,6 +23,29 @@ public sealed partial class LocalAccounts
             return ((int)Math.Clamp(r.GetInt64(0), 0, int.MaxValue), r.GetInt64(1) != 0, r.GetInt32(2));
         });
 
+    /// <summary>The character's merit as stored (raw 0..20 counts down to -20, 21..32 up from 11 to 0); 0 for an unknown one.</summary>
+    public int LifePoints(int characterId)
+        => Database.Read(c =>
+        {
+            using var q = LocalDatabase.Command(c, null, "SELECT life_points FROM characters WHERE id = $id;", ("$id", characterId));
+            return q.ExecuteScalar() is long v ? (int)v : 0;
+        });
+
+    /// <summary>Sets the stored merit (staff orders and tests).</summary>
+    public void SetLifePoints(int characterId, int raw)
+        => Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE characters SET life_points = $lp WHERE id = $id;", ("$lp", raw), ("$id", characterId));
+            return update.ExecuteNonQuery();
+        });
+
+    /// <summary>Punished: the merit fell below -9 (a raw 10 to 20), as the client reads it.</summary>
+    public static bool IsPunished(int raw)
+    {
+        int points = raw <= 20 ? -raw : 32 - raw;
+        return points < -9;
+    }
+
     /// <summary>Keeps what a fight earned: the experience and the gold.</summary>
     public void SaveProgress(int characterId, int exp, int gold)
     {

@@ -63,6 +63,11 @@ public sealed partial class LocalAccounts : IDisposable
     /// <summary>The items a new character carries unworn in its backpack; the world sets it.</summary>
     public Func<IReadOnlyList<short>>? StartingBackpack { get; set; }
 
+    /// <summary>When set, a new character also owns these, in a backpack of <see cref="SampleInventoryPages"/> pages (play with the sample content).</summary>
+    public Func<IReadOnlyList<SampleOwnedItem>>? SampleInventory { get; set; }
+
+    public int SampleInventoryPages { get; set; } = 2;
+
     /// <summary>Accounts in the database file at <paramref name="path"/>, or a temporary one when null.</summary>
     public static LocalAccounts Open(string? path) => new(path == null ? LocalDatabase.OpenTemporary() : LocalDatabase.Open(path));
 
@@ -329,6 +334,17 @@ public sealed partial class LocalAccounts : IDisposable
                     foreach (var item in starting) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: true);
                 if (StartingBackpack?.Invoke() is { } carried)
                     foreach (var item in carried) Items.Give(c, tx, (int)character["id"]!, item, 1, 0, 0, equipped: false);
+                if (SampleInventory?.Invoke() is { } sample)
+                {
+                    int id = (int)character["id"]!;
+                    using (var pages = LocalDatabase.Command(c, tx, "UPDATE characters SET backpack_size = $p WHERE id = $id;", ("$p", SampleInventoryPages), ("$id", id)))
+                        pages.ExecuteNonQuery();
+                    character["backPackSize"] = SampleInventoryPages;
+                    long now = DateTime.UtcNow.Ticks;
+                    foreach (var item in sample)
+                        Items.Give(c, tx, id, item.EquipmentId, item.Quantity, item.Level,
+                            item.Hours > 0 ? now + TimeSpan.FromHours(item.Hours).Ticks : 0, equipped: false, item.Rolls);
+                }
                 return character;
             });
             return WithQuests(WithHealth([made]))[0];
@@ -469,6 +485,8 @@ public sealed partial class LocalAccounts : IDisposable
     {
         var list = new JArray();
         foreach (var i in items)
+        {
+            var r = i.Rolled;
             list.Add(new JObject
             {
                 ["id"] = i.Id,
@@ -477,7 +495,14 @@ public sealed partial class LocalAccounts : IDisposable
                 ["expiration"] = i.Expiration,
                 ["isEquiped"] = i.Equipped,
                 ["level"] = i.Level,
+                // The roll itself; the client divides it by 30.
+                ["rv"] = (int)r.Roll,
+                ["fire"] = r.Fire, ["ice"] = r.Ice, ["poison"] = r.Poison, ["electric"] = r.Electric,
+                ["evasion"] = (int)r.Evasion, ["hp"] = r.Hp, ["magicDefense"] = r.MagicDefense,
+                ["hitRate"] = (int)r.HitRate, ["critRate"] = r.CritRate, ["element"] = r.Element, ["elementLevel"] = r.ElementLevel,
+                ["energy"] = i.Energy,
             });
+        }
         return list;
     }
 

@@ -47,6 +47,9 @@ public sealed class LocalHttpOptions
     /// <summary>The hour of the day the server's clock starts at (skies follow it); null keeps the real time.</summary>
     public double? WorldHour { get; set; }
 
+    /// <summary>Whether a new character owns the sample inventory (every kind of item, over two backpack pages) besides its starting gear.</summary>
+    public bool SampleInventory { get; set; }
+
     /// <summary>Whether the sample staff account with its staff character is made (admin sign-in "staff").</summary>
     public bool SampleStaff { get; set; } = true;
 

@@ -306,7 +306,8 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
                 };
             return Json(list);
         });
-        app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (int profileId) => Json(new JArray(Accounts.CharactersOf(profileId))));
+        app.MapGet("/api/Controllers/Character/GetCharacters/{profileId:int}", (HttpContext ctx, int profileId) =>
+            Json(new JArray(Accounts.CharactersOf(Accounts.Owner(profileId, ctx.Request.Query["uuid"]).Id))));
         app.MapGet("/api/Controllers/Character/{id:int}", (HttpContext ctx, int id) =>
             Json(Accounts.CharacterOf(ctx.Request.Query["uuid"], id)));
         // Only the account that owns the character reads its friends.

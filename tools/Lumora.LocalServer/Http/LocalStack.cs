@@ -107,6 +107,11 @@ public sealed class LocalStack : IDisposable
         Accounts.FullMana = catalogue.SkillBook.FullMana;
         Accounts.StartingItems = catalogue.StartingItems;
         Accounts.StartingBackpack = catalogue.StartingBackpack;
+        if (options.SampleInventory)
+        {
+            Accounts.SampleInventory = World.SampleInventory.Items;
+            Accounts.SampleInventoryPages = World.SampleInventory.Pages;
+        }
         Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
@@ -144,6 +149,8 @@ public sealed class LocalStack : IDisposable
             DatabaseDocument = () => content.Result.Content.Document,
             DatabasePath = databasePath,
             SampleStaff = false,
+            // Characters made for play with the sample content own one of every item.
+            SampleInventory = true,
             Loading = loaded.Task,
         };
         LocalStack stack;

@@ -127,6 +127,11 @@ public sealed class LocalDatabase : IDisposable
         """
         ALTER TABLE accounts ADD COLUMN device_key TEXT;
         """,
+        // An owned item's rolled attributes (packed as ItemRolls packs them) and the charge of a ride or pet.
+        """
+        ALTER TABLE owned_items ADD COLUMN rolls INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE owned_items ADD COLUMN energy INTEGER NOT NULL DEFAULT 65535;
+        """,
         // Friendships, kept once in each direction; the stat points a character put into each stat; the emotes it owns.
         """
         CREATE TABLE friends (

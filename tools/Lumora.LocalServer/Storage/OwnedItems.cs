@@ -9,7 +9,7 @@ namespace Lumora.LocalServer.Storage;
 /// </summary>
 public sealed class OwnedItems(LocalDatabase database)
 {
-    private const string Columns = "id, character_id, equipment_id, quantity, expiration, slot, costume, equipped, level";
+    private const string Columns = "id, character_id, equipment_id, quantity, expiration, slot, costume, equipped, level, rolls, energy";
 
     public LocalDatabase Database { get; } = database;
 
@@ -35,10 +35,11 @@ public sealed class OwnedItems(LocalDatabase database)
         => Give(characterId, equipmentId, quantity, level, expiration, equipped)?.Slot ?? -1;
 
     /// <summary>As <see cref="Add"/>, returning the stored item (with its instance id), or none when it does not fit.</summary>
-    public OwnedItem? Give(int characterId, short equipmentId, byte quantity = 1, byte level = 0, long expiration = 0, bool equipped = false)
-        => Database.Write((c, tx) => Give(c, tx, characterId, equipmentId, quantity, level, expiration, equipped));
+    public OwnedItem? Give(int characterId, short equipmentId, byte quantity = 1, byte level = 0, long expiration = 0, bool equipped = false, ItemRolls rolls = default)
+        => Database.Write((c, tx) => Give(c, tx, characterId, equipmentId, quantity, level, expiration, equipped, rolls));
 
-    internal OwnedItem? Give(SqliteConnection c, SqliteTransaction tx, int characterId, short equipmentId, byte quantity, byte level, long expiration, bool equipped)
+    internal OwnedItem? Give(SqliteConnection c, SqliteTransaction tx, int characterId, short equipmentId, byte quantity, byte level, long expiration, bool equipped,
+        ItemRolls rolls = default)
     {
         bool costume = IsCostume?.Invoke(equipmentId) ?? false;
         int pages;
@@ -57,10 +58,10 @@ public sealed class OwnedItems(LocalDatabase database)
             if (!taken.Contains(x)) { slot = x; break; }
         if (slot < 0) return null;
         using (var insert = LocalDatabase.Command(c, tx,
-                   "INSERT INTO owned_items (character_id, equipment_id, quantity, expiration, slot, costume, equipped, level) "
-                   + "VALUES ($c, $e, $q, $x, $s, $k, $w, $l);",
+                   "INSERT INTO owned_items (character_id, equipment_id, quantity, expiration, slot, costume, equipped, level, rolls) "
+                   + "VALUES ($c, $e, $q, $x, $s, $k, $w, $l, $r);",
                    ("$c", characterId), ("$e", (int)equipmentId), ("$q", (int)quantity), ("$x", expiration), ("$s", slot),
-                   ("$k", costume ? 1 : 0), ("$w", equipped ? 1 : 0), ("$l", level & 15)))
+                   ("$k", costume ? 1 : 0), ("$w", equipped ? 1 : 0), ("$l", level & 15), ("$r", rolls.Pack())))
             insert.ExecuteNonQuery();
         return Query(c, tx, "SELECT " + Columns + " FROM owned_items WHERE id = last_insert_rowid();")[0];
     }
@@ -93,7 +94,7 @@ public sealed class OwnedItems(LocalDatabase database)
         var list = new List<OwnedItem>();
         while (r.Read())
             list.Add(new OwnedItem(r.GetInt32(0), r.GetInt32(1), (short)r.GetInt32(2), (byte)r.GetInt32(3), r.GetInt64(4),
-                r.GetInt32(5), r.GetInt32(6) != 0, r.GetInt32(7) != 0, (byte)r.GetInt32(8)));
+                r.GetInt32(5), r.GetInt32(6) != 0, r.GetInt32(7) != 0, (byte)r.GetInt32(8), r.GetInt64(9), r.GetInt32(10)));
         return list;
     }
 }

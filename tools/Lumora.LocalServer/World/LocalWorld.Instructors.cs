@@ -32,7 +32,7 @@ public sealed partial class LocalWorld
         if (id < 0) { Refuse(p, "trade skill card " + cardId + ": backpack full"); return; }
         _accounts!.Items.Remove(p.Id, card!.Id);
         Send(p, MessageTypes.destroyequipment, new IntMessage(card.Id));
-        if (OwnedItem(scrollId, id, 1) is { } scroll) Send(p, MessageTypes.updateequip, new EquipmentMessage(scroll));
+        if (OwnedItem(p.Id, scrollId, id, 1) is { } scroll) Send(p, MessageTypes.updateequip, new EquipmentMessage(scroll));
     }
 
     private string? CheckTrade(WorldFighter p, short scrollId, int cardId, out Storage.OwnedItem? card)

@@ -1,3 +1,5 @@
+using Lumora.LocalServer.Http;
+using Lumora.LocalServer.Storage;
 using Model;
 using Multiplayer;
 
@@ -30,7 +32,12 @@ public sealed partial class LocalWorld
             if (item == null || _catalogue.Category(item.EquipmentId) is not { } c
                 || (c.equipmentType != CatalogueCategory.Equipable && c.equipmentType != CostumeGroup))
             {
-                Console.Error.WriteLine("local world: character " + p.Id + " cannot wear item " + itemId);
+                Refuse(p, "equip " + itemId + ": not an item it can wear");
+                return;
+            }
+            if (WhyNotWear(p, item, c) is { } why)
+            {
+                Refuse(p, "equip " + itemId + ": " + why);
                 return;
             }
             foreach (var other in items.Worn(p.Id))
@@ -52,6 +59,11 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null || _accounts == null) return;
+            if (LocalAccounts.IsPunished(_accounts.LifePoints(p.Id)))
+            {
+                Refuse(p, "unequip slot " + slot + ": community service first");
+                return;
+            }
             byte group = costume ? CostumeGroup : CatalogueCategory.Equipable;
             bool any = false;
             foreach (var worn in _accounts.Items.Worn(p.Id))
@@ -64,6 +76,59 @@ public sealed partial class LocalWorld
             p.Session?.SendFrames(frame);
             TellOthers(p, frame);
         }
+    }
+
+    /// <summary>An owned item as the client's own-item form carries it (message 26), from its stored row; none for an item the catalogue lacks.</summary>
+    public CharacterEquipment? ModelOf(OwnedItem row)
+    {
+        if (_catalogue.Category(row.EquipmentId) is not { } c) return null;
+        var r = row.Rolled;
+        CharacterEquipment item;
+        switch (StaticRecords.KindOf(c))
+        {
+            case CharacterEquipmentKind.Armor:
+                item = new CharacterEquipmentArmor
+                {
+                    level = (byte)(row.Level & 15), rv = r.Roll / 30f, fire = r.Fire, ice = r.Ice, poison = r.Poison, electric = r.Electric,
+                    evasion = r.Evasion, hp = r.Hp, magicDefense = r.MagicDefense,
+                };
+                break;
+            case CharacterEquipmentKind.Weapon:
+                item = new CharacterEquipmentWeapon
+                {
+                    level = (byte)(row.Level & 15), rv = r.Roll / 30f, hitRate = r.HitRate, critRate = r.CritRate,
+                    element = (Lumora.Game.ElementType)r.Element, elementLevel = r.ElementLevel,
+                };
+                break;
+            case CharacterEquipmentKind.Energy:
+                item = new CharacterEquipmentEnergy { energy = (ushort)Math.Clamp(row.Energy, 0, ushort.MaxValue) };
+                break;
+            default:
+                item = new CharacterEquipment();
+                break;
+        }
+        item.id = row.Id;
+        item.equipment_id = row.EquipmentId;
+        item.quantity = row.Quantity;
+        item.expiration = row.Expiration;
+        item.hasExpiration = row.Expiration != 0;
+        return item;
+    }
+
+    /// <summary>
+    /// Why the player may not put the item on, as the client also checks: a punished character wears the
+    /// community-service reward only; the level the item asks; its class; the slots the player's map bans.
+    /// </summary>
+    private string? WhyNotWear(WorldFighter p, OwnedItem item, CatalogueCategory c)
+    {
+        if (LocalAccounts.IsPunished(_accounts!.LifePoints(p.Id)) && item.EquipmentId != _catalogue.CommunityServiceReward) return "community service first";
+        if (_catalogue.Wear(item.EquipmentId) is { } wear)
+        {
+            if (p.Numbers.Level < wear.RequiredLevel) return "level " + p.Numbers.Level + " below " + wear.RequiredLevel;
+            if (wear.HeroId != 0 && wear.HeroId != p.Hero) return "another class's item";
+        }
+        if (_catalogue.Map(p.MapId) is { } map && map.BannedSlots.Contains(c.equipableType)) return "slot " + c.equipableType + " banned on map " + p.MapId;
+        return null;
     }
 
     /// <summary>Message 16: a player id, then the item in the short form.</summary>

@@ -23,7 +23,7 @@ public sealed partial class LocalWorld
                     Refuse(p, "quest " + quest.Id + ": reward item " + equipmentId + " not given: backpack full");
                     break;
                 }
-                if (OwnedItem(equipmentId, id, quantity) is { } item) Send(p, MessageTypes.updateequip, new EquipmentMessage(item));
+                if (OwnedItem(p.Id, equipmentId, id, quantity) is { } item) Send(p, MessageTypes.updateequip, new EquipmentMessage(item));
             }
         }
     }

@@ -148,7 +148,7 @@ public sealed partial class LocalWorld
         {
             int id = Backpack.Add(p.Id, loot.EquipmentId, loot.Quantity, Math.Max(1, p.BackpackSlots) * Rules.BackpackSize);
             if (id < 0) { Refuse(p, "loot " + lootId + ": " + LootRefusal.BackpackFull); return; }
-            var item = OwnedItem(loot.EquipmentId, id, loot.Quantity);
+            var item = OwnedItem(p.Id, loot.EquipmentId, id, loot.Quantity);
             if (item != null) p.Session?.SendFrames(Frame(MessageTypes.updateequip, new EquipmentMessage(item)));
             TellPartyLoot(p, loot.EquipmentId);
         }
@@ -156,9 +156,13 @@ public sealed partial class LocalWorld
         Tell(loot.MapId, Frame(MessageTypes.destroydrop, new IntMessage(lootId)));
     }
 
-    /// <summary>An owned item in the layout its catalogue entry asks for; none for an item the catalogue lacks.</summary>
-    private CharacterEquipment? OwnedItem(short equipmentId, int id, byte quantity)
+    /// <summary>
+    /// An owned item in the layout its catalogue entry asks for, as stored (its level, rolls and expiry) when the
+    /// database holds it; none for an item the catalogue lacks.
+    /// </summary>
+    private CharacterEquipment? OwnedItem(int characterId, short equipmentId, int id, byte quantity)
     {
+        if (_accounts?.Items.Item(characterId, id) is { } stored) return ModelOf(stored);
         if (_catalogue.Category(equipmentId) is not { } c) return null;
         CharacterEquipment item = StaticRecords.KindOf(c) switch
         {

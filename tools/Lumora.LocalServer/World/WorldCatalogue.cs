@@ -28,6 +28,7 @@ public sealed class WorldCatalogue
     private readonly Dictionary<int, Speeds> _mobs = new();
     private readonly Dictionary<int, (short Vit, float Rate)> _heroVit = new();
     private readonly Dictionary<short, CatalogueCategory> _items = new();
+    private readonly Dictionary<short, (int RequiredLevel, int HeroId)> _wear = new();
     private readonly Dictionary<int, short[]> _heroItems = new();
     private readonly Dictionary<int, short[]> _schoolItems = new();
 
@@ -72,6 +73,7 @@ public sealed class WorldCatalogue
                     Table(s, "positions").Select(p => at + Vector(p)).ToArray())).ToList(),
                 Requirements = Table(m, "mapRequirements").Select(r => new WorldRequirement((int?)r["type"] ?? 0, (int?)r["level"] ?? 0, (int?)r["quest_id"] ?? 0)).ToList(),
                 Mesh = meshes.TryGetValue(meshPath, out var mesh) ? mesh : null,
+                BannedSlots = Table(m, "disabledItem").Select(t => (byte)(int)t).ToHashSet(),
             };
             _maps.TryAdd(id, map);
         }
@@ -82,7 +84,11 @@ public sealed class WorldCatalogue
             _heroVit.TryAdd((int)h["id"]!, ((short)((int?)h["vit"] ?? 0), (float?)h["vitGrowthRate"] ?? 0f));
         }
         foreach (var e in Table(doc, "equipment"))
+        {
             _items.TryAdd((short)(int)e["id"]!, new CatalogueCategory((byte)((int?)e["equipmentType"] ?? 0), (byte)((int?)e["equipable"]?["type"] ?? 0)));
+            _wear.TryAdd((short)(int)e["id"]!, ((int?)e["equipable"]?["requiredLevel"] ?? 0, (int?)e["equipable"]?["hero_id"] ?? 0));
+        }
+        CommunityServiceReward = LastRewardItem(doc, (int?)doc["communityServiceId"] ?? 0);
         foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
         foreach (var s in Table(doc, "school"))
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
@@ -96,6 +102,25 @@ public sealed class WorldCatalogue
 
     /// <summary>The emotes of the catalogue that are not deleted: every character owns them from the start.</summary>
     public IReadOnlyList<short> StartingEmotes() => _emotes;
+
+    /// <summary>What wearing an item asks: the level, and the class (0 for any).</summary>
+    public (int RequiredLevel, int HeroId)? Wear(short equipmentId) => _wear.TryGetValue(equipmentId, out var w) ? w : null;
+
+    /// <summary>The one item a punished character may wear: the last reward item of the community-service quest; 0 for none.</summary>
+    public short CommunityServiceReward { get; }
+
+    private static short LastRewardItem(JObject doc, int questId)
+    {
+        short last = 0;
+        foreach (var q in Table(doc, "quest"))
+        {
+            if ((int?)q["id"] != questId) continue;
+            foreach (var step in Table(q, "quests"))
+                foreach (var r in Table(step["reward"] ?? new JObject(), "equipments"))
+                    last = (short)((int?)r["equipment_id"] ?? last);
+        }
+        return last;
+    }
 
     /// <summary>Slots of one backpack page.</summary>
     public int SlotsPerPage { get; }

@@ -28,6 +28,9 @@ public sealed class WorldMap
     /// <summary>The map's walkable surface, or none when the database names a mesh the server does not have.</summary>
     public NavMeshData? Mesh { get; init; }
 
+    /// <summary>The worn slots no item may be put on in this map (its <c>disabledItem</c> list).</summary>
+    public IReadOnlySet<byte> BannedSlots { get; init; } = new HashSet<byte>();
+
     /// <summary>Whether a world position lies in the map's box.</summary>
     public bool Contains(Vector3 p)
     {

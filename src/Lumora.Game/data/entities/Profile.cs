@@ -125,10 +125,11 @@ public class Profile : GenericModel
         });
     }
 
-    /// <summary>The account's characters from the game server, cut to <see cref="character_count"/>.</summary>
+    /// <summary>The account's characters from the game server, cut to <see cref="character_count"/>; the uuid shows they are its own.</summary>
     public void GetCharacters(Action<APIError?, List<Character>?>? callback)
     {
-        Service().GetChildrenById<Character>(id, "GetCharacters", (error, list) =>
+        Service().GetListByMethod<Character>("GetCharacters/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "?uuid=" + Uri.EscapeDataString(uuid ?? ""), (error, list) =>
         {
             if (error != null || list == null)
             {

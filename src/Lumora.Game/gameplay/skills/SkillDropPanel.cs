@@ -8,10 +8,11 @@ public class SkillDropPanel : Component, IDropHandler
 {
     public Action<short>? OnDropped;
 
+    // The drag in progress decides: by the drop the source has let go of its own dragging flag. An item's drag is not a skill's.
     public void OnDrop(PointerEventData e)
     {
-        var source = e.PointerDrag?.GetComponent<SkillDrag>();
-        if (source == null || !source.Dragging || !source.IsActiveAndEnabled) return;
-        OnDropped?.Invoke(source.id);
+        var drag = DraggedPanel.dragInstance;
+        if (drag == null || !drag.isSkill) return;
+        OnDropped?.Invoke((short)drag.id);
     }
 }

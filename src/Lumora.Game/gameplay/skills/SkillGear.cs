@@ -14,7 +14,7 @@ public class SkillGear : SkillDrag
     public Image? equipedImage;
     public int index;
     public CharacterSkill? characterSkill;
-    public SkillDropPanel? draggedPanel;
+    public new SkillDropPanel? draggedPanel;
     public SkillListManager? book;
     public SkillManager? bar;
 

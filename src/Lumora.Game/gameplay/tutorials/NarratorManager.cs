@@ -263,7 +263,12 @@ public class NarratorManager : Component
 
     // ---------- opening ----------
 
-    public void OpenTutorial(Tutorial tutorial) => Open(tutorial, tutorial.stories, resolution: false);
+    public void OpenTutorial(Tutorial tutorial)
+    {
+        // A tutorial has the player's attention: the chat slides out of its way (a story leaves it).
+        ChatManager.Instance?.DoClose();
+        Open(tutorial, tutorial.stories, resolution: false);
+    }
 
     /// <summary>Shows an NPC's stories: nothing is recorded and Done goes on with nothing.</summary>
     public void OpenStory(List<NarratorStory>? stories)

@@ -48,23 +48,23 @@ public static class LootDrops
         if (loot != null && loot.IsAlive) Component.Destroy(loot.SceneObject);
     }
 
-    /// <summary>Puts the item into the local player's list in place of the entry with its id (or adds it), then hides the spinner.</summary>
+    /// <summary>
+    /// An owned item new or changed (26): the equipment window merges it into the backpack of its kind (the held
+    /// item keeps its slot, worn flag and stall price); a scene without the window merges it into the model the
+    /// same way. Then the spinner hides.
+    /// </summary>
     public static CharacterEquipment? UpdateOwned(Client client, EquipmentMessage message)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(message);
         var item = message.characterEquipment;
-        var owner = InGameController.Instance?.moveController?.Character ?? client.character;
-        if (item != null && owner != null)
+        CharacterEquipment? stored = null;
+        if (item != null)
         {
-            owner.equipments ??= new List<CharacterEquipment>();
-            int at = -1;
-            for (int i = 0; i < owner.equipments.Count; i++)
-                if (owner.equipments[i]?.id == item.id) { at = i; break; }
-            if (at >= 0) owner.equipments[at] = item;
-            else owner.equipments.Add(item);
+            if (InGameController.Instance?.equipmentManager is { } hub) stored = hub.UpdateEquipment(item);
+            else if ((InGameController.Instance?.moveController?.Character ?? client.character) is { } owner) stored = Backpack.Merge(owner, item, out _);
         }
         StaticItems.Instance?.spinner?.SetActive(false);
-        return item;
+        return stored;
     }
 }

@@ -126,6 +126,32 @@ public class SliderTests
         Assert.True(s.toShow);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_slide_asked_for_before_the_panel_started_is_where_it_ends(bool startsShown, bool show)
+    {
+        var f = new KitFixture();
+        var rt = f.Node("Panel", 200f, 100f);
+        rt.SceneObject.SetActive(false);
+        var s = rt.SceneObject.AddComponent<SliderController>();
+        s.layout = SliderLayoutEnum.Top;
+        s.alignment = SliderAlignmentEnum.Center;
+        s.speed = 0.1f;
+        s.isShow = startsShown;
+        // Switched on and sent in the same frame, before its first frame started it.
+        rt.SceneObject.SetActive(true);
+        if (show) s.Show(); else s.Hide();
+        f.Step(12);
+        Assert.Equal(show, s.IsShown);
+        Assert.Equal(show ? -50f : 50f, rt.AnchoredPosition.Y, 3);
+        // And the next call goes the other way.
+        if (show) s.Hide(); else s.Show();
+        f.Step(12);
+        Assert.Equal(!show, s.IsShown);
+        Assert.Equal(show ? 50f : -50f, rt.AnchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void Show_and_hide_twice_in_one_frame_do_what_the_first_call_did()
     {

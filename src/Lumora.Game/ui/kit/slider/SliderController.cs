@@ -38,6 +38,8 @@ public class SliderController : Component
     private Action<Vector2>? _setter;
     private bool _started;
     private bool _inView;
+    // A slide asked for before the first frame: Start goes on from it instead of from the first direction.
+    private bool _askedEarly, _earlyInView;
 
     /// <summary>The direction of the next slide: true brings the panel into view.</summary>
     public bool toShow
@@ -52,12 +54,16 @@ public class SliderController : Component
     }
 
     /// <summary>True while the panel is in view or on its way there (the direction of the last slide).</summary>
-    public bool IsShown => _inView;
+    public bool IsShown => _started ? _inView : _askedEarly ? _earlyInView : isShow;
 
     protected override void Start()
     {
         rectTransform ??= Transform as RectTransform;
         panel ??= SceneObject;
+        // Sent in or out before it started (switched on and opened in one frame): it comes from the other
+        // side and ends where it was sent, and the next toggle goes back.
+        bool early = _askedEarly, wanted = _earlyInView, next = isShow;
+        if (early) isShow = !wanted;
         start.States(new SliderState[] { toggle });
         start.SetLayout(layout).SetAlignment(alignment).SetCanvas(canvas).SetRectTransform(rectTransform)
             .SetOnShow(isShow).SetHideCoor(hideCoor).SetShowCoor(showCoor).SetDoNext(false);
@@ -66,7 +72,10 @@ public class SliderController : Component
         SetupCoordinates();
         if (rectTransform != null) rectTransform.AnchoredPosition = move;
         _started = true;
+        if (early) isShow = wanted;
         Slide();
+        if (early) isShow = next;
+        _askedEarly = false;
     }
 
     public void SetupCoordinates()
@@ -78,7 +87,7 @@ public class SliderController : Component
     /// <summary>Brings the panel into view unless it is already there or on its way.</summary>
     public void Show()
     {
-        if (_inView) return;
+        if (IsShown) return;
         toShow = true;
         DoShow();
     }
@@ -86,13 +95,14 @@ public class SliderController : Component
     /// <summary>Sends the panel out of view unless it is already out or on its way.</summary>
     public void Hide()
     {
-        if (!_inView) return;
+        if (!IsShown) return;
         toShow = false;
         DoShow();
     }
 
     public void DoShow()
     {
+        if (!_started) (_askedEarly, _earlyInView) = (true, isShow);
         if (isShow && panel != null) panel.SetActive(true);
         ApplyTags();
         Slide();
