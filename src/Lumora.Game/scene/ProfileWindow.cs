@@ -13,7 +13,7 @@ namespace Lumora.Game.Scenes;
 public static class ProfileWindow
 {
     private static readonly Vector2 WindowSize = new(1000f, 620f);
-    private const float RowHeight = 28f, NameWidth = 150f, ValueWidth = 110f, FriendRowHeight = 40f;
+    private const float RowHeight = 30f, NameWidth = 150f, ValueWidth = 110f, FriendRowHeight = 40f;
     public static readonly string[] TabNames = { "Stats", "Friends", "Emotes" };
     public const int WheelSlots = 8;
 

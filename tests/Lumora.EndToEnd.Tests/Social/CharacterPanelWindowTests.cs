@@ -78,12 +78,16 @@ public sealed class CharacterPanelWindowTests
         // The emote wheel held open.
         // (Its key is the road of the headless tests; a real window reads the real keyboard.)
         var wheel = world.emoteManager!.sliderWheel!;
+        // The wheel's keys would close it at once without G held: they rest while the picture is taken.
+        var keys = world.SceneObject.GetComponent<UI.SocialKeys>()!;
+        a.Do(() => keys.Enabled = false);
         a.Do(() => wheel.Show(new System.Numerics.Vector2(640f, 200f)));
         steps.Run(0.1);
         a.Do(() => wheel.Show(new System.Numerics.Vector2(640f, 200f)));
         Assert.True(wheel.SceneObject.ActiveSelf, "the wheel did not open");
         Capture(a, steps, "emote-wheel");
         a.Do(() => wheel.SceneObject.SetActive(false));
+        a.Do(() => keys.Enabled = true);
 
         // The emote page beside it.
         a.Do(() => world.characterManager!.OpenManager(nameof(ManagerPanelType.Emote)));
