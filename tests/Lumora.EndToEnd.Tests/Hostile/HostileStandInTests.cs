@@ -22,7 +22,9 @@ namespace Lumora.EndToEnd.Tests.Hostile;
 public sealed class HostileStandInTests(ITestOutputHelper output) : IDisposable
 {
     private readonly LocalStack _stack = LocalStack.Start();
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    // Wall-clock bound: these tests run last, after a whole suite on a loaded machine may have left the
+    // thread pool short, and eight 28 MB sends then took over 30 s to be refused once.
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(120) };
 
     public void Dispose()
     {
