@@ -62,7 +62,8 @@ public sealed class FriendManager : Component
             friends.Clear();
             friends.AddRange(loaded);
             RefreshFriends();
-            Client.Instance?.Send(MessageTypes.online, new GenericClass(), true);
+            // With nobody on the list there is no one to ask about.
+            if (friends.Count > 0) Client.Instance?.Send(MessageTypes.online, new GenericClass(), true);
         });
     }
 
