@@ -25,6 +25,7 @@ internal static class Program
             return 2;
         }
         if (args.Contains("--video")) return VideoProbe.Run(Arg(args, "--fighters", 60), Arg(args, "--seconds", 10));
+        if (args.Contains("--town")) return TownRun.Run(Arg(args, "--frames", 300), Arg(args, "--runs", 3), Text(args, "--shots"), args.Contains("--profile-only"), Arg(args, "--bots", 0));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
         {
@@ -57,6 +58,7 @@ internal static class Program
         var updates = new double[frames];
         var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
         for (int i = 0; i < frames; i++)
         {
             // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
@@ -69,6 +71,8 @@ internal static class Program
             host.Scene.EndFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
+        double glThreads = (ThreadClock.GlThreadsMilliseconds() - gl0) / frames;
         Array.Sort(updates);
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
@@ -76,7 +80,34 @@ internal static class Program
         var backend = (RaylibBackend)host.Backend;
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  draw calls {calls}  allocated {alloc / frames} B/frame"));
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame"));
+        if (!legacy) Console.WriteLine("    " + MeasureParts(host, backend, Math.Min(frames, 120)));
+    }
+
+    /// <summary>Each part's mean time, share and draw calls over <paramref name="frames"/> frames (slower: every part waits for the GPU).</summary>
+    internal static string MeasureParts(EngineHost host, RaylibBackend backend, int frames)
+    {
+        backend.MeasurePasses = true;
+        backend.Profile!.Clock = ThreadClock.GlThreadsMilliseconds;
+        var gl = new double[FrameProfile.PassCount];
+        var sum = new double[FrameProfile.PassCount];
+        var calls = new int[FrameProfile.PassCount];
+        double total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            var p = backend.Profile!;
+            for (int k = 0; k < sum.Length; k++) { sum[k] += p.Milliseconds((RenderPass)k); calls[k] = p.DrawCalls((RenderPass)k); gl[k] += p.ClockAdvance((RenderPass)k); }
+            total += p.TotalMilliseconds;
+        }
+        backend.MeasurePasses = false;
+        return string.Create(CultureInfo.InvariantCulture, $"parts {total / frames:F2} ms: ") + PassTable.Format(sum, calls, frames, total, gl);
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Directory.CreateDirectory(args[i + 1]).FullName : null;
     }
 
     private static int Arg(string[] args, string name, int fallback)

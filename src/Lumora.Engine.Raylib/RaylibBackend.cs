@@ -84,6 +84,19 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     /// <summary>Draw calls of the scene in the last frame on the batched path.</summary>
     public int SceneDrawCalls => _sceneRenderer.DrawCalls;
 
+    /// <summary>Vertices the scene's draws handed to the GL in the last frame on the batched path.</summary>
+    public long SceneVertices => _sceneRenderer.Vertices;
+
+    /// <summary>Times every part of each frame into <see cref="Profile"/> (slower: each part waits for the GPU).</summary>
+    public bool MeasurePasses
+    {
+        get => _sceneRenderer.Profile != null;
+        set => _sceneRenderer.Profile = value ? _sceneRenderer.Profile ?? new FrameProfile() : null;
+    }
+
+    /// <summary>The parts of the last frame, while <see cref="MeasurePasses"/> is on.</summary>
+    public FrameProfile? Profile => _sceneRenderer.Profile;
+
     public ITimeSource TimeSource { get; }
 
     public int TargetFps { get; private set; }
@@ -142,7 +155,9 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
         Raylib_cs.Raylib.BeginDrawing();
         _sceneRenderer.DrawCameras(scene);
         UiRenderer.Draw(scene, _resources);
+        _sceneRenderer.Lap(RenderPass.Interface);
         Raylib_cs.Raylib.EndDrawing();
+        _sceneRenderer.Lap(RenderPass.Swap);
         _frames++;
         if (_options.ScreenshotPath != null && !_screenshotDone && _frames >= _options.ScreenshotFrame)
         {

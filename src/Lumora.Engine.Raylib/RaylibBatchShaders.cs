@@ -10,17 +10,25 @@ internal static class RaylibBatchShaders
 {
     public const int DataWidth = 1024;
 
-    public static string Vertex(bool skinned) => "#version 330\n" + (skinned ? "#define SKINNED\n" : "") + VertexBody;
+    /// <summary>How a batch's vertices are placed.</summary>
+    public enum VertexKind { Static, Skinned, Animated }
 
     /// <summary>
-    /// Vertex-animated instances: each vertex carries its source index in the second texture coordinate, and
-    /// its position is read from the clip texture (high bytes in one layer, low bytes in the next layer's rows).
-    /// Per instance: colour; (row of frame A, row of frame B, blend, rows per layer); bounds size; bounds corner.
+    /// The vertex program. Animated: each vertex carries its source index in the second texture coordinate,
+    /// and its position is read from the clip texture (high bytes in one layer, low bytes in the next
+    /// layer's rows); per instance: colour; (row of frame A, row of frame B, blend, rows per layer); bounds
+    /// size; bounds corner. With <paramref name="pixelLighting"/> the surface gets the position and the
+    /// normal and lights each pixel itself.
     /// </summary>
-    public static string VertexAnimated() => "#version 330\n#define VANIM\n" + VertexBody;
+    public static string Vertex(VertexKind kind, bool pixelLighting) => "#version 330\n"
+        + (kind == VertexKind.Skinned ? "#define SKINNED\n" : kind == VertexKind.Animated ? "#define VANIM\n" : "")
+        + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "") + VertexBody;
 
     public const int AnimatedStride = 4;
 
+    // Directional lights, the ambient term and how squarely a surface faces the eye may be worked out per
+    // vertex: the software pixel stage is the dear one, and surfaces here are lit only diffusely. Point
+    // lights, cutout surfaces (a few vertices under a detailed picture) and figures are lit per pixel.
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -40,21 +48,40 @@ internal static class RaylibBatchShaders
         uniform int instanceStride;
         uniform int instanceColors;
         uniform int flipV;
-        out vec3 fragPosition;
+        uniform int lit;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform int lightType[4];
+        uniform vec3 lightVec[4];
+        uniform vec3 lightColor[4];
+        uniform vec3 viewPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef PIXEL_LIGHTING
+        out vec3 fragPosition;
         out vec3 fragNormal;
+        #else
+        // Light on the engine's front face and on its back (seen on double-sided surfaces only).
+        out vec3 fragLight;
+        out vec3 fragLightBack;
+        out float fragFacing;
+        #endif
         vec4 texel(int i) { return texelFetch(instanceData, ivec2(i % 1024, i / 1024), 0); }
         #ifdef SKINNED
-        // Texture reads are dear in a software vertex stage: bones without weight are not read.
-        vec3 skinned(int base, vec4 v, vec4 ids, vec4 w) {
-            vec3 r = vec3(0.0);
-            for (int k = 0; k < 4; k++) {
+        // The strongest bones of a vertex come first; with fewer than four the weights used are scaled to one.
+        uniform int skinBones;
+        // Texture reads are dear in a software vertex stage: the bones are blended into one matrix, read
+        // once for the position and the normal, and bones without weight are not read.
+        void skinMatrix(int base, vec4 ids, vec4 w, out vec4 r0, out vec4 r1, out vec4 r2) {
+            r0 = vec4(0.0); r1 = vec4(0.0); r2 = vec4(0.0);
+            float total = 0.0;
+            for (int k = 0; k < skinBones; k++) {
                 if (w[k] <= 0.0) continue;
                 int t = base + 1 + int(ids[k] + 0.5) * 3;
-                r += vec3(dot(texel(t), v), dot(texel(t + 1), v), dot(texel(t + 2), v)) * w[k];
+                r0 += texel(t) * w[k]; r1 += texel(t + 1) * w[k]; r2 += texel(t + 2) * w[k];
+                total += w[k];
             }
-            return r;
+            if (skinBones < 4 && total > 0.0) { float s = 1.0 / total; r0 *= s; r1 *= s; r2 *= s; }
         }
         #endif
         #ifdef VANIM
@@ -72,29 +99,66 @@ internal static class RaylibBatchShaders
             vec4 p = vec4(vertexPosition, 1.0);
             vec4 n = vec4(vertexNormal, 0.0);
         #ifdef SKINNED
-            p = vec4(skinned(base, p, vertexBoneIds, vertexBoneWeights), 1.0);
-            n = vec4(skinned(base, n, vertexBoneIds, vertexBoneWeights), 0.0);
+            vec4 r0, r1, r2;
+            skinMatrix(base, vertexBoneIds, vertexBoneWeights, r0, r1, r2);
+            p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+            n = vec4(dot(r0, n), dot(r1, n), dot(r2, n), 0.0);
         #endif
         #ifdef VANIM
             p = vec4(animated(base), 1.0);
         #endif
             vec4 world = instanceTransform * p;
-            fragPosition = world.xyz;
+            vec3 normal = normalize((instanceTransform * n).xyz);
             fragTexCoord = flipV != 0 ? vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) : vertexTexCoord;
             // A batch of one colour skips the fetch: texture reads are dear in a software vertex stage.
             fragColor = instanceColors != 0 ? vertexColor * texel(base) : vertexColor;
-            fragNormal = normalize((instanceTransform * n).xyz);
+        #ifdef PIXEL_LIGHTING
+            fragPosition = world.xyz;
+            fragNormal = normal;
+        #else
+            fragFacing = clamp(abs(dot(normal, normalize(viewPos - world.xyz))), 0.0, 1.0);
+            vec3 front = ambient, back = ambient;
+            if (lit != 0) {
+                for (int i = 0; i < lightCount; i++) {
+                    float d = dot(normal, -lightVec[i]);
+                    front += lightColor[i] * max(d, 0.0);
+                    back += lightColor[i] * max(-d, 0.0);
+                }
+            }
+            fragLight = front;
+            fragLightBack = back;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
+    /// <summary>The surface program. Only cutout materials get the one that discards: a program that may
+    /// discard has its depth test after shading, so opaque surfaces hidden behind nearer ones would still
+    /// be shaded.</summary>
+    /// <param name="pointLights">Whether the camera has point lights (else the program has only directional ones).</param>
+    /// <param name="looks">Whether the surface has a look or takes the global looks (else the program has no code for them).</param>
+    public static string Fragment(bool cutout, bool pixelLighting, bool pointLights = true, bool looks = true) => "#version 330\n"
+        + (cutout ? "#define CUTOUT\n" : "") + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "")
+        + (pointLights ? "#define POINT_LIGHTS\n" : "") + (looks ? "#define LOOKS\n" : "") + FragmentBody;
+
     // Engine front faces reach GL as back faces (the picture is mirrored), hence the flipped test.
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
+    private const string FragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef PIXEL_LIGHTING
+        in vec3 fragPosition;
         in vec3 fragNormal;
+        uniform int lightCount;
+        uniform int lightType[4];
+        uniform vec3 lightVec[4];
+        uniform vec3 lightColor[4];
+        uniform float lightRange[4];
+        uniform vec3 viewPos;
+        #else
+        in vec3 fragLight;
+        in vec3 fragLightBack;
+        in float fragFacing;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2D texture2;
@@ -102,27 +166,25 @@ internal static class RaylibBatchShaders
         uniform int lit;
         uniform float cutoff;
         uniform vec3 ambient;
-        uniform int lightCount;
-        uniform int lightType[4];
-        uniform vec3 lightVec[4];
-        uniform vec3 lightColor[4];
-        uniform float lightRange[4];
         uniform int look;
         uniform int features;
         uniform vec4 tint;
         uniform vec4 tint2;
         uniform float time;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (base.a < cutoff) discard;
+        #endif
+            vec3 rgb = base.rgb;
+        #ifdef PIXEL_LIGHTING
             vec3 n = normalize(fragNormal);
             if (gl_FrontFacing) n = -n;
-            vec3 rgb = base.rgb;
             if (lit != 0) {
                 vec3 light = ambient;
                 for (int i = 0; i < lightCount; i++) {
+        #ifdef POINT_LIGHTS
                     if (lightType[i] == 0) {
                         light += lightColor[i] * max(dot(n, -lightVec[i]), 0.0);
                     } else {
@@ -131,16 +193,27 @@ internal static class RaylibBatchShaders
                         float att = clamp(1.0 - dist / max(lightRange[i], 0.0001), 0.0, 1.0);
                         light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                     }
+        #else
+                    light += lightColor[i] * max(dot(n, -lightVec[i]), 0.0);
+        #endif
                 }
                 rgb *= light;
             }
+        #ifdef LOOKS
+            float facing = features != 0 || look != 0 ? clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0) : 1.0;
+        #endif
+        #else
+            if (lit != 0) rgb *= gl_FrontFacing ? fragLightBack : fragLight;
+            float facing = fragFacing;
+        #endif
+        #ifdef LOOKS
+            float away = 1.0 - facing;
             if (features != 0) {
-                float facing = clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0);
                 if ((features & 1) != 0) rgb *= 0.7 + 0.5 * facing;
-                if ((features & 2) != 0) rgb += ambient * pow(1.0 - facing, 3.0) * 0.6;
+                if ((features & 2) != 0) rgb += ambient * (away * away * away * 0.6);
             }
             if (look != 0) {
-                float rim = pow(1.0 - clamp(abs(dot(n, normalize(viewPos - fragPosition))), 0.0, 1.0), 2.0);
+                float rim = away * away;
                 if (look == 3) {
                     rgb = mix(rgb, tint.rgb, clamp(rim * 1.5, 0.0, 1.0) * tint.a);
                 } else {
@@ -152,6 +225,7 @@ internal static class RaylibBatchShaders
                     }
                 }
             }
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -169,6 +243,14 @@ internal static class RaylibBatchShaders
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    // The sky at the far plane, a quad given in clip space: drawn after the opaque surfaces with the depth
+    // test, only the pixels they left uncovered are shaded.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     // The sky's colour depends on the view ray's height only, which the picture's mirroring leaves alone.
@@ -193,17 +275,27 @@ internal static class RaylibBatchShaders
         }
         """;
 
+    /// <summary>How many picture pixels, each way, one glow texel stands for.</summary>
+    public const int GlowDownsample = 4;
+
+    // Each glow texel is the mean of the bright parts of its 4 x 4 picture pixels, each pixel cut at the
+    // threshold before the mean, as a full-size glow would take it.
     public const string BrightFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float threshold;
         out vec4 finalColor;
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float m = max(c.r, max(c.g, c.b));
-            float k = clamp((m - threshold) / max(1.0 - threshold, 0.0001), 0.0, 1.0);
-            finalColor = vec4(c * k, 1.0);
+            ivec2 size = textureSize(texture0, 0) - 1;
+            ivec2 at = ivec2(gl_FragCoord.xy) * 4;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++) {
+                    vec3 c = texelFetch(texture0, min(at + ivec2(x, y), size), 0).rgb;
+                    float m = max(c.r, max(c.g, c.b));
+                    sum += c * clamp((m - threshold) / max(1.0 - threshold, 0.0001), 0.0, 1.0);
+                }
+            finalColor = vec4(sum / 16.0, 1.0);
         }
         """;
 

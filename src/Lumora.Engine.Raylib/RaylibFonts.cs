@@ -22,6 +22,11 @@ internal sealed unsafe class RaylibFonts
 {
     public const int BaseSize = 40;
     private const int Pad = 2;
+    // Extra empty texels between packed glyphs: an outline drawn in one pass reads each glyph a little
+    // beside itself, which must land on nothing.
+    private const int Gap = 8;
+    /// <summary>How far (twice the outline's offset, in atlas texels) a one-pass outline may read beside a glyph.</summary>
+    private const float OutlineReach = Pad + Gap - 1;
     private const int AtlasWidth = 1024;
     private const int MaxAtlasHeight = 8192;
     private const string DejaVuDir = "/usr/share/fonts/truetype/dejavu";
@@ -107,7 +112,7 @@ internal sealed unsafe class RaylibFonts
         // A white block for shapes, in the corner.
         for (int y = 0; y < 4; y++)
         for (int x = 0; x < 4; x++) { int i = (y * AtlasWidth + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
-        _penX = 4 + Pad;
+        _penX = 4 + Gap;
         _rowHeight = 4;
         // The common Latin letters of every style, so that the first screens have them at once.
         Span<int> ascii = stackalloc int[0x7F - 0x20];
@@ -256,7 +261,7 @@ internal sealed unsafe class RaylibFonts
     // Shelf packing, each glyph with a border of padding; the atlas doubles its height when full.
     private bool Place(int w, int h, out int x, out int y)
     {
-        int cw = w + 2 * Pad, ch = h + 2 * Pad;
+        int cw = w + 2 * Pad + Gap, ch = h + 2 * Pad + Gap;
         x = y = 0;
         if (cw > AtlasWidth) return false;
         if (_penX + cw > AtlasWidth) { _penY += _rowHeight; _penX = 0; _rowHeight = 0; }
@@ -326,12 +331,56 @@ internal sealed unsafe class RaylibFonts
         return baseWidth * (size / BaseSize) + missing;
     }
 
+    /// <summary>
+    /// Draws the four copies of an outline around a run (at <paramref name="pos"/> plus, in drawing order,
+    /// (o.x, o.y), (o.x, -o.y), (-o.x, o.y) and -o, the interface program's offset) as one quad per glyph,
+    /// marked as outline quads for <see cref="UiProgram"/>, which composes them as the four would have been
+    /// blended one over the other. False, with nothing drawn, where a glyph has no font or the offset reads
+    /// too far beside the glyphs; the caller then draws the copies.
+    /// </summary>
+    public bool DrawOutline(ReadOnlySpan<char> text, FontStyle style, Vector2 pos, float size, Vector2 o, Raylib_cs.Color color, float right)
+    {
+        float scale = size / BaseSize;
+        float ex = MathF.Abs(o.X), ey = MathF.Abs(o.Y);
+        if (scale <= 0f || 2f * MathF.Max(ex, ey) / scale > OutlineReach || _texture.Id == 0) return false;
+        var cps = Shaped(text);
+        foreach (int c in cps)
+            if (FaceFor(style, c)?.Data == null) return false;
+        float tw = _texture.Width, th = _texture.Height;
+        float sx = ex / scale, sy = ey / scale; // the quad's growth in texels
+        Rlgl.SetTexture(_texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (int cp in cps)
+        {
+            if (pos.X - ex >= right) break;
+            if (!FaceFor(style, cp)!.TryGet(cp, out var g)) continue;
+            if (g.W > 0 && cp != ' ' && cp != '\t')
+            {
+                float u0 = (g.X - Pad - sx) / tw + UiProgram.OutlineMark, v0 = (g.Y - Pad - sy) / th;
+                float u1 = (g.X + g.W + Pad + sx) / tw + UiProgram.OutlineMark, v1 = (g.Y + g.H + Pad + sy) / th;
+                float x0 = pos.X + (g.OffsetX - Pad) * scale - ex, y0 = pos.Y + (g.OffsetY - Pad) * scale - ey;
+                float x1 = x0 + (g.W + 2 * Pad) * scale + 2f * ex, y1 = y0 + (g.H + 2 * Pad) * scale + 2f * ey;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
+            pos.X += g.Advance * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
     /// <summary>Draws one run glyph by glyph from the atlas.</summary>
-    public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color)
+    /// <param name="right">Glyphs starting at or beyond this x are not drawn (the screen's or the clip's edge).</param>
+    public void Draw(ReadOnlySpan<char> text, EngineFont font, FontStyle style, Vector2 pos, float size, Raylib_cs.Color color, float right = float.MaxValue)
     {
         float scale = size / BaseSize;
         foreach (int cp in Shaped(text))
         {
+            if (pos.X >= right) break;
             var face = FaceFor(style, cp);
             if (face == null)
             {

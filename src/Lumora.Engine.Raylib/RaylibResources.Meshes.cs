@@ -10,6 +10,8 @@ namespace Lumora.Engine.Raylib;
 internal sealed class GpuSubMesh
 {
     public RlMesh[] Chunks = [];
+    /// <summary>Some vertex colour has less than full alpha: the sub-mesh is blended even on opaque materials.</summary>
+    public bool VertexAlpha;
     /// <summary>Per chunk: the engine vertex index of each chunk vertex (for re-uploading skinned positions).</summary>
     public int[][] SourceVertex = [];
 }
@@ -89,6 +91,8 @@ internal sealed unsafe partial class RaylibResources
         var nrm = normals ?? mesh.Normals;
         var result = new GpuSubMesh[mesh.SubMeshCount];
         var remap = new Dictionary<int, int>();
+        bool vertexAlpha = false;
+        if (mesh.Colors is { } colors) foreach (var c in colors) vertexAlpha |= c.A8 != 255;
         for (int s = 0; s < result.Length; s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -114,7 +118,7 @@ internal sealed unsafe partial class RaylibResources
                 }
             }
             Flush();
-            result[s] = new GpuSubMesh { Chunks = chunks.ToArray(), SourceVertex = sources.ToArray() };
+            result[s] = new GpuSubMesh { Chunks = chunks.ToArray(), SourceVertex = sources.ToArray(), VertexAlpha = vertexAlpha };
         }
         return result;
     }
@@ -170,6 +174,8 @@ internal sealed unsafe partial class RaylibResources
         int n = verts.Count;
         int rest = mesh.BindPoses!.Length;
         var weights = mesh.BoneWeights!;
+        // Ids index the palette of used slots the skinning cache hands out.
+        var used = SkinPalette.UsedIndex(mesh);
         m.BoneIds = (byte*)NativeMemory.Alloc((nuint)(n * 4));
         m.BoneWeights = (float*)NativeMemory.Alloc((nuint)(n * 4), sizeof(float));
         for (int i = 0; i < n; i++)
@@ -183,13 +189,25 @@ internal sealed unsafe partial class RaylibResources
             float* wt = m.BoneWeights + i * 4;
             if (total <= 1e-6f)
             {
-                id[0] = (byte)rest; id[1] = id[2] = id[3] = 0;
+                id[0] = (byte)used[rest]; id[1] = id[2] = id[3] = 0;
                 wt[0] = 1f; wt[1] = wt[2] = wt[3] = 0f;
                 continue;
             }
-            id[0] = (byte)(w0 > 0f ? w.Index0 : 0); id[1] = (byte)(w1 > 0f ? w.Index1 : 0);
-            id[2] = (byte)(w2 > 0f ? w.Index2 : 0); id[3] = (byte)(w3 > 0f ? w.Index3 : 0);
+            id[0] = (byte)(w0 > 0f ? used[w.Index0] : 0); id[1] = (byte)(w1 > 0f ? used[w.Index1] : 0);
+            id[2] = (byte)(w2 > 0f ? used[w.Index2] : 0); id[3] = (byte)(w3 > 0f ? used[w.Index3] : 0);
             wt[0] = w0 / total; wt[1] = w1 / total; wt[2] = w2 / total; wt[3] = w3 / total;
+            StrongestFirst(id, wt);
+        }
+    }
+
+    /// <summary>Orders a vertex's four bones by weight, strongest first, so that skinning with fewer bones keeps the strongest.</summary>
+    internal static void StrongestFirst(byte* id, float* wt)
+    {
+        for (int i = 1; i < 4; i++)
+        {
+            float w = wt[i]; byte b = id[i]; int j = i - 1;
+            while (j >= 0 && wt[j] < w) { wt[j + 1] = wt[j]; id[j + 1] = id[j]; j--; }
+            wt[j + 1] = w; id[j + 1] = b;
         }
     }
 

@@ -21,6 +21,8 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         public int Width, Height;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        /// <summary>Every pixel has full alpha: drawn opaque, the picture needs no blending.</summary>
+        public bool Opaque;
     }
 
     private readonly Dictionary<int, TextureEntry> _textures = new();
@@ -29,6 +31,25 @@ internal sealed unsafe partial class RaylibResources : IDisposable
     private Texture2D _white;
     private long _frames;
     private bool _disposed;
+
+    private Raylib_cs.Shader _uiShader;
+    private int _uiOutline = -1;
+    /// <summary>The interface's program (<see cref="UiProgram"/>), loaded on first use.</summary>
+    public Raylib_cs.Shader UiShader
+    {
+        get
+        {
+            if (_uiShader.Id == 0)
+            {
+                _uiShader = UiProgram.Load();
+                _uiOutline = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "outline");
+            }
+            return _uiShader;
+        }
+    }
+
+    /// <summary>The interface program's outline offset uniform.</summary>
+    public int UiOutlineLocation => _uiOutline;
 
     /// <summary>A 1x1 white texture, for untextured materials and broken pictures.</summary>
     public Texture2D White
@@ -65,6 +86,28 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         return e.Gpu.Id == 0 ? White : e.Gpu;
     }
 
+    /// <summary>Whether every pixel of the texture (uploaded by <see cref="GetTexture"/>) has full alpha; a missing
+    /// texture draws white, which has. Render textures may hold any alpha.</summary>
+    public bool IsOpaque(EngineTexture? t)
+    {
+        if (t == null || t.IsDestroyed) return true;
+        return _textures.TryGetValue(t.Id, out var e) && !e.IsTarget && e.Gpu.Id != 0 && e.Opaque;
+    }
+
+    private static bool FullAlpha(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    private static bool FullAlpha(in Image img) => img.Format switch
+    {
+        PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5
+            or PixelFormat.UncompressedR32G32B32 => true,
+        PixelFormat.UncompressedR8G8B8A8 => FullAlpha(new ReadOnlySpan<byte>(img.Data, checked(img.Width * img.Height * 4))),
+        _ => false,
+    };
+
     /// <summary>The GPU target of a render texture, made (again) when it is new or resized.</summary>
     public RenderTexture2D GetRenderTarget(RenderTexture rt)
     {
@@ -94,6 +137,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
             int layer = array.Width * array.Height * 4;
             var all = new byte[layer * array.Depth];
             for (int l = 0; l < array.Depth; l++) array.LayerPixels(l).CopyTo(all.AsSpan(l * layer));
+            e.Opaque = FullAlpha(all);
             fixed (byte* p = all)
             {
                 var img = new Image { Data = p, Width = array.Width, Height = array.Height * array.Depth, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -107,6 +151,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         if (t.IsReadable)
         {
             var px = t.GetRawPixels();
+            e.Opaque = FullAlpha(px);
             if (e.Gpu.Id != 0 && e.Width == t.Width && e.Height == t.Height && !t.MipMaps)
             {
                 Raylib_cs.Raylib.UpdateTexture(e.Gpu, (ReadOnlySpan<byte>)px);
@@ -130,6 +175,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
                 return;
             }
             e.Gpu = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            e.Opaque = FullAlpha(img);
             Raylib_cs.Raylib.UnloadImage(img);
         }
         if (t.MipMaps && e.Gpu.Id != 0) Raylib_cs.Raylib.GenTextureMipmaps(ref e.Gpu);
@@ -197,5 +243,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         DisposeMeshes();
         if (_white.Id != 0) Raylib_cs.Raylib.UnloadTexture(_white);
         _white = default;
+        if (_uiShader.Id != 0) Raylib_cs.Raylib.UnloadShader(_uiShader);
+        _uiShader = default;
     }
 }

@@ -9,6 +9,7 @@ using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 using Rl = Raylib_cs.Raylib;
+using VertexKind = Lumora.Engine.Raylib.RaylibBatchShaders.VertexKind;
 
 namespace Lumora.Engine.Raylib;
 
@@ -19,25 +20,12 @@ namespace Lumora.Engine.Raylib;
 /// </summary>
 internal sealed unsafe partial class RaylibSceneRenderer
 {
-    private sealed class BatchProgram
-    {
-        public RlShader Shader;
-        public RlMaterial Material;
-        public int Features, Lit, Cutoff, Flip, Ambient, Count, Type, Vec, Color, Range, Look, Tint, Tint2, Time, ViewPos, Stride, Colors;
-    }
-
     private sealed class DataTexture
     {
         public Texture2D Texture;
         public int Rows;
     }
 
-    private const int MapData = (int)MaterialMapIndex.Roughness;
-    private const int MapGlow = (int)MaterialMapIndex.Metalness;
-    private const int MapGlow2 = (int)MaterialMapIndex.Normal;
-
-    private BatchProgram? _static, _skinned, _animated;
-    private const int MapAnim = (int)MaterialMapIndex.Emission;
     private float _sceneTime;
     private RlShader _sky, _bright, _blur, _composite;
     private int _compositeBloom, _compositeIntensity;
@@ -57,40 +45,14 @@ internal sealed unsafe partial class RaylibSceneRenderer
     public int DrawCalls { get; private set; }
     private int _drawCalls;
 
-    private static BatchProgram LoadProgram(bool skinned) => LoadProgram(RaylibBatchShaders.Vertex(skinned));
-
-    private static BatchProgram LoadProgram(string vertexSource)
-    {
-        var sh = Rl.LoadShaderFromMemory(vertexSource, RaylibBatchShaders.Fragment);
-        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(sh, "instanceTransform");
-        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapData] = Rl.GetShaderLocation(sh, "instanceData");
-        var p = new BatchProgram
-        {
-            Shader = sh,
-            Lit = Rl.GetShaderLocation(sh, "lit"), Cutoff = Rl.GetShaderLocation(sh, "cutoff"),
-            Flip = Rl.GetShaderLocation(sh, "flipV"), Ambient = Rl.GetShaderLocation(sh, "ambient"),
-            Count = Rl.GetShaderLocation(sh, "lightCount"), Type = Rl.GetShaderLocation(sh, "lightType"),
-            Vec = Rl.GetShaderLocation(sh, "lightVec"), Color = Rl.GetShaderLocation(sh, "lightColor"),
-            Range = Rl.GetShaderLocation(sh, "lightRange"), Look = Rl.GetShaderLocation(sh, "look"),
-            Features = Rl.GetShaderLocation(sh, "features"),
-            Tint = Rl.GetShaderLocation(sh, "tint"), Tint2 = Rl.GetShaderLocation(sh, "tint2"),
-            Time = Rl.GetShaderLocation(sh, "time"), ViewPos = Rl.GetShaderLocation(sh, "viewPos"),
-            Stride = Rl.GetShaderLocation(sh, "instanceStride"),
-            Colors = Rl.GetShaderLocation(sh, "instanceColors"),
-        };
-        p.Material = Rl.LoadMaterialDefault();
-        p.Material.Shader = sh;
-        return p;
-    }
+    /// <summary>Vertices handed to the GL in the last frame (each instance's counted).</summary>
+    public long Vertices { get; private set; }
+    private long _vertices;
 
     private void EnsureBatched()
     {
-        if (_static != null) return;
-        _static = LoadProgram(skinned: false);
-        _skinned = LoadProgram(skinned: true);
-        _animated = LoadProgram(RaylibBatchShaders.VertexAnimated());
-        _animated.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + MapAnim] = Rl.GetShaderLocation(_animated.Shader, "animTex");
-        _sky = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, RaylibBatchShaders.SkyFragment);
+        if (_sky.Id != 0) return;
+        _sky = Rl.LoadShaderFromMemory(RaylibBatchShaders.SkyVertex, RaylibBatchShaders.SkyFragment);
         _skyViewport = Rl.GetShaderLocation(_sky, "viewport");
         _skyForward = Rl.GetShaderLocation(_sky, "camForward");
         _skyRight = Rl.GetShaderLocation(_sky, "camRight");
@@ -119,7 +81,6 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _time = (float)Rl.GetTime();
         _sceneTime = (float)scene.Clock.Time; // the clock the vertex-animated instances' start times come from
         _dataUsed = 0;
-        _drawCalls = 0;
         var k = rendering.Keywords;
         _features = (k.Contains(ShaderRegistry.KeywordMatCap) ? 1 : 0) | (k.Contains(ShaderRegistry.KeywordReflective) ? 2 : 0);
         _levelGlow = k.Contains(ShaderRegistry.KeywordLevel);
@@ -129,17 +90,30 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private void EndBatchedFrame()
     {
         DrawCalls = _drawCalls;
+        Vertices = _vertices;
         _list.Clear(); // let go of the frame's renderers
     }
 
+    /// <summary>Clears for the camera; a gradient sky is only set up here and drawn after the opaque surfaces.</summary>
     private void ClearBatched(EngineCamera cam, SceneRendering rendering)
     {
-        if (cam.ClearFlags != CameraClearFlags.Skybox || rendering.Sky.Mode != SkyMode.Gradient)
+        _skyPending = cam.ClearFlags == CameraClearFlags.Skybox && rendering.Sky.Mode == SkyMode.Gradient;
+        if (!_skyPending)
         {
             Clear(cam);
             return;
         }
-        Rl.ClearBackground(RlColor.Black);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        GlQueue.Clear(color: true);
+    }
+
+    private bool _skyPending;
+
+    /// <summary>The gradient sky behind what the camera drew so far: a quad at the far plane, depth-tested, not written.</summary>
+    private void DrawSky(EngineCamera cam, SceneRendering rendering)
+    {
+        if (!_skyPending) return;
+        _skyPending = false;
         var t = cam.Transform;
         float w = cam.PixelWidth * _drawScale, h = cam.PixelHeight * _drawScale;
         float halfY = cam.Orthographic ? 0.05f : MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
@@ -153,9 +127,18 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Rl.SetShaderValue(_sky, _skyHorizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_sky, _skyGround, Rgb(sky.Ground), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_sky, _skyExp, sky.Exponent, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rl.BeginShaderMode(_sky);
-        Rl.DrawRectangle(0, 0, (int)w, (int)h, RlColor.White);
-        Rl.EndShaderMode();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f); Rlgl.Vertex3f(1f, -1f, 0f); Rlgl.Vertex3f(1f, 1f, 0f); Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
+        Rl.EndShaderMode(); // draws the batch with the sky program
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private static Vector3 Rgb(Rendering.Color c) => new(c.R, c.G, c.B);
@@ -178,43 +161,54 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         SetLights(rendering, cam);
-        SetCameraUniforms(_static!, rendering, pos);
-        SetCameraUniforms(_skinned!, rendering, pos);
-        SetCameraUniforms(_animated!, rendering, pos);
+        BeginCameraPrograms(rendering, pos);
 
         _list.Build(cam, rendering, _frame);
+        LapInside(RenderPass.Culling);
         var items = _list.Items;
         var batches = _list.Batches;
         bool submittedDone = false;
         for (int b = 0; b < batches.Length; b++)
         {
             var batch = batches[b];
-            if (!submittedDone && items[batch.Start].Queue >= 2500) { DrawSubmitted(cam, rendering); submittedDone = true; }
+            if (!submittedDone && items[batch.Start].Queue >= 2500)
+            {
+                DrawSubmitted(cam, rendering);
+                submittedDone = true;
+                LapInside(RenderPass.Opaque);
+                DrawSky(cam, rendering);
+                LapInside(RenderPass.Sky);
+            }
             DrawBatch(items.Slice(batch.Start, batch.Count), cam, rendering);
+            FlushWhenDue();
         }
-        if (!submittedDone) DrawSubmitted(cam, rendering);
+        if (!submittedDone)
+        {
+            DrawSubmitted(cam, rendering);
+            Rlgl.DrawRenderBatchActive();
+            LapInside(RenderPass.Opaque);
+            DrawSky(cam, rendering);
+        }
 
         Rlgl.DrawRenderBatchActive();
+        LapInside(submittedDone ? RenderPass.Transparent : RenderPass.Sky);
         Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableColorBlend();
         Rl.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rl.EndMode3D();
     }
 
-    private void SetCameraUniforms(BatchProgram p, SceneRendering rendering, Vector3 mirroredCameraPos)
+    // A software GL draws nothing until its queue is flushed, and then draws while this thread waits; handed
+    // over in parts, the earlier parts are drawn while later ones are still being set up.
+    private const int FlushAfterVertices = 32768;
+    private long _submitted;
+
+    private void FlushWhenDue()
     {
-        var a = rendering.AmbientLight;
-        Rl.SetShaderValue(p.Shader, p.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(p.Shader, p.Count, _lightCount, ShaderUniformDataType.Int);
-        if (_lightCount > 0)
-        {
-            Rl.SetShaderValueV(p.Shader, p.Type, _lightType.AsSpan(0, _lightCount), ShaderUniformDataType.Int, _lightCount);
-            Rl.SetShaderValueV(p.Shader, p.Vec, _lightVec.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
-            Rl.SetShaderValueV(p.Shader, p.Color, _lightColor.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
-            Rl.SetShaderValueV(p.Shader, p.Range, _lightRange.AsSpan(0, _lightCount), ShaderUniformDataType.Float, _lightCount);
-        }
-        Rl.SetShaderValue(p.Shader, p.ViewPos, mirroredCameraPos, ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(p.Shader, p.Time, _time, ShaderUniformDataType.Float);
+        if (_submitted < FlushAfterVertices) return;
+        _submitted = 0;
+        GlQueue.Flush();
     }
 
     private void DrawBatch(ReadOnlySpan<DrawItem> items, EngineCamera cam, SceneRendering rendering)
@@ -236,7 +230,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                     _instances[i] = Matrix4x4.Transpose(items[i].World * MirrorZ);
                     _staging[i] = ColorOf(mat, items[i].Renderer.PropertyBlock);
                 }
-                Draw(_static!, gpu[first.SubMesh], mat, block, items.Length, stride: 1);
+                Draw(VertexKind.Static, gpu[first.SubMesh], mat, block, items.Length, stride: 1);
                 break;
             }
             case DrawKind.Skinned:
@@ -254,7 +248,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 }
                 var gpu = _res.GetMesh(mesh);
                 if (first.SubMesh >= gpu.Length) return;
-                int palette = SkinPalette.SizeFor(mesh);
+                // Every item has the mesh's used slots (the first's count).
+                int palette = rendering.Skinning.Get((SkinnedMeshRenderer)first.Renderer, mesh, _frame, out _).Length;
                 int stride = 1 + palette * 3;
                 EnsureStaging(items.Length * stride);
                 var mirror = Matrix4x4.Transpose(MirrorZ);
@@ -274,7 +269,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                         _staging[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
                     }
                 }
-                Draw(_skinned!, gpu[first.SubMesh], mat, block, items.Length, stride);
+                Draw(VertexKind.Skinned, gpu[first.SubMesh], mat, block, items.Length, stride, first.SkinBones);
                 break;
             }
             case DrawKind.Particles:
@@ -294,7 +289,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                         _instances[i] = Matrix4x4.Transpose(Billboard.FacingMatrix(p, new Vector2(size), rot) * MirrorZ);
                         _staging[i] = baseColor * new Vector4(c.R, c.G, c.B, c.A);
                     }
-                    Draw(_static!, gpu[0], mat, block, count, stride: 1);
+                    Draw(VertexKind.Static, gpu[0], mat, block, count, stride: 1);
                 }
                 break;
             }
@@ -328,7 +323,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 _instances[i] = Matrix4x4.Transpose(sub.Matrices[at] * MirrorZ);
                 _staging[i] = colors != null && at < colors.Length ? colors[at] : baseColor;
             }
-            Draw(_static!, gpu[sub.SubMesh], sub.Material, sub.Block, count, stride: 1);
+            Draw(VertexKind.Static, gpu[sub.SubMesh], sub.Material, sub.Block, count, stride: 1);
         }
     }
 
@@ -370,8 +365,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             _staging[o + 2] = scalar;
             _staging[o + 3] = corner;
         }
-        _animated!.Material.Maps[MapAnim].Texture = _res.GetTexture(clips);
-        Draw(_animated, gpu[sub.SubMesh], sub.Material, block, count, stride);
+        Draw(VertexKind.Animated, gpu[sub.SubMesh], sub.Material, block, count, stride, animation: _res.GetTexture(clips));
     }
 
     private static Vector4 ColorOf(EngineMaterial mat, MaterialPropertyBlock? block)
@@ -388,11 +382,21 @@ internal sealed unsafe partial class RaylibSceneRenderer
 
     /// <summary>Uploads the staged per-instance data to a texture of its own (textures already drawn
     /// with this frame are not written again) and draws the sub-mesh at the staged matrices.</summary>
-    private void Draw(BatchProgram p, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride)
+    private void Draw(VertexKind kind, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride,
+        int skinBones = 4, Texture2D animation = default)
     {
+        int look = SurfaceLook(mat.Shader, out int features);
+        var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout, look != 0 || features != 0);
+        if (kind == VertexKind.Skinned) SetInt(p, p.SkinBones, ref p.LastSkinBones, Math.Clamp(skinBones, 1, 4));
+        if (kind == VertexKind.Animated) p.Material.Maps[MapAnim].Texture = animation;
         var first = _staging[0];
-        bool oneColor = true;
-        for (int i = 1; i < count && oneColor; i++) oneColor = _staging[i * stride] == first;
+        bool oneColor = true, fullAlpha = first.W >= 1f;
+        for (int i = 1; i < count; i++)
+        {
+            var c = _staging[i * stride];
+            oneColor &= c == first;
+            fullAlpha &= c.W >= 1f;
+        }
         if (stride > 1 || !oneColor)
         {
             int rows = (count * stride + RaylibBatchShaders.DataWidth - 1) / RaylibBatchShaders.DataWidth;
@@ -401,15 +405,17 @@ internal sealed unsafe partial class RaylibSceneRenderer
                 Rl.UpdateTextureRec(data.Texture, new Rectangle(0, 0, RaylibBatchShaders.DataWidth, rows), px);
             p.Material.Maps[MapData].Texture = data.Texture;
         }
-        else p.Material.Maps[MapData].Texture = _res.White;
-        Rl.SetShaderValue(p.Shader, p.Stride, stride, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(p.Shader, p.Colors, oneColor ? 0 : 1, ShaderUniformDataType.Int);
-        ApplySurface(p, mat, block);
+        else p.Material.Maps[MapData].Texture = default; // not read: nothing to bind
+        SetInt(p, p.Stride, ref p.LastStride, stride);
+        SetInt(p, p.Colors, ref p.LastColors, oneColor ? 0 : 1);
+        ApplySurface(p, mat, block, fullAlpha && !sub.VertexAlpha, look, features);
         if (oneColor) p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSceneRenderer.ToRl(new Rendering.Color(first.X, first.Y, first.Z, first.W));
         fixed (Matrix4x4* m = _instances)
             foreach (var chunk in sub.Chunks)
             {
                 Rl.DrawMeshInstanced(chunk, p.Material, m, count);
+                _submitted += chunk.VertexCount * count;
+                _vertices += chunk.VertexCount * count;
                 _drawCalls++;
             }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -430,25 +436,33 @@ internal sealed unsafe partial class RaylibSceneRenderer
         return d;
     }
 
-    private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block)
+    /// <param name="fullAlpha">Every instance colour and vertex colour has full alpha.</param>
+    /// <summary>The look a surface is drawn with (0: none) and the global looks it takes.</summary>
+    private int SurfaceLook(Rendering.Shader shader, out int features)
     {
-        var shader = mat.Shader;
-        Rl.SetShaderValue(p.Shader, p.Lit, shader.Lighting == ShaderLighting.Lit ? 1 : 0, ShaderUniformDataType.Int);
-        float cutoff = shader.Blend == Rendering.BlendMode.Cutout
-            ? (mat.HasProperty(EngineMaterial.CutoffProperty) || block != null ? MaterialPropertyBlock.FloatOf(mat, block, EngineMaterial.CutoffProperty) : 0.5f)
-            : -1f;
-        Rl.SetShaderValue(p.Shader, p.Cutoff, cutoff, ShaderUniformDataType.Float);
-        var tex = MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty);
-        Rl.SetShaderValue(p.Shader, p.Flip, tex is RenderTexture ? 1 : 0, ShaderUniformDataType.Int);
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
-        // The instance colour carries the material's (or the block's) main colour.
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         int look = shader.Look switch { ShaderLook.Glow => 1, ShaderLook.GlowTwoLayer => 2, ShaderLook.Outline => 3, _ => 0 };
         // The equipment shaders take the global looks; the upgrade glow only with its keyword on.
         bool equipment = look is 1 or 2;
-        Rl.SetShaderValue(p.Shader, p.Features, equipment ? _features : 0, ShaderUniformDataType.Int);
+        features = equipment ? _features : 0;
         if (equipment && !_levelGlow) look = 0;
-        Rl.SetShaderValue(p.Shader, p.Look, look, ShaderUniformDataType.Int);
+        return look;
+    }
+
+    private void ApplySurface(BatchProgram p, EngineMaterial mat, MaterialPropertyBlock? block, bool fullAlpha, int look, int features)
+    {
+        var shader = mat.Shader;
+        SetInt(p, p.Lit, ref p.LastLit, shader.Lighting == ShaderLighting.Lit ? 1 : 0);
+        float cutoff = shader.Blend == Rendering.BlendMode.Cutout
+            ? (mat.HasProperty(EngineMaterial.CutoffProperty) || block != null ? MaterialPropertyBlock.FloatOf(mat, block, EngineMaterial.CutoffProperty) : 0.5f)
+            : -1f;
+        if (cutoff != p.LastCutoff) { Rl.SetShaderValue(p.Shader, p.Cutoff, cutoff, ShaderUniformDataType.Float); p.LastCutoff = cutoff; }
+        var tex = MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty);
+        SetInt(p, p.Flip, ref p.LastFlip, tex is RenderTexture ? 1 : 0);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? _res.GetTexture(tex) : _res.White;
+        // The instance colour carries the material's (or the block's) main colour.
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        SetInt(p, p.Features, ref p.LastFeatures, features);
+        SetInt(p, p.Look, ref p.LastLook, look);
         if (look != 0)
         {
             var t1 = MaterialPropertyBlock.ColorOf(mat, block, "_TintColor");
@@ -464,14 +478,21 @@ internal sealed unsafe partial class RaylibSceneRenderer
         }
         else
         {
-            p.Material.Maps[MapGlow].Texture = _res.White;
-            p.Material.Maps[MapGlow2].Texture = _res.White;
+            // Not read without a look: nothing to bind.
+            p.Material.Maps[MapGlow].Texture = default;
+            p.Material.Maps[MapGlow2].Texture = default;
         }
         switch (shader.Blend)
         {
-            case Rendering.BlendMode.Transparent: Rl.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
-            case Rendering.BlendMode.Additive: Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
-            default: Rl.EndBlendMode(); Rlgl.EnableDepthMask(); break;
+            case Rendering.BlendMode.Transparent: Rlgl.EnableColorBlend(); Rl.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Additive: Rlgl.EnableColorBlend(); Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+            default:
+                // Opaque and cutout surfaces are blended by their alpha, as they always were (painted faces
+                // rely on it); where every alpha is full that changes nothing, and the picture is not read back.
+                if (fullAlpha && _res.IsOpaque(tex)) Rlgl.DisableColorBlend();
+                else { Rlgl.EnableColorBlend(); Rl.EndBlendMode(); }
+                Rlgl.EnableDepthMask();
+                break;
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
     }
@@ -495,14 +516,16 @@ internal sealed unsafe partial class RaylibSceneRenderer
         return _bloomScene;
     }
 
-    private void EnsureGlowTargets(int resolution)
+    // The glow is blurred at a quarter of the picture's size whatever the glow size asks for: a blur that
+    // wide has nothing finer than a quarter-size picture holds, and the blur is set to spread as far on the
+    // screen as the asked-for size and passes would.
+    private void EnsureGlowTargets()
     {
         int w = _bloomScene.Texture.Width, h = _bloomScene.Texture.Height;
-        int bh = resolution > 0 ? Math.Min(h, resolution) : Math.Max(1, h / 4);
-        if (_bloomA.Id != 0 && bh == _bloomHeight) return;
+        int bw = Math.Max(1, w / RaylibBatchShaders.GlowDownsample), bh = Math.Max(1, h / RaylibBatchShaders.GlowDownsample);
+        if (_bloomA.Id != 0 && bh == _bloomHeight && _bloomA.Texture.Width == bw) return;
         if (_bloomA.Id != 0) Rl.UnloadRenderTexture(_bloomA);
         if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
-        int bw = Math.Max(1, (int)((long)w * bh / h));
         _bloomA = Rl.LoadRenderTexture(bw, bh);
         _bloomB = Rl.LoadRenderTexture(bw, bh);
         Rl.SetTextureFilter(_bloomA.Texture, TextureFilter.Bilinear);
@@ -510,26 +533,48 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _bloomHeight = bh;
     }
 
+    /// <summary>
+    /// The blur's spread, in picture pixels, that <paramref name="bloom"/> asks for: passes of the 9-tap
+    /// kernel (1.64 texels of spread at a step of one) stepping 1.5 texels, at the asked-for glow height.
+    /// </summary>
+    internal static float GlowSpread(BloomSettings bloom, int pictureHeight)
+    {
+        int rows = bloom.Resolution > 0 ? Math.Min(pictureHeight, bloom.Resolution) : Math.Max(1, pictureHeight / 4);
+        int passes = Math.Clamp(bloom.Iterations, 1, 16);
+        return KernelSpread * 1.5f * MathF.Sqrt(passes) * pictureHeight / rows;
+    }
+
+    private const float KernelSpread = 1.64f;
+
+    /// <summary>Passes and step (in glow texels) that spread by <paramref name="spreadTexels"/>: as few passes as keep the step at most 1.5.</summary>
+    internal static (int Passes, float Step) GlowPasses(float spreadTexels)
+    {
+        float perPass = KernelSpread * 1.5f;
+        int passes = Math.Clamp((int)MathF.Ceiling(spreadTexels * spreadTexels / (perPass * perPass) - 1e-4f), 1, 16);
+        return (passes, spreadTexels / (KernelSpread * MathF.Sqrt(passes)));
+    }
+
     private void ShowScenePicture() => Blit(_bloomScene.Texture, Rl.GetScreenWidth(), Rl.GetScreenHeight(), RlColor.White);
 
-    /// <summary>Bright parts at the glow size, blurred both ways, added to the picture in the one pass that shows it.</summary>
+    /// <summary>Bright parts at a quarter of the size, blurred both ways, added to the picture in the one pass that shows it.</summary>
     private void ApplyBloom(BloomSettings bloom)
     {
-        EnsureGlowTargets(bloom.Resolution);
+        EnsureGlowTargets();
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         Rl.BeginTextureMode(_bloomA);
-        Rl.ClearBackground(RlColor.Black);
         Rl.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
         Rl.BeginShaderMode(_bright);
         Blit(_bloomScene.Texture, bw, bh, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndTextureMode();
-        int passes = Math.Clamp(bloom.Iterations, 1, 16);
+        // Glow texels per picture pixel: the spread asked for in picture pixels, in glow texels.
+        float spread = GlowSpread(bloom, _bloomScene.Texture.Height) * bh / _bloomScene.Texture.Height;
+        var (passes, step) = GlowPasses(spread);
         for (int i = 0; i < passes; i++)
         {
-            BlurInto(_bloomB, _bloomA.Texture, new Vector2(1.5f / bw, 0f));
-            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, 1.5f / bh));
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
+            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
         }
         Rl.BeginShaderMode(_composite);
         Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
@@ -549,8 +594,15 @@ internal sealed unsafe partial class RaylibSceneRenderer
     }
 
     // Render targets hold their rows bottom up: drawn with a negative source height they come out upright.
-    private static void Blit(Texture2D source, int w, int h, RlColor tint) =>
+    // Each of these passes covers its whole target, so nothing is blended. Callers come with raylib's batch
+    // empty (a target or shader was just switched); flushing here would let go of a bound sampler.
+    private static void Blit(Texture2D source, int w, int h, RlColor tint)
+    {
+        Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     private void FreeBloomTargets()
     {
@@ -566,13 +618,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         FreeBloomTargets();
         foreach (var d in _dataPool) if (d.Texture.Id != 0) Rl.UnloadTexture(d.Texture);
         _dataPool.Clear();
-        foreach (var p in new[] { _static, _skinned, _animated })
-        {
-            if (p == null) continue;
-            Rl.MemFree(p.Material.Maps);
-            Rl.UnloadShader(p.Shader);
-        }
-        _static = _skinned = _animated = null;
+        DisposePrograms();
         if (_sky.Id != 0) Rl.UnloadShader(_sky);
         if (_bright.Id != 0) Rl.UnloadShader(_bright);
         if (_blur.Id != 0) Rl.UnloadShader(_blur);

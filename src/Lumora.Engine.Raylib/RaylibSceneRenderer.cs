@@ -74,12 +74,24 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         _material.Shader = _shader;
     }
 
+    /// <summary>When set, every part of the frame is timed into it (see <see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
+
+    /// <summary>Charges the time since the last lap to <paramref name="pass"/> when measuring.</summary>
+    public void Lap(RenderPass pass) => Profile?.Lap(pass, _drawCalls);
+
     public void DrawCameras(Scene scene)
     {
+        _drawCalls = 0;
+        _vertices = 0;
+        Profile?.Begin(0);
         var rendering = scene.GetService<SceneRendering>();
         if (rendering == null || rendering.Cameras.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(RlColor.Black);
+            DrawCalls = 0;
+            Vertices = 0;
+            Lap(RenderPass.Sky);
             return;
         }
         EnsureShader();
@@ -98,14 +110,20 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
             if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
             else if (offScreen) { Raylib_cs.Raylib.BeginTextureMode(BloomSceneTarget()); toBloom = true; }
-            if (LegacyDrawing) { Clear(cam); DrawCamera(cam, rendering); }
-            else { ClearBatched(cam, rendering); DrawCameraBatched(cam, rendering); }
+            _lapInside = target == null;
+            if (LegacyDrawing) { Clear(cam); LapInside(RenderPass.Sky); DrawCamera(cam, rendering); LapInside(RenderPass.Opaque); }
+            else { ClearBatched(cam, rendering); LapInside(RenderPass.Sky); DrawCameraBatched(cam, rendering); }
             if (target != null || offScreen) Raylib_cs.Raylib.EndTextureMode();
+            if (target != null) Lap(RenderPass.OffScreen);
         }
-        if (toBloom && bloom) ApplyBloom(rendering.Bloom);
-        else if (toBloom) ShowScenePicture();
+        if (toBloom && bloom) { ApplyBloom(rendering.Bloom); Lap(RenderPass.Bloom); }
+        else if (toBloom) { ShowScenePicture(); Lap(RenderPass.Present); }
         if (!LegacyDrawing) EndBatchedFrame();
     }
+
+    // Cameras into render textures are timed whole, as one off-screen part.
+    private bool _lapInside;
+    private void LapInside(RenderPass pass) { if (_lapInside) Lap(pass); }
 
     private static void Clear(EngineCamera cam)
     {
@@ -115,13 +133,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             case CameraClearFlags.SolidColor:
                 // The sky is drawn as the background colour until skybox settings exist.
                 var c = cam.BackgroundColor;
-                Raylib_cs.Raylib.ClearBackground(ToRl(cam.TargetTexture != null ? c : c.WithAlpha(1f)));
+                if (cam.TargetTexture == null) c = c.WithAlpha(1f);
+                Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+                GlQueue.Clear(color: true);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                GlQueue.Clear(color: false);
                 break;
         }
     }
@@ -213,8 +230,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
 
         switch (shader.Blend)
         {
-            case Rendering.BlendMode.Transparent: Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
-            case Rendering.BlendMode.Additive: Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Transparent: Rlgl.EnableColorBlend(); Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+            case Rendering.BlendMode.Additive: Rlgl.EnableColorBlend(); Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
             default: Raylib_cs.Raylib.EndBlendMode(); Rlgl.EnableDepthMask(); break;
         }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -34,24 +34,33 @@ internal static class UiRenderer
         // Radial fills wind either way: no culling for the whole interface, switched once a frame.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        try { DrawList(ui, fonts, resources, atlas); }
+        // raylib's own program (texture times colour) for everything; the outline program only for outline runs.
+        var program = resources.UiShader;
+        try { DrawList(ui, fonts, resources, atlas, program); }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.SetShapesTexture(shapes, shapesRect);
         }
     }
 
-    private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas)
+    private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas, Shader program)
     {
+        // One outline offset serves the frame (the first outline's); outlines with another are drawn copy by copy.
+        var outline = FirstOutline(ui.DrawList.Commands);
+        if (outline != Vector2.Zero)
+            Raylib_cs.Raylib.SetShaderValue(program, resources.UiOutlineLocation, outline, ShaderUniformDataType.Vec2);
         Scissors.Clear();
         var list = ui.DrawList.Commands;
         uint lastTexture = atlas.Id;
         int switches = 0;
+        var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && !Shows(c, visible)) continue;
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
@@ -69,24 +78,97 @@ internal static class UiRenderer
                     DrawRadial(c, resources, atlas);
                     break;
                 case UiDrawKind.Text:
-                    if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color));
+                    if (OutlineAt(list, i, out var centre, out var offset) && offset == outline)
+                    {
+                        // A software GL runs both sides of a branch on every pixel: the four reads of an
+                        // outline are paid only by the outline runs' own pixels, in a program of their own.
+                        Raylib_cs.Raylib.BeginShaderMode(program);
+                        bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(c.Color), visible.X + visible.Width);
+                        Raylib_cs.Raylib.EndShaderMode();
+                        if (drawn)
+                        {
+                            i += 3; // the other three copies are drawn
+                            break;
+                        }
+                    }
+                    if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;
                 case UiDrawKind.PushScissor:
                 {
                     var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
                     Scissors.Add(r);
                     Scissor(r);
+                    visible = Intersect(r, screen);
                     break;
                 }
                 case UiDrawKind.PopScissor:
                     if (Scissors.Count > 0) Scissors.RemoveAt(Scissors.Count - 1);
-                    if (Scissors.Count > 0) Scissor(Scissors[^1]);
-                    else Raylib_cs.Raylib.EndScissorMode();
+                    if (Scissors.Count > 0) { Scissor(Scissors[^1]); visible = Intersect(Scissors[^1], screen); }
+                    else { Raylib_cs.Raylib.EndScissorMode(); visible = screen; }
                     break;
             }
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
         TextureSwitches = switches;
+    }
+
+    private static Vector2 FirstOutline(ReadOnlySpan<UiDrawCommand> list)
+    {
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].Kind == UiDrawKind.Text && OutlineAt(list, i, out _, out var offset)) return offset;
+        return Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Whether commands <paramref name="i"/>..+3 are an outline's four copies of one run: the same text, font,
+    /// size, style and colour at (x, y) + (o.x, o.y), (o.x, -o.y), (-o.x, o.y), -o, in that order.
+    /// </summary>
+    private static bool OutlineAt(ReadOnlySpan<UiDrawCommand> list, int i, out Vector2 centre, out Vector2 offset)
+    {
+        centre = offset = default;
+        if (i + 3 >= list.Length) return false;
+        ref readonly var a = ref list[i];
+        if (a.Text == null || a.Font == null || a.Rotation != 0f) return false;
+        for (int k = 1; k < 4; k++)
+        {
+            ref readonly var b = ref list[i + k];
+            if (b.Kind != UiDrawKind.Text || !ReferenceEquals(b.Text, a.Text) || !ReferenceEquals(b.Font, a.Font) || b.FontSize != a.FontSize
+                || b.FontStyle != a.FontStyle || b.Color != a.Color || b.Rotation != 0f) return false;
+        }
+        ref readonly var d = ref list[i + 3];
+        centre = new Vector2((a.X + d.X) * 0.5f, (a.Y + d.Y) * 0.5f);
+        offset = new Vector2(a.X - centre.X, a.Y - centre.Y);
+        if (offset.X == 0f || offset.Y == 0f) return false;
+        const float e = 1e-3f;
+        ref readonly var b1 = ref list[i + 1];
+        ref readonly var b2 = ref list[i + 2];
+        return MathF.Abs(b1.X - (centre.X + offset.X)) < e && MathF.Abs(b1.Y - (centre.Y - offset.Y)) < e
+            && MathF.Abs(b2.X - (centre.X - offset.X)) < e && MathF.Abs(b2.Y - (centre.Y + offset.Y)) < e
+            && MathF.Abs(d.X - (centre.X - offset.X)) < e && MathF.Abs(d.Y - (centre.Y - offset.Y)) < e;
+    }
+
+    /// <summary>
+    /// Whether a command can change a pixel: not wholly transparent, and (unturned) not wholly outside the
+    /// screen or the clip. Hidden panels often wait off screen, and an outlined label is five runs of glyphs.
+    /// </summary>
+    private static bool Shows(in UiDrawCommand c, Rectangle visible)
+    {
+        if (c.Color.A8 == 0) return false;
+        if (c.Rotation != 0f) return true;
+        if (c.Kind == UiDrawKind.Text)
+        {
+            // A run's extent is not known here: it starts at (X, Y) and is about one line high.
+            float line = c.FontSize * 2f;
+            return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.Y + line > visible.Y;
+        }
+        return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.X + c.Width > visible.X && c.Y + c.Height > visible.Y;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     private static void Scissor(Rectangle r)

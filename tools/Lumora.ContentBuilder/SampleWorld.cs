@@ -191,7 +191,7 @@ public static class SampleWorld
         var o = JObject.FromObject(new
         {
             id, name, isDeleted = deleted, equipmentType = kind, price, isNonDrop = kind == 6, description = text,
-            canEquipUsable = kind == 1, dlogo = A("ui/items/" + id + ".png"), dFlogo = A(kind == 0 || kind == 7 ? "ui/items/" + id + "_f.png" : ""),
+            canEquipUsable = kind is 1 or 4 or 5 or 8, dlogo = A("ui/items/" + id + ".png"), dFlogo = A(kind == 0 || kind == 7 ? "ui/items/" + id + "_f.png" : ""),
         });
         if (wear != null) o["equipable"] = JToken.FromObject(wear);
         if (extra != null)
@@ -244,6 +244,7 @@ public static class SampleWorld
         Item(51, "Toy Blade", 7, 250, "It squeaks.", Wear(6, 3, 1, 0)),
         Item(52, "Service Vest", 0, 0, "Worn while serving the community.", Wear(0, 3, 1, 0, armor: 1)),
         Item(54, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
+        Item(55, "Name Card", 4, 500, "Choose a new name.", extra: new { card = new { cardType = 13 } }),
         Item(53, "Driftwood Club", 0, 0, "Any student can swing it.", Wear(6, 3, 1, 0, damage: 6, weapon: Weapon(1, 2.0, "models/weapons/sword.glb"))),
     };
 
@@ -322,6 +323,8 @@ public static class SampleWorld
                 new { equipment_id = 14, isEvent = false, event_id = -1, ttl = 0.0, index = 0 },
                 new { equipment_id = 15, isEvent = false, event_id = -1, ttl = 0.0, index = 1 },
                 new { equipment_id = 6, isEvent = true, event_id = 1, ttl = 24.0, index = 2 },
+                new { equipment_id = 17, isEvent = false, event_id = -1, ttl = 0.0, index = 3 },
+                new { equipment_id = 55, isEvent = false, event_id = -1, ttl = 0.0, index = 4 },
             }
             : System.Array.Empty<object>(),
         stories = new object[] { new { id = 1, name = "Greeting", message = name + " nods at you.", narratorId = 0, triggerMessage = 0 } },

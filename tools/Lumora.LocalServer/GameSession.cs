@@ -255,7 +255,26 @@ public sealed class GameSession
                 _server.World?.LevelSkill(this, r.ReadShort());
                 break;
             case MessageTypes.use:
-                _server.World?.UseItem(this, r.ReadInt());
+                var use = new ShortIntMessage(r);
+                _server.World?.UseItem(this, use.short1, use.int1);
+                break;
+            case MessageTypes.drop:
+                var dropped = new IntIntMessage(r);
+                if (Ready) _server.World?.DropItem(this, dropped.int1, dropped.int2);
+                break;
+            case MessageTypes.buy:
+                var buy = new ByteShortShortMessage(r);
+                if (Ready) _server.World?.Buy(this, buy.byte1, buy.short1, buy.short2);
+                break;
+            case MessageTypes.sell:
+                if (Ready) _server.World?.Sell(this, new IntMessage(r).value);
+                break;
+            case MessageTypes.upgrade:
+                var upgrade = new ByteIntIntMessage(r);
+                if (Ready) _server.World?.Upgrade(this, upgrade.byte1 == 1, upgrade.int1, upgrade.int2);
+                break;
+            case MessageTypes.changename:
+                if (Ready) _server.World?.Rename(this, new StringMessage(r).value);
                 break;
             case MessageTypes.loot:
                 if (_server.World is not { } looting) break;

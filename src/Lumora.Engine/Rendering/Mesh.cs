@@ -96,6 +96,30 @@ public sealed class Mesh
 
     public bool IsSkinned => BoneWeights != null && BindPoses is { Length: > 0 };
 
+    private int _influences, _influencesVersion = -1;
+
+    /// <summary>
+    /// The most bones that move one vertex (weights above zero), 0 without bone weights. Pieces bound
+    /// rigidly to one bone each skin with one bone at any quality.
+    /// </summary>
+    public int BoneInfluences
+    {
+        get
+        {
+            if (_influencesVersion == Version) return _influences;
+            int most = 0;
+            if (_boneWeights != null)
+                foreach (ref readonly var w in _boneWeights.AsSpan())
+                {
+                    int n = (w.Weight0 > 0f ? 1 : 0) + (w.Weight1 > 0f ? 1 : 0) + (w.Weight2 > 0f ? 1 : 0) + (w.Weight3 > 0f ? 1 : 0);
+                    if (n > most && (most = n) == 4) break;
+                }
+            _influences = most;
+            _influencesVersion = Version;
+            return most;
+        }
+    }
+
     /// <summary>Vertex data changed in place: the back-end uploads it again.</summary>
     public void MarkChanged() => Version++;
 

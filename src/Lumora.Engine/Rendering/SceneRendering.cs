@@ -31,6 +31,26 @@ public sealed class SceneRendering
         set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
+    private int _skinWeights = 4;
+    /// <summary>The most bones that move one vertex of a skinned mesh (1 to 4); the strongest are kept.</summary>
+    public int SkinWeights
+    {
+        get => _skinWeights;
+        set => _skinWeights = Math.Clamp(value, 1, 4);
+    }
+
+    private float _rigidSkinBelow = 0.05f;
+    /// <summary>
+    /// Share of the view height below which a skinned mesh (its box's largest side) is moved by its
+    /// strongest bone per vertex only: far away the difference does not show, and every bone read costs.
+    /// 0 turns it off.
+    /// </summary>
+    public float RigidSkinBelow
+    {
+        get => _rigidSkinBelow;
+        set => _rigidSkinBelow = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
     /// <summary>Global shader keywords switched on for the whole scene. The equipment looks start on, as
     /// the graphics settings' defaults have them, so a scene without settings still shows them.</summary>
     public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal)

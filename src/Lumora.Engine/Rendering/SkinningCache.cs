@@ -16,7 +16,7 @@ public sealed class SkinningCache
         public int MeshVersion = int.MinValue;
         public Mesh? Mesh;
         public Bounds WorldBounds;
-        public bool WithRest;
+        public BoneBox[] Boxes = [];
     }
 
     private readonly Dictionary<SkinnedMeshRenderer, Entry> _entries = new();
@@ -25,17 +25,20 @@ public sealed class SkinningCache
     /// <summary>Palettes worked out so far (for checks that cameras share them).</summary>
     public long Computations { get; private set; }
 
-    /// <summary>The renderer's palette for <paramref name="frame"/>, and a box around the skinned mesh.</summary>
+    /// <summary>
+    /// The renderer's palette for <paramref name="frame"/>, and a box around the skinned mesh. It holds the
+    /// slots some vertex uses only, in slot order (<see cref="SkinPalette.UsedIndex"/> maps a slot to its
+    /// place): a piece bound to one bone carries one matrix, not its whole skeleton's.
+    /// </summary>
     public ReadOnlySpan<Matrix4x4> Get(SkinnedMeshRenderer r, Mesh mesh, long frame, out Bounds worldBounds)
     {
         if (!_entries.TryGetValue(r, out var e)) _entries[r] = e = new Entry();
         if (e.Frame != frame || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version)
         {
-            int n = SkinPalette.SizeFor(mesh);
-            if (e.Palette.Length < n) e.Palette = new Matrix4x4[n];
-            if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version) e.WithRest = SkinPalette.HasUnweightedVertices(mesh);
-            e.Count = SkinPalette.Compute(r, mesh, e.Palette);
-            e.WorldBounds = SkinPalette.WorldBounds(mesh.Bounds, e.Palette.AsSpan(0, e.Count), e.WithRest);
+            if (!ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version) e.Boxes = SkinPalette.BoneBoxes(mesh);
+            if (e.Palette.Length < e.Boxes.Length) e.Palette = new Matrix4x4[e.Boxes.Length];
+            e.Count = SkinPalette.ComputeUsed(r, mesh, e.Boxes, e.Palette);
+            e.WorldBounds = SkinPalette.WorldBounds(e.Boxes, e.Palette.AsSpan(0, e.Count), used: true);
             e.Frame = frame;
             e.Mesh = mesh;
             e.MeshVersion = mesh.Version;

@@ -188,7 +188,11 @@ public class Backpack : DraggedPanel
                 TakeOff(item);
                 return;
             }
-            // The other tabs' panels (bank, upgrade, store, locker, market, trade, stall) act on their own entries.
+            // An item of the upgrade's slots dropped back on the backpack comes out of them.
+            case EquipmentPanelType.Upgrade:
+                Hub?.upgradeManager?.Remove(id);
+                return;
+            // The other tabs' panels (bank, store, locker, market, trade, stall) act on their own entries.
             default:
                 return;
         }
@@ -197,7 +201,9 @@ public class Backpack : DraggedPanel
     // A worn wearable is taken off by request; the quick-use bar keeps its own items.
     private void TakeOff(CharacterEquipment item)
     {
-        if (ItemRecords.Of(item)?.IsEquipable() == true) Hub?.equipedManager?.Unequip(item.id);
+        var record = ItemRecords.Of(item);
+        if (record?.IsEquipable() == true) Hub?.equipedManager?.Unequip(item.id);
+        else if (record?.canEquipUsable == true) Hub?.potionManager?.Unequip(item.id);
     }
 
     /// <summary>An item dropped on slot <paramref name="n"/>: a worn one is taken off; any other moves there, swapping with what held it.</summary>

@@ -67,6 +67,7 @@ public class EquipmentDetails : Component
 
     public void Show(CharacterEquipment characterEquipment)
     {
+        Hub?.storeManager?.quantityManager?.Hide();
         HideAll();
         if (ItemRecords.Of(characterEquipment) == null) return;
         id = characterEquipment.id;
@@ -88,6 +89,7 @@ public class EquipmentDetails : Component
     public void Show(NPCEquipment npcEquipment)
     {
         HideAll();
+        Hub?.storeManager?.quantityManager?.Hide();
         if (npcEquipment.equipment == null) return;
         id = npcEquipment.equipment_id;
         new NpcEquipmentDetailsBuilder(npcEquipment).SetInformation(details, equipmentType);
@@ -169,6 +171,7 @@ public class EquipmentDetails : Component
         if (label != null) return new ItemButtons(label, action, false, rule.Rank);
         if (panel != EquipmentPanelType.Inventory || !Backpack.CanShowButtons(tab)) return new ItemButtons(null, null, false, rule.Rank);
         var (label2, action2) = GetUseInventoryEquipment(tab);
+        if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
         if (label2 != null)
             return equipment != null && !MayLeave(equipment) ? new ItemButtons(null, null, false, rule.Rank) : new ItemButtons(label2, action2, false, rule.Rank);
         if (equipment == null) return new ItemButtons(null, null, false, rule.Rank);
@@ -194,7 +197,7 @@ public class EquipmentDetails : Component
         switch (type)
         {
             case EquipmentPanelType.Bank: return ("TRANSFER", null);
-            case EquipmentPanelType.Store: return ("BUY", null);
+            case EquipmentPanelType.Store: return ("BUY", Hub?.storeManager is { } store ? store.Buy : null);
             case EquipmentPanelType.Locker: return ("TRANSFER", null);
             case EquipmentPanelType.Market: return ("BUY", null);
             case EquipmentPanelType.Trade: return ("REMOVE ITEM", null);

@@ -30,6 +30,18 @@ public class EquipmentManager : Component
     /// <summary>The window's selection highlight, kept by <see cref="actions"/>.</summary>
     public ITemplate? selected;
     public ActionManager? actions;
+    /// <summary>The details popup of the window.</summary>
+    public EquipmentDetails? details;
+    /// <summary>The item-use check behind the popup's use button and the quick-use slots.</summary>
+    public UseManager? useManager;
+    /// <summary>The drop area: the popup's drop button asks it.</summary>
+    public DropManager? dropManager;
+    /// <summary>The Upgrade tab.</summary>
+    public UpgradeManager? upgradeManager;
+    /// <summary>The Store tab.</summary>
+    public StoreManager? storeManager;
+    /// <summary>The quick-use slots.</summary>
+    public PotionManager? potionManager;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -56,6 +68,11 @@ public class EquipmentManager : Component
             if (costumeBackpack != null) costumeBackpack.character = value;
             if (pageNextManager != null) pageNextManager.character = value;
             if (pageBackManager != null) pageBackManager.character = value;
+            if (useManager != null) useManager.character = value;
+            if (dropManager != null) dropManager.character = value;
+            if (potionManager != null) potionManager.character = value;
+            if (storeManager != null) storeManager.character = value;
+            if (upgradeManager != null) upgradeManager.character = value;
         }
     }
 
@@ -91,10 +108,71 @@ public class EquipmentManager : Component
     /// <summary>The tab header's change: the backpacks and the worn slots follow the tab.</summary>
     public void TabChanged(int tab)
     {
+        var kind = (EquipmentPanelType)tab;
+        if (storeManager != null)
+        {
+            storeManager.SceneObject.SetActive(kind == EquipmentPanelType.Store);
+            storeManager.SetOpen(kind == EquipmentPanelType.Store);
+            // The store's tab shows only while a store is open.
+            if (kind != EquipmentPanelType.Store && storeTab != null) storeTab.SetActive(false);
+        }
+        if (upgradeManager != null && upgradeManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Upgrade))
+        {
+            // The upgrade tab needs its feature; without it the window goes back to the backpack.
+            if (kind == EquipmentPanelType.Upgrade && StaticItems.Instance is { } flags && !flags.CheckFeature("Upgrade", true))
+            {
+                skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+                return;
+            }
+            upgradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Upgrade);
+        }
+        ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
         equipedManager?.ChangePage(tab);
         costumeManager?.ChangePage(tab);
+    }
+
+    /// <summary>The Store tab's button, shown while a store is open.</summary>
+    public SceneObject? storeTab;
+    /// <summary>The equipment or costume view's header, which the worn slots follow on the Inventory tab.</summary>
+    public SkillHeader? views;
+
+    // The worn slots stand only on the Inventory tab; the other tabs' panels take their place.
+    private void ShowWorn(bool on)
+    {
+        if (on)
+        {
+            if (views != null && views.SceneObject.ActiveInHierarchy) views.ChangeTab(views.currentIndex);
+            return;
+        }
+        equipedManager?.SceneObject.SetActive(false);
+        costumeManager?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Talking to an NPC with wares: the window opens on its Store tab with them ("TradeItems" must be on).</summary>
+    public void ShowStore(Lumora.Game.NPC npc)
+    {
+        if (storeManager == null || skillHeader == null) return;
+        // A locker keeper keeps a locker, not a store; the locker comes with its own feature.
+        if (npc.npcType == NPCType.Locker)
+        {
+            StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
+            return;
+        }
+        if (StaticItems.Instance is { } hub && !hub.CheckFeature("TradeItems", true)) return;
+        Open();
+        storeTab?.SetActive(true);
+        storeManager.SceneObject.SetActive(true);
+        storeManager.Show(npc);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Store);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>The NPC menu closed: the window goes with the store it showed.</summary>
+    public void CloseStore()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Store) Close();
     }
 
     /// <summary>The arrangement kept on the device changed (a slot or page move, a new item's slot): it is kept at once.</summary>
@@ -142,6 +220,9 @@ public class EquipmentManager : Component
         var p = Player;
         var item = ItemRecords.Find(p?.Character, id);
         if (p == null || item == null) return;
+        // The quick-use slots and the upgrade look at the item while it is still in the list.
+        potionManager?.DestroyEquipment(id);
+        upgradeManager?.Remove(id);
         equipedManager?.DestroyEquipment(id);
         costumeManager?.DestroyEquipment(id);
         var record = ItemRecords.Of(item);
@@ -158,17 +239,29 @@ public class EquipmentManager : Component
         p.WornFlagsChanged();
     }
 
+    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill); a stack's change comes as 26 or 28.</summary>
+    public void Use(int id) => InGameController.Instance?.ItemUsed(id);
+
     /// <summary>The server's item record (26): merged into the backpack of its kind, or into the model when there is no backpack.</summary>
     public CharacterEquipment? UpdateEquipment(CharacterEquipment record)
     {
         var kind = ItemRecords.Of(record)?.equipmentType ?? EquipmentType.Equipable;
         var backpackOf = GetProperBackpack(kind);
         var p = Player;
-        if (backpackOf != null && p != null && backpackOf.character == p) return backpackOf.UpdateEquipment(record);
-        var model = p?.Character;
-        if (model == null) return null;
-        var stored = Backpack.Merge(model, record, out _);
-        if (stored is { isEquiped: true }) p!.ComputeStats();
+        CharacterEquipment? stored;
+        if (backpackOf != null && p != null && backpackOf.character == p) stored = backpackOf.UpdateEquipment(record);
+        else
+        {
+            var model = p?.Character;
+            if (model == null) return null;
+            stored = Backpack.Merge(model, record, out _);
+            if (stored is { isEquiped: true } && ItemRecords.Of(stored)?.canEquipUsable != true) p!.ComputeStats();
+        }
+        if (stored != null)
+        {
+            potionManager?.Refresh(stored);
+            upgradeManager?.Refresh(stored);
+        }
         return stored;
     }
 

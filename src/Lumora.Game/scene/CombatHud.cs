@@ -17,6 +17,9 @@ public static class CombatHud
     public const int SkillButtons = SkillManager.Slots;
     public const float AttackSize = 150f;
     public const float SkillSize = 84f;
+    /// <summary>The skill bar's right edge from the screen's, and its width.</summary>
+    public const float SkillBarRight = -240f;
+    public const float SkillBarWidth = SkillManager.PerPage * (SkillSize + 8f);
     public const float DiscRadius = 1f;
     public const float CircleRadius = 2f;
     /// <summary>The line's own height scale (the aim sets it for the box test).</summary>
@@ -54,7 +57,7 @@ public static class CombatHud
         Wire(hostileHandler, hostile, zone);
         hostile.image.SceneObject.SetActive(false);
 
-        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillManager.PerPage * (SkillSize + 8f), SkillSize), new Vector2(-240f, 70f));
+        var bar = Theme.Place(Theme.Node(hudRoot, "SkillBar"), Theme.BottomRight, new Vector2(SkillBarWidth, SkillSize), new Vector2(SkillBarRight, 70f));
         var pages = SkillWindows.BarPages(bar);
         for (int i = 0; i < SkillButtons; i++)
         {
@@ -106,7 +109,7 @@ public static class CombatHud
         if (help?.Transform.Parent is { } lines)
         {
             // Above the world's help line, in its column.
-            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine);
+            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine + SocialKeys.HelpLine);
             keys.Transform.SetSiblingIndex(0);
         }
         else

@@ -71,13 +71,25 @@ public static class EquipmentWindow
         header.cancelDrag = DraggedPanel.CancelDrag;
         var inventoryTab = Theme.Tab(tabRow.Transform, "InventoryTab", "Backpack");
         Theme.Size(inventoryTab.SceneObject, 220f, Theme.SmallButtonHeight);
+        // The quick-use slots' window side, beside the tabs; the HUD built their buttons.
+        if (hub.potionManager != null) QuickUseSlots.BuildWindow(top.Transform, hub.potionManager);
         h.Close = Theme.Size(Theme.Button(top.Transform, "Close", "Close", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 120f).GetComponent<Button>()!;
         h.Close.OnClick.AddListener(hub.Close);
 
         var inventory = Theme.Grow(Theme.Node(body, "Inventory"));
         Theme.Column(inventory, Theme.Gap).ChildForceExpandHeight = false;
-        header.images = new[] { inventoryTab.GetComponent<Image>()! };
-        header.singleTabs = new[] { inventory };
+        // One tab a panel kind, by its value; those not built yet stay hidden, the store's shows with a store.
+        var bankTab = Theme.Tab(tabRow.Transform, "BankTab", "Bank");
+        var upgradeTab = Theme.Tab(tabRow.Transform, "UpgradeTab", "Upgrade");
+        var storeTab = Theme.Tab(tabRow.Transform, "StoreTab", "Store");
+        foreach (var t in new[] { bankTab, upgradeTab, storeTab })
+        {
+            Theme.Size(t.SceneObject, 160f, Theme.SmallButtonHeight);
+            t.SceneObject.SetActive(t == upgradeTab);
+        }
+        hub.storeTab = storeTab.SceneObject;
+        header.images = new[] { inventoryTab.GetComponent<Image>()!, bankTab.GetComponent<Image>()!, upgradeTab.GetComponent<Image>()!, storeTab.GetComponent<Image>()! };
+        header.singleTabs = new[] { inventory, inventory, inventory, inventory };
         header.tabChangedEvent.AddListener(hub.TabChanged);
         hub.skillHeader = header;
 
@@ -98,6 +110,9 @@ public static class EquipmentWindow
         }
         views.images = viewImages;
         h.Views = views;
+        hub.views = views;
+        // The worn slots stay away on the other tabs whichever view is chosen.
+        views.tabChangedEvent.AddListener(_ => { if (hub.GetCurrentTab() != EquipmentPanelType.Inventory) hub.TabChanged((int)hub.GetCurrentTab()); });
 
         var content = Theme.Grow(Theme.Node(inventory.Transform, "Content"));
         Theme.Line(content, Theme.Spacing, 0, TextAnchor.UpperLeft);
@@ -113,6 +128,15 @@ public static class EquipmentWindow
         hub.backpack = BackpackPage(packPages.Transform, "MainBackpack", hub, BackpackType.Items);
         hub.costumeBackpack = BackpackPage(packPages.Transform, "CostumeBackpack", hub, BackpackType.Costume);
         hub.currentBackpack = hub.backpack;
+        var store = StorePane.Build(worn.Transform, hub);
+        UpgradePane.Build(worn.Transform, hub);
+        store.quantityManager = StorePane.BuildDialog(screen.Transform);
+        if (world.nPCManager is { } npcs)
+        {
+            npcs.openStore = hub.ShowStore;
+            npcs.closeStore = hub.CloseStore;
+        }
+        world.isStoreOpen = () => store.isStoreOpen;
         views.tabs = new[]
         {
             new Tabs { tabs = { hub.equipedManager.SceneObject, hub.backpack.SceneObject } },
@@ -138,6 +162,16 @@ public static class EquipmentWindow
         views.tabChangedEvent.AddListener(_ => label.Value = (hub.currentBackpack?.pager?.currentPage ?? 1).ToString(CultureInfo.InvariantCulture));
 
         h.Details = DetailsPane(content.Transform, hub);
+        hub.details = h.Details;
+        // Using and dropping from the popup; the quick-use slots use through the same check.
+        var use = hub.useManager ??= world.SceneObject.AddComponent<UseManager>();
+        var drop = hub.dropManager ??= world.SceneObject.AddComponent<DropManager>();
+        hub.useItem = id =>
+        {
+            if (ItemRecords.Find(use.character?.Character, id) is { } item) use.Use(item, true);
+        };
+        hub.drop = drop.Drop;
+        if (hub.potionManager != null) hub.potionManager.useManager = use;
         // A drop row of the world map shows the item's details here, the window opening over the map.
         var details = h.Details;
         if (world.mapManager is { } maps)

@@ -82,7 +82,7 @@ public static class WorldHud
         // The help lines stand at the foot one above the other, each as tall as its text wraps.
         var helpLines = Theme.Place(Theme.Node(root.Transform, "HelpLines"), Theme.Bottom, new Vector2(1240f, HelpHeight), new Vector2(0f, 12f));
         Theme.Column(helpLines, 2f, 0, TextAnchor.LowerCenter).ChildForceExpandHeight = false;
-        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine + SocialKeys.HelpLine);
+        var help = WrappedLine(helpLines, "Help", DesktopControls.HelpLine + HudKeys.HelpLine + ChatKeys.HelpLine + BackpackKeys.HelpLine + QuickUseKeys.HelpLine);
 
         // Over a bright world the HUD's texts need a dark edge to stay readable.
         foreach (var text in new[] { world.fps, world.nameTag, mapName, help })
@@ -93,6 +93,8 @@ public static class WorldHud
         LootPanel.Build(root.Transform, hub);
         MapPanels.Build(root.Transform, maps, hub);
         CombatHud.Build(root.Transform, world, help);
+        // The quick-use buttons stand left of the skill bar, level with it.
+        world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, CombatHud.SkillBarRight - CombatHud.SkillBarWidth - 16f, 70f + (CombatHud.SkillSize - QuickUseSlots.HudSide) / 2f);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
         PartyWindow.Build(root, world);

@@ -19,11 +19,6 @@ public sealed class ProductionWiringTests : IDisposable
     /// <summary>Filled by windows and managers the game does not have yet; until then the feature says it is not open, or does nothing.</summary>
     public static readonly Dictionary<string, string> Seams = new()
     {
-        ["InGameController.isStoreOpen on InGameController"] = "the NPC store window: is it open (the joystick holds still while it is)",
-        ["NPCManager.openStore on NPCManager"] = "the NPC store and the locker windows: the NPC menu opens them",
-        ["NPCManager.closeStore on NPCManager"] = "the NPC store and the locker windows: closing the NPC menu closes them",
-        ["EquipmentManager.drop on EquipmentManager"] = "dropping items (the drop area): the item details' drop button",
-        ["EquipmentManager.useItem on EquipmentManager"] = "item use: the item details' USE and LEARN buttons",
         ["EquipmentManager.openTopRanks on EquipmentManager"] = "the ranked-duel leaderboards: the item details' VIEW RANK button",
         ["EquipmentManager.tradeLocked on EquipmentManager"] = "the trade window: a locked offer holds the item details' buttons",
         ["StatsListener.styleChanged on StatsListener"] = "the appearance panel: tells the player the new face or hair is on",
@@ -51,6 +46,7 @@ public sealed class ProductionWiringTests : IDisposable
         "Character.OnStart on MoveController (local)",
         "MoveController.onEnable on MoveController",
         "MoveController.onEnable on MoveController (local)",
+        "QuantityManager.action on QuantityManager",
     };
 
     /// <summary>Overrides of behaviour the code has built in.</summary>
@@ -59,6 +55,9 @@ public sealed class ProductionWiringTests : IDisposable
         "ClientServices.enterWorld on ClientServices",
         "StatsListener.changeClass on StatsListener",
         "AudioManager.random on AudioManager",
+        // The real clocks unless a test steps them.
+        "DropManager.clock on DropManager",
+        "UpgradeManager.deltaTime on UpgradeManager",
         // The plates' own camera projects their owners; a drawing test may give its own projection.
         "PlateManager.worldToScreen on CharacterCanvasManager",
         "PlateManager.worldToScreen on MobCanvasManager",

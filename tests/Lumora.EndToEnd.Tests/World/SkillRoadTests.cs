@@ -86,7 +86,7 @@ public sealed class SkillRoadTests : IDisposable
             // The backpack's "learn": a use of the scroll (27), confirmed by the server.
             int learned = 0;
             h.World.skillListManager!.skillLearned += _ => learned++;
-            h.Client.Send(MessageTypes.use, new IntMessage(scroll.Id), true);
+            h.Client.Send(MessageTypes.use, new ShortIntMessage(scroll.EquipmentId, scroll.Id), true);
             Assert.True(h.Pump(() => model.skills.Any(s => s.skill_id == Strike)), "the scroll taught nothing: " + string.Join("; ", world.Refusals) + " used " + Sent(h, MessageTypes.use));
             var strike = model.skills.Single(s => s.skill_id == Strike);
             Assert.Equal(1, learned);

@@ -63,11 +63,11 @@ public sealed class SkillLearningTests : IDisposable
         var potion = _stack.Accounts.Items.Give(low.Id, RedPotion)!;
         using (var c = Enter(low))
         {
-            c.Ask(World, MessageTypes.use, new IntMessage(999999));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(ScrollOfStrike, 999999));
             Assert.EndsWith("use 999999: not owned", LastRefusal(low.Id));
-            c.Ask(World, MessageTypes.use, new IntMessage(potion.Id));
-            Assert.EndsWith("not usable here", LastRefusal(low.Id));
-            c.Ask(World, MessageTypes.use, new IntMessage(scroll.Id));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(RedPotion, potion.Id));
+            Assert.EndsWith("already full", LastRefusal(low.Id));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(ScrollOfStrike, scroll.Id));
             Assert.EndsWith("learn 1: level too low", LastRefusal(low.Id));
             Assert.NotNull(_stack.Accounts.Items.Item(low.Id, scroll.Id));
         }
@@ -76,7 +76,7 @@ public sealed class SkillLearningTests : IDisposable
         var foreign = _stack.Accounts.Items.Give(mage.Id, ScrollOfStrike)!;
         using (var c = Enter(mage))
         {
-            c.Ask(World, MessageTypes.use, new IntMessage(foreign.Id));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(ScrollOfStrike, foreign.Id));
             Assert.EndsWith("another class's skill", LastRefusal(mage.Id));
         }
 
@@ -87,14 +87,14 @@ public sealed class SkillLearningTests : IDisposable
         World.SkillLearned += (id, skill) => heard.Add((id, skill));
         using (var c = Enter(knight))
         {
-            c.Ask(World, MessageTypes.use, new IntMessage(first.Id));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(ScrollOfStrike, first.Id));
             Assert.Equal(first.Id, new IntMessage(c.WaitFor(MessageTypes.use).Reader()).value);
             Assert.Null(_stack.Accounts.Items.Item(knight.Id, first.Id));
             Assert.Contains((Strike, (byte)0), World.SkillsOf(knight.Id));
             Assert.Equal([(knight.Id, Strike)], heard);
             // 5 points: a skill of rank 0 learned at its first level takes none.
             Assert.Equal(5, World.SkillPointsOf(knight.Id));
-            c.Ask(World, MessageTypes.use, new IntMessage(second.Id));
+            c.Ask(World, MessageTypes.use, new ShortIntMessage(ScrollOfStrike, second.Id));
             Assert.EndsWith("already learned", LastRefusal(knight.Id));
         }
         Assert.Contains((Strike, (byte)0), _stack.Accounts.Skills.Of(knight.Id));

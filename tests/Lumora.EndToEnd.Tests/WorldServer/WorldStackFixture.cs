@@ -29,5 +29,12 @@ public sealed class WorldStackFixture : IDisposable
             return update.ExecuteNonQuery();
         });
 
+    internal static void SetGold(LocalStack stack, int characterId, int gold)
+        => stack.Accounts.Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE characters SET gold = $g WHERE id = $id;", ("$g", gold), ("$id", characterId));
+            return update.ExecuteNonQuery();
+        });
+
     public void Dispose() => Stack.Dispose();
 }

@@ -132,6 +132,80 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Opaque_groups_come_nearest_first_so_near_surfaces_hide_far_ones()
+    {
+        var cam = Cam(Vector3.Zero);
+        var ground = new Material("Standard");
+        var figure = new Material("Standard");
+        var wall = new Material("Standard");
+        // Met in the order ground, wall, figure; the figure is nearest, the ground farthest.
+        Put(new Vector3(0, 0, 40), ground); Put(new Vector3(1, 0, 45), ground);
+        Put(new Vector3(0, 0, 20), wall); Put(new Vector3(0, 0, 60), wall);
+        Put(new Vector3(0, 0, 5), figure); Put(new Vector3(1, 0, 30), figure);
+        var list = Build(cam);
+        var items = list.Items.ToArray();
+        var order = list.Batches.ToArray().Select(b => items[b.Start].Material).ToArray();
+        Assert.Equal(new[] { figure, wall, ground }, order);
+        foreach (var b in list.Batches)
+            Assert.True(items[b.Start].Distance <= items[b.Start + b.Count - 1].Distance, "near to far within a group");
+    }
+
+    private SkinnedMeshRenderer Figure(Vector3 at, Mesh mesh, Material mat)
+    {
+        var o = new SceneObject(_scene, "figure");
+        o.Transform.Position = at;
+        var bone = new SceneObject(_scene, "Hips", o.Transform);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Material = mat;
+        r.BoneNames = ["Hips"];
+        r.Rebind(o.Transform);
+        return r;
+    }
+
+    [Fact]
+    public void Skinned_figures_take_the_scene_bone_count_up_to_their_meshes_and_far_ones_one_bone_in_batches_of_their_own()
+    {
+        var mesh = new Mesh
+        {
+            Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 2, 0)],
+            // One vertex moved by four weights: the mesh needs every bone the setting allows.
+            BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Weight0 = 0.4f, Weight1 = 0.3f, Weight2 = 0.2f, Weight3 = 0.1f }],
+            BindPoses = [Matrix4x4.Identity],
+        };
+        mesh.Triangles = [0, 1, 2];
+        mesh.RecalculateBounds();
+        Assert.Equal(4, mesh.BoneInfluences);
+        var mat = new Material("Standard");
+        var cam = Cam(Vector3.Zero, far: 500f);
+        var rendering = SceneRendering.Of(_scene);
+        rendering.SkinWeights = 2;
+        rendering.RigidSkinBelow = 0.05f;
+        // Two metres tall with a 60 degree view: a twentieth of the view at about 35 m.
+        Figure(new Vector3(0, 0, 10), mesh, mat);
+        Figure(new Vector3(1, 0, 20), mesh, mat);
+        Figure(new Vector3(0, 0, 60), mesh, mat);
+        Figure(new Vector3(2, 0, 90), mesh, mat);
+        var list = Build(cam);
+        var items = list.Items.ToArray();
+        var batches = list.Batches.ToArray().Select(b => (items[b.Start].SkinBones, b.Count)).ToArray();
+        Assert.Equal(new[] { ((byte)2, 2), ((byte)1, 2) }, batches);
+
+        rendering.RigidSkinBelow = 0f;
+        rendering.SkinWeights = 9; // held to 4
+        Assert.Equal(4, rendering.SkinWeights);
+        list = Build(cam);
+        Assert.Equal(4, Assert.Single(list.Batches.ToArray()).Count);
+        Assert.All(list.Items.ToArray(), i => Assert.Equal(4, i.SkinBones));
+
+        // Pieces bound rigidly, a bone each, skin with one bone at any setting.
+        mesh.BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }];
+        Assert.Equal(1, mesh.BoneInfluences);
+        list = Build(cam);
+        Assert.All(list.Items.ToArray(), i => Assert.Equal(1, i.SkinBones));
+    }
+
+    [Fact]
     public void Property_blocks_with_only_a_colour_keep_instancing_and_others_draw_alone()
     {
         var cam = Cam(Vector3.Zero);

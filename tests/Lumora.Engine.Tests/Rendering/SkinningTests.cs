@@ -54,12 +54,29 @@ public class SkinningTests
         Assert.Equal(3, SkinPalette.Compute(r, mesh, palette));
         var (cpu, _) = r.SkinToWorld();
         var box = SkinPalette.WorldBounds(mesh.Bounds, palette);
+        // Each bone's own vertices' box, moved by that bone: every vertex still inside, the box no larger.
+        var boxes = SkinPalette.BoneBoxes(mesh);
+        Assert.Equal(new[] { 0, 1, 2 }, boxes.Select(b => b.Slot).ToArray());
+        var tight = SkinPalette.WorldBounds(boxes, palette, used: false);
+        var used = new Matrix4x4[boxes.Length];
+        Assert.Equal(3, SkinPalette.ComputeUsed(r, mesh, boxes, used));
+        Assert.Equal(palette, used);
+        Assert.True(Vector3.Max(tight.Min, box.Min) == tight.Min && Vector3.Min(tight.Max, box.Max) == tight.Max, $"{tight} not inside {box}");
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             var gpu = Blend(palette, mesh.Vertices[i], mesh.BoneWeights![i], 2);
             Assert.True(Vector3.Distance(cpu[i], gpu) < 1e-4f, $"vertex {i}: cpu {cpu[i]}, palette {gpu}");
             Assert.True(Vector3.Min(box.Min, gpu) == box.Min && Vector3.Max(box.Max, gpu) == box.Max, $"vertex {i} outside {box}");
+            Assert.True(Vector3.Min(tight.Min, gpu) == tight.Min && Vector3.Max(tight.Max, gpu) == tight.Max, $"vertex {i} outside {tight}");
         }
+        // A piece on one bone: one box, one matrix, the same place.
+        var piece = new Mesh { Vertices = mesh.Vertices, BoneWeights = [.. mesh.Vertices.Select(_ => new BoneWeight { Index0 = 1, Weight0 = 1 })], BindPoses = mesh.BindPoses };
+        piece.Triangles = mesh.Triangles;
+        var one = SkinPalette.BoneBoxes(piece);
+        Assert.Equal(1, Assert.Single(one).Slot);
+        Assert.Equal(new[] { 0, 0, 0 }, SkinPalette.UsedIndex(piece));
+        Assert.Equal(1, SkinPalette.ComputeUsed(r, piece, one, used));
+        Assert.Equal(palette[1], used[0]);
         // A bone stood in by an ancestor with a rest offset (stitching) is placed as the CPU places it.
         r.Bones = [bones[0], bones[0]];
         r.BoneOffsets = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, 1, 0)];

@@ -83,17 +83,17 @@ public sealed class ItemButtonsTests : IDisposable
         Assert.True(details.IsShown);
         Assert.Equal(21, details.id);
         Assert.Equal("EQUIP", details.UseCaption);
-        // Dropping an item comes with its own feature: until then no drop button.
-        Assert.False(details.dropButton!.SceneObject.ActiveSelf);
+        // A droppable item in the backpack offers the drop beside its use.
+        Assert.True(details.dropButton!.SceneObject.ActiveSelf);
         details.useButton!.OnClick.Invoke();
         Assert.False(details.IsShown);
         _w.Tap(main.slots[_w.Held(22).index].SceneObject);
         Assert.Equal("UNEQUIP", details.UseCaption);
         details.useButton.OnClick.Invoke();
-        // Learning a scroll comes with the item use: its label is decided, its button waits.
+        // A scroll is learned through the use check.
         _w.Tap(main.slots[_w.Held(23).index].SceneObject);
         Assert.Equal("LEARN", details.Buttons.Use);
-        Assert.Null(details.UseCaption);
+        Assert.Equal("LEARN", details.UseCaption);
         Assert.Equal([[6, MessageTypes.equip, 21, 0, 0, 0], new byte[] { 3, MessageTypes.unequip, 0 }], _w.Sent());
     }
 }

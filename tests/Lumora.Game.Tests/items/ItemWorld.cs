@@ -23,7 +23,8 @@ namespace Lumora.Game.Tests.Items;
 internal sealed class ItemWorld : IDisposable
 {
     public const short Sword = 1, Staff = 2, Shirt = 3, Ring = 4, Scooter = 5, Robe = 6, Hat = 7, Potion = 8, Scroll = 9, Stone = 10,
-        Ticket = 11, Key = 12, Vest = 13, Boots = 14, HighSword = 15, Strike = 1;
+        Ticket = 11, Key = 12, Vest = 13, Boots = 14, HighSword = 15, Ether = 16, Elixir = 17, Bundle = 18, EmptyBundle = 19, Oblivion = 20,
+        NameCard = 21, FaceCard = 22, TravelCard = 23, BashScroll = 25, ArmorStone5 = 26, ArmorStone4 = 27, WeaponStone = 28, FireStone = 29, NoneStone = 30, Ward = 31, Strike = 1, Bash = 2, Guard = 3;
     public const short Town = 1, Cave = 2;
 
     private readonly Action<LogLevel, string> _sink = EngineLog.Sink;
@@ -61,6 +62,9 @@ internal sealed class ItemWorld : IDisposable
         Hub = root.AddComponent<InGameController>();
         Chat = root.AddComponent<ChatManager>();
         var hub = new SceneObject(Scene, "StaticItems").AddComponent<StaticItems>();
+        // As the world's HUD does: the quick-use buttons first, then the window with their strip.
+        Hub.equipmentManager = root.AddComponent<EquipmentManager>();
+        Hub.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, Hub, -640f, 80f);
         Window = EquipmentWindow.Build(canvas.Transform, Hub);
         Dialog = ConfirmationPanel.Build(canvas.Transform);
         hub.confirmationPanel = Dialog;
@@ -80,6 +84,8 @@ internal sealed class ItemWorld : IDisposable
     private static Database MakeDatabase()
     {
         var db = new Database { communityServiceId = 1, backpackSize = 48 };
+        db.feature.Add(new Feature { id = 1, name = "TradeItems", isOn = true });
+        db.feature.Add(new Feature { id = 2, name = "Upgrade", isOn = true });
         db.hero.Add(new Hero { id = 1, name = "Knight" });
         db.hero.Add(new Hero { id = 2, name = "Mage" });
         db.weaponType.Add(new WeaponType { id = 1, name = "Sword" });
@@ -107,6 +113,7 @@ internal sealed class ItemWorld : IDisposable
         var ticket = Item(Ticket, "Ticket", EquipmentType.Card);
         ticket.card.cardType = CardType.InGameEvent;
         ticket.card.inGameEventType = InGameEventType.Mmr;
+        ticket.canEquipUsable = true;
         db.equipment.Add(ticket);
         var key = Item(Key, "Key", EquipmentType.Equipable, EquipableType.Necklace);
         key.isNonDrop = true;
@@ -114,6 +121,42 @@ internal sealed class ItemWorld : IDisposable
         db.equipment.Add(Item(Vest, "Vest", EquipmentType.Equipable, EquipableType.Armor));
         db.equipment.Add(Item(Boots, "Boots", EquipmentType.Equipable, EquipableType.Shoes));
         db.equipment.Add(Item(HighSword, "High Sword", EquipmentType.Equipable, EquipableType.Weapon, level: 40));
+        Equipment Usable(short id, string name, EquipmentType type)
+        {
+            var e = Item(id, name, type);
+            e.canEquipUsable = true;
+            db.equipment.Add(e);
+            return e;
+        }
+        Usable(Ether, "Ether", EquipmentType.Pots).pots.mp = 30;
+        var elixir = Usable(Elixir, "Elixir", EquipmentType.Pots);
+        (elixir.pots.hp, elixir.pots.mp) = ((short)20, (short)20);
+        Usable(Bundle, "Bundle", EquipmentType.Bundle).bundle.equipments.Add(new QuestEquipment { equipment_id = Potion, equipmentCount = 5 });
+        Usable(EmptyBundle, "Empty Bundle", EquipmentType.Bundle);
+        var oblivion = Usable(Oblivion, "Oblivion", EquipmentType.Card);
+        oblivion.card.cardType = CardType.Oblivion;
+        oblivion.card.oblivion.oblivionType = OblivionType.B;
+        Usable(NameCard, "Name Card", EquipmentType.Card).card.cardType = CardType.Name;
+        Usable(FaceCard, "Face Card", EquipmentType.Card).card.cardType = CardType.Face;
+        Usable(TravelCard, "Travel Card", EquipmentType.Card).card.cardType = CardType.Teleport;
+        Equipment StoneOf(short id, UpgradeType type, ElementType element, byte level)
+        {
+            var e = Item(id, "Stone " + id, EquipmentType.Upgrade);
+            (e.upgrade.upgradeType, e.upgrade.elementType, e.upgrade.level) = (type, element, level);
+            db.equipment.Add(e);
+            return e;
+        }
+        StoneOf(ArmorStone5, UpgradeType.Armor, ElementType.None, 5);
+        StoneOf(ArmorStone4, UpgradeType.Armor, ElementType.None, 4);
+        StoneOf(WeaponStone, UpgradeType.Equipment, ElementType.None, 6);
+        StoneOf(FireStone, UpgradeType.Element, ElementType.Fire, 3);
+        StoneOf(NoneStone, UpgradeType.Element, ElementType.None, 9);
+        StoneOf(Ward, UpgradeType.Protection, ElementType.None, 4);
+        var bashScroll = Item(BashScroll, "Bash Scroll", EquipmentType.Scroll);
+        bashScroll.scroll.skill_id = Bash;
+        db.equipment.Add(bashScroll);
+        db.skill.Add(new Skill { id = Bash, name = "Bash", hero_id = 1, skillStats = SkillStats.Etc, skillLevels = { new SkillLevel { requiredLevel = 30 } } });
+        db.skill.Add(new Skill { id = Guard, name = "Guard", hero_id = 1, skillStats = SkillStats.Etc, skillLevels = { new SkillLevel { requiredLevel = 40 } } });
         db.skill.Add(new Skill { id = Strike, name = "Strike", skillStats = SkillStats.Etc, skillLevels = { new SkillLevel { requiredLevel = 2 } } });
         var step = new QuestChild { name = "Serve" };
         step.reward.equipments.Add(new RewardEquipment { equipment_id = Vest, equipmentCount = 1 });

@@ -136,6 +136,9 @@ public sealed class SettingsPagesTests : IDisposable
         Assert.Equal((60, 1), (_backend.TargetFps, _backend.VsyncCount));
         page.graphics!.toggles[0].IsOn = true;
         Assert.Equal(0.5f, rendering.RenderScale, 3);
+        Assert.Equal(2, rendering.SkinWeights);
+        page.graphics.toggles[3].IsOn = true;
+        Assert.Equal((1f, 4), (rendering.RenderScale, rendering.SkinWeights));
 
         page.pbr!.IsOn = false;
         Assert.DoesNotContain("MatCap", rendering.Keywords);

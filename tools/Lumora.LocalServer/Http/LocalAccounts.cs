@@ -509,6 +509,32 @@ public sealed partial class LocalAccounts : IDisposable
     /// <summary>Names are unique without regard to letter case.</summary>
     private static string NameKey(string name) => name.ToUpperInvariant();
 
+    /// <summary>Why a new name is refused, or none: 2 to <see cref="MaxNameLength"/> ASCII letters, digits or '_'.</summary>
+    public static string? WhyNotName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length < 2 || name.Length > MaxNameLength) return "length";
+        foreach (var ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch == '_')) return "characters";
+        return null;
+    }
+
+    /// <summary>Renames a character, using up one of its items in the same step; why not, or none when done.</summary>
+    public string? Rename(int characterId, string name, int cardId)
+    {
+        if (WhyNotName(name) is { } why) return why;
+        var key = NameKey(name);
+        return Database.Write<string?>((c, tx) =>
+        {
+            using (var taken = LocalDatabase.Command(c, tx, "SELECT 1 FROM characters WHERE name_key = $key;", ("$key", key)))
+                if (taken.ExecuteScalar() != null) return "taken";
+            using (var card = LocalDatabase.Command(c, tx, "DELETE FROM owned_items WHERE id = $id AND character_id = $c;", ("$id", cardId), ("$c", characterId)))
+                if (card.ExecuteNonQuery() == 0) return "no card";
+            using (var update = LocalDatabase.Command(c, tx, "UPDATE characters SET name = $name, name_key = $key WHERE id = $c;", ("$name", name), ("$key", key), ("$c", characterId)))
+                if (update.ExecuteNonQuery() == 0) throw new InvalidOperationException("character " + characterId + " vanished");
+            return null;
+        });
+    }
+
     private static string SecretKey(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     // Only a hash of the token is kept, like the uuid's key; '' stands for a sign-in that brought none.

@@ -74,6 +74,29 @@ public sealed class OwnedItems(LocalDatabase database)
             return delete.ExecuteNonQuery() > 0;
         });
 
+    /// <summary>Sets the size of a stack; false when the character has no such item.</summary>
+    public bool SetQuantity(int characterId, int itemId, byte quantity)
+        => Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE owned_items SET quantity = $q WHERE id = $id AND character_id = $c;",
+                ("$q", (int)quantity), ("$id", itemId), ("$c", characterId));
+            return update.ExecuteNonQuery() > 0;
+        });
+
+    /// <summary>Sets an item's upgrade level (0..15) and rolled values; false when the character has no such item.</summary>
+    public bool SetUpgrade(int characterId, int itemId, byte level, ItemRolls rolls)
+        => Database.Write((c, tx) =>
+        {
+            using var update = LocalDatabase.Command(c, tx, "UPDATE owned_items SET level = $l, rolls = $r WHERE id = $id AND character_id = $c;",
+                ("$l", level & 15), ("$r", rolls.Pack()), ("$id", itemId), ("$c", characterId));
+            return update.ExecuteNonQuery() > 0;
+        });
+
+    /// <summary>The character's items whose expiry (ticks of 100 ns) lies at or before the moment; 0 never expires.</summary>
+    public List<OwnedItem> ExpiredBy(int characterId, long ticks)
+        => Database.Read(c => Query(c, null, "SELECT " + Columns + " FROM owned_items WHERE character_id = $c AND expiration > 0 AND expiration <= $t ORDER BY id;",
+            ("$c", characterId), ("$t", ticks)));
+
     /// <summary>Wears or takes off an item; false when the character has no such item.</summary>
     public bool SetEquipped(int characterId, int itemId, bool equipped)
         => Database.Write((c, tx) =>

@@ -296,6 +296,7 @@ public sealed partial class LocalWorld
         foreach (var p in _present) TickPlayer(p, dt);
         foreach (var f in _roamers) if (f.Kind == FighterKind.Mob) Think(f, dt);
         ExpireLoot();
+        SweepExpired();
     }
 
     private void TickPlayer(WorldFighter p, float dt)

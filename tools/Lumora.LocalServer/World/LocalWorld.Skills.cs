@@ -80,36 +80,19 @@ public sealed partial class LocalWorld
     }
 
     /// <summary>
-    /// Message 27 from a client: use an owned item. Only scrolls are used here: the skill is learned at
-    /// level 0, the scroll is gone and the use is echoed (27 with the item's id) for the client to learn it too.
+    /// A scroll used (27): the skill is learned at level 0, the scroll is gone and the use is echoed (27 with the
+    /// item's id) for the client to learn it too. The skill learned, or 0 when refused.
     /// </summary>
-    public void UseItem(GameSession session, int itemId)
+    private short LearnScroll(WorldFighter p, Storage.OwnedItem item)
     {
-        int learner = 0;
-        short learned = 0;
-        bool decided = false;
-        try
-        {
-            lock (_gate)
-            {
-                var p = PlayerOf(session);
-                if (p == null) return;
-                decided = true;
-                var item = _accounts?.Items.Item(p.Id, itemId);
-                if (item == null) { Refuse(p, "use " + itemId + ": not owned"); return; }
-                if (SkillRulesBook.ScrollSkill(item.EquipmentId) is not { } skill) { Refuse(p, "use " + itemId + ": not usable here"); return; }
-                var why = SkillRulesBook.RefuseLearn(skill, p.Hero, p.Level, PointsOf(p), p.Skills);
-                if (why != null) { Refuse(p, "learn " + skill + ": " + why); return; }
-                if (!_accounts!.Items.Remove(p.Id, itemId)) { Refuse(p, "use " + itemId + ": not owned"); return; }
-                p.Skills[skill] = 0;
-                KeepSkill(p, skill, 0);
-                Send(p, MessageTypes.use, new IntMessage(itemId));
-                (learner, learned) = (p.Id, skill);
-            }
-            if (learner != 0) SkillLearned?.Invoke(learner, learned);
-        }
-        // Counted once the listeners heard of it, so whoever waits on the decision sees all of it.
-        finally { if (decided) Interlocked.Increment(ref _decisions); }
+        if (SkillRulesBook.ScrollSkill(item.EquipmentId) is not { } skill) { Refuse(p, "use " + item.Id + ": not usable here"); return 0; }
+        var why = SkillRulesBook.RefuseLearn(skill, p.Hero, p.Level, PointsOf(p), p.Skills);
+        if (why != null) { Refuse(p, "learn " + skill + ": " + why); return 0; }
+        if (!_accounts!.Items.Remove(p.Id, item.Id)) { Refuse(p, "use " + item.Id + ": not owned"); return 0; }
+        p.Skills[skill] = 0;
+        KeepSkill(p, skill, 0);
+        Send(p, MessageTypes.use, new IntMessage(item.Id));
+        return skill;
     }
 
     /// <summary>

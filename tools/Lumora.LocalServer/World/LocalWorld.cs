@@ -255,6 +255,9 @@ public sealed partial class LocalWorld : IDisposable
             var f = _players.GetValueOrDefault(id) ?? _roamers.Find(r => r.Id == id);
             if (f == null || f.Dead) return false;
             f.Health = Math.Max(1, health);
+            // A player hears its own numbers, as after any change of its health.
+            if (f.Kind == FighterKind.Player)
+                f.Session?.SendFrames(Frame(MessageTypes.regen, new UpdateMessage { current_mp = (short)f.Mana, current_health = (ushort)f.Health }));
             return true;
         }
     }

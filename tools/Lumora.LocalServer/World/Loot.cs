@@ -52,6 +52,8 @@ public sealed class GroundLoot
     public required short MapId { get; init; }
     public required Vector3 Position { get; init; }
     public required double DroppedAt { get; init; }
+    /// <summary>Seconds it lies before it goes.</summary>
+    public double Life { get; init; } = LootRules.LifeSeconds;
 }
 
 /// <summary>Why a pick-up is refused.</summary>
@@ -210,7 +212,7 @@ public sealed partial class LocalWorld
         if (_loots.Count == 0) return;
         foreach (var loot in _loots.Values.ToList())
         {
-            if (_time - loot.DroppedAt < LootRules.LifeSeconds) continue;
+            if (_time - loot.DroppedAt < loot.Life) continue;
             _loots.Remove(loot.Id);
             Tell(loot.MapId, Frame(MessageTypes.destroydrop, new IntMessage(loot.Id)));
         }

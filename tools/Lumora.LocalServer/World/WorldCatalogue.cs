@@ -46,6 +46,9 @@ public sealed class WorldCatalogue
     /// <summary>Scrolls and oblivion cards, for the class instructors' trades.</summary>
     public WorldInstructors Instructors { get; }
 
+    /// <summary>What using, dropping and selling an item reads.</summary>
+    public WorldUsables Usables { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -56,6 +59,7 @@ public sealed class WorldCatalogue
         Rules = new WorldRules(doc);
         Quests = new WorldQuests(doc);
         Instructors = new WorldInstructors(doc);
+        Usables = new WorldUsables(doc);
         SkillBook = new SkillBook(doc, Rules, Quests);
         foreach (var m in Table(doc, "map"))
         {

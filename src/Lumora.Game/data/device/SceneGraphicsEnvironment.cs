@@ -5,9 +5,9 @@ using Lumora.Engine.Rendering;
 namespace Lumora.Game.Device;
 
 /// <summary>
-/// The graphics options acting on a running scene: the frame-rate cap of the back-end and the render
-/// scale of the screen cameras. Skinning bones, anisotropic filtering and baked lightmaps are remembered
-/// only; the engine draws with its own fixed choices for them.
+/// The graphics options acting on a running scene: the frame-rate cap of the back-end, the render
+/// scale of the screen cameras and the bones per skinned vertex. Anisotropic filtering and baked
+/// lightmaps are remembered only; the engine draws with its own fixed choices for them.
 /// </summary>
 public sealed class SceneGraphicsEnvironment(Scene scene) : IGraphicsEnvironment
 {
@@ -24,7 +24,11 @@ public sealed class SceneGraphicsEnvironment(Scene scene) : IGraphicsEnvironment
     public void SetResolution(int width, int height, bool fullScreen)
         => SceneRendering.Of(scene).RenderScale = (float)width / DisplayWidth;
 
-    public void SetSkinBones(int bones) => SkinBones = bones;
+    public void SetSkinBones(int bones)
+    {
+        SkinBones = bones;
+        SceneRendering.Of(scene).SkinWeights = bones;
+    }
     public void SetAnisotropicFiltering(AnisotropicMode mode) => Anisotropic = mode;
     public void ApplyBakedLighting(bool on) => BakedLighting = on;
 }

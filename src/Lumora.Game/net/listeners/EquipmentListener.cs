@@ -67,7 +67,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void Use(IntMessage message) => InGame.InGameController.Instance?.ItemUsed(message.value);
 
-    private void Upgrade(ByteMessage message) { }
+    private void Upgrade(ByteMessage message) => InGame.InGameController.Instance?.equipmentManager?.upgradeManager?.Upgraded((Lumora.Game.UpgradeResultType)message.value);
 
     private void OpenBank() { }
 

@@ -8,7 +8,7 @@ namespace UI;
 /// <summary>The desktop's keys for the character panel and the party: P the profile, O the party's roster, G held the emote wheel.</summary>
 public sealed class SocialKeys : Component
 {
-    public const string HelpLine = "    P: profile    O: party    hold G: emotes";
+    public const string HelpLine = "  P/O: profile/party  G: emotes";
 
     public SliderWheel? wheel;
     public InGameController? hub;

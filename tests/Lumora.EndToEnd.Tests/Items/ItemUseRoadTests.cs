@@ -1,0 +1,208 @@
+using InGame;
+using Lumora.EndToEnd.Tests.Lockstep;
+using Lumora.EndToEnd.Tests.Startup;
+using Lumora.Engine;
+using Lumora.Engine.Input;
+using Lumora.Game;
+using Lumora.LocalServer.Http;
+using Lumora.LocalServer.World;
+using Model;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Items;
+
+/// <summary>
+/// A real client as the executable builds it, played with the mouse and the keys against the stand-in: at Captain
+/// Ilo's store it buys potions and a stone and sells a dagger, drinks a potion from a quick-use slot, drops an item,
+/// upgrades a pair of pants and renames itself with a card; the stand-in's database holds the outcome after a restart.
+/// </summary>
+public sealed class ItemUseRoadTests : IDisposable
+{
+    private const short RedPotion = SampleInventory.RedPotion, ArmorStone = 17, NameCard = 55, Pants = 4, Daggers = SampleInventory.TwinDaggers, BluePotion = 15;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-items-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalStack _stack;
+    private readonly Lockstep.Lockstep _steps;
+    private readonly PlayingClient _a;
+
+    private string Database => Path.Combine(_root, "local-server.db");
+
+    public ItemUseRoadTests()
+    {
+        Directory.CreateDirectory(_root);
+        Lockstep.Lockstep? steps = null;
+        _stack = LocalStack.Start(new LocalHttpOptions
+        {
+            DatabasePath = Database,
+            SampleInventory = true,
+            Versions = new() { TestPlatform.Version },
+            Content = ContentHost.Sample(characters: true),
+            WorldTicksByHand = true,
+            WorldClock = () => steps!.Seconds,
+        });
+        _steps = steps = new Lockstep.Lockstep(_stack.Game);
+        _a = new PlayingClient(_stack, "shopper@example.com");
+        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+    }
+
+    private bool _stopped;
+
+    private void Stop()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        _a.Dispose();
+        _stack.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private LocalWorld World => _stack.Game.World!;
+
+    private bool Within(double seconds, Func<bool> until) => _steps.Within(seconds, until);
+
+    private string Refusals() => string.Join("; ", World.Refusals);
+
+    [Fact]
+    public void Buy_drink_drop_sell_upgrade_and_rename_through_the_window_and_the_keys_and_the_database_keeps_them()
+    {
+        var ilo = World.Catalogue.Quests.Npcs.First(n => n.Id == 1);
+        _a.Prepare = id => WorldServer.WorldStackFixture.SetGold(_stack, id, 2000);
+        _a.EnterWorld(_steps, "Shopper", ilo.Position + new System.Numerics.Vector3(1.5f, 0f, 0f), map: ilo.MapId);
+        int me = _a.CharacterId;
+        var mouse = new PlayerMouse(_a.Host, (until, seconds) => Within(seconds, until));
+        var world = _a.World;
+        var hub = world.equipmentManager!;
+        var model = _a.Player!.Character!;
+        Assert.True(Within(3, () => model.gold == 2000), "gold " + model.gold);
+
+        // Captain Ilo's store, from the talk button and the menu's shop.
+        Assert.True(Within(3, () => world.talk!.SceneObject.ActiveInHierarchy), "no talk button by the captain");
+        mouse.Click(world.talk!.SceneObject);
+        Assert.True(Within(2, () => world.nPCManager!.tradeItemsPrefab!.SceneObject.ActiveInHierarchy), "no shop in the menu: menu " + world.nPCManager!.SceneObject.ActiveInHierarchy + " shop " + world.nPCManager.tradeItemsPrefab!.SceneObject.ActiveSelf + " narrator " + world.narratorManager?.isOnGoing + " label " + world.nPCManager.text?.label?.Value);
+        // The menu's tutorial goes by first, as a player would skip it.
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        mouse.Click(world.nPCManager!.tradeItemsPrefab!.SceneObject);
+        var store = hub.storeManager!;
+        Assert.True(Within(2, () => store.isStoreOpen), "the store did not open: dialog " + _a.Hub.confirmationPanel!.IsOpen + " " + _a.Hub.confirmationPanel.text?.Value + " window " + hub.IsOpen + " tab " + hub.GetCurrentTab() + " narrator " + world.narratorManager?.isOnGoing);
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        var details = hub.details!;
+        var dialog = _a.Hub.confirmationPanel!;
+        var q = store.quantityManager!;
+
+        // Three red potions: the ware, BUY, two steps up from one, BUY, and yes.
+        var stack = model.equipments.First(e => e.equipment_id == RedPotion && e.expiration == 0);
+        byte before = stack.quantity;
+        mouse.Click(store.slots[0][0].SceneObject);
+        mouse.Click(details.useButton!.SceneObject);
+        Assert.True(q.IsShown, "no quantity dialog");
+        mouse.Click(q.inputNumberField!.add!.SceneObject);
+        mouse.Click(q.inputNumberField.add.SceneObject);
+        Assert.Equal("36", q.gold!.Value);
+        mouse.Click(q.button!.SceneObject);
+        mouse.Click(dialog.okay!.SceneObject);
+        Assert.True(Within(3, () => stack.quantity == before + 3 && model.gold == 2000 - 36), "the potions were not bought: " + Refusals());
+
+        // A stone with the keyboard: Enter takes the one the dialog starts at.
+        int stones = model.equipments.Count(e => e.equipment_id == ArmorStone);
+        mouse.Click(store.slots[0][3].SceneObject);
+        mouse.Click(details.useButton.SceneObject);
+        Assert.True(q.IsShown);
+        mouse.Key(Key.Enter);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => model.equipments.Count(e => e.equipment_id == ArmorStone) == stones + 1), "no stone: " + Refusals());
+        // And a name card, one at a time without the dialog.
+        mouse.Click(store.slots[0][4].SceneObject);
+        mouse.Click(details.useButton.SceneObject);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => model.equipments.Any(e => e.equipment_id == NameCard)), "no name card: " + Refusals());
+
+        // Selling the daggers from the backpack on the Store tab.
+        var daggers = model.equipments.First(e => e.equipment_id == Daggers);
+        mouse.Click(hub.backpack!.slots[daggers.index].SceneObject);
+        Assert.Equal("SELL", details.UseCaption);
+        mouse.Click(details.useButton.SceneObject);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => !model.equipments.Contains(daggers)), "the daggers were not sold: " + Refusals());
+        int gold = model.gold;
+
+        // Back to the backpack; a red potion stack onto the first quick-use slot, then Q drinks one.
+        mouse.Click(_a.Read(() => hub.window!.GetComponentsInChildren<Lumora.Engine.UI.Button>().First(b => b.SceneObject.Name == "InventoryTab").SceneObject));
+        Assert.Equal(EquipmentPanelType.Inventory, hub.GetCurrentTab());
+        var potions = hub.potionManager!;
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        mouse.Drag(hub.backpack.slots[stack.index].SceneObject, potions.potionSlots[0].SceneObject);
+        Assert.True(stack.isEquiped && potions.potionClicks[0].characterEquipment == stack, "the stack did not go into the slot: " + stack.isEquiped + " at " + stack.equipIndex + " slot shows " + potions.potionSlots[0].characterEquipment?.id + " / " + stack.id
+            + " strip " + potions.potionSlots[0].SceneObject.ActiveInHierarchy + " at " + PlayerMouse.Centre(potions.potionSlots[0].SceneObject) + " from " + PlayerMouse.Centre(hub.backpack.slots[stack.index].SceneObject)
+            + " kinds " + string.Join(",", potions.potionSlots.Select(x => x.characterEquipment?.equipment_id)) + " narrator " + world.narratorManager?.isOnGoing);
+        World.SetHealth(me, 10);
+        Assert.True(Within(3, () => model.current_health == 10));
+        byte left = stack.quantity;
+        mouse.Key(Key.Q);
+        Assert.True(potions.cooldowns[0].IsRunning, "the slot does not cool down");
+        Assert.True(Within(3, () => stack.quantity == left - 1 && model.current_health > 10), "the potion was not drunk: " + Refusals());
+
+        // Dropping the blue potions after the question: they leave the backpack and lie on the ground.
+        var treats = model.equipments.First(e => e.equipment_id == BluePotion);
+        mouse.Click(hub.backpack.slots[treats.index].SceneObject);
+        Assert.True(details.id == treats.id && details.dropButton!.SceneObject.ActiveInHierarchy,
+            "the treats' details: " + details.id + " / " + treats.id + " at " + treats.index + " drop " + details.dropButton!.SceneObject.ActiveInHierarchy + " narrator " + world.narratorManager?.isOnGoing);
+        mouse.Click(details.dropButton!.SceneObject);
+        Assert.Contains("Blue Potion", dialog.text!.Value);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => !model.equipments.Contains(treats)), "the treats were not dropped: " + Refusals());
+        Assert.Contains(World.Loots, l => l.Owner == me && l.EquipmentId == BluePotion && l.Life == 30);
+
+        // Upgrading the pants with a stone, the animation skipped: the stone goes, the pants come back +1.
+        World.UpgradeRoll = () => 0.0;
+        mouse.Click(_a.Read(() => hub.window!.GetComponentsInChildren<Lumora.Engine.UI.Button>().First(b => b.SceneObject.Name == "UpgradeTab").SceneObject));
+        var upgrade = hub.upgradeManager!;
+        Assert.True(upgrade.SceneObject.ActiveInHierarchy, "no upgrade tab");
+        var pants = model.equipments.First(e => e.equipment_id == Pants && !e.isEquiped);
+        var stone = model.equipments.First(e => e.equipment_id == ArmorStone);
+        byte stoneCount = stone.quantity;
+        mouse.Drag(hub.backpack.slots[pants.index].SceneObject, upgrade.itemImg!.SceneObject);
+        mouse.Drag(hub.backpack.slots[stone.index].SceneObject, upgrade.upgradeImg!.SceneObject);
+        Assert.True(upgrade.upgradeButton!.Interactable, "the pair did not fit: " + upgrade.item?.equipment_id + " / " + upgrade.upgrade?.equipment_id);
+        mouse.Click(upgrade.skipStartUpgradingEffect!.SceneObject);
+        mouse.Click(upgrade.upgradeButton.SceneObject);
+        var chat = world.SceneObject.GetComponent<ChatManager>() ?? _a.Host.Scene.FindObjectOfType<ChatManager>(true)!;
+        Assert.True(Within(5, () => chat.messages[ChatType.System].Any(l => l.text == "Upgrade successful.")), "no result: " + Refusals());
+        Assert.True(Within(3, () => model.equipments.First(e => e.id == pants.id).GetLevel() == 1), "the pants did not go up");
+        Assert.True(upgrade.upgradingUiEffect!.gos[0].ActiveSelf);
+
+        // The name card: USE opens the prompt; the new name comes back from the server.
+        mouse.Click(_a.Read(() => hub.window!.GetComponentsInChildren<Lumora.Engine.UI.Button>().First(b => b.SceneObject.Name == "InventoryTab").SceneObject));
+        var card = model.equipments.First(e => e.equipment_id == NameCard);
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        // The card came after the first page was full: the pager's ">" shows its page.
+        if (card.index >= 48) mouse.Click(_a.Read(() => hub.window!.GetComponentsInChildren<Lumora.Engine.UI.Button>().First(b => b.SceneObject.Name == "Next").SceneObject));
+        mouse.Click(hub.backpack.slots[card.index].SceneObject);
+        Assert.Equal(card.id, details.id);
+        mouse.Click(details.useButton.SceneObject);
+        var prompt = InputPanelOf(_a);
+        Assert.True(prompt.SceneObject.ActiveInHierarchy, "no name prompt; the button read " + details.UseCaption);
+        _a.Do(() => prompt.input!.Text = "Renamed_1");
+        mouse.Click(prompt.okay!.SceneObject);
+        Assert.True(Within(3, () => model.name == "Renamed_1"), "not renamed: " + Refusals());
+        Assert.DoesNotContain(model.equipments, e => e.id == card.id);
+        int goldAtEnd = model.gold;
+        Assert.Equal(gold, goldAtEnd);
+
+        // A restart of the stand-in on the same file finds all of it.
+        Stop();
+        using var again = LocalStack.Start(new LocalHttpOptions { DatabasePath = Database, Versions = new() { TestPlatform.Version }, Content = ContentHost.Sample(characters: true) });
+        var kept = again.Accounts.Character(me)!;
+        Assert.Equal(("Renamed_1", goldAtEnd), ((string)kept["name"]!, (int)kept["gold"]!));
+        var items = again.Accounts.Items.Of(me);
+        Assert.Equal(before + 3 - 1, items.Single(i => i.Id == stack.id).Quantity);
+        Assert.DoesNotContain(items, i => i.Id == daggers.id || i.Id == treats.id || i.Id == card.id);
+        Assert.Equal(stoneCount - 1, items.SingleOrDefault(i => i.Id == stone.id)?.Quantity ?? 0);
+        Assert.Equal(1, items.Single(i => i.Id == pants.id).Level);
+    }
+
+    private static UI.InputPanel InputPanelOf(PlayingClient c) => c.Read(() => UI.InputPanel.instance)!;
+}
