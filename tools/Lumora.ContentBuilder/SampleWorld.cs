@@ -13,6 +13,7 @@ public static class SampleWorld
     private static readonly Dictionary<string, Func<object[]>> Tables = new(StringComparer.Ordinal)
     {
         ["animation"] = Animations,
+        ["emote"] = Emotes,
         ["buff"] = SampleBuffs.Buffs,
         ["coinEquipment"] = CoinEquipments,
         ["equipment"] = Equipments,
@@ -92,6 +93,16 @@ public static class SampleWorld
     };
 
     private static object V(double x, double y, double z) => new { x, y, z };
+
+    /// <summary>Two actions, a dance and a sticker on the sample's clips; the last one is deleted.</summary>
+    private static object[] Emotes() => new object[]
+    {
+        new { id = 1, name = "Wave", isDeleted = false, animation_id = 5, is_loop = false, emote_type = 0, dthumbnail = A("ui/emote/1.png") },
+        new { id = 2, name = "Shrug", isDeleted = false, animation_id = 6, is_loop = false, emote_type = 0, dthumbnail = A("ui/emote/2.png") },
+        new { id = 3, name = "Twirl", isDeleted = false, animation_id = 5, is_loop = true, emote_type = 1, dthumbnail = A("ui/emote/3.png") },
+        new { id = 4, name = "Star", isDeleted = false, animation_id = 5, is_loop = false, emote_type = 2, dthumbnail = A("ui/emote/4.png") },
+        new { id = 5, name = "Old Jig", isDeleted = true, animation_id = 13, is_loop = false, emote_type = 1, dthumbnail = A("ui/emote/5.png") },
+    };
 
     private static object[] Animations()
     {

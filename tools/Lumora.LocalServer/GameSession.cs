@@ -321,6 +321,49 @@ public sealed class GameSession
             case MessageTypes.decline:
                 if (Ready) _server.World?.Decline(this, new IntMessage(r).value);
                 break;
+            case MessageTypes.addfriend:
+                if (Ready) _server.World?.AddFriend(this, r.ReadInt());
+                break;
+            case MessageTypes.acceptfriend:
+                if (Ready) _server.World?.AcceptFriend(this, r.ReadInt());
+                break;
+            case MessageTypes.unfriend:
+                if (Ready) _server.World?.Unfriend(this, r.ReadInt());
+                break;
+            case MessageTypes.online:
+                if (Ready) _server.World?.OnlineFriends(this);
+                break;
+            case MessageTypes.teleport:
+                if (Ready) _server.World?.TeleportToFriend(this, r.ReadInt());
+                break;
+            case MessageTypes.createParty:
+                var create = new ByteIntMessage(r);
+                if (Ready) _server.World?.CreateParty(this, create.byte1, create.int1);
+                break;
+            case MessageTypes.inviteparty:
+                if (Ready) _server.World?.InviteParty(this, r.ReadInt());
+                break;
+            case MessageTypes.acceptparty:
+                if (Ready) _server.World?.AcceptParty(this, r.ReadInt());
+                break;
+            case MessageTypes.leaveparty:
+                if (Ready) _server.World?.LeaveParty(this);
+                break;
+            case MessageTypes.kickparty:
+                if (Ready) _server.World?.KickParty(this, r.ReadInt());
+                break;
+            case MessageTypes.leaderparty:
+                if (Ready) _server.World?.LeadParty(this, r.ReadInt());
+                break;
+            case MessageTypes.chatparty:
+                if (Ready) _server.World?.PartyChat(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.stats:
+                if (Ready) _server.World?.AddStats(this, new StatsMessage(r));
+                break;
+            case MessageTypes.emote:
+                if (Ready) _server.World?.Emote(this, r.ReadShort());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

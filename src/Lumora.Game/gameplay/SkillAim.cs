@@ -262,7 +262,7 @@ public class SkillAim : Component
         var me = Me;
         if (skill.skillType == SkillType.Buff)
         {
-            var party = InGameController.Instance?.partyManager?.members;
+            var party = PartyManager.Current;
             if (party == null)
             {
                 if (me != null) _filtered.Add(me);

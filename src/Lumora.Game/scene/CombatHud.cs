@@ -109,7 +109,7 @@ public static class CombatHud
         if (help?.Transform.Parent is { } lines)
         {
             // Above the world's help line, in its column.
-            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine);
+            keys = WorldHud.WrappedLine(lines.SceneObject, "CombatHelp", CombatKeys.HelpLine + SocialKeys.HelpLine);
             keys.Transform.SetSiblingIndex(0);
         }
         else

@@ -150,7 +150,7 @@ public static class HudOverlay
         var hub = InGameController.Instance;
         if (hub == null) return ClientState.Normal;
         if (player.CanAttack()) return ClientState.Enemy;
-        if (hub.partyManager?.members?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
+        if (hub.partyManager?.Roster?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
         return ClientState.Normal;
     }
 
@@ -259,7 +259,12 @@ public static class HudOverlay
         h.Entries["Profile"].OnClick.AddListener(() =>
         {
             menu.Close();
-            world.statsManager?.SceneObject.SetActive(true);
+            world.characterManager?.OpenManager(nameof(ManagerPanelType.Stats));
+        });
+        h.Entries["Party"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.partyManager?.ToggleWindow();
         });
 
         var pins = root.AddComponent<UINotificationManager>();

@@ -33,7 +33,6 @@ public static class WorldHud
         world.mapManager = maps;
         world.partyManager = root.AddComponent<PartyManager>();
         world.equipmentManager = root.AddComponent<EquipmentManager>();
-        world.emoteManager = root.AddComponent<EmoteManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
@@ -98,6 +97,7 @@ public static class WorldHud
         world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, CombatHud.SkillBarRight - CombatHud.SkillBarWidth - 16f, 70f + (CombatHud.SkillSize - QuickUseSlots.HudSide) / 2f);
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
+        PartyWindow.Build(root, world);
         // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
         // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
         if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)

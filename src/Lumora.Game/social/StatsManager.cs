@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumora.Engine;
 using Lumora.Engine.UI;
 using Lumora.Game;
+using Multiplayer;
 using UI;
 
 namespace InGame;
@@ -25,6 +26,12 @@ public sealed class StatsManager : Component
     public Text? school, Class, gender, meritPts;
     /// <summary>The HUD's unread pins; the Profile pin carries the free points.</summary>
     public UINotificationManager? pins;
+    /// <summary>The four allocation steppers: strength, agility, intelligence, vitality.</summary>
+    public readonly List<InputNumberField> inputFields = new();
+    public Button? updateButton;
+    public bool isUpdateEnable;
+    public const string Ask = "Do you want to add these stats?";
+    private bool _stepping;
 
     private MoveController? _character;
     private Model.Character? _listening;
@@ -57,6 +64,17 @@ public sealed class StatsManager : Component
     /// <summary>Level × 3 less what was already put into the four stats (the class's own base does not count).</summary>
     public static int FreePoints(Model.CharacterDescription c) => c.level * 3 - (c.strength + c.agility + c.intelligence + c.vit);
 
+    /// <summary>
+    /// What one stepper may hold: the free points less what the other steppers hold, never below 0 (free points
+    /// can fall below what was spent when the server says so), and 255 at most, the most one byte of 9 carries.
+    /// </summary>
+    public static int Left(int free, int others)
+    {
+        int left = free - others;
+        if (left > 254) left = 255;
+        return Math.Max(0, left);
+    }
+
     /// <summary>"35(12)" for a total of 35 with 12 put in; the total alone when none were.</summary>
     public static string Primary(int total, int allocated) =>
         allocated > 0
@@ -72,6 +90,10 @@ public sealed class StatsManager : Component
         if (InGameController.Instance?.moveController is { IsAlive: true } current) _character = current;
         Listen(_character?.Character);
         Forget();
+        // Texts written while the page was hidden are laid out again as it shows.
+        foreach (var t in new[] { stats, strength, agility, intelligence, vit, physicalDamage, magicalDamage, armor, magicArmor, speed, attackSpeed,
+                     maxHealth, maxMana, hitRate, critRate, avoid, range, fire, elec, wind, ice, poison, school, Class, gender, meritPts })
+            if (t != null) t.Value = "";
         var hero = _character?.Character?.hero;
         for (int i = 0; i < statNames.Length; i++)
         {
@@ -79,7 +101,53 @@ public sealed class StatsManager : Component
                 : i < defaulStatNames.Length ? defaulStatNames[i] : "";
             if (statNames[i] != null) statNames[i].Value = name;
         }
+        for (int i = 0; i < inputFields.Count; i++)
+        {
+            var field = inputFields[i];
+            field.action = _ => Allocate();
+        }
+        if (updateButton != null)
+        {
+            updateButton.OnClick.RemoveAllListeners();
+            updateButton.OnClick.AddListener(Confirm);
+        }
         Refresh();
+        Allocate();
+    }
+
+    /// <summary>A stepper changed: every stepper may go up to what the others leave of the free points.</summary>
+    public void Allocate()
+    {
+        var c = _character?.Character;
+        if (c == null || _stepping) return;
+        _stepping = true;
+        try
+        {
+            int free = FreePoints(c), sum = 0;
+            foreach (var f in inputFields) sum += f.value;
+            isUpdateEnable = sum > 0;
+            foreach (var f in inputFields) f.max = Left(free, sum - f.value);
+            if (updateButton != null) updateButton.Interactable = isUpdateEnable && free > 0;
+        }
+        finally { _stepping = false; }
+    }
+
+    private void Confirm()
+        => StaticItems.Instance?.confirmationPanel?.Show(Ask, "Okay", Send, "Cancel", null, ConfirmationType.None);
+
+    /// <summary>The points chosen go to the server, which answers with the stats as it keeps them; the steppers start again.</summary>
+    public void Send()
+    {
+        var message = new StatsMessage();
+        for (int i = 0; i < inputFields.Count && i < 4; i++)
+        {
+            byte v = (byte)Math.Clamp(inputFields[i].value, 0, 255);
+            if (v == 0) continue;
+            if (i == 0) message.Str = v; else if (i == 1) message.Agi = v; else if (i == 2) message.Int = v; else message.Vit = v;
+        }
+        foreach (var f in inputFields) f.Reset();
+        if (message.Str + message.Agi + message.Int + message.Vit == 0) return;
+        Multiplayer.Client.Instance?.Send(Multiplayer.MessageTypes.stats, message, true);
     }
 
     protected override void OnDisable() => Listen(null);
@@ -133,8 +201,13 @@ public sealed class StatsManager : Component
         var h = c.hero;
         if (!ReferenceEquals(h, _shownClass)) { _shownClass = h; if (Class != null) Class.Value = h?.name ?? ""; }
         int free = FreePoints(c);
+        bool any = free > 0;
+        for (int i = 0; i < inputFields.Count; i++)
+            if (inputFields[i].SceneObject.ActiveSelf != any) inputFields[i].SceneObject.SetActive(any);
+        if (updateButton != null && updateButton.SceneObject.ActiveSelf != any) updateButton.SceneObject.SetActive(any);
         if (!Same(23, free))
         {
+            Allocate();
             if (stats != null) stats.Value = free.ToString(CultureInfo.InvariantCulture);
             pins?.ToggleNotifcation(UINotificationPanel.Profile, Math.Max(0, free));
         }

@@ -7,6 +7,8 @@ public partial class InGameController
     public StatsManager? statsManager;
     /// <summary>The local player's worn items, as the server confirms them.</summary>
     public EquipmentManager? equipmentManager;
+    /// <summary>The character panel: stats, friends and emotes.</summary>
+    public CharacterManager? characterManager;
     /// <summary>The local player's emotes.</summary>
     public EmoteManager? emoteManager;
 }

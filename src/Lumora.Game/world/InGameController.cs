@@ -153,8 +153,9 @@ public partial class InGameController : Component
                 // A map left open when the world was left last time does not greet the next visit.
                 mapManager.ShowWorldMap(false);
             }
-            if (partyManager != null) partyManager.members = null;
+            partyManager?.PartyClear();
             if (questManager != null) questManager.moveController = player;
+            if (characterManager != null) characterManager.moveController = player;
             SetSkills(player);
             if (equipmentManager != null) equipmentManager.character = player;
             ShowClassIcon(character);

@@ -52,9 +52,9 @@ public sealed class LookMovement : MovementWheel
     {
         if (_wired) return;
         _wired = true;
-        party?.OnClick.AddListener(() => Act(PartyFeature, NotYet));
+        party?.OnClick.AddListener(() => Act(PartyFeature, (_, p) => InGameController.Instance?.partyManager?.Invite(p)));
         duel?.OnClick.AddListener(() => Act(DuelFeature, NotYet));
-        addFriend?.OnClick.AddListener(() => Act(FriendFeature, NotYet));
+        addFriend?.OnClick.AddListener(() => Act(FriendFeature, (_, p) => InGameController.Instance?.characterManager?.friendManager?.Invite(p)));
         guild?.OnClick.AddListener(() => Act(GuildFeature, NotYet));
         trade?.OnClick.AddListener(() => Act(TradeFeature, NotYet));
         whisper?.OnClick.AddListener(() => Act(WhisperFeature, Whisper));

@@ -184,6 +184,6 @@ public partial class MapManager
             if (marker.SceneObject.ActiveSelf != hasPath) marker.SceneObject.SetActive(hasPath);
             if (hasPath) marker.AnchoredPosition = worldMap.math.WorldToMap(agent!.pathEndPosition, zoom);
         }
-        worldMap.UpdateParty(InGameController.Instance?.partyManager?.members, player.CharacterId, Multiplayer.Client.Instance, StaticItems.deltaTime);
+        worldMap.UpdateParty(PartyManager.Current, player.CharacterId, Multiplayer.Client.Instance, StaticItems.deltaTime);
     }
 }

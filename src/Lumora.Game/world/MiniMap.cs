@@ -23,6 +23,6 @@ public class MiniMap : Component
         var player = InGameController.Instance?.moveController;
         if (view == null || player == null || !player.IsAlive || view.map == null) return;
         view.Follow(player.Transform.Position, player.Transform.EulerAngles.Y, true);
-        view.UpdateParty(InGameController.Instance?.partyManager?.members, player.CharacterId, Multiplayer.Client.Instance, UI.StaticItems.deltaTime);
+        view.UpdateParty(PartyManager.Current, player.CharacterId, Multiplayer.Client.Instance, UI.StaticItems.deltaTime);
     }
 }

@@ -32,7 +32,7 @@ public partial class MoveController
         base.Attack(attack_index);
     }
 
-    private bool RiddenVehicleShown() =>
+    public bool RiddenVehicleShown() =>
         defaultItem?.equipItems.GetValueOrDefault(Lumora.Game.EquipmentType.Equipable) is { } shown && shown.ContainsKey(Lumora.Game.EquipableType.Vehicle);
 
     public override object? WeaponProjectile() => defaultItem?.WeaponProjectile();

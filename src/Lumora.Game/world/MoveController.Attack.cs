@@ -118,7 +118,7 @@ public partial class MoveController
         clientState = CanAttack(hub) ? ClientState.Enemy : InParty(hub) ? ClientState.Party : ClientState.Normal;
     }
 
-    private bool InParty(InGameController? hub) => hub?.partyManager?.members is { } party && party.IsPartyMember(multiplayerId);
+    private bool InParty(InGameController? hub) => hub?.partyManager?.Roster is { } party && party.IsPartyMember(multiplayerId);
 
     /// <summary>The stance tick: the second one after the last attack or skill puts the weapon back at its carry place.</summary>
     public void EquipAnimation()

@@ -28,13 +28,16 @@ public sealed class PlayingClient : IDisposable
 
     /// <param name="folder">The folder of an earlier run of this client, to start again on what it kept; a new one when null.</param>
     /// <param name="screen">The window's size in pixels; 1280x720 when null.</param>
-    public PlayingClient(LocalStack stack, string email, string? folder = null, System.Numerics.Vector2? screen = null)
+    /// <param name="windowed">Draws into a real window (a display is needed), on the same stepped clock.</param>
+    public PlayingClient(LocalStack stack, string email, string? folder = null, System.Numerics.Vector2? screen = null, bool windowed = false)
     {
         _stack = stack;
         Email = email;
         _ownsFolder = folder == null;
         Folder = folder ?? Directory.CreateTempSubdirectory("lumora-player-").FullName;
-        Host = new EngineHost(new HeadlessBackend(new SteppedTimeSource(), screen));
+        Host = windowed
+            ? new EngineHost(new Lumora.Engine.Raylib.RaylibBackend(new Lumora.Engine.Raylib.RaylibOptions { TargetFps = 0, TimeSource = new SteppedTimeSource() }))
+            : new EngineHost(new HeadlessBackend(new SteppedTimeSource(), screen));
         using (Host.Scene.Enter())
         {
             Host.Scene.SetPreferences(new FilePreferenceStore(PreferencesFile));

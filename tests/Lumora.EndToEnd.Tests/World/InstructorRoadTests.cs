@@ -130,7 +130,7 @@ public sealed class InstructorRoadTests : IDisposable
         Assert.Equal(2, (int)_h.Stack.Accounts.CharactersOf(_h.Stack.Accounts.Login(2, "player-one", null, null).Id)[0]["hero_id"]!);
         // The profile's readout names the new class.
         var stats = _h.World.statsManager!;
-        stats.SceneObject.SetActive(true);
+        _h.World.characterManager!.OpenManager(nameof(InGame.ManagerPanelType.Stats));
         _h.Frames(2);
         Assert.Equal(db.heroes.Item(2)!.name, stats.Class!.Value);
     }

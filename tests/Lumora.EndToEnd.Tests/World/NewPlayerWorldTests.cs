@@ -98,9 +98,9 @@ public sealed class NewPlayerWorldTests : IDisposable
 
         OpenMenuEntry("Profile");
         var stats = C.World.statsManager!;
-        Assert.True(stats.SceneObject.ActiveSelf);
+        Assert.True(stats.SceneObject.ActiveInHierarchy);
         _p.Key(Key.Escape);
-        Assert.False(stats.SceneObject.ActiveSelf, "Escape did not close the stats");
+        Assert.False(stats.SceneObject.ActiveInHierarchy, "Escape did not close the stats");
 
         // The map's own loading picture is in the content: entering asks for nothing missing.
         Assert.DoesNotContain(File.ReadAllLines(C.LogFile), l => l.Contains("[Error]", StringComparison.Ordinal));

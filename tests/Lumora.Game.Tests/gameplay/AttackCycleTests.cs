@@ -126,6 +126,7 @@ public sealed class AttackCycleTests : IDisposable
         foe.clientStateListener = told.Add;
         _w.Hub.hostileAttackers.Add(5);
         _w.Hub.partyManager!.members = new PartyMessage { partyMembers = { 1, 6 } };
+        _w.Hub.partyManager.haveParty = true;
         _w.Step();
         Assert.Equal(ClientState.Enemy, foe.clientState);
         Assert.Equal(ClientState.Party, mate.clientState);

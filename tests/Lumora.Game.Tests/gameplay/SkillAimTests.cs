@@ -35,7 +35,7 @@ public sealed class SkillAimTests : IDisposable
         _w.Other(2, new Vector3(0.5f, 0f, 0f));
         _w.Other(3, new Vector3(1f, 0f, 0f), health: 0);   // a dead member: only a revive takes it
         _w.Other(4, new Vector3(0.3f, 0f, 0f));            // inside but not in the party
-        if (party) _w.Hub.partyManager!.members = new PartyMessage { partyMembers = { 1, 2, 3 } };
+        if (party) { _w.Hub.partyManager!.members = new PartyMessage { partyMembers = { 1, 2, 3 } }; _w.Hub.partyManager.haveParty = true; }
 
         var got = CastCircle(me, skill);
 

@@ -209,6 +209,7 @@ public class ClientTests
         var hub = new SceneObject(scene, "hub").AddComponent<InGame.InGameController>();
         hub.partyManager = hub.SceneObject.AddComponent<InGame.PartyManager>();
         hub.partyManager.members = new PartyMessage();
+        hub.partyManager.haveParty = true;
         client.worldManager = new SceneObject(scene, "WorldManager");
         client.tcpClient = new TcpSocketManager("127.0.0.1", 1, 0f);
         client.characterId = 42;
@@ -221,7 +222,9 @@ public class ClientTests
         Assert.Equal(new System.Numerics.Vector3(3f, 0f, 4f), player.Transform.Position);
         Assert.Same(player, client.players[42]);
         Assert.Contains(player, client.characters);
-        Assert.Null(hub.partyManager.members);
+        // Entering the world ends the party; its last roster is no party.
+        Assert.False(hub.partyManager.haveParty);
+        Assert.Null(hub.partyManager.Roster);
         client.tcpClient.Disconnect();
     }
 

@@ -295,6 +295,7 @@ public sealed partial class LocalAccounts : IDisposable
         if (FullHealth is { } health)
             foreach (var c in characters) c["current_health"] = health((int)c["hero_id"]!, (long)c["exp"]!);
         foreach (var c in characters) AddFighting(c);
+        foreach (var c in characters) AddSocial(c);
         foreach (var c in characters) c["equipments"] = ItemsJson(Items.Of((int)c["id"]!));
         return characters;
     }

@@ -310,6 +310,9 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             Json(new JArray(Accounts.CharactersOf(Accounts.Owner(profileId, ctx.Request.Query["uuid"]).Id))));
         app.MapGet("/api/Controllers/Character/{id:int}", (HttpContext ctx, int id) =>
             Json(Accounts.CharacterOf(ctx.Request.Query["uuid"], id)));
+        // Only the account that owns the character reads its friends.
+        app.MapGet("/api/Controllers/Friend/{id:int}", (HttpContext ctx, int id) =>
+            Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

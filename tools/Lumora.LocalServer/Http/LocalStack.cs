@@ -115,7 +115,10 @@ public sealed class LocalStack : IDisposable
         Accounts.Items.SlotsPerPage = catalogue.SlotsPerPage;
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
-        Game.AttachWorld(new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock });
+        Accounts.StartingEmotes = catalogue.StartingEmotes;
+        var world = new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock };
+        Accounts.FriendsOf = world.FriendList;
+        Game.AttachWorld(world);
     }
 
     /// <summary>

@@ -132,6 +132,24 @@ public sealed class LocalDatabase : IDisposable
         ALTER TABLE owned_items ADD COLUMN rolls INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE owned_items ADD COLUMN energy INTEGER NOT NULL DEFAULT 65535;
         """,
+        // Friendships, kept once in each direction; the stat points a character put into each stat; the emotes it owns.
+        """
+        CREATE TABLE friends (
+            character_id INTEGER NOT NULL,
+            friend_id    INTEGER NOT NULL,
+            PRIMARY KEY (character_id, friend_id)
+        );
+        ALTER TABLE characters ADD COLUMN str_points INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN agi_points INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN int_points INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN vit_points INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE character_emotes (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            emote_id     INTEGER NOT NULL,
+            UNIQUE (character_id, emote_id)
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -64,6 +64,7 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null || !Allowed(p)) return;
+            Declined(inviter, p.Id);
             if (inviter != p.Id && _players.TryGetValue(inviter, out var target))
                 target.Session?.SendFrames(Frame(MessageTypes.decline, new IntMessage(p.Id)));
         }

@@ -125,6 +125,7 @@ public sealed partial class LocalWorld : IDisposable
             SpawnFor(player);
             LootFor(player);
             Announce(player);
+            FriendsHearEntry(player);
             Save(player);
             LeaveDropped();
         }
@@ -323,6 +324,8 @@ public sealed partial class LocalWorld : IDisposable
             p.School = (byte)(int)row["school_id"]!;
             p.Face = (byte)(int)row["faceId"]!;
             p.Hair = (byte)(int)row["hairStyleId"]!;
+            p.Punished = new Model.Character { life_points = (byte)(int)row["life_points"]! }.GetMeritStatus() == Lumora.Game.MeritStatus.Punished;
+            p.StatPoints = _accounts!.Social.StatPoints(p.Id);
             var place = _accounts!.Place(login.CharacterId);
             if (place is { } pl) { mapId = pl.MapId; stored = pl.Position; exp = pl.Exp; }
         }
@@ -349,6 +352,8 @@ public sealed partial class LocalWorld : IDisposable
         _players.Remove(p.Id);
         _present = _players.Values.ToArray();
         Forget(p);
+        FriendsHearLeave(p);
+        LeaveParty(p, kicked: false);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -612,6 +617,8 @@ public sealed partial class LocalWorld : IDisposable
         lock (_gate)
         {
             TickRules(dt);
+            ExpireInvitations();
+            TickParties();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)

@@ -98,6 +98,18 @@ public sealed partial class LocalWorld
         set { lock (_gate) _backpack = value; }
     }
 
+    /// <summary>Drops an item on the ground for tests and tools, owned by <paramref name="owner"/>; its id.</summary>
+    public int Drop(int owner, short equipmentId, byte quantity, short mapId, System.Numerics.Vector3 at)
+    {
+        lock (_gate)
+        {
+            var loot = new GroundLoot { Id = ++_lootIds, Owner = owner, EquipmentId = equipmentId, Quantity = quantity, MapId = mapId, Position = at, DroppedAt = _time };
+            _loots[loot.Id] = loot;
+            Tell(loot.MapId, DropFrame(loot));
+            return loot.Id;
+        }
+    }
+
     /// <summary>The drops on the ground now.</summary>
     public IReadOnlyList<GroundLoot> Loots { get { lock (_gate) return _loots.Values.ToList(); } }
 
@@ -118,7 +130,7 @@ public sealed partial class LocalWorld
         if (!_loots.TryGetValue(lootId, out var loot)) { Refuse(p, "loot " + lootId + ": " + LootRefusal.Gone); return; }
         var kind = Rules.Item(loot.EquipmentId)?.Kind ?? -1;
         bool toBackpack = kind != WorldRules.GoldKind && kind != WorldRules.BoxKind;
-        var why = p.Dead ? LootRefusal.Dead : LootRules.Check(loot, p.Id, p.Position, p.MapId, _time, false, toBackpack, PickUpReach(p));
+        var why = p.Dead ? LootRefusal.Dead : LootRules.Check(loot, SameParty(loot.Owner, p.Id) ? loot.Owner : p.Id, p.Position, p.MapId, _time, false, toBackpack, PickUpReach(p));
         if (why != LootRefusal.None) { Refuse(p, "loot " + lootId + ": " + why); return; }
         if (kind == WorldRules.GoldKind)
         {
@@ -140,6 +152,7 @@ public sealed partial class LocalWorld
             if (id < 0) { Refuse(p, "loot " + lootId + ": " + LootRefusal.BackpackFull); return; }
             var item = OwnedItem(p.Id, loot.EquipmentId, id, loot.Quantity);
             if (item != null) p.Session?.SendFrames(Frame(MessageTypes.updateequip, new EquipmentMessage(item)));
+            TellPartyLoot(p, loot.EquipmentId);
         }
         _loots.Remove(lootId);
         Tell(loot.MapId, Frame(MessageTypes.destroydrop, new IntMessage(lootId)));

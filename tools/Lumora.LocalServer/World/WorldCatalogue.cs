@@ -98,7 +98,14 @@ public sealed class WorldCatalogue
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
         Pets = new WorldPets(doc);
+        foreach (var e in Table(doc, "emote"))
+            if (!((bool?)e["isDeleted"] ?? false)) _emotes.Add((short)(int)e["id"]!);
     }
+
+    private readonly List<short> _emotes = new();
+
+    /// <summary>The emotes of the catalogue that are not deleted: every character owns them from the start.</summary>
+    public IReadOnlyList<short> StartingEmotes() => _emotes;
 
     /// <summary>What wearing an item asks: the level, and the class (0 for any).</summary>
     public (int RequiredLevel, int HeroId)? Wear(short equipmentId) => _wear.TryGetValue(equipmentId, out var w) ? w : null;

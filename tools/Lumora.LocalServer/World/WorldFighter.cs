@@ -25,6 +25,10 @@ public sealed partial class WorldFighter
     public int GuildId;
     public string GuildAlias = "";
     public bool IsAuthenticator;
+    /// <summary>The merit status is Punished: no party, no teleport to a friend.</summary>
+    public bool Punished;
+    /// <summary>The points put into strength, agility, intelligence and vitality.</summary>
+    public (short Str, short Agi, short Int, short Vit) StatPoints;
     /// <summary>What others see it wear (the short form of message 0); a player's from its owned items.</summary>
     public List<Model.CharacterEquipment> Worn = new();
 

@@ -59,6 +59,9 @@ public sealed class WorldRules
     private readonly Dictionary<short, PowerUpRules> _powerUps = new();
     private readonly Dictionary<short, HeroRules> _heroes = new();
     private readonly Dictionary<short, (int Kind, short PowerUp)> _items = new();
+    private readonly HashSet<short> _teleportCards = new();
+    /// <summary>The card type that takes its owner to a friend.</summary>
+    public const int TeleportCardType = 5;
     private readonly Dictionary<short, float> _firstHit = new();
     private readonly Dictionary<short, WearRules> _wear = new();
 
@@ -132,6 +135,7 @@ public sealed class WorldRules
             short id = (short)(int)e["id"]!;
             int kind = (int?)e["equipmentType"] ?? 0;
             _items.TryAdd(id, (kind, (short?)e["box"]?["powerUp_id"] ?? 0));
+            if ((int?)e["card"]?["cardType"] == TeleportCardType) _teleportCards.Add(id);
             if (e["equipable"] is not JObject w || (kind != 0 && kind != CostumeKind)) continue;
             short damage = (short?)w["damage"] ?? 0;
             int level = (int?)w["requiredLevel"] ?? 0;
@@ -206,6 +210,9 @@ public sealed class WorldRules
     public BuffRules? Buff(short id) => id is >= 0 and <= 255 ? _buffs.GetValueOrDefault((byte)id) : null;
     public PowerUpRules? PowerUp(short id) => _powerUps.GetValueOrDefault(id);
     public HeroRules? Hero(short id) => _heroes.GetValueOrDefault(id);
+    /// <summary>Whether the catalogue item is a card that teleports.</summary>
+    public bool IsTeleportCard(short id) => _teleportCards.Contains(id);
+
     /// <summary>The item's kind (equipment type) and, for a box, its power-up; null for an item the catalogue lacks.</summary>
     public (int Kind, short PowerUp)? Item(short id) => _items.TryGetValue(id, out var i) ? i : null;
 

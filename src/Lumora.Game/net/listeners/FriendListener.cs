@@ -1,3 +1,4 @@
+using InGame;
 using Model;
 
 namespace Multiplayer;
@@ -14,13 +15,15 @@ public sealed class FriendListener : MessageListener
         on.On<IntMessage>(MessageTypes.offline, Offline);
     }
 
-    private void AddFriend(IntStringMessage message) { }
+    private static FriendManager? Friends => InGameController.Instance?.characterManager?.friendManager;
 
-    private void AcceptFriend(FriendMessage message) { }
+    private void AddFriend(IntStringMessage message) => Friends?.Added(new Model.Character { id = message.int1, name = message.string1 });
 
-    private void UnFriend(IntMessage message) { }
+    private void AcceptFriend(FriendMessage message) => Friends?.Add(message);
 
-    private void Online(ByteIntMessage message) { }
+    private void UnFriend(IntMessage message) => Friends?.Remove(message.value);
 
-    private void Offline(IntMessage message) { }
+    private void Online(ByteIntMessage message) => Friends?.Online(message.byte1, message.int1);
+
+    private void Offline(IntMessage message) => Friends?.Offline(message.value);
 }

@@ -1,3 +1,4 @@
+using InGame;
 using Model;
 
 namespace Multiplayer;
@@ -18,21 +19,30 @@ public sealed class PartyListener : MessageListener
         on.On(MessageTypes.ohno, OhNo);
     }
 
-    private void AcceptParty(PartyMessage message) { }
+    private static PartyManager? Party => InGameController.Instance?.partyManager;
 
-    private void ChatParty(StringMessage message) { }
+    private void AcceptParty(PartyMessage message) => Party?.Accepted(message);
 
-    private void LootParty(ShortIntMessage message) { }
+    private void ChatParty(StringMessage message)
+        => ChatManager.Instance?.PushChat(ChatType.Party, BadWordFilter.Filter(message.value), SubChatType.Success);
 
-    private void HasParty(IntMessage message) { }
+    private void LootParty(ShortIntMessage message) => Party?.Loot(message.int1, message.short1);
 
-    private void InviteParty(ByteIntMessage message) { }
+    private void HasParty(IntMessage message)
+    {
+        Client.Instance?.GetPlayer(message.value, player => Party?.HasParty(player));
+    }
 
-    private void KickParty() { }
+    private void InviteParty(ByteIntMessage message)
+    {
+        Client.Instance?.GetPlayer(message.int1, inviter => Party?.Invited(inviter, message.byte1));
+    }
 
-    private void LeaveParty() { }
+    private void KickParty() => Party?.Kick();
 
-    private void UpdateParty(PartyMessageUpdate message) { }
+    private void LeaveParty() => Party?.Leave();
 
-    private void OhNo() { }
+    private void UpdateParty(PartyMessageUpdate message) => Party?.UpdateMe(message);
+
+    private void OhNo() => Party?.OhNo();
 }

@@ -142,7 +142,7 @@ public sealed class StatsListener : MessageListener
     {
         var player = AttackListener.FindPlayer(message.int1);
         if (player?.Character == null) return;
-        if (player.IsMyPlayer() && Hub?.partyManager is { } party) party.members = null;
+        if (player.IsMyPlayer()) Hub?.partyManager?.PartyClear();
         player.Character.school_id = message.byte1;
         // The plate draws the new school's mark, and the school's items show the new school's look.
         player.RedrawNameTag();

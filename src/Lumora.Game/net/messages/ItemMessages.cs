@@ -62,7 +62,7 @@ public class DropMessage : GenericClass, IMessage<DropMessage>
     public bool CanLoot(int id, float now)
     {
         if (now - created >= OwnershipSeconds || owner == 0 || owner == id) return true;
-        var party = InGameController.Instance?.partyManager?.members;
+        var party = PartyManager.Current;
         return party != null && party.IsPartyMember(owner);
     }
 

@@ -355,7 +355,7 @@ public class ChatManager : Component
                 client?.Send(MessageTypes.chat, new StringMessage(masked), true);
                 return true;
             case ChatType.Party:
-                if (InGameController.Instance?.partyManager?.members == null) { PushChat(ChatType.System, NoParty, SubChatType.Error); return true; }
+                if (PartyManager.Current == null) { PushChat(ChatType.System, NoParty, SubChatType.Error); return true; }
                 string line = own + ": " + text;
                 if (!Fits(line, MaxTextBytes)) return false;
                 client?.Send(MessageTypes.chatparty, new StringMessage(line), true);

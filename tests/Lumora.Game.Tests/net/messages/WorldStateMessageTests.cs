@@ -38,6 +38,11 @@ public class WorldStateMessageTests : IDisposable
         var drop = new DropMessage { owner = 20, created = 0f };
         Assert.False(drop.CanLoot(5, 1f));
         _hub.partyManager!.members = new PartyMessage { partyMembers = { 5, 20 }, names = { "me", "friend" }, classes = { 0, 0 }, maps = { 0, 0 } };
+        _hub.partyManager.haveParty = true;
         Assert.True(drop.CanLoot(5, 1f));
+        // The last roster outlives the party: once it ended, the friend's loot is its own again.
+        _hub.partyManager.PartyClear();
+        Assert.NotNull(_hub.partyManager.members);
+        Assert.False(drop.CanLoot(5, 1f));
     }
 }

@@ -121,6 +121,7 @@ public sealed class PlateRedrawTests : IDisposable
         Assert.Equal(Theme.Foe, plate.charName!.Color);
         _w.Hub.eventRunning = (_, _) => false;
         _w.Hub.partyManager!.members = new PartyMessage { partyMembers = { 1, other.CharacterId } };
+        _w.Hub.partyManager.haveParty = true;
         _w.Step();
         Assert.Equal(ClientState.Party, plate.clientState);
         Assert.Equal(Theme.Friend, plate.charName.Color);
