@@ -14,20 +14,8 @@ internal static class UiProgram
     /// <summary>Whole texture widths added to an outline quad's u: exact in floating point, and far from any real coordinate.</summary>
     public const float OutlineMark = 2f;
 
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    // Texture and colour handed on as raylib's own: the same as the full-screen passes' vertex program.
+    private const string Vertex = RaylibBatchShaders.FullscreenVertex;
 
     private const string Fragment = """
         #version 330

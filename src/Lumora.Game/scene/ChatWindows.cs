@@ -162,16 +162,8 @@ public static class ChatWindows
         chat.scrollDown = down;
 
         var row = Theme.Strip(body, "InputRow", Theme.FieldHeight, Theme.Gap);
-        var selectorFace = Theme.Box(row.Transform, "Channel", Theme.Secondary);
-        Theme.Size(selectorFace.SceneObject, SelectorWidth, Theme.FieldHeight);
-        var selector = selectorFace.SceneObject.AddComponent<Dropdown>();
-        selector.TargetGraphic = selectorFace;
-        var caption = Theme.Label(selectorFace.Transform, "Caption", "", LabelKind.Small);
-        Theme.Fill(caption.SceneObject, 4f);
-        selector.CaptionText = caption;
-        selector.ItemFontSize = Theme.SmallSize;
-        selector.ItemHeight = Theme.LineHeight;
-        selector.AddOptions(ChannelCaptions);
+        var selector = Theme.Choice(row.Transform, "Channel", ChannelCaptions);
+        Theme.Size(selector.SceneObject, SelectorWidth, Theme.FieldHeight);
         chat.type = selector;
         var field = Theme.Field(row.Transform, "Input");
         Theme.Grow(field.SceneObject, 1f, 0f);

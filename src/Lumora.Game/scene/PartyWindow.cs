@@ -91,16 +91,8 @@ public static class PartyWindow
 
     private static Dropdown Choice(SceneObject line, string name, string[] options)
     {
-        var face = Theme.Box(line.Transform, name, Theme.Secondary);
-        Theme.Grow(face.SceneObject, 1f, 0f);
-        var dp = face.SceneObject.AddComponent<Dropdown>();
-        dp.TargetGraphic = face;
-        var caption = Theme.Label(face.Transform, "Caption", "", LabelKind.Small);
-        Theme.Fill(caption.SceneObject, 4f);
-        dp.CaptionText = caption;
-        dp.ItemFontSize = Theme.SmallSize;
-        dp.ItemHeight = Theme.LineHeight;
-        dp.AddOptions(options);
+        var dp = Theme.Choice(line.Transform, name, options);
+        Theme.Grow(dp.SceneObject, 1f, 0f);
         return dp;
     }
 

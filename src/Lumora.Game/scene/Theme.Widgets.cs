@@ -46,6 +46,21 @@ public static partial class Theme
     }
 
     /// <summary>A plain panel body.</summary>
+    /// <summary>A drop-down on a face of the secondary colour, its caption and rows in the small text.</summary>
+    public static Dropdown Choice(Transform parent, string name, IEnumerable<string> options)
+    {
+        var face = Box(parent, name, Secondary);
+        var choice = face.SceneObject.AddComponent<Dropdown>();
+        choice.TargetGraphic = face;
+        var caption = Label(face.Transform, "Caption", "", LabelKind.Small);
+        Fill(caption.SceneObject, 4f);
+        choice.CaptionText = caption;
+        choice.ItemFontSize = SmallSize;
+        choice.ItemHeight = LineHeight;
+        choice.AddOptions(options);
+        return choice;
+    }
+
     public static SceneObject Panel(Transform parent, string name) => Box(parent, name, PanelColor).SceneObject;
 
     /// <summary>A framed window: a thin accent edge around a dark body; its content goes under <see cref="Body"/>.</summary>
