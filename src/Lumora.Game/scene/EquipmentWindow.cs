@@ -175,6 +175,8 @@ public static class EquipmentWindow
             if (ItemRecords.Find(use.character?.Character, id) is { } item) use.Use(item, true);
         };
         hub.drop = drop.Drop;
+        // Timed items leave on time whether the window shows them or not.
+        (world.SceneObject.GetComponent<EquipmentExpiration>() ?? world.SceneObject.AddComponent<EquipmentExpiration>()).hub = hub;
         if (hub.potionManager != null) hub.potionManager.useManager = use;
         // A drop row of the world map shows the item's details here, the window opening over the map.
         var details = h.Details;
