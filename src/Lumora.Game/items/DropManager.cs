@@ -11,13 +11,15 @@ namespace InGame;
 /// Throwing an item from the backpack on the ground: after "Do you want to drop ...?" it asks the server (23:
 /// the instance id and the loot lifetime); the item leaves when the server's 28 arrives, the loot shows by 23.
 /// </summary>
-public class DropManager : Component
+public class DropManager : DraggedPanel
 {
     public const int LootSeconds = 30;
 
     private MoveController? _character;
     private long _lastDrop = long.MinValue;
     private int _lastLifetime = LootSeconds;
+
+    public EquipmentManager? hub;
 
     /// <summary>Real time in stopwatch ticks; the stopwatch unless a test steps it.</summary>
     public Func<long>? clock;
@@ -28,6 +30,21 @@ public class DropManager : Component
         set => _character = value;
     }
 
+    private EquipmentManager? Hub => hub ?? InGameController.Instance?.equipmentManager;
+
+    /// <summary>The markers while another panel's item that is not worn nor marked non-drop is dragged; a listed one still lights them (its drop does nothing).</summary>
+    public override void OnDrag(int id)
+    {
+        var ch = character?.Character;
+        if (ch == null || Hub?.GetCurrentTab() is not (null or EquipmentPanelType.Inventory)) return;
+        var item = ItemRecords.Find(ch, id);
+        if (item == null || item.isEquiped || item.isNonDrop || ItemRecords.Of(item) is not { isNonDrop: false }) return;
+        ShowHighlights(true);
+    }
+
+    /// <summary>An item dropped on the area asks to be thrown away, as the popup's button does.</summary>
+    public override void OnDrop(int id) => Drop(id);
+
     /// <summary>Whether the item may be thrown away: not worn, not listed in the own stall, droppable by its catalogue entry and by itself.</summary>
     public static bool MayDrop(CharacterEquipment item) =>
         !item.isEquiped && !item.isVendSell && !item.isNonDrop && ItemRecords.Of(item) is { isNonDrop: false } && !EquipmentDetails.ListedInOwnStall(item);
@@ -36,7 +53,7 @@ public class DropManager : Component
     public void Drop(int id)
     {
         var p = character;
-        var hub = InGameController.Instance?.equipmentManager;
+        var hub = Hub;
         if (p?.Character == null || (hub != null && hub.GetCurrentTab() != EquipmentPanelType.Inventory)) return;
         var item = ItemRecords.Find(p.Character, id);
         if (item == null || !MayDrop(item)) return;

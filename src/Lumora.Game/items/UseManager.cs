@@ -1,4 +1,5 @@
 using Lumora.Engine;
+using Lumora.Engine.UI;
 using Lumora.Game;
 using Model;
 using Multiplayer;
@@ -7,12 +8,15 @@ using UI;
 namespace InGame;
 
 /// <summary>
-/// The one item-use check behind the details popup's use button and the quick-use slots: it refuses early,
+/// The one item-use check behind the window's use area, the details popup's use button and the quick-use slots: it refuses early,
 /// asks where it must, and sends the use (27: the catalogue id and the instance id). The server's echo of 27
 /// carries out the effect (<see cref="InGameController.ItemUsed"/>); the changed stack comes as 26 or 28.
 /// </summary>
-public class UseManager : Component
+public class UseManager : DraggedPanel
 {
+    public const string UseCaption = "Use";
+    public const string LearnCaption = "Learn";
+
     public const string RenamePrompt = "Enter your new name.";
     public const string NoSkillPoints = "Insufficient Skill Points!";
     public const string Punished = "You cannot use this item., You need to do a community service.";
@@ -22,12 +26,44 @@ public class UseManager : Component
 
     private MoveController? _character;
 
+    /// <summary>The use area's caption: "Use" or "Learn" by what is dragged over it.</summary>
+    public Text? text;
+    public EquipmentManager? hub;
+
     /// <summary>The local player; the in-world hub's when unset.</summary>
     public MoveController? character
     {
         get => _character ?? InGameController.Instance?.moveController;
         set => _character = value;
     }
+
+    private EquipmentManager? Hub => hub ?? InGameController.Instance?.equipmentManager;
+
+    private bool OnInventoryTab => Hub?.GetCurrentTab() is null or EquipmentPanelType.Inventory;
+
+    /// <summary>While another panel's item is dragged: the markers and "Use" for a usable item, "Learn" for a scroll the character may learn now.</summary>
+    public override void OnDrag(int id)
+    {
+        var ch = _character?.Character ?? character?.Character;
+        if (ch == null || !OnInventoryTab) return;
+        var item = ItemRecords.Find(ch, id);
+        var record = item == null ? null : ItemRecords.Of(item);
+        if (record == null) return;
+        string? caption = record.canEquipUsable ? UseCaption : record.equipmentType == EquipmentType.Scroll && Learnable(ch, record) ? LearnCaption : null;
+        if (caption == null) return;
+        ShowHighlights(true);
+        if (text != null) text.Value = caption;
+    }
+
+    /// <summary>An item dropped on the use area is used as from the popup, asking first.</summary>
+    public override void OnDrop(int id)
+    {
+        if (!OnInventoryTab) return;
+        if (ItemRecords.Find(character?.Character, id) is { } item) Use(item, true);
+    }
+
+    // A scroll whose skill is new to the character, paid by its free points and whose first level takes it.
+    private static bool Learnable(Model.Character ch, Equipment record) => LearnRefusal(ch, record).Step == UseStep.ConfirmLearn;
 
     /// <summary>
     /// Uses the item: true when the use went ahead or a dialog took it over, false when it was refused. The
@@ -83,6 +119,14 @@ public class UseManager : Component
 
     private static UseDecision Learn(Model.Character ch, Equipment record)
     {
+        var refusal = LearnRefusal(ch, record);
+        if (refusal.Step != UseStep.ConfirmLearn) return refusal;
+        return new UseDecision(UseStep.ConfirmLearn, "Do you want to learn " + record.scroll!.skill!.name + "?");
+    }
+
+    // Why the scroll may not be learned now, without its question (the use area asks this every frame of a drag).
+    private static UseDecision LearnRefusal(Model.Character ch, Equipment record)
+    {
         var skill = record.scroll?.skill;
         if (skill == null) return new UseDecision(UseStep.Refused);
         if (ch.skills != null)
@@ -91,7 +135,7 @@ public class UseManager : Component
         if (ch.skillPoints < skill.skillPoint) return new UseDecision(UseStep.RefusedWithLine, NoSkillPoints);
         var first = skill.skillLevels is { Count: > 0 } levels ? levels[0] : null;
         if (first != null && !first.Validate(ch)) return new UseDecision(UseStep.RefusedWithLine, WhyNotLearn(ch, skill, first));
-        return new UseDecision(UseStep.ConfirmLearn, "Do you want to learn " + skill.name + "?");
+        return new UseDecision(UseStep.ConfirmLearn);
     }
 
     // The first of the first level's demands that the character misses, in the order the level checks them.

@@ -73,6 +73,12 @@ public static class EquipmentWindow
         Theme.Size(inventoryTab.SceneObject, 220f, Theme.SmallButtonHeight);
         // The quick-use slots' window side, beside the tabs; the HUD built their buttons.
         if (hub.potionManager != null) QuickUseSlots.BuildWindow(top.Transform, hub.potionManager);
+        // Where a backpack item is dragged to be used or thrown on the ground.
+        var use = hub.useManager ??= DropArea<UseManager>(top.Transform, "UseArea", UseManager.UseCaption);
+        use.text ??= use.GetComponentInChildren<Text>(true);
+        use.hub = hub;
+        var drop = hub.dropManager ??= DropArea<DropManager>(top.Transform, "DropArea", "Drop");
+        drop.hub = hub;
         h.Close = Theme.Size(Theme.Button(top.Transform, "Close", "Close", ButtonKind.Secondary, Theme.SmallButtonHeight).Button.SceneObject, 120f).GetComponent<Button>()!;
         h.Close.OnClick.AddListener(hub.Close);
 
@@ -164,13 +170,13 @@ public static class EquipmentWindow
         h.Details = DetailsPane(content.Transform, hub);
         hub.details = h.Details;
         // Using and dropping from the popup; the quick-use slots use through the same check.
-        var use = hub.useManager ??= world.SceneObject.AddComponent<UseManager>();
-        var drop = hub.dropManager ??= world.SceneObject.AddComponent<DropManager>();
         hub.useItem = id =>
         {
             if (ItemRecords.Find(use.character?.Character, id) is { } item) use.Use(item, true);
         };
         hub.drop = drop.Drop;
+        // Timed items leave on time whether the window shows them or not.
+        (world.SceneObject.GetComponent<EquipmentExpiration>() ?? world.SceneObject.AddComponent<EquipmentExpiration>()).hub = hub;
         if (hub.potionManager != null) hub.potionManager.useManager = use;
         // A drop row of the world map shows the item's details here, the window opening over the map.
         var details = h.Details;
@@ -181,6 +187,21 @@ public static class EquipmentWindow
                 details.Show(item, true);
             };
         return h;
+    }
+
+    public const float DropAreaWidth = 88f;
+
+    // A framed area that takes dropped items, with its caption and the marker lit while an item it takes is dragged.
+    private static T DropArea<T>(Transform parent, string name, string caption) where T : DraggedPanel, new()
+    {
+        var o = Theme.Size(Theme.Node(parent, name), DropAreaWidth, Theme.SmallButtonHeight);
+        o.AddComponent<Image>().Color = Theme.Track;
+        var label = Theme.Label(o.Transform, "Caption", caption, LabelKind.Small);
+        Theme.Fill(label.SceneObject);
+        label.RaycastTarget = false;
+        var area = o.AddComponent<T>();
+        area.highlightObjects.Add(Theme.SlotMarker(o.Transform));
+        return area;
     }
 
     // A page turn of the backpack shown, held between the first and the last page.

@@ -156,6 +156,28 @@ public sealed class ItemUseRoadTests : IDisposable
         Assert.True(Within(3, () => !model.equipments.Contains(treats)), "the treats were not dropped: " + Refusals());
         Assert.Contains(World.Loots, l => l.Owner == me && l.EquipmentId == BluePotion && l.Life == 30);
 
+        // The +8 sword dragged onto the drop area, and yes: it lies on the ground as it was.
+        var sword = model.equipments.First(e => e.equipment_id == SampleInventory.WoodenSword && e.GetLevel() == 8);
+        mouse.Drag(hub.backpack.slots[sword.index].SceneObject, hub.dropManager!.SceneObject);
+        Assert.True(dialog.IsOpen && dialog.text!.Value.StartsWith("Do you want to drop ", StringComparison.Ordinal), "no drop question: " + dialog.text?.Value);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => !model.equipments.Contains(sword)), "the sword was not dropped: " + Refusals());
+        Assert.Contains(World.Loots, l => l.Owner == me && l.EquipmentId == SampleInventory.WoodenSword && l.Level == 8);
+
+        // A red potion of the second page dragged onto the use area, and yes: it is drunk.
+        World.SetHealth(me, 10);
+        Assert.True(Within(3, () => model.current_health == 10));
+        var filler = model.equipments.First(e => e.equipment_id == RedPotion && e.expiration == 0 && !e.isEquiped && e.index >= 48 && e.index < 96);
+        mouse.Click(hub.pageNextManager!.SceneObject);
+        Assert.True(hub.backpack.slots[filler.index].SceneObject.ActiveInHierarchy, "the second page does not show");
+        byte fillerLeft = filler.quantity;
+        mouse.Drag(hub.backpack.slots[filler.index].SceneObject, hub.useManager!.SceneObject);
+        Assert.True(dialog.IsOpen && dialog.text!.Value.StartsWith("Do you want to use ", StringComparison.Ordinal), "no use question: " + dialog.text?.Value);
+        mouse.Click(dialog.okay.SceneObject);
+        Assert.True(Within(3, () => (fillerLeft == 1 ? !model.equipments.Contains(filler) : filler.quantity == fillerLeft - 1) && model.current_health > 10),
+            "the potion was not drunk: " + Refusals());
+        mouse.Click(hub.pageBackManager!.SceneObject);
+
         // Upgrading the pants with a stone, the animation skipped: the stone goes, the pants come back +1.
         World.UpgradeRoll = () => 0.0;
         mouse.Click(_a.Read(() => hub.window!.GetComponentsInChildren<Lumora.Engine.UI.Button>().First(b => b.SceneObject.Name == "UpgradeTab").SceneObject));

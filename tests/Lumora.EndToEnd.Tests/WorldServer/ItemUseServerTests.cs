@@ -115,6 +115,27 @@ public sealed class ItemUseServerTests : IDisposable
     }
 
     [Fact]
+    public void A_dropped_sword_is_picked_up_again_with_its_upgrade_rolls_and_expiry()
+    {
+        var who = Player();
+        var rolls = new Lumora.LocalServer.Storage.ItemRolls(Roll: 5, HitRate: -2, CritRate: 6, Element: 3);
+        long expiry = DateTime.UtcNow.AddDays(3).Ticks;
+        var sword = _stack.Accounts.Items.Give(who.Id, SampleInventory.WoodenSword, level: 8, expiration: expiry, rolls: rolls)!;
+        using var c = Enter(who);
+        c.Ask(World, MessageTypes.drop, new IntIntMessage(sword.Id, 30));
+        Assert.Equal(sword.Id, new IntMessage(c.WaitFor(MessageTypes.destroyequipment).Reader()).value);
+        var loot = World.Loots.Single(l => l.Owner == who.Id);
+        c.Ask(World, MessageTypes.loot, new IntMessage(loot.Id));
+        CharacterEquipment back;
+        using (RawWorldClient.ReadItemsWith(_stack)) back = new EquipmentMessage(c.WaitFor(MessageTypes.updateequip).Reader()).characterEquipment;
+        var stored = _stack.Accounts.Items.Of(who.Id).Single(i => i.Id == back.id);
+        Assert.NotEqual(sword.Id, stored.Id);
+        Assert.Equal((SampleInventory.WoodenSword, (byte)8, rolls, expiry), (stored.EquipmentId, stored.Level, stored.Rolled, stored.Expiration));
+        Assert.Equal(expiry, back.expiration);
+        Assert.DoesNotContain(World.Loots, l => l.Id == loot.Id);
+    }
+
+    [Fact]
     public void A_worn_item_or_another_players_item_is_not_dropped()
     {
         var who = Player();

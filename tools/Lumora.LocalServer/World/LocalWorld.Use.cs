@@ -138,6 +138,7 @@ public sealed partial class LocalWorld
                 {
                     Id = ++_lootIds, Owner = p.Id, EquipmentId = item.EquipmentId, Quantity = item.Quantity, MapId = p.MapId, Position = p.Position,
                     DroppedAt = _time, Life = Math.Clamp(seconds, 1, MaxDropSeconds),
+                    Level = item.Level, Rolls = item.Rolled, Expiration = item.Expiration,
                 };
                 _loots[loot.Id] = loot;
                 Tell(loot.MapId, DropFrame(loot));

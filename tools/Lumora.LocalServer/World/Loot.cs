@@ -1,6 +1,7 @@
 using System.Numerics;
 using Model;
 using Multiplayer;
+using Lumora.LocalServer.Storage;
 
 namespace Lumora.LocalServer.World;
 
@@ -9,6 +10,9 @@ public interface IBackpack
 {
     /// <summary>Adds one owned item; its instance id, or -1 when the backpack is full.</summary>
     int Add(int characterId, short equipmentId, byte quantity, int capacity);
+
+    /// <summary>As <see cref="Add(int, short, byte, int)"/> for an item that was owned before: it keeps its upgrade level, rolls and expiry.</summary>
+    int Add(int characterId, short equipmentId, byte quantity, int capacity, byte level, ItemRolls rolls, long expiration) => Add(characterId, equipmentId, quantity, capacity);
 }
 
 /// <summary>The characters' owned items in the stand-in's database: a pick-up takes the first free slot of its backpack.</summary>
@@ -16,6 +20,9 @@ public sealed class StoredBackpack(Storage.OwnedItems items) : IBackpack
 {
     // The store counts the backpack's room from the character's own pages.
     public int Add(int characterId, short equipmentId, byte quantity, int capacity) => items.Give(characterId, equipmentId, quantity)?.Id ?? -1;
+
+    public int Add(int characterId, short equipmentId, byte quantity, int capacity, byte level, ItemRolls rolls, long expiration) =>
+        items.Give(characterId, equipmentId, quantity, level, expiration, rolls: rolls)?.Id ?? -1;
 }
 
 /// <summary>A backpack kept in memory for the run, for a world without a database.</summary>
@@ -54,6 +61,10 @@ public sealed class GroundLoot
     public required double DroppedAt { get; init; }
     /// <summary>Seconds it lies before it goes.</summary>
     public double Life { get; init; } = LootRules.LifeSeconds;
+    /// <summary>What a dropped owned item was: it is picked up as it was thrown, upgrades, rolls and expiry kept.</summary>
+    public byte Level { get; init; }
+    public ItemRolls Rolls { get; init; }
+    public long Expiration { get; init; }
 }
 
 /// <summary>Why a pick-up is refused.</summary>
@@ -148,7 +159,10 @@ public sealed partial class LocalWorld
         }
         else
         {
-            int id = Backpack.Add(p.Id, loot.EquipmentId, loot.Quantity, Math.Max(1, p.BackpackSlots) * Rules.BackpackSize);
+            int capacity = Math.Max(1, p.BackpackSlots) * Rules.BackpackSize;
+            int id = loot.Level == 0 && loot.Rolls == default && loot.Expiration == 0
+                ? Backpack.Add(p.Id, loot.EquipmentId, loot.Quantity, capacity)
+                : Backpack.Add(p.Id, loot.EquipmentId, loot.Quantity, capacity, loot.Level, loot.Rolls, loot.Expiration);
             if (id < 0) { Refuse(p, "loot " + lootId + ": " + LootRefusal.BackpackFull); return; }
             var item = OwnedItem(p.Id, loot.EquipmentId, id, loot.Quantity);
             if (item != null) p.Session?.SendFrames(Frame(MessageTypes.updateequip, new EquipmentMessage(item)));
