@@ -171,7 +171,8 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Click(b, rowOfA.kick!);
         Assert.True(_t.Steps.Within(3, () => !Party(a).haveParty && !Party(b).haveParty), "the kick never ended the party");
         Assert.Contains(a.Read(() => ChatManager.Instance!.lines), l => l.text == PartyManager.Kicked);
-        Assert.False(Party(a).window!.ActiveSelf);
+        // The roster slides out of view and then hides.
+        Assert.True(_t.Steps.Within(2, () => !a.Read(() => Party(a).window!.ActiveSelf)), "A's roster stayed in view");
         Assert.Empty(World.PartyOf(a.CharacterId));
     }
 
