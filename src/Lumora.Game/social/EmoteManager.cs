@@ -194,6 +194,12 @@ public sealed class EmoteManager : Component
         noDancesAvailable?.SetActive(!anyDance);
     }
 
+    // "Okay" on the news takes the page away: the panel closes when it shows this page.
+    private void ClosePage()
+    {
+        if (SceneObject.ActiveInHierarchy) InGameController.Instance?.characterManager?.Close();
+    }
+
     /// <summary>Message 134: the server granted an emote; it shows on the page the next time it opens.</summary>
     public void ObtainSuccess(short emoteId)
     {
@@ -204,6 +210,6 @@ public sealed class EmoteManager : Component
         foreach (var e in me.emotes)
             if (e != null && e.emote_id == emoteId) { known = true; break; }
         if (!known) me.emotes.Add(new Model.CharacterEmote { character_id = me.id, emote_id = emoteId });
-        StaticItems.Instance?.confirmationPanel?.ShowSingle("Obtaining emote " + ConfirmationPanel.ServerText(emote.name) + " is successful.", "Okay", null, ConfirmationType.None);
+        StaticItems.Instance?.confirmationPanel?.ShowSingle("Obtaining emote " + ConfirmationPanel.ServerText(emote.name) + " is successful.", "Okay", ClosePage, ConfirmationType.None);
     }
 }

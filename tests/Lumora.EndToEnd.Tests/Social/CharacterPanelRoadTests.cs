@@ -221,6 +221,20 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Assert.Equal(AnimationStates.Generic, a.Player.animationState);
         var seen = b.Client.players[a.CharacterId];
         Assert.True(_t.Steps.Within(3, () => seen.animationState == AnimationStates.Generic), "B never saw A's emote");
+
+        // A granted emote, told while the panel shows the emote page: "Okay" closes the panel, the emote is owned.
+        var panel = a.World.characterManager!;
+        Play(a, new ScriptedInput().Frame(s => s.SetKey(Key.P, true)).Idle(1).Frame(s => s.SetKey(Key.P, false)));
+        Assert.True(panel.IsOpen, "P did not open the panel");
+        Play(a, new ScriptedInput().MoveTo(Centre(panel.skillHeader!.images[CharacterManager.EmoteTab].SceneObject)).Click(Centre(panel.skillHeader.images[CharacterManager.EmoteTab].SceneObject)));
+        Assert.True(emotes.SceneObject.ActiveInHierarchy, "the emote tab did not open");
+        // The sample grants every emote at the start; one granted again is told all the same.
+        short granted = a.Read(() => Lumora.Game.Database.Instance!.emote[^1].id);
+        a.Do(() => emotes.ObtainSuccess(granted));
+        Assert.True(Dialog(a).IsOpen);
+        Click(a, Dialog(a).DefaultButton!);
+        Assert.False(panel.IsOpen, "Okay left the emote page open");
+        Assert.Contains(a.Player.Character.emotes, o => o.emote_id == granted);
     }
 
     /// <summary>The least experience of a level, by the game's own curve.</summary>
