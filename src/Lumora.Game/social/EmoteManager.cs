@@ -31,6 +31,9 @@ public sealed class EmoteManager : Component
     /// <summary>One button per wheel slot, in slot order.</summary>
     public readonly List<Button> slotButtons = new();
     public SceneObject? noEmotesAvailable, noDancesAvailable;
+    /// <summary>The player's portrait, a little closer than elsewhere, where a tapped emote plays.</summary>
+    public SelfPortrait? selfPortrait;
+    public const float PortraitSize = 1.2f;
 
     private MoveController? _character;
     private readonly List<SceneObject> _pageButtons = new();
@@ -42,6 +45,7 @@ public sealed class EmoteManager : Component
         set
         {
             _character = value;
+            if (selfPortrait != null) selfPortrait.character = value;
             Load();
         }
     }
@@ -130,6 +134,15 @@ public sealed class EmoteManager : Component
         return true;
     }
 
+    // A tapped emote plays on the player, and so on the portrait, unless the player is busy.
+    private void Preview(Emote emote)
+    {
+        var player = _character;
+        if (player == null || !player.IsAlive) return;
+        if (player.attackAnimFinish != AttackState.None || player.animationState == AnimationStates.Generic || player.RiddenVehicleShown()) return;
+        player.GenericAnimation(emote.animation);
+    }
+
     /// <summary>Puts the emote chosen on the page into the chosen slot.</summary>
     public void EquipDance()
     {
@@ -188,6 +201,7 @@ public sealed class EmoteManager : Component
                     if (equipButton != null) equipButton.Interactable = true;
                     if (label != null) label.Value = RichText.Escape(name);
                     selectedDanceId = id;
+                    Preview(emote);
                 });
             }
         noEmotesAvailable?.SetActive(!anyAction);

@@ -237,6 +237,43 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Assert.Contains(a.Player.Character.emotes, o => o.emote_id == granted);
     }
 
+    [Fact]
+    public void The_emote_page_previews_a_tapped_emote_on_the_self_portrait_which_a_drag_turns_and_closing_puts_away()
+    {
+        Enter();
+        var a = _t.A;
+        var panel = a.World.characterManager!;
+        var emotes = panel.emoteManager!;
+        var rig = a.Player!.selfCamera!;
+        var camera = rig.Transform.GetChild(0).SceneObject.GetComponent<Lumora.Engine.Rendering.Camera>()!;
+        Play(a, new ScriptedInput().Frame(s => s.SetKey(Key.P, true)).Idle(1).Frame(s => s.SetKey(Key.P, false)));
+        Assert.False(rig.ActiveSelf);
+        var tab = Centre(panel.skillHeader!.images[CharacterManager.EmoteTab].SceneObject);
+        Play(a, new ScriptedInput().MoveTo(tab).Click(tab));
+        Assert.True(rig.ActiveSelf, "the emote page did not show the portrait");
+        Assert.Equal(EmoteManager.PortraitSize, camera.OrthographicSize, 3);
+        Assert.Same(a.Hub.renderTexture, emotes.selfPortrait!.portrait!.Texture);
+
+        // A drag across the portrait turns the rig about the vertical axis.
+        float yaw = a.Read(() => rig.Transform.EulerAngles.Y);
+        var at = Centre(emotes.selfPortrait.SceneObject);
+        Play(a, new ScriptedInput().MoveTo(at).Press(at).MoveTo(at + new Vector2(20f, 0f)).MoveTo(at + new Vector2(60f, 0f)).Idle(5).Release(at + new Vector2(60f, 0f)));
+        float turned = a.Read(() => rig.Transform.EulerAngles.Y);
+        Assert.NotEqual(yaw, turned, 1);
+        Play(a, new ScriptedInput().Idle(5));
+        Assert.Equal(turned, a.Read(() => rig.Transform.EulerAngles.Y), 3);
+
+        // A tapped emote plays on the player, whom the portrait films.
+        var first = a.Read(() => emotes.actionList!.ChildCount > 0 ? emotes.actionList.GetChild(0) : emotes.danceList!.GetChild(0));
+        Play(a, new ScriptedInput().MoveTo(Centre(first.SceneObject)).Click(Centre(first.SceneObject)));
+        Assert.Equal(AnimationStates.Generic, a.Player.animationState);
+
+        Click(a, a.Read(() => panel.window!.GetComponentsInChildren<Button>(true).Last(b => b.SceneObject.Name == "Close")));
+        Assert.False(panel.IsOpen);
+        Assert.False(rig.ActiveSelf);
+        Assert.Equal(InGameController.SelfCameraSize, camera.OrthographicSize, 3);
+    }
+
     /// <summary>The least experience of a level, by the game's own curve.</summary>
     private static int ExpOf(int level)
     {
