@@ -19,22 +19,15 @@ public class EquipedManager : DraggedPanel
     public const string CommunityServiceUnequip = "You cannot unequip an item, You need to do a community service.";
     public const string MapBan = "You cannot equip this item in this map";
     public const string LevelTooLow = "Your level is too low to equip this item.";
-    /// <summary>How often the portrait's layers are brought in line while it shows: gear put on lately shows too.</summary>
-    public const float PortraitLayersInterval = 0.5f;
 
     /// <summary>Slot widgets by <see cref="EquipableType"/> value; none where this kind has no such slot.</summary>
     public readonly List<EquipmentImage?> equipmentImages = new();
     public EquipmentType equipedType = EquipmentType.Equipable;
     public EquipmentManager? hub;
-    /// <summary>Where the self-portrait shows.</summary>
-    public RawImage? portrait;
-    /// <summary>The wheel that turns the self-portrait.</summary>
-    public MovementWheel? movementWheel;
-    public Vector2 movement;
-    public bool isMoving;
+    /// <summary>The self-portrait between the slots.</summary>
+    public SelfPortrait? selfPortrait;
 
     private MoveController? _character;
-    private float _layersTimer;
 
     public MoveController? character
     {
@@ -42,6 +35,7 @@ public class EquipedManager : DraggedPanel
         set
         {
             _character = value;
+            if (selfPortrait != null) selfPortrait.character = value;
             value?.ComputeStats();
             Refresh();
         }
@@ -219,7 +213,7 @@ public class EquipedManager : DraggedPanel
             _character.WornFlagsChanged();
         }
         Refresh(item);
-        _layersTimer = 0f;
+        selfPortrait?.RefreshLayers();
     }
 
     /// <summary>The item left the player: its worn slot is emptied.</summary>
@@ -244,49 +238,8 @@ public class EquipedManager : DraggedPanel
 
     public override void NonDrag() => ShowHighlights(false);
 
-    // ---------- the self-portrait ----------
-
-    public void ToggleSelfCamera(bool enable)
-    {
-        var player = _character;
-        if (player == null || !player.IsAlive) return;
-        var rig = player.selfCamera;
-        if (rig == null || !rig.IsAlive) return;
-        // A portrait camera with nowhere to film into would draw over the whole screen: it stays off then.
-        if (enable && rig.GetComponentInChildren<Lumora.Engine.Rendering.Camera>(true)?.TargetTexture == null) return;
-        if (rig.ActiveSelf != enable) rig.SetActive(enable);
-        if (enable && portrait != null) portrait.Texture = StaticItems.Instance?.renderTexture;
-        if (enable) PortraitLayers(player.Transform);
-    }
-
-    // The portrait films the player's own layer: the gear it wears now is brought onto it (the skeleton and interface aside).
-    private static void PortraitLayers(Transform t)
-    {
-        var o = t.SceneObject;
-        if (o.Layer != InterfaceLayer && o.Layer != InGameController.LocalPlayerLayer) o.Layer = InGameController.LocalPlayerLayer;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.SceneObject.Name != DefaultItem.ArmatureName) PortraitLayers(child);
-        }
-    }
-
-    private const int InterfaceLayer = 5;
-
-    protected override void Start()
-    {
-        if (movementWheel == null) return;
-        movementWheel.StartVirtual = v =>
-        {
-            movement = v;
-            isMoving = true;
-        };
-        movementWheel.EndVirtual = _ => isMoving = false;
-    }
-
     protected override void OnEnable()
     {
-        ToggleSelfCamera(true);
         TutorialTriggers.Fire(TutorialTriggers.NavigateInventories);
     }
 
@@ -294,25 +247,7 @@ public class EquipedManager : DraggedPanel
     {
         base.OnDisable();
         EquipmentDetails.Instance?.HideAll();
-        // Nothing films the player while no panel shows the portrait.
-        ToggleSelfCamera(false);
     }
 
-    protected override void Update()
-    {
-        DragStep();
-        var rig = _character?.selfCamera;
-        if (rig == null || !rig.IsAlive || !rig.ActiveSelf) return;
-        _layersTimer -= StaticItems.deltaTime;
-        if (_layersTimer <= 0f)
-        {
-            _layersTimer = PortraitLayersInterval;
-            PortraitLayers(_character!.Transform);
-        }
-        if (!isMoving || rig.Transform.ChildCount == 0) return;
-        var angles = rig.Transform.EulerAngles;
-        rig.Transform.EulerAngles = new Vector3(Positive(angles.X), Positive(angles.Y) + movement.X, Positive(angles.Z));
-    }
-
-    private static float Positive(float degrees) => degrees < 0f ? degrees + 360f : degrees;
+    protected override void Update() => DragStep();
 }

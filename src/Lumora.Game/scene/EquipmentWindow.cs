@@ -256,18 +256,7 @@ public static class EquipmentWindow
         }
 
         Column("Left", left);
-        var portraitFrame = Theme.Grow(Theme.Node(page.Transform, "Portrait"), 1f, 1f);
-        portraitFrame.AddComponent<Image>().Color = Theme.PortraitBack;
-        var portrait = Theme.Fill(Theme.Node(portraitFrame.Transform, "Picture"), 2f).AddComponent<RawImage>();
-        portrait.RaycastTarget = false;
-        worn.portrait = portrait;
-        var knob = Theme.Place(Theme.Node(portraitFrame.Transform, "Knob"), Theme.Centre, new Vector2(1f, 1f));
-        var wheel = portraitFrame.AddComponent<MovementWheel>();
-        wheel.rt = Theme.Rect(knob);
-        wheel.MovementRange = 100;
-        wheel.sensitivity = 100f;
-        portraitFrame.AddComponent<WheelPointer>().wheel = wheel;
-        worn.movementWheel = wheel;
+        worn.selfPortrait = Theme.SelfPortrait(page.Transform);
         Column("Right", right);
         // One marker a worn position, so that a marker's index is the position's value.
         for (int i = 0; i < slots; i++)

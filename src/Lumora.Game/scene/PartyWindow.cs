@@ -30,6 +30,16 @@ public static class PartyWindow
         var leave = Theme.Button(body, "Leave", "Leave party", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
         party.leave = leave;
         party.window = window;
+        // In from beyond the left edge, keeping its place under the status panel; once out of view it hides.
+        var slider = window.AddComponent<SliderController>();
+        slider.layout = SliderLayoutEnum.Center;
+        slider.alignment = SliderAlignmentEnum.Custom;
+        slider.speed = 0.2f;
+        slider.isShow = false;
+        slider.showCoor = RosterOffset.X;
+        slider.hideCoor = -RosterSize.X - RosterOffset.X;
+        slider.onHidden = () => window.SetActive(false);
+        party.slider = slider;
         party.ohNo = new Template(parent =>
         {
             var o = Theme.Label(parent!, "OhNo", "Oh no!", LabelKind.Heading);

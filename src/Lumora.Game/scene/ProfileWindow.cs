@@ -224,6 +224,8 @@ public static class ProfileWindow
         var equip = Theme.Button(wheel.Transform, "Equip", "Equip", ButtonKind.Primary, Theme.SmallButtonHeight).Button;
         Theme.Size(equip.SceneObject, 140f, Theme.SmallButtonHeight);
         emotes.equipButton = equip;
+        // Under the slots, the player previews a tapped emote and turns round by a drag.
+        emotes.selfPortrait = Theme.SelfPortrait(wheel.Transform, EmoteManager.PortraitSize);
         return emotes;
     }
 

@@ -100,4 +100,24 @@ public static partial class Theme
             rt.OffsetMax = new Vector2(width / 2f, width / 2f);
         }
     }
+
+    /// <summary>The player's self-portrait filling what its line leaves, turned by holding and dragging on it.</summary>
+    public static InGame.SelfPortrait SelfPortrait(Transform parent, float size = 0f)
+    {
+        var frame = Grow(Node(parent, "Portrait"), 1f, 1f);
+        frame.AddComponent<Image>().Color = PortraitBack;
+        var picture = Fill(Node(frame.Transform, "Picture"), 2f).AddComponent<RawImage>();
+        picture.RaycastTarget = false;
+        var knob = Place(Node(frame.Transform, "Knob"), Centre, new Vector2(1f, 1f));
+        var wheel = frame.AddComponent<InGame.MovementWheel>();
+        wheel.rt = Rect(knob);
+        wheel.MovementRange = 100;
+        wheel.sensitivity = 100f;
+        frame.AddComponent<InGame.WheelPointer>().wheel = wheel;
+        var self = frame.AddComponent<InGame.SelfPortrait>();
+        self.portrait = picture;
+        self.movementWheel = wheel;
+        self.size = size;
+        return self;
+    }
 }

@@ -49,4 +49,6 @@ public sealed class CharacterManager : Component
     }
 
     public bool IsOpen => window != null && window.ActiveSelf;
+
+    public void Close() { if (window != null && window.ActiveSelf) window.SetActive(false); }
 }

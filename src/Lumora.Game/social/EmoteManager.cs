@@ -31,6 +31,9 @@ public sealed class EmoteManager : Component
     /// <summary>One button per wheel slot, in slot order.</summary>
     public readonly List<Button> slotButtons = new();
     public SceneObject? noEmotesAvailable, noDancesAvailable;
+    /// <summary>The player's portrait, a little closer than elsewhere, where a tapped emote plays.</summary>
+    public SelfPortrait? selfPortrait;
+    public const float PortraitSize = 1.2f;
 
     private MoveController? _character;
     private readonly List<SceneObject> _pageButtons = new();
@@ -42,6 +45,7 @@ public sealed class EmoteManager : Component
         set
         {
             _character = value;
+            if (selfPortrait != null) selfPortrait.character = value;
             Load();
         }
     }
@@ -130,6 +134,15 @@ public sealed class EmoteManager : Component
         return true;
     }
 
+    // A tapped emote plays on the player, and so on the portrait, unless the player is busy.
+    private void Preview(Emote emote)
+    {
+        var player = _character;
+        if (player == null || !player.IsAlive) return;
+        if (player.attackAnimFinish != AttackState.None || player.animationState == AnimationStates.Generic || player.RiddenVehicleShown()) return;
+        player.GenericAnimation(emote.animation);
+    }
+
     /// <summary>Puts the emote chosen on the page into the chosen slot.</summary>
     public void EquipDance()
     {
@@ -188,10 +201,17 @@ public sealed class EmoteManager : Component
                     if (equipButton != null) equipButton.Interactable = true;
                     if (label != null) label.Value = RichText.Escape(name);
                     selectedDanceId = id;
+                    Preview(emote);
                 });
             }
         noEmotesAvailable?.SetActive(!anyAction);
         noDancesAvailable?.SetActive(!anyDance);
+    }
+
+    // "Okay" on the news takes the page away: the panel closes when it shows this page.
+    private void ClosePage()
+    {
+        if (SceneObject.ActiveInHierarchy) InGameController.Instance?.characterManager?.Close();
     }
 
     /// <summary>Message 134: the server granted an emote; it shows on the page the next time it opens.</summary>
@@ -204,6 +224,6 @@ public sealed class EmoteManager : Component
         foreach (var e in me.emotes)
             if (e != null && e.emote_id == emoteId) { known = true; break; }
         if (!known) me.emotes.Add(new Model.CharacterEmote { character_id = me.id, emote_id = emoteId });
-        StaticItems.Instance?.confirmationPanel?.ShowSingle("Obtaining emote " + ConfirmationPanel.ServerText(emote.name) + " is successful.", "Okay", null, ConfirmationType.None);
+        StaticItems.Instance?.confirmationPanel?.ShowSingle("Obtaining emote " + ConfirmationPanel.ServerText(emote.name) + " is successful.", "Okay", ClosePage, ConfirmationType.None);
     }
 }

@@ -28,6 +28,8 @@ public sealed class PartyManager : Component
     public Transform? partyPanel;
     /// <summary>The party window, shown only while in a party.</summary>
     public SceneObject? window;
+    /// <summary>Slides the window in and out; without one the window just shows and hides.</summary>
+    public SliderController? slider;
     public PartyInvitation? partyInvitation;
     public Button? leave;
     public ITemplate? ohNo;
@@ -106,6 +108,7 @@ public sealed class PartyManager : Component
         haveParty = true;
         members = roster;
         if (window != null && !window.ActiveSelf) window.SetActive(true);
+        slider?.Show();
         foreach (var row in partyMembers) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
         partyMembers.Clear();
         if (partyMember == null || partyPanel == null) return;
@@ -127,7 +130,13 @@ public sealed class PartyManager : Component
         foreach (var row in partyMembers) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
         partyMembers.Clear();
         haveParty = false;
-        if (window != null && window.ActiveSelf) window.SetActive(false);
+        HideWindow();
+    }
+
+    private void HideWindow()
+    {
+        if (slider != null && slider.IsActiveAndEnabled) slider.Hide();
+        else if (window != null && window.ActiveSelf) window.SetActive(false);
     }
 
     private void AskToLeave()
@@ -195,6 +204,12 @@ public sealed class PartyManager : Component
     {
         if (window == null) return;
         if (!haveParty) { Line(ChatManager.NoParty); return; }
-        window.SetActive(!window.ActiveSelf);
+        if (slider == null) { window.SetActive(!window.ActiveSelf); return; }
+        if (window.ActiveSelf && slider.IsShown) slider.Hide();
+        else
+        {
+            window.SetActive(true);
+            slider.Show();
+        }
     }
 }

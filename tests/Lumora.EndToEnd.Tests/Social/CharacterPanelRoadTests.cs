@@ -171,7 +171,8 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Click(b, rowOfA.kick!);
         Assert.True(_t.Steps.Within(3, () => !Party(a).haveParty && !Party(b).haveParty), "the kick never ended the party");
         Assert.Contains(a.Read(() => ChatManager.Instance!.lines), l => l.text == PartyManager.Kicked);
-        Assert.False(Party(a).window!.ActiveSelf);
+        // The roster slides out of view and then hides.
+        Assert.True(_t.Steps.Within(2, () => !a.Read(() => Party(a).window!.ActiveSelf)), "A's roster stayed in view");
         Assert.Empty(World.PartyOf(a.CharacterId));
     }
 
@@ -220,6 +221,57 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Assert.Equal(AnimationStates.Generic, a.Player.animationState);
         var seen = b.Client.players[a.CharacterId];
         Assert.True(_t.Steps.Within(3, () => seen.animationState == AnimationStates.Generic), "B never saw A's emote");
+
+        // A granted emote, told while the panel shows the emote page: "Okay" closes the panel, the emote is owned.
+        var panel = a.World.characterManager!;
+        Play(a, new ScriptedInput().Frame(s => s.SetKey(Key.P, true)).Idle(1).Frame(s => s.SetKey(Key.P, false)));
+        Assert.True(panel.IsOpen, "P did not open the panel");
+        Play(a, new ScriptedInput().MoveTo(Centre(panel.skillHeader!.images[CharacterManager.EmoteTab].SceneObject)).Click(Centre(panel.skillHeader.images[CharacterManager.EmoteTab].SceneObject)));
+        Assert.True(emotes.SceneObject.ActiveInHierarchy, "the emote tab did not open");
+        // The sample grants every emote at the start; one granted again is told all the same.
+        short granted = a.Read(() => Lumora.Game.Database.Instance!.emote[^1].id);
+        a.Do(() => emotes.ObtainSuccess(granted));
+        Assert.True(Dialog(a).IsOpen);
+        Click(a, Dialog(a).DefaultButton!);
+        Assert.False(panel.IsOpen, "Okay left the emote page open");
+        Assert.Contains(a.Player.Character.emotes, o => o.emote_id == granted);
+    }
+
+    [Fact]
+    public void The_emote_page_previews_a_tapped_emote_on_the_self_portrait_which_a_drag_turns_and_closing_puts_away()
+    {
+        Enter();
+        var a = _t.A;
+        var panel = a.World.characterManager!;
+        var emotes = panel.emoteManager!;
+        var rig = a.Player!.selfCamera!;
+        var camera = rig.Transform.GetChild(0).SceneObject.GetComponent<Lumora.Engine.Rendering.Camera>()!;
+        Play(a, new ScriptedInput().Frame(s => s.SetKey(Key.P, true)).Idle(1).Frame(s => s.SetKey(Key.P, false)));
+        Assert.False(rig.ActiveSelf);
+        var tab = Centre(panel.skillHeader!.images[CharacterManager.EmoteTab].SceneObject);
+        Play(a, new ScriptedInput().MoveTo(tab).Click(tab));
+        Assert.True(rig.ActiveSelf, "the emote page did not show the portrait");
+        Assert.Equal(EmoteManager.PortraitSize, camera.OrthographicSize, 3);
+        Assert.Same(a.Hub.renderTexture, emotes.selfPortrait!.portrait!.Texture);
+
+        // A drag across the portrait turns the rig about the vertical axis.
+        float yaw = a.Read(() => rig.Transform.EulerAngles.Y);
+        var at = Centre(emotes.selfPortrait.SceneObject);
+        Play(a, new ScriptedInput().MoveTo(at).Press(at).MoveTo(at + new Vector2(20f, 0f)).MoveTo(at + new Vector2(60f, 0f)).Idle(5).Release(at + new Vector2(60f, 0f)));
+        float turned = a.Read(() => rig.Transform.EulerAngles.Y);
+        Assert.NotEqual(yaw, turned, 1);
+        Play(a, new ScriptedInput().Idle(5));
+        Assert.Equal(turned, a.Read(() => rig.Transform.EulerAngles.Y), 3);
+
+        // A tapped emote plays on the player, whom the portrait films.
+        var first = a.Read(() => emotes.actionList!.ChildCount > 0 ? emotes.actionList.GetChild(0) : emotes.danceList!.GetChild(0));
+        Play(a, new ScriptedInput().MoveTo(Centre(first.SceneObject)).Click(Centre(first.SceneObject)));
+        Assert.Equal(AnimationStates.Generic, a.Player.animationState);
+
+        Click(a, a.Read(() => panel.window!.GetComponentsInChildren<Button>(true).Last(b => b.SceneObject.Name == "Close")));
+        Assert.False(panel.IsOpen);
+        Assert.False(rig.ActiveSelf);
+        Assert.Equal(InGameController.SelfCameraSize, camera.OrthographicSize, 3);
     }
 
     /// <summary>The least experience of a level, by the game's own curve.</summary>

@@ -22,6 +22,8 @@ public class SliderController : Component
     public bool isShow;
     public bool shouldDisable;
     public Action<bool>? onShow;
+    /// <summary>Runs when a slide out of view ends; a slide back in before the end cancels it.</summary>
+    public Action? onHidden;
     public SliderAlignmentEnum alignment;
     public float hideCoor;
     public float showCoor;
@@ -151,7 +153,13 @@ public class SliderController : Component
         var rt = rectTransform;
         _getter ??= () => rt.AnchoredPosition;
         _setter ??= v => rt.AnchoredPosition = v;
-        if (!IsActiveAndEnabled || speed <= 0f) { rt.AnchoredPosition = move; return; }
-        TweenRunner.Of(Scene).To(rt, nameof(RectTransform.AnchoredPosition), _getter, _setter, move, speed, Lerp).SetEase(Ease.Linear);
+        if (!IsActiveAndEnabled || speed <= 0f)
+        {
+            rt.AnchoredPosition = move;
+            if (!isShow) onHidden?.Invoke();
+            return;
+        }
+        var tween = TweenRunner.Of(Scene).To(rt, nameof(RectTransform.AnchoredPosition), _getter, _setter, move, speed, Lerp).SetEase(Ease.Linear);
+        if (!isShow && onHidden != null) tween.OnComplete(onHidden);
     }
 }
