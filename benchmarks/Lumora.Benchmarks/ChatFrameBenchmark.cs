@@ -48,27 +48,9 @@ public class ChatFrameBenchmark
     public void Setup()
     {
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
-        var scene = _host.Scene;
-        Scene.Current = scene;
-        Database.Set(Database.Read(DatabaseDocument.Build()));
-        UiSystem.For(scene).ScreenSize = new Vector2(1280, 720);
-        var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
-        var cameraObject = new SceneObject(scene, "Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 12f, -22f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
-        hub.mainCamera = cameraObject.AddComponent<Camera>();
-        var client = new SceneObject(scene, "client").AddComponent<Client>();
-        client.worldManager = new SceneObject(scene, "WorldManager");
-        hub.worldManager = client.worldManager.Transform;
-        var canvas = new SceneObject(scene, "Canvas", null, ui: true);
-        canvas.AddComponent<Canvas>();
-        ScreenFit.On(canvas);
-        var world = WorldHud.Build(canvas.Transform, hub);
-        world.cameraRig = null;
-        _host.Step();
-        world.SetCharacter(Character(1, Vector3.Zero));
+        var (client, world) = HudWorld.Build(_host);
         for (int i = 0; i < Players; i++)
-            _players.Add(SpawnListener.InitPlayer(client, 100 + i, Character(100 + i, new Vector3(-15f + (i % 10) * 3.3f, 0f, (i / 10) * 3f)))!);
+            _players.Add(SpawnListener.InitPlayer(client, 100 + i, HudWorld.Character(100 + i, new Vector3(-15f + (i % 10) * 3.3f, 0f, (i / 10) * 3f)))!);
         for (int i = 0; i < 3; i++) _host.Step();
         _chat = ChatManager.Instance!;
         if (PanelOpen) _chat.Open();
@@ -76,11 +58,6 @@ public class ChatFrameBenchmark
         for (int i = 0; i < 240; i++) Frame(lines: true);
         for (int i = 0; i < 600; i++) _host.Step();
     }
-
-    private static Model.Character Character(int id, Vector3 at) => new()
-    {
-        id = id, name = "P" + id, hero_id = 1, gender_id = 0, current_health = 100, position = new CharacterPosition(at),
-    };
 
     internal void Frame(bool lines)
     {

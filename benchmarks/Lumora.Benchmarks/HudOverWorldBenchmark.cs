@@ -36,27 +36,10 @@ public class HudOverWorldBenchmark
     public void Setup()
     {
         _host = new EngineHost(new HeadlessBackend(new SteppedTimeSource()));
+        var (client, world) = HudWorld.Build(_host);
         var scene = _host.Scene;
-        Scene.Current = scene;
-        Database.Set(Database.Read(DatabaseDocument.Build()));
-        UiSystem.For(scene).ScreenSize = new Vector2(1280, 720);
-        var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
-        var cameraObject = new SceneObject(scene, "Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 12f, -22f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(25f, 0f, 0f);
-        hub.mainCamera = cameraObject.AddComponent<Camera>();
-        var client = new SceneObject(scene, "client").AddComponent<Client>();
-        client.worldManager = new SceneObject(scene, "WorldManager");
-        hub.worldManager = client.worldManager.Transform;
-        var canvas = new SceneObject(scene, "Canvas", null, ui: true);
-        canvas.AddComponent<Canvas>();
-        ScreenFit.On(canvas);
-        var world = WorldHud.Build(canvas.Transform, hub);
-        world.cameraRig = null;
-        _host.Step();
-        world.SetCharacter(Character(1, Vector3.Zero));
         for (int i = 0; i < Plates; i++)
-            SpawnListener.InitPlayer(client, 100 + i, Character(100 + i, new Vector3(-15f + (i % 10) * 3.3f, 0f, (i / 10) * 3f)));
+            SpawnListener.InitPlayer(client, 100 + i, HudWorld.Character(100 + i, new Vector3(-15f + (i % 10) * 3.3f, 0f, (i / 10) * 3f)));
 
         var root = world.SceneObject;
         var window = Theme.Place(Theme.Panel(root.Transform, "Ranking"), Theme.Centre, new Vector2(440f, 500f));
@@ -82,11 +65,6 @@ public class HudOverWorldBenchmark
         if (plates.canvasList.Count != Plates || table.SceneObject.Transform.ChildCount < Rows)
             throw new InvalidOperationException($"{plates.canvasList.Count} plates, {table.SceneObject.Transform.ChildCount} rows");
     }
-
-    private static Model.Character Character(int id, Vector3 at) => new()
-    {
-        id = id, name = "P" + id, hero_id = 1, gender_id = 0, current_health = 100, position = new CharacterPosition(at),
-    };
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
