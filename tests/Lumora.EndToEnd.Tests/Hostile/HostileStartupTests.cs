@@ -18,6 +18,7 @@ namespace Lumora.EndToEnd.Tests.Hostile;
 /// Whole starts of the client with the configuration API or the region service behind a hostile
 /// server; what it does not play is the local stand-in's answer.
 /// </summary>
+[Collection(ProcessMeasures.Name)]
 public sealed class HostileStartupTests : IDisposable
 {
     private const string VersionPath = "/api/Controllers/Version/";
