@@ -361,6 +361,15 @@ public sealed class GameSession
             case MessageTypes.stats:
                 if (Ready) _server.World?.AddStats(this, new StatsMessage(r));
                 break;
+            case MessageTypes.duelinvite:
+                if (Ready) _server.World?.InviteDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelaccept:
+                if (Ready) _server.World?.AcceptDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelresult:
+                if (Ready) _server.World?.DuelResult(this, r.ReadByte());
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

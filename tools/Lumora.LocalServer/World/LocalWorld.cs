@@ -354,6 +354,7 @@ public sealed partial class LocalWorld : IDisposable
         Forget(p);
         FriendsHearLeave(p);
         LeaveParty(p, kicked: false);
+        LeaveDuel(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
