@@ -370,6 +370,16 @@ public sealed class GameSession
             case MessageTypes.duelresult:
                 if (Ready) _server.World?.DuelResult(this, r.ReadByte());
                 break;
+            case MessageTypes.mmrduel:
+                if (Ready) _server.World?.FindRanked(this);
+                break;
+            case MessageTypes.mmrduelaccept:
+                var answer = new ByteByteIntMessage(r);
+                if (Ready) _server.World?.RankedAnswer(this, answer.byte1, answer.byte2, answer.int1);
+                break;
+            case MessageTypes.mmrduelend:
+                if (Ready) _server.World?.RankedReturn(this);
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

@@ -128,7 +128,7 @@ public sealed partial class LocalWorld
             if (hits.Count >= Math.Max(1, (int)level.Targets)) break;
             var t = id == p.Id ? p : FighterById(id);
             if (t == null || t.Dead || t.MapId != p.MapId || hits.Contains(t)) continue;
-            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null) continue;
+            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null) continue;
             if (skill.Type == 1 && t.Kind == FighterKind.Mob) continue;
             if (!Combat.InReach(p.Position, t.Position, p.Numbers.Range + SkillReach)) continue;
             hits.Add(t);
@@ -163,6 +163,7 @@ public sealed partial class LocalWorld
         if (targetId > 0)
         {
             if (DuelFoe(p, targetId) is { } foe) return foe;
+            if (RankedFoe(p, targetId) is { } opponent) return opponent;
             why = "players are fought only in a duel";
             return null;
         }
@@ -197,10 +198,12 @@ public sealed partial class LocalWorld
         if (attacker.Kind == FighterKind.Player) target.LastHitBy = attacker.Id;
         // A dueller is never killed by the duel: at no health it is out, kept standing.
         bool outOfDuel = target.Health == 0 && attacker.Kind != FighterKind.Mob && InDuel(target);
-        if (outOfDuel) target.Health = 1;
+        bool outOfRanked = target.Health == 0 && attacker.Kind != FighterKind.Mob && InRankedFight(target);
+        if (outOfDuel || outOfRanked) target.Health = 1;
         foreach (var w in Watchers(target))
             w.Session?.SendFrames(HitFrame(target, outcome.Type, outcome.Damage, own: w == target));
         if (outOfDuel) DuelFall(target);
+        else if (outOfRanked) RankedFall(target);
         else if (target.Health == 0) Die(target, attacker);
     }
 

@@ -355,6 +355,7 @@ public sealed partial class LocalWorld : IDisposable
         FriendsHearLeave(p);
         LeaveParty(p, kicked: false);
         LeaveDuel(p);
+        LeaveRanked(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -620,6 +621,7 @@ public sealed partial class LocalWorld : IDisposable
             TickRules(dt);
             ExpireInvitations();
             TickParties();
+            TickRanked();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)
