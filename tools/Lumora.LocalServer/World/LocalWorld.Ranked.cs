@@ -50,7 +50,7 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null) return;
-            if (!IsRankedEventRunning() || !EventChannels.Contains(p.Channel) || p.Level < RankedMinLevel || p.Dead
+            if (!IsRankedEventRunning() || !EventChannels.Contains(p.Channel) || RankedLevel(p.Exp) < RankedMinLevel || p.Dead
                 || _rankedOf.ContainsKey(p.Id) || _duelOf.ContainsKey(p.Id) || Credits(p) < 0)
             {
                 Refuse(p, "ranked search: not allowed now");
@@ -122,6 +122,14 @@ public sealed partial class LocalWorld
             var p = PlayerOf(session);
             if (p != null && _rankedOf.TryGetValue(p.Id, out var m) && !m.Fighting) CancelRanked(m, p);
         }
+    }
+
+    /// <summary>The level ranked matches ask for, from the experience as the client counts it: past the levels the world caps.</summary>
+    public static int RankedLevel(int exp)
+    {
+        var c = new Model.Character();
+        c.SetLevel(Math.Max(0, exp));
+        return c.level;
     }
 
     private float Credits(WorldFighter p) => _accounts?.Ranks.Standing(p.Id, p.Hero).Credits ?? 0f;

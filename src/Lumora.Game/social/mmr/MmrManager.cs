@@ -56,7 +56,7 @@ public sealed class MmrManager : Component
     private double _timerStart, _timerMax, _nextTick;
     private int _ticks;
     private Text? _timerText;
-    private bool _wired;
+    private Action? _onReady, _onDecline, _onCancel, _onStart;
 
     private InGameController? World => hub ?? InGameController.Instance;
     private MoveController? Me => World?.moveController;
@@ -81,14 +81,24 @@ public sealed class MmrManager : Component
         Reset();
     }
 
+    /// <summary>Binds the four buttons afresh (each binding replaces the earlier one), as they are given after the component first wakes.</summary>
     private void Wire()
     {
-        if (_wired) return;
-        _wired = true;
-        ready?.OnClick.AddListener(Ready);
-        decline?.OnClick.AddListener(Decline);
-        cancel?.OnClick.AddListener(Cancel);
-        start?.OnClick.AddListener(StartButton);
+        _onReady ??= Ready;
+        _onDecline ??= Decline;
+        _onCancel ??= Cancel;
+        _onStart ??= StartButton;
+        Bind(ready, _onReady);
+        Bind(decline, _onDecline);
+        Bind(cancel, _onCancel);
+        Bind(start, _onStart);
+    }
+
+    private static void Bind(Button? b, Action a)
+    {
+        if (b == null) return;
+        b.OnClick.RemoveListener(a);
+        b.OnClick.AddListener(a);
     }
 
     private static void Line(string text) => ChatManager.Instance?.PushChat(ChatType.System, text, SubChatType.Error);
@@ -377,7 +387,8 @@ public sealed class MmrManager : Component
             _nextTick += 1;
             _ticks++;
             if (_countUp) { ShowTime(_timerMax + _ticks); continue; }
-            double left = _timerMax - Math.Floor(now - _timerStart);
+            // A whole second is whole even when the clock's sum lands a hair short of it.
+            double left = _timerMax - Math.Floor(now - _timerStart + 1e-6);
             if (left < 0)
             {
                 _isStartTimer = false;
