@@ -304,7 +304,7 @@ public sealed class MmrManager : Component
         blueReady?.SetActive(true);
         if (ready != null) ready.Interactable = false;
         if (decline != null) decline.Interactable = false;
-        StaticItems.Instance?.loading?.Load();
+        // No loading screen here: it would cover the Start button, and nothing moves the player before the fight.
         Send(MmrAcceptType.Ready, true, enemyId);
         if (_isEnemyReady)
         {
