@@ -9,7 +9,7 @@ namespace Lumora.Game.Scenes;
 /// <summary>The duel's interface: the invitation dialog with its options, the versus panel, the count-down banner and the party tally.</summary>
 public static class DuelWindows
 {
-    private static readonly Vector2 DialogSize = new(620f, 380f), VersusSize = new(640f, 110f), BannerSize = new(420f, 120f), TallySize = new(360f, 96f);
+    private static readonly Vector2 DialogSize = new(620f, 380f), VersusSize = new(640f, 110f), BannerSize = new(420f, 120f), TallySize = new(360f, 110f);
     public static readonly string[] HealthBoosts = { "Health: normal", "Health: x2", "Health: x3" };
     public static readonly string[] PotionRules = { "Potions: any", "Potions: 5", "Potions: none" };
 
@@ -85,10 +85,12 @@ public static class DuelWindows
         var tally = panel.AddComponent<Duelist>();
         var body = Theme.Body(panel);
         Theme.Column(body.SceneObject, 4f, 8).ChildForceExpandHeight = false;
-        var counts = Theme.Strip(body, "Counts", 30f, Theme.Gap);
-        tally.membersCount = Theme.Label(counts.Transform, "Members", "", LabelKind.Accent);
+        var counts = Theme.Strip(body, "Counts", 40f, Theme.Gap);
+        tally.membersCount = Theme.Label(counts.Transform, "Members", "", LabelKind.Accent, TextAnchor.MiddleRight);
+        Theme.Grow(tally.membersCount.SceneObject, 1f, 0f);
         Theme.Label(counts.Transform, "Vs", ":", LabelKind.Body);
-        tally.enemiesCount = Theme.Label(counts.Transform, "Enemies", "", LabelKind.Accent);
+        tally.enemiesCount = Theme.Label(counts.Transform, "Enemies", "", LabelKind.Accent, TextAnchor.MiddleLeft);
+        Theme.Grow(tally.enemiesCount.SceneObject, 1f, 0f);
         var list = Theme.Strip(body, "Icons", 24f, 4f);
         tally.list = list.Transform;
         tally.memberColor = Theme.Friend;

@@ -119,14 +119,14 @@ public static class MmrWindows
         board.myRank = Summary(top.Transform, "Tier");
         board.myPoints = Summary(top.Transform, "Points");
         board.myCPoints = Summary(top.Transform, "Credits");
-        var tabs = Theme.Strip(body, "Filters", Theme.SmallButtonHeight, 6f);
-        Tab(tabs.Transform, "PvP", "PvP: all", () => board.ShowPvp(-1));
-        var db = Database.Instance;
-        if (db != null)
-            foreach (var hero in db.hero)
-                if (hero != null) { short id = hero.id; Tab(tabs.Transform, "Class" + id, hero.name ?? "", () => board.ShowPvp(id)); }
-        Tab(tabs.Transform, "Schools", "Schools", () => board.ShowSchools(-1));
-        Tab(tabs.Transform, "History", "History", board.ShowHistory);
+        var tabs = Theme.Strip(body, "Filters", Theme.SmallButtonHeight, 4f);
+        board.filters = tabs.Transform;
+        board.filter = new Template(parent =>
+        {
+            var b = Theme.KitButton(parent!, "Filter", "");
+            Theme.Grow(b.SceneObject, 1f, 0f);
+            return b.SceneObject;
+        });
         var area = Theme.Grow(Theme.Node(body, "Tables"), 1f, 1f);
         board.pvp = Table(area.Transform, "Pvp");
         board.hackathon = Table(area.Transform, "Schools");
@@ -142,13 +142,6 @@ public static class MmrWindows
         var t = Theme.Label(parent, name, "", LabelKind.Accent);
         Theme.Grow(t.SceneObject, 1f, 0f);
         return t;
-    }
-
-    private static void Tab(Transform parent, string name, string caption, Action open)
-    {
-        var b = Theme.KitButton(parent, name, caption);
-        Theme.Grow(b.SceneObject, 1f, 0f);
-        b.GetComponent<Button>()!.OnClick.AddListener(open);
     }
 
     private static LumoraUITable Table(Transform parent, string name)

@@ -51,7 +51,9 @@ public sealed class MmrRuleTests
 
     [Theory]
     [InlineData(120, 100, "<color=red> (-20)</color>", false)]
-    [InlineData(0, 35, "<color=grey>(+0)</color>", true)]
+    // A first fight from no points shows its gain.
+    [InlineData(0, 35, "<color=green> (+35) </color>", true)]
+    [InlineData(0, 0, "<color=grey>(+0)</color>", true)]
     [InlineData(100, 125, "<color=green> (+25) </color>", true)]
     // Equal points count as a win here as in the result.
     [InlineData(100, 100, "<color=grey> (+0)</color>", true)]

@@ -26,10 +26,41 @@ public sealed class MmrTopRankPanel : Component
     public MmrType shown = MmrType.History;
     public int textFont = 20;
 
+    /// <summary>Where the filter buttons go and the button each is a copy of (its first text the caption).</summary>
+    public Transform? filters;
+    public ITemplate? filter;
+    private bool _filtersBuilt;
+
     private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Start() => BuildFilters();
+
+    /// <summary>One filter for all classes and one per class, one for the schools and one per school, and the history; made once.</summary>
+    public void BuildFilters()
+    {
+        if (_filtersBuilt || filters == null || filter == null) return;
+        var db = Database.Instance;
+        if (db == null) return;
+        _filtersBuilt = true;
+        Filter("PvP", "PvP: all", () => ShowPvp(-1));
+        foreach (var hero in db.hero) if (hero != null) { int id = hero.id; Filter("Class" + Dec(id), hero.name ?? "", () => ShowPvp(id)); }
+        Filter("Schools", "Schools", () => ShowSchools(-1));
+        foreach (var school in db.school) if (school != null) { int id = school.id; Filter("School" + Dec(id), school.name ?? "", () => ShowSchools(id)); }
+        Filter("History", "History", ShowHistory);
+    }
+
+    private void Filter(string name, string caption, Action open)
+    {
+        var o = filter!.Instantiate(filters);
+        o.Name = name;
+        o.SetActive(true);
+        if (o.GetComponentInChildren<Text>() is { } text) text.Value = RichText.Escape(caption);
+        o.GetComponent<Button>()?.OnClick.AddListener(open);
+    }
 
     protected override void OnEnable()
     {
+        BuildFilters();
         var me = InGameController.Instance?.moveController?.Character;
         if (me != null) SetMyMmr(me.name ?? "", me.mmrPoints, me.mmrCreditPoints);
         ShowHistory();
@@ -136,7 +167,8 @@ public sealed class MmrTopRankPanel : Component
     public static string Change(int old, int now)
     {
         if (now < old) return "<color=red> (-" + Dec(old - now) + ")</color>";
-        if (old == 0) return "<color=grey>(+0)</color>";
+        // A first fight from no points shows what it gained, not "+0".
+        if (old == 0 && now == 0) return "<color=grey>(+0)</color>";
         if (old < now) return "<color=green> (+" + Dec(now - old) + ") </color>";
         return "<color=grey> (+0)</color>";
     }
@@ -149,12 +181,14 @@ public sealed class MmrTopRankPanel : Component
         bool won = Won(old, now);
         string? enemy = record.enemy_entity_name;
         var tiers = Database.Instance?.mmrDetails;
-        int tier = Tier(now).Index;
+        var (tier, tierName) = Tier(now);
+        var emblem = tiers != null && tier < tiers.Count ? tiers[tier].sprite : null;
         return new List<LumoraUIColAttributes>
         {
             new() { text = won ? Victory : Defeat, color = won ? winColor : loseColor, textFont = textFont },
             new() { text = string.IsNullOrEmpty(enemy) ? NotAvailable : RichText.Escape(enemy), color = string.IsNullOrEmpty(enemy) ? greyColor : textColor, textFont = textFont },
-            new() { isImg = true, bg = tiers != null && tier < tiers.Count ? tiers[tier].sprite : null },
+            // Without an emblem picture the tier is named instead.
+            emblem != null ? new() { isImg = true, bg = emblem } : new() { text = tierName, color = textColor, textFont = textFont },
             new() { text = Dec(old), color = textColor, textFont = textFont },
             new() { text = Dec(now) + Change(old, now), color = textColor, textFont = textFont },
         };
