@@ -84,9 +84,11 @@ public sealed class DuelRoadTests : IDisposable
     private void Click(Component c) => Play(new ScriptedInput().Click(Centre(c.SceneObject)));
 
     /// <summary>A tap on the peer opens the actions on it; the Duel button opens the invitation dialog.</summary>
-    private DuelInvitation AskToDuel(SocialPeer peer)
+    private DuelInvitation AskToDuel(SocialPeer peer) => AskToDuel(peer.Id);
+
+    private DuelInvitation AskToDuel(int id)
     {
-        var figure = _a.Client.players[peer.Id];
+        var figure = _a.Client.players[id];
         var at = _a.Read(() => _a.World.cameraRig!.activeCamera!.WorldToScreenPoint(figure.Transform.Position + new Vector3(0f, 1f, 0f)));
         Play(new ScriptedInput().MoveTo(new Vector2(at.X, at.Y)).Tap(new Vector2(at.X, at.Y)));
         var look = _a.World.cameraWheel!;
@@ -182,6 +184,29 @@ public sealed class DuelRoadTests : IDisposable
         _a.Do(() => dialog.enemyPosition = () => AStart + new Vector3(0f, 0f, 30f));
         Assert.True(_steps.Within(2, () => !dialog.IsOpen), "the dialog stayed open far away");
         Assert.True(peer.Until(p => p.DeclinedBy().Contains(_a.CharacterId)), "the inviter never heard a decline");
+    }
+
+    [Fact]
+    public void A_bot_accepts_a_duel_at_once_and_fights_back()
+    {
+        _a.EnterWorld(_steps, "Aldo", AStart, map: 2);
+        World.RoamersStill = true;
+        int bot = World.Snapshot().First(f => f.MapId == 2 && f.Kind == FighterKind.Bot).Id;
+        Assert.True(World.Warp(bot, BStart));
+        Assert.True(_steps.Within(3, () => _a.Client.players.TryGetValue(bot, out var b) && Vector3.Distance(b.Transform.Position, BStart) < 0.5f), "the bot never came");
+        Click(AskToDuel(bot).okay!);
+        Assert.True(_steps.Within(3, () => Duel.onDuelInitiated), "the bot never took the duel");
+        Assert.True(_steps.Within(8, () => Duel.onDuel), "the fight never started");
+        int full = World.Condition(_a.CharacterId)!.Value.Health;
+        bool hurt = false;
+        _a.Host.Script = new ScriptedInput().Frame(s => s.SetKey(Key.Space, true)).Idle(2).Frame(s => s.SetKey(Key.Space, false));
+        Assert.True(_steps.Within(90, () =>
+        {
+            hurt |= World.Condition(_a.CharacterId)!.Value.Health < full;
+            return !Duel.onDuelInitiated;
+        }), "the duel with the bot never ended");
+        Assert.True(hurt, "the bot never fought back");
+        Assert.Null(World.DuelOf(bot));
     }
 
     [Fact]

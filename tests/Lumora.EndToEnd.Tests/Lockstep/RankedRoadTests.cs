@@ -163,6 +163,30 @@ public sealed class RankedRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_ranked_bot_takes_on_a_lonely_player_and_answers_every_step()
+    {
+        Enter();
+        World.RankedBots = true;
+        int bot = World.Snapshot().First(f => f.MapId == 2 && f.Kind == FighterKind.Bot).Id;
+        Assert.True(World.Warp(bot, DuelRoadTests.BStart + new Vector3(0f, 0f, 1f)));
+        Assert.True(_steps.Within(3, () => _a.Client.players.ContainsKey(bot)), "the bot never came");
+        _a.Do(() => Mmr.FindPvp(0));
+        Assert.True(_steps.Within(LocalWorld.RankedBotAfterSeconds + 4, () => Dialog.IsOpen), "the bot never paired");
+        Click(Dialog.okay!);
+        Assert.True(_steps.Within(3, () => Shown(Mmr.ready)), "Ready never showed");
+        Assert.Equal(bot, Mmr.enemyId);
+        Click(Mmr.ready!);
+        Assert.True(_steps.Within(3, () => Shown(Mmr.start)), "Start never showed");
+        Click(Mmr.start!);
+        Assert.True(_steps.Within(3, () => Shown(Mmr.hpPanel)), "the fight never started");
+        _a.Host.Script = new ScriptedInput().Frame(s => s.SetKey(Key.Space, true)).Idle(2).Frame(s => s.SetKey(Key.Space, false));
+        Assert.True(_steps.Within(LocalWorld.RankedFightSeconds + 10, () => Shown(Mmr.resultPanel)), "no result against the bot");
+        var hero = _a.Read(() => _a.Player!.Character!.hero_id);
+        Assert.Equal(_a.Read(() => _a.Player!.Character!.mmrPoints), _stack.Accounts.Ranks.Standing(_a.CharacterId, hero).Points);
+        Assert.Null(World.RankedOf(bot));
+    }
+
+    [Fact]
     public void A_search_off_the_event_channel_is_refused_and_one_with_nobody_to_pair_offers_to_try_again()
     {
         Enter();

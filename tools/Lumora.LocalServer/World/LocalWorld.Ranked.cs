@@ -86,31 +86,39 @@ public sealed partial class LocalWorld
             if (!_rankedOf.TryGetValue(p.Id, out var m) || m.Fighting) return;
             var other = m.Other(p);
             if (id != other.Id) { Refuse(p, "ranked answer: about " + id + ", not the opponent"); return; }
-            switch ((MmrAcceptType)type)
-            {
-                case MmrAcceptType.Accept:
-                    if (isAccept != 1) { CancelRanked(m, p); return; }
-                    if (!m.Accepted.Add(p.Id) || m.Accepted.Count < 2) return;
-                    m.A.Session?.SendFrames(Frame(MessageTypes.mmrduelstart, Card(m.B)));
-                    m.B.Session?.SendFrames(Frame(MessageTypes.mmrduelstart, Card(m.A)));
-                    return;
-                case MmrAcceptType.Ready:
-                    if (m.Accepted.Count < 2) return;
-                    other.Session?.SendFrames(AcceptFrame(isAccept == 1 ? (byte)1 : (byte)0, MmrAcceptType.Ready, p.Id));
-                    if (isAccept != 1) { CancelRanked(m, p); return; }
-                    m.Ready.Add(p.Id);
-                    return;
-                case MmrAcceptType.Start:
-                    if (m.Ready.Count < 2 || !m.Started.Add(p.Id) || m.Started.Count < 2) return;
-                    m.Fighting = true;
-                    m.EndsAt = _time + RankedFightSeconds;
-                    foreach (var f in new[] { m.A, m.B })
-                    {
-                        Refill(f);
-                        f.Session?.SendFrames(AcceptFrame(1, MmrAcceptType.Start, m.Other(f).Id));
-                    }
-                    return;
-            }
+            Step(m, p, (MmrAcceptType)type, isAccept == 1);
+            // A bot answers each step as the player makes it.
+            if (isAccept == 1 && other.Kind == FighterKind.Bot && _rankedOf.ContainsKey(p.Id)) Step(m, other, (MmrAcceptType)type, true);
+        }
+    }
+
+    private void Step(RankedMatch m, WorldFighter p, MmrAcceptType type, bool yes)
+    {
+        var other = m.Other(p);
+        switch (type)
+        {
+            case MmrAcceptType.Accept:
+                if (!yes) { CancelRanked(m, p); return; }
+                if (!m.Accepted.Add(p.Id) || m.Accepted.Count < 2) return;
+                m.A.Session?.SendFrames(Frame(MessageTypes.mmrduelstart, Card(m.B)));
+                m.B.Session?.SendFrames(Frame(MessageTypes.mmrduelstart, Card(m.A)));
+                return;
+            case MmrAcceptType.Ready:
+                if (m.Accepted.Count < 2) return;
+                other.Session?.SendFrames(AcceptFrame(yes ? (byte)1 : (byte)0, MmrAcceptType.Ready, p.Id));
+                if (!yes) { CancelRanked(m, p); return; }
+                m.Ready.Add(p.Id);
+                return;
+            case MmrAcceptType.Start:
+                if (m.Ready.Count < 2 || !m.Started.Add(p.Id) || m.Started.Count < 2) return;
+                m.Fighting = true;
+                m.EndsAt = _time + RankedFightSeconds;
+                foreach (var f in new[] { m.A, m.B })
+                {
+                    Refill(f);
+                    f.Session?.SendFrames(AcceptFrame(1, MmrAcceptType.Start, m.Other(f).Id));
+                }
+                return;
         }
     }
 
@@ -136,7 +144,7 @@ public sealed partial class LocalWorld
 
     private DuelMmrMessage Card(WorldFighter f)
     {
-        var (points, credits) = _accounts?.Ranks.Standing(f.Id, f.Hero) ?? (0, 0f);
+        var (points, credits) = f.Kind == FighterKind.Player ? _accounts?.Ranks.Standing(f.Id, f.Hero) ?? (0, 0f) : (0, 0f);
         return new DuelMmrMessage { playerId = f.Id, schoolId = f.School, mmrPoints = points, creditPoints = credits };
     }
 
@@ -190,12 +198,13 @@ public sealed partial class LocalWorld
         _rankedOf.Remove(m.B.Id);
         foreach (var f in new[] { m.A, m.B })
         {
-            var old = _accounts?.Ranks.Standing(f.Id, f.Hero) ?? (0, 0f);
+            (int Points, float Credits) old = f.Kind == FighterKind.Player ? _accounts?.Ranks.Standing(f.Id, f.Hero) ?? (0, 0f) : (0, 0f);
             var now = winner == null ? old
                 : winner == f ? (old.Points + RankedWinPoints, old.Credits + RankedWinCredits)
                 : (Math.Max(0, old.Points - RankedLossPoints), Math.Max(0f, old.Credits - RankedLossCredits));
             var foe = m.Other(f);
-            _accounts?.Ranks.Record(f.Id, f.Hero, foe.Id, foe.Name, old, now);
+            // Bots keep no standing.
+            if (f.Kind == FighterKind.Player) _accounts?.Ranks.Record(f.Id, f.Hero, foe.Id, foe.Name, old, now);
             if (!f.Dead) Refill(f);
             f.Session?.SendFrames(Frame(MessageTypes.mmrduelend, new DuelMmrResultMessage { points = now.Item1, credit_points = now.Item2 }));
         }

@@ -553,7 +553,7 @@ public sealed partial class LocalWorld : IDisposable
 
     private void Roam(WorldFighter f, float dt)
     {
-        if (Engaged(f)) return;
+        if (Engaged(f) || BotFighting(f)) return;
         if (f.Corner >= f.Path.Count)
         {
             f.Wait -= dt;
@@ -622,6 +622,7 @@ public sealed partial class LocalWorld : IDisposable
             ExpireInvitations();
             TickParties();
             TickRanked();
+            TickDuelBots();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)
