@@ -93,7 +93,7 @@ public sealed class DuelManager : Component
     }
 
     /// <summary>Quitting during a fight the player is still in gives the fight up.</summary>
-    public void Quitting()
+    protected override void OnApplicationQuit()
     {
         if (onDuel && !eliminatedDuelers.ContainsKey(Me?.CharacterId ?? 0))
             Client.Instance?.Send(MessageTypes.duelresult, new ByteMessage((byte)DuelResult.eliminate), true);
