@@ -180,6 +180,7 @@ public sealed partial class LocalWorld
             _rankedQueue.RemoveAt(i);
             p.Session?.SendFrames(AcceptFrame(0, MmrAcceptType.None, 0));
         }
+        if (_rankedOf.Count == 0) return;
         foreach (var m in _rankedOf.Values.Distinct().ToList())
         {
             if (m.Fighting && _time >= m.EndsAt)

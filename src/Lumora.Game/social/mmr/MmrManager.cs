@@ -407,18 +407,24 @@ public sealed class MmrManager : Component
         return p.ToString(CultureInfo.InvariantCulture) + " %";
     }
 
+    // The health last shown, so the texts are written only when it changes (this runs every frame).
+    private int _shownMine = -1, _shownMax = -1, _shownTheirs = -1;
+
     private void ShowHealth()
     {
-        if (enemy == null) return;
+        if (enemy == null) { _shownMine = _shownMax = _shownTheirs = -1; return; }
         var mine = Me?.Character;
         var theirs = enemy.Character;
-        if (mine != null && myHp != null)
+        if (mine != null && myHp != null && (mine.currentHealth != _shownMine || mine.health != _shownMax))
         {
+            _shownMine = mine.currentHealth;
+            _shownMax = mine.health;
             myHp.Value = Percent(mine.currentHealth, mine.health);
             if (myHpImg != null) myHpImg.FillAmount = mine.health == 0 ? 0 : (float)Math.Round(mine.currentHealth / (double)mine.health, 2);
         }
-        if (theirs != null && enemyHp != null)
+        if (theirs != null && enemyHp != null && theirs.currentHealth != _shownTheirs)
         {
+            _shownTheirs = theirs.currentHealth;
             enemyHp.Value = Percent(Math.Min((int)theirs.currentHealth, 255), 255);
             if (enemyHpImg != null) enemyHpImg.FillAmount = (float)Math.Round(Math.Min((int)theirs.currentHealth, 255) / 255.0, 2);
         }
