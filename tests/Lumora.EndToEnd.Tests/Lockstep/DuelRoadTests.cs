@@ -187,6 +187,24 @@ public sealed class DuelRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_refuses_invitations_or_fails_a_check_answers_at_once_and_sees_no_dialog()
+    {
+        var peer = Enter();
+        _a.Do(() => Lumora.Game.Device.Settings.instance!.controlsSettings.invitation = true);
+        peer.Raw.Send(MessageTypes.duelinvite, new DuelMessage { playerId = _a.CharacterId });
+        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 1), "no decline while invitations are refused");
+        Assert.False(Duel.duelInvitation!.IsOpen);
+
+        // Still counted in a duel by this client: the busy line, and the inviter hears no.
+        _a.Do(() => Lumora.Game.Device.Settings.instance!.controlsSettings.invitation = false);
+        _a.Do(() => Duel.onDuelInitiated = true);
+        peer.Raw.Send(MessageTypes.duelinvite, new DuelMessage { playerId = _a.CharacterId });
+        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 2), "no decline from a busy player");
+        Assert.False(Duel.duelInvitation.IsOpen);
+        Assert.Equal(InGame.DuelStates.StartDuelStates.BusyDuelState.StillOnDuel, Chat.lines[^1].text);
+    }
+
+    [Fact]
     public void A_bot_accepts_a_duel_at_once_and_fights_back()
     {
         _a.EnterWorld(_steps, "Aldo", AStart, map: 2);
