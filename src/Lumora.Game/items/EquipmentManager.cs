@@ -147,6 +147,8 @@ public class EquipmentManager : Component
         Show(vehicleManager, kind == EquipmentPanelType.Vehicle);
         Show(petManager, kind == EquipmentPanelType.Pet);
         if (kind != EquipmentPanelType.Locker && lockerTab != null) lockerTab.SetActive(false);
+        if (kind != EquipmentPanelType.Vehicle && vehicleTab != null) vehicleTab.SetActive(false);
+        if (kind != EquipmentPanelType.Pet && petTab != null) petTab.SetActive(false);
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
@@ -159,8 +161,10 @@ public class EquipmentManager : Component
         if (panel != null && panel.SceneObject.ActiveSelf != on) panel.SceneObject.SetActive(on);
     }
 
-    /// <summary>The Locker tab's button, shown while the locker is open.</summary>
+    /// <summary>The Locker tab's button, shown while the locker is open; the ride's and the pet's while the menu opened them.</summary>
     public SceneObject? lockerTab;
+    public SceneObject? vehicleTab;
+    public SceneObject? petTab;
 
     /// <summary>A locker keeper or a locker card: the window opens on the Locker tab and the locker is fetched.</summary>
     public void ShowLocker()
@@ -177,6 +181,7 @@ public class EquipmentManager : Component
     {
         if (skillHeader == null) return;
         Open();
+        (tab == EquipmentPanelType.Vehicle ? vehicleTab : tab == EquipmentPanelType.Pet ? petTab : null)?.SetActive(true);
         skillHeader.ChangeTab((int)tab);
     }
 

@@ -23,8 +23,10 @@ public static class AccountPanes
         Tab(tabRow, header, inventory, EquipmentPanelType.Locker, "Locker", shown: false, out var lockerTab);
         hub.lockerTab = lockerTab;
         Tab(tabRow, header, inventory, EquipmentPanelType.Market, "Market", shown: true, out _);
-        Tab(tabRow, header, inventory, EquipmentPanelType.Vehicle, "Ride", shown: true, out _);
-        Tab(tabRow, header, inventory, EquipmentPanelType.Pet, "Pet", shown: true, out _);
+        Tab(tabRow, header, inventory, EquipmentPanelType.Vehicle, "Ride", shown: false, out var rideTab);
+        Tab(tabRow, header, inventory, EquipmentPanelType.Pet, "Pet", shown: false, out var petTab);
+        hub.vehicleTab = rideTab;
+        hub.petTab = petTab;
         if (header.images.Length > (int)EquipmentPanelType.Bank) header.images[(int)EquipmentPanelType.Bank].SceneObject.SetActive(true);
 
         hub.bankManager = BuildBank(parent);
