@@ -62,7 +62,12 @@ public class MarketManager : DraggedPanel
         return rows;
     }
 
-    protected override void OnEnable() => Build();
+    // The balance may have changed elsewhere (a grant): it is read again each time the market shows.
+    protected override void OnEnable()
+    {
+        Build();
+        Profile.instance?.RefreshOrvel();
+    }
 
     protected override void OnDisable()
     {
