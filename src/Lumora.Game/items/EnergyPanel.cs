@@ -79,7 +79,16 @@ public abstract class EnergyPanel : DraggedPanel
         if (item != null && ItemRecords.Find(ch, item.id) == item) itemImg?.Show(item, this, false);
         if (charge != null && ItemRecords.Find(ch, charge.id) == charge) chargeImg?.Show(charge, this, false);
         if (chargeButton != null) chargeButton.Interactable = CanCharge(item, charge) && ItemRecords.Find(ch, item!.id) == item && ItemRecords.Find(ch, charge!.id) == charge;
-        if (energyLabel != null) energyLabel.Value = item == null ? "" : "Charge " + item.energy.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / 65535";
+        if (energyLabel != null) energyLabel.Value = EnergyText(item ?? Selection?.equipment as CharacterEquipmentEnergy, item == null);
+    }
+
+    /// <summary>The charge shown: of the slotted item, else of the selection (worn or not); nothing without either.</summary>
+    public static string EnergyText(CharacterEquipmentEnergy? shown, bool isSelection)
+    {
+        if (shown == null) return "";
+        string charge = "Charge " + shown.energy.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / 65535";
+        if (!isSelection) return charge;
+        return (ItemRecords.Of(shown)?.name ?? "") + (shown.isEquiped ? " (in use): " : ": ") + charge;
     }
 
     /// <summary>Which slot a dropped item takes: 0 the ride or pet, 1 the food, -1 none (another kind, or worn).</summary>

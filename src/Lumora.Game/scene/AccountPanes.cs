@@ -15,7 +15,8 @@ public static class AccountPanes
 {
     public const float SlotSide = 36f;
     public const int Columns = 8;
-    public static readonly string[] MarketTabs = { "All", "Cards", "Boxes", "Bundles", "Costumes", "Rides", "Pets", "Sale" };
+    /// <summary>Short captions: eight tabs share the column's width.</summary>
+    public static readonly string[] MarketTabs = { "All", "Card", "Box", "Pack", "Look", "Ride", "Pet", "Sale" };
 
     /// <summary>Builds the five panels and their tabs; the tab header's picture at each panel type's index is its tab.</summary>
     public static void Build(Transform parent, Transform tabRow, SkillHeader header, EquipmentManager hub, SceneObject inventory)
@@ -181,10 +182,11 @@ public static class AccountPanes
             t.RaycastTarget = false;
             return t;
         }
-        item.itemName = Part("Name", 120f, LabelKind.Small);
+        item.itemName = Part("Name", 110f, LabelKind.Small);
         item.beforePrice = Part("Before", 44f, LabelKind.Muted);
-        item.salePrice = Part("Price", 44f, LabelKind.Accent);
-        item.percentage = Part("Off", 44f, LabelKind.Small);
+        item.salePrice = Part("Price", 44f, LabelKind.Small);
+        item.salePrice.Color = Theme.Accent;
+        item.percentage = Part("Off", 40f, LabelKind.Small);
         return row;
     });
 
