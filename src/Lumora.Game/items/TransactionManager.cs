@@ -21,9 +21,13 @@ public class TransactionManager : Component
 
     public int PageCount => Math.Max(1, (ct.Count + PageSize - 1) / PageSize);
 
+    // Shown, the page reads the ledger afresh.
+    protected override void OnEnable() => Refresh();
+
     /// <summary>Reloads the history and shows its first page.</summary>
     public void Refresh()
     {
+        if (Service.GenericDataService.Instance == null) return;
         Profile.instance?.RefreshTransactions((error, list) =>
         {
             if (error != null || list == null) return;
