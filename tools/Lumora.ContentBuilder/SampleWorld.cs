@@ -247,6 +247,9 @@ public static class SampleWorld
         Item(54, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
         Item(55, "Name Card", 4, 500, "Choose a new name.", extra: new { card = new { cardType = 13 } }),
         Item(53, "Driftwood Club", 0, 0, "Any student can swing it.", Wear(6, 3, 1, 0, damage: 6, weapon: Weapon(1, 2.0, "models/weapons/sword.glb"))),
+        Item(56, "Backpack Card", 4, 800, "One more backpack page.", extra: new { card = new { cardType = 14 } }),
+        Item(57, "Start Card", 4, 100, "Back to where it all began.", extra: new { card = new { cardType = 4 } }),
+        Item(58, "Back Card", 4, 100, "Back to where you last fell.", extra: new { card = new { cardType = 2 } }),
         // The locker card opens the account's locker anywhere; the style cards change the face or the hair once.
         Item(70, "Locker Card", 4, 200, "Opens your locker wherever you are.", extra: new { card = new { cardType = 8 } }),
         Item(71, "Face Card", 4, 400, "Choose a new face.", extra: new { card = new { cardType = 17 } }),

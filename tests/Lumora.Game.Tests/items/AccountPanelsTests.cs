@@ -163,7 +163,7 @@ public sealed class AccountPanelsTests : IDisposable
         // The fetch goes to a data service with no server behind it: the tab opens all the same.
         new Lumora.Engine.SceneObject(_w.Scene, "services").AddComponent<Service.GenericDataService>();
         _w.Enter(ItemWorld.Owned(5, ItemWorld.LockerCard));
-        _w.Hub.ItemUsed(5);
+        _w.Equipment.Use(5);
         _w.Step(2);
         Assert.Equal(EquipmentPanelType.Locker, _w.Equipment.GetCurrentTab());
         Assert.True(_w.Equipment.lockerManager!.SceneObject.ActiveInHierarchy);

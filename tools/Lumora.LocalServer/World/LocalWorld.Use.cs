@@ -50,8 +50,8 @@ public sealed partial class LocalWorld
                     case WorldUsables.BoxKind:
                         Open(p, item);
                         return;
-                    case WorldUsables.CardKind when what.CardType == LockerCardType:
-                        UseLockerCard(p, item);
+                    case WorldUsables.CardKind when what.Usable:
+                        UseCard(p, item, what);
                         return;
                     default:
                         Refuse(p, "use " + itemId + ": not usable here");

@@ -58,12 +58,6 @@ public partial class InGameController
         foreach (var e in model.equipments)
             if (e != null && e.id == itemId) { item = e; break; }
         var record = item == null ? null : Database.Instance?.equipments.Item(item.equipment_id);
-        // The locker card stays; its use opens the locker.
-        if (record?.equipmentType == EquipmentType.Card && record.card.cardType == CardType.Locker)
-        {
-            equipmentManager?.ShowLocker();
-            return;
-        }
         if (item == null || record?.equipmentType != EquipmentType.Scroll) return;
         model.equipments.Remove(item);
         var skillId = record.scroll?.skill_id ?? 0;
