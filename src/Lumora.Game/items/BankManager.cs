@@ -142,7 +142,7 @@ public class BankManager : DraggedPanel
         var ch = character?.Character;
         var kind = item?.coinEquipment?.equipment?.equipmentType;
         if (item == null || ch == null || kind == null) return;
-        StaticItems.Instance?.spinner?.SetActive(true);
+        // No shared spinner: a refusal the stand-in does not answer would leave it up; the bank redraws on the answer.
         BackpackUtil.DoFullBackpack(kind.Value, ch, () => Client.Instance?.Send(MessageTypes.openbank, new IntMessage(id), true), true);
     }
 

@@ -139,7 +139,7 @@ public class LockerManager : DraggedPanel
         switch (WhyNotDeposit(item, lockerEquipments.Count, Capacity, listed))
         {
             case null:
-                StaticItems.Instance?.spinner?.SetActive(true);
+                // No shared spinner: an unanswered refusal would leave it up; the locker redraws on the answer.
                 Client.Instance?.Send(MessageTypes.putlocker, new IntMessage(id), true);
                 return;
             case LockerFull:
@@ -177,7 +177,6 @@ public class LockerManager : DraggedPanel
             BackpackUtil.IsBackpackFull(true);
             return;
         }
-        StaticItems.Instance?.spinner?.SetActive(true);
         Client.Instance?.Send(MessageTypes.getlocker, new IntMessage(id), true);
     }
 

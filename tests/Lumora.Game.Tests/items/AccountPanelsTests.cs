@@ -350,6 +350,20 @@ public sealed class AccountPanelsTests : IDisposable
     }
 
     [Theory]
+    // A free skill never shows its lock; another shows it until the pet has learned it.
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    public void A_pet_skill_is_locked_unless_free_or_learned(bool free, bool learned, bool locked)
+    {
+        var pet = new CharacterEquipmentEnergy { id = 1 };
+        var record = new Pet { freeSkills = free ? new() { 7 } : new() };
+        if (learned) pet.gearLearned.Add(7);
+        Assert.Equal(locked, PetSkillItem.Locked(pet, record, new PetSkill { id = 7 }));
+    }
+
+    [Theory]
     [InlineData(5.0, 4.0, AnimationStates.Idle, AttackState.None, true)]
     [InlineData(3.9, 4.0, AnimationStates.Idle, AttackState.None, false)]
     [InlineData(5.0, 4.0, AnimationStates.Attack, AttackState.None, false)]
