@@ -67,7 +67,8 @@ public class BankManager : DraggedPanel
     public void Refresh(bool refreshOther, bool isSpinner)
     {
         var profile = Profile.instance;
-        if (profile == null) return;
+        // Before the connection's services run (a scene built without them) there is nothing to ask.
+        if (profile == null || Service.GenericDataService.Instance == null) return;
         if (isSpinner) spinner?.SetActive(true);
         profile.GetProfileEquipments((error, _) =>
         {

@@ -79,6 +79,7 @@ public class LockerManager : DraggedPanel
     public void Show()
     {
         var profileId = character?.Character?.profile_id ?? Profile.instance?.id ?? 0;
+        if (Service.GenericDataService.Instance == null) return;
         CharacterEquipment.GetLocker(profileId, (error, list) =>
         {
             if (error != null)
