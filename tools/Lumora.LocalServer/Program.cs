@@ -60,6 +60,10 @@ internal static class Program
             // Playing alone, a bot takes on whoever waits in the ranked queue.
             if (stack.Game.World is { } world) world.RankedBots = true;
             foreach (var line in stack.Describe()) Console.WriteLine(line);
+            foreach (var (profile, amount) in cmd.Grants)
+                Console.WriteLine(stack.Accounts.Bank.Grant(profile, amount, "Grant")
+                    ? "Granted " + amount.ToString(CultureInfo.InvariantCulture) + " Orvels to account " + profile.ToString(CultureInfo.InvariantCulture)
+                    : Name + ": no account " + profile.ToString(CultureInfo.InvariantCulture) + " to grant Orvels to");
             var settings = Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + ".settings.json");
             try
             {

@@ -255,6 +255,13 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             json["characters"] = new JArray();
             return Json(json);
         });
+        // The account's premium balance, ledger and bank: the uuid shows the account is the caller's own.
+        app.MapGet("/api/Controllers/Profile/RefreshCoin/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.CoinJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        app.MapGet("/api/Controllers/CoinTransaction/MyTransactions/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.LedgerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        app.MapGet("/api/Controllers/ProfileEquipment/GetProfileEquipments/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.BankJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         app.MapPost("/api/Controllers/Server/", () => Json(new JArray(new JObject
         {
             ["id"] = 1,
@@ -317,6 +324,8 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         // Only the account that owns the character reads its friends.
         app.MapGet("/api/Controllers/Friend/{id:int}", (HttpContext ctx, int id) =>
             Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
+        app.MapGet("/api/Controllers/CharacterEquipment/Locker/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.LockerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         // Ranked standings are public, as a leaderboard is; a history or a standing names only ranked fights.
         app.MapGet("/api/Controllers/MatchMakingRank/page", (HttpContext ctx) =>
             Json(Accounts.Ranks.Page(QueryInt(ctx, "name", 0), QueryInt(ctx, "filter", -1), QueryInt(ctx, "limit", 10), QueryInt(ctx, "offset", 0))));
