@@ -11,6 +11,7 @@ public sealed class CharacterManager : Component
 {
     public StatsManager? statsManager;
     public FriendManager? friendManager;
+    public GuildManager? guildManager;
     public EmoteManager? emoteManager;
     public SkillHeader? skillHeader;
     /// <summary>The window the pages are in.</summary>

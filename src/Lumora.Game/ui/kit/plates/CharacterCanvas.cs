@@ -121,14 +121,34 @@ public class CharacterCanvas : Component, IOverheadPlate
         DrawGuild();
     }
 
-    // Guild logos are not fetched yet: the guild line shows its alias with a plain mark.
+    // The guild line: the alias and the guild's logo, shared by every tag of the guild through the logo cache.
     private void DrawGuild()
     {
         var c = character?.Character;
         var guild = c?.guildSettings;
         if (guild == null) ResignGuild();
-        else CreateGuild(string.IsNullOrEmpty(guild.alias) ? EmptyAlias : guild.alias, null, true);
+        else
+        {
+            CreateGuild(string.IsNullOrEmpty(guild.alias) ? EmptyAlias : guild.alias, null, true);
+            if (guildIcon != null) guildIcon.Sprite = GuildLogo(guild.guild_id);
+        }
         if (guildName != null) guildName.Color = c?.isAuthenticator == true ? Theme.Authenticator : Theme.MutedText;
+    }
+
+    private int _logoAsked;
+
+    // A logo not cached yet is asked for once per guild; the plate shows a plain mark until it comes.
+    private Sprite? GuildLogo(int guildId)
+    {
+        var cached = GuildLogos.Cached(guildId);
+        if (cached != null || _logoAsked == guildId) return cached;
+        _logoAsked = guildId;
+        Service.GenericDataService.Instance?.DownloadGuildLogo(guildId, false, t =>
+        {
+            if (IsAlive && guildIcon != null && t != null && character?.Character?.guildSettings?.guild_id == guildId)
+                guildIcon.Sprite = GuildLogos.Cached(guildId) ?? GuildLogos.SpriteOf(t);
+        });
+        return GuildLogos.Cached(guildId);
     }
 
     /// <summary>What the guild line shows for a membership without an alias.</summary>
