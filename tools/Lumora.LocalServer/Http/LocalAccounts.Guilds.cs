@@ -30,6 +30,15 @@ public sealed partial class LocalAccounts
         });
     }
 
+    /// <summary>Adds Orvel to the account of the character: the stand-in's grant, for tests and staff.</summary>
+    public void GrantOrvel(int characterId, int amount)
+        => Database.Write((c, tx) =>
+        {
+            using var q = LocalDatabase.Command(c, tx, "UPDATE accounts SET orvel = orvel + $n WHERE id = (SELECT profile_id FROM characters WHERE id = $id);",
+                ("$n", amount), ("$id", characterId));
+            return q.ExecuteNonQuery();
+        });
+
     public byte[]? GuildLogo(int guildId) { lock (_guildLogos) return _guildLogos.GetValueOrDefault(guildId); }
 
     public void StoreGuildLogo(int guildId, byte[] png) { lock (_guildLogos) _guildLogos[guildId] = png; }

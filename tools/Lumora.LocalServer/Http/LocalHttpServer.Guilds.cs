@@ -25,7 +25,9 @@ public sealed partial class LocalHttpServer
             if (!Accounts.Owns(ctx.Request.Query["uuid"], characterId)) return Error(403, "Forbidden", "Not your character.");
             int guildId = Accounts.PresidentOf?.Invoke(characterId) ?? 0;
             if (guildId <= 0) return Error(403, "Forbidden", "Only the President uploads the logo.");
-            if (!ctx.Request.HasFormContentType) return Error(400, "BadRequest", "A form with the picture is needed.");
+            if (!ctx.Request.HasFormContentType || ctx.Items["rawBody"] is not ReadOnlyMemory<byte> and not Memory<byte>) return Error(400, "BadRequest", "A form with the picture is needed.");
+            // The body was read once already, as it came: the form is read again from those bytes.
+            ctx.Request.Body = new MemoryStream(((Memory<byte>)ctx.Items["rawBody"]!).ToArray(), false);
             var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
             var file = form.Files.GetFile("upload");
             if (file == null || file.Length <= 0 || file.Length > MaxLogoBytes) return Error(400, "BadRequest", "The picture is missing or too large.");

@@ -170,6 +170,7 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
         {
             return null;
         }
+        if (have <= limit) ctx.Items["rawBody"] = buffer.AsMemory(0, have);
         return have > limit ? null : Encoding.UTF8.GetString(buffer, 0, have);
     }
 
