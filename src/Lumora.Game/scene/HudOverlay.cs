@@ -266,6 +266,11 @@ public static class HudOverlay
             menu.Close();
             world.partyManager?.ToggleWindow();
         });
+        h.Entries[LumoraMainMenu.Guild].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.characterManager?.guildManager?.Open();
+        });
 
         var pins = root.AddComponent<UINotificationManager>();
         pins.characterId = () => world.moveController?.CharacterId;

@@ -48,6 +48,7 @@ public static partial class RootScene
         NPCWindows.Build(root, world);
         QuestWindows.Build(root, world);
         ProfileWindow.Build(root, world);
+        if (world.characterManager != null) world.characterManager.guildManager = GuildWindow.Build(root, world);
         SkillWindows.Build(root, world);
         EquipmentWindow.Build(root, world);
         TutorialWindows.Build(root, world);

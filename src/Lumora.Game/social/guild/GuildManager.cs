@@ -66,6 +66,27 @@ public sealed class GuildManager : Component
         notice?.OnValueChanged.AddListener(OnInputValueChanged);
     }
 
+    /// <summary>Opens the page; without a guild there is nothing to show, and a line says so.</summary>
+    public void Open()
+    {
+        if (Mine?.guild == null)
+        {
+            System(ChatManager.NoGuild, SubChatType.Error);
+            return;
+        }
+        SceneObject.SetActive(true);
+        Enable();
+    }
+
+    protected override void OnDisable()
+    {
+        if (officerManager != null) officerManager.SceneObject.SetActive(false);
+        if (noticePanel != null) noticePanel.SetActive(true);
+    }
+
+    /// <summary>The position of a listed member, or -1.</summary>
+    public int Read(int characterId) => Mine?.guild?.members.Find(m => m.character_id == characterId)?.position ?? -1;
+
     /// <summary>The members with a character record, highest position first.</summary>
     public static List<GuildSettings> GetActiveMembers(Guild guild)
     {
