@@ -13,7 +13,8 @@ namespace Lumora.Game.Scenes;
 public static class GuildWindow
 {
     private static readonly Vector2 WindowSize = new(1100f, 680f);
-    private const float RowHeight = 36f, CellWidth = 150f;
+    // A row holds a small button and a line of body text.
+    private const float RowHeight = 46f, CellWidth = 150f;
 
     public static GuildManager Build(Transform root, InGameController world)
     {

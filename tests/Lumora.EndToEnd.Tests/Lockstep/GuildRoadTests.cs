@@ -115,8 +115,7 @@ public sealed class GuildRoadTests : IDisposable
         _a.Do(form.Create);
         _steps.Pump(() => Dialog.IsOpen, 2);
         Okay();
-        Assert.True(_steps.Within(5, () => _a.Player!.Character!.guildSettings?.guild != null), "the guild was never founded: "
-            + Dialog.text?.Value + " " + _a.Player!.Character!.level + " " + _a.Client.tcpClient?.IsDisconnected);
+        Assert.True(_steps.Within(5, () => _a.Player!.Character!.guildSettings?.guild != null), "the guild was never founded");
         var gid = _a.Player!.Character!.guildSettings!.guild_id;
 
         // The menu's Guild entry opens the page on the new guild.
