@@ -91,7 +91,7 @@ public sealed class GuildRoadTests : IDisposable
         Assert.True(Dialog.IsOpen, "no question was asked");
         // The dialog is laid out in its first frames.
         Play(new ScriptedInput().Idle(10));
-        Click(Dialog.okay!);
+        Click(Dialog.DefaultButton!);
     }
 
     [Fact]
@@ -167,7 +167,16 @@ public sealed class GuildRoadTests : IDisposable
         var picture = new Lumora.Engine.Rendering.Texture(64, 64);
         picture.Fill(new Lumora.Engine.Rendering.Color(0f, 1f, 0f, 1f));
         File.WriteAllBytes(path, Service.LogoImage.EncodePng(picture));
-        _a.Do(() => Page.PickLogo(path));
+        // Typed into the shared prompt, a path to a picture of a kind not taken is refused with the one-button dialog.
+        Assert.True(Page.SceneObject.ActiveInHierarchy, "the page closed");
+        Click(Page.editLogo!);
+        var prompt = _a.Read(() => InputPanel.instance!);
+        Assert.True(prompt.IsOpen, "the prompt did not open");
+        Play(new ScriptedInput().Click(Centre(prompt.input!.SceneObject)).Type(Path.ChangeExtension(path, ".gif")).Key(Key.Enter));
+        Assert.True(_steps.Pump(() => Dialog.IsOpen && Dialog.text!.Value.Contains(GuildManager.ImageNotSupported), 2), "a gif was not refused");
+        Okay();
+        // Dropped on the window, the square picture is taken.
+        Play(new ScriptedInput().Frame(s => s.AddDroppedFile(path)));
         Assert.True(_steps.Within(5, () => _stack.Accounts.GuildLogo(gid) != null), "the logo never reached the server");
         var plate = _a.Read(() => _a.Host.Scene.FindObjectOfType<CharacterCanvasManager>(true)!.canvasList.First(p => p.character == figure));
         Assert.True(_steps.Within(5, () => plate.guildIcon?.Sprite?.Texture is { Width: 50 } t && t.GetPixel(25, 25).G > 0.9f), "the peer's tag never showed the logo");

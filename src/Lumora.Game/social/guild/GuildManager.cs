@@ -78,7 +78,15 @@ public sealed class GuildManager : Component
         Enable();
     }
 
-    protected override void OnDisable()
+    // A picture dropped on the window while the page is open is the President's new logo.
+    protected override void Update()
+    {
+        var dropped = Lumora.Engine.Input.Input.Current.DroppedFiles;
+        if (dropped.Count == 0) return;
+        if (Mine is { } mine && GuildSettingsUtil.CanChangeLogo(mine.guildPosition)) PickLogo(dropped[dropped.Count - 1]);
+    }
+
+        protected override void OnDisable()
     {
         if (officerManager != null) officerManager.SceneObject.SetActive(false);
         if (noticePanel != null) noticePanel.SetActive(true);
