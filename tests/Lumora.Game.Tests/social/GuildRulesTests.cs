@@ -125,6 +125,8 @@ public class GuildRulesTests
     {
         var c = CharacterCanvas.ColorOf(state, merit);
         Assert.Equal(hex, ((int)MathF.Round(c.R * 255)).ToString("X2") + ((int)MathF.Round(c.G * 255)).ToString("X2") + ((int)MathF.Round(c.B * 255)).ToString("X2"));
+        // The NPC greeting writes the local player's name in the same colour.
+        Assert.Equal("#" + hex, CharacterCanvas.HtmlColor(state, merit));
     }
 
     [Fact]

@@ -13,7 +13,9 @@ namespace Lumora.LocalServer.World;
 /// </summary>
 public sealed partial class LocalWorld
 {
-    public const int GuildFee = 300, UpgradeFeePerRank = 100, GuildMinLevel = 30, MaxAlliances = 2, MaxGuildNameBytes = 48, MaxAliasBytes = 48;
+    /// <summary>The fee and the President's least level to rise from each rank (E to A), as the guild NPC tells them.</summary>
+    public static readonly int[] UpgradeFees = [40, 80, 120, 160, 200], UpgradeLevels = [45, 60, 75, 90, 115];
+    public const int GuildFee = 300, GuildMinLevel = 30, MaxAlliances = 2, MaxGuildNameBytes = 48, MaxAliasBytes = 48;
     public const int BotGuildId = 1;
     public const string BotGuildName = "Wanderers";
     public const string ShortOfOrvel = "Insufficient Orvel.";
@@ -277,7 +279,8 @@ public sealed partial class LocalWorld
             var p = PlayerOf(session);
             var g = p == null ? null : GuildOfPlayer(p.Id);
             if (p == null || g == null || g.Members[p.Id].Position != (byte)GuildPosition.President || g.Rank >= (int)Model.GuildRank.S) return;
-            if (_accounts != null && !_accounts.Debit(p.Id, UpgradeFeePerRank * (g.Rank + 1))) { Notice(p, ShortOfOrvel); return; }
+            if (p.Level < UpgradeLevels[g.Rank]) { Notice(p, "The President needs to be level " + UpgradeLevels[g.Rank] + "."); return; }
+            if (_accounts != null && !_accounts.Debit(p.Id, UpgradeFees[g.Rank])) { Notice(p, ShortOfOrvel); return; }
             g.Rank++;
             TellMembers(g, Frame(MessageTypes.upgradeguild, new GenericClass()));
         }

@@ -36,6 +36,15 @@ public class CharacterCanvas : Component, IOverheadPlate
     /// <summary>Foes red, friends green; anyone else by merit.</summary>
     public static Color ColorOf(ClientState state, Lumora.Game.MeritStatus merit) => Theme.PlayerName(state, merit, Theme.Lit);
 
+    /// <summary>"#" and the shown colour as six upper-case hexadecimal digits, red first (Average merit gives #FFEB04).</summary>
+    public static string HtmlColor(ClientState state, Lumora.Game.MeritStatus merit)
+    {
+        var c = ColorOf(state, merit);
+        static int B(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return "#" + B(c.R).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + B(c.G).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
+            + B(c.B).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public bool OwnerGone => character == null || !character.IsAlive;
     public bool Ready { get; private set; }
     public SceneObject? Shown => toHide;
