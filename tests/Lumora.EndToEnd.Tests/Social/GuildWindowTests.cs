@@ -100,7 +100,7 @@ public sealed class GuildWindowTests
 
         // Bots around: one of the bot guild as an authenticator, one with an empty alias, one plain.
         var bots = world.Snapshot().Where(f => f.MapId == 1 && f.Kind == FighterKind.Bot).Take(3).Select(f => f.Id).ToList();
-        for (int i = 0; i < bots.Count; i++) Assert.True(world.Warp(bots[i], TwoClients.AStart + new Vector3(-2.5f + i * 2f, 0f, 3.5f)));
+        for (int i = 0; i < bots.Count; i++) Assert.True(world.Warp(bots[i], TwoClients.AStart + new Vector3(1f + i * 2.2f, 0f, 4.5f)));
         if (bots.Count > 0) world.SetGuild(bots[0], LocalWorld.BotGuildId, "Wanderer", isAuthenticator: true);
         if (bots.Count > 1) world.SetGuild(bots[1], LocalWorld.BotGuildId, "");
         steps.Run(1.5);
@@ -108,8 +108,15 @@ public sealed class GuildWindowTests
         // The logo as the window draws it (its orange comes out as DB6200).
         Assert.True(Count(crowd, (219, 98, 0)) > 60, "no orange logo over the peer");
 
-        // The guild page with its two members.
+        // The guild page with its two members and a notice.
         a.Do(page.Open);
+        a.Do(page.EditNotice);
+        a.Do(() => page.notice!.Text = "Meet at the harbour at dusk.");
+        a.Do(page.ChangeNotice);
+        Assert.True(steps.Within(3, () => a.Player!.Character!.guildSettings!.guild!.notice == "Meet at the harbour at dusk."), "the notice never came back");
+        a.Do(page.Open);
+        a.Do(() => page.allianceManager!.Offer(LocalWorld.BotGuildId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(steps.Within(3, () => page.allianceManager!._alliancePanels.ContainsKey(LocalWorld.BotGuildId)), "no alliance row");
         var pagePicture = Capture(steps, "guild-page");
         Assert.All(page.guildPanels.Values, r => Assert.True(r.guildName!.GetLayout().Runs.Count > 0, "a member's name does not fit its row"));
 

@@ -122,5 +122,8 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
         Assert.Equal(200, (int)got.StatusCode);
         Assert.Equal(png, got.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
         Assert.Equal(404, (int)http.GetAsync(_f.Stack.Http.GameApi + "Controllers/Guild/Image/999999.png").GetAwaiter().GetResult().StatusCode);
+        var info = Newtonsoft.Json.Linq.JObject.Parse(http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + gid).GetAwaiter().GetResult());
+        Assert.Equal("Logo " + n, (string?)info["name"]);
+        Assert.Equal(LocalWorld.BotGuildName, (string?)Newtonsoft.Json.Linq.JObject.Parse(http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + LocalWorld.BotGuildId).GetAwaiter().GetResult())["name"]);
     }
 }

@@ -52,6 +52,18 @@ public class Guild : GenericModel
 
     public void Remove(int guildId) => RemoveAlliance(guildId);
 
+    /// <summary>A guild's id, name and rank from the game server; an error goes to the shared dialog and the callback is not called.</summary>
+    public static void GetBasicInfo(int id, Action<Guild> callback)
+        => Service.GenericDataService.Instance?.GetByMethod<Guild>("BasicInfo/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), (error, guild) =>
+        {
+            if (error != null || guild == null)
+            {
+                if (error != null) UI.StaticItems.Instance?.confirmationPanel?.ShowError(error);
+                return;
+            }
+            callback(guild);
+        });
+
     /// <summary>Whether the other player's guild is one of ours' allies; false for a player in no guild.</summary>
     public bool IsAlliance(InGame.MoveController? otherPlayer)
     {
