@@ -37,6 +37,7 @@ public static partial class RootScene
         hub.worldManager = worldRoot;
         // What the self-portrait camera films the player into, for the panels that show it.
         hub.renderTexture ??= new RenderTexture(256, 256);
+        hub.defaultGuildLogo ??= Theme.DefaultGuildLogo();
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
