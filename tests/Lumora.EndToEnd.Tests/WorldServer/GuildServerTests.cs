@@ -126,4 +126,43 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
         Assert.Equal("Logo " + n, (string?)info["name"]);
         Assert.Equal(LocalWorld.BotGuildName, (string?)Newtonsoft.Json.Linq.JObject.Parse(http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + LocalWorld.BotGuildId).GetAwaiter().GetResult())["name"]);
     }
+
+    [Fact]
+    public void An_alliance_needs_the_other_President_online_and_is_made_once_on_its_answer()
+    {
+        var n = Guid.NewGuid().ToString("N")[..6];
+        using var a = Peer("P" + n, 5f, 1000);
+        using var b = Peer("Q" + n, 6f, 1000);
+        a.Raw.Send(MessageTypes.createguild, new StringMessage("First " + n));
+        int ga = new IntIntStringMessage(a.Raw.WaitFor(MessageTypes.createguild).Reader()).int1;
+        Assert.True(b.Until(p => p.Raw.All(m => m.Id == MessageTypes.createguild).Count > 0));
+        b.Raw.Send(MessageTypes.createguild, new StringMessage("Second " + n));
+        Assert.True(b.Until(p => p.Raw.All(m => m.Id == MessageTypes.createguild && new IntIntStringMessage(m.Reader()).int2 == b.Id).Count > 0));
+        int gb = new IntIntStringMessage(b.Raw.All(m => m.Id == MessageTypes.createguild && new IntIntStringMessage(m.Reader()).int2 == b.Id)[0].Reader()).int1;
+
+        // No such guild, then an offer the other President hears (141) and the asker is told it went (142 Success).
+        a.Raw.Send(MessageTypes.invitealliance, new IntMessage(987654));
+        Assert.Equal(1, a.Raw.WaitFor(MessageTypes.acceptalliance).Reader().ReadByte());
+        a.Raw.Send(MessageTypes.invitealliance, new IntMessage(gb));
+        var offer = b.Raw.WaitFor(MessageTypes.invitealliance).Reader();
+        Assert.Equal((ga, a.Id, "First " + n), (offer.ReadInt(), offer.ReadInt(), offer.ReadString()));
+        Assert.True(a.Until(p => p.Raw.All(m => m.Id == MessageTypes.acceptalliance && m.Payload[0] == 3).Count > 0), "no Success");
+
+        // Accepting twice makes one alliance; both hear Okay with the other's id and name.
+        b.Raw.Send(MessageTypes.acceptalliance, new IntMessage(ga));
+        b.Raw.Send(MessageTypes.acceptalliance, new IntMessage(ga));
+        Assert.True(a.Until(p => p.Raw.All(m => m.Id == MessageTypes.acceptalliance && m.Payload[0] == 0).Count > 0), "A never heard Okay");
+        Assert.True(b.Until(p => p.Raw.All(m => m.Id == MessageTypes.acceptalliance && m.Payload[0] == 0).Count > 0), "B never heard Okay");
+        Thread.Sleep(300);
+        Assert.Single(_f.Stack.Game.World!.GuildById(ga)!.Allies);
+        Assert.Single(a.Raw.All(m => m.Id == MessageTypes.acceptalliance && m.Payload[0] == 0));
+
+        // The other President gone: the next offer is answered NotOnline.
+        b.Dispose();
+        Assert.True(a.Until(p => _f.Stack.Game.World!.Snapshot().All(f => f.Id != b.Id), 5), "B never left");
+        a.Raw.Send(MessageTypes.removealliance, new IntMessage(gb));
+        Assert.True(a.Until(p => p.Raw.All(m => m.Id == MessageTypes.removealliance).Count > 0), "no 144");
+        a.Raw.Send(MessageTypes.invitealliance, new IntMessage(gb));
+        Assert.True(a.Until(p => p.Raw.All(m => m.Id == MessageTypes.acceptalliance && m.Payload[0] == 2).Count > 0), "no NotOnline");
+    }
 }
