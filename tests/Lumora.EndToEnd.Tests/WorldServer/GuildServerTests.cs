@@ -98,7 +98,7 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
     }
 
     [Fact]
-    public void Only_the_President_s_own_account_uploads_a_small_png_logo()
+    public async Task Only_the_President_s_own_account_uploads_a_small_png_logo()
     {
         var n = Guid.NewGuid().ToString("N")[..6];
         using var a = Peer("L" + n, 4f, 1000, out var uuid);
@@ -107,24 +107,25 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
         var png = Service.LogoImage.EncodePng(new Lumora.Engine.Rendering.Texture(50, 50));
         string Url(string uuid) => _f.Stack.Http.GameApi + "Controllers/Guild/Upload/" + a.Id + "?uuid=" + Uri.EscapeDataString(uuid);
         using var http = new HttpClient();
-        int Post(string url, byte[] body)
+        async Task<int> Post(string url, byte[] body)
         {
             using var form = new MultipartFormDataContent();
             var file = new ByteArrayContent(body);
             file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
             form.Add(file, "upload", "upload.png");
-            return (int)http.PostAsync(url, form).GetAwaiter().GetResult().StatusCode;
+            return (int)(await http.PostAsync(url, form)).StatusCode;
         }
-        Assert.Equal(403, Post(Url("not-the-account"), png));
-        Assert.Equal(415, Post(Url(uuid), new byte[] { 1, 2, 3, 4 }));
-        Assert.Equal(200, Post(Url(uuid), png));
-        var got = http.GetAsync(_f.Stack.Http.GameApi + "Controllers/Guild/Image/" + gid + ".png").GetAwaiter().GetResult();
+        Assert.Equal(403, await Post(Url("not-the-account"), png));
+        Assert.Equal(415, await Post(Url(uuid), new byte[] { 1, 2, 3, 4 }));
+        Assert.Equal(200, await Post(Url(uuid), png));
+        var got = await http.GetAsync(_f.Stack.Http.GameApi + "Controllers/Guild/Image/" + gid + ".png");
         Assert.Equal(200, (int)got.StatusCode);
-        Assert.Equal(png, got.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
-        Assert.Equal(404, (int)http.GetAsync(_f.Stack.Http.GameApi + "Controllers/Guild/Image/999999.png").GetAwaiter().GetResult().StatusCode);
-        var info = Newtonsoft.Json.Linq.JObject.Parse(http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + gid).GetAwaiter().GetResult());
+        Assert.Equal(png, await got.Content.ReadAsByteArrayAsync());
+        Assert.Equal(404, (int)(await http.GetAsync(_f.Stack.Http.GameApi + "Controllers/Guild/Image/999999.png")).StatusCode);
+        var info = Newtonsoft.Json.Linq.JObject.Parse(await http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + gid));
         Assert.Equal("Logo " + n, (string?)info["name"]);
-        Assert.Equal(LocalWorld.BotGuildName, (string?)Newtonsoft.Json.Linq.JObject.Parse(http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + LocalWorld.BotGuildId).GetAwaiter().GetResult())["name"]);
+        var bots = Newtonsoft.Json.Linq.JObject.Parse(await http.GetStringAsync(_f.Stack.Http.GameApi + "Controllers/Guild/BasicInfo/" + LocalWorld.BotGuildId));
+        Assert.Equal(LocalWorld.BotGuildName, (string?)bots["name"]);
     }
 
     [Fact]
