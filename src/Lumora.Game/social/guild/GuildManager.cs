@@ -213,7 +213,7 @@ public sealed class GuildManager : Component
         if (me == null || target == null) return;
         var refusal = GuildRecruit.Refusal(me, target);
         if (refusal != null) { System(refusal, SubChatType.Error); return; }
-        Dialog?.Show("Do you want to invite " + target.name + " to your Organization?", "Yes",
+        Dialog?.Show("Do you want to invite " + RichText.Escape(target.name ?? "") + " to your Organization?", "Yes",
             () => Send(MessageTypes.inviteguild, new IntMessage(target.id)), "Cancel", null, ConfirmationType.None);
     }
 
@@ -221,7 +221,7 @@ public sealed class GuildManager : Component
     public void Invited(MoveController inviter)
     {
         int inviterId = inviter.CharacterId;
-        Invitations.Receive(InvitationKind.Guild, inviterId, (inviter.Character?.name ?? "") + Recruits, () =>
+        Invitations.Receive(InvitationKind.Guild, inviterId, RichText.Escape(inviter.Character?.name ?? "") + Recruits, () =>
         {
             InGameController.Instance?.canvasManager?.disableAllPopupCanvases();
             Send(MessageTypes.acceptguild, new IntMessage(inviterId));
@@ -440,7 +440,8 @@ public sealed class GuildManager : Component
                 () => Send(MessageTypes.resignguild, new GenericClass()), "Cancel", null, ConfirmationType.None);
     }
 
-    private static void Set(Text? t, string? value) { if (t != null) t.Value = value ?? ""; }
+    // Names and numbers from the server and from players are shown as they are, never as markup.
+    private static void Set(Text? t, string? value) { if (t != null) t.Value = RichText.Escape(value ?? ""); }
 
     private static void Show(Button? b, bool on) { if (b != null) b.SceneObject.SetActive(on); }
 }
