@@ -104,6 +104,10 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
         using var a = Peer("L" + n, 4f, 1000, out var uuid);
         a.Raw.Send(MessageTypes.createguild, new StringMessage("Logo " + n));
         int gid = new IntIntStringMessage(a.Raw.WaitFor(MessageTypes.createguild).Reader()).int1;
+        // The character answer carries the membership, the guild and its members, as the client reads them.
+        var own = _f.Stack.Accounts.CharacterOf(uuid, a.Id)["guildSettings"]!.ToObject<Model.GuildSettings>()!;
+        Assert.Equal((gid, 6, "Logo " + n), (own.guild_id, own.position, own.guild!.name));
+        Assert.Equal(a.Name, own.guild.members.Single().character!.name);
         var png = Service.LogoImage.EncodePng(new Lumora.Engine.Rendering.Texture(50, 50));
         string Url(string uuid) => _f.Stack.Http.GameApi + "Controllers/Guild/Upload/" + a.Id + "?uuid=" + Uri.EscapeDataString(uuid);
         using var http = new HttpClient();
