@@ -160,6 +160,13 @@ public class GuildRulesTests
         Assert.Null(LogoImage.Decode(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 }));
         Assert.Null(LogoImage.Decode(null));
         Assert.Null(LogoImage.Decode(new byte[LogoImage.MaxBytes + 1]));
+        // A picture cut short after its header, or with its data scrambled, does not decode either.
+        Assert.Null(LogoImage.Decode(png[..(png.Length / 2)]));
+        var scrambled = (byte[])png.Clone();
+        for (int i = 40; i < scrambled.Length; i++) scrambled[i] ^= 0x5A;
+        Assert.Null(LogoImage.Decode(scrambled));
+        var jpegHead = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0xFF, 0xDB, 0, 3 };
+        Assert.Null(LogoImage.Decode(jpegHead));
         // A header that claims more pixels than allowed is refused before decoding.
         var giant = (byte[])LogoImage.EncodePng(new Texture(8, 8)).Clone();
         giant[16] = 0; giant[17] = 1; giant[18] = 0; giant[19] = 0;

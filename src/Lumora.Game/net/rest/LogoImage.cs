@@ -36,7 +36,8 @@ public static class LogoImage
             t.Apply();
             return t;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or IOException or OverflowException)
+        // The bytes come from a file or the network: whatever the decoder throws on them means "no picture".
+        catch (Exception)
         {
             return null;
         }
