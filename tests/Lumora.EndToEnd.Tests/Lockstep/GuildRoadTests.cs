@@ -152,7 +152,7 @@ public sealed class GuildRoadTests : IDisposable
         Assert.Equal(Lumora.Game.GuildPosition.Secretary, editor.currentSelectedPosition);
         Click(editor.update!);
         Okay();
-        Assert.True(_steps.Within(5, () => Page.Read(peer.Id) == 4), "the appointment never came back");
+        Assert.True(_steps.Within(5, () => Page.PositionOf(peer.Id) == 4), "the appointment never came back");
 
         // Both channels: the peer's guild line, an alliance with the bot guild and its line.
         peer.Raw.Send(MessageTypes.chatguild, new StringMessage("evening"));

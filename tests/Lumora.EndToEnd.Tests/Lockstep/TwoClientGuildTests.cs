@@ -74,7 +74,7 @@ public sealed class TwoClientGuildTests : IDisposable
         Yes(b);
         Assert.True(_t.Steps.Within(5, () => b.Player!.Character!.guildSettings?.guild?.name == "Owls"), "B never joined");
         Assert.True(_t.Steps.Within(3, () => Page(a).guildPanels.ContainsKey(b.CharacterId)), "A never listed B");
-        Assert.True(_t.Steps.Within(3, () => Page(b).Read(a.CharacterId) == 6), "B's list has no President");
+        Assert.True(_t.Steps.Within(3, () => Page(b).PositionOf(a.CharacterId) == 6), "B's list has no President");
 
         // The guild channel both ways.
         b.Do(() => ChatManager.Instance!.Send(ChatType.Guild, "hello A"));

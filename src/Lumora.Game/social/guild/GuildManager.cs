@@ -93,7 +93,7 @@ public sealed class GuildManager : Component
     }
 
     /// <summary>The position of a listed member, or -1.</summary>
-    public int Read(int characterId) => Mine?.guild?.members.Find(m => m.character_id == characterId)?.position ?? -1;
+    public int PositionOf(int characterId) => Mine?.guild?.members.Find(m => m.character_id == characterId)?.position ?? -1;
 
     /// <summary>The members with a character record, highest position first.</summary>
     public static List<GuildSettings> GetActiveMembers(Guild guild)
