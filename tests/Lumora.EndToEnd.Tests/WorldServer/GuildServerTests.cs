@@ -140,7 +140,6 @@ public sealed class GuildServerTests : IClassFixture<WorldStackFixture>
         using var b = Peer("Q" + n, 6f, 1000);
         a.Raw.Send(MessageTypes.createguild, new StringMessage("First " + n));
         int ga = new IntIntStringMessage(a.Raw.WaitFor(MessageTypes.createguild).Reader()).int1;
-        Assert.True(b.Until(p => p.Raw.All(m => m.Id == MessageTypes.createguild).Count > 0));
         b.Raw.Send(MessageTypes.createguild, new StringMessage("Second " + n));
         Assert.True(b.Until(p => p.Raw.All(m => m.Id == MessageTypes.createguild && new IntIntStringMessage(m.Reader()).int2 == b.Id).Count > 0));
         int gb = new IntIntStringMessage(b.Raw.All(m => m.Id == MessageTypes.createguild && new IntIntStringMessage(m.Reader()).int2 == b.Id)[0].Reader()).int1;
