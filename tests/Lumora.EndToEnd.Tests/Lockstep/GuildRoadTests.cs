@@ -94,6 +94,19 @@ public sealed class GuildRoadTests : IDisposable
         Click(Dialog.DefaultButton!);
     }
 
+    /// <summary>The guild page starts its tutorial the first time it opens: read to its end.</summary>
+    private void EndTutorial()
+    {
+        var n = _a.World.narratorManager!;
+        for (int i = 0; i < 10 && _a.Read(() => n.isOnGoing); i++)
+        {
+            Play(new ScriptedInput().Idle(30));
+            var button = _a.Read(() => n.done!.SceneObject.ActiveInHierarchy ? n.done : n.next!);
+            Click(button);
+        }
+        Assert.False(_a.Read(() => n.isOnGoing), "the guild tutorial did not end");
+    }
+
     [Fact]
     public void A_guild_is_founded_recruits_a_peer_appoints_allies_chats_uploads_a_logo_and_kicks()
     {
@@ -124,6 +137,8 @@ public sealed class GuildRoadTests : IDisposable
             .SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Guild");
         Play(new ScriptedInput().Click(Centre(entry.SceneObject)).Idle(20));
         Assert.True(Page.SceneObject.ActiveInHierarchy, "the guild page did not open");
+        Assert.True(_a.Read(() => _a.World.narratorManager!.isOnGoing), "the guild tutorial did not start");
+        EndTutorial();
         Assert.Equal("Night Owls", Page.guildName!.Value);
         Assert.Equal("Disband", Page.quitCaption!.Value);
 

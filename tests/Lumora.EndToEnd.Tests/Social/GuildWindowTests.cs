@@ -110,6 +110,14 @@ public sealed class GuildWindowTests
 
         // The guild page with its two members and a notice.
         a.Do(page.Open);
+        // The page's tutorial, the first time it opens, is read to its end.
+        var narrator = a.World.narratorManager!;
+        for (int i = 0; i < 10 && a.Read(() => narrator.isOnGoing); i++)
+        {
+            steps.Run(0.5);
+            a.Do(() => { if (narrator.done!.SceneObject.ActiveInHierarchy) narrator.done.OnClick.Invoke(); else narrator.next!.OnClick.Invoke(); });
+        }
+        Assert.False(a.Read(() => narrator.isOnGoing), "the guild tutorial did not end");
         a.Do(page.EditNotice);
         a.Do(() => page.notice!.Text = "Meet at the harbour at dusk.");
         a.Do(page.ChangeNotice);

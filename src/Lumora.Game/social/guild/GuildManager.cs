@@ -86,7 +86,9 @@ public sealed class GuildManager : Component
         if (Mine is { } mine && GuildSettingsUtil.CanChangeLogo(mine.guildPosition)) PickLogo(dropped[dropped.Count - 1]);
     }
 
-        protected override void OnDisable()
+        protected override void OnEnable() => InGameController.Instance?.narratorManager?.StartCustomTutorial(TutorialTriggers.Guild);
+
+    protected override void OnDisable()
     {
         if (officerManager != null) officerManager.SceneObject.SetActive(false);
         if (noticePanel != null) noticePanel.SetActive(true);
