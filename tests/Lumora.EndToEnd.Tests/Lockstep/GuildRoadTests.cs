@@ -111,8 +111,9 @@ public sealed class GuildRoadTests : IDisposable
     public void A_guild_is_founded_recruits_a_peer_appoints_allies_chats_uploads_a_logo_and_kicks()
     {
         _a.EnterWorld(_steps, "Gia", TwoClients.AStart);
-        // The balance was granted after sign-in, and the stand-in has no balance refresh yet: the client is told what it holds.
-        _a.Do(() => Model.Profile.instance!.orvel = 1000);
+        // The balance was granted after sign-in: the client reads it again.
+        _a.Do(() => Model.Profile.instance!.RefreshOrvel());
+        Assert.True(_steps.Within(3, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000), "the balance was never read");
         _stack.Game.World!.RoamersStill = true;
         var character = RawWorldClient.NewCharacter(_stack, "Pia");
         _stack.Accounts.SavePlace(character.Id, 1, TwoClients.BStart);
@@ -130,6 +131,10 @@ public sealed class GuildRoadTests : IDisposable
         Okay();
         Assert.True(_steps.Within(5, () => _a.Player!.Character!.guildSettings?.guild != null), "the guild was never founded");
         var gid = _a.Player!.Character!.guildSettings!.guild_id;
+        // The fee is in the account's ledger, and the client reads the balance it left.
+        var ledger = _stack.Accounts.Bank.Ledger(_stack.Accounts.Bank.ProfileOf(_a.CharacterId)!.Value);
+        Assert.Contains(ledger, r => r.Amount == LocalWorld.GuildFee && r.PayloadType == "Guild" && r.PayloadId == gid);
+        Assert.True(_steps.Within(3, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000 - LocalWorld.GuildFee), "the balance was not read again");
 
         // The menu's Guild entry opens the page on the new guild.
         Play(new ScriptedInput().Key(Key.M).Idle(20));

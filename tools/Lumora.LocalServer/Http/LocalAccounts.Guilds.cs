@@ -17,27 +17,18 @@ public sealed partial class LocalAccounts
     /// <summary>A guild's id, name, rank and notice, or null; the world sets it.</summary>
     public Func<int, JObject?>? GuildInfoOf { get; set; }
 
-    /// <summary>Takes a fee from the account of the character; false (nothing taken) when its balance is short.</summary>
-    public bool Debit(int characterId, int fee)
+    /// <summary>Takes a fee from the account of the character, with its ledger row; false (nothing taken) when the balance is short.</summary>
+    public bool Debit(int characterId, int fee, string payloadType, int payloadId)
     {
         if (fee <= 0) return true;
-        return Database.Write((c, tx) =>
-        {
-            using var q = LocalDatabase.Command(c, tx,
-                "UPDATE accounts SET orvel = orvel - $fee WHERE id = (SELECT profile_id FROM characters WHERE id = $id) AND orvel >= $fee;",
-                ("$fee", fee), ("$id", characterId));
-            return q.ExecuteNonQuery() == 1;
-        });
+        return Bank.ProfileOf(characterId) is { } profile && Bank.Spend(profile, fee, payloadType, payloadId);
     }
 
-    /// <summary>Adds Orvel to the account of the character: the stand-in's grant, for tests and staff.</summary>
+    /// <summary>Adds Orvel to the account of the character: the bank's grant, for tests and staff.</summary>
     public void GrantOrvel(int characterId, int amount)
-        => Database.Write((c, tx) =>
-        {
-            using var q = LocalDatabase.Command(c, tx, "UPDATE accounts SET orvel = orvel + $n WHERE id = (SELECT profile_id FROM characters WHERE id = $id);",
-                ("$n", amount), ("$id", characterId));
-            return q.ExecuteNonQuery();
-        });
+    {
+        if (Bank.ProfileOf(characterId) is { } profile) Bank.Grant(profile, amount, "Grant");
+    }
 
     public byte[]? GuildLogo(int guildId) { lock (_guildLogos) return _guildLogos.GetValueOrDefault(guildId); }
 

@@ -95,8 +95,10 @@ public sealed partial class LocalWorld
                 p.Session?.SendFrames(Frame(MessageTypes.rejectguild, new GenericClass()));
                 return;
             }
-            if (_accounts != null && !_accounts.Debit(p.Id, GuildFee)) { Notice(p, ShortOfOrvel); return; }
-            var guild = new WorldGuild { Id = _nextGuildId++, Name = name, School = p.School };
+            int id = _nextGuildId;
+            if (_accounts != null && !_accounts.Debit(p.Id, GuildFee, "Guild", id)) { Notice(p, ShortOfOrvel); return; }
+            _nextGuildId++;
+            var guild = new WorldGuild { Id = id, Name = name, School = p.School };
             _guilds[guild.Id] = guild;
             Join(guild, p, (byte)GuildPosition.President, "President");
             var frame = Frame(MessageTypes.createguild, new IntIntStringMessage(guild.Id, p.Id, name));
@@ -280,7 +282,7 @@ public sealed partial class LocalWorld
             var g = p == null ? null : GuildOfPlayer(p.Id);
             if (p == null || g == null || g.Members[p.Id].Position != (byte)GuildPosition.President || g.Rank >= (int)Model.GuildRank.S) return;
             if (p.Level < UpgradeLevels[g.Rank]) { Notice(p, "The President needs to be level " + UpgradeLevels[g.Rank] + "."); return; }
-            if (_accounts != null && !_accounts.Debit(p.Id, UpgradeFees[g.Rank])) { Notice(p, ShortOfOrvel); return; }
+            if (_accounts != null && !_accounts.Debit(p.Id, UpgradeFees[g.Rank], "GuildUpgrade", g.Id)) { Notice(p, ShortOfOrvel); return; }
             g.Rank++;
             TellMembers(g, Frame(MessageTypes.upgradeguild, new GenericClass()));
         }
