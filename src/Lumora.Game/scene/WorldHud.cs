@@ -34,6 +34,10 @@ public static class WorldHud
         world.partyManager = root.AddComponent<PartyManager>();
         world.equipmentManager = root.AddComponent<EquipmentManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
+        // The event scheduler answers the hub's "does an event run now" for portals, fights, item use and spawning.
+        var events = EventListHud.Build(root.Transform);
+        world.eventRunning = events.Running;
+        root.AddComponent<Lumora.Game.MailboxManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
         world.cameraRig = rig;

@@ -1,0 +1,85 @@
+using Lumora.Engine;
+using Model;
+using Multiplayer;
+
+namespace Lumora.Game;
+
+/// <summary>
+/// The character's mailbox: the list the server keeps (Mail/&lt;character id&gt;), a claim of one mail (96) or of
+/// all (97). A mail counts as claimed only once the server says so (its 96 back and the list read again), so
+/// nothing shows as granted that was not.
+/// </summary>
+public sealed class MailboxManager : Component
+{
+    public static MailboxManager? Instance => GameContext.Current?.Find<MailboxManager>();
+
+    public readonly List<Mail> mails = new();
+    /// <summary>Claims sent and not yet answered, by mail id.</summary>
+    public readonly HashSet<int> waiting = new();
+    /// <summary>Lists read so far (a test or the window waits on it).</summary>
+    public int refreshed;
+    public string? lastError;
+    /// <summary>After each list read.</summary>
+    public event Action? Changed;
+
+    protected override void Awake() => GameContext.Of(Scene).SetFirst(this);
+    protected override void OnDestroy() => GameContext.Of(Scene).Clear(this);
+
+    /// <summary>What a mail's button offers at <paramref name="now"/> (the game clock, which the text calls server time).</summary>
+    public static MailButtonState ButtonState(Mail mail, DateTime now, bool waiting)
+    {
+        if (mail.isClaimed) return MailButtonState.Claimed;
+        if (waiting) return MailButtonState.Waiting;
+        if (mail.expiration != default && mail.expiration < now) return MailButtonState.Expired;
+        var reward = mail.description?.reward;
+        bool gives = reward != null && (reward.gold > 0 || reward.exp > 0 || reward.equipments is { Count: > 0 });
+        return gives ? MailButtonState.Claim : MailButtonState.Read;
+    }
+
+    public MailButtonState ButtonState(Mail mail) => ButtonState(mail, Client.Instance?.localTime ?? GameClock.Now, waiting.Contains(mail.id));
+
+    /// <summary>Reads the list again from the server.</summary>
+    public void Refresh()
+    {
+        var characterId = Client.Instance?.characterId ?? 0;
+        if (characterId <= 0) return;
+        Model.Version.Service().GetListById<Mail>(characterId, (error, list) =>
+        {
+            refreshed++;
+            if (error != null || list == null)
+            {
+                lastError = error?.ToString() ?? "No mail list.";
+                Changed?.Invoke();
+                return;
+            }
+            lastError = null;
+            mails.Clear();
+            mails.AddRange(list);
+            waiting.Clear();
+            Changed?.Invoke();
+        });
+    }
+
+    /// <summary>Asks the server for one mail's reward (or marks a mail without one as read).</summary>
+    public bool Claim(int mailId)
+    {
+        var mail = mails.Find(m => m.id == mailId);
+        if (mail == null || waiting.Contains(mailId)) return false;
+        var state = ButtonState(mail);
+        if (state is not (MailButtonState.Claim or MailButtonState.Read)) return false;
+        waiting.Add(mailId);
+        Client.Instance?.Send(MessageTypes.claim, new IntMessage(mailId), true);
+        return true;
+    }
+
+    /// <summary>Asks the server for every mail it can give; it leaves unclaimed what does not fit.</summary>
+    public bool ClaimAll()
+    {
+        bool any = false;
+        foreach (var m in mails)
+            if (ButtonState(m) == MailButtonState.Claim) { waiting.Add(m.id); any = true; }
+        if (!any) return false;
+        Client.Instance?.Send(MessageTypes.claimall, new GenericClass(), true);
+        return true;
+    }
+}
