@@ -256,7 +256,19 @@ public static class DatabaseDocument
                 Prop(w, "quest_id", 1);
                 w.WritePropertyName("schedule");
                 WriteSchedule(w, "2026-01-01 00:00:00", "2026-12-31 23:59:59", 0);
-                w.WritePropertyName("dailyLogin"); w.WriteStartObject(); Prop(w, "numDays", 7); w.WriteEndObject();
+                w.WritePropertyName("dailyLogin"); w.WriteStartObject(); Prop(w, "numDays", 7);
+                // One reward a day: potions, more each day, and some gold.
+                w.WritePropertyName("rewards");
+                w.WriteStartArray();
+                for (var d = 0; d < 7; d++) WriteReward(w, Math.Min(s.Items, 14), d + 1, 50 * (d + 1));
+                w.WriteEndArray();
+                w.WriteEndObject();
+                break;
+            case "mailDescription":
+                Prop(w, "message", "Mail " + i + ": a gift from the campus office.");
+                w.WritePropertyName("reward");
+                WriteReward(w, Math.Min(s.Items, 14), 3, 100);
+                Asset(w, "dlogo", "ui/mail/" + i + ".png");
                 break;
             case "saleEquipment":
                 Numbers(w, "CoinEquipment_ids", 2);
@@ -280,6 +292,18 @@ public static class DatabaseDocument
                 Asset(w, "dthumbnail", "ui/" + key.ToLowerInvariant() + "/" + i + ".png");
                 break;
         }
+    }
+
+    private static void WriteReward(JsonTextWriter w, int item, int count, int gold)
+    {
+        w.WriteStartObject();
+        w.WritePropertyName("equipments");
+        w.WriteStartArray();
+        w.WriteStartObject(); Prop(w, "equipment_id", item); Prop(w, "equipmentCount", count); Prop(w, "ttl", 0); Prop(w, "isExpiration", false); w.WriteEndObject();
+        w.WriteEndArray();
+        Prop(w, "exp", 0);
+        Prop(w, "gold", gold);
+        w.WriteEndObject();
     }
 
     private static void WriteSchedule(JsonTextWriter w, string start, string end, int repeat)

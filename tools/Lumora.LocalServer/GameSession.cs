@@ -364,6 +364,18 @@ public sealed class GameSession
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;
+            case MessageTypes.capture:
+                if (Ready) _server.World?.Capture(this);
+                break;
+            case MessageTypes.claim:
+                if (Ready) _server.World?.ClaimMail(this, r.ReadInt());
+                break;
+            case MessageTypes.claimall:
+                if (Ready) _server.World?.ClaimAllMail(this);
+                break;
+            case MessageTypes.attendance:
+                if (Ready) _server.World?.Attend(this, r.ReadShort());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

@@ -1,4 +1,5 @@
 using Lumora.Engine;
+using Service;
 using Model;
 using Multiplayer;
 
@@ -43,7 +44,11 @@ public sealed class MailboxManager : Component
     {
         var characterId = Client.Instance?.characterId ?? 0;
         if (characterId <= 0) return;
-        Model.Version.Service().GetListById<Mail>(characterId, (error, list) =>
+        // The signed-in account's uuid shows the list is its own.
+        var service = GenericDataService.Instance;
+        if (service == null) return;
+        service.GetListByMethod<Mail>(characterId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "?uuid=" + Uri.EscapeDataString(Profile.instance?.uuid ?? ""), (error, list) =>
         {
             refreshed++;
             if (error != null || list == null)

@@ -134,13 +134,16 @@ public sealed class PlayingClient : IDisposable
         }
     }
 
+    /// <summary>The channel <see cref="PickChannel"/> takes (the sample's 2 is its event channel).</summary>
+    public byte Channel { get; set; } = 1;
+
     /// <summary>The first server and its channel 1: the character selection (or creation, for an account without characters) follows.</summary>
     public void PickChannel(Lockstep steps)
     {
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
         Do(() => Servers()[0].Click());
         Assert.True(steps.Pump(() => Channels().Count > 0), Email + ": no channels");
-        Do(() => Channels().First(c => c.channel!.index == 1).Click());
+        Do(() => Channels().First(c => c.channel!.index == Channel).Click());
     }
 
     /// <summary>"Play" on the selection screen, then the wait for the map; the character is the one selected.</summary>

@@ -313,6 +313,11 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         // Only the account that owns the character reads its friends.
         app.MapGet("/api/Controllers/Friend/{id:int}", (HttpContext ctx, int id) =>
             Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
+        // Mail and attendance, read by the account that owns the character only.
+        app.MapGet("/api/Controllers/Mail/{id:int}", (HttpContext ctx, int id) =>
+            Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.MailList(id)) : Error(404, "NotFound", "No such character on this account."));
+        app.MapGet("/api/Controllers/DailyLogin/{id:int}/{eventId:int}", (HttpContext ctx, int id, int eventId) =>
+            Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.DailyLoginOf(id, eventId)) : Error(404, "NotFound", "No such character on this account."));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

@@ -150,6 +150,22 @@ public sealed class LocalDatabase : IDisposable
             UNIQUE (character_id, emote_id)
         );
         """,
+        """
+        CREATE TABLE mails (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            character_id   INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            description_id INTEGER NOT NULL,
+            is_claimed     INTEGER NOT NULL DEFAULT 0,
+            expiration     INTEGER NOT NULL
+        );
+        CREATE TABLE daily_logins (
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            event_id     INTEGER NOT NULL,
+            day          INTEGER NOT NULL,
+            claimed_on   TEXT NOT NULL,
+            PRIMARY KEY (character_id, event_id, day)
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;

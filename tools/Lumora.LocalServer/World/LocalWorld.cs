@@ -119,6 +119,7 @@ public sealed partial class LocalWorld : IDisposable
         lock (_gate)
         {
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
+            EventNow();
             var player = NewPlayer(login, session);
             _players[player.Id] = player;
             _present = _players.Values.ToArray();
@@ -619,6 +620,7 @@ public sealed partial class LocalWorld : IDisposable
             TickRules(dt);
             ExpireInvitations();
             TickParties();
+            TickEvents();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)
