@@ -255,7 +255,7 @@ public static class DatabaseDocument
                 Prop(w, "eventType", i % 2);
                 Prop(w, "quest_id", 1);
                 w.WritePropertyName("schedule");
-                WriteSchedule(w, "2026-01-01 00:00:00", "2026-12-31 23:59:59", 0);
+                WriteSchedule(w, "2026-01-01 00:00:00", i % 2 == 1 ? "2026-01-31 23:59:59" : "2026-12-31 23:59:59", 0);
                 w.WritePropertyName("dailyLogin"); w.WriteStartObject(); Prop(w, "numDays", 7);
                 // One reward a day: potions, more each day, and some gold.
                 w.WritePropertyName("rewards");
@@ -263,6 +263,21 @@ public static class DatabaseDocument
                 for (var d = 0; d < 7; d++) WriteReward(w, Math.Min(s.Items, 14), d + 1, 50 * (d + 1));
                 w.WriteEndArray();
                 w.WriteEndObject();
+                break;
+            case "announcement":
+                // Current in January 2026 only: the first is the daily login's, the second the quest event's.
+                Prop(w, "description", i switch { 1 => "Log in every day this week: each day brings a reward.", 2 => "A new quest is open at the campus gate.", _ => "Campus news " + i + ": the library stays open late." });
+                Prop(w, "announcementType", i <= 2 ? 1 : 0);
+                Prop(w, "gameEvent_id", i switch { 1 => 2, 2 => 1, _ => 0 });
+                w.WritePropertyName("normalAnnouncement");
+                w.WriteStartObject();
+                w.WritePropertyName("scheduler");
+                if (i == 3) WriteSchedule(w, "2026-01-01 00:00:00", "2026-01-31 23:59:59", 0);
+                else WriteSchedule(w, "2025-01-01 00:00:00", "2025-01-02 00:00:00", 0);
+                w.WritePropertyName("reward");
+                WriteReward(w, Math.Min(s.Items, 14), 1, 500);
+                w.WriteEndObject();
+                Asset(w, "background", "ui/announcement/" + i + ".png");
                 break;
             case "mailDescription":
                 Prop(w, "message", "Mail " + i + ": a gift from the campus office.");

@@ -22,6 +22,8 @@ public sealed class MailboxManager : Component
     public string? lastError;
     /// <summary>After each list read.</summary>
     public event Action? Changed;
+    /// <summary>The mails a list read shows claimed that were waiting for the server: what it granted.</summary>
+    public event Action<List<Mail>>? Granted;
 
     protected override void Awake() => GameContext.Of(Scene).SetFirst(this);
     protected override void OnDestroy() => GameContext.Of(Scene).Clear(this);
@@ -58,10 +60,12 @@ public sealed class MailboxManager : Component
                 return;
             }
             lastError = null;
+            var granted = list.FindAll(m => m.isClaimed && waiting.Contains(m.id));
             mails.Clear();
             mails.AddRange(list);
             waiting.Clear();
             Changed?.Invoke();
+            if (granted.Count > 0) Granted?.Invoke(granted);
         });
     }
 

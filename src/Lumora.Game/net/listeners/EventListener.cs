@@ -33,6 +33,7 @@ public sealed class EventListener : MessageListener
         // Only three war maps: any other index changes nothing.
         if (war == null || capture.Index >= Lumora.Game.WarManager.Slots) return;
         war.guild_ids[capture.Index] = capture.GuildId;
+        war.guild_names[capture.Index] = capture.GuildId == 0 ? null : capture.Name ?? war.guild_names[capture.Index];
         war.lastUpdate = RealNow;
         if (capture.Name != null) Shout(capture.Name + " Organization install new application at " + MapName(war, capture.Index));
     }

@@ -6,6 +6,8 @@ public sealed class WarManager
     public const int Slots = 3;
     public readonly int[] guild_ids = new int[Slots];
     public readonly int[] captured_guild_ids = new int[Slots];
+    /// <summary>The holders' names as the capture notices gave them (null until one did).</summary>
+    public readonly string?[] guild_names = new string?[Slots];
     /// <summary>Real seconds since start-up at the last write of <see cref="guild_ids"/>.</summary>
     public double lastUpdate;
     public readonly List<Map?> maps = new();

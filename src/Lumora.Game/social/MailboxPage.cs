@@ -1,0 +1,140 @@
+using System.Globalization;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using Model;
+using Multiplayer;
+
+namespace Lumora.Game;
+
+/// <summary>
+/// The mailbox window: one row per mail still valid, the selected mail's Claim (or Read) and Claim all. What was
+/// granted shows in the reward popup only once the server has confirmed it.
+/// </summary>
+public sealed class MailboxPage : Component
+{
+    public Transform? list;
+    public Func<Transform, MailRow>? row;
+    public Button? claim, claimAll;
+    public Text? claimCaption, notice;
+    public MailRewardPopup? popup;
+    public readonly List<MailRow> rows = new();
+    public MailRow? selected;
+
+    private MailboxManager? _bound;
+
+    public static string ExpirationText(DateTime expiration)
+        => "Expire until " + expiration.ToString("MM/dd/yyyy hh:mm tt", CultureInfo.InvariantCulture) + " (Server Time)";
+
+    /// <summary>"Red potion x3, Gold: 100" for the reward of a template; "Message" without one.</summary>
+    public static string RewardText(MailDescription? d)
+    {
+        var r = d?.reward;
+        if (r == null) return "Message";
+        var parts = new List<string>();
+        foreach (var e in r.equipments ?? new()) parts.Add(MailRewardPopup.ItemText(e));
+        if (r.gold > 0) parts.Add(MailRewardPopup.GoldText(r.gold));
+        return parts.Count == 0 ? "Message" : string.Join(", ", parts);
+    }
+
+    protected override void OnEnable()
+    {
+        var manager = MailboxManager.Instance;
+        if (manager != _bound)
+        {
+            if (_bound != null) { _bound.Changed -= Rebuild; _bound.Granted -= ShowGranted; }
+            _bound = manager;
+            if (manager != null) { manager.Changed += Rebuild; manager.Granted += ShowGranted; }
+        }
+        Rebuild();
+        manager?.Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bound != null) { _bound.Changed -= Rebuild; _bound.Granted -= ShowGranted; }
+    }
+
+    private static DateTime Now => Client.Instance?.localTime ?? GameClock.Now;
+
+    public void Rebuild()
+    {
+        var manager = MailboxManager.Instance;
+        int keep = selected?.mail?.id ?? 0;
+        foreach (var r in rows) SceneObject.Destroy(r.SceneObject);
+        rows.Clear();
+        selected = null;
+        if (manager == null || list == null || row == null) { Buttons(); return; }
+        var now = Now;
+        foreach (var m in manager.mails)
+        {
+            // Expired mail is not listed.
+            if (m.expiration != default && m.expiration < now) continue;
+            var r = row(list);
+            r.mail = m;
+            var d = m.description;
+            if (r.title != null) r.title.Value = d?.name ?? "Mail";
+            if (r.description != null) r.description.Value = d?.message ?? "";
+            if (r.expiration != null) r.expiration.Value = ExpirationText(m.expiration);
+            if (r.reward != null) r.reward.Value = RewardText(d);
+            if (r.state != null) r.state.Value = StateText(manager.ButtonState(m));
+            r.select?.OnClick.AddListener(() => Select(r));
+            rows.Add(r);
+            if (m.id == keep) selected = r;
+        }
+        if (notice != null) notice.Value = manager.lastError ?? (rows.Count == 0 ? "No mail." : "");
+        Buttons();
+    }
+
+    public static string StateText(MailButtonState s) => s switch
+    {
+        MailButtonState.Claimed => "Claimed",
+        MailButtonState.Expired => "Expired",
+        MailButtonState.Waiting => "Claiming...",
+        MailButtonState.Read => "Unread",
+        _ => "Unclaimed",
+    };
+
+    public void Select(MailRow r)
+    {
+        if (selected == r) return;
+        if (selected?.face != null) selected.face.Color = Lumora.Game.Scenes.Theme.Row;
+        selected = r;
+        if (r.face != null) r.face.Color = Lumora.Game.Scenes.Theme.Chosen;
+        Buttons();
+    }
+
+    private void Buttons()
+    {
+        var manager = MailboxManager.Instance;
+        var state = selected?.mail is { } m && manager != null ? manager.ButtonState(m) : MailButtonState.Claimed;
+        if (claim != null) claim.Interactable = state is MailButtonState.Claim or MailButtonState.Read;
+        if (claimCaption != null) claimCaption.Value = state == MailButtonState.Read ? "Read" : "Claim";
+        if (claimAll != null) claimAll.Interactable = manager != null && rows.Exists(r => r.mail != null && manager.ButtonState(r.mail) == MailButtonState.Claim);
+    }
+
+    public void Claim()
+    {
+        if (selected?.mail is not { } m || MailboxManager.Instance is not { } manager) return;
+        if (manager.Claim(m.id)) Rebuild();
+    }
+
+    public void ClaimAll()
+    {
+        if (MailboxManager.Instance is { } manager && manager.ClaimAll()) Rebuild();
+    }
+
+    private void ShowGranted(List<Mail> granted)
+    {
+        if (popup == null) return;
+        var items = new List<RewardEquipment>();
+        long gold = 0;
+        foreach (var m in granted)
+        {
+            var r = m.description?.reward;
+            if (r == null) continue;
+            items.AddRange(r.equipments ?? new());
+            gold += r.gold;
+        }
+        if (items.Count > 0 || gold > 0) popup.SetRewardItems(items, gold);
+    }
+}
