@@ -109,6 +109,7 @@ public static class WorldHud
         NewsWindow.Build(root.Transform, overlay.Entries["News"], overlay.Menu.Close, mailbox.popup);
         calendar = CalendarWindow.Build(root.Transform);
         streamer = StreamerWindow.Build(root.Transform);
+        CaptureTerminal.Build(root.Transform);
         // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
         // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
         if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)

@@ -38,6 +38,18 @@ public sealed partial class LocalWorld
     public bool IsEventRunningOn(int type, byte channel, short mapId)
         => EventChannels.Contains(channel) && _catalogue.Events.IsRunningOn(type, mapId, EventNow());
 
+    /// <summary>
+    /// An event's venue map takes players only while the event runs on their channel (staff at any time); the
+    /// client asks the same, but the server does not take its word for it.
+    /// </summary>
+    private bool EventMapOpen(WorldFighter p, short mapId)
+    {
+        if (p.IsStaff) return true;
+        foreach (var type in _catalogue.Events.TypesAt(mapId))
+            if (!IsEventRunningOn(type, p.Channel, mapId)) return false;
+        return true;
+    }
+
     /// <summary>The guild holding each war map, by venue index.</summary>
     public int[] WarHolders() { lock (_gate) return (int[])_warHolders.Clone(); }
 

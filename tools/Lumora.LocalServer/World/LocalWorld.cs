@@ -210,7 +210,7 @@ public sealed partial class LocalWorld : IDisposable
                 Refuse(p, PortalRefusal.NotValid, portal.TargetMap);
                 return;
             }
-            if (!MeetsRequirements(p, target))
+            if (!MeetsRequirements(p, target) || !EventMapOpen(p, target.Id))
             {
                 Refuse(p, PortalRefusal.General, target.Id);
                 return;

@@ -69,6 +69,9 @@ public sealed class WorldEvents
     /// <summary>Whether the event runs now with a venue on the map.</summary>
     public bool IsRunningOn(int type, short mapId, DateTime now) => IsRunning(type, now) && Of(type)!.Venues.Contains(mapId);
 
+    /// <summary>The events with a venue on the map.</summary>
+    public IEnumerable<int> TypesAt(short mapId) => _events.Values.Where(e => e.Venues.Contains(mapId)).Select(e => e.Type);
+
     /// <summary>The venue index of a map in the event's list, or -1.</summary>
     public int VenueIndex(int type, short mapId) => Of(type)?.Venues.IndexOf(mapId) ?? -1;
 

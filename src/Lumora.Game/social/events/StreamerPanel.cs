@@ -80,7 +80,7 @@ public sealed class StreamerPanel : Component
         if (war == null) return;
         for (var i = 0; i < holders.Count && i < WarManager.Slots; i++)
         {
-            string map = i < war.maps.Count ? war.maps[i]?.name ?? "" : "";
+            string map = i < war.maps.Count && war.maps[i]?.name is { Length: > 0 } name ? name : "War map " + (i + 1).ToString(CultureInfo.InvariantCulture);
             int id = war.guild_ids[i];
             string holder = id == 0 ? "No holder" : war.guild_names[i] ?? "Guild " + id.ToString(CultureInfo.InvariantCulture);
             holders[i].Value = map + "   " + holder;
