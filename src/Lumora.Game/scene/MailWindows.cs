@@ -8,7 +8,7 @@ namespace Lumora.Game.Scenes;
 public static class MailWindows
 {
     public static readonly Vector2 WindowSize = new(820f, 600f), PopupSize = new(460f, 380f);
-    public const float RowHeight = 96f;
+    public const float RowHeight = 140f;
 
     public static MailboxPage Build(Transform root, Button? entry, Action? closeMenu)
     {
@@ -61,10 +61,10 @@ public static class MailWindows
         r.select.TargetGraphic = face;
         var texts = Theme.Fill(Theme.Node(o.Transform, "Texts"), 8f);
         Theme.Column(texts, 2f, 0, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
-        var top = Theme.Strip(texts.Transform, "Top", 26f, 8f);
+        var top = Theme.Strip(texts.Transform, "Top", 36f, 8f);
         r.title = Theme.Label(top.Transform, "Title", "", LabelKind.Body, TextAnchor.MiddleLeft);
         Theme.Grow(r.title.SceneObject, 1f, 0f);
-        r.state = Theme.Label(top.Transform, "State", "", LabelKind.Accent, TextAnchor.MiddleRight);
+        r.state = Theme.Label(top.Transform, "State", "", LabelKind.Body, TextAnchor.MiddleRight);
         Theme.Size(r.state.SceneObject, 160f);
         r.description = Theme.Label(texts.Transform, "Message", "", LabelKind.Small, TextAnchor.MiddleLeft);
         r.reward = Theme.Label(texts.Transform, "Reward", "", LabelKind.Small, TextAnchor.MiddleLeft);

@@ -42,16 +42,16 @@ public static class StreamerWindow
     {
         var page = Theme.Grow(Theme.Node(body, name));
         Theme.Column(page, 6f, 0, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
-        var head = Theme.Strip(page.Transform, "Head", 32f, 8f);
+        var head = Theme.Strip(page.Transform, "Head", 44f, 8f);
         Theme.Grow(Theme.Label(head.Transform, "Name", heading, LabelKind.Body, TextAnchor.MiddleLeft).SceneObject, 1f, 0f);
-        time = Theme.Label(head.Transform, "Time", "Not Started", LabelKind.Accent, TextAnchor.MiddleRight);
+        time = Theme.Label(head.Transform, "Time", "Not Started", LabelKind.Body, TextAnchor.MiddleRight);
         Theme.Size(time.SceneObject, 260f);
         for (var i = 0; i < count; i++)
         {
             var box = Theme.Box(page.Transform, "Line", Theme.Row);
-            Theme.Size(box.SceneObject, -1f, 48f);
+            Theme.Size(box.SceneObject, -1f, 56f);
             var t = Theme.Label(box.Transform, "Text", "", LabelKind.Body, TextAnchor.MiddleLeft);
-            Theme.Fill(t.SceneObject, 12f);
+            Theme.Fill(t.SceneObject, 6f);
             lines!.Add(t);
         }
         page.SetActive(false);

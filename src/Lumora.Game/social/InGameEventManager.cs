@@ -38,7 +38,8 @@ public partial class InGameEventManager : Component
     private readonly List<InGameEventTime> _emptyTimes = new(0);
     private readonly Dictionary<InGameEventTime, (SceneObject row, Text details, Text time)> _rows = new();
     private float _checkEvent;
-    private bool _isShow = true;
+    /// <summary>Whether the player unfolded the list; it starts folded.</summary>
+    private bool _isShow;
 
     /// <summary>Lines said to the chat's system channel, newest last, also without a chat (kept short).</summary>
     public readonly List<string> said = new();

@@ -41,9 +41,20 @@ public sealed class MailboxManager : Component
 
     public MailButtonState ButtonState(Mail mail) => ButtonState(mail, Client.Instance?.localTime ?? GameClock.Now, waiting.Contains(mail.id));
 
+    private int _answers, _handled;
+
+    /// <summary>The server's claim notice (96): what it granted shows in the next list.</summary>
+    public void Answered()
+    {
+        _answers++;
+        Refresh();
+    }
+
     /// <summary>Reads the list again from the server.</summary>
     public void Refresh()
     {
+        // Only a list asked for after the server's answer settles the claims sent before it.
+        int answers = _answers;
         var characterId = Client.Instance?.characterId ?? 0;
         if (characterId <= 0) return;
         // The signed-in account's uuid shows the list is its own.
@@ -60,10 +71,15 @@ public sealed class MailboxManager : Component
                 return;
             }
             lastError = null;
-            var granted = list.FindAll(m => m.isClaimed && waiting.Contains(m.id));
+            bool settles = answers > _handled;
+            var granted = settles ? list.FindAll(m => m.isClaimed && waiting.Contains(m.id)) : new List<Mail>();
             mails.Clear();
             mails.AddRange(list);
-            waiting.Clear();
+            if (settles)
+            {
+                _handled = answers;
+                waiting.Clear();
+            }
             Changed?.Invoke();
             if (granted.Count > 0) Granted?.Invoke(granted);
         });

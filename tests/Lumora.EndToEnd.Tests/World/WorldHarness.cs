@@ -96,6 +96,7 @@ public sealed class WorldHarness : IDisposable
         listeners.AddComponent<AttackListener>();
         listeners.AddComponent<StatsListener>();
         listeners.AddComponent<QuestListener>();
+        listeners.AddComponent<EventListener>();
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         var services = RestConnection.Wire(new ClientServices());
         Client.services = services;

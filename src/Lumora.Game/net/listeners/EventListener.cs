@@ -21,7 +21,7 @@ public sealed class EventListener : MessageListener
     }
 
     // The server granted a claim: the mailbox lists again what is left.
-    private void Claim() => Lumora.Game.MailboxManager.Instance?.Refresh();
+    private void Claim() => Lumora.Game.MailboxManager.Instance?.Answered();
 
     private static double RealNow => Lumora.Engine.Scene.Current?.Clock.RealtimeSinceStartup ?? 0d;
 

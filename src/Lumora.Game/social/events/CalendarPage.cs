@@ -50,7 +50,7 @@ public sealed class CalendarPage : Component
             if (c.events != null) c.events.Value = on.Count > 0 ? "Has Events" : "";
             var main = d > 0 ? EventCalendar.Main(on, date) : null;
             if (c.others != null)
-                c.others.Value = main == null ? "" : string.Join(" ", on.Where(e => e.type != main.type).Select(e => InGameEvent.DisplayName(e.type)).Distinct());
+                c.others.Value = main == null ? "" : OthersText(main, on);
             if (c.background != null)
             {
                 c.background.Sprite = main?.banner;
@@ -61,6 +61,13 @@ public sealed class CalendarPage : Component
         monthView?.SetActive(true);
         dayView?.SetActive(false);
         Preview();
+    }
+
+    /// <summary>The day's main event and how many others of other types fall on it: "Hackathon +6".</summary>
+    public static string OthersText(InGameEvent main, List<InGameEvent> on)
+    {
+        int others = on.Where(e => e.type != main.type).Select(e => e.type).Distinct().Count();
+        return InGameEvent.DisplayName(main.type) + (others > 0 ? " +" + others.ToString(CultureInfo.InvariantCulture) : "");
     }
 
     public void Page(int by)
