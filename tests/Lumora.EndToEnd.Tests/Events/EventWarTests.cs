@@ -51,6 +51,22 @@ public sealed class EventWarTests
     }
 
     [Fact]
+    public void At_the_end_of_the_hackathon_the_holders_win_their_maps()
+    {
+        using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);
+        p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 29, 45).Ticks;
+        p.C.Channel = 2;
+        p.Enter();
+        var world = p.Stack.Game.World!;
+        world.SetWarHolder(0, 57, "Owls");
+        Assert.True(p.Within(10, () => p.C.Read(() => InGameEventManager.Instance!.warManager!.guild_ids[0]) == 57), "the holder never arrived");
+        Assert.True(p.Within(30, () => p.C.Read(() => InGameEventManager.Instance!.warManager!.captured_guild_ids[0]) == 57), "no winner");
+        var lines = p.C.Read(() => ChatManager.Instance!.messages[ChatType.System].Select(l => l.text).ToList());
+        Assert.Contains("Owls won hackathon at Harbor Town.", lines);
+        Assert.Equal(new[] { 0, 0, 0 }, world.WarHolders());
+    }
+
+    [Fact]
     public void A_capture_left_by_walking_away_takes_nothing()
     {
         using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);

@@ -22,6 +22,8 @@ public sealed partial class LocalWorld
 
     private (long Ticks, double Seconds)? _eventBase;
     private readonly int[] _warHolders = new int[3];
+    private readonly string?[] _warNames = new string?[3];
+    private bool _hackathonWasRunning;
     private readonly Dictionary<int, (int Index, Vector3 At, double Since)> _captures = new();
 
     /// <summary>The server's date and time for events: from the server's time at the first entry on, with the world's clock.</summary>
@@ -80,6 +82,7 @@ public sealed partial class LocalWorld
 
     private void TickEvents()
     {
+        EndOfWar();
         if (_captures.Count == 0) return;
         double now = Now;
         foreach (var (id, c) in _captures.ToList())
@@ -91,8 +94,33 @@ public sealed partial class LocalWorld
             if (now - c.Since < CaptureSeconds) continue;
             _captures.Remove(id);
             _warHolders[c.Index] = p!.GuildId;
+            _warNames[c.Index] = p.GuildAlias;
             TellCapture(c.Index, p.GuildId, p.GuildAlias);
         }
+    }
+
+    /// <summary>
+    /// When the Hackathon ends, each war map goes to the guild holding it (139 with the winner's name, or empty, and
+    /// 104 with the three winners) and the maps are free again for the next one.
+    /// </summary>
+    private void EndOfWar()
+    {
+        if (_catalogue.Events.Of(Hackathon) == null) return;
+        bool running = _catalogue.Events.IsRunning(Hackathon, EventNow());
+        if (running || !_hackathonWasRunning) { _hackathonWasRunning = running; return; }
+        _hackathonWasRunning = false;
+        _captures.Clear();
+        for (var i = 0; i < _warHolders.Length; i++)
+            SendToEventChannels(Frame(MessageTypes.capturefinished, new ByteStringMessage((byte)i, _warHolders[i] == 0 ? "" : _warNames[i] ?? "")));
+        SendToEventChannels(Frame(MessageTypes.captured, new IntIntIntMessage(_warHolders[0], _warHolders[1], _warHolders[2])));
+        Array.Clear(_warHolders);
+        Array.Clear(_warNames);
+    }
+
+    private void SendToEventChannels(byte[] frame)
+    {
+        foreach (var other in _present)
+            if (EventChannels.Contains(other.Channel)) other.Session?.SendFrames(frame);
     }
 
     private void TellCapture(int index, int guildId, string? name)
@@ -113,6 +141,7 @@ public sealed partial class LocalWorld
         lock (_gate)
         {
             _warHolders[index] = guildId;
+            _warNames[index] = name;
             TellCapture(index, guildId, name);
         }
     }

@@ -67,7 +67,12 @@ public sealed class AnnouncementManager : Component
                     + "?uuid=" + Uri.EscapeDataString(Model.Profile.instance?.uuid ?? ""), (error, record) =>
                 {
                     if (error != null) StaticItems.Instance?.confirmationPanel?.ShowError(error);
-                    else if (record != null && dailyLogins.TrueForAll(d => d.event_id != record.event_id)) dailyLogins.Add(record);
+                    else if (record != null)
+                    {
+                        // The server's record replaces one the board made while waiting for it.
+                        dailyLogins.RemoveAll(d => d.event_id == record.event_id);
+                        dailyLogins.Add(record);
+                    }
                     Counted();
                 });
             }
