@@ -373,6 +373,10 @@ public sealed class GameSession
             case MessageTypes.claimall:
                 if (Ready) _server.World?.ClaimAllMail(this);
                 break;
+            case MessageTypes.claimpmail:
+            case MessageTypes.claimallpmail:
+                if (Ready) _server.World?.ClaimAccountMail(this, r.ReadInt(), all: id == MessageTypes.claimallpmail);
+                break;
             case MessageTypes.attendance:
                 if (Ready) _server.World?.Attend(this, r.ReadShort());
                 break;

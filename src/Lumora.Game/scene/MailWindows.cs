@@ -14,8 +14,15 @@ public static class MailWindows
     {
         var screen = Theme.Dialog(root, "Mailbox", WindowSize, out var body, Theme.Gap, 20);
         screen.AddComponent<UI.EscapeCloses>();
-        Theme.Label(body, "Title", "Mailbox", LabelKind.Accent, TextAnchor.MiddleLeft);
+        var head = Theme.Strip(body, "Head", Theme.SmallButtonHeight, Theme.Gap);
+        Theme.Grow(Theme.Label(head.Transform, "Title", "Mailbox", LabelKind.Accent, TextAnchor.MiddleLeft).SceneObject, 1f, 0f);
         var page = screen.AddComponent<MailboxPage>();
+        page.characterTab = Theme.Button(head.Transform, "CharacterTab", "Character", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        Theme.Size(page.characterTab.SceneObject, 150f);
+        page.characterTab.OnClick.AddListener(() => page.ShowTab(false));
+        page.accountTab = Theme.Button(head.Transform, "AccountTab", "Account", ButtonKind.Secondary, Theme.SmallButtonHeight).Button;
+        Theme.Size(page.accountTab.SceneObject, 150f);
+        page.accountTab.OnClick.AddListener(() => page.ShowTab(true));
         var list = Theme.Grow(Theme.Node(body, "Mails"));
         var room = list.GetComponent<LayoutElement>()!;
         room.PreferredHeight = 0f;

@@ -7,6 +7,8 @@ namespace Lumora.Game;
 public sealed class MailRow : Component
 {
     public Model.Mail? mail;
+    /// <summary>An account mail instead (exactly one of the two is set).</summary>
+    public Model.ProfileMail? pmail;
     public Text? title, description, expiration, reward, state;
     public Button? select;
     public Image? face;

@@ -15,15 +15,17 @@ public sealed class MailboxManager : Component
     public static MailboxManager? Instance => GameContext.Current?.Find<MailboxManager>();
 
     public readonly List<Mail> mails = new();
-    /// <summary>Claims sent and not yet answered, by mail id.</summary>
-    public readonly HashSet<int> waiting = new();
+    /// <summary>The account's mails, shared by its characters.</summary>
+    public readonly List<ProfileMail> profileMails = new();
+    /// <summary>Claims sent and not yet answered, by mail id (character mails, then account mails).</summary>
+    public readonly HashSet<int> waiting = new(), waitingAccount = new();
     /// <summary>Lists read so far (a test or the window waits on it).</summary>
     public int refreshed;
     public string? lastError;
     /// <summary>After each list read.</summary>
     public event Action? Changed;
-    /// <summary>The mails a list read shows claimed that were waiting for the server: what it granted.</summary>
-    public event Action<List<Mail>>? Granted;
+    /// <summary>The rewards a list read shows claimed that were waiting for the server: what it granted.</summary>
+    public event Action<List<MailDescription>>? Granted;
 
     protected override void Awake() => GameContext.Of(Scene).SetFirst(this);
     protected override void OnDestroy() => GameContext.Of(Scene).Clear(this);
@@ -40,6 +42,21 @@ public sealed class MailboxManager : Component
     }
 
     public MailButtonState ButtonState(Mail mail) => ButtonState(mail, Client.Instance?.localTime ?? GameClock.Now, waiting.Contains(mail.id));
+
+    /// <summary>An account mail: a negative template is a message only, read rather than claimed.</summary>
+    public static MailDescription? DescriptionOf(ProfileMail m) => m.mailDescription_id < 0 ? null : Database.Instance?.mailDescriptions.Item(m.mailDescription_id);
+
+    public static MailButtonState ButtonState(ProfileMail mail, DateTime now, bool waiting)
+    {
+        if (mail.isClaimed) return MailButtonState.Claimed;
+        if (waiting) return MailButtonState.Waiting;
+        if (mail.expiration != default && mail.expiration < now) return MailButtonState.Expired;
+        var reward = DescriptionOf(mail)?.reward;
+        bool gives = reward != null && (reward.gold > 0 || reward.exp > 0 || reward.equipments is { Count: > 0 });
+        return gives ? MailButtonState.Claim : MailButtonState.Read;
+    }
+
+    public MailButtonState ButtonState(ProfileMail mail) => ButtonState(mail, Client.Instance?.localTime ?? GameClock.Now, waitingAccount.Contains(mail.id));
 
     private int _answers, _handled;
 
@@ -72,7 +89,10 @@ public sealed class MailboxManager : Component
             }
             lastError = null;
             bool settles = answers > _handled;
-            var granted = settles ? list.FindAll(m => m.isClaimed && waiting.Contains(m.id)) : new List<Mail>();
+            var granted = new List<MailDescription>();
+            if (settles)
+                foreach (var m in list)
+                    if (m.isClaimed && waiting.Contains(m.id) && m.description is { } d) granted.Add(d);
             mails.Clear();
             mails.AddRange(list);
             if (settles)
@@ -83,6 +103,54 @@ public sealed class MailboxManager : Component
             Changed?.Invoke();
             if (granted.Count > 0) Granted?.Invoke(granted);
         });
+        Profile.instance?.GetProfileMails((error, list) =>
+        {
+            if (error != null || list == null)
+            {
+                lastError = error?.ToString() ?? "No account mail list.";
+                Changed?.Invoke();
+                return;
+            }
+            bool settles = answers > _handledAccount;
+            var granted = new List<MailDescription>();
+            if (settles)
+                foreach (var m in list)
+                    if (m.isClaimed && waitingAccount.Contains(m.id) && DescriptionOf(m) is { } d) granted.Add(d);
+            profileMails.Clear();
+            profileMails.AddRange(list);
+            if (settles)
+            {
+                _handledAccount = answers;
+                waitingAccount.Clear();
+            }
+            Changed?.Invoke();
+            if (granted.Count > 0) Granted?.Invoke(granted);
+        });
+    }
+
+    private int _handledAccount;
+
+    /// <summary>Claims (or reads) one account mail for the character playing (110).</summary>
+    public bool ClaimAccount(int mailId)
+    {
+        var mail = profileMails.Find(m => m.id == mailId);
+        if (mail == null || ButtonState(mail) is not (MailButtonState.Claim or MailButtonState.Read)) return false;
+        waitingAccount.Add(mailId);
+        Client.Instance?.Send(MessageTypes.claimpmail, new IntMessage(mailId), true);
+        return true;
+    }
+
+    /// <summary>Claims every account mail the server can give (111 with the profile id).</summary>
+    public bool ClaimAllAccount()
+    {
+        var profile = Profile.instance;
+        if (profile == null) return false;
+        bool any = false;
+        foreach (var m in profileMails)
+            if (ButtonState(m) is MailButtonState.Claim or MailButtonState.Read) { waitingAccount.Add(m.id); any = true; }
+        if (!any) return false;
+        Client.Instance?.Send(MessageTypes.claimallpmail, new IntMessage(profile.id), true);
+        return true;
     }
 
     /// <summary>Asks the server for one mail's reward (or marks a mail without one as read).</summary>

@@ -19,6 +19,9 @@ public sealed class MailboxPage : Component
     public MailRewardPopup? popup;
     public readonly List<MailRow> rows = new();
     public MailRow? selected;
+    /// <summary>The account's tab rather than the character's.</summary>
+    public bool account;
+    public Button? characterTab, accountTab;
 
     private MailboxManager? _bound;
 
@@ -59,31 +62,57 @@ public sealed class MailboxPage : Component
     public void Rebuild()
     {
         var manager = MailboxManager.Instance;
-        int keep = selected?.mail?.id ?? 0;
+        int keep = selected?.mail?.id ?? selected?.pmail?.id ?? 0;
+        if (characterTab != null) characterTab.Interactable = account;
+        if (accountTab != null) accountTab.Interactable = !account;
         foreach (var r in rows) SceneObject.Destroy(r.SceneObject);
         rows.Clear();
         selected = null;
         if (manager == null || list == null || row == null) { Buttons(); return; }
         var now = Now;
-        foreach (var m in manager.mails)
-        {
-            // Expired mail is not listed.
-            if (m.expiration != default && m.expiration < now) continue;
-            var r = row(list);
-            r.mail = m;
-            var d = m.description;
-            if (r.title != null) r.title.Value = d?.name ?? "Mail";
-            if (r.description != null) r.description.Value = d?.message ?? "";
-            if (r.expiration != null) r.expiration.Value = ExpirationText(m.expiration);
-            if (r.reward != null) r.reward.Value = RewardText(d);
-            if (r.state != null) r.state.Value = StateText(manager.ButtonState(m));
-            r.select?.OnClick.AddListener(() => Select(r));
-            rows.Add(r);
-            if (m.id == keep) selected = r;
-        }
+        if (!account)
+            foreach (var m in manager.mails)
+            {
+                // Expired mail is not listed.
+                if (m.expiration != default && m.expiration < now) continue;
+                var d = m.description;
+                Add(row(list), m, null, d?.name ?? "Mail", d?.message ?? "", m.expiration, d, manager.ButtonState(m), keep);
+            }
+        else
+            foreach (var m in manager.profileMails)
+            {
+                if (m.expiration != default && m.expiration < now) continue;
+                var d = MailboxManager.DescriptionOf(m);
+                Add(row(list), null, m, d?.name ?? m.name ?? "Mail", m.message ?? "", m.expiration, d, manager.ButtonState(m), keep);
+            }
         if (notice != null) notice.Value = manager.lastError ?? (rows.Count == 0 ? "No mail." : "");
         Buttons();
     }
+
+    private void Add(MailRow r, Mail? mail, ProfileMail? pmail, string title, string message, DateTime expiration, MailDescription? d, MailButtonState state, int keep)
+    {
+        r.mail = mail;
+        r.pmail = pmail;
+        if (r.title != null) r.title.Value = title;
+        if (r.description != null) r.description.Value = message;
+        if (r.expiration != null) r.expiration.Value = ExpirationText(expiration);
+        if (r.reward != null) r.reward.Value = RewardText(d);
+        if (r.state != null) r.state.Value = StateText(state);
+        r.select?.OnClick.AddListener(() => Select(r));
+        rows.Add(r);
+        if ((mail?.id ?? pmail?.id ?? -1) == keep) selected = r;
+    }
+
+    public void ShowTab(bool accountTab)
+    {
+        if (account == accountTab) return;
+        account = accountTab;
+        selected = null;
+        Rebuild();
+    }
+
+    private MailButtonState StateOf(MailRow r, MailboxManager m)
+        => r.mail != null ? m.ButtonState(r.mail) : r.pmail != null ? m.ButtonState(r.pmail) : MailButtonState.Claimed;
 
     public static string StateText(MailButtonState s) => s switch
     {
@@ -106,31 +135,32 @@ public sealed class MailboxPage : Component
     private void Buttons()
     {
         var manager = MailboxManager.Instance;
-        var state = selected?.mail is { } m && manager != null ? manager.ButtonState(m) : MailButtonState.Claimed;
+        var state = selected != null && manager != null ? StateOf(selected, manager) : MailButtonState.Claimed;
         if (claim != null) claim.Interactable = state is MailButtonState.Claim or MailButtonState.Read;
         if (claimCaption != null) claimCaption.Value = state == MailButtonState.Read ? "Read" : "Claim";
-        if (claimAll != null) claimAll.Interactable = manager != null && rows.Exists(r => r.mail != null && manager.ButtonState(r.mail) == MailButtonState.Claim);
+        if (claimAll != null) claimAll.Interactable = manager != null && rows.Exists(r => StateOf(r, manager) is MailButtonState.Claim || (account && StateOf(r, manager) is MailButtonState.Read));
     }
 
     public void Claim()
     {
-        if (selected?.mail is not { } m || MailboxManager.Instance is not { } manager) return;
-        if (manager.Claim(m.id)) Rebuild();
+        if (selected == null || MailboxManager.Instance is not { } manager) return;
+        bool sent = selected.mail != null ? manager.Claim(selected.mail.id) : selected.pmail != null && manager.ClaimAccount(selected.pmail.id);
+        if (sent) Rebuild();
     }
 
     public void ClaimAll()
     {
-        if (MailboxManager.Instance is { } manager && manager.ClaimAll()) Rebuild();
+        if (MailboxManager.Instance is { } manager && (account ? manager.ClaimAllAccount() : manager.ClaimAll())) Rebuild();
     }
 
-    private void ShowGranted(List<Mail> granted)
+    private void ShowGranted(List<MailDescription> granted)
     {
         if (popup == null) return;
         var items = new List<RewardEquipment>();
         long gold = 0;
         foreach (var m in granted)
         {
-            var r = m.description?.reward;
+            var r = m.reward;
             if (r == null) continue;
             items.AddRange(r.equipments ?? new());
             gold += r.gold;

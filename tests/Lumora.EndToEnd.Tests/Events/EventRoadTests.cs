@@ -76,6 +76,27 @@ public sealed class EventRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_accounts_mails_are_claimed_all_at_once_by_the_character_playing()
+    {
+        EnterAt(new DateTime(2026, 6, 9, 12, 0, 0));
+        var character = _p.C.CharacterId;
+        int profile = _p.C.Read(() => Model.Profile.instance!.id);
+        var world = _p.Stack.Game.World!;
+        world.SendAccountMail(profile, MailTemplate);
+        world.SendAccountMail(profile, -1, "Welcome", "Glad to have you on campus.");
+        int Items() => _p.Stack.Accounts.Items.Of(character).Where(i => i.EquipmentId == RewardItem).Sum(i => i.Quantity);
+        int before = Items();
+        _p.C.Do(() => MailboxManager.Instance!.Refresh());
+        Assert.True(_p.Within(10, () => _p.C.Read(() => MailboxManager.Instance!.profileMails.Count) == 2), "the account's mails are not listed: " + _p.C.Read(() => MailboxManager.Instance!.lastError));
+        Assert.Equal(new[] { MailButtonState.Claim, MailButtonState.Read },
+            _p.C.Read(() => MailboxManager.Instance!.profileMails.Select(m => MailboxManager.Instance.ButtonState(m)).ToArray()));
+        Assert.True(_p.C.Read(() => MailboxManager.Instance!.ClaimAllAccount()));
+        Assert.True(_p.Within(10, () => _p.C.Read(() => MailboxManager.Instance!.profileMails.All(m => m.isClaimed))), "the claims were not confirmed");
+        Assert.All(_p.Stack.Accounts.Mail.OfAccount(profile), m => Assert.True(m.IsClaimed));
+        Assert.Equal(before + 3, Items());
+    }
+
+    [Fact]
     public void The_days_attendance_is_granted_once()
     {
         // Day 2 of the sample's daily-login event (it starts on the first of January and runs seven days).

@@ -23,6 +23,23 @@ public sealed partial class LocalAccounts
         return list;
     }
 
+    /// <summary>The answer to ProfileMail/GetProfileMails/&lt;profile id&gt;: the account's mails.</summary>
+    public JArray ProfileMailList(int profileId)
+    {
+        var list = new JArray();
+        foreach (var m in Mail.OfAccount(profileId))
+            list.Add(new JObject
+            {
+                ["id"] = m.Id,
+                ["name"] = m.Name,
+                ["message"] = m.Message,
+                ["isClaimed"] = m.IsClaimed,
+                ["mailDescription_id"] = m.DescriptionId,
+                ["expiration"] = new DateTime(m.ExpirationTicks).ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        return list;
+    }
+
     /// <summary>The answer to DailyLogin/&lt;character id&gt;/&lt;event id&gt;: the days claimed, as a list of flags from day 0.</summary>
     public JObject DailyLoginOf(int characterId, int eventId)
     {

@@ -244,6 +244,9 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         }).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Unbind/{id:int}/{key}", (HttpContext ctx, int id, string key) =>
             Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key)))).WithMetadata(new BodyLimit(BodyLimit.Profile));
+        // The account's mails, read by the account itself only.
+        app.MapGet("/api/Controllers/ProfileMail/GetProfileMails/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.ProfileMailList(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         app.MapGet("/api/Controllers/Profile/Delete/{uuid}/{id:int}", (string uuid, int id) =>
         {
             var gone = Accounts.DeleteAccount(id, uuid);

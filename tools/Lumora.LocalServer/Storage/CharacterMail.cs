@@ -29,6 +29,31 @@ public sealed class CharacterMail(LocalDatabase database)
         return q.ExecuteNonQuery() == 1;
     });
 
+    public sealed record AccountRow(int Id, int ProfileId, short DescriptionId, string Name, string Message, bool IsClaimed, long ExpirationTicks);
+
+    /// <summary>Sends a mail to every character of an account: a template (or -1 for a plain message) with its own name and text.</summary>
+    public int SendToAccount(int profileId, short descriptionId, string name, string message, DateTime expiration) => database.Write((c, tx) =>
+    {
+        using var q = LocalDatabase.Command(c, tx, "INSERT INTO profile_mails (profile_id, description_id, name, message, expiration) VALUES ($p, $d, $n, $m, $e); SELECT last_insert_rowid();",
+            ("$p", profileId), ("$d", (int)descriptionId), ("$n", name), ("$m", message), ("$e", expiration.Ticks));
+        return (int)(long)q.ExecuteScalar()!;
+    });
+
+    public List<AccountRow> OfAccount(int profileId) => database.Read(c =>
+    {
+        using var q = LocalDatabase.Command(c, null, "SELECT id, profile_id, description_id, name, message, is_claimed, expiration FROM profile_mails WHERE profile_id = $p ORDER BY id;", ("$p", profileId));
+        using var r = q.ExecuteReader();
+        var list = new List<AccountRow>();
+        while (r.Read()) list.Add(new AccountRow(r.GetInt32(0), r.GetInt32(1), (short)r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetInt64(5) != 0, r.GetInt64(6)));
+        return list;
+    });
+
+    public bool MarkAccountClaimed(int profileId, int mailId) => database.Write((c, tx) =>
+    {
+        using var q = LocalDatabase.Command(c, tx, "UPDATE profile_mails SET is_claimed = 1 WHERE id = $id AND profile_id = $p AND is_claimed = 0;", ("$id", mailId), ("$p", profileId));
+        return q.ExecuteNonQuery() == 1;
+    });
+
     /// <summary>The attendance days claimed for an event, in order.</summary>
     public List<(int Day, string ClaimedOn)> Attendance(int characterId, int eventId) => database.Read(c =>
     {

@@ -165,6 +165,15 @@ public sealed class LocalDatabase : IDisposable
             claimed_on   TEXT NOT NULL,
             PRIMARY KEY (character_id, event_id, day)
         );
+        CREATE TABLE profile_mails (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id     INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            description_id INTEGER NOT NULL,
+            name           TEXT NOT NULL DEFAULT '',
+            message        TEXT NOT NULL DEFAULT '',
+            is_claimed     INTEGER NOT NULL DEFAULT 0,
+            expiration     INTEGER NOT NULL
+        );
         """,
     ];
 

@@ -48,6 +48,38 @@ public sealed partial class LocalWorld
         }
     }
 
+    /// <summary>For tests and staff: a mail to every character of an account (a template, or -1 for a plain message).</summary>
+    public int SendAccountMail(int profileId, short descriptionId, string name = "", string message = "")
+    {
+        if (_accounts == null) throw new InvalidOperationException("mail needs the accounts' database");
+        return _accounts.Mail.SendToAccount(profileId, descriptionId, name, message, EventNow() + MailLifetime);
+    }
+
+    /// <summary>Message 110: one account mail, claimed by the character playing; 111: all of them (the profile id must be the player's own).</summary>
+    public void ClaimAccountMail(GameSession session, int mailId, bool all)
+    {
+        lock (_gate)
+        {
+            var p = PlayerOf(session);
+            var account = _accounts?.ByUuid(session.Login?.Uuid);
+            if (p == null || account == null) return;
+            if (all && mailId != account.Id) { Refuse(p, "claim all: not the player's account"); return; }
+            int left = 0;
+            foreach (var mail in _accounts!.Mail.OfAccount(account.Id))
+            {
+                if (mail.IsClaimed || (!all && mail.Id != mailId)) continue;
+                string? refusal = mail.ExpirationTicks < EventNow().Ticks ? "This mail has expired."
+                    : (mail.DescriptionId >= 0 ? _catalogue.MailRewardOf(mail.DescriptionId) : null) is { } r && !Fits(p, r) ? "Inventory is full."
+                    : !_accounts.Mail.MarkAccountClaimed(account.Id, mail.Id) ? "This mail was claimed already."
+                    : null;
+                if (refusal != null) { left++; if (!all) p.Session?.SendFrames(Frame(MessageTypes.announcered, new StringMessage(refusal))); continue; }
+                if (mail.DescriptionId >= 0 && _catalogue.MailRewardOf(mail.DescriptionId) is { } reward) Grant(p, reward);
+            }
+            if (all && left > 0) p.Session?.SendFrames(Frame(MessageTypes.announcered, new StringMessage(left + " mail(s) could not be claimed: the inventory is full.")));
+            p.Session?.SendFrames(Frame(MessageTypes.claim, new GenericClass()));
+        }
+    }
+
     // Null when granted, else why not.
     private string? ClaimOne(WorldFighter p, Storage.CharacterMail.Row mail)
     {
