@@ -78,6 +78,8 @@ public class EventWindowTests
 
             // A war on the event channel: a holder, the school scores, the Hackathon running.
             var world = h.Stack.Game.World!;
+            // The stand-in counts from the time it gave the client: the same events run on both sides.
+            Assert.True(world.IsEventRunning(1, 2), "the stand-in does not run the Hackathon");
             world.SetWarHolder(0, 57, "Owls");
             world.SetWarHolder(2, 9, "Foxes");
             world.SetSchoolWar(120, 85, 40);

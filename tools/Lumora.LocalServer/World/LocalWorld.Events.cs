@@ -26,7 +26,13 @@ public sealed partial class LocalWorld
     private bool _hackathonWasRunning;
     private readonly Dictionary<int, (int Index, Vector3 At, double Since)> _captures = new();
 
-    /// <summary>The server's date and time for events: from the server's time at the first entry on, with the world's clock.</summary>
+    /// <summary>
+    /// An entering client takes the server's time from its hello (83) and runs on from it: the event clock starts
+    /// again from the same time, so both count the same events.
+    /// </summary>
+    private void TakeServerTime() => _eventBase = (ServerTicks(), Now);
+
+    /// <summary>The server's date and time for events: from the server's time at the last entry on, with the world's clock.</summary>
     public DateTime EventNow()
     {
         _eventBase ??= (ServerTicks(), Now);

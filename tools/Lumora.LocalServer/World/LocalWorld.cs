@@ -119,7 +119,7 @@ public sealed partial class LocalWorld : IDisposable
         lock (_gate)
         {
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
-            EventNow();
+            TakeServerTime();
             var player = NewPlayer(login, session);
             _players[player.Id] = player;
             _present = _players.Values.ToArray();
