@@ -172,6 +172,7 @@ public class EquipmentDetails : Component
         if (panel != EquipmentPanelType.Inventory || !Backpack.CanShowButtons(tab)) return new ItemButtons(null, null, false, rule.Rank);
         var (label2, action2) = GetUseInventoryEquipment(tab);
         if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
+        if (tab == EquipmentPanelType.Locker && Hub?.lockerManager is { } keeper) action2 = keeper.Deposit;
         if (label2 != null)
             return equipment != null && !MayLeave(equipment) ? new ItemButtons(null, null, false, rule.Rank) : new ItemButtons(label2, action2, false, rule.Rank);
         if (equipment == null) return new ItemButtons(null, null, false, rule.Rank);
@@ -196,10 +197,10 @@ public class EquipmentDetails : Component
     {
         switch (type)
         {
-            case EquipmentPanelType.Bank: return ("TRANSFER", null);
+            case EquipmentPanelType.Bank: return ("TRANSFER", Hub?.bankManager is { } bank ? bank.Open : null);
             case EquipmentPanelType.Store: return ("BUY", Hub?.storeManager is { } store ? store.Buy : null);
-            case EquipmentPanelType.Locker: return ("TRANSFER", null);
-            case EquipmentPanelType.Market: return ("BUY", null);
+            case EquipmentPanelType.Locker: return ("TRANSFER", Hub?.lockerManager is { } locker ? locker.WithdrawSend : null);
+            case EquipmentPanelType.Market: return ("BUY", (Hub?.marketBankManager ?? Hub?.bankManager) is { } buyer ? buyer.Buy : null);
             case EquipmentPanelType.Trade: return ("REMOVE ITEM", null);
             case EquipmentPanelType.Vendor: return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
@@ -208,7 +209,7 @@ public class EquipmentDetails : Component
         var card = record.card;
         if (card.cardType == CardType.InGameEvent && card.inGameEventType == InGameEventType.Mmr)
             return type == EquipmentPanelType.Inventory ? ("FIND MATCH", null) : (null, null);
-        if (card.cardType is CardType.Face or CardType.Hair or CardType.Emote or CardType.Dance) return ("OPEN STYLES", null);
+        if (card.cardType is CardType.Face or CardType.Hair or CardType.Emote or CardType.Dance) return ("OPEN STYLES", Hub?.openStyles);
         return (null, null);
     }
 

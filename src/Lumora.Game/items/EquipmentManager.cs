@@ -42,6 +42,16 @@ public class EquipmentManager : Component
     public StoreManager? storeManager;
     /// <summary>The quick-use slots.</summary>
     public PotionManager? potionManager;
+    /// <summary>The account bank's tab and the premium market's twin of it.</summary>
+    public BankManager? bankManager;
+    public BankManager? marketBankManager;
+    public MarketManager? marketManager;
+    /// <summary>The account's locker.</summary>
+    public LockerManager? lockerManager;
+    public VehicleManager? vehicleManager;
+    public PetManager? petManager;
+    /// <summary>The appearance panel of the style cards.</summary>
+    public Action<int>? openStyles;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -50,7 +60,7 @@ public class EquipmentManager : Component
     /// <summary>Whether the player has locked a trade offer: no item action starts from the popup then.</summary>
     public Func<bool>? tradeLocked;
 
-    private MoveController? Player => player ?? InGameController.Instance?.moveController;
+    internal MoveController? Player => player ?? InGameController.Instance?.moveController;
 
     /// <summary>The key of a costume slot: "Costume_Armor" for the costume armour.</summary>
     public static string CostumeKey(EquipableType slot) => EquipmentType.Costume + "_" + slot;
@@ -73,6 +83,10 @@ public class EquipmentManager : Component
             if (potionManager != null) potionManager.character = value;
             if (storeManager != null) storeManager.character = value;
             if (upgradeManager != null) upgradeManager.character = value;
+            if (lockerManager != null) lockerManager.character = value;
+            if (vehicleManager != null) vehicleManager.character = value;
+            if (petManager != null) petManager.character = value;
+            if (bankManager != null) bankManager.character = value;
         }
     }
 
@@ -126,11 +140,49 @@ public class EquipmentManager : Component
             }
             upgradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Upgrade);
         }
+        // The account's panels and the ride and pet panels stand in the worn slots' place on their tabs.
+        Show(bankManager, kind == EquipmentPanelType.Bank);
+        Show(marketManager, kind == EquipmentPanelType.Market);
+        Show(lockerManager, kind == EquipmentPanelType.Locker);
+        Show(vehicleManager, kind == EquipmentPanelType.Vehicle);
+        Show(petManager, kind == EquipmentPanelType.Pet);
+        if (kind != EquipmentPanelType.Locker && lockerTab != null) lockerTab.SetActive(false);
+        if (kind != EquipmentPanelType.Vehicle && vehicleTab != null) vehicleTab.SetActive(false);
+        if (kind != EquipmentPanelType.Pet && petTab != null) petTab.SetActive(false);
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
         equipedManager?.ChangePage(tab);
         costumeManager?.ChangePage(tab);
+    }
+
+    private static void Show(Lumora.Engine.Component? panel, bool on)
+    {
+        if (panel != null && panel.SceneObject.ActiveSelf != on) panel.SceneObject.SetActive(on);
+    }
+
+    /// <summary>The Locker tab's button, shown while the locker is open; the ride's and the pet's while the menu opened them.</summary>
+    public SceneObject? lockerTab;
+    public SceneObject? vehicleTab;
+    public SceneObject? petTab;
+
+    /// <summary>A locker keeper or a locker card: the window opens on the Locker tab and the locker is fetched.</summary>
+    public void ShowLocker()
+    {
+        if (lockerManager == null || skillHeader == null) return;
+        Open();
+        lockerTab?.SetActive(true);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Locker);
+        if (lockerManager.SceneObject.ActiveInHierarchy) lockerManager.Show();
+    }
+
+    /// <summary>The window on one of its tabs (the menu's Vehicle and Pet entries).</summary>
+    public void OpenOn(EquipmentPanelType tab)
+    {
+        if (skillHeader == null) return;
+        Open();
+        (tab == EquipmentPanelType.Vehicle ? vehicleTab : tab == EquipmentPanelType.Pet ? petTab : null)?.SetActive(true);
+        skillHeader.ChangeTab((int)tab);
     }
 
     /// <summary>The Store tab's button, shown while a store is open.</summary>
@@ -157,7 +209,8 @@ public class EquipmentManager : Component
         // A locker keeper keeps a locker, not a store; the locker comes with its own feature.
         if (npc.npcType == NPCType.Locker)
         {
-            StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
+            if (lockerManager != null) ShowLocker();
+            else StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
             return;
         }
         if (StaticItems.Instance is { } hub && !hub.CheckFeature("TradeItems", true)) return;
@@ -172,7 +225,7 @@ public class EquipmentManager : Component
     /// <summary>The NPC menu closed: the window goes with the store it showed.</summary>
     public void CloseStore()
     {
-        if (GetCurrentTab() == EquipmentPanelType.Store) Close();
+        if (GetCurrentTab() is EquipmentPanelType.Store or EquipmentPanelType.Locker) Close();
     }
 
     /// <summary>The arrangement kept on the device changed (a slot or page move, a new item's slot): it is kept at once.</summary>
@@ -197,6 +250,8 @@ public class EquipmentManager : Component
         if (freed != null) GetProperBackpack(record.equipmentType)?.Refresh(freed);
         if (drawn) panel!.Equip(item);
         else Wear(p, item, record);
+        // A ride or a pet becomes the selection once the server wore it.
+        EnergyPanel.Worn(p, item);
         GetProperBackpack(record.equipmentType)?.Refresh(item);
     }
 
@@ -239,8 +294,13 @@ public class EquipmentManager : Component
         p.WornFlagsChanged();
     }
 
-    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill); a stack's change comes as 26 or 28.</summary>
-    public void Use(int id) => InGameController.Instance?.ItemUsed(id);
+    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill, a card does what it is for); a stack's change comes as 26 or 28.</summary>
+    public void Use(int id)
+    {
+        var item = ItemRecords.Find(Player?.Character, id);
+        if (item != null && ItemRecords.Of(item) is { equipmentType: EquipmentType.Card } record && CardEffects.Apply(this, item, record.card)) return;
+        InGameController.Instance?.ItemUsed(id);
+    }
 
     /// <summary>The server's item record (26): merged into the backpack of its kind, or into the model when there is no backpack.</summary>
     public CharacterEquipment? UpdateEquipment(CharacterEquipment record)
@@ -261,6 +321,8 @@ public class EquipmentManager : Component
         {
             potionManager?.Refresh(stored);
             upgradeManager?.Refresh(stored);
+            vehicleManager?.Refresh(stored);
+            petManager?.Refresh(stored);
         }
         return stored;
     }

@@ -31,6 +31,7 @@ public sealed class WorldCatalogue
     private readonly Dictionary<short, (int RequiredLevel, int HeroId)> _wear = new();
     private readonly Dictionary<int, short[]> _heroItems = new();
     private readonly Dictionary<int, short[]> _schoolItems = new();
+    private readonly Dictionary<int, short> _schoolMaps = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
     /// <summary>Which items are pets, and the pets' skills.</summary>
@@ -66,6 +67,15 @@ public sealed class WorldCatalogue
     /// <summary>What using, dropping and selling an item reads.</summary>
     public WorldUsables Usables { get; }
 
+    /// <summary>The premium market's entries and sales.</summary>
+    public WorldMarket Market { get; }
+
+    /// <summary>The styles the style cards offer.</summary>
+    public WorldStyles Styles { get; }
+
+    /// <summary>What charges a ride or feeds a pet.</summary>
+    public WorldFood Food { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -77,6 +87,9 @@ public sealed class WorldCatalogue
         Quests = new WorldQuests(doc);
         Instructors = new WorldInstructors(doc);
         Usables = new WorldUsables(doc);
+        Market = new WorldMarket(doc);
+        Styles = new WorldStyles(doc);
+        Food = new WorldFood(doc);
         SkillBook = new SkillBook(doc, Rules, Quests);
         Events = new WorldEvents(doc["InGameEvents"]);
         foreach (var g in Table(doc, "gameEvent"))
@@ -125,7 +138,10 @@ public sealed class WorldCatalogue
         CommunityServiceReward = LastRewardItem(doc, (int?)doc["communityServiceId"] ?? 0);
         foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
         foreach (var s in Table(doc, "school"))
+        {
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
+            _schoolMaps.TryAdd((int)s["id"]!, (short)((int?)s["defaultMap_id"] ?? 0));
+        }
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
         Pets = new WorldPets(doc);
         foreach (var e in Table(doc, "emote"))
@@ -194,6 +210,9 @@ public sealed class WorldCatalogue
     private const byte CostumeType = 7;
 
     public WorldMap? Map(short id) => _maps.GetValueOrDefault(id);
+
+    /// <summary>A school's home map, where its campus card takes a player; none when the school names no live map.</summary>
+    public WorldMap? SchoolMap(int schoolId) => Map(_schoolMaps.GetValueOrDefault(schoolId)) is { Deleted: false, Mesh: not null } m ? m : null;
 
     /// <summary>The first map, in the database's order, whose box holds the point; none outside every map.</summary>
     public WorldMap? MapAt(Vector3 p)

@@ -65,11 +65,11 @@ public sealed class EquipmentListener : MessageListener
 
     private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
-    private void Use(IntMessage message) => InGame.InGameController.Instance?.ItemUsed(message.value);
+    private void Use(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.Use(message.value);
 
     private void Upgrade(ByteMessage message) => InGame.InGameController.Instance?.equipmentManager?.upgradeManager?.Upgraded((Lumora.Game.UpgradeResultType)message.value);
 
-    private void OpenBank() { }
+    private void OpenBank() => InGame.InGameController.Instance?.equipmentManager?.bankManager?.Refresh(true, true);
 
-    private void BuyIappItem() { }
+    private void BuyIappItem() => InGame.InGameController.Instance?.equipmentManager?.bankManager?.Bought();
 }
