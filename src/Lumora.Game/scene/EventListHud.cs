@@ -13,7 +13,10 @@ public static class EventListHud
     public static InGameEventManager Build(Transform parent, Action? calendar, Action? streamer)
     {
         // Under the minimap at the right; a veil keeps it readable over the world. The rows fold out on demand.
-        var panel = Theme.Place(Theme.Box(parent, "Events", Theme.Veil).SceneObject, Theme.TopRight, new Vector2(340f, 96f), new Vector2(-16f, -312f));
+        var veil = Theme.Box(parent, "Events", Theme.Veil);
+        // Only its buttons take clicks: a tap on the world behind the veil still reaches the world.
+        veil.RaycastTarget = false;
+        var panel = Theme.Place(veil.SceneObject, Theme.TopRight, new Vector2(340f, 96f), new Vector2(-16f, -312f));
         panel.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Theme.Column(panel, 2f, 4, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
         var manager = panel.AddComponent<InGameEventManager>();
