@@ -122,6 +122,9 @@ public sealed class LocalStack : IDisposable
             ServerTicks = () => Game.ServerTicks(), EventChannels = options.Channels.Where(c => c.IsEvent).Select(c => c.Index).ToHashSet(),
         };
         Accounts.FriendsOf = world.FriendList;
+        Accounts.GuildSettingsOf = world.GuildSettingsJson;
+        Accounts.PresidentOf = world.PresidentOf;
+        Accounts.GuildInfoOf = world.GuildBasicInfo;
         Game.AttachWorld(world);
     }
 
