@@ -361,6 +361,30 @@ public sealed class GameSession
             case MessageTypes.stats:
                 if (Ready) _server.World?.AddStats(this, new StatsMessage(r));
                 break;
+            case MessageTypes.invitetrade:
+                if (Ready) _server.World?.InviteTrade(this, r.ReadInt());
+                break;
+            case MessageTypes.accepttrade:
+                if (Ready) _server.World?.AcceptTrade(this, r.ReadInt());
+                break;
+            case MessageTypes.addtrade:
+                if (Ready) _server.World?.OfferTradeItem(this, r.ReadInt());
+                break;
+            case MessageTypes.removetrade:
+                if (Ready) _server.World?.WithdrawTradeItem(this, r.ReadInt());
+                break;
+            case MessageTypes.goldtrade:
+                if (Ready) _server.World?.OfferTradeGold(this, r.ReadInt());
+                break;
+            case MessageTypes.locktrade:
+                if (Ready) _server.World?.LockTrade(this);
+                break;
+            case MessageTypes.completetrade:
+                if (Ready) _server.World?.AcceptTradeOffer(this);
+                break;
+            case MessageTypes.canceltrade:
+                if (Ready) _server.World?.CancelTrade(this);
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

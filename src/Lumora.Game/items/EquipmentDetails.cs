@@ -172,6 +172,9 @@ public class EquipmentDetails : Component
         if (panel != EquipmentPanelType.Inventory || !Backpack.CanShowButtons(tab)) return new ItemButtons(null, null, false, rule.Rank);
         var (label2, action2) = GetUseInventoryEquipment(tab);
         if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
+        if (tab == EquipmentPanelType.Trade && Hub?.tradeManager is { } trader) action2 = trader.AddTrade;
+        // An item offered in an open trade stays put: no sell, deposit, list, use or drop until the trade ends.
+        if (equipment != null && Hub?.IsItemLocked(equipment.id) == true) return new ItemButtons(null, null, false, rule.Rank);
         if (label2 != null)
             return equipment != null && !MayLeave(equipment) ? new ItemButtons(null, null, false, rule.Rank) : new ItemButtons(label2, action2, false, rule.Rank);
         if (equipment == null) return new ItemButtons(null, null, false, rule.Rank);
@@ -200,7 +203,9 @@ public class EquipmentDetails : Component
             case EquipmentPanelType.Store: return ("BUY", Hub?.storeManager is { } store ? store.Buy : null);
             case EquipmentPanelType.Locker: return ("TRANSFER", null);
             case EquipmentPanelType.Market: return ("BUY", null);
-            case EquipmentPanelType.Trade: return ("REMOVE ITEM", null);
+            case EquipmentPanelType.Trade:
+                // Only the local player's own offered items can be withdrawn.
+                return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
             case EquipmentPanelType.Vendor: return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
         var record = ItemRecords.Of(ce);
@@ -284,7 +289,7 @@ public class EquipmentDetails : Component
         useButton.OnClick.RemoveAllListeners();
         SetButtonText(useButton, use);
         Show(useButton, true);
-        if (Hub?.tradeLocked?.Invoke() == true) Show(useButton, false);
+        if (Hub?.tradeLocked?.Invoke() == true || Hub?.tradeManager is { IsLocked: true, SceneObject.ActiveInHierarchy: true }) Show(useButton, false);
         useButton.OnClick.AddListener(() =>
         {
             method(equipmentId);

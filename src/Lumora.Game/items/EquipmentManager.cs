@@ -42,6 +42,10 @@ public class EquipmentManager : Component
     public StoreManager? storeManager;
     /// <summary>The quick-use slots.</summary>
     public PotionManager? potionManager;
+    /// <summary>The Trade tab.</summary>
+    public TradeManager? tradeManager;
+    /// <summary>The Trade tab's button, shown while a trade is open.</summary>
+    public SceneObject? tradeTab;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -126,6 +130,8 @@ public class EquipmentManager : Component
             }
             upgradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Upgrade);
         }
+        if (tradeManager != null && tradeManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Trade))
+            tradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Trade);
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
@@ -135,6 +141,30 @@ public class EquipmentManager : Component
 
     /// <summary>The Store tab's button, shown while a store is open.</summary>
     public SceneObject? storeTab;
+
+    /// <summary>
+    /// Whether an owned item must stay where it is for now: it is offered in an open trade. Selling, dropping,
+    /// depositing, listing, using and upgrading ask this before they act.
+    /// </summary>
+    public bool IsItemLocked(int id) => tradeManager?.IsOffered(id) == true;
+
+    /// <summary>The server opened a trade with <paramref name="partner"/>: the window shows its Trade tab.</summary>
+    public void TradeInit(MoveController partner)
+    {
+        if (tradeManager == null || skillHeader == null) return;
+        Open();
+        tradeTab?.SetActive(true);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Trade);
+        tradeManager.TradeInit(partner);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>The trade ended: the window returns to the backpack and the tab goes.</summary>
+    public void EndTrade()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Trade) skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+        tradeTab?.SetActive(false);
+    }
     /// <summary>The equipment or costume view's header, which the worn slots follow on the Inventory tab.</summary>
     public SkillHeader? views;
 

@@ -136,6 +136,7 @@ public static class EquipmentWindow
         hub.currentBackpack = hub.backpack;
         var store = StorePane.Build(worn.Transform, hub);
         UpgradePane.Build(worn.Transform, hub);
+        TradePane.Build(worn.Transform, hub, header, tabRow.Transform, inventory);
         store.quantityManager = StorePane.BuildDialog(screen.Transform);
         if (world.nPCManager is { } npcs)
         {

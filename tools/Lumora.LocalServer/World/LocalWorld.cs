@@ -354,6 +354,7 @@ public sealed partial class LocalWorld : IDisposable
         Forget(p);
         FriendsHearLeave(p);
         LeaveParty(p, kicked: false);
+        CancelTrade(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -619,6 +620,7 @@ public sealed partial class LocalWorld : IDisposable
             TickRules(dt);
             ExpireInvitations();
             TickParties();
+            CheckTrades();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)
