@@ -255,8 +255,13 @@ public sealed class TradeManager : DraggedPanel
         if (accept != null) accept.Interactable = false;
     }
 
+    // The trade is over: both sides empty and unlocked, the controls back as a new trade starts them.
     private void Finish()
     {
+        me?.Clear();
+        you?.Clear();
+        if (locker != null) locker.Interactable = true;
+        if (accept != null) accept.Interactable = false;
         hub?.details?.Close();
         hub?.EndTrade();
     }
