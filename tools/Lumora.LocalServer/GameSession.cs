@@ -385,6 +385,19 @@ public sealed class GameSession
             case MessageTypes.canceltrade:
                 if (Ready) _server.World?.CancelTrade(this);
                 break;
+            case MessageTypes.vendoropen:
+                if (Ready) _server.World?.OpenStall(this, new VendorMessage(r));
+                break;
+            case MessageTypes.vendorclose:
+                if (Ready) _server.World?.CloseStall(this);
+                break;
+            case MessageTypes.vendorsale:
+                if (Ready) _server.World?.StallList(this, r.ReadInt());
+                break;
+            case MessageTypes.vendorbuy:
+                var bought = new IntIntMessage(r);
+                if (Ready) _server.World?.BuyFromStall(this, bought.int1, bought.int2);
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

@@ -11,7 +11,7 @@ namespace Lumora.LocalServer.World;
 /// both (59); gold (64) stays within the player's own gold. Any change undoes both locks; when both locked and
 /// both accepted (65) the exchange happens in one database transaction with the room and gold checks, else
 /// 87 names whose side cannot take it. Leaving, disconnecting or walking apart cancels (63). An item in an
-/// open trade is locked: it is not sold, dropped, used or listed meanwhile (<see cref="ItemLocked"/>).
+/// open trade (or listed in a stall) is locked: it is not sold, dropped, used, traded or listed meanwhile (<see cref="ItemLocked"/>).
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -25,7 +25,8 @@ public sealed partial class LocalWorld
     /// path that sells, drops, deposits, lists, uses or upgrades an item asks this first.
     /// </summary>
     public string? ItemLocked(int characterId, int itemId)
-        => _tradeOf.TryGetValue(characterId, out var t) && t.SideOf(characterId).Items.Contains(itemId) ? "offered in a trade" : null;
+        => _tradeOf.TryGetValue(characterId, out var t) && t.SideOf(characterId).Items.Contains(itemId) ? "offered in a trade"
+            : Listed(itemId) ? "listed in a stall" : null;
 
     /// <summary>The ids of the two players of the trade a character is in; none when it is in none.</summary>
     public (int First, int Second)? TradeOf(int characterId)
@@ -179,7 +180,7 @@ public sealed partial class LocalWorld
         if (item == null) return "not owned";
         if (item.Equipped) return "worn";
         if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false }) return "may not be traded";
-        return null;
+        return Listed(itemId) ? "listed in a stall" : null;
     }
 
     // A side's offer changed: both locks go, and both players get that side's whole offer.

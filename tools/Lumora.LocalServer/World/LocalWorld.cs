@@ -126,6 +126,7 @@ public sealed partial class LocalWorld : IDisposable
             LootFor(player);
             Announce(player);
             FriendsHearEntry(player);
+            StallsFor(player);
             Save(player);
             LeaveDropped();
         }
@@ -425,6 +426,7 @@ public sealed partial class LocalWorld : IDisposable
         p.Session?.SendFrames(Teleport(p.Id, to));
         SpawnFor(p);
         LootFor(p);
+        StallsFor(p);
         Announce(p);
         Save(p);
     }
