@@ -12,9 +12,9 @@ namespace Lumora.Game.Scenes;
 /// </summary>
 public static class TradePane
 {
-    public const float TradeSlotSide = 44f;
+    public const float TradeSlotSide = 40f;
     public const int SlotColumns = 5;
-    public const float KeyWidth = 74f, KeyHeight = 34f;
+    public const float KeyWidth = 74f, KeyHeight = 40f;
     public const string LockedCaption = "LOCKED";
 
     public static readonly (TradeCalculator.Key Key, string Caption)[] Keys =
@@ -42,9 +42,12 @@ public static class TradePane
         var calculator = entry.AddComponent<TradeCalculator>();
         var amountRow = Theme.Strip(entry.Transform, "Amount", KeyHeight, Theme.Gap);
         Theme.Size(Theme.Label(amountRow.Transform, "Caption", "Gold", LabelKind.Small, TextAnchor.MiddleLeft).SceneObject, 60f);
-        calculator.quantityText = Theme.Label(amountRow.Transform, "Value", "0", LabelKind.Accent, TextAnchor.MiddleRight);
+        calculator.quantityText = Theme.Label(amountRow.Transform, "Value", "0", LabelKind.Small, TextAnchor.MiddleRight);
+        calculator.quantityText.Color = Theme.Accent;
         Theme.Grow(calculator.quantityText.SceneObject, 1f, 0f);
-        var offer = Theme.Button(amountRow.Transform, "OfferGold", "OFFER", ButtonKind.Primary, KeyHeight).Button;
+        var offerParts = Theme.Button(amountRow.Transform, "OfferGold", "OFFER", ButtonKind.Primary, KeyHeight);
+        offerParts.Caption.FontSize = Theme.SmallSize;
+        var offer = offerParts.Button;
         Theme.Size(offer.SceneObject, 100f, KeyHeight);
         trade.offerGold = offer;
         calculator.buy = offer;
@@ -54,7 +57,10 @@ public static class TradePane
             for (int k = row * 4; k < row * 4 + 4; k++)
             {
                 var (key, caption) = Keys[k];
-                var b = Theme.Button(keys.Transform, key.ToString(), caption, ButtonKind.Secondary, KeyHeight).Button;
+                var parts = Theme.Button(keys.Transform, key.ToString(), caption, ButtonKind.Secondary, KeyHeight);
+                // The keys are small: their captions in the small size, as the tabs' are.
+                parts.Caption.FontSize = Theme.SmallSize;
+                var b = parts.Button;
                 Theme.Size(b.SceneObject, KeyWidth, KeyHeight);
                 switch (key)
                 {
@@ -115,14 +121,16 @@ public static class TradePane
         var side = box.AddComponent<TradePanel>();
         side.isMine = mine;
         side.draggedPanel = trade;
-        var top = Theme.Strip(box.Transform, "Top", 26f, Theme.Gap);
+        var top = Theme.Strip(box.Transform, "Top", 28f, Theme.Gap);
         side.characterName = Theme.Label(top.Transform, "Name", "", LabelKind.Small, TextAnchor.MiddleLeft);
         Theme.Grow(side.characterName.SceneObject, 1f, 0f);
-        var locked = Theme.Label(top.Transform, "Locked", LockedCaption, LabelKind.Accent, TextAnchor.MiddleCenter);
+        var locked = Theme.Label(top.Transform, "Locked", LockedCaption, LabelKind.Small, TextAnchor.MiddleCenter);
+        locked.Color = Theme.Highlight;
         Theme.Size(locked.SceneObject, 80f);
         locked.SceneObject.SetActive(false);
         side.locker = locked.SceneObject;
-        side.gold = Theme.Label(top.Transform, "Gold", "0", LabelKind.Accent, TextAnchor.MiddleRight);
+        side.gold = Theme.Label(top.Transform, "Gold", "0", LabelKind.Small, TextAnchor.MiddleRight);
+        side.gold.Color = Theme.Accent;
         Theme.Size(side.gold.SceneObject, 100f);
         var grid = Theme.Size(Theme.Node(box.Transform, "Slots"), SlotColumns * (TradeSlotSide + 4f), 2 * (TradeSlotSide + 4f));
         var layout = grid.AddComponent<GridLayoutGroup>();
