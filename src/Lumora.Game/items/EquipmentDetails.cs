@@ -206,7 +206,9 @@ public class EquipmentDetails : Component
             case EquipmentPanelType.Trade:
                 // Only the local player's own offered items can be withdrawn.
                 return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
-            case EquipmentPanelType.Vendor: return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
+            case EquipmentPanelType.Vendor:
+                if (Hub?.vendorManager is { IsMe: false } stall) return ("BUY", stall.Buy);
+                return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
         var record = ItemRecords.Of(ce);
         if (record?.equipmentType != EquipmentType.Card) return (null, null);

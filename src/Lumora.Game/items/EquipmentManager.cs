@@ -46,6 +46,9 @@ public class EquipmentManager : Component
     public TradeManager? tradeManager;
     /// <summary>The Trade tab's button, shown while a trade is open.</summary>
     public SceneObject? tradeTab;
+    /// <summary>The Vendor tab (player stalls) and its button, shown while a stall is.</summary>
+    public VendorManager? vendorManager;
+    public SceneObject? vendorTab;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -132,6 +135,17 @@ public class EquipmentManager : Component
         }
         if (tradeManager != null && tradeManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Trade))
             tradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Trade);
+        if (vendorManager != null && vendorManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Vendor))
+        {
+            // The stalls come with their feature; without it the window goes back to the backpack.
+            if (kind == EquipmentPanelType.Vendor && StaticItems.Instance is { } stalls && !stalls.CheckFeature("Vendor", true))
+            {
+                skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+                return;
+            }
+            vendorManager.SceneObject.SetActive(kind == EquipmentPanelType.Vendor);
+            if (kind != EquipmentPanelType.Vendor) vendorTab?.SetActive(false);
+        }
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
@@ -157,6 +171,23 @@ public class EquipmentManager : Component
         skillHeader.ChangeTab((int)EquipmentPanelType.Trade);
         tradeManager.TradeInit(partner);
         ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>A stall's list came for the window: it shows the Vendor tab.</summary>
+    public void ShowVendor(VendorManager panel)
+    {
+        if (skillHeader == null) return;
+        Open();
+        vendorTab?.SetActive(true);
+        if (GetCurrentTab() != EquipmentPanelType.Vendor) skillHeader.ChangeTab((int)EquipmentPanelType.Vendor);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>The stall shown closed: the window returns to the backpack and the tab goes.</summary>
+    public void EndVendor()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Vendor) skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+        vendorTab?.SetActive(false);
     }
 
     /// <summary>The trade ended: the window returns to the backpack and the tab goes.</summary>

@@ -53,7 +53,7 @@ public sealed class TradePanel : Component
             slot.Reset();
             if (i >= items.Count) continue;
             offered.Add(items[i].id);
-            slot.Show(items[i], draggedPanel, isMine && !IsLocked);
+            Draw(slot, items[i], isMine && !IsLocked);
         }
         for (int i = equipmentImages.Count; i < items.Count; i++) offered.Add(items[i].id);
     }
@@ -70,7 +70,14 @@ public sealed class TradePanel : Component
         if (addGold != null) addGold.Interactable = !on;
         if (!isMine) return;
         foreach (var slot in equipmentImages)
-            if (slot.characterEquipment is { } item) slot.Show(item, draggedPanel, !on);
+            if (slot.characterEquipment is { } item) Draw(slot, item, !on);
+    }
+
+    // Every offered item opens the popup when tapped; only the local side's, while unlocked, can be dragged back.
+    private void Draw(EquipmentImage slot, CharacterEquipment item, bool draggable)
+    {
+        if (draggable) slot.Show(item, draggedPanel, true);
+        else slot.Show(item, draggedPanel);
     }
 
     /// <summary>Empty, no gold, unlocked.</summary>

@@ -137,6 +137,7 @@ public static class EquipmentWindow
         var store = StorePane.Build(worn.Transform, hub);
         UpgradePane.Build(worn.Transform, hub);
         TradePane.Build(worn.Transform, hub, header, tabRow.Transform, inventory);
+        VendorPane.Build(worn.Transform, hub, header, tabRow.Transform, inventory, world);
         store.quantityManager = StorePane.BuildDialog(screen.Transform);
         if (world.nPCManager is { } npcs)
         {

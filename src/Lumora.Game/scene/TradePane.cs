@@ -85,25 +85,40 @@ public static class TradePane
         trade.highlightObjects.Add(Theme.SlotMarker(page.Transform));
 
         // The tab sits at the Trade index; the kinds between that have no tab yet get a hidden one.
-        var tab = Theme.Tab(tabRow, "TradeTab", "Trade");
+        var tab = PlaceTab(header, tabRow, EquipmentPanelType.Trade, "TradeTab", "Trade", tabPage);
+        hub.tradeTab = tab.SceneObject;
+        hub.tradeManager = trade;
+        return trade;
+    }
+
+    /// <summary>A tab of the window's header at the index of its kind, hidden; kinds before it without a tab get a hidden filler.</summary>
+    public static Button PlaceTab(SkillHeader header, Transform tabRow, EquipmentPanelType kind, string name, string caption, SceneObject tabPage)
+    {
+        var tab = Theme.Tab(tabRow, name, caption);
         Theme.Size(tab.SceneObject, 160f, Theme.SmallButtonHeight);
         tab.SceneObject.SetActive(false);
         var images = header.images.ToList();
         var pages = header.singleTabs.ToList();
-        while (images.Count < (int)EquipmentPanelType.Trade)
+        while (images.Count < (int)kind)
         {
             var filler = Theme.Tab(tabRow, "Tab" + images.Count, "");
             filler.SceneObject.SetActive(false);
             images.Add(filler.GetComponent<Image>()!);
             pages.Add(tabPage);
         }
-        images.Insert((int)EquipmentPanelType.Trade, tab.GetComponent<Image>()!);
-        pages.Insert((int)EquipmentPanelType.Trade, tabPage);
+        if (images.Count == (int)kind)
+        {
+            images.Add(tab.GetComponent<Image>()!);
+            pages.Add(tabPage);
+        }
+        else
+        {
+            images[(int)kind] = tab.GetComponent<Image>()!;
+            pages[(int)kind] = tabPage;
+        }
         header.images = images.ToArray();
         header.singleTabs = pages.ToArray();
-        hub.tradeTab = tab.SceneObject;
-        hub.tradeManager = trade;
-        return trade;
+        return tab;
     }
 
     private static Button Control(Transform parent, string name, string caption, ButtonKind kind)
