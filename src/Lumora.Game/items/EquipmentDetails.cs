@@ -173,6 +173,7 @@ public class EquipmentDetails : Component
         var (label2, action2) = GetUseInventoryEquipment(tab);
         if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
         if (tab == EquipmentPanelType.Trade && Hub?.tradeManager is { } trader) action2 = trader.AddTrade;
+        if (tab == EquipmentPanelType.Vendor && Hub?.vendorManager is { IsMe: true } lister) action2 = lister.AddSell;
         // An item offered in an open trade stays put: no sell, deposit, list, use or drop until the trade ends.
         if (equipment != null && Hub?.IsItemLocked(equipment.id) == true) return new ItemButtons(null, null, false, rule.Rank);
         if (label2 != null)
@@ -208,6 +209,7 @@ public class EquipmentDetails : Component
                 return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
             case EquipmentPanelType.Vendor:
                 if (Hub?.vendorManager is { IsMe: false } stall) return ("BUY", stall.Buy);
+                if (Hub?.vendorManager is { IsOpen: false } own) return ("REMOVE ITEM", own.RemoveSell);
                 return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
         var record = ItemRecords.Of(ce);

@@ -20,6 +20,14 @@ public sealed class VendorManager : DraggedPanel
     public const string NotEnoughGold = "Not enough gold.";
 
     public Text? vendorTitle, vendorID;
+    /// <summary>The own stall's controls: open (or send again), rename, close.</summary>
+    public Button? openVendor, editVendorName, closeVendor;
+    public QuantityManager? quantityManager;
+    /// <summary>The own stall's title as typed (filtered).</summary>
+    public string title = "";
+    /// <summary>The own stall's preparation: the items listed and their prices, in slot order.</summary>
+    public readonly List<(CharacterEquipment Item, int Price)> listing = new();
+    private bool _wired;
     public readonly List<EquipmentImage> slots = new();
     public readonly List<Text?> priceTexts = new();
     public EquipmentManager? hub;
@@ -95,6 +103,7 @@ public sealed class VendorManager : DraggedPanel
         if (vendorTitle != null) vendorTitle.Value = RichText.Escape(v.title);
         openedVendors.Add(v.player_id);
         Redraw();
+        ShowControls();
     }
 
     private void Redraw()
@@ -117,6 +126,145 @@ public sealed class VendorManager : DraggedPanel
             eqSlot[id] = k;
             k++;
         }
+    }
+
+    /// <summary>Whether the local player's stall is open (known to the client).</summary>
+    public bool IsOpen => Me is { } me && Client.Instance?.vendors.ContainsKey(me.CharacterId) == true;
+
+    /// <summary>The menu's Stall entry: the own stall, open or being prepared.</summary>
+    public void OpenShop()
+    {
+        Wire();
+        var me = Me;
+        var client = Client.Instance;
+        if (me == null) return;
+        currentVendor = null;
+        if (title.Length == 0) title = StallRules.Title(me.Character?.name);
+        hub?.ShowVendor(this);
+        if (client != null && client.vendors.TryGetValue(me.CharacterId, out var own) && own?.vendor != null) Show(own);
+        else ShowListing();
+    }
+
+    // The preparation, before the stall opens: the listed items with their prices.
+    private void ShowListing()
+    {
+        if (vendorID != null) vendorID.Value = "(" + (Me?.CharacterId ?? 0).ToString(CultureInfo.InvariantCulture) + ")";
+        if (vendorTitle != null) vendorTitle.Value = RichText.Escape(title);
+        eqSlot.Clear();
+        for (int i = 0; i < slots.Count; i++)
+        {
+            slots[i].Reset();
+            if (i < priceTexts.Count && priceTexts[i] is { } t) t.Value = "";
+            if (i >= listing.Count) continue;
+            slots[i].Show(listing[i].Item, this);
+            if (i < priceTexts.Count && priceTexts[i] is { } p) p.Value = PriceText(listing[i].Price);
+            eqSlot[listing[i].Item.id] = i;
+        }
+        ShowControls();
+    }
+
+    private void ShowControls()
+    {
+        bool mine = IsMe, open = IsOpen;
+        openVendor?.SceneObject.SetActive(mine && !open);
+        editVendorName?.SceneObject.SetActive(mine);
+        closeVendor?.SceneObject.SetActive(mine && open);
+        if (openVendor != null) openVendor.Interactable = StallRules.CanOpen(Me?.Character?.gold ?? 0);
+    }
+
+    private static void Say(string line) => StaticItems.Instance?.confirmationPanel?.ShowSingle(line, "Okay", null, ConfirmationType.None);
+
+    /// <summary>Lists an owned item in the own stall: the rules first, then its price in the quantity dialog.</summary>
+    public void AddSell(int id)
+    {
+        var me = Me?.Character;
+        var item = ItemRecords.Find(me, id);
+        var record = ItemRecords.Of(item);
+        if (me == null || item == null || record == null) return;
+        int already = listing.FindIndex(l => l.Item.id == id);
+        if (StallRules.WhyNotList(!IsMe, already >= 0 ? listing.Count - 1 : listing.Count, IsOpen, record.isNonDrop, item.isNonDrop, item.quantity, item.isEquiped,
+                hub?.IsItemLocked(id) == true) is { } why)
+        {
+            Say(why);
+            return;
+        }
+        if (quantityManager == null) return;
+        quantityManager.character = me;
+        quantityManager.Show(record, price => Priced(item, price), CalculatorType.Price, item.quantity, false);
+    }
+
+    private void Priced(CharacterEquipment item, int price)
+    {
+        // The item's own earlier price does not count twice when it is listed again.
+        var others = listing.Where(l => l.Item.id != item.id).Select(l => l.Price);
+        if (StallRules.WhyNotPrice(price, Me?.Character?.gold ?? 0, others, IsOpen) is { } why)
+        {
+            Say(why);
+            return;
+        }
+        listing.RemoveAll(l => l.Item.id == item.id);
+        listing.Add((item, price));
+        ShowListing();
+    }
+
+    /// <summary>Withdraws an item from the preparation.</summary>
+    public void RemoveSell(int id)
+    {
+        if (IsOpen || listing.RemoveAll(l => l.Item.id == id) == 0) return;
+        ShowListing();
+    }
+
+    /// <summary>Opens the own stall (120), or sends it again after a rename.</summary>
+    public void Open()
+    {
+        DraggedPanel.CancelDrag();
+        var me = Me;
+        if (me?.Character == null) return;
+        var listed = listing;
+        if (IsOpen && Client.Instance?.vendors[me.CharacterId]?.vendor is { } open)
+            listed = open.vendorItems.Select(kv => (kv.Value, open.prices.TryGetValue(kv.Key, out var p) ? p : kv.Value.vendor_price)).ToList();
+        if (StallRules.WhyNotOpen(title, listed.Count) is { } why)
+        {
+            Say(why);
+            return;
+        }
+        Client.Instance?.Send(MessageTypes.vendoropen, new VendorMessage
+        {
+            vendorTitle = title, playerId = me.CharacterId, equipmentSize = (byte)listed.Count, gold = me.Character.gold,
+            eqPrices = listed.Select(l => l.Price).ToArray(), charEquipmentIds = listed.Select(l => l.Item.id).ToArray(),
+        }, true);
+    }
+
+    public void Close() => Client.Instance?.Send(MessageTypes.vendorclose, new GenericClass(), true);
+
+    /// <summary>Renames the stall: the typed title keeps letters, digits and spaces, and must fit the opening message.</summary>
+    public void Rename()
+    {
+        var dialog = StaticItems.Instance?.confirmationPanel;
+        if (dialog == null) return;
+        dialog.ShowInput(title, () => Renamed(dialog.input?.Text), ConfirmationType.None);
+    }
+
+    public void Renamed(string? typed)
+    {
+        var filtered = StallRules.Title(typed);
+        if (StallRules.WhyNotTitle(filtered) is { } why)
+        {
+            Say(why);
+            return;
+        }
+        title = filtered;
+        if (vendorTitle != null && IsMe) vendorTitle.Value = RichText.Escape(title);
+        if (IsOpen) Open();
+    }
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        openVendor?.OnClick.AddListener(Open);
+        closeVendor?.OnClick.AddListener(Close);
+        editVendorName?.OnClick.AddListener(Rename);
     }
 
     /// <summary>Buys an item of the stall shown: enough gold and room first; no question, as at the stall.</summary>
@@ -158,6 +306,8 @@ public sealed class VendorManager : DraggedPanel
         client.vendors[me.CharacterId] = stall;
         foreach (var id in stall.vendor.vendorItems.Keys)
             if (ItemRecords.Find(me.Character, id) is { } owned) owned.vendor_price = stall.vendor.prices[id];
+        listing.Clear();
+        if (SceneObject.ActiveInHierarchy) Show(stall);
     }
 
     /// <summary>A stall closed (121 in): it leaves the registry (another player's object goes); shown here, the window returns to the backpack.</summary>
@@ -176,9 +326,19 @@ public sealed class VendorManager : DraggedPanel
         hub?.EndVendor();
     }
 
+    /// <summary>An item dropped on the own stall's panel is listed.</summary>
+    public override void OnDrop(int id)
+    {
+        if (dragInstance == null) return;
+        if (IsMe) AddSell(id);
+        base.OnDrop(id);
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();
+        // Leaving the tab before opening gives the prepared items back.
+        if (!IsOpen) listing.Clear();
         currentVendor = null;
         eqSlot.Clear();
         foreach (var s in slots) s.Reset();

@@ -137,8 +137,9 @@ public static class EquipmentWindow
         var store = StorePane.Build(worn.Transform, hub);
         UpgradePane.Build(worn.Transform, hub);
         TradePane.Build(worn.Transform, hub, header, tabRow.Transform, inventory);
-        VendorPane.Build(worn.Transform, hub, header, tabRow.Transform, inventory, world);
+        var stalls = VendorPane.Build(worn.Transform, hub, header, tabRow.Transform, inventory, world);
         store.quantityManager = StorePane.BuildDialog(screen.Transform);
+        stalls.quantityManager = store.quantityManager;
         if (world.nPCManager is { } npcs)
         {
             npcs.openStore = hub.ShowStore;

@@ -45,8 +45,20 @@ public static class VendorPane
             Theme.Size(price.SceneObject, StallSlotSide + 4f, 22f);
             stall.priceTexts.Add(price);
         }
-        var hint = Theme.Label(page.Transform, "Hint", "Tap a ware to see it and buy it.", LabelKind.Muted, TextAnchor.MiddleCenter, oneLine: false);
-        Theme.Size(hint.SceneObject, 300f, 48f);
+        var hint = Theme.Label(page.Transform, "Hint", "Tap a ware to see it and buy it; on your own stall, drop items here to price them.", LabelKind.Muted, TextAnchor.MiddleCenter, oneLine: false);
+        Theme.Size(hint.SceneObject, 300f, 64f);
+        var controls = Theme.Strip(page.Transform, "Controls", Theme.SmallButtonHeight, Theme.Gap);
+        Button Control(string name, string caption, ButtonKind kind)
+        {
+            var b = Theme.Button(controls.Transform, name, caption, kind, Theme.SmallButtonHeight).Button;
+            Theme.Grow(b.SceneObject, 1f, 0f);
+            b.SceneObject.SetActive(false);
+            return b;
+        }
+        stall.openVendor = Control("Open", "OPEN", ButtonKind.Primary);
+        stall.editVendorName = Control("Rename", "RENAME", ButtonKind.Secondary);
+        stall.closeVendor = Control("Close", "CLOSE", ButtonKind.Danger);
+        stall.highlightObjects.Add(Theme.SlotMarker(page.Transform));
         var tab = TradePane.PlaceTab(header, tabRow, EquipmentPanelType.Vendor, "VendorTab", "Stall", tabPage);
         hub.vendorTab = tab.SceneObject;
         hub.vendorManager = stall;
