@@ -7,7 +7,7 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.Items;
 
 /// <summary>
-/// Two real clients: one keeps a stall (sent as its opening message), the other sees it in the world, opens it
+/// Two real clients: one prepares and opens a stall on its Vendor tab, the other sees it in the world, opens it
 /// as a tap does, and buys a ware with the mouse from the details popup; the sale is in the database after a
 /// restart, and a sale in one stall leaves the panel on the stall it shows.
 /// </summary>
@@ -39,10 +39,19 @@ public sealed class StallTwoClientsTests : IDisposable
             var wares = b.Player!.Character!.equipments.Where(e => !e.isEquiped && (e.equipment_id == Daggers || e.equipment_id == Club)).ToList();
             daggers = wares.First(e => e.equipment_id == Daggers).id;
             int club = wares.First(e => e.equipment_id == Club).id;
-            b.Do(() => b.Client.Send(MessageTypes.vendoropen, new VendorMessage
+            // B prepares its stall on the Vendor tab from the menu's Stall entry: two items priced, a title, Open.
+            var own = b.World.equipmentManager!.vendorManager!;
+            b.Do(() =>
             {
-                vendorTitle = "Blades Here", equipmentSize = 2, gold = SellerGold, eqPrices = [Price, 4_000], charEquipmentIds = [daggers, club],
-            }, true));
+                own.OpenShop();
+                foreach (var (id, price) in new[] { (daggers, Price), (club, 4_000) })
+                {
+                    own.AddSell(id);
+                    own.quantityManager!.action!(price);
+                }
+                own.Renamed("Blades Here");
+                own.Open();
+            });
             Assert.True(t.Steps.Within(3, () => b.Client.vendors.ContainsKey(seller) && a.Client.vendors.ContainsKey(seller)),
                 "the stall never opened: " + string.Join("; ", t.Stack.Game.World!.Refusals));
             var stall = a.Client.vendors[seller];
