@@ -49,22 +49,30 @@ public sealed partial class LocalWorld
     /// <summary>Message 121: the player closes its stall; everyone hears it.</summary>
     public void CloseStall(GameSession session)
     {
-        lock (_gate)
+        try
         {
-            var p = PlayerOf(session);
-            if (p != null && StallStore?.Close(p.Id) == true) TellClosed(p.Id);
+            lock (_gate)
+            {
+                var p = PlayerOf(session);
+                if (p != null && StallStore?.Close(p.Id) == true) TellClosed(p.Id);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 122: the sale list of a stall, to whoever asked; nothing for a stall there is not.</summary>
     public void StallList(GameSession session, int ownerId)
     {
-        lock (_gate)
+        try
         {
-            var p = PlayerOf(session);
-            if (p == null || StallStore?.Of(ownerId) is not { } stall) return;
-            Send(p, MessageTypes.vendorsale, SaleList(stall));
+            lock (_gate)
+            {
+                var p = PlayerOf(session);
+                if (p == null || StallStore?.Of(ownerId) is not { } stall) return;
+                Send(p, MessageTypes.vendorsale, SaleList(stall));
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 123: the player buys an item from a stall; the seller is credited online or not.</summary>

@@ -37,104 +37,136 @@ public sealed partial class LocalWorld
     /// <summary>Message 61: the player invites another to trade.</summary>
     public void InviteTrade(GameSession session, int inviteeId)
     {
-        lock (_gate)
+        try
         {
-            var p = PlayerOf(session);
-            if (p == null || p.Punished) return;
-            if (!_players.TryGetValue(inviteeId, out var invitee) || invitee == p) { Notice(p, NotOnline); return; }
-            if (_tradeOf.ContainsKey(p.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(p.Id)); return; }
-            if (_tradeOf.ContainsKey(invitee.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(invitee.Id)); return; }
-            if (!Near(p, invitee)) { Refuse(p, "trade with " + inviteeId + ": too far"); return; }
-            Invite(InvitationType.Trade, p, invitee, 0);
-            Send(invitee, MessageTypes.invitetrade, new IntMessage(p.Id));
+            lock (_gate)
+            {
+                var p = PlayerOf(session);
+                if (p == null || p.Punished) return;
+                if (!_players.TryGetValue(inviteeId, out var invitee) || invitee == p) { Notice(p, NotOnline); return; }
+                if (_tradeOf.ContainsKey(p.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(p.Id)); return; }
+                if (_tradeOf.ContainsKey(invitee.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(invitee.Id)); return; }
+                if (!Near(p, invitee)) { Refuse(p, "trade with " + inviteeId + ": too far"); return; }
+                Invite(InvitationType.Trade, p, invitee, 0);
+                Send(invitee, MessageTypes.invitetrade, new IntMessage(p.Id));
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 62: the player accepts the trade invitation of <paramref name="inviterId"/>, which it must have been sent.</summary>
     public void AcceptTrade(GameSession session, int inviterId)
     {
-        lock (_gate)
+        try
         {
-            var p = PlayerOf(session);
-            if (p == null || Take(InvitationType.Trade, inviterId, p.Id) == null || !_players.TryGetValue(inviterId, out var inviter)) return;
-            if (_tradeOf.ContainsKey(inviter.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(inviter.Id)); return; }
-            if (_tradeOf.ContainsKey(p.Id) || !Near(p, inviter)) return;
-            var trade = new Trade(inviter, p);
-            _tradeOf[inviter.Id] = trade;
-            _tradeOf[p.Id] = trade;
-            Send(inviter, MessageTypes.accepttrade, new IntMessage(p.Id));
-            Send(p, MessageTypes.accepttrade, new IntMessage(inviter.Id));
+            lock (_gate)
+            {
+                var p = PlayerOf(session);
+                if (p == null || Take(InvitationType.Trade, inviterId, p.Id) == null || !_players.TryGetValue(inviterId, out var inviter)) return;
+                if (_tradeOf.ContainsKey(inviter.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(inviter.Id)); return; }
+                if (_tradeOf.ContainsKey(p.Id) || !Near(p, inviter)) return;
+                var trade = new Trade(inviter, p);
+                _tradeOf[inviter.Id] = trade;
+                _tradeOf[p.Id] = trade;
+                Send(inviter, MessageTypes.accepttrade, new IntMessage(p.Id));
+                Send(p, MessageTypes.accepttrade, new IntMessage(inviter.Id));
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 59: the player offers one of its items.</summary>
     public void OfferTradeItem(GameSession session, int itemId)
     {
-        lock (_gate)
+        try
         {
-            if (TradeSideOf(session) is not var (p, trade, side)) return;
-            if (WhyNotOffer(p, side, itemId) is { } why) { Refuse(p, "trade " + itemId + ": " + why); return; }
-            side.Items.Add(itemId);
-            Changed(trade, side);
+            lock (_gate)
+            {
+                if (TradeSideOf(session) is not var (p, trade, side)) return;
+                if (WhyNotOffer(p, side, itemId) is { } why) { Refuse(p, "trade " + itemId + ": " + why); return; }
+                side.Items.Add(itemId);
+                Changed(trade, side);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 60: the player takes one of its own offered items back; an id of the partner's offer changes nothing.</summary>
     public void WithdrawTradeItem(GameSession session, int itemId)
     {
-        lock (_gate)
+        try
         {
-            if (TradeSideOf(session) is not var (p, trade, side)) return;
-            if (!side.Items.Remove(itemId)) { Refuse(p, "withdraw " + itemId + ": not in the own offer"); return; }
-            Changed(trade, side);
+            lock (_gate)
+            {
+                if (TradeSideOf(session) is not var (p, trade, side)) return;
+                if (!side.Items.Remove(itemId)) { Refuse(p, "withdraw " + itemId + ": not in the own offer"); return; }
+                Changed(trade, side);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 64: the player offers an amount of its gold.</summary>
     public void OfferTradeGold(GameSession session, int amount)
     {
-        lock (_gate)
+        try
         {
-            if (TradeSideOf(session) is not var (p, trade, side)) return;
-            if (amount < 0 || amount > p.Gold) { Refuse(p, "trade gold " + amount + ": has " + p.Gold); return; }
-            side.Gold = amount;
-            trade.Unlock();
-            var frame = Frame(MessageTypes.goldtrade, new IntIntMessage(p.Id, amount));
-            trade.First.Player.Session?.SendFrames(frame);
-            trade.Second.Player.Session?.SendFrames(frame);
+            lock (_gate)
+            {
+                if (TradeSideOf(session) is not var (p, trade, side)) return;
+                if (amount < 0 || amount > p.Gold) { Refuse(p, "trade gold " + amount + ": has " + p.Gold); return; }
+                side.Gold = amount;
+                trade.Unlock();
+                var frame = Frame(MessageTypes.goldtrade, new IntIntMessage(p.Id, amount));
+                trade.First.Player.Session?.SendFrames(frame);
+                trade.Second.Player.Session?.SendFrames(frame);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 66: the player locks its offer; the partner hears it.</summary>
     public void LockTrade(GameSession session)
     {
-        lock (_gate)
+        try
         {
-            if (TradeSideOf(session) is not var (p, trade, side) || side.Locked) return;
-            side.Locked = true;
-            trade.PartnerOf(p.Id).Player.Session?.SendFrames([2, MessageTypes.locktrade]);
+            lock (_gate)
+            {
+                if (TradeSideOf(session) is not var (p, trade, side) || side.Locked) return;
+                side.Locked = true;
+                trade.PartnerOf(p.Id).Player.Session?.SendFrames([2, MessageTypes.locktrade]);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 65: the player accepts; the second acceptance of two locked sides makes the exchange.</summary>
     public void AcceptTradeOffer(GameSession session)
     {
-        lock (_gate)
+        try
         {
-            if (TradeSideOf(session) is not var (p, trade, side)) return;
-            if (!trade.First.Locked || !trade.Second.Locked) { Refuse(p, "accept trade: not both locked"); return; }
-            side.Accepted = true;
-            if (trade.First.Accepted && trade.Second.Accepted) Exchange(trade);
+            lock (_gate)
+            {
+                if (TradeSideOf(session) is not var (p, trade, side)) return;
+                if (!trade.First.Locked || !trade.Second.Locked) { Refuse(p, "accept trade: not both locked"); return; }
+                side.Accepted = true;
+                if (trade.First.Accepted && trade.Second.Accepted) Exchange(trade);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     /// <summary>Message 63: the player cancels its trade.</summary>
     public void CancelTrade(GameSession session)
     {
-        lock (_gate)
+        try
         {
-            if (PlayerOf(session) is { } p) CancelTrade(p);
+            lock (_gate)
+            {
+                if (PlayerOf(session) is { } p) CancelTrade(p);
+            }
         }
+        finally { Interlocked.Increment(ref _decisions); }
     }
 
     private void CancelTrade(WorldFighter p)
