@@ -246,6 +246,9 @@ public static class SampleWorld
         Item(54, "Bus Card", 4, 50, "Rides the town's bus from stop to stop.", extra: new { card = new { cardType = 0 } }),
         Item(55, "Name Card", 4, 500, "Choose a new name.", extra: new { card = new { cardType = 13 } }),
         Item(53, "Driftwood Club", 0, 0, "Any student can swing it.", Wear(6, 3, 1, 0, damage: 6, weapon: Weapon(1, 2.0, "models/weapons/sword.glb"))),
+        Item(56, "Backpack Card", 4, 800, "One more backpack page.", extra: new { card = new { cardType = 14 } }),
+        Item(57, "Start Card", 4, 100, "Back to where it all began.", extra: new { card = new { cardType = 4 } }),
+        Item(58, "Back Card", 4, 100, "Back to where you last fell.", extra: new { card = new { cardType = 2 } }),
     };
 
     private static object[] EquipmentSets() => Enumerable.Range(1, 4).Select(i => (object)new

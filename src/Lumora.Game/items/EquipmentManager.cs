@@ -57,7 +57,7 @@ public class EquipmentManager : Component
     /// <summary>Whether the player has locked a trade offer: no item action starts from the popup then.</summary>
     public Func<bool>? tradeLocked;
 
-    private MoveController? Player => player ?? InGameController.Instance?.moveController;
+    internal MoveController? Player => player ?? InGameController.Instance?.moveController;
 
     /// <summary>The key of a costume slot: "Costume_Armor" for the costume armour.</summary>
     public static string CostumeKey(EquipableType slot) => EquipmentType.Costume + "_" + slot;
@@ -300,8 +300,13 @@ public class EquipmentManager : Component
         p.WornFlagsChanged();
     }
 
-    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill); a stack's change comes as 26 or 28.</summary>
-    public void Use(int id) => InGameController.Instance?.ItemUsed(id);
+    /// <summary>The server confirmed a use (27): the item's own effect (a scroll teaches its skill, a card does what it is for); a stack's change comes as 26 or 28.</summary>
+    public void Use(int id)
+    {
+        var item = ItemRecords.Find(Player?.Character, id);
+        if (item != null && ItemRecords.Of(item) is { equipmentType: EquipmentType.Card } record && CardEffects.Apply(this, item, record.card)) return;
+        InGameController.Instance?.ItemUsed(id);
+    }
 
     /// <summary>The server's item record (26): merged into the backpack of its kind, or into the model when there is no backpack.</summary>
     public CharacterEquipment? UpdateEquipment(CharacterEquipment record)

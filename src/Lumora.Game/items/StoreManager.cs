@@ -74,7 +74,10 @@ public class StoreManager : DraggedPanel
         currentNpc = npc;
         foreach (var b in tabButtons) b?.SetActive(false);
         int first = -1;
-        foreach (var ware in npc.equipments)
+        IEnumerable<NPCEquipment> wares = npc.equipments;
+        if (npc.npcType == NPCType.Gm && Database.Instance is { } db && character?.Character is { } me)
+            wares = npc.equipments.Concat(StaffWares.For(db, me.hero_id));
+        foreach (var ware in wares)
         {
             if (ware?.equipment is not { } record) continue;
             int p = PageOf(record);

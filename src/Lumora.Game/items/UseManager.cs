@@ -246,8 +246,12 @@ public class UseManager : DraggedPanel
             }
         }
         if (resetSkillPages) InGameController.Instance?.skillManager?.ResetPages();
+        // A card that moves the player covers the world until the new map or the refusal comes.
+        if (record.equipmentType == EquipmentType.Card && Moves(record.card.cardType)) StaticItems.Instance?.loading?.Load(null);
         Send(item);
     }
+
+    public static bool Moves(CardType type) => type is CardType.Back or CardType.Campus or CardType.Start or CardType.Teleport or CardType.InGameEvent;
 
     private static void Send(CharacterEquipment item) => Client.Instance?.Send(MessageTypes.use, new ShortIntMessage(item.equipment_id, item.id), true);
 

@@ -271,6 +271,7 @@ public static class HudOverlay
             menu.Close();
             world.partyManager?.ToggleWindow();
         });
+        world.partyManager?.BindSliderButton(h.Entries["Party"]);
 
         var pins = root.AddComponent<UINotificationManager>();
         pins.characterId = () => world.moveController?.CharacterId;

@@ -33,6 +33,8 @@ public sealed class PartyManager : Component
     public PartyInvitation? partyInvitation;
     public Button? leave;
     public ITemplate? ohNo;
+    /// <summary>The HUD's button that slides the window; it works only while in a party.</summary>
+    public Button? sliderButton;
 
     /// <summary>The roster of the party the player is in; null without one.</summary>
     public PartyMessage? Roster => haveParty ? members : null;
@@ -49,6 +51,19 @@ public sealed class PartyManager : Component
 
     private bool _wired;
     private SceneObject? _ohNo;
+
+    protected override void OnEnable() => SliderButton(false);
+
+    public void BindSliderButton(Button button)
+    {
+        sliderButton = button;
+        button.Interactable = haveParty;
+    }
+
+    private void SliderButton(bool on)
+    {
+        if (sliderButton != null && sliderButton.Interactable != on) sliderButton.Interactable = on;
+    }
 
     protected override void Start()
     {
@@ -107,6 +122,7 @@ public sealed class PartyManager : Component
         }
         haveParty = true;
         members = roster;
+        SliderButton(true);
         if (window != null && !window.ActiveSelf) window.SetActive(true);
         slider?.Show();
         foreach (var row in partyMembers) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
@@ -130,6 +146,7 @@ public sealed class PartyManager : Component
         foreach (var row in partyMembers) if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
         partyMembers.Clear();
         haveParty = false;
+        SliderButton(false);
         HideWindow();
     }
 
@@ -180,6 +197,7 @@ public sealed class PartyManager : Component
             if (i < roster.partyMembers.Count && client != null && client.players.TryGetValue(roster.partyMembers[i], out var seen) && seen != null) row.health = entry.percentage;
             row.position = entry.position.ToVector3();
         }
+        SliderButton(haveParty);
     }
 
     /// <summary>Message 32.</summary>

@@ -79,7 +79,7 @@ public sealed class HostileWorldTests(ITestOutputHelper output) : IDisposable
         var send = Task.Run(() => _h.Session.SendFrames(bytes));
 
         var started = DateTime.UtcNow;
-        Assert.True(_h.Pump(() => Me.Transform.Position == to, 60), "the teleport behind the flood was not carried out; "
+        Assert.True(_h.Pump(() => _h.Player?.Transform.Position == to, 60), "the teleport behind the flood was not carried out (" + string.Join("; ", log.Errors) + "); "
             + client.players.Count + " players known, " + client.players.Values.Count(p => p.IsAlive && p.SceneObject.ActiveSelf) + " shown");
         output.WriteLine($"teleport carried out {(DateTime.UtcNow - started).TotalSeconds:F1} s after the flood began");
         Assert.True(send.Wait(TimeSpan.FromSeconds(10)));

@@ -226,5 +226,71 @@ public sealed class ItemUseRoadTests : IDisposable
         Assert.Equal(1, items.Single(i => i.Id == pants.id).Level);
     }
 
+    private const short BackpackCard = 56, BackCard = 58, OblivionCard = 21;
+
+    [Fact]
+    public void A_backpack_card_adds_a_page_an_oblivion_card_forgets_the_skills_and_a_back_card_without_a_fall_is_refused()
+    {
+        _a.Prepare = id =>
+        {
+            foreach (var card in new[] { BackpackCard, OblivionCard, BackCard }) _stack.Accounts.Items.Give(id, card);
+        };
+        var ilo = World.Catalogue.Quests.Npcs.First(n => n.Id == 1);
+        _a.EnterWorld(_steps, "Carder", ilo.Position + new System.Numerics.Vector3(1.5f, 0f, 0f), map: ilo.MapId);
+        int me = _a.CharacterId;
+        var mouse = new PlayerMouse(_a.Host, (until, seconds) => Within(seconds, until));
+        var world = _a.World;
+        var hub = world.equipmentManager!;
+        var model = _a.Player!.Character!;
+        var dialog = _a.Hub.confirmationPanel!;
+        var details = hub.details!;
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        mouse.Key(Key.I);
+        Assert.True(Within(1, () => hub.IsOpen), "the backpack did not open");
+        PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
+        int pages = model.backPackSize;
+
+        int UseCard(short equipmentId)
+        {
+            var card = model.equipments.First(e => e.equipment_id == equipmentId);
+            Assert.True(hub.backpack!.slots.Count > card.index, "card " + equipmentId + " has no slot at " + card.index);
+            var slot = hub.backpack.slots[card.index].SceneObject;
+            // The pager's arrows bring the card's page.
+            for (int i = 0; i < 4 && !slot.ActiveInHierarchy; i++) mouse.Click(hub.pageBackManager!.SceneObject);
+            for (int i = 0; i < 4 && !slot.ActiveInHierarchy; i++) mouse.Click(hub.pageNextManager!.SceneObject);
+            Assert.True(slot.ActiveInHierarchy, "card " + equipmentId + " at " + card.index + " never showed");
+            mouse.Click(slot);
+            Assert.Equal(card.id, details.id);
+            mouse.Click(details.useButton!.SceneObject);
+            Assert.True(dialog.IsOpen && dialog.text!.Value.StartsWith("Do you want to use ", StringComparison.Ordinal), "no use question: " + dialog.text?.Value);
+            mouse.Click(dialog.okay!.SceneObject);
+            return card.id;
+        }
+
+        int backpackCard = UseCard(BackpackCard);
+        Assert.True(Within(3, () => model.backPackSize == pages + 1 && hub.backpack!.slots.Count == 48 * (pages + 1) && hub.costumeBackpack!.slots.Count == 48 * (pages + 1)),
+            "no second page: " + model.backPackSize + " / " + hub.backpack!.slots.Count + " " + Refusals());
+        Assert.True(Within(3, () => !model.equipments.Any(e => e.id == backpackCard)), "the card stayed");
+
+        Assert.NotEmpty(model.skills);
+        int oblivionCard = UseCard(OblivionCard);
+        Assert.True(Within(3, () => model.skills.Count == 0 && World.SkillsOf(me).Count == 0), "the skills stayed: " + model.skills.Count + " / " + World.SkillsOf(me).Count + " " + Refusals());
+        Assert.DoesNotContain(model.equipments, e => e.id == oblivionCard);
+
+        // No fall yet: the back card is refused with the server's line, the loading screen comes down and the card stays.
+        int backCard = UseCard(BackCard);
+        var chat = _a.Host.Scene.FindObjectOfType<ChatManager>(true)!;
+        Assert.True(Within(3, () => chat.messages[ChatType.System].Any(l => l.text.StartsWith("You can only use back point once", StringComparison.Ordinal))), "no refusal: " + Refusals());
+        Assert.False(_a.Hub.loading!.IsShown, "the loading screen stayed up");
+        Assert.Contains(model.equipments, e => e.id == backCard);
+
+        Stop();
+        using var again = LocalStack.Start(new LocalHttpOptions { DatabasePath = Database, Versions = new() { TestPlatform.Version }, Content = ContentHost.Sample(characters: true) });
+        Assert.Equal(pages + 1, (int)again.Accounts.Character(me)!["backPackSize"]!);
+        Assert.Empty(again.Accounts.Skills.Of(me));
+        Assert.DoesNotContain(again.Accounts.Items.Of(me), i => i.Id == backpackCard || i.Id == oblivionCard);
+        Assert.Contains(again.Accounts.Items.Of(me), i => i.Id == backCard);
+    }
+
     private static UI.InputPanel InputPanelOf(PlayingClient c) => c.Read(() => UI.InputPanel.instance)!;
 }

@@ -123,6 +123,8 @@ public sealed class CharacterPanelRoadTests : IDisposable
     {
         Enter();
         var (a, b) = (_t.A, _t.B);
+        // The HUD's party button works only while in a party.
+        Assert.False(Party(a).sliderButton!.Interactable, "the party button works without a party");
         Click(a, TapOn(a, b).party!);
         var asking = Party(a).partyInvitation!;
         Assert.True(asking.IsOpen, "no creation dialog");
@@ -143,6 +145,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Assert.True(_t.Steps.Within(3, () => Party(a).haveParty && Party(b).haveParty), "the party never formed");
         Assert.Equal(new[] { a.CharacterId, b.CharacterId }, Party(b).Roster!.partyMembers);
         Assert.True(Party(a).window!.ActiveSelf);
+        Assert.True(Party(a).sliderButton!.Interactable && Party(b).sliderButton!.Interactable, "the party button stayed off in a party");
         // The roster's update: each row learns its member's map within a second or two.
         Assert.True(_t.Steps.Within(3, () => Party(b).partyMembers.All(r => r.map?.id == 1)), "the rows never got their maps");
 
@@ -171,6 +174,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Click(b, rowOfA.kick!);
         Assert.True(_t.Steps.Within(3, () => !Party(a).haveParty && !Party(b).haveParty), "the kick never ended the party");
         Assert.Contains(a.Read(() => ChatManager.Instance!.lines), l => l.text == PartyManager.Kicked);
+        Assert.False(Party(a).sliderButton!.Interactable, "the party button still works after the kick");
         // The roster slides out of view and then hides.
         Assert.True(_t.Steps.Within(2, () => !a.Read(() => Party(a).window!.ActiveSelf)), "A's roster stayed in view");
         Assert.Empty(World.PartyOf(a.CharacterId));

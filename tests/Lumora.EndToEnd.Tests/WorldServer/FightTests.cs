@@ -292,6 +292,36 @@ public sealed class FightTests : IDisposable
     }
 
     [Fact]
+    public void A_back_card_takes_a_fallen_player_back_to_where_it_fell_once()
+    {
+        const short BackCard = 58;
+        var who = _f.Beside(Crab, Near, exp: 0);
+        var first = _f.Stack.Accounts.Items.Give(who.Id, BackCard)!;
+        var second = _f.Stack.Accounts.Items.Give(who.Id, BackCard)!;
+        using var c = Enter(who);
+        // Not fallen yet: refused with the back point's reason, the card kept.
+        c.Ask(World, MessageTypes.use, new ShortIntMessage(BackCard, first.Id));
+        Assert.Equal(2, new ByteShortMessage(c.WaitFor(MessageTypes.noteleport).Reader()).byte1);
+        Assert.NotNull(_f.Stack.Accounts.Items.Item(who.Id, first.Id));
+
+        for (int i = 0; i < 600 && !World.Condition(who.Id)!.Value.Dead; i++) World.Tick(0.1f);
+        Assert.True(World.Condition(who.Id)!.Value.Dead);
+        AskEmpty(c, MessageTypes.respawn);
+        c.WaitFor(MessageTypes.teleport);
+        c.Forget();
+        c.Ask(World, MessageTypes.use, new ShortIntMessage(BackCard, first.Id));
+        Assert.Equal(first.Id, new IntMessage(c.WaitFor(MessageTypes.use).Reader()).value);
+        var back = new TeleportMessage(c.WaitFor(MessageTypes.teleport).Reader());
+        Assert.True(back.ToVector3().Length() > 0.5f, "not taken back: " + back.ToVector3());
+        Assert.Null(_f.Stack.Accounts.Items.Item(who.Id, first.Id));
+        // Once per fall.
+        c.Forget();
+        c.Ask(World, MessageTypes.use, new ShortIntMessage(BackCard, second.Id));
+        Assert.Equal(2, new ByteShortMessage(c.WaitFor(MessageTypes.noteleport).Reader()).byte1);
+        Assert.NotNull(_f.Stack.Accounts.Items.Item(who.Id, second.Id));
+    }
+
+    [Fact]
     public void A_kill_that_crosses_a_level_sends_the_level_up_to_everyone_and_refills_health_and_mana()
     {
         var who = _f.Beside(Crab, Near, exp: Character.MaxExp(20) - 50);

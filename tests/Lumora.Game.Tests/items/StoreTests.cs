@@ -117,4 +117,65 @@ public sealed class StoreTests : IDisposable
         q.Show(_w.Db.equipments.Item(ItemWorld.Ring)!, null, CalculatorType.Price, 4, false);
         Assert.Equal(("Do you want to sell this item?", "Quantity", "4"), (q.header!.Value, q.calcTypeName!.Value, q.gold!.Value));
     }
+
+    [Fact]
+    public void A_staff_store_adds_every_upgrade_then_the_high_weapons_of_the_class_other_high_gear_and_the_class_s_high_scrolls_by_level()
+    {
+        var db = new Database();
+        Equipment Gear(short id, EquipmentType type, EquipableType slot = EquipableType.Armor, int level = 0, short hero = 0, short skill = 0)
+        {
+            var e = new Equipment { id = id, name = "i" + id, equipmentType = type };
+            e.equipable.type = slot;
+            e.equipable.requiredLevel = level;
+            e.equipable.hero_id = hero;
+            e.scroll.skill_id = skill;
+            db.equipment.Add(e);
+            return e;
+        }
+        Skill Learned(short id, short hero, short firstLevel)
+        {
+            var k = new Skill { id = id, hero_id = hero };
+            k.skillLevels.Add(new SkillLevel { requiredLevel = firstLevel });
+            db.skills.Add(k);
+            return k;
+        }
+        Learned(1, 1, 60); Learned(2, 1, 48); Learned(3, 1, 47); Learned(4, 2, 80);
+        Gear(10, EquipmentType.Equipable, EquipableType.Weapon, 70, hero: 1);
+        Gear(11, EquipmentType.Equipable, EquipableType.Weapon, 61, hero: 1);
+        Gear(12, EquipmentType.Equipable, EquipableType.Weapon, 90, hero: 2);   // another class's weapon
+        Gear(13, EquipmentType.Equipable, EquipableType.Weapon, 60, hero: 1);   // below the level
+        Gear(14, EquipmentType.Equipable, EquipableType.Armor, 65, hero: 2);    // any class's armour
+        Gear(15, EquipmentType.Equipable, EquipableType.Ring, 61);
+        Gear(16, EquipmentType.Upgrade);
+        Gear(17, EquipmentType.Upgrade).isNonDrop = true;
+        Gear(18, EquipmentType.Upgrade).isDeleted = true;
+        Gear(19, EquipmentType.Upgrade);
+        Gear(20, EquipmentType.Scroll, skill: 1);
+        Gear(21, EquipmentType.Scroll, skill: 2);
+        Gear(22, EquipmentType.Scroll, skill: 3);                                // first level 47
+        Gear(23, EquipmentType.Scroll, skill: 4);                                // another class's skill
+        Gear(24, EquipmentType.Costume, EquipableType.Armor, 80);
+
+        var wares = StaffWares.For(db, heroId: 1);
+        Assert.Equal(new (short, byte)[] { (16, 0), (19, 1), (11, 0), (10, 1), (15, 0), (14, 1), (21, 0), (20, 1) }, wares.Select(w => (w.equipment_id, w.index)));
+        Assert.Equal(wares.Select(w => (w.equipment_id, w.index)), StaffWares.For(db, 1).Select(w => (w.equipment_id, w.index)));
+    }
+
+    [Fact]
+    public void A_staff_npc_shows_its_own_wares_and_the_generated_ones_the_same_each_time()
+    {
+        _w.Enter();
+        var store = _w.Equipment.storeManager!;
+        var staff = new Lumora.Game.NPC { id = 9, name = "Staff", npcType = NPCType.Gm, equipments = { new NPCEquipment { equipment_id = ItemWorld.Potion, index = 47 } } };
+        string[] Shown() => store.slots.SelectMany((page, p) => page.Select((s, i) => s.hasItem ? p + ":" + i + ":" + s.equipment?.id : null)).OfType<string>().ToArray();
+        _w.Equipment.ShowStore(staff);
+        _w.Step(2);
+        var first = Shown();
+        Assert.Contains("0:47:" + ItemWorld.Potion, first);
+        Assert.True(first.Length > 1, "no generated wares: " + string.Join(", ", first));
+        _w.Equipment.skillHeader!.ChangeTab(0);
+        _w.Equipment.ShowStore(staff);
+        _w.Step(2);
+        Assert.Equal(first, Shown());
+    }
 }

@@ -210,6 +210,7 @@ public sealed partial class LocalWorld
     {
         dead.Dead = true;
         dead.Health = 0;
+        if (dead.Kind == FighterKind.Player) dead.BackPoint = (dead.MapId, dead.Position);
         dead.Target = null;
         dead.Path.Clear();
         dead.Corner = 0;

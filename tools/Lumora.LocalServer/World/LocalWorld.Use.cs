@@ -51,6 +51,9 @@ public sealed partial class LocalWorld
                     case WorldUsables.BoxKind:
                         Open(p, item);
                         return;
+                    case WorldUsables.CardKind when what.Usable:
+                        UseCard(p, item, what);
+                        return;
                     default:
                         Refuse(p, "use " + itemId + ": not usable here");
                         return;

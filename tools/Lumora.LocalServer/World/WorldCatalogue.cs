@@ -31,6 +31,7 @@ public sealed class WorldCatalogue
     private readonly Dictionary<short, (int RequiredLevel, int HeroId)> _wear = new();
     private readonly Dictionary<int, short[]> _heroItems = new();
     private readonly Dictionary<int, short[]> _schoolItems = new();
+    private readonly Dictionary<int, short> _schoolMaps = new();
 
     public IReadOnlyCollection<WorldMap> Maps => _maps.Values;
     /// <summary>Which items are pets, and the pets' skills.</summary>
@@ -95,7 +96,10 @@ public sealed class WorldCatalogue
         CommunityServiceReward = LastRewardItem(doc, (int?)doc["communityServiceId"] ?? 0);
         foreach (var b in Table(doc, "mob")) _mobs.TryAdd((int)b["id"]!, ReadSpeeds(b));
         foreach (var s in Table(doc, "school"))
+        {
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
+            _schoolMaps.TryAdd((int)s["id"]!, (short)((int?)s["defaultMap_id"] ?? 0));
+        }
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
         Pets = new WorldPets(doc);
         foreach (var e in Table(doc, "emote"))
@@ -164,6 +168,9 @@ public sealed class WorldCatalogue
     private const byte CostumeType = 7;
 
     public WorldMap? Map(short id) => _maps.GetValueOrDefault(id);
+
+    /// <summary>A school's home map, where its campus card takes a player; none when the school names no live map.</summary>
+    public WorldMap? SchoolMap(int schoolId) => Map(_schoolMaps.GetValueOrDefault(schoolId)) is { Deleted: false, Mesh: not null } m ? m : null;
 
     /// <summary>The first map, in the database's order, whose box holds the point; none outside every map.</summary>
     public WorldMap? MapAt(Vector3 p)

@@ -34,6 +34,8 @@ public sealed partial class WorldFighter
     public readonly Dictionary<short, byte> Skills = new();
     public readonly Dictionary<short, double> ReadyAt = new();
     public int BackpackSlots = 1;
+    /// <summary>Where the player last died, until a back card takes it there once.</summary>
+    public (short MapId, Vector3 At)? BackPoint;
     public bool ProgressDirty;
 
     // A monster's fight: whom it fights, when it may strike again, who struck last, when it comes back.

@@ -4,7 +4,7 @@ namespace Lumora.LocalServer.World;
 
 /// <summary>What using an owned item does, as the stand-in reads it from the catalogue: potions' amounts, bundles' contents, the kind and whether it may be used at all.</summary>
 public sealed record UsableItem(short Id, int Kind, bool Usable, short Hp, short Mp, IReadOnlyList<(short ItemId, byte Count)> Contents, int CardType, int SellingPrice, int Price, bool NonDrop,
-    int Slot = 0, int UpgradeType = -1, int ElementType = 0, byte UpgradeLevel = 0)
+    int Slot = 0, int UpgradeType = -1, int ElementType = 0, byte UpgradeLevel = 0, int OblivionType = -1)
 {
     /// <summary>Whether a purchase may add to a stack already owned.</summary>
     public bool Stacks => Kind == WorldUsables.PotsKind;
@@ -55,7 +55,8 @@ public sealed class WorldUsables
                 (short)((int?)e["pots"]?["hp"] ?? 0), (short)((int?)e["pots"]?["mp"] ?? 0), contents,
                 (int?)e["card"]?["cardType"] ?? -1, (int)(price / divisor), (int)price, (bool?)e["isNonDrop"] ?? false,
                 (int?)e["equipable"]?["type"] ?? 0, kind == UpgradeKind ? (int?)e["upgrade"]?["upgradeType"] ?? -1 : -1,
-                (int?)e["upgrade"]?["elementType"] ?? 0, (byte)Math.Clamp((int?)e["upgrade"]?["level"] ?? 0, 0, 255)));
+                (int?)e["upgrade"]?["elementType"] ?? 0, (byte)Math.Clamp((int?)e["upgrade"]?["level"] ?? 0, 0, 255),
+                (int?)e["card"]?["oblivion"]?["oblivionType"] ?? -1));
         }
     }
 

@@ -65,7 +65,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void DestroyEquipment(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.DestroyEquipment(message.value);
 
-    private void Use(IntMessage message) => InGame.InGameController.Instance?.ItemUsed(message.value);
+    private void Use(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.Use(message.value);
 
     private void Upgrade(ByteMessage message) => InGame.InGameController.Instance?.equipmentManager?.upgradeManager?.Upgraded((Lumora.Game.UpgradeResultType)message.value);
 
