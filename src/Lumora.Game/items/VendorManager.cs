@@ -237,6 +237,29 @@ public sealed class VendorManager : DraggedPanel
 
     public void Close() => Client.Instance?.Send(MessageTypes.vendorclose, new GenericClass(), true);
 
+    public const string AlreadyOpen = "Vendor already opened.";
+
+    /// <summary>A stall card's use was confirmed: the title is asked for (the character's name first), then the own stall shows.</summary>
+    public void CardUsed()
+    {
+        hub?.Open();
+        var dialog = StaticItems.Instance?.confirmationPanel;
+        if (IsOpen)
+        {
+            dialog?.ShowSingle(AlreadyOpen, "Okay", null, ConfirmationType.None);
+            return;
+        }
+        if (dialog == null) return;
+        dialog.ShowInput(Me?.Character?.name ?? "", () =>
+        {
+            var typed = StallRules.Title(dialog.input?.Text);
+            if (typed.Length == 0) { Say(StallRules.NoTitle); return; }
+            if (StallRules.WhyNotTitle(typed) is { } why) { Say(why); return; }
+            title = typed;
+            OpenShop();
+        }, ConfirmationType.None);
+    }
+
     /// <summary>Renames the stall: the typed title keeps letters, digits and spaces, and must fit the opening message.</summary>
     public void Rename()
     {

@@ -92,4 +92,24 @@ public sealed class StallPanelTests : IDisposable
         Assert.Contains(StallRules.NoTitle, DialogText());
         Assert.Empty(_w.Sent());
     }
+
+    [Fact]
+    public void A_stall_cards_use_asks_for_the_title_filters_it_and_shows_the_own_stall()
+    {
+        _w.Db.features.Add("Vendor", new Feature { id = 9, name = "Vendor", isOn = true });
+        _w.Enter();
+        Stall.CardUsed();
+        Assert.True(_w.Dialog.IsOpen);
+        Assert.Equal("Me", _w.Dialog.input!.Text);
+        _w.Dialog.input.Text = "Bazaar #1!";
+        _w.Dialog.okay!.OnClick.Invoke();
+        _w.Step(2);
+        Assert.Equal("Bazaar 1", Stall.title);
+        Assert.Equal(EquipmentPanelType.Vendor, _w.Equipment.GetCurrentTab());
+        // Nothing but punctuation leaves no title.
+        Stall.CardUsed();
+        _w.Dialog.input.Text = "***";
+        _w.Dialog.okay!.OnClick.Invoke();
+        Assert.Contains(StallRules.NoTitle, DialogText());
+    }
 }
