@@ -209,7 +209,7 @@ public class EquipmentDetails : Component
                 return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
             case EquipmentPanelType.Vendor:
                 if (Hub?.vendorManager is { IsMe: false } stall) return ("BUY", stall.Buy);
-                if (Hub?.vendorManager is { IsOpen: false } own) return ("REMOVE ITEM", own.RemoveSell);
+                if (ce != null && Hub?.vendorManager is { IsOpen: false } own && own.listing.Exists(l => l.Item.id == ce.id)) return ("REMOVE ITEM", own.RemoveSell);
                 return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
         var record = ItemRecords.Of(ce);
