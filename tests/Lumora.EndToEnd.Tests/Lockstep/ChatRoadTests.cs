@@ -158,9 +158,18 @@ public sealed class ChatRoadTests : IDisposable
             Assert.True(look.IsInvitationShown, "the actions did not open");
         }
         Open();
+        Play(new ScriptedInput().Click(Centre(look.guild!.SceneObject)));
+        Assert.False(look.IsInvitationShown);
+        Assert.Equal("Guild is not available yet.", Chat.lines[^1].text);
+
+        // Trade is there: it asks before it invites.
+        Open();
         Play(new ScriptedInput().Click(Centre(look.trade!.SceneObject)));
         Assert.False(look.IsInvitationShown);
-        Assert.Equal("Trade is not available yet.", Chat.lines[^1].text);
+        var question = _a.Hub.confirmationPanel!;
+        Assert.True(question.IsOpen);
+        Assert.StartsWith("Do you want to trade with ", question.text!.Value, StringComparison.Ordinal);
+        _a.Do(() => question.cancel!.OnClick.Invoke());
 
         // A feature switched off: its dialog, and the panel stays.
         _a.Do(() => Lumora.Game.Database.Instance!.features.Item("Duel")!.isOn = false);
