@@ -93,6 +93,35 @@ public sealed class TradeServerTests : IDisposable
         Assert.Null(world.TradeOf(b.Id));
     }
 
+    [Fact]
+    public void A_bot_accepts_at_once_offers_its_gold_locks_and_accepts_with_the_player()
+    {
+        var world = _stack.Game.World!;
+        world.RoamersStill = true;
+        var bot = world.Snapshot().First(f => f.Kind == FighterKind.Bot && f.MapId == 1);
+        var a = RawWorldClient.NewCharacter(_stack, "Solo");
+        _stack.Accounts.SavePlace(a.Id, 1, bot.Position + new Vector3(1f, 0f, 0f));
+        int daggers = _stack.Accounts.Items.Of(a.Id).First(i => i.EquipmentId == SampleInventory.TwinDaggers).Id;
+        using var reading = RawWorldClient.ReadItemsWith(_stack);
+        using var ca = RawWorldClient.Enter(_stack, a);
+        ca.WaitFor(MessageTypes.walk);
+        int before = world.Condition(a.Id)!.Value.Gold;
+
+        ca.Ask(world, MessageTypes.invitetrade, new IntMessage(bot.Id));
+        Assert.Equal(bot.Id, new IntMessage(ca.WaitFor(MessageTypes.accepttrade).Reader()).value);
+        Assert.Equal((bot.Id, LocalWorld.BotTradeGold), Pair(ca.WaitFor(MessageTypes.goldtrade)));
+        ca.Ask(world, MessageTypes.addtrade, new IntMessage(daggers));
+        ca.WaitFor(MessageTypes.addtrade);
+        ca.SendEmpty(MessageTypes.locktrade);
+        ca.WaitFor(MessageTypes.locktrade);
+        ca.Ask(world, MessageTypes.completetrade, new GenericClass());
+        ca.WaitFor(MessageTypes.completetrade);
+        Assert.Equal(daggers, new IntMessage(ca.WaitFor(MessageTypes.destroyequipment).Reader()).value);
+        Assert.Equal(before + LocalWorld.BotTradeGold, world.Condition(a.Id)!.Value.Gold);
+        Assert.DoesNotContain(_stack.Accounts.Items.Of(a.Id), i => i.Id == daggers);
+        Assert.Null(world.TradeOf(a.Id));
+    }
+
     private static (int, int) Pair(Received m)
     {
         var pair = new IntIntMessage(m.Reader());

@@ -43,7 +43,13 @@ public sealed partial class LocalWorld
             {
                 var p = PlayerOf(session);
                 if (p == null || p.Punished) return;
-                if (!_players.TryGetValue(inviteeId, out var invitee) || invitee == p) { Notice(p, NotOnline); return; }
+                if (!_players.TryGetValue(inviteeId, out var invitee))
+                {
+                    if (Bot(inviteeId) is { } bot && !_tradeOf.ContainsKey(p.Id) && Near(p, bot)) { TradeWithBot(p, bot); return; }
+                    Notice(p, NotOnline);
+                    return;
+                }
+                if (invitee == p) { Notice(p, NotOnline); return; }
                 if (_tradeOf.ContainsKey(p.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(p.Id)); return; }
                 if (_tradeOf.ContainsKey(invitee.Id)) { Send(p, MessageTypes.hastrade, new IntMessage(invitee.Id)); return; }
                 if (!Near(p, invitee)) { Refuse(p, "trade with " + inviteeId + ": too far"); return; }
@@ -135,6 +141,7 @@ public sealed partial class LocalWorld
                 if (TradeSideOf(session) is not var (p, trade, side) || side.Locked) return;
                 side.Locked = true;
                 trade.PartnerOf(p.Id).Player.Session?.SendFrames([2, MessageTypes.locktrade]);
+                BotLocks(trade);
             }
         }
         finally { Interlocked.Increment(ref _decisions); }
@@ -150,7 +157,8 @@ public sealed partial class LocalWorld
                 if (TradeSideOf(session) is not var (p, trade, side)) return;
                 if (!trade.First.Locked || !trade.Second.Locked) { Refuse(p, "accept trade: not both locked"); return; }
                 side.Accepted = true;
-                if (trade.First.Accepted && trade.Second.Accepted) Exchange(trade);
+                if (IsBotTrade(trade)) BotExchange(trade);
+                else if (trade.First.Accepted && trade.Second.Accepted) Exchange(trade);
             }
         }
         finally { Interlocked.Increment(ref _decisions); }
@@ -190,7 +198,8 @@ public sealed partial class LocalWorld
         foreach (var trade in _tradeOf.Values.Distinct().ToList())
         {
             var (a, b) = (trade.First.Player, trade.Second.Player);
-            if (!_players.ContainsKey(a.Id) || !_players.ContainsKey(b.Id) || !Near(a, b)) CancelTrade(a);
+            bool gone = !_players.ContainsKey(a.Id) || (b.Kind != FighterKind.Bot && !_players.ContainsKey(b.Id));
+            if (gone || !Near(a, b)) CancelTrade(a);
         }
     }
 
