@@ -85,6 +85,6 @@ public sealed class StallTwoClientsTests : IDisposable
         Assert.Contains(again.Items.Of(buyer), i => i.Id == daggers);
         Assert.Equal(BuyerGold - Price, (long)again.Character(buyer)!["gold"]!);
         Assert.Equal(SellerGold + Price, (long)again.Character(seller)!["gold"]!);
-        Assert.Single(again.Items.Of(seller).Where(i => i.EquipmentId == Club));
+        Assert.Single(again.Items.Of(seller), i => i.EquipmentId == Club);
     }
 }
