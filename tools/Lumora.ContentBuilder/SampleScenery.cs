@@ -42,6 +42,7 @@ public static class SampleScenery
         (19, new(0.5f, 0.85f, 0.95f), 's'), (20, new(0.35f, 0.7f, 0.95f), 'c'), (22, new(0.6f, 0.35f, 0.2f), 'b'), (25, new(0.95f, 0.95f, 0.4f), 'c'),
         (27, new(0.8f, 0.45f, 0.3f), 'p'), (45, new(0.4f, 0.5f, 0.95f), 'c'), (46, new(0.35f, 0.2f, 0.55f), 'c'), (54, new(0.95f, 0.75f, 0.2f), 'c'),
         (56, new(0.55f, 0.8f, 0.35f), 'c'), (57, new(0.95f, 0.6f, 0.3f), 'c'), (58, new(0.6f, 0.6f, 0.95f), 'c'),
+        (70, new(0.55f, 0.45f, 0.3f), 'c'), (71, new(0.95f, 0.7f, 0.6f), 'c'), (72, new(0.6f, 0.35f, 0.75f), 'c'),
     };
 
     /// <summary>The school sets' colours for their pieces' pictures.</summary>

@@ -16,6 +16,7 @@ public static class SampleWorld
         ["emote"] = Emotes,
         ["buff"] = SampleBuffs.Buffs,
         ["coinEquipment"] = CoinEquipments,
+        ["saleEquipment"] = SaleEquipments,
         ["equipment"] = Equipments,
         ["equipmentSet"] = EquipmentSets,
         ["hero"] = () => SamplePets.Owners(Heroes()),
@@ -249,6 +250,10 @@ public static class SampleWorld
         Item(56, "Backpack Card", 4, 800, "One more backpack page.", extra: new { card = new { cardType = 14 } }),
         Item(57, "Start Card", 4, 100, "Back to where it all began.", extra: new { card = new { cardType = 4 } }),
         Item(58, "Back Card", 4, 100, "Back to where you last fell.", extra: new { card = new { cardType = 2 } }),
+        // The locker card opens the account's locker anywhere; the style cards change the face or the hair once.
+        Item(70, "Locker Card", 4, 200, "Opens your locker wherever you are.", extra: new { card = new { cardType = 8 } }),
+        Item(71, "Face Card", 4, 400, "Choose a new face.", extra: new { card = new { cardType = 17 } }),
+        Item(72, "Hair Card", 4, 400, "Choose a new hair style.", extra: new { card = new { cardType = 18 } }),
     };
 
     private static object[] EquipmentSets() => Enumerable.Range(1, 4).Select(i => (object)new
@@ -276,6 +281,16 @@ public static class SampleWorld
         new { id = 2, name = "Five red potions", isDeleted = false, coinEquipmentType = 1, price = 10, equipment_id = 14, ttl = 0.0, quantity = 5, isEvent = false, event_id = -1 },
         new { id = 3, name = "Wings for a day", isDeleted = false, coinEquipmentType = 0, price = 40, equipment_id = 7, ttl = 12.0, quantity = 1, isEvent = true, event_id = 1 },
         new { id = 4, name = "Retired box", isDeleted = true, coinEquipmentType = 1, price = 99, equipment_id = 22, ttl = 0.0, quantity = 1, isEvent = false, event_id = -1 },
+        new { id = 5, name = "A scooter of your own", isDeleted = false, coinEquipmentType = 1, price = 150, equipment_id = 10, ttl = 0.0, quantity = 1, isEvent = false, event_id = -1 },
+        new { id = 6, name = "Hair card", isDeleted = false, coinEquipmentType = 1, price = 30, equipment_id = 72, ttl = 0.0, quantity = 1, isEvent = false, event_id = -1 },
+    };
+
+    // One sale running for years to come (the scooter at 20 % off), one over, one withdrawn.
+    private static object[] SaleEquipments() => new object[]
+    {
+        new { id = 1, name = "Scooter week", isDeleted = false, CoinEquipment_ids = new[] { 5 }, percentage = 20, schedule = new { start = "2026-01-01 00:00:00", end = "2099-12-31 23:59:59", repeatType = 0 } },
+        new { id = 2, name = "New year", isDeleted = false, CoinEquipment_ids = new[] { 2 }, percentage = 50, schedule = new { start = "2026-01-01 00:00:00", end = "2026-01-02 00:00:00", repeatType = 0 } },
+        new { id = 3, name = "Withdrawn", isDeleted = true, CoinEquipment_ids = new[] { 1 }, percentage = 90, schedule = new { start = "2026-01-01 00:00:00", end = "2099-12-31 23:59:59", repeatType = 0 } },
     };
 
     private static object Map(int id, string name, double x, double z, object[] portals, object[] npcs, object[] spawns,

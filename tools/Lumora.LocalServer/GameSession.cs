@@ -401,6 +401,29 @@ public sealed class GameSession
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;
+            case MessageTypes.buyiapitem:
+                if (Ready) _server.World?.BuyMarket(this, r.ReadShort());
+                break;
+            case MessageTypes.openbank:
+                if (Ready) _server.World?.OpenBank(this, r.ReadInt());
+                break;
+            case MessageTypes.putlocker:
+                if (Ready) _server.World?.PutLocker(this, r.ReadInt());
+                break;
+            case MessageTypes.getlocker:
+                if (Ready) _server.World?.GetLocker(this, r.ReadInt());
+                break;
+            case MessageTypes.charging:
+                var charge = new IntIntMessage(r);
+                if (Ready) _server.World?.Charge(this, charge.int1, charge.int2);
+                break;
+            case MessageTypes.style:
+                var style = new ByteShortMessage(r);
+                if (Ready) _server.World?.ChangeStyle(this, style.byte1, style.short1);
+                break;
+            case MessageTypes.emoteobtain:
+                if (Ready) _server.World?.ObtainEmote(this, r.ReadShort());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

@@ -58,6 +58,10 @@ internal static class Program
         using (stack)
         {
             foreach (var line in stack.Describe()) Console.WriteLine(line);
+            foreach (var (profile, amount) in cmd.Grants)
+                Console.WriteLine(stack.Accounts.Bank.Grant(profile, amount, "Grant")
+                    ? "Granted " + amount.ToString(CultureInfo.InvariantCulture) + " Orvels to account " + profile.ToString(CultureInfo.InvariantCulture)
+                    : Name + ": no account " + profile.ToString(CultureInfo.InvariantCulture) + " to grant Orvels to");
             var settings = Path.Combine(Path.GetDirectoryName(database)!, Path.GetFileNameWithoutExtension(database) + ".settings.json");
             try
             {

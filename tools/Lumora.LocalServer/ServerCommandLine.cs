@@ -13,6 +13,8 @@ internal sealed class ServerCommandLine
     public int BasePort { get; private set; } = DefaultBasePort;
     public string? DatabasePath { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Premium currency to grant at start, by account id; each grant writes a Credit row. There is no payment.</summary>
+    public List<(int ProfileId, int Amount)> Grants { get; } = new();
 
     public const string Usage = """
         Usage: Lumora.LocalServer [options]
@@ -22,6 +24,8 @@ internal sealed class ServerCommandLine
                              (TCP and UDP) on N+3. Default 3000; 0 takes any free ports.
           --database PATH    Keep accounts and characters in the SQLite file PATH (default
                              $XDG_DATA_HOME/lumora/local-server.db, else ~/.local/share/lumora/).
+          --grant-orvel ID:N Give the account with id ID N Orvels at start (a Credit row in its
+                             history; for tests and offline play, no payment). May be repeated.
           --help             Show this text.
 
         On start it writes a client settings file next to the database and prints the command that
@@ -53,6 +57,14 @@ internal sealed class ServerCommandLine
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     { error = "--database needs a file path."; return null; }
                     c.DatabasePath = args[++i];
+                    break;
+                case "--grant-orvel":
+                    var parts = i + 1 < args.Count ? args[i + 1].Split(':') : [];
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int profile) || profile <= 0
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount <= 0)
+                    { error = "--grant-orvel needs ACCOUNT:AMOUNT, two positive numbers."; return null; }
+                    c.Grants.Add((profile, amount));
+                    i++;
                     break;
                 default:
                     error = "Unknown option '" + args[i] + "'.";

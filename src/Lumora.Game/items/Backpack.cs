@@ -192,7 +192,17 @@ public class Backpack : DraggedPanel
             case EquipmentPanelType.Upgrade:
                 Hub?.upgradeManager?.Remove(id);
                 return;
-            // The other tabs' panels (bank, store, locker, market, trade, stall) act on their own entries.
+            // A bank item moves into the character, a locker item comes back, a market entry is bought.
+            case EquipmentPanelType.Bank:
+                Hub?.bankManager?.Open(id);
+                return;
+            case EquipmentPanelType.Locker:
+                Hub?.lockerManager?.WithdrawSend(id);
+                return;
+            case EquipmentPanelType.Market:
+                (Hub?.marketBankManager ?? Hub?.bankManager)?.Buy(id);
+                return;
+            // The other tabs' panels (store, trade, stall) act on their own entries.
             default:
                 return;
         }

@@ -27,6 +27,10 @@ public static class CardEffects
                 window.backpack?.Expand();
                 window.costumeBackpack?.Expand();
                 return true;
+            // The locker card stays; its use opens the locker.
+            case CardType.Locker:
+                window.ShowLocker();
+                return true;
             case CardType.GenderChange:
                 StaticItems.Instance?.confirmationPanel?.ShowSingle(Reconnect, "Okay", null, ConfirmationType.None);
                 return true;

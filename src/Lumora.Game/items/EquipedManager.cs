@@ -119,6 +119,11 @@ public class EquipedManager : DraggedPanel
             Refuse(MapBan);
             return;
         }
+        if (EnergyPanel.WhyNotWear(item) is { } drained)
+        {
+            Refuse(drained);
+            return;
+        }
         Client.Instance?.Send(MessageTypes.equip, new IntMessage(item.id), true);
     }
 

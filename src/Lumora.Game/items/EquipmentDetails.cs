@@ -174,6 +174,7 @@ public class EquipmentDetails : Component
         if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
         if (tab == EquipmentPanelType.Trade && Hub?.tradeManager is { } trader) action2 = trader.AddTrade;
         if (tab == EquipmentPanelType.Vendor && Hub?.vendorManager is { IsMe: true } lister) action2 = lister.AddSell;
+        if (tab == EquipmentPanelType.Locker && Hub?.lockerManager is { } keeper) action2 = keeper.Deposit;
         // An item offered in an open trade stays put: no sell, deposit, list, use or drop until the trade ends.
         if (equipment != null && Hub?.IsItemLocked(equipment.id) == true) return new ItemButtons(null, null, false, rule.Rank);
         if (label2 != null)
@@ -200,10 +201,10 @@ public class EquipmentDetails : Component
     {
         switch (type)
         {
-            case EquipmentPanelType.Bank: return ("TRANSFER", null);
+            case EquipmentPanelType.Bank: return ("TRANSFER", Hub?.bankManager is { } bank ? bank.Open : null);
             case EquipmentPanelType.Store: return ("BUY", Hub?.storeManager is { } store ? store.Buy : null);
-            case EquipmentPanelType.Locker: return ("TRANSFER", null);
-            case EquipmentPanelType.Market: return ("BUY", null);
+            case EquipmentPanelType.Locker: return ("TRANSFER", Hub?.lockerManager is { } locker ? locker.WithdrawSend : null);
+            case EquipmentPanelType.Market: return ("BUY", (Hub?.marketBankManager ?? Hub?.bankManager) is { } buyer ? buyer.Buy : null);
             case EquipmentPanelType.Trade:
                 // Only the local player's own offered items can be withdrawn.
                 return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
@@ -217,7 +218,7 @@ public class EquipmentDetails : Component
         var card = record.card;
         if (card.cardType == CardType.InGameEvent && card.inGameEventType == InGameEventType.Mmr)
             return type == EquipmentPanelType.Inventory ? ("FIND MATCH", null) : (null, null);
-        if (card.cardType is CardType.Face or CardType.Hair or CardType.Emote or CardType.Dance) return ("OPEN STYLES", null);
+        if (card.cardType is CardType.Face or CardType.Hair or CardType.Emote or CardType.Dance) return ("OPEN STYLES", Hub?.openStyles);
         return (null, null);
     }
 

@@ -49,6 +49,16 @@ public class EquipmentManager : Component
     /// <summary>The Vendor tab (player stalls) and its button, shown while a stall is.</summary>
     public VendorManager? vendorManager;
     public SceneObject? vendorTab;
+    /// <summary>The account bank's tab and the premium market's twin of it.</summary>
+    public BankManager? bankManager;
+    public BankManager? marketBankManager;
+    public MarketManager? marketManager;
+    /// <summary>The account's locker.</summary>
+    public LockerManager? lockerManager;
+    public VehicleManager? vehicleManager;
+    public PetManager? petManager;
+    /// <summary>The appearance panel of the style cards.</summary>
+    public Action<int>? openStyles;
 
     /// <summary>Actions of the panels later features add; none until they do, and the popup then offers no such button.</summary>
     public Action<int>? drop;
@@ -80,6 +90,10 @@ public class EquipmentManager : Component
             if (potionManager != null) potionManager.character = value;
             if (storeManager != null) storeManager.character = value;
             if (upgradeManager != null) upgradeManager.character = value;
+            if (lockerManager != null) lockerManager.character = value;
+            if (vehicleManager != null) vehicleManager.character = value;
+            if (petManager != null) petManager.character = value;
+            if (bankManager != null) bankManager.character = value;
         }
     }
 
@@ -146,11 +160,49 @@ public class EquipmentManager : Component
             vendorManager.SceneObject.SetActive(kind == EquipmentPanelType.Vendor);
             if (kind != EquipmentPanelType.Vendor) vendorTab?.SetActive(false);
         }
+        // The account's panels and the ride and pet panels stand in the worn slots' place on their tabs.
+        Show(bankManager, kind == EquipmentPanelType.Bank);
+        Show(marketManager, kind == EquipmentPanelType.Market);
+        Show(lockerManager, kind == EquipmentPanelType.Locker);
+        Show(vehicleManager, kind == EquipmentPanelType.Vehicle);
+        Show(petManager, kind == EquipmentPanelType.Pet);
+        if (kind != EquipmentPanelType.Locker && lockerTab != null) lockerTab.SetActive(false);
+        if (kind != EquipmentPanelType.Vehicle && vehicleTab != null) vehicleTab.SetActive(false);
+        if (kind != EquipmentPanelType.Pet && petTab != null) petTab.SetActive(false);
         ShowWorn(kind == EquipmentPanelType.Inventory);
         backpack?.ChangePage(tab);
         costumeBackpack?.ChangePage(tab);
         equipedManager?.ChangePage(tab);
         costumeManager?.ChangePage(tab);
+    }
+
+    private static void Show(Lumora.Engine.Component? panel, bool on)
+    {
+        if (panel != null && panel.SceneObject.ActiveSelf != on) panel.SceneObject.SetActive(on);
+    }
+
+    /// <summary>The Locker tab's button, shown while the locker is open; the ride's and the pet's while the menu opened them.</summary>
+    public SceneObject? lockerTab;
+    public SceneObject? vehicleTab;
+    public SceneObject? petTab;
+
+    /// <summary>A locker keeper or a locker card: the window opens on the Locker tab and the locker is fetched.</summary>
+    public void ShowLocker()
+    {
+        if (lockerManager == null || skillHeader == null) return;
+        Open();
+        lockerTab?.SetActive(true);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Locker);
+        if (lockerManager.SceneObject.ActiveInHierarchy) lockerManager.Show();
+    }
+
+    /// <summary>The window on one of its tabs (the menu's Vehicle and Pet entries).</summary>
+    public void OpenOn(EquipmentPanelType tab)
+    {
+        if (skillHeader == null) return;
+        Open();
+        (tab == EquipmentPanelType.Vehicle ? vehicleTab : tab == EquipmentPanelType.Pet ? petTab : null)?.SetActive(true);
+        skillHeader.ChangeTab((int)tab);
     }
 
     /// <summary>The Store tab's button, shown while a store is open.</summary>
@@ -218,7 +270,8 @@ public class EquipmentManager : Component
         // A locker keeper keeps a locker, not a store; the locker comes with its own feature.
         if (npc.npcType == NPCType.Locker)
         {
-            StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
+            if (lockerManager != null) ShowLocker();
+            else StaticItems.Instance?.confirmationPanel?.ShowSingle(NPCManager.NotOpenYet, "Okay", null, ConfirmationType.None);
             return;
         }
         if (StaticItems.Instance is { } hub && !hub.CheckFeature("TradeItems", true)) return;
@@ -233,7 +286,7 @@ public class EquipmentManager : Component
     /// <summary>The NPC menu closed: the window goes with the store it showed.</summary>
     public void CloseStore()
     {
-        if (GetCurrentTab() == EquipmentPanelType.Store) Close();
+        if (GetCurrentTab() is EquipmentPanelType.Store or EquipmentPanelType.Locker) Close();
     }
 
     /// <summary>The arrangement kept on the device changed (a slot or page move, a new item's slot): it is kept at once.</summary>
@@ -258,6 +311,8 @@ public class EquipmentManager : Component
         if (freed != null) GetProperBackpack(record.equipmentType)?.Refresh(freed);
         if (drawn) panel!.Equip(item);
         else Wear(p, item, record);
+        // A ride or a pet becomes the selection once the server wore it.
+        EnergyPanel.Worn(p, item);
         GetProperBackpack(record.equipmentType)?.Refresh(item);
     }
 
@@ -327,6 +382,8 @@ public class EquipmentManager : Component
         {
             potionManager?.Refresh(stored);
             upgradeManager?.Refresh(stored);
+            vehicleManager?.Refresh(stored);
+            petManager?.Refresh(stored);
         }
         return stored;
     }

@@ -135,6 +135,8 @@ public static class EquipmentWindow
         hub.costumeBackpack = BackpackPage(packPages.Transform, "CostumeBackpack", hub, BackpackType.Costume);
         hub.currentBackpack = hub.backpack;
         var store = StorePane.Build(worn.Transform, hub);
+        AccountPanes.Build(worn.Transform, tabRow.Transform, header, hub, inventory);
+        StyleWindow.Build(screen.Transform, hub, world);
         UpgradePane.Build(worn.Transform, hub);
         TradePane.Build(worn.Transform, hub, header, tabRow.Transform, inventory);
         var stalls = VendorPane.Build(worn.Transform, hub, header, tabRow.Transform, inventory, world);

@@ -266,6 +266,16 @@ public static class HudOverlay
             menu.Close();
             world.characterManager?.OpenManager(nameof(ManagerPanelType.Stats));
         });
+        h.Entries["Vehicle"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.equipmentManager?.OpenOn(InGame.EquipmentPanelType.Vehicle);
+        });
+        h.Entries["Pet"].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.equipmentManager?.OpenOn(InGame.EquipmentPanelType.Pet);
+        });
         h.Entries["Party"].OnClick.AddListener(() =>
         {
             menu.Close();

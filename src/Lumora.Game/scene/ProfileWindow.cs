@@ -14,7 +14,7 @@ public static class ProfileWindow
 {
     private static readonly Vector2 WindowSize = new(1000f, 620f);
     private const float RowHeight = 30f, NameWidth = 150f, ValueWidth = 110f, FriendRowHeight = 40f;
-    public static readonly string[] TabNames = { "Stats", "Friends", "Emotes" };
+    public static readonly string[] TabNames = { "Stats", "Friends", "Emotes", "History" };
     public const int WheelSlots = 8;
 
     public static StatsManager Build(Transform root, InGameController world)
@@ -50,6 +50,7 @@ public static class ProfileWindow
         hub.emoteManager = BuildEmotes(pages[2]);
         world.emoteManager = hub.emoteManager;
         hub.emoteManager.sliderWheel = world.SceneObject.GetComponentInChildren<SliderWheel>(true);
+        HistoryPage.Build(pages[3]);
 
         var buttons = Theme.Strip(body, "Buttons", Theme.ButtonHeight);
         var close = Theme.Size(Theme.Button(buttons.Transform, "Close", "Close", ButtonKind.Secondary).Button.SceneObject, 140f).GetComponent<Button>()!;

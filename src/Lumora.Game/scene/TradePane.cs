@@ -95,7 +95,7 @@ public static class TradePane
     public static Button PlaceTab(SkillHeader header, Transform tabRow, EquipmentPanelType kind, string name, string caption, SceneObject tabPage)
     {
         var tab = Theme.Tab(tabRow, name, caption);
-        Theme.Size(tab.SceneObject, 160f, Theme.SmallButtonHeight);
+        Theme.Size(tab.SceneObject, 120f, Theme.SmallButtonHeight);
         tab.SceneObject.SetActive(false);
         var images = header.images.ToList();
         var pages = header.singleTabs.ToList();
@@ -113,6 +113,9 @@ public static class TradePane
         }
         else
         {
+            // A hidden stand-in an earlier pane put there gives way.
+            var old = images[(int)kind];
+            if (old.SceneObject.Name.StartsWith("Tab", StringComparison.Ordinal)) SceneObject.Destroy(old.SceneObject);
             images[(int)kind] = tab.GetComponent<Image>()!;
             pages[(int)kind] = tabPage;
         }

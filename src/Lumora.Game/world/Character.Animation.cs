@@ -104,6 +104,8 @@ public partial class Character
         {
             if (attackAnimFinish != attackState) return;
             attackAnimFinish = AttackState.None;
+            // No mounting or dismounting for two seconds after an attack.
+            InGameController.Instance?.equipmentManager?.vehicleManager?.AddCanRide(2f);
             if (isIdle) Idle();
             return;
         }

@@ -131,14 +131,15 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         var characters = Ok<List<Character>>(h, profile.GetCharacters);
         var bank = new List<ProfileEquipment> { new() { coin_equipment_id = 3 } };
         var mails = new List<ProfileMail> { new() { name = "hello" } };
-        profile.profileEquipments = bank;
         profile.profileMails = mails;
 
-        // The local server has no bank or mail lists: both refreshes fail with 404.
-        Await<List<ProfileEquipment>>(h, profile.GetProfileEquipments, out var bankError);
+        // The bank of an account whose key the caller does not hold is refused; the local server has no mail list.
+        var stranger = new Profile { id = profile.id, uuid = "not-the-owner", profileEquipments = bank };
+        Await<List<ProfileEquipment>>(h, stranger.GetProfileEquipments, out var bankError);
         Await<List<ProfileMail>>(h, profile.GetProfileMails, out var mailError);
-        Assert.Equal((404L, 404L), (bankError!.StatusCode, mailError!.StatusCode));
-        Assert.Same(bank, profile.profileEquipments);
+        Assert.Equal(404L, mailError!.StatusCode);
+        Assert.NotNull(bankError);
+        Assert.Same(bank, stranger.profileEquipments);
         Assert.Same(mails, profile.profileMails);
 
         h.PointAt(null, null, "http://127.0.0.1:" + FreePort() + "/api/");
@@ -201,9 +202,9 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         { "Unbind", p => p.Unbind("fb", null),
             ["region POST /api/Controllers/Profile/Unbind/7/fb {\"email\":null,\"authCode\":\"u-seven\",\"login_id\":\"\",\"loginType\":0}"] },
         { "Delete", p => p.Delete(null), ["region GET /api/Controllers/Profile/Delete/u-seven/7 "] },
-        { "RefreshOrvel", p => p.RefreshOrvel(), ["region GET /api/Controllers/Profile/RefreshCoin/7 "] },
-        { "RefreshTransactions", p => p.RefreshTransactions(null), ["region GET /api/Controllers/CoinTransaction/MyTransactions/7 "] },
-        { "GetProfileEquipments", p => p.GetProfileEquipments(null), ["region GET /api/Controllers/ProfileEquipment/GetProfileEquipments/7 "] },
+        { "RefreshOrvel", p => p.RefreshOrvel(), ["region GET /api/Controllers/Profile/RefreshCoin/7?uuid=u-seven "] },
+        { "RefreshTransactions", p => p.RefreshTransactions(null), ["region GET /api/Controllers/CoinTransaction/MyTransactions/7?uuid=u-seven "] },
+        { "GetProfileEquipments", p => p.GetProfileEquipments(null), ["region GET /api/Controllers/ProfileEquipment/GetProfileEquipments/7?uuid=u-seven "] },
         { "GetProfileMails", p => p.GetProfileMails(null), ["region GET /api/Controllers/ProfileMail/GetProfileMails/7 "] },
         { "GetCharacters", p => p.GetCharacters(null), ["game GET /api/Controllers/Character/GetCharacters/7?uuid=u-seven "] },
         { "Version.Get", _ => GameVersion.Get(null), ["config POST /api/Controllers/Version/ {}"] },

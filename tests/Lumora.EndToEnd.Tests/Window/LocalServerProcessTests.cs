@@ -19,6 +19,11 @@ public sealed class LocalServerProcessTests : IDisposable
     [InlineData("--port", "abc")]
     [InlineData("--port", "32765")]
     [InlineData("--database")]
+    [InlineData("--grant-orvel")]
+    [InlineData("--grant-orvel", "5")]
+    [InlineData("--grant-orvel", "a:5")]
+    [InlineData("--grant-orvel", "5:0")]
+    [InlineData("--grant-orvel", "5:-1")]
     public void A_bad_argument_answers_with_the_usage_and_exit_code_2(params string[] args)
     {
         var (code, output) = ClientRunner.RunLocalServer(args, TimeSpan.FromSeconds(60), _folders);

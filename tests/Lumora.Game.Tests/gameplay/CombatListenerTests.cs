@@ -191,7 +191,7 @@ public sealed class CombatListenerTests : IDisposable
     }
 
     [Fact]
-    public void Another_players_name_and_style_change_keep_the_low_byte_and_a_staff_order_never_hides_the_player()
+    public void Another_players_name_changes_a_style_beyond_a_byte_does_not_and_a_staff_order_never_hides_the_player()
     {
         var me = _w.Me();
         var other = _w.Other(2, new Vector3(2f, 0f, 0f));
@@ -203,7 +203,7 @@ public sealed class CombatListenerTests : IDisposable
               Msg(MessageTypes.gmmovement, w => { w.WriteByte(3); w.WriteString("2"); }));
 
         Assert.Equal("Renamed", other.Character!.name);
-        Assert.Equal(0x34, other.Character.hairStyleId);
+        Assert.Equal(0, other.Character.hairStyleId);
         Assert.Equal(0, other.Character.faceId);
         Assert.True(me.SceneObject.ActiveSelf);
         Assert.False(other.SceneObject.ActiveSelf);

@@ -24,7 +24,7 @@ internal sealed class ItemWorld : IDisposable
 {
     public const short Sword = 1, Staff = 2, Shirt = 3, Ring = 4, Scooter = 5, Robe = 6, Hat = 7, Potion = 8, Scroll = 9, Stone = 10,
         Ticket = 11, Key = 12, Vest = 13, Boots = 14, HighSword = 15, Ether = 16, Elixir = 17, Bundle = 18, EmptyBundle = 19, Oblivion = 20,
-        NameCard = 21, FaceCard = 22, TravelCard = 23, BashScroll = 25, ArmorStone5 = 26, ArmorStone4 = 27, WeaponStone = 28, FireStone = 29, NoneStone = 30, Ward = 31, Strike = 1, Bash = 2, Guard = 3;
+        NameCard = 21, FaceCard = 22, TravelCard = 23, BashScroll = 25, ArmorStone5 = 26, ArmorStone4 = 27, WeaponStone = 28, FireStone = 29, NoneStone = 30, Ward = 31, HairCard = 32, LockerCard = 33, Battery = 34, Treat = 35, Pup = 36, Strike = 1, Bash = 2, Guard = 3;
     public const short Town = 1, Cave = 2;
 
     private readonly Action<LogLevel, string> _sink = EngineLog.Sink;
@@ -86,6 +86,10 @@ internal sealed class ItemWorld : IDisposable
         var db = new Database { communityServiceId = 1, backpackSize = 48 };
         db.feature.Add(new Feature { id = 1, name = "TradeItems", isOn = true });
         db.feature.Add(new Feature { id = 2, name = "Upgrade", isOn = true });
+        db.feature.Add(new Feature { id = 3, name = "Locker", isOn = true });
+        db.feature.Add(new Feature { id = 4, name = "Emote", isOn = true });
+        db.feature.Add(new Feature { id = 5, name = "Bank", isOn = true });
+        db.feature.Add(new Feature { id = 6, name = "Market", isOn = true });
         db.hero.Add(new Hero { id = 1, name = "Knight" });
         db.hero.Add(new Hero { id = 2, name = "Mage" });
         db.weaponType.Add(new WeaponType { id = 1, name = "Sword" });
@@ -139,6 +143,21 @@ internal sealed class ItemWorld : IDisposable
         Usable(NameCard, "Name Card", EquipmentType.Card).card.cardType = CardType.Name;
         Usable(FaceCard, "Face Card", EquipmentType.Card).card.cardType = CardType.Face;
         Usable(TravelCard, "Travel Card", EquipmentType.Card).card.cardType = CardType.Teleport;
+        Usable(HairCard, "Hair Card", EquipmentType.Card).card.cardType = CardType.Hair;
+        Usable(LockerCard, "Locker Card", EquipmentType.Card).card.cardType = CardType.Locker;
+        db.equipment.Add(Item(Battery, "Battery", EquipmentType.Food));
+        var treat = Item(Treat, "Treat", EquipmentType.Food);
+        treat.food.foodType = FoodType.Food;
+        db.equipment.Add(treat);
+        db.equipment.Add(Item(Pup, "Pup", EquipmentType.Equipable, EquipableType.Pet));
+        // The looks the style cards offer, and the premium market's entries.
+        for (short s = 1; s <= 4; s++)
+        {
+            db.faceStyle.Add(new FaceStyle { id = s, name = "Face " + s });
+            db.hairStyle.Add(new HairStyle { id = s, name = "Hair " + s });
+        }
+        db.coinEquipment.Add(new CoinEquipment { id = 1, name = "A robe for a week", price = 100, equipment_id = Robe, ttl = 168 });
+        db.coinEquipment.Add(new CoinEquipment { id = 2, name = "Five potions", price = 10, equipment_id = Potion, quantity = 5 });
         Equipment StoneOf(short id, UpgradeType type, ElementType element, byte level)
         {
             var e = Item(id, "Stone " + id, EquipmentType.Upgrade);

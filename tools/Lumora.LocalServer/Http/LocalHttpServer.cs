@@ -251,6 +251,13 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             json["characters"] = new JArray();
             return Json(json);
         });
+        // The account's premium balance, ledger and bank: the uuid shows the account is the caller's own.
+        app.MapGet("/api/Controllers/Profile/RefreshCoin/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.CoinJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        app.MapGet("/api/Controllers/CoinTransaction/MyTransactions/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.LedgerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        app.MapGet("/api/Controllers/ProfileEquipment/GetProfileEquipments/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.BankJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         app.MapPost("/api/Controllers/Server/", () => Json(new JArray(new JObject
         {
             ["id"] = 1,
@@ -313,6 +320,8 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         // Only the account that owns the character reads its friends.
         app.MapGet("/api/Controllers/Friend/{id:int}", (HttpContext ctx, int id) =>
             Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
+        app.MapGet("/api/Controllers/CharacterEquipment/Locker/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.LockerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

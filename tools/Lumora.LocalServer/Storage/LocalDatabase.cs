@@ -150,6 +150,35 @@ public sealed class LocalDatabase : IDisposable
             UNIQUE (character_id, emote_id)
         );
         """,
+        // The account bank (one row a purchase), the premium-currency ledger and the account's locker.
+        """
+        CREATE TABLE profile_equipments (
+            id                INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id        INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            coin_equipment_id INTEGER NOT NULL
+        );
+        CREATE INDEX profile_equipments_of_profile ON profile_equipments(profile_id);
+        CREATE TABLE coin_transactions (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id   INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            amount       INTEGER NOT NULL,
+            payment_type INTEGER NOT NULL,
+            payload_type TEXT,
+            payload_id   INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX coin_transactions_of_profile ON coin_transactions(profile_id);
+        CREATE TABLE locker_items (
+            id           INTEGER PRIMARY KEY,
+            profile_id   INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            equipment_id INTEGER NOT NULL,
+            quantity     INTEGER NOT NULL DEFAULT 1,
+            expiration   INTEGER NOT NULL DEFAULT 0,
+            level        INTEGER NOT NULL DEFAULT 0,
+            rolls        INTEGER NOT NULL DEFAULT 0,
+            energy       INTEGER NOT NULL DEFAULT 65535
+        );
+        CREATE INDEX locker_items_of_profile ON locker_items(profile_id);
+        """,
         // Player stalls: one per owner at a numbered slot of a map, kept while the owner is offline; the listed items with their prices.
         """
         CREATE TABLE stalls (

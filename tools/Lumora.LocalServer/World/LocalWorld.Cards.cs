@@ -61,6 +61,9 @@ public sealed partial class LocalWorld
                 if (_catalogue.Maps.FirstOrDefault(m => !m.Deleted && m.Mesh != null) is not { } start) { Refuse(p, PortalRefusal.NotValid, p.MapId); return; }
                 Travel(p, item, start, Entry(start));
                 return;
+            case LockerCardType:
+                UseLockerCard(p, item);
+                return;
             default:
                 Refuse(p, "use " + item.Id + ": not usable here");
                 // A teleport card goes to a friend from the friend list; alone it takes the player nowhere.

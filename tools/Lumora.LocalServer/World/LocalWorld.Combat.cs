@@ -298,6 +298,7 @@ public sealed partial class LocalWorld
         foreach (var f in _roamers) if (f.Kind == FighterKind.Mob) Think(f, dt);
         ExpireLoot();
         SweepExpired();
+        DrainEnergy();
     }
 
     private void TickPlayer(WorldFighter p, float dt)

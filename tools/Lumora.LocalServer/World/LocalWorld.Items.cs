@@ -129,6 +129,7 @@ public sealed partial class LocalWorld
             if (wear.HeroId != 0 && wear.HeroId != p.Hero) return "another class's item";
         }
         if (_catalogue.Map(p.MapId) is { } map && map.BannedSlots.Contains(c.equipableType)) return "slot " + c.equipableType + " banned on map " + p.MapId;
+        if (WhyNotRide(item, c) is { } dry) return dry;
         return null;
     }
 

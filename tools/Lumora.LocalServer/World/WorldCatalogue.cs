@@ -50,6 +50,15 @@ public sealed class WorldCatalogue
     /// <summary>What using, dropping and selling an item reads.</summary>
     public WorldUsables Usables { get; }
 
+    /// <summary>The premium market's entries and sales.</summary>
+    public WorldMarket Market { get; }
+
+    /// <summary>The styles the style cards offer.</summary>
+    public WorldStyles Styles { get; }
+
+    /// <summary>What charges a ride or feeds a pet.</summary>
+    public WorldFood Food { get; }
+
     /// <summary>The fallback for a class the database does not list.</summary>
     public static readonly Speeds DefaultSpeeds = new(2.5f, 6f);
 
@@ -61,6 +70,9 @@ public sealed class WorldCatalogue
         Quests = new WorldQuests(doc);
         Instructors = new WorldInstructors(doc);
         Usables = new WorldUsables(doc);
+        Market = new WorldMarket(doc);
+        Styles = new WorldStyles(doc);
+        Food = new WorldFood(doc);
         SkillBook = new SkillBook(doc, Rules, Quests);
         foreach (var m in Table(doc, "map"))
         {

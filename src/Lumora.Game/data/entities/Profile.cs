@@ -75,6 +75,9 @@ public class Profile : GenericModel
 
     private string Id => id.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The account's key, which shows the server the balance, ledger or bank asked for are the caller's own.</summary>
+    private string Own => "?uuid=" + Seg(uuid);
+
     // ---------- calls ----------
 
     public void Login(Action<APIError?, Profile?>? callback) => Service().POST(this, "Login", callback);
@@ -93,7 +96,7 @@ public class Profile : GenericModel
     /// <summary>Copies the fresh balance on success; a failure changes nothing.</summary>
     public void RefreshOrvel()
     {
-        Service().GetById<Profile>(id, "RefreshCoin", (error, answer) =>
+        Service().GetByMethod<Profile>("RefreshCoin/" + Id + Own, (error, answer) =>
         {
             if (error != null || answer == null) return;
             orvel = answer.orvel;
@@ -103,12 +106,12 @@ public class Profile : GenericModel
 
     /// <summary>The ledger. A failure is reported too (with no list) so that a waiting panel can stop waiting.</summary>
     public void RefreshTransactions(Action<APIError?, List<CoinTransaction>?>? callback)
-        => Service().GetListByMethod("MyTransactions/" + Id, callback);
+        => Service().GetListByMethod("MyTransactions/" + Id + Own, callback);
 
     /// <summary>Replaces the bank list on success; a failure keeps the list the player sees.</summary>
     public void GetProfileEquipments(Action<APIError?, List<ProfileEquipment>?>? callback)
     {
-        Service().GetChildrenById<ProfileEquipment>(id, "GetProfileEquipments", (error, list) =>
+        Service().GetListByMethod<ProfileEquipment>("GetProfileEquipments/" + Id + Own, (error, list) =>
         {
             if (error == null && list != null) profileEquipments = list;
             callback?.Invoke(error, list);

@@ -71,10 +71,12 @@ public class CharacterEquipment : GenericModel
     public virtual string GetExtraName() => "";
 
     /// <summary>
-    /// The locker of the account with that profile id, from the REST service (the list, or the error).
+    /// The locker of the account with that profile id, from the REST service (the list, or the error); the
+    /// signed-in account's key shows the locker is its own.
     /// </summary>
     public static void GetLocker(int id, Action<APIError?, List<CharacterEquipment>?>? callback)
-        => Model.Version.Service().GetChildrenById(id, "Locker", callback);
+        => Model.Version.Service().GetListByMethod("Locker/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "?uuid=" + Uri.EscapeDataString(Profile.instance?.uuid ?? ""), callback);
 
     /// <summary>
     /// Reads one owned item after its catalogue id. An id the catalogue lacks cannot be laid out, so the

@@ -69,7 +69,7 @@ public sealed class EquipmentListener : MessageListener
 
     private void Upgrade(ByteMessage message) => InGame.InGameController.Instance?.equipmentManager?.upgradeManager?.Upgraded((Lumora.Game.UpgradeResultType)message.value);
 
-    private void OpenBank() { }
+    private void OpenBank() => InGame.InGameController.Instance?.equipmentManager?.bankManager?.Refresh(true, true);
 
-    private void BuyIappItem() { }
+    private void BuyIappItem() => InGame.InGameController.Instance?.equipmentManager?.bankManager?.Bought();
 }

@@ -11,7 +11,10 @@ public sealed class LockerListener : MessageListener
         on.On<IntMessage>(MessageTypes.getlocker, GetLocker);
     }
 
-    private void PutLocker(EquipmentMessage message) { }
+    private void PutLocker(EquipmentMessage message)
+    {
+        if (message.characterEquipment is { } item) InGame.InGameController.Instance?.equipmentManager?.lockerManager?.Deposit(item);
+    }
 
-    private void GetLocker(IntMessage message) { }
+    private void GetLocker(IntMessage message) => InGame.InGameController.Instance?.equipmentManager?.lockerManager?.Withdraw(message.value);
 }

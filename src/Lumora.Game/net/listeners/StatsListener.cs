@@ -165,8 +165,10 @@ public sealed class StatsListener : MessageListener
         if (player != null && model != null)
         {
             byte low = unchecked((byte)message.short1);
-            bool changed = true;
-            if (message.byte1 == (byte)CardType.Hair) model.hairStyleId = low;
+            // The record holds a byte: an id beyond it would alias another style.
+            bool changed = message.short1 is >= 0 and <= byte.MaxValue;
+            if (!changed) { }
+            else if (message.byte1 == (byte)CardType.Hair) model.hairStyleId = low;
             else if (message.byte1 == (byte)CardType.Face) model.faceId = low;
             else changed = false;
             // The model wears the new face or hair at once, the own player's too.

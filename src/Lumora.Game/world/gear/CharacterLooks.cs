@@ -22,18 +22,26 @@ public static class CharacterLooks
     /// <summary>Shows a changed face or hair style on the same body: the old hair piece goes, the new one comes.</summary>
     public static void Refresh(Character fighter)
     {
-        var items = fighter.defaultItem ?? fighter.SceneObject.GetComponent<DefaultItem>();
-        if (items == null || fighter.character is not Model.Character record) return;
-        var face = Database.Instance?.faceStyles.Item(record.faceId)?.GetByGender(record.gender).Material;
-        if (face != null) Face(items.SceneObject, face);
-        Hair(items, record);
+        if (fighter.character is Model.Character record) Show(fighter, record.faceId, record.hairStyleId);
     }
 
-    private static void Hair(DefaultItem items, Model.Character character)
+    /// <summary>Shows a face and hair on the body without touching its character's record (the appearance panel's preview).</summary>
+    public static void Show(Character fighter, short faceId, short hairId)
+    {
+        var items = fighter.defaultItem ?? fighter.SceneObject.GetComponent<DefaultItem>();
+        if (items == null || fighter.character is not Model.Character record) return;
+        var face = Database.Instance?.faceStyles.Item(faceId)?.GetByGender(record.gender).Material;
+        if (face != null) Face(items.SceneObject, face);
+        Hair(items, hairId, record.gender);
+    }
+
+    private static void Hair(DefaultItem items, Model.Character character) => Hair(items, character.hairStyleId, character.gender);
+
+    private static void Hair(DefaultItem items, short hairId, Lumora.Game.Gender? gender)
     {
         if (items.hair != null && items.hair.IsAlive) Component.Destroy(items.hair);
         items.hair = null;
-        var hair = Database.Instance?.hairStyles.Item(character.hairStyleId)?.GetByGender(character.gender)?.gameObject;
+        var hair = Database.Instance?.hairStyles.Item(hairId)?.GetByGender(gender)?.gameObject;
         if (hair == null) return;
         var head = items.BoneTransform(LumoraBodyBones.Head) ?? items.Transform;
         var piece = hair.Instantiate(head);

@@ -101,8 +101,9 @@ public sealed class PlateRedrawTests : IDisposable
         other.LooksChanged += _ => theirs++;
         me.LooksChanged += _ => mine++;
         Send(MessageTypes.style, new ByteShortIntMessage((byte)CardType.Face, 3, 7));
+        Send(MessageTypes.style, new ByteShortIntMessage((byte)CardType.Hair, 2, me.CharacterId));
+        // A style id beyond a byte would alias another style, and another card type changes nothing.
         Send(MessageTypes.style, new ByteShortIntMessage((byte)CardType.Hair, 0x102, me.CharacterId));
-        // Another card type changes nothing.
         Send(MessageTypes.style, new ByteShortIntMessage((byte)CardType.Bus, 4, 7));
         Assert.Equal((1, (byte)3), (theirs, other.Character!.faceId));
         Assert.Equal((1, (byte)2), (mine, me.Character!.hairStyleId));
