@@ -55,7 +55,7 @@ public sealed class LookMovement : MovementWheel
         party?.OnClick.AddListener(() => Act(PartyFeature, (_, p) => InGameController.Instance?.partyManager?.Invite(p)));
         duel?.OnClick.AddListener(() => Act(DuelFeature, NotYet));
         addFriend?.OnClick.AddListener(() => Act(FriendFeature, (_, p) => InGameController.Instance?.characterManager?.friendManager?.Invite(p)));
-        guild?.OnClick.AddListener(() => Act(GuildFeature, NotYet));
+        guild?.OnClick.AddListener(() => Act(GuildFeature, (_, p) => InGameController.Instance?.characterManager?.guildManager?.Invite(p)));
         trade?.OnClick.AddListener(() => Act(TradeFeature, (_, p) => InGameController.Instance?.equipmentManager?.tradeManager?.Invite(p)));
         whisper?.OnClick.AddListener(() => Act(WhisperFeature, Whisper));
     }

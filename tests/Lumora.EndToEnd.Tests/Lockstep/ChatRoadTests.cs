@@ -158,9 +158,9 @@ public sealed class ChatRoadTests : IDisposable
             Assert.True(look.IsInvitationShown, "the actions did not open");
         }
         Open();
-        Play(new ScriptedInput().Click(Centre(look.guild!.SceneObject)));
+        Play(new ScriptedInput().Click(Centre(look.duel!.SceneObject)));
         Assert.False(look.IsInvitationShown);
-        Assert.Equal("Guild is not available yet.", Chat.lines[^1].text);
+        Assert.Equal("Duel is not available yet.", Chat.lines[^1].text);
 
         // Trade is there: it asks before it invites.
         Open();

@@ -13,7 +13,7 @@ namespace Lumora.EndToEnd.Tests.WorldServer;
 /// </summary>
 internal sealed class SocialPeer : IDisposable
 {
-    private SocialPeer(RawWorldClient raw, string name)
+    internal SocialPeer(RawWorldClient raw, string name)
     {
         Raw = raw;
         Name = name;

@@ -23,7 +23,7 @@ public sealed record LocalRequest(string Service, string Verb, string PathAndQue
 /// service and the game server's REST. Answers are JSON; refusals are
 /// {"error":{"statusCode","name","message"}}. Accounts and characters live in the stand-in's database.
 /// </summary>
-public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
+public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
 {
     public const string ConfigService = "config";
     public const string RegionService = "region";
@@ -170,6 +170,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         {
             return null;
         }
+        if (have <= limit) ctx.Items["rawBody"] = buffer.AsMemory(0, have);
         return have > limit ? null : Encoding.UTF8.GetString(buffer, 0, have);
     }
 
@@ -298,6 +299,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapGame(WebApplication app)
     {
+        MapGuild(app);
         app.MapGet("/api/Controllers/Channel/", () =>
         {
             var list = new JObject();

@@ -118,6 +118,9 @@ public sealed class LocalStack : IDisposable
         Accounts.StartingEmotes = catalogue.StartingEmotes;
         var world = new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock };
         Accounts.FriendsOf = world.FriendList;
+        Accounts.GuildSettingsOf = world.GuildSettingsJson;
+        Accounts.PresidentOf = world.PresidentOf;
+        Accounts.GuildInfoOf = world.GuildBasicInfo;
         Game.AttachWorld(world);
     }
 

@@ -120,6 +120,7 @@ public sealed partial class LocalWorld : IDisposable
         {
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
             var player = NewPlayer(login, session);
+            RestoreGuild(player);
             _players[player.Id] = player;
             _present = _players.Values.ToArray();
             SpawnFor(player);
