@@ -157,12 +157,7 @@ public sealed class ChatRoadTests : IDisposable
             Play(new ScriptedInput().MoveTo(new Vector2(at.X, at.Y)).Tap(new Vector2(at.X, at.Y)));
             Assert.True(look.IsInvitationShown, "the actions did not open");
         }
-        Open();
-        Play(new ScriptedInput().Click(Centre(look.duel!.SceneObject)));
-        Assert.False(look.IsInvitationShown);
-        Assert.Equal("Duel is not available yet.", Chat.lines[^1].text);
-
-        // Trade is there: it asks before it invites.
+        // Every action is there now: Trade asks before it invites, and the panel closes.
         Open();
         Play(new ScriptedInput().Click(Centre(look.trade!.SceneObject)));
         Assert.False(look.IsInvitationShown);
