@@ -155,4 +155,38 @@ public sealed class GuildRestartTests : IDisposable
         again.Raw.Send(MessageTypes.createguild, new StringMessage("Keepers"));
         Assert.True(new IntIntStringMessage(again.Raw.WaitFor(MessageTypes.createguild).Reader()).int1 > gid);
     }
+
+    [Fact]
+    public void A_member_whose_character_was_deleted_is_not_written_back_and_is_gone_after_a_restart()
+    {
+        (int Id, string Uuid) a, b;
+        int gid;
+        using (var first = Start())
+        {
+            a = NewCharacter(first, "Keeper", 2f, 31, 1000);
+            b = NewCharacter(first, "Leaver", 3f, 31, 0);
+            using var pa = Enter(first, a, "Keeper");
+            using (var pb = Enter(first, b, "Leaver"))
+            {
+                pa.Raw.Send(MessageTypes.createguild, new StringMessage("Remnant"));
+                gid = new IntIntStringMessage(pa.Raw.WaitFor(MessageTypes.createguild).Reader()).int1;
+                pa.Invite(InvitationKind.Guild, b.Id);
+                pb.Raw.WaitFor(MessageTypes.inviteguild);
+                pb.Accept(InvitationKind.Guild, a.Id);
+                pb.Raw.WaitFor(MessageTypes.acceptedguild);
+            }
+            Assert.True(pa.Until(_ => first.Game.World!.Snapshot().All(f => f.Id != b.Id)), "the member never left");
+            first.Accounts.DeleteCharacter(b.Uuid, b.Id);
+            // The world still lists the member: an appointment is made in memory, and the stand-in goes on.
+            pa.Raw.Send(MessageTypes.guildpromote, new ByteIntMessage((byte)Lumora.Game.GuildPosition.Secretary, b.Id));
+            pa.Raw.WaitFor(MessageTypes.guildpromote);
+            pa.Raw.Send(MessageTypes.changenotice, new StringMessage("Still here"));
+            pa.Raw.WaitFor(MessageTypes.changenotice);
+        }
+
+        using var second = Start();
+        var g = second.Game.World!.GuildById(gid)!;
+        Assert.Equal(new[] { a.Id }, g.Members.Keys);
+        Assert.Equal("Still here", g.Notice);
+    }
 }

@@ -69,7 +69,8 @@ public sealed class GuildStore(LocalDatabase database)
     private static int PutMember(SqliteConnection c, SqliteTransaction tx, int guildId, WorldGuildMember m)
     {
         using var put = LocalDatabase.Command(c, tx,
-            "INSERT INTO guild_members (character_id, guild_id, position, alias) VALUES ($c, $g, $p, $a) "
+            // A character deleted while the world still lists it is not written back.
+            "INSERT INTO guild_members (character_id, guild_id, position, alias) SELECT $c, $g, $p, $a WHERE EXISTS (SELECT 1 FROM characters WHERE id = $c) "
             + "ON CONFLICT (character_id) DO UPDATE SET guild_id = excluded.guild_id, position = excluded.position, alias = excluded.alias;",
             ("$c", m.Id), ("$g", guildId), ("$p", (int)m.Position), ("$a", m.Alias));
         return put.ExecuteNonQuery();
