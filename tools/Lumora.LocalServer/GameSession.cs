@@ -410,6 +410,25 @@ public sealed class GameSession
             case MessageTypes.stats:
                 if (Ready) _server.World?.AddStats(this, new StatsMessage(r));
                 break;
+            case MessageTypes.duelinvite:
+                if (Ready) _server.World?.InviteDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelaccept:
+                if (Ready) _server.World?.AcceptDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelresult:
+                if (Ready) _server.World?.DuelResult(this, r.ReadByte());
+                break;
+            case MessageTypes.mmrduel:
+                if (Ready) _server.World?.FindRanked(this);
+                break;
+            case MessageTypes.mmrduelaccept:
+                var answer = new ByteByteIntMessage(r);
+                if (Ready) _server.World?.RankedAnswer(this, answer.byte1, answer.byte2, answer.int1);
+                break;
+            case MessageTypes.mmrduelend:
+                if (Ready) _server.World?.RankedReturn(this);
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

@@ -176,6 +176,10 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
 
     // ---------- answers ----------
 
+    /// <summary>A whole number from the query, or <paramref name="fallback"/> when it is missing or not one.</summary>
+    private static int QueryInt(HttpContext ctx, string key, int fallback)
+        => int.TryParse(ctx.Request.Query[key], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
     public static IResult Json(JToken value, int status = 200)
         => Results.Text(value.ToString(Formatting.None), "application/json", Encoding.UTF8, status);
 
@@ -324,6 +328,15 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
             Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
         app.MapGet("/api/Controllers/CharacterEquipment/Locker/{id:int}", (HttpContext ctx, int id) =>
             Json(Accounts.LockerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        // Ranked standings are public, as a leaderboard is; a history or a standing names only ranked fights.
+        app.MapGet("/api/Controllers/MatchMakingRank/page", (HttpContext ctx) =>
+            Json(Accounts.Ranks.Page(QueryInt(ctx, "name", 0), QueryInt(ctx, "filter", -1), QueryInt(ctx, "limit", 10), QueryInt(ctx, "offset", 0))));
+        app.MapGet("/api/Controllers/MatchMakingRank/page/history", (HttpContext ctx) =>
+            Json(Accounts.Ranks.HistoryPage(QueryInt(ctx, "id", 0), QueryInt(ctx, "limit", 10), QueryInt(ctx, "offset", 0))));
+        app.MapGet("/api/Controllers/MatchMakingRank/point/{heroId:int}/{id:int}", (int heroId, int id) =>
+            Accounts.Character(id) is { } character
+                ? Json(Accounts.Ranks.Own(id, heroId, (string?)character["name"] ?? ""))
+                : Error(404, "NotFound", "No such character."));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

@@ -356,6 +356,8 @@ public sealed partial class LocalWorld : IDisposable
         Forget(p);
         FriendsHearLeave(p);
         LeaveParty(p, kicked: false);
+        LeaveDuel(p);
+        LeaveRanked(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -553,7 +555,7 @@ public sealed partial class LocalWorld : IDisposable
 
     private void Roam(WorldFighter f, float dt)
     {
-        if (Engaged(f)) return;
+        if (Engaged(f) || BotFighting(f)) return;
         if (f.Corner >= f.Path.Count)
         {
             f.Wait -= dt;
@@ -621,6 +623,8 @@ public sealed partial class LocalWorld : IDisposable
             TickRules(dt);
             ExpireInvitations();
             TickParties();
+            TickRanked();
+            TickDuelBots();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)
