@@ -50,6 +50,8 @@ internal sealed class RaylibInput
             if (!down && wasDown && !input.GetButton(b)) input.TapButton(b);
             else input.SetButton(b, down);
         }
+        if (Raylib_cs.Raylib.IsFileDropped())
+            foreach (var path in Raylib_cs.Raylib.GetDroppedFiles()) input.AddDroppedFile(path);
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
         // Presses queued since the last frame: a key pressed and released between two frames shows only here.

@@ -358,8 +358,76 @@ public sealed class GameSession
             case MessageTypes.chatparty:
                 if (Ready) _server.World?.PartyChat(this, new StringMessage(r).value);
                 break;
+            case MessageTypes.createguild:
+                if (Ready) _server.World?.CreateGuild(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.inviteguild:
+                if (Ready) _server.World?.InviteGuild(this, r.ReadInt());
+                break;
+            case MessageTypes.acceptguild:
+                if (Ready) _server.World?.AcceptGuild(this, r.ReadInt());
+                break;
+            case MessageTypes.guildpromote:
+                var promote = new ByteIntMessage(r);
+                if (Ready) _server.World?.Promote(this, promote.byte1, promote.int1);
+                break;
+            case MessageTypes.leaveguild:
+                if (Ready) _server.World?.Kick(this, r.ReadInt());
+                break;
+            case MessageTypes.resignguild:
+                if (Ready) _server.World?.Resign(this);
+                break;
+            case MessageTypes.disbandguild:
+                if (Ready) _server.World?.Disband(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.changenotice:
+                if (Ready) _server.World?.ChangeNotice(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.changealias:
+                if (Ready) _server.World?.ChangeAlias(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.chatguild:
+                if (Ready) _server.World?.GuildChat(this, new StringMessage(r).value);
+                break;
+            case MessageTypes.upgradeguild:
+                if (Ready) _server.World?.UpgradeGuild(this);
+                break;
+            case MessageTypes.uploadguild:
+                if (Ready) _server.World?.LogoUploaded(this);
+                break;
+            case MessageTypes.invitealliance:
+                if (Ready) _server.World?.InviteAlliance(this, r.ReadInt());
+                break;
+            case MessageTypes.acceptalliance:
+                if (Ready) _server.World?.AcceptAlliance(this, r.ReadInt());
+                break;
+            case MessageTypes.removealliance:
+                if (Ready) _server.World?.RemoveAlliance(this, r.ReadInt());
+                break;
+            case MessageTypes.chatalliance:
+                if (Ready) _server.World?.AllianceChat(this, new StringMessage(r).value);
+                break;
             case MessageTypes.stats:
                 if (Ready) _server.World?.AddStats(this, new StatsMessage(r));
+                break;
+            case MessageTypes.duelinvite:
+                if (Ready) _server.World?.InviteDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelaccept:
+                if (Ready) _server.World?.AcceptDuel(this, new DuelMessage(r));
+                break;
+            case MessageTypes.duelresult:
+                if (Ready) _server.World?.DuelResult(this, r.ReadByte());
+                break;
+            case MessageTypes.mmrduel:
+                if (Ready) _server.World?.FindRanked(this);
+                break;
+            case MessageTypes.mmrduelaccept:
+                var answer = new ByteByteIntMessage(r);
+                if (Ready) _server.World?.RankedAnswer(this, answer.byte1, answer.byte2, answer.int1);
+                break;
+            case MessageTypes.mmrduelend:
+                if (Ready) _server.World?.RankedReturn(this);
                 break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());

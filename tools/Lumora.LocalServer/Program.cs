@@ -57,6 +57,8 @@ internal static class Program
 
         using (stack)
         {
+            // Playing alone, a bot takes on whoever waits in the ranked queue.
+            if (stack.Game.World is { } world) world.RankedBots = true;
             foreach (var line in stack.Describe()) Console.WriteLine(line);
             foreach (var (profile, amount) in cmd.Grants)
                 Console.WriteLine(stack.Accounts.Bank.Grant(profile, amount, "Grant")

@@ -42,6 +42,9 @@ public sealed class InputState
     public bool PointerPresent { get; private set; } = true;
     /// <summary>The window has the keyboard focus; a back-end without windows is always focused.</summary>
     public bool Focused { get; private set; } = true;
+    /// <summary>The paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+    private readonly List<string> _dropped = new();
     public void SetFocused(bool focused) => Focused = focused;
 
     public bool GetButton(PointerButton b) => _held[(int)b];
@@ -74,6 +77,7 @@ public sealed class InputState
         _keysDown.Clear(); _keysUp.Clear();
         Array.Clear(_presses);
         _text.Clear();
+        if (_dropped.Count > 0) _dropped.Clear();
         KeysTaken = false;
         Wheel = 0; PointerDelta = Vector2.Zero;
     }
@@ -139,6 +143,7 @@ public sealed class InputState
     }
 
     public void AddWheel(float steps) => Wheel += steps;
+    public void AddDroppedFile(string path) => _dropped.Add(path);
     public void AddText(string text) => _text.Append(text);
     /// <summary>One typed character; a value that is no Unicode scalar (a lone surrogate, out of range) is ignored.</summary>
     public void AddText(int codepoint)

@@ -210,7 +210,7 @@ public class EquipmentDetails : Component
         if (record?.equipmentType != EquipmentType.Card) return (null, null);
         var card = record.card;
         if (card.cardType == CardType.InGameEvent && card.inGameEventType == InGameEventType.Mmr)
-            return type == EquipmentPanelType.Inventory ? ("FIND MATCH", null) : (null, null);
+            return type == EquipmentPanelType.Inventory ? ("FIND MATCH", InGameController.Instance?.mmrManager is { } mmr ? mmr.FindPvp : null) : (null, null);
         if (card.cardType is CardType.Face or CardType.Hair or CardType.Emote or CardType.Dance) return ("OPEN STYLES", Hub?.openStyles);
         return (null, null);
     }

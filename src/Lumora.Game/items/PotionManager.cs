@@ -161,7 +161,7 @@ public class PotionManager : Component
         var item = potionClicks[x].characterEquipment;
         if (item == null || ItemRecords.Of(item) is not { } record) return false;
         var world = InGameController.Instance;
-        bool duel = world != null && (world.duelEnemies.Count > 0 || world.rankedEnemyId > 0);
+        bool duel = world != null && (world.duelEnemies.Count > 0 || world.duelManager?.onDuelInitiated == true || world.rankedEnemyId > 0);
         if (duel && record.equipmentType == EquipmentType.Pots) return false;
         var cooldown = x < cooldowns.Count ? cooldowns[x] : null;
         if (cooldown != null && cooldown.IsRunning) return false;

@@ -277,6 +277,11 @@ public static class HudOverlay
             world.partyManager?.ToggleWindow();
         });
         world.partyManager?.BindSliderButton(h.Entries["Party"]);
+        h.Entries[LumoraMainMenu.Guild].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.characterManager?.guildManager?.Open();
+        });
 
         var pins = root.AddComponent<UINotificationManager>();
         pins.characterId = () => world.moveController?.CharacterId;

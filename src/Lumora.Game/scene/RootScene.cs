@@ -37,6 +37,7 @@ public static partial class RootScene
         hub.worldManager = worldRoot;
         // What the self-portrait camera films the player into, for the panels that show it.
         hub.renderTexture ??= new RenderTexture(256, 256);
+        hub.defaultGuildLogo ??= Theme.DefaultGuildLogo();
 
         var canvasObject = new SceneObject(scene, "Canvas", null, ui: true);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -48,6 +49,7 @@ public static partial class RootScene
         NPCWindows.Build(root, world);
         QuestWindows.Build(root, world);
         ProfileWindow.Build(root, world);
+        if (world.characterManager != null) world.characterManager.guildManager = GuildWindow.Build(root, world);
         SkillWindows.Build(root, world);
         EquipmentWindow.Build(root, world);
         TutorialWindows.Build(root, world);

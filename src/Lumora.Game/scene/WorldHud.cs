@@ -98,6 +98,8 @@ public static class WorldHud
         HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
         PartyWindow.Build(root, world);
+        DuelWindows.Build(root, world);
+        MmrWindows.Build(root, world);
         // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
         // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
         if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)

@@ -11,6 +11,7 @@ public sealed class CharacterManager : Component
 {
     public StatsManager? statsManager;
     public FriendManager? friendManager;
+    public GuildManager? guildManager;
     public EmoteManager? emoteManager;
     public SkillHeader? skillHeader;
     /// <summary>The window the pages are in.</summary>
@@ -29,6 +30,7 @@ public sealed class CharacterManager : Component
             _moveController = value;
             if (statsManager != null) statsManager.character = value;
             if (friendManager != null) friendManager.moveController = value;
+            if (guildManager != null) guildManager.moveController = value;
             if (emoteManager != null) emoteManager.character = value;
             skillHeader?.ChangeTab(StatsTab);
         }

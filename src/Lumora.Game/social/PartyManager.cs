@@ -45,7 +45,7 @@ public sealed class PartyManager : Component
     public bool IsLocalLeader => Roster is { } r && r.IsLeader(InGameController.Instance?.moveController?.CharacterId ?? 0);
 
     /// <summary>A duel is on its way: lead, kick and leave wait for its end.</summary>
-    public static bool DuelInitiated => InGameController.Instance?.duelEnemies.Count > 0;
+    public static bool DuelInitiated => InGameController.Instance is { } hub && (hub.duelManager?.onDuelInitiated == true || hub.duelEnemies.Count > 0);
 
     public int? IdAt(int index) => Roster is { } r && index >= 0 && index < r.partyMembers.Count ? r.partyMembers[index] : null;
 

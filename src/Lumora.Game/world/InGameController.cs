@@ -29,6 +29,8 @@ public partial class InGameController : Component
     public LookMovement? cameraWheel;
     public MapManager? mapManager;
     public PartyManager? partyManager;
+    public DuelManager? duelManager;
+    public InGame.Mmr.MmrManager? mmrManager;
     /// <summary>The NPC menu and the shared buttons NPCs in range show: talk, and capture for terminals.</summary>
     public NPCManager? nPCManager;
     public Button? talk;

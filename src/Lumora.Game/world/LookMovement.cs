@@ -53,9 +53,9 @@ public sealed class LookMovement : MovementWheel
         if (_wired) return;
         _wired = true;
         party?.OnClick.AddListener(() => Act(PartyFeature, (_, p) => InGameController.Instance?.partyManager?.Invite(p)));
-        duel?.OnClick.AddListener(() => Act(DuelFeature, NotYet));
+        duel?.OnClick.AddListener(() => Act(DuelFeature, (_, p) => InGameController.Instance?.duelManager?.Invite(p)));
         addFriend?.OnClick.AddListener(() => Act(FriendFeature, (_, p) => InGameController.Instance?.characterManager?.friendManager?.Invite(p)));
-        guild?.OnClick.AddListener(() => Act(GuildFeature, NotYet));
+        guild?.OnClick.AddListener(() => Act(GuildFeature, (_, p) => InGameController.Instance?.characterManager?.guildManager?.Invite(p)));
         trade?.OnClick.AddListener(() => Act(TradeFeature, NotYet));
         whisper?.OnClick.AddListener(() => Act(WhisperFeature, Whisper));
     }

@@ -131,8 +131,7 @@ public partial class MoveController : Character
             HackathonOnMap: events(Lumora.Game.InGameEventType.Hackathon, true),
             BothInGuilds: me.guildSettings != null && them.guildSettings != null,
             GuildsDiffer: me.guildSettings?.guild_id != them.guildSettings?.guild_id,
-            // Alliances are not known to the client yet.
-            Allied: false,
+            Allied: them.guildSettings != null && me.guildSettings?.guild?.allianceSet.Contains(them.guildSettings.guild_id) == true,
             UniversityClashOnMap: events(Lumora.Game.InGameEventType.UniversityClash, true),
             SurvivalOnMap: events(Lumora.Game.InGameEventType.Survival, true),
             InHostileMode: hub.hostileAttackers.Contains(them.id),

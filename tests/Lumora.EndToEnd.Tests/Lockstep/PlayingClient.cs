@@ -89,9 +89,9 @@ public sealed class PlayingClient : IDisposable
     /// <summary>
     /// The player's road: the download, the region, the e-mail sign-in, a character of class <paramref name="hero"/>
     /// made on the stand-in for the new account and placed at <paramref name="at"/> on <paramref name="map"/> (an account
-    /// that has one already plays it where it stands), the server and channel 1, then Play.
+    /// that has one already plays it where it stands), the server and its channel (1 unless told), then Play.
     /// </summary>
-    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1)
+    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1, byte channel = 1)
     {
         SignIn(steps);
         var uuid = Read(() => Profile.instance!.uuid);
@@ -104,7 +104,7 @@ public sealed class PlayingClient : IDisposable
             _stack.Accounts.SavePlace(CharacterId, map, at);
             Prepare?.Invoke(CharacterId);
         }
-        PickChannel(steps);
+        PickChannel(steps, channel);
         var main = Hub.characterSelection!;
         Assert.True(steps.Pump(() => main.characters.Count == 1 && main.home != null && !Hub.loading!.IsShown), Email + ": no character selection");
         Play(steps);
@@ -134,13 +134,13 @@ public sealed class PlayingClient : IDisposable
         }
     }
 
-    /// <summary>The first server and its channel 1: the character selection (or creation, for an account without characters) follows.</summary>
-    public void PickChannel(Lockstep steps)
+    /// <summary>The first server and one of its channels (1 unless told): the character selection (or creation, for an account without characters) follows.</summary>
+    public void PickChannel(Lockstep steps, byte channel = 1)
     {
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
         Do(() => Servers()[0].Click());
         Assert.True(steps.Pump(() => Channels().Count > 0), Email + ": no channels");
-        Do(() => Channels().First(c => c.channel!.index == 1).Click());
+        Do(() => Channels().First(c => c.channel!.index == channel).Click());
     }
 
     /// <summary>"Play" on the selection screen, then the wait for the map; the character is the one selected.</summary>

@@ -13,7 +13,7 @@ namespace Lumora.EndToEnd.Tests.WorldServer;
 /// </summary>
 internal sealed class SocialPeer : IDisposable
 {
-    private SocialPeer(RawWorldClient raw, string name)
+    internal SocialPeer(RawWorldClient raw, string name)
     {
         Raw = raw;
         Name = name;
@@ -24,10 +24,11 @@ internal sealed class SocialPeer : IDisposable
     public int Id => Raw.CharacterId;
 
     /// <summary>A new character of a new account, placed at <paramref name="at"/> on map 1, in the world on <paramref name="channel"/>.</summary>
-    public static SocialPeer Enter(LocalStack stack, string name, Vector3 at, byte channel = 1)
+    public static SocialPeer Enter(LocalStack stack, string name, Vector3 at, byte channel = 1, short map = 1, Action<int>? prepare = null)
     {
         var character = RawWorldClient.NewCharacter(stack, name);
-        stack.Accounts.SavePlace(character.Id, 1, at);
+        stack.Accounts.SavePlace(character.Id, map, at);
+        prepare?.Invoke(character.Id);
         return new SocialPeer(RawWorldClient.Enter(stack, character, channel), name);
     }
 

@@ -57,5 +57,6 @@ public sealed partial class LocalAccounts
         foreach (var (rowId, emoteId) in Social.Emotes(id, StartingEmotes?.Invoke()))
             emotes.Add(new JObject { ["id"] = rowId, ["character_id"] = id, ["emote_id"] = emoteId });
         character["emotes"] = emotes;
+        AddGuild(character);
     }
 }

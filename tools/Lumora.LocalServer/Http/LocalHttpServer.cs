@@ -23,7 +23,7 @@ public sealed record LocalRequest(string Service, string Verb, string PathAndQue
 /// service and the game server's REST. Answers are JSON; refusals are
 /// {"error":{"statusCode","name","message"}}. Accounts and characters live in the stand-in's database.
 /// </summary>
-public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
+public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
 {
     public const string ConfigService = "config";
     public const string RegionService = "region";
@@ -170,10 +170,15 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
         {
             return null;
         }
+        if (have <= limit) ctx.Items["rawBody"] = buffer.AsMemory(0, have);
         return have > limit ? null : Encoding.UTF8.GetString(buffer, 0, have);
     }
 
     // ---------- answers ----------
+
+    /// <summary>A whole number from the query, or <paramref name="fallback"/> when it is missing or not one.</summary>
+    private static int QueryInt(HttpContext ctx, string key, int fallback)
+        => int.TryParse(ctx.Request.Query[key], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     public static IResult Json(JToken value, int status = 200)
         => Results.Text(value.ToString(Formatting.None), "application/json", Encoding.UTF8, status);
@@ -298,6 +303,7 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private void MapGame(WebApplication app)
     {
+        MapGuild(app);
         app.MapGet("/api/Controllers/Channel/", () =>
         {
             var list = new JObject();
@@ -322,6 +328,15 @@ public sealed class LocalHttpServer : IAsyncDisposable, IDisposable
             Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.FriendList(id)) : Error(404, "NotFound", "No such character on this account."));
         app.MapGet("/api/Controllers/CharacterEquipment/Locker/{id:int}", (HttpContext ctx, int id) =>
             Json(Accounts.LockerJson(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
+        // Ranked standings are public, as a leaderboard is; a history or a standing names only ranked fights.
+        app.MapGet("/api/Controllers/MatchMakingRank/page", (HttpContext ctx) =>
+            Json(Accounts.Ranks.Page(QueryInt(ctx, "name", 0), QueryInt(ctx, "filter", -1), QueryInt(ctx, "limit", 10), QueryInt(ctx, "offset", 0))));
+        app.MapGet("/api/Controllers/MatchMakingRank/page/history", (HttpContext ctx) =>
+            Json(Accounts.Ranks.HistoryPage(QueryInt(ctx, "id", 0), QueryInt(ctx, "limit", 10), QueryInt(ctx, "offset", 0))));
+        app.MapGet("/api/Controllers/MatchMakingRank/point/{heroId:int}/{id:int}", (int heroId, int id) =>
+            Accounts.Character(id) is { } character
+                ? Json(Accounts.Ranks.Own(id, heroId, (string?)character["name"] ?? ""))
+                : Error(404, "NotFound", "No such character."));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

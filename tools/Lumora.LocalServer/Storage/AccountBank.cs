@@ -75,6 +75,23 @@ public sealed class AccountBank(LocalDatabase database, OwnedItems items)
     }
 
     /// <summary>
+    /// A fee for something that is no item (founding or upgrading a guild), as one transaction: the balance covers it,
+    /// then the debit and its ledger row naming what was paid for. False, with nothing taken, otherwise.
+    /// </summary>
+    public bool Spend(int profileId, int amount, string payloadType, int payloadId)
+    {
+        if (amount < 0) return false;
+        return Database.Write((c, tx) =>
+        {
+            if (BalanceOf(c, tx, profileId) is not { } balance || balance < amount) return false;
+            using (var set = LocalDatabase.Command(c, tx, "UPDATE accounts SET orvel = orvel - $a WHERE id = $id;", ("$a", amount), ("$id", profileId)))
+                set.ExecuteNonQuery();
+            AddRow(c, tx, profileId, amount, DebitType, payloadType, payloadId);
+            return true;
+        });
+    }
+
+    /// <summary>
     /// A purchase at <paramref name="price"/> into the bank, as one transaction: the bank holds fewer than
     /// <paramref name="capacity"/> items and the balance covers the price; then the debit, its ledger row and the bank row.
     /// </summary>

@@ -179,6 +179,30 @@ public sealed class LocalDatabase : IDisposable
         );
         CREATE INDEX locker_items_of_profile ON locker_items(profile_id);
         """,
+        // Ranked-duel standings, one per character and class, and the history of each character's ranked fights.
+        """
+        CREATE TABLE mmr_points (
+            character_id  INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            hero_id       INTEGER NOT NULL,
+            points        INTEGER NOT NULL DEFAULT 0,
+            credit_points REAL    NOT NULL DEFAULT 0,
+            season        INTEGER NOT NULL DEFAULT 1,
+            PRIMARY KEY (character_id, hero_id)
+        );
+        CREATE TABLE mmr_history (
+            id                INTEGER PRIMARY KEY AUTOINCREMENT,
+            character_id      INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            hero_id           INTEGER NOT NULL,
+            enemy_id          INTEGER NOT NULL,
+            enemy_name        TEXT    NOT NULL,
+            points            INTEGER NOT NULL,
+            old_points        INTEGER NOT NULL,
+            credit_points     REAL    NOT NULL,
+            old_credit_points REAL    NOT NULL,
+            season            INTEGER NOT NULL DEFAULT 1
+        );
+        CREATE INDEX mmr_history_of ON mmr_history(character_id);
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -128,7 +128,7 @@ public sealed partial class LocalWorld
             if (hits.Count >= Math.Max(1, (int)level.Targets)) break;
             var t = id == p.Id ? p : FighterById(id);
             if (t == null || t.Dead || t.MapId != p.MapId || hits.Contains(t)) continue;
-            if (skill.Type == 0 && (t.Kind != FighterKind.Mob)) continue;
+            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null) continue;
             if (skill.Type == 1 && t.Kind == FighterKind.Mob) continue;
             if (!Combat.InReach(p.Position, t.Position, p.Numbers.Range + SkillReach)) continue;
             hits.Add(t);
@@ -160,7 +160,13 @@ public sealed partial class LocalWorld
     {
         why = "";
         if (p.Dead) { why = "the attacker is dead"; return null; }
-        if (targetId > 0) { why = "players are not fought here"; return null; }
+        if (targetId > 0)
+        {
+            if (DuelFoe(p, targetId) is { } foe) return foe;
+            if (RankedFoe(p, targetId) is { } opponent) return opponent;
+            why = "players are fought only in a duel";
+            return null;
+        }
         var t = FighterById(targetId);
         if (t == null || t.MapId != p.MapId) { why = "no such monster here"; return null; }
         if (t.Dead) { why = "already dead"; return null; }
@@ -190,9 +196,15 @@ public sealed partial class LocalWorld
         }
         target.Health = Math.Max(0, target.Health - outcome.Damage);
         if (attacker.Kind == FighterKind.Player) target.LastHitBy = attacker.Id;
+        // A dueller is never killed by the duel: at no health it is out, kept standing.
+        bool outOfDuel = target.Health == 0 && attacker.Kind != FighterKind.Mob && InDuel(target);
+        bool outOfRanked = target.Health == 0 && attacker.Kind != FighterKind.Mob && InRankedFight(target);
+        if (outOfDuel || outOfRanked) target.Health = 1;
         foreach (var w in Watchers(target))
             w.Session?.SendFrames(HitFrame(target, outcome.Type, outcome.Damage, own: w == target));
-        if (target.Health == 0) Die(target, attacker);
+        if (outOfDuel) DuelFall(target);
+        else if (outOfRanked) RankedFall(target);
+        else if (target.Health == 0) Die(target, attacker);
     }
 
     /// <summary>A hit as one receiver reads it: its own health in 16 bits, anyone else's in a byte.</summary>

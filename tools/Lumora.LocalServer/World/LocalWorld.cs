@@ -120,6 +120,7 @@ public sealed partial class LocalWorld : IDisposable
         {
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
             var player = NewPlayer(login, session);
+            RestoreGuild(player);
             _players[player.Id] = player;
             _present = _players.Values.ToArray();
             SpawnFor(player);
@@ -354,6 +355,8 @@ public sealed partial class LocalWorld : IDisposable
         Forget(p);
         FriendsHearLeave(p);
         LeaveParty(p, kicked: false);
+        LeaveDuel(p);
+        LeaveRanked(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -551,7 +554,7 @@ public sealed partial class LocalWorld : IDisposable
 
     private void Roam(WorldFighter f, float dt)
     {
-        if (Engaged(f)) return;
+        if (Engaged(f) || BotFighting(f)) return;
         if (f.Corner >= f.Path.Count)
         {
             f.Wait -= dt;
@@ -619,6 +622,8 @@ public sealed partial class LocalWorld : IDisposable
             TickRules(dt);
             ExpireInvitations();
             TickParties();
+            TickRanked();
+            TickDuelBots();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)

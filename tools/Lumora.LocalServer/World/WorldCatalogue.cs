@@ -91,6 +91,7 @@ public sealed class WorldCatalogue
                 Requirements = Table(m, "mapRequirements").Select(r => new WorldRequirement((int?)r["type"] ?? 0, (int?)r["level"] ?? 0, (int?)r["quest_id"] ?? 0)).ToList(),
                 Mesh = meshes.TryGetValue(meshPath, out var mesh) ? mesh : null,
                 BannedSlots = Table(m, "disabledItem").Select(t => (byte)(int)t).ToHashSet(),
+                ZoneType = (byte)Math.Clamp((int?)m["zoneType"] ?? 0, 0, 255),
             };
             _maps.TryAdd(id, map);
         }

@@ -31,6 +31,9 @@ public sealed class WorldMap
     /// <summary>The worn slots no item may be put on in this map (its <c>disabledItem</c> list).</summary>
     public IReadOnlySet<byte> BannedSlots { get; init; } = new HashSet<byte>();
 
+    /// <summary>The map's zone: 1 safe, 2 danger, 0 neither.</summary>
+    public byte ZoneType { get; init; }
+
     /// <summary>Whether a world position lies in the map's box.</summary>
     public bool Contains(Vector3 p)
     {

@@ -340,7 +340,9 @@ public partial class Character : CharacterDescription
         ArgumentNullException.ThrowIfNull(message);
         if (message.hasGuild)
         {
-            guildSettings = new GuildSettings { alias = message.alias, guild_id = message.guildId };
+            // The same guild keeps what the membership knows beyond the spawn's (position, the local guild).
+            if (guildSettings is { } same && same.guild_id == message.guildId) same.alias = message.alias;
+            else guildSettings = new GuildSettings { character_id = id, alias = message.alias, guild_id = message.guildId };
             isAuthenticator = message.isAuthenticator;
         }
         else guildSettings = null;

@@ -12,6 +12,12 @@ public class GuildSettings : GenericModel
     [JsonProperty("position")] public int position;
     [JsonProperty("guild_id")] public int guild_id;
     [JsonProperty("guild")] public Guild? guild;
+    /// <summary>For listed members: at least the name and the experience.</summary>
+    [JsonProperty("character")] public Character? character;
 
     [JsonIgnore] public GuildPosition guildPosition => (GuildPosition)position;
+
+    /// <summary>Whether the other player is in a guild allied with this membership's guild.</summary>
+    public bool IsAlliance(InGame.MoveController? otherPlayer)
+        => otherPlayer?.Character?.guildSettings != null && guild != null && guild.IsAlliance(otherPlayer);
 }

@@ -133,7 +133,8 @@ public class NPCManager : Component
         AddHandIns(npc);
     }
 
-    private static string NameColour => "#FFFFFF";
+    // The local player's name in the colour its own tag shows.
+    private static string NameColour => CharacterCanvas.HtmlColor(ClientState.Normal, Me?.GetMeritStatus() ?? Lumora.Game.MeritStatus.Normal);
 
     public const string NeedSkillCard = "You need Skill Card!";
     public const string NeedOblivionCard = "You need Oblivion Card D or E!";

@@ -34,14 +34,14 @@ public class OrganizationForm : Component
 
     public void Create()
     {
-        var name = (orgName?.Text ?? "").Trim();
+        // Cleaned and cut by bytes: the name is drawn on every member's tag and travels in a one-byte-length string.
+        var name = GuildText.Clean(orgName?.Text, GuildText.MaxNameBytes).Trim();
         var dialog = StaticItems.Instance?.confirmationPanel;
         if (name.Length == 0)
         {
             dialog?.ShowError("Please Enter Organization name", "Okay", null);
             return;
         }
-        if (name.Length > MaxName) name = name[..MaxName];
         SceneObject.SetActive(false);
         dialog?.Show("Do you want to Create a Guild?", "Create", () =>
         {

@@ -1,3 +1,5 @@
+using InGame;
+using InGame.Mmr;
 using Model;
 
 namespace Multiplayer;
@@ -13,11 +15,30 @@ public sealed class MmrListener : MessageListener
         on.On<DuelMmrResultMessage>(MessageTypes.mmrduelend, MmrEnd);
     }
 
-    private void InviteMmrDuel(DuelMmrMessage message) { }
+    private static MmrManager? Mmr => InGameController.Instance?.mmrManager;
 
-    private void MmrDuelStart(DuelMmrMessage message) { }
+    private void InviteMmrDuel(DuelMmrMessage message) => Mmr?.InvitedMmr(message);
 
-    private void MmrDuelAccept(DuelMmrAcceptMessage message) { }
+    private void MmrDuelStart(DuelMmrMessage message)
+    {
+        Lumora.Game.Debug.Log("Mmr start", message.playerId, message.schoolId, message.mmrPoints, message.creditPoints);
+        // The school is named by its place in the list; a place past its end has no emblem.
+        var schools = Lumora.Game.Database.Instance?.school;
+        var emblem = schools != null && message.schoolId < schools.Count ? schools[message.schoolId]?.emblem : null;
+        Mmr?.StartedMmr(message.playerId, emblem, message.mmrPoints, message.creditPoints);
+    }
 
-    private void MmrEnd(DuelMmrResultMessage message) { }
+    private void MmrDuelAccept(DuelMmrAcceptMessage message)
+    {
+        if (Mmr is not { } mmr) return;
+        switch (message.acceptType)
+        {
+            case MmrAcceptType.Cancel: mmr.CancelInvitation(); break;
+            case MmrAcceptType.Start: mmr.StartMmrDuel(); break;
+            case MmrAcceptType.None: mmr.NoFoundEnemy(); break;
+            default: mmr.ReadyMmr(message.enemyId, message.isAccept); break;
+        }
+    }
+
+    private void MmrEnd(DuelMmrResultMessage message) => Mmr?.MmrEnd(message.points, message.credit_points);
 }

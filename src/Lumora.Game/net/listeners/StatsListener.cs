@@ -125,6 +125,8 @@ public sealed class StatsListener : MessageListener
         {
             if (changeClass != null) changeClass(classId, reset);
             else InGame.ClassChange.Apply(player, classId, reset);
+            // Ranked points are kept per class: the new class's standing is read again.
+            Hub?.mmrManager?.GetCurrentMmr();
             return;
         }
         var model = player.Character;

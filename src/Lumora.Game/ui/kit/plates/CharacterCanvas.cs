@@ -36,6 +36,15 @@ public class CharacterCanvas : Component, IOverheadPlate
     /// <summary>Foes red, friends green; anyone else by merit.</summary>
     public static Color ColorOf(ClientState state, Lumora.Game.MeritStatus merit) => Theme.PlayerName(state, merit, Theme.Lit);
 
+    /// <summary>"#" and the shown colour as six upper-case hexadecimal digits, red first (Average merit gives #FFEB04).</summary>
+    public static string HtmlColor(ClientState state, Lumora.Game.MeritStatus merit)
+    {
+        var c = ColorOf(state, merit);
+        static int B(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return "#" + B(c.R).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + B(c.G).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
+            + B(c.B).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public bool OwnerGone => character == null || !character.IsAlive;
     public bool Ready { get; private set; }
     public SceneObject? Shown => toHide;
@@ -121,14 +130,34 @@ public class CharacterCanvas : Component, IOverheadPlate
         DrawGuild();
     }
 
-    // Guild logos are not fetched yet: the guild line shows its alias with a plain mark.
+    // The guild line: the alias and the guild's logo, shared by every tag of the guild through the logo cache.
     private void DrawGuild()
     {
         var c = character?.Character;
         var guild = c?.guildSettings;
         if (guild == null) ResignGuild();
-        else CreateGuild(string.IsNullOrEmpty(guild.alias) ? EmptyAlias : guild.alias, null, true);
+        else
+        {
+            CreateGuild(string.IsNullOrEmpty(guild.alias) ? EmptyAlias : guild.alias, null, true);
+            if (guildIcon != null) guildIcon.Sprite = GuildLogo(guild.guild_id);
+        }
         if (guildName != null) guildName.Color = c?.isAuthenticator == true ? Theme.Authenticator : Theme.MutedText;
+    }
+
+    private int _logoAsked;
+
+    // A logo not cached yet is asked for once per guild; the plate shows a plain mark until it comes.
+    private Sprite? GuildLogo(int guildId)
+    {
+        var cached = GuildLogos.Cached(guildId);
+        if (cached != null || _logoAsked == guildId) return cached;
+        _logoAsked = guildId;
+        Service.GenericDataService.Instance?.DownloadGuildLogo(guildId, false, t =>
+        {
+            if (IsAlive && guildIcon != null && t != null && character?.Character?.guildSettings?.guild_id == guildId)
+                guildIcon.Sprite = GuildLogos.Cached(guildId) ?? GuildLogos.SpriteOf(t);
+        });
+        return GuildLogos.Cached(guildId);
     }
 
     /// <summary>What the guild line shows for a membership without an alias.</summary>
