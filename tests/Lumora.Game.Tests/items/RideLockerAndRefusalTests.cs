@@ -102,6 +102,24 @@ public sealed class RideLockerAndRefusalTests : IDisposable
         Assert.Equal(992, ride.energy);
     }
 
+    [Fact]
+    public void A_told_charge_of_a_worn_ride_on_the_panel_redraws_it_without_popping_its_details()
+    {
+        _w.Enter(Ride(1, 1000));
+        _w.OpenWindow();
+        var vehicle = _w.Equipment.vehicleManager!;
+        vehicle.Add(1);
+        _w.Equipment.Equip(1);
+        var details = EquipmentDetails.Instance!;
+        details.HideAll();
+        LootDrops.UpdateOwned(new EquipmentMessage(new CharacterEquipmentEnergy { id = 1, equipment_id = ItemWorld.Scooter, energy = 900 }));
+        Assert.False(details.IsShown);
+        // Off again, a charge answer shows the ride's details as before.
+        _w.Equipment.UnEquip(EquipableType.Vehicle, null);
+        LootDrops.UpdateOwned(new EquipmentMessage(new CharacterEquipmentEnergy { id = 1, equipment_id = ItemWorld.Scooter, energy = 950 }));
+        Assert.True(details.IsShown);
+    }
+
     // ---------- the locker ----------
 
     [Fact]
