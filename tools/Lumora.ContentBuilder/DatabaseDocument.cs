@@ -255,8 +255,35 @@ public static class DatabaseDocument
                 Prop(w, "eventType", i % 2);
                 Prop(w, "quest_id", 1);
                 w.WritePropertyName("schedule");
-                WriteSchedule(w, "2026-01-01 00:00:00", "2026-12-31 23:59:59", 0);
-                w.WritePropertyName("dailyLogin"); w.WriteStartObject(); Prop(w, "numDays", 7); w.WriteEndObject();
+                WriteSchedule(w, "2026-01-01 00:00:00", i % 2 == 1 ? "2026-01-31 23:59:59" : "2026-12-31 23:59:59", 0);
+                w.WritePropertyName("dailyLogin"); w.WriteStartObject(); Prop(w, "numDays", 7);
+                // One reward a day: potions, more each day, and some gold.
+                w.WritePropertyName("rewards");
+                w.WriteStartArray();
+                for (var d = 0; d < 7; d++) WriteReward(w, Math.Min(s.Items, 14), d + 1, 50 * (d + 1));
+                w.WriteEndArray();
+                w.WriteEndObject();
+                break;
+            case "announcement":
+                // Current in January 2026 only: the first is the daily login's, the second the quest event's.
+                Prop(w, "description", i switch { 1 => "Log in every day this week: each day brings a reward.", 2 => "A new quest is open at the campus gate.", _ => "Campus news " + i + ": the library stays open late." });
+                Prop(w, "announcementType", i <= 2 ? 1 : 0);
+                Prop(w, "gameEvent_id", i switch { 1 => 2, 2 => 1, _ => 0 });
+                w.WritePropertyName("normalAnnouncement");
+                w.WriteStartObject();
+                w.WritePropertyName("scheduler");
+                if (i == 3) WriteSchedule(w, "2026-01-01 00:00:00", "2026-01-31 23:59:59", 0);
+                else WriteSchedule(w, "2025-01-01 00:00:00", "2025-01-02 00:00:00", 0);
+                w.WritePropertyName("reward");
+                WriteReward(w, Math.Min(s.Items, 14), 1, 500);
+                w.WriteEndObject();
+                Asset(w, "background", "ui/announcement/" + i + ".png");
+                break;
+            case "mailDescription":
+                Prop(w, "message", "Mail " + i + ": a gift from the campus office.");
+                w.WritePropertyName("reward");
+                WriteReward(w, Math.Min(s.Items, 14), 3, 100);
+                Asset(w, "dlogo", "ui/mail/" + i + ".png");
                 break;
             case "saleEquipment":
                 Numbers(w, "CoinEquipment_ids", 2);
@@ -280,6 +307,18 @@ public static class DatabaseDocument
                 Asset(w, "dthumbnail", "ui/" + key.ToLowerInvariant() + "/" + i + ".png");
                 break;
         }
+    }
+
+    private static void WriteReward(JsonTextWriter w, int item, int count, int gold)
+    {
+        w.WriteStartObject();
+        w.WritePropertyName("equipments");
+        w.WriteStartArray();
+        w.WriteStartObject(); Prop(w, "equipment_id", item); Prop(w, "equipmentCount", count); Prop(w, "ttl", 0); Prop(w, "isExpiration", false); w.WriteEndObject();
+        w.WriteEndArray();
+        Prop(w, "exp", 0);
+        Prop(w, "gold", gold);
+        w.WriteEndObject();
     }
 
     private static void WriteSchedule(JsonTextWriter w, string start, string end, int repeat)

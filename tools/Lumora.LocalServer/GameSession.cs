@@ -455,6 +455,22 @@ public sealed class GameSession
             case MessageTypes.emoteobtain:
                 if (Ready) _server.World?.ObtainEmote(this, r.ReadShort());
                 break;
+            case MessageTypes.capture:
+                if (Ready) _server.World?.Capture(this);
+                break;
+            case MessageTypes.claim:
+                if (Ready) _server.World?.ClaimMail(this, r.ReadInt());
+                break;
+            case MessageTypes.claimall:
+                if (Ready) _server.World?.ClaimAllMail(this);
+                break;
+            case MessageTypes.claimpmail:
+            case MessageTypes.claimallpmail:
+                if (Ready) _server.World?.ClaimAccountMail(this, r.ReadInt(), all: id == MessageTypes.claimallpmail);
+                break;
+            case MessageTypes.attendance:
+                if (Ready) _server.World?.Attend(this, r.ReadShort());
+                break;
             case TcpSocketManager.PingId:
                 lock (PingTimes) PingTimes.Add(Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
                 if (_server.Script.WithholdEchoes) return;

@@ -168,6 +168,8 @@ public class SkillConsole : CombatWheel
             InGameController.SystemError(NoTarget);
             return;
         }
+        // A skill released on targets ends a capture's show at the terminal.
+        Lumora.Game.UsbManager.Instance?.Stop();
         float cooldown = skill.skillLevel!.cooldown;
         skill.cooltime = cooldown;
         _startTime = Now + cooldown;

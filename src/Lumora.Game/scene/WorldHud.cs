@@ -34,6 +34,14 @@ public static class WorldHud
         world.partyManager = root.AddComponent<PartyManager>();
         world.equipmentManager = root.AddComponent<EquipmentManager>();
         if (scene.FindObjectOfType<ChatManager>(true) == null) root.AddComponent<ChatManager>();
+        // The event scheduler answers the hub's "does an event run now" for portals, fights, item use and spawning.
+        CalendarPage? calendar = null;
+        StreamerPanel? streamer = null;
+        var events = EventListHud.Build(root.Transform, () => calendar?.SceneObject.SetActive(true), () => streamer?.SceneObject.SetActive(true));
+        world.eventRunning = events.Running;
+        // The end of a PK hour stops a duel fought in a danger zone.
+        events.PkEnded += () => world.duelManager?.ForceStopDuel();
+        root.AddComponent<Lumora.Game.MailboxManager>();
 
         var rig = new SceneObject(scene, "CameraRig").AddComponent<CameraRig>();
         world.cameraRig = rig;
@@ -95,11 +103,17 @@ public static class WorldHud
         CombatHud.Build(root.Transform, world, help);
         // The quick-use buttons stand left of the skill bar, level with it.
         world.equipmentManager.potionManager = QuickUseSlots.BuildHud(root.Transform, world, CombatHud.SkillBarRight - CombatHud.SkillBarWidth - 16f, 70f + (CombatHud.SkillSize - QuickUseSlots.HudSide) / 2f);
-        HudOverlay.Build(root, world);
+        var overlay = HudOverlay.Build(root, world);
         ChatWindows.Build(root, world);
         PartyWindow.Build(root, world);
         DuelWindows.Build(root, world);
         MmrWindows.Build(root, world);
+        // The Mail and News entries open their windows; the event windows stand over the HUD.
+        var mailbox = MailWindows.Build(root.Transform, overlay.Entries["Mail"], overlay.Menu.Close);
+        NewsWindow.Build(root.Transform, overlay.Entries["News"], overlay.Menu.Close, mailbox.popup);
+        calendar = CalendarWindow.Build(root.Transform);
+        streamer = StreamerWindow.Build(root.Transform);
+        CaptureTerminal.Build(root.Transform);
         // The player's name tag and the hit numbers follow the world as the plates do: they draw with them,
         // beneath the HUD's own labels (the fps, the map's name, the help), which stay readable over a crowd.
         if ((root.Transform.Find("Bubbles") ?? root.Transform.Find("Plates")) is { } followers)

@@ -158,6 +158,9 @@ public partial class InGameController : Component
             partyManager?.PartyClear();
             if (questManager != null) questManager.moveController = player;
             if (characterManager != null) characterManager.moveController = player;
+            // The mailbox loads and the news board opens by itself once the attendance records are in.
+            Lumora.Game.MailboxManager.Instance?.Refresh();
+            Lumora.Game.AnnouncementManager.Instance?.Entered(character);
             SetSkills(player);
             if (equipmentManager != null) equipmentManager.character = player;
             ShowClassIcon(character);

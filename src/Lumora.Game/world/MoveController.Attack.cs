@@ -36,6 +36,8 @@ public partial class MoveController
     {
         var d = character;
         if (d == null || d.currentHealth == 0) return;
+        // An attack ends a capture's show at the terminal.
+        if (InGameController.Instance?.moveController == this) Lumora.Game.UsbManager.Instance?.Stop();
         _nextTarget = null;
         SetAttackTarget(attackTarget ?? GetNearestAttackTarget());
         if (IsAttackTargetNotAvailable()) return;

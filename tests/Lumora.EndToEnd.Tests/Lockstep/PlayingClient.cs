@@ -134,13 +134,16 @@ public sealed class PlayingClient : IDisposable
         }
     }
 
-    /// <summary>The first server and one of its channels (1 unless told): the character selection (or creation, for an account without characters) follows.</summary>
-    public void PickChannel(Lockstep steps, byte channel = 1)
+    /// <summary>The channel <see cref="PickChannel"/> takes unless told (the sample's 2 is its event channel).</summary>
+    public byte Channel { get; set; } = 1;
+
+    /// <summary>The first server and one of its channels (<see cref="Channel"/> unless told): the character selection (or creation, for an account without characters) follows.</summary>
+    public void PickChannel(Lockstep steps, byte? channel = null)
     {
         Assert.True(steps.Pump(() => Servers().Count > 0), Email + ": no servers");
         Do(() => Servers()[0].Click());
         Assert.True(steps.Pump(() => Channels().Count > 0), Email + ": no channels");
-        Do(() => Channels().First(c => c.channel!.index == channel).Click());
+        Do(() => Channels().First(c => c.channel!.index == (channel ?? Channel)).Click());
     }
 
     /// <summary>"Play" on the selection screen, then the wait for the map; the character is the one selected.</summary>

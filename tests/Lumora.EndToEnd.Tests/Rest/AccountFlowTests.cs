@@ -131,16 +131,15 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         var characters = Ok<List<Character>>(h, profile.GetCharacters);
         var bank = new List<ProfileEquipment> { new() { coin_equipment_id = 3 } };
         var mails = new List<ProfileMail> { new() { name = "hello" } };
-        profile.profileMails = mails;
 
-        // The bank of an account whose key the caller does not hold is refused; the local server has no mail list.
-        var stranger = new Profile { id = profile.id, uuid = "not-the-owner", profileEquipments = bank };
+        // The bank and the mail of an account whose key the caller does not hold are refused.
+        var stranger = new Profile { id = profile.id, uuid = "not-the-owner", profileEquipments = bank, profileMails = mails };
         Await<List<ProfileEquipment>>(h, stranger.GetProfileEquipments, out var bankError);
-        Await<List<ProfileMail>>(h, profile.GetProfileMails, out var mailError);
-        Assert.Equal(404L, mailError!.StatusCode);
+        Await<List<ProfileMail>>(h, stranger.GetProfileMails, out var mailError);
+        Assert.Equal(401L, mailError!.StatusCode);
         Assert.NotNull(bankError);
         Assert.Same(bank, stranger.profileEquipments);
-        Assert.Same(mails, profile.profileMails);
+        Assert.Same(mails, stranger.profileMails);
 
         h.PointAt(null, null, "http://127.0.0.1:" + FreePort() + "/api/");
         var again = Await<List<Character>>(h, profile.GetCharacters, out var error);
@@ -205,7 +204,7 @@ public class AccountFlowTests : IClassFixture<LocalHttpFixture>
         { "RefreshOrvel", p => p.RefreshOrvel(), ["region GET /api/Controllers/Profile/RefreshCoin/7?uuid=u-seven "] },
         { "RefreshTransactions", p => p.RefreshTransactions(null), ["region GET /api/Controllers/CoinTransaction/MyTransactions/7?uuid=u-seven "] },
         { "GetProfileEquipments", p => p.GetProfileEquipments(null), ["region GET /api/Controllers/ProfileEquipment/GetProfileEquipments/7?uuid=u-seven "] },
-        { "GetProfileMails", p => p.GetProfileMails(null), ["region GET /api/Controllers/ProfileMail/GetProfileMails/7 "] },
+        { "GetProfileMails", p => p.GetProfileMails(null), ["region GET /api/Controllers/ProfileMail/GetProfileMails/7?uuid=u-seven "] },
         { "GetCharacters", p => p.GetCharacters(null), ["game GET /api/Controllers/Character/GetCharacters/7?uuid=u-seven "] },
         { "Version.Get", _ => GameVersion.Get(null), ["config POST /api/Controllers/Version/ {}"] },
         { "Server.GetAll", _ => Server.GetAll(null), ["region POST /api/Controllers/Server/ {}"] },

@@ -26,12 +26,11 @@ public sealed class ProductionWiringTests : IDisposable
     };
 
     /// <summary>
-    /// Seams answered by a stand-in value until their owner comes (so no scan sees them): the event scheduler, the
+    /// Seams answered by a stand-in value until their owner comes (so no scan sees them): the
     /// duel and ranked-duel managers, guild alliances, guild logos, the player action panel and the stall window.
     /// </summary>
     public static readonly string[] StandInSeams =
     {
-        "InGameController.eventRunning: the event scheduler; no event runs until it answers",
         "InGameController.duelEnemies, InGameController.rankedEnemyId: the duel and ranked-duel managers fill them",
         "MoveController.CanAttack: guild alliances count nobody as an ally",
         "CharacterCanvas.DrawGuild: guild logos; the guild line shows a plain mark",
@@ -74,6 +73,10 @@ public sealed class ProductionWiringTests : IDisposable
         "SkillListManager.shown on SkillListManager",
         "SkillListManager.skillLearned on SkillListManager",
         "StaticItems.OnAdjustPaddingToggle on StaticItems",
+        // Watched by a window only while it is open: the streamer panel, the mailbox page.
+        "InGameEventManager.Stepped on InGameEventManager",
+        "MailboxManager.Changed on MailboxManager",
+        "MailboxManager.Granted on MailboxManager",
     };
 
     /// <summary>Never raised for fighters of that kind: monsters wear nothing and carry no tag; the local player's own relation is never drawn.</summary>

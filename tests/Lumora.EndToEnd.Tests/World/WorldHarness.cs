@@ -35,8 +35,10 @@ public sealed class WorldHarness : IDisposable
     /// the stand-in's world are stepped together on one game clock (<see cref="Lockstep"/>).
     /// </param>
     /// <param name="databasePath">The stand-in's database file, to keep its accounts over a restart; temporary when null.</param>
-    public WorldHarness(IBackend? backend = null, string? databasePath = null)
+    /// <param name="document">Another static database for both sides; the sample when null.</param>
+    public WorldHarness(IBackend? backend = null, string? databasePath = null, string? document = null)
     {
+        document ??= Document.Value;
         _maps = BundleArchive.Open(MapsArchive.Value, SampleMapBundles.Maps);
         bool stepped = backend == null;
         Stack = LocalStack.Start(new LocalHttpOptions
@@ -44,6 +46,7 @@ public sealed class WorldHarness : IDisposable
             DatabasePath = databasePath,
             WorldTicksByHand = stepped,
             WorldClock = stepped ? () => Steps!.Seconds : null,
+            DatabaseDocument = () => document,
         });
         Host = new EngineHost(backend ?? new HeadlessBackend(new SteppedTimeSource()));
         new SceneObject(Host.Scene, "services").AddComponent<GenericDataService>();
@@ -51,7 +54,7 @@ public sealed class WorldHarness : IDisposable
         RestBases.ConfigApi = () => Stack.Http.ConfigApi;
         RestBases.RegionService = () => Stack.Http.RegionApi;
         RestBases.GameServer = () => RestBases.SelectedServer?.url;
-        Database.Set(Database.Read(Document.Value));
+        Database.Set(Database.Read(document));
         AssetBundles.Register(_characters);
         AssetBundles.Register(_maps);
         AssetBundles.Register(_gear);
@@ -93,6 +96,7 @@ public sealed class WorldHarness : IDisposable
         listeners.AddComponent<AttackListener>();
         listeners.AddComponent<StatsListener>();
         listeners.AddComponent<QuestListener>();
+        listeners.AddComponent<EventListener>();
         Client = new SceneObject(scene, "client").AddComponent<Client>();
         var services = RestConnection.Wire(new ClientServices());
         Client.services = services;
@@ -145,9 +149,12 @@ public sealed class WorldHarness : IDisposable
         else for (int i = 0; i < n; i++) Steps.Step();
     }
 
+    /// <summary>The channel <see cref="EnterWorld"/> picks (the sample's 2 is its event channel).</summary>
+    public byte Channel { get; set; } = 1;
+
     /// <summary>
     /// Signs in with one character (made and placed at <see cref="StartAt"/> when the account has none yet),
-    /// picks channel 1 and presses "Play"; back once the map stands.
+    /// picks <see cref="Channel"/> (1 unless set) and presses "Play"; back once the map stands.
     /// </summary>
     public void EnterWorld(string name = "Aldo")
     {
@@ -176,7 +183,7 @@ public sealed class WorldHarness : IDisposable
         if (!Pump(() => Screens.serverList.content!.Children.Count > 0)) throw new TimeoutException("server list");
         Screens.serverList.content!.Children[0].SceneObject.GetComponent<ServerPanel>()!.Click();
         if (!Pump(() => Screens.channelList.GetComponentsInChildren<ChannelPanel>().Any(c => c.IsAlive && c.SceneObject.ActiveSelf))) throw new TimeoutException("channels");
-        Screens.channelList.GetComponentsInChildren<ChannelPanel>().First(c => c.IsAlive && c.SceneObject.ActiveSelf && c.channel!.index == 1).Click();
+        Screens.channelList.GetComponentsInChildren<ChannelPanel>().First(c => c.IsAlive && c.SceneObject.ActiveSelf && c.channel!.index == Channel).Click();
         if (!Pump(() => Screens.main.characters.Count == 1 && Screens.main.home != null && !Hub.loading!.IsShown)) throw new TimeoutException("selection");
         Frames(2);
         Screens.play.OnClick.Invoke();

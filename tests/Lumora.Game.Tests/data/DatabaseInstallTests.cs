@@ -155,7 +155,8 @@ public class DatabaseInstallTests : IDisposable
                 {"start":"2026-01-01 20:00:00","end":"2026-01-01 21:00:00","repeatType":3}]}]}
             """);
         var windows = db.InGameEventsDict[InGameEventType.Pk].Schedules;
-        Assert.Equal(2 + 12, windows.Count);
+        // The window itself stands for its own hour: eleven copies, not a twelfth at offset 0.
+        Assert.Equal(2 + 11, windows.Count);
         Assert.Equal(new DateTime(2026, 1, 2, 8, 0, 0), windows[^1].start);
         Assert.Equal(new DateTime(2026, 1, 2, 8, 30, 0), windows[^1].end);
     }

@@ -249,6 +249,9 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
         }).WithMetadata(new BodyLimit(BodyLimit.Profile));
         app.MapPost("/api/Controllers/Profile/Unbind/{id:int}/{key}", (HttpContext ctx, int id, string key) =>
             Json(ProfileJson(Accounts.Unbind(id, (string?)ObjectBody(ctx)["authCode"], key)))).WithMetadata(new BodyLimit(BodyLimit.Profile));
+        // The account's mails, read by the account itself only.
+        app.MapGet("/api/Controllers/ProfileMail/GetProfileMails/{id:int}", (HttpContext ctx, int id) =>
+            Json(Accounts.ProfileMailList(Accounts.Owner(id, ctx.Request.Query["uuid"]).Id)));
         app.MapGet("/api/Controllers/Profile/Delete/{uuid}/{id:int}", (string uuid, int id) =>
         {
             var gone = Accounts.DeleteAccount(id, uuid);
@@ -337,6 +340,11 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
             Accounts.Character(id) is { } character
                 ? Json(Accounts.Ranks.Own(id, heroId, (string?)character["name"] ?? ""))
                 : Error(404, "NotFound", "No such character."));
+        // Mail and attendance, read by the account that owns the character only.
+        app.MapGet("/api/Controllers/Mail/{id:int}", (HttpContext ctx, int id) =>
+            Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.MailList(id)) : Error(404, "NotFound", "No such character on this account."));
+        app.MapGet("/api/Controllers/DailyLogin/{id:int}/{eventId:int}", (HttpContext ctx, int id, int eventId) =>
+            Accounts.Owns(ctx.Request.Query["uuid"], id) ? Json(Accounts.DailyLoginOf(id, eventId)) : Error(404, "NotFound", "No such character on this account."));
         app.MapPost("/api/Controllers/Character/Create", (HttpContext ctx) =>
             Json(Accounts.CreateCharacter(ctx.Request.Query["uuid"], ObjectBody(ctx)))).WithMetadata(new BodyLimit(BodyLimit.Character));
         app.MapPost("/api/Controllers/Character/Delete", (HttpContext ctx) =>

@@ -116,8 +116,11 @@ public sealed class LocalStack : IDisposable
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
         Accounts.StartingEmotes = catalogue.StartingEmotes;
-        var world = new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap) { ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock };
-        world.EventChannels = options.Channels.Where(c => c.IsEvent).Select(c => c.Index).ToHashSet();
+        var world = new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap)
+        {
+            ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock,
+            ServerTicks = () => Game.ServerTicks(), EventChannels = options.Channels.Where(c => c.IsEvent).Select(c => c.Index).ToHashSet(),
+        };
         Accounts.FriendsOf = world.FriendList;
         Accounts.GuildSettingsOf = world.GuildSettingsJson;
         Accounts.PresidentOf = world.PresidentOf;

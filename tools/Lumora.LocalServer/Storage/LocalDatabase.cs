@@ -203,6 +203,32 @@ public sealed class LocalDatabase : IDisposable
         );
         CREATE INDEX mmr_history_of ON mmr_history(character_id);
         """,
+        // Mail, account mail and the days of attendance claimed.
+        """
+        CREATE TABLE mails (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            character_id   INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            description_id INTEGER NOT NULL,
+            is_claimed     INTEGER NOT NULL DEFAULT 0,
+            expiration     INTEGER NOT NULL
+        );
+        CREATE TABLE daily_logins (
+            character_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+            event_id     INTEGER NOT NULL,
+            day          INTEGER NOT NULL,
+            claimed_on   TEXT NOT NULL,
+            PRIMARY KEY (character_id, event_id, day)
+        );
+        CREATE TABLE profile_mails (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            profile_id     INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            description_id INTEGER NOT NULL,
+            name           TEXT NOT NULL DEFAULT '',
+            message        TEXT NOT NULL DEFAULT '',
+            is_claimed     INTEGER NOT NULL DEFAULT 0,
+            expiration     INTEGER NOT NULL
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;

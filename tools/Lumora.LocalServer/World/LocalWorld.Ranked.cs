@@ -20,17 +20,14 @@ public sealed partial class LocalWorld
     private readonly List<(WorldFighter Player, double Since)> _rankedQueue = new();
     private readonly Dictionary<int, RankedMatch> _rankedOf = new();
 
-    /// <summary>The channels that are event channels (the served list marks them); 2 unless told.</summary>
-    public IReadOnlySet<byte> EventChannels { get; set; } = new HashSet<byte> { 2 };
+    /// <summary>The ranked event's type in the event schedules.</summary>
+    public const int RankedEventType = 5;
 
-    /// <summary>
-    /// The ranked event's state as a test or the command line set it; the event scheduler of the world is to answer
-    /// <see cref="IsRankedEventRunning"/> from the schedules instead.
-    /// </summary>
+    /// <summary>Turns the ranked event on whatever the schedules say (tests).</summary>
     public volatile bool RankedEventOn;
 
-    /// <summary>Whether the ranked event runs now: the one question the ranked queue asks.</summary>
-    public bool IsRankedEventRunning() => RankedEventOn;
+    /// <summary>Whether the ranked event runs now on the channel: the one question the ranked queue asks.</summary>
+    public bool IsRankedEventRunning(byte channel) => EventChannels.Contains(channel) && (RankedEventOn || IsEventRunning(RankedEventType, channel));
 
     /// <summary>The match of a player: its opponent and whether they fight; null without one.</summary>
     public (int Opponent, bool Fighting)? RankedOf(int characterId)
@@ -50,7 +47,7 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null) return;
-            if (!IsRankedEventRunning() || !EventChannels.Contains(p.Channel) || RankedLevel(p.Exp) < RankedMinLevel || p.Dead
+            if (!IsRankedEventRunning(p.Channel) || RankedLevel(p.Exp) < RankedMinLevel || p.Dead
                 || _rankedOf.ContainsKey(p.Id) || _duelOf.ContainsKey(p.Id) || Credits(p) < 0)
             {
                 Refuse(p, "ranked search: not allowed now");

@@ -119,6 +119,7 @@ public sealed partial class LocalWorld : IDisposable
         lock (_gate)
         {
             if (_players.ContainsKey(login.CharacterId)) Leave(_players[login.CharacterId]);
+            TakeServerTime();
             var player = NewPlayer(login, session);
             RestoreGuild(player);
             _players[player.Id] = player;
@@ -210,7 +211,7 @@ public sealed partial class LocalWorld : IDisposable
                 Refuse(p, PortalRefusal.NotValid, portal.TargetMap);
                 return;
             }
-            if (!MeetsRequirements(p, target))
+            if (!MeetsRequirements(p, target) || !EventMapOpen(p, target.Id))
             {
                 Refuse(p, PortalRefusal.General, target.Id);
                 return;
@@ -624,6 +625,7 @@ public sealed partial class LocalWorld : IDisposable
             TickParties();
             TickRanked();
             TickDuelBots();
+            TickEvents();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)

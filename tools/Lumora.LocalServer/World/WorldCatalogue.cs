@@ -43,6 +43,23 @@ public sealed class WorldCatalogue
     public WorldQuests Quests { get; }
     /// <summary>Learning and levelling skills.</summary>
     public SkillBook SkillBook { get; }
+    /// <summary>The recurring events and their venues.</summary>
+    public WorldEvents Events { get; }
+    /// <summary>What a mail of a template gives: its items and gold.</summary>
+    public sealed record MailReward(List<(short Item, byte Count)> Items, int Gold);
+    private readonly Dictionary<short, MailReward> _mailRewards = new();
+    public MailReward? MailRewardOf(short descriptionId) => _mailRewards.GetValueOrDefault(descriptionId);
+    /// <summary>A daily-login event: the day it starts, how many days it runs, one reward a day.</summary>
+    public sealed record Attendance(DateTime Start, int Days, List<MailReward> Rewards);
+    private readonly Dictionary<short, Attendance> _attendance = new();
+    public Attendance? AttendanceOf(short eventId) => _attendance.GetValueOrDefault(eventId);
+
+    private static MailReward ReadReward(JToken? reward)
+    {
+        var items = (reward?["equipments"] as JArray ?? new JArray())
+            .Select(r => ((short)((int?)r["equipment_id"] ?? 0), (byte)((int?)r["equipmentCount"] ?? 0))).ToList();
+        return new MailReward(items, (int?)reward?["gold"] ?? 0);
+    }
 
     /// <summary>Scrolls and oblivion cards, for the class instructors' trades.</summary>
     public WorldInstructors Instructors { get; }
@@ -74,6 +91,19 @@ public sealed class WorldCatalogue
         Styles = new WorldStyles(doc);
         Food = new WorldFood(doc);
         SkillBook = new SkillBook(doc, Rules, Quests);
+        Events = new WorldEvents(doc["InGameEvents"]);
+        foreach (var g in Table(doc, "gameEvent"))
+        {
+            if (((int?)g["eventType"] ?? -1) != 0) continue;
+            var rewards = (g["dailyLogin"]?["rewards"] as JArray ?? new JArray()).Select(ReadReward).ToList();
+            var start = DateTime.TryParse((string?)g["schedule"]?["start"], System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t) ? DateTime.SpecifyKind(t, DateTimeKind.Unspecified) : DateTime.MinValue;
+            _attendance.TryAdd((short)((int?)g["id"] ?? 0), new Attendance(start.Date, (int?)g["dailyLogin"]?["numDays"] ?? 0, rewards));
+        }
+        foreach (var d in Table(doc, "mailDescription"))
+        {
+            _mailRewards.TryAdd((short)((int?)d["id"] ?? 0), ReadReward(d["reward"]));
+        }
         foreach (var m in Table(doc, "map"))
         {
             short id = (short)(int)m["id"]!;

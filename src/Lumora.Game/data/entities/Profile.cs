@@ -121,7 +121,9 @@ public class Profile : GenericModel
     /// <summary>Replaces the mail list on success; a failure keeps the list the player sees.</summary>
     public void GetProfileMails(Action<APIError?, List<ProfileMail>?>? callback)
     {
-        Service().GetChildrenById<ProfileMail>(id, "GetProfileMails", (error, list) =>
+        // The uuid shows the list is the account's own.
+        Service().GetListByMethod<ProfileMail>("GetProfileMails/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + "?uuid=" + Uri.EscapeDataString(uuid ?? ""), (error, list) =>
         {
             if (error == null && list != null) profileMails = list;
             callback?.Invoke(error, list);

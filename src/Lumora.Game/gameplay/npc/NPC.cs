@@ -148,8 +148,18 @@ public class NPC : Component
         if (talk == null) return;
         if (record.npcType == NPCType.USB)
         {
-            // Guild-war capture terminals open nothing until the guild war exists.
-            talk.SceneObject.SetActive(false);
+            // A capture terminal offers its button only to a guild that may take this war map now.
+            var hackathon = Lumora.Game.Database.Instance?.InGameEventsDict.GetValueOrDefault(Lumora.Game.InGameEventType.Hackathon);
+            bool can = Lumora.Game.UsbManager.CanCapture(h.moveController?.Character, h.mapManager?.map, Lumora.Game.InGameEventManager.Instance?.warManager, hackathon);
+            talk.SceneObject.SetActive(can);
+            if (!can) return;
+            var button = talk;
+            _onTalk = () =>
+            {
+                button.SceneObject.SetActive(false);
+                Lumora.Game.UsbManager.Instance?.Capture();
+            };
+            talk.OnClick.AddListener(_onTalk);
             return;
         }
         bool vendor = record.npcType == NPCType.Vendor;
@@ -165,6 +175,7 @@ public class NPC : Component
 
     public void TriggerExit()
     {
+        if (npc?.npcType == NPCType.USB) Lumora.Game.UsbManager.Instance?.Stop();
         if (npc != null) Hub?.nPCManager?.Leave(npc);
         LetGoOfTalk();
     }

@@ -20,20 +20,50 @@ public sealed class EventListener : MessageListener
         on.OnFields(MessageTypes.towerwarupdate, TowerWarUpdate);
     }
 
-    private void Claim() { }
+    // The server granted a claim: the mailbox lists again what is left.
+    private void Claim() => Lumora.Game.MailboxManager.Instance?.Answered();
 
+    private static double RealNow => Lumora.Engine.Scene.Current?.Clock.RealtimeSinceStartup ?? 0d;
+
+    /// <summary>Message 95: a guild holds a war map now; with a name, everyone hears of it.</summary>
     private void Capture(DataStreamReader r)
     {
-        var bits = new BitReader(r.ReadByte());
-        byte point = bits.ReadBits(2);
-        bool hasName = bits.ReadBool();
-        int guildId = r.ReadInt();
-        if (hasName) _ = r.ReadString();
+        var capture = CaptureNotice.Read(r);
+        var war = Lumora.Game.InGameEventManager.Instance?.warManager;
+        // Only three war maps: any other index changes nothing.
+        if (war == null || capture.Index >= Lumora.Game.WarManager.Slots) return;
+        war.guild_ids[capture.Index] = capture.GuildId;
+        war.guild_names[capture.Index] = capture.GuildId == 0 ? null : capture.Name ?? war.guild_names[capture.Index];
+        war.lastUpdate = RealNow;
+        if (capture.Name != null) Shout(capture.Name + " Organization install new application at " + MapName(war, capture.Index));
     }
 
-    private void CaptureFinished(ByteStringMessage message) { }
+    private void CaptureFinished(ByteStringMessage message)
+    {
+        var war = Lumora.Game.InGameEventManager.Instance?.warManager;
+        if (war == null) return;
+        string at = MapName(war, message.byte1);
+        var chat = ChatManager.Instance;
+        if (string.IsNullOrEmpty(message.string1))
+        {
+            string text = "No one won hackathon at " + at + ".";
+            chat?.Announce(text);
+            chat?.PushChat(ChatType.System, text, SubChatType.Error);
+        }
+        else Shout(message.string1 + " won hackathon at " + at + ".");
+    }
 
-    private void Captured(IntIntIntMessage message) { }
+    private void Captured(IntIntIntMessage message)
+    {
+        var war = Lumora.Game.InGameEventManager.Instance?.warManager;
+        if (war == null) return;
+        war.captured_guild_ids[0] = message.int1;
+        war.captured_guild_ids[1] = message.int2;
+        war.captured_guild_ids[2] = message.int3;
+    }
+
+    private static string MapName(Lumora.Game.WarManager war, int index)
+        => index >= 0 && index < war.maps.Count ? war.maps[index]?.name ?? "" : "";
 
     private void Announce(StringMessage message) => Shout(message.value);
 
@@ -61,10 +91,23 @@ public sealed class EventListener : MessageListener
     private void SchoolWarScore(DataStreamReader r)
     {
         short a = r.ReadShort(); short b = r.ReadShort(); short c = r.ReadShort();
+        if (Lumora.Game.InGameEventManager.Instance is not { } events) return;
+        var war = events.schoolWarManager;
+        war.scores[0] = a; war.scores[1] = b; war.scores[2] = c;
+        war.lastUpdate = RealNow;
     }
 
+    /// <summary>Message 132: a school holds a tower now; when it was taken, everyone hears of it.</summary>
     private void TowerWarUpdate(DataStreamReader r)
     {
-        var bits = new BitReader(r.ReadByte()); bool captured = bits.ReadBool(); byte school = bits.ReadBits(2); sbyte key = bits.ReadSBits(5);
+        var update = TowerNotice.Read(r.ReadByte());
+        if (Lumora.Game.InGameEventManager.Instance is not { } events
+            || !events.towerWarManager.towers.TryGetValue(update.Key, out var tower)) return;
+        tower.schoolId = update.School;
+        if (!update.Captured) return;
+        // School 3 is nobody's: there is no fourth school to name.
+        var schools = Lumora.Game.Database.Instance?.schools.All;
+        string school = schools != null && update.School < schools.Count ? schools[update.School].name ?? "" : "";
+        Shout(tower.name + " has been captured by " + school + " university.");
     }
 }

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Lumora.Engine;
+using Lumora.Engine.UI;
+using Multiplayer;
+
+namespace Lumora.Game;
+
+/// <summary>
+/// The event calendar: the month grid with the days that have events, the day view with each event at its start
+/// hour, and the running event's preview. "Today" is the game clock's date, the one the scheduler runs on.
+/// </summary>
+public sealed class CalendarPage : Component
+{
+    public readonly List<CalendarCell> cells = new();
+    public Text? title, preview;
+    public SceneObject? monthView, dayView;
+    public Transform? dayList;
+    public Func<Transform, string, Text>? dayLine;
+    public int year, month, day;
+    private bool _dated;
+
+    private static DateTime Today => (Client.Instance?.localTime ?? GameClock.Now) is { } t && t != default ? t : DateTime.Now;
+
+    private static List<InGameEvent> Events => Database.Instance?.InGameEvents ?? new();
+
+    protected override void OnEnable()
+    {
+        if (!_dated)
+        {
+            var t = Today;
+            (year, month, day, _dated) = (t.Year, t.Month, t.Day, true);
+        }
+        ShowMonth();
+    }
+
+    public void ShowMonth()
+    {
+        day = EventCalendar.ClampDay(year, month, day);
+        if (title != null) title.Value = new DateTime(year, month, 1).ToString("MMMM yyyy", CultureInfo.CurrentCulture);
+        var today = Today.Date;
+        var events = Events;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            int d = EventCalendar.DayAt(year, month, i / EventCalendar.Columns, i % EventCalendar.Columns);
+            c.dayNumber = d;
+            var date = d > 0 ? new DateTime(year, month, d) : default;
+            var on = d > 0 ? events.FindAll(e => e != null && EventCalendar.FallsOn(e, date)) : new List<InGameEvent>();
+            if (c.day != null) c.day.Value = d <= 0 ? "" : date == today ? "<color=green>" + d.ToString(CultureInfo.InvariantCulture) + "</color>" : d.ToString(CultureInfo.InvariantCulture);
+            if (c.events != null) c.events.Value = on.Count > 0 ? "Has Events" : "";
+            var main = d > 0 ? EventCalendar.Main(on, date) : null;
+            if (c.others != null)
+                c.others.Value = main == null ? "" : OthersText(main, on);
+            if (c.background != null)
+            {
+                c.background.Sprite = main?.banner;
+                c.background.Color = d <= 0 ? Lumora.Game.Scenes.Theme.Track : main != null ? Lumora.Game.Scenes.Theme.Card : Lumora.Game.Scenes.Theme.Row;
+            }
+            if (c.button != null) c.button.Interactable = d > 0;
+        }
+        monthView?.SetActive(true);
+        dayView?.SetActive(false);
+        Preview();
+    }
+
+    /// <summary>The day's main event and how many others of other types fall on it: "Hackathon +6".</summary>
+    public static string OthersText(InGameEvent main, List<InGameEvent> on)
+    {
+        int others = on.Where(e => e.type != main.type).Select(e => e.type).Distinct().Count();
+        return InGameEvent.DisplayName(main.type) + (others > 0 ? " +" + others.ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    public void Page(int by)
+    {
+        (year, month) = EventCalendar.Page(year, month, by);
+        ShowMonth();
+    }
+
+    public void ShowDay(int dayNumber)
+    {
+        if (dayNumber <= 0) return;
+        day = dayNumber;
+        var date = new DateTime(year, month, day);
+        if (title != null) title.Value = date.ToString("MMMM dd, yyyy", CultureInfo.CurrentCulture).ToUpperInvariant() + " | " + date.ToString("dddd", CultureInfo.CurrentCulture).ToUpperInvariant();
+        if (dayList != null)
+        {
+            for (var i = dayList.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(dayList.GetChild(i).SceneObject);
+            var lines = DayLines(Events, date);
+            if (lines.Count == 0) lines.Add("No events on this day.");
+            foreach (var line in lines) dayLine?.Invoke(dayList, line);
+        }
+        monthView?.SetActive(false);
+        dayView?.SetActive(true);
+    }
+
+    /// <summary>The day view's lines: each event at its start hour with its span and rewards.</summary>
+    public static List<string> DayLines(IEnumerable<InGameEvent> events, DateTime date)
+    {
+        var lines = new List<string>();
+        foreach (var (hour, e, s) in EventCalendar.Day(events, date))
+        {
+            string span = s.start.ToString("hh:mm tt", CultureInfo.InvariantCulture) + " - " + s.end.ToString("hh:mm tt", CultureInfo.InvariantCulture);
+            var reward = e.reward;
+            string rewards = reward == null ? "REWARDS: N/A" : "REWARDS: " + MailboxPage.RewardText(reward);
+            lines.Add(hour.ToString("00", CultureInfo.InvariantCulture) + ":00  " + InGameEvent.DisplayName(e.type).ToUpperInvariant() + "  Start Time: " + span + "  " + rewards);
+        }
+        return lines;
+    }
+
+    /// <summary>The running event on the player's map: who holds the war maps, or the schools' scores.</summary>
+    public void Preview()
+    {
+        if (preview == null) return;
+        preview.Value = PreviewText(InGameEventManager.Instance, InGame.InGameController.Instance?.mapManager?.map);
+    }
+
+    public static string PreviewText(InGameEventManager? events, Map? map)
+    {
+        if (events == null) return "";
+        if (events.CheckEventMap(InGameEventType.Hackathon, map) && events.warManager is { } war)
+        {
+            var parts = new List<string>();
+            for (var i = 0; i < WarManager.Slots && i < war.maps.Count; i++)
+                parts.Add((war.maps[i]?.name ?? "?") + ": " + (war.guild_ids[i] == 0 ? "nobody" : "guild " + war.guild_ids[i].ToString(CultureInfo.InvariantCulture)));
+            return "Hackathon  " + string.Join("   ", parts);
+        }
+        if (events.CheckEventMap(InGameEventType.UniversityClash, map))
+        {
+            var schools = Database.Instance?.schools.All;
+            var parts = new List<string>();
+            for (var i = 0; i < 3; i++)
+                parts.Add((schools != null && i < schools.Count ? schools[i].name : "School " + (i + 1)) + ": " + events.schoolWarManager.scores[i].ToString(CultureInfo.InvariantCulture));
+            return "University Clash  " + string.Join("   ", parts);
+        }
+        return "No event is running here.";
+    }
+}
