@@ -429,6 +429,43 @@ public sealed class GameSession
             case MessageTypes.mmrduelend:
                 if (Ready) _server.World?.RankedReturn(this);
                 break;
+            case MessageTypes.invitetrade:
+                if (Ready) _server.World?.InviteTrade(this, r.ReadInt());
+                break;
+            case MessageTypes.accepttrade:
+                if (Ready) _server.World?.AcceptTrade(this, r.ReadInt());
+                break;
+            case MessageTypes.addtrade:
+                if (Ready) _server.World?.OfferTradeItem(this, r.ReadInt());
+                break;
+            case MessageTypes.removetrade:
+                if (Ready) _server.World?.WithdrawTradeItem(this, r.ReadInt());
+                break;
+            case MessageTypes.goldtrade:
+                if (Ready) _server.World?.OfferTradeGold(this, r.ReadInt());
+                break;
+            case MessageTypes.locktrade:
+                if (Ready) _server.World?.LockTrade(this);
+                break;
+            case MessageTypes.completetrade:
+                if (Ready) _server.World?.AcceptTradeOffer(this);
+                break;
+            case MessageTypes.canceltrade:
+                if (Ready) _server.World?.CancelTrade(this);
+                break;
+            case MessageTypes.vendoropen:
+                if (Ready) _server.World?.OpenStall(this, new VendorMessage(r));
+                break;
+            case MessageTypes.vendorclose:
+                if (Ready) _server.World?.CloseStall(this);
+                break;
+            case MessageTypes.vendorsale:
+                if (Ready) _server.World?.StallList(this, r.ReadInt());
+                break;
+            case MessageTypes.vendorbuy:
+                var bought = new IntIntMessage(r);
+                if (Ready) _server.World?.BuyFromStall(this, bought.int1, bought.int2);
+                break;
             case MessageTypes.emote:
                 if (Ready) _server.World?.Emote(this, r.ReadShort());
                 break;

@@ -51,6 +51,9 @@ public static class CardEffects
                 }
                 window.DestroyEquipment(item.id);
                 return true;
+            case CardType.Vendor:
+                window.vendorManager?.CardUsed();
+                return true;
             default:
                 return false;
         }

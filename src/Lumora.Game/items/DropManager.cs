@@ -56,7 +56,7 @@ public class DropManager : DraggedPanel
         var hub = Hub;
         if (p?.Character == null || (hub != null && hub.GetCurrentTab() != EquipmentPanelType.Inventory)) return;
         var item = ItemRecords.Find(p.Character, id);
-        if (item == null || !MayDrop(item)) return;
+        if (item == null || !MayDrop(item) || hub?.IsItemLocked(id) == true) return;
         var name = ItemRecords.Of(item)!.name;
         StaticItems.Instance?.confirmationPanel?.Show("Do you want to drop " + name + "?", "Drop",
             () => Client.Instance?.Send(MessageTypes.drop, new IntIntMessage(item.id, GetLootTimer()), true), "Cancel", null, ConfirmationType.None);

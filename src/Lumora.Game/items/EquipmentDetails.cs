@@ -174,7 +174,11 @@ public class EquipmentDetails : Component
         if (panel != EquipmentPanelType.Inventory || !Backpack.CanShowButtons(tab)) return new ItemButtons(null, null, false, rule.Rank);
         var (label2, action2) = GetUseInventoryEquipment(tab);
         if (tab == EquipmentPanelType.Store && Hub?.storeManager is { } seller) action2 = seller.Sell;
+        if (tab == EquipmentPanelType.Trade && Hub?.tradeManager is { } trader) action2 = trader.AddTrade;
+        if (tab == EquipmentPanelType.Vendor && Hub?.vendorManager is { IsMe: true } lister) action2 = lister.AddSell;
         if (tab == EquipmentPanelType.Locker && Hub?.lockerManager is { } keeper) action2 = keeper.Deposit;
+        // An item offered in an open trade stays put: no sell, deposit, list, use or drop until the trade ends.
+        if (equipment != null && Hub?.IsItemLocked(equipment.id) == true) return new ItemButtons(null, null, false, rule.Rank);
         if (label2 != null)
             return equipment != null && !MayLeave(equipment) ? new ItemButtons(null, null, false, rule.Rank) : new ItemButtons(label2, action2, false, rule.Rank);
         if (equipment == null) return new ItemButtons(null, null, false, rule.Rank);
@@ -203,8 +207,13 @@ public class EquipmentDetails : Component
             case EquipmentPanelType.Store: return ("BUY", Hub?.storeManager is { } store ? store.Buy : null);
             case EquipmentPanelType.Locker: return ("TRANSFER", Hub?.lockerManager is { } locker ? locker.WithdrawSend : null);
             case EquipmentPanelType.Market: return ("BUY", (Hub?.marketBankManager ?? Hub?.bankManager) is { } buyer ? buyer.Buy : null);
-            case EquipmentPanelType.Trade: return ("REMOVE ITEM", null);
-            case EquipmentPanelType.Vendor: return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
+            case EquipmentPanelType.Trade:
+                // Only the local player's own offered items can be withdrawn.
+                return ("REMOVE ITEM", ce != null && Hub?.tradeManager is { } t && t.me?.offered.Contains(ce.id) == true && !t.IsLocked ? t.Remove : null);
+            case EquipmentPanelType.Vendor:
+                if (Hub?.vendorManager is { IsMe: false } stall) return ("BUY", stall.Buy);
+                if (ce != null && Hub?.vendorManager is { IsOpen: false } own && own.listing.Exists(l => l.Item.id == ce.id)) return ("REMOVE ITEM", own.RemoveSell);
+                return (OwnStallOpen() ? "REMOVE ITEM" : "BUY", null);
         }
         var record = ItemRecords.Of(ce);
         if (record?.equipmentType != EquipmentType.Card) return (null, null);
@@ -287,7 +296,7 @@ public class EquipmentDetails : Component
         useButton.OnClick.RemoveAllListeners();
         SetButtonText(useButton, use);
         Show(useButton, true);
-        if (Hub?.tradeLocked?.Invoke() == true) Show(useButton, false);
+        if (Hub?.tradeLocked?.Invoke() == true || Hub?.tradeManager is { IsLocked: true, SceneObject.ActiveInHierarchy: true }) Show(useButton, false);
         useButton.OnClick.AddListener(() =>
         {
             method(equipmentId);

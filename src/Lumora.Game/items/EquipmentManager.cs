@@ -42,6 +42,13 @@ public class EquipmentManager : Component
     public StoreManager? storeManager;
     /// <summary>The quick-use slots.</summary>
     public PotionManager? potionManager;
+    /// <summary>The Trade tab.</summary>
+    public TradeManager? tradeManager;
+    /// <summary>The Trade tab's button, shown while a trade is open.</summary>
+    public SceneObject? tradeTab;
+    /// <summary>The Vendor tab (player stalls) and its button, shown while a stall is.</summary>
+    public VendorManager? vendorManager;
+    public SceneObject? vendorTab;
     /// <summary>The account bank's tab and the premium market's twin of it.</summary>
     public BankManager? bankManager;
     public BankManager? marketBankManager;
@@ -140,6 +147,19 @@ public class EquipmentManager : Component
             }
             upgradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Upgrade);
         }
+        if (tradeManager != null && tradeManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Trade))
+            tradeManager.SceneObject.SetActive(kind == EquipmentPanelType.Trade);
+        if (vendorManager != null && vendorManager.SceneObject.ActiveSelf != (kind == EquipmentPanelType.Vendor))
+        {
+            // The stalls come with their feature; without it the window goes back to the backpack.
+            if (kind == EquipmentPanelType.Vendor && StaticItems.Instance is { } stalls && !stalls.CheckFeature("Vendor", true))
+            {
+                skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+                return;
+            }
+            vendorManager.SceneObject.SetActive(kind == EquipmentPanelType.Vendor);
+            if (kind != EquipmentPanelType.Vendor) vendorTab?.SetActive(false);
+        }
         // The account's panels and the ride and pet panels stand in the worn slots' place on their tabs.
         Show(bankManager, kind == EquipmentPanelType.Bank);
         Show(marketManager, kind == EquipmentPanelType.Market);
@@ -187,6 +207,47 @@ public class EquipmentManager : Component
 
     /// <summary>The Store tab's button, shown while a store is open.</summary>
     public SceneObject? storeTab;
+
+    /// <summary>
+    /// Whether an owned item must stay where it is for now: it is offered in an open trade. Selling, dropping,
+    /// depositing, listing, using and upgrading ask this before they act.
+    /// </summary>
+    public bool IsItemLocked(int id) => tradeManager?.IsOffered(id) == true;
+
+    /// <summary>The server opened a trade with <paramref name="partner"/>: the window shows its Trade tab.</summary>
+    public void TradeInit(MoveController partner)
+    {
+        if (tradeManager == null || skillHeader == null) return;
+        Open();
+        tradeTab?.SetActive(true);
+        skillHeader.ChangeTab((int)EquipmentPanelType.Trade);
+        tradeManager.TradeInit(partner);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>A stall's list came for the window: it shows the Vendor tab.</summary>
+    public void ShowVendor(VendorManager panel)
+    {
+        if (skillHeader == null) return;
+        Open();
+        vendorTab?.SetActive(true);
+        if (GetCurrentTab() != EquipmentPanelType.Vendor) skillHeader.ChangeTab((int)EquipmentPanelType.Vendor);
+        ChatManager.Instance?.DoClose();
+    }
+
+    /// <summary>The stall shown closed: the window returns to the backpack and the tab goes.</summary>
+    public void EndVendor()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Vendor) skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+        vendorTab?.SetActive(false);
+    }
+
+    /// <summary>The trade ended: the window returns to the backpack and the tab goes.</summary>
+    public void EndTrade()
+    {
+        if (GetCurrentTab() == EquipmentPanelType.Trade) skillHeader?.ChangeTab((int)EquipmentPanelType.Inventory);
+        tradeTab?.SetActive(false);
+    }
     /// <summary>The equipment or costume view's header, which the worn slots follow on the Inventory tab.</summary>
     public SkillHeader? views;
 

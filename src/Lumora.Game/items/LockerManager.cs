@@ -143,7 +143,8 @@ public class LockerManager : DraggedPanel
     {
         var ch = character?.Character;
         var item = ItemRecords.Find(ch, id);
-        bool listed = item != null && EquipmentDetails.ListedInOwnStall(item);
+        // An item offered in an open trade stays put, as a listed one does.
+        bool listed = item != null && (EquipmentDetails.ListedInOwnStall(item) || InGameController.Instance?.equipmentManager?.IsItemLocked(id) == true);
         switch (WhyNotDeposit(item, lockerEquipments.Count, Capacity, listed))
         {
             case null:

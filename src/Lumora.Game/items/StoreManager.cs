@@ -150,7 +150,7 @@ public class StoreManager : DraggedPanel
     public void Sell(int id)
     {
         var item = ItemRecords.Find(character?.Character, id);
-        if (item == null || !EquipmentDetails.MayLeave(item)) return;
+        if (item == null || !EquipmentDetails.MayLeave(item) || InGameController.Instance?.equipmentManager?.IsItemLocked(id) == true) return;
         StaticItems.Instance?.confirmationPanel?.Show("Do you want to sell " + ItemRecords.Of(item)!.name + "?", "Sell",
             () => Client.Instance?.Send(MessageTypes.sell, new IntMessage(id), true), "Cancel", null, ConfirmationType.None);
     }

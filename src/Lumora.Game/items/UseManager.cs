@@ -74,6 +74,8 @@ public class UseManager : DraggedPanel
         var p = character;
         var record = ItemRecords.Of(item);
         if (p?.Character == null || record == null) return false;
+        // An item offered in an open trade is not used meanwhile.
+        if ((hub ?? InGameController.Instance?.equipmentManager)?.IsItemLocked(item.id) == true) return false;
         var decision = Check(p.Character, p.attackAnimFinish != AttackState.None, item, record, showConfirmation, TutorialTriggers.IsOnGoing);
         Carry(decision, p.Character, item, record);
         return decision.WentAhead;

@@ -138,7 +138,10 @@ public static class EquipmentWindow
         AccountPanes.Build(worn.Transform, tabRow.Transform, header, hub, inventory);
         StyleWindow.Build(screen.Transform, hub, world);
         UpgradePane.Build(worn.Transform, hub);
+        TradePane.Build(worn.Transform, hub, header, tabRow.Transform, inventory);
+        var stalls = VendorPane.Build(worn.Transform, hub, header, tabRow.Transform, inventory, world);
         store.quantityManager = StorePane.BuildDialog(screen.Transform);
+        stalls.quantityManager = store.quantityManager;
         if (world.nPCManager is { } npcs)
         {
             npcs.openStore = hub.ShowStore;

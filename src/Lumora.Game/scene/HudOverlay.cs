@@ -251,6 +251,11 @@ public static class HudOverlay
             menu.Close();
             world.equipmentManager?.Open();
         });
+        h.Entries[LumoraMainMenu.Vendor].OnClick.AddListener(() =>
+        {
+            menu.Close();
+            world.equipmentManager?.vendorManager?.OpenShop();
+        });
         h.Entries["Messages"].OnClick.AddListener(() =>
         {
             menu.Close();

@@ -56,7 +56,7 @@ public sealed class LookMovement : MovementWheel
         duel?.OnClick.AddListener(() => Act(DuelFeature, (_, p) => InGameController.Instance?.duelManager?.Invite(p)));
         addFriend?.OnClick.AddListener(() => Act(FriendFeature, (_, p) => InGameController.Instance?.characterManager?.friendManager?.Invite(p)));
         guild?.OnClick.AddListener(() => Act(GuildFeature, (_, p) => InGameController.Instance?.characterManager?.guildManager?.Invite(p)));
-        trade?.OnClick.AddListener(() => Act(TradeFeature, NotYet));
+        trade?.OnClick.AddListener(() => Act(TradeFeature, (_, p) => InGameController.Instance?.equipmentManager?.tradeManager?.Invite(p)));
         whisper?.OnClick.AddListener(() => Act(WhisperFeature, Whisper));
     }
 

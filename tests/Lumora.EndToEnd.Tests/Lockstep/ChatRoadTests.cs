@@ -157,10 +157,14 @@ public sealed class ChatRoadTests : IDisposable
             Play(new ScriptedInput().MoveTo(new Vector2(at.X, at.Y)).Tap(new Vector2(at.X, at.Y)));
             Assert.True(look.IsInvitationShown, "the actions did not open");
         }
+        // Every action is there now: Trade asks before it invites, and the panel closes.
         Open();
         Play(new ScriptedInput().Click(Centre(look.trade!.SceneObject)));
         Assert.False(look.IsInvitationShown);
-        Assert.Equal("Trade is not available yet.", Chat.lines[^1].text);
+        var question = _a.Hub.confirmationPanel!;
+        Assert.True(question.IsOpen);
+        Assert.StartsWith("Do you want to trade with ", question.text!.Value, StringComparison.Ordinal);
+        _a.Do(() => question.cancel!.OnClick.Invoke());
 
         // A feature switched off: its dialog, and the panel stays.
         _a.Do(() => Lumora.Game.Database.Instance!.features.Item("Duel")!.isOn = false);

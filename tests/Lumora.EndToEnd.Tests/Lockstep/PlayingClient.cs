@@ -89,9 +89,9 @@ public sealed class PlayingClient : IDisposable
     /// <summary>
     /// The player's road: the download, the region, the e-mail sign-in, a character of class <paramref name="hero"/>
     /// made on the stand-in for the new account and placed at <paramref name="at"/> on <paramref name="map"/> (an account
-    /// that has one already plays it where it stands), the server and its channel (1 unless told), then Play.
+    /// that has one already plays it where it stands), the server and its channel (<see cref="Channel"/> unless told), then Play.
     /// </summary>
-    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1, byte channel = 1)
+    public void EnterWorld(Lockstep steps, string name, Vector3 at, byte hero = 1, short map = 1, byte? channel = null)
     {
         SignIn(steps);
         var uuid = Read(() => Profile.instance!.uuid);

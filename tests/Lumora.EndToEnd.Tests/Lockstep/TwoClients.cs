@@ -8,10 +8,12 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 public sealed class TwoClients : IDisposable
 {
     /// <param name="sampleInventory">Characters made on the stand-in own the sample inventory besides their starting gear.</param>
-    public TwoClients(bool sampleInventory = false)
+    /// <param name="databasePath">The stand-in's database file, kept after the run; none keeps a temporary one.</param>
+    public TwoClients(bool sampleInventory = false, string? databasePath = null)
     {
         Stack = LocalStack.Start(new LocalHttpOptions
         {
+            DatabasePath = databasePath,
             SampleInventory = sampleInventory,
             Versions = new() { TestPlatform.Version },
             Content = ContentHost.Sample(characters: true),

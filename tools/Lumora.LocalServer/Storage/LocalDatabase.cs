@@ -229,6 +229,21 @@ public sealed class LocalDatabase : IDisposable
             expiration     INTEGER NOT NULL
         );
         """,
+        // Player stalls: one per owner at a numbered slot of a map, kept while the owner is offline; the listed items with their prices.
+        """
+        CREATE TABLE stalls (
+            owner_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+            title    TEXT    NOT NULL,
+            slot     INTEGER NOT NULL UNIQUE,
+            map_id   INTEGER NOT NULL
+        );
+        CREATE TABLE stall_items (
+            item_id  INTEGER PRIMARY KEY REFERENCES owned_items(id) ON DELETE CASCADE,
+            owner_id INTEGER NOT NULL REFERENCES stalls(owner_id) ON DELETE CASCADE,
+            price    INTEGER NOT NULL,
+            position INTEGER NOT NULL
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -83,6 +83,7 @@ public sealed partial class LocalWorld
                 var item = _accounts.Items.Item(p.Id, itemId);
                 if (item == null) { Refuse(p, "deposit " + itemId + ": not owned"); return; }
                 if (item.Equipped) { Refuse(p, "deposit " + itemId + ": worn"); return; }
+                if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "deposit " + itemId + ": " + locked); return; }
                 if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false }) { Refuse(p, "deposit " + itemId + ": may not leave"); return; }
                 if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) return;
                 var (refusal, stored) = _accounts.Bank.Deposit(profile, p.Id, itemId, Rules.BackpackSize);

@@ -11,6 +11,7 @@ namespace Lumora.LocalServer.World;
 public sealed partial class LocalWorld
 {
     public const int BackCard = 2, CampusCard = 3, StartCard = 4, TeleportCardType = 5, GenderChangeCard = 10, OblivionCard = 11, BackPackCard = 14;
+    public const int StallCard = 6;
     public const int OblivionA = 0, OblivionB = 1, OblivionC = 2;
     public const int MaxBackpackPages = 255;
 
@@ -38,6 +39,10 @@ public sealed partial class LocalWorld
             case OblivionCard:
                 Forget(p, card.OblivionType);
                 Used(p, item);
+                return;
+            case StallCard:
+                // The card lets its holder keep a stall: its use is confirmed and the card stays.
+                Send(p, MessageTypes.use, new IntMessage(item.Id));
                 return;
             case BackCard:
                 if (p.BackPoint is not { } back || _catalogue.Map(back.MapId) is not { Deleted: false, Mesh: not null } backMap)

@@ -35,6 +35,7 @@ public sealed partial class LocalWorld
                 Refuse(p, "equip " + itemId + ": not an item it can wear");
                 return;
             }
+            if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "equip " + itemId + ": " + locked); return; }
             if (WhyNotWear(p, item, c) is { } why)
             {
                 Refuse(p, "equip " + itemId + ": " + why);

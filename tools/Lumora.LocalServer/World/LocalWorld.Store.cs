@@ -71,6 +71,7 @@ public sealed partial class LocalWorld
                 var item = _accounts.Items.Item(p.Id, itemId);
                 if (item == null) { Refuse(p, "sell " + itemId + ": not owned"); return; }
                 if (item.Equipped) { Refuse(p, "sell " + itemId + ": worn"); return; }
+                if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "sell " + itemId + ": " + locked); return; }
                 if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false } what) { Refuse(p, "sell " + itemId + ": may not be sold"); return; }
                 if (!StoreNear(p)) { Refuse(p, "sell " + itemId + ": no store near"); return; }
                 if (!_accounts.Items.Remove(p.Id, itemId)) return;

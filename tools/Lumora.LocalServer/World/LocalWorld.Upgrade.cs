@@ -37,6 +37,7 @@ public sealed partial class LocalWorld
                 var item = items.Item(p.Id, itemId);
                 var stone = items.Item(p.Id, stoneId);
                 if (item == null || stone == null) { Refuse(p, "upgrade " + itemId + " with " + stoneId + ": not owned"); return; }
+                if ((ItemLocked(p.Id, itemId) ?? ItemLocked(p.Id, stoneId)) is { } locked) { Refuse(p, "upgrade " + itemId + " with " + stoneId + ": " + locked); return; }
                 if (WhyNotUpgrade(item, stone) is { } why) { Refuse(p, "upgrade " + itemId + " with " + stoneId + ": " + why); return; }
                 var usables = _catalogue.Usables;
                 var kind = usables.Item(stone.EquipmentId)!;

@@ -34,6 +34,7 @@ public sealed partial class LocalWorld
                 var item = _accounts?.Items.Item(p.Id, itemId);
                 if (item == null) { Refuse(p, "use " + itemId + ": not owned"); return; }
                 if (item.EquipmentId != equipmentId) { Refuse(p, "use " + itemId + ": not a " + equipmentId); return; }
+                if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "use " + itemId + ": " + locked); return; }
                 var what = _catalogue.Usables.Item(item.EquipmentId);
                 switch (what?.Kind)
                 {
@@ -134,6 +135,7 @@ public sealed partial class LocalWorld
                 var item = _accounts.Items.Item(p.Id, itemId);
                 if (item == null) { Refuse(p, "drop " + itemId + ": not owned"); return; }
                 if (item.Equipped) { Refuse(p, "drop " + itemId + ": worn"); return; }
+                if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "drop " + itemId + ": " + locked); return; }
                 if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false }) { Refuse(p, "drop " + itemId + ": may not be dropped"); return; }
                 if (!_accounts.Items.Remove(p.Id, itemId)) return;
                 Send(p, MessageTypes.destroyequipment, new IntMessage(itemId));

@@ -128,6 +128,7 @@ public sealed partial class LocalWorld : IDisposable
             LootFor(player);
             Announce(player);
             FriendsHearEntry(player);
+            StallsFor(player);
             Save(player);
             LeaveDropped();
         }
@@ -358,6 +359,7 @@ public sealed partial class LocalWorld : IDisposable
         LeaveParty(p, kicked: false);
         LeaveDuel(p);
         LeaveRanked(p);
+        CancelTrade(p);
         Save(p);
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
     }
@@ -428,6 +430,7 @@ public sealed partial class LocalWorld : IDisposable
         p.Session?.SendFrames(Teleport(p.Id, to));
         SpawnFor(p);
         LootFor(p);
+        StallsFor(p);
         Announce(p);
         Save(p);
     }
@@ -626,6 +629,7 @@ public sealed partial class LocalWorld : IDisposable
             TickRanked();
             TickDuelBots();
             TickEvents();
+            CheckTrades();
             if (!RoamersStill)
                 foreach (var f in _roamers) Roam(f, dt);
             foreach (var p in _present)

@@ -37,4 +37,17 @@ public sealed class Vendor
             vendorItems[id] = item;
         }
     }
+
+    /// <summary>A stall from its sale list: every item with its price (a repeated id keeps the later entry, as the list reads it).</summary>
+    public Vendor(Multiplayer.VendorSaleMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        player_id = message.vendorID;
+        title = message.title;
+        foreach (var (id, item) in message.characterEquipments)
+        {
+            vendorItems[id] = item;
+            prices[id] = message.eqPrices.TryGetValue(id, out var p) ? p : item.vendor_price;
+        }
+    }
 }

@@ -425,6 +425,8 @@ public sealed class SpawnListener : MessageListener
             if (stall == null) return;
             stall.UpdateTitle(message.vendorTitle);
             stall.SceneObject.SetActive(true);
+            // Its title over it, as other players' names are.
+            client.Scene.FindObjectOfType<VendorCanvasManager>(true)?.Create(stall, message.vendorTitle);
         }
         client.vendors[message.playerId] = stall;
     }

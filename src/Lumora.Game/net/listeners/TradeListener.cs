@@ -1,3 +1,4 @@
+using InGame;
 using Model;
 
 namespace Multiplayer;
@@ -18,21 +19,27 @@ public sealed class TradeListener : MessageListener
         on.On<IntMessage>(MessageTypes.tradefull, TradeFull);
     }
 
-    private void AcceptTrade(IntMessage message) { }
+    private static EquipmentManager? Hub => InGameController.Instance?.equipmentManager;
 
-    private void CancelTrade() { }
+    private static TradeManager? Trade => Hub?.tradeManager;
 
-    private void AddTrade(TradeMessage message) { }
+    private static void Player(int id, Action<MoveController> action) => Client.Instance?.GetPlayer(id, action);
 
-    private void GoldTrade(IntIntMessage message) { }
+    private void AcceptTrade(IntMessage message) => Player(message.value, partner => Hub?.TradeInit(partner));
 
-    private void CompleteTrade() { }
+    private void CancelTrade() => Trade?.Canceled();
 
-    private void LockTrade() { }
+    private void AddTrade(TradeMessage message) => Player(message.playerId, player => Trade?.AddTrade(player, message));
 
-    private void HasTrade(IntMessage message) { }
+    private void GoldTrade(IntIntMessage message) => Player(message.int1, player => Trade?.AddGold(player, message.int2));
 
-    private void InviteTrade(IntMessage message) { }
+    private void CompleteTrade() => Trade?.CompleteTrade();
 
-    private void TradeFull(IntMessage message) { }
+    private void LockTrade() => Trade?.CheckLock();
+
+    private void HasTrade(IntMessage message) => Player(message.value, TradeManager.Busy);
+
+    private void InviteTrade(IntMessage message) => Player(message.value, inviter => Trade?.Invited(inviter));
+
+    private void TradeFull(IntMessage message) => Player(message.value, player => Trade?.Full(player));
 }

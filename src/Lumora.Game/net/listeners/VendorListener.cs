@@ -1,3 +1,4 @@
+using InGame;
 using Model;
 
 namespace Multiplayer;
@@ -13,11 +14,13 @@ public sealed class VendorListener : MessageListener
         on.On<IntMessage>(MessageTypes.vendorclose, VendorClose);
     }
 
-    private void VendorSale(VendorSaleMessage message) { }
+    private static VendorManager? Stalls => InGameController.Instance?.equipmentManager?.vendorManager;
 
-    private void VendorOpen(VendorSaleMessage message) { }
+    private void VendorSale(VendorSaleMessage message) => Stalls?.SaleList(message);
 
-    private void VendorBuy(IntIntMessage message) { }
+    private void VendorOpen(VendorSaleMessage message) => Stalls?.Opened(message);
 
-    private void VendorClose(IntMessage message) { }
+    private void VendorBuy(IntIntMessage message) => Stalls?.Sold(message.int1, message.int2);
+
+    private void VendorClose(IntMessage message) => Stalls?.Closed(message.value);
 }

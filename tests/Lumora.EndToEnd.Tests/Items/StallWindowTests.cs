@@ -1,0 +1,80 @@
+using System.Numerics;
+using Lumora.EndToEnd.Tests.Lockstep;
+using Lumora.EndToEnd.Tests.Startup;
+using Lumora.EndToEnd.Tests.Window;
+using Lumora.EndToEnd.Tests.WorldServer;
+using Lumora.LocalServer.Http;
+using Multiplayer;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Items;
+
+/// <summary>Stalls drawn in a real window: a street of other players' stalls with their titles, and one stall's wares open.</summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class StallWindowTests
+{
+    private static readonly string[] Titles = { "Blades Here", "Rare Rings", "Cheap Gear", "Potions 4 U" };
+
+    private static void Capture(Lockstep.Lockstep steps, string name)
+    {
+        steps.Run(0.3);
+        var path = TestWindow.PicturePath(name);
+        Assert.True(Lumora.Engine.Raylib.RaylibBackend.SaveScreenshot(path), "screenshot " + path);
+        using (var pic = new Picture(path)) Assert.True(pic.Variety().Distinct > 20, name + " is nearly blank");
+        TestWindow.Done(path);
+    }
+
+    [WindowFact]
+    public void A_street_of_stalls_with_titles_and_a_stalls_wares_are_drawn()
+    {
+        Lockstep.Lockstep? steps = null;
+        using var stack = LocalStack.Start(new LocalHttpOptions
+        {
+            SampleInventory = true,
+            Versions = new() { TestPlatform.Version },
+            Content = ContentHost.Sample(characters: true),
+            WorldTicksByHand = true,
+            WorldClock = () => steps!.Seconds,
+        });
+        steps = new Lockstep.Lockstep(stack.Game);
+        using var reading = RawWorldClient.ReadItemsWith(stack);
+        var sellers = new List<RawWorldClient>();
+        try
+        {
+            foreach (var title in Titles)
+            {
+                var c = RawWorldClient.NewCharacter(stack, title.Replace(" ", ""));
+                stack.Accounts.SaveProgress(c.Id, 0, 50_000);
+                var wares = stack.Accounts.Items.Of(c.Id).Where(i => !i.Equipped).Take(4).ToList();
+                var peer = RawWorldClient.Enter(stack, c);
+                sellers.Add(peer);
+                steps.Run(0.2);
+                peer.Send(MessageTypes.vendoropen, new VendorMessage
+                {
+                    vendorTitle = title, equipmentSize = (byte)wares.Count, gold = 50_000,
+                    eqPrices = wares.Select((_, i) => 1_500 + 750 * i).ToArray(), charEquipmentIds = wares.Select(w => w.Id).ToArray(),
+                });
+            }
+            steps.Run(0.5);
+            Assert.Equal(Titles.Length, stack.Game.World!.Snapshot().Count(f => f.Kind == LocalServer.World.FighterKind.Player));
+            using var a = new PlayingClient(stack, "window@example.com", windowed: true);
+            steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            a.EnterWorld(steps, "Aldo", new Vector3(8f, 0f, -6f));
+            stack.Game.World.RoamersStill = true;
+            Assert.True(steps.Within(5, () => a.Client.vendors.Count == Titles.Length), "the stalls were not all shown: " + a.Client.vendors.Count + "; " + string.Join("; ", stack.Game.World.Refusals));
+            Capture(steps, "stall-street");
+
+            var stall = a.Client.vendors.Values.First(v => v.vendor!.title == Titles[0]);
+            a.Do(() => a.World.OpenVendor!(stall));
+            var panel = a.World.equipmentManager!.vendorManager!;
+            Assert.True(steps.Within(3, () => panel.currentVendor == stall && panel.eqSlot.Count > 0), "the wares did not show");
+            Items.PlayerMouse.SkipTutorials(a.World, () => steps.Within(0.1, () => false));
+            Capture(steps, "stall-wares");
+        }
+        finally
+        {
+            foreach (var s in sellers) s.Dispose();
+        }
+    }
+}
