@@ -7,6 +7,10 @@ namespace Lumora.LocalServer.Http;
 public sealed partial class LocalAccounts
 {
     private readonly Dictionary<int, byte[]> _guildLogos = new();
+    private GuildStore? _guildStore;
+
+    /// <summary>The kept guilds, their members, logos and alliances.</summary>
+    public GuildStore Guilds => _guildStore ??= new GuildStore(Database);
 
     /// <summary>The membership of a character in the REST form, or null; the world sets it.</summary>
     public Func<int, JObject?>? GuildSettingsOf { get; set; }
@@ -30,9 +34,18 @@ public sealed partial class LocalAccounts
         if (Bank.ProfileOf(characterId) is { } profile) Bank.Grant(profile, amount, "Grant");
     }
 
-    public byte[]? GuildLogo(int guildId) { lock (_guildLogos) return _guildLogos.GetValueOrDefault(guildId); }
+    public byte[]? GuildLogo(int guildId)
+    {
+        lock (_guildLogos) if (_guildLogos.TryGetValue(guildId, out var png)) return png;
+        return Guilds.Logo(guildId);
+    }
 
-    public void StoreGuildLogo(int guildId, byte[] png) { lock (_guildLogos) _guildLogos[guildId] = png; }
+    /// <summary>Kept with the guild; a guild that is not kept (none so far) holds it in memory.</summary>
+    public void StoreGuildLogo(int guildId, byte[] png)
+    {
+        if (Guilds.StoreLogo(guildId, png)) return;
+        lock (_guildLogos) _guildLogos[guildId] = png;
+    }
 
     private void AddGuild(JObject character)
     {

@@ -244,6 +244,32 @@ public sealed class LocalDatabase : IDisposable
             position INTEGER NOT NULL
         );
         """,
+        // Guilds (the bot guild is not kept: it is made afresh), their members, the logo and the alliances, one row each
+        // way; an ally may be the bot guild. Guild ids start at 100 and are never given twice.
+        """
+        CREATE TABLE guilds (
+            id       INTEGER PRIMARY KEY AUTOINCREMENT,
+            name     TEXT    NOT NULL,
+            name_key TEXT    NOT NULL UNIQUE,
+            school   INTEGER NOT NULL DEFAULT 0,
+            rank     INTEGER NOT NULL DEFAULT 0,
+            notice   TEXT    NOT NULL DEFAULT '',
+            logo     BLOB
+        );
+        INSERT INTO sqlite_sequence (name, seq) VALUES ('guilds', 99);
+        CREATE TABLE guild_members (
+            character_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+            guild_id     INTEGER NOT NULL REFERENCES guilds(id) ON DELETE CASCADE,
+            position     INTEGER NOT NULL,
+            alias        TEXT    NOT NULL DEFAULT ''
+        );
+        CREATE INDEX guild_members_of_guild ON guild_members(guild_id);
+        CREATE TABLE guild_alliances (
+            guild_id INTEGER NOT NULL,
+            ally_id  INTEGER NOT NULL,
+            PRIMARY KEY (guild_id, ally_id)
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -9,7 +9,7 @@ namespace Lumora.LocalServer.World;
 /// Student organizations: founding (level 30, a unique cleaned name, a fee in Orvel), recruiting by the officers
 /// who may, members by rank, positions handed out only downwards, kicks by the kick right, resigning, disbanding
 /// by the President with the account's credential, notice, aliases, rank upgrades, logos, guild chat, and up to
-/// two alliances per guild with their chat. A bot guild is there to ally with. Guilds live in memory.
+/// two alliances per guild with their chat. A bot guild is there to ally with. Guilds are kept in the database.
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -99,6 +99,7 @@ public sealed partial class LocalWorld
             if (_accounts != null && !_accounts.Debit(p.Id, GuildFee, "Guild", id)) { Notice(p, ShortOfOrvel); return; }
             _nextGuildId++;
             var guild = new WorldGuild { Id = id, Name = name, School = p.School };
+            if (!KeepNewGuild(guild, p)) { p.Session?.SendFrames(Frame(MessageTypes.rejectguild, new GenericClass())); return; }
             _guilds[guild.Id] = guild;
             Join(guild, p, (byte)GuildPosition.President, "President");
             var frame = Frame(MessageTypes.createguild, new IntIntStringMessage(guild.Id, p.Id, name));
@@ -133,6 +134,7 @@ public sealed partial class LocalWorld
             var g = GuildOfPlayer(inviter);
             if (g == null || g.Members.Count >= g.MaxMembers) return;
             Join(g, p, (byte)GuildPosition.Member, "Member");
+            KeptGuilds?.SaveMember(g.Id, g.Members[p.Id]);
             p.Session?.SendFrames(Frame(MessageTypes.acceptedguild, new GuildMessage { rank = (byte)g.Rank, guild_id = g.Id, guild_name = g.Name, notice = g.Notice }));
             var joined = Frame(MessageTypes.acceptguild, new IntIntMessage(p.Id, g.Id));
             p.Session?.SendFrames(joined);
@@ -169,6 +171,7 @@ public sealed partial class LocalWorld
             var mine = g.Members[p.Id].Position;
             if (mine == 0 || m.Position >= mine || position >= mine || position >= (byte)GuildPosition.President) return;
             m.Position = position;
+            KeptGuilds?.SaveMember(g.Id, m);
             TellMembers(g, Frame(MessageTypes.guildpromote, new ByteIntMessage(position, memberId)));
         }
     }
@@ -208,6 +211,7 @@ public sealed partial class LocalWorld
             var g = p == null ? null : GuildOfPlayer(p.Id);
             if (p == null || g == null || g.Members[p.Id].Position != (byte)GuildPosition.President) return;
             if (_accounts != null && !_accounts.Owns(uuid, p.Id)) return;
+            KeptGuilds?.Delete(g.Id);
             foreach (var id in g.Members.Keys.ToList()) Leave(g, id);
             foreach (var ally in g.Allies.ToList()) EndAlliance(g, ally);
             _guilds.Remove(g.Id);
@@ -221,6 +225,7 @@ public sealed partial class LocalWorld
         TellMembers(g, leave);
         g.Members.Remove(memberId);
         _guildOf.Remove(memberId);
+        KeptGuilds?.RemoveMember(g.Id, memberId);
         if (_players.TryGetValue(memberId, out var p))
         {
             ShowMembership(p, null, "");
@@ -238,6 +243,7 @@ public sealed partial class LocalWorld
             var g = p == null ? null : GuildOfPlayer(p.Id);
             if (p == null || g == null || !IsInviter(g.Members[p.Id].Position)) return;
             g.Notice = CleanText(text, 254);
+            KeptGuilds?.SaveGuild(g);
             TellMembers(g, Frame(MessageTypes.changenotice, new StringMessage(g.Notice)));
         }
     }
@@ -252,6 +258,7 @@ public sealed partial class LocalWorld
             if (p == null || g == null) return;
             var alias = CleanText(text, MaxAliasBytes).Trim();
             g.Members[p.Id].Alias = alias;
+            KeptGuilds?.SaveMember(g.Id, g.Members[p.Id]);
             p.GuildAlias = alias;
             var frame = Frame(MessageTypes.changealias, new IntStringMessage(p.Id, alias));
             var told = new HashSet<WorldFighter>(OnlineMembers(g));
@@ -284,6 +291,7 @@ public sealed partial class LocalWorld
             if (p.Level < UpgradeLevels[g.Rank]) { Notice(p, "The President needs to be level " + UpgradeLevels[g.Rank] + "."); return; }
             if (_accounts != null && !_accounts.Debit(p.Id, UpgradeFees[g.Rank], "GuildUpgrade", g.Id)) { Notice(p, ShortOfOrvel); return; }
             g.Rank++;
+            KeptGuilds?.SaveGuild(g);
             TellMembers(g, Frame(MessageTypes.upgradeguild, new GenericClass()));
         }
     }
@@ -426,6 +434,7 @@ public sealed partial class LocalWorld
     {
         a.Allies.Add(b.Id);
         b.Allies.Add(a.Id);
+        KeptGuilds?.Ally(a.Id, b.Id);
         TellMembers(a, AllianceOkay(b));
         TellMembers(b, AllianceOkay(a));
     }
@@ -445,6 +454,7 @@ public sealed partial class LocalWorld
     private void EndAlliance(WorldGuild g, int otherId)
     {
         g.Allies.Remove(otherId);
+        KeptGuilds?.EndAlliance(g.Id, otherId);
         var w = new DataStreamWriter(8); w.WriteInt(otherId);
         TellMembers(g, RawFrame(MessageTypes.removealliance, w));
         if (_guilds.TryGetValue(otherId, out var other))

@@ -71,6 +71,7 @@ public sealed partial class LocalWorld : IDisposable
         foreach (var map in catalogue.Maps)
             if (!map.Deleted && map.Mesh != null) _navigation.Add(map.Mesh, map.Position);
         Populate();
+        LoadGuilds();
     }
 
     public WorldCatalogue Catalogue => _catalogue;
