@@ -128,12 +128,15 @@ public abstract class EnergyPanel : DraggedPanel
         ShowHighlight(1, slot == 1);
     }
 
-    /// <summary>After a server item update: the panel's own item shows its details again, and either slot redraws.</summary>
+    /// <summary>
+    /// After a server item update: the panel's own item shows its details again (a charge answer), and either slot
+    /// redraws. A worn one is only redrawn: the server tells a worn item's charge now and then, unasked.
+    /// </summary>
     public void Refresh(CharacterEquipment updated)
     {
         if (updated == item)
         {
-            EquipmentDetails.Instance?.Show(updated);
+            if (!updated.isEquiped) EquipmentDetails.Instance?.Show(updated);
             Redraw();
         }
         else if (updated == charge) Redraw();

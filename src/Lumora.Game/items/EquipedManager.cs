@@ -124,6 +124,7 @@ public class EquipedManager : DraggedPanel
             Refuse(drained);
             return;
         }
+        if (equipable.type == EquipableType.Vehicle && _character != null) VehicleManager.Pose(_character);
         Client.Instance?.Send(MessageTypes.equip, new IntMessage(item.id), true);
     }
 
@@ -147,17 +148,21 @@ public class EquipedManager : DraggedPanel
     {
         var model = Model;
         if (model == null) return;
-        if (model.GetMeritStatus() == MeritStatus.Punished)
+        var item = ItemRecords.Find(model, id);
+        var record = ItemRecords.Of(item);
+        // Community service keeps a punished player's gear on, but never keeps it on a ride.
+        if (model.GetMeritStatus() == MeritStatus.Punished && !IsRide(record))
         {
             Refuse(CommunityServiceUnequip);
             return;
         }
-        var item = ItemRecords.Find(model, id);
-        var record = ItemRecords.Of(item);
         if (record == null || !record.IsEquipable()) return;
         byte slot = (byte)ItemRecords.Slot(record);
         Client.Instance?.Send(record.equipmentType == EquipmentType.Costume ? MessageTypes.unequipcostume : MessageTypes.unequip, new ByteMessage(slot), true);
     }
+
+    /// <summary>A ride in the worn vehicle slot (not a costume).</summary>
+    public static bool IsRide(Equipment? record) => record is { equipmentType: EquipmentType.Equipable } && record.equipable.type == EquipableType.Vehicle;
 
     private static void Refuse(string text) => ChatManager.Instance?.PushChat(ChatType.System, text, SubChatType.Error);
 

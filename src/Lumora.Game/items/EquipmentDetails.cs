@@ -111,6 +111,8 @@ public class EquipmentDetails : Component
         var entry = profileEquipment.coinEquipment;
         if (entry?.equipment == null) return;
         id = profileEquipment.id;
+        // A bank item may be shown before the market was ever built: its sale price is taken from the sales running now.
+        entry.salePrice = MarketManager.SalePriceNow(Database.Instance, entry);
         new CoinEquipmentDetailsBuilder(entry).SetInformation(details, equipmentType);
     }
 

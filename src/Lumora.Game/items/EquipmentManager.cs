@@ -313,6 +313,7 @@ public class EquipmentManager : Component
         else Wear(p, item, record);
         // A ride or a pet becomes the selection once the server wore it.
         EnergyPanel.Worn(p, item);
+        if (EquipedManager.IsRide(record)) VehicleManager.Equipped(record.equipable, p);
         GetProperBackpack(record.equipmentType)?.Refresh(item);
     }
 

@@ -23,6 +23,8 @@ public class LockerManager : DraggedPanel
     public Text? pageLabel;
     public readonly List<EquipmentImage> slots = new();
     public readonly List<CharacterEquipment> lockerEquipments = new();
+    /// <summary>Where each item is drawn: a withdrawal's place stays empty for the next deposit.</summary>
+    public readonly LockerSlots places = new();
     public int page;
     /// <summary>Whether the locker's content came (a fetch answered since the tab was last shown).</summary>
     public bool loaded;
@@ -39,7 +41,10 @@ public class LockerManager : DraggedPanel
 
     private static int Capacity => Math.Max(1, (int)(Database.Instance?.backpackSize ?? 48));
 
-    public int PageCount => Math.Max(1, (lockerEquipments.Count + Capacity - 1) / Capacity);
+    public int PageCount => Math.Max(1, (places.Count + Capacity - 1) / Capacity);
+
+    /// <summary>The place (over all pages) that the next deposited item takes.</summary>
+    public int nextAvailableSlot => places.NextFree();
 
     protected override void OnEnable()
     {
@@ -58,6 +63,7 @@ public class LockerManager : DraggedPanel
         base.OnDisable();
         // The list goes with the slots: what shows and what counts stay the same until the next fetch.
         lockerEquipments.Clear();
+        places.Clear();
         loaded = false;
         page = 0;
         foreach (var s in slots) s.Reset();
@@ -91,6 +97,7 @@ public class LockerManager : DraggedPanel
             if (list != null)
                 foreach (var item in list)
                     if (item != null) lockerEquipments.Add(item);
+            places.Fill(lockerEquipments);
             loaded = true;
             page = 0;
             Redraw();
@@ -106,7 +113,7 @@ public class LockerManager : DraggedPanel
         for (int i = 0; i < slots.Count; i++)
         {
             slots[i].Reset();
-            if (first + i < lockerEquipments.Count) slots[i].Show(lockerEquipments[first + i], this, true);
+            if (places.At(first + i) is { } item) slots[i].Show(item, this, true);
         }
         if (pageLabel != null) pageLabel.Value = BankManager.PageText(page, PageCount);
     }
@@ -161,6 +168,7 @@ public class LockerManager : DraggedPanel
         if (lockerEquipments.Exists(e => e.id == item.id)) return;
         item.isEquiped = false;
         lockerEquipments.Add(item);
+        places.Place(item);
         Redraw();
     }
 
@@ -189,6 +197,7 @@ public class LockerManager : DraggedPanel
         var item = lockerEquipments.Find(e => e.id == id);
         if (item == null) return;
         lockerEquipments.Remove(item);
+        places.Free(id);
         item.isEquiped = false;
         InGameController.Instance?.narratorManager?.StartEquipUsableTutorial(item);
         var hub = InGameController.Instance?.equipmentManager;

@@ -62,6 +62,19 @@ public class MarketManager : DraggedPanel
         return rows;
     }
 
+    /// <summary>
+    /// The entry's price on a sale running now, 0 when none lists it. What the tables wrote at load is only true
+    /// until the market is built, so a tooltip outside the market asks here.
+    /// </summary>
+    public static int SalePriceNow(Database? db, CoinEquipment entry)
+    {
+        if (db == null) return 0;
+        foreach (var sale in db.saleEquipments.All)
+            if (sale != null && sale.isValid && sale.CoinEquipment_ids != null && sale.CoinEquipment_ids.Contains(entry.id))
+                return SaleEquipment.SalePrice(entry.price, sale.percentage);
+        return 0;
+    }
+
     // The balance may have changed elsewhere (a grant): it is read again each time the market shows.
     protected override void OnEnable()
     {

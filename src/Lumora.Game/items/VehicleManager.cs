@@ -32,6 +32,25 @@ public class VehicleManager : EnergyPanel
     public static bool MayToggle(double now, double timer, AnimationStates state, AttackState attackRunning)
         => now >= timer && state is not (AnimationStates.Generic or AnimationStates.Attack) && attackRunning == AttackState.None;
 
+    /// <summary>
+    /// Getting on a ride: a player standing (neither walking nor running) stops in the idle pose with the ride's
+    /// stance (the equip flag set); a moving one keeps moving.
+    /// </summary>
+    public static void Pose(Character player)
+    {
+        if (player.animationState is AnimationStates.Walk or AnimationStates.Running) return;
+        player.Idle();
+        if (player.defaultAnimation != null) player.defaultAnimation.IsEquip = true;
+    }
+
+    /// <summary>The server put a ride on a player: its idle clip plays once; a ride without one plays nothing.</summary>
+    public static void Equipped(Equipable? equipable, Character? player)
+    {
+        var clip = equipable?.Vehicle?.animationOverride?.Idle_Selection;
+        if (clip == null || player == null) return;
+        player.GenericAnimation(clip);
+    }
+
     /// <summary>Mounts or dismounts the selected ride.</summary>
     public void Toggle()
     {

@@ -41,15 +41,18 @@ public sealed partial class LocalWorld
                 Refuse(p, "equip " + itemId + ": " + why);
                 return;
             }
+            int swapped = 0;
             foreach (var other in items.Worn(p.Id))
                 if (other.Id != item.Id && _catalogue.Category(other.EquipmentId) is { } oc
-                    && oc.equipmentType == c.equipmentType && oc.equipableType == c.equipableType)
-                    items.Unequip(p.Id, other.Id);
+                    && oc.equipmentType == c.equipmentType && oc.equipableType == c.equipableType
+                    && items.Unequip(p.Id, other.Id)) swapped = other.Id;
             items.Equip(p.Id, item.Id);
             p.Worn = WornOf(p.Id);
             Restat(p);
             p.Session?.SendFrames(Frame(MessageTypes.equip, new IntMessage(item.Id)));
             if (_catalogue.WornItem(item.EquipmentId, item.Level) is { } seen) TellOthers(p, Equiped(p.Id, seen));
+            TellCharge(p, item.Id);
+            if (swapped != 0) TellCharge(p, swapped);
         }
     }
 
@@ -60,22 +63,24 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null || _accounts == null) return;
-            if (LocalAccounts.IsPunished(_accounts.LifePoints(p.Id)))
+            // A punished player keeps its gear on, but may always get off a ride.
+            if (LocalAccounts.IsPunished(_accounts.LifePoints(p.Id)) && (costume || slot != VehicleSlot))
             {
                 Refuse(p, "unequip slot " + slot + ": community service first");
                 return;
             }
             byte group = costume ? CostumeGroup : CatalogueCategory.Equipable;
-            bool any = false;
+            int freed = 0;
             foreach (var worn in _accounts.Items.Worn(p.Id))
-                if (_catalogue.Category(worn.EquipmentId) is { } c && c.equipmentType == group && c.equipableType == slot)
-                    any |= _accounts.Items.Unequip(p.Id, worn.Id);
-            if (!any) return;
+                if (_catalogue.Category(worn.EquipmentId) is { } c && c.equipmentType == group && c.equipableType == slot
+                    && _accounts.Items.Unequip(p.Id, worn.Id)) freed = worn.Id;
+            if (freed == 0) return;
             p.Worn = WornOf(p.Id);
             Restat(p);
             var frame = Frame(costume ? MessageTypes.unequipcostume : MessageTypes.unequip, new ByteIntMessage(slot, p.Id));
             p.Session?.SendFrames(frame);
             TellOthers(p, frame);
+            TellCharge(p, freed);
         }
     }
 

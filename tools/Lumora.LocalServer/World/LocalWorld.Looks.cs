@@ -86,25 +86,47 @@ public sealed partial class LocalWorld
         }
     }
 
-    /// <summary>Once a world second: each worn ride and pet of the players present spends one unit; one that runs dry comes off (21).</summary>
+    /// <summary>How often, in world seconds, a worn ride or pet's charge is told to its owner (26): the client counts down between.</summary>
+    public const int ChargeTellSeconds = 60;
+
+    private int _drainTicks;
+
+    /// <summary>
+    /// Once a world second: each worn ride and pet of the players present spends one unit; one that runs dry comes
+    /// off (21). The charge is this server's: every <see cref="ChargeTellSeconds"/> its owner hears it.
+    /// </summary>
     private void DrainEnergy()
     {
         if (_accounts == null || _time < _nextDrain) return;
         _nextDrain = _time + 1;
+        bool tell = ++_drainTicks % ChargeTellSeconds == 0;
         foreach (var p in _present)
             foreach (var worn in _accounts.Items.Worn(p.Id))
             {
                 if (_catalogue.Category(worn.EquipmentId) is not { equipmentType: CatalogueCategory.Equipable } c || c.equipableType is not (VehicleSlot or PetSlot)) continue;
                 int left = Math.Max(0, worn.Energy - 1);
                 _accounts.Bank.SetEnergy(p.Id, worn.Id, left);
-                if (left > 0) continue;
+                if (left > 0)
+                {
+                    if (tell) TellCharge(p, worn.Id);
+                    continue;
+                }
                 _accounts.Items.Unequip(p.Id, worn.Id);
                 p.Worn = WornOf(p.Id);
                 Restat(p);
                 var frame = Frame(MessageTypes.unequip, new ByteIntMessage(c.equipableType, p.Id));
                 p.Session?.SendFrames(frame);
                 TellOthers(p, frame);
+                TellCharge(p, worn.Id);
             }
+    }
+
+    /// <summary>The stored charge of a ride or pet, told to its owner as an item update (26); other items say nothing.</summary>
+    private void TellCharge(WorldFighter p, int itemId)
+    {
+        if (_accounts!.Items.Item(p.Id, itemId) is not { } row || _catalogue.Category(row.EquipmentId) is not { equipmentType: CatalogueCategory.Equipable } c
+            || c.equipableType is not (VehicleSlot or PetSlot) || ModelOf(row) is not { } model) return;
+        Send(p, MessageTypes.updateequip, new EquipmentMessage(model));
     }
 
     /// <summary>Why a ride or pet may not be put on: it has no charge left.</summary>

@@ -364,7 +364,10 @@ public class CharacterEquipmentEnergy : CharacterEquipment
     public override void Replace(CharacterEquipment other)
     {
         base.Replace(other);
-        if (other is CharacterEquipmentEnergy o) _energy = o._energy;
+        if (other is not CharacterEquipmentEnergy o) return;
+        // The server's figure is the charge as of now: a worn item drains on from it, not from when it went on.
+        _energy = o._energy;
+        if (isEquiped) lastUsed = (float)GameTime.RealtimeSinceStartup;
     }
 
     protected override void ReadStats(DataStreamReader reader) => _energy = reader.ReadUShort();

@@ -27,7 +27,10 @@ public sealed class EquipmentListener : MessageListener
     private void Equiped(DataStreamReader r)
     {
         int playerId = r.ReadInt(); var item = CharacterEquipment.DeSerializeEquip(r);
-        if (OtherPlayer(playerId) is { } player) player.Wear(item);
+        if (OtherPlayer(playerId) is not { } player) return;
+        player.Wear(item);
+        var record = Database.Instance?.equipments.Item(item.equipment_id);
+        if (InGame.EquipedManager.IsRide(record)) InGame.VehicleManager.Equipped(record!.equipable, player);
     }
 
     private void UnEquip(ByteIntMessage message)
