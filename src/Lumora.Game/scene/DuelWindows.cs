@@ -31,8 +31,8 @@ public static class DuelWindows
         var dialog = screen.AddComponent<DuelInvitation>();
         dialog.inviteMessage = Theme.Label(body, "Message", "", LabelKind.Body, TextAnchor.MiddleCenter, oneLine: false);
         var rules = Theme.Strip(body, "Options", Theme.FieldHeight, Theme.Gap);
-        dialog.hpBoostRate = Choice(rules, "HealthBoost", HealthBoosts);
-        dialog.recoverDoseUsage = Choice(rules, "Potions", PotionRules);
+        dialog.hpBoostRate = Theme.GrowingChoice(rules, "HealthBoost", HealthBoosts);
+        dialog.recoverDoseUsage = Theme.GrowingChoice(rules, "Potions", PotionRules);
         var restricted = Theme.Size(Theme.Node(body, "Restricted"), -1f, Theme.ButtonHeight);
         var sw = SettingsScreen.Switch(restricted.Transform, Vector2.Zero);
         Theme.Place(sw.SceneObject, Theme.Left, new Vector2(96f, 40f), new Vector2(200f, 0f));
@@ -104,12 +104,5 @@ public static class DuelWindows
         });
         panel.SetActive(false);
         return tally;
-    }
-
-    private static Dropdown Choice(SceneObject line, string name, string[] options)
-    {
-        var dp = Theme.Choice(line.Transform, name, options);
-        Theme.Grow(dp.SceneObject, 1f, 0f);
-        return dp;
     }
 }

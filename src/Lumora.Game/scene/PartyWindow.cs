@@ -90,20 +90,13 @@ public static class PartyWindow
         var dialog = screen.AddComponent<PartyInvitation>();
         dialog.message = Theme.Label(body, "Message", "", LabelKind.Body, TextAnchor.MiddleCenter, oneLine: false);
         var rules = Theme.Strip(body, "Rules", Theme.FieldHeight, Theme.Gap);
-        dialog.itemDP = Choice(rules, "ItemRule", ItemRules);
-        dialog.coinDP = Choice(rules, "GoldRule", GoldRules);
+        dialog.itemDP = Theme.GrowingChoice(rules, "ItemRule", ItemRules);
+        dialog.coinDP = Theme.GrowingChoice(rules, "GoldRule", GoldRules);
         var buttons = Theme.Strip(body, "Buttons", Theme.ButtonHeight, Theme.Gap);
         dialog.okay = Theme.Button(buttons.Transform, "Okay", "OK", ButtonKind.Primary).Button;
         dialog.cancel = Theme.Button(buttons.Transform, "Cancel", "Cancel", ButtonKind.Secondary).Button;
         screen.SetActive(false);
         return dialog;
-    }
-
-    private static Dropdown Choice(SceneObject line, string name, string[] options)
-    {
-        var dp = Theme.Choice(line.Transform, name, options);
-        Theme.Grow(dp.SceneObject, 1f, 0f);
-        return dp;
     }
 
     /// <summary>Eight slots in a ring; held open by its key, it plays the slot nearest the pointer when let go.</summary>

@@ -45,7 +45,6 @@ public static partial class Theme
         return image;
     }
 
-    /// <summary>A plain panel body.</summary>
     /// <summary>A drop-down on a face of the secondary colour, its caption and rows in the small text.</summary>
     public static Dropdown Choice(Transform parent, string name, IEnumerable<string> options)
     {
@@ -58,6 +57,14 @@ public static partial class Theme
         choice.ItemFontSize = SmallSize;
         choice.ItemHeight = LineHeight;
         choice.AddOptions(options);
+        return choice;
+    }
+
+    /// <summary>A <see cref="Choice"/> that takes the room its line leaves.</summary>
+    public static Dropdown GrowingChoice(SceneObject line, string name, IEnumerable<string> options)
+    {
+        var choice = Choice(line.Transform, name, options);
+        Grow(choice.SceneObject, 1f, 0f);
         return choice;
     }
 
