@@ -39,6 +39,8 @@ public sealed class DuelWindowTests
             WorldTicksByHand = true,
             WorldClock = () => steps!.Seconds,
         });
+        // Channel 2 runs the sample's events: a quarter to the hour, no PK hour forbids a duel in the cave.
+        stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 19, 45, 0).Ticks;
         steps = new Lockstep.Lockstep(stack.Game);
         using var b = new PlayingClient(stack, "rival@example.com");
         steps.Add(b.Frame, () => b.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
