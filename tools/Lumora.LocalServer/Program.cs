@@ -40,6 +40,7 @@ internal static class Program
                 Content = ContentHost.Sample(characters: true),
                 DatabasePath = database,
                 SampleInventory = true,
+                StallKeeper = true,
             }, port == 0 ? 0 : port + 3);
         }
         catch (LocalDatabaseException e)

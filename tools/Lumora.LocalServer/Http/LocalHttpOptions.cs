@@ -50,6 +50,9 @@ public sealed class LocalHttpOptions
     /// <summary>Whether a new character owns the sample inventory (every kind of item, over two backpack pages) besides its starting gear.</summary>
     public bool SampleInventory { get; set; }
 
+    /// <summary>Whether a keeper of the town keeps a stall of sample wares (play alone with stalls).</summary>
+    public bool StallKeeper { get; set; }
+
     /// <summary>Whether the sample staff account with its staff character is made (admin sign-in "staff").</summary>
     public bool SampleStaff { get; set; } = true;
 

@@ -125,6 +125,7 @@ public sealed class LocalStack : IDisposable
         Accounts.GuildSettingsOf = world.GuildSettingsJson;
         Accounts.PresidentOf = world.PresidentOf;
         Accounts.GuildInfoOf = world.GuildBasicInfo;
+        if (options.StallKeeper) world.OpenKeeperStall();
         Game.AttachWorld(world);
     }
 
@@ -158,6 +159,7 @@ public sealed class LocalStack : IDisposable
             SampleStaff = false,
             // Characters made for play with the sample content own one of every item.
             SampleInventory = true,
+            StallKeeper = true,
             Loading = loaded.Task,
         };
         LocalStack stack;
