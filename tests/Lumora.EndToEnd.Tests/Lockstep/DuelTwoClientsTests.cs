@@ -22,12 +22,7 @@ public sealed class DuelTwoClientsTests : IDisposable
         c.Host.Script = null;
     }
 
-    private static Vector2 Centre(SceneObject o)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)o.Transform).GetWorldCorners(c);
-        return RectTransformUtility.WorldToScreenPoint(o.Scene, (c[0] + c[2]) / 2f);
-    }
+    private static Vector2 Centre(SceneObject o) => Items.PlayerMouse.Centre(o);
 
     private void Click(PlayingClient c, Component w) => Play(c, new ScriptedInput().Click(Centre(w.SceneObject)));
 

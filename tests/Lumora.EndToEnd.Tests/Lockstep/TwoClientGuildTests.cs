@@ -29,12 +29,7 @@ public sealed class TwoClientGuildTests : IDisposable
         return lo;
     }
 
-    private static Vector2 Centre(SceneObject o)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)o.Transform).GetWorldCorners(c);
-        return RectTransformUtility.WorldToScreenPoint(o.Scene, (c[0] + c[2]) / 2f);
-    }
+    private static Vector2 Centre(SceneObject o) => Items.PlayerMouse.Centre(o);
 
     private void Play(PlayingClient c, ScriptedInput script)
     {
