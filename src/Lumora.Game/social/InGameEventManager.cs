@@ -187,8 +187,8 @@ public partial class InGameEventManager : Component
     /// <summary>Whether an event of the type runs now with a venue on the map (its further maps do not count).</summary>
     public bool CheckEventMap(InGameEventType type, Map? map)
     {
-        if (map == null || GetEvent(Now, type) is not { } running) return false;
-        foreach (var venue in running.inGameEvent.Maps ?? new())
+        if (map == null || GetEvent(Now, type) is not { } running || running.inGameEvent.Maps is not { } maps) return false;
+        foreach (var venue in maps)
             if (venue != null && venue.map_id == map.id) return true;
         return false;
     }

@@ -244,6 +244,9 @@ public partial class InGameController : Component
     /// <summary>The label's text for a rate.</summary>
     public static string FpsText(int value) => (uint)value < (uint)FpsTexts.Length ? FpsTexts[value] : FpsAboveLimit;
 
+    private WorldAttackFacts _tickFacts;
+    private bool _inTick;
+
     /// <summary>
     /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose
     /// objects are gone are skipped.
@@ -260,6 +263,23 @@ public partial class InGameController : Component
             _tickSource = registry;
             _tickVersion = registry.Version;
         }
+        _tickFacts = WorldAttackFacts.Read(this);
+        _inTick = true;
+        try
+        {
+            TickEach(dt);
+        }
+        finally
+        {
+            _inTick = false;
+        }
+    }
+
+    /// <summary>What holds for the whole map in this tick; read afresh outside the fighters' tick.</summary>
+    internal WorldAttackFacts TickAttackFacts() => _inTick ? _tickFacts : WorldAttackFacts.Read(this);
+
+    private void TickEach(float dt)
+    {
         for (int i = 0; i < _tick.Count; i++)
         {
             var c = _tick[i];
