@@ -246,6 +246,7 @@ public partial class InGameController : Component
 
     private WorldAttackFacts _tickFacts;
     private bool _inTick;
+    private long _tickFactsFrame = -1;
 
     /// <summary>
     /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose
@@ -264,6 +265,7 @@ public partial class InGameController : Component
             _tickVersion = registry.Version;
         }
         _tickFacts = WorldAttackFacts.Read(this);
+        _tickFactsFrame = Scene.Clock.FrameCount;
         _inTick = true;
         try
         {
@@ -277,6 +279,9 @@ public partial class InGameController : Component
 
     /// <summary>What holds for the whole map in this tick; read afresh outside the fighters' tick.</summary>
     internal WorldAttackFacts TickAttackFacts() => _inTick ? _tickFacts : WorldAttackFacts.Read(this);
+
+    /// <summary>The same facts for the rest of the frame (the plates' colours), read afresh before the tick has run in it.</summary>
+    public WorldAttackFacts FrameAttackFacts() => _tickFactsFrame == Scene.Clock.FrameCount ? _tickFacts : WorldAttackFacts.Read(this);
 
     private void TickEach(float dt)
     {

@@ -118,8 +118,8 @@ public partial class MoveController : Character
         return hub != null && CanAttack(hub, WorldAttackFacts.Read(hub));
     }
 
-    // The tick asks every frame for every player: the hub and what holds for the whole map are read once by the caller.
-    private bool CanAttack(InGameController hub, in WorldAttackFacts world)
+    // The tick and the plates ask every frame for every player: what holds for the whole map is read once by the caller.
+    public bool CanAttack(InGameController hub, in WorldAttackFacts world)
     {
         var me = world.Me;
         var them = Character;
