@@ -187,7 +187,11 @@ public sealed class LocalStack : IDisposable
         }
         var listening = clock.Elapsed;
         stack._loaded = loaded.Task;
-        stack._background = Task.Run(() =>
+        // The first request of each service is cold on both sides of the socket (the HTTP client and
+        // the server share this process's code). One read-only request each, sent now, is answered
+        // once the load is done, before the client has its first frame.
+        var warm = Task.Run(stack.WarmUp);
+        var load = Task.Run(() =>
         {
             try
             {
@@ -208,10 +212,8 @@ public sealed class LocalStack : IDisposable
             {
                 loaded.TrySetResult();
             }
-            // The services the client reaches last answer their first request cold; one read-only
-            // request each now, while the client is still on its first steps, takes that off its road.
-            stack.WarmUp();
         });
+        stack._background = Task.WhenAll(load, warm);
         return stack;
     }
 
@@ -220,9 +222,10 @@ public sealed class LocalStack : IDisposable
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            var config = http.GetAsync(Http.ConfigApi + "Controllers/RegionServer/GetRegion");
             var region = http.PostAsync(Http.RegionApi + "Controllers/Server/", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
             var game = http.GetAsync(Http.GameApi + "Controllers/Channel/");
-            Task.WaitAll(region, game);
+            Task.WaitAll(config, region, game);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AggregateException)
         {
