@@ -217,20 +217,22 @@ public sealed class LocalStack : IDisposable
         return stack;
     }
 
+    // On the client's own HTTP road and its shared connections, so that what is warmed and kept open is
+    // what the client's requests use. First an unknown path, which is answered before the load is done;
+    // then one read-only request each, answered after it.
     private void WarmUp()
     {
-        try
+        var timeout = TimeSpan.FromSeconds(5);
+        static void Wait(params Service.RestTransfer[] transfers)
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var config = http.GetAsync(Http.ConfigApi + "Controllers/RegionServer/GetRegion");
-            var region = http.PostAsync(Http.RegionApi + "Controllers/Server/", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
-            var game = http.GetAsync(Http.GameApi + "Controllers/Channel/");
-            Task.WaitAll(config, region, game);
+            foreach (var t in transfers) SpinWait.SpinUntil(() => t.IsDone, TimeSpan.FromSeconds(6));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AggregateException)
-        {
-            // Only a head start: the client's own requests work the same without it.
-        }
+        Wait(Service.RestTransfer.Get(Http.ConfigApi + "warm-up", timeout), Service.RestTransfer.Get(Http.RegionApi + "warm-up", timeout),
+            Service.RestTransfer.Get(Http.GameApi + "warm-up", timeout));
+        // Only a head start: whatever these answer, the client's own requests work the same without them.
+        Wait(Service.RestTransfer.Get(Http.ConfigApi + "Controllers/RegionServer/GetRegion", timeout),
+            Service.RestTransfer.Post(Http.RegionApi + "Controllers/Server/", "{}", timeout),
+            Service.RestTransfer.Get(Http.GameApi + "Controllers/Channel/", timeout));
     }
 
     /// <summary>The built-in configuration that stands for a development server; --local uses it.</summary>
