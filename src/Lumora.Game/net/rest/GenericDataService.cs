@@ -184,9 +184,9 @@ public partial class GenericDataService : Component
         StartRoutine(Complete(transfer, kind, callback));
     }
 
-    // Read in the frame the answer is seen: the callback still runs from the queue, on the next update.
     private IEnumerator Complete<TResult>(RestTransfer transfer, Completion kind, Action<APIError?, TResult?>? callback)
     {
+        yield return null;
         var response = transfer.Response;
         var shown = RestSecrets.Mask(transfer.Url);
         if (response.Failed)
