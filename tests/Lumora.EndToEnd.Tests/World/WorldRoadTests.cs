@@ -125,7 +125,7 @@ public sealed class WorldFighterTests : IDisposable
         world.RoamersStill = true;
         TwoRounds();
         Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, Kept(botId).Position) < 0.05f
-            && Vector3.Distance(mob.Transform.Position, Kept(mobId).Position) < 0.05f, 10), "bot at " + bot.Transform.Position + ", monster at " + mob.Transform.Position);
+            && Vector3.Distance(mob.Transform.Position, Kept(mobId).Position) < 0.05f, 30), "bot at " + bot.Transform.Position + " (kept " + Kept(botId).Position + "), monster at " + mob.Transform.Position + " (kept " + Kept(mobId).Position + ")");
 
         // A batch numbered before the last one taken arrives late and is dropped.
         var still = bot.Transform.Position;

@@ -144,6 +144,7 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         Assert.Equal(character.Id, to.id);
         Assert.True(Vector3.Distance(to.ToVector3(), new Vector3(1973, 0, 0)) < 0.5f, to.ToVector3().ToString());
         // The town's fighters go before the teleport, the cave's come after it.
+        Assert.True(c.Until(seen => seen.SkipWhile(m => m != got).Count(m => m.Id == MessageTypes.initmob) >= 3), "the cave's monsters never came");
         var all = c.All();
         int t = all.IndexOf(got);
         Assert.Contains(all.Take(t), m => m.Id == MessageTypes.destroy);
