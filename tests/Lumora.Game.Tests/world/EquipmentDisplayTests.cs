@@ -67,7 +67,8 @@ public sealed class EquipmentDisplayTests : IDisposable
     [Fact]
     public void A_world_figure_is_drawn_whole_near_and_by_its_coarse_body_far_with_gear_near_only_and_the_face_skin_on_both()
     {
-        var (fighter, _) = Dressed(Worn(Shirt), Worn(Hat), Blade());
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Hat), Blade(), Worn(Pup));
+        var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet)).GetComponent<LodGroup>()!;
         var group = fighter.SceneObject.GetComponent<LodGroup>()!;
         Assert.Equal(2, group.Lods.Count);
         var far = Assert.Single(group.Lods[1].Renderers);
@@ -87,9 +88,11 @@ public sealed class EquipmentDisplayTests : IDisposable
         cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -4f);
         _host.Step();
         Assert.Equal(0, group.CurrentLevel(cam));
+        Assert.Equal(0, pup.CurrentLevel(cam));
         cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -60f);
         _host.Step();
         Assert.Equal(1, group.CurrentLevel(cam));
+        Assert.Equal(-1, pup.CurrentLevel(cam)); // a pet a few pixels tall is not drawn
     }
 
     [Fact]

@@ -17,7 +17,23 @@ public static class FarBody
     /// <summary>A figure passes the transition by this share of it before it changes level.</summary>
     public const float Margin = 0.15f;
 
+    /// <summary>Share of the view's height below which a companion (a pet) is not drawn at all: a few pixels of it.</summary>
+    public const float SmallBelow = 0.03f;
+
     private const string FaceName = "Face";
+
+    /// <summary>Gives a small model that walks the world on its own one level, so it is left out when it is only a few pixels tall.</summary>
+    public static LodGroup? CullSmall(SceneObject? model)
+    {
+        if (model == null || !model.IsAlive) return null;
+        var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
+        if (renderers.Count == 0) return null;
+        var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
+        group.SetLods([new Lod(SmallBelow, renderers.ToArray())]);
+        group.Hysteresis = Margin;
+        group.RecalculateBounds();
+        return group;
+    }
 
     /// <summary>Adds the levels to a freshly made model; returns null (and changes nothing) without a coarse body.</summary>
     public static LodGroup? Attach(SceneObject? model)
