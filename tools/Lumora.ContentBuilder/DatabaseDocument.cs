@@ -80,7 +80,7 @@ public static class DatabaseDocument
         }
 
         // The sample world has the features its windows ask for switched on, after the numbered ones.
-        string[] named = sample ? ["Quest", "Chat", "Upgrade", "Tutorial", "PrivateMessage", "Party", "Friend", "Guild", "Duel", "Trade", "TradeItems", "Emote", "Bank", "Market", "Locker", "Mmr", "Vendor"] : [];
+        string[] named = sample ? ["Quest", "Chat", "Upgrade", "Tutorial", "PrivateMessage", "Party", "Friend", "Guild", "Duel", "Trade", "TradeItems", "Emote", "Bank", "Market", "Locker", "Mmr", "Vendor", "Mailbox", "Announcement"] : [];
         Array(w, "feature", size.Others + named.Length, (i) =>
         {
             bool numbered = i <= size.Others;

@@ -41,6 +41,7 @@ public sealed class MailboxPage : Component
 
     protected override void OnEnable()
     {
+        if (UI.StaticItems.Instance is { } hub && !hub.CheckFeature("Mailbox", true)) { SceneObject.SetActive(false); return; }
         var manager = MailboxManager.Instance;
         if (manager != _bound)
         {

@@ -45,6 +45,13 @@ public sealed class CharacterPanelRoadTests : IDisposable
         return RectTransformUtility.WorldToScreenPoint(o.Scene, (c[0] + c[2]) / 2f);
     }
 
+    private string Under(PlayingClient c, Button b) => c.Read(() =>
+    {
+        var hits = new List<SceneObject>();
+        Lumora.Engine.UI.UiSystem.For(c.Host.Scene).Events.RaycastAll(Centre(b.SceneObject), hits);
+        return string.Join(" > ", hits.Select(h => h.Name));
+    });
+
     private void Click(PlayingClient c, Button b) => Play(c, new ScriptedInput().MoveTo(Centre(b.SceneObject)).Click(Centre(b.SceneObject)));
 
     /// <summary>A click on the other player's figure opens the actions on it.</summary>
@@ -165,7 +172,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         var rowOfB = Party(a).partyMembers[1];
         Assert.True(rowOfB.partySettings!.SceneObject.ActiveInHierarchy);
         Click(a, rowOfB.partySettings);
-        Assert.True(rowOfB.panel!.ActiveSelf);
+        Assert.True(rowOfB.panel!.ActiveSelf, "the row's panel stayed shut; alive " + rowOfB.IsAlive + ", under the click: " + Under(a, rowOfB.partySettings));
         Click(a, rowOfB.lead!);
         Assert.True(_t.Steps.Within(3, () => Party(a).Roster?.partyMembers[0] == b.CharacterId && Party(b).IsLocalLeader), "the lead never passed");
         Assert.False(Party(a).partyMembers[1].partySettings!.SceneObject.ActiveSelf);

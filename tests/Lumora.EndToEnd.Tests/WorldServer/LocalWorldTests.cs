@@ -265,7 +265,7 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     {
         var mine = fixture.Character();
         var theirs = fixture.Character();
-        using var c = RawWorldClient.Enter(fixture.Stack, (theirs.Id, mine.Uuid));
+        using var c = RawWorldClient.Enter(fixture.Stack.Game.Port, (theirs.Id, mine.Uuid));
         Assert.True(c.Until(_ => c.Closed));
         Assert.DoesNotContain(c.All(), m => m.Id is MessageTypes.init or MessageTypes.initmob or MessageTypes.walk);
         Assert.DoesNotContain(fixture.Stack.Game.World!.Snapshot(), f => f.Id == theirs.Id);

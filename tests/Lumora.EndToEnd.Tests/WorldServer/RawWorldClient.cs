@@ -61,8 +61,16 @@ internal sealed class RawWorldClient : IDisposable
     }
 
     /// <summary>Logs in (0 → 15, UDP hello → 83) and says it is ready (83): the world starts here.</summary>
+    /// Returns once the world has placed the character, so that what another peer sends next finds it there.
     public static RawWorldClient Enter(LocalStack stack, (int Id, string Uuid) character, byte channel = 1)
-        => Enter(stack.Game.Port, character, channel);
+    {
+        var world = stack.Game.World;
+        int before = world?.Entries ?? 0;
+        var c = Enter(stack.Game.Port, character, channel);
+        if (world != null && !GameServer.WaitFor(() => world.Entries > before && world.Condition(character.Id) != null, TimeSpan.FromSeconds(10)))
+            throw new Xunit.Sdk.XunitException("the world did not place character " + character.Id);
+        return c;
+    }
 
     /// <summary>The same against a game server on <paramref name="port"/> (one in another process).</summary>
     public static RawWorldClient Enter(int port, (int Id, string Uuid) character, byte channel = 1)

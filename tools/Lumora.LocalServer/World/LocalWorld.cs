@@ -132,8 +132,14 @@ public sealed partial class LocalWorld : IDisposable
             StallsFor(player);
             Save(player);
             LeaveDropped();
+            _entries++;
         }
     }
+
+    private int _entries;
+
+    /// <summary>How many times a client was placed in the world: lets a caller wait for its own entry.</summary>
+    public int Entries => Volatile.Read(ref _entries);
 
     /// <summary>The client left (255) or its connection closed.</summary>
     public void Leave(GameSession session)

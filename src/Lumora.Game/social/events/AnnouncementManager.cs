@@ -89,6 +89,7 @@ public sealed class AnnouncementManager : Component
 
     protected override void OnEnable()
     {
+        if (StaticItems.Instance is { } hub && !hub.CheckFeature("Announcement", true)) { SceneObject.SetActive(false); return; }
         pages.Clear();
         pages.AddRange(Current(Now).OrderByDescending(a => Window(a)!.start));
         page = Math.Clamp(page, 0, Math.Max(0, pages.Count - 1));
