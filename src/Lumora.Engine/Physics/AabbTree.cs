@@ -11,9 +11,14 @@ internal sealed class AabbTree
 {
     public const float Margin = 0.1f;
 
+    /// <summary>The most a leaf's box is grown ahead along its last move, so a steady walker seldom leaves it.</summary>
+    public const float MaxLead = 1f;
+
     internal struct Node
     {
         public Vector3 Min, Max;
+        /// <summary>A leaf's box centre when it was last placed.</summary>
+        public Vector3 At;
         public int Parent, Left, Right, Height, Item;
         public readonly bool IsLeaf => Left < 0;
     }
@@ -60,6 +65,7 @@ internal sealed class AabbTree
         int leaf = Allocate();
         Nodes[leaf].Min = min - new Vector3(Margin);
         Nodes[leaf].Max = max + new Vector3(Margin);
+        Nodes[leaf].At = (min + max) * 0.5f;
         Nodes[leaf].Item = item;
         InsertLeaf(leaf);
         _count++;
@@ -80,8 +86,12 @@ internal sealed class AabbTree
         if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
             return false;
         RemoveLeaf(leaf);
-        Nodes[leaf].Min = min - new Vector3(Margin);
-        Nodes[leaf].Max = max + new Vector3(Margin);
+        // Grown ahead by twice the way it came since it was last placed (at most MaxLead an axis).
+        var at = (min + max) * 0.5f;
+        var lead = Vector3.Clamp((at - Nodes[leaf].At) * 2f, new Vector3(-MaxLead), new Vector3(MaxLead));
+        Nodes[leaf].Min = min - new Vector3(Margin) + Vector3.Min(lead, Vector3.Zero);
+        Nodes[leaf].Max = max + new Vector3(Margin) + Vector3.Max(lead, Vector3.Zero);
+        Nodes[leaf].At = at;
         InsertLeaf(leaf);
         return true;
     }

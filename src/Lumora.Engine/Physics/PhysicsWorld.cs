@@ -19,7 +19,8 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly Stack<int> _freeSlots = new();
     private readonly List<Collider> _triggers = new();
     private int[] _candidates = new int[64];
-    private readonly List<Collider> _found = new();
+    // Sized for a crowd, like the trigger lists, so that the fifth fighter into a zone grows nothing in its frame.
+    private readonly List<Collider> _found = new(64);
     // Sized for a crowd walking through zones, so that the first frames of one grow nothing.
     private readonly List<(Collider Trigger, Collider Other)> _exits = new(64);
     private readonly List<(Collider Trigger, Collider Other)> _enters = new(64);
@@ -63,7 +64,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private void AddTrigger(Collider c)
     {
         if (_triggers.Contains(c)) return;
-        c.Inside ??= new List<Collider>();
+        c.Inside ??= new List<Collider>(64);
         _triggers.Add(c);
     }
 

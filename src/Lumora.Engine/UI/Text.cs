@@ -21,9 +21,31 @@ public sealed class Text : Graphic, ILayoutElement
     private string? _spansOf;
     private bool _spansRich;
     private readonly Cache _draw = new(), _prefW = new(), _prefH = new();
+    private string? _ownedA, _ownedB;
 
     /// <summary>The text as written, markup included.</summary>
     public string Value { get => _value; set { value ??= ""; if (!ReferenceEquals(_value, value) && _value != value) { _value = value; UiInvalidation.Layout(this); } } }
+    /// <summary>
+    /// Sets the text from characters without making a string each time: the text writes them into one of two
+    /// strings of its own (a new one only when the length changes), so a clock that ticks every second allocates
+    /// nothing. The string <see cref="Value"/> then returns belongs to the text and changes with a later call.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(_value.AsSpan())) return;
+        if (chars.Length == 0) { Value = ""; return; }
+        bool first = !ReferenceEquals(_value, _ownedA);
+        ref string? slot = ref first ? ref _ownedA : ref _ownedB;
+        if (slot == null || slot.Length != chars.Length) slot = new string('\0', chars.Length);
+        chars.CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.AsRef(in slot.GetPinnableReference()), slot.Length));
+        // What was laid out from this string before it was written again is stale.
+        _spansOf = null;
+        _draw.Forget(); _prefW.Forget(); _prefH.Forget();
+        _value = slot;
+        UiInvalidation.Layout(this);
+    }
+
     public Font Font { get => _font; set { value ??= Font.Default; if (_font != value) { _font = value; UiInvalidation.Layout(this); } } }
     public int FontSize { get => _fontSize; set { value = Math.Max(0, value); if (_fontSize != value) { _fontSize = value; UiInvalidation.Layout(this); } } }
     public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; UiInvalidation.Layout(this); } } }
@@ -147,6 +169,8 @@ public sealed class Text : Graphic, ILayoutElement
         public readonly TextLayoutResult Result = new();
         private string? _text; private bool _rich; private Font? _font; private int _size; private FontStyle _style;
         private float _w, _h, _spacing; private bool _wrap, _trunc, _ell; private TextAnchor _align; private int _gen = -1;
+
+        public void Forget() => _text = null;
 
         public TextLayoutResult Get(Text t, float w, float h, bool wrap, bool trunc, bool ell)
         {

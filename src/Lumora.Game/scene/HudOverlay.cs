@@ -149,7 +149,7 @@ public static class HudOverlay
     {
         var hub = InGameController.Instance;
         if (hub == null) return ClientState.Normal;
-        if (player.CanAttack()) return ClientState.Enemy;
+        if (player.CanAttack(hub, hub.FrameAttackFacts())) return ClientState.Enemy;
         if (hub.partyManager?.Roster?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
         return ClientState.Normal;
     }

@@ -187,8 +187,8 @@ public partial class InGameEventManager : Component
     /// <summary>Whether an event of the type runs now with a venue on the map (its further maps do not count).</summary>
     public bool CheckEventMap(InGameEventType type, Map? map)
     {
-        if (map == null || GetEvent(Now, type) is not { } running) return false;
-        foreach (var venue in running.inGameEvent.Maps ?? new())
+        if (map == null || GetEvent(Now, type) is not { } running || running.inGameEvent.Maps is not { } maps) return false;
+        foreach (var venue in maps)
             if (venue != null && venue.map_id == map.id) return true;
         return false;
     }
@@ -216,8 +216,18 @@ public partial class InGameEventManager : Component
     /// </summary>
     public void Step(DateTime now, bool eventChannel)
     {
-        if (clockDate != null) clockDate.Value = now.ToString("d", CultureInfo.CurrentCulture);
-        if (clockTime != null) clockTime.Value = now.ToString("T", CultureInfo.CurrentCulture);
+        // Written in place: the clock ticks every second and would make two strings a second.
+        Span<char> chars = stackalloc char[64];
+        if (clockDate != null)
+        {
+            if (now.TryFormat(chars, out int n, "d", CultureInfo.CurrentCulture)) clockDate.SetValue(chars[..n]);
+            else clockDate.Value = now.ToString("d", CultureInfo.CurrentCulture);
+        }
+        if (clockTime != null)
+        {
+            if (now.TryFormat(chars, out int n, "T", CultureInfo.CurrentCulture)) clockTime.SetValue(chars[..n]);
+            else clockTime.Value = now.ToString("T", CultureInfo.CurrentCulture);
+        }
         if (!eventChannel) return;
         if (now.Day != previousTime.Day) FilterEvents(now);
         var hour = GetEvents(now);

@@ -142,15 +142,35 @@ public sealed class MailboxPage : Component
         if (claimAll != null) claimAll.Interactable = manager != null && rows.Exists(r => StateOf(r, manager) is MailButtonState.Claim || (account && StateOf(r, manager) is MailButtonState.Read));
     }
 
+    public const string BackpackFull = "Cannot Claim item, backpack is full.";
+
+    private static MailDescription? DescriptionOf(MailRow r) => r.mail != null ? r.mail.description : r.pmail != null ? MailboxManager.DescriptionOf(r.pmail) : null;
+
+    private static int RewardCount(MailRow r) => DescriptionOf(r)?.reward?.equipments?.Count ?? 0;
+
+    // The server would leave what does not fit unclaimed; the player hears it before asking.
+    private static bool WouldNotFit(int count)
+    {
+        var ch = InGame.InGameController.Instance?.moveController?.Character;
+        if (count <= 0 || ch == null || !ch.IsBackPackFull(count)) return false;
+        UI.StaticItems.Instance?.confirmationPanel?.ShowError(BackpackFull, "Okay", null);
+        return true;
+    }
+
     public void Claim()
     {
         if (selected == null || MailboxManager.Instance is not { } manager) return;
+        if (StateOf(selected, manager) == MailButtonState.Claim && WouldNotFit(RewardCount(selected))) return;
         bool sent = selected.mail != null ? manager.Claim(selected.mail.id) : selected.pmail != null && manager.ClaimAccount(selected.pmail.id);
         if (sent) Rebuild();
     }
 
     public void ClaimAll()
     {
+        if (MailboxManager.Instance is not { } m) return;
+        int count = 0;
+        foreach (var r in rows) if (StateOf(r, m) == MailButtonState.Claim) count += RewardCount(r);
+        if (WouldNotFit(count)) return;
         if (MailboxManager.Instance is { } manager && (account ? manager.ClaimAllAccount() : manager.ClaimAll())) Rebuild();
     }
 

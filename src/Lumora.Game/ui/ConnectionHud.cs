@@ -10,7 +10,7 @@ namespace UI;
 
 /// <summary>
 /// The connection-quality corner of the HUD: the round trip in ms, the signal bars and the battery.
-/// Repaints whenever the client measures a round trip; the battery is read again every half minute.
+/// Repaints whenever the client measures a round trip; the battery is read again every half minute, off the frame.
 /// </summary>
 public class ConnectionHud : Component
 {
@@ -34,6 +34,7 @@ public class ConnectionHud : Component
     public const double BatteryReadInterval = 30.0;
     private float _batteryLevel;
     private double _batteryReadAt = double.NegativeInfinity;
+    private readonly BatteryReader _batteryReader = new();
 
     public ConnectionHud()
     {
@@ -76,9 +77,13 @@ public class ConnectionHud : Component
         double now = Scene.Clock.UnscaledTime;
         if (now - _batteryReadAt >= BatteryReadInterval || now < _batteryReadAt)
         {
-            _batteryLevel = batteryLevel != null ? batteryLevel() : Scene.Platform().BatteryLevel;
+            // The platform is read at once the first time, then off the frame; the new level shows with a later round trip.
+            if (batteryLevel != null) _batteryLevel = batteryLevel();
+            else if (double.IsNegativeInfinity(_batteryReadAt)) _batteryLevel = Scene.Platform().BatteryLevel;
+            else _batteryReader.Start(Scene.Platform());
             _batteryReadAt = now;
         }
+        if (_batteryReader.TryTake(out float read)) _batteryLevel = read;
         float level = _batteryLevel;
         if (level <= 0f || batteryLife == null) return;
         if (level != _batteryShown)

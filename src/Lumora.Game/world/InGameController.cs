@@ -244,6 +244,10 @@ public partial class InGameController : Component
     /// <summary>The label's text for a rate.</summary>
     public static string FpsText(int value) => (uint)value < (uint)FpsTexts.Length ? FpsTexts[value] : FpsAboveLimit;
 
+    private WorldAttackFacts _tickFacts;
+    private bool _inTick;
+    private long _tickFactsFrame = -1;
+
     /// <summary>
     /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose
     /// objects are gone are skipped.
@@ -260,6 +264,27 @@ public partial class InGameController : Component
             _tickSource = registry;
             _tickVersion = registry.Version;
         }
+        _tickFacts = WorldAttackFacts.Read(this);
+        _tickFactsFrame = Scene.Clock.FrameCount;
+        _inTick = true;
+        try
+        {
+            TickEach(dt);
+        }
+        finally
+        {
+            _inTick = false;
+        }
+    }
+
+    /// <summary>What holds for the whole map in this tick; read afresh outside the fighters' tick.</summary>
+    internal WorldAttackFacts TickAttackFacts() => _inTick ? _tickFacts : WorldAttackFacts.Read(this);
+
+    /// <summary>The same facts for the rest of the frame (the plates' colours), read afresh before the tick has run in it.</summary>
+    public WorldAttackFacts FrameAttackFacts() => _tickFactsFrame == Scene.Clock.FrameCount ? _tickFacts : WorldAttackFacts.Read(this);
+
+    private void TickEach(float dt)
+    {
         for (int i = 0; i < _tick.Count; i++)
         {
             var c = _tick[i];

@@ -117,7 +117,7 @@ public partial class MoveController
     /// <summary>Another player's relation: an enemy when it may be attacked, else a friend in the party.</summary>
     private void OtherTick(InGameController? hub)
     {
-        clientState = CanAttack(hub) ? ClientState.Enemy : InParty(hub) ? ClientState.Party : ClientState.Normal;
+        clientState = hub != null && CanAttack(hub, hub.TickAttackFacts()) ? ClientState.Enemy : InParty(hub) ? ClientState.Party : ClientState.Normal;
     }
 
     private bool InParty(InGameController? hub) => hub?.partyManager?.Roster is { } party && party.IsPartyMember(multiplayerId);

@@ -112,28 +112,30 @@ public partial class MoveController : Character
     }
 
     /// <summary>May the local player attack this player?</summary>
-    public override bool CanAttack() => CanAttack(InGameController.Instance);
-
-    // The tick asks every frame for every player: the hub is looked up once by the caller.
-    private bool CanAttack(InGameController? hub)
+    public override bool CanAttack()
     {
-        var me = hub?.moveController?.Character;
+        var hub = InGameController.Instance;
+        return hub != null && CanAttack(hub, WorldAttackFacts.Read(hub));
+    }
+
+    // The tick and the plates ask every frame for every player: what holds for the whole map is read once by the caller.
+    public bool CanAttack(InGameController hub, in WorldAttackFacts world)
+    {
+        var me = world.Me;
         var them = Character;
-        if (hub == null || me == null || them == null) return false;
-        var events = hub.eventRunning;
-        var zone = hub.mapManager?.map?.zoneType ?? Lumora.Game.MapZoneType.None;
+        if (me == null || them == null) return false;
         var facts = new AttackFacts(
             IsRankedEnemy: hub.rankedEnemyId != 0 && hub.rankedEnemyId == them.id,
             IsDuelEnemy: hub.duelEnemies.TryGetValue(them.id, out var enemy) && enemy,
-            PkRunning: events(Lumora.Game.InGameEventType.Pk, false),
+            PkRunning: world.PkRunning,
             SchoolsDiffer: me.school_id != them.school_id,
-            DangerZone: zone == Lumora.Game.MapZoneType.Danger,
-            HackathonOnMap: events(Lumora.Game.InGameEventType.Hackathon, true),
+            DangerZone: world.DangerZone,
+            HackathonOnMap: world.HackathonOnMap,
             BothInGuilds: me.guildSettings != null && them.guildSettings != null,
             GuildsDiffer: me.guildSettings?.guild_id != them.guildSettings?.guild_id,
             Allied: them.guildSettings != null && me.guildSettings?.guild?.allianceSet.Contains(them.guildSettings.guild_id) == true,
-            UniversityClashOnMap: events(Lumora.Game.InGameEventType.UniversityClash, true),
-            SurvivalOnMap: events(Lumora.Game.InGameEventType.Survival, true),
+            UniversityClashOnMap: world.UniversityClashOnMap,
+            SurvivalOnMap: world.SurvivalOnMap,
             InHostileMode: hub.hostileAttackers.Contains(them.id),
             Alive: them.currentHealth > 0);
         return AttackRules.CanAttack(facts);

@@ -1,7 +1,10 @@
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
+using Lumora.Engine.Input;
+using Lumora.Engine.UI;
 using Lumora.Game;
 using Multiplayer;
+using UI;
 using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Events;
@@ -73,6 +76,39 @@ public sealed class EventRoadTests : IDisposable
         _p.C.Do(() => Client.Instance!.Send(MessageTypes.claim, new IntMessage(mailId), true));
         _p.Within(3, () => false);
         Assert.Equal(after, _p.Stack.Accounts.Items.Of(character).Where(i => i.EquipmentId == RewardItem).Sum(i => i.Quantity));
+    }
+
+    [Fact]
+    public void With_the_backpack_full_a_claim_and_a_claim_all_say_so_and_ask_nothing()
+    {
+        const short Ring = 8;
+        EnterAt(new DateTime(2026, 6, 9, 12, 0, 0), prepare: id =>
+        {
+            _p.Stack.Game.World!.SendMail(id, MailTemplate);
+            while (_p.Stack.Accounts.Items.Give(id, Ring) != null) { }
+        });
+        // The menu's Mail entry opens the page; the mail is selected with a click on its row.
+        _p.Play(new ScriptedInput().Key(Key.M).Idle(20));
+        var entry = _p.C.Read(() => _p.C.Host.Scene.FindObjectOfType<HudMenu>(true)!.Transform.Find("Body")!.Find("Entries")!)
+            .SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "Mail");
+        _p.Click(entry);
+        var page = _p.C.Read(() => _p.C.Host.Scene.FindObjectOfType<MailboxPage>(true)!);
+        Assert.True(_p.Within(10, () => _p.C.Read(() => page.SceneObject.ActiveSelf && page.rows.Count == 1)), "the mailbox did not list the mail");
+        _p.Within(2, () => false); // the page's own refresh lists the mail again
+        _p.Click(_p.C.Read(() => page.rows[0].select!));
+        Assert.NotNull(_p.C.Read(() => page.selected));
+        var dialog = _p.C.Read(() => StaticItems.Instance!.confirmationPanel!);
+        foreach (var button in new[] { page.claim!, page.claimAll! })
+        {
+            _p.Click(button);
+            Assert.True(_p.C.Read(() => dialog.IsOpen), "no word on the full backpack");
+            Assert.Contains(MailboxPage.BackpackFull, _p.C.Read(() => dialog.text!.Value));
+            Assert.Equal(MailButtonState.Claim, _p.C.Read(() => MailboxManager.Instance!.ButtonState(MailboxManager.Instance.mails[0])));
+            _p.Click(_p.C.Read(() => dialog.DefaultButton!));
+            Assert.False(_p.C.Read(() => dialog.IsOpen), "Okay left the dialog open");
+        }
+        _p.Within(2, () => false);
+        Assert.False(_p.Stack.Accounts.Mail.Of(_p.C.CharacterId).Single().IsClaimed);
     }
 
     [Fact]

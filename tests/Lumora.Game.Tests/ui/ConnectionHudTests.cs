@@ -98,6 +98,47 @@ public class ConnectionHudTests
         Assert.Equal("\uF243\n25%", hud.batteryLife.Value);
     }
 
+    private sealed class Battery : Lumora.Engine.Platform.IPlatformServices
+    {
+        public volatile float Level = 0.5f;
+        public readonly System.Collections.Concurrent.ConcurrentQueue<int> Readers = new();
+        public string AppVersion => "1.0";
+        public string? InstallerName => null;
+        public System.Numerics.Vector2 ScreenSize => default;
+        public float BatteryLevel { get { Readers.Enqueue(Environment.CurrentManagedThreadId); return Level; } }
+        public Lumora.Engine.Platform.ScreenSleep ScreenSleep { get; set; }
+        public bool StoreUpdateCheckAvailable => false;
+        public bool OpenUrl(string url) => false;
+        public void Quit() { }
+        public void CheckForStoreUpdate(Action<Lumora.Engine.Platform.StoreUpdateOutcome> done) => done(Lumora.Engine.Platform.StoreUpdateOutcome.NotAvailable);
+    }
+
+    [Fact]
+    public void The_platforms_battery_is_read_at_once_first_then_off_the_frame_and_shown_with_a_later_round_trip()
+    {
+        var (scene, client, hud) = Make();
+        hud.batteryLevel = null;
+        var platform = new Battery();
+        scene.SetPlatform(platform);
+        int main = Environment.CurrentManagedThreadId;
+        client.Ping(50);
+        Assert.Equal("\uF242\n50%", hud.batteryLife!.Value);
+        Assert.Equal([main], platform.Readers);
+
+        platform.Level = 0.25f;
+        for (int i = 0; i < (int)(ConnectionHud.BatteryReadInterval * 60) + 1; i++) scene.Step();
+        client.Ping(50); // starts the read elsewhere
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (hud.batteryLife.Value != "\uF243\n25%" && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(5);
+            client.Ping(50);
+        }
+        Assert.Equal("\uF243\n25%", hud.batteryLife.Value);
+        Assert.Equal(2, platform.Readers.Count);
+        Assert.NotEqual(main, platform.Readers.ToArray()[1]);
+    }
+
     [Fact]
     public void Battery_text_uses_the_invariant_number_form()
         => Assert.Equal("\uF242\n50%", ConnectionHud.BatteryText(0.5f));

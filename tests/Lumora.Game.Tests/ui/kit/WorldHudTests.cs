@@ -176,6 +176,36 @@ public class WorldHudTests
     }
 
     [Fact]
+    public void A_plate_left_standing_follows_its_owner_shows_a_hit_and_comes_back_from_off_the_screen_at_the_same_point()
+    {
+        var p = new Plates();
+        var screen = new Vector3(640f, 360f, 1f);
+        p.Manager.worldToScreen = _ => screen;
+        var plate = p.Manager.Create(p.Owner)!;
+        p.F.Step(90); // the party mark's second is over and no hit shows the bar: the plate stands
+        Assert.False(p.BarShown);
+        Assert.True(plate.toHide!.ActiveSelf);
+
+        screen = new Vector3(700f, 300f, 1f);
+        p.F.Step();
+        Assert.Equal(700f, plate.bg!.Transform.Position.X, 1);
+        plate.ShowHealth();
+        p.F.Step();
+        Assert.True(p.BarShown);
+        Assert.Equal(700f, plate.health!.Transform.Parent!.Position.X, 1);
+        p.F.Step(60 * 2 + 2);
+        Assert.False(p.BarShown);
+
+        screen = new Vector3(-900f, 300f, 1f);
+        p.F.Step();
+        Assert.False(plate.toHide.ActiveSelf);
+        screen = new Vector3(700f, 300f, 1f);
+        p.F.Step();
+        Assert.True(plate.toHide.ActiveSelf);
+        Assert.Equal(700f, plate.bg.Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void The_local_players_plate_glides_a_tenth_per_hundredth_second_and_never_counts_its_health_time_down()
     {
         var p = new Plates();

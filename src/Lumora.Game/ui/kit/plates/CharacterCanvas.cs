@@ -55,6 +55,7 @@ public class CharacterCanvas : Component, IOverheadPlate
 
     public void SetCanvas(MoveController owner)
     {
+        _settled = false;
         if (character != null && character != owner) Release(character);
         character = owner;
         // A new guild, name, title, mark or school redraws the plate.
@@ -218,7 +219,23 @@ public class CharacterCanvas : Component, IOverheadPlate
         timer -= dt;
         timer2 -= dt;
         PlateMoves.Show(toHide, false);
+        _settled = false;
     }
+
+    private bool _settled;
+    private Vector3 _settledP, _settledF;
+    private float _settledHeight;
+
+    private void Settle(Vector3 p, Vector3 f, float height)
+    {
+        _settled = true;
+        _settledP = p;
+        _settledF = f;
+        _settledHeight = height;
+    }
+
+    /// <summary>The next placement is done in full (the plate was shown or hidden from outside).</summary>
+    public void ForgetPlacement() => _settled = false;
 
     /// <summary>
     /// One placement after the frame's movement: <paramref name="p"/> the screen point (y down, z depth)
@@ -227,11 +244,22 @@ public class CharacterCanvas : Component, IOverheadPlate
     public void Place(Vector3 p, Vector3 f, float dt, bool isLocal)
     {
         if (character == null || bg == null) return;
+        var back = (RectTransform)bg.Transform;
+        float height = back.Rect.Height;
+        // Placed at the same point with its bar and party mark timed out: nothing moves or shows anew.
+        if (_settled && !isLocal && timer <= 0f && timer2 < 0f && p == _settledP && f == _settledF && height == _settledHeight)
+        {
+            timer -= dt;
+            timer2 -= dt;
+            return;
+        }
+        _settled = false;
+        var screenP = p;
+        var screenF = f;
         p = RectTransformUtility.ScreenToOverlayWorld(Scene, p);
         f = RectTransformUtility.ScreenToOverlayWorld(Scene, f);
-        var back = (RectTransform)bg.Transform;
         var bar = HealthBar;
-        var above = new Vector3(p.X, p.Y + back.Rect.Height, 0f);
+        var above = new Vector3(p.X, p.Y + height, 0f);
         if (isLocal)
         {
             timer2 -= dt;
@@ -247,6 +275,7 @@ public class CharacterCanvas : Component, IOverheadPlate
             {
                 PlateMoves.Show(bar, false);
                 PlateMoves.Show(pl?.SceneObject, timer2 >= 0f);
+                if (timer2 < 0f) Settle(screenP, screenF, height);
                 return;
             }
             PlateMoves.Show(bar, true);

@@ -87,6 +87,7 @@ public class PlateManager : Component
     private void Prepare(Slot slot)
     {
         slot.Prepared = true;
+        (slot.Plate as CharacterCanvas)?.ForgetPlacement();
         var o = slot.Plate.SceneObject;
         PlateMoves.Show(o, true);
         PlateMoves.Show(slot.Plate.Shown, true);
