@@ -25,7 +25,7 @@ internal static class Program
             return 2;
         }
         if (args.Contains("--video")) return VideoProbe.Run(Arg(args, "--fighters", 60), Arg(args, "--seconds", 10));
-        if (args.Contains("--town")) return TownRun.Run(Arg(args, "--frames", 300), Arg(args, "--runs", 3), Text(args, "--shots"), args.Contains("--profile-only"), Arg(args, "--bots", 0));
+        if (args.Contains("--town")) return TownRun.Run(Arg(args, "--frames", 300), Arg(args, "--runs", 3), Text(args, "--shots"), args.Contains("--profile-only"), Arg(args, "--bots", 0), Word(args, "--only"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
         {
@@ -102,6 +102,12 @@ internal static class Program
         }
         backend.MeasurePasses = false;
         return string.Create(CultureInfo.InvariantCulture, $"parts {total / frames:F2} ms: ") + PassTable.Format(sum, calls, frames, total, gl);
+    }
+
+    private static string? Word(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static string? Text(string[] args, string name)
