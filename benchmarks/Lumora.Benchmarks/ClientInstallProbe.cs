@@ -130,6 +130,13 @@ public static class ClientInstallProbe
             $"document {bytes.Length / 1048576.0:F1} MiB; database step {total.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {longest:F0} ms; " +
             $"raw token parse {firstParse:F0} ms (first), {secondParse:F0} ms (second); ratio {total.Elapsed.TotalMilliseconds / firstParse:F2} (first), {total.Elapsed.TotalMilliseconds / secondParse:F2} (second); " +
             $"peak added {(peak - before) / 1048576.0:F1} MiB ({(double)(peak - before) / bytes.Length:F2}x document); items {Database.Instance?.equipments.Count}"));
+        // The client's own part: from the answer's headers to the prepared database (the read streams with the transfer).
+        if (d != null)
+        {
+            var own = d.Reading.TotalMilliseconds + d.Preparing.TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"after the headers: read and install steps {own:F0} ms; ratio {own / firstParse:F2} (first parse), {own / secondParse:F2} (second)"));
+        }
     }
 
     private static double RawTokenParse(byte[] bytes)

@@ -104,16 +104,16 @@ internal static class Program
         return string.Create(CultureInfo.InvariantCulture, $"parts {total / frames:F2} ms: ") + PassTable.Format(sum, calls, frames, total, gl);
     }
 
-    private static string? Text(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? Directory.CreateDirectory(args[i + 1]).FullName : null;
-    }
-
     private static string? Word(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Directory.CreateDirectory(args[i + 1]).FullName : null;
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -38,25 +38,20 @@ internal static class TownRun
     ];
 
     /// <param name="bots">Other players in full gear the stand-in puts in rows in front of the player (0: only its own few).</param>
-    /// <param name="only">Comma-separated names of the settings to run (null: all).</param>
+    /// <param name="only">Comma-separated names of the settings to run, in that order (null: all).</param>
     public static int Run(int frames, int runs, string? shots, bool profileOnly, int bots, string? only = null)
     {
-        var choices = only == null ? Choices : Choices.Where(c => only.Split(',').Contains(c.Name)).ToArray();
-        if (choices.Length == 0)
-        {
-            Console.Error.WriteLine("town: --only names none of " + string.Join(", ", Choices.Select(c => c.Name)));
-            return 2;
-        }
         var home = Path.Combine(Path.GetTempPath(), "lumora-town-" + Guid.NewGuid().ToString("N"));
         foreach (var (v, d) in new[] { ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache"), ("XDG_DATA_HOME", "data"), ("XDG_STATE_HOME", "state") })
             Environment.SetEnvironmentVariable(v, Directory.CreateDirectory(Path.Combine(home, d)).FullName);
         BundleCache.Root = BundleCache.DefaultRoot();
-        try { return Drive(frames, runs, shots, profileOnly, bots, choices); }
+        try { return Drive(frames, runs, shots, profileOnly, bots, only); }
         finally { try { Directory.Delete(home, recursive: true); } catch (IOException) { } }
     }
 
-    private static int Drive(int frames, int runs, string? shots, bool profileOnly, int bots, Settings[] choices)
+    private static int Drive(int frames, int runs, string? shots, bool profileOnly, int bots, string? only)
     {
+        var choices = only == null ? Choices : only.Split(',').Select(n => Array.Find(Choices, c => c.Name == n.Trim())).OfType<Settings>().ToArray();
         var backend = new RaylibBackend(new RaylibOptions { Title = "Lumora town benchmark" });
         using var host = new EngineHost(backend);
         host.Scene.SetPreferences(new FilePreferenceStore());
@@ -259,6 +254,9 @@ internal static class TownRun
         }
         host.Run(120); // gear and plates settle
         Console.WriteLine($"{ids.Count(id => client.players.ContainsKey(id))} bots in view");
+        var eye = host.Scene.GetService<SceneRendering>()!.Cameras[0];
+        var levels = ids.Select(id => client.players.TryGetValue(id, out var b) ? b?.SceneObject.GetComponent<LodGroup>()?.CurrentLevel(eye) ?? -2 : -2).ToList();
+        Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
         return ids.Count == count;
     }
 

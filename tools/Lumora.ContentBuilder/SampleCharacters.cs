@@ -55,7 +55,7 @@ public static class SampleCharacters
     private static readonly Color[] SkinTones = { new(0.95f, 0.8f, 0.65f), new(0.85f, 0.65f, 0.5f), new(0.6f, 0.42f, 0.3f), new(0.45f, 0.3f, 0.22f), new(0.9f, 0.75f, 0.7f) };
 
     /// <summary>The coarse bodies that <see cref="Body(GenderType, bool)"/> adds for distant figures, finer first.</summary>
-    public static IReadOnlyList<string> FarBodyNames { get; } = ["Body_far"];
+    public static IReadOnlyList<string> FarBodyNames { get; } = [InGame.FarBody.NodeName];
 
     /// <summary>A body. With <paramref name="far"/> it also holds <see cref="FarBodyNames"/>: the same figure on the
     /// same skeleton with coarser rounding, every part bound whole to its bone in one skinned mesh (a sub-mesh per
@@ -316,8 +316,8 @@ public static class SampleCharacters
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            ["models/body/male.glb"] = Body(GenderType.male),
-            ["models/body/female.glb"] = Body(GenderType.female),
+            ["models/body/male.glb"] = Body(GenderType.male, far: true),
+            ["models/body/female.glb"] = Body(GenderType.female, far: true),
             ["scenes/home.glb"] = Home(),
         };
         for (int id = 0; id <= 4; id++)

@@ -20,6 +20,9 @@ public sealed class LodGroup : Component
     private Camera? _forCamera;
     private long _forFrame = -1;
     private int _level = -1;
+    // The level each of the last two cameras was shown, for the hysteresis (a scene view and a minimap both ask).
+    private Camera? _heldCamera0, _heldCamera1;
+    private int _held0 = -1, _held1 = -1;
 
     /// <summary>The object's size in world units (its largest side); <see cref="RecalculateBounds"/> measures it.</summary>
     public float Size { get; set; } = 1f;
@@ -27,6 +30,12 @@ public sealed class LodGroup : Component
     public Vector3 LocalReferencePoint { get; set; }
 
     public IReadOnlyList<Lod> Lods => _lods;
+
+    /// <summary>
+    /// Share of a transition height (0..0.5) by which the height on screen must pass it before the level a
+    /// camera shows changes, so a figure standing at a transition does not flicker between two levels. 0: none.
+    /// </summary>
+    public float Hysteresis { get; set; }
 
     /// <summary>Sets the levels, highest detail first; renderers of no level are no longer the group's.</summary>
     public void SetLods(Lod[] lods)
@@ -38,6 +47,7 @@ public sealed class LodGroup : Component
             foreach (var r in _lods[i].Renderers)
                 if (r != null) { r.LodOwner = this; r.LodLevels |= 1u << i; }
         _forCamera = null;
+        _heldCamera0 = _heldCamera1 = null;
     }
 
     /// <summary>Measures <see cref="Size"/> and the reference point from the renderers' meshes now.</summary>
@@ -83,11 +93,37 @@ public sealed class LodGroup : Component
         long frame = Scene.FrameCount;
         if (!ReferenceEquals(camera, _forCamera) || frame != _forFrame)
         {
-            _level = SelectLevel(_lods, ScreenRelativeHeight(camera));
+            float height = ScreenRelativeHeight(camera);
+            _level = Hysteresis > 0f ? Held(camera, height) : SelectLevel(_lods, height);
             _forCamera = camera;
             _forFrame = frame;
         }
         return _level;
+    }
+
+    /// <summary>
+    /// The level for a height when the camera last saw <paramref name="held"/>: kept while the height stays
+    /// within that level's band widened by <see cref="Hysteresis"/> on both sides.
+    /// </summary>
+    public static int SelectLevel(IReadOnlyList<Lod> lods, float relativeHeight, int held, float hysteresis)
+    {
+        int level = SelectLevel(lods, relativeHeight);
+        if (level == held || held < -1 || held >= lods.Count || hysteresis <= 0f) return level;
+        float h = MathF.Min(hysteresis, 0.5f);
+        float low = held < 0 ? 0f : lods[held].ScreenRelativeTransitionHeight * (1f - h);
+        int finer = held < 0 ? lods.Count - 1 : held - 1;
+        float high = finer < 0 ? float.PositiveInfinity : lods[finer].ScreenRelativeTransitionHeight * (1f + h);
+        return relativeHeight >= low && relativeHeight < high ? held : level;
+    }
+
+    private int Held(Camera camera, float height)
+    {
+        if (ReferenceEquals(camera, _heldCamera0)) return _held0 = SelectLevel(_lods, height, _held0, Hysteresis);
+        if (ReferenceEquals(camera, _heldCamera1)) return _held1 = SelectLevel(_lods, height, _held1, Hysteresis);
+        // A camera not seen before takes the slot of the older one.
+        _heldCamera1 = _heldCamera0; _held1 = _held0;
+        _heldCamera0 = camera;
+        return _held0 = SelectLevel(_lods, height);
     }
 
     /// <summary>Whether the camera draws this renderer of the group now.</summary>

@@ -64,6 +64,8 @@ public sealed class StartUpSequence
 {
     private readonly List<StartUpState> _history = new();
     private DatabaseDownload? _download;
+    // Fetched while the patch runs: the document does not depend on the bundles, only its install waits for them.
+    private DatabaseDownload? _early;
     private bool _patchReported;
 
     public StartUpSequence(StartUpServices? services = null) => Services = services ?? new StartUpServices();
@@ -128,10 +130,12 @@ public sealed class StartUpSequence
         }, UpdateInProgress);
     }
 
-    /// <summary>Fetches the database (after the patch, and on a retry).</summary>
+    /// <summary>Takes over the database fetched during the patch, or fetches it (on a retry, or with no road before).</summary>
     public void LoadDatabase()
     {
-        LastDownload = _download = Services.FetchDatabase();
+        var early = _early;
+        _early = null;
+        LastDownload = _download = early ?? Services.FetchDatabase();
         Enter(StartUpStep.DownloadDatabase, StartUpOutcome.Running);
         Update();
     }
@@ -207,6 +211,7 @@ public sealed class StartUpSequence
         Enter(StartUpStep.StoreCheck, StartUpOutcome.Passed);
         _patchReported = false;
         Enter(StartUpStep.Patch, StartUpOutcome.Running);
+        _early = Services.FetchDatabase();
         if (!Services.Patch(Patched))
         {
             _patchReported = true;

@@ -52,7 +52,13 @@ public sealed class CharacterPanelRoadTests : IDisposable
         return string.Join(" > ", hits.Select(h => h.Name));
     });
 
-    private void Click(PlayingClient c, Button b) => Play(c, new ScriptedInput().MoveTo(Centre(b.SceneObject)).Click(Centre(b.SceneObject)));
+    private void Click(PlayingClient c, Button b)
+    {
+        // A window may still be sliding in: the click goes where the button comes to rest.
+        Vector2 last = new(float.NaN);
+        Assert.True(_t.Steps.Within(3, () => { var now = c.Read(() => Centre(b.SceneObject)); bool still = now == last; last = now; return still; }), b.SceneObject.Name + " never came to rest");
+        Play(c, new ScriptedInput().MoveTo(last).Click(last));
+    }
 
     /// <summary>A click on the other player's figure opens the actions on it.</summary>
     private LookMovement TapOn(PlayingClient c, PlayingClient other)

@@ -102,6 +102,30 @@ public class StartUpSequenceTests : IDisposable
     }
 
     [Fact]
+    public void The_database_is_fetched_while_the_patch_runs_and_installed_only_after_it()
+    {
+        var road = new Road();
+        DatabaseDownload? fetched = null;
+        road.Versions.Enqueue((null, Road.Accepting("1.0")));
+        road.Databases.Enqueue(() => fetched = Document(Usable));
+        road.Sequence.Start();
+        Assert.Equal(1, road.Fetches);
+        for (var i = 0; i < 2000 && !fetched!.IsDone; i++) Thread.Sleep(1);
+        Assert.True(fetched!.IsDone);
+        road.Sequence.Update();
+        // A download done before the patch waits for it: nothing is installed yet.
+        Assert.Equal(new StartUpState(Patch, Running), road.Sequence.State);
+        Assert.Null(road.Sequence.Installed);
+
+        road.PatchDone!(new List<AssetBundle>());
+        road.Settle();
+        Assert.Equal(new StartUpState(Region, WaitingForPlayer), road.Sequence.State);
+        Assert.Equal(1, road.Fetches);
+        Assert.Same(fetched, road.Sequence.LastDownload);
+        Assert.Same(road.Sequence.Installed, Database.Instance);
+    }
+
+    [Fact]
     public void A_stored_sign_in_skips_the_region_step_and_no_patcher_skips_the_patch()
     {
         var road = new Road { StoredProfile = true };

@@ -65,6 +65,37 @@ public sealed class EquipmentDisplayTests : IDisposable
     private static List<SceneObject> Shown(DefaultItem d, EquipmentType kind, EquipableType slot) => d.equipItems[kind][slot].currentObject;
 
     [Fact]
+    public void A_world_figure_is_drawn_whole_near_and_by_its_coarse_body_far_with_gear_near_only_and_the_face_skin_on_both()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Hat), Blade(), Worn(Pup));
+        var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet)).GetComponent<LodGroup>()!;
+        var group = fighter.SceneObject.GetComponent<LodGroup>()!;
+        Assert.Equal(2, group.Lods.Count);
+        var far = Assert.Single(group.Lods[1].Renderers);
+        Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
+        // Gear stitched on later belongs to the near level; the hair and the painted face to neither, so both show them.
+        var near = group.Lods[0].Renderers;
+        Assert.Contains(near, r => r.SceneObject.Name == "Tunic");
+        Assert.DoesNotContain(near, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
+        var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
+        Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => ReferenceEquals(r, hair));
+        // The face style's skin reaches the coarse body's skin.
+        var skin = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject);
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, skin.Material));
+
+        var cam = new SceneObject(_host.Scene, "Eye").AddComponent<Camera>();
+        cam.FarClipPlane = 500f;
+        cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -4f);
+        _host.Step();
+        Assert.Equal(0, group.CurrentLevel(cam));
+        Assert.Equal(0, pup.CurrentLevel(cam));
+        cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -60f);
+        _host.Step();
+        Assert.Equal(1, group.CurrentLevel(cam));
+        Assert.Equal(-1, pup.CurrentLevel(cam)); // a pet a few pixels tall is not drawn
+    }
+
+    [Fact]
     public void A_costume_hides_the_ordinary_item_of_its_slot_and_shows_it_again_when_removed()
     {
         var (_, d) = Dressed(Worn(Shirt));
@@ -162,7 +193,7 @@ public sealed class EquipmentDisplayTests : IDisposable
     public void On_a_model_with_levels_of_detail_worn_pieces_join_its_nearest_level_and_leave_it_when_taken_off()
     {
         var (fighter, d) = Dressed();
-        var lods = fighter.SceneObject.AddComponent<LodGroup>();
+        var lods = fighter.SceneObject.GetComponent<LodGroup>()!; // the body's own levels, set again by hand
         lods.SetLods([new Lod(0.1f, fighter.SceneObject.GetComponentsInChildren<Renderer>().ToArray()), new Lod(0f)]);
         d.Equiping(Worn(Shirt));
         d.Equiping(new CharacterEquipmentWeapon { equipment_id = Sword, isEquiped = true });

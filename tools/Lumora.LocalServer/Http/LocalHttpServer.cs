@@ -99,7 +99,7 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         app.Use((ctx, next) => Record(service, ctx, next));
         map(app);
-        app.MapFallback((HttpContext _) => Error(404, "NotFound", "No such resource."));
+        app.MapFallback((HttpContext _) => Error(404, "NotFound", "No such resource.")).WithMetadata(AnswersBeforeLoad.Instance);
         lock (_apps) _apps.Add(app);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -108,7 +108,8 @@ public sealed partial class LocalHttpServer : IAsyncDisposable, IDisposable
 
     private async Task Record(string service, HttpContext ctx, Func<Task> next)
     {
-        if (_options.Loading is { IsCompleted: false } loading) await loading.ConfigureAwait(false);
+        if (_options.Loading is { IsCompleted: false } loading && ctx.GetEndpoint()?.Metadata.GetMetadata<AnswersBeforeLoad>() == null)
+            await loading.ConfigureAwait(false);
         int limit = ctx.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.Bytes ?? BodyLimit.Default;
         var body = await ReadBody(ctx, limit).ConfigureAwait(false);
         if (body == null)

@@ -187,7 +187,11 @@ public sealed class LocalStack : IDisposable
         }
         var listening = clock.Elapsed;
         stack._loaded = loaded.Task;
-        stack._background = Task.Run(() =>
+        // The first request of each service is cold on both sides of the socket (the HTTP client and
+        // the server share this process's code). One read-only request each, sent now, is answered
+        // once the load is done, before the client has its first frame.
+        var warm = Task.Run(stack.WarmUp);
+        var load = Task.Run(() =>
         {
             try
             {
@@ -208,26 +212,27 @@ public sealed class LocalStack : IDisposable
             {
                 loaded.TrySetResult();
             }
-            // The services the client reaches last answer their first request cold; one read-only
-            // request each now, while the client is still on its first steps, takes that off its road.
-            stack.WarmUp();
         });
+        stack._background = Task.WhenAll(load, warm);
         return stack;
     }
 
+    // On the client's own HTTP road and its shared connections, so that what is warmed and kept open is
+    // what the client's requests use. First an unknown path, which is answered before the load is done;
+    // then one read-only request each, answered after it.
     private void WarmUp()
     {
-        try
+        var timeout = TimeSpan.FromSeconds(5);
+        static void Wait(params Service.RestTransfer[] transfers)
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            var region = http.PostAsync(Http.RegionApi + "Controllers/Server/", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
-            var game = http.GetAsync(Http.GameApi + "Controllers/Channel/");
-            Task.WaitAll(region, game);
+            foreach (var t in transfers) SpinWait.SpinUntil(() => t.IsDone, TimeSpan.FromSeconds(6));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or AggregateException)
-        {
-            // Only a head start: the client's own requests work the same without it.
-        }
+        Wait(Service.RestTransfer.Get(Http.ConfigApi + "warm-up", timeout), Service.RestTransfer.Get(Http.RegionApi + "warm-up", timeout),
+            Service.RestTransfer.Get(Http.GameApi + "warm-up", timeout));
+        // Only a head start: whatever these answer, the client's own requests work the same without them.
+        Wait(Service.RestTransfer.Get(Http.ConfigApi + "Controllers/RegionServer/GetRegion", timeout),
+            Service.RestTransfer.Post(Http.RegionApi + "Controllers/Server/", "{}", timeout),
+            Service.RestTransfer.Get(Http.GameApi + "Controllers/Channel/", timeout));
     }
 
     /// <summary>The built-in configuration that stands for a development server; --local uses it.</summary>

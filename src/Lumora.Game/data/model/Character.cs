@@ -291,6 +291,7 @@ public partial class Character : CharacterDescription
         var template = body?.gameObject;
         if (template == null) return null;
         var go = template.Instantiate(null);
+        InGame.FarBody.Attach(go);
         Debug.Log("faceId " + faceId);
         var material = Database.Instance?.faceStyles.Item(faceId)?.GetByGender(body).Material;
         InGame.CharacterLooks.Apply(go, this, material);

@@ -21,6 +21,7 @@ public static class NPCPlacement
             if (record.isEvent && !record.isValid) continue;
             // A missing model still leaves the NPC standing as a talk point.
             var o = record.gameObject?.Instantiate(root) ?? new SceneObject(root.Scene, record.name ?? "NPC", root);
+            InGame.FarBody.Attach(o);
             o.Transform.LocalPosition = spot!.position;
             o.Transform.LocalEulerAngles = spot.rotation;
             var npc = o.AddComponent<NPC>();

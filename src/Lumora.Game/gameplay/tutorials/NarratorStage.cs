@@ -54,6 +54,7 @@ public class NarratorStage : Component
         try
         {
             o = model.Instantiate(holder);
+            InGame.FarBody.Attach(o);
         }
         catch (Exception e)
         {

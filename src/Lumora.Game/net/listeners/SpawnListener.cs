@@ -440,6 +440,7 @@ public sealed class SpawnListener : MessageListener
             var parent = LocalPlayer?.Transform.Parent ?? client.worldManager?.Transform;
             var template = Lumora.Game.Database.Instance?.vendor?.npc?.gameObject;
             o = template?.Instantiate(parent) ?? new SceneObject(client.Scene, "Stall", parent);
+            InGame.FarBody.Attach(o);
             o.Tag = "Player";
             if (client.Scene.Layers().NameToLayer("Player") is var layer and >= 0) o.Layer = layer;
             if (o.GetComponent<Lumora.Engine.Physics.BoxCollider>() == null) o.AddComponent<Lumora.Engine.Physics.BoxCollider>();

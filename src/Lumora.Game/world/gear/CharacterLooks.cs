@@ -51,14 +51,30 @@ public static class CharacterLooks
         items.hair = piece;
     }
 
+    private static void FarSkin(SkinnedMeshRenderer far, Material old, Material face)
+    {
+        var mats = far.Materials;
+        bool changed = false;
+        for (int i = 0; i < mats.Length; i++)
+            if (mats[i] != null && (ReferenceEquals(mats[i], old) || mats[i].Name == old.Name)) { mats[i] = face; changed = true; }
+        if (changed) far.Materials = mats;
+    }
+
     // The face style dresses the skin; a body without a part named "Skin" takes it on every skinned mesh.
     private static void Face(SceneObject body, Material face)
     {
         var all = body.GetComponentsInChildren<SkinnedMeshRenderer>(true);
         bool named = false;
+        Material? old = null;
         foreach (var r in all)
-            if (r.SceneObject.Name == SkinObject) { r.Material = face; named = true; }
-        if (named) return;
+            if (r.SceneObject.Name == SkinObject) { old ??= r.Material; r.Material = face; named = true; }
+        if (named)
+        {
+            // The coarse body draws its skin with the same material as a sub-mesh of its own.
+            foreach (var r in all)
+                if (r.SceneObject.Name == FarBody.NodeName && old != null) FarSkin(r, old, face);
+            return;
+        }
         foreach (var r in all) r.Material = face;
     }
 }

@@ -220,6 +220,7 @@ public sealed class DefaultItem : Component
                 {
                     var o = model.Instantiate(Transform.Parent);
                     o.Transform.Position = Transform.Position;
+                    FarBody.CullSmall(o);
                     var follower = o.AddComponent<Pet>();
                     follower.pet = pet;
                     follower.character = _character;

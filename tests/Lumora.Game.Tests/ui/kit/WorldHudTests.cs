@@ -165,6 +165,14 @@ public class WorldHudTests
         Assert.Equal(700f, plate.bg.Transform.Position.X, 1);
         p.F.Step(60);
         Assert.False(p.BarShown); // the two seconds ran out, partly while it was hidden
+
+        // On the screen but farther than plates are shown: hidden like one off it, back once nearer.
+        screen = new Vector3(640f, 360f, PlateManager.Range + 1f);
+        p.F.Step(2);
+        Assert.False(plate.toHide.ActiveSelf);
+        screen = new Vector3(640f, 360f, PlateManager.Range - 1f);
+        p.F.Step(2);
+        Assert.True(plate.toHide.ActiveSelf);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public class PlateManager : Component
     public const float Above = 1.5f;
     /// <summary>Pixels past the screen's edges within which a plate still counts as on it: a plate's own size.</summary>
     public const float ScreenMargin = 200f;
+    /// <summary>Depth in front of the camera beyond which another's plate hides: farther ones only stack into an unreadable wall.</summary>
+    public const float Range = 18f;
 
     public ITemplate? characterCanvas;
     /// <summary>World point to screen point (z: depth in front of the camera, not positive when behind); read at every pass.</summary>
@@ -138,7 +140,7 @@ public class PlateManager : Component
             }
             var p = slot.P;
             // The local player's plate glides after it, so it is placed wherever it is.
-            if (!isLocal && (p.Z <= 0f || p.X < -ScreenMargin || p.Y < -ScreenMargin || p.X > screen.X + ScreenMargin || p.Y > screen.Y + ScreenMargin))
+            if (!isLocal && (p.Z <= 0f || p.Z > Range || p.X < -ScreenMargin || p.Y < -ScreenMargin || p.X > screen.X + ScreenMargin || p.Y > screen.Y + ScreenMargin))
             {
                 plate.Offscreen(p.Z, dt, isLocal);
                 continue;

@@ -1,0 +1,57 @@
+using Lumora.Engine;
+using Lumora.Engine.Rendering;
+
+namespace InGame;
+
+/// <summary>
+/// A figure model may carry a coarse body for the distance (a skinned node named <see cref="NodeName"/> on the
+/// same skeleton). This gives such a model its two levels: the full pieces near, the coarse body far, with a
+/// margin so a figure at the transition does not flicker. The painted face and pieces put on later (hair,
+/// gear: <see cref="DefaultItem"/> adds gear to the near level) belong to neither level unless added.
+/// </summary>
+public static class FarBody
+{
+    public const string NodeName = "Body_far";
+    /// <summary>Share of the view's height below which the coarse body is drawn.</summary>
+    public const float Below = 0.1f;
+    /// <summary>A figure passes the transition by this share of it before it changes level.</summary>
+    public const float Margin = 0.15f;
+
+    /// <summary>Share of the view's height below which a companion (a pet) is not drawn at all: a few pixels of it.</summary>
+    public const float SmallBelow = 0.03f;
+
+    private const string FaceName = "Face";
+
+    /// <summary>Gives a small model that walks the world on its own one level, so it is left out when it is only a few pixels tall.</summary>
+    public static LodGroup? CullSmall(SceneObject? model)
+    {
+        if (model == null || !model.IsAlive) return null;
+        var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
+        if (renderers.Count == 0) return null;
+        var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
+        group.SetLods([new Lod(SmallBelow, renderers.ToArray())]);
+        group.Hysteresis = Margin;
+        group.RecalculateBounds();
+        return group;
+    }
+
+    /// <summary>Adds the levels to a freshly made model; returns null (and changes nothing) without a coarse body.</summary>
+    public static LodGroup? Attach(SceneObject? model)
+    {
+        if (model == null || !model.IsAlive) return null;
+        var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
+        var far = new List<Renderer>();
+        var near = new List<Renderer>();
+        foreach (var r in renderers)
+        {
+            if (r.SceneObject.Name == NodeName) far.Add(r);
+            else if (r.SceneObject.Name != FaceName) near.Add(r);
+        }
+        if (far.Count == 0) return null;
+        var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
+        group.SetLods([new Lod(Below, near.ToArray()), new Lod(0f, far.ToArray())]);
+        group.Hysteresis = Margin;
+        group.RecalculateBounds();
+        return group;
+    }
+}
