@@ -103,8 +103,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Clear(cam);
             return;
         }
-        Rlgl.ClearColor(0, 0, 0, 255);
-        GlQueue.Clear(color: true);
+        // The sky covers every pixel the surfaces leave: only the depth needs clearing.
+        GlQueue.Clear(color: false);
     }
 
     private bool _skyPending;
@@ -522,7 +522,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private void EnsureGlowTargets()
     {
         int w = _bloomScene.Texture.Width, h = _bloomScene.Texture.Height;
-        int bw = Math.Max(1, w / RaylibBatchShaders.GlowDownsample), bh = Math.Max(1, h / RaylibBatchShaders.GlowDownsample);
+        EnsureGlowSize(Math.Max(1, w / RaylibBatchShaders.GlowDownsample), Math.Max(1, h / RaylibBatchShaders.GlowDownsample));
+    }
+
+    private void EnsureGlowSize(int bw, int bh)
+    {
         if (_bloomA.Id != 0 && bh == _bloomHeight && _bloomA.Texture.Width == bw) return;
         if (_bloomA.Id != 0) Rl.UnloadRenderTexture(_bloomA);
         if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
@@ -576,6 +580,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
             BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
         }
+        Lap(RenderPass.Bloom);
         Rl.BeginShaderMode(_composite);
         Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
         Rl.SetShaderValue(_composite, _compositeIntensity, MathF.Max(0f, bloom.Intensity), ShaderUniformDataType.Float);
@@ -611,6 +616,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (_bloomB.Id != 0) Rl.UnloadRenderTexture(_bloomB);
         _bloomScene = _bloomA = _bloomB = default;
         _bloomHeight = 0;
+        FreeGlowTargets();
     }
 
     private void DisposeBatched()
@@ -619,6 +625,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         foreach (var d in _dataPool) if (d.Texture.Id != 0) Rl.UnloadTexture(d.Texture);
         _dataPool.Clear();
         DisposePrograms();
+        DisposeGlow();
         if (_sky.Id != 0) Rl.UnloadShader(_sky);
         if (_bright.Id != 0) Rl.UnloadShader(_bright);
         if (_blur.Id != 0) Rl.UnloadShader(_blur);

@@ -98,8 +98,11 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         if (!LegacyDrawing) BeginBatchedFrame(scene, rendering);
         bool bloom = !LegacyDrawing && rendering.Bloom.Enabled;
         _drawScale = LegacyDrawing ? 1f : rendering.RenderScale;
-        // Below full size the screen cameras draw into the off-screen picture, stretched when shown.
-        bool offScreen = bloom || _drawScale < 1f;
+        // Below full size the screen cameras draw into the off-screen picture, stretched when shown; at full
+        // size the glow is taken from the screen where the GL can blit.
+        bool glowOnScreen = bloom && GlowOnScreen(_drawScale);
+        bool offScreen = (bloom && !glowOnScreen) || _drawScale < 1f;
+        bool onScreen = false;
         bool toBloom = false;
         var cams = rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -110,13 +113,15 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             if (target is { IsDestroyed: true }) continue; // its picture has nowhere to go
             if (target != null) Raylib_cs.Raylib.BeginTextureMode(_res.GetRenderTarget(target));
             else if (offScreen) { Raylib_cs.Raylib.BeginTextureMode(BloomSceneTarget()); toBloom = true; }
+            else onScreen = true;
             _lapInside = target == null;
             if (LegacyDrawing) { Clear(cam); LapInside(RenderPass.Sky); DrawCamera(cam, rendering); LapInside(RenderPass.Opaque); }
             else { ClearBatched(cam, rendering); LapInside(RenderPass.Sky); DrawCameraBatched(cam, rendering); }
             if (target != null || offScreen) Raylib_cs.Raylib.EndTextureMode();
             if (target != null) Lap(RenderPass.OffScreen);
         }
-        if (toBloom && bloom) { ApplyBloom(rendering.Bloom); Lap(RenderPass.Bloom); }
+        if (glowOnScreen && onScreen) { ApplyGlow(rendering.Bloom); Lap(RenderPass.Composite); }
+        else if (toBloom && bloom) { ApplyBloom(rendering.Bloom); Lap(RenderPass.Composite); }
         else if (toBloom) { ShowScenePicture(); Lap(RenderPass.Present); }
         if (!LegacyDrawing) EndBatchedFrame();
     }

@@ -13,7 +13,7 @@ public enum RenderPass
     Transparent,
     /// <summary>Whole cameras that draw into a render texture.</summary>
     OffScreen,
-    /// <summary>Bright pass, blur and the composite that shows the picture.</summary>
+    /// <summary>The glow's bright pass and blur (its composite is <see cref="Composite"/>).</summary>
     Bloom,
     /// <summary>Stretching the off-screen picture to the window when the render scale is below 1 without bloom.</summary>
     Present,
@@ -21,4 +21,6 @@ public enum RenderPass
     Interface,
     /// <summary>Handing the frame to the window system (and, with a frame cap, waiting for the next frame).</summary>
     Swap,
+    /// <summary>Adding the glow to the picture (with the picture drawn off screen, the pass that also shows it).</summary>
+    Composite,
 }

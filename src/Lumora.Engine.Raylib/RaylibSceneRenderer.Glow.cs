@@ -1,0 +1,143 @@
+using System.Numerics;
+using Lumora.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
+using Rl = Raylib_cs.Raylib;
+
+namespace Lumora.Engine.Raylib;
+
+/// <summary>
+/// The glow at full size, where the GL can blit with a linear filter: the screen cameras draw straight to the
+/// screen and the glow is taken from it, so no full-size off-screen picture is drawn and then shown again.
+/// The bright pass reads a half-size copy of the screen (each texel the mean of 2 x 2 pixels), and the
+/// blurred glow is added only in the cells of the screen where it is bright enough to change a pixel: most
+/// of a picture does not glow. (Below full size the picture is off screen anyway and the pass that
+/// stretches it to the window adds the glow.)
+/// </summary>
+internal sealed partial class RaylibSceneRenderer
+{
+    private RlShader _brightHalf, _cells, _add;
+    private int _brightHalfThreshold, _addCells, _addVisible, _addIntensity;
+    private RenderTexture2D _glowHalf, _glowCells;
+
+    /// <summary>Whether a glow at this render scale is taken from the screen (see the type's summary).</summary>
+    private static bool GlowOnScreen(float drawScale) => drawScale >= 1f && GlFramebuffers.CanBlit;
+
+    private void EnsureGlowPrograms()
+    {
+        if (_add.Id != 0) return;
+        _brightHalf = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.BrightFromHalfFragment);
+        _brightHalfThreshold = Rl.GetShaderLocation(_brightHalf, "threshold");
+        _cells = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.CellsFragment);
+        _add = Rl.LoadShaderFromMemory(GlowShaders.AddVertex, GlowShaders.AddFragment);
+        _addCells = Rl.GetShaderLocation(_add, "cells");
+        _addVisible = Rl.GetShaderLocation(_add, "visible");
+        _addIntensity = Rl.GetShaderLocation(_add, "intensity");
+    }
+
+    /// <summary>The half-size copy, the glow pictures (a quarter of the picture) and the cells, for a picture of this size.</summary>
+    private void EnsureGlowTargets(int w, int h)
+    {
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        if (_glowHalf.Id == 0 || _glowHalf.Texture.Width != hw || _glowHalf.Texture.Height != hh)
+        {
+            if (_glowHalf.Id != 0) Rl.UnloadRenderTexture(_glowHalf);
+            _glowHalf = Rl.LoadRenderTexture(hw, hh);
+        }
+        EnsureGlowSize(Math.Max(1, w / RaylibBatchShaders.GlowDownsample), Math.Max(1, h / RaylibBatchShaders.GlowDownsample));
+        int cw = (_bloomA.Texture.Width + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
+        int ch = (_bloomA.Texture.Height + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
+        if (_glowCells.Id == 0 || _glowCells.Texture.Width != cw || _glowCells.Texture.Height != ch)
+        {
+            if (_glowCells.Id != 0) Rl.UnloadRenderTexture(_glowCells);
+            _glowCells = Rl.LoadRenderTexture(cw, ch);
+        }
+    }
+
+    private void ApplyGlow(BloomSettings bloom)
+    {
+        EnsureGlowPrograms();
+        int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+        EnsureGlowTargets(w, h);
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        Rlgl.DisableScissorTest();
+        GlFramebuffers.BlitLinear(0, w, h, _glowHalf.Id, _glowHalf.Texture.Width, _glowHalf.Texture.Height);
+        Rl.BeginTextureMode(_bloomA);
+        Rl.SetShaderValue(_brightHalf, _brightHalfThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
+        Rl.BeginShaderMode(_brightHalf);
+        Blit(_glowHalf.Texture, bw, bh, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+        float spread = GlowSpread(bloom, h) * bh / h;
+        var (passes, step) = GlowPasses(spread);
+        for (int i = 0; i < passes; i++)
+        {
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
+            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
+        }
+        Lap(RenderPass.Bloom);
+        float intensity = MathF.Max(0f, bloom.Intensity);
+        if (intensity <= 0f) return;
+        Rl.BeginTextureMode(_glowCells);
+        Rl.BeginShaderMode(_cells);
+        Blit(_bloomA.Texture, _glowCells.Texture.Width, _glowCells.Texture.Height, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+        AddGlowCells(intensity, bw, bh);
+    }
+
+    /// <summary>The glow added to the screen, one quad a cell; cells too dark to change a pixel fold away in the vertex program.</summary>
+    private void AddGlowCells(float intensity, int bw, int bh)
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rl.BeginShaderMode(_add);
+        Rl.SetShaderValueTexture(_add, _addCells, _glowCells.Texture);
+        // Less than a quarter of an 8-bit step rounds to nothing: such cells are left out.
+        Rl.SetShaderValue(_add, _addVisible, 0.25f / 255f / intensity, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_add, _addIntensity, intensity, ShaderUniformDataType.Float);
+        Rlgl.SetTexture(_bloomA.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        int cw = _glowCells.Texture.Width, ch = _glowCells.Texture.Height;
+        for (int cy = 0; cy < ch; cy++)
+        {
+            float y0 = CellEdge(cy, bh), y1 = CellEdge(cy + 1, bh);
+            for (int cx = 0; cx < cw; cx++)
+            {
+                float x0 = CellEdge(cx, bw), x1 = CellEdge(cx + 1, bw);
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x1, y0);
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x0, y1);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rl.EndShaderMode(); // draws the cells with the glow program
+        Rl.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // A cell edge in clip space; neighbours compute their shared edge alike, so no pixel is drawn twice or missed.
+    private static float CellEdge(int cell, int texels) => Math.Min(cell * GlowShaders.CellTexels, texels) / (float)texels * 2f - 1f;
+
+    private void FreeGlowTargets()
+    {
+        if (_glowHalf.Id != 0) Rl.UnloadRenderTexture(_glowHalf);
+        if (_glowCells.Id != 0) Rl.UnloadRenderTexture(_glowCells);
+        _glowHalf = _glowCells = default;
+    }
+
+    private void DisposeGlow()
+    {
+        FreeGlowTargets();
+        if (_brightHalf.Id != 0) Rl.UnloadShader(_brightHalf);
+        if (_cells.Id != 0) Rl.UnloadShader(_cells);
+        if (_add.Id != 0) Rl.UnloadShader(_add);
+        _brightHalf = _cells = _add = default;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Lumora.Engine;
+using Lumora.Engine.Raylib;
+using Lumora.Engine.Rendering;
+using Xunit;
+
+namespace Lumora.EndToEnd.Tests.Window;
+
+/// <summary>The glow around a bright patch on a dark ground: even all round, nothing added where nothing is
+/// bright, at full size and below it. Set LUMORA_KEEP_PICTURES to a folder to keep the pictures.</summary>
+[Trait("Category", "Window")]
+[Collection(WindowCollection.Name)]
+public class GlowWindowTests
+{
+    [WindowFact]
+    public void A_bright_patch_glows_evenly_all_round_and_the_dark_far_from_it_stays_dark()
+    {
+        foreach (float scale in new[] { 1f, 0.8f })
+        {
+            var glowing = TestWindow.PicturePath($"glow-{scale:F1}");
+            var plain = TestWindow.PicturePath($"glow-off-{scale:F1}");
+            try
+            {
+                using var host = TestWindow.Open();
+                var s = host.Scene;
+                var o = new SceneObject(s, "cam");
+                o.Transform.Position = new Vector3(0f, 50f, 0f);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                var cam = o.AddComponent<Camera>();
+                cam.Orthographic = true;
+                cam.OrthographicSize = 19f;
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.BackgroundColor = Color.Black;
+                // Off the middle, so that its sides fall at no particular place of the glow's pictures.
+                var centre = new Vector3(3.37f, 0f, -1.71f);
+                var patch = new SceneObject(s, "patch");
+                patch.Transform.Position = centre;
+                var r = patch.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.CreatePlane(2f);
+                r.Material = new Material("Unlit/Color") { Color = Color.White };
+                var rendering = SceneRendering.Of(s);
+                rendering.RenderScale = scale;
+                rendering.Bloom.Enabled = true;
+                rendering.Bloom.Threshold = 0.75f;
+                rendering.Bloom.Intensity = 1f;
+                TestWindow.RunAndCapture(host, 3, glowing);
+                rendering.Bloom.Enabled = false;
+                TestWindow.RunAndCapture(host, 3, plain);
+
+                var c = cam.WorldToScreenPoint(centre);
+                int cx = (int)c.X, cy = (int)c.Y;
+                using var lit = new Picture(glowing);
+                using var flat = new Picture(plain);
+                Assert.Equal((255, 255, 255), lit[cx, cy]);
+                // The patch's outermost white pixels on its middle row and column.
+                int left = cx, right = cx, top = cy, bottom = cy;
+                while (lit[left - 1, cy] == (255, 255, 255)) left--;
+                while (lit[right + 1, cy] == (255, 255, 255)) right++;
+                while (lit[cx, top - 1] == (255, 255, 255)) top--;
+                while (lit[cx, bottom + 1] == (255, 255, 255)) bottom++;
+                Assert.InRange(right - left, 30, 46); // two units at 720 / 38 pixels a unit
+                foreach (int gap in new[] { 4, 10 })
+                {
+                    var sides = new[] { (left - gap, cy), (right + gap, cy), (cx, top - gap), (cx, bottom + gap) };
+                    var glow = new int[4];
+                    for (int i = 0; i < 4; i++)
+                    {
+                        var (x, y) = sides[i];
+                        Assert.Equal((0, 0, 0), flat[x, y]);
+                        glow[i] = lit[x, y].R;
+                    }
+                    Assert.True(glow.Min() > 12, $"scale {scale}, {gap} px out: glow {string.Join(", ", glow)}");
+                    Assert.True(glow.Max() - glow.Min() <= Math.Max(6, glow.Max() / 4), $"scale {scale}, {gap} px out: uneven glow {string.Join(", ", glow)}");
+                }
+                // Far from the patch the picture is the plain one.
+                foreach (var (x, y) in new[] { (5, 5), (lit.Width - 6, lit.Height - 6), (cx - 300, cy), (cx, cy + 200) })
+                    Assert.Equal(flat[x, y], lit[x, y]);
+            }
+            finally { TestWindow.Done(glowing); TestWindow.Done(plain); }
+        }
+    }
+}
