@@ -11,24 +11,7 @@ internal static class GlowShaders
 
     // Each glow texel is the mean of the bright parts of its 2 x 2 half-size pixels (each the mean of 2 x 2
     // picture pixels), each cut at the threshold before the mean.
-    public const string BrightFromHalfFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        uniform float threshold;
-        out vec4 finalColor;
-        void main() {
-            ivec2 size = textureSize(texture0, 0) - 1;
-            ivec2 at = ivec2(gl_FragCoord.xy) * 2;
-            vec3 sum = vec3(0.0);
-            for (int y = 0; y < 2; y++)
-                for (int x = 0; x < 2; x++) {
-                    vec3 c = texelFetch(texture0, min(at + ivec2(x, y), size), 0).rgb;
-                    float m = max(c.r, max(c.g, c.b));
-                    sum += c * clamp((m - threshold) / max(1.0 - threshold, 0.0001), 0.0, 1.0);
-                }
-            finalColor = vec4(sum / 4.0, 1.0);
-        }
-        """;
+    public static readonly string BrightFromHalfFragment = RaylibBatchShaders.BrightPass(2);
 
     // The brightest glow texel a cell's pixels can sample: its own texels and one more all round (the
     // linear filter reaches that far).

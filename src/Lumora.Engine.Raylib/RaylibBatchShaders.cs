@@ -280,24 +280,27 @@ internal static class RaylibBatchShaders
 
     // Each glow texel is the mean of the bright parts of its 4 x 4 picture pixels, each pixel cut at the
     // threshold before the mean, as a full-size glow would take it.
-    public const string BrightFragment = """
+    public static readonly string BrightFragment = BrightPass(GlowDownsample);
+
+    /// <summary>A bright pass whose texels each take the mean of a <paramref name="block"/> x <paramref name="block"/> square of the source, each source texel cut at the threshold first.</summary>
+    public static string BrightPass(int block) => """
         #version 330
         uniform sampler2D texture0;
         uniform float threshold;
         out vec4 finalColor;
         void main() {
             ivec2 size = textureSize(texture0, 0) - 1;
-            ivec2 at = ivec2(gl_FragCoord.xy) * 4;
+            ivec2 at = ivec2(gl_FragCoord.xy) * BLOCK;
             vec3 sum = vec3(0.0);
-            for (int y = 0; y < 4; y++)
-                for (int x = 0; x < 4; x++) {
+            for (int y = 0; y < BLOCK; y++)
+                for (int x = 0; x < BLOCK; x++) {
                     vec3 c = texelFetch(texture0, min(at + ivec2(x, y), size), 0).rgb;
                     float m = max(c.r, max(c.g, c.b));
                     sum += c * clamp((m - threshold) / max(1.0 - threshold, 0.0001), 0.0, 1.0);
                 }
-            finalColor = vec4(sum / 16.0, 1.0);
+            finalColor = vec4(sum / float(BLOCK * BLOCK), 1.0);
         }
-        """;
+        """.Replace("BLOCK", block.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public const string CompositeFragment = """
         #version 330
