@@ -124,8 +124,9 @@ public sealed class WorldFighterTests : IDisposable
         Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, botFrom) > 1f && Vector3.Distance(mob.Transform.Position, mobFrom) > 0.5f, 15), "they never moved");
         world.RoamersStill = true;
         TwoRounds();
-        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, Kept(botId).Position) < 0.05f
-            && Vector3.Distance(mob.Transform.Position, Kept(mobId).Position) < 0.05f, 30), "bot at " + bot.Transform.Position + " (kept " + Kept(botId).Position + "), monster at " + mob.Transform.Position + " (kept " + Kept(mobId).Position + ")");
+        // Batches carry ground positions in tenths, rounded: up to 0.05 off on each axis.
+        Assert.True(_h.Pump(() => Vector3.Distance(bot.Transform.Position, Kept(botId).Position) < 0.075f
+            && Vector3.Distance(mob.Transform.Position, Kept(mobId).Position) < 0.075f, 30), "bot at " + bot.Transform.Position + " (kept " + Kept(botId).Position + "), monster at " + mob.Transform.Position + " (kept " + Kept(mobId).Position + ")");
 
         // A batch numbered before the last one taken arrives late and is dropped.
         var still = bot.Transform.Position;
