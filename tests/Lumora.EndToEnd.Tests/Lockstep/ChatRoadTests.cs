@@ -19,30 +19,21 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 /// </summary>
 public sealed class ChatRoadTests : IDisposable
 {
-    private readonly LocalStack _stack;
-    private readonly Lockstep _steps;
-    private readonly PlayingClient _a;
+    private readonly OnePlayer _p;
+    private LocalStack _stack => _p.Stack;
+    private Lockstep _steps => _p.Steps;
+    private PlayingClient _a => _p.C;
     private SocialPeer? _peer;
 
     public ChatRoadTests()
     {
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => _steps!.Seconds,
-        });
-        _steps = new Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "chatter@example.com");
-        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        _p = new OnePlayer(email: "chatter@example.com");
     }
 
     public void Dispose()
     {
         _peer?.Dispose();
-        _a.Dispose();
-        _stack.Dispose();
+        _p.Dispose();
     }
 
     private LocalWorld World => _stack.Game.World!;

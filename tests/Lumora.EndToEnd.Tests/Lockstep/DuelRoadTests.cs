@@ -22,30 +22,21 @@ public sealed class DuelRoadTests : IDisposable
 {
     public static readonly Vector3 AStart = new(2030f, 0f, 22f), BStart = new(2032f, 0f, 22f);
 
-    private readonly LocalStack _stack;
-    private readonly Lockstep _steps;
-    private readonly PlayingClient _a;
+    private readonly OnePlayer _p;
+    private LocalStack _stack => _p.Stack;
+    private Lockstep _steps => _p.Steps;
+    private PlayingClient _a => _p.C;
     private readonly List<SocialPeer> _peers = new();
 
     public DuelRoadTests()
     {
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => _steps!.Seconds,
-        });
-        _steps = new Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "dueller@example.com");
-        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        _p = new OnePlayer(email: "dueller@example.com");
     }
 
     public void Dispose()
     {
         foreach (var p in _peers) p.Dispose();
-        _a.Dispose();
-        _stack.Dispose();
+        _p.Dispose();
     }
 
     private LocalWorld World => _stack.Game.World!;

@@ -20,31 +20,22 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 /// </summary>
 public sealed class GuildRoadTests : IDisposable
 {
-    private readonly LocalStack _stack;
-    private readonly Lockstep _steps;
-    private readonly PlayingClient _a;
+    private readonly OnePlayer _p;
+    private LocalStack _stack => _p.Stack;
+    private Lockstep _steps => _p.Steps;
+    private PlayingClient _a => _p.C;
     private SocialPeer? _peer;
 
     public GuildRoadTests()
     {
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => _steps!.Seconds,
-        });
-        _steps = new Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "founder@example.com");
+        _p = new OnePlayer(email: "founder@example.com");
         _a.Prepare = id => Ready(id, 1000);
-        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
     }
 
     public void Dispose()
     {
         _peer?.Dispose();
-        _a.Dispose();
-        _stack.Dispose();
+        _p.Dispose();
     }
 
     private static int ExpForLevel(int level)

@@ -25,31 +25,22 @@ public sealed class RankedRoadTests : IDisposable
     /// <summary>Enough experience for level 150, as the client counts it.</summary>
     public static readonly int Level150 = Model.Character.MaxExp(149);
 
-    private readonly LocalStack _stack;
-    private readonly Lockstep _steps;
-    private readonly PlayingClient _a;
+    private readonly OnePlayer _p;
+    private LocalStack _stack => _p.Stack;
+    private Lockstep _steps => _p.Steps;
+    private PlayingClient _a => _p.C;
     private SocialPeer? _peer;
 
     public RankedRoadTests()
     {
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => _steps!.Seconds,
-        });
-        _steps = new Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "ranked@example.com");
+        _p = new OnePlayer(email: "ranked@example.com");
         _a.Prepare = id => _stack.Accounts.SaveProgress(id, Level150, 0);
-        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
     }
 
     public void Dispose()
     {
         _peer?.Dispose();
-        _a.Dispose();
-        _stack.Dispose();
+        _p.Dispose();
     }
 
     private LocalWorld World => _stack.Game.World!;
