@@ -256,7 +256,7 @@ internal static class TownRun
         Console.WriteLine($"{ids.Count(id => client.players.ContainsKey(id))} bots in view");
         var eye = host.Scene.GetService<SceneRendering>()!.Cameras[0];
         var levels = ids.Select(id => client.players.TryGetValue(id, out var b) ? b?.SceneObject.GetComponent<LodGroup>()?.CurrentLevel(eye) ?? -2 : -2).ToList();
-        Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
+        Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse with extras, {levels.Count(l => l == 2)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
         return ids.Count == count;
     }
 

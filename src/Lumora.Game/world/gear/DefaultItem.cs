@@ -245,11 +245,24 @@ public sealed class DefaultItem : Component
                 foreach (var d in o.GetComponentsInChildren<Lumora.Engine.Rendering.Instancing.DrawerRegistrator>(true))
                     d.Convert();
         NearLevel(shown, true);
+        FarOutfit.Dress(SceneObject, WornOutfit());
+    }
+
+    /// <summary>The outfit pieces shown now, for the coarse body's colours.</summary>
+    private List<SceneObject> WornOutfit()
+    {
+        var worn = new List<SceneObject>();
+        foreach (var map in equipItems.Values)
+            foreach (var (slot, item) in map)
+                if (slot is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants)
+                    foreach (var o in item.currentObject)
+                        if (o != null && o.IsAlive && o.ActiveInHierarchy) worn.Add(o);
+        return worn;
     }
 
     /// <summary>
-    /// On a model with levels of detail, worn pieces belong to its nearest level: a figure drawn by its coarse
-    /// body in the distance draws no gear either. A pet lives in the world and keeps drawing.
+    /// On a model with levels of detail, worn pieces belong to its nearer levels (<see cref="FarBody.LevelsFor"/>):
+    /// a figure drawn by its coarse body alone in the distance draws no gear either. A pet lives in the world and keeps drawing.
     /// </summary>
     private void NearLevel(EquipItem item, bool add)
     {
@@ -262,10 +275,15 @@ public sealed class DefaultItem : Component
         if (pieces.Count == 0) return;
         var levels = new Lod[group.Lods.Count];
         for (int i = 0; i < levels.Length; i++) levels[i] = group.Lods[i];
-        var near = new List<Renderer>(levels[0].Renderers);
-        if (add) near.AddRange(pieces);
-        else near.RemoveAll(pieces.Contains);
-        levels[0] = new Lod(levels[0].ScreenRelativeTransitionHeight, near.ToArray());
+        var type = Catalogue(item.equipment)?.equipable?.type;
+        int joins = add ? FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, levels.Length) : levels.Length;
+        for (int i = 0; i < joins; i++)
+        {
+            var list = new List<Renderer>(levels[i].Renderers);
+            if (add) list.AddRange(pieces);
+            else list.RemoveAll(pieces.Contains);
+            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
+        }
         group.SetLods(levels);
     }
 
@@ -478,6 +496,7 @@ public sealed class DefaultItem : Component
         DestroyGo(shown);
         map.Remove(slot);
         if (kind == EquipmentType.Costume && equipItems[EquipmentType.Equipable].TryGetValue(slot, out var plain)) SetShown(plain, true);
+        FarOutfit.Dress(SceneObject, WornOutfit());
         return true;
     }
 
