@@ -7,10 +7,24 @@ namespace Lumora.WindowBenchmark;
 /// <summary>What one fighter of the crowd carries at each level (vertices per renderer), and a transition height for a run.</summary>
 internal static class CrowdCensus
 {
-    public static void Print(CrowdScene crowd)
+    public static void Print(CrowdScene crowd) => Print(crowd.Fighters[0]);
+
+    /// <summary>Each level's renderers and vertices, then those of no level (drawn at every level).</summary>
+    public static void Print(Lumora.Engine.SceneObject figure)
     {
-        var group = crowd.Fighters[0].GetComponent<LodGroup>();
+        var group = figure.GetComponent<LodGroup>();
         if (group == null) return;
+        var owned = group.Lods.SelectMany(l => l.Renderers).ToHashSet();
+        var free = new List<string>();
+        int freeTotal = 0;
+        foreach (var r in figure.GetComponentsInChildren<Renderer>())
+        {
+            var mesh = r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+            if (mesh == null || owned.Contains(r) || !r.SceneObject.ActiveInHierarchy) continue;
+            freeTotal += mesh.VertexCount;
+            free.Add(r.SceneObject.Name + " " + mesh.VertexCount.ToString(CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    every level: {freeTotal} vertices ({string.Join(", ", free)})"));
         for (int level = 0; level < group.Lods.Count; level++)
         {
             var lod = group.Lods[level];

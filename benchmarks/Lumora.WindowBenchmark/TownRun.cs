@@ -257,6 +257,8 @@ internal static class TownRun
         var eye = host.Scene.GetService<SceneRendering>()!.Cameras[0];
         var levels = ids.Select(id => client.players.TryGetValue(id, out var b) ? b?.SceneObject.GetComponent<LodGroup>()?.CurrentLevel(eye) ?? -2 : -2).ToList();
         Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse with extras, {levels.Count(l => l == 2)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
+        foreach (var id in ids.Take(1))
+            if (client.players.TryGetValue(id, out var b) && b != null) CrowdCensus.Print(b.SceneObject);
         return ids.Count == count;
     }
 

@@ -78,6 +78,9 @@ public sealed class EquipmentDisplayTests : IDisposable
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
         Assert.DoesNotContain("Tunic", Names(1));
+        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras.
+        Assert.Contains("Mantle", Names(1));
+        Assert.DoesNotContain("Mantle", Names(2));
         Assert.Contains("Hat", Names(0));
         Assert.Contains("Hat", Names(1));
         Assert.Contains("Sword", Names(1));

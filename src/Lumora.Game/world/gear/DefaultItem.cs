@@ -245,7 +245,29 @@ public sealed class DefaultItem : Component
                 foreach (var d in o.GetComponentsInChildren<Lumora.Engine.Rendering.Instancing.DrawerRegistrator>(true))
                     d.Convert();
         NearLevel(shown, true);
-        FarOutfit.Dress(SceneObject, WornOutfit());
+        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
+    }
+
+    /// <summary>
+    /// Outfit pieces whose colours the coarse body does not take (a mantle's trim over a tunic) stay on while
+    /// it is drawn with the extras; those it shows give way to it.
+    /// </summary>
+    private void OutfitLevels(HashSet<Material> taken)
+    {
+        var group = SceneObject.GetComponent<LodGroup>();
+        if (group == null || group.Lods.Count < 3) return;
+        var middle = new List<Renderer>(group.Lods[1].Renderers);
+        foreach (var o in WornOutfit())
+            foreach (var r in o.GetComponentsInChildren<Renderer>(true))
+            {
+                bool shown = false;
+                foreach (var m in r.Materials) shown |= m != null && taken.Contains(m);
+                middle.Remove(r);
+                if (!shown) middle.Add(r);
+            }
+        var levels = group.Lods.ToArray();
+        levels[1] = new Lod(levels[1].ScreenRelativeTransitionHeight, middle.ToArray());
+        group.SetLods(levels);
     }
 
     /// <summary>The outfit pieces shown now, for the coarse body's colours.</summary>
@@ -496,7 +518,7 @@ public sealed class DefaultItem : Component
         DestroyGo(shown);
         map.Remove(slot);
         if (kind == EquipmentType.Costume && equipItems[EquipmentType.Equipable].TryGetValue(slot, out var plain)) SetShown(plain, true);
-        FarOutfit.Dress(SceneObject, WornOutfit());
+        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
         return true;
     }
 

@@ -16,10 +16,11 @@ public sealed class FarOutfit : Component
     private Material[]? _own;
 
     /// <summary>Dresses the coarse body of <paramref name="model"/> in the worn pieces <paramref name="worn"/>
-    /// (those shown now; none: its own clothes).</summary>
-    public static void Dress(SceneObject? model, IEnumerable<SceneObject>? worn = null)
+    /// (those shown now; none: its own clothes). Returns the worn materials it took.</summary>
+    public static HashSet<Material> Dress(SceneObject? model, IEnumerable<SceneObject>? worn = null)
     {
-        if (model == null || !model.IsAlive) return;
+        var taken = new HashSet<Material>();
+        if (model == null || !model.IsAlive) return taken;
         var all = model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
         var coarse = new List<SkinnedMeshRenderer>();
         Material? skin = null;
@@ -28,12 +29,13 @@ public sealed class FarOutfit : Component
             if (FarBody.IsCoarse(r.SceneObject)) coarse.Add(r);
             else if (r.SceneObject.Name == SkinName) skin ??= r.Material;
         }
-        if (coarse.Count == 0) return;
+        if (coarse.Count == 0) return taken;
         Dictionary<Transform, Dictionary<Material, int>>? cover = null;
-        foreach (var far in coarse) Dress(far, skin, cover ??= Cover(worn));
+        foreach (var far in coarse) Dress(far, skin, cover ??= Cover(worn), taken);
+        return taken;
     }
 
-    private static void Dress(SkinnedMeshRenderer far, Material? skin, Dictionary<Transform, Dictionary<Material, int>> cover)
+    private static void Dress(SkinnedMeshRenderer far, Material? skin, Dictionary<Transform, Dictionary<Material, int>> cover, HashSet<Material> taken)
     {
         if (far.SharedMesh is not { BoneWeights: not null } farMesh) return;
         var keeper = far.SceneObject.GetComponent<FarOutfit>() ?? far.SceneObject.AddComponent<FarOutfit>();
@@ -42,7 +44,11 @@ public sealed class FarOutfit : Component
 
         var dressed = (Material[])own.Clone();
         for (int s = 0; s < farMesh.SubMeshCount && s < dressed.Length; s++)
-            dressed[s] = Worn(far, farMesh, s, own[s], skin, cover) ?? dressed[s];
+            if (Worn(far, farMesh, s, own[s], skin, cover) is { } m)
+            {
+                dressed[s] = m;
+                taken.Add(m);
+            }
         far.Materials = dressed;
     }
 
