@@ -106,6 +106,8 @@ public sealed class EquipmentDisplayTests : IDisposable
         var middle = At(12f);
         Assert.InRange(middle.Height, FarBody.Below * (1f + FarBody.Margin), FarBody.OutfitBelow * (1f - FarBody.Margin));
         Assert.Equal(1, middle.Level);
+        Assert.Equal(1, middle.Pet); // the pet by its coarse body
+        Assert.Equal(FarBody.NodeName, Assert.Single(pup.Lods[1].Renderers).SceneObject.Name);
         var distant = At(60f);
         Assert.Equal((2, -1), (distant.Level, distant.Pet)); // a pet a few pixels tall is not drawn
     }

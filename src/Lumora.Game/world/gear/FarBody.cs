@@ -26,14 +26,23 @@ public static class FarBody
 
     private const string FaceName = "Face";
 
-    /// <summary>Gives a small model that walks the world on its own one level, so it is left out when it is only a few pixels tall.</summary>
+    /// <summary>Share of the view's height below which a companion that carries a coarse body is drawn by it.</summary>
+    public const float SmallCoarseBelow = 0.06f;
+
+    /// <summary>Gives a small model that walks the world on its own its levels: its coarse body (if it has one)
+    /// below <see cref="SmallCoarseBelow"/>, and nothing once it is only a few pixels tall.</summary>
     public static LodGroup? CullSmall(SceneObject? model)
     {
         if (model == null || !model.IsAlive) return null;
         var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
         if (renderers.Count == 0) return null;
+        var near = new List<Renderer>();
+        var far = new List<Renderer>();
+        foreach (var r in renderers) (IsCoarse(r.SceneObject) ? far : near).Add(r);
         var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
-        group.SetLods([new Lod(SmallBelow, renderers.ToArray())]);
+        group.SetLods(far.Count == 0 || near.Count == 0
+            ? [new Lod(SmallBelow, renderers.ToArray())]
+            : [new Lod(SmallCoarseBelow, near.ToArray()), new Lod(SmallBelow, far.ToArray())]);
         group.Hysteresis = Margin;
         group.RecalculateBounds();
         return group;
