@@ -140,6 +140,18 @@ public sealed class EquipmentDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_glowing_outfit_lends_the_coarse_body_its_colours_without_the_glow()
+    {
+        var (fighter, _) = Dressed(Worn(Shirt, level: 2));
+        var tunic = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == "Tunic");
+        var glow = EquipmentLevelManager.Instance.Describe(tunic.Materials[0]);
+        Assert.NotNull(glow);
+        var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == FarBody.NodeName);
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, glow!.source));
+        Assert.DoesNotContain(far.Materials, m => EquipmentLevelManager.Instance.Describe(m) != null);
+    }
+
+    [Fact]
     public void A_costume_hides_the_ordinary_item_of_its_slot_and_shows_it_again_when_removed()
     {
         var (_, d) = Dressed(Worn(Shirt));

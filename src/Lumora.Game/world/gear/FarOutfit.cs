@@ -42,11 +42,14 @@ public sealed class FarOutfit : Component
         keeper._own ??= (Material[])far.Materials.Clone();
         var own = keeper._own;
 
+        var mats = far.Materials;
+        Material? current(int s) => s < mats.Length ? mats[s] : null;
         var dressed = (Material[])own.Clone();
         for (int s = 0; s < farMesh.SubMeshCount && s < dressed.Length; s++)
             if (Worn(far, farMesh, s, own[s], skin, cover) is { } m)
             {
-                dressed[s] = m;
+                // Without the level's glow: on the coarse body's few sides its rim would outline the whole figure.
+                dressed[s] = ReferenceEquals(m, current(s)) ? m : EquipmentLevelManager.Instance.Describe(m)?.source ?? m;
                 taken.Add(m);
             }
         far.Materials = dressed;
