@@ -36,6 +36,9 @@ public static class ClientInstallProbe
         if (at >= 0) doc = "{\"future\":\"" + new string('x', int.Parse(args[at + 1], CultureInfo.InvariantCulture) << 20) + "\"," + doc[1..];
         using var server = new LocalHttpServer(new LocalHttpOptions { DatabaseDocument = () => doc });
         server.Start();
+        // --warm-server: the server answers the document once before the client asks, so the step
+        // measures the client's side alone (a real server has served it many times before).
+        if (args.Contains("--warm-server")) Download(server.ConfigApi + "Controllers/Database/All");
         Console.WriteLine("CONFIG " + server.ConfigApi);
         Console.Out.Flush();
         while (Console.In.ReadLine() != null) { }
@@ -161,8 +164,12 @@ public static class ClientInstallProbe
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ClientInstallProbe).Assembly.Location);
         info.ArgumentList.Add(ServeFlag);
+        // The server's own compilations are not the client's: keep a JIT listing of this process to itself.
+        info.Environment.Remove("DOTNET_JitStdOutFile");
+        info.Environment.Remove("DOTNET_JitDisasmSummary");
         if (small) info.ArgumentList.Add("--small");
         foreach (var a in args.SkipWhile(a => a != "--unknown").Take(2)) info.ArgumentList.Add(a);
+        if (args.Contains("--warm-server")) info.ArgumentList.Add("--warm-server");
         return Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
     }
 

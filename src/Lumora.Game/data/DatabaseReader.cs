@@ -36,7 +36,10 @@ public partial class Database
     /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item table too goes
     /// through the general reader (<see cref="EquipmentTableReader"/> is checked against it).
     /// </summary>
-    internal static Database Read(TextReader text, bool fastPath)
+    internal static Database Read(TextReader text, bool fastPath) => Read(text, fastPath, EquipmentTableChunks.ChunkChars);
+
+    /// <summary>As <see cref="Read(TextReader, bool)"/>, the items read on workers <paramref name="itemChunkChars"/> characters at a time (0: on this thread).</summary>
+    internal static Database Read(TextReader text, bool fastPath, int itemChunkChars)
     {
         var db = new Database();
         var serializer = LumoraJson.DocumentSerializer;
@@ -44,7 +47,7 @@ public partial class Database
         {
             var declared = DeclaredName(key);
             if (!isNull && declared == EquipmentTableReader.Member && fastPath)
-                EquipmentTableReader.Read(member, key, db);
+                EquipmentTableReader.Read(member, key, db, itemChunkChars);
             else
             {
                 using var reader = new JsonTextReader(member) { CloseInput = false };
