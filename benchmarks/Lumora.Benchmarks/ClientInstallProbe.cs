@@ -88,6 +88,9 @@ public static class ClientInstallProbe
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         var gen0 = GC.CollectionCount(0);
         var gen2 = GC.CollectionCount(2);
+        var gen1 = GC.CollectionCount(1);
+        var paused = GC.GetTotalPauseDuration();
+        var allocated = GC.GetTotalAllocatedBytes(true);
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longest = 0;
@@ -110,7 +113,7 @@ public static class ClientInstallProbe
         var peak = ReadStatus("VmHWM");
         // First-time code: methods compiled during the step (all threads) and the time spent on them.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2}"));
+            $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));
 
         var d = loading.Sequence.LastDownload;
         if (d != null)

@@ -36,10 +36,7 @@ public partial class Database
     /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item table too goes
     /// through the general reader (<see cref="EquipmentTableReader"/> is checked against it).
     /// </summary>
-    internal static Database Read(TextReader text, bool fastPath) => Read(text, fastPath, EquipmentTableChunks.ChunkChars);
-
-    /// <summary>As <see cref="Read(TextReader, bool)"/>, the items read on workers <paramref name="itemChunkChars"/> characters at a time (0: on this thread).</summary>
-    internal static Database Read(TextReader text, bool fastPath, int itemChunkChars)
+    internal static Database Read(TextReader text, bool fastPath)
     {
         var db = new Database();
         var serializer = LumoraJson.DocumentSerializer;
@@ -47,7 +44,7 @@ public partial class Database
         {
             var declared = DeclaredName(key);
             if (!isNull && declared == EquipmentTableReader.Member && fastPath)
-                EquipmentTableReader.Read(member, key, db, itemChunkChars);
+                EquipmentTableReader.Read(member, key, db);
             else
             {
                 using var reader = new JsonTextReader(member) { CloseInput = false };

@@ -18,21 +18,13 @@ public sealed class FastPathReadingTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    private static Database Read(string json, bool fast, int chunk = 0) => Read(json, fast, chunk, EquipmentTableChunks.ChunkChars);
-
-    private static Database Read(string json, bool fast, int chunk, int itemRuns)
+    private static Database Read(string json, bool fast, int chunk = 0)
     {
         TextReader text = chunk > 0 ? new ChunkedReader(json, chunk) : new StringReader(json);
-        return Database.Read(text, fast, itemRuns);
+        return Database.Read(text, fast);
     }
 
-    // The items on this thread, on workers in runs of the usual size, and on workers one record a run.
-    private static readonly int[] ItemRuns = { 0, EquipmentTableChunks.ChunkChars, 1 };
-
-    /// <summary>
-    /// Reads both ways and compares; when the general reader refuses, the fast path must refuse too.
-    /// The items read on workers give the same database as on one thread, or the same failure.
-    /// </summary>
+    /// <summary>Reads both ways and compares; when the general reader refuses, the fast path must refuse too.</summary>
     private static void AssertSameBothWays(string json, int chunk = 0)
     {
         Database general;
@@ -42,20 +34,11 @@ public sealed class FastPathReadingTests : IDisposable
         }
         catch (JsonException)
         {
-            var alone = Assert.ThrowsAny<JsonException>(() => Read(json, fast: true, chunk, 0));
-            foreach (var runs in ItemRuns)
-            {
-                var e = Assert.ThrowsAny<JsonException>(() => Read(json, fast: true, chunk, runs));
-                Assert.Equal(alone.GetType(), e.GetType());
-                Assert.Equal(alone.Message, e.Message);
-            }
+            Assert.ThrowsAny<JsonException>(() => Read(json, fast: true, chunk));
             return;
         }
-        foreach (var runs in ItemRuns)
-        {
-            var fast = Read(json, fast: true, chunk, runs);
-            Same(general, fast, "database", new HashSet<(object, object)>(ReferencePairs.Instance));
-        }
+        var fast = Read(json, fast: true, chunk);
+        Same(general, fast, "database", new HashSet<(object, object)>(ReferencePairs.Instance));
     }
 
     [Fact]
@@ -220,62 +203,8 @@ public sealed class FastPathReadingTests : IDisposable
     public void A_table_with_more_than_plain_JSON_between_its_records_is_refused()
     {
         // The general reader takes these; the fast path reports the document as unusable rather than guessing.
-        foreach (var runs in ItemRuns)
-        {
-            Assert.ThrowsAny<JsonException>(() => Read("""{"equipment":[{"id":1} /* note */ ,{"id":2}]}""", fast: true, 0, runs));
-            Assert.ThrowsAny<JsonException>(() => Read("""{"equipment":[{"id":1},]}""", fast: true, 0, runs));
-        }
-    }
-
-    /// <summary>
-    /// Where the items are read on workers, the split between runs follows strings and nesting, and
-    /// whatever it cannot follow (a comment, single quotes, a stray comma, the text ending) is read as
-    /// the one-thread read reads it: the same records, or the same failure at the same record.
-    /// </summary>
-    public static TheoryData<string> Splits => new()
-    {
-        "[{A},{A},{A}]",
-        "[ {A} , null ,{A}\n,\t{A} ]",
-        "[{\"name\":\"a],}{[\\\"b\"},{A}]",
-        "[{A},{\"name\":'x],{'},{A}]",
-        "[{A},{\"id\":1/*},{*/},{A}]",
-        "[{A},{A} // x\n]",
-        "[{A},,{A}]",
-        "[{A},{A},]",
-        "[,{A}]",
-        "[{A},{A}}]",
-        "[{A},{\"price\":\"12\"},{A},{\"pots\":5},{A}]",
-        "[{A},{\"id\":\"x\"},{A},{\"id\":\"y\"}]",
-        "[{A},{A}",
-        "[{A},{\"name\":\"a",
-        "[{A},{\"name\":\"a\\",
-        "[]",
-        "[ ]",
-    };
-
-    [Theory]
-    [MemberData(nameof(Splits))]
-    public void Items_read_on_workers_read_as_on_one_thread(string table)
-    {
-        var item = FullItem().ToString(Formatting.None);
-        var text = "{\"hero\":[{\"id\":1}],\"equipment\":" + table.Replace("{A}", item) + "}";
-        // Handed over a few characters at a time too: a run's end, a string and an escape meet a buffer's edge.
-        foreach (var chunk in new[] { 0, 3 })
-        {
-            Database? alone = null;
-            Exception? failure = null;
-            try { alone = Read(text, fast: true, chunk, 0); }
-            catch (JsonException e) { failure = e; }
-            foreach (var runs in ItemRuns)
-            {
-                if (failure != null)
-                {
-                    var e = Assert.ThrowsAny<JsonException>(() => Read(text, fast: true, chunk, runs));
-                    Assert.Equal(failure.Message, e.Message);
-                }
-                else Same(alone, Read(text, fast: true, chunk, runs), "database", new HashSet<(object, object)>(ReferencePairs.Instance));
-            }
-        }
+        Assert.ThrowsAny<JsonException>(() => Read("""{"equipment":[{"id":1} /* note */ ,{"id":2}]}""", fast: true));
+        Assert.ThrowsAny<JsonException>(() => Read("""{"equipment":[{"id":1},]}""", fast: true));
     }
 
     [Fact]

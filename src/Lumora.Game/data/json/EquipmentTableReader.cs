@@ -50,16 +50,13 @@ internal static class EquipmentTableReader
     /// <summary>
     /// Reads the member document <c>{"key": value}</c> into <paramref name="database"/>'s item list.
     /// A value that is not an array goes to the general reader whole; so does each record the fast path cannot take.
-    /// With <paramref name="chunkChars"/> above 0 the records are read on workers, that many characters of them at a time
-    /// (<see cref="EquipmentTableChunks"/>).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static void Read(TextReader member, string key, Database database, int chunkChars = 0)
+    public static void Read(TextReader member, string key, Database database)
     {
         var serializer = LumoraJson.DocumentSerializer;
         // One level short of the general reader's limit, so that whatever it would refuse for depth it refuses itself.
-        var maxDepth = (serializer.MaxDepth ?? 64) - 1;
-        var r = new PlainJsonReader(member, maxDepth);
+        var r = new PlainJsonReader(member, (serializer.MaxDepth ?? 64) - 1);
         r.Mark();
         r.TakeKnown(JsonConvert.ToString(key).Length + 2);
         if (r.Peek() != '[')
@@ -72,20 +69,7 @@ internal static class EquipmentTableReader
         r.Depth = 1;
         r.StartArray();
         var into = database.equipment;
-        var workers = Math.Min(4, Environment.ProcessorCount - 1);
-        if (chunkChars > 0 && workers >= 2)
-            r = EquipmentTableChunks.Read(r, into, chunkChars, workers, maxDepth);
-        else if (!ReadRecords(r, into, true)) throw BetweenRecords(into.Count);
-        if (r.Peek() != '}') throw BetweenRecords(into.Count);
-    }
-
-    /// <summary>
-    /// Reads the open table's records into <paramref name="into"/> to the table's end; false when what
-    /// stands between two records is not plain JSON (the records before it are in the list).
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static bool ReadRecords(PlainJsonReader r, List<Equipment> into, bool first)
-    {
+        var first = true;
         try
         {
             while (r.NextItem(ref first))
@@ -104,17 +88,14 @@ internal static class EquipmentTableReader
                 r.Unmark();
                 into.Add(record!);
             }
-            return true;
+            if (r.Peek() != '}') throw NotPlainJsonException.Instance;
         }
         catch (NotPlainJsonException)
         {
-            return false;
+            // Between records: the table itself is not plain JSON (a comment, a stray comma).
+            throw new JsonReaderException("The item table of the database document is not plain JSON near record " + into.Count + ".");
         }
     }
-
-    /// <summary>The table itself is not plain JSON (a comment, a stray comma) after <paramref name="records"/> records.</summary>
-    internal static JsonReaderException BetweenRecords(int records) =>
-        new("The item table of the database document is not plain JSON near record " + records + ".");
 
     /// <summary>The record read so far and the rest of it, given whole to the general reader as the only item of the table.</summary>
     private static Equipment? General(PlainJsonReader r)
@@ -549,7 +530,7 @@ internal static class EquipmentTableReader
     }
 
     /// <summary>What the general reader reads when a member goes to it whole: the text already read, then the rest.</summary>
-    internal sealed class RestReader(string head, PlainJsonReader rest) : TextReader
+    private sealed class RestReader(string head, PlainJsonReader rest) : TextReader
     {
         private int _at;
 

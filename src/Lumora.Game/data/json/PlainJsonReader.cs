@@ -29,7 +29,7 @@ internal sealed class PlainJsonReader
     private const int NameLimit = 128;
 
     private readonly TextReader _text;
-    private readonly char[] _buffer;
+    private readonly char[] _buffer = new char[1 << 16];
     private readonly char[] _scratch = new char[NameLimit];
     private int _position;
     private int _length;
@@ -42,16 +42,6 @@ internal sealed class PlainJsonReader
     public PlainJsonReader(TextReader text, int maxDepth)
     {
         _text = text;
-        _buffer = new char[1 << 16];
-        _maxDepth = maxDepth;
-    }
-
-    /// <summary>A reader of text already in memory: the first <paramref name="length"/> characters of <paramref name="text"/>.</summary>
-    public PlainJsonReader(char[] text, int length, int maxDepth)
-    {
-        _text = TextReader.Null;
-        _buffer = text;
-        _length = length;
         _maxDepth = maxDepth;
     }
 
@@ -93,16 +83,6 @@ internal sealed class PlainJsonReader
         _position += n;
         return n;
     }
-
-    /// <summary>The characters buffered from the reader's place as they stand (read on if none), not taken; empty at the end.</summary>
-    public ReadOnlySpan<char> Buffered()
-    {
-        if (_position == _length && !Fill()) return default;
-        return _buffer.AsSpan(_position, _length - _position);
-    }
-
-    /// <summary>Takes the first <paramref name="count"/> characters <see cref="Buffered"/> showed.</summary>
-    public void Take(int count) => _position += count;
 
     /// <summary>Takes <paramref name="count"/> characters known to come (a member document's opening).</summary>
     public void TakeKnown(int count)
