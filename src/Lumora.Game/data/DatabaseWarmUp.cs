@@ -30,20 +30,37 @@ public partial class Database
     internal static string WarmUpDocument()
     {
         var db = new Database();
-        foreach (var field in typeof(Database).GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (!field.FieldType.IsGenericType || field.FieldType.GetGenericTypeDefinition() != typeof(List<>)) continue;
-            var item = field.FieldType.GetGenericArguments()[0];
-            if (!item.IsValueType && item.GetConstructor(Type.EmptyTypes) == null) continue;
-            if (field.GetValue(db) is IList list) list.Add(Activator.CreateInstance(item));
-        }
+        Fill(db, 0);
         var equipment = db.equipment[0];
-        equipment.equipable.equipableWeapon.weaponObjects.Add(new EquipableWeaponObject());
-        equipment.equipable.equipmentSet_ids ??= new List<short>();
-        equipment.equipable.equipmentSet_ids.Add(1);
-        equipment.bundle.equipments.Add(new QuestEquipment());
+        equipment.description = "warm-up";
+        equipment.dlogo.AssetPath = "warm-up";
         var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
         LumoraJson.DocumentSerializer.Serialize(text, db);
         return text.ToString();
+    }
+
+    // One constructed item in every empty list of the record and of its parts, a few levels down; every record named.
+    private static void Fill(object record, int depth)
+    {
+        if (record is GenericObject named) named.name ??= "warm-up";
+        if (depth > 3) return;
+        foreach (var field in record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var type = field.FieldType;
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var item = type.GetGenericArguments()[0];
+                if (field.GetValue(record) is not IList { Count: 0 } list) continue;
+                if (item.IsValueType) list.Add(Activator.CreateInstance(item));
+                else if (item != typeof(Database) && item.Assembly == typeof(Database).Assembly && !item.IsAbstract && item.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    var one = Activator.CreateInstance(item)!;
+                    list.Add(one);
+                    Fill(one, depth + 1);
+                }
+            }
+            else if (type.IsClass && type.Assembly == typeof(Database).Assembly && field.GetValue(record) is { } part && part is not Database)
+                Fill(part, depth + 1);
+        }
     }
 }
