@@ -52,7 +52,7 @@ public static class ClientInstallProbe
         var configApi = ReadConfig(child);
         try
         {
-            Measure(configApi);
+            Measure(configApi, args.Contains("--after-request"));
         }
         finally
         {
@@ -61,8 +61,15 @@ public static class ClientInstallProbe
         }
     }
 
-    private static void Measure(string configApi)
+    private static void Measure(string configApi, bool afterRequest)
     {
+        // --after-request: in the client the step follows the version and store requests, so the
+        // process's HTTP code has run once; one small request of another path stands in for them.
+        if (afterRequest)
+        {
+            using var http = new HttpClient();
+            using var answer = http.GetAsync(configApi + "Controllers/NoSuchPath").GetAwaiter().GetResult();
+        }
         using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
         var scene = host.Scene;
         RestBases.ConfigApi = () => configApi;
