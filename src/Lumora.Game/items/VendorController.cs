@@ -8,6 +8,8 @@ public class VendorController : NPC
 {
     public int ownerId;
     public Model.Vendor? vendor;
+    /// <summary>The title plate over another player's stall, when it has one.</summary>
+    public VendorCanvas? nameTag;
 
     /// <summary>Stalls stand in rows of ten, 2.5 units apart.</summary>
     public const float Spacing = 2.5f;
@@ -35,11 +37,12 @@ public class VendorController : NPC
         }
     }
 
-    /// <summary>A new title: kept in the stall record and shown as the stall's name.</summary>
+    /// <summary>A new title: kept in the stall record, shown as the stall's name and on its plate.</summary>
     public void UpdateTitle(string title)
     {
         if (vendor != null) vendor.title = title;
         SceneObject.Name = title;
+        if (nameTag != null && nameTag.IsAlive) nameTag.SetTitle(title);
     }
 
     /// <summary>Takes a sold or withdrawn item off the stall; nothing when the stall does not hold it.</summary>

@@ -27,6 +27,13 @@ public class VendorCanvas : Component, IOverheadPlate
         PlateMoves.Show(charName?.Transform.Parent?.SceneObject, true);
     }
 
+    /// <summary>A renamed stall's plate reads the new title (at once when it has started, else when it starts).</summary>
+    public void SetTitle(string text)
+    {
+        title = text;
+        if (Ready && charName != null) charName.Value = PlateNames.CanvasText(title, true);
+    }
+
     protected override void Start()
     {
         if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
