@@ -14,8 +14,19 @@ public class VendorController : NPC
     /// <summary>Stalls stand in rows of ten, 2.5 units apart.</summary>
     public const float Spacing = 2.5f;
 
-    /// <summary>Marks the stall open and shows it.</summary>
-    public void ReActivate() => SceneObject.SetActive(true);
+    /// <summary>Shows the stall again, its title marked when the player has looked at it.</summary>
+    public void ReActivate()
+    {
+        SetOpened();
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>A stall the player has looked at this run keeps its title marked as visited.</summary>
+    public void SetOpened()
+    {
+        if (nameTag != null && nameTag.IsAlive && InGameController.Instance?.equipmentManager?.vendorManager?.openedVendors.Contains(ownerId) == true)
+            nameTag.MarkVisited();
+    }
 
     /// <summary>Where stall number <paramref name="s"/> stands from the stall area's base point: ten to a row, a new row every ten.</summary>
     public static Vector3 SlotOffset(int s)

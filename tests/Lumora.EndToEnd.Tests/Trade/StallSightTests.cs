@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumora.Engine.Input;
 using Lumora.EndToEnd.Tests.World;
 using Lumora.EndToEnd.Tests.WorldServer;
+using Lumora.Game.Scenes;
 using Lumora.LocalServer.World;
 using Multiplayer;
 using Xunit;
@@ -11,7 +12,7 @@ namespace Lumora.EndToEnd.Tests.Trade;
 /// <summary>
 /// The client and a stall keeper on one stand-in over loopback: the stall and its title plate go when the player
 /// leaves the town through a portal and come back when it returns (the same stall, not a new one), and a rename
-/// reaches the title over the stall.
+/// reaches the title over the stall; a stall looked at keeps its title marked as visited.
 /// </summary>
 public sealed class StallSightTests : IDisposable
 {
@@ -38,6 +39,8 @@ public sealed class StallSightTests : IDisposable
     [Fact]
     public void A_stall_hides_while_the_player_is_on_another_map_shows_again_on_its_return_and_its_plate_follows_a_rename()
     {
+        // The stall listener, as the production composition has it (the harness builds its own few).
+        if (_h.Client.listeners!.GetComponent<Multiplayer.VendorListener>() == null) _h.Client.listeners.AddComponent<Multiplayer.VendorListener>();
         _h.EnterWorld();
         var stack = _h.Stack;
         var world = stack.Game.World!;
@@ -53,6 +56,12 @@ public sealed class StallSightTests : IDisposable
         var plate = stall.nameTag!;
         Assert.True(stall.SceneObject.ActiveSelf);
         Assert.True(_h.Pump(() => plate.SceneObject.ActiveSelf, 2), "the plate never showed");
+        // Looked at once (its wares shown), its title reads as visited.
+        Assert.NotEqual(Theme.Friend, plate.charName!.Color);
+        _h.World.OpenVendor!(stall);
+        Assert.True(_h.Pump(() => _h.World.equipmentManager!.vendorManager!.currentVendor == stall, 5), "the stall's wares never showed");
+        Assert.Equal(Theme.Friend, plate.charName.Color);
+        _h.World.equipmentManager!.Close();
 
         // To the cave: the town's stall and its plate hide; the client keeps them.
         Through(Key.D, 2);
@@ -68,6 +77,7 @@ public sealed class StallSightTests : IDisposable
         Assert.True(_h.Pump(() => stall.SceneObject.ActiveSelf && plate.SceneObject.ActiveSelf, 5), "the stall never came back");
         Assert.Same(stall, _h.Client.vendors[seller.Id]);
         Assert.Same(plate, stall.nameTag);
+        Assert.Equal(Theme.Friend, plate.charName.Color);
 
         // The owner renames its open stall: the title over it reads the new name.
         s.Ask(world, MessageTypes.vendoropen, Stall("Sharp Blades", 20_000, daggers, 1500));

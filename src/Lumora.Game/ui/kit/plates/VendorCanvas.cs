@@ -34,6 +34,12 @@ public class VendorCanvas : Component, IOverheadPlate
         if (Ready && charName != null) charName.Value = PlateNames.CanvasText(title, true);
     }
 
+    /// <summary>The title of a stall the player has looked at.</summary>
+    public void MarkVisited()
+    {
+        if (charName != null) charName.Color = Lumora.Game.Scenes.Theme.Friend;
+    }
+
     protected override void Start()
     {
         if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
