@@ -53,7 +53,7 @@ public static class SampleWorld
     {
         Single(w, "male", new { genderType = 0, dGameObject = A("models/body/male.glb"), legacyGameObject = A("models/body/male_legacy.glb") });
         Single(w, "female", new { genderType = 1, dGameObject = A("models/body/female.glb"), legacyGameObject = A("models/body/female_legacy.glb") });
-        Single(w, "vendor", new { map = Map(90, "Stall Row", 0, 0, new object[0], new object[0], new object[0]), npc = Npc(90, "Stall Keeper", 128, 0) });
+        Single(w, "vendor", new { map = Map(90, "Stall Row", 0, 0, new object[0], new object[0], new object[0]), npc = Npc(90, "Stall Keeper", 128, 0, model: 7) });
         Single(w, "equipmentLevel", new
         {
             texture = A("ui/upgrade/levels.png"),
@@ -332,7 +332,7 @@ public static class SampleWorld
             System.Array.Empty<object>(), System.Array.Empty<object>(), deleted: true),
     };
 
-    private static object Npc(int id, string name, int type, int hero, bool deleted = false) => new
+    private static object Npc(int id, string name, int type, int hero, bool deleted = false, int model = 0) => new
     {
         id, name, isDeleted = deleted, npcType = type,
         equipments = type == 0
@@ -347,7 +347,7 @@ public static class SampleWorld
             : System.Array.Empty<object>(),
         stories = new object[] { new { id = 1, name = "Greeting", message = name + " nods at you.", narratorId = 0, triggerMessage = 0 } },
         narratorId = 0, hero_id = hero,
-        dgameObject = A("models/npcs/npc" + id + ".glb"),
+        dgameObject = A("models/npcs/npc" + (model > 0 ? model : id) + ".glb"),
         isEvent = false, event_id = -1,
     };
 

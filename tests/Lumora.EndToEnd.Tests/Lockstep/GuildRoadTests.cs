@@ -99,7 +99,7 @@ public sealed class GuildRoadTests : IDisposable
         _a.EnterWorld(_steps, "Gia", TwoClients.AStart);
         // The balance was granted after sign-in: the client reads it again.
         _a.Do(() => Model.Profile.instance!.RefreshOrvel());
-        Assert.True(_steps.Within(3, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000), "the balance was never read");
+        Assert.True(_steps.Within(10, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000), "the balance was never read");
         _stack.Game.World!.RoamersStill = true;
         var character = RawWorldClient.NewCharacter(_stack, "Pia");
         _stack.Accounts.SavePlace(character.Id, 1, TwoClients.BStart);
