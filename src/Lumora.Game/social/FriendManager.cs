@@ -27,6 +27,8 @@ public sealed class FriendManager : Component
     public InputField? characterField;
 
     private MoveController? _moveController;
+    // Only the newest request's answer is applied: an older one may arrive later over HTTP.
+    private int _asked;
 
     public MoveController? moveController
     {
@@ -54,11 +56,11 @@ public sealed class FriendManager : Component
         currentSelectedFriend = null;
         var me = _moveController?.Character;
         if (me == null) return;
-        var scene = Scene;
+        int asked = ++_asked;
         Model.Friend.GetFriends(me.id, loaded =>
         {
-            // The answer may come after another character entered.
-            if (!ReferenceEquals(_moveController?.Character, me)) return;
+            // The answer may come after another character entered, or after a newer request.
+            if (!ReferenceEquals(_moveController?.Character, me) || asked != _asked) return;
             friends.Clear();
             friends.AddRange(loaded);
             RefreshFriends();

@@ -60,6 +60,8 @@ public sealed class Lockstep
         double ahead = Seconds + Frame - _wall.Elapsed.TotalSeconds;
         if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         Seconds += Frame;
+        // What the test had the world send between steps reaches every client before their frames, not some first.
+        AwaitDelivery();
         foreach (var frame in _frames) frame();
 
         // The stand-in reads everything the clients wrote in this frame before time moves on.
@@ -88,6 +90,12 @@ public sealed class Lockstep
         }
 
         // Each client holds all that the stand-in wrote to it before its next frame reads the queue.
+        AwaitDelivery();
+    }
+
+    /// <summary>Until every client holds all that the stand-in has written to it so far.</summary>
+    private void AwaitDelivery()
+    {
         _sent.Clear();
         foreach (var c in _clients)
         {

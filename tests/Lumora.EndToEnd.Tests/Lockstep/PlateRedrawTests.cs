@@ -27,14 +27,15 @@ public sealed class PlateRedrawTests : IDisposable
 
         var world = _t.Stack.Game.World!;
         Assert.True(world.SetGuild(b.CharacterId, 12, "Night Owls", isAuthenticator: true));
-        Assert.True(_t.Steps.Within(3, () => GuildLineShown(plate)), "A's plate over B shows no guild line");
+        // The world writes to both sessions at once; each client reads its own in the frame its bytes arrived.
+        Assert.True(_t.Steps.Within(3, () => GuildLineShown(plate) && b.Player!.Character!.guildSettings != null), "A's plate over B shows no guild line");
         Assert.Contains("Night Owls", plate.guildName!.Value);
         Assert.Equal(Lumora.Game.Scenes.Theme.Authenticator, plate.guildName.Color);
         // B's own record knows its membership too.
         Assert.Equal(12, b.Player!.Character!.guildSettings?.guild_id);
 
         Assert.True(world.SetGuild(b.CharacterId, 0, ""));
-        Assert.True(_t.Steps.Within(3, () => !GuildLineShown(plate)), "the guild line stayed after B left the guild");
+        Assert.True(_t.Steps.Within(3, () => !GuildLineShown(plate) && b.Player!.Character!.guildSettings == null), "the guild line (or B's record of it) stayed after B left the guild");
         Assert.Null(b.Player!.Character!.guildSettings);
     }
 }

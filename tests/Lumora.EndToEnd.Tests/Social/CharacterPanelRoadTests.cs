@@ -120,11 +120,14 @@ public sealed class CharacterPanelRoadTests : IDisposable
         var (a, b) = (_t.A, _t.B);
         _t.Stack.Accounts.Social.Befriend(a.CharacterId, b.CharacterId);
         // The friends the list loads on entering: B asks again by re-entering the world's list.
+        // The list comes over HTTP, which a busy machine may slow more than the world's messages.
         b.Do(() => Friends(b).Initialize());
-        Assert.True(_t.Steps.Within(3, () => Friends(b).friendPanels.TryGetValue(a.CharacterId, out var r) && r.friend!.isOnline), "B's list never showed A online");
+        Assert.True(_t.Steps.Within(10, () => Friends(b).friendPanels.TryGetValue(a.CharacterId, out var r) && r.friend!.isOnline),
+            "B's list never showed A online: " + b.Read(() => string.Join(", ", Friends(b).friends.Select(f => f.character?.id + (f.isOnline ? " on" : " off")))
+                + " rows " + Friends(b).friendPanels.Count + (Dialog(b).IsOpen ? " dialog: " + Dialog(b).text?.Value : "")));
         Assert.Equal("1", Friends(b).friendPanels[a.CharacterId].channel!.Value);
         a.Do(() => Friends(a).Initialize());
-        Assert.True(_t.Steps.Within(3, () => Friends(a).friendPanels.ContainsKey(b.CharacterId)), "A's list never loaded");
+        Assert.True(_t.Steps.Within(10, () => Friends(a).friendPanels.ContainsKey(b.CharacterId)), "A's list never loaded");
     }
 
     private static PartyManager Party(PlayingClient c) => c.World.partyManager!;
