@@ -182,13 +182,14 @@ public class LocalWorldFrameBenchmark
             var frame = new Stopwatch();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
+                // The CPU clock is read outside the counted allocations: its first call sets up its native call.
                 double c0 = ThreadCpuClock.Milliseconds();
+                long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
                 frame.Restart();
                 b._host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;
-                cpu.Add(ThreadCpuClock.Milliseconds() - c0);
                 long t = GC.GetAllocatedBytesForCurrentThread() - t0, a = GC.GetTotalAllocatedBytes(true) - a0;
+                cpu.Add(ThreadCpuClock.Milliseconds() - c0);
                 times.Add(ms);
                 threadBytes += t;
                 totalBytes += a;
