@@ -36,6 +36,9 @@ public static class ClientInstallProbe
         if (at >= 0) doc = "{\"future\":\"" + new string('x', int.Parse(args[at + 1], CultureInfo.InvariantCulture) << 20) + "\"," + doc[1..];
         using var server = new LocalHttpServer(new LocalHttpOptions { DatabaseDocument = () => doc });
         server.Start();
+        // --warm-server: the server answers the document once before the client asks, so the step
+        // measures the client's side alone (a real server has served it many times before).
+        if (args.Contains("--warm-server")) Download(server.ConfigApi + "Controllers/Database/All");
         Console.WriteLine("CONFIG " + server.ConfigApi);
         Console.Out.Flush();
         while (Console.In.ReadLine() != null) { }
@@ -49,7 +52,7 @@ public static class ClientInstallProbe
         var configApi = ReadConfig(child);
         try
         {
-            Measure(configApi);
+            Measure(configApi, args.Contains("--after-request"));
         }
         finally
         {
@@ -58,8 +61,15 @@ public static class ClientInstallProbe
         }
     }
 
-    private static void Measure(string configApi)
+    private static void Measure(string configApi, bool afterRequest)
     {
+        // --after-request: in the client the step follows the version and store requests, so the
+        // process's HTTP code has run once; one small request of another path stands in for them.
+        if (afterRequest)
+        {
+            using var http = new HttpClient();
+            using var answer = http.GetAsync(configApi + "Controllers/NoSuchPath").GetAwaiter().GetResult();
+        }
         using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
         var scene = host.Scene;
         RestBases.ConfigApi = () => configApi;
@@ -85,6 +95,9 @@ public static class ClientInstallProbe
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         var gen0 = GC.CollectionCount(0);
         var gen2 = GC.CollectionCount(2);
+        var gen1 = GC.CollectionCount(1);
+        var paused = GC.GetTotalPauseDuration();
+        var allocated = GC.GetTotalAllocatedBytes(true);
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longest = 0;
@@ -107,7 +120,7 @@ public static class ClientInstallProbe
         var peak = ReadStatus("VmHWM");
         // First-time code: methods compiled during the step (all threads) and the time spent on them.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2}"));
+            $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));
 
         var d = loading.Sequence.LastDownload;
         if (d != null)
@@ -161,8 +174,12 @@ public static class ClientInstallProbe
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ClientInstallProbe).Assembly.Location);
         info.ArgumentList.Add(ServeFlag);
+        // The server's own compilations are not the client's: keep a JIT listing of this process to itself.
+        info.Environment.Remove("DOTNET_JitStdOutFile");
+        info.Environment.Remove("DOTNET_JitDisasmSummary");
         if (small) info.ArgumentList.Add("--small");
         foreach (var a in args.SkipWhile(a => a != "--unknown").Take(2)) info.ArgumentList.Add(a);
+        if (args.Contains("--warm-server")) info.ArgumentList.Add("--warm-server");
         return Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
     }
 

@@ -55,6 +55,11 @@ internal static class Program
             ChatFrameBenchmark.MeasureAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--install-tables")
+        {
+            TableReadProbe.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();

@@ -63,7 +63,7 @@ public partial class Database
 
     public static Database Read(Stream utf8)
     {
-        using var sr = new StreamReader(utf8, System.Text.Encoding.UTF8, true, 1 << 16, leaveOpen: true);
+        using var sr = new StreamReader(utf8, System.Text.Encoding.UTF8, true, 1 << 14, leaveOpen: true);
         return Read(sr);
     }
 

@@ -143,7 +143,8 @@ public class BankManager : DraggedPanel
         var ch = character?.Character;
         var kind = item?.coinEquipment?.equipment?.equipmentType;
         if (item == null || ch == null || kind == null) return;
-        // No shared spinner: a refusal the stand-in does not answer would leave it up; the bank redraws on the answer.
+        // The spinner goes with the item's update (26), the full backpack's line or the server's refusal (109).
+        StaticItems.Instance?.spinner?.SetActive(true);
         BackpackUtil.DoFullBackpack(kind.Value, ch, () => Client.Instance?.Send(MessageTypes.openbank, new IntMessage(id), true), true);
     }
 

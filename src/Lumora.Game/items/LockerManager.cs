@@ -148,7 +148,8 @@ public class LockerManager : DraggedPanel
         switch (WhyNotDeposit(item, lockerEquipments.Count, Capacity, listed))
         {
             case null:
-                // No shared spinner: an unanswered refusal would leave it up; the locker redraws on the answer.
+                // The spinner goes with the server's answer: the deposit (76) or the refusal (109).
+                StaticItems.Instance?.spinner?.SetActive(true);
                 Client.Instance?.Send(MessageTypes.putlocker, new IntMessage(id), true);
                 return;
             case LockerFull:
@@ -187,6 +188,7 @@ public class LockerManager : DraggedPanel
             BackpackUtil.IsBackpackFull(true);
             return;
         }
+        StaticItems.Instance?.spinner?.SetActive(true);
         Client.Instance?.Send(MessageTypes.getlocker, new IntMessage(id), true);
     }
 

@@ -8,12 +8,25 @@ public class VendorController : NPC
 {
     public int ownerId;
     public Model.Vendor? vendor;
+    /// <summary>The title plate over another player's stall, when it has one.</summary>
+    public VendorCanvas? nameTag;
 
     /// <summary>Stalls stand in rows of ten, 2.5 units apart.</summary>
     public const float Spacing = 2.5f;
 
-    /// <summary>Marks the stall open and shows it.</summary>
-    public void ReActivate() => SceneObject.SetActive(true);
+    /// <summary>Shows the stall again, its title marked when the player has looked at it.</summary>
+    public void ReActivate()
+    {
+        SetOpened();
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>A stall the player has looked at this run keeps its title marked as visited.</summary>
+    public void SetOpened()
+    {
+        if (nameTag != null && nameTag.IsAlive && InGameController.Instance?.equipmentManager?.vendorManager?.openedVendors.Contains(ownerId) == true)
+            nameTag.MarkVisited();
+    }
 
     /// <summary>Where stall number <paramref name="s"/> stands from the stall area's base point: ten to a row, a new row every ten.</summary>
     public static Vector3 SlotOffset(int s)
@@ -35,11 +48,12 @@ public class VendorController : NPC
         }
     }
 
-    /// <summary>A new title: kept in the stall record and shown as the stall's name.</summary>
+    /// <summary>A new title: kept in the stall record, shown as the stall's name and on its plate.</summary>
     public void UpdateTitle(string title)
     {
         if (vendor != null) vendor.title = title;
         SceneObject.Name = title;
+        if (nameTag != null && nameTag.IsAlive) nameTag.SetTitle(title);
     }
 
     /// <summary>Takes a sold or withdrawn item off the stall; nothing when the stall does not hold it.</summary>

@@ -102,6 +102,7 @@ public sealed class VendorManager : DraggedPanel
         if (vendorID != null) vendorID.Value = "(" + v.player_id.ToString(CultureInfo.InvariantCulture) + ")";
         if (vendorTitle != null) vendorTitle.Value = RichText.Escape(v.title);
         openedVendors.Add(v.player_id);
+        stall.SetOpened();
         Redraw();
         ShowControls();
     }

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Items;
 
-/// <summary>Stalls drawn in a real window: a street of other players' stalls with their titles, and one stall's wares open.</summary>
+/// <summary>Stalls drawn in a real window: a street of other players' stalls with their titles, one stall's wares open, and that stall renamed.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class StallWindowTests
@@ -60,7 +60,8 @@ public sealed class StallWindowTests
             Assert.Equal(Titles.Length, stack.Game.World!.Snapshot().Count(f => f.Kind == LocalServer.World.FighterKind.Player));
             using var a = new PlayingClient(stack, "window@example.com", windowed: true);
             steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
-            a.EnterWorld(steps, "Aldo", new Vector3(8f, 0f, -6f));
+            // Close enough that the titles stand within the plates' range.
+            a.EnterWorld(steps, "Aldo", new Vector3(8f, 0f, 0f));
             stack.Game.World.RoamersStill = true;
             Assert.True(steps.Within(5, () => a.Client.vendors.Count == Titles.Length), "the stalls were not all shown: " + a.Client.vendors.Count + "; " + string.Join("; ", stack.Game.World.Refusals));
             Capture(steps, "stall-street");
@@ -71,6 +72,18 @@ public sealed class StallWindowTests
             Assert.True(steps.Within(3, () => panel.currentVendor == stall && panel.eqSlot.Count > 0), "the wares did not show");
             Items.PlayerMouse.SkipTutorials(a.World, () => steps.Within(0.1, () => false));
             Capture(steps, "stall-wares");
+
+            // Its owner renames it: the title over it changes, in the visited colour since its wares were looked at.
+            a.Do(() => a.World.equipmentManager!.Close());
+            var first = stall.vendor!;
+            var kept = stack.Accounts.Items.Of(first.player_id).Where(i => !i.Equipped).Take(4).ToList();
+            sellers[0].Send(MessageTypes.vendoropen, new VendorMessage
+            {
+                vendorTitle = "Sharp Blades", equipmentSize = (byte)kept.Count, gold = 50_000,
+                eqPrices = kept.Select((_, i) => 1_500 + 750 * i).ToArray(), charEquipmentIds = kept.Select(w => w.Id).ToArray(),
+            });
+            Assert.True(steps.Within(3, () => stall.nameTag?.charName?.Value.Contains("Sharp Blades") == true), "the title was not renamed");
+            Capture(steps, "stall-renamed");
         }
         finally
         {

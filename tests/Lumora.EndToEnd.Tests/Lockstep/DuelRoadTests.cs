@@ -256,4 +256,60 @@ public sealed class DuelRoadTests : IDisposable
         Assert.True(_a.Read(() => _a.World.partyManager!.leave!.Interactable));
         Assert.False(_a.Read(() => tally.SceneObject.ActiveInHierarchy));
     }
+    [Fact]
+    public void The_inviters_terms_hold_in_the_duel_no_skills_and_no_potions_whatever_the_accept_carries()
+    {
+        var peer = Enter();
+        // Terms outside the dialog's choices are not passed on.
+        peer.Raw.Send(MessageTypes.duelinvite, new DuelMessage { hpRate = 7, playerId = _a.CharacterId });
+        Assert.True(peer.Until(_ => World.Refusals.Any(r => r.StartsWith(peer.Id + ": duel invite: terms", StringComparison.Ordinal))), "odd terms were not refused");
+        Assert.False(Duel.duelInvitation!.IsOpen);
+
+        // The client invites with health x3, no potions and no skills; the peer accepts with other terms.
+        var dialog = AskToDuel(peer);
+        _a.Do(() =>
+        {
+            dialog.hpBoostRate!.Value = 2;
+            dialog.recoverDoseUsage!.Value = DuelRules.PotionsNone;
+            dialog.isRestricted!.IsOn = true;
+        });
+        Click(dialog.okay!);
+        var sent = new DuelMessage(peer.Raw.WaitFor(MessageTypes.duelinvite).Reader());
+        Assert.Equal(((byte)2, DuelRules.PotionsNone, (byte)1, _a.CharacterId), (sent.hpRate, sent.recoverDosage, sent.isRestricted, sent.playerId));
+        peer.Raw.Send(MessageTypes.duelaccept, new DuelMessage { playerId = _a.CharacterId });
+        Assert.True(_steps.Within(3, () => Duel.onDuelInitiated), "accepting started no duel");
+        Assert.True(_steps.Within(8, () => Duel.onDuel), "the fight never started");
+
+        // A skill is refused with its line; so is a potion, even with health to heal.
+        peer.Raw.Send(MessageTypes.skill, new SkillMessage(1, [_a.CharacterId], 1));
+        Assert.True(peer.Until(p => p.Notices().Contains(LocalWorld.DuelNoSkills)), "the skill was not refused");
+        var potion = _stack.Accounts.Items.Give(peer.Id, SampleInventory.RedPotion)!;
+        Assert.True(World.SetHealth(peer.Id, 10));
+        peer.Raw.Send(MessageTypes.use, new ShortIntMessage(SampleInventory.RedPotion, potion.Id));
+        Assert.True(peer.Until(p => p.Notices().Contains(LocalWorld.DuelNoPotions)), "the potion was not refused: " + string.Join(" | ", World.Refusals.TakeLast(4)));
+        Assert.Contains(_stack.Accounts.Items.Of(peer.Id), i => i.Id == potion.Id);
+        Assert.Equal(10, World.Condition(peer.Id)!.Value.Health);
+    }
+
+    [Theory]
+    [InlineData(0, 30, 30)]
+    [InlineData(1, 30, 15)]
+    [InlineData(2, 30, 10)]
+    [InlineData(2, 2, 1)]
+    [InlineData(2, 0, 0)]
+    public void A_blow_between_duellers_is_divided_by_the_health_terms(byte rate, short damage, short landed)
+        => Assert.Equal(landed, new DuelRules(rate, 0, false).Damage(damage));
+
+    [Theory]
+    [InlineData(0, 0, 0, true)]
+    [InlineData(2, 2, 1, true)]
+    [InlineData(3, 0, 0, false)]
+    [InlineData(0, 3, 0, false)]
+    [InlineData(0, 0, 2, false)]
+    public void Duel_terms_are_kept_through_an_invitation_and_odd_ones_refused(byte hp, byte potions, byte restricted, bool kept)
+    {
+        var rules = DuelRules.From(new DuelMessage { hpRate = hp, recoverDosage = potions, isRestricted = restricted });
+        Assert.Equal(kept, rules != null);
+        if (rules is { } r) Assert.Equal(r, DuelRules.Unpack(r.Pack()));
+    }
 }

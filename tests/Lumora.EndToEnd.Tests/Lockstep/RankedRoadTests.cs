@@ -190,4 +190,30 @@ public sealed class RankedRoadTests : IDisposable
         Assert.Equal(MmrManager.NotYet, _a.Read(() => ChatManager.Instance!.lines[^1].text));
         Assert.False(Shown(Mmr.loadingGo));
     }
+    [Fact]
+    public void Declining_a_paired_match_at_the_ready_step_costs_points_and_says_so()
+    {
+        Enter();
+        var peer = _peer!;
+        var hero = _a.Read(() => _a.Player!.Character!.hero_id);
+        _stack.Accounts.Ranks.Record(_a.CharacterId, hero, 0, "", (0, 0f), (100, 3f));
+        peer.Raw.SendEmpty(MessageTypes.mmrduel);
+        Assert.True(_steps.Within(2, () => World.InRankedQueue(peer.Id)), "the peer never queued");
+        _a.Do(() => Mmr.FindPvp(0));
+        Assert.True(_steps.Within(5, () => Dialog.IsOpen), "the pairing never asked");
+        Click(Dialog.okay!);
+        Answer(MmrAcceptType.Accept);
+        Assert.True(_steps.Within(3, () => Shown(Mmr.decline)), "Decline never showed");
+
+        Click(Mmr.decline!);
+        var told = new DuelMmrAcceptMessage(peer.Raw.Wait(m => m.Id == MessageTypes.mmrduelaccept && new DuelMmrAcceptMessage(m.Reader()).acceptType == MmrAcceptType.Ready)!.Reader());
+        Assert.Equal(0, told.isAccept);
+        Assert.Equal(MmrManager.Declined, _a.Read(() => ChatManager.Instance!.lines[^1].text));
+        Assert.False(Shown(Mmr.loadingGo));
+        Assert.True(_steps.Within(2, () => _stack.Accounts.Ranks.Standing(_a.CharacterId, hero).Points == 100 - LocalWorld.RankedDeclinePoints), "no points deducted");
+        Assert.Equal(3f, _stack.Accounts.Ranks.Standing(_a.CharacterId, hero).Credits);
+        Assert.Null(World.RankedOf(_a.CharacterId));
+        // The opponent keeps its standing.
+        Assert.Equal((0, 0f), _stack.Accounts.Ranks.Standing(peer.Id, hero));
+    }
 }

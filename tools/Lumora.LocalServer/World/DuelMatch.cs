@@ -7,6 +7,10 @@ public sealed class DuelMatch
     public required List<WorldFighter> B { get; init; }
     public required double FightAt { get; init; }
     public HashSet<int> Out { get; } = new();
+    /// <summary>The terms the inviter chose.</summary>
+    public DuelRules Rules { get; init; }
+    /// <summary>Potions each dueller drank in the duel.</summary>
+    public Dictionary<int, int> Potions { get; } = new();
 
     public bool IsParty => A.Count > 1 || B.Count > 1;
 

@@ -9,7 +9,7 @@ namespace Lumora.LocalServer.World;
 /// The account bank and the locker, as a server decides them: a purchase from the premium market (67) at the
 /// price of the moment into the bank, held at one backpack page; a bank item moved into the character (69);
 /// items deposited into (76) and withdrawn from (77) the account's locker, by a locker keeper or with a
-/// locker card. A refusal sends nothing; the client checked first.
+/// locker card. A refusal is answered with the general refusal (109).
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -30,10 +30,10 @@ public sealed partial class LocalWorld
             {
                 var market = _catalogue.Market;
                 var now = MarketNow();
-                if (market.Entry(entryId) is not { } entry || !market.IsValid(entry, now)) { Refuse(p, "buy entry " + entryId + ": not on sale"); return; }
-                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) return;
+                if (market.Entry(entryId) is not { } entry || !market.IsValid(entry, now)) { RefuseTransaction(p, "buy entry " + entryId + ": not on sale"); return; }
+                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) { RefuseTransaction(p, "buy entry " + entryId + ": no account"); return; }
                 var (refusal, _) = _accounts.Bank.Buy(profile, entry.Id, market.PriceAt(entry, now), Rules.BackpackSize);
-                if (refusal != BankRefusal.None) { Refuse(p, "buy entry " + entryId + ": " + refusal); return; }
+                if (refusal != BankRefusal.None) { RefuseTransaction(p, "buy entry " + entryId + ": " + refusal); return; }
                 p.Session?.SendFrames(EmptyFrame(MessageTypes.buyiapitem));
             }
             finally { Interlocked.Increment(ref _decisions); }
@@ -49,7 +49,7 @@ public sealed partial class LocalWorld
             if (p == null || _accounts == null) return;
             try
             {
-                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) return;
+                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) { RefuseTransaction(p, "bank item " + bankItemId + ": no account"); return; }
                 long now = ItemTicks?.Invoke() ?? DateTime.UtcNow.Ticks;
                 var (refusal, given) = _accounts.Bank.Transfer(profile, bankItemId, p.Id, entryId =>
                 {
@@ -59,7 +59,7 @@ public sealed partial class LocalWorld
                     byte quantity = entry.Ttl > 0 ? (byte)1 : (byte)Math.Clamp(entry.Quantity, 1, byte.MaxValue);
                     return (entry.EquipmentId, quantity, expiry);
                 });
-                if (refusal != BankRefusal.None || given == null) { Refuse(p, "bank item " + bankItemId + ": " + refusal); return; }
+                if (refusal != BankRefusal.None || given == null) { RefuseTransaction(p, "bank item " + bankItemId + ": " + refusal); return; }
                 if (ModelOf(given) is { } model) Send(p, MessageTypes.updateequip, new EquipmentMessage(model));
                 p.Session?.SendFrames(EmptyFrame(MessageTypes.openbank));
             }
@@ -79,15 +79,15 @@ public sealed partial class LocalWorld
             if (p == null || _accounts == null) return;
             try
             {
-                if (WhyNoLocker(p) is { } why) { Refuse(p, "deposit " + itemId + ": " + why); return; }
+                if (WhyNoLocker(p) is { } why) { RefuseTransaction(p, "deposit " + itemId + ": " + why); return; }
                 var item = _accounts.Items.Item(p.Id, itemId);
-                if (item == null) { Refuse(p, "deposit " + itemId + ": not owned"); return; }
-                if (item.Equipped) { Refuse(p, "deposit " + itemId + ": worn"); return; }
-                if (ItemLocked(p.Id, itemId) is { } locked) { Refuse(p, "deposit " + itemId + ": " + locked); return; }
-                if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false }) { Refuse(p, "deposit " + itemId + ": may not leave"); return; }
-                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) return;
+                if (item == null) { RefuseTransaction(p, "deposit " + itemId + ": not owned"); return; }
+                if (item.Equipped) { RefuseTransaction(p, "deposit " + itemId + ": worn"); return; }
+                if (ItemLocked(p.Id, itemId) is { } locked) { RefuseTransaction(p, "deposit " + itemId + ": " + locked); return; }
+                if (_catalogue.Usables.Item(item.EquipmentId) is not { NonDrop: false }) { RefuseTransaction(p, "deposit " + itemId + ": may not leave"); return; }
+                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) { RefuseTransaction(p, "deposit " + itemId + ": no account"); return; }
                 var (refusal, stored) = _accounts.Bank.Deposit(profile, p.Id, itemId, Rules.BackpackSize);
-                if (refusal != BankRefusal.None || stored == null) { Refuse(p, "deposit " + itemId + ": " + refusal); return; }
+                if (refusal != BankRefusal.None || stored == null) { RefuseTransaction(p, "deposit " + itemId + ": " + refusal); return; }
                 Send(p, MessageTypes.destroyequipment, new IntMessage(itemId));
                 if (ModelOf(stored) is { } model) Send(p, MessageTypes.putlocker, new EquipmentMessage(model));
             }
@@ -104,10 +104,10 @@ public sealed partial class LocalWorld
             if (p == null || _accounts == null) return;
             try
             {
-                if (WhyNoLocker(p) is { } why) { Refuse(p, "withdraw " + lockerItemId + ": " + why); return; }
-                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) return;
+                if (WhyNoLocker(p) is { } why) { RefuseTransaction(p, "withdraw " + lockerItemId + ": " + why); return; }
+                if (_accounts.Bank.ProfileOf(p.Id) is not { } profile) { RefuseTransaction(p, "withdraw " + lockerItemId + ": no account"); return; }
                 var (refusal, _) = _accounts.Bank.Withdraw(profile, p.Id, lockerItemId);
-                if (refusal != BankRefusal.None) { Refuse(p, "withdraw " + lockerItemId + ": " + refusal); return; }
+                if (refusal != BankRefusal.None) { RefuseTransaction(p, "withdraw " + lockerItemId + ": " + refusal); return; }
                 Send(p, MessageTypes.getlocker, new IntMessage(lockerItemId));
             }
             finally { Interlocked.Increment(ref _decisions); }

@@ -112,6 +112,7 @@ public sealed partial class LocalWorld
     private void Cast(WorldFighter p, int[] targets, short skillId)
     {
         if (p.Dead) { Refuse(p, "skill " + skillId + ": dead"); return; }
+        if (DuelBarsSkill(p, skillId)) return;
         var skill = Rules.Skill(skillId);
         if (skill == null || !p.Skills.TryGetValue(skillId, out var owned)) { Refuse(p, "skill " + skillId + ": not known"); return; }
         var level = skill.Level(owned);
@@ -194,14 +195,15 @@ public sealed partial class LocalWorld
             TellWatchers(target, Frame(MessageTypes.miss, new IntMessage(target.Id)));
             return;
         }
-        target.Health = Math.Max(0, target.Health - outcome.Damage);
+        short damage = DuelDamage(attacker, target, outcome.Damage);
+        target.Health = Math.Max(0, target.Health - damage);
         if (attacker.Kind == FighterKind.Player) target.LastHitBy = attacker.Id;
         // A dueller is never killed by the duel: at no health it is out, kept standing.
         bool outOfDuel = target.Health == 0 && attacker.Kind != FighterKind.Mob && InDuel(target);
         bool outOfRanked = target.Health == 0 && attacker.Kind != FighterKind.Mob && InRankedFight(target);
         if (outOfDuel || outOfRanked) target.Health = 1;
         foreach (var w in Watchers(target))
-            w.Session?.SendFrames(HitFrame(target, outcome.Type, outcome.Damage, own: w == target));
+            w.Session?.SendFrames(HitFrame(target, outcome.Type, damage, own: w == target));
         if (outOfDuel) DuelFall(target);
         else if (outOfRanked) RankedFall(target);
         else if (target.Health == 0) Die(target, attacker);

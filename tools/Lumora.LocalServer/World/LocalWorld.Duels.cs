@@ -9,6 +9,7 @@ namespace Lumora.LocalServer.World;
 /// duellers may fight each other and only each other; a fighter brought to no health is out (40 eliminate to all),
 /// and when a side is all out each dueller hears its own result. Giving up (40 eliminate), the forced stop in a
 /// danger zone (40 draw, a draw for all) and leaving the world end a dueller's part. Roaming bots accept at once.
+/// The inviter's terms (health, potions, skills) hold between the duellers for the duel.
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -45,8 +46,9 @@ public sealed partial class LocalWorld
             if (_duelOf.ContainsKey(invitee.Id)) { p.Session?.SendFrames(Frame(MessageTypes.hasduel, new IntMessage(invitee.Id))); return; }
             if (_partyOf.TryGetValue(p.Id, out var party) && party.Leader != p) { Notice(p, DuelLeaderOnly); return; }
             if (SameParty(p.Id, invitee.Id)) return;
-            if (invitee.Kind == FighterKind.Bot) { StartDuel(p, invitee); return; }
-            Invite(InvitationType.Duel, p, invitee, message.hpRate);
+            if (DuelRules.From(message) is not { } rules) { Refuse(p, "duel invite: terms outside the dialog's choices"); return; }
+            if (invitee.Kind == FighterKind.Bot) { StartDuel(p, invitee, rules); return; }
+            Invite(InvitationType.Duel, p, invitee, rules.Pack());
             invitee.Session?.SendFrames(Frame(MessageTypes.duelinvite, new DuelMessage
             {
                 hpRate = message.hpRate, recoverDosage = message.recoverDosage, isRestricted = message.isRestricted, playerId = p.Id,
@@ -61,10 +63,11 @@ public sealed partial class LocalWorld
         {
             var p = PlayerOf(session);
             if (p == null) return;
-            if (Take(InvitationType.Duel, message.playerId, p.Id) == null) { Refuse(p, "duel accept: no invitation from " + message.playerId); return; }
+            // The terms are those the server passed on, whatever the accept carries.
+            if (Take(InvitationType.Duel, message.playerId, p.Id) is not { } invitation) { Refuse(p, "duel accept: no invitation from " + message.playerId); return; }
             if (!_players.TryGetValue(message.playerId, out var inviter) || inviter.MapId != p.MapId) return;
             if (_duelOf.ContainsKey(p.Id) || _duelOf.ContainsKey(inviter.Id)) { inviter.Session?.SendFrames(Frame(MessageTypes.hasduel, new IntMessage(p.Id))); return; }
-            StartDuel(inviter, p);
+            StartDuel(inviter, p, DuelRules.Unpack(invitation.Rule));
         }
     }
 
@@ -93,12 +96,12 @@ public sealed partial class LocalWorld
         return party.Members.Where(m => m.MapId == p.MapId && !m.Dead).ToList();
     }
 
-    private void StartDuel(WorldFighter inviter, WorldFighter invitee)
+    private void StartDuel(WorldFighter inviter, WorldFighter invitee, DuelRules rules)
     {
         var a = DuelSide(inviter);
         var b = DuelSide(invitee);
         if (a.Intersect(b).Any() || a.Concat(b).Any(f => _duelOf.ContainsKey(f.Id))) return;
-        var d = new DuelMatch { A = a, B = b, FightAt = _time + DuelCountSeconds };
+        var d = new DuelMatch { A = a, B = b, FightAt = _time + DuelCountSeconds, Rules = rules };
         foreach (var f in d.All)
         {
             _duelOf[f.Id] = d;

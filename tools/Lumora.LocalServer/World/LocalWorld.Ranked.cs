@@ -9,7 +9,7 @@ namespace Lumora.LocalServer.World;
 /// the other (129), each gets ready (128 Ready, told to the other) and starts (128 Start); when both started the
 /// fight is on for two minutes. The one brought to no health, or the one with less health left when time is up,
 /// loses: points and credit points of the player's class change and are kept, each hears its own (130). Nobody to
-/// pair with in time, a No, a Cancel or leaving ends it (128 None or Cancel).
+/// pair with in time, a No, a Cancel or leaving ends it (128 None or Cancel); declining at the ready step costs points.
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -103,7 +103,7 @@ public sealed partial class LocalWorld
             case MmrAcceptType.Ready:
                 if (m.Accepted.Count < 2) return;
                 other.Session?.SendFrames(AcceptFrame(yes ? (byte)1 : (byte)0, MmrAcceptType.Ready, p.Id));
-                if (!yes) { CancelRanked(m, p); return; }
+                if (!yes) { DeductForDecline(p, other); CancelRanked(m, p); return; }
                 m.Ready.Add(p.Id);
                 return;
             case MmrAcceptType.Start:

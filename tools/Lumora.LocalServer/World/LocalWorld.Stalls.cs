@@ -10,7 +10,8 @@ namespace Lumora.LocalServer.World;
 /// droppable, not in a trade, at most ten distinct items, prices above 1000, the owner's gold and all prices
 /// within the 32-bit limit (summed in 64 bits), more than 9999 gold, a title of letters, digits and spaces that
 /// fits the frame. The stall gets the first free slot, is kept in the database (it sells while the owner is
-/// offline) and is announced to its map (118) and to whoever enters it. A sale (123) moves the item and both
+/// offline) and is announced to its map (118) and to whoever enters it; one leaving a map is told to hide its
+/// stalls (119) and shown again on its return (125) those it already holds. A sale (123) moves the item and both
 /// gold figures in one transaction; closing (121) tells everyone. A listed item is locked like a traded one.
 /// </summary>
 public sealed partial class LocalWorld
@@ -40,7 +41,11 @@ public sealed partial class LocalWorld
                 Send(p, MessageTypes.vendoropen, SaleList(store.Of(p.Id)!));
                 var shown = Frame(MessageTypes.initvendor, StallMessage(store.Of(p.Id)!));
                 foreach (var other in _present)
-                    if (other != p && other.MapId == p.MapId) other.Session?.SendFrames(shown);
+                    if (other != p && other.MapId == p.MapId)
+                    {
+                        other.Session?.SendFrames(shown);
+                        other.StallsKnown[p.Id] = stall.vendorTitle;
+                    }
             }
             finally { Interlocked.Increment(ref _decisions); }
         }
@@ -122,13 +127,35 @@ public sealed partial class LocalWorld
         }
     }
 
-    /// <summary>A player entering a map learns the stalls on it.</summary>
+    /// <summary>
+    /// A player entering a map learns the stalls on it: a stall its client already holds under the same title is
+    /// only shown again (125), any other is announced (118).
+    /// </summary>
     private void StallsFor(WorldFighter p)
     {
         var store = StallStore;
         if (store == null) return;
         foreach (var stall in store.All())
-            if (stall.MapId == p.MapId && stall.OwnerId != p.Id) Send(p, MessageTypes.initvendor, StallMessage(stall));
+        {
+            if (stall.MapId != p.MapId || stall.OwnerId == p.Id) continue;
+            if (p.StallsKnown.TryGetValue(stall.OwnerId, out var title) && title == stall.Title)
+                Send(p, MessageTypes.reinitvendor, new IntMessage(stall.OwnerId));
+            else
+            {
+                Send(p, MessageTypes.initvendor, StallMessage(stall));
+                p.StallsKnown[stall.OwnerId] = stall.Title;
+            }
+        }
+    }
+
+    /// <summary>A player leaving a map stops seeing its stalls (119); its client keeps them for a return.</summary>
+    private void HideStallsFor(WorldFighter p)
+    {
+        var store = StallStore;
+        if (store == null) return;
+        foreach (var stall in store.All())
+            if (stall.MapId == p.MapId && stall.OwnerId != p.Id && p.StallsKnown.ContainsKey(stall.OwnerId))
+                Send(p, MessageTypes.destroyvendor, new IntMessage(stall.OwnerId));
     }
 
     private bool Listed(int itemId) => StallStore?.IsListed(itemId) == true;
@@ -136,7 +163,12 @@ public sealed partial class LocalWorld
     private void TellClosed(int ownerId)
     {
         var frame = Frame(MessageTypes.vendorclose, new IntMessage(ownerId));
-        foreach (var other in _present) other.Session?.SendFrames(frame);
+        foreach (var other in _present)
+        {
+            other.Session?.SendFrames(frame);
+            // Its client forgets it: a stall opened again is announced afresh.
+            other.StallsKnown.Remove(ownerId);
+        }
     }
 
     private string? WhyNotOpen(WorldFighter p, string title, List<(int ItemId, int Price)> listed)

@@ -75,6 +75,7 @@ public sealed partial class LocalWorld
         bool fullHealth = p.Health >= p.Numbers.MaxHealth, fullMana = p.Mana >= p.Numbers.MaxMana;
         bool full = pots.Hp > 0 && pots.Mp <= 0 ? fullHealth : pots.Mp > 0 && pots.Hp <= 0 ? fullMana : fullHealth && fullMana;
         if (full) { Refuse(p, "use " + item.Id + ": already full"); return; }
+        if (DuelBarsPotion(p, item.Id)) return;
         Consume(p, item);
         Heal(p, pots.Hp, pots.Mp);
         Send(p, MessageTypes.use, new IntMessage(item.Id));

@@ -425,6 +425,7 @@ public sealed partial class LocalWorld : IDisposable
     private void Move(WorldFighter p, WorldMap target, Vector3 to)
     {
         TellOthers(p, Frame(MessageTypes.destroy, new ByteIntMessage(0, p.Id)));
+        HideStallsFor(p);
         Forget(p);
         foreach (var f in Around(p)) p.Session?.SendFrames(Frame(MessageTypes.destroy, new ByteIntMessage(0, f.Id)));
         p.MapId = target.Id;

@@ -16,7 +16,8 @@ internal sealed class JsonMemberSplitter
     private const int KeyLimit = 256;
 
     private readonly TextReader _text;
-    private readonly char[] _buffer = new char[1 << 16];
+    // Under the large-object size: a buffer there counts towards a collection of the old generation.
+    private readonly char[] _buffer = new char[1 << 14];
     private int _position;
     private int _length;
 

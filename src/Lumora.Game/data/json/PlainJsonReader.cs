@@ -29,7 +29,8 @@ internal sealed class PlainJsonReader
     private const int NameLimit = 128;
 
     private readonly TextReader _text;
-    private readonly char[] _buffer = new char[1 << 16];
+    // Under the large-object size: a buffer there counts towards a collection of the old generation.
+    private readonly char[] _buffer = new char[1 << 14];
     private readonly char[] _scratch = new char[NameLimit];
     private int _position;
     private int _length;

@@ -426,7 +426,7 @@ public sealed class SpawnListener : MessageListener
             stall.UpdateTitle(message.vendorTitle);
             stall.SceneObject.SetActive(true);
             // Its title over it, as other players' names are.
-            client.Scene.FindObjectOfType<VendorCanvasManager>(true)?.Create(stall, message.vendorTitle);
+            stall.nameTag = client.Scene.FindObjectOfType<VendorCanvasManager>(true)?.Create(stall, message.vendorTitle);
         }
         client.vendors[message.playerId] = stall;
     }

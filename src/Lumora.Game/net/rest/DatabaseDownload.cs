@@ -86,6 +86,8 @@ public sealed class DatabaseDownload
         using var watch = new TransferWatch(timeout, RestLimits.Stall);
         try
         {
+            // The reader's first-time work runs while the answer is on its way.
+            _ = Task.Run(Database.WarmUpReader);
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             watch.Kick();

@@ -317,6 +317,8 @@ public sealed class MmrManager : Component
     {
         Send(MmrAcceptType.Ready, false, enemyId);
         if (details != null) details.Value = Declined;
+        // The panel that reads it hides at once: the chat keeps it where the player sees it.
+        Line(Declined);
         loadingGo?.SetActive(false);
         Reset();
     }

@@ -129,12 +129,14 @@ public class PlateManager : Component
             }
             var player = plate as CharacterCanvas;
             var owner = player?.character;
+            // A hidden stall keeps its object too.
+            var ownerObject = owner?.SceneObject ?? (plate as VendorCanvas)?.character?.SceneObject;
             if (!slot.Prepared && plate.Ready) Prepare(slot);
-            if (owner != null)
+            if (ownerObject != null)
             {
                 // A player who left the area keeps its object (it may come back), so its plate only hides;
                 // one not started yet keeps its object to start, and hides its shown part.
-                bool here = owner.SceneObject.ActiveInHierarchy;
+                bool here = ownerObject.ActiveInHierarchy;
                 if (here || slot.Prepared) PlateMoves.Show(plate.SceneObject, here);
                 else PlateMoves.Show(plate.Shown, false);
                 if (!here) continue;

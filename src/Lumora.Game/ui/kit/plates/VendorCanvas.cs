@@ -27,6 +27,19 @@ public class VendorCanvas : Component, IOverheadPlate
         PlateMoves.Show(charName?.Transform.Parent?.SceneObject, true);
     }
 
+    /// <summary>A renamed stall's plate reads the new title (at once when it has started, else when it starts).</summary>
+    public void SetTitle(string text)
+    {
+        title = text;
+        if (Ready && charName != null) charName.Value = PlateNames.CanvasText(title, true);
+    }
+
+    /// <summary>The title of a stall the player has looked at.</summary>
+    public void MarkVisited()
+    {
+        if (charName != null) charName.Color = Lumora.Game.Scenes.Theme.Friend;
+    }
+
     protected override void Start()
     {
         if (charName != null) charName.Value = PlateNames.CanvasText(title, true);
