@@ -25,6 +25,7 @@ internal static class Program
             return 2;
         }
         if (args.Contains("--video")) return VideoProbe.Run(Arg(args, "--fighters", 60), Arg(args, "--seconds", 10));
+        TownRun.IdleOnly = args.Contains("--idle-only");
         if (args.Contains("--town")) return TownRun.Run(Arg(args, "--frames", 300), Arg(args, "--runs", 3), Text(args, "--shots"), args.Contains("--profile-only"), Arg(args, "--bots", 0), Word(args, "--only"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]
@@ -35,6 +36,8 @@ internal static class Program
             ("batched, GPU skinning, sky and bloom", false, true, true),
         };
         int gear = args.Contains("--gear") ? 1 : 0;
+        Census = args.Contains("--census");
+        if (Word(args, "--far-below") is { } below) FarBelow = float.Parse(below, CultureInfo.InvariantCulture);
         if (gear == 1)
         {
             foreach (var crowded in new[] { false, true })
@@ -45,12 +48,18 @@ internal static class Program
         return 0;
     }
 
+    // --census: what a fighter draws at each level; --far-below H: the near level's transition height.
+    private static bool Census;
+    private static float FarBelow;
+
     // gear: 0 none, 1 full, 2 as crowded mode shows other players.
     private static void Run(string name, bool legacy, bool sky, bool bloom, int fighters, int frames, int warmup, int gear = 0)
     {
         using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
         var crowd = SampleCrowd.Build(host.Scene, fighters);
         if (gear > 0) GearCrowd.Dress(crowd, gear == 2);
+        if (FarBelow > 0f) CrowdCensus.FarBelow(crowd, FarBelow);
+        if (Census) CrowdCensus.Print(crowd);
         if (!sky) crowd.Rendering.Sky.Mode = SkyMode.BackgroundColor;
         crowd.Rendering.Bloom.Enabled = bloom;
         host.Run(warmup);

@@ -30,6 +30,9 @@ internal static class TownRun
 {
     private sealed record Settings(string Name, float Quality, bool Glow, int GlowSize);
 
+    /// <summary>No walking runs: the player stays where it entered, so a crowd placed in front stays in view.</summary>
+    public static bool IdleOnly;
+
     private static readonly Settings[] Choices =
     [
         new("default", 1f, false, 0),
@@ -111,14 +114,14 @@ internal static class TownRun
                 for (int r = 0; r < runs; r++)
                 {
                     idle.Add(MedianFps(host, frames, null));
-                    walking.Add(MedianFps(host, frames, wheel));
+                    if (!IdleOnly) walking.Add(MedianFps(host, frames, wheel));
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{choice.Name,-8} ({looks}): median fps idle {Spread(idle)}, walking {Spread(walking)}; {backend.SceneDrawCalls} scene draw calls"));
+                    $"{choice.Name,-8} ({looks}): median fps idle {Spread(idle)}, walking {(IdleOnly ? "-" : Spread(walking))}; {backend.SceneDrawCalls} scene draw calls"));
             }
             backend.SetFrameRate(0, 0);
             Profile(host, backend, frames, choice.Name, null);
-            Profile(host, backend, frames, choice.Name + " walking", wheel);
+            if (!IdleOnly) Profile(host, backend, frames, choice.Name + " walking", wheel);
         }
         host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient?.Disconnect();
         return 0;
@@ -256,7 +259,9 @@ internal static class TownRun
         Console.WriteLine($"{ids.Count(id => client.players.ContainsKey(id))} bots in view");
         var eye = host.Scene.GetService<SceneRendering>()!.Cameras[0];
         var levels = ids.Select(id => client.players.TryGetValue(id, out var b) ? b?.SceneObject.GetComponent<LodGroup>()?.CurrentLevel(eye) ?? -2 : -2).ToList();
-        Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
+        Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse with extras, {levels.Count(l => l == 2)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
+        foreach (var id in ids.Take(1))
+            if (client.players.TryGetValue(id, out var b) && b != null) CrowdCensus.Print(b.SceneObject);
         return ids.Count == count;
     }
 

@@ -232,6 +232,16 @@ public static class SampleGear
         foreach (var (x, z) in new[] { (0.07f, 0.12f), (-0.07f, 0.12f), (0.07f, -0.12f), (-0.07f, -0.12f) })
             k.Capsule(new Vector3(x, 0f, z), new Vector3(x, 0.2f, z), 0.03f, 6, 1);
         g.AddMesh(root, "Pup", k.Build(fur), new MeshKit().Ellipsoid(new Vector3(0f, 0.38f, 0.3f), new Vector3(0.025f, 0.02f, 0.02f), 6, 3).Build(dark));
+        // The same pup coarser, for when it is a few dozen pixels tall: fewer sides, no nose.
+        var coarse = new MeshKit()
+            .Ellipsoid(new Vector3(0f, 0.25f, 0f), new Vector3(0.12f, 0.11f, 0.2f), 6, 4)
+            .Ellipsoid(new Vector3(0f, 0.38f, 0.2f), new Vector3(0.09f, 0.09f, 0.1f), 6, 4)
+            .Ellipsoid(new Vector3(0.07f, 0.45f, 0.17f), new Vector3(0.03f, 0.06f, 0.02f), 4, 2)
+            .Ellipsoid(new Vector3(-0.07f, 0.45f, 0.17f), new Vector3(0.03f, 0.06f, 0.02f), 4, 2)
+            .Capsule(new Vector3(0f, 0.3f, -0.18f), new Vector3(0f, 0.4f, -0.28f), 0.02f, 4, 1);
+        foreach (var (x, z) in new[] { (0.07f, 0.12f), (-0.07f, 0.12f), (0.07f, -0.12f), (-0.07f, -0.12f) })
+            coarse.Capsule(new Vector3(x, 0f, z), new Vector3(x, 0.2f, z), 0.03f, 4, 1);
+        g.AddMesh(g.AddNode(InGame.FarBody.NodeName, root), InGame.FarBody.NodeName, coarse.Build(fur));
         return g.ToGlb();
     }
 

@@ -65,18 +65,27 @@ public sealed class EquipmentDisplayTests : IDisposable
     private static List<SceneObject> Shown(DefaultItem d, EquipmentType kind, EquipableType slot) => d.equipItems[kind][slot].currentObject;
 
     [Fact]
-    public void A_world_figure_is_drawn_whole_near_and_by_its_coarse_body_far_with_gear_near_only_and_the_face_skin_on_both()
+    public void A_world_figure_is_drawn_whole_near_then_coarse_in_its_outfit_with_its_extras_then_coarse_alone()
     {
         var (fighter, d) = Dressed(Worn(Shirt), Worn(Hat), Blade(), Worn(Pup));
         var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet)).GetComponent<LodGroup>()!;
         var group = fighter.SceneObject.GetComponent<LodGroup>()!;
-        Assert.Equal(2, group.Lods.Count);
-        var far = Assert.Single(group.Lods[1].Renderers);
+        Assert.Equal(3, group.Lods.Count);
+        var far = Assert.Single(group.Lods[2].Renderers);
         Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
-        // Gear stitched on later belongs to the near level; the hair and the painted face to neither, so both show them.
-        var near = group.Lods[0].Renderers;
-        Assert.Contains(near, r => r.SceneObject.Name == "Tunic");
-        Assert.DoesNotContain(near, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
+        // The outfit belongs to the near level; hat and weapon stay on the coarse body down to the last level;
+        // the hair and the painted face belong to no level, so every level shows them.
+        string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
+        Assert.Contains("Tunic", Names(0));
+        Assert.DoesNotContain("Tunic", Names(1));
+        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras.
+        Assert.Contains("Mantle", Names(1));
+        Assert.DoesNotContain("Mantle", Names(2));
+        Assert.Contains("Hat", Names(0));
+        Assert.Contains("Hat", Names(1));
+        Assert.Contains("Sword", Names(1));
+        Assert.Contains(FarBody.NodeName, Names(1));
+        Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
         Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => ReferenceEquals(r, hair));
         // The face style's skin reaches the coarse body's skin.
@@ -85,14 +94,61 @@ public sealed class EquipmentDisplayTests : IDisposable
 
         var cam = new SceneObject(_host.Scene, "Eye").AddComponent<Camera>();
         cam.FarClipPlane = 500f;
-        cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -4f);
+        (float Height, int Level, int Pet) At(float distance)
+        {
+            cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -distance);
+            _host.Step();
+            return (group.ScreenRelativeHeight(cam), group.CurrentLevel(cam), pup.CurrentLevel(cam));
+        }
+        var near = At(4f);
+        Assert.True(near.Height > FarBody.OutfitBelow * (1f + FarBody.Margin), $"{near.Height}");
+        Assert.Equal((0, 0), (near.Level, near.Pet));
+        var middle = At(12f);
+        Assert.InRange(middle.Height, FarBody.Below * (1f + FarBody.Margin), FarBody.OutfitBelow * (1f - FarBody.Margin));
+        Assert.Equal(1, middle.Level);
+        Assert.Equal(1, middle.Pet); // the pet by its coarse body
+        Assert.Equal(FarBody.NodeName, Assert.Single(pup.Lods[1].Renderers).SceneObject.Name);
+        var distant = At(60f);
+        Assert.Equal((2, -1), (distant.Level, distant.Pet)); // a pet a few pixels tall is not drawn
+    }
+
+    [Fact]
+    public void The_coarse_body_wears_the_outfits_colours_and_its_own_again_once_they_come_off()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == FarBody.NodeName);
+        var own = far.SharedMesh!;
+        var worn = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()
+            .Where(r => r.SceneObject.Name is "Tunic" or "Trousers" or "Boots").SelectMany(r => r.Materials).ToHashSet();
+        // Clothes, trousers and boots of the coarse body take materials of the pieces worn; the skin keeps the face style's.
+        string[] FarNames() => far.Materials.Select(m => m.Name).ToArray();
+        var skinAt = Array.FindIndex(FarNames(), n => n == fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name);
+        Assert.True(skinAt >= 0);
+        Assert.Equal(far.Materials.Length - 1, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Contains(far.Materials, m => m.Name.StartsWith("Tunic", StringComparison.Ordinal));
+        Assert.Contains(far.Materials, m => m.Name.StartsWith("Boots", StringComparison.Ordinal));
+
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Pants));
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Shoes));
         _host.Step();
-        Assert.Equal(0, group.CurrentLevel(cam));
-        Assert.Equal(0, pup.CurrentLevel(cam));
-        cam.Transform.Position = fighter.Transform.Position + new Vector3(0f, 1f, -60f);
-        _host.Step();
-        Assert.Equal(1, group.CurrentLevel(cam));
-        Assert.Equal(-1, pup.CurrentLevel(cam)); // a pet a few pixels tall is not drawn
+        Assert.DoesNotContain(far.Materials, m => worn.Contains(m));
+        Assert.Contains("Clothes", FarNames());
+        Assert.Contains("Trousers", FarNames());
+        Assert.Equal(fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name, FarNames()[skinAt]);
+        Assert.Same(own, far.SharedMesh);
+    }
+
+    [Fact]
+    public void A_glowing_outfit_lends_the_coarse_body_its_colours_without_the_glow()
+    {
+        var (fighter, _) = Dressed(Worn(Shirt, level: 2));
+        var tunic = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == "Tunic");
+        var glow = EquipmentLevelManager.Instance.Describe(tunic.Materials[0]);
+        Assert.NotNull(glow);
+        var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == FarBody.NodeName);
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, glow!.source));
+        Assert.DoesNotContain(far.Materials, m => EquipmentLevelManager.Instance.Describe(m) != null);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public static class CharacterLooks
         {
             // The coarse body draws its skin with the same material as a sub-mesh of its own.
             foreach (var r in all)
-                if (r.SceneObject.Name == FarBody.NodeName && old != null) FarSkin(r, old, face);
+                if (FarBody.IsCoarse(r.SceneObject) && old != null) FarSkin(r, old, face);
             return;
         }
         foreach (var r in all) r.Material = face;

@@ -245,11 +245,46 @@ public sealed class DefaultItem : Component
                 foreach (var d in o.GetComponentsInChildren<Lumora.Engine.Rendering.Instancing.DrawerRegistrator>(true))
                     d.Convert();
         NearLevel(shown, true);
+        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
     }
 
     /// <summary>
-    /// On a model with levels of detail, worn pieces belong to its nearest level: a figure drawn by its coarse
-    /// body in the distance draws no gear either. A pet lives in the world and keeps drawing.
+    /// Outfit pieces whose colours the coarse body does not take (a mantle's trim over a tunic) stay on while
+    /// it is drawn with the extras; those it shows give way to it.
+    /// </summary>
+    private void OutfitLevels(HashSet<Material> taken)
+    {
+        var group = SceneObject.GetComponent<LodGroup>();
+        if (group == null || group.Lods.Count < 3) return;
+        var middle = new List<Renderer>(group.Lods[1].Renderers);
+        foreach (var o in WornOutfit())
+            foreach (var r in o.GetComponentsInChildren<Renderer>(true))
+            {
+                bool shown = false;
+                foreach (var m in r.Materials) shown |= m != null && taken.Contains(m);
+                middle.Remove(r);
+                if (!shown) middle.Add(r);
+            }
+        var levels = group.Lods.ToArray();
+        levels[1] = new Lod(levels[1].ScreenRelativeTransitionHeight, middle.ToArray());
+        group.SetLods(levels);
+    }
+
+    /// <summary>The outfit pieces shown now, for the coarse body's colours.</summary>
+    private List<SceneObject> WornOutfit()
+    {
+        var worn = new List<SceneObject>();
+        foreach (var map in equipItems.Values)
+            foreach (var (slot, item) in map)
+                if (slot is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants)
+                    foreach (var o in item.currentObject)
+                        if (o != null && o.IsAlive && o.ActiveInHierarchy) worn.Add(o);
+        return worn;
+    }
+
+    /// <summary>
+    /// On a model with levels of detail, worn pieces belong to its nearer levels (<see cref="FarBody.LevelsFor"/>):
+    /// a figure drawn by its coarse body alone in the distance draws no gear either. A pet lives in the world and keeps drawing.
     /// </summary>
     private void NearLevel(EquipItem item, bool add)
     {
@@ -262,10 +297,15 @@ public sealed class DefaultItem : Component
         if (pieces.Count == 0) return;
         var levels = new Lod[group.Lods.Count];
         for (int i = 0; i < levels.Length; i++) levels[i] = group.Lods[i];
-        var near = new List<Renderer>(levels[0].Renderers);
-        if (add) near.AddRange(pieces);
-        else near.RemoveAll(pieces.Contains);
-        levels[0] = new Lod(levels[0].ScreenRelativeTransitionHeight, near.ToArray());
+        var type = Catalogue(item.equipment)?.equipable?.type;
+        int joins = add ? FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, levels.Length) : levels.Length;
+        for (int i = 0; i < joins; i++)
+        {
+            var list = new List<Renderer>(levels[i].Renderers);
+            if (add) list.AddRange(pieces);
+            else list.RemoveAll(pieces.Contains);
+            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
+        }
         group.SetLods(levels);
     }
 
@@ -478,6 +518,7 @@ public sealed class DefaultItem : Component
         DestroyGo(shown);
         map.Remove(slot);
         if (kind == EquipmentType.Costume && equipItems[EquipmentType.Equipable].TryGetValue(slot, out var plain)) SetShown(plain, true);
+        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
         return true;
     }
 

@@ -6,13 +6,17 @@ namespace InGame;
 /// <summary>
 /// A figure model may carry a coarse body for the distance (a skinned node named <see cref="NodeName"/> on the
 /// same skeleton). This gives such a model its two levels: the full pieces near, the coarse body far, with a
-/// margin so a figure at the transition does not flicker. The painted face and pieces put on later (hair,
-/// gear: <see cref="DefaultItem"/> adds gear to the near level) belong to neither level unless added.
+/// margin so a figure at the transition does not flicker; in between, the coarse body in the outfit's colours
+/// with the worn extras. The painted face and pieces put on later (hair, gear: <see cref="DefaultItem"/> adds
+/// gear by <see cref="LevelsFor"/>) belong to no level unless added.
 /// </summary>
 public static class FarBody
 {
     public const string NodeName = "Body_far";
-    /// <summary>Share of the view's height below which the coarse body is drawn.</summary>
+    /// <summary>Share of the view's height below which the coarse body is drawn, in the worn outfit's colours
+    /// (<see cref="FarOutfit"/>), with the worn extras (hat, weapon, wings) still on.</summary>
+    public const float OutfitBelow = 0.2f;
+    /// <summary>Share of the view's height below which the coarse body is drawn alone.</summary>
     public const float Below = 0.1f;
     /// <summary>A figure passes the transition by this share of it before it changes level.</summary>
     public const float Margin = 0.15f;
@@ -22,14 +26,23 @@ public static class FarBody
 
     private const string FaceName = "Face";
 
-    /// <summary>Gives a small model that walks the world on its own one level, so it is left out when it is only a few pixels tall.</summary>
+    /// <summary>Share of the view's height below which a companion that carries a coarse body is drawn by it.</summary>
+    public const float SmallCoarseBelow = 0.06f;
+
+    /// <summary>Gives a small model that walks the world on its own its levels: its coarse body (if it has one)
+    /// below <see cref="SmallCoarseBelow"/>, and nothing once it is only a few pixels tall.</summary>
     public static LodGroup? CullSmall(SceneObject? model)
     {
         if (model == null || !model.IsAlive) return null;
         var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
         if (renderers.Count == 0) return null;
+        var near = new List<Renderer>();
+        var far = new List<Renderer>();
+        foreach (var r in renderers) (IsCoarse(r.SceneObject) ? far : near).Add(r);
         var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
-        group.SetLods([new Lod(SmallBelow, renderers.ToArray())]);
+        group.SetLods(far.Count == 0 || near.Count == 0
+            ? [new Lod(SmallBelow, renderers.ToArray())]
+            : [new Lod(SmallCoarseBelow, near.ToArray()), new Lod(SmallBelow, far.ToArray())]);
         group.Hysteresis = Margin;
         group.RecalculateBounds();
         return group;
@@ -49,9 +62,18 @@ public static class FarBody
         }
         if (far.Count == 0) return null;
         var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
-        group.SetLods([new Lod(Below, near.ToArray()), new Lod(0f, far.ToArray())]);
+        group.SetLods([new Lod(OutfitBelow, near.ToArray()), new Lod(Below, far.ToArray()), new Lod(0f, far.ToArray())]);
         group.Hysteresis = Margin;
         group.RecalculateBounds();
+        FarOutfit.Dress(model);
         return group;
     }
+
+    /// <summary>How many levels, nearest first, a worn piece joins: an outfit (it covers the body) only the
+    /// nearest; other pieces also the coarse body's first level (of three), so hats, weapons and wings stay on
+    /// until the figure is small.</summary>
+    public static int LevelsFor(bool outfit, int levels) => !outfit && levels >= 3 ? 2 : Math.Min(1, levels);
+
+    /// <summary>Whether an object is one of the coarse bodies.</summary>
+    public static bool IsCoarse(SceneObject o) => o.Name == NodeName;
 }
