@@ -161,9 +161,10 @@ public class LocalWorldFrameBenchmark
     /// <summary>
     /// Outside the harness: frames paced at 60 a second for a while, as a window would run them, so that
     /// every sixth frame takes a batch. Prints frame times and what each frame allocated, on the main
-    /// thread and in the whole process (the client's socket reader included).
+    /// thread and in the whole process (the client's socket reader included). Unpaced (<c>--unpaced</c>),
+    /// frames follow each other at once: the caches stay warm, which tells the memory's share of a frame.
     /// </summary>
-    public static void MeasureSteadyState(int fighters, double seconds)
+    public static void MeasureSteadyState(int fighters, double seconds, bool paced = true)
     {
         var b = new LocalWorldFrameBenchmark { Fighters = fighters };
         b.Setup();
@@ -171,6 +172,7 @@ public class LocalWorldFrameBenchmark
         {
             using var ticks = Environment.GetEnvironmentVariable("LUMORA_ALLOCATION_TYPES") == "1" ? new AllocationTypes() : null;
             var times = new List<double>(8192);
+            var cpu = new List<double>(8192);
             long threadBytes = 0, totalBytes = 0;
             int allocatingFrames = 0, batchFrames = 0, allocatingBatchFrames = 0;
             long largest = 0, largestBatch = 0;
@@ -180,11 +182,14 @@ public class LocalWorldFrameBenchmark
             var frame = new Stopwatch();
             while (clock.Elapsed.TotalSeconds < seconds)
             {
+                // The CPU clock is read outside the counted allocations: its first call sets up its native call.
+                double c0 = ThreadCpuClock.Milliseconds();
                 long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
                 frame.Restart();
                 b._host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;
                 long t = GC.GetAllocatedBytesForCurrentThread() - t0, a = GC.GetTotalAllocatedBytes(true) - a0;
+                cpu.Add(ThreadCpuClock.Milliseconds() - c0);
                 times.Add(ms);
                 threadBytes += t;
                 totalBytes += a;
@@ -199,12 +204,14 @@ public class LocalWorldFrameBenchmark
                     largestBatch = Math.Max(largestBatch, t);
                 }
                 var idle = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
-                if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
+                if (paced && idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
             }
             times.Sort();
+            cpu.Sort();
             int n = times.Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{fighters} bots a map, {b._client.characters.Count} fighters on the client: {n} frames in {seconds:F0} s; frame min {times[0]:F3} ms, mean {times.Average():F3}, median {times[n / 2]:F3}, p99 {times[(int)(n * 0.99)]:F3}, max {times[n - 1]:F3}; " +
+                $"main thread's CPU a frame min {cpu[0]:F3} ms, median {cpu[n / 2]:F3}, max {cpu[n - 1]:F3}; " +
                 $"{batchFrames} frames took a batch, {batchTime / Math.Max(1, batchFrames):F3} ms each; allocated per frame {threadBytes / (double)n:F1} B on the main thread ({allocatingFrames} frames allocated, {allocatingBatchFrames} of them with a batch, at most {largest} B, at most {largestBatch} B in a batch frame), {totalBytes / (double)n:F1} B in the process"));
         }
         finally

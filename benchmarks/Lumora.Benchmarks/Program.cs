@@ -16,7 +16,8 @@ internal static class Program
         {
             LocalWorldFrameBenchmark.MeasureSteadyState(
                 args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
-                args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10);
+                args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10,
+                paced: !args.Contains("--unpaced"));
             return;
         }
         if (LocalWorldFrameBenchmark.IsServe(args))

@@ -33,8 +33,10 @@ public sealed partial class GameContext
     /// <summary>The game of <paramref name="scene"/>, made on first use.</summary>
     public static GameContext Of(Scene scene)
     {
+        if (scene.Attachment is GameContext held) return held;
         var context = scene.GetService<GameContext>();
         if (context == null) scene.SetService(context = new GameContext(scene));
+        scene.Attachment ??= context;
         return context;
     }
 

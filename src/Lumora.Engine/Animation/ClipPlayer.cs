@@ -31,7 +31,9 @@ public class ClipPlayer : Component
     private readonly List<ClipState> _states = new();
     // The enabled states, in the order of _states, made again only when the set changed: a player holds
     // many clips and plays one or two, and every frame reads only those.
-    private readonly List<ClipState> _playing = new();
+    // An array of the player's own rather than a list: one object fewer to fetch a frame for each of a crowd.
+    private ClipState[] _playing = [];
+    private int _playingCount;
     private bool _playingDirty;
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private Transform[] _bones = [];
@@ -128,15 +130,17 @@ public class ClipPlayer : Component
 
     public bool IsPlaying(string name) => _byName.TryGetValue(name, out var s) && s.Enabled;
 
-    public bool IsPlayingAny => Playing().Count > 0;
+    public bool IsPlayingAny => Playing().Length > 0;
 
-    private List<ClipState> Playing()
+    private ReadOnlySpan<ClipState> Playing()
     {
-        if (!_playingDirty) return _playing;
+        if (!_playingDirty) return _playing.AsSpan(0, _playingCount);
         _playingDirty = false;
-        _playing.Clear();
-        foreach (var s in _states) if (s.Enabled) _playing.Add(s);
-        return _playing;
+        if (_playing.Length < _states.Count) _playing = new ClipState[_states.Count];
+        Array.Clear(_playing);
+        _playingCount = 0;
+        foreach (var s in _states) if (s.Enabled) _playing[_playingCount++] = s;
+        return _playing.AsSpan(0, _playingCount);
     }
 
     /// <summary>Plays the clip alone from its start at full weight. False when no clip has that name.</summary>
@@ -179,7 +183,10 @@ public class ClipPlayer : Component
         _playingDirty = true;
     }
 
-    protected internal override void Update() => Advance(Scene.Clock.DeltaTime);
+    private Scene? _scene;
+
+    // The scene is kept: reaching it through the object costs a crowd a fetch each, twice a frame.
+    protected internal override void Update() => Advance((_scene ??= Scene).Clock.DeltaTime);
 
     /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose when one is due.</summary>
     public void Advance(float dt)
@@ -187,7 +194,7 @@ public class ClipPlayer : Component
         if (dt < 0f) dt = 0f;
         bool any = false, ends = false;
         var playing = Playing();
-        for (int i = 0; i < playing.Count; i++)
+        for (int i = 0; i < playing.Length; i++)
         {
             var s = playing[i];
             if (!s.Enabled) continue;
@@ -202,8 +209,10 @@ public class ClipPlayer : Component
             if (s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) ends = true;
         }
         if (any && PoseDue(dt, ends)) Sample();
+        // The sample may have gathered the playing clips again.
+        playing = _playing.AsSpan(0, _playingCount);
         // A clip played once stops after its end, holding its last pose.
-        for (int i = 0; i < playing.Count; i++)
+        for (int i = 0; i < playing.Length; i++)
         {
             var s = playing[i];
             if (s.Enabled && s.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length) { s.Enabled = false; _playingDirty = true; }
@@ -216,7 +225,7 @@ public class ClipPlayer : Component
         if (Lod != null)
         {
             var anchor = LodAnchor is { IsAlive: true } a ? a : Transform;
-            Culled = !Lod.InView(Scene, anchor.Position, out float interval);
+            Culled = !Lod.InView(_scene ??= Scene, anchor.Position, out float interval);
             SampleInterval = interval;
         }
         if (!_phased)

@@ -97,6 +97,12 @@ public sealed class Scene
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// The one object the application keeps for the scene and reads most often (its per-scene state), held
+    /// in a field: a crowd's per-frame code asks for it many times a frame, and a service is a look-up.
+    /// </summary>
+    public object? Attachment { get; set; }
+
     // ---------- registry ----------
 
     internal void Register(SceneObject o)

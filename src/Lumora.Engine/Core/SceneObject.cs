@@ -5,6 +5,9 @@ public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = new(2);
     private bool _activeSelf = true;
+    // Every active-self flag from here to the root, kept by SetActive and SetParent: the per-frame checks of a
+    // crowd read one field instead of walking each chain.
+    private bool _activeChain = true;
     public const string Untagged = "Untagged";
 
     private string _tag = Untagged;
@@ -65,14 +68,17 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => _activeChain && IsAlive;
+
+    /// <summary>Works the chain flag out again from the parent's, and for the children whose flag that changes.</summary>
+    internal void RefreshActiveChain()
     {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.SceneObject._activeSelf) return false;
-            return IsAlive;
-        }
+        var p = Transform.Parent;
+        bool chain = _activeSelf && (p == null || p.SceneObject._activeChain);
+        if (chain == _activeChain) return;
+        _activeChain = chain;
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.RefreshActiveChain();
     }
 
     public void SetActive(bool value)
@@ -80,6 +86,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveChain();
         Transform.OnActiveSelfChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Scene.OnHierarchyActiveChanged(this, nowActive);

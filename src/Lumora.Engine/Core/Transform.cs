@@ -187,6 +187,7 @@ public class Transform : Component
         if (parent != null) parent._children.Add(this);
         else SceneObject.Scene.AddRoot(SceneObject);
         Recount();
+        SceneObject.RefreshActiveChain();
 
         if (worldPositionStays)
         {

@@ -60,6 +60,32 @@ public sealed class Canvas : Component
     /// <summary>How many widgets had their layout redone, summed over all layout runs (for tests and diagnostics).</summary>
     public int LayoutRuns { get; internal set; }
 
+    /// <summary>
+    /// Makes room in the root canvas's draw lists and pointer targets, and the scene's merged ones, for that
+    /// many more commands and targets (negative: gives room back): a crowd's widgets, made now, may come into
+    /// view together later, and that frame should grow nothing. Room is made only here, never given back to
+    /// the heap.
+    /// </summary>
+    public void Reserve(int commands, int targets)
+    {
+        var root = RootCanvas;
+        root._reservedCommands = Math.Max(0, root._reservedCommands + commands);
+        root._reservedTargets = Math.Max(0, root._reservedTargets + targets);
+        if (commands > 0)
+        {
+            root.Segment.EnsureRoom(root._reservedCommands);
+            root.PreviousSegment.EnsureRoom(root._reservedCommands);
+        }
+        if (targets > 0)
+        {
+            root.SegmentTargets.EnsureCapacity(Math.Max(root.SegmentTargets.Count, root.PreviousTargets.Count) + root._reservedTargets);
+            root.PreviousTargets.EnsureCapacity(root.SegmentTargets.Capacity);
+        }
+        UiSystem.For(Scene).Reserve(commands, targets);
+    }
+
+    private int _reservedCommands, _reservedTargets;
+
     // The last build is kept to copy unchanged subtrees from.
     internal void SwapSegments()
     {

@@ -54,6 +54,7 @@ public sealed class UiDrawList
 {
     private UiDrawCommand[] _items = new UiDrawCommand[256];
     public int Count { get; private set; }
+    internal int Capacity => _items.Length;
     /// <summary>Bumped on each rebuild.</summary>
     public int Version { get; internal set; }
 
@@ -97,6 +98,13 @@ public sealed class UiDrawList
             _items[i].X += by.X;
             _items[i].Y += by.Y;
         }
+    }
+
+    /// <summary>Grows now, where it must, so that <paramref name="more"/> commands fit after those held.</summary>
+    internal void EnsureRoom(int more)
+    {
+        int need = Count + Math.Max(0, more);
+        if (need > _items.Length) Array.Resize(ref _items, Math.Max(need, _items.Length * 2));
     }
 
     internal ref UiDrawCommand Add()

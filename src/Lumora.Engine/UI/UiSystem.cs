@@ -58,6 +58,17 @@ public sealed class UiSystem : IFrameSystem
     internal IReadOnlyList<Canvas> RootCanvases => _roots;
     internal UiDrawBuilder Builder => _builder;
     internal List<RaycastEntry> Targets => _targets;
+
+    /// <summary>Room in the merged lists for that many more commands and targets (see <see cref="Canvas.Reserve"/>).</summary>
+    internal void Reserve(int commands, int targets)
+    {
+        _reservedCommands = Math.Max(0, _reservedCommands + commands);
+        _reservedTargets = Math.Max(0, _reservedTargets + targets);
+        if (commands > 0) DrawList.EnsureRoom(_reservedCommands);
+        if (targets > 0) _targets.EnsureCapacity(_targets.Count + _reservedTargets);
+    }
+
+    private int _reservedCommands, _reservedTargets;
     /// <summary>Targets before this index lie beneath the topmost modal blocker.</summary>
     internal int BlockerIndex { get; private set; }
     internal SceneObject? Blocker { get; private set; }

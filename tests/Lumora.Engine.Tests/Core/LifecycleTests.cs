@@ -384,4 +384,46 @@ public class DeactivationOrderTests
         window.SetActive(true);
         Assert.Equal(new[] { "enable", "disable", "enable" }, entry.Log);
     }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_switches_reparenting_and_destroys_in_any_order()
+    {
+        // Checked against the walk up the chain after every step of a random run.
+        var s = new Scene(new EngineClock(new SteppedTimeSource(0.1)));
+        Scene.Current = s;
+        var rng = new Random(32);
+        var nodes = new List<SceneObject>();
+        for (int i = 0; i < 20; i++) nodes.Add(new SceneObject(s, "n" + i, i == 0 ? null : nodes[rng.Next(nodes.Count)].Transform));
+        static bool Walk(SceneObject o)
+        {
+            for (var t = o.Transform; t != null; t = t.Parent) if (!t.SceneObject.ActiveSelf) return false;
+            return o.IsAlive;
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            var o = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(4))
+            {
+                case 0:
+                case 1:
+                    o.SetActive(!o.ActiveSelf);
+                    break;
+                case 2:
+                    var to = nodes[rng.Next(nodes.Count)];
+                    if (to != o && !to.Transform.IsChildOf(o.Transform)) o.Transform.SetParent(rng.Next(3) == 0 ? null : to.Transform, rng.Next(2) == 0);
+                    break;
+                case 3:
+                    if (rng.Next(10) == 0)
+                    {
+                        s.DestroyImmediate(o);
+                        nodes.RemoveAll(n => !n.IsAlive);
+                        if (nodes.Count == 0) nodes.Add(new SceneObject(s, "root"));
+                        nodes.Add(new SceneObject(s, "late", nodes[rng.Next(nodes.Count)].Transform));
+                    }
+                    break;
+            }
+            foreach (var n in nodes) Assert.Equal(Walk(n), n.ActiveInHierarchy);
+            Assert.Equal(Walk(o), o.ActiveInHierarchy);
+        }
+    }
 }

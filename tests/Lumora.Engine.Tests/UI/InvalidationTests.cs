@@ -274,4 +274,26 @@ public class WorldLabelTests
         Assert.Equal(builds + 1, canvas.DrawBuilds);
         Assert.Equal("Villain", Name().Text);
     }
+
+    [Fact]
+    public void Room_reserved_for_a_crowd_lets_it_come_into_view_at_once_without_growing_the_lists()
+    {
+        using var f = new UiFixture();
+        const int crowd = 600;
+        var group = UiFixture.Make("crowd", f.Root, Vector2.Zero, new Vector2(10, 10));
+        group.SetActive(false);
+        for (int i = 0; i < crowd; i++) UiFixture.Make("w" + i, group.Transform, new Vector2(i % 40, i / 40), new Vector2(4, 4)).AddComponent<Image>();
+        f.Canvas.Reserve(crowd, crowd);
+        f.Host.Step();
+        var c = f.Canvas;
+        int[] Capacities() => [f.Ui.DrawList.Capacity, c.Segment.Capacity, c.PreviousSegment.Capacity, f.Ui.Targets.Capacity, c.SegmentTargets.Capacity, c.PreviousTargets.Capacity];
+        var before = Capacities();
+
+        group.SetActive(true);
+        f.Host.Step();
+        f.Host.Step();
+
+        Assert.True(f.Ui.DrawList.Count >= crowd && f.Ui.Targets.Count >= crowd);
+        Assert.Equal(before, Capacities());
+    }
 }

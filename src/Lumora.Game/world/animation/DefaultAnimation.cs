@@ -156,5 +156,10 @@ public sealed class DefaultAnimation : Lumora.Engine.Component
         _animatorController?.Tick();
     }
 
-    protected override void Update() => Step(UI.StaticItems.Instance != null ? UI.StaticItems.deltaTime : Scene.Clock.DeltaTime);
+    // The scene's game read once: a crowd's animations each take this step every frame.
+    protected override void Update()
+    {
+        var game = GameContext.Of(Scene);
+        Step(game.Get<UI.StaticItems>() != null ? game.deltaTime : Scene.Clock.DeltaTime);
+    }
 }

@@ -33,6 +33,8 @@ public class PlateManager : Component
         public readonly IOverheadPlate Plate = plate;
         public bool Known, Prepared;
         public int View;
+        // The room its widgets hold in the canvas's lists.
+        public int Room;
         public Vector3 At, P, F;
     }
 
@@ -77,7 +79,15 @@ public class PlateManager : Component
     private T Show<T>(T plate) where T : Component, IOverheadPlate
     {
         plate.SceneObject.SetActive(true);
-        _slots.Add(new Slot(plate));
+        var slot = new Slot(plate);
+        _slots.Add(slot);
+        // Room for it to come into view in any later frame without growing the interface's lists then.
+        var canvas = GetComponentInParent<Canvas>(includeInactive: true);
+        if (canvas != null)
+        {
+            slot.Room = plate.SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true).Count + 2;
+            canvas.Reserve(slot.Room, slot.Room);
+        }
         return plate;
     }
 
@@ -113,6 +123,7 @@ public class PlateManager : Component
             if (plate.OwnerGone || !plate.IsAlive)
             {
                 _slots.RemoveAt(i);
+                if (slot.Room > 0) GetComponentInParent<Canvas>(includeInactive: true)?.Reserve(-slot.Room, -slot.Room);
                 if (plate.IsAlive) Destroy(plate.SceneObject);
                 continue;
             }
