@@ -183,13 +183,13 @@ public class LocalWorldFrameBenchmark
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 // The CPU clock is read outside the counted allocations: its first call sets up its native call.
-                double c0 = ThreadCpuClock.Milliseconds();
+                double c0 = Lumora.WindowBenchmark.ThreadClock.Milliseconds();
                 long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
                 frame.Restart();
                 b._host.Step();
                 double ms = frame.Elapsed.TotalMilliseconds;
                 long t = GC.GetAllocatedBytesForCurrentThread() - t0, a = GC.GetTotalAllocatedBytes(true) - a0;
-                cpu.Add(ThreadCpuClock.Milliseconds() - c0);
+                cpu.Add(Lumora.WindowBenchmark.ThreadClock.Milliseconds() - c0);
                 times.Add(ms);
                 threadBytes += t;
                 totalBytes += a;
