@@ -57,7 +57,8 @@ public sealed class LockerRefusalTests : IDisposable
         spun = false;
         mouse.Drag(hub.backpack.slots[model.equipments.Single(e => e.id == necklace).index].SceneObject, locker.SceneObject);
         var server = p.Stack.Game.World!;
-        Assert.True(p.Within(3, () => !spinner.ActiveSelf && ChatManager.Instance is { } chat && a.Read(() => chat.lines.Count > 0 && chat.lines[^1].text == ChatListener.TooManyRequests)),
+        // The spinner may go up in the frame after the drop ends: every frame until the answer is looked at.
+        Assert.True(p.Within(3, () => { spun |= spinner.ActiveSelf; return !spinner.ActiveSelf && ChatManager.Instance is { } chat && a.Read(() => chat.lines.Count > 0 && chat.lines[^1].text == ChatListener.TooManyRequests); }),
             "no refusal shown: " + string.Join("; ", server.Refusals));
         Assert.True(spun, "the deposit showed no spinner");
         Assert.Contains(server.Refusals, r => r.StartsWith(a.CharacterId + ": deposit " + necklace + ": no locker", StringComparison.Ordinal));
