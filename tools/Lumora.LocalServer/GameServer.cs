@@ -192,6 +192,13 @@ public sealed class GameServer : IDisposable
             }
             catch (ProtocolException) { }
             catch (SocketException) { }
+            // An echo racing the server's stop finds the socket closed: the loop ends instead of the process.
+            catch (ObjectDisposedException) { return; }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                if (!_running) return;
+                Console.Error.WriteLine("game udp: " + e.GetType().Name + ": " + e.Message);
+            }
         }
     }
 
