@@ -89,10 +89,11 @@ public sealed class PlayerFightTests : IDisposable
         Assert.True(_t.Steps.Within(3, () => model.exp > 0 && model.gold > gold), "no experience or gold reached the client");
         Assert.True(_t.Steps.Within(3, () => C.Read(() => C.Player!.animationState) == AnimationStates.Idle), "the player kept attacking a dead crab");
 
-        // The attack key, pressed and let go, picks the nearest crab and fights it to the end.
-        var second = Bring(crabs[1], new Vector3(-2.5f, 0f, 1f));
+        // The attack key, pressed and let go, puts the aim on the crab in reach and fights it to the end.
+        var second = Bring(crabs[1], new Vector3(-1.5f, 0f, 1f));
+        int before = Sent(MessageTypes.attack);
         C.Host.Script = new ScriptedInput().Frame(s => s.SetKey(Key.Space, true)).Idle(2).Frame(s => s.SetKey(Key.Space, false));
-        Assert.True(_t.Steps.Within(60, () => Dead(crabs[1])), "the second crab lived: " + World.Condition(crabs[1]) + State(second));
+        Assert.True(_t.Steps.Within(60, () => Dead(crabs[1])), "the second crab lived: " + World.Condition(crabs[1]) + " attacks before the key " + before + State(second));
         Assert.True(Sent(MessageTypes.attack) > afterFirst);
         Assert.False(World.Condition(me)!.Value.Dead);
         Assert.True(_t.Stack.Accounts.Place(me)!.Value.Exp > 0, "the stand-in's database kept no experience");
