@@ -170,13 +170,13 @@ public class LocalWorldFrameBenchmark
         b.Setup();
         try
         {
+            // What the scene visits each frame, by type (LUMORA_CENSUS=1).
             if (Environment.GetEnvironmentVariable("LUMORA_CENSUS") == "1")
             {
                 foreach (var name in new[] { "_updates", "_lateUpdates" })
                 {
                     var list = (System.Collections.IList)typeof(Scene).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b._host.Scene)!;
                     Console.WriteLine(name + " " + list.Count);
-                    Console.WriteLine(string.Join(",", list.Cast<object?>().Skip(20).Take(30).Select(o => o?.GetType().Name ?? "-")));
                     foreach (var g in list.Cast<object?>().Where(o => o != null).GroupBy(o => o!.GetType().Name).OrderByDescending(g => g.Count()).Take(20))
                         Console.WriteLine("  " + g.Key + " " + g.Count());
                 }
