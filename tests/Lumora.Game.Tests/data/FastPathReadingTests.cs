@@ -217,6 +217,87 @@ public sealed class FastPathReadingTests : IDisposable
         Assert.Equal(new[] { "EquipableWeapon.animationOverride" }, missing);
     }
 
+    // ---------- the monster table ----------
+
+    // One monster with every member the general reader writes set away from its default.
+    private const string FullMob = """
+        {"id": 4, "isDeleted": false, "name": "Crab \u00e9", "range": 2.5, "strength": 10, "agility": -3, "intelligence": 7, "vit": 30000,
+         "level": 12, "walkSpeed": 1.5, "runningSpeed": 4, "dgameObject": {"assetPath": "mobs/crab"}, "isOptimized": true,
+         "optimizedDgameObject": {"AssetPath": "mobs/crab_opt"}, "dprojectile": {"assetPath": "fx/bubble"}, "dlogo": {"assetPath": "ui/crab.png"},
+         "loots": [{"equipment_id": 3, "percentage": 0.25}, null, {"equipment_id": 9}], "aggressiveType": 2, "isBoss": true, "boss_id": 8,
+         "isEvent": true, "event_id": 5,
+         "mainAnimation": {"Idle_id": 1, "Walk_id": 2, "Run_id": 3, "Dying_id": 4, "Idle2_id": 5, "Walk2_id": 6, "Run2_id": 7,
+           "Victory_id": 8, "Loser_id": 9, "Idle_Selection_id": 10, "Attack_ids": [11, 12]},
+         "mainShaderAnimation": {"Idle": {"assetPath": "v/i"}, "Walk": {"assetPath": "v/w"}, "Run": {"assetPath": "v/r"}, "Dying": {"assetPath": "v/d"},
+           "Idle2": {"assetPath": "v/i2"}, "Walk2": {"assetPath": "v/w2"}, "Run2": {"assetPath": "v/r2"}, "Victory": {"assetPath": "v/v"},
+           "Loser": {"assetPath": "v/l"}, "Idle_Selection": {"assetPath": "v/s"}, "Attacks": [{"assetPath": "v/a1"}, {}]}}
+        """;
+
+    private static string MobDocument(string records) => "{\"hero\":[{\"id\":1}],\"mob\":[" + records + "]}";
+
+    /// <summary>Plain records in every spelling, and records of other shapes that only the general reader may decide.</summary>
+    public static TheoryData<string, string> MobRecords()
+    {
+        var full = JObject.Parse(FullMob);
+        var upper = (JObject)full.DeepClone();
+        var nulls = (JObject)full.DeepClone();
+        var unknown = (JObject)full.DeepClone();
+        var empty = (JObject)full.DeepClone();
+        EachObject(upper, o => { foreach (var p in o.Properties().ToList()) p.Replace(new JProperty(p.Name.ToUpperInvariant(), p.Value)); });
+        foreach (var v in nulls.Descendants().OfType<JValue>().ToList()) v.Value = null;
+        EachObject(unknown, o => o["zzUnknown"] = JToken.Parse("""{"a":[1,{"b":null}],"c":"x"}"""));
+        EachObject(empty, o => { foreach (var p in o.Properties().Where(p => p.Value is JObject).ToList()) p.Value = new JObject(); });
+        return new()
+        {
+            { "plain", full.ToString(Formatting.None) },
+            { "upper case keys", upper.ToString(Formatting.None) },
+            { "nulls", nulls.ToString(Formatting.None) },
+            { "unknown members", unknown.ToString(Formatting.None) },
+            { "empty parts", empty.ToString(Formatting.None) },
+            { "null record", "null" },
+            { "repeated keys", "{\"level\":1,\"LEVEL\":2,\"mainAnimation\":{\"Attack_ids\":[1]},\"mainAnimation\":{\"Attack_ids\":[2]}}" },
+            { "enum by name", "{\"aggressiveType\":\"Always\"}" },
+            { "fraction into a whole member", "{\"level\":1.5}" },
+            { "text into a number", "{\"vit\":\"3\"}" },
+            { "out of range", "{\"strength\":40000}" },
+            { "a null attack clip", "{\"mainShaderAnimation\":{\"Attacks\":[null,{\"assetPath\":\"a\"}]}}" },
+            { "a null attack id", "{\"mainAnimation\":{\"Attack_ids\":[1,null]}}" },
+            { "a part as an array", "{\"mainAnimation\":[]}" },
+            { "a list as an object", "{\"loots\":{}}" },
+            { "asset as text", "{\"dlogo\":\"a.png\"}" },
+            { "single quotes", "{'id':3}" },
+            { "a number record", "5" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(MobRecords))]
+    public void Every_monster_record_reads_as_the_general_reader_reads_it(string what, string record)
+    {
+        Assert.NotNull(what);
+        AssertSameBothWays(MobDocument(record));
+        // Amid plain records, handed over a few characters at a time.
+        var plain = JObject.Parse(FullMob).ToString(Formatting.None);
+        AssertSameBothWays(MobDocument(plain + "," + record + "," + plain), chunk: 5);
+    }
+
+    [Fact]
+    public void The_monster_table_goes_to_the_general_reader_whole_when_it_is_not_a_plain_array()
+    {
+        AssertSameBothWays("""{"mob":{"id":1}}""");
+        AssertSameBothWays("""{"Mob":[{"id":1}],"MOB":[{"id":2}]}""");
+        Assert.ThrowsAny<JsonException>(() => Read("""{"mob":[{"id":1},]}""", fast: true));
+    }
+
+    [Fact]
+    public void The_monster_fast_path_has_a_setter_for_every_member_the_general_reader_writes()
+    {
+        var tables = typeof(MobTableReader).GetFields(BindingFlags.Static | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(DocumentMemberTable)).Select(f => (DocumentMemberTable)f.GetValue(null)!).ToList();
+        Assert.Equal(4, tables.Count);
+        Assert.Empty(tables.SelectMany(t => t.Missing().Select(m => t.Type.Name + "." + m)));
+    }
+
     // ---------- comparing two read databases ----------
 
     private static void Same(object? a, object? b, string path, HashSet<(object, object)> seen)
