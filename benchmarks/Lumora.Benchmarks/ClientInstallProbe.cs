@@ -67,15 +67,13 @@ public static class ClientInstallProbe
         using var jit = listJitted ? new JitListener() : null;
         // --after-request: in the client the step follows the version and store requests, so the
         // process's HTTP code has run once; one small request of another path stands in for them.
-        using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
-        var scene = host.Scene;
         if (afterRequest)
         {
-            // The road starts the reader's warm-up at the version gate, with its first request.
-            Database.StartReaderWarmUp();
             using var http = new HttpClient();
             using var answer = http.GetAsync(configApi + "Controllers/NoSuchPath").GetAwaiter().GetResult();
         }
+        using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
+        var scene = host.Scene;
         RestBases.ConfigApi = () => configApi;
         new SceneObject(scene, "services").AddComponent<GenericDataService>();
         var canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();

@@ -7,8 +7,8 @@ namespace Lumora.Game;
 public partial class Database
 {
     /// <summary>
-    /// Starts <see cref="WarmUpReader"/> on a worker, once for the current game (the start-up road starts it
-    /// at the version gate, a download on its own when nothing did).
+    /// Starts <see cref="WarmUpReader"/> on a worker, once for the current game: a retried download does not
+    /// run it again.
     /// </summary>
     public static void StartReaderWarmUp()
     {

@@ -103,8 +103,6 @@ public sealed class StartUpSequence
     public void Start()
     {
         Enter(StartUpStep.VersionGate, StartUpOutcome.Running);
-        // The version, store and patch steps leave the worker time to do it before the document comes.
-        Services.WarmUpReader();
         Services.GetVersion(VersionAnswered);
     }
 

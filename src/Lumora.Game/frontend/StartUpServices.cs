@@ -35,9 +35,6 @@ public sealed class StartUpServices
     /// <summary>Starts fetching the static database; the sequence polls it every frame.</summary>
     public Func<DatabaseDownload> FetchDatabase { get; set; } = GenericDataService.GetDatabase;
 
-    /// <summary>Starts the database reader's first-time work on a worker, ahead of the download.</summary>
-    public Action WarmUpReader { get; set; } = Database.StartReaderWarmUp;
-
     /// <summary>Whether a sign-in is stored on the device (the sign-in screen comes next, not the region screen).</summary>
     public Func<bool> HasStoredProfile { get; set; } = () => Profile.Get() != null;
 
