@@ -33,8 +33,8 @@ public partial class Database
     public static Database Read(TextReader text) => Read(text, fastPath: true);
 
     /// <summary>
-    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item and monster tables too go
-    /// through the general reader (<see cref="EquipmentTableReader"/> and <see cref="MobTableReader"/> are checked against it).
+    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item, monster and quest
+    /// tables too go through the general reader (their fast paths are checked against it).
     /// </summary>
     internal static Database Read(TextReader text, bool fastPath)
     {
@@ -47,6 +47,8 @@ public partial class Database
                 EquipmentTableReader.Read(member, key, db);
             else if (!isNull && declared == MobTableReader.Member && fastPath)
                 MobTableReader.Read(member, key, db);
+            else if (!isNull && declared == QuestTableReader.Member && fastPath)
+                QuestTableReader.Read(member, key, db);
             else
             {
                 using var reader = new JsonTextReader(member) { CloseInput = false };
