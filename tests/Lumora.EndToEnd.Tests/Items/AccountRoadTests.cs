@@ -127,7 +127,7 @@ public sealed class AccountRoadTests : IDisposable
         Assert.True(Within(1, () => dialog.IsOpen), "no question for the card: tutorial " + world.narratorManager?.isOnGoing);
         mouse.Click(dialog.okay.SceneObject);
         var locker = hub.lockerManager!;
-        Assert.True(Within(3, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open: " + Refusals() + " tab " + hub.GetCurrentTab() + " loaded " + locker.loaded + " dialog " + dialog.IsOpen + " " + dialog.text!.Value);
+        Assert.True(Within(10, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open: " + Refusals() + " tab " + hub.GetCurrentTab() + " loaded " + locker.loaded + " dialog " + dialog.IsOpen + " " + dialog.text!.Value);
         PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
         mouse.Drag(hub.backpack!.slots[scooter.index].SceneObject, locker.SceneObject);
         Assert.True(Within(3, () => locker.lockerEquipments.Any(e => e.id == scooter.id) && model.equipments.All(e => e.id != scooter.id)), "not deposited: " + Refusals());

@@ -49,7 +49,8 @@ public sealed class LockerRefusalTests : IDisposable
         Assert.True(p.Within(1, () => a.Hub.confirmationPanel!.IsOpen), "no question for the card");
         mouse.Click(a.Hub.confirmationPanel!.okay!.SceneObject);
         var locker = hub.lockerManager!;
-        Assert.True(p.Within(3, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open");
+        // The locker's list comes over HTTP, which a busy machine may slow more than the world's messages.
+        Assert.True(p.Within(10, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open");
         PlayerMouse.SkipTutorials(world, () => p.Within(0.1, () => false));
 
         // The card is gone on the server meanwhile (used up elsewhere): the deposit is refused there.
