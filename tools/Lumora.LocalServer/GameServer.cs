@@ -153,7 +153,14 @@ public sealed class GameServer : IDisposable
                 client.Close();
                 continue;
             }
-            var session = new GameSession(this, client);
+            GameSession session;
+            // A client that reset its connection at once fails the session's socket calls: only that client goes.
+            try { session = new GameSession(this, client); }
+            catch (Exception e) when (e is SocketException or InvalidOperationException)
+            {
+                client.Close();
+                continue;
+            }
             lock (_gate) Current = session;
             _sessions.Enqueue(session);
             session.Start();
