@@ -171,7 +171,9 @@ public sealed class GameSession
     internal void OnUdpHello(int characterId, System.Net.IPEndPoint from)
     {
         if (Login == null || Login.CharacterId != characterId) return;
-        if (_client.Client.RemoteEndPoint is not System.Net.IPEndPoint peer || !peer.Address.Equals(from.Address)) return;
+        // The end point taken when the connection came: a session closing meanwhile has no socket to ask, and the
+        // UDP loop that calls this would end for every session on the disposed socket's exception.
+        if (Peer is not { } peer || !peer.Address.Equals(from.Address)) return;
         // Only the server's one UDP thread calls this.
         if (UdpPeer != null && !UdpPeer.Equals(from)) return;
         UdpPeer = from;
