@@ -59,11 +59,9 @@ public static class TableReadProbe
             i = SkipString(doc, i);
             var key = doc[(keyStart + 1)..(i - 1)];
             i++; // ':'
-            var valueStart = i;
             i = SkipValue(doc, i);
             var text = new StringBuilder().Append('{').Append(doc, keyStart, i - keyStart).Append('}').ToString();
             list.Add((key, text));
-            _ = valueStart;
         }
         return list;
     }
