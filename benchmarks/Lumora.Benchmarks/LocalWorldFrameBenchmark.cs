@@ -170,6 +170,17 @@ public class LocalWorldFrameBenchmark
         b.Setup();
         try
         {
+            // What the scene visits each frame, by type (LUMORA_CENSUS=1).
+            if (Environment.GetEnvironmentVariable("LUMORA_CENSUS") == "1")
+            {
+                foreach (var name in new[] { "_updates", "_lateUpdates" })
+                {
+                    var list = (System.Collections.IList)typeof(Scene).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b._host.Scene)!;
+                    Console.WriteLine(name + " " + list.Count);
+                    foreach (var g in list.Cast<object?>().Where(o => o != null).GroupBy(o => o!.GetType().Name).OrderByDescending(g => g.Count()).Take(20))
+                        Console.WriteLine("  " + g.Key + " " + g.Count());
+                }
+            }
             using var ticks = Environment.GetEnvironmentVariable("LUMORA_ALLOCATION_TYPES") == "1" ? new AllocationTypes() : null;
             var times = new List<double>(8192);
             var cpu = new List<double>(8192);

@@ -206,6 +206,7 @@ public partial class InGameController : Component
         UpdateFps(Scene.Clock.UnscaledDeltaTime);
         float dt = StaticItems.deltaTime;
         TickFighters(dt);
+        Scene.GetService<AnimationTicks>()?.StepFromHub(Scene);
         ShowDestination();
         _token += dt;
         if (_token >= OrderInterval)

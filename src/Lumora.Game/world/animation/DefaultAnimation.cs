@@ -156,10 +156,14 @@ public sealed class DefaultAnimation : Lumora.Engine.Component
         _animatorController?.Tick();
     }
 
-    // The scene's game read once: a crowd's animations each take this step every frame.
-    protected override void Update()
+    /// <summary>This animation's row in the scene's <see cref="AnimationTicks"/>; -1 while switched off.</summary>
+    internal int TickSlot = -1;
+
+    // Switched on, the scene's table counts its seconds, so no frame visits a crowd's animations one by one.
+    protected override void OnEnable() => AnimationTicks.Of(Scene).Add(this, TickSeconds - _token);
+
+    protected override void OnDisable()
     {
-        var game = GameContext.Of(Scene);
-        Step(game.Get<UI.StaticItems>() != null ? game.deltaTime : Scene.Clock.DeltaTime);
+        if (TickSlot >= 0) _token = TickSeconds - AnimationTicks.Of(Scene).Remove(this);
     }
 }
