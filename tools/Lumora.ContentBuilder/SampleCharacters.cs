@@ -173,14 +173,14 @@ public static class SampleCharacters
             switch (b.Name)
             {
                 case "Hips":
-                    Kit(legs, b.Name).Block(o + new Vector3(0f, -0.02f, 0f), new Vector3(0.14f, 0.09f, 0.09f) * w);
-                    Kit(clothes, b.Name).Cylinder(o + new Vector3(0f, female ? -0.4f : -0.3f, 0f), o + new Vector3(0f, 0.06f, 0f), female ? 0.25f : 0.21f, female ? 0.15f : 0.17f, 4, 2f, 1f, caps: false);
+                    Kit(legs, b.Name).Block(o + new Vector3(0f, -0.02f, 0f), new Vector3(0.12f, 0.09f, 0.08f) * w);
+                    Kit(clothes, b.Name).Cylinder(o + new Vector3(0f, female ? -0.4f : -0.3f, 0f), o + new Vector3(0f, 0.06f, 0f), female ? 0.25f : 0.21f, female ? 0.15f : 0.17f, 8, 2f, 1f, caps: false);
                     break;
                 case "Spine":
-                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.13f, 0f), new Vector3(0.15f, 0.15f, 0.095f) * w);
+                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.13f, 0f), new Vector3(0.16f, 0.15f, 0.1f) * w, 0.8f);
                     break;
                 case "UpperChest":
-                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.11f, 0f), new Vector3(0.2f * w.X, 0.12f, 0.1f * w.Z));
+                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.11f, 0f), new Vector3(0.21f * w.X, 0.12f, 0.11f * w.Z), 0.85f);
                     break;
                 case "Head":
                     var head = HeadRadii * w;
