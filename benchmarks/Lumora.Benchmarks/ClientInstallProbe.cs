@@ -52,7 +52,7 @@ public static class ClientInstallProbe
         var configApi = ReadConfig(child);
         try
         {
-            Measure(configApi, args.Contains("--after-request"));
+            Measure(configApi, args.Contains("--after-request"), args.Contains("--jitted"));
         }
         finally
         {
@@ -61,8 +61,10 @@ public static class ClientInstallProbe
         }
     }
 
-    private static void Measure(string configApi, bool afterRequest)
+    private static void Measure(string configApi, bool afterRequest, bool listJitted)
     {
+        // --jitted: name the methods compiled during the step (the listener itself costs a little).
+        using var jit = listJitted ? new JitListener() : null;
         // --after-request: in the client the step follows the version and store requests, so the
         // process's HTTP code has run once; one small request of another path stands in for them.
         if (afterRequest)
@@ -98,6 +100,7 @@ public static class ClientInstallProbe
         var gen1 = GC.CollectionCount(1);
         var paused = GC.GetTotalPauseDuration();
         var allocated = GC.GetTotalAllocatedBytes(true);
+        jit?.Record(true);
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longest = 0;
@@ -117,7 +120,9 @@ public static class ClientInstallProbe
             if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
         }
         total.Stop();
+        jit?.Record(false);
         var peak = ReadStatus("VmHWM");
+        jit?.Print();
         // First-time code: methods compiled during the step (all threads) and the time spent on them.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));

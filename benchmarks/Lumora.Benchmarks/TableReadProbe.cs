@@ -21,20 +21,24 @@ public static class TableReadProbe
         var cold = Pass(members);
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         var warm = Pass(members);
-        var rows = members.Select((m, i) => (m.Key, Bytes: m.Text.Length, Cold: cold[i], Warm: warm[i]))
+        var quiet = Pass(members, collectFirst: true);
+        var rows = members.Select((m, i) => (m.Key, Bytes: m.Text.Length, Cold: cold[i], Warm: warm[i], Quiet: quiet[i]))
             .OrderByDescending(r => r.Cold).ToList();
         foreach (var r in rows.Take(24))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Key,-22} {r.Bytes / 1048576.0,7:F2} MiB  cold {r.Cold,7:F1} ms  warm {r.Warm,6:F1} ms  first-time {r.Cold - r.Warm,6:F1} ms"));
+                $"{r.Key,-22} {r.Bytes / 1048576.0,7:F2} MiB  cold {r.Cold,7:F1} ms  warm {r.Warm,6:F1} ms  first-time {r.Cold - r.Warm,6:F1} ms  warm after a collection {r.Quiet,6:F1} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"all members: cold {cold.Sum():F0} ms, warm {warm.Sum():F0} ms; items cold {rows.First(r => r.Key == "equipment").Cold:F0} ms, the rest cold {rows.Where(r => r.Key != "equipment").Sum(r => r.Cold):F0} ms"));
     }
 
-    private static double[] Pass(List<(string Key, string Text)> members)
+    // With collectFirst each member starts on an empty young generation, so a collection the one before
+    // left due is not counted against it.
+    private static double[] Pass(List<(string Key, string Text)> members, bool collectFirst = false)
     {
         var times = new double[members.Count];
         for (var i = 0; i < members.Count; i++)
         {
+            if (collectFirst) GC.Collect(2, GCCollectionMode.Forced, true, true);
             var sw = Stopwatch.StartNew();
             Database.Read(members[i].Text);
             times[i] = sw.Elapsed.TotalMilliseconds;
@@ -55,11 +59,9 @@ public static class TableReadProbe
             i = SkipString(doc, i);
             var key = doc[(keyStart + 1)..(i - 1)];
             i++; // ':'
-            var valueStart = i;
             i = SkipValue(doc, i);
             var text = new StringBuilder().Append('{').Append(doc, keyStart, i - keyStart).Append('}').ToString();
             list.Add((key, text));
-            _ = valueStart;
         }
         return list;
     }

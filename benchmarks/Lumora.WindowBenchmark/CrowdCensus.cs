@@ -19,7 +19,7 @@ internal static class CrowdCensus
         int freeTotal = 0;
         foreach (var r in figure.GetComponentsInChildren<Renderer>())
         {
-            var mesh = r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+            var mesh = MeshOf(r);
             if (mesh == null || owned.Contains(r) || !r.SceneObject.ActiveInHierarchy) continue;
             freeTotal += mesh.VertexCount;
             free.Add(r.SceneObject.Name + " " + mesh.VertexCount.ToString(CultureInfo.InvariantCulture));
@@ -32,7 +32,7 @@ internal static class CrowdCensus
             var parts = new List<string>();
             foreach (var r in lod.Renderers)
             {
-                var mesh = r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+                var mesh = MeshOf(r);
                 if (mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
                 total += mesh.VertexCount;
                 parts.Add(r.SceneObject.Name + " " + mesh.VertexCount.ToString(CultureInfo.InvariantCulture));
@@ -40,6 +40,8 @@ internal static class CrowdCensus
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    level {level} from {lod.ScreenRelativeTransitionHeight:F2} of the view: {total} vertices ({string.Join(", ", parts)})"));
         }
     }
+
+    private static Mesh? MeshOf(Renderer r) => r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
 
     /// <summary>Moves the near level's transition to <paramref name="below"/> on every fighter.</summary>
     public static void FarBelow(CrowdScene crowd, float below)

@@ -573,19 +573,25 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Rl.EndShaderMode();
         Rl.EndTextureMode();
         // Glow texels per picture pixel: the spread asked for in picture pixels, in glow texels.
-        float spread = GlowSpread(bloom, _bloomScene.Texture.Height) * bh / _bloomScene.Texture.Height;
-        var (passes, step) = GlowPasses(spread);
-        for (int i = 0; i < passes; i++)
-        {
-            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
-            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
-        }
+        BlurGlow(GlowSpread(bloom, _bloomScene.Texture.Height) * bh / _bloomScene.Texture.Height);
         Lap(RenderPass.Bloom);
         Rl.BeginShaderMode(_composite);
         Rl.SetShaderValueTexture(_composite, _compositeBloom, _bloomA.Texture);
         Rl.SetShaderValue(_composite, _compositeIntensity, MathF.Max(0f, bloom.Intensity), ShaderUniformDataType.Float);
         Blit(_bloomScene.Texture, w, h, RlColor.White);
         Rl.EndShaderMode();
+    }
+
+    /// <summary>Blurs the bright parts in <c>_bloomA</c> both ways by <paramref name="spreadTexels"/> glow texels, the result in <c>_bloomA</c>.</summary>
+    private void BlurGlow(float spreadTexels)
+    {
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        var (passes, step) = GlowPasses(spreadTexels);
+        for (int i = 0; i < passes; i++)
+        {
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
+            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
+        }
     }
 
     private void BlurInto(RenderTexture2D target, Texture2D source, Vector2 step)

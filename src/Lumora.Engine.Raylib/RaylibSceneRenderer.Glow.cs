@@ -69,13 +69,7 @@ internal sealed partial class RaylibSceneRenderer
         Blit(_glowHalf.Texture, bw, bh, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndTextureMode();
-        float spread = GlowSpread(bloom, h) * bh / h;
-        var (passes, step) = GlowPasses(spread);
-        for (int i = 0; i < passes; i++)
-        {
-            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
-            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
-        }
+        BlurGlow(GlowSpread(bloom, h) * bh / h);
         Lap(RenderPass.Bloom);
         float intensity = MathF.Max(0f, bloom.Intensity);
         if (intensity <= 0f) return;

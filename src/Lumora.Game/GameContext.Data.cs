@@ -39,4 +39,6 @@ public sealed partial class GameContext
     public Func<object, bool> isMyPlayer = _ => false;
     /// <summary>Opens a link from the sound settings' page.</summary>
     public Action<string>? openUrl;
+    /// <summary>The database reader's warm-up, once started for this game.</summary>
+    public Task? readerWarmUp;
 }

@@ -153,7 +153,14 @@ public sealed class GameServer : IDisposable
                 client.Close();
                 continue;
             }
-            var session = new GameSession(this, client);
+            GameSession session;
+            // A client that reset its connection at once fails the session's socket calls: only that client goes.
+            try { session = new GameSession(this, client); }
+            catch (Exception e) when (e is SocketException or InvalidOperationException)
+            {
+                client.Close();
+                continue;
+            }
             lock (_gate) Current = session;
             _sessions.Enqueue(session);
             session.Start();
@@ -192,8 +199,9 @@ public sealed class GameServer : IDisposable
             }
             catch (ProtocolException) { }
             catch (SocketException) { }
-            // An echo racing the server's stop finds the socket closed: the loop ends instead of the process.
-            catch (ObjectDisposedException) { return; }
+            // An echo racing the server's stop finds the socket closed (disposed objects are invalid operations
+            // too): the loop ends instead of the process. While running, the fault is one datagram's or one
+            // session's, logged while the loop serves the rest.
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
                 if (!_running) return;

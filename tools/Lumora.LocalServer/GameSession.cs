@@ -59,7 +59,19 @@ public sealed class GameSession
     {
         _closed = true;
         try { _client.Close(); } catch (Exception) { }
-        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Leave(this);
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) LeaveWorld(dropped: false);
+    }
+
+    // Close and Drop run on the session's own thread and the UDP thread too: a fault in the world's leave is
+    // logged there rather than ending the process.
+    private void LeaveWorld(bool dropped)
+    {
+        try
+        {
+            if (dropped) _server.World?.Dropped(this);
+            else _server.World?.Leave(this);
+        }
+        catch (Exception e) { Console.Error.WriteLine("game session: leave failed: " + e.GetType().Name + ": " + e.Message); }
     }
 
     /// <summary>
@@ -71,7 +83,7 @@ public sealed class GameSession
     {
         _closed = true;
         try { _client.Close(); } catch (Exception) { }
-        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) _server.World?.Dropped(this);
+        if (Interlocked.Exchange(ref _gone, 1) == 0 && Ready) LeaveWorld(dropped: true);
     }
 
     /// <summary>Sends one message built with the message classes as one frame.</summary>
@@ -159,7 +171,9 @@ public sealed class GameSession
     internal void OnUdpHello(int characterId, System.Net.IPEndPoint from)
     {
         if (Login == null || Login.CharacterId != characterId) return;
-        if (_client.Client.RemoteEndPoint is not System.Net.IPEndPoint peer || !peer.Address.Equals(from.Address)) return;
+        // The end point taken when the connection came: a session closing meanwhile has no socket to ask, and the
+        // UDP loop that calls this would end for every session on the disposed socket's exception.
+        if (Peer is not { } peer || !peer.Address.Equals(from.Address)) return;
         // Only the server's one UDP thread calls this.
         if (UdpPeer != null && !UdpPeer.Equals(from)) return;
         UdpPeer = from;

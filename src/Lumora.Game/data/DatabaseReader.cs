@@ -33,8 +33,8 @@ public partial class Database
     public static Database Read(TextReader text) => Read(text, fastPath: true);
 
     /// <summary>
-    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item table too goes
-    /// through the general reader (<see cref="EquipmentTableReader"/> is checked against it).
+    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item, monster and quest
+    /// tables too go through the general reader (their fast paths are checked against it).
     /// </summary>
     internal static Database Read(TextReader text, bool fastPath)
     {
@@ -45,6 +45,10 @@ public partial class Database
             var declared = DeclaredName(key);
             if (!isNull && declared == EquipmentTableReader.Member && fastPath)
                 EquipmentTableReader.Read(member, key, db);
+            else if (!isNull && declared == MobTableReader.Member && fastPath)
+                MobTableReader.Read(member, key, db);
+            else if (!isNull && declared == QuestTableReader.Member && fastPath)
+                QuestTableReader.Read(member, key, db);
             else
             {
                 using var reader = new JsonTextReader(member) { CloseInput = false };

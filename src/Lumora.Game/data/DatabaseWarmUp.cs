@@ -7,6 +7,23 @@ namespace Lumora.Game;
 public partial class Database
 {
     /// <summary>
+    /// Starts <see cref="WarmUpReader"/> on a worker, once for the current game: a retried download does not
+    /// run it again.
+    /// </summary>
+    public static void StartReaderWarmUp()
+    {
+        var context = GameContext.Current;
+        if (context == null)
+        {
+            _ = Task.Run(WarmUpReader);
+            return;
+        }
+        if (context.readerWarmUp != null) return;
+        var task = new Task(WarmUpReader);
+        if (Interlocked.CompareExchange(ref context.readerWarmUp, task, null) == null) task.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>
     /// Runs the document reader once over a small document of its own making: one constructed record
     /// in every table, every part of an item present. The first read of a process is mostly first-time
     /// work (the readers' code, the record classes' member tables); done while the real document is

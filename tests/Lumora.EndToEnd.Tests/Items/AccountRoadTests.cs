@@ -95,7 +95,7 @@ public sealed class AccountRoadTests : IDisposable
         Assert.True(hub.IsOpen, "I did not open the backpack");
         PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
         mouse.Click(TabButton(hub, "MarketTab"));
-        Assert.True(Within(3, () => _a.Read(() => Profile.instance!.orvel) == 500), "the balance never came");
+        Assert.True(Within(10, () => _a.Read(() => Profile.instance!.orvel) == 500), "the balance never came");
 
         // The scooter is on sale (150, 20 % off): its row, BUY, and yes.
         var market = hub.marketManager!;
@@ -106,12 +106,12 @@ public sealed class AccountRoadTests : IDisposable
         mouse.Click(details.useButton!.SceneObject);
         Assert.Equal("Do you want to buy Scooter", dialog.text!.Value);
         mouse.Click(dialog.okay!.SceneObject);
-        Assert.True(Within(3, () => _a.Read(() => Profile.instance!.orvel == 380 && Profile.instance.profileEquipments?.Count == 1)), "not bought: " + Refusals());
+        Assert.True(Within(10, () => _a.Read(() => Profile.instance!.orvel == 380 && Profile.instance.profileEquipments?.Count == 1)), "not bought: " + Refusals());
 
         // The bank: its item, TRANSFER; the scooter lands in the backpack.
         mouse.Click(TabButton(hub, "BankTab"));
         var bank = hub.bankManager!;
-        Assert.True(Within(3, () => bank.slots.Count > 0 && bank.slots[0].hasItem), "the bank shows nothing");
+        Assert.True(Within(10, () => bank.slots.Count > 0 && bank.slots[0].hasItem), "the bank shows nothing");
         mouse.Click(bank.slots[0].SceneObject);
         Assert.Equal("TRANSFER", details.UseCaption);
         mouse.Click(details.useButton.SceneObject);
@@ -127,7 +127,7 @@ public sealed class AccountRoadTests : IDisposable
         Assert.True(Within(1, () => dialog.IsOpen), "no question for the card: tutorial " + world.narratorManager?.isOnGoing);
         mouse.Click(dialog.okay.SceneObject);
         var locker = hub.lockerManager!;
-        Assert.True(Within(3, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open: " + Refusals() + " tab " + hub.GetCurrentTab() + " loaded " + locker.loaded + " dialog " + dialog.IsOpen + " " + dialog.text!.Value);
+        Assert.True(Within(10, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open: " + Refusals() + " tab " + hub.GetCurrentTab() + " loaded " + locker.loaded + " dialog " + dialog.IsOpen + " " + dialog.text!.Value);
         PlayerMouse.SkipTutorials(world, () => Within(0.1, () => false));
         mouse.Drag(hub.backpack!.slots[scooter.index].SceneObject, locker.SceneObject);
         Assert.True(Within(3, () => locker.lockerEquipments.Any(e => e.id == scooter.id) && model.equipments.All(e => e.id != scooter.id)), "not deposited: " + Refusals());

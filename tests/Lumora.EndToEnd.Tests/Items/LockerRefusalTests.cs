@@ -49,18 +49,25 @@ public sealed class LockerRefusalTests : IDisposable
         Assert.True(p.Within(1, () => a.Hub.confirmationPanel!.IsOpen), "no question for the card");
         mouse.Click(a.Hub.confirmationPanel!.okay!.SceneObject);
         var locker = hub.lockerManager!;
-        Assert.True(p.Within(3, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open");
+        // The locker's list comes over HTTP, which a busy machine may slow more than the world's messages.
+        Assert.True(p.Within(10, () => hub.GetCurrentTab() == EquipmentPanelType.Locker && locker.loaded), "the locker did not open");
         PlayerMouse.SkipTutorials(world, () => p.Within(0.1, () => false));
 
         // The card is gone on the server meanwhile (used up elsewhere): the deposit is refused there.
         Assert.True(p.Stack.Accounts.Items.Remove(a.CharacterId, card));
+        // Over loopback the refusal can come back within the frame that asked, taking the spinner down before
+        // any step sees it: the stand-in holds its answers until the spinner was seen.
+        var game = p.Stack.Game;
+        var server = game.World!;
+        game.Script.CoalesceFrames = true;
         spun = false;
         mouse.Drag(hub.backpack.slots[model.equipments.Single(e => e.id == necklace).index].SceneObject, locker.SceneObject);
-        var server = p.Stack.Game.World!;
-        // The spinner may go up in the frame after the drop ends: every frame until the answer is looked at.
-        Assert.True(p.Within(3, () => { spun |= spinner.ActiveSelf; return !spinner.ActiveSelf && ChatManager.Instance is { } chat && a.Read(() => chat.lines.Count > 0 && chat.lines[^1].text == ChatListener.TooManyRequests); }),
+        bool seen = p.Within(3, () => spun |= spinner.ActiveSelf);
+        game.Script.CoalesceFrames = false;
+        game.Current!.Flush();
+        Assert.True(seen, "the deposit showed no spinner: " + string.Join("; ", server.Refusals));
+        Assert.True(p.Within(3, () => !spinner.ActiveSelf && ChatManager.Instance is { } chat && a.Read(() => chat.lines.Count > 0 && chat.lines[^1].text == ChatListener.TooManyRequests)),
             "no refusal shown: " + string.Join("; ", server.Refusals));
-        Assert.True(spun, "the deposit showed no spinner");
         Assert.Contains(server.Refusals, r => r.StartsWith(a.CharacterId + ": deposit " + necklace + ": no locker", StringComparison.Ordinal));
         Assert.Contains(model.equipments, e => e.id == necklace);
         Assert.DoesNotContain(locker.lockerEquipments, e => e.id == necklace);

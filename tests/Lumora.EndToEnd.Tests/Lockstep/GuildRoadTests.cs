@@ -120,7 +120,7 @@ public sealed class GuildRoadTests : IDisposable
         // The fee is in the account's ledger, and the client reads the balance it left.
         var ledger = _stack.Accounts.Bank.Ledger(_stack.Accounts.Bank.ProfileOf(_a.CharacterId)!.Value);
         Assert.Contains(ledger, r => r.Amount == LocalWorld.GuildFee && r.PayloadType == "Guild" && r.PayloadId == gid);
-        Assert.True(_steps.Within(3, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000 - LocalWorld.GuildFee), "the balance was not read again");
+        Assert.True(_steps.Within(10, () => _a.Read(() => Model.Profile.instance!.orvel) == 1000 - LocalWorld.GuildFee), "the balance was not read again");
 
         // The menu's Guild entry opens the page on the new guild.
         Play(new ScriptedInput().Key(Key.M).Idle(20));

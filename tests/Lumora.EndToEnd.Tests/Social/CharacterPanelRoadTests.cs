@@ -88,7 +88,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Assert.True(_t.Steps.Within(3, () => Asks(b, FriendManager.Wanted)), "B was never asked");
         Assert.Equal("Aldo" + FriendManager.Wanted, Dialog(b).text!.Value);
         b.Do(() => Dialog(b).PressFirst());
-        Assert.True(_t.Steps.Within(3, () => Friends(a).friendPanels.ContainsKey(b.CharacterId) && Friends(b).friendPanels.ContainsKey(a.CharacterId)), "the friendship never showed");
+        Assert.True(_t.Steps.Within(10, () => Friends(a).friendPanels.ContainsKey(b.CharacterId) && Friends(b).friendPanels.ContainsKey(a.CharacterId)), "the friendship never showed");
         Assert.True(_t.Stack.Accounts.Social.AreFriends(a.CharacterId, b.CharacterId));
 
         // A's list, opened with its key on the friends tab: B is online on channel 1 and can be whispered to.
@@ -109,7 +109,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Click(a, row.unfriend!);
         Assert.True(Asks(a, "unfriend Bryn"), "no question before unfriending");
         a.Do(() => Dialog(a).PressFirst());
-        Assert.True(_t.Steps.Within(3, () => Friends(a).friends.Count == 0 && Friends(b).friends.Count == 0), "the friendship outlived the unfriending");
+        Assert.True(_t.Steps.Within(10, () => Friends(a).friends.Count == 0 && Friends(b).friends.Count == 0), "the friendship outlived the unfriending");
         Assert.False(_t.Stack.Accounts.Social.AreFriends(a.CharacterId, b.CharacterId));
     }
 

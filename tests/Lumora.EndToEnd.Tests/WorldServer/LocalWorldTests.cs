@@ -89,7 +89,11 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     {
         var character = fixture.Character(TownEntry);
         using var c = RawWorldClient.Enter(fixture.Stack, character);
+        var entered = System.Diagnostics.Stopwatch.StartNew();
         Rounds(c);
+        // After a stall two batches can come close together: the first report still keeps its spacing from the entry.
+        var left = TimeSpan.FromSeconds(2 * LocalWorld.MinReportSpacing) - entered.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
         if (!spaced) c.Report(new Vector3(0.1f, 0, 0));
         c.Report(at, w);
         Rounds(c, 3);

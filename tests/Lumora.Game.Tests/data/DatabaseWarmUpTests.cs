@@ -39,4 +39,18 @@ public sealed class DatabaseWarmUpTests : IDisposable
         Assert.Same(installed, Database.Instance);
         Assert.Single(Database.Instance!.hero);
     }
+
+    [Fact]
+    public void The_warm_up_starts_once_a_game_and_leaves_the_installed_database_alone()
+    {
+        var installed = new Database();
+        Database.Set(installed);
+        Database.StartReaderWarmUp();
+        var first = GameContext.Current!.readerWarmUp;
+        Database.StartReaderWarmUp();
+        Assert.NotNull(first);
+        Assert.Same(first, GameContext.Current!.readerWarmUp);
+        Assert.True(first!.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Same(installed, Database.Instance);
+    }
 }

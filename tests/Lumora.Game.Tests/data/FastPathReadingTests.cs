@@ -217,6 +217,113 @@ public sealed class FastPathReadingTests : IDisposable
         Assert.Equal(new[] { "EquipableWeapon.animationOverride" }, missing);
     }
 
+    // ---------- the monster and quest tables ----------
+
+    // One record of each with every member the general reader writes set away from its default.
+    private const string FullMob = """
+        {"id": 4, "isDeleted": false, "name": "Crab \u00e9", "range": 2.5, "strength": 10, "agility": -3, "intelligence": 7, "vit": 30000,
+         "level": 12, "walkSpeed": 1.5, "runningSpeed": 4, "dgameObject": {"assetPath": "mobs/crab"}, "isOptimized": true,
+         "optimizedDgameObject": {"AssetPath": "mobs/crab_opt"}, "dprojectile": {"assetPath": "fx/bubble"}, "dlogo": {"assetPath": "ui/crab.png"},
+         "loots": [{"equipment_id": 3, "percentage": 0.25}, null, {"equipment_id": 9}], "aggressiveType": 2, "isBoss": true, "boss_id": 8,
+         "isEvent": true, "event_id": 5,
+         "mainAnimation": {"Idle_id": 1, "Walk_id": 2, "Run_id": 3, "Dying_id": 4, "Idle2_id": 5, "Walk2_id": 6, "Run2_id": 7,
+           "Victory_id": 8, "Loser_id": 9, "Idle_Selection_id": 10, "Attack_ids": [11, 12]},
+         "mainShaderAnimation": {"Idle": {"assetPath": "v/i"}, "Walk": {"assetPath": "v/w"}, "Run": {"assetPath": "v/r"}, "Dying": {"assetPath": "v/d"},
+           "Idle2": {"assetPath": "v/i2"}, "Walk2": {"assetPath": "v/w2"}, "Run2": {"assetPath": "v/r2"}, "Victory": {"assetPath": "v/v"},
+           "Loser": {"assetPath": "v/l"}, "Idle_Selection": {"assetPath": "v/s"}, "Attacks": [{"assetPath": "v/a1"}, {}]}}
+        """;
+
+    private const string FullQuest = """
+        {"id": 9, "isDeleted": true, "name": "Shells", "required_id": 8, "requiredLvl": 12, "shouldShowOnPreview": true, "isEvent": true,
+         "event_id": 3, "isTemporary": true,
+         "quests": [
+           {"questType": 0, "name": "Hunt", "skillPoints": 2, "description": "not read",
+            "questKill": {"count": 5, "mob_id": 4, "isCollect": true, "percentage": 0.5, "dtoCollect": {"assetPath": "ui/shell.png"}},
+            "reward": {"exp": 100, "gold": 50, "equipments": [{"equipment_id": 7, "equipmentCount": 250, "ttl": 30, "isExpiration": true}, null]}},
+           null,
+           {"questType": 1, "questTalk": {"npc_id": 2, "dialouge": "Hello\nthere", "stories": [null], "isHandOver": true,
+            "questTalkCollects": [{"dtoCollect": {"assetPath": "ui/pearl.png"}, "count": 3}, null]}}]}
+        """;
+
+    private static string TableDocument(string table, string records) => "{\"hero\":[{\"id\":1}],\"" + table + "\":[" + records + "]}";
+
+    private static string FullRecord(string table) => JObject.Parse(table == "mob" ? FullMob : FullQuest).ToString(Formatting.None);
+
+    /// <summary>Plain records in every spelling, and records of other shapes that only the general reader may decide.</summary>
+    public static TheoryData<string, string, string> TableRecords()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var table in new[] { "mob", "quest" })
+        {
+            var full = JObject.Parse(FullRecord(table));
+            var upper = (JObject)full.DeepClone();
+            var nulls = (JObject)full.DeepClone();
+            var unknown = (JObject)full.DeepClone();
+            var empty = (JObject)full.DeepClone();
+            EachObject(upper, o => { foreach (var p in o.Properties().ToList()) p.Replace(new JProperty(p.Name.ToUpperInvariant(), p.Value)); });
+            foreach (var v in nulls.Descendants().OfType<JValue>().ToList()) v.Value = null;
+            EachObject(unknown, o => o["zzUnknown"] = JToken.Parse("""{"a":[1,{"b":null}],"c":"x"}"""));
+            EachObject(empty, o => { foreach (var p in o.Properties().Where(p => p.Value is JObject).ToList()) p.Value = new JObject(); });
+            data.Add(table, "plain", full.ToString(Formatting.None));
+            data.Add(table, "upper case keys", upper.ToString(Formatting.None));
+            data.Add(table, "nulls", nulls.ToString(Formatting.None));
+            data.Add(table, "unknown members", unknown.ToString(Formatting.None));
+            data.Add(table, "empty parts", empty.ToString(Formatting.None));
+            data.Add(table, "null record", "null");
+            data.Add(table, "single quotes", "{'id':3}");
+            data.Add(table, "a number record", "5");
+            data.Add(table, "out of range", "{\"id\":40000}");
+        }
+        data.Add("mob", "repeated keys", "{\"level\":1,\"LEVEL\":2,\"mainAnimation\":{\"Attack_ids\":[1]},\"mainAnimation\":{\"Attack_ids\":[2]}}");
+        data.Add("mob", "enum by name", "{\"aggressiveType\":\"Always\"}");
+        data.Add("mob", "fraction into a whole member", "{\"level\":1.5}");
+        data.Add("mob", "text into a number", "{\"vit\":\"3\"}");
+        data.Add("mob", "a null attack clip", "{\"mainShaderAnimation\":{\"Attacks\":[null,{\"assetPath\":\"a\"}]}}");
+        data.Add("mob", "a null attack id", "{\"mainAnimation\":{\"Attack_ids\":[1,null]}}");
+        data.Add("mob", "a part as an array", "{\"mainAnimation\":[]}");
+        data.Add("mob", "a list as an object", "{\"loots\":{}}");
+        data.Add("mob", "asset as text", "{\"dlogo\":\"a.png\"}");
+        data.Add("quest", "a story", "{\"quests\":[{\"questTalk\":{\"stories\":[{\"id\":1}]}}]}");
+        data.Add("quest", "byte out of range", "{\"quests\":[{\"reward\":{\"equipments\":[{\"equipmentCount\":256}]}}]}");
+        data.Add("quest", "repeated steps", "{\"quests\":[{\"name\":\"a\"}],\"QUESTS\":[{\"name\":\"b\"}]}");
+        data.Add("quest", "enum by name", "{\"quests\":[{\"questType\":\"Talk\"}]}");
+        data.Add("quest", "a step as an array", "{\"quests\":[[]]}");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableRecords))]
+    public void Every_monster_and_quest_record_reads_as_the_general_reader_reads_it(string table, string what, string record)
+    {
+        Assert.NotNull(what);
+        AssertSameBothWays(TableDocument(table, record));
+        // Amid plain records, handed over a few characters at a time.
+        var plain = FullRecord(table);
+        AssertSameBothWays(TableDocument(table, plain + "," + record + "," + plain), chunk: 5);
+    }
+
+    [Theory]
+    [InlineData("mob")]
+    [InlineData("quest")]
+    public void A_monster_or_quest_table_that_is_not_a_plain_array_goes_to_the_general_reader_or_is_refused(string table)
+    {
+        AssertSameBothWays("{\"" + table + "\":{\"id\":1}}");
+        var upper = char.ToUpperInvariant(table[0]) + table[1..];
+        AssertSameBothWays("{\"" + upper + "\":[{\"id\":1}],\"" + table.ToUpperInvariant() + "\":[{\"id\":2}]}");
+        Assert.ThrowsAny<JsonException>(() => Read("{\"" + table + "\":[{\"id\":1},]}", fast: true));
+    }
+
+    [Theory]
+    [InlineData(typeof(MobTableReader), 4)]
+    [InlineData(typeof(QuestTableReader), 7)]
+    public void The_monster_and_quest_fast_paths_have_a_setter_for_every_member_the_general_reader_writes(Type reader, int parts)
+    {
+        var tables = reader.GetFields(BindingFlags.Static | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(DocumentMemberTable)).Select(f => (DocumentMemberTable)f.GetValue(null)!).ToList();
+        Assert.Equal(parts, tables.Count);
+        Assert.Empty(tables.SelectMany(t => t.Missing().Select(m => t.Type.Name + "." + m)));
+    }
+
     // ---------- comparing two read databases ----------
 
     private static void Same(object? a, object? b, string path, HashSet<(object, object)> seen)

@@ -11,6 +11,6 @@ public sealed partial class LocalWorld
     private void RefuseTransaction(WorldFighter p, string reason)
     {
         Refuse(p, reason);
-        p.Session?.SendFrames([2, MessageTypes.transactionerror]);
+        p.Session?.SendFrames(EmptyFrame(MessageTypes.transactionerror));
     }
 }

@@ -341,7 +341,7 @@ internal static class EquipmentTableReader
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void ReadShorts(PlainJsonReader r, List<short> list)
+    internal static void ReadShorts(PlainJsonReader r, List<short> list)
     {
         r.StartArray();
         var first = true;
@@ -507,7 +507,7 @@ internal static class EquipmentTableReader
 
     /// <summary>The asset reference's rule: "assetPath" exactly, else the first key that matches it ignoring case; text or null.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void ReadAsset(PlainJsonReader r, DataAsset asset)
+    internal static void ReadAsset(PlainJsonReader r, DataAsset asset)
     {
         r.StartObject();
         var first = true;
@@ -530,7 +530,7 @@ internal static class EquipmentTableReader
     }
 
     /// <summary>What the general reader reads when a member goes to it whole: the text already read, then the rest.</summary>
-    private sealed class RestReader(string head, PlainJsonReader rest) : TextReader
+    internal sealed class RestReader(string head, PlainJsonReader rest) : TextReader
     {
         private int _at;
 

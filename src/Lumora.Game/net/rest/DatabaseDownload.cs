@@ -87,7 +87,7 @@ public sealed class DatabaseDownload
         try
         {
             // The reader's first-time work runs while the answer is on its way.
-            _ = Task.Run(Database.WarmUpReader);
+            Database.StartReaderWarmUp();
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             watch.Kick();

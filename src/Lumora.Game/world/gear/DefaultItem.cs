@@ -245,19 +245,21 @@ public sealed class DefaultItem : Component
                 foreach (var d in o.GetComponentsInChildren<Lumora.Engine.Rendering.Instancing.DrawerRegistrator>(true))
                     d.Convert();
         NearLevel(shown, true);
-        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
+        DressFar();
     }
 
     /// <summary>
-    /// Outfit pieces whose colours the coarse body does not take (a mantle's trim over a tunic) stay on while
-    /// it is drawn with the extras; those it shows give way to it.
+    /// The coarse body takes the worn outfit's colours; outfit pieces whose colours it does not take (a mantle's
+    /// trim over a tunic) stay on while it is drawn with the extras, those it shows give way to it.
     /// </summary>
-    private void OutfitLevels(HashSet<Material> taken)
+    private void DressFar()
     {
+        var worn = WornOutfit();
+        var taken = FarOutfit.Dress(SceneObject, worn);
         var group = SceneObject.GetComponent<LodGroup>();
         if (group == null || group.Lods.Count < 3) return;
         var middle = new List<Renderer>(group.Lods[1].Renderers);
-        foreach (var o in WornOutfit())
+        foreach (var o in worn)
             foreach (var r in o.GetComponentsInChildren<Renderer>(true))
             {
                 bool shown = false;
@@ -518,7 +520,7 @@ public sealed class DefaultItem : Component
         DestroyGo(shown);
         map.Remove(slot);
         if (kind == EquipmentType.Costume && equipItems[EquipmentType.Equipable].TryGetValue(slot, out var plain)) SetShown(plain, true);
-        OutfitLevels(FarOutfit.Dress(SceneObject, WornOutfit()));
+        DressFar();
         return true;
     }
 
