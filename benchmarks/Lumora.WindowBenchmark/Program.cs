@@ -37,6 +37,7 @@ internal static class Program
         };
         int gear = args.Contains("--gear") ? 1 : 0;
         Census = args.Contains("--census");
+        GameLevels = args.Contains("--game-levels");
         if (Word(args, "--far-below") is { } below) FarBelow = float.Parse(below, CultureInfo.InvariantCulture);
         if (gear == 1)
         {
@@ -48,8 +49,10 @@ internal static class Program
         return 0;
     }
 
-    // --census: what a fighter draws at each level; --far-below H: the near level's transition height.
+    // --census: what a fighter draws at each level; --far-below H: the near level's transition height;
+    // --game-levels: the levels every world figure of the game gets (full, coarse with the extras, coarse alone).
     private static bool Census;
+    private static bool GameLevels;
     private static float FarBelow;
 
     // gear: 0 none, 1 full, 2 as crowded mode shows other players.
@@ -57,6 +60,7 @@ internal static class Program
     {
         using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
         var crowd = SampleCrowd.Build(host.Scene, fighters);
+        if (GameLevels) foreach (var f in crowd.Fighters) InGame.FarBody.Attach(f);
         if (gear > 0) GearCrowd.Dress(crowd, gear == 2);
         if (FarBelow > 0f) CrowdCensus.FarBelow(crowd, FarBelow);
         if (Census) CrowdCensus.Print(crowd);

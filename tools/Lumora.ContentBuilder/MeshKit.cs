@@ -190,6 +190,27 @@ internal sealed class MeshKit
         return this;
     }
 
+    /// <summary>A box of eight shared corners, each with its normal pointing out from the centre, so it shades like a
+    /// rounded lump: the cheapest solid that still reads as a limb in the distance. <paramref name="taper"/> scales
+    /// the bottom face across (a waist).</summary>
+    public MeshKit Block(Vector3 centre, Vector3 half, float taper = 1f)
+    {
+        int start = _pos.Count;
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f);
+            var across = s.Y < 0f ? new Vector3(taper, 1f, taper) : Vector3.One;
+            Vertex(centre + s * half * across, Vector3.Normalize(s / half), new Vector2((i & 1) ^ ((i >> 2) & 1), (i >> 1) & 1));
+        }
+        // Each face as two triangles; the winding is set from the normals.
+        foreach (var (a, b, c, d) in new[] { (0, 1, 3, 2), (4, 5, 7, 6), (0, 1, 5, 4), (2, 3, 7, 6), (0, 2, 6, 4), (1, 3, 7, 5) })
+        {
+            Triangle(start + a, start + b, start + c);
+            Triangle(start + a, start + c, start + d);
+        }
+        return this;
+    }
+
     /// <summary>A flat four-cornered face, corners in order around it; the texture spans <paramref name="repeat"/>.</summary>
     public MeshKit Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 repeat)
     {

@@ -94,7 +94,7 @@ public static class SampleCharacters
         int face = g.AddNode("Face", index["Head"]);
         g.AddMesh(face, "Face", new MeshKit().Patch(Vector3.Zero, HeadRadii * w * 1.012f, -55f, 55f, -50f, 30f, 6, 4).Build(eyes));
         g.AddSkin(skinNode, "Skeleton", skinBones.Select(b => index[b.Name]).ToArray());
-        if (far) AddFarBody(g, FarBodyNames[0], 2, index, world, w, female, clothes, legs, boots, skin);
+        if (far) AddFarBody(g, FarBodyNames[0], index, world, w, female, clothes, legs, boots, skin);
         AddClips(g, index);
         return g.ToGlb();
     }
@@ -154,23 +154,63 @@ public static class SampleCharacters
     private static int Rings(int n, int coarse) => coarse == 1 ? n : Math.Max(2, n / coarse);
     private static int CapRings(int n, int coarse) => coarse == 1 ? n : 1;
 
-    /// <summary>The far body: every part coarse, moved into bind space and bound whole to its bone, merged into one
-    /// skinned mesh with a sub-mesh per material, so a distant figure is a few instanced draws on the whole skeleton.</summary>
-    private static void AddFarBody(GltfBuilder g, string name, int coarse, Dictionary<string, int> index, Dictionary<string, Vector3> world, Vector3 w, bool female, int clothes, int legs, int boots, int skin)
+    /// <summary>The far body: every part a block bound whole to its bone (eight corners each), merged into one skinned
+    /// mesh with a sub-mesh per material, so a distant figure is a few instanced draws of about 160 vertices on the
+    /// whole skeleton. A hair cap on the head stands in for the hair piece, which the far figure does not draw.</summary>
+    private static void AddFarBody(GltfBuilder g, string name, Dictionary<string, int> index, Dictionary<string, Vector3> world, Vector3 w, bool female, int clothes, int legs, int boots, int skin)
     {
-        var byMaterial = new SortedDictionary<int, List<GltfMeshData>>();
-        void Add(GltfMeshData m)
+        int hair = g.AddMaterial(InGame.FarBody.HairMaterial, HairColours[0]);
+        var kits = new SortedDictionary<int, MeshKit>();
+        MeshKit Kit(int material, string bone)
         {
-            if (!byMaterial.TryGetValue(m.Material, out var l)) byMaterial[m.Material] = l = new List<GltfMeshData>();
-            l.Add(m);
+            if (!kits.TryGetValue(material, out var k)) kits[material] = k = new MeshKit();
+            return k.Bind(Array.FindIndex(Bones, b => b.Name == bone));
         }
-        for (int j = 0; j < Bones.Length; j++)
-            if (!Bones[j].Skin)
-                foreach (var m in Part(Bones[j].Name, w, female, clothes, legs, boots, coarse, world[Bones[j].Name], j)) Add(m);
-        var skinPlaces = Bones.Select((b, j) => (b, j)).Where(x => x.b.Skin).Select(x => x.j).ToArray();
-        Add(SkinKit(world, w, coarse, j => skinPlaces[j]).Build(skin));
+        var down = new Vector3(0f, -1f, 0f);
+        foreach (var b in Bones)
+        {
+            var o = world[b.Name];
+            switch (b.Name)
+            {
+                case "Hips":
+                    Kit(legs, b.Name).Block(o + new Vector3(0f, -0.02f, 0f), new Vector3(0.12f, 0.09f, 0.08f) * w);
+                    Kit(clothes, b.Name).Cylinder(o + new Vector3(0f, female ? -0.4f : -0.3f, 0f), o + new Vector3(0f, 0.06f, 0f), female ? 0.25f : 0.21f, female ? 0.15f : 0.17f, 8, 2f, 1f, caps: false);
+                    break;
+                case "Spine":
+                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.13f, 0f), new Vector3(0.16f, 0.15f, 0.1f) * w, 0.8f);
+                    break;
+                case "UpperChest":
+                    Kit(clothes, b.Name).Block(o + new Vector3(0f, 0.11f, 0f), new Vector3(0.21f * w.X, 0.12f, 0.11f * w.Z), 0.85f);
+                    break;
+                case "Head":
+                    var head = HeadRadii * w;
+                    Kit(skin, b.Name).Block(o, head * 0.78f)
+                        .Block(o + new Vector3(0f, -0.17f, -0.01f), new Vector3(0.045f * w.X, 0.07f, 0.045f));
+                    // The cap: over the crown, the sides and the back; the face shows in front of it.
+                    Kit(hair, b.Name).Block(o + new Vector3(0f, 0.06f, -0.02f), new Vector3(head.X * 0.88f, 0.1f, head.Z * 0.88f));
+                    break;
+                case "LeftUpperArm" or "RightUpperArm":
+                    Kit(clothes, b.Name).Block(o + down * 0.14f, new Vector3(0.05f * w.X, 0.17f, 0.05f * w.X));
+                    break;
+                case "LeftLowerArm" or "RightLowerArm":
+                    Kit(clothes, b.Name).Block(o + down * 0.125f, new Vector3(0.042f * w.X, 0.15f, 0.042f * w.X));
+                    break;
+                case "LeftHand" or "RightHand":
+                    Kit(skin, b.Name).Block(o + new Vector3(0f, -0.06f, 0.01f), new Vector3(0.04f, 0.058f, 0.035f) * w);
+                    break;
+                case "LeftUpperLeg" or "RightUpperLeg":
+                    Kit(legs, b.Name).Block(o + down * 0.21f, new Vector3(0.06f * w.X, 0.24f, 0.06f * w.X));
+                    break;
+                case "LeftLowerLeg" or "RightLowerLeg":
+                    Kit(boots, b.Name).Block(o + down * 0.2f, new Vector3(0.05f * w.X, 0.23f, 0.05f * w.X));
+                    break;
+                default: // feet
+                    Kit(boots, b.Name).Block(o + new Vector3(0f, -0.02f, 0.045f), new Vector3(0.05f, 0.042f, 0.105f) * w);
+                    break;
+            }
+        }
         int node = g.AddNode(name);
-        g.AddMesh(node, name, byMaterial.Values.Select(l => Merge(l.ToArray())).ToArray());
+        g.AddMesh(node, name, kits.Select(p => p.Value.Build(p.Key)).ToArray());
         g.AddSkin(node, name + "_skeleton", Bones.Select(b => index[b.Name]).ToArray());
     }
 

@@ -59,11 +59,12 @@ public class BatchedDrawingTests
                 foreach (var h in heads)
                 {
                     var c = At(h);
-                    // Skin, lit or in shade: red over blue, green close behind red (not cloth, not grass).
-                    Assert.True(c.R >= c.G && c.G > c.B && c.R > c.B + 15 && c.G * 4 > c.R * 3, $"head at {h}: {c}");
+                    // Skin, or a distant figure's brown hair cap, lit or in shade: red over green over blue (not cloth, not grass).
+                    Assert.True(c.R >= c.G && c.G > c.B && c.R > c.B + 15, $"head at {h}: {c}");
                 }
                 var m = At(chestMale);
-                Assert.True(m.B > m.R + 30, $"male chest {m}");
+                // Blue cloth, lit or in the block body's shade: blue over red and green (not grass, not skin).
+                Assert.True(m.B > m.R + 20 && m.B >= m.G, $"male chest {m}");
                 var f = At(chestFemale);
                 // The female tunic is a rose red: red well over blue and green, lit or in shade.
                 Assert.True(f.R * 2 > f.B * 3 && f.R > f.G + 30, $"female chest {f}");

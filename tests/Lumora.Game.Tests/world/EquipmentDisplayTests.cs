@@ -73,8 +73,8 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal(3, group.Lods.Count);
         var far = Assert.Single(group.Lods[2].Renderers);
         Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
-        // The outfit belongs to the near level; hat and weapon stay on the coarse body down to the last level;
-        // the hair and the painted face belong to no level, so every level shows them.
+        // The outfit belongs to the near level; hat, weapon and hair stay on the coarse body down to the last level;
+        // the painted face belongs to no level, so every level shows it.
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
         Assert.DoesNotContain("Tunic", Names(1));
@@ -86,8 +86,17 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Contains("Sword", Names(1));
         Assert.Contains(FarBody.NodeName, Names(1));
         Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
+        // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
+        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, hair.Material));
+        CharacterLooks.Show(fighter, 1, 2);
+        var other = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
+        Assert.NotSame(hair, other);
         Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => ReferenceEquals(r, hair));
+        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(other)));
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, other.Material));
+        Assert.DoesNotContain(far.Materials, m => ReferenceEquals(m, hair.Material));
         // The face style's skin reaches the coarse body's skin.
         var skin = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject);
         Assert.Contains(far.Materials, m => ReferenceEquals(m, skin.Material));
@@ -120,11 +129,14 @@ public sealed class EquipmentDisplayTests : IDisposable
         var own = far.SharedMesh!;
         var worn = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()
             .Where(r => r.SceneObject.Name is "Tunic" or "Trousers" or "Boots").SelectMany(r => r.Materials).ToHashSet();
-        // Clothes, trousers and boots of the coarse body take materials of the pieces worn; the skin keeps the face style's.
+        // Clothes, trousers and boots of the coarse body take materials of the pieces worn; the skin keeps the face
+        // style's and the hair cap the hair's.
         string[] FarNames() => far.Materials.Select(m => m.Name).ToArray();
         var skinAt = Array.FindIndex(FarNames(), n => n == fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name);
         Assert.True(skinAt >= 0);
-        Assert.Equal(far.Materials.Length - 1, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Equal(far.Materials.Length - 2, far.Materials.Count(m => worn.Contains(m)));
+        var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!.Material;
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, hair));
         Assert.Contains(far.Materials, m => m.Name.StartsWith("Tunic", StringComparison.Ordinal));
         Assert.Contains(far.Materials, m => m.Name.StartsWith("Boots", StringComparison.Ordinal));
 
@@ -136,6 +148,7 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Contains("Clothes", FarNames());
         Assert.Contains("Trousers", FarNames());
         Assert.Equal(fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name, FarNames()[skinAt]);
+        Assert.Contains(far.Materials, m => ReferenceEquals(m, hair));
         Assert.Same(own, far.SharedMesh);
     }
 

@@ -39,7 +39,11 @@ public static class CharacterLooks
 
     private static void Hair(DefaultItem items, short hairId, Lumora.Game.Gender? gender)
     {
-        if (items.hair != null && items.hair.IsAlive) Component.Destroy(items.hair);
+        if (items.hair != null && items.hair.IsAlive)
+        {
+            FarBody.WearHair(items.SceneObject, items.hair, null);
+            Component.Destroy(items.hair);
+        }
         items.hair = null;
         var hair = Database.Instance?.hairStyles.Item(hairId)?.GetByGender(gender)?.gameObject;
         if (hair == null) return;
@@ -49,6 +53,7 @@ public static class CharacterLooks
         piece.Transform.LocalScale = Vector3.One;
         piece.Transform.LocalPosition = Vector3.Zero;
         items.hair = piece;
+        FarBody.WearHair(items.SceneObject, null, piece);
     }
 
     private static void FarSkin(SkinnedMeshRenderer far, Material old, Material face)

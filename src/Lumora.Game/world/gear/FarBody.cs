@@ -74,6 +74,34 @@ public static class FarBody
     /// until the figure is small.</summary>
     public static int LevelsFor(bool outfit, int levels) => !outfit && levels >= 3 ? 2 : Math.Min(1, levels);
 
+    /// <summary>The coarse body's hair cap's own material, by name; the worn hair piece lends the cap its material.</summary>
+    public const string HairMaterial = "FarHair";
+
+    /// <summary>Puts a hair piece on a model with levels: it joins the levels the worn extras join (<see cref="LevelsFor"/>),
+    /// and below them the coarse body's hair cap stands in for it in the piece's material. <paramref name="old"/>, the
+    /// piece taken off, leaves every level. A model without a coarse body draws its hair at every level as before.</summary>
+    public static void WearHair(SceneObject model, SceneObject? old, SceneObject? piece)
+    {
+        var group = model.GetComponent<LodGroup>();
+        if (group == null || group.Lods.Count < 3) return;
+        var gone = old != null ? old.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
+        var added = piece != null && piece.IsAlive ? piece.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
+        var levels = group.Lods.ToArray();
+        int joins = LevelsFor(false, levels.Length);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var list = new List<Renderer>(levels[i].Renderers);
+            list.RemoveAll(gone.Contains);
+            if (i < joins) list.AddRange(added);
+            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
+        }
+        group.SetLods(levels);
+        Material? hair = null;
+        foreach (var r in added) hair ??= r.Material;
+        foreach (var far in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+            if (IsCoarse(far.SceneObject)) FarOutfit.Cap(far, hair);
+    }
+
     /// <summary>Whether an object is one of the coarse bodies.</summary>
     public static bool IsCoarse(SceneObject o) => o.Name == NodeName;
 }

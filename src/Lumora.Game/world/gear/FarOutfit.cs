@@ -55,6 +55,19 @@ public sealed class FarOutfit : Component
         far.Materials = dressed;
     }
 
+    /// <summary>Dresses the coarse body's hair cap (its sub-meshes whose own material is <see cref="FarBody.HairMaterial"/>)
+    /// in <paramref name="hair"/>, or in its own material again when null.</summary>
+    public static void Cap(SkinnedMeshRenderer far, Material? hair)
+    {
+        var keeper = far.SceneObject.GetComponent<FarOutfit>() ?? far.SceneObject.AddComponent<FarOutfit>();
+        keeper._own ??= (Material[])far.Materials.Clone();
+        var mats = far.Materials;
+        bool changed = false;
+        for (int s = 0; s < mats.Length && s < keeper._own.Length; s++)
+            if (keeper._own[s]?.Name == FarBody.HairMaterial) { mats[s] = hair ?? keeper._own[s]; changed = true; }
+        if (changed) far.Materials = mats;
+    }
+
     /// <summary>Per bone, how many vertices of each worn material it moves.</summary>
     private static Dictionary<Transform, Dictionary<Material, int>> Cover(IEnumerable<SceneObject>? worn)
     {
@@ -84,6 +97,8 @@ public sealed class FarOutfit : Component
     {
         var current = far.Materials.Length > s ? far.Materials[s] : null;
         // The skin sub-mesh wears the face style's material, put there by the looks.
+        // The hair cap wears the hair piece's material (FarBody.WearHair).
+        if (own?.Name == FarBody.HairMaterial) return current;
         if (own == null || (skin != null && (ReferenceEquals(current, skin) || own.Name == skin.Name || current?.Name == skin.Name)))
             return current;
         var votes = new Dictionary<Material, int>();
