@@ -44,82 +44,15 @@ internal static class EquipmentTableReader
     /// <summary>The accessory bonuses' keys, in the order their converter looks them up.</summary>
     private static readonly string[] AccessoryKeys = { "manaRegen", "healthRegen", "critRate", "hitRate", "evasion", "health", "magicResistance" };
 
-    // The table's records sit in {"key": [ ... ]}: two levels down.
-    private const int RecordDepth = 2;
+    private static readonly Func<Database, List<Equipment>> Table = d => d.equipment;
+    private static readonly Func<PlainJsonReader, Equipment> Record = ReadEquipment;
 
     /// <summary>
     /// Reads the member document <c>{"key": value}</c> into <paramref name="database"/>'s item list.
     /// A value that is not an array goes to the general reader whole; so does each record the fast path cannot take.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static void Read(TextReader member, string key, Database database)
-    {
-        var serializer = LumoraJson.DocumentSerializer;
-        // One level short of the general reader's limit, so that whatever it would refuse for depth it refuses itself.
-        var r = new PlainJsonReader(member, (serializer.MaxDepth ?? 64) - 1);
-        r.Mark();
-        r.TakeKnown(JsonConvert.ToString(key).Length + 2);
-        if (r.Peek() != '[')
-        {
-            using var general = new JsonTextReader(new RestReader(r.Recorded(), r)) { CloseInput = false };
-            serializer.Populate(general, database);
-            return;
-        }
-        r.Unmark();
-        r.Depth = 1;
-        r.StartArray();
-        var into = database.equipment;
-        var first = true;
-        try
-        {
-            while (r.NextItem(ref first))
-            {
-                r.Mark();
-                Equipment? record;
-                try
-                {
-                    record = r.TryNull() ? null : ReadEquipment(r);
-                }
-                catch (NotPlainJsonException)
-                {
-                    r.Depth = RecordDepth;
-                    record = General(r);
-                }
-                r.Unmark();
-                into.Add(record!);
-            }
-            if (r.Peek() != '}') throw NotPlainJsonException.Instance;
-        }
-        catch (NotPlainJsonException)
-        {
-            // Between records: the table itself is not plain JSON (a comment, a stray comma).
-            throw new JsonReaderException("The item table of the database document is not plain JSON near record " + into.Count + ".");
-        }
-    }
-
-    /// <summary>The record read so far and the rest of it, given whole to the general reader as the only item of the table.</summary>
-    private static Equipment? General(PlainJsonReader r)
-    {
-        var text = new System.Text.StringBuilder(r.Recorded());
-        var scan = new JsonMemberSplitter.ValueScan();
-        var prefix = text.ToString().ToCharArray();
-        var taken = scan.Advance(prefix, 0, prefix.Length);
-        if (taken < prefix.Length) text.Length = taken;
-        var one = new char[1];
-        while (!scan.Done)
-        {
-            var c = r.PeekRaw();
-            if (c < 0) break;
-            one[0] = (char)c;
-            if (scan.Advance(one, 0, 1) == 0) break;
-            r.TakeRaw();
-            text.Append(one[0]);
-        }
-        var holder = new Database();
-        using (var general = new JsonTextReader(new StringReader("{\"" + Member + "\":[" + text + "]}")))
-            LumoraJson.DocumentSerializer.Populate(general, holder);
-        return holder.equipment.Count == 1 ? holder.equipment[0] : throw new JsonSerializationException("An item record could not be read.");
-    }
+    public static void Read(TextReader member, string key, Database database) =>
+        PlainTableReader.Read(member, key, database, Member, Table, Record);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Equipment ReadEquipment(PlainJsonReader r)

@@ -13,6 +13,7 @@ internal static class PlainTableReader
     // The table's records sit in {"key": [ ... ]}: two levels down.
     private const int RecordDepth = 2;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Read<T>(TextReader member, string key, Database database, string table, Func<Database, List<T>> listOf,
         Func<PlainJsonReader, T> readRecord) where T : class
     {
@@ -58,6 +59,8 @@ internal static class PlainTableReader
         }
     }
 
+    private static string Article(string word) => word.Length > 0 && "aeiou".Contains(word[0]) ? "An" : "A";
+
     /// <summary>The record read so far and the rest of it, given whole to the general reader as the only item of the table.</summary>
     private static T? General<T>(PlainJsonReader r, string table, Func<Database, List<T>> listOf) where T : class
     {
@@ -80,6 +83,6 @@ internal static class PlainTableReader
         using (var general = new JsonTextReader(new StringReader("{\"" + table + "\":[" + text + "]}")))
             LumoraJson.DocumentSerializer.Populate(general, holder);
         var list = listOf(holder);
-        return list.Count == 1 ? list[0] : throw new JsonSerializationException("A " + table + " record could not be read.");
+        return list.Count == 1 ? list[0] : throw new JsonSerializationException(Article(table) + " " + table + " record could not be read.");
     }
 }
