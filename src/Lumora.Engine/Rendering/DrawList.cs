@@ -20,6 +20,8 @@ public struct DrawItem
     public bool Instancable;
     /// <summary>Skinned: the most bones that move each vertex (1 to 4, the strongest kept); 0 otherwise.</summary>
     public byte SkinBones;
+    /// <summary>Skinned and small on screen: may be lit per vertex (<see cref="SceneRendering.VertexLightBelow"/>).</summary>
+    public bool VertexLit;
 }
 
 /// <summary>Items [Start, Start + Count) of a draw list: one mesh, sub-mesh and material, drawn at once.</summary>
@@ -33,7 +35,7 @@ public readonly record struct DrawBatch(int Start, int Count);
 /// </summary>
 public sealed class DrawList
 {
-    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind, bool Instancable, byte SkinBones);
+    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind, bool Instancable, byte SkinBones, bool VertexLit);
 
     private DrawItem[] _items = new DrawItem[64];
     private DrawItem[] _sorted = new DrawItem[64];
@@ -65,6 +67,7 @@ public sealed class DrawList
             ? (camera.OrthographicSize > 0f ? 1f / (2f * camera.OrthographicSize) : 1f)
             : 1f / (2f * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f));
         float rigidBelow = rendering.RigidSkinBelow;
+        float vertexLightBelow = rendering.VertexLightBelow;
         var mask = camera.CullingMask;
         var renderers = rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -109,10 +112,13 @@ public sealed class DrawList
             if (!frustum.Intersects(world)) { Culled++; continue; }
             float dist = Vector3.DistanceSquared(camPos, world.Center);
             byte bones = 0;
+            bool vertexLit = false;
             if (kind == DrawKind.Skinned)
             {
                 bones = (byte)Math.Clamp(mesh.BoneInfluences, 1, skinBones);
-                if (rigidBelow > 0f && ScreenHeight(world, dist, perMetre, camera.Orthographic) < rigidBelow) bones = 1;
+                float height = rigidBelow > 0f || vertexLightBelow > 0f ? ScreenHeight(world, dist, perMetre, camera.Orthographic) : 1f;
+                if (height < rigidBelow) bones = 1;
+                vertexLit = height < vertexLightBelow;
             }
             bool instancable = r.PropertyBlock is not { } block || block.OnlyMainColor;
             int subs = kind is DrawKind.Billboard or DrawKind.Particles ? 1 : mesh.SubMeshCount;
@@ -125,6 +131,7 @@ public sealed class DrawList
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Kind = kind, World = m,
                     Distance = dist, Queue = mat.RenderQueue, Instancable = instancable, SkinBones = bones,
+                    VertexLit = vertexLit,
                 };
             }
         }
@@ -168,7 +175,7 @@ public sealed class DrawList
         {
             ref readonly var it = ref _items[i];
             if (it.Queue >= 2500) { _itemGroup[i] = -1; continue; }
-            var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind, it.Instancable, it.SkinBones);
+            var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind, it.Instancable, it.SkinBones, it.VertexLit);
             if (!_groups.TryGetValue(g, out int at))
             {
                 _groups[g] = at = groups++;
@@ -204,6 +211,7 @@ public sealed class DrawList
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
         a.Instancable && b.Instancable && a.Kind == b.Kind && a.Kind != DrawKind.Particles && a.SkinBones == b.SkinBones
+        && a.VertexLit == b.VertexLit
         && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material);
 
     /// <summary>Lets go of the renderers and materials of the last build.</summary>
