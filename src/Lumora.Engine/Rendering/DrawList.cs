@@ -118,6 +118,8 @@ public sealed class DrawList
                 bones = (byte)Math.Clamp(mesh.BoneInfluences, 1, skinBones);
                 float height = rigidBelow > 0f || vertexLightBelow > 0f ? ScreenHeight(world, dist, perMetre, camera.Orthographic) : 1f;
                 if (height < rigidBelow) bones = 1;
+                // A figure's pieces light alike, by the whole figure's size: a near one's staff is small too.
+                if (vertexLightBelow > 0f && r.LodOwner is { IsActiveAndEnabled: true } group) height = group.CurrentHeight(camera);
                 vertexLit = height < vertexLightBelow;
             }
             bool instancable = r.PropertyBlock is not { } block || block.OnlyMainColor;

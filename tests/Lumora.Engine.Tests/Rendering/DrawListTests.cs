@@ -190,6 +190,16 @@ public class DrawListTests
         list = Build(cam);
         Assert.All(list.Items.ToArray(), i => Assert.False(i.VertexLit));
         Assert.Equal(3, Assert.Single(list.Batches.ToArray()).Count);
+
+        rendering.VertexLightBelow = 0.1f;
+        // A small piece of a figure with levels lights by the whole figure's size, not its own.
+        var piece = Figure(new Vector3(0, 0, 5), mesh, mat);
+        piece.SceneObject.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+        var group = piece.SceneObject.AddComponent<LodGroup>();
+        group.SetLods([new Lod(0.01f, piece)]);
+        group.Size = 20f; // two metres at the piece's scale
+        group.LocalReferencePoint = Vector3.Zero;
+        Assert.False(Build(cam).Items.ToArray().Single(i => i.Renderer == piece).VertexLit);
     }
 
     [Fact]
