@@ -269,7 +269,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                         _staging[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
                     }
                 }
-                Draw(VertexKind.Skinned, gpu[first.SubMesh], mat, block, items.Length, stride, first.SkinBones, vertexLit: first.VertexLit);
+                Draw(VertexKind.Skinned, gpu[first.SubMesh], mat, block, items.Length, stride, first.SkinBones);
                 break;
             }
             case DrawKind.Particles:
@@ -383,11 +383,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
     /// <summary>Uploads the staged per-instance data to a texture of its own (textures already drawn
     /// with this frame are not written again) and draws the sub-mesh at the staged matrices.</summary>
     private void Draw(VertexKind kind, GpuSubMesh sub, EngineMaterial mat, MaterialPropertyBlock? block, int count, int stride,
-        int skinBones = 4, Texture2D animation = default, bool vertexLit = false)
+        int skinBones = 4, Texture2D animation = default)
     {
         int look = SurfaceLook(mat.Shader, out int features);
         var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout, look != 0 || features != 0,
-            MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty) != null, vertexLit);
+            MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty) != null);
         if (kind == VertexKind.Skinned) SetInt(p, p.SkinBones, ref p.LastSkinBones, Math.Clamp(skinBones, 1, 4));
         if (kind == VertexKind.Animated) p.Material.Maps[MapAnim].Texture = animation;
         var first = _staging[0];

@@ -20,8 +20,6 @@ public struct DrawItem
     public bool Instancable;
     /// <summary>Skinned: the most bones that move each vertex (1 to 4, the strongest kept); 0 otherwise.</summary>
     public byte SkinBones;
-    /// <summary>Skinned and small on screen: may be lit per vertex (<see cref="SceneRendering.VertexLightBelow"/>).</summary>
-    public bool VertexLit;
 }
 
 /// <summary>Items [Start, Start + Count) of a draw list: one mesh, sub-mesh and material, drawn at once.</summary>
@@ -35,7 +33,7 @@ public readonly record struct DrawBatch(int Start, int Count);
 /// </summary>
 public sealed class DrawList
 {
-    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind, bool Instancable, byte SkinBones, bool VertexLit);
+    private readonly record struct GroupKey(Material Material, Mesh? Mesh, int SubMesh, DrawKind Kind, bool Instancable, byte SkinBones);
 
     private DrawItem[] _items = new DrawItem[64];
     private DrawItem[] _sorted = new DrawItem[64];
@@ -67,7 +65,6 @@ public sealed class DrawList
             ? (camera.OrthographicSize > 0f ? 1f / (2f * camera.OrthographicSize) : 1f)
             : 1f / (2f * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f));
         float rigidBelow = rendering.RigidSkinBelow;
-        float vertexLightBelow = rendering.VertexLightBelow;
         var mask = camera.CullingMask;
         var renderers = rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -112,15 +109,10 @@ public sealed class DrawList
             if (!frustum.Intersects(world)) { Culled++; continue; }
             float dist = Vector3.DistanceSquared(camPos, world.Center);
             byte bones = 0;
-            bool vertexLit = false;
             if (kind == DrawKind.Skinned)
             {
                 bones = (byte)Math.Clamp(mesh.BoneInfluences, 1, skinBones);
-                float height = rigidBelow > 0f || vertexLightBelow > 0f ? ScreenHeight(world, dist, perMetre, camera.Orthographic) : 1f;
-                if (height < rigidBelow) bones = 1;
-                // A figure's pieces light alike, by the whole figure's size: a near one's staff is small too.
-                if (vertexLightBelow > 0f && r.LodOwner is { IsActiveAndEnabled: true } group) height = group.CurrentHeight(camera);
-                vertexLit = height < vertexLightBelow;
+                if (rigidBelow > 0f && ScreenHeight(world, dist, perMetre, camera.Orthographic) < rigidBelow) bones = 1;
             }
             bool instancable = r.PropertyBlock is not { } block || block.OnlyMainColor;
             int subs = kind is DrawKind.Billboard or DrawKind.Particles ? 1 : mesh.SubMeshCount;
@@ -133,7 +125,6 @@ public sealed class DrawList
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Kind = kind, World = m,
                     Distance = dist, Queue = mat.RenderQueue, Instancable = instancable, SkinBones = bones,
-                    VertexLit = vertexLit,
                 };
             }
         }
@@ -177,7 +168,7 @@ public sealed class DrawList
         {
             ref readonly var it = ref _items[i];
             if (it.Queue >= 2500) { _itemGroup[i] = -1; continue; }
-            var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind, it.Instancable, it.SkinBones, it.VertexLit);
+            var g = new GroupKey(it.Material, it.Mesh, it.SubMesh, it.Kind, it.Instancable, it.SkinBones);
             if (!_groups.TryGetValue(g, out int at))
             {
                 _groups[g] = at = groups++;
@@ -213,7 +204,6 @@ public sealed class DrawList
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
         a.Instancable && b.Instancable && a.Kind == b.Kind && a.Kind != DrawKind.Particles && a.SkinBones == b.SkinBones
-        && a.VertexLit == b.VertexLit
         && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material);
 
     /// <summary>Lets go of the renderers and materials of the last build.</summary>

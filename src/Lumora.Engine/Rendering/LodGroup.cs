@@ -20,7 +20,6 @@ public sealed class LodGroup : Component
     private Camera? _forCamera;
     private long _forFrame = -1;
     private int _level = -1;
-    private float _height;
     // The level each of the last two cameras was shown, for the hysteresis (a scene view and a minimap both ask).
     private Camera? _heldCamera0, _heldCamera1;
     private int _held0 = -1, _held1 = -1;
@@ -94,19 +93,12 @@ public sealed class LodGroup : Component
         long frame = Scene.FrameCount;
         if (!ReferenceEquals(camera, _forCamera) || frame != _forFrame)
         {
-            float height = _height = ScreenRelativeHeight(camera);
+            float height = ScreenRelativeHeight(camera);
             _level = Hysteresis > 0f ? Held(camera, height) : SelectLevel(_lods, height);
             _forCamera = camera;
             _forFrame = frame;
         }
         return _level;
-    }
-
-    /// <summary>The group's height on this camera's screen now (worked out with its level).</summary>
-    public float CurrentHeight(Camera camera)
-    {
-        CurrentLevel(camera);
-        return _height;
     }
 
     /// <summary>

@@ -51,18 +51,6 @@ public sealed class SceneRendering
         set => _rigidSkinBelow = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
-    private float _vertexLightBelow = 0.1f;
-    /// <summary>
-    /// Share of the view height below which a skinned mesh (its box's largest side) may be lit per vertex
-    /// instead of per pixel: a distant figure is a few pixels a face, and the pixel stage is the dear one
-    /// on a software GL. 0 turns it off.
-    /// </summary>
-    public float VertexLightBelow
-    {
-        get => _vertexLightBelow;
-        set => _vertexLightBelow = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-    }
-
     /// <summary>Global shader keywords switched on for the whole scene. The equipment looks start on, as
     /// the graphics settings' defaults have them, so a scene without settings still shows them.</summary>
     public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal)

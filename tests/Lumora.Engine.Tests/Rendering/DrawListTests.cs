@@ -164,45 +164,6 @@ public class DrawListTests
     }
 
     [Fact]
-    public void Skinned_figures_small_on_screen_are_lit_per_vertex_in_batches_of_their_own()
-    {
-        var mesh = new Mesh
-        {
-            Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 2, 0)],
-            BoneWeights = [new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }, new BoneWeight { Index0 = 0, Weight0 = 1 }],
-            BindPoses = [Matrix4x4.Identity],
-        };
-        mesh.Triangles = [0, 1, 2];
-        mesh.RecalculateBounds();
-        var mat = new Material("Standard");
-        var cam = Cam(Vector3.Zero, far: 500f);
-        var rendering = SceneRendering.Of(_scene);
-        rendering.VertexLightBelow = 0.1f;
-        // Two metres tall with a 60 degree view: 0.17 of the view at 10 m, 0.087 at 20 m.
-        Figure(new Vector3(0, 0, 10), mesh, mat);
-        Figure(new Vector3(1, 0, 20), mesh, mat);
-        Figure(new Vector3(-1, 0, 40), mesh, mat);
-        var list = Build(cam);
-        var items = list.Items.ToArray();
-        Assert.Equal(new[] { (false, 1), (true, 2) }, list.Batches.ToArray().Select(b => (items[b.Start].VertexLit, b.Count)).ToArray());
-
-        rendering.VertexLightBelow = 0f;
-        list = Build(cam);
-        Assert.All(list.Items.ToArray(), i => Assert.False(i.VertexLit));
-        Assert.Equal(3, Assert.Single(list.Batches.ToArray()).Count);
-
-        rendering.VertexLightBelow = 0.1f;
-        // A small piece of a figure with levels lights by the whole figure's size, not its own.
-        var piece = Figure(new Vector3(0, 0, 5), mesh, mat);
-        piece.SceneObject.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
-        var group = piece.SceneObject.AddComponent<LodGroup>();
-        group.SetLods([new Lod(0.01f, piece)]);
-        group.Size = 20f; // two metres at the piece's scale
-        group.LocalReferencePoint = Vector3.Zero;
-        Assert.False(Build(cam).Items.ToArray().Single(i => i.Renderer == piece).VertexLit);
-    }
-
-    [Fact]
     public void Skinned_figures_take_the_scene_bone_count_up_to_their_meshes_and_far_ones_one_bone_in_batches_of_their_own()
     {
         var mesh = new Mesh
@@ -220,7 +181,6 @@ public class DrawListTests
         var rendering = SceneRendering.Of(_scene);
         rendering.SkinWeights = 2;
         rendering.RigidSkinBelow = 0.05f;
-        rendering.VertexLightBelow = 0f; // batches split by bone count alone
         // Two metres tall with a 60 degree view: a twentieth of the view at about 35 m.
         Figure(new Vector3(0, 0, 10), mesh, mat);
         Figure(new Vector3(1, 0, 20), mesh, mat);
