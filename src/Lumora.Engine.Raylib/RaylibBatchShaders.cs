@@ -137,9 +137,10 @@ internal static class RaylibBatchShaders
     /// be shaded.</summary>
     /// <param name="pointLights">Whether the camera has point lights (else the program has only directional ones).</param>
     /// <param name="looks">Whether the surface has a look or takes the global looks (else the program has no code for them).</param>
-    public static string Fragment(bool cutout, bool pixelLighting, bool pointLights = true, bool looks = true) => "#version 330\n"
+    /// <param name="textured">Whether the surface has a main texture (else its colour alone: no texture read a pixel).</param>
+    public static string Fragment(bool cutout, bool pixelLighting, bool pointLights = true, bool looks = true, bool textured = true) => "#version 330\n"
         + (cutout ? "#define CUTOUT\n" : "") + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "")
-        + (pointLights ? "#define POINT_LIGHTS\n" : "") + (looks ? "#define LOOKS\n" : "") + FragmentBody;
+        + (pointLights ? "#define POINT_LIGHTS\n" : "") + (looks ? "#define LOOKS\n" : "") + (textured ? "#define TEXTURED\n" : "") + FragmentBody;
 
     // Engine front faces reach GL as back faces (the picture is mirrored), hence the flipped test.
     private const string FragmentBody = """
@@ -173,7 +174,12 @@ internal static class RaylibBatchShaders
         uniform float time;
         out vec4 finalColor;
         void main() {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            // A plain colour: the white texel a read would give costs a filtered fetch on every pixel.
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < cutoff) discard;
         #endif

@@ -386,7 +386,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         int skinBones = 4, Texture2D animation = default)
     {
         int look = SurfaceLook(mat.Shader, out int features);
-        var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout, look != 0 || features != 0);
+        var p = Program(kind, mat.Shader.Blend == Rendering.BlendMode.Cutout, look != 0 || features != 0,
+            MaterialPropertyBlock.TextureOf(mat, block, EngineMaterial.MainTexProperty) != null);
         if (kind == VertexKind.Skinned) SetInt(p, p.SkinBones, ref p.LastSkinBones, Math.Clamp(skinBones, 1, 4));
         if (kind == VertexKind.Animated) p.Material.Maps[MapAnim].Texture = animation;
         var first = _staging[0];

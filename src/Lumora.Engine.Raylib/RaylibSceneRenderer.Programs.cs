@@ -40,18 +40,18 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private const int MapGlow2 = (int)MaterialMapIndex.Normal;
     private const int MapAnim = (int)MaterialMapIndex.Emission;
 
-    private readonly BatchProgram?[] _programTable = new BatchProgram?[3 * 2 * 2 * 2];
+    private readonly BatchProgram?[] _programTable = new BatchProgram?[3 * 2 * 2 * 2 * 2];
     private int _camera;
     private bool _pointLights;
     private SceneRendering? _cameraRendering;
     private Vector3 _cameraPosition;
 
-    private static BatchProgram LoadProgram(VertexKind kind, bool cutout, bool pointLights, bool looks)
+    private static BatchProgram LoadProgram(VertexKind kind, bool cutout, bool pointLights, bool looks, bool textured)
     {
         // Figures are rounded and seen close (the portrait), scenery is mostly flat and covers most of the
         // picture: the first keep their light per pixel, the second take it per vertex.
         bool pixelLighting = cutout || pointLights || kind != VertexKind.Static;
-        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(kind, pixelLighting), RaylibBatchShaders.Fragment(cutout, pixelLighting, pointLights, looks));
+        var sh = Rl.LoadShaderFromMemory(RaylibBatchShaders.Vertex(kind, pixelLighting), RaylibBatchShaders.Fragment(cutout, pixelLighting, pointLights, looks, textured));
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(sh, "instanceTransform");
         sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapData] = Rl.GetShaderLocation(sh, "instanceData");
         if (kind == VertexKind.Animated) sh.Locs[(int)ShaderLocationIndex.MapAlbedo + MapAnim] = Rl.GetShaderLocation(sh, "animTex");
@@ -86,10 +86,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
     }
 
     /// <param name="looks">Whether the surface has a look or takes the global looks (else the program has no code for them).</param>
-    private BatchProgram Program(VertexKind kind, bool cutout, bool looks)
+    /// <param name="textured">Whether the surface has a main texture (else the program reads none).</param>
+    private BatchProgram Program(VertexKind kind, bool cutout, bool looks, bool textured = true)
     {
-        int at = (((int)kind * 2 + (cutout ? 1 : 0)) * 2 + (_pointLights ? 1 : 0)) * 2 + (looks ? 1 : 0);
-        var p = _programTable[at] ??= LoadProgram(kind, cutout, _pointLights, looks);
+        int at = ((((int)kind * 2 + (cutout ? 1 : 0)) * 2 + (_pointLights ? 1 : 0)) * 2 + (looks ? 1 : 0)) * 2 + (textured ? 1 : 0);
+        var p = _programTable[at] ??= LoadProgram(kind, cutout, _pointLights, looks, textured);
         if (p.Camera != _camera)
         {
             SetCameraUniforms(p, _cameraRendering!, _cameraPosition);
