@@ -297,18 +297,9 @@ public sealed class DefaultItem : Component
             if (o != null && o.Transform.IsChildOf(Transform))
                 foreach (var r in o.GetComponentsInChildren<Renderer>(true)) pieces.Add(r);
         if (pieces.Count == 0) return;
-        var levels = new Lod[group.Lods.Count];
-        for (int i = 0; i < levels.Length; i++) levels[i] = group.Lods[i];
         var type = Catalogue(item.equipment)?.equipable?.type;
-        int joins = add ? FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, levels.Length) : levels.Length;
-        for (int i = 0; i < joins; i++)
-        {
-            var list = new List<Renderer>(levels[i].Renderers);
-            if (add) list.AddRange(pieces);
-            else list.RemoveAll(pieces.Contains);
-            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
-        }
-        group.SetLods(levels);
+        if (add) FarBody.Rejoin(group, [], pieces, FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, group.Lods.Count));
+        else FarBody.Rejoin(group, pieces, [], 0);
     }
 
     /// <summary>The catalogue record of an owned item.</summary>

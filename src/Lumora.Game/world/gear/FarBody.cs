@@ -86,20 +86,25 @@ public static class FarBody
         if (group == null || group.Lods.Count < 3) return;
         var gone = old != null ? old.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
         var added = piece != null && piece.IsAlive ? piece.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
-        var levels = group.Lods.ToArray();
-        int joins = LevelsFor(false, levels.Length);
-        for (int i = 0; i < levels.Length; i++)
-        {
-            var list = new List<Renderer>(levels[i].Renderers);
-            list.RemoveAll(gone.Contains);
-            if (i < joins) list.AddRange(added);
-            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
-        }
-        group.SetLods(levels);
+        Rejoin(group, gone, added, LevelsFor(false, group.Lods.Count));
         Material? hair = null;
         foreach (var r in added) hair ??= r.Material;
         foreach (var far in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
             if (IsCoarse(far.SceneObject)) FarOutfit.Cap(far, hair);
+    }
+
+    /// <summary>Takes <paramref name="leave"/> out of every level and puts <paramref name="join"/> into the first <paramref name="joins"/>.</summary>
+    public static void Rejoin(LodGroup group, ICollection<Renderer> leave, IEnumerable<Renderer> join, int joins)
+    {
+        var levels = group.Lods.ToArray();
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var list = new List<Renderer>(levels[i].Renderers);
+            list.RemoveAll(leave.Contains);
+            if (i < joins) list.AddRange(join);
+            levels[i] = new Lod(levels[i].ScreenRelativeTransitionHeight, list.ToArray());
+        }
+        group.SetLods(levels);
     }
 
     /// <summary>Whether an object is one of the coarse bodies.</summary>
