@@ -180,6 +180,9 @@ public class LocalWorldFrameBenchmark
                     foreach (var g in list.Cast<object?>().Where(o => o != null).GroupBy(o => o!.GetType().Name).OrderByDescending(g => g.Count()).Take(20))
                         Console.WriteLine("  " + g.Key + " " + g.Count());
                 }
+                var players = b._host.Scene.FindObjectsOfType<Lumora.Engine.Animation.ClipPlayer>();
+                Console.WriteLine("clip players " + players.Count + ", culled " + players.Count(p => p.Culled) + ", every frame " + players.Count(p => !p.Culled && p.SampleInterval == 0f));
+                Console.WriteLine("colliders " + b._host.Scene.Physics().ColliderCount);
             }
             using var ticks = Environment.GetEnvironmentVariable("LUMORA_ALLOCATION_TYPES") == "1" ? new AllocationTypes() : null;
             var times = new List<double>(8192);
