@@ -51,7 +51,7 @@ public sealed class FastPathReadingTests : IDisposable
     }
 
     // One item with every member the general reader writes set away from its default, nested parts included.
-    private static JObject FullItem() => JObject.Parse("""
+    internal static JObject FullItem() => JObject.Parse("""
         {
           "id": 7, "isDeleted": false, "name": "Blade \"7\" \u00e9\ud83d\ude00", "equipmentType": 0, "price": 1234,
           "isNonDrop": true, "description": "line\nnext\t\\ \/", "canEquipUsable": true,
@@ -247,7 +247,7 @@ public sealed class FastPathReadingTests : IDisposable
 
     private static string TableDocument(string table, string records) => "{\"hero\":[{\"id\":1}],\"" + table + "\":[" + records + "]}";
 
-    private static string FullRecord(string table) => JObject.Parse(table == "mob" ? FullMob : FullQuest).ToString(Formatting.None);
+    internal static string FullRecord(string table) => JObject.Parse(table == "mob" ? FullMob : FullQuest).ToString(Formatting.None);
 
     /// <summary>Plain records in every spelling, and records of other shapes that only the general reader may decide.</summary>
     public static TheoryData<string, string, string> TableRecords()
@@ -325,6 +325,9 @@ public sealed class FastPathReadingTests : IDisposable
     }
 
     // ---------- comparing two read databases ----------
+
+    /// <summary>Every field of two databases alike, private ones included, or the first difference reported.</summary>
+    internal static void AssertSameDatabase(Database a, Database b) => Same(a, b, "database", new HashSet<(object, object)>(ReferencePairs.Instance));
 
     private static void Same(object? a, object? b, string path, HashSet<(object, object)> seen)
     {

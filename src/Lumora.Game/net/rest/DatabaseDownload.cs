@@ -41,7 +41,8 @@ public sealed class DatabaseDownload
     {
         Url = url;
         _timeout = timeout;
-        _task = Task.Run(() => Run(url, timeout));
+        var cacheDirectory = DatabaseCache.Directory;
+        _task = Task.Run(() => Run(url, timeout, cacheDirectory));
     }
 
     private DatabaseDownload(APIError error)
@@ -74,20 +75,31 @@ public sealed class DatabaseDownload
     public TimeSpan Reading { get; private set; }
     public TimeSpan Preparing { get; private set; }
 
+    /// <summary>The records came from the cached read form of this same document, not from its text.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>The read form of the document was written to the cache after this read.</summary>
+    public bool Cached { get; private set; }
+
+    /// <summary>Why a read form of the document could not be taken, for the log.</summary>
+    public string? SnapshotProblem { get; private set; }
+
     public static DatabaseDownload Start(string? url, TimeSpan timeout)
         => url == null
             ? new DatabaseDownload(new APIError(0, "No server", "No server address is known for this request."))
             : new DatabaseDownload(url, timeout);
 
-    private async Task Run(string url, TimeSpan timeout)
+    private async Task Run(string url, TimeSpan timeout, string cacheDirectory)
     {
         var clock = Stopwatch.StartNew();
         // The whole time-out, and a transfer that goes silent for the stall time is given up too.
         using var watch = new TransferWatch(timeout, RestLimits.Stall);
         try
         {
-            // The reader's first-time work runs while the answer is on its way.
-            Database.StartReaderWarmUp();
+            var cached = DatabaseCache.Peek(cacheDirectory);
+            // The reader's first-time work runs while the answer is on its way, unless a read form is
+            // kept (the same document again is the likely case).
+            if (cached == null) Database.StartReaderWarmUp();
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             watch.Kick();
@@ -107,7 +119,10 @@ public sealed class DatabaseDownload
             await using var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             // The reader reads synchronously; a time-out or a stall ends it by closing the answer under it.
             using var abort = watch.Token.Register(response.Dispose);
-            ReadAndPrepare(body, clock, watch);
+            var announced = response.Content.Headers.ContentLength;
+            if (cached is { } header && (announced == null || announced == header.DocumentLength) && header.DocumentLength <= MaxBytes)
+                ReadKnown(body, clock, watch, cacheDirectory, header);
+            else ReadAndPrepare(body, clock, watch, cacheDirectory);
         }
         catch (OperationCanceledException) when (watch.Token.IsCancellationRequested)
         {
@@ -141,13 +156,50 @@ public sealed class DatabaseDownload
         });
     }
 
-    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null)
+    /// <summary>
+    /// A read form of a document of this length is kept: the answer is taken whole while its hash is
+    /// computed; the same document is rebuilt from the read form, any other is read from its text.
+    /// </summary>
+    private void ReadKnown(Stream body, Stopwatch clock, TransferWatch watch, string cacheDirectory, DatabaseCache.Header header)
     {
-        var counted = new CountingStream(body, MaxBytes, watch);
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: true);
+        var buffer = new MemoryStream((int)Math.Min(header.DocumentLength + 1, int.MaxValue - 64));
+        try
+        {
+            counted.CopyTo(buffer, 1 << 16);
+        }
+        catch (DocumentTooLargeException)
+        {
+            Bytes = counted.Count;
+            Reading = clock.Elapsed - Waiting;
+            Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+            return;
+        }
+        var hash = counted.Hash();
+        var db = counted.Count == header.DocumentLength && hash.AsSpan().SequenceEqual(header.DocumentHash)
+            ? DatabaseCache.Load(cacheDirectory, counted.Count, hash)
+            : null;
+        if (db == null)
+        {
+            buffer.Position = 0;
+            ReadAndPrepare(buffer, clock, null, cacheDirectory);
+            return;
+        }
+        FromCache = true;
+        Bytes = counted.Count;
+        Reading = clock.Elapsed - Waiting;
+        Install(db, clock);
+    }
+
+    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null)
+    {
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: cacheDirectory != null);
         Database db;
         try
         {
             db = Database.Read(counted);
+            // The hash covers the whole answer, whatever follows the document's last brace.
+            if (cacheDirectory != null) counted.CopyTo(Stream.Null);
         }
         catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
         {
@@ -170,11 +222,25 @@ public sealed class DatabaseDownload
             Bytes = counted.Count;
             Reading = clock.Elapsed - Waiting;
         }
+        byte[]? snapshot = null;
+        if (cacheDirectory != null && db.MissingStartUpTables().Count == 0)
+        {
+            // Taken before the install steps, which change the records.
+            try { snapshot = DatabaseSnapshot.Write(db); }
+            catch (NotSupportedException e) { SnapshotProblem = e.Message; }
+        }
+        if (Install(db, clock) && snapshot != null)
+            Cached = DatabaseCache.Store(cacheDirectory!, counted.Count, counted.Hash(), snapshot);
+    }
+
+    /// <summary>The start-up tables checked and the install steps run; true when the database is ready.</summary>
+    private bool Install(Database db, Stopwatch clock)
+    {
         var missing = db.MissingStartUpTables();
         if (missing.Count > 0)
         {
             Unusable("without the tables " + string.Join(", ", missing));
-            return;
+            return false;
         }
         try
         {
@@ -183,13 +249,14 @@ public sealed class DatabaseDownload
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException or OverflowException)
         {
             Unusable("not installable: " + e.Message);
-            return;
+            return false;
         }
         finally
         {
             Preparing = clock.Elapsed - Waiting - Reading;
         }
         Database = db;
+        return true;
     }
 
     // Only noted here: the log is written from the main loop.
@@ -249,10 +316,16 @@ public sealed class DatabaseDownload
     {
     }
 
-    /// <summary>Counts what passes, stops at the limit, and tells the watch that bytes still come.</summary>
-    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch) : Stream
+    /// <summary>Counts (and on request hashes) what passes, stops at the limit, and tells the watch that bytes still come.</summary>
+    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch, bool hashing = false) : Stream
     {
+        private readonly System.Security.Cryptography.IncrementalHash? _hash =
+            hashing ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
+
         public long Count { get; private set; }
+
+        /// <summary>The SHA-256 of every byte read so far.</summary>
+        public byte[] Hash() => _hash?.GetCurrentHash() ?? throw new InvalidOperationException("not hashing");
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -260,9 +333,16 @@ public sealed class DatabaseDownload
         {
             var n = inner.Read(buffer);
             if (n > 0) watch?.Kick();
+            if (n > 0) _hash?.AppendData(buffer[..n]);
             Count += n;
             if (Count > limit) throw new DocumentTooLargeException();
             return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash?.Dispose();
+            base.Dispose(disposing);
         }
 
         public override bool CanRead => true;
