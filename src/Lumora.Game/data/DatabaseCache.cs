@@ -77,7 +77,7 @@ public static class DatabaseCache
         if (!sha.SequenceEqual(header.PayloadHash)) return null;
         try
         {
-            return DatabaseSnapshot.Read(payload.ToArray());
+            return DatabaseSnapshot.Read(bytes, HeaderBytes, payload.Length);
         }
         catch (InvalidDataException)
         {

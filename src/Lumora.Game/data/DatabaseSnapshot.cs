@@ -37,19 +37,21 @@ internal sealed class DatabaseSnapshot
         return buffer.ToArray();
     }
 
-    public static Database Read(byte[] payload)
+    public static Database Read(byte[] payload) => Read(payload, 0, payload?.Length ?? 0);
+
+    public static Database Read(byte[] payload, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(payload);
         var snapshot = new DatabaseSnapshot();
         var db = new Database();
         try
         {
-            using var r = new BinaryReader(new MemoryStream(payload, false), Encoding.UTF8);
+            using var r = new BinaryReader(new MemoryStream(payload, offset, count, false), Encoding.UTF8);
             snapshot.FillObject(r, snapshot.Plan(typeof(Database)), db, 0);
             var present = r.Read7BitEncodedInt();
             if (present < 0) throw new InvalidDataException("a negative count");
             for (var i = 0; i < present; i++) db.PresentMembers.Add(r.ReadString());
-            if (r.BaseStream.Position != payload.Length) throw new InvalidDataException("bytes left over after the database");
+            if (r.BaseStream.Position != count) throw new InvalidDataException("bytes left over after the database");
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or OverflowException or ArgumentException
                                       or InvalidCastException or NotSupportedException or JsonException or IndexOutOfRangeException)
@@ -197,10 +199,68 @@ internal sealed class DatabaseSnapshot
 
     // ---------- writing ----------
 
+    // Only the members that differ from a freshly constructed record's are written, each after its index;
+    // reading starts from a freshly constructed record too, so the rest are already as they were.
     private void WriteObject(BinaryWriter w, TypePlan plan, object o, int depth)
     {
         if (depth > MaxDepth) throw new NotSupportedException("the records nest too deep (a cycle?)");
-        foreach (var m in plan.Members) WriteValue(w, m.Type, ref m.Plan, m.Get(o), depth + 1);
+        var defaults = Defaults(plan);
+        for (var i = 0; i < plan.Members.Length; i++)
+        {
+            var m = plan.Members[i];
+            var value = m.Get(o);
+            if (Unchanged(m.Type, ref m.Plan, value, defaults[i], depth)) continue;
+            w.Write7BitEncodedInt(i + 1);
+            WriteValue(w, m.Type, ref m.Plan, value, depth + 1);
+        }
+        w.Write7BitEncodedInt(0);
+    }
+
+    /// <summary>The value is as a freshly constructed record holds it: a scalar alike, a part alike member by member, a list empty in both.</summary>
+    private bool Unchanged(Type declared, ref TypePlan? known, object? value, object? fresh, int depth)
+    {
+        if (value == null || fresh == null) return value == null && fresh == null;
+        if (value.GetType() != fresh.GetType()) return false;
+        if (depth > MaxDepth) throw new NotSupportedException("the records nest too deep (a cycle?)");
+        var plan = known ??= Plan(declared);
+        switch (plan.Kind)
+        {
+            case Kind.Object:
+                foreach (var m in plan.Members)
+                    if (!Unchanged(m.Type, ref m.Plan, m.Get(value), m.Get(fresh), depth + 1)) return false;
+                return true;
+            case Kind.Array:
+            case Kind.List:
+            case Kind.Dictionary:
+                return ((ICollection)value).Count == 0 && ((ICollection)fresh).Count == 0;
+            case Kind.Collection:
+                return !((IEnumerable)value).GetEnumerator().MoveNext() && !((IEnumerable)fresh).GetEnumerator().MoveNext();
+            case Kind.Token:
+                return false;
+            default:
+                return SameScalar(value, fresh);
+        }
+    }
+
+    // By their bits for numbers with a fraction: -0 is no 0.
+    private static bool SameScalar(object? a, object? b) => a switch
+    {
+        float f => b is float g && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(g),
+        double d => b is double e && BitConverter.DoubleToInt64Bits(d) == BitConverter.DoubleToInt64Bits(e),
+        _ => Equals(a, b),
+    };
+
+    private readonly Dictionary<TypePlan, object?[]> _templates = new();
+
+    // The members of a freshly constructed record of that type.
+    private object?[] Defaults(TypePlan plan)
+    {
+        if (_templates.TryGetValue(plan, out var known)) return known;
+        var fresh = plan.Create!();
+        var values = new object?[plan.Members.Length];
+        for (var i = 0; i < values.Length; i++) values[i] = plan.Members[i].Get(fresh);
+        _templates[plan] = values;
+        return values;
     }
 
     private void WriteValue(BinaryWriter w, Type declared, ref TypePlan? known, object? value, int depth)
@@ -267,8 +327,13 @@ internal sealed class DatabaseSnapshot
     private void FillObject(BinaryReader r, TypePlan plan, object o, int depth)
     {
         if (depth > MaxDepth) throw new InvalidDataException("the records nest too deep");
-        foreach (var m in plan.Members)
+        var members = plan.Members;
+        while (true)
         {
+            var at = r.Read7BitEncodedInt();
+            if (at == 0) return;
+            if ((uint)(at - 1) >= (uint)members.Length) throw new InvalidDataException("a member beyond the record's");
+            var m = members[at - 1];
             var existing = m.Filled ? m.Get(o) : null;
             var value = ReadValue(r, m.Type, ref m.Plan, existing, depth + 1);
             if (m.Writable)
@@ -287,14 +352,14 @@ internal sealed class DatabaseSnapshot
         switch (plan.Kind)
         {
             case Kind.Bool: return r.ReadBoolean();
-            case Kind.SByte: return Scalar(plan, r.ReadSByte());
-            case Kind.Byte: return Scalar(plan, r.ReadByte());
-            case Kind.Int16: return Scalar(plan, r.ReadInt16());
-            case Kind.UInt16: return Scalar(plan, r.ReadUInt16());
-            case Kind.Int32: return Scalar(plan, r.ReadInt32());
-            case Kind.UInt32: return Scalar(plan, r.ReadUInt32());
-            case Kind.Int64: return Scalar(plan, r.ReadInt64());
-            case Kind.UInt64: return Scalar(plan, r.ReadUInt64());
+            case Kind.SByte: return plan.EnumType != null ? Scalar(plan, r.ReadSByte()) : r.ReadSByte();
+            case Kind.Byte: return plan.EnumType != null ? Scalar(plan, r.ReadByte()) : r.ReadByte();
+            case Kind.Int16: return plan.EnumType != null ? Scalar(plan, r.ReadInt16()) : r.ReadInt16();
+            case Kind.UInt16: return plan.EnumType != null ? Scalar(plan, r.ReadUInt16()) : r.ReadUInt16();
+            case Kind.Int32: return plan.EnumType != null ? Scalar(plan, r.ReadInt32()) : r.ReadInt32();
+            case Kind.UInt32: return plan.EnumType != null ? Scalar(plan, r.ReadUInt32()) : r.ReadUInt32();
+            case Kind.Int64: return plan.EnumType != null ? Scalar(plan, r.ReadInt64()) : r.ReadInt64();
+            case Kind.UInt64: return plan.EnumType != null ? Enum.ToObject(plan.EnumType, r.ReadUInt64()) : r.ReadUInt64();
             case Kind.Single: return r.ReadSingle();
             case Kind.Double: return r.ReadDouble();
             case Kind.Decimal: return r.ReadDecimal();
@@ -351,7 +416,7 @@ internal sealed class DatabaseSnapshot
         }
     }
 
-    private static object Scalar(TypePlan plan, object value) => plan.EnumType != null ? Enum.ToObject(plan.EnumType, value) : value;
+    private static object Scalar(TypePlan plan, long value) => Enum.ToObject(plan.EnumType!, value);
 
     private static int Count(BinaryReader r)
     {

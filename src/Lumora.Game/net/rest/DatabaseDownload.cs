@@ -78,7 +78,7 @@ public sealed class DatabaseDownload
     /// <summary>The records came from the cached read form of this same document, not from its text.</summary>
     public bool FromCache { get; private set; }
 
-    /// <summary>The read form of the document was written to the cache after this read.</summary>
+    /// <summary>The read form of the document was written to the cache after this read (once <see cref="CacheWrite"/> is done).</summary>
     public bool Cached { get; private set; }
 
     /// <summary>Why a read form of the document could not be taken, for the log.</summary>
@@ -163,17 +163,25 @@ public sealed class DatabaseDownload
     private void ReadKnown(Stream body, Stopwatch clock, TransferWatch watch, string cacheDirectory, DatabaseCache.Header header)
     {
         using var counted = new CountingStream(body, MaxBytes, watch, hashing: true);
-        var buffer = new MemoryStream((int)Math.Min(header.DocumentLength + 1, int.MaxValue - 64));
+        // Kept aside in case it is another document after all; on disk when it can be, so the
+        // document's bytes do not stay in memory beside the records rebuilt.
+        var aside = (Stream?)AsideFile(cacheDirectory) ?? new MemoryStream((int)Math.Min(header.DocumentLength + 1, int.MaxValue - 64));
         try
         {
-            counted.CopyTo(buffer, 1 << 16);
+            counted.CopyTo(aside, 1 << 16);
         }
         catch (DocumentTooLargeException)
         {
+            aside.Dispose();
             Bytes = counted.Count;
             Reading = clock.Elapsed - Waiting;
             Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
             return;
+        }
+        catch
+        {
+            aside.Dispose();
+            throw;
         }
         var hash = counted.Hash();
         var db = counted.Count == header.DocumentLength && hash.AsSpan().SequenceEqual(header.DocumentHash)
@@ -181,56 +189,107 @@ public sealed class DatabaseDownload
             : null;
         if (db == null)
         {
-            buffer.Position = 0;
-            ReadAndPrepare(buffer, clock, null, cacheDirectory);
+            aside.Position = 0;
+            ReadAndPrepare(aside, clock, null, cacheDirectory, aside);
             return;
         }
+        aside.Dispose();
         FromCache = true;
         Bytes = counted.Count;
         Reading = clock.Elapsed - Waiting;
         Install(db, clock);
     }
 
-    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null)
+    // A scratch file in the cache folder, gone when closed; null when the folder cannot take one.
+    private static FileStream? AsideFile(string directory)
     {
-        using var counted = new CountingStream(body, MaxBytes, watch, hashing: cacheDirectory != null);
-        Database db;
         try
         {
-            db = Database.Read(counted);
-            // The hash covers the whole answer, whatever follows the document's last brace.
-            if (cacheDirectory != null) counted.CopyTo(Stream.Null);
+            Directory.CreateDirectory(directory);
+            return new FileStream(Path.Combine(directory, "download." + Guid.NewGuid().ToString("N") + ".tmp"), FileMode.CreateNew,
+                FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
         }
-        catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // The answer was closed under the reader by the time-out or the stall watch.
-            Error = Silent(watch);
-            return;
+            return null;
         }
-        catch (JsonException e)
+    }
+
+    /// <summary>
+    /// Reads the text as it arrives. With a cache folder the bytes are also hashed and kept in a scratch
+    /// file (or <paramref name="kept"/> already holds them), and once the database is installed a worker
+    /// reads that copy again into records of its own and writes their read form: the install steps
+    /// change the records they run on, and taking the read form first would make this start wait for it.
+    /// </summary>
+    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null, Stream? kept = null)
+    {
+        var copy = cacheDirectory != null && kept == null ? AsideFile(cacheDirectory) : null;
+        kept ??= copy;
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: kept != null, copy);
+        var installed = false;
+        try
         {
-            Unusable("unreadable: " + e.Message);
-            return;
-        }
-        catch (DocumentTooLargeException)
-        {
-            Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-            return;
+            Database db;
+            try
+            {
+                db = Database.Read(counted);
+                // The hash and the copy cover the whole answer, whatever follows the document's last brace.
+                if (kept != null) counted.CopyTo(Stream.Null);
+            }
+            catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
+            {
+                // The answer was closed under the reader by the time-out or the stall watch.
+                Error = Silent(watch);
+                return;
+            }
+            catch (JsonException e)
+            {
+                Unusable("unreadable: " + e.Message);
+                return;
+            }
+            catch (DocumentTooLargeException)
+            {
+                Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+                return;
+            }
+            finally
+            {
+                Bytes = counted.Count;
+                Reading = clock.Elapsed - Waiting;
+            }
+            installed = Install(db, clock);
+            if (installed && kept != null)
+            {
+                var length = counted.Count;
+                var hash = counted.Hash();
+                var file = kept;
+                CacheWrite = Task.Run(() => WriteReadForm(file, length, hash, cacheDirectory!));
+            }
         }
         finally
         {
-            Bytes = counted.Count;
-            Reading = clock.Elapsed - Waiting;
+            if (!installed) kept?.Dispose();
         }
-        byte[]? snapshot = null;
-        if (cacheDirectory != null && db.MissingStartUpTables().Count == 0)
+    }
+
+    /// <summary>Written, or given up, after the database was installed from its text; done at once otherwise.</summary>
+    public Task CacheWrite { get; private set; } = Task.CompletedTask;
+
+    private void WriteReadForm(Stream document, long length, byte[] hash, string directory)
+    {
+        using (document)
         {
-            // Taken before the install steps, which change the records.
-            try { snapshot = DatabaseSnapshot.Write(db); }
-            catch (NotSupportedException e) { SnapshotProblem = e.Message; }
+            try
+            {
+                document.Position = 0;
+                var db = Database.Read(document);
+                Cached = DatabaseCache.Store(directory, length, hash, DatabaseSnapshot.Write(db));
+            }
+            catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
+            {
+                SnapshotProblem = e.Message;
+            }
         }
-        if (Install(db, clock) && snapshot != null)
-            Cached = DatabaseCache.Store(cacheDirectory!, counted.Count, counted.Hash(), snapshot);
     }
 
     /// <summary>The start-up tables checked and the install steps run; true when the database is ready.</summary>
@@ -317,7 +376,7 @@ public sealed class DatabaseDownload
     }
 
     /// <summary>Counts (and on request hashes) what passes, stops at the limit, and tells the watch that bytes still come.</summary>
-    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch, bool hashing = false) : Stream
+    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch, bool hashing = false, Stream? copy = null) : Stream
     {
         private readonly System.Security.Cryptography.IncrementalHash? _hash =
             hashing ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
@@ -334,6 +393,7 @@ public sealed class DatabaseDownload
             var n = inner.Read(buffer);
             if (n > 0) watch?.Kick();
             if (n > 0) _hash?.AppendData(buffer[..n]);
+            if (n > 0) copy?.Write(buffer[..n]);
             Count += n;
             if (Count > limit) throw new DocumentTooLargeException();
             return n;
