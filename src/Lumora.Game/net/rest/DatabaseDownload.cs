@@ -97,9 +97,9 @@ public sealed class DatabaseDownload
         try
         {
             var cached = DatabaseCache.Peek(cacheDirectory);
-            // The reader's first-time work runs while the answer is on its way, unless a read form is
-            // kept (the same document again is the likely case).
-            if (cached == null) Database.StartReaderWarmUp();
+            // The reader's first-time work runs while the answer is on its way: a kept read form
+            // needs none of it, but the answers read after this one do.
+            Database.StartReaderWarmUp();
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             watch.Kick();
