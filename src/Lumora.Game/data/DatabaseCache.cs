@@ -92,24 +92,36 @@ public static class DatabaseCache
     public static bool Store(string directory, long documentLength, ReadOnlySpan<byte> documentHash, byte[] payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        var head = new byte[HeaderBytes];
-        var at = 0;
-        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(at), Magic); at += 4;
-        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), FormatVersion); at += 4;
-        CodeId(head.AsSpan(at, 32)); at += 32;
-        BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at), documentLength); at += 8;
-        documentHash.CopyTo(head.AsSpan(at, 32)); at += 32;
-        BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at), payload.Length); at += 8;
-        SHA256.HashData(payload, head.AsSpan(at, 32));
+        return Store(directory, documentLength, documentHash.ToArray(), output => output.Write(payload));
+    }
+
+    /// <summary>As above, the payload written straight to the file by <paramref name="writePayload"/>.</summary>
+    public static bool Store(string directory, long documentLength, byte[] documentHash, Action<Stream> writePayload)
+    {
+        ArgumentNullException.ThrowIfNull(writePayload);
         string? temp = null;
         try
         {
             System.IO.Directory.CreateDirectory(directory);
             temp = Path.Combine(directory, FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
             {
+                file.Write(new byte[HeaderBytes]);
+                writePayload(file);
+                var payloadLength = file.Length - HeaderBytes;
+                file.Position = HeaderBytes;
+                var payloadHash = SHA256.HashData(file);
+                var head = new byte[HeaderBytes];
+                var at = 0;
+                BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(at), Magic); at += 4;
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(at), FormatVersion); at += 4;
+                CodeId(head.AsSpan(at, 32)); at += 32;
+                BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at), documentLength); at += 8;
+                documentHash.CopyTo(head.AsSpan(at, 32)); at += 32;
+                BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(at), payloadLength); at += 8;
+                payloadHash.CopyTo(head.AsSpan(at, 32));
+                file.Position = 0;
                 file.Write(head);
-                file.Write(payload);
             }
             File.Move(temp, PathIn(directory), overwrite: true);
             return true;
@@ -119,6 +131,7 @@ public static class DatabaseCache
             if (temp != null)
                 try { File.Delete(temp); }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            if (e is NotSupportedException) throw;
             return false;
         }
     }

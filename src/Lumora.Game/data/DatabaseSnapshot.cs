@@ -25,16 +25,19 @@ internal sealed class DatabaseSnapshot
 
     public static byte[] Write(Database database)
     {
+        using var buffer = new MemoryStream(1 << 20);
+        Write(database, buffer);
+        return buffer.ToArray();
+    }
+
+    public static void Write(Database database, Stream output)
+    {
         ArgumentNullException.ThrowIfNull(database);
         var snapshot = new DatabaseSnapshot();
-        using var buffer = new MemoryStream(1 << 20);
-        using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
-        {
-            snapshot.WriteObject(w, snapshot.Plan(typeof(Database)), database, 0);
-            w.Write7BitEncodedInt(database.PresentMembers.Count);
-            foreach (var name in database.PresentMembers) w.Write(name);
-        }
-        return buffer.ToArray();
+        using var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true);
+        snapshot.WriteObject(w, snapshot.Plan(typeof(Database)), database, 0);
+        w.Write7BitEncodedInt(database.PresentMembers.Count);
+        foreach (var name in database.PresentMembers) w.Write(name);
     }
 
     public static Database Read(byte[] payload) => Read(payload, 0, payload?.Length ?? 0);

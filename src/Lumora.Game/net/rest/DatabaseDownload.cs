@@ -283,7 +283,7 @@ public sealed class DatabaseDownload
             {
                 document.Position = 0;
                 var db = Database.Read(document);
-                Cached = DatabaseCache.Store(directory, length, hash, DatabaseSnapshot.Write(db));
+                Cached = DatabaseCache.Store(directory, length, hash, output => DatabaseSnapshot.Write(db, output));
             }
             catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
             {
