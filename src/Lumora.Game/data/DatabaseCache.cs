@@ -61,16 +61,24 @@ public static class DatabaseCache
     public static Database? Load(string directory, long documentLength, ReadOnlySpan<byte> documentHash)
     {
         byte[] bytes;
+        Header header;
         try
         {
-            bytes = File.ReadAllBytes(PathIn(directory));
+            using var file = new FileStream(PathIn(directory), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (file.ReadAtLeast(head, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes || Parse(head, file.Length) is not { } known) return null;
+            header = known;
+            if (header.DocumentLength != documentLength || !documentHash.SequenceEqual(header.DocumentHash)) return null;
+            // The payload is smaller than its document; a header that promises far more is not believed.
+            if (header.PayloadLength > Math.Min(Math.Max(4 * documentLength, 16L << 20), int.MaxValue - HeaderBytes)) return null;
+            bytes = new byte[HeaderBytes + header.PayloadLength];
+            head.CopyTo(bytes);
+            if (file.ReadAtLeast(bytes.AsSpan(HeaderBytes), (int)header.PayloadLength, throwOnEndOfStream: false) < header.PayloadLength) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
-        if (bytes.Length < HeaderBytes || Parse(bytes.AsSpan(0, HeaderBytes), bytes.Length) is not { } header) return null;
-        if (header.DocumentLength != documentLength || !documentHash.SequenceEqual(header.DocumentHash)) return null;
         var payload = bytes.AsSpan(HeaderBytes);
         Span<byte> sha = stackalloc byte[32];
         SHA256.HashData(payload, sha);
@@ -124,6 +132,7 @@ public static class DatabaseCache
                 file.Write(head);
             }
             File.Move(temp, PathIn(directory), overwrite: true);
+            SweepScratch(directory);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -134,6 +143,17 @@ public static class DatabaseCache
             if (e is NotSupportedException) throw;
             return false;
         }
+    }
+
+    // Scratch files a start that ended abruptly left behind (a live one is younger than its transfer's time-out).
+    private static void SweepScratch(string directory)
+    {
+        try
+        {
+            foreach (var path in System.IO.Directory.EnumerateFiles(directory, "*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > TimeSpan.FromHours(6)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static Header? Parse(ReadOnlySpan<byte> head, long fileLength)

@@ -50,6 +50,7 @@ public sealed class DatabaseCacheTests : IDisposable
     public static TheoryData<string> Damage => new()
     {
         "cut short", "a payload byte changed", "another format", "empty", "another document of the same length", "another document",
+        "a header promising a huge payload",
     };
 
     [Theory]
@@ -68,6 +69,12 @@ public sealed class DatabaseCacheTests : IDisposable
             case "a payload byte changed": bytes[^3] ^= 0x20; System.IO.File.WriteAllBytes(File, bytes); break;
             case "another format": bytes[4] ^= 1; System.IO.File.WriteAllBytes(File, bytes); break;
             case "empty": System.IO.File.WriteAllBytes(File, Array.Empty<byte>()); break;
+            case "a header promising a huge payload":
+                // The length field after the document's hash, and a file as long as it says (sparse, never read).
+                BitConverter.TryWriteBytes(bytes.AsSpan(80, 8), 3L << 30);
+                System.IO.File.WriteAllBytes(File, bytes);
+                using (var f = new FileStream(File, FileMode.Open)) f.SetLength(120 + (3L << 30));
+                break;
             case "another document of the same length":
                 // One letter of a name changed: same length, another hash.
                 var at = _document.IndexOf("\"name\":\"", StringComparison.Ordinal) + 8;
