@@ -60,37 +60,78 @@ public static class DatabaseCache
     /// </summary>
     public static Database? Load(string directory, long documentLength, ReadOnlySpan<byte> documentHash)
     {
-        byte[] bytes;
-        Header header;
         try
         {
             using var file = new FileStream(PathIn(directory), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             Span<byte> head = stackalloc byte[HeaderBytes];
-            if (file.ReadAtLeast(head, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes || Parse(head, file.Length) is not { } known) return null;
-            header = known;
+            if (file.ReadAtLeast(head, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes || Parse(head, file.Length) is not { } header) return null;
             if (header.DocumentLength != documentLength || !documentHash.SequenceEqual(header.DocumentHash)) return null;
             // The payload is smaller than its document; a header that promises far more is not believed.
-            if (header.PayloadLength > Math.Min(Math.Max(4 * documentLength, 16L << 20), int.MaxValue - HeaderBytes)) return null;
-            bytes = new byte[HeaderBytes + header.PayloadLength];
-            head.CopyTo(bytes);
-            if (file.ReadAtLeast(bytes.AsSpan(HeaderBytes), (int)header.PayloadLength, throwOnEndOfStream: false) < header.PayloadLength) return null;
+            if (header.PayloadLength > Math.Max(4 * documentLength, 16L << 20)) return null;
+            // Decoded as it is hashed (the decoder takes any bytes without harm); kept only if the hash holds.
+            using var payload = new HashingStream(file, header.PayloadLength);
+            var db = DatabaseSnapshot.Read(payload);
+            return payload.Hash().AsSpan().SequenceEqual(header.PayloadHash) ? db : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
-        var payload = bytes.AsSpan(HeaderBytes);
-        Span<byte> sha = stackalloc byte[32];
-        SHA256.HashData(payload, sha);
-        if (!sha.SequenceEqual(header.PayloadHash)) return null;
-        try
+    }
+
+    /// <summary>The next <c>length</c> bytes of a stream, read in large pieces and hashed as they are read.</summary>
+    private sealed class HashingStream(Stream inner, long length) : Stream
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly byte[] _buffer = new byte[1 << 16];
+        private int _at;
+        private int _end;
+        private long _filled;
+
+        public byte[] Hash() => _hash.GetCurrentHash();
+
+        private bool Fill()
         {
-            return DatabaseSnapshot.Read(bytes, HeaderBytes, payload.Length);
+            var want = (int)Math.Min(_buffer.Length, length - _filled);
+            if (want <= 0) return false;
+            var n = inner.Read(_buffer, 0, want);
+            if (n <= 0) return false;
+            _hash.AppendData(_buffer, 0, n);
+            _filled += n;
+            _at = 0;
+            _end = n;
+            return true;
         }
-        catch (InvalidDataException)
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> destination)
         {
-            return null;
+            if (destination.IsEmpty) return 0;
+            if (_at == _end && !Fill()) return 0;
+            var n = Math.Min(destination.Length, _end - _at);
+            _buffer.AsSpan(_at, n).CopyTo(destination);
+            _at += n;
+            return n;
         }
+
+        public override int ReadByte() => _at < _end || Fill() ? _buffer[_at++] : -1;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => _filled - (_end - _at); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>

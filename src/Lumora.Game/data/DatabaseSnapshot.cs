@@ -45,16 +45,23 @@ internal sealed class DatabaseSnapshot
     public static Database Read(byte[] payload, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(payload);
+        return Read(new MemoryStream(payload, offset, count, false));
+    }
+
+    /// <summary>Decodes the whole of <paramref name="payload"/> (its length is the payload's).</summary>
+    public static Database Read(Stream payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
         var snapshot = new DatabaseSnapshot();
         var db = new Database();
         try
         {
-            using var r = new BinaryReader(new MemoryStream(payload, offset, count, false), Encoding.UTF8);
+            using var r = new BinaryReader(payload, Encoding.UTF8, leaveOpen: true);
             snapshot.FillObject(r, snapshot.Plan(typeof(Database)), db, 0);
             var present = r.Read7BitEncodedInt();
             if (present < 0) throw new InvalidDataException("a negative count");
             for (var i = 0; i < present; i++) db.PresentMembers.Add(r.ReadString());
-            if (r.BaseStream.Position != count) throw new InvalidDataException("bytes left over after the database");
+            if (payload.Position != payload.Length) throw new InvalidDataException("bytes left over after the database");
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException or OverflowException or ArgumentException
                                       or InvalidCastException or NotSupportedException or JsonException or IndexOutOfRangeException)
