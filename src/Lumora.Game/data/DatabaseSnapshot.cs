@@ -88,6 +88,10 @@ internal sealed class DatabaseSnapshot
         public MethodInfo? Clear;
         public TypePlan? ElementPlan;
         public TypePlan? KeyPlan;
+        public bool ElementIsValue => _elementIsValue ??= Element!.IsValueType;
+        private bool? _elementIsValue;
+        /// <summary>An enum's values boxed once each, for the small ones.</summary>
+        public object?[]? EnumBoxes;
     }
 
     private sealed class MemberPlan(string name, Type type, FieldInfo? field, PropertyInfo? property, bool writable)
@@ -95,6 +99,7 @@ internal sealed class DatabaseSnapshot
         public readonly string Name = name;
         public readonly Type Type = type;
         public readonly bool Writable = writable;
+        public readonly bool IsValue = type.IsValueType;
         /// <summary>A part or list the reader fills in place: its constructed value is read first.</summary>
         public readonly bool Filled = Scalar(type.IsEnum ? Enum.GetUnderlyingType(type) : type) == null && !typeof(JToken).IsAssignableFrom(type);
         public TypePlan? Plan;
@@ -345,23 +350,23 @@ internal sealed class DatabaseSnapshot
             if ((uint)(at - 1) >= (uint)members.Length) throw new InvalidDataException("a member beyond the record's");
             var m = members[at - 1];
             var existing = m.Filled ? m.Get(o) : null;
-            var value = ReadValue(r, m.Type, ref m.Plan, existing, depth + 1);
+            var value = ReadValue(r, m.Type, m.IsValue, ref m.Plan, existing, depth + 1);
             if (m.Writable)
             {
-                if (!ReferenceEquals(value, existing) || m.Type.IsValueType) m.Set(o, value);
+                if (!ReferenceEquals(value, existing) || m.IsValue) m.Set(o, value);
             }
             else if (!ReferenceEquals(value, existing)) throw new InvalidDataException("a part that cannot be set: " + m.Name);
         }
     }
 
     /// <summary>The value as written; a part or list is filled into <paramref name="existing"/> when one was constructed.</summary>
-    private object? ReadValue(BinaryReader r, Type declared, ref TypePlan? known, object? existing, int depth)
+    private object? ReadValue(BinaryReader r, Type declared, bool isValue, ref TypePlan? known, object? existing, int depth)
     {
-        if (!declared.IsValueType && !r.ReadBoolean()) return null;
+        if (!isValue && !r.ReadBoolean()) return null;
         var plan = known ??= Plan(declared);
         switch (plan.Kind)
         {
-            case Kind.Bool: return r.ReadBoolean();
+            case Kind.Bool: return r.ReadBoolean() ? True : False;
             case Kind.SByte: return plan.EnumType != null ? Scalar(plan, r.ReadSByte()) : r.ReadSByte();
             case Kind.Byte: return plan.EnumType != null ? Scalar(plan, r.ReadByte()) : r.ReadByte();
             case Kind.Int16: return plan.EnumType != null ? Scalar(plan, r.ReadInt16()) : r.ReadInt16();
@@ -385,7 +390,7 @@ internal sealed class DatabaseSnapshot
             case Kind.Array:
             {
                 var a = Array.CreateInstance(plan.Element!, Count(r));
-                for (var i = 0; i < a.Length; i++) a.SetValue(ReadValue(r, plan.Element!, ref plan.ElementPlan, null, depth + 1), i);
+                for (var i = 0; i < a.Length; i++) a.SetValue(ReadValue(r, plan.Element!, plan.ElementIsValue, ref plan.ElementPlan, null, depth + 1), i);
                 return a;
             }
             case Kind.List:
@@ -393,7 +398,7 @@ internal sealed class DatabaseSnapshot
                 var list = (IList)(existing != null && existing.GetType() == declared ? existing : plan.Create!());
                 list.Clear();
                 var n = Count(r);
-                for (var i = 0; i < n; i++) list.Add(ReadValue(r, plan.Element!, ref plan.ElementPlan, null, depth + 1));
+                for (var i = 0; i < n; i++) list.Add(ReadValue(r, plan.Element!, plan.ElementIsValue, ref plan.ElementPlan, null, depth + 1));
                 return list;
             }
             case Kind.Collection:
@@ -404,7 +409,7 @@ internal sealed class DatabaseSnapshot
                 var one = new object?[1];
                 for (var i = 0; i < n; i++)
                 {
-                    one[0] = ReadValue(r, plan.Element!, ref plan.ElementPlan, null, depth + 1);
+                    one[0] = ReadValue(r, plan.Element!, plan.ElementIsValue, ref plan.ElementPlan, null, depth + 1);
                     plan.Add!.Invoke(set, one);
                 }
                 return set;
@@ -416,8 +421,8 @@ internal sealed class DatabaseSnapshot
                 var n = Count(r);
                 for (var i = 0; i < n; i++)
                 {
-                    var key = ReadValue(r, plan.KeyType!, ref plan.KeyPlan, null, depth + 1) ?? throw new InvalidDataException("a null key");
-                    d[key] = ReadValue(r, plan.Element!, ref plan.ElementPlan, null, depth + 1);
+                    var key = ReadValue(r, plan.KeyType!, plan.KeyType!.IsValueType, ref plan.KeyPlan, null, depth + 1) ?? throw new InvalidDataException("a null key");
+                    d[key] = ReadValue(r, plan.Element!, plan.ElementIsValue, ref plan.ElementPlan, null, depth + 1);
                 }
                 return d;
             }
@@ -426,7 +431,15 @@ internal sealed class DatabaseSnapshot
         }
     }
 
-    private static object Scalar(TypePlan plan, long value) => Enum.ToObject(plan.EnumType!, value);
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    private static object Scalar(TypePlan plan, long value)
+    {
+        if (value is < 0 or >= 256) return Enum.ToObject(plan.EnumType!, value);
+        var boxes = plan.EnumBoxes ??= new object?[256];
+        return boxes[value] ??= Enum.ToObject(plan.EnumType!, value);
+    }
 
     private static int Count(BinaryReader r)
     {
