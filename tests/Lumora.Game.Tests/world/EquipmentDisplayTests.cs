@@ -73,7 +73,7 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal(3, group.Lods.Count);
         var far = Assert.Single(group.Lods[2].Renderers);
         Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
-        // The outfit belongs to the near level; hat, weapon and hair stay on the coarse body down to the last level;
+        // The outfit and the hair belong to the near level; hat and weapon stay on the coarse body down to the last level;
         // the painted face belongs to no level, so every level shows it.
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
@@ -88,15 +88,23 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
         // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
-        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
+        Assert.Equal([true, false, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
         Assert.Contains(far.Materials, m => ReferenceEquals(m, hair.Material));
+        // Style 1 is short: the coarse body's long hair is not drawn; style 2 hangs down the back, and it is.
+        int tail = Array.FindIndex(far.SceneObject.GetComponent<FarOutfit>()!.Own, m => m?.Name == FarBody.LongHairMaterial);
+        Assert.True(tail >= 0);
+        Assert.Null(far.MaterialFor(tail));
         CharacterLooks.Show(fighter, 1, 2);
         var other = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
         Assert.NotSame(hair, other);
         Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => ReferenceEquals(r, hair));
-        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(other)));
+        Assert.Equal([true, false, false], group.Lods.Select(l => l.Renderers.Contains(other)));
         Assert.Contains(far.Materials, m => ReferenceEquals(m, other.Material));
         Assert.DoesNotContain(far.Materials, m => ReferenceEquals(m, hair.Material));
+        Assert.Same(other.Material, far.MaterialFor(tail));
+        CharacterLooks.Show(fighter, 1, 1);
+        Assert.Null(far.MaterialFor(tail));
+        CharacterLooks.Show(fighter, 1, 2);
         // The face style's skin reaches the coarse body's skin.
         var skin = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject);
         Assert.Contains(far.Materials, m => ReferenceEquals(m, skin.Material));
@@ -130,15 +138,16 @@ public sealed class EquipmentDisplayTests : IDisposable
         var worn = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()
             .Where(r => r.SceneObject.Name is "Tunic" or "Trousers" or "Boots").SelectMany(r => r.Materials).ToHashSet();
         // Clothes, trousers and boots of the coarse body take materials of the pieces worn; the skin keeps the face
-        // style's and the hair cap the hair's.
-        string[] FarNames() => far.Materials.Select(m => m.Name).ToArray();
+        // style's and the hair cap the hair's; the long hair is not drawn for this short style.
+        string[] FarNames() => far.Materials.Select(m => m?.Name ?? "").ToArray();
         var skinAt = Array.FindIndex(FarNames(), n => n == fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name);
         Assert.True(skinAt >= 0);
-        Assert.Equal(far.Materials.Length - 2, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Equal(far.Materials.Length - 3, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Single(far.Materials, m => m == null);
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!.Material;
         Assert.Contains(far.Materials, m => ReferenceEquals(m, hair));
-        Assert.Contains(far.Materials, m => m.Name.StartsWith("Tunic", StringComparison.Ordinal));
-        Assert.Contains(far.Materials, m => m.Name.StartsWith("Boots", StringComparison.Ordinal));
+        Assert.Contains(far.Materials, m => m != null && m.Name.StartsWith("Tunic", StringComparison.Ordinal));
+        Assert.Contains(far.Materials, m => m != null && m.Name.StartsWith("Boots", StringComparison.Ordinal));
 
         Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
         Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Pants));
