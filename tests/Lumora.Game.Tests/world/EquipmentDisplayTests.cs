@@ -78,12 +78,21 @@ public sealed class EquipmentDisplayTests : IDisposable
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
         Assert.DoesNotContain("Tunic", Names(1));
-        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras.
-        Assert.Contains("Mantle", Names(1));
-        Assert.DoesNotContain("Mantle", Names(2));
-        Assert.Contains("Hat", Names(0));
-        Assert.Contains("Hat", Names(1));
-        Assert.Contains("Sword", Names(1));
+        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras: there, as
+        // with hat and sword, by its blocks (a child of the piece, sharing its materials), and only there.
+        string[] Pieces(int level) => group.Lods[level].Renderers.Select(r => CoarseTwin.IsTwin(r) ? r.Transform.Parent!.SceneObject.Name + "/" + r.SceneObject.Name : r.SceneObject.Name).ToArray();
+        foreach (var piece in new[] { "Mantle", "Hat", "Sword" })
+        {
+            Assert.Contains(piece, Pieces(0));
+            Assert.Contains(piece + "/" + CoarseTwin.NodeName, Pieces(1));
+            Assert.DoesNotContain(piece, Pieces(1));
+            Assert.DoesNotContain(piece + "/" + CoarseTwin.NodeName, Pieces(0));
+        }
+        Assert.DoesNotContain(group.Lods[2].Renderers, r => r.SceneObject.Name == "Mantle" || CoarseTwin.IsTwin(r));
+        var mantle = group.Lods[0].Renderers.Single(r => r.SceneObject.Name == "Mantle");
+        var blocks = CoarseTwin.Of(mantle)!;
+        Assert.Equal(mantle.Materials, blocks.Materials);
+        Assert.True(((SkinnedMeshRenderer)blocks).SharedMesh!.VertexCount < ((SkinnedMeshRenderer)mantle).SharedMesh!.VertexCount / 2);
         Assert.Contains(FarBody.NodeName, Names(1));
         Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
         // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.

@@ -115,6 +115,25 @@ public static class FarBody
         return mesh == null || mesh.VertexCount == 0 ? 0f : mesh.Bounds.Center.Y - mesh.Bounds.Extents.Y;
     }
 
+    /// <summary>Puts worn extras on: each piece into the near level, and into the middle level its blocks
+    /// (<see cref="CoarseTwin"/>) or, for a piece too small to gain by them, the piece itself.</summary>
+    public static void JoinExtras(LodGroup group, IEnumerable<Renderer> pieces)
+    {
+        if (group.Lods.Count < 2) return;
+        var levels = group.Lods.ToArray();
+        var near = new List<Renderer>(levels[0].Renderers);
+        var middle = new List<Renderer>(levels[1].Renderers);
+        foreach (var r in pieces)
+        {
+            if (CoarseTwin.IsTwin(r)) continue;
+            near.Add(r);
+            middle.Add(CoarseTwin.Of(r) ?? r);
+        }
+        levels[0] = new Lod(levels[0].ScreenRelativeTransitionHeight, near.ToArray());
+        levels[1] = new Lod(levels[1].ScreenRelativeTransitionHeight, middle.ToArray());
+        group.SetLods(levels);
+    }
+
     /// <summary>Takes <paramref name="leave"/> out of every level and puts <paramref name="join"/> into the first <paramref name="joins"/>.</summary>
     public static void Rejoin(LodGroup group, ICollection<Renderer> leave, IEnumerable<Renderer> join, int joins)
     {

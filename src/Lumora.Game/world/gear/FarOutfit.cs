@@ -85,7 +85,7 @@ public sealed class FarOutfit : Component
         foreach (var piece in worn ?? [])
         foreach (var r in piece is { IsAlive: true } ? piece.GetComponentsInChildren<SkinnedMeshRenderer>() : [])
         {
-            if (FarBody.IsCoarse(r.SceneObject) || !r.IsActiveAndEnabled) continue;
+            if (FarBody.IsCoarse(r.SceneObject) || CoarseTwin.IsTwin(r) || !r.IsActiveAndEnabled) continue;
             if (r.SharedMesh is not { BoneWeights: { } weights } mesh) continue;
             var mats = r.Materials;
             for (int s = 0; s < mesh.SubMeshCount && s < mats.Length; s++)
