@@ -547,7 +547,7 @@ public sealed class Scene
     internal void DestroyComponentDeferred(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("A transform is destroyed with its object.");
-        if (!_destroyComponentQueue.Contains(c)) _destroyComponentQueue.Add(c);
+        if (ReferenceSearch.IndexOf(_destroyComponentQueue, c) < 0) _destroyComponentQueue.Add(c);
     }
 
     /// <summary>Destroys at once; prefer <see cref="Component.Destroy(SceneObject)"/>, which waits for the end of the frame.</summary>
@@ -577,7 +577,7 @@ public sealed class Scene
         if (c.Awoken) Invoke(c, OnDestroyHook, "OnDestroy");
         c.Destroyed = true;
         RemoveFromUpdates(c);
-        c.SceneObject.ComponentList.Remove(c);
+        ReferenceSearch.Remove(c.SceneObject.ComponentList, c);
     }
 
     private void DestroyNow(SceneObject o)
