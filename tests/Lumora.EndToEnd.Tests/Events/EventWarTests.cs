@@ -13,7 +13,7 @@ namespace Lumora.EndToEnd.Tests.Events;
 /// <summary>The event maps: the town holds the Hackathon's terminal and the cave the Survival, both at 20:00 daily.</summary>
 public sealed class EventWarTests
 {
-    private const short CaptureCard = 76;
+    private const short CaptureCard = Lumora.LocalServer.World.SampleInventory.CaptureCard;
 
     private static readonly Lazy<string> Document = new(() =>
     {
