@@ -102,6 +102,8 @@ public static class DatabaseDocument
             WriteSchedule(w, "2026-01-01 20:00:00", "2026-01-01 20:30:00", i == 1 ? 1 : 3);
             w.WriteEndArray();
             Asset(w, "dbanner", "ui/events/banner" + i + ".png");
+            // The calendar shows each event's icon in its day cells and its day view.
+            if (sample) Asset(w, "dlogo", "ui/events/icon" + i + ".png");
         });
         if (!sample) Array(w, "mobStatsMultipliers", 3, (i) => { Prop(w, "min", (i - 1) * 20 + 1); Prop(w, "max", i * 20); });
         w.WritePropertyName("loadingScreens");

@@ -37,10 +37,18 @@ public static class SampleBundles
         return BundleArchive.Write(assets);
     }
 
+    /// <summary>One colour a timed event's icon, in the order of the event table.</summary>
+    private static readonly Lumora.Engine.Rendering.Color[] EventIconColours =
+    {
+        new(0.85f, 0.2f, 0.2f), new(0.2f, 0.75f, 0.4f), new(0.6f, 0.4f, 0.9f), new(0.95f, 0.7f, 0.2f),
+        new(0.3f, 0.6f, 0.95f), new(0.95f, 0.45f, 0.7f), new(0.5f, 0.85f, 0.85f),
+    };
+
     public static byte[] InterfaceBundle(int edition = 0)
     {
         var assets = new List<(string, BundleAssetKind, byte[])>();
         for (int i = 1; i <= 3; i++) assets.Add(("ui/events/banner" + i + ".png", BundleAssetKind.Texture, Banner(i, edition)));
+        for (int i = 1; i <= 7; i++) assets.Add(("ui/events/icon" + i + ".png", BundleAssetKind.Texture, SampleScenery.Logo(EventIconColours[i - 1], 'c')));
         assets.Add(("ui/guild/default.png", BundleAssetKind.Texture, Banner(9, edition)));
         SampleBuffs.AddAssets(assets);
         SampleSkills.AddAssets(assets);

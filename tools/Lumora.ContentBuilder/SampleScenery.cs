@@ -43,6 +43,7 @@ public static class SampleScenery
         (27, new(0.8f, 0.45f, 0.3f), 'p'), (45, new(0.4f, 0.5f, 0.95f), 'c'), (46, new(0.35f, 0.2f, 0.55f), 'c'), (54, new(0.95f, 0.75f, 0.2f), 'c'),
         (56, new(0.55f, 0.8f, 0.35f), 'c'), (57, new(0.95f, 0.6f, 0.3f), 'c'), (58, new(0.6f, 0.6f, 0.95f), 'c'),
         (70, new(0.55f, 0.45f, 0.3f), 'c'), (71, new(0.95f, 0.7f, 0.6f), 'c'), (72, new(0.6f, 0.35f, 0.75f), 'c'),
+        (73, new(0.95f, 0.55f, 0.75f), 'c'), (74, new(0.45f, 0.85f, 0.75f), 'c'), (75, new(0.9f, 0.3f, 0.25f), 'c'), (76, new(0.3f, 0.9f, 0.5f), 'c'),
     };
 
     /// <summary>The school sets' colours for their pieces' pictures.</summary>

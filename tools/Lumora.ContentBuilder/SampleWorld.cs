@@ -103,6 +103,9 @@ public static class SampleWorld
         new { id = 3, name = "Twirl", isDeleted = false, animation_id = 5, is_loop = true, emote_type = 1, dthumbnail = A("ui/emote/3.png") },
         new { id = 4, name = "Star", isDeleted = false, animation_id = 5, is_loop = false, emote_type = 2, dthumbnail = A("ui/emote/4.png") },
         new { id = 5, name = "Old Jig", isDeleted = true, animation_id = 13, is_loop = false, emote_type = 1, dthumbnail = A("ui/emote/5.png") },
+        // Learnt from an emote card and a dance card: the stand-in does not give them to a new character.
+        new { id = 6, name = "Bow", isDeleted = false, animation_id = 6, is_loop = false, emote_type = 0, dthumbnail = A("ui/emote/6.png") },
+        new { id = 7, name = "Sway", isDeleted = false, animation_id = 5, is_loop = true, emote_type = 1, dthumbnail = A("ui/emote/7.png") },
     };
 
     private static object[] Animations()
@@ -254,6 +257,12 @@ public static class SampleWorld
         Item(70, "Locker Card", 4, 200, "Opens your locker wherever you are.", extra: new { card = new { cardType = 8 } }),
         Item(71, "Face Card", 4, 400, "Choose a new face.", extra: new { card = new { cardType = 17 } }),
         Item(72, "Hair Card", 4, 400, "Choose a new hair style.", extra: new { card = new { cardType = 18 } }),
+        // One emote, one dance learnt; the ticket joins the ranked duels of the ranked event; the capture card, carried,
+        // lets any member take a war map at its terminal (it is not used up or used from the backpack).
+        Item(73, "Emote Card", 4, 400, "Learn a new emote.", extra: new { card = new { cardType = 19 } }),
+        Item(74, "Dance Card", 4, 400, "Learn a new dance.", extra: new { card = new { cardType = 20 } }),
+        Item(75, "Ranked Ticket", 4, 100, "Find a ranked duel during the ranked event.", extra: new { card = new { cardType = 15, inGameEventType = 5 } }),
+        Item(76, "Capture Card", 4, 300, "Installs your organization at a war map's terminal.", extra: new { card = new { cardType = 12 }, canEquipUsable = false }),
     };
 
     private static object[] EquipmentSets() => Enumerable.Range(1, 4).Select(i => (object)new

@@ -116,6 +116,12 @@ public class StyleManager : Component
         }
     }
 
+    /// <summary>An emote obtained: an open emote or dance card lists its choices again, the new one as owned.</summary>
+    public void ShowDances()
+    {
+        if (IsOpen && cardType is CardType.Emote or CardType.Dance) Fill();
+    }
+
     /// <summary>A choice: kept, the confirm button usable, and shown on the player.</summary>
     public void selectStyle(short styleId)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using InGame;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using UI;
 
@@ -21,6 +22,8 @@ public static class DuelWindows
         duel.duelInvitation = BuildDialog(root, out var versus);
         duel.details = versus;
         duel.countDown = BuildBanner(root);
+        duel.countGradient = duel.countDown.SceneObject.AddComponent<Gradient>();
+        (duel.countTop, duel.countColour, duel.startColour) = (Theme.CountDownTop, Theme.CountDownCount, Theme.CountDownStart);
         duel.duelist = BuildTally(root);
         return duel;
     }
@@ -73,7 +76,8 @@ public static class DuelWindows
         var banner = Theme.Place(Theme.Box(root.Transform, "DuelCountDown", Theme.ToastBack).SceneObject, Theme.Centre, BannerSize, new Vector2(0f, 160f));
         var text = Theme.Label(banner.Transform, "Count", "", LabelKind.Title);
         Theme.Fill(text.SceneObject);
-        text.Color = Theme.Accent;
+        // The gradient colours it; white keeps the gradient's colours as they are.
+        text.Color = Color.White;
         text.SceneObject.AddComponent<Outline>();
         banner.SetActive(false);
         return text;

@@ -224,6 +224,7 @@ public sealed class EmoteManager : Component
         foreach (var e in me.emotes)
             if (e != null && e.emote_id == emoteId) { known = true; break; }
         if (!known) me.emotes.Add(new Model.CharacterEmote { character_id = me.id, emote_id = emoteId });
+        InGameController.Instance?.equipmentManager?.window?.GetComponentInChildren<StyleManager>(true)?.ShowDances();
         StaticItems.Instance?.confirmationPanel?.ShowSingle("Obtaining emote " + ConfirmationPanel.ServerText(emote.name) + " is successful.", "Okay", ClosePage, ConfirmationType.None);
     }
 }

@@ -13,6 +13,8 @@ namespace Lumora.EndToEnd.Tests.Events;
 /// <summary>The event maps: the town holds the Hackathon's terminal and the cave the Survival, both at 20:00 daily.</summary>
 public sealed class EventWarTests
 {
+    private const short CaptureCard = Lumora.LocalServer.World.SampleInventory.CaptureCard;
+
     private static readonly Lazy<string> Document = new(() =>
     {
         var doc = JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build());
@@ -31,6 +33,8 @@ public sealed class EventWarTests
         using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);
         p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 0, 5).Ticks;
         p.C.Channel = 2;
+        // A plain member needs the capture card.
+        p.C.Prepare = id => p.Stack.Accounts.Items.Give(id, CaptureCard);
         p.Enter();
         var world = p.Stack.Game.World!;
         Assert.True(world.SetGuild(p.C.CharacterId, 57, "Owls"));
@@ -48,6 +52,23 @@ public sealed class EventWarTests
         p.C.Do(() => UsbManager.Instance!.Capture());
         p.Within(2, () => false);
         Assert.Equal(sent, p.Stack.Game.Current!.Received.Count(id => id == MessageTypes.capture));
+    }
+
+    [Fact]
+    public void A_member_who_is_no_academic_officer_and_carries_no_capture_card_is_refused_and_takes_nothing()
+    {
+        using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);
+        p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 0, 5).Ticks;
+        p.C.Channel = 2;
+        p.Enter();
+        var world = p.Stack.Game.World!;
+        Assert.True(world.SetGuild(p.C.CharacterId, 57, "Owls"));
+        Assert.True(p.Within(10, () => p.C.Read(() => p.C.Player?.Character?.guildSettings?.guild_id) == 57), "the membership never arrived");
+        Assert.True(p.Within(10, () => p.C.Read(() => p.C.World.eventRunning(InGameEventType.Hackathon, true))), "the Hackathon does not run on the town");
+        p.C.Do(() => UsbManager.Instance!.Capture());
+        Assert.True(p.Within(3, () => p.C.Read(() => ChatManager.Instance!.messages[ChatType.System].Any(l => l.text == Lumora.LocalServer.World.LocalWorld.CaptureRefused))), "no refusal");
+        p.Within(Lumora.LocalServer.World.LocalWorld.CaptureSeconds + 3, () => false);
+        Assert.Equal(0, world.WarHolders()[0]);
     }
 
     [Fact]
@@ -88,6 +109,7 @@ public sealed class EventWarTests
         using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);
         p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 0, 5).Ticks;
         p.C.Channel = 2;
+        p.C.Prepare = id => p.Stack.Accounts.Items.Give(id, CaptureCard);
         p.Enter();
         var world = p.Stack.Game.World!;
         world.SetGuild(p.C.CharacterId, 57, "Owls");

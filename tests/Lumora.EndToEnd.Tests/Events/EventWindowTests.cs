@@ -31,11 +31,14 @@ public class EventWindowTests
         string news = TestWindow.PicturePath("event-news"), calendarShot = TestWindow.PicturePath("event-calendar"),
             mailShot = TestWindow.PicturePath("event-mailbox"), streamerShot = TestWindow.PicturePath("event-streamer"),
             attendanceShot = TestWindow.PicturePath("event-attendance"), listShot = TestWindow.PicturePath("event-mail-list"),
-            rowsShot = TestWindow.PicturePath("event-rows");
+            rowsShot = TestWindow.PicturePath("event-rows"), dayShot = TestWindow.PicturePath("event-calendar-day");
         using (var h = new WorldHarness(new RaylibBackend(new RaylibOptions { TargetFps = 0 })) { StartAt = new Vector3(30f, 0f, 0f), Channel = 2 })
         {
             h.Stack.Game.ServerTicks = () => new DateTime(2026, 1, 3, 20, 0, 10).Ticks;
             h.Prepare = id => h.Stack.Game.World!.SendMail(id, 1);
+            // The pictures the calendar shows: the events' banners and icons, the reward items' logos.
+            Lumora.Engine.Assets.AssetBundles.Register(Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleBundles.InterfaceBundle(), Lumora.ContentBuilder.SampleBundles.Interface));
+            Lumora.Engine.Assets.AssetBundles.Register(Lumora.Engine.Assets.BundleArchive.Open(Lumora.ContentBuilder.SampleScenery.Bundle(), Lumora.ContentBuilder.SampleScenery.Name));
             h.EnterWorld();
             var scene = h.Host.Scene;
             var board = scene.FindObjectOfType<AnnouncementManager>(true)!;
@@ -58,6 +61,17 @@ public class EventWindowTests
             Assert.Equal((2026, 1), (calendar.year, calendar.month));
             Assert.Contains(calendar.cells, c => c.dayNumber == 3 && c.events!.Value == "Has Events");
             Assert.True(RaylibBackend.SaveScreenshot(calendarShot), "screenshot " + calendarShot);
+            // The 3rd: the main event's banner, the others' icons; tapped, the day view with each event's icon and reward pictures.
+            var third = calendar.cells.First(c => c.dayNumber == 3);
+            Assert.NotNull(third.background!.Sprite);
+            Assert.True(third.icons!.ChildCount > 0, "no icons of the other events");
+            third.button!.OnClick.Invoke();
+            h.Frames(30);
+            var rows = calendar.dayList!.SceneObject.GetComponentsInChildren<CalendarDayRow>();
+            Assert.NotEmpty(rows);
+            Assert.All(rows, r => Assert.NotNull(r.icon!.Sprite));
+            Assert.Contains(rows, r => r.rewards!.ChildCount > 0);
+            Assert.True(RaylibBackend.SaveScreenshot(dayShot), "screenshot " + dayShot);
             calendar.SceneObject.SetActive(false);
 
             // The HUD's Mail entry, then the mail's claim: the popup shows once the server granted it.
@@ -102,7 +116,7 @@ public class EventWindowTests
             Assert.True(events.eventParentHider.ActiveSelf);
             Assert.True(RaylibBackend.SaveScreenshot(rowsShot), "screenshot " + rowsShot);
         }
-        foreach (var shot in new[] { news, calendarShot, mailShot, streamerShot, attendanceShot, listShot })
+        foreach (var shot in new[] { news, calendarShot, dayShot, mailShot, streamerShot, attendanceShot, listShot })
             using (var p = new Picture(shot))
                 Assert.True(Count(p, 0, 0, p.Width, p.Height, Edge) > 1000, "no framed window in " + shot);
     }

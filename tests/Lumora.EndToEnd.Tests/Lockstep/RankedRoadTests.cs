@@ -34,7 +34,11 @@ public sealed class RankedRoadTests : IDisposable
     public RankedRoadTests()
     {
         _p = new OnePlayer(email: "ranked@example.com");
-        _a.Prepare = id => _stack.Accounts.SaveProgress(id, Level150, 0);
+        _a.Prepare = id =>
+        {
+            _stack.Accounts.SaveProgress(id, Level150, 0);
+            _stack.Accounts.Items.Give(id, SampleInventory.RankedTicket);
+        };
     }
 
     public void Dispose()
@@ -64,6 +68,29 @@ public sealed class RankedRoadTests : IDisposable
 
     private void Answer(MmrAcceptType type) => _peer!.Raw.Send(MessageTypes.mmrduelaccept, new ByteByteIntMessage(1, (byte)type, _a.CharacterId));
 
+    /// <summary>The ticket tapped in the backpack: VIEW RANK opens the leaderboard and leaves the popup up; FIND MATCH searches.</summary>
+    private void FindMatchWithTheTicket()
+    {
+        var hub = _a.World.equipmentManager!;
+        var details = hub.details!;
+        var mouse = new Items.PlayerMouse(_a.Host, (until, seconds) => _steps.Within(seconds, until));
+        mouse.Key(Key.I);
+        Assert.True(hub.IsOpen, "I did not open the backpack");
+        Items.PlayerMouse.SkipTutorials(_a.World, () => _steps.Within(0.1, () => false));
+        var ticket = _a.Player!.Character!.equipments.Single(e => e.equipment_id == SampleInventory.RankedTicket);
+        mouse.Click(hub.backpack!.slots[ticket.index].SceneObject);
+        Assert.Equal("FIND MATCH", details.UseCaption);
+        Assert.True(Shown(details.rankButton), "no VIEW RANK");
+        mouse.Click(details.rankButton!.SceneObject);
+        Assert.True(Shown(Mmr.mmrTopRank), "VIEW RANK opened no leaderboard");
+        Assert.True(details.IsShown, "VIEW RANK closed the popup");
+        mouse.Click(Mmr.mmrTopRank!.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Close").SceneObject);
+        Assert.False(Shown(Mmr.mmrTopRank), "the leaderboard did not close");
+        mouse.Click(details.useButton!.SceneObject);
+        mouse.Key(Key.I);
+        Assert.False(hub.IsOpen, "the backpack stayed open");
+    }
+
     /// <summary>Both on the event channel in the cave, the event on: the client sees the peer.</summary>
     private void Enter()
     {
@@ -84,7 +111,7 @@ public sealed class RankedRoadTests : IDisposable
         peer.Raw.SendEmpty(MessageTypes.mmrduel);
         Assert.True(_steps.Within(2, () => World.InRankedQueue(peer.Id)), "the peer never queued");
 
-        _a.Do(() => Mmr.FindPvp(0));
+        FindMatchWithTheTicket();
         Assert.True(Shown(Mmr.loadingGo), "no match panel");
         Assert.Equal(MmrManager.Finding, _a.Read(() => Mmr.details!.Value));
         // The request goes 2 s after the search starts; the server pairs the two and asks each.

@@ -231,7 +231,7 @@ public sealed class CharacterPanelRoadTests : IDisposable
         Enter();
         var (a, b) = (_t.A, _t.B);
         var emotes = a.World.emoteManager!;
-        Assert.Equal(4, a.Player!.Character!.emotes.Count);
+        Assert.Equal(6, a.Player!.Character!.emotes.Count);
         Assert.Equal((short)1, emotes.emotes[0]);
         var wheel = emotes.sliderWheel!;
         var first = Centre(wheel.images[0].SceneObject);

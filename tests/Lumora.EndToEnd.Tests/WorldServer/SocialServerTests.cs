@@ -126,7 +126,8 @@ public sealed class SocialServerTests : IClassFixture<WorldStackFixture>
             Assert.Equal(2, (int)_f.Stack.Accounts.Character(a.Id)!["strength"]!);
 
             var owned = _f.Stack.Accounts.Character(a.Id)!["emotes"]!.Select(e => (short)e["emote_id"]!).ToList();
-            Assert.Equal(new short[] { 1, 2, 3, 4 }, owned);
+            // Every emote of the catalogue but the deleted one (5): the card-taught ones too, without the sample inventory.
+            Assert.Equal(new short[] { 1, 2, 3, 4, 6, 7 }, owned);
             a.Raw.Send(MessageTypes.emote, new ShortMessage(5));
             a.Raw.Send(MessageTypes.emote, new ShortMessage(3));
             Assert.Equal("0300" + Le(a.Id), Hex(Payload(b, MessageTypes.emote)));

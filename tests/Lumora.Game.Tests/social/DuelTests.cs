@@ -2,7 +2,9 @@ using System.Numerics;
 using InGame;
 using InGame.DuelStates.StartDuelStates;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
+using Lumora.Game.Scenes;
 using Xunit;
 
 namespace Lumora.Game.Tests.Social;
@@ -51,6 +53,8 @@ public sealed class DuelManagerTests : IDisposable
         _w.Hub.duelManager = _duel;
         _banner = new SceneObject(_w.Scene, "banner", null, ui: true);
         _duel.countDown = new SceneObject(_w.Scene, "count", _banner.Transform, ui: true).AddComponent<Text>();
+        _duel.countGradient = _duel.countDown.SceneObject.AddComponent<Gradient>();
+        (_duel.countTop, _duel.countColour, _duel.startColour) = (Theme.CountDownTop, Theme.CountDownCount, Theme.CountDownStart);
         _details = new SceneObject(_w.Scene, "versus", null, ui: true);
         _duel.details = _details;
         _banner.SetActive(false);
@@ -82,14 +86,21 @@ public sealed class DuelManagerTests : IDisposable
         Assert.Equal(new Vector3(1f, 0f, 0f), _duel.duelCage!.Transform.Position);
         Assert.Equal(DuelCage.SoloScale, _duel.duelCage.Transform.LocalScale.X);
         var seen = new List<string?>();
+        var bottoms = new List<Color>();
+        var g = _duel.countGradient!;
         for (int s = 1; s <= 4; s++)
         {
             _duel.Step(t0 + s - 0.01);
             Assert.Equal(s == 1 ? null : seen[^1], Shown);
             _duel.Step(t0 + s);
             seen.Add(Shown);
+            // Dark at the top, the step's colour at the bottom.
+            Assert.Equal((Theme.CountDownTop, Theme.CountDownTop), (g.TopLeft, g.TopRight));
+            Assert.Equal(g.BottomLeft, g.BottomRight);
+            bottoms.Add(g.BottomLeft);
         }
         Assert.Equal(["3", "2", "1", DuelManager.Fight], seen);
+        Assert.Equal([Theme.CountDownCount, Theme.CountDownCount, Theme.CountDownCount, Theme.CountDownStart], bottoms);
         Assert.False(_details.ActiveSelf);
         Assert.True(_duel.onDuel);
         Assert.True(_duel.IsEnemy(2));

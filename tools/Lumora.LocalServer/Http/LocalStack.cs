@@ -116,6 +116,7 @@ public sealed class LocalStack : IDisposable
         Accounts.Items.IsCostume = catalogue.IsCostume;
         Accounts.QuestSteps = id => catalogue.Quests.Quest(id)?.Steps.Count ?? 0;
         Accounts.StartingEmotes = catalogue.StartingEmotes;
+        if (options.SampleInventory) Accounts.StartingEmotes = World.SampleInventory.StartingEmotes(catalogue.StartingEmotes);
         var world = new World.LocalWorld(catalogue, Accounts, options.WorldSeed, options.WorldBotsPerMap)
         {
             ManualTicks = options.WorldTicksByHand, Clock = options.WorldClock,

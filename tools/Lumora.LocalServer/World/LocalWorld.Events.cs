@@ -63,8 +63,8 @@ public sealed partial class LocalWorld
 
     /// <summary>
     /// Message 95 from a player at a terminal: only on an event channel while the Hackathon runs on the player's map,
-    /// only for a guild member whose guild does not hold the map already. The capture completes after the player
-    /// stood still long enough.
+    /// only for a guild member whose guild does not hold the map already, who is its academic officer or carries a
+    /// capture card. The capture completes after the player stood still long enough.
     /// </summary>
     public void Capture(GameSession session)
     {
@@ -76,6 +76,7 @@ public sealed partial class LocalWorld
             string? refusal = !IsEventRunningOn(Hackathon, p.Channel, p.MapId) || index is < 0 or > 2 ? "Hackathon is not running here."
                 : p.GuildId <= 0 ? "You're not a member of any guild."
                 : _warHolders[index] == p.GuildId ? "Your organization already holds this map."
+                : !MayCapture(p) ? CaptureRefused
                 : null;
             if (refusal != null)
             {
@@ -85,6 +86,14 @@ public sealed partial class LocalWorld
             _captures[p.Id] = (index, p.Position, Now);
         }
     }
+
+    public const string CaptureRefused = "Only an academic officer or the holder of a capture card can install at the terminal.";
+    public const int CaptureCard = 12;
+
+    /// <summary>What the terminal asks besides the guild: the academic officer's position, or a capture card carried.</summary>
+    private bool MayCapture(WorldFighter p)
+        => GuildOfPlayer(p.Id) is { } g && g.Members.TryGetValue(p.Id, out var m) && m.Position == (byte)Lumora.Game.GuildPosition.AcademicOfficer
+           || _accounts != null && CardOf(p, CaptureCard) != null;
 
     private void TickEvents()
     {

@@ -15,6 +15,15 @@ public static class SampleInventory
     public const short WoodenSword = 1, SchoolShirt = 2, JadeNecklace = 5, Scooter = 10, Pup = 11, OakStaff = 12, FestivalRobe = 13, RedPotion = 14, TwinDaggers = 29;
     public const short FestivalSandals = 47, PartyHat = 49, RibbonWings = 50, ServiceVest = 52, DriftwoodClub = 53;
 
+    public const short EmoteCard = 73, DanceCard = 74, RankedTicket = 75, CaptureCard = 76;
+
+    /// <summary>The emotes such a character learns only from a card (one emote, one dance).</summary>
+    public static readonly IReadOnlySet<short> CardEmotes = new HashSet<short> { 6, 7 };
+
+    /// <summary>The catalogue's starting emotes less <see cref="CardEmotes"/>.</summary>
+    public static Func<IReadOnlyList<short>> StartingEmotes(Func<IReadOnlyList<short>> catalogue)
+        => () => catalogue().Where(e => !CardEmotes.Contains(e)).ToList();
+
     private static readonly short[] Costumes = { FestivalRobe, FestivalSandals, 48, PartyHat, RibbonWings, 51 };
 
     public static IReadOnlyList<SampleOwnedItem> Items()
@@ -39,6 +48,8 @@ public static class SampleInventory
             new(20), new(21), new(45), new(46), new(22), new(24), new(25, Quantity: 2), new(26, Quantity: 4), new(27, Quantity: 2),
             // Timed: a necklace for a day and a half, a scooter for two hours, potions for a week.
             new(JadeNecklace, Hours: 36), new(Scooter, Hours: 2), new(RedPotion, Quantity: 5, Hours: 168),
+            // Cards that teach an emote and a dance the character lacks, a ranked-duel ticket, a capture card.
+            new(EmoteCard), new(DanceCard), new(RankedTicket), new(CaptureCard),
         };
         // Filler past the first page: red potions one a slot (so the pages have something to move).
         while (items.Count < PageSlots + 6) items.Add(new SampleOwnedItem(RedPotion, Quantity: (byte)(items.Count % 7 + 1)));

@@ -2,6 +2,7 @@ using System.Numerics;
 using InGame.DuelStates;
 using InGame.DuelStates.StartDuelStates;
 using Lumora.Engine;
+using Lumora.Engine.Rendering;
 using Lumora.Engine.UI;
 using Lumora.Game;
 using Multiplayer;
@@ -35,6 +36,9 @@ public sealed class DuelManager : Component
     public Duelist? duelist;
     public SceneObject? details;
     public Text? countDown;
+    /// <summary>Colours the count-down text: <see cref="countTop"/> at the top, the step's colour at the bottom.</summary>
+    public Gradient? countGradient;
+    public Color countTop = Color.White, countColour = Color.White, startColour = Color.White;
     /// <summary>The world the cage stands in; the scene's root when none is given.</summary>
     public Transform? arena;
     public InGameController? hub;
@@ -177,13 +181,13 @@ public sealed class DuelManager : Component
             {
                 details?.SetActive(false);
                 _x = 3;
-                Show(Three);
+                Show(Three, countColour);
                 _step = 2;
             }
             else if (_step == 2)
             {
                 _x--;
-                if (_x > 0) Show(_x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (_x > 0) Show(_x.ToString(System.Globalization.CultureInfo.InvariantCulture), countColour);
                 else
                 {
                     EndOfCount();
@@ -198,6 +202,12 @@ public sealed class DuelManager : Component
         }
     }
 
+    private void Show(string text, Color bottom)
+    {
+        countGradient?.SetCorners(countTop, countTop, bottom, bottom);
+        Show(text);
+    }
+
     private void Show(string text)
     {
         if (countDown != null) countDown.Value = text;
@@ -206,7 +216,7 @@ public sealed class DuelManager : Component
 
     private void EndOfCount()
     {
-        Show(Fight);
+        Show(Fight, startColour);
         // A duel cleared while counting (or never holding an opponent) starts no fight.
         if (!onDuelInitiated || enemies.Length == 0 || enemies[0] == 0) { Show(Draw); return; }
         if (IsEliminated)

@@ -16,6 +16,8 @@ public sealed class CalendarPage : Component
     public SceneObject? monthView, dayView;
     public Transform? dayList;
     public Func<Transform, string, Text>? dayLine;
+    /// <summary>Makes one event row of the day view; without it the day view has text lines.</summary>
+    public Func<Transform, CalendarDayRow>? dayRow;
     public int year, month, day;
     private bool _dated;
 
@@ -54,13 +56,25 @@ public sealed class CalendarPage : Component
             if (c.background != null)
             {
                 c.background.Sprite = main?.banner;
-                c.background.Color = d <= 0 ? Lumora.Game.Scenes.Theme.Track : main != null ? Lumora.Game.Scenes.Theme.Card : Lumora.Game.Scenes.Theme.Row;
+                // A banner shows as drawn.
+                c.background.Color = d <= 0 ? Lumora.Game.Scenes.Theme.Track : main?.banner != null ? Lumora.Game.Scenes.Theme.Lit : main != null ? Lumora.Game.Scenes.Theme.Card : Lumora.Game.Scenes.Theme.Row;
             }
             if (c.button != null) c.button.Interactable = d > 0;
+            OtherIcons(c, main, on);
         }
         monthView?.SetActive(true);
         dayView?.SetActive(false);
         Preview();
+    }
+
+    /// <summary>With two or more events on the day, each of another type than the main one adds its icon.</summary>
+    private static void OtherIcons(CalendarCell c, InGameEvent? main, List<InGameEvent> on)
+    {
+        if (c.icons == null) return;
+        for (var i = c.icons.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(c.icons.GetChild(i).SceneObject);
+        if (main == null || on.Count < 2 || c.iconPicture == null) return;
+        foreach (var e in on)
+            if (e.type != main.type && e.icon is { } icon) c.iconPicture(c.icons).Sprite = icon;
     }
 
     /// <summary>The day's main event and how many others of other types fall on it: "Hackathon +6".</summary>
@@ -85,9 +99,10 @@ public sealed class CalendarPage : Component
         if (dayList != null)
         {
             for (var i = dayList.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(dayList.GetChild(i).SceneObject);
-            var lines = DayLines(Events, date);
-            if (lines.Count == 0) lines.Add("No events on this day.");
-            foreach (var line in lines) dayLine?.Invoke(dayList, line);
+            var day = EventCalendar.Day(Events, date);
+            if (day.Count == 0) dayLine?.Invoke(dayList, "No events on this day.");
+            else if (dayRow == null) foreach (var line in DayLines(Events, date)) dayLine?.Invoke(dayList, line);
+            else foreach (var (hour, e, s) in day) dayRow(dayList).Show(hour, e, s);
         }
         monthView?.SetActive(false);
         dayView?.SetActive(true);
@@ -98,12 +113,7 @@ public sealed class CalendarPage : Component
     {
         var lines = new List<string>();
         foreach (var (hour, e, s) in EventCalendar.Day(events, date))
-        {
-            string span = s.start.ToString("hh:mm tt", CultureInfo.InvariantCulture) + " - " + s.end.ToString("hh:mm tt", CultureInfo.InvariantCulture);
-            var reward = e.reward;
-            string rewards = reward == null ? "REWARDS: N/A" : "REWARDS: " + MailboxPage.RewardText(reward);
-            lines.Add(hour.ToString("00", CultureInfo.InvariantCulture) + ":00  " + InGameEvent.DisplayName(e.type).ToUpperInvariant() + "  Start Time: " + span + "  " + rewards);
-        }
+            lines.Add(CalendarDayRow.HeadText(hour, e) + "  " + CalendarDayRow.DetailsText(e, s));
         return lines;
     }
 
