@@ -52,7 +52,18 @@ public static class ClientInstallProbe
         var configApi = ReadConfig(child);
         try
         {
-            Measure(configApi, args.Contains("--after-request"), args.Contains("--jitted"));
+            // --cache-dir DIR: where the read form of the document is kept (a second run on the same
+            // folder starts from it); without it, an empty folder of its own, so the text is read.
+            var at = Array.IndexOf(args, "--cache-dir");
+            var cacheDir = at >= 0 ? args[at + 1] : Path.Combine(Path.GetTempPath(), "lumora-install-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Measure(configApi, args.Contains("--after-request"), args.Contains("--jitted"), cacheDir);
+            }
+            finally
+            {
+                if (at < 0 && Directory.Exists(cacheDir)) Directory.Delete(cacheDir, true);
+            }
         }
         finally
         {
@@ -61,7 +72,7 @@ public static class ClientInstallProbe
         }
     }
 
-    private static void Measure(string configApi, bool afterRequest, bool listJitted)
+    private static void Measure(string configApi, bool afterRequest, bool listJitted, string cacheDir)
     {
         // --jitted: name the methods compiled during the step (the listener itself costs a little).
         using var jit = listJitted ? new JitListener() : null;
@@ -75,6 +86,7 @@ public static class ClientInstallProbe
         using var host = new EngineHost(new HeadlessBackend(new RealTimeSource()));
         var scene = host.Scene;
         RestBases.ConfigApi = () => configApi;
+        DatabaseCache.Directory = cacheDir;
         new SceneObject(scene, "services").AddComponent<GenericDataService>();
         var canvas = new SceneObject(scene, "Canvas", null, ui: true).AddComponent<Canvas>();
         var hub = new SceneObject(scene, "StaticItems").AddComponent<StaticItems>();
@@ -128,9 +140,16 @@ public static class ClientInstallProbe
             $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));
 
         var d = loading.Sequence.LastDownload;
+        // The read form is written by a worker after the step; let it finish before anything else is timed.
+        var writing = Stopwatch.StartNew();
+        d?.CacheWrite.Wait();
+        if (d != null && !d.FromCache)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"read form written {writing.Elapsed.TotalMilliseconds:F0} ms after the step; peak added with it {(ReadStatus("VmHWM") - before) / 1048576.0:F1} MiB"));
         if (d != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes"));
+                $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes; " +
+                $"records {(d.FromCache ? "from the cached read form" : "from the text")}{(d.Cached ? ", read form written" : "")}{(d.SnapshotProblem != null ? ", no read form: " + d.SnapshotProblem : "")}"));
         var fetch = Stopwatch.StartNew();
         var bytes = Download(configApi + "Controllers/Database/All");
         var fetched = fetch.Elapsed.TotalMilliseconds;

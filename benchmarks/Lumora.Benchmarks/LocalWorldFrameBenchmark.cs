@@ -180,6 +180,9 @@ public class LocalWorldFrameBenchmark
                     foreach (var g in list.Cast<object?>().Where(o => o != null).GroupBy(o => o!.GetType().Name).OrderByDescending(g => g.Count()).Take(20))
                         Console.WriteLine("  " + g.Key + " " + g.Count());
                 }
+                var players = b._host.Scene.FindObjectsOfType<Lumora.Engine.Animation.ClipPlayer>();
+                Console.WriteLine("clip players " + players.Count + ", culled " + players.Count(p => p.Culled) + ", every frame " + players.Count(p => !p.Culled && p.SampleInterval == 0f));
+                Console.WriteLine("colliders " + b._host.Scene.Physics().ColliderCount);
             }
             using var ticks = Environment.GetEnvironmentVariable("LUMORA_ALLOCATION_TYPES") == "1" ? new AllocationTypes() : null;
             var times = new List<double>(8192);
@@ -188,6 +191,8 @@ public class LocalWorldFrameBenchmark
             int allocatingFrames = 0, batchFrames = 0, allocatingBatchFrames = 0;
             long largest = 0, largestBatch = 0;
             double batchTime = 0;
+            // When and how much the allocating frames took, printed at the end (room made now, not in a frame).
+            var allocating = new List<(double At, long Bytes, bool Batch)>(64);
             short step = b._client.step;
             var clock = Stopwatch.StartNew();
             var frame = new Stopwatch();
@@ -206,7 +211,9 @@ public class LocalWorldFrameBenchmark
                 totalBytes += a;
                 if (t > 0) allocatingFrames++;
                 largest = Math.Max(largest, t);
-                if (b._client.step != step)
+                bool batch = b._client.step != step;
+                if (t > 0 && allocating.Count < allocating.Capacity) allocating.Add((clock.Elapsed.TotalSeconds, t, batch));
+                if (batch)
                 {
                     step = b._client.step;
                     batchFrames++;
@@ -224,6 +231,8 @@ public class LocalWorldFrameBenchmark
                 $"{fighters} bots a map, {b._client.characters.Count} fighters on the client: {n} frames in {seconds:F0} s; frame min {times[0]:F3} ms, mean {times.Average():F3}, median {times[n / 2]:F3}, p99 {times[(int)(n * 0.99)]:F3}, max {times[n - 1]:F3}; " +
                 $"main thread's CPU a frame min {cpu[0]:F3} ms, median {cpu[n / 2]:F3}, max {cpu[n - 1]:F3}; " +
                 $"{batchFrames} frames took a batch, {batchTime / Math.Max(1, batchFrames):F3} ms each; allocated per frame {threadBytes / (double)n:F1} B on the main thread ({allocatingFrames} frames allocated, {allocatingBatchFrames} of them with a batch, at most {largest} B, at most {largestBatch} B in a batch frame), {totalBytes / (double)n:F1} B in the process"));
+            foreach (var (at, bytes, inBatch) in allocating)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame at {at:F2} s allocated {bytes} B{(inBatch ? " (batch)" : "")}"));
         }
         finally
         {

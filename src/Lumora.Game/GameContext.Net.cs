@@ -18,6 +18,8 @@ public sealed partial class GameContext
     public float stallSeconds = Service.RestLimits.DefaultStallSeconds;
     /// <summary>The most the static database document may weigh.</summary>
     public long databaseMaxBytes = Service.RestLimits.DefaultDocumentBytes;
+    /// <summary>Where the read form of the installed document is kept; null: beside the bundle cache.</summary>
+    public string? databaseCacheDirectory;
     /// <summary>A REST transfer that has not ended after this long is abandoned.</summary>
     public float restTimeoutSeconds = 30f;
     /// <summary>Values masked in the REST side's log lines, as sent and URL-escaped.</summary>

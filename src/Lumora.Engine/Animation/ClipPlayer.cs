@@ -45,6 +45,12 @@ public class ClipPlayer : Component
     private Transform? _root;
     private float _sinceSample;
     private bool _wasCulled, _phased;
+    // Out of view by its Lod, the player is moved on every HeldFrames frames by the time they took together.
+    private float _heldTime;
+    private int _heldFrames = -1;
+
+    /// <summary>Frames an out-of-view player with a <see cref="Lod"/> waits between two advances (their times summed).</summary>
+    public const int HeldFrames = 4;
 
     public IReadOnlyList<ClipState> States => _states;
 
@@ -105,6 +111,7 @@ public class ClipPlayer : Component
     public ClipState AddClip(AnimationClip clip, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        CatchUp();
         name ??= clip.Name;
         if (_byName.TryGetValue(name, out var old)) _states.Remove(old);
         _playingDirty = true;
@@ -118,19 +125,20 @@ public class ClipPlayer : Component
     /// <summary>Takes the clip registered under <paramref name="name"/> away (it stops at once). False when there is none.</summary>
     public bool RemoveClip(string name)
     {
+        CatchUp();
         if (!_byName.Remove(name, out var s)) return false;
         _states.Remove(s);
         _playingDirty = true;
         return true;
     }
 
-    public ClipState? this[string name] => _byName.GetValueOrDefault(name);
+    public ClipState? this[string name] { get { CatchUp(); return _byName.GetValueOrDefault(name); } }
 
     public bool HasClip(string name) => _byName.ContainsKey(name);
 
-    public bool IsPlaying(string name) => _byName.TryGetValue(name, out var s) && s.Enabled;
+    public bool IsPlaying(string name) { CatchUp(); return _byName.TryGetValue(name, out var s) && s.Enabled; }
 
-    public bool IsPlayingAny => Playing().Length > 0;
+    public bool IsPlayingAny { get { CatchUp(); return Playing().Length > 0; } }
 
     private ReadOnlySpan<ClipState> Playing()
     {
@@ -146,6 +154,7 @@ public class ClipPlayer : Component
     /// <summary>Plays the clip alone from its start at full weight. False when no clip has that name.</summary>
     public bool Play(string name)
     {
+        CatchUp();
         if (!_byName.TryGetValue(name, out var target)) return false;
         foreach (var s in _states)
         {
@@ -164,6 +173,7 @@ public class ClipPlayer : Component
     /// </summary>
     public bool CrossFade(string name, float fadeLength = 0.3f)
     {
+        CatchUp();
         if (!_byName.TryGetValue(name, out var target)) return false;
         if (!(fadeLength > 0f)) return Play(name);
         float rate = 1f / fadeLength;
@@ -179,6 +189,7 @@ public class ClipPlayer : Component
 
     public void Stop()
     {
+        CatchUp();
         foreach (var s in _states) { s.Enabled = false; s.Weight = 0f; s.TargetWeight = 0f; }
         _playingDirty = true;
     }
@@ -186,7 +197,34 @@ public class ClipPlayer : Component
     private Scene? _scene;
 
     // The scene is kept: reaching it through the object costs a crowd a fetch each, twice a frame.
-    protected internal override void Update() => Advance((_scene ??= Scene).Clock.DeltaTime);
+    protected internal override void Update()
+    {
+        float dt = (_scene ??= Scene).Clock.DeltaTime;
+        if (Culled && Lod != null)
+        {
+            // Its turn comes on different frames from its neighbours', so every frame takes a share.
+            if (_heldFrames < 0) _heldFrames = SceneObject == null ? 0 : (int)(SceneObject.Serial % HeldFrames);
+            if (++_heldFrames < HeldFrames)
+            {
+                if (dt > 0f) _heldTime += dt;
+                return;
+            }
+        }
+        _heldFrames = 0;
+        dt = MathF.Max(dt, 0f) + _heldTime;
+        _heldTime = 0f;
+        Advance(dt);
+    }
+
+    // What is asked of or done to a held player sees its clips where they would be had it not waited.
+    private void CatchUp()
+    {
+        if (_heldTime <= 0f) return;
+        float dt = _heldTime;
+        _heldTime = 0f;
+        _heldFrames = 0;
+        Advance(dt);
+    }
 
     /// <summary>Moves times and fades by <paramref name="dt"/> seconds and writes the pose when one is due.</summary>
     public void Advance(float dt)
@@ -246,6 +284,7 @@ public class ClipPlayer : Component
     /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
     public void Sample()
     {
+        CatchUp();
         float total = 0f;
         var playing = Playing();
         foreach (var s in playing) if (s.Enabled) total += s.Weight;

@@ -181,7 +181,7 @@ public class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         Uncount();
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) RemoveFrom(_parent._children, this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
@@ -204,13 +204,29 @@ public class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Scene.RootIndexOf(SceneObject);
+    public int GetSiblingIndex() => _parent != null ? IndexIn(_parent._children, this) : SceneObject.Scene.RootIndexOf(SceneObject);
+
+    // By reference, not through the list's equality comparer: the first use of that in a process makes it, in
+    // whichever frame that is (the first child to go in a running world).
+    private static int IndexIn(List<Transform> list, Transform t)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], t)) return i;
+        return -1;
+    }
+
+    private static bool RemoveFrom(List<Transform> list, Transform t)
+    {
+        int i = IndexIn(list, t);
+        if (i < 0) return false;
+        list.RemoveAt(i);
+        return true;
+    }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { SceneObject.Scene.SetRootIndex(SceneObject, index); return; }
         var list = _parent._children;
-        list.Remove(this);
+        RemoveFrom(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         _parent.OnChildrenChanged();
     }
@@ -289,14 +305,14 @@ public class Transform : Component
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         _visitChildren = old._visitChildren;
-        if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
+        if (_parent != null) _parent._children[IndexIn(_parent._children, old)] = this;
         _worldDirty = true;
         Recount();
     }
 
     internal void RemoveChildInternal(Transform child)
     {
-        if (_children.Remove(child)) child.Uncount();
+        if (RemoveFrom(_children, child)) child.Uncount();
         OnChildrenChanged();
     }
 }

@@ -41,7 +41,8 @@ public sealed class Canvas : Component
     internal bool DrawDirty = true;
     internal bool LayoutAll = true;
     internal bool LayingOut;
-    internal readonly List<RectTransform> PendingLayout = new();
+    // Room made with the canvas: the first icon to go, or the first row to change in a running world, grows nothing.
+    internal readonly List<RectTransform> PendingLayout = new(16);
     internal UiDrawList Segment = new();
     internal List<RaycastEntry> SegmentTargets = new();
     internal UiDrawList PreviousSegment = new();

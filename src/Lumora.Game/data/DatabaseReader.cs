@@ -33,7 +33,7 @@ public partial class Database
     public static Database Read(TextReader text) => Read(text, fastPath: true);
 
     /// <summary>
-    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item, monster and quest
+    /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item, monster, quest and map
     /// tables too go through the general reader (their fast paths are checked against it).
     /// </summary>
     internal static Database Read(TextReader text, bool fastPath)
@@ -49,6 +49,8 @@ public partial class Database
                 MobTableReader.Read(member, key, db);
             else if (!isNull && declared == QuestTableReader.Member && fastPath)
                 QuestTableReader.Read(member, key, db);
+            else if (!isNull && declared == MapTableReader.Member && fastPath)
+                MapTableReader.Read(member, key, db);
             else
             {
                 using var reader = new JsonTextReader(member) { CloseInput = false };

@@ -387,6 +387,13 @@ public class Backpack : DraggedPanel
         slots[item.index].SetVendor();
     }
 
+    /// <summary>Takes the for-sale mark off an item's slot and lets it be dragged again.</summary>
+    public void SetUnSell(CharacterEquipment item)
+    {
+        if ((uint)item.index >= (uint)slots.Count || slots[item.index].characterEquipment?.id != item.id) return;
+        slots[item.index].SetUnSell();
+    }
+
     /// <summary>Destroys every slot (after a disconnection).</summary>
     public void CleanUp()
     {

@@ -7,7 +7,8 @@ namespace InGame;
 /// <summary>
 /// The gold keypad of a trade: steps of 1, 2, 5 and 10, minus one, the player's whole gold and clear, on the one
 /// amount the player offers. The keys apply no bounds; the confirm is usable only for an amount of 1 up to the
-/// player's gold, which is the one check every path to the gold offer goes through.
+/// player's gold, which is the one check every path to the gold offer goes through. The amount can also be typed
+/// into its entry (digits only); the keys write their result there.
 /// </summary>
 public sealed class TradeCalculator : Component
 {
@@ -18,6 +19,8 @@ public sealed class TradeCalculator : Component
     public Button? buy;
     /// <summary>Where the amount is written.</summary>
     public Text? quantityText;
+    /// <summary>The entry the player types the amount into; its text is <see cref="quantityText"/>.</summary>
+    public InputField? quantityField;
     public int quantity;
     /// <summary>The largest amount: the player's gold.</summary>
     public int maxQuantity;
@@ -45,9 +48,35 @@ public sealed class TradeCalculator : Component
     public void Press(Key key)
     {
         quantity = Apply(key, quantity, maxQuantity);
-        if (quantityText != null) quantityText.Value = Written(key, quantity);
+        Write(Written(key, quantity));
         Refresh();
     }
+
+    /// <summary>The amount a typed text stands for: "," ignored, blank as 0; too long to be an amount reads as more than any gold.</summary>
+    public static long Read(string? text)
+    {
+        var digits = (text ?? "").Replace(",", "", StringComparison.Ordinal).Trim();
+        if (digits.Length == 0) return 0;
+        return long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : long.MaxValue;
+    }
+
+    /// <summary>The player typed into the entry: the amount follows; a blank entry offers nothing.</summary>
+    public void Typed(string text)
+    {
+        long typed = Read(text);
+        quantity = (int)Math.Clamp(typed, int.MinValue, int.MaxValue);
+        if (buy != null) buy.Interactable = text.Trim().Length > 0 && CanOffer(quantity, maxQuantity);
+    }
+
+    /// <summary>Writes the amount into the entry without counting as typing.</summary>
+    public void Write(string text)
+    {
+        if (quantityField != null) quantityField.SetTextWithoutNotify(text);
+        else if (quantityText != null) quantityText.Value = text;
+    }
+
+    /// <summary>Only digits can be typed; the keys write signs and separators themselves.</summary>
+    public static char DigitsOnly(string text, int at, char typed) => typed is >= '0' and <= '9' ? typed : '\0';
 
     public void Refresh()
     {
@@ -60,7 +89,7 @@ public sealed class TradeCalculator : Component
         Wire();
         quantity = 0;
         maxQuantity = gold;
-        if (quantityText != null) quantityText.Value = "0";
+        Write("0");
         Refresh();
     }
 

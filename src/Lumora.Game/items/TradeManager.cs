@@ -274,6 +274,22 @@ public sealed class TradeManager : DraggedPanel
         accept?.OnClick.AddListener(Accept);
         cancel?.OnClick.AddListener(Cancel);
         offerGold?.OnClick.AddListener(OfferGold);
+        calculator?.quantityField?.OnValueChanged.AddListener(GoldTyped);
+    }
+
+    /// <summary>An amount typed into the gold entry: more than the player's gold resets it to 0 and says so.</summary>
+    public void GoldTyped(string text)
+    {
+        if (calculator == null) return;
+        int gold = mc?.Character?.gold ?? 0;
+        calculator.maxQuantity = gold;
+        if (TradeCalculator.Read(text) > gold)
+        {
+            calculator.ResetFor(gold);
+            StaticItems.Instance?.confirmationPanel?.Show(NotEnoughGold, "Ok", null, "Cancel", null, ConfirmationType.None);
+            return;
+        }
+        calculator.Typed(text);
     }
 
     protected override void OnEnable() => calculator?.ResetFor(mc?.Character?.gold ?? 0);

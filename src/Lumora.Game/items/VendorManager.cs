@@ -205,13 +205,41 @@ public sealed class VendorManager : DraggedPanel
         }
         listing.RemoveAll(l => l.Item.id == item.id);
         listing.Add((item, price));
+        item.vendor_price = price;
+        MarkListed(item, true);
         ShowListing();
+    }
+
+    // The backpack shows a listed item with the for-sale mark and keeps it from being dragged elsewhere.
+    private void MarkListed(CharacterEquipment item, bool listed)
+    {
+        var backpack = hub?.GetProperBackpack(ItemRecords.Of(item)?.equipmentType ?? EquipmentType.Equipable);
+        if (backpack == null) return;
+        if (listed) backpack.SetVendor(item);
+        else backpack.SetUnSell(item);
+    }
+
+    // Prepared items go back to the backpack unmarked.
+    private void ReturnListing()
+    {
+        foreach (var (item, _) in listing)
+        {
+            item.vendor_price = 0;
+            MarkListed(item, false);
+        }
+        listing.Clear();
     }
 
     /// <summary>Withdraws an item from the preparation.</summary>
     public void RemoveSell(int id)
     {
-        if (IsOpen || listing.RemoveAll(l => l.Item.id == id) == 0) return;
+        if (IsOpen) return;
+        int at = listing.FindIndex(l => l.Item.id == id);
+        if (at < 0) return;
+        var item = listing[at].Item;
+        listing.RemoveAt(at);
+        item.vendor_price = 0;
+        MarkListed(item, false);
         ShowListing();
     }
 
@@ -341,7 +369,12 @@ public sealed class VendorManager : DraggedPanel
         if (client == null || !client.vendors.Remove(ownerId, out var stall)) return;
         var me = Me;
         if (ownerId == me?.CharacterId && me.Character != null)
+        {
             foreach (var e in me.Character.equipments) if (e != null) e.vendor_price = 0;
+            if (stall?.vendor != null)
+                foreach (var id in stall.vendor.vendorItems.Keys)
+                    if (ItemRecords.Find(me.Character, id) is { } owned) MarkListed(owned, false);
+        }
         bool shown = currentVendor == stall;
         if (stall != null && stall.IsAlive && stall.SceneObject != me?.SceneObject) Destroy(stall.SceneObject);
         if (!shown) return;
@@ -362,7 +395,7 @@ public sealed class VendorManager : DraggedPanel
     {
         base.OnDisable();
         // Leaving the tab before opening gives the prepared items back.
-        if (!IsOpen) listing.Clear();
+        if (!IsOpen) ReturnListing();
         currentVendor = null;
         eqSlot.Clear();
         foreach (var s in slots) s.Reset();

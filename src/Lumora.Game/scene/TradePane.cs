@@ -42,9 +42,15 @@ public static class TradePane
         var calculator = entry.AddComponent<TradeCalculator>();
         var amountRow = Theme.Strip(entry.Transform, "Amount", KeyHeight, Theme.Gap);
         Theme.Size(Theme.Label(amountRow.Transform, "Caption", "Gold", LabelKind.Small, TextAnchor.MiddleLeft).SceneObject, 60f);
-        calculator.quantityText = Theme.Label(amountRow.Transform, "Value", "0", LabelKind.Small, TextAnchor.MiddleRight);
-        calculator.quantityText.Color = Theme.Accent;
-        Theme.Grow(calculator.quantityText.SceneObject, 1f, 0f);
+        // The amount is typed here or written by the keys.
+        var amount = Theme.Field(amountRow.Transform, "Value");
+        amount.ValidateInput = TradeCalculator.DigitsOnly;
+        amount.CharacterLimit = 13;
+        amount.TextComponent!.Alignment = TextAnchor.MiddleRight;
+        Theme.Grow(amount.SceneObject, 1f, 0f);
+        calculator.quantityField = amount;
+        calculator.quantityText = amount.TextComponent;
+        amount.SetTextWithoutNotify("0");
         var offerParts = Theme.Button(amountRow.Transform, "OfferGold", "OFFER", ButtonKind.Primary, KeyHeight);
         offerParts.Caption.FontSize = Theme.SmallSize;
         var offer = offerParts.Button;

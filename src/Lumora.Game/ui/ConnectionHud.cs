@@ -47,6 +47,11 @@ public class ConnectionHud : Component
 
     protected override void OnDisable() => Bind(null);
 
+    protected override void OnDestroy() => _batteryReader.Dispose();
+
+    /// <summary>Whether the battery's reading thread is there.</summary>
+    internal bool BatteryReading => _batteryReader.Running;
+
     // A HUD enabled before the client started finds it once it has, and follows a replaced one.
     protected override void Update() => Bind(client ?? Client.Instance);
 
@@ -79,7 +84,11 @@ public class ConnectionHud : Component
         {
             // The platform is read at once the first time, then off the frame; the new level shows with a later round trip.
             if (batteryLevel != null) _batteryLevel = batteryLevel();
-            else if (double.IsNegativeInfinity(_batteryReadAt)) _batteryLevel = Scene.Platform().BatteryLevel;
+            else if (double.IsNegativeInfinity(_batteryReadAt))
+            {
+                _batteryLevel = Scene.Platform().BatteryLevel;
+                _batteryReader.Prepare();
+            }
             else _batteryReader.Start(Scene.Platform());
             _batteryReadAt = now;
         }

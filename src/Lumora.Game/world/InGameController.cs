@@ -284,19 +284,42 @@ public partial class InGameController : Component
     /// <summary>The same facts for the rest of the frame (the plates' colours), read afresh before the tick has run in it.</summary>
     public WorldAttackFacts FrameAttackFacts() => _tickFactsFrame == Scene.Clock.FrameCount ? _tickFacts : WorldAttackFacts.Read(this);
 
+    /// <summary>Frames a fighter out of the camera's view waits between two ticks, which then take the time of all of them.</summary>
+    public const int HeldTickFrames = 4;
+
     private void TickEach(float dt)
     {
+        var lod = Scene.GetService<Lumora.Engine.Animation.AnimationLod>();
+        var mine = moveController;
+        var mineRecord = mine?.Character;
         for (int i = 0; i < _tick.Count; i++)
         {
             var c = _tick[i];
-            if (c == null || !c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            if (c == null) continue;
+            if (c.tickWait > 0)
+            {
+                c.tickWait--;
+                c.tickHeld += dt;
+                continue;
+            }
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            float step = dt + c.tickHeld;
+            c.tickHeld = 0f;
             try
             {
-                c.UpdateTrigger(dt);
+                c.UpdateTrigger(step);
             }
             catch (Exception e)
             {
                 Lumora.Game.Debug.LogError("Fighter " + c.multiplayerId + " tick failed: " + e.Message);
+            }
+            // Nobody sees where it stands meanwhile; the view's margin covers what it moves in those frames.
+            if (lod != null && !ReferenceEquals(c, mine) && !(mineRecord != null && ReferenceEquals(c.character, mineRecord))
+                && c.IsAlive && !lod.InView(Scene, c.Transform.Position, out _))
+            {
+                // Fighters that leave the view together take their later turns on different frames.
+                c.tickWait = c.tickPhased ? HeldTickFrames - 1 : i % HeldTickFrames;
+                c.tickPhased = true;
             }
         }
     }

@@ -67,6 +67,22 @@ public sealed class EventWarTests
     }
 
     [Fact]
+    public void At_the_end_of_an_event_the_players_at_its_venue_get_its_reward_mail_and_the_mailbox_shows_it()
+    {
+        using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);
+        p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 29, 45).Ticks;
+        p.C.Channel = 2;
+        p.Enter();
+        Assert.Empty(p.Stack.Accounts.Mail.Of(p.C.CharacterId));
+        // The Hackathon ends at 20:30 with the player in the town, its venue.
+        Assert.True(p.Within(30, () => p.Stack.Accounts.Mail.Of(p.C.CharacterId).Count > 0), "no reward mail");
+        var mail = Assert.Single(p.Stack.Accounts.Mail.Of(p.C.CharacterId));
+        Assert.Equal((short)1, mail.DescriptionId);
+        Assert.False(mail.IsClaimed);
+        Assert.True(p.Within(5, () => p.C.Read(() => MailboxManager.Instance!.mails.Any(m => m.id == mail.Id && !m.isClaimed))), "the mailbox never listed it");
+    }
+
+    [Fact]
     public void A_capture_left_by_walking_away_takes_nothing()
     {
         using var p = new OnePlayer(configure: o => o.DatabaseDocument = () => Document.Value);

@@ -84,6 +84,26 @@ public sealed class StallWindowTests
             });
             Assert.True(steps.Within(3, () => stall.nameTag?.charName?.Value.Contains("Sharp Blades") == true), "the title was not renamed");
             Capture(steps, "stall-renamed");
+
+            // The player prepares its own stall: the listed items carry the for-sale mark in the backpack.
+            var own = a.World.equipmentManager!.vendorManager!;
+            var listed = a.Read(() => a.Player!.Character!.equipments
+                .Where(e => !e.isEquiped && !e.isNonDrop && e.quantity > 0 && InGame.ItemRecords.Of(e) is { isNonDrop: false })
+                .Take(2).ToList());
+            Assert.Equal(2, listed.Count);
+            a.Do(() =>
+            {
+                own.OpenShop();
+                foreach (var item in listed)
+                {
+                    own.AddSell(item.id);
+                    own.quantityManager!.action!(5_000);
+                }
+                own.quantityManager!.Hide();
+            });
+            var pack = a.World.equipmentManager.backpack!;
+            Assert.All(listed, item => Assert.True(a.Read(() => pack.slots[item.index].vendorImage!.ActiveSelf), "item " + item.id + " unmarked"));
+            Capture(steps, "stall-listing");
         }
         finally
         {

@@ -146,6 +146,22 @@ public sealed class RankedRoadTests : IDisposable
         var first = _a.Read(() => board.pvp!.Transform.GetChild(0).SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList());
         Assert.Equal(new[] { "1", "Aldo", "25" }, first.Take(3));
         Assert.True(Shown(board.pvp!.container), "the PvP tab is not shown");
+
+        // The school standings: Pia moved to the second school; each school's filter reads its own players.
+        _stack.Accounts.Database.Write((c, tx) =>
+        {
+            using var q = Lumora.LocalServer.Storage.LocalDatabase.Command(c, tx, "UPDATE characters SET school_id = 2 WHERE id = $id;", ("$id", _peer!.Id));
+            return q.ExecuteNonQuery();
+        });
+        string School(short id) => _a.Read(() => Lumora.Game.Database.Instance!.schools.Item(id)!.name ?? "");
+        List<string> SchoolRow(int i) => _a.Read(() => board.hackathon!.Transform.GetChild(i).SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList());
+        Click(_a.Read(() => board.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "School1")));
+        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 1), "the school's standings never came");
+        Assert.Equal(new[] { "1", "Aldo", "25", School(1) }, SchoolRow(0).Take(4));
+        Assert.True(Shown(board.hackathon!.container), "the school tab is not shown");
+        Click(_a.Read(() => board.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Schools")));
+        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 2), "every school's standings never came");
+        Assert.Equal(new[] { "2", "Pia", "0", School(2) }, SchoolRow(1).Take(4));
     }
 
     [Fact]

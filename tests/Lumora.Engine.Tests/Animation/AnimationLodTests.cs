@@ -144,4 +144,44 @@ public class AnimationLodTests
         Assert.False(near.Culled);
         Assert.True(far.Culled);
     }
+    [Fact]
+    public void Out_of_view_a_player_waits_a_few_frames_between_advances_and_loses_no_time()
+    {
+        var s = new Scene(new EngineClock(new SteppedTimeSource(0.1)));
+        Scene.Current = s;
+        var cam = LookingAlongZ(s);
+        var lod = new AnimationLod { Camera = () => cam };
+        var (_, plain, plainArm) = Rig(s, "plain");
+        var (_, held, heldArm) = Rig(s, "held");
+        held.Transform.Position = new Vector3(0, 0, -50); // behind the camera
+        held.Lod = lod;
+        plain.Play("loop");
+        held.Play("loop");
+        s.Step();
+        for (int i = 0; i < 9; i++) s.Step();
+        Assert.True(held.Culled);
+        Assert.Equal(0f, heldArm.LocalPosition.X);
+
+        // It comes into view: posed within the frames it may wait, on the same play time as one never held.
+        held.Transform.Position = new Vector3(0, 0, 5);
+        int frames = 0;
+        while (heldArm.LocalPosition.X == 0f && frames < 10)
+        {
+            s.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 1, ClipPlayer.HeldFrames);
+        Assert.Equal(plainArm.LocalPosition.X, heldArm.LocalPosition.X, 3);
+        Assert.Equal(plain["loop"]!.Time, held["loop"]!.Time, 4);
+
+        // Out of view again and asked mid-wait: the answer includes the frames it has not been moved for.
+        held.Transform.Position = new Vector3(0, 0, -50);
+        s.Step();
+        s.Step();
+        Assert.True(held.Culled);
+        Assert.True(held.Play("once"));
+        for (int i = 0; i < 11; i++) s.Step();
+        Assert.False(held.IsPlaying("once")); // ended out of view after its one second, its end pose written
+        Assert.Equal(10f, heldArm.LocalPosition.X, 3);
+    }
 }

@@ -51,7 +51,7 @@ public sealed class FastPathReadingTests : IDisposable
     }
 
     // One item with every member the general reader writes set away from its default, nested parts included.
-    private static JObject FullItem() => JObject.Parse("""
+    internal static JObject FullItem() => JObject.Parse("""
         {
           "id": 7, "isDeleted": false, "name": "Blade \"7\" \u00e9\ud83d\ude00", "equipmentType": 0, "price": 1234,
           "isNonDrop": true, "description": "line\nnext\t\\ \/", "canEquipUsable": true,
@@ -245,15 +245,26 @@ public sealed class FastPathReadingTests : IDisposable
             "questTalkCollects": [{"dtoCollect": {"assetPath": "ui/pearl.png"}, "count": 3}, null]}}]}
         """;
 
+    private const string FullMap = """
+        {"id": 3, "isDeleted": true, "name": "Shore", "position": {"x": 1.5, "y": -2, "z": 3e2}, "spawnVendor": {"X": 4, "Y": 0.25, "Z": -1},
+         "noConsequence": true, "zoneType": 2, "dgo": {"assetPath": "maps/shore"}, "dmapImage": {"assetPath": "ui/map.png"},
+         "dloadingImage": {"assetPath": "ui/load.png"}, "useSkybox": true, "customSkybox": true, "skybox": {"assetPath": "sky/dusk"},
+         "dnavMeshData": {"assetPath": "nav/shore"}, "portal": [{"position": {"z": 1}, "map_id": 4}, null],
+         "busStop_ids": [1, 2], "spawnMobs": [{"mob_id": 4, "positions": [{"x": 1}, {"y": 2, "z": 3}]}, null],
+         "npc": [{"npc_id": 2, "position": {"x": 5}, "rotation": {"y": 90}}],
+         "BuffMaps": [{"position": {"x": 1}, "scale": {"x": 2, "y": 2, "z": 2}, "rotation": {"z": 45}, "buff_ids": [5]}],
+         "buff_ids": [6, 7], "disabledItem": [3, 1, 3], "mapRequirements": [{"type": 2, "level": 10, "quest_id": 9}, null]}
+        """;
+
     private static string TableDocument(string table, string records) => "{\"hero\":[{\"id\":1}],\"" + table + "\":[" + records + "]}";
 
-    private static string FullRecord(string table) => JObject.Parse(table == "mob" ? FullMob : FullQuest).ToString(Formatting.None);
+    internal static string FullRecord(string table) => JObject.Parse(table switch { "mob" => FullMob, "map" => FullMap, _ => FullQuest }).ToString(Formatting.None);
 
     /// <summary>Plain records in every spelling, and records of other shapes that only the general reader may decide.</summary>
     public static TheoryData<string, string, string> TableRecords()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var table in new[] { "mob", "quest" })
+        foreach (var table in new[] { "mob", "quest", "map" })
         {
             var full = JObject.Parse(FullRecord(table));
             var upper = (JObject)full.DeepClone();
@@ -288,12 +299,20 @@ public sealed class FastPathReadingTests : IDisposable
         data.Add("quest", "repeated steps", "{\"quests\":[{\"name\":\"a\"}],\"QUESTS\":[{\"name\":\"b\"}]}");
         data.Add("quest", "enum by name", "{\"quests\":[{\"questType\":\"Talk\"}]}");
         data.Add("quest", "a step as an array", "{\"quests\":[[]]}");
+        data.Add("map", "repeated vectors", "{\"position\":{\"x\":1},\"POSITION\":{\"y\":2},\"disabledItem\":[1],\"disabledItem\":[2,1]}");
+        data.Add("map", "a null in a vector", "{\"position\":{\"x\":null,\"y\":2}}");
+        data.Add("map", "a null spawn point", "{\"spawnMobs\":[{\"positions\":[null]}]}");
+        data.Add("map", "a null excluded slot", "{\"disabledItem\":[null]}");
+        data.Add("map", "a vector as an array", "{\"position\":[1,2,3]}");
+        data.Add("map", "a vector part as text", "{\"position\":{\"x\":\"1\"}}");
+        data.Add("map", "an unknown vector part", "{\"position\":{\"w\":1,\"x\":2}}");
+        data.Add("map", "enum by name", "{\"zoneType\":\"Safe\"}");
         return data;
     }
 
     [Theory]
     [MemberData(nameof(TableRecords))]
-    public void Every_monster_and_quest_record_reads_as_the_general_reader_reads_it(string table, string what, string record)
+    public void Every_monster_quest_and_map_record_reads_as_the_general_reader_reads_it(string table, string what, string record)
     {
         Assert.NotNull(what);
         AssertSameBothWays(TableDocument(table, record));
@@ -305,6 +324,7 @@ public sealed class FastPathReadingTests : IDisposable
     [Theory]
     [InlineData("mob")]
     [InlineData("quest")]
+    [InlineData("map")]
     public void A_monster_or_quest_table_that_is_not_a_plain_array_goes_to_the_general_reader_or_is_refused(string table)
     {
         AssertSameBothWays("{\"" + table + "\":{\"id\":1}}");
@@ -316,7 +336,8 @@ public sealed class FastPathReadingTests : IDisposable
     [Theory]
     [InlineData(typeof(MobTableReader), 4)]
     [InlineData(typeof(QuestTableReader), 7)]
-    public void The_monster_and_quest_fast_paths_have_a_setter_for_every_member_the_general_reader_writes(Type reader, int parts)
+    [InlineData(typeof(MapTableReader), 7)]
+    public void The_monster_quest_and_map_fast_paths_have_a_setter_for_every_member_the_general_reader_writes(Type reader, int parts)
     {
         var tables = reader.GetFields(BindingFlags.Static | BindingFlags.NonPublic)
             .Where(f => f.FieldType == typeof(DocumentMemberTable)).Select(f => (DocumentMemberTable)f.GetValue(null)!).ToList();
@@ -325,6 +346,9 @@ public sealed class FastPathReadingTests : IDisposable
     }
 
     // ---------- comparing two read databases ----------
+
+    /// <summary>Every field of two databases alike, private ones included, or the first difference reported.</summary>
+    internal static void AssertSameDatabase(Database a, Database b) => Same(a, b, "database", new HashSet<(object, object)>(ReferencePairs.Instance));
 
     private static void Same(object? a, object? b, string path, HashSet<(object, object)> seen)
     {

@@ -112,4 +112,46 @@ public sealed class StallPanelTests : IDisposable
         _w.Dialog.okay!.OnClick.Invoke();
         Assert.Contains(StallRules.NoTitle, DialogText());
     }
+
+    [Fact]
+    public void A_listed_item_is_marked_in_the_backpack_and_undragged_until_withdrawn_the_tab_left_or_the_stall_closed()
+    {
+        _w.Db.features.Add("Vendor", new Feature { id = 9, name = "Vendor", isOn = true });
+        _w.Enter(ItemWorld.Owned(0x11, ItemWorld.Shirt), ItemWorld.Owned(0x22, ItemWorld.Ring));
+        _w.Record.gold = 20_000;
+        var pack = _w.Equipment.backpack!;
+        Model.CharacterEquipment Item(int id) => _w.Record.equipments.First(e => e.id == id);
+        (bool Marked, bool Draggable, int Price) Looks(int id)
+        {
+            var slot = pack.slots[Item(id).index];
+            return (slot.vendorImage!.ActiveSelf, slot.isDrag, Item(id).vendor_price);
+        }
+
+        Stall.OpenShop();
+        _w.Step(2);
+        Price(0x11, 5_000);
+        Price(0x22, 7_000);
+        Assert.Equal((true, false, 5_000), Looks(0x11));
+        Assert.Equal((true, false, 7_000), Looks(0x22));
+        Stall.RemoveSell(0x11);
+        Assert.Equal((false, true, 0), Looks(0x11));
+        Assert.Equal((true, false, 7_000), Looks(0x22));
+        // Leaving the tab before opening gives the rest back.
+        _w.Equipment.skillHeader!.ChangeTab((int)EquipmentPanelType.Inventory);
+        _w.Step(2);
+        Assert.Equal((false, true, 0), Looks(0x22));
+        Assert.Empty(Stall.listing);
+
+        // Opened on the server's word and closed again: the marks go with the stall.
+        Stall.OpenShop();
+        _w.Step(2);
+        Price(0x22, 7_000);
+        var sale = new VendorSaleMessage { title = "Me", vendorID = _w.Record.id, n = 1 };
+        sale.characterEquipments[0x22] = ItemWorld.Owned(0x22, ItemWorld.Ring);
+        sale.eqPrices[0x22] = 7_000;
+        Stall.Opened(sale);
+        Assert.Equal((true, false, 7_000), Looks(0x22));
+        Stall.Closed(_w.Record.id);
+        Assert.Equal((false, true, 0), Looks(0x22));
+    }
 }

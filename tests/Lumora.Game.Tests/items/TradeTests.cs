@@ -212,6 +212,48 @@ public sealed class TradeTests : IDisposable
         Assert.Equal(0, Trade.calculator.quantity);
     }
 
+    // Backspace over what the entry holds, then the text, as keys.
+    private void Type(string text)
+    {
+        var script = new Lumora.Engine.Input.ScriptedInput();
+        for (int i = 0; i < 3; i++) script.Key(Lumora.Engine.Input.Key.Backspace);
+        script.Type(text).Idle();
+        _w.Host.Script = script;
+        while (script.Pending > 0) _w.Host.Step();
+        _w.Host.Script = null;
+        _w.Step();
+    }
+
+    [Fact]
+    public async Task Gold_typed_into_the_entry_is_offered_letters_are_ignored_and_more_than_the_gold_resets_with_its_dialog()
+    {
+        await _w.Connect();
+        _w.Enter();
+        _w.Record.gold = 5000;
+        Reach(State.Open);
+        _w.OpenWindow();
+        var pad = Trade.calculator!;
+        _w.Tap(pad.quantityField!.SceneObject);
+        Assert.True(pad.quantityField.IsFocused);
+        // Only digits go in.
+        Type("12a3x4");
+        Assert.Equal("1234", pad.quantityText!.Value);
+        Assert.Equal(1234, pad.quantity);
+        Assert.True(pad.buy!.Interactable);
+        _w.Tap(pad.buy.SceneObject);
+        Assert.Equal([[6, MessageTypes.goldtrade, 0xD2, 0x04, 0, 0]], _w.Sent());
+
+        // 50000 passes the 5000 held at its fifth digit: back to 0 with the dialog, nothing sent.
+        _w.Tap(pad.quantityField.SceneObject);
+        Type("50000");
+        Assert.Equal("0", pad.quantityText.Value);
+        Assert.Equal(0, pad.quantity);
+        Assert.False(pad.buy.Interactable);
+        Assert.True(_w.Dialog.IsOpen);
+        Assert.Contains(TradeManager.NotEnoughGold, _w.Dialog.SceneObject.GetComponentsInChildren<Lumora.Engine.UI.Text>(true).Select(t => t.Value));
+        Assert.Empty(_w.Sent());
+    }
+
     [Fact]
     public async Task The_partners_offer_that_the_backpack_cannot_take_is_not_shown_and_its_dialog_never_withdraws_the_partners_item()
     {

@@ -137,6 +137,13 @@ public class ConnectionHudTests
         Assert.Equal("\uF243\n25%", hud.batteryLife.Value);
         Assert.Equal(2, platform.Readers.Count);
         Assert.NotEqual(main, platform.Readers.ToArray()[1]);
+
+        // The reading thread goes with the HUD.
+        SceneObject.Destroy(hud.SceneObject);
+        scene.Step();
+        clock.Restart();
+        while (hud.BatteryReading && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.False(hud.BatteryReading);
     }
 
     [Fact]

@@ -149,6 +149,49 @@ public sealed class WorldFighterTests : IDisposable
     }
 
     [Fact]
+    public void Fighters_out_of_view_walk_as_far_in_the_same_time_and_those_in_view_and_the_player_move_every_frame()
+    {
+        var cam = new SceneObject(_host.Scene, "Camera").AddComponent<Lumora.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, -2f);
+        cam.Transform.EulerAngles = new Vector3(0f, 180f, 0f); // looking toward -z: the player at the origin is behind it
+        _host.Scene.SetService(new Lumora.Engine.Animation.AnimationLod { Camera = () => cam });
+        var player = Local(Vector3.Zero);
+        var seen = SpawnListener.InitPlayer(_client, 2, Record(2, new Vector3(-2f, 0f, -6f)))!;
+        var hidden = SpawnListener.InitPlayer(_client, 3, Record(3, new Vector3(2f, 0f, 6f)))!;
+        _host.Step();
+        seen.AddMovement(new Vector3(-2f, 0f, -9f), false, 0f);
+        hidden.AddMovement(new Vector3(2f, 0f, 9f), false, 0f);
+        player.AddMovement(new Vector3(0f, 0f, 3f), false, 0f);
+        float perFrame = 2f / 60f;
+        Vector3 seenWas = seen.Transform.Position, playerWas = player.Transform.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            Assert.NotEqual(seenWas, seen.Transform.Position);
+            Assert.NotEqual(playerWas, player.Transform.Position);
+            seenWas = seen.Transform.Position;
+            playerWas = player.Transform.Position;
+            float ahead = (-6f - seen.Transform.Position.Z) - (hidden.Transform.Position.Z - 6f);
+            // An order given while it waits reaches back into the frames it waited.
+            Assert.InRange(ahead, -InGameController.HeldTickFrames * perFrame - 0.001f, InGameController.HeldTickFrames * perFrame + 0.001f);
+        }
+        Assert.True(Until(() => seen.animationState == AnimationStates.Idle && hidden.animationState == AnimationStates.Idle, 120));
+        Assert.Equal(9f, hidden.Transform.Position.Z, 2);
+
+        // Brought into view, it is ticked again within those frames, then every frame.
+        hidden.Transform.Position = new Vector3(2f, 0f, -6f);
+        hidden.AddMovement(new Vector3(2f, 0f, -9f), false, 0f);
+        var was = hidden.Transform.Position;
+        Assert.True(Until(() => hidden.Transform.Position != was, InGameController.HeldTickFrames));
+        for (int i = 0; i < 10; i++)
+        {
+            was = hidden.Transform.Position;
+            _host.Step();
+            Assert.NotEqual(was, hidden.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void A_failed_entry_leaves_nothing_registered()
     {
         var first = Local(Vector3.Zero);

@@ -35,8 +35,9 @@ public sealed class CharacterRanks(LocalDatabase database)
     });
 
     /// <summary>
-    /// A page of standings, best first: PvP by class (<paramref name="filter"/> a class id, -1 all). The stand-in
-    /// keeps no school standings, so the school kind reads an empty page.
+    /// A page of standings, best first: PvP by class (<paramref name="filter"/> a class id, -1 all), or the
+    /// schools' players by school (<paramref name="filter"/> a school id, -1 all), each player once with its best
+    /// class.
     /// </summary>
     public JObject Page(int kind, int filter, int limit, int offset)
     {
@@ -59,6 +60,29 @@ public sealed class CharacterRanks(LocalDatabase database)
                     list.Add(new JObject
                     {
                         ["mmr_type"] = Pvp, ["entity_id"] = r.GetInt32(0), ["entity_name"] = r.GetString(1), ["hero_id"] = r.GetInt32(2),
+                        ["school_id"] = r.GetInt32(3), ["points"] = r.GetInt32(4), ["credit_points"] = r.GetDouble(5), ["season"] = r.GetInt32(6),
+                    });
+                return 0;
+            });
+        }
+        else if (kind == Hackathon)
+        {
+            database.Read(c =>
+            {
+                // The best class of each player; with MAX, SQLite takes hero_id from that same row.
+                const string best = "SELECT character_id, MAX(points) AS points, hero_id, credit_points, season FROM mmr_points GROUP BY character_id";
+                using (var q = LocalDatabase.Command(c, null,
+                    "SELECT COUNT(*) FROM (" + best + ") m JOIN characters ch ON ch.id = m.character_id WHERE $f < 0 OR ch.school_id = $f;", ("$f", filter)))
+                    count = (int)(long)q.ExecuteScalar()!;
+                using var page = LocalDatabase.Command(c, null,
+                    "SELECT m.character_id, ch.name, m.hero_id, ch.school_id, m.points, m.credit_points, m.season FROM (" + best + ") m " +
+                    "JOIN characters ch ON ch.id = m.character_id WHERE $f < 0 OR ch.school_id = $f " +
+                    "ORDER BY m.points DESC, m.character_id LIMIT $l OFFSET $o;", ("$f", filter), ("$l", limit), ("$o", offset));
+                using var r = page.ExecuteReader();
+                while (r.Read())
+                    list.Add(new JObject
+                    {
+                        ["mmr_type"] = Hackathon, ["entity_id"] = r.GetInt32(0), ["entity_name"] = r.GetString(1), ["hero_id"] = r.GetInt32(2),
                         ["school_id"] = r.GetInt32(3), ["points"] = r.GetInt32(4), ["credit_points"] = r.GetDouble(5), ["season"] = r.GetInt32(6),
                     });
                 return 0;

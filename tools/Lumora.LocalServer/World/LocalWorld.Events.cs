@@ -89,6 +89,7 @@ public sealed partial class LocalWorld
     private void TickEvents()
     {
         EndOfWar();
+        MailEventRewards();
         if (_captures.Count == 0) return;
         double now = Now;
         foreach (var (id, c) in _captures.ToList())

@@ -148,13 +148,17 @@ public sealed partial class LocalWorld
         }
     }
 
-    /// <summary>A player leaving a map stops seeing its stalls (119); its client keeps them for a return.</summary>
+    /// <summary>
+    /// A player leaving a map stops seeing its stalls (119); its client keeps them for a return. The owner of an
+    /// open stall hears 119 for its own too: the stall stays where it was opened, and the owner's client keeps
+    /// it registered on its own figure wherever it goes.
+    /// </summary>
     private void HideStallsFor(WorldFighter p)
     {
         var store = StallStore;
         if (store == null) return;
         foreach (var stall in store.All())
-            if (stall.MapId == p.MapId && stall.OwnerId != p.Id && p.StallsKnown.ContainsKey(stall.OwnerId))
+            if (stall.OwnerId == p.Id || (stall.MapId == p.MapId && p.StallsKnown.ContainsKey(stall.OwnerId)))
                 Send(p, MessageTypes.destroyvendor, new IntMessage(stall.OwnerId));
     }
 

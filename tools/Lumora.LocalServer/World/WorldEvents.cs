@@ -11,7 +11,11 @@ namespace Lumora.LocalServer.World;
 public sealed class WorldEvents
 {
     public sealed record Window(TimeSpan Start, TimeSpan Length, int Repeat, DateTime Date);
-    public sealed record Event(int Type, List<Window> Windows, List<short> Venues);
+    public sealed record Event(int Type, List<Window> Windows, List<short> Venues)
+    {
+        /// <summary>The mail template the event rewards with; 0 for none.</summary>
+        public short RewardId { get; init; }
+    }
 
     private readonly Dictionary<int, Event> _events = new();
 
@@ -31,11 +35,13 @@ public sealed class WorldEvents
                 windows.Add(new Window(new TimeSpan(start.Hour, start.Minute, 0), length, (int?)s["repeatType"] ?? 0, start.Date));
             }
             var venues = (e["Maps"] as JArray ?? new JArray()).Select(m => (short)((int?)m["map_id"] ?? 0)).ToList();
-            _events.TryAdd(type, new Event(type, windows, venues));
+            _events.TryAdd(type, new Event(type, windows, venues) { RewardId = (short?)e["reward_id"] ?? 0 });
         }
     }
 
     public Event? Of(int type) => _events.GetValueOrDefault(type);
+
+    public IEnumerable<Event> All() => _events.Values;
 
     // Zone-free, as the clients read it.
     private static DateTime Parse(string? text)

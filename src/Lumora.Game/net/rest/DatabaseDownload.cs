@@ -41,7 +41,8 @@ public sealed class DatabaseDownload
     {
         Url = url;
         _timeout = timeout;
-        _task = Task.Run(() => Run(url, timeout));
+        var cacheDirectory = DatabaseCache.Directory;
+        _task = Task.Run(() => Run(url, timeout, cacheDirectory));
     }
 
     private DatabaseDownload(APIError error)
@@ -74,19 +75,30 @@ public sealed class DatabaseDownload
     public TimeSpan Reading { get; private set; }
     public TimeSpan Preparing { get; private set; }
 
+    /// <summary>The records came from the cached read form of this same document, not from its text.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>The read form of the document was written to the cache after this read (once <see cref="CacheWrite"/> is done).</summary>
+    public bool Cached { get; private set; }
+
+    /// <summary>Why a read form of the document could not be taken, for the log.</summary>
+    public string? SnapshotProblem { get; private set; }
+
     public static DatabaseDownload Start(string? url, TimeSpan timeout)
         => url == null
             ? new DatabaseDownload(new APIError(0, "No server", "No server address is known for this request."))
             : new DatabaseDownload(url, timeout);
 
-    private async Task Run(string url, TimeSpan timeout)
+    private async Task Run(string url, TimeSpan timeout, string cacheDirectory)
     {
         var clock = Stopwatch.StartNew();
         // The whole time-out, and a transfer that goes silent for the stall time is given up too.
         using var watch = new TransferWatch(timeout, RestLimits.Stall);
         try
         {
-            // The reader's first-time work runs while the answer is on its way.
+            var cached = DatabaseCache.Peek(cacheDirectory);
+            // The reader's first-time work runs while the answer is on its way: a kept read form
+            // needs none of it, but the answers read after this one do.
             Database.StartReaderWarmUp();
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
@@ -107,7 +119,10 @@ public sealed class DatabaseDownload
             await using var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
             // The reader reads synchronously; a time-out or a stall ends it by closing the answer under it.
             using var abort = watch.Token.Register(response.Dispose);
-            ReadAndPrepare(body, clock, watch);
+            var announced = response.Content.Headers.ContentLength;
+            if (cached is { } header && (announced == null || announced == header.DocumentLength) && header.DocumentLength <= MaxBytes)
+                ReadKnown(body, clock, watch, cacheDirectory, header);
+            else ReadAndPrepare(body, clock, watch, cacheDirectory);
         }
         catch (OperationCanceledException) when (watch.Token.IsCancellationRequested)
         {
@@ -141,40 +156,150 @@ public sealed class DatabaseDownload
         });
     }
 
-    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null)
+    /// <summary>
+    /// A read form of a document of this length is kept: the answer is taken whole while its hash is
+    /// computed; the same document is rebuilt from the read form, any other is read from its text.
+    /// </summary>
+    private void ReadKnown(Stream body, Stopwatch clock, TransferWatch watch, string cacheDirectory, DatabaseCache.Header header)
     {
-        var counted = new CountingStream(body, MaxBytes, watch);
-        Database db;
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: true);
+        // Kept aside in case it is another document after all; on disk when it can be, so the
+        // document's bytes do not stay in memory beside the records rebuilt.
+        var aside = (Stream?)AsideFile(cacheDirectory) ?? new MemoryStream((int)Math.Min(header.DocumentLength + 1, int.MaxValue - 64));
         try
         {
-            db = Database.Read(counted);
-        }
-        catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
-        {
-            // The answer was closed under the reader by the time-out or the stall watch.
-            Error = Silent(watch);
-            return;
-        }
-        catch (JsonException e)
-        {
-            Unusable("unreadable: " + e.Message);
-            return;
+            counted.CopyTo(aside, 1 << 16);
         }
         catch (DocumentTooLargeException)
         {
+            aside.Dispose();
+            Bytes = counted.Count;
+            Reading = clock.Elapsed - Waiting;
             Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
             return;
         }
+        catch
+        {
+            aside.Dispose();
+            throw;
+        }
+        var hash = counted.Hash();
+        var db = counted.Count == header.DocumentLength && hash.AsSpan().SequenceEqual(header.DocumentHash)
+            ? DatabaseCache.Load(cacheDirectory, counted.Count, hash)
+            : null;
+        if (db == null)
+        {
+            aside.Position = 0;
+            ReadAndPrepare(aside, clock, null, cacheDirectory, aside);
+            return;
+        }
+        aside.Dispose();
+        FromCache = true;
+        Bytes = counted.Count;
+        Reading = clock.Elapsed - Waiting;
+        Install(db, clock);
+    }
+
+    // A scratch file in the cache folder, gone when closed; null when the folder cannot take one.
+    private static FileStream? AsideFile(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return new FileStream(Path.Combine(directory, "download." + Guid.NewGuid().ToString("N") + ".tmp"), FileMode.CreateNew,
+                FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the text as it arrives. With a cache folder the bytes are also hashed and kept in a scratch
+    /// file (or <paramref name="kept"/> already holds them), and once the database is installed a worker
+    /// reads that copy again into records of its own and writes their read form: the install steps
+    /// change the records they run on, and taking the read form first would make this start wait for it.
+    /// </summary>
+    private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null, Stream? kept = null)
+    {
+        var copy = cacheDirectory != null && kept == null ? AsideFile(cacheDirectory) : null;
+        kept ??= copy;
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: kept != null, copy);
+        var installed = false;
+        try
+        {
+            Database db;
+            try
+            {
+                db = Database.Read(counted);
+                // The hash and the copy cover the whole answer, whatever follows the document's last brace.
+                if (kept != null) counted.CopyTo(Stream.Null);
+            }
+            catch (Exception e) when (watch is { Token.IsCancellationRequested: true } && e is JsonException or IOException or ObjectDisposedException)
+            {
+                // The answer was closed under the reader by the time-out or the stall watch.
+                Error = Silent(watch);
+                return;
+            }
+            catch (JsonException e)
+            {
+                Unusable("unreadable: " + e.Message);
+                return;
+            }
+            catch (DocumentTooLargeException)
+            {
+                Unusable("larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+                return;
+            }
+            finally
+            {
+                Bytes = counted.Count;
+                Reading = clock.Elapsed - Waiting;
+            }
+            installed = Install(db, clock);
+            if (installed && kept != null)
+            {
+                var length = counted.Count;
+                var hash = counted.Hash();
+                var file = kept;
+                CacheWrite = Task.Run(() => WriteReadForm(file, length, hash, cacheDirectory!));
+            }
+        }
         finally
         {
-            Bytes = counted.Count;
-            Reading = clock.Elapsed - Waiting;
+            if (!installed) kept?.Dispose();
         }
+    }
+
+    /// <summary>Written, or given up, after the database was installed from its text; done at once otherwise.</summary>
+    public Task CacheWrite { get; private set; } = Task.CompletedTask;
+
+    private void WriteReadForm(Stream document, long length, byte[] hash, string directory)
+    {
+        using (document)
+        {
+            try
+            {
+                document.Position = 0;
+                var db = Database.Read(document);
+                Cached = DatabaseCache.Store(directory, length, hash, output => DatabaseSnapshot.Write(db, output));
+            }
+            catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
+            {
+                SnapshotProblem = e.Message;
+            }
+        }
+    }
+
+    /// <summary>The start-up tables checked and the install steps run; true when the database is ready.</summary>
+    private bool Install(Database db, Stopwatch clock)
+    {
         var missing = db.MissingStartUpTables();
         if (missing.Count > 0)
         {
             Unusable("without the tables " + string.Join(", ", missing));
-            return;
+            return false;
         }
         try
         {
@@ -183,13 +308,14 @@ public sealed class DatabaseDownload
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException or OverflowException)
         {
             Unusable("not installable: " + e.Message);
-            return;
+            return false;
         }
         finally
         {
             Preparing = clock.Elapsed - Waiting - Reading;
         }
         Database = db;
+        return true;
     }
 
     // Only noted here: the log is written from the main loop.
@@ -249,10 +375,16 @@ public sealed class DatabaseDownload
     {
     }
 
-    /// <summary>Counts what passes, stops at the limit, and tells the watch that bytes still come.</summary>
-    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch) : Stream
+    /// <summary>Counts (and on request hashes) what passes, stops at the limit, and tells the watch that bytes still come.</summary>
+    private sealed class CountingStream(Stream inner, long limit, TransferWatch? watch, bool hashing = false, Stream? copy = null) : Stream
     {
+        private readonly System.Security.Cryptography.IncrementalHash? _hash =
+            hashing ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
+
         public long Count { get; private set; }
+
+        /// <summary>The SHA-256 of every byte read so far.</summary>
+        public byte[] Hash() => _hash?.GetCurrentHash() ?? throw new InvalidOperationException("not hashing");
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -260,9 +392,17 @@ public sealed class DatabaseDownload
         {
             var n = inner.Read(buffer);
             if (n > 0) watch?.Kick();
+            if (n > 0) _hash?.AppendData(buffer[..n]);
+            if (n > 0) copy?.Write(buffer[..n]);
             Count += n;
             if (Count > limit) throw new DocumentTooLargeException();
             return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash?.Dispose();
+            base.Dispose(disposing);
         }
 
         public override bool CanRead => true;

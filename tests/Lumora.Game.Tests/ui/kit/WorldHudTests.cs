@@ -176,6 +176,40 @@ public class WorldHudTests
     }
 
     [Fact]
+    public void Under_a_camera_a_plate_off_the_screen_comes_back_within_a_few_frames_and_its_health_time_still_runs()
+    {
+        var p = new Plates();
+        p.F.Scene.SetService<Lumora.Engine.Hosting.IBackend>(new Lumora.Engine.Hosting.HeadlessBackend(screen: new Vector2(1280f, 720f)));
+        var cam = new SceneObject(p.F.Scene, "Camera").AddComponent<Lumora.Engine.Rendering.Camera>();
+        p.Manager.worldToScreen = null;
+        p.Manager.camera = () => cam;
+        p.Owner.Transform.Position = new Vector3(0f, 0f, 6f); // in front of the camera
+        var plate = p.Manager.Create(p.Owner)!;
+        p.F.Step();
+        plate.ShowHealth();
+        p.F.Step();
+        Assert.True(plate.toHide!.ActiveSelf);
+
+        p.Owner.Transform.Position = new Vector3(60f, 0f, 6f); // far to the side
+        p.F.Step();
+        Assert.False(plate.toHide.ActiveSelf);
+        p.F.Step(60);
+        Assert.InRange(plate.timer, 0.9f, 1.1f);
+
+        p.Owner.Transform.Position = new Vector3(0f, 0f, 6f);
+        int frames = 0;
+        while (!plate.toHide.ActiveSelf && frames < 10)
+        {
+            p.F.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 1, PlateManager.HeldFrames);
+        Assert.True(p.BarShown);
+        p.F.Step(60);
+        Assert.False(p.BarShown); // the two seconds ran out, partly while it was hidden
+    }
+
+    [Fact]
     public void A_plate_left_standing_follows_its_owner_shows_a_hit_and_comes_back_from_off_the_screen_at_the_same_point()
     {
         var p = new Plates();

@@ -19,6 +19,12 @@ public class PlateManager : Component
     public const float ScreenMargin = 200f;
     /// <summary>Depth in front of the camera beyond which another's plate hides: farther ones only stack into an unreadable wall.</summary>
     public const float Range = 18f;
+    /// <summary>
+    /// With a camera, frames a plate off the screen (or beyond <see cref="Range"/>) waits before it is looked
+    /// at again, its timers then running by the time those frames took: the screen margin covers what an
+    /// owner or the view moves in them.
+    /// </summary>
+    public const int HeldFrames = 4;
 
     public ITemplate? characterCanvas;
     /// <summary>World point to screen point (z: depth in front of the camera, not positive when behind); read at every pass.</summary>
@@ -36,6 +42,10 @@ public class PlateManager : Component
         // The room its widgets hold in the canvas's lists.
         public int Room;
         public Vector3 At, P, F;
+        // Off the screen: frames left to wait, and the time they took.
+        public int Waiting;
+        public float Held;
+        public bool Off;
     }
 
     private readonly List<Slot> _slots = new();
@@ -119,6 +129,14 @@ public class PlateManager : Component
         for (int i = _slots.Count - 1; i >= 0; i--)
         {
             var slot = _slots[i];
+            if (slot.Waiting > 0 && cam != null)
+            {
+                slot.Waiting--;
+                slot.Held += dt;
+                continue;
+            }
+            float slotDt = dt + slot.Held;
+            slot.Held = 0f;
             var plate = slot.Plate;
             if (plate.OwnerGone || !plate.IsAlive)
             {
@@ -155,16 +173,20 @@ public class PlateManager : Component
             // The local player's plate glides after it, so it is placed wherever it is.
             if (!isLocal && (p.Z <= 0f || p.Z > Range || p.X < -ScreenMargin || p.Y < -ScreenMargin || p.X > screen.X + ScreenMargin || p.Y > screen.Y + ScreenMargin))
             {
-                plate.Offscreen(p.Z, dt, isLocal);
+                plate.Offscreen(p.Z, slotDt, isLocal);
+                // Plates that leave the screen together take their later turns on different frames.
+                if (cam != null) slot.Waiting = slot.Off ? HeldFrames - 1 : i % HeldFrames;
+                slot.Off = true;
                 continue;
             }
+            slot.Off = false;
             // Out of sight the colour shows nowhere: it follows the owner's relation when the plate is placed.
             if (player != null && stateOf != null)
             {
                 var state = stateOf(owner!);
                 if (state != player.clientState) player.ChangeColor(state);
             }
-            plate.Place(p, slot.F, dt, isLocal);
+            plate.Place(p, slot.F, slotDt, isLocal);
         }
     }
 }
