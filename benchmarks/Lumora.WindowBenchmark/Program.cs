@@ -38,6 +38,7 @@ internal static class Program
         int gear = args.Contains("--gear") ? 1 : 0;
         Census = args.Contains("--census");
         GameLevels = args.Contains("--game-levels");
+        Shots = Text(args, "--shots");
         if (Word(args, "--far-below") is { } below) FarBelow = float.Parse(below, CultureInfo.InvariantCulture);
         if (gear == 1)
         {
@@ -54,6 +55,9 @@ internal static class Program
     private static bool Census;
     private static bool GameLevels;
     private static float FarBelow;
+    // --shots DIR: a picture of each run after its warm-up.
+    private static string? Shots;
+    private static int Shot;
 
     // gear: 0 none, 1 full, 2 as crowded mode shows other players.
     private static void Run(string name, bool legacy, bool sky, bool bloom, int fighters, int frames, int warmup, int gear = 0)
@@ -67,6 +71,11 @@ internal static class Program
         if (!sky) crowd.Rendering.Sky.Mode = SkyMode.BackgroundColor;
         crowd.Rendering.Bloom.Enabled = bloom;
         host.Run(warmup);
+        if (Shots != null)
+        {
+            var path = Path.Combine(Shots, $"crowd-{++Shot}.png");
+            Console.WriteLine(RaylibBackend.SaveScreenshot(path) ? "screenshot " + path : "screenshot failed: " + path);
+        }
         var times = new double[frames];
         var updates = new double[frames];
         var sw = new Stopwatch();

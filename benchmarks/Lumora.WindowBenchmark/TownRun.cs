@@ -262,6 +262,7 @@ internal static class TownRun
         Console.WriteLine($"bots by level for the main camera: {levels.Count(l => l == 0)} full, {levels.Count(l => l == 1)} coarse with extras, {levels.Count(l => l == 2)} coarse, {levels.Count(l => l == -1)} culled, {levels.Count(l => l == -2)} without levels");
         foreach (var id in ids.Take(1))
             if (client.players.TryGetValue(id, out var b) && b != null) CrowdCensus.Print(b.SceneObject);
+        UiCensus.Print(host.Scene);
         return ids.Count == count;
     }
 

@@ -160,6 +160,7 @@ public static class SampleCharacters
     private static void AddFarBody(GltfBuilder g, string name, Dictionary<string, int> index, Dictionary<string, Vector3> world, Vector3 w, bool female, int clothes, int legs, int boots, int skin)
     {
         int hair = g.AddMaterial(InGame.FarBody.HairMaterial, HairColours[0]);
+        int tail = g.AddMaterial(InGame.FarBody.LongHairMaterial, HairColours[0]);
         var kits = new SortedDictionary<int, MeshKit>();
         MeshKit Kit(int material, string bone)
         {
@@ -188,6 +189,8 @@ public static class SampleCharacters
                         .Block(o + new Vector3(0f, -0.17f, -0.01f), new Vector3(0.045f * w.X, 0.07f, 0.045f));
                     // The cap: over the crown, the sides and the back; the face shows in front of it.
                     Kit(hair, b.Name).Block(o + new Vector3(0f, 0.06f, -0.02f), new Vector3(head.X * 0.88f, 0.1f, head.Z * 0.88f));
+                    // Long hair down the back, drawn only while the worn hair is long.
+                    Kit(tail, b.Name).Block(o + new Vector3(0f, -0.12f, -0.085f), new Vector3(0.11f, 0.19f, 0.055f) * w, 0.9f);
                     break;
                 case "LeftUpperArm" or "RightUpperArm":
                     Kit(clothes, b.Name).Block(o + down * 0.14f, new Vector3(0.05f * w.X, 0.17f, 0.05f * w.X));

@@ -131,6 +131,8 @@ public static class SampleCrowd
             else if (r.SceneObject.Name != "Face") near.Add(r);
         }
         if (far[0].Count == 0) return;
+        // No hair piece: the cap in its own colour, the long hair not drawn.
+        foreach (var r in far[0]) if (r is SkinnedMeshRenderer coarse) InGame.FarOutfit.Cap(coarse, null, false);
         var lods = body.AddComponent<LodGroup>();
         lods.SetLods([new Lod(FarBodyBelow, near.ToArray()), new Lod(0f, far[0].ToArray())]);
         lods.RecalculateBounds();

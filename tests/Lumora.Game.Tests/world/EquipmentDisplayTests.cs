@@ -73,30 +73,47 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal(3, group.Lods.Count);
         var far = Assert.Single(group.Lods[2].Renderers);
         Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
-        // The outfit belongs to the near level; hat, weapon and hair stay on the coarse body down to the last level;
+        // The outfit and the hair belong to the near level; hat and weapon stay on the coarse body down to the last level;
         // the painted face belongs to no level, so every level shows it.
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
         Assert.DoesNotContain("Tunic", Names(1));
-        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras.
-        Assert.Contains("Mantle", Names(1));
-        Assert.DoesNotContain("Mantle", Names(2));
-        Assert.Contains("Hat", Names(0));
-        Assert.Contains("Hat", Names(1));
-        Assert.Contains("Sword", Names(1));
+        // The mantle's trim is not a colour the coarse body takes, so it stays on with the extras: there, as
+        // with hat and sword, by its blocks (a child of the piece, sharing its materials), and only there.
+        string[] Pieces(int level) => group.Lods[level].Renderers.Select(r => CoarseTwin.IsTwin(r) ? r.Transform.Parent!.SceneObject.Name + "/" + r.SceneObject.Name : r.SceneObject.Name).ToArray();
+        foreach (var piece in new[] { "Mantle", "Hat", "Sword" })
+        {
+            Assert.Contains(piece, Pieces(0));
+            Assert.Contains(piece + "/" + CoarseTwin.NodeName, Pieces(1));
+            Assert.DoesNotContain(piece, Pieces(1));
+            Assert.DoesNotContain(piece + "/" + CoarseTwin.NodeName, Pieces(0));
+        }
+        Assert.DoesNotContain(group.Lods[2].Renderers, r => r.SceneObject.Name == "Mantle" || CoarseTwin.IsTwin(r));
+        var mantle = group.Lods[0].Renderers.Single(r => r.SceneObject.Name == "Mantle");
+        var blocks = CoarseTwin.Of(mantle)!;
+        Assert.Equal(mantle.Materials, blocks.Materials);
+        Assert.True(((SkinnedMeshRenderer)blocks).SharedMesh!.VertexCount < ((SkinnedMeshRenderer)mantle).SharedMesh!.VertexCount / 2);
         Assert.Contains(FarBody.NodeName, Names(1));
         Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
         // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
-        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
+        Assert.Equal([true, false, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
         Assert.Contains(far.Materials, m => ReferenceEquals(m, hair.Material));
+        // Style 1 is short: the coarse body's long hair is not drawn; style 2 hangs down the back, and it is.
+        int tail = Array.FindIndex(far.SceneObject.GetComponent<FarOutfit>()!.Own, m => m?.Name == FarBody.LongHairMaterial);
+        Assert.True(tail >= 0);
+        Assert.Null(far.MaterialFor(tail));
         CharacterLooks.Show(fighter, 1, 2);
         var other = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
         Assert.NotSame(hair, other);
         Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => ReferenceEquals(r, hair));
-        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Contains(other)));
+        Assert.Equal([true, false, false], group.Lods.Select(l => l.Renderers.Contains(other)));
         Assert.Contains(far.Materials, m => ReferenceEquals(m, other.Material));
         Assert.DoesNotContain(far.Materials, m => ReferenceEquals(m, hair.Material));
+        Assert.Same(other.Material, far.MaterialFor(tail));
+        CharacterLooks.Show(fighter, 1, 1);
+        Assert.Null(far.MaterialFor(tail));
+        CharacterLooks.Show(fighter, 1, 2);
         // The face style's skin reaches the coarse body's skin.
         var skin = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject);
         Assert.Contains(far.Materials, m => ReferenceEquals(m, skin.Material));
@@ -130,15 +147,16 @@ public sealed class EquipmentDisplayTests : IDisposable
         var worn = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>()
             .Where(r => r.SceneObject.Name is "Tunic" or "Trousers" or "Boots").SelectMany(r => r.Materials).ToHashSet();
         // Clothes, trousers and boots of the coarse body take materials of the pieces worn; the skin keeps the face
-        // style's and the hair cap the hair's.
-        string[] FarNames() => far.Materials.Select(m => m.Name).ToArray();
+        // style's and the hair cap the hair's; the long hair is not drawn for this short style.
+        string[] FarNames() => far.Materials.Select(m => m?.Name ?? "").ToArray();
         var skinAt = Array.FindIndex(FarNames(), n => n == fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name);
         Assert.True(skinAt >= 0);
-        Assert.Equal(far.Materials.Length - 2, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Equal(far.Materials.Length - 3, far.Materials.Count(m => worn.Contains(m)));
+        Assert.Single(far.Materials, m => m == null);
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!.Material;
         Assert.Contains(far.Materials, m => ReferenceEquals(m, hair));
-        Assert.Contains(far.Materials, m => m.Name.StartsWith("Tunic", StringComparison.Ordinal));
-        Assert.Contains(far.Materials, m => m.Name.StartsWith("Boots", StringComparison.Ordinal));
+        Assert.Contains(far.Materials, m => m != null && m.Name.StartsWith("Tunic", StringComparison.Ordinal));
+        Assert.Contains(far.Materials, m => m != null && m.Name.StartsWith("Boots", StringComparison.Ordinal));
 
         Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
         Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Pants));

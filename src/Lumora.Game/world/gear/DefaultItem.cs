@@ -262,10 +262,12 @@ public sealed class DefaultItem : Component
         foreach (var o in worn)
             foreach (var r in o.GetComponentsInChildren<Renderer>(true))
             {
+                middle.Remove(r);
+                if (CoarseTwin.IsTwin(r)) continue;
                 bool shown = false;
                 foreach (var m in r.Materials) shown |= m != null && taken.Contains(m);
-                middle.Remove(r);
-                if (!shown) middle.Add(r);
+                // Not shown by the coarse body (a mantle's trim): its blocks stand in for it there.
+                if (!shown) middle.Add(CoarseTwin.Of(r) ?? r);
             }
         var levels = group.Lods.ToArray();
         levels[1] = new Lod(levels[1].ScreenRelativeTransitionHeight, middle.ToArray());
@@ -298,7 +300,9 @@ public sealed class DefaultItem : Component
                 foreach (var r in o.GetComponentsInChildren<Renderer>(true)) pieces.Add(r);
         if (pieces.Count == 0) return;
         var type = Catalogue(item.equipment)?.equipable?.type;
-        if (add) FarBody.Rejoin(group, [], pieces, FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, group.Lods.Count));
+        int joins = FarBody.LevelsFor(type is EquipableType.Armor or EquipableType.Shoes or EquipableType.Pants, group.Lods.Count);
+        if (add && joins >= 2) FarBody.JoinExtras(group, pieces);
+        else if (add) FarBody.Rejoin(group, [], pieces, joins);
         else FarBody.Rejoin(group, pieces, [], 0);
     }
 

@@ -65,6 +65,8 @@ public static class FarBody
         group.SetLods([new Lod(OutfitBelow, near.ToArray()), new Lod(Below, far.ToArray()), new Lod(0f, far.ToArray())]);
         group.Hysteresis = Margin;
         group.RecalculateBounds();
+        // No hair worn yet: the cap in its own colour, no long hair.
+        foreach (var r in far) if (r is SkinnedMeshRenderer coarse) FarOutfit.Cap(coarse, null, false);
         FarOutfit.Dress(model);
         return group;
     }
@@ -77,8 +79,16 @@ public static class FarBody
     /// <summary>The coarse body's hair cap's own material, by name; the worn hair piece lends the cap its material.</summary>
     public const string HairMaterial = "FarHair";
 
-    /// <summary>Puts a hair piece on a model with levels: it joins the levels the worn extras join (<see cref="LevelsFor"/>),
-    /// and below them the coarse body's hair cap stands in for it in the piece's material. <paramref name="old"/>, the
+    /// <summary>The coarse body's long hair down the back, by its own material's name: drawn in the hair's material
+    /// while the worn hair hangs below <see cref="LongHairBelow"/>, otherwise not at all.</summary>
+    public const string LongHairMaterial = "FarHairLong";
+
+    /// <summary>How far below the head's centre (metres) a hair piece reaches to count as long.</summary>
+    public const float LongHairBelow = 0.2f;
+
+    /// <summary>Puts a hair piece on a model with levels: it joins the near level only, and below it the coarse body's
+    /// hair cap stands in for it in the piece's material (a middle figure's hair is a few pixels; its 150-odd vertices
+    /// were an eighth of a crowd's). <paramref name="old"/>, the
     /// piece taken off, leaves every level. A model without a coarse body draws its hair at every level as before.</summary>
     public static void WearHair(SceneObject model, SceneObject? old, SceneObject? piece)
     {
@@ -86,11 +96,42 @@ public static class FarBody
         if (group == null || group.Lods.Count < 3) return;
         var gone = old != null ? old.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
         var added = piece != null && piece.IsAlive ? piece.GetComponentsInChildren<Renderer>(includeInactive: true) : [];
-        Rejoin(group, gone, added, LevelsFor(false, group.Lods.Count));
+        Rejoin(group, gone, added, 1);
         Material? hair = null;
-        foreach (var r in added) hair ??= r.Material;
+        bool hangs = false;
+        foreach (var r in added)
+        {
+            hair ??= r.Material;
+            hangs |= Lowest(r) < -LongHairBelow;
+        }
         foreach (var far in model.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
-            if (IsCoarse(far.SceneObject)) FarOutfit.Cap(far, hair);
+            if (IsCoarse(far.SceneObject)) FarOutfit.Cap(far, hair, hangs);
+    }
+
+    // The lowest point of a piece's mesh in its own space (a hair piece sits on the head unturned).
+    private static float Lowest(Renderer r)
+    {
+        var mesh = r switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+        return mesh == null || mesh.VertexCount == 0 ? 0f : mesh.Bounds.Center.Y - mesh.Bounds.Extents.Y;
+    }
+
+    /// <summary>Puts worn extras on: each piece into the near level, and into the middle level its blocks
+    /// (<see cref="CoarseTwin"/>) or, for a piece too small to gain by them, the piece itself.</summary>
+    public static void JoinExtras(LodGroup group, IEnumerable<Renderer> pieces)
+    {
+        if (group.Lods.Count < 2) return;
+        var levels = group.Lods.ToArray();
+        var near = new List<Renderer>(levels[0].Renderers);
+        var middle = new List<Renderer>(levels[1].Renderers);
+        foreach (var r in pieces)
+        {
+            if (CoarseTwin.IsTwin(r)) continue;
+            near.Add(r);
+            middle.Add(CoarseTwin.Of(r) ?? r);
+        }
+        levels[0] = new Lod(levels[0].ScreenRelativeTransitionHeight, near.ToArray());
+        levels[1] = new Lod(levels[1].ScreenRelativeTransitionHeight, middle.ToArray());
+        group.SetLods(levels);
     }
 
     /// <summary>Takes <paramref name="leave"/> out of every level and puts <paramref name="join"/> into the first <paramref name="joins"/>.</summary>

@@ -15,6 +15,9 @@ public sealed class FarOutfit : Component
     private const string SkinName = "Skin";
     private Material[]? _own;
 
+    /// <summary>The coarse body's own materials, remembered when first dressed.</summary>
+    internal Material[] Own => _own ?? [];
+
     /// <summary>Dresses the coarse body of <paramref name="model"/> in the worn pieces <paramref name="worn"/>
     /// (those shown now; none: its own clothes). Returns the worn materials it took.</summary>
     public static HashSet<Material> Dress(SceneObject? model, IEnumerable<SceneObject>? worn = null)
@@ -46,7 +49,8 @@ public sealed class FarOutfit : Component
         Material? current(int s) => s < mats.Length ? mats[s] : null;
         var dressed = (Material[])own.Clone();
         for (int s = 0; s < farMesh.SubMeshCount && s < dressed.Length; s++)
-            if (Worn(far, farMesh, s, own[s], skin, cover) is { } m)
+            if (own[s]?.Name == FarBody.LongHairMaterial) dressed[s] = current(s)!; // the hair's, or none
+            else if (Worn(far, farMesh, s, own[s], skin, cover) is { } m)
             {
                 // Without the level's glow: on the coarse body's few sides its rim would outline the whole figure.
                 dressed[s] = ReferenceEquals(m, current(s)) ? m : EquipmentLevelManager.Instance.Describe(m)?.source ?? m;
@@ -56,15 +60,21 @@ public sealed class FarOutfit : Component
     }
 
     /// <summary>Dresses the coarse body's hair cap (its sub-meshes whose own material is <see cref="FarBody.HairMaterial"/>)
-    /// in <paramref name="hair"/>, or in its own material again when null.</summary>
-    public static void Cap(SkinnedMeshRenderer far, Material? hair)
+    /// in <paramref name="hair"/>, or in its own material again when null; its long hair
+    /// (<see cref="FarBody.LongHairMaterial"/>) too when <paramref name="hangs"/>, otherwise it is not drawn.</summary>
+    public static void Cap(SkinnedMeshRenderer far, Material? hair, bool hangs)
     {
         var keeper = far.SceneObject.GetComponent<FarOutfit>() ?? far.SceneObject.AddComponent<FarOutfit>();
         keeper._own ??= (Material[])far.Materials.Clone();
         var mats = far.Materials;
         bool changed = false;
         for (int s = 0; s < mats.Length && s < keeper._own.Length; s++)
-            if (keeper._own[s]?.Name == FarBody.HairMaterial) { mats[s] = hair ?? keeper._own[s]; changed = true; }
+        {
+            string? name = keeper._own[s]?.Name;
+            if (name == FarBody.HairMaterial) { mats[s] = hair ?? keeper._own[s]; changed = true; }
+            // A sub-mesh without a material is skipped by the draw list.
+            else if (name == FarBody.LongHairMaterial) { mats[s] = (hangs && hair != null ? hair : null)!; changed = true; }
+        }
         if (changed) far.Materials = mats;
     }
 
@@ -75,7 +85,7 @@ public sealed class FarOutfit : Component
         foreach (var piece in worn ?? [])
         foreach (var r in piece is { IsAlive: true } ? piece.GetComponentsInChildren<SkinnedMeshRenderer>() : [])
         {
-            if (FarBody.IsCoarse(r.SceneObject) || !r.IsActiveAndEnabled) continue;
+            if (FarBody.IsCoarse(r.SceneObject) || CoarseTwin.IsTwin(r) || !r.IsActiveAndEnabled) continue;
             if (r.SharedMesh is not { BoneWeights: { } weights } mesh) continue;
             var mats = r.Materials;
             for (int s = 0; s < mesh.SubMeshCount && s < mats.Length; s++)
@@ -98,7 +108,7 @@ public sealed class FarOutfit : Component
         var current = far.Materials.Length > s ? far.Materials[s] : null;
         // The skin sub-mesh wears the face style's material, put there by the looks.
         // The hair cap wears the hair piece's material (FarBody.WearHair).
-        if (own?.Name == FarBody.HairMaterial) return current;
+        if (own?.Name is FarBody.HairMaterial or FarBody.LongHairMaterial) return current;
         if (own == null || (skin != null && (ReferenceEquals(current, skin) || own.Name == skin.Name || current?.Name == skin.Name)))
             return current;
         var votes = new Dictionary<Material, int>();

@@ -22,7 +22,7 @@ public class FarBodyTests
         Assert.Equal(SampleCharacters.BoneNames, model.Skins[farNode.Skin].JointNames);
         // Same materials as the full pieces, so dyes and the face style's skin tone reach it too.
         var names = model.MeshMaterials[farNode.Mesh].Select(m => m.Name).ToHashSet();
-        Assert.Equal(new HashSet<string> { "Clothes", "Trousers", "Boots", "Skin", InGame.FarBody.HairMaterial }, names);
+        Assert.Equal(new HashSet<string> { "Clothes", "Trousers", "Boots", "Skin", InGame.FarBody.HairMaterial, InGame.FarBody.LongHairMaterial }, names);
 
         int Triangles(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(i => m.GetTriangles(i).Length / 3);
         int nearTriangles = near.Nodes.Where(n => n.Mesh >= 0 && n.Name != "Face").Sum(n => Triangles(near.Meshes[n.Mesh]));
