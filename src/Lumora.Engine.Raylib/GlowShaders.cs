@@ -13,36 +13,27 @@ internal static class GlowShaders
     // picture pixels), each cut at the threshold before the mean.
     public static readonly string BrightFromHalfFragment = RaylibBatchShaders.BrightPass(2);
 
-    // The brightest glow texel a cell's pixels can sample: its own texels and one more all round (the
-    // linear filter reaches that far).
-    public const string CellsFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() {
-            ivec2 size = textureSize(texture0, 0) - 1;
-            ivec2 at = ivec2(gl_FragCoord.xy) * 8 - 1;
-            float m = 0.0;
-            for (int y = 0; y < 10; y++)
-                for (int x = 0; x < 10; x++) {
-                    vec3 c = texelFetch(texture0, clamp(at + ivec2(x, y), ivec2(0), size), 0).rgb;
-                    m = max(m, max(c.r, max(c.g, c.b)));
-                }
-            finalColor = vec4(m, m, m, 1.0);
-        }
-        """;
-
-    // One quad a cell, its corners in clip space and its cell in the texture coordinate; a cell whose
-    // brightest glow would not change a pixel folds to a point outside the view and shades nothing.
+    // One quad a cell, its corners in clip space and its cell in the texture coordinate. A cell's pixels
+    // sample its own 8 x 8 glow texels and one more all round (the linear filter reaches that far); the sum
+    // of those 10 x 10, read as 5 x 5 linear reads each on the corner of four texels, is at least the
+    // brightest of them, so a cell whose sum would not change a pixel folds to a point outside the view and
+    // shades nothing. Worked out here rather than in a pass of its own: a software GL waits for a picture
+    // to be done before another pass may read it.
     public const string AddVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        uniform sampler2D cells;
+        uniform sampler2D texture0;
         uniform float visible;
         out vec2 fragTexCoord;
         void main() {
-            float m = texelFetch(cells, ivec2(vertexTexCoord + 0.5), 0).r;
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 corner = (floor(vertexTexCoord + 0.5) * 8.0) / size;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 5; x++)
+                    sum += texture(texture0, corner + vec2(x * 2, y * 2) / size).rgb;
+            float m = max(sum.r, max(sum.g, sum.b)) * 4.0;
             fragTexCoord = vertexPosition.xy * 0.5 + 0.5;
             gl_Position = m >= visible ? vec4(vertexPosition.xy, 0.0, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
         }

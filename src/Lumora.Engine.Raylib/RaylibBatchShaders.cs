@@ -320,18 +320,25 @@ internal static class RaylibBatchShaders
         }
         """;
 
+    // Both ways in one pass: the 5 x 5 product of the one-way kernel's linear taps. A linear read is
+    // separable, so this is the same blur as a pass each way, without the second pass's wait for the
+    // first (a software GL stops everything until a picture that is to be read is done).
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 step;
         out vec4 finalColor;
+        const float offsets[5] = float[5](-3.230769, -1.384615, 0.0, 1.384615, 3.230769);
+        const float weights[5] = float[5](0.070270, 0.316216, 0.227027, 0.316216, 0.070270);
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.227027;
-            c += texture(texture0, fragTexCoord + step * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord - step * 1.384615).rgb * 0.316216;
-            c += texture(texture0, fragTexCoord + step * 3.230769).rgb * 0.070270;
-            c += texture(texture0, fragTexCoord - step * 3.230769).rgb * 0.070270;
+            vec3 c = vec3(0.0);
+            for (int y = 0; y < 5; y++) {
+                vec3 row = vec3(0.0);
+                for (int x = 0; x < 5; x++)
+                    row += texture(texture0, fragTexCoord + vec2(offsets[x], offsets[y]) * step).rgb * weights[x];
+                c += row * weights[y];
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

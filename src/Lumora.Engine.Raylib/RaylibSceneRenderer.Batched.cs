@@ -590,8 +590,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         var (passes, step) = GlowPasses(spreadTexels);
         for (int i = 0; i < passes; i++)
         {
-            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, 0f));
-            BlurInto(_bloomA, _bloomB.Texture, new Vector2(0f, step / bh));
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, step / bh));
+            (_bloomA, _bloomB) = (_bloomB, _bloomA); // both the same size and filter
         }
     }
 

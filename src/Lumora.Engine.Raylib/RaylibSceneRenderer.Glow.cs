@@ -17,9 +17,9 @@ namespace Lumora.Engine.Raylib;
 /// </summary>
 internal sealed partial class RaylibSceneRenderer
 {
-    private RlShader _brightHalf, _cells, _add;
-    private int _brightHalfThreshold, _addCells, _addVisible, _addIntensity;
-    private RenderTexture2D _glowHalf, _glowCells;
+    private RlShader _brightHalf, _add;
+    private int _brightHalfThreshold, _addVisible, _addIntensity;
+    private RenderTexture2D _glowHalf;
 
     /// <summary>Whether a glow at this render scale is taken from the screen (see the type's summary).</summary>
     private static bool GlowOnScreen(float drawScale) => drawScale >= 1f && GlFramebuffers.CanBlit;
@@ -29,14 +29,12 @@ internal sealed partial class RaylibSceneRenderer
         if (_add.Id != 0) return;
         _brightHalf = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.BrightFromHalfFragment);
         _brightHalfThreshold = Rl.GetShaderLocation(_brightHalf, "threshold");
-        _cells = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.CellsFragment);
         _add = Rl.LoadShaderFromMemory(GlowShaders.AddVertex, GlowShaders.AddFragment);
-        _addCells = Rl.GetShaderLocation(_add, "cells");
         _addVisible = Rl.GetShaderLocation(_add, "visible");
         _addIntensity = Rl.GetShaderLocation(_add, "intensity");
     }
 
-    /// <summary>The half-size copy, the glow pictures (a quarter of the picture) and the cells, for a picture of this size.</summary>
+    /// <summary>The half-size copy and the glow pictures (a quarter of the picture), for a picture of this size.</summary>
     private void EnsureGlowTargets(int w, int h)
     {
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
@@ -46,13 +44,6 @@ internal sealed partial class RaylibSceneRenderer
             _glowHalf = Rl.LoadRenderTexture(hw, hh);
         }
         EnsureGlowSize(Math.Max(1, w / RaylibBatchShaders.GlowDownsample), Math.Max(1, h / RaylibBatchShaders.GlowDownsample));
-        int cw = (_bloomA.Texture.Width + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
-        int ch = (_bloomA.Texture.Height + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
-        if (_glowCells.Id == 0 || _glowCells.Texture.Width != cw || _glowCells.Texture.Height != ch)
-        {
-            if (_glowCells.Id != 0) Rl.UnloadRenderTexture(_glowCells);
-            _glowCells = Rl.LoadRenderTexture(cw, ch);
-        }
     }
 
     private void ApplyGlow(BloomSettings bloom)
@@ -73,11 +64,6 @@ internal sealed partial class RaylibSceneRenderer
         Lap(RenderPass.Bloom);
         float intensity = MathF.Max(0f, bloom.Intensity);
         if (intensity <= 0f) return;
-        Rl.BeginTextureMode(_glowCells);
-        Rl.BeginShaderMode(_cells);
-        Blit(_bloomA.Texture, _glowCells.Texture.Width, _glowCells.Texture.Height, RlColor.White);
-        Rl.EndShaderMode();
-        Rl.EndTextureMode();
         AddGlowCells(intensity, bw, bh);
     }
 
@@ -89,14 +75,13 @@ internal sealed partial class RaylibSceneRenderer
         Rlgl.EnableColorBlend();
         Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         Rl.BeginShaderMode(_add);
-        Rl.SetShaderValueTexture(_add, _addCells, _glowCells.Texture);
         // Less than a quarter of an 8-bit step rounds to nothing: such cells are left out.
         Rl.SetShaderValue(_add, _addVisible, 0.25f / 255f / intensity, ShaderUniformDataType.Float);
         Rl.SetShaderValue(_add, _addIntensity, intensity, ShaderUniformDataType.Float);
         Rlgl.SetTexture(_bloomA.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        int cw = _glowCells.Texture.Width, ch = _glowCells.Texture.Height;
+        int cw = (bw + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels, ch = (bh + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
         for (int cy = 0; cy < ch; cy++)
         {
             float y0 = CellEdge(cy, bh), y1 = CellEdge(cy + 1, bh);
@@ -122,16 +107,14 @@ internal sealed partial class RaylibSceneRenderer
     private void FreeGlowTargets()
     {
         if (_glowHalf.Id != 0) Rl.UnloadRenderTexture(_glowHalf);
-        if (_glowCells.Id != 0) Rl.UnloadRenderTexture(_glowCells);
-        _glowHalf = _glowCells = default;
+        _glowHalf = default;
     }
 
     private void DisposeGlow()
     {
         FreeGlowTargets();
         if (_brightHalf.Id != 0) Rl.UnloadShader(_brightHalf);
-        if (_cells.Id != 0) Rl.UnloadShader(_cells);
         if (_add.Id != 0) Rl.UnloadShader(_add);
-        _brightHalf = _cells = _add = default;
+        _brightHalf = _add = default;
     }
 }

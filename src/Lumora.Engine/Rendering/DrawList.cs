@@ -15,6 +15,8 @@ public struct DrawItem
     public DrawKind Kind;
     public Matrix4x4 World;
     public float Distance;
+    /// <summary>How far from the camera the item's world box can reach: the distance to its centre plus its half diagonal.</summary>
+    public float Reach;
     public int Queue;
     /// <summary>May share an instanced draw with its neighbours (no property block beyond a main colour).</summary>
     public bool Instancable;
@@ -108,6 +110,7 @@ public sealed class DrawList
             }
             if (!frustum.Intersects(world)) { Culled++; continue; }
             float dist = Vector3.DistanceSquared(camPos, world.Center);
+            float reach = MathF.Sqrt(dist) + world.Extents.Length();
             byte bones = 0;
             if (kind == DrawKind.Skinned)
             {
@@ -124,7 +127,7 @@ public sealed class DrawList
                 _items[_count++] = new DrawItem
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Kind = kind, World = m,
-                    Distance = dist, Queue = mat.RenderQueue, Instancable = instancable, SkinBones = bones,
+                    Distance = dist, Reach = reach, Queue = mat.RenderQueue, Instancable = instancable, SkinBones = bones,
                 };
             }
         }
@@ -152,8 +155,10 @@ public sealed class DrawList
     /// <summary>
     /// Orders by one 64-bit key each (a plain number sort, no comparer): the render queue on top; for
     /// opaque queues then the group (material, mesh, sub-mesh, kind, instancing, skin bones), groups
-    /// ranked by their nearest item so that near surfaces fill the depth buffer first and hide what lies
-    /// behind them, and the distance near to far within a group; for blended queues the distance far to near.
+    /// ranked by the item whose box reaches least far (<see cref="DrawItem.Reach"/>) so that near surfaces
+    /// fill the depth buffer first and hide what lies behind them, and the distance near to far within a
+    /// group. (By the box's far side rather than its centre: a ground or a town wall around the camera has its
+    /// centre close by, but most of it lies behind what stands on it.) For blended queues the distance far to near.
     /// </summary>
     private void SortItems()
     {
@@ -181,7 +186,7 @@ public sealed class DrawList
                 _groupNearest[at] = float.MaxValue;
             }
             _itemGroup[i] = at;
-            if (it.Distance < _groupNearest[at]) _groupNearest[at] = it.Distance;
+            if (it.Reach < _groupNearest[at]) _groupNearest[at] = it.Reach;
         }
         for (int g = 0; g < groups; g++) _groupOrder[g] = g;
         Array.Sort(_groupNearest, _groupOrder, 0, groups);

@@ -79,4 +79,56 @@ public class GlowWindowTests
             finally { TestWindow.Done(glowing); TestWindow.Done(plain); }
         }
     }
+
+    /// <summary>At full size the glow is added by cells of the screen; the top rows are a part-cell (720 is no
+    /// multiple of the cell), and a patch close to them must glow into them as anywhere else.</summary>
+    [WindowFact]
+    public void A_patch_at_the_top_edge_glows_into_the_edge_rows()
+    {
+        var glowing = TestWindow.PicturePath("glow-edge");
+        var plain = TestWindow.PicturePath("glow-edge-off");
+        try
+        {
+            using var host = TestWindow.Open();
+            var s = host.Scene;
+            var o = new SceneObject(s, "cam");
+            o.Transform.Position = new Vector3(0f, 50f, 0f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            var cam = o.AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 19f;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            var centre = new Vector3(5.3f, 0f, 18f);
+            if (cam.WorldToScreenPoint(centre).Y > 360f) centre.Z = -18f; // whichever end is the top
+            var patch = new SceneObject(s, "patch");
+            patch.Transform.Position = centre;
+            var r = patch.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.CreatePlane(1f);
+            r.Material = new Material("Unlit/Color") { Color = Color.White };
+            var rendering = SceneRendering.Of(s);
+            rendering.Bloom.Enabled = true;
+            rendering.Bloom.Threshold = 0.75f;
+            rendering.Bloom.Intensity = 1f;
+            TestWindow.RunAndCapture(host, 3, glowing);
+            rendering.Bloom.Enabled = false;
+            TestWindow.RunAndCapture(host, 3, plain);
+
+            var c = cam.WorldToScreenPoint(centre);
+            int cx = (int)c.X, cy = (int)c.Y;
+            using var lit = new Picture(glowing);
+            using var flat = new Picture(plain);
+            Assert.Equal((255, 255, 255), lit[cx, cy]);
+            int top = cy;
+            while (top > 0 && lit[cx, top - 1] == (255, 255, 255)) top--;
+            Assert.InRange(top, 6, 15); // the patch ends inside the top part-cell's rows
+            foreach (int y in new[] { top - 3, 1 })
+            {
+                Assert.Equal((0, 0, 0), flat[cx, y]);
+                Assert.True(lit[cx, y].R > 12, $"row {y} above a patch ending at row {top}: glow {lit[cx, y].R}");
+            }
+            Assert.Equal(flat[5, lit.Height - 6], lit[5, lit.Height - 6]);
+        }
+        finally { TestWindow.Done(glowing); TestWindow.Done(plain); }
+    }
 }

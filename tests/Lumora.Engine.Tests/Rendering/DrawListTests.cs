@@ -150,6 +150,22 @@ public class DrawListTests
             Assert.True(items[b.Start].Distance <= items[b.Start + b.Count - 1].Distance, "near to far within a group");
     }
 
+    [Fact]
+    public void A_ground_around_the_camera_comes_after_what_stands_on_it_though_its_centre_is_nearer()
+    {
+        var cam = Cam(Vector3.Zero);
+        var ground = new Material("Standard");
+        var figure = new Material("Standard");
+        var plane = new Mesh { Name = "ground", Vertices = [new(-60f, 0f, -60f), new(60f, 0f, -60f), new(60f, 0f, 60f)] };
+        plane.Triangles = [0, 1, 2];
+        plane.RecalculateBounds();
+        Put(new Vector3(0, -1, 8), ground, plane); // centre 8 away, reaching past 90
+        Put(new Vector3(0, 0, 20), figure); Put(new Vector3(2, 0, 30), figure);
+        var list = Build(cam);
+        var items = list.Items.ToArray();
+        Assert.Equal(new[] { figure, ground }, list.Batches.ToArray().Select(b => items[b.Start].Material).ToArray());
+    }
+
     private SkinnedMeshRenderer Figure(Vector3 at, Mesh mesh, Material mat)
     {
         var o = new SceneObject(_scene, "figure");
