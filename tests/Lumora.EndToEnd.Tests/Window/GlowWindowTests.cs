@@ -22,27 +22,11 @@ public class GlowWindowTests
             try
             {
                 using var host = TestWindow.Open();
-                var s = host.Scene;
-                var o = new SceneObject(s, "cam");
-                o.Transform.Position = new Vector3(0f, 50f, 0f);
-                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                var cam = o.AddComponent<Camera>();
-                cam.Orthographic = true;
-                cam.OrthographicSize = 19f;
-                cam.ClearFlags = CameraClearFlags.SolidColor;
-                cam.BackgroundColor = Color.Black;
+                var cam = TopDownCamera(host.Scene);
                 // Off the middle, so that its sides fall at no particular place of the glow's pictures.
                 var centre = new Vector3(3.37f, 0f, -1.71f);
-                var patch = new SceneObject(s, "patch");
-                patch.Transform.Position = centre;
-                var r = patch.AddComponent<MeshRenderer>();
-                r.Mesh = Mesh.CreatePlane(2f);
-                r.Material = new Material("Unlit/Color") { Color = Color.White };
-                var rendering = SceneRendering.Of(s);
+                var rendering = GlowingPatch(host.Scene, centre, 2f);
                 rendering.RenderScale = scale;
-                rendering.Bloom.Enabled = true;
-                rendering.Bloom.Threshold = 0.75f;
-                rendering.Bloom.Intensity = 1f;
                 TestWindow.RunAndCapture(host, 3, glowing);
                 rendering.Bloom.Enabled = false;
                 TestWindow.RunAndCapture(host, 3, plain);
@@ -90,26 +74,10 @@ public class GlowWindowTests
         try
         {
             using var host = TestWindow.Open();
-            var s = host.Scene;
-            var o = new SceneObject(s, "cam");
-            o.Transform.Position = new Vector3(0f, 50f, 0f);
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-            var cam = o.AddComponent<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = 19f;
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
+            var cam = TopDownCamera(host.Scene);
             var centre = new Vector3(5.3f, 0f, 18f);
             if (cam.WorldToScreenPoint(centre).Y > 360f) centre.Z = -18f; // whichever end is the top
-            var patch = new SceneObject(s, "patch");
-            patch.Transform.Position = centre;
-            var r = patch.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.CreatePlane(1f);
-            r.Material = new Material("Unlit/Color") { Color = Color.White };
-            var rendering = SceneRendering.Of(s);
-            rendering.Bloom.Enabled = true;
-            rendering.Bloom.Threshold = 0.75f;
-            rendering.Bloom.Intensity = 1f;
+            var rendering = GlowingPatch(host.Scene, centre, 1f);
             TestWindow.RunAndCapture(host, 3, glowing);
             rendering.Bloom.Enabled = false;
             TestWindow.RunAndCapture(host, 3, plain);
@@ -130,5 +98,34 @@ public class GlowWindowTests
             Assert.Equal(flat[5, lit.Height - 6], lit[5, lit.Height - 6]);
         }
         finally { TestWindow.Done(glowing); TestWindow.Done(plain); }
+    }
+
+    // Looking straight down on a black ground.
+    private static Camera TopDownCamera(Scene s)
+    {
+        var o = new SceneObject(s, "cam");
+        o.Transform.Position = new Vector3(0f, 50f, 0f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 19f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        return cam;
+    }
+
+    // A white square at centre, with the glow on and taking only what is near white.
+    private static SceneRendering GlowingPatch(Scene s, Vector3 centre, float size)
+    {
+        var patch = new SceneObject(s, "patch");
+        patch.Transform.Position = centre;
+        var r = patch.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreatePlane(size);
+        r.Material = new Material("Unlit/Color") { Color = Color.White };
+        var rendering = SceneRendering.Of(s);
+        rendering.Bloom.Enabled = true;
+        rendering.Bloom.Threshold = 0.75f;
+        rendering.Bloom.Intensity = 1f;
+        return rendering;
     }
 }
