@@ -129,7 +129,7 @@ public sealed partial class LocalWorld
             if (hits.Count >= Math.Max(1, (int)level.Targets)) break;
             var t = id == p.Id ? p : FighterById(id);
             if (t == null || t.Dead || t.MapId != p.MapId || hits.Contains(t)) continue;
-            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null) continue;
+            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null && ClashFoe(p, t.Id) == null) continue;
             if (skill.Type == 1 && t.Kind == FighterKind.Mob) continue;
             if (!Combat.InReach(p.Position, t.Position, p.Numbers.Range + SkillReach)) continue;
             hits.Add(t);
@@ -165,6 +165,7 @@ public sealed partial class LocalWorld
         {
             if (DuelFoe(p, targetId) is { } foe) return foe;
             if (RankedFoe(p, targetId) is { } opponent) return opponent;
+            if (ClashFoe(p, targetId) is { } rival) return rival;
             why = "players are fought only in a duel";
             return null;
         }
@@ -244,6 +245,7 @@ public sealed partial class LocalWorld
         else
         {
             foreach (var f in _roamers) if (f.Target == dead) f.Target = null;
+            ClashKill(dead, killer);
         }
     }
 
