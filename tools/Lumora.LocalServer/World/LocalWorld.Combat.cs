@@ -197,6 +197,7 @@ public sealed partial class LocalWorld
             return;
         }
         short damage = DuelDamage(attacker, target, outcome.Damage);
+        LogBlow(attacker, target, outcome.Damage, damage);
         target.Health = Math.Max(0, target.Health - damage);
         if (attacker.Kind == FighterKind.Player) target.LastHitBy = attacker.Id;
         // A dueller is never killed by the duel: at no health it is out, kept standing.
