@@ -18,10 +18,11 @@ public static class SampleEvents
         _ => System.Array.Empty<int>(),
     };
 
-    // Each reuses the cave (map 2) and stands on its own spot of the world, inside the wire's position range.
+    // Each reuses the cave (map 2) and stands on its own spot of the world, inside the wire's position range; the
+    // terminal stands within talking range of where the town's portal brings a player (beside the way back).
     public static object[] Venues() => new[]
     {
-        Venue(HackathonMap, "Server Farm", 0, 2000, new object[] { SampleWorld.Place(TerminalNpc, 6, 6, 0) }),
+        Venue(HackathonMap, "Server Farm", 0, 2000, new object[] { SampleWorld.Place(TerminalNpc, -26, 1.5, 90) }),
         Venue(SurvivalMap, "Last Stand", 2000, 2000, System.Array.Empty<object>()),
         Venue(ClashMap, "Campus Green", -2000, 2000, System.Array.Empty<object>()),
     };
