@@ -29,7 +29,7 @@ public class LocalStackTests
             await stack.Loaded;
             var lines = stack.Describe().ToList();
             Assert.Equal(6, lines.Count);
-            Assert.Equal("Game world         5 maps, 10 bots, 6 monsters", lines[^1]);
+            Assert.Equal("Game world         5 maps, 4 bots, 6 monsters", lines[^1]);
 
             using (new Lumora.Engine.Scene().Enter())
             {

@@ -526,7 +526,9 @@ public sealed partial class LocalWorld : IDisposable
         foreach (var map in _catalogue.Maps)
         {
             if (map.Deleted || map.Mesh == null) continue;
-            for (int i = 0; i < _botsPerMap; i++)
+            // An event's venue holds only those who came for the event: a bot there would be a foe that never falls.
+            bool venue = _catalogue.Events.TypesAt(map.Id).Any();
+            for (int i = 0; i < _botsPerMap && !venue; i++)
             {
                 bot++;
                 var f = new WorldFighter
