@@ -324,7 +324,7 @@ public static class SampleWorld
 
     internal static object Place(int npc, double x, double z, double turn) => new { npc_id = npc, position = V(x, 0, z), rotation = V(0, turn, 0) };
 
-    private static object Spawn(int mob, params (double x, double z)[] at) => new { mob_id = mob, positions = at.Select(p => V(p.x, 0, p.z)).ToArray() };
+    internal static object Spawn(int mob, params (double x, double z)[] at) => new { mob_id = mob, positions = at.Select(p => V(p.x, 0, p.z)).ToArray() };
 
     // The town and the far cave stand 2000 units apart; each has a portal to the other.
     private static object[] Maps() => new[]
@@ -335,7 +335,7 @@ public static class SampleWorld
                 new { position = V(40, 0, 0), map_id = 2 }, new { position = V(-40, 0, 0), map_id = 3 },
                 // The event venues along the north wall, open on an event channel while their event runs.
                 new { position = V(-12, 0, 44), map_id = SampleEvents.HackathonMap }, new { position = V(-4, 0, 44), map_id = SampleEvents.SurvivalMap },
-                new { position = V(4, 0, 44), map_id = SampleEvents.ClashMap },
+                new { position = V(4, 0, 44), map_id = SampleEvents.ClashMap }, new { position = V(12, 0, 44), map_id = SampleEvents.TowerMap },
             },
             new object[] { Place(1, 5, 5, 180), Place(2, -5, 5, 90), Place(3, 0, 12, 0), Place(6, -8, -6, 45), Place(7, 8, -6, -45) },
             new object[] { Spawn(1, (20, 20), (24, 18)), Spawn(2, (26, 30)) }),
@@ -377,11 +377,11 @@ public static class SampleWorld
     };
 
     private static object Mob(int id, string name, int level, short[] stats, object[] loots, bool boss = false, int bossId = 0,
-        bool optimized = false, bool deleted = false) => new
+        bool optimized = false, bool deleted = false, bool still = false) => new
     {
         id, name, isDeleted = deleted, range = boss ? 4.0 : 1.5,
         strength = stats[0], agility = stats[1], intelligence = stats[2], vit = stats[3], level,
-        walkSpeed = 1.5, runningSpeed = 4.0,
+        walkSpeed = still ? 0.0 : 1.5, runningSpeed = still ? 0.0 : 4.0,
         mainAnimation = Set(1, 2, 3, 4, new[] { 11, 12 }),
         mainShaderAnimation = new
         {
@@ -392,7 +392,7 @@ public static class SampleWorld
         isOptimized = optimized, optimizedDgameObject = A(optimized ? "models/mobs/mob" + id + "_light.glb" : ""),
         dprojectile = A(boss ? "effects/fireball.prefab" : ""),
         dlogo = A("ui/mobs/mob" + id + ".png"),
-        loots, aggressiveType = boss ? 2 : 1, isBoss = boss, boss_id = bossId, isEvent = false, event_id = -1,
+        loots, aggressiveType = still ? 0 : boss ? 2 : 1, isBoss = boss, boss_id = bossId, isEvent = false, event_id = -1,
     };
 
     private static object Drop(int item, double chance) => new { equipment_id = item, percentage = chance };
@@ -404,6 +404,8 @@ public static class SampleWorld
         Mob(3, "Ember Bat", 25, new short[] { 10, 12, 8, 30 }, new[] { Drop(18, 0.05) }),
         Mob(4, "Magma King", 45, new short[] { 40, 20, 30, 200 }, new[] { Drop(7, 0.5), Drop(24, 1.0) }, boss: true),
         Mob(5, "Old Crab", 3, new short[] { 1, 1, 1, 1 }, System.Array.Empty<object>(), deleted: true),
+        // The Moro Moro event's towers: they stand and never strike back.
+        Mob(SampleEvents.TowerMob, "War Tower", 10, new short[] { 1, 1, 1, 40 }, System.Array.Empty<object>(), still: true),
     };
 
     private static object[] LootTables() => new object[]

@@ -6,7 +6,8 @@ namespace Lumora.LocalServer.World;
 /// The school wars on their schedule. The University Clash: while it runs on an event channel, players of other
 /// schools may fight on its venue, each kill scores for the killer's school (131 to the event channels); at its end
 /// the school with the most kills wins and the player with the most is its best (138). The tower war of the Moro
-/// Moro event: the towers are nobody's at its start and its end, and at its end the school holding most wins.
+/// Moro event: the towers are nobody's at its start and its end; a player who brings one down takes it for the
+/// school; at its end the school holding most wins.
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -108,6 +109,32 @@ public sealed partial class LocalWorld
             _towerSchools[i] = school;
             SendToEventChannels(TowerFrame(key, school, captured: true));
         }
+    }
+
+    /// <summary>
+    /// The towers' monster ids: far below every other monster's, each ending in the byte of its key, since the clients
+    /// key a tower by its monster's id taken as a signed byte.
+    /// </summary>
+    public const int TowerIdBase = -(1 << 20);
+
+    public static int TowerId(sbyte key) => TowerIdBase + key;
+
+    private static int TowerIndex(int id) => id - TowerIdBase is -1 or -2 or -3 ? TowerIdBase - id - 1 : -1;
+
+    private static bool IsTower(WorldFighter f) => f.Kind == FighterKind.Mob && TowerIndex(f.Id) >= 0;
+
+    /// <summary>Why a player may not strike a tower: only during the tower war on the player's channel, and never its own school's.</summary>
+    private string? TowerRefusal(WorldFighter p, WorldFighter tower)
+    {
+        int i = TowerIndex(tower.Id);
+        if (i < 0) return null;
+        if (!IsEventRunningOn(MoroMoro, p.Channel, p.MapId)) return "the tower war is not on";
+        return _towerSchools[i] == p.School ? "a tower of the player's own school" : null;
+    }
+
+    private void TowerTaken(WorldFighter tower, WorldFighter by)
+    {
+        if (by.School < NoSchool) TakeTower(TowerKeys[TowerIndex(tower.Id)], by.School);
     }
 
     /// <summary>The schools holding the towers -1, -2 and -3.</summary>
