@@ -218,8 +218,9 @@ public sealed class DatabaseDownload
     /// <summary>
     /// Reads the text as it arrives. With a cache folder the bytes are also hashed and kept in a scratch
     /// file (or <paramref name="kept"/> already holds them), and once the database is installed a worker
-    /// reads that copy again into records of its own and writes their read form: the install steps
-    /// change the records they run on, and taking the read form first would make this start wait for it.
+    /// reads that copy again and writes its read form, a member at a time (a table's records as they are
+    /// read): the install steps change the records they run on, and taking the read form first would make
+    /// this start wait for it.
     /// </summary>
     private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null, Stream? kept = null)
     {
@@ -281,15 +282,27 @@ public sealed class DatabaseDownload
         {
             try
             {
-                document.Position = 0;
-                var db = Database.Read(document);
-                Cached = DatabaseCache.Store(directory, length, hash, output => DatabaseSnapshot.Write(db, output));
+                Cached = DatabaseCache.Store(directory, length, hash, output => WriteReadForm(document, output));
             }
             catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
             {
                 SnapshotProblem = e.Message;
             }
         }
+    }
+
+    // Straight from the text, so that only a table's worth of records lives beside the installed ones; a
+    // document that fills a member twice is read whole first, as the reader merges the two.
+    private static void WriteReadForm(Stream document, Stream output)
+    {
+        var start = output.Position;
+        document.Position = 0;
+        using (var text = new StreamReader(document, System.Text.Encoding.UTF8, true, 1 << 14, leaveOpen: true))
+            if (DatabaseSnapshot.TryWriteFromText(text, output)) return;
+        output.SetLength(start);
+        output.Position = start;
+        document.Position = 0;
+        DatabaseSnapshot.Write(Database.Read(document), output);
     }
 
     /// <summary>The start-up tables checked and the install steps run; true when the database is ready.</summary>
