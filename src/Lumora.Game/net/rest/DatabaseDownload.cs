@@ -295,6 +295,10 @@ public sealed class DatabaseDownload
     // document that fills a member twice is read whole first, as the reader merges the two.
     private static void WriteReadForm(Stream document, Stream output)
     {
+        // The install has just made the database's records, all young: one full collection takes them out
+        // of the young generations at once, where the writer's young collections would otherwise promote
+        // them step by step into a background collection, its garbage piling up beside them meanwhile.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         var start = output.Position;
         document.Position = 0;
         using (var text = new StreamReader(document, System.Text.Encoding.UTF8, true, 1 << 14, leaveOpen: true))
