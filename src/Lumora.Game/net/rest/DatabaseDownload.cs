@@ -216,9 +216,9 @@ public sealed class DatabaseDownload
     }
 
     /// <summary>
-    /// Reads the text as it arrives. With a cache folder the bytes are also hashed and kept in a scratch
-    /// file (or <paramref name="kept"/> already holds them), and once the database is installed a worker
-    /// reads that copy again and writes its read form, a member at a time (a table's records as they are
+    /// Reads the text as it arrives. With a cache folder the bytes are also kept in a scratch file (or
+    /// <paramref name="kept"/> already holds them), and once the database is installed a worker hashes
+    /// that copy, reads it again and writes its read form, a member at a time (a table's records as they are
     /// read): the install steps change the records they run on, and taking the read form first would make
     /// this start wait for it.
     /// </summary>
@@ -226,7 +226,8 @@ public sealed class DatabaseDownload
     {
         var copy = cacheDirectory != null && kept == null ? AsideFile(cacheDirectory) : null;
         kept ??= copy;
-        using var counted = new CountingStream(body, MaxBytes, watch, hashing: kept != null, copy);
+        // The kept bytes are hashed by the worker that writes their read form, off the read's thread.
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: false, copy);
         var installed = false;
         try
         {
@@ -262,9 +263,8 @@ public sealed class DatabaseDownload
             if (installed && kept != null)
             {
                 var length = counted.Count;
-                var hash = counted.Hash();
                 var file = kept;
-                CacheWrite = Task.Run(() => WriteReadForm(file, length, hash, cacheDirectory!));
+                CacheWrite = Task.Run(() => WriteReadForm(file, length, cacheDirectory!));
             }
         }
         finally
@@ -276,12 +276,15 @@ public sealed class DatabaseDownload
     /// <summary>Written, or given up, after the database was installed from its text; done at once otherwise.</summary>
     public Task CacheWrite { get; private set; } = Task.CompletedTask;
 
-    private void WriteReadForm(Stream document, long length, byte[] hash, string directory)
+    private void WriteReadForm(Stream document, long length, string directory)
     {
         using (document)
         {
             try
             {
+                document.Position = 0;
+                var hash = System.Security.Cryptography.SHA256.HashData(document);
+                if (document.Length != length) throw new IOException("the kept copy of the document is " + document.Length + " bytes, not " + length);
                 Cached = DatabaseCache.Store(directory, length, hash, output => WriteReadForm(document, output));
             }
             catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
