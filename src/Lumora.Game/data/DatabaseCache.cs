@@ -135,16 +135,10 @@ public static class DatabaseCache
     }
 
     /// <summary>
-    /// Writes the snapshot of the document of that length and hash, replacing any other at once (a
-    /// reader sees the old file or the new, never half of one). A folder that cannot be written is no error.
+    /// Writes the snapshot of the document of that length and hash, its payload written straight to the file by
+    /// <paramref name="writePayload"/>, replacing any other at once (a reader sees the old file or the new, never
+    /// half of one). A folder that cannot be written is no error.
     /// </summary>
-    public static bool Store(string directory, long documentLength, ReadOnlySpan<byte> documentHash, byte[] payload)
-    {
-        ArgumentNullException.ThrowIfNull(payload);
-        return Store(directory, documentLength, documentHash.ToArray(), output => output.Write(payload));
-    }
-
-    /// <summary>As above, the payload written straight to the file by <paramref name="writePayload"/>.</summary>
     public static bool Store(string directory, long documentLength, byte[] documentHash, Action<Stream> writePayload)
     {
         ArgumentNullException.ThrowIfNull(writePayload);
