@@ -204,10 +204,14 @@ public static class DatabaseCache
         return new Header(documentLength, head.Slice(48, 32).ToArray(), payloadLength, head.Slice(88, 32).ToArray());
     }
 
-    // The build of the records and of the reader whose contracts shaped the payload.
+    // The builds whose types shaped the payload: the records, the engine's types they hold (a colour) and the
+    // reader whose contracts walk them. A deterministic build of the records keeps its id when only the engine changed.
     private static void CodeId(Span<byte> into)
     {
-        typeof(Database).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(into[..16]);
-        typeof(Newtonsoft.Json.JsonConvert).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(into.Slice(16, 16));
+        Span<byte> builds = stackalloc byte[48];
+        typeof(Database).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds[..16]);
+        typeof(Lumora.Engine.Rendering.Color).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds.Slice(16, 16));
+        typeof(Newtonsoft.Json.JsonConvert).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds.Slice(32, 16));
+        SHA256.HashData(builds, into);
     }
 }
