@@ -167,16 +167,20 @@ public static class DatabaseCache
                 file.Write(head);
             }
             File.Move(temp, PathIn(directory), overwrite: true);
+            temp = null;
             SweepScratch(directory);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            return false;
+        }
+        finally
+        {
+            // Whatever stopped the write (the payload's writer may throw anything), its scratch file goes.
             if (temp != null)
                 try { File.Delete(temp); }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            if (e is NotSupportedException) throw;
-            return false;
         }
     }
 
