@@ -40,12 +40,10 @@ internal sealed partial class DatabaseSnapshot
         foreach (var name in database.PresentMembers) w.Write(name);
     }
 
-    public static Database Read(byte[] payload) => Read(payload, 0, payload?.Length ?? 0);
-
-    public static Database Read(byte[] payload, int offset, int count)
+    public static Database Read(byte[] payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        return Read(new MemoryStream(payload, offset, count, false));
+        return Read(new MemoryStream(payload, false));
     }
 
     /// <summary>Decodes the whole of <paramref name="payload"/> (its length is the payload's).</summary>
