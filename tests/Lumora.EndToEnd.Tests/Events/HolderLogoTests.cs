@@ -22,7 +22,7 @@ public sealed class HolderLogoTests
         return doc.ToString();
     });
 
-    private static byte[] Red()
+    internal static byte[] Red()
     {
         var t = new Texture(8, 8);
         var px = new byte[8 * 8 * 4];

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Events;
 
-/// <summary>The streamer panel's Hackathon holders with their guilds' logos, drawn in a real window.</summary>
+/// <summary>The streamer panel's Hackathon holders with their guilds' logos, and the world map's, drawn in a real window.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class HolderLogoWindowTests
@@ -13,7 +13,7 @@ public sealed class HolderLogoWindowTests
     public void The_holders_are_drawn_with_their_logos()
     {
         using var p = new OnePlayer(configure: HolderLogoTests.Configure, windowed: true);
-        HolderLogoTests.OpenHolders(p);
+        var streamer = HolderLogoTests.OpenHolders(p);
         p.Steps.Run(0.3);
         var path = TestWindow.PicturePath("war-holders");
         Assert.True(Lumora.Engine.Raylib.RaylibBackend.SaveScreenshot(path), "screenshot " + path);
@@ -27,5 +27,14 @@ public sealed class HolderLogoWindowTests
             Assert.True(red > 50, "no red logo in the picture");
         }
         TestWindow.Done(path);
+
+        // The world map of the town, a territory nobody won: the default logo beside its name.
+        p.C.Do(() => streamer.SceneObject.SetActive(false));
+        p.C.Do(() => p.C.World.mapManager!.ShowWorldMap(true));
+        p.Steps.Run(0.3);
+        Assert.True(p.C.World.mapManager!.guildIcon!.SceneObject.ActiveInHierarchy, "no logo on the world map");
+        var map = TestWindow.PicturePath("war-map-logo");
+        Assert.True(Lumora.Engine.Raylib.RaylibBackend.SaveScreenshot(map), "screenshot " + map);
+        TestWindow.Done(map);
     }
 }
