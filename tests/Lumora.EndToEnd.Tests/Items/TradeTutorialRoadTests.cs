@@ -9,8 +9,8 @@ namespace Lumora.EndToEnd.Tests.Items;
 
 /// <summary>
 /// The "Accept Trade" tutorial on two real clients: the first trade brings it on over the trade window, its first
-/// step points at the partner and the player taps the partner in the world with the mouse, the second step is read
-/// and Done; the trade goes on, and the next trade opens without the tutorial.
+/// step points at the partner and the player taps the partner in the world with the mouse, Next and Done are
+/// clicked; the trade goes on, and the next trade opens without the tutorial.
 /// </summary>
 public sealed class TradeTutorialRoadTests
 {
@@ -40,10 +40,10 @@ public sealed class TradeTutorialRoadTests
         Assert.True(a.World.cameraWheel!.IsInvitationShown, "the tap did not open the actions on the partner");
         Assert.StartsWith("Put your offer in", Shown(n), StringComparison.Ordinal);
 
-        n.next.OnClick.Invoke();
+        mouseA.Click(n.next.SceneObject);
         Assert.True(t.Steps.Within(1, () => Shown(n) == NarratorManager.ThanksLine), "the last step did not thank the player");
-        n.done!.OnClick.Invoke();
-        Assert.False(n.isOnGoing);
+        mouseA.Click(n.done!.SceneObject);
+        Assert.False(n.isOnGoing, "Done did not end the tutorial");
         Assert.True(a.Read(() => TutorialSettings.Instance.IsDone(SampleTutorials.AcceptTrade)), "the tutorial was not recorded");
         // The tutorial held the window; the trade is still on for both.
         Assert.True(trade.isTrading && b.World.equipmentManager!.tradeManager!.isTrading, "the tutorial ended the trade");
