@@ -79,8 +79,9 @@ internal static class Program
         var times = new double[frames];
         var updates = new double[frames];
         var sw = new Stopwatch();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
+        // Counted around the frames alone: reading the GL threads' clock from /proc allocates.
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
@@ -93,16 +94,16 @@ internal static class Program
             host.Scene.EndFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
         double glThreads = (ThreadClock.GlThreadsMilliseconds() - gl0) / frames;
         Array.Sort(updates);
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
         double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
         var backend = (RaylibBackend)host.Backend;
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame"));
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame ({alloc} B in all)"));
         if (!legacy) Console.WriteLine("    " + MeasureParts(host, backend, Math.Min(frames, 120)));
     }
 
