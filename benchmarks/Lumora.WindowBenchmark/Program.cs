@@ -81,9 +81,11 @@ internal static class Program
         var sw = new Stopwatch();
         double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
         // Counted around the frames alone: reading the GL threads' clock from /proc allocates.
+        var frameAlloc = new long[frames];
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
             sw.Restart();
             host.Input.BeginFrame();
@@ -93,6 +95,7 @@ internal static class Program
             host.Backend.Render(host.Scene);
             host.Scene.EndFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            frameAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
@@ -104,6 +107,11 @@ internal static class Program
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame ({alloc} B in all)"));
+        if (alloc > 0)
+        {
+            var allocating = Enumerable.Range(0, frames).Where(i => frameAlloc[i] > 0).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {frameAlloc[i]} B"));
+            Console.WriteLine("    allocating frames: " + string.Join(", ", allocating.Take(12)));
+        }
         if (!legacy) Console.WriteLine("    " + MeasureParts(host, backend, Math.Min(frames, 120)));
     }
 
