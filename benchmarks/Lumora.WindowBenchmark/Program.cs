@@ -64,7 +64,14 @@ internal static class Program
     {
         using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
         var crowd = SampleCrowd.Build(host.Scene, fighters);
-        if (GameLevels) foreach (var f in crowd.Fighters) InGame.FarBody.Attach(f);
+        if (GameLevels)
+            foreach (var f in crowd.Fighters)
+            {
+                // The crowd switches its coarse body off (its far level draws the painted one); the game's middle level draws it.
+                foreach (var r in f.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+                    if (InGame.FarBody.IsCoarse(r.SceneObject)) r.Enabled = true;
+                InGame.FarBody.Attach(f);
+            }
         if (gear > 0) GearCrowd.Dress(crowd, gear == 2);
         if (FarBelow > 0f) CrowdCensus.FarBelow(crowd, FarBelow);
         if (Census) CrowdCensus.Print(crowd);
