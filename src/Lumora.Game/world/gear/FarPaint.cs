@@ -24,10 +24,6 @@ public static class FarPaint
         if (Find(coarse) is { } made) return made;
         var o = new SceneObject(coarse.SceneObject.Scene, NodeName, coarse.Transform) { Layer = coarse.SceneObject.Layer };
         var flat = o.AddComponent<SkinnedMeshRenderer>();
-        flat.BoneNames = coarse.BoneNames;
-        flat.Bones = coarse.Bones;
-        flat.RootBone = coarse.RootBone;
-        flat.BoneOffsets = coarse.BoneOffsets;
         flat.Visible = coarse.Visible;
         Paint(coarse, flat);
         return flat;
@@ -63,6 +59,11 @@ public static class FarPaint
         string name = key.ToString();
         if (!context.paintedBodies.TryGetValue(name, out var mesh)) context.paintedBodies[name] = mesh = Build(source, colours);
         flat.SharedMesh = mesh;
+        // The coarse body's bones, again each time: it may have been bound anew since.
+        flat.BoneNames = coarse.BoneNames;
+        flat.Bones = coarse.Bones;
+        flat.RootBone = coarse.RootBone;
+        flat.BoneOffsets = coarse.BoneOffsets;
         flat.Materials = [context.paintMaterial ??= new Material(ShaderRegistry.Standard) { Name = NodeName, Color = Color.White }];
     }
 
