@@ -38,8 +38,16 @@ internal sealed partial class RaylibSceneRenderer
         _skyNow = null;
         if (!GlQueries.Available) return true;
         SkyCamera? entry = null;
-        for (int i = 0; i < _skyCameras.Count; i++)
-            if (ReferenceEquals(_skyCameras[i].Camera, cam)) { entry = _skyCameras[i]; break; }
+        for (int i = _skyCameras.Count - 1; i >= 0; i--)
+        {
+            var e = _skyCameras[i];
+            if (ReferenceEquals(e.Camera, cam)) entry = e;
+            else if (!e.Camera.IsAlive)
+            {
+                if (e.Query != 0) GlQueries.Delete(e.Query);
+                _skyCameras.RemoveAt(i);
+            }
+        }
         if (entry == null)
         {
             if (_skyCameras.Count >= 8) DropSkyCameras(); // cameras come and go with scenes: keep the few in use
