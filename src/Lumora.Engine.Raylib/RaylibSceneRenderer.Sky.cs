@@ -61,7 +61,7 @@ internal sealed partial class RaylibSceneRenderer
         }
         _skyViewNow = ViewOf(cam);
         _skyNow = entry;
-        return entry.Occlusion.Draw(_skyViewNow);
+        return entry.Occlusion.Draw(_skyViewNow, entry.Pending);
     }
 
     /// <summary>Starts counting the sky's pixels, unless an earlier count is still under way.</summary>

@@ -23,9 +23,11 @@ internal sealed class SkyOcclusion
     private int _skipped;
 
     /// <summary>Whether to draw the sky this frame for a camera that sees <paramref name="view"/>.</summary>
-    public bool Draw(in SkyView view)
+    /// <param name="counting">The count of an earlier drawing is still under way: until it is in, the sky is drawn,
+    /// so that a recheck that finds some of it is not followed by frames without it.</param>
+    public bool Draw(in SkyView view, bool counting = false)
     {
-        if (_hidden && view == _hiddenAt && _skipped < RecheckFrames - 1)
+        if (_hidden && !counting && view == _hiddenAt && _skipped < RecheckFrames - 1)
         {
             _skipped++;
             return false;

@@ -19,7 +19,9 @@ public class SkyOcclusionTests
         for (int f = 1; f <= SkyOcclusion.RecheckFrames && drawnAt < 0; f++)
             if (sky.Draw(Still)) drawnAt = f;
         Assert.Equal(SkyOcclusion.RecheckFrames, drawnAt);
-        Assert.False(sky.Draw(Still)); // the recheck's count is not in yet: the last one still holds
+        Assert.True(sky.Draw(Still, counting: true)); // drawn until the recheck's count is in
+        sky.Measured(Still, anyPixel: false);
+        Assert.False(sky.Draw(Still));
     }
 
     [Theory]
