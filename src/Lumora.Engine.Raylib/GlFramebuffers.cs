@@ -27,7 +27,8 @@ internal static unsafe class GlFramebuffers
 
     /// <summary>
     /// Copies the colour of framebuffer <paramref name="from"/> (0: the window) into <paramref name="to"/>, scaled with
-    /// a linear filter, and leaves the window's framebuffer bound. Halving a picture this way averages each 2 x 2 pixels.
+    /// a linear filter, and leaves the window's framebuffer bound. Halving a picture this way averages each 2 x 2 pixels; a quarter of
+    /// the size reads the middle 2 x 2 of each 4 x 4.
     /// </summary>
     public static void BlitLinear(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
     {

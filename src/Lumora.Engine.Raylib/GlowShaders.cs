@@ -2,16 +2,16 @@ namespace Lumora.Engine.Raylib;
 
 /// <summary>
 /// The glow taken from a picture already on the screen (or in the off-screen picture): the bright pass reads a
-/// half-size copy, and the blurred glow is added only in the cells of the screen where some of it shows.
+/// quarter-size copy, and the blurred glow is added only in the cells of the screen where some of it shows.
 /// </summary>
 internal static class GlowShaders
 {
     /// <summary>Glow texels on a side of one cell of the composite.</summary>
     public const int CellTexels = 8;
 
-    // Each glow texel is the mean of the bright parts of its 2 x 2 half-size pixels (each the mean of 2 x 2
-    // picture pixels), each cut at the threshold before the mean.
-    public static readonly string BrightFromHalfFragment = RaylibBatchShaders.BrightPass(2);
+    // Each glow texel is the bright part of its quarter-size copy's texel (the mean of the middle 2 x 2 of its
+    // 4 x 4 picture pixels, which is what a linear copy at a quarter of the size reads).
+    public static readonly string BrightFromCopyFragment = RaylibBatchShaders.BrightPass(1);
 
     // One quad a cell, its corners in clip space and its cell in the texture coordinate. A cell's pixels
     // sample its own 8 x 8 glow texels and one more all round (the linear filter reaches that far); the sum

@@ -184,6 +184,8 @@ internal sealed unsafe partial class RaylibResources : IDisposable
         e.Filter = (FilterMode)(-1);
     }
 
+    private const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+
     private static void ApplySampler(TextureEntry e, EngineTexture t)
     {
         e.Filter = t.FilterMode;
@@ -196,6 +198,10 @@ internal sealed unsafe partial class RaylibResources : IDisposable
             _ => TextureFilter.Bilinear,
         };
         Raylib_cs.Raylib.SetTextureFilter(e.Gpu, filter);
+        // Between mip levels the nearer one, filtered: a software GL pays a whole second filtered read a pixel
+        // for the blend of two levels, and on the scenery's small repeated pictures the step between levels
+        // does not show.
+        if (filter == TextureFilter.Trilinear) Rlgl.TextureParameters(e.Gpu.Id, MinFilter, LinearMipmapNearest);
         Raylib_cs.Raylib.SetTextureWrap(e.Gpu, t.WrapMode switch
         {
             TextureWrapMode.Repeat => TextureWrap.Repeat,

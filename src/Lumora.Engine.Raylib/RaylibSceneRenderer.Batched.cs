@@ -103,6 +103,12 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Clear(cam);
             return;
         }
+        if (!SkyWanted(cam))
+        {
+            _skyPending = false;
+            ClearToHorizon(rendering);
+            return;
+        }
         // The sky covers every pixel the surfaces leave: only the depth needs clearing.
         GlQueue.Clear(color: false);
     }
@@ -132,11 +138,13 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rl.BeginShaderMode(_sky);
+        BeginSkyCount();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1f, -1f, 0f); Rlgl.Vertex3f(1f, -1f, 0f); Rlgl.Vertex3f(1f, 1f, 0f); Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.End();
         Rl.EndShaderMode(); // draws the batch with the sky program
+        EndSkyCount();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -633,6 +641,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         _dataPool.Clear();
         DisposePrograms();
         DisposeGlow();
+        DropSkyCameras();
         if (_sky.Id != 0) Rl.UnloadShader(_sky);
         if (_bright.Id != 0) Rl.UnloadShader(_bright);
         if (_blur.Id != 0) Rl.UnloadShader(_blur);

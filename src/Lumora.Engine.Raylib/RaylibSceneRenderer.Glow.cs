@@ -10,16 +10,17 @@ namespace Lumora.Engine.Raylib;
 /// <summary>
 /// The glow at full size, where the GL can blit with a linear filter: the screen cameras draw straight to the
 /// screen and the glow is taken from it, so no full-size off-screen picture is drawn and then shown again.
-/// The bright pass reads a half-size copy of the screen (each texel the mean of 2 x 2 pixels), and the
-/// blurred glow is added only in the cells of the screen where it is bright enough to change a pixel: most
-/// of a picture does not glow. (Below full size the picture is off screen anyway and the pass that
+/// The bright pass reads a quarter-size copy of the screen (each texel the mean of the middle 2 x 2 of its
+/// 4 x 4 pixels: a software GL's filtered copy costs by the pixels it writes, and a half-size copy cost four
+/// times as much for a glow that looks the same once blurred), and the blurred glow is added only in the
+/// cells of the screen where it is bright enough to change a pixel: most of a picture does not glow. (Below full size the picture is off screen anyway and the pass that
 /// stretches it to the window adds the glow.)
 /// </summary>
 internal sealed partial class RaylibSceneRenderer
 {
-    private RlShader _brightHalf, _add;
-    private int _brightHalfThreshold, _addVisible, _addIntensity;
-    private RenderTexture2D _glowHalf;
+    private RlShader _brightCopy, _add;
+    private int _brightCopyThreshold, _addVisible, _addIntensity;
+    private RenderTexture2D _glowCopy;
 
     /// <summary>Whether a glow at this render scale is taken from the screen (see the type's summary).</summary>
     private static bool GlowOnScreen(float drawScale) => drawScale >= 1f && GlFramebuffers.CanBlit;
@@ -27,21 +28,21 @@ internal sealed partial class RaylibSceneRenderer
     private void EnsureGlowPrograms()
     {
         if (_add.Id != 0) return;
-        _brightHalf = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.BrightFromHalfFragment);
-        _brightHalfThreshold = Rl.GetShaderLocation(_brightHalf, "threshold");
+        _brightCopy = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowShaders.BrightFromCopyFragment);
+        _brightCopyThreshold = Rl.GetShaderLocation(_brightCopy, "threshold");
         _add = Rl.LoadShaderFromMemory(GlowShaders.AddVertex, GlowShaders.AddFragment);
         _addVisible = Rl.GetShaderLocation(_add, "visible");
         _addIntensity = Rl.GetShaderLocation(_add, "intensity");
     }
 
-    /// <summary>The half-size copy and the glow pictures (a quarter of the picture), for a picture of this size.</summary>
+    /// <summary>The copy and the glow pictures (all a quarter of the picture), for a picture of this size.</summary>
     private void EnsureGlowTargets(int w, int h)
     {
-        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
-        if (_glowHalf.Id == 0 || _glowHalf.Texture.Width != hw || _glowHalf.Texture.Height != hh)
+        int hw = Math.Max(1, w / RaylibBatchShaders.GlowDownsample), hh = Math.Max(1, h / RaylibBatchShaders.GlowDownsample);
+        if (_glowCopy.Id == 0 || _glowCopy.Texture.Width != hw || _glowCopy.Texture.Height != hh)
         {
-            if (_glowHalf.Id != 0) Rl.UnloadRenderTexture(_glowHalf);
-            _glowHalf = Rl.LoadRenderTexture(hw, hh);
+            if (_glowCopy.Id != 0) Rl.UnloadRenderTexture(_glowCopy);
+            _glowCopy = Rl.LoadRenderTexture(hw, hh);
         }
         EnsureGlowSize(Math.Max(1, w / RaylibBatchShaders.GlowDownsample), Math.Max(1, h / RaylibBatchShaders.GlowDownsample));
     }
@@ -53,11 +54,11 @@ internal sealed partial class RaylibSceneRenderer
         EnsureGlowTargets(w, h);
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         Rlgl.DisableScissorTest();
-        GlFramebuffers.BlitLinear(0, w, h, _glowHalf.Id, _glowHalf.Texture.Width, _glowHalf.Texture.Height);
+        GlFramebuffers.BlitLinear(0, w, h, _glowCopy.Id, _glowCopy.Texture.Width, _glowCopy.Texture.Height);
         Rl.BeginTextureMode(_bloomA);
-        Rl.SetShaderValue(_brightHalf, _brightHalfThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
-        Rl.BeginShaderMode(_brightHalf);
-        Blit(_glowHalf.Texture, bw, bh, RlColor.White);
+        Rl.SetShaderValue(_brightCopy, _brightCopyThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
+        Rl.BeginShaderMode(_brightCopy);
+        Blit(_glowCopy.Texture, bw, bh, RlColor.White);
         Rl.EndShaderMode();
         Rl.EndTextureMode();
         BlurGlow(GlowSpread(bloom, h) * bh / h);
@@ -106,15 +107,15 @@ internal sealed partial class RaylibSceneRenderer
 
     private void FreeGlowTargets()
     {
-        if (_glowHalf.Id != 0) Rl.UnloadRenderTexture(_glowHalf);
-        _glowHalf = default;
+        if (_glowCopy.Id != 0) Rl.UnloadRenderTexture(_glowCopy);
+        _glowCopy = default;
     }
 
     private void DisposeGlow()
     {
         FreeGlowTargets();
-        if (_brightHalf.Id != 0) Rl.UnloadShader(_brightHalf);
+        if (_brightCopy.Id != 0) Rl.UnloadShader(_brightCopy);
         if (_add.Id != 0) Rl.UnloadShader(_add);
-        _brightHalf = _add = default;
+        _brightCopy = _add = default;
     }
 }

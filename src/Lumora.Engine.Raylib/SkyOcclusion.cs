@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Lumora.Engine.Raylib;
+
+/// <summary>What a camera sees: while none of it changes, neither do the pixels the scenery leaves uncovered.</summary>
+internal readonly record struct SkyView(Vector3 Position, Quaternion Rotation, float FieldOfView, bool Orthographic,
+    float OrthographicSize, float Near, float Far, float Width, float Height);
+
+/// <summary>
+/// Whether one camera's gradient sky has to be drawn this frame. Drawn behind the scenery, the sky still costs a
+/// depth test on every pixel of the picture, though in most views no pixel of it shows. Each drawing counts the
+/// pixels it passed (<see cref="Measured"/>, told a frame or more later: the count is never waited for). While
+/// the latest count for the view the camera still has was nothing, the sky is left out; it is drawn again at
+/// least every <see cref="RecheckFrames"/> frames, in case something that moved has uncovered some of it.
+/// </summary>
+internal sealed class SkyOcclusion
+{
+    /// <summary>Frames in a row the sky may be left out before it is drawn (and counted) again.</summary>
+    public const int RecheckFrames = 15;
+
+    private SkyView _hiddenAt;
+    private bool _hidden;
+    private int _skipped;
+
+    /// <summary>Whether to draw the sky this frame for a camera that sees <paramref name="view"/>.</summary>
+    /// <param name="counting">The count of an earlier drawing is still under way: until it is in, the sky is drawn,
+    /// so that a recheck that finds some of it is not followed by frames without it.</param>
+    public bool Draw(in SkyView view, bool counting = false)
+    {
+        if (_hidden && !counting && view == _hiddenAt && _skipped < RecheckFrames - 1)
+        {
+            _skipped++;
+            return false;
+        }
+        _skipped = 0;
+        return true;
+    }
+
+    /// <summary>The count of a drawing of the sky made while the camera saw <paramref name="view"/>.</summary>
+    public void Measured(in SkyView view, bool anyPixel)
+    {
+        _hidden = !anyPixel;
+        _hiddenAt = view;
+    }
+}
