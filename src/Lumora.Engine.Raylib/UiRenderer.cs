@@ -13,6 +13,7 @@ namespace Lumora.Engine.Raylib;
 internal static class UiRenderer
 {
     private static readonly List<Rectangle> Scissors = new();
+    private static readonly UiCovers Covers = new();
 
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
     public static int TextureSwitches { get; private set; }
@@ -60,11 +61,12 @@ internal static class UiRenderer
         uint lastTexture = atlas.Id;
         int switches = 0;
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Covers.Find(list, screen);
         var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
-            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && !Shows(c, visible)) continue;
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && (!Shows(c, visible) || Covers.Hides(i, c, visible, fonts))) continue;
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
