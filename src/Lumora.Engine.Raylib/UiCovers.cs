@@ -5,13 +5,14 @@ namespace Lumora.Engine.Raylib;
 
 /// <summary>
 /// The opaque rectangles of a frame's interface (plain, unturned quads at full alpha, cut to their clip), so
-/// that what a later one wholly covers is not drawn: plates beneath the HUD's panels, a bar's track under
-/// its full fill. A software GL pays for every pixel it blends, seen or not.
+/// that what a later one wholly covers is not drawn (plates beneath the HUD's panels, a bar's track under
+/// its full fill) and a plain quad partly under one is drawn around it (a plate's back around its school
+/// mark). A software GL pays for every pixel it blends, seen or not.
 /// </summary>
 internal sealed class UiCovers
 {
     // Smaller ones hide too little to pay for the look-up.
-    private const float MinArea = 2048f;
+    private const float MinArea = 400f;
 
     private readonly List<(int Index, Rectangle Rect)> _covers = new();
     private readonly List<Rectangle> _clips = new();
@@ -71,6 +72,33 @@ internal sealed class UiCovers
         }
         var shown = Intersect(box, visible);
         return shown.Width <= 0f || shown.Height <= 0f ? false : Covered(i, shown);
+    }
+
+    /// <summary>
+    /// Where a plain quad (command <paramref name="i"/>, unturned) is partly under a later opaque rectangle
+    /// that hides at least <see cref="MinArea"/> of it: the up to four pieces of it around that rectangle, in
+    /// <paramref name="pieces"/>; 0 when it is drawn whole. The pieces meet on whole pixels, so each of its
+    /// pixels is drawn once.
+    /// </summary>
+    public int Cut(int i, in UiDrawCommand c, Rectangle visible, Span<Rectangle> pieces)
+    {
+        if (_covers.Count == 0 || _covers[^1].Index <= i || c.Rotation != 0f || c.Kind != UiDrawKind.Quad) return 0;
+        var box = Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible);
+        for (int k = _covers.Count - 1; k >= 0 && _covers[k].Index > i; k--)
+        {
+            var hole = Intersect(_covers[k].Rect, box);
+            if (hole.Width * hole.Height < MinArea) continue;
+            float x0 = box.X, y0 = box.Y, x1 = box.X + box.Width, y1 = box.Y + box.Height;
+            float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
+            int n = 0;
+            // Full-width bands above and below the hole, and the parts beside it between them.
+            if (hy0 > y0) pieces[n++] = new Rectangle(x0, y0, x1 - x0, hy0 - y0);
+            if (hy1 < y1) pieces[n++] = new Rectangle(x0, hy1, x1 - x0, y1 - hy1);
+            if (hx0 > x0) pieces[n++] = new Rectangle(x0, hy0, hx0 - x0, hy1 - hy0);
+            if (hx1 < x1) pieces[n++] = new Rectangle(hx1, hy0, x1 - hx1, hy1 - hy0);
+            return n == 0 ? -1 : n;
+        }
+        return 0;
     }
 
     private bool Covered(int i, Rectangle box)

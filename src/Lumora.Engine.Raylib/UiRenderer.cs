@@ -62,6 +62,7 @@ internal static class UiRenderer
         int switches = 0;
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Covers.Find(list, screen);
+        Span<Rectangle> pieces = stackalloc Rectangle[4];
         var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
@@ -72,8 +73,12 @@ internal static class UiRenderer
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
-                    Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+                {
+                    int n = Covers.Cut(i, c, visible, pieces);
+                    if (n == 0) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+                    for (int k = 0; k < n; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
                     break;
+                }
                 case UiDrawKind.Textured:
                     DrawTextured(c, resources, atlas);
                     break;
