@@ -88,18 +88,52 @@ internal sealed class UiCovers
         {
             var hole = Intersect(_covers[k].Rect, box);
             if (hole.Width * hole.Height < MinArea) continue;
-            float x0 = box.X, y0 = box.Y, x1 = box.X + box.Width, y1 = box.Y + box.Height;
-            float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
-            int n = 0;
-            // Full-width bands above and below the hole, and the parts beside it between them.
-            if (hy0 > y0) pieces[n++] = new Rectangle(x0, y0, x1 - x0, hy0 - y0);
-            if (hy1 < y1) pieces[n++] = new Rectangle(x0, hy1, x1 - x0, y1 - hy1);
-            if (hx0 > x0) pieces[n++] = new Rectangle(x0, hy0, hx0 - x0, hy1 - hy0);
-            if (hx1 < x1) pieces[n++] = new Rectangle(hx1, hy0, x1 - hx1, hy1 - hy0);
+            int n = Around(box, hole, pieces);
             return n == 0 ? -1 : n;
         }
         return 0;
     }
+
+    /// <summary>
+    /// Whether plain quad <paramref name="b"/>, drawn right after plain quad <paramref name="a"/>, lies on it and
+    /// wholly inside <paramref name="visible"/>: then <paramref name="a"/> can be drawn around
+    /// <paramref name="hole"/> (the pixels <paramref name="b"/> fills) and <paramref name="b"/> in
+    /// <paramref name="composed"/>, the two colours blended into one, each pixel blended once.
+    /// </summary>
+    public static bool Stacked(in UiDrawCommand a, in UiDrawCommand b, Rectangle visible, out Rectangle hole, out Rendering.Color composed)
+    {
+        hole = default;
+        composed = default;
+        if (a.Kind != UiDrawKind.Quad || b.Kind != UiDrawKind.Quad || a.Rotation != 0f || b.Rotation != 0f || b.Color.A8 == 0 || a.Color.A8 == 0) return false;
+        // The pixels a rectangle fills: those whose centres lie inside it.
+        static float Edge(float v) => MathF.Ceiling(v - 0.5f);
+        var ph = new Rectangle(Edge(b.X), Edge(b.Y), Edge(b.X + b.Width) - Edge(b.X), Edge(b.Y + b.Height) - Edge(b.Y));
+        var pa = new Rectangle(Edge(a.X), Edge(a.Y), Edge(a.X + a.Width) - Edge(a.X), Edge(a.Y + a.Height) - Edge(a.Y));
+        if (ph.Width * ph.Height < MinArea || !Inside(ph, pa) || !Inside(new Rectangle(b.X, b.Y, b.Width, b.Height), visible)) return false;
+        hole = ph;
+        float a1 = a.Color.A, a2 = b.Color.A, alpha = a2 + a1 * (1f - a2);
+        float Mix(float c1, float c2) => (c2 * a2 + c1 * a1 * (1f - a2)) / alpha;
+        composed = new Rendering.Color(Mix(a.Color.R, b.Color.R), Mix(a.Color.G, b.Color.G), Mix(a.Color.B, b.Color.B), alpha);
+        return true;
+    }
+
+    /// <summary>The up to four pieces of <paramref name="box"/> around <paramref name="hole"/> (whole-pixel edges inside it).</summary>
+    public static int Around(Rectangle box, Rectangle hole, Span<Rectangle> pieces)
+    {
+        hole = Intersect(hole, box);
+        float x0 = box.X, y0 = box.Y, x1 = box.X + box.Width, y1 = box.Y + box.Height;
+        float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
+        int n = 0;
+        // Full-width bands above and below the hole, and the parts beside it between them.
+        if (hy0 > y0) pieces[n++] = new Rectangle(x0, y0, x1 - x0, hy0 - y0);
+        if (hy1 < y1) pieces[n++] = new Rectangle(x0, hy1, x1 - x0, y1 - hy1);
+        if (hx0 > x0) pieces[n++] = new Rectangle(x0, hy0, hx0 - x0, hy1 - hy0);
+        if (hx1 < x1) pieces[n++] = new Rectangle(hx1, hy0, x1 - hx1, hy1 - hy0);
+        return n;
+    }
+
+    private static bool Inside(Rectangle box, Rectangle r) =>
+        box.X >= r.X && box.Y >= r.Y && box.X + box.Width <= r.X + r.Width && box.Y + box.Height <= r.Y + r.Height;
 
     private bool Covered(int i, Rectangle box)
     {

@@ -74,6 +74,15 @@ internal static class UiRenderer
             {
                 case UiDrawKind.Quad:
                 {
+                    if (i + 1 < list.Length && UiCovers.Stacked(c, list[i + 1], visible, out var hole, out var composed))
+                    {
+                        // A translucent square on a translucent square (the joystick's): one blend a pixel.
+                        int m = UiCovers.Around(new Rectangle(c.X, c.Y, c.Width, c.Height), hole, pieces);
+                        for (int k = 0; k < m; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
+                        ref readonly var b = ref list[++i];
+                        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(b.X, b.Y, b.Width, b.Height), ToRl(composed));
+                        break;
+                    }
                     int n = Covers.Cut(i, c, visible, pieces);
                     if (n == 0) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
                     for (int k = 0; k < n; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
