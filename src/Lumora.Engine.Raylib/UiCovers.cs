@@ -19,6 +19,8 @@ internal sealed class UiCovers
 
     public int Count => _covers.Count;
 
+    public Rectangle RectAt(int k) => _covers[k].Rect;
+
     public void Find(ReadOnlySpan<UiDrawCommand> list, Rectangle screen)
     {
         _covers.Clear();

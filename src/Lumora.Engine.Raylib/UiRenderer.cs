@@ -18,6 +18,25 @@ internal static class UiRenderer
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
     public static int TextureSwitches { get; private set; }
 
+    /// <summary>Commands left out under a later opaque one in the last frame, and the pixels left out in all (for diagnostics).</summary>
+    public static int Hidden { get; private set; }
+    public static double SavedPixels { get; private set; }
+
+    /// <summary>The opaque panels the interface will paint this frame, for the cameras that draw to the screen.</summary>
+    public static void FindCovers(Scene scene, Lumora.Engine.Rendering.ScreenCovers covers)
+    {
+        covers.Clear();
+        var ui = scene.GetService<UiSystem>();
+        if (ui == null) return;
+        var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Covers.Find(ui.DrawList.Commands, screen);
+        for (int k = 0; k < Covers.Count; k++)
+        {
+            var r = Covers.RectAt(k);
+            covers.Add(r.X, r.Y, r.Width, r.Height);
+        }
+    }
+
     public static void Draw(Scene scene, RaylibResources resources)
     {
         var ui = scene.GetService<UiSystem>();
@@ -63,11 +82,19 @@ internal static class UiRenderer
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Covers.Find(list, screen);
         Span<Rectangle> pieces = stackalloc Rectangle[4];
+        int hidden = 0;
+        double saved = 0;
         var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
-            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && (!Shows(c, visible) || Covers.Hides(i, c, visible, fonts))) continue;
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && !Shows(c, visible)) continue;
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && Covers.Hides(i, c, visible, fonts))
+            {
+                hidden++;
+                if (c.Kind != UiDrawKind.Text) saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
+                continue;
+            }
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
@@ -79,11 +106,17 @@ internal static class UiRenderer
                         // A translucent square on a translucent square (the joystick's): one blend a pixel.
                         int m = UiCovers.Around(new Rectangle(c.X, c.Y, c.Width, c.Height), hole, pieces);
                         for (int k = 0; k < m; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
+                        saved += Area(hole);
                         ref readonly var b = ref list[++i];
                         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(b.X, b.Y, b.Width, b.Height), ToRl(composed));
                         break;
                     }
                     int n = Covers.Cut(i, c, visible, pieces);
+                    if (n != 0)
+                    {
+                        saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
+                        for (int k = 0; k < n; k++) saved -= Area(pieces[k]);
+                    }
                     if (n == 0) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
                     for (int k = 0; k < n; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
                     break;
@@ -132,6 +165,8 @@ internal static class UiRenderer
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
         TextureSwitches = switches;
+        Hidden = hidden;
+        SavedPixels = saved;
     }
 
     /// <summary>
@@ -223,6 +258,8 @@ internal static class UiRenderer
         }
         return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.X + c.Width > visible.X && c.Y + c.Height > visible.Y;
     }
+
+    private static double Area(Rectangle r) => (double)r.Width * r.Height;
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
     {
