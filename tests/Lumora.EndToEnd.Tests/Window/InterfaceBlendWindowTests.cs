@@ -8,7 +8,7 @@ namespace Lumora.EndToEnd.Tests.Window;
 
 [Trait("Category", "Window")]
 [Collection(WindowCollection.Name)]
-public class StackedSquaresWindowTests
+public class InterfaceBlendWindowTests
 {
     [WindowFact]
     public void A_translucent_square_on_another_blends_over_it_to_the_last_pixel_of_each_edge()
@@ -57,6 +57,38 @@ public class StackedSquaresWindowTests
             var mid = pic[200, 300];
             var (mr, mg, mb) = Blend(true, true);
             Assert.True(MathF.Abs(mid.R - mr) <= 3 && MathF.Abs(mid.G - mg) <= 3 && MathF.Abs(mid.B - mb) <= 3, $"middle {mid}");
+        }
+        finally { TestWindow.Done(path); }
+    }
+
+    [WindowFact]
+    public void A_label_reaching_out_from_under_a_later_opaque_panel_still_shows_beside_it()
+    {
+        var path = TestWindow.PicturePath("label-under-panel");
+        try
+        {
+            using var host = TestWindow.Open();
+            var root = new SceneObject(host.Scene, "Hud", null, ui: true);
+            root.AddComponent<Canvas>();
+            var o = new SceneObject("Label", root.Transform, ui: true);
+            var rt = (RectTransform)o.Transform;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+            rt.Pivot = new Vector2(0f, 1f);
+            rt.SizeDelta = new Vector2(600, 60);
+            rt.AnchoredPosition = new Vector2(420, -120);
+            var label = o.AddComponent<Text>();
+            label.FontSize = 40;
+            label.Color = new Color(1f, 0.9f, 0.1f, 1f);
+            label.Value = "MMMMMMMM";   // starts under the panel, ends well past its right edge at 500
+            Square(root, "Panel", new Vector2(100, 100), new Vector2(400, 100), new Color(0.1f, 0.1f, 0.2f, 1f));
+            TestWindow.RunAndCapture(host, 3, path);
+            using var pic = new Picture(path);
+            int lit = 0;
+            for (int y = 100; y < 200; y++)
+                for (int x = 505; x < 700; x++)
+                    if (pic[x, y] is { R: > 200, G: > 180 }) lit++;
+            Assert.True(lit > 300, $"{lit} text pixels beside the panel");
+            Assert.True(pic[300, 150] is { R: < 40, G: < 40 }, $"panel {pic[300, 150]}");
         }
         finally { TestWindow.Done(path); }
     }
