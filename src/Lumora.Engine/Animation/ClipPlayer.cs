@@ -204,7 +204,8 @@ public class ClipPlayer : Component
         {
             // Its turn comes on different frames from its neighbours', so every frame takes a share.
             if (_heldFrames < 0) _heldFrames = SceneObject == null ? 0 : (int)(SceneObject.Serial % HeldFrames);
-            if (++_heldFrames < HeldFrames)
+            // One that has come into view waits no longer: it would be drawn in the pose it left the view with.
+            if (++_heldFrames < HeldFrames && !Lod.InView(_scene, Anchor.Position, out _))
             {
                 if (dt > 0f) _heldTime += dt;
                 return;
@@ -257,13 +258,14 @@ public class ClipPlayer : Component
         }
     }
 
+    private Transform Anchor => LodAnchor is { IsAlive: true } a ? a : Transform;
+
     // A clip's end is always written, so a player seen later holds the pose the clip ends on.
     private bool PoseDue(float dt, bool ends)
     {
         if (Lod != null)
         {
-            var anchor = LodAnchor is { IsAlive: true } a ? a : Transform;
-            Culled = !Lod.InView(_scene ??= Scene, anchor.Position, out float interval);
+            Culled = !Lod.InView(_scene ??= Scene, Anchor.Position, out float interval);
             SampleInterval = interval;
         }
         if (!_phased)

@@ -181,7 +181,7 @@ public class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         Uncount();
-        if (_parent != null) RemoveFrom(_parent._children, this);
+        if (_parent != null) ReferenceSearch.Remove(_parent._children, this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
@@ -204,29 +204,13 @@ public class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => _parent != null ? IndexIn(_parent._children, this) : SceneObject.Scene.RootIndexOf(SceneObject);
-
-    // By reference, not through the list's equality comparer: the first use of that in a process makes it, in
-    // whichever frame that is (the first child to go in a running world).
-    private static int IndexIn(List<Transform> list, Transform t)
-    {
-        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], t)) return i;
-        return -1;
-    }
-
-    private static bool RemoveFrom(List<Transform> list, Transform t)
-    {
-        int i = IndexIn(list, t);
-        if (i < 0) return false;
-        list.RemoveAt(i);
-        return true;
-    }
+    public int GetSiblingIndex() => _parent != null ? ReferenceSearch.IndexOf(_parent._children, this) : SceneObject.Scene.RootIndexOf(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { SceneObject.Scene.SetRootIndex(SceneObject, index); return; }
         var list = _parent._children;
-        RemoveFrom(list, this);
+        ReferenceSearch.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         _parent.OnChildrenChanged();
     }
@@ -305,14 +289,14 @@ public class Transform : Component
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         _visitChildren = old._visitChildren;
-        if (_parent != null) _parent._children[IndexIn(_parent._children, old)] = this;
+        if (_parent != null) _parent._children[ReferenceSearch.IndexOf(_parent._children, old)] = this;
         _worldDirty = true;
         Recount();
     }
 
     internal void RemoveChildInternal(Transform child)
     {
-        if (RemoveFrom(_children, child)) child.Uncount();
+        if (ReferenceSearch.Remove(_children, child)) child.Uncount();
         OnChildrenChanged();
     }
 }

@@ -135,16 +135,10 @@ public static class DatabaseCache
     }
 
     /// <summary>
-    /// Writes the snapshot of the document of that length and hash, replacing any other at once (a
-    /// reader sees the old file or the new, never half of one). A folder that cannot be written is no error.
+    /// Writes the snapshot of the document of that length and hash, its payload written straight to the file by
+    /// <paramref name="writePayload"/>, replacing any other at once (a reader sees the old file or the new, never
+    /// half of one). A folder that cannot be written is no error.
     /// </summary>
-    public static bool Store(string directory, long documentLength, ReadOnlySpan<byte> documentHash, byte[] payload)
-    {
-        ArgumentNullException.ThrowIfNull(payload);
-        return Store(directory, documentLength, documentHash.ToArray(), output => output.Write(payload));
-    }
-
-    /// <summary>As above, the payload written straight to the file by <paramref name="writePayload"/>.</summary>
     public static bool Store(string directory, long documentLength, byte[] documentHash, Action<Stream> writePayload)
     {
         ArgumentNullException.ThrowIfNull(writePayload);
@@ -173,16 +167,20 @@ public static class DatabaseCache
                 file.Write(head);
             }
             File.Move(temp, PathIn(directory), overwrite: true);
+            temp = null;
             SweepScratch(directory);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            return false;
+        }
+        finally
+        {
+            // Whatever stopped the write (the payload's writer may throw anything), its scratch file goes.
             if (temp != null)
                 try { File.Delete(temp); }
                 catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            if (e is NotSupportedException) throw;
-            return false;
         }
     }
 
@@ -210,10 +208,14 @@ public static class DatabaseCache
         return new Header(documentLength, head.Slice(48, 32).ToArray(), payloadLength, head.Slice(88, 32).ToArray());
     }
 
-    // The build of the records and of the reader whose contracts shaped the payload.
+    // The builds whose types shaped the payload: the records, the engine's types they hold (a colour) and the
+    // reader whose contracts walk them. A deterministic build of the records keeps its id when only the engine changed.
     private static void CodeId(Span<byte> into)
     {
-        typeof(Database).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(into[..16]);
-        typeof(Newtonsoft.Json.JsonConvert).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(into.Slice(16, 16));
+        Span<byte> builds = stackalloc byte[48];
+        typeof(Database).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds[..16]);
+        typeof(Lumora.Engine.Rendering.Color).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds.Slice(16, 16));
+        typeof(Newtonsoft.Json.JsonConvert).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(builds.Slice(32, 16));
+        SHA256.HashData(builds, into);
     }
 }

@@ -16,7 +16,7 @@ namespace Lumora.Game;
 /// of an unknown kind, a cycle) throws <see cref="NotSupportedException"/> when written; a payload that
 /// does not decode throws <see cref="InvalidDataException"/>. Both sides must run the same code.
 /// </summary>
-internal sealed class DatabaseSnapshot
+internal sealed partial class DatabaseSnapshot
 {
     private const int MaxDepth = 96;
 
@@ -40,12 +40,10 @@ internal sealed class DatabaseSnapshot
         foreach (var name in database.PresentMembers) w.Write(name);
     }
 
-    public static Database Read(byte[] payload) => Read(payload, 0, payload?.Length ?? 0);
-
-    public static Database Read(byte[] payload, int offset, int count)
+    public static Database Read(byte[] payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        return Read(new MemoryStream(payload, offset, count, false));
+        return Read(new MemoryStream(payload, false));
     }
 
     /// <summary>Decodes the whole of <paramref name="payload"/> (its length is the payload's).</summary>

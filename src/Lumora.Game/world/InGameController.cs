@@ -296,12 +296,14 @@ public partial class InGameController : Component
         {
             var c = _tick[i];
             if (c == null) continue;
-            if (c.tickWait > 0)
+            // One that has come into view is ticked now: it would stand where it left the view.
+            if (c.tickWait > 0 && !(lod != null && c.IsAlive && lod.InView(Scene, c.Transform.Position, out _)))
             {
                 c.tickWait--;
                 c.tickHeld += dt;
                 continue;
             }
+            c.tickWait = 0;
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
             float step = dt + c.tickHeld;
             c.tickHeld = 0f;

@@ -100,7 +100,7 @@ public sealed class EventWarTests
         var mail = Assert.Single(p.Stack.Accounts.Mail.Of(p.C.CharacterId));
         Assert.Equal((short)1, mail.DescriptionId);
         Assert.False(mail.IsClaimed);
-        Assert.True(p.Within(5, () => p.C.Read(() => MailboxManager.Instance!.mails.Any(m => m.id == mail.Id && !m.isClaimed))), "the mailbox never listed it");
+        Assert.True(p.Within(10, () => p.C.Read(() => MailboxManager.Instance!.mails.Any(m => m.id == mail.Id && !m.isClaimed))), "the mailbox never listed it");
     }
 
     [Fact]

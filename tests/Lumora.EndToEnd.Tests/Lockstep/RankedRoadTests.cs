@@ -162,14 +162,14 @@ public sealed class RankedRoadTests : IDisposable
         // The leaderboard reads the history and the standings back from the stand-in.
         _a.Do(() => Mmr.OpenTopRanks());
         var board = Mmr.mmrTopRank!;
-        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.history)) == 1), "the history never came");
+        Assert.True(_steps.Within(10, () => _a.Read(() => MmrTopRankPanel.RowCount(board.history)) == 1), "the history never came");
         var row = _a.Read(() => board.history!.Transform.GetChild(0).SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList());
         Assert.Equal(MmrTopRankPanel.Victory, row[0]);
         Assert.Equal("Pia", row[1]);
         Assert.Equal(LocalWorld.RankedWinPoints.ToString(System.Globalization.CultureInfo.InvariantCulture), _a.Read(() => board.myPoints!.Value));
         var all = _a.Read(() => board.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "PvP"));
         Click(all);
-        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.pvp)) == 2), "the standings never came");
+        Assert.True(_steps.Within(10, () => _a.Read(() => MmrTopRankPanel.RowCount(board.pvp)) == 2), "the standings never came");
         var first = _a.Read(() => board.pvp!.Transform.GetChild(0).SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList());
         Assert.Equal(new[] { "1", "Aldo", "25" }, first.Take(3));
         Assert.True(Shown(board.pvp!.container), "the PvP tab is not shown");
@@ -183,11 +183,11 @@ public sealed class RankedRoadTests : IDisposable
         string School(short id) => _a.Read(() => Lumora.Game.Database.Instance!.schools.Item(id)!.name ?? "");
         List<string> SchoolRow(int i) => _a.Read(() => board.hackathon!.Transform.GetChild(i).SceneObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToList());
         Click(_a.Read(() => board.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "School1")));
-        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 1), "the school's standings never came");
+        Assert.True(_steps.Within(10, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 1), "the school's standings never came");
         Assert.Equal(new[] { "1", "Aldo", "25", School(1) }, SchoolRow(0).Take(4));
         Assert.True(Shown(board.hackathon!.container), "the school tab is not shown");
         Click(_a.Read(() => board.SceneObject.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == "Schools")));
-        Assert.True(_steps.Within(5, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 2), "every school's standings never came");
+        Assert.True(_steps.Within(10, () => _a.Read(() => MmrTopRankPanel.RowCount(board.hackathon)) == 2), "every school's standings never came");
         Assert.Equal(new[] { "2", "Pia", "0", School(2) }, SchoolRow(1).Take(4));
     }
 

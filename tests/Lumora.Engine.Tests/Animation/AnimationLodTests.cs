@@ -162,17 +162,26 @@ public class AnimationLodTests
         Assert.True(held.Culled);
         Assert.Equal(0f, heldArm.LocalPosition.X);
 
-        // It comes into view: posed within the frames it may wait, on the same play time as one never held.
+        // It comes into view: posed in that frame, on the same play time as one never held.
         held.Transform.Position = new Vector3(0, 0, 5);
-        int frames = 0;
-        while (heldArm.LocalPosition.X == 0f && frames < 10)
-        {
-            s.Step();
-            frames++;
-        }
-        Assert.InRange(frames, 1, ClipPlayer.HeldFrames);
+        s.Step();
+        Assert.False(held.Culled);
         Assert.Equal(plainArm.LocalPosition.X, heldArm.LocalPosition.X, 3);
         Assert.Equal(plain["loop"]!.Time, held["loop"]!.Time, 4);
+
+        // So on whichever frame of its wait it comes back.
+        for (int wait = 0; wait < ClipPlayer.HeldFrames; wait++)
+        {
+            held.Transform.Position = new Vector3(0, 0, -50);
+            for (int i = 0; i <= ClipPlayer.HeldFrames + wait; i++) s.Step();
+            Assert.True(held.Culled);
+            held.Transform.Position = new Vector3(0, 0, 5);
+            s.Step();
+            // The loop slides the arm 10 units a second: a time on its end may read as its start.
+            float apart = MathF.Abs(plainArm.LocalPosition.X - heldArm.LocalPosition.X);
+            Assert.True(apart < 1e-3f || MathF.Abs(apart - 10f) < 1e-3f, "back after waiting " + wait + ": posed at " + heldArm.LocalPosition.X + ", one never held at " + plainArm.LocalPosition.X);
+            Assert.Equal(plain["loop"]!.Time, held["loop"]!.Time, 3);
+        }
 
         // Out of view again and asked mid-wait: the answer includes the frames it has not been moved for.
         held.Transform.Position = new Vector3(0, 0, -50);

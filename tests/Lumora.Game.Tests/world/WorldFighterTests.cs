@@ -178,16 +178,19 @@ public sealed class WorldFighterTests : IDisposable
         Assert.True(Until(() => seen.animationState == AnimationStates.Idle && hidden.animationState == AnimationStates.Idle, 120));
         Assert.Equal(9f, hidden.Transform.Position.Z, 2);
 
-        // Brought into view, it is ticked again within those frames, then every frame.
-        hidden.Transform.Position = new Vector3(2f, 0f, -6f);
-        hidden.AddMovement(new Vector3(2f, 0f, -9f), false, 0f);
-        var was = hidden.Transform.Position;
-        Assert.True(Until(() => hidden.Transform.Position != was, InGameController.HeldTickFrames));
-        for (int i = 0; i < 10; i++)
+        // Brought into view on whichever frame of its wait, it is ticked in that frame, then every frame.
+        for (int wait = 0; wait < InGameController.HeldTickFrames; wait++)
         {
-            was = hidden.Transform.Position;
-            _host.Step();
-            Assert.NotEqual(was, hidden.Transform.Position);
+            hidden.Transform.Position = new Vector3(2f, 0f, 6f);
+            for (int i = 0; i <= InGameController.HeldTickFrames + wait; i++) _host.Step();
+            hidden.Transform.Position = new Vector3(2f, 0f, -6f);
+            hidden.AddMovement(new Vector3(2f, 0f, -9f), false, 0f);
+            for (int i = 0; i < 5; i++)
+            {
+                var was = hidden.Transform.Position;
+                _host.Step();
+                Assert.True(was != hidden.Transform.Position, "back after waiting " + wait + ": not moved in frame " + i);
+            }
         }
     }
 
