@@ -87,6 +87,12 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     /// <summary>Vertices the scene's draws handed to the GL in the last frame on the batched path.</summary>
     public long SceneVertices => _sceneRenderer.Vertices;
 
+    /// <summary>The last frame's interface commands not drawn because a later opaque one covers them, and the pixels they and the cut parts would have blended.</summary>
+    public (int Hidden, double Pixels) InterfaceSaved => (UiRenderer.Hidden, UiRenderer.SavedPixels);
+
+    /// <summary>Figures the last screen camera left out because the interface's opaque panels cover them.</summary>
+    public int CoveredFigures => _sceneRenderer.CoveredFigures;
+
     /// <summary>Times every part of each frame into <see cref="Profile"/> (slower: each part waits for the GPU).</summary>
     public bool MeasurePasses
     {
@@ -153,6 +159,7 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
         if (_closed) return;
         _resources.Collect();
         Raylib_cs.Raylib.BeginDrawing();
+        UiRenderer.FindCovers(scene, _sceneRenderer.ScreenCovers);
         _sceneRenderer.DrawCameras(scene);
         UiRenderer.Draw(scene, _resources);
         _sceneRenderer.Lap(RenderPass.Interface);

@@ -336,10 +336,12 @@ internal sealed unsafe class RaylibFonts
     /// (o.x, o.y), (o.x, -o.y), (-o.x, o.y) and -o, the interface program's offset) as one quad per glyph,
     /// marked as outline quads for <see cref="UiProgram"/>, which composes them as the four would have been
     /// blended one over the other. False, with nothing drawn, where a glyph has no font or the offset reads
-    /// too far beside the glyphs; the caller then draws the copies.
+    /// too far beside the glyphs; the caller then draws the copies. <paramref name="filled"/>: the quads carry
+    /// the run too, in <paramref name="color"/> (the program's outline colour then tints the copies).
     /// </summary>
-    public bool DrawOutline(ReadOnlySpan<char> text, FontStyle style, Vector2 pos, float size, Vector2 o, Raylib_cs.Color color, float right)
+    public bool DrawOutline(ReadOnlySpan<char> text, FontStyle style, Vector2 pos, float size, Vector2 o, Raylib_cs.Color color, float right, bool filled = false)
     {
+        float mark = filled ? UiProgram.FilledMark : UiProgram.OutlineMark;
         float scale = size / BaseSize;
         float ex = MathF.Abs(o.X), ey = MathF.Abs(o.Y);
         if (scale <= 0f || 2f * MathF.Max(ex, ey) / scale > OutlineReach || _texture.Id == 0) return false;
@@ -357,8 +359,8 @@ internal sealed unsafe class RaylibFonts
             if (!FaceFor(style, cp)!.TryGet(cp, out var g)) continue;
             if (g.W > 0 && cp != ' ' && cp != '\t')
             {
-                float u0 = (g.X - Pad - sx) / tw + UiProgram.OutlineMark, v0 = (g.Y - Pad - sy) / th;
-                float u1 = (g.X + g.W + Pad + sx) / tw + UiProgram.OutlineMark, v1 = (g.Y + g.H + Pad + sy) / th;
+                float u0 = (g.X - Pad - sx) / tw + mark, v0 = (g.Y - Pad - sy) / th;
+                float u1 = (g.X + g.W + Pad + sx) / tw + mark, v1 = (g.Y + g.H + Pad + sy) / th;
                 float x0 = pos.X + (g.OffsetX - Pad) * scale - ex, y0 = pos.Y + (g.OffsetY - Pad) * scale - ey;
                 float x1 = x0 + (g.W + 2 * Pad) * scale + 2f * ex, y1 = y0 + (g.H + 2 * Pad) * scale + 2f * ey;
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);

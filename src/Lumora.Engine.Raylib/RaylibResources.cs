@@ -34,6 +34,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
 
     private Raylib_cs.Shader _uiShader;
     private int _uiOutline = -1;
+    private int _uiOutlineColor = -1;
     /// <summary>The interface's program (<see cref="UiProgram"/>), loaded on first use.</summary>
     public Raylib_cs.Shader UiShader
     {
@@ -43,6 +44,7 @@ internal sealed unsafe partial class RaylibResources : IDisposable
             {
                 _uiShader = UiProgram.Load();
                 _uiOutline = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "outline");
+                _uiOutlineColor = Raylib_cs.Raylib.GetShaderLocation(_uiShader, "outlineColor");
             }
             return _uiShader;
         }
@@ -50,6 +52,9 @@ internal sealed unsafe partial class RaylibResources : IDisposable
 
     /// <summary>The interface program's outline offset uniform.</summary>
     public int UiOutlineLocation => _uiOutline;
+
+    /// <summary>The interface program's outline colour uniform (for outlines drawn with their run).</summary>
+    public int UiOutlineColorLocation => _uiOutlineColor;
 
     /// <summary>A 1x1 white texture, for untextured materials and broken pictures.</summary>
     public Texture2D White

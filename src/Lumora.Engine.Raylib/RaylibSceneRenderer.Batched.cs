@@ -33,6 +33,12 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private int _brightThreshold, _blurStep;
     private RenderTexture2D _bloomScene, _bloomA, _bloomB;
     private readonly DrawList _list = new();
+
+    /// <summary>The interface's opaque panels on the screen this frame (see <see cref="DrawList.Covers"/>).</summary>
+    public ScreenCovers ScreenCovers { get; } = new();
+
+    /// <summary>Figures the last camera left out under the interface's opaque panels.</summary>
+    public int CoveredFigures => _list.Covered;
     private readonly List<DataTexture> _dataPool = new();
     private int _dataUsed;
     private Vector4[] _staging = new Vector4[RaylibBatchShaders.DataWidth];
@@ -171,6 +177,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         SetLights(rendering, cam);
         BeginCameraPrograms(rendering, pos);
 
+        _list.Covers = ScreenCovers;
         _list.Build(cam, rendering, _frame);
         LapInside(RenderPass.Culling);
         var items = _list.Items;

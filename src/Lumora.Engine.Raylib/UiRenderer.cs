@@ -13,9 +13,29 @@ namespace Lumora.Engine.Raylib;
 internal static class UiRenderer
 {
     private static readonly List<Rectangle> Scissors = new();
+    private static readonly UiCovers Covers = new();
 
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
     public static int TextureSwitches { get; private set; }
+
+    /// <summary>Commands left out under a later opaque one in the last frame, and the pixels left out in all (for diagnostics).</summary>
+    public static int Hidden { get; private set; }
+    public static double SavedPixels { get; private set; }
+
+    /// <summary>The opaque panels the interface will paint this frame, for the cameras that draw to the screen.</summary>
+    public static void FindCovers(Scene scene, Lumora.Engine.Rendering.ScreenCovers covers)
+    {
+        covers.Clear();
+        var ui = scene.GetService<UiSystem>();
+        if (ui == null) return;
+        var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Covers.Find(ui.DrawList.Commands, screen);
+        for (int k = 0; k < Covers.Count; k++)
+        {
+            var r = Covers.RectAt(k);
+            covers.Add(r.X, r.Y, r.Width, r.Height);
+        }
+    }
 
     public static void Draw(Scene scene, RaylibResources resources)
     {
@@ -48,26 +68,59 @@ internal static class UiRenderer
     private static void DrawList(UiSystem ui, RaylibFonts fonts, RaylibResources resources, Texture2D atlas, Shader program)
     {
         // One outline offset serves the frame (the first outline's); outlines with another are drawn copy by copy.
-        var outline = FirstOutline(ui.DrawList.Commands);
+        var outline = FirstOutline(ui.DrawList.Commands, out var line);
         if (outline != Vector2.Zero)
+        {
             Raylib_cs.Raylib.SetShaderValue(program, resources.UiOutlineLocation, outline, ShaderUniformDataType.Vec2);
+            // And one outline colour for the outlines drawn in the same quads as their runs.
+            if (line.W > 0f) Raylib_cs.Raylib.SetShaderValue(program, resources.UiOutlineColorLocation, line, ShaderUniformDataType.Vec4);
+        }
         Scissors.Clear();
         var list = ui.DrawList.Commands;
         uint lastTexture = atlas.Id;
         int switches = 0;
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Covers.Find(list, screen);
+        Span<Rectangle> pieces = stackalloc Rectangle[4];
+        int hidden = 0;
+        double saved = 0;
         var visible = screen;
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && !Shows(c, visible)) continue;
+            if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && Covers.Hides(i, c, visible, fonts))
+            {
+                hidden++;
+                if (c.Kind != UiDrawKind.Text) saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
+                continue;
+            }
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
-                    Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+                {
+                    if (i + 1 < list.Length && UiCovers.Stacked(c, list[i + 1], visible, out var hole, out var composed))
+                    {
+                        // A translucent square on a translucent square (the joystick's): one blend a pixel.
+                        int m = UiCovers.Around(new Rectangle(c.X, c.Y, c.Width, c.Height), hole, pieces);
+                        for (int k = 0; k < m; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
+                        saved += Area(hole);
+                        ref readonly var b = ref list[++i];
+                        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(b.X, b.Y, b.Width, b.Height), ToRl(composed));
+                        break;
+                    }
+                    int n = Covers.Cut(i, c, visible, pieces);
+                    if (n != 0)
+                    {
+                        saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
+                        for (int k = 0; k < n; k++) saved -= Area(pieces[k]);
+                    }
+                    if (n == 0) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
+                    for (int k = 0; k < n; k++) Raylib_cs.Raylib.DrawRectangleRec(pieces[k], ToRl(c.Color));
                     break;
+                }
                 case UiDrawKind.Textured:
                     DrawTextured(c, resources, atlas);
                     break;
@@ -82,12 +135,14 @@ internal static class UiRenderer
                     {
                         // A software GL runs both sides of a branch on every pixel: the four reads of an
                         // outline are paid only by the outline runs' own pixels, in a program of their own.
+                        // The run that follows its outline goes into the same quads: its pixels are blended once.
+                        bool filled = line.W > 0f && FillAt(list, i, centre, line);
                         Raylib_cs.Raylib.BeginShaderMode(program);
-                        bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(c.Color), visible.X + visible.Width);
+                        bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(filled ? list[i + 4].Color : c.Color), visible.X + visible.Width, filled);
                         Raylib_cs.Raylib.EndShaderMode();
                         if (drawn)
                         {
-                            i += 3; // the other three copies are drawn
+                            i += filled ? 4 : 3; // the other three copies are drawn, and the run with them
                             break;
                         }
                     }
@@ -110,13 +165,53 @@ internal static class UiRenderer
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
         TextureSwitches = switches;
+        Hidden = hidden;
+        SavedPixels = saved;
     }
 
-    private static Vector2 FirstOutline(ReadOnlySpan<UiDrawCommand> list)
+    /// <summary>
+    /// The first outline's offset, and <paramref name="line"/> the colour of the first outline with that offset
+    /// followed by its run: the copies' colour, their alpha as a share of the run's (w 0: none).
+    /// </summary>
+    private static Vector2 FirstOutline(ReadOnlySpan<UiDrawCommand> list, out Vector4 line)
     {
+        line = Vector4.Zero;
+        var first = Vector2.Zero;
         for (int i = 0; i < list.Length; i++)
-            if (list[i].Kind == UiDrawKind.Text && OutlineAt(list, i, out _, out var offset)) return offset;
-        return Vector2.Zero;
+        {
+            if (list[i].Kind != UiDrawKind.Text || !OutlineAt(list, i, out var centre, out var offset)) continue;
+            if (first == Vector2.Zero) first = offset;
+            if (offset != first) continue;
+            if (i + 4 < list.Length && IsRunOf(list[i + 4], list[i], centre) && list[i + 4].Color.A8 > 0)
+            {
+                var c = list[i].Color;
+                line = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / (float)list[i + 4].Color.A8);
+                return first;
+            }
+            i += 3;
+        }
+        return first;
+    }
+
+    /// <summary>Whether command <paramref name="i"/> + 4 is the run whose outline starts at <paramref name="i"/>, in copies of the frame's outline colour.</summary>
+    private static bool FillAt(ReadOnlySpan<UiDrawCommand> list, int i, Vector2 centre, Vector4 line)
+    {
+        if (i + 4 >= list.Length) return false;
+        ref readonly var f = ref list[i + 4];
+        ref readonly var a = ref list[i];
+        if (!IsRunOf(f, a, centre) || f.Color.A8 == 0) return false;
+        // The copies' bytes must be what the program makes of the run's alpha and the frame's colour.
+        int alpha = (int)MathF.Round(MathF.Min(1f, line.W * f.Color.A8 / 255f) * 255f);
+        return a.Color.R8 == (byte)MathF.Round(line.X * 255f) && a.Color.G8 == (byte)MathF.Round(line.Y * 255f)
+            && a.Color.B8 == (byte)MathF.Round(line.Z * 255f) && Math.Abs(a.Color.A8 - alpha) <= 1;
+    }
+
+    // The same text, font, size and style as an outline's first copy, unturned, at the copies' centre.
+    private static bool IsRunOf(in UiDrawCommand f, in UiDrawCommand a, Vector2 centre)
+    {
+        const float e = 1e-3f;
+        return f.Kind == UiDrawKind.Text && ReferenceEquals(f.Text, a.Text) && ReferenceEquals(f.Font, a.Font) && f.FontSize == a.FontSize
+            && f.FontStyle == a.FontStyle && f.Rotation == 0f && MathF.Abs(f.X - centre.X) < e && MathF.Abs(f.Y - centre.Y) < e;
     }
 
     /// <summary>
@@ -163,6 +258,8 @@ internal static class UiRenderer
         }
         return c.X < visible.X + visible.Width && c.Y < visible.Y + visible.Height && c.X + c.Width > visible.X && c.Y + c.Height > visible.Y;
     }
+
+    private static double Area(Rectangle r) => (double)r.Width * r.Height;
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
     {

@@ -53,13 +53,19 @@ public sealed class DrawList
     public ReadOnlySpan<DrawBatch> Batches => _batches.AsSpan(0, _batchCount);
     /// <summary>Renderers the camera could have drawn but that lay outside its view.</summary>
     public int Culled { get; private set; }
+    /// <summary>Of those, figures wholly under the interface's opaque panels (<see cref="Covers"/>).</summary>
+    public int Covered { get; private set; }
+    /// <summary>The screen's opaque panels, for a camera that draws to the screen (none: nothing is left out for them).</summary>
+    public ScreenCovers? Covers { get; set; }
 
     public void Build(Camera camera, SceneRendering rendering) => Build(camera, rendering, camera.Scene.FrameCount);
 
     public void Build(Camera camera, SceneRendering rendering, long frame)
     {
-        _count = 0; _batchCount = 0; Culled = 0;
+        _count = 0; _batchCount = 0; Culled = 0; Covered = 0;
         var frustum = Frustum.FromCamera(camera);
+        var covers = camera.TargetTexture == null && Covers is { Count: > 0 } screen ? screen : null;
+        var projector = covers != null ? camera.Projector : default;
         var camPos = camera.Transform.Position;
         int skinBones = rendering.SkinWeights;
         // View heights per metre at distance 1 (orthographic: at any distance).
@@ -109,6 +115,8 @@ public sealed class DrawList
                     continue;
             }
             if (!frustum.Intersects(world)) { Culled++; continue; }
+            // Figures only: a hidden lamp's glow would still have shown round a panel's edge.
+            if (kind == DrawKind.Skinned && covers != null && covers.Hides(world, projector, camera.NearClipPlane)) { Culled++; Covered++; continue; }
             float dist = Vector3.DistanceSquared(camPos, world.Center);
             float reach = MathF.Sqrt(dist) + world.Extents.Length();
             byte bones = 0;
