@@ -63,6 +63,13 @@ public sealed class ProductionWiringTests : IDisposable
         "InGameEventManager.Stepped on InGameEventManager",
         "MailboxManager.Changed on MailboxManager",
         "MailboxManager.Granted on MailboxManager",
+        // A hit and a projectile show in line (effect, flight, impact); the events only tell watchers.
+        "Character.HitShown on Mob",
+        "Character.HitShown on MoveController",
+        "Character.HitShown on MoveController (local)",
+        "Character.ProjectileLaunched on Mob",
+        "Character.ProjectileLaunched on MoveController",
+        "Character.ProjectileLaunched on MoveController (local)",
     };
 
     /// <summary>Never raised for fighters of that kind: monsters wear nothing and carry no tag; the local player's own relation is never drawn.</summary>
@@ -72,19 +79,6 @@ public sealed class ProductionWiringTests : IDisposable
         "Character.LooksChanged on Mob",
         "Character.NameTagChanged on Mob",
         "Character.clientStateListener on MoveController (local)",
-    };
-
-    /// <summary>The hit strips, the projectiles and the monster plates' relation, wired with the attack cycle: take each off as it is wired.</summary>
-    private static readonly string[] BeingBuilt =
-    {
-        "InGameController.showHealth on InGameController",
-        "Character.HitShown on Mob",
-        "Character.HitShown on MoveController",
-        "Character.HitShown on MoveController (local)",
-        "Character.ProjectileLaunched on Mob",
-        "Character.ProjectileLaunched on MoveController",
-        "Character.ProjectileLaunched on MoveController (local)",
-        "Character.clientStateListener on Mob",
     };
 
     [Fact]
@@ -98,7 +92,7 @@ public sealed class ProductionWiringTests : IDisposable
         _t.Steps.Run(1);
 
         var unwired = a.Read(() => HookScan.Unwired(a.Host.Scene, a.Player));
-        var allowed = new HashSet<string>(Seams.Keys.Concat(PerUse).Concat(WithFallback).Concat(Observed).Concat(NotRaised).Concat(BeingBuilt));
+        var allowed = new HashSet<string>(Seams.Keys.Concat(PerUse).Concat(WithFallback).Concat(Observed).Concat(NotRaised));
         var faults = unwired.Where(h => !allowed.Contains(h)).ToList();
         Assert.True(faults.Count == 0, "Called but never wired in the running game:\n  " + string.Join("\n  ", faults));
         // A named seam that no longer exists would only mislead: the lists name real hooks.
