@@ -117,11 +117,17 @@ public static class ClientInstallProbe
         var frame = new Stopwatch();
         double longest = 0;
         var frames = 0;
+        // From one frame's start to the next: a pause of the whole process (a collection) shows here even
+        // when it falls in a frame's idle time.
+        var sinceFrame = new Stopwatch();
+        double longestGap = 0;
         loading.LoadDatabase();
         while (!region.ActiveSelf)
         {
             if (hub.confirmationPanel.IsOpen) throw new InvalidOperationException("the database step failed: " + hub.confirmationPanel.text?.Value);
             if (total.Elapsed.TotalSeconds > 60) throw new TimeoutException("the database step stalled");
+            if (sinceFrame.IsRunning) longestGap = Math.Max(longestGap, sinceFrame.Elapsed.TotalMilliseconds);
+            sinceFrame.Restart();
             frame.Restart();
             host.Step();
             var ms = frame.Elapsed.TotalMilliseconds;
@@ -140,12 +146,36 @@ public static class ClientInstallProbe
             $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));
 
         var d = loading.Sequence.LastDownload;
-        // The read form is written by a worker after the step; let it finish before anything else is timed.
+        // The read form is written by a worker after the step, while the game goes on: frames keep running
+        // (paced as in the window) until it is done, before anything else is timed.
         var writing = Stopwatch.StartNew();
+        var writeGen0 = GC.CollectionCount(0);
+        var writeGen1 = GC.CollectionCount(1);
+        var writeGen2 = GC.CollectionCount(2);
+        var writePaused = GC.GetTotalPauseDuration();
+        double writeLongest = 0;
+        double writeLongestGap = 0;
+        var writeFrames = 0;
+        while (d != null && !d.CacheWrite.IsCompleted)
+        {
+            if (writing.Elapsed.TotalSeconds > 60) throw new TimeoutException("the read form's write stalled");
+            writeLongestGap = Math.Max(writeLongestGap, sinceFrame.Elapsed.TotalMilliseconds);
+            sinceFrame.Restart();
+            frame.Restart();
+            host.Step();
+            var ms = frame.Elapsed.TotalMilliseconds;
+            if (ms > writeLongest) writeLongest = ms;
+            writeFrames++;
+            var idle = 1000.0 / 60 - ms;
+            if (idle > 0) Thread.Sleep(TimeSpan.FromMilliseconds(idle));
+        }
         d?.CacheWrite.Wait();
         if (d != null && !d.FromCache)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"read form written {writing.Elapsed.TotalMilliseconds:F0} ms after the step; peak added with it {(ReadStatus("VmHWM") - before) / 1048576.0:F1} MiB"));
+                $"read form written {writing.Elapsed.TotalMilliseconds:F0} ms after the step over {writeFrames} frames, longest frame {writeLongest:F0} ms, longest gap between frames {writeLongestGap:F0} ms; " +
+                $"collections gen0 {GC.CollectionCount(0) - writeGen0}, gen1 {GC.CollectionCount(1) - writeGen1}, gen2 {GC.CollectionCount(2) - writeGen2}, " +
+                $"paused {(GC.GetTotalPauseDuration() - writePaused).TotalMilliseconds:F0} ms; peak added with it {(ReadStatus("VmHWM") - before) / 1048576.0:F1} MiB " +
+                $"({(ReadStatus("VmHWM") - before) / (double)Math.Max(1, d.Bytes):F2}x document)"));
         if (d != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"worker: headers after {d.Waiting.TotalMilliseconds:F0} ms, reading (with the transfer) {d.Reading.TotalMilliseconds:F0} ms, install steps {d.Preparing.TotalMilliseconds:F0} ms, {d.Bytes} bytes; " +
@@ -164,7 +194,7 @@ public static class ClientInstallProbe
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         var secondParse = RawTokenParse(bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"document {bytes.Length / 1048576.0:F1} MiB; database step {total.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {longest:F0} ms; " +
+            $"document {bytes.Length / 1048576.0:F1} MiB; database step {total.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {longest:F0} ms, longest gap between frames {longestGap:F0} ms; " +
             $"raw token parse {firstParse:F0} ms (first), {secondParse:F0} ms (second); ratio {total.Elapsed.TotalMilliseconds / firstParse:F2} (first), {total.Elapsed.TotalMilliseconds / secondParse:F2} (second); " +
             $"peak added {(peak - before) / 1048576.0:F1} MiB ({(double)(peak - before) / bytes.Length:F2}x document); items {Database.Instance?.equipments.Count}"));
         // The client's own part: from the answer's headers to the prepared database (the read streams with the transfer).

@@ -16,6 +16,12 @@ public partial class Database
     /// <summary>The document's members that were present with a value other than null, by their declared names.</summary>
     [JsonIgnore] public HashSet<string> PresentMembers { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Called by a table's fast path after each record it adds, with the table's list; null but while
+    /// the read form is written straight from the text, which takes the records out as they come.
+    /// </summary>
+    [JsonIgnore] internal Action<System.Collections.IList>? RecordAdded;
+
     /// <summary>The start-up tables this document did not carry.</summary>
     public List<string> MissingStartUpTables()
     {
@@ -39,9 +45,22 @@ public partial class Database
     internal static Database Read(TextReader text, bool fastPath)
     {
         var db = new Database();
+        ReadMembers(text, fastPath, () => db, null);
+        return db;
+    }
+
+    /// <summary>
+    /// Reads the document member by member, each into the database <paramref name="target"/> names at
+    /// that moment, and calls <paramref name="read"/> with it, the member's declared name and whether its value
+    /// was null after each member (the read form's writer
+    /// takes every member out of its own records as soon as it is read).
+    /// </summary>
+    internal static void ReadMembers(TextReader text, bool fastPath, Func<Database> target, Action<Database, string, bool>? read)
+    {
         var serializer = LumoraJson.DocumentSerializer;
         new JsonMemberSplitter(text).ReadObject(Members.Contains, (key, member, isNull) =>
         {
+            var db = target();
             var declared = DeclaredName(key);
             if (!isNull && declared == EquipmentTableReader.Member && fastPath)
                 EquipmentTableReader.Read(member, key, db);
@@ -57,8 +76,8 @@ public partial class Database
                 serializer.Populate(reader, db);
             }
             if (!isNull) db.PresentMembers.Add(declared);
+            read?.Invoke(db, declared, isNull);
         });
-        return db;
     }
 
     public static Database Read(string json)

@@ -16,7 +16,7 @@ namespace Lumora.Game;
 /// of an unknown kind, a cycle) throws <see cref="NotSupportedException"/> when written; a payload that
 /// does not decode throws <see cref="InvalidDataException"/>. Both sides must run the same code.
 /// </summary>
-internal sealed class DatabaseSnapshot
+internal sealed partial class DatabaseSnapshot
 {
     private const int MaxDepth = 96;
 

@@ -30,6 +30,8 @@ public class BankManager : DraggedPanel
     public readonly List<EquipmentImage> slots = new();
     /// <summary>The page shown, from 0.</summary>
     public int page;
+    /// <summary>Slots a page; 0 for one backpack page (the bank tab). The market's own bank shows fewer.</summary>
+    public int pageSize;
 
     private MoveController? _character;
 
@@ -49,7 +51,9 @@ public class BankManager : DraggedPanel
 
     private static List<ProfileEquipment> Items => Profile.instance?.profileEquipments ?? new List<ProfileEquipment>();
 
-    public int PageCount => Math.Max(1, (Items.Count + Capacity - 1) / Capacity);
+    private int PageSize => pageSize > 0 ? Math.Min(pageSize, Capacity) : Capacity;
+
+    public int PageCount => Math.Max(1, (Items.Count + PageSize - 1) / PageSize);
 
     protected override void OnEnable()
     {
@@ -83,11 +87,11 @@ public class BankManager : DraggedPanel
         });
     }
 
-    /// <summary>Creates the slot widgets, one backpack page of them.</summary>
+    /// <summary>Creates the slot widgets, one page of them.</summary>
     public void Init()
     {
         if (content == null || equipmentImage == null) return;
-        for (int i = slots.Count; i < Capacity; i++)
+        for (int i = slots.Count; i < PageSize; i++)
         {
             var slot = equipmentImage.Instantiate(content).GetComponent<EquipmentImage>()!;
             slot.Reset();
@@ -102,7 +106,7 @@ public class BankManager : DraggedPanel
         if (slots.Count == 0) Init();
         var items = Items;
         page = Math.Clamp(page, 0, PageCount - 1);
-        int first = page * Capacity;
+        int first = page * PageSize;
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];

@@ -110,8 +110,9 @@ public sealed class TradeManager : DraggedPanel
         var narrator = InGameController.Instance?.narratorManager;
         if (narrator != null)
         {
-            narrator.StartCustomTutorial("Accept Trade");
+            // The partner first: the tutorial's opening step points at them, and would find the last partner or none.
             narrator.currentCharacterAimingId = partner.CharacterId;
+            narrator.StartCustomTutorial("Accept Trade");
         }
     }
 

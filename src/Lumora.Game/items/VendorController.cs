@@ -14,6 +14,21 @@ public class VendorController : NPC
     /// <summary>Stalls stand in rows of ten, 2.5 units apart.</summary>
     public const float Spacing = 2.5f;
 
+    /// <summary>The height a click picks the stall over, from the ground up: its keeper's figure, not only its feet.</summary>
+    public const float PickHeight = 2f;
+
+    /// <summary>A pick box standing on the stall's ground point, a figure's width and <see cref="PickHeight"/> tall.</summary>
+    public static Lumora.Engine.Physics.BoxCollider Pickable(SceneObject o)
+    {
+        var s = o.Transform.LocalScale;
+        var box = o.AddComponent<Lumora.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1f / Safe(s.X), PickHeight / Safe(s.Y), 1f / Safe(s.Z));
+        box.Center = new Vector3(0f, PickHeight / 2f / Safe(s.Y), 0f);
+        return box;
+    }
+
+    private static float Safe(float v) => v == 0f ? 1f : v;
+
     /// <summary>Shows the stall again, its title marked when the player has looked at it.</summary>
     public void ReActivate()
     {

@@ -16,6 +16,8 @@ public static class AccountPanes
     public const float SlotSide = 36f;
     public const int Columns = 8;
     /// <summary>Short captions: eight tabs share the column's width.</summary>
+    /// <summary>Rows of entries a market tab shows; the market's own bank row stands under them.</summary>
+    public const int MarketRows = 5;
     public static readonly string[] MarketTabs = { "All", "Card", "Box", "Pack", "Look", "Ride", "Pet", "Sale" };
 
     /// <summary>Builds the five panels and their tabs; the tab header's picture at each panel type's index is its tab.</summary>
@@ -37,6 +39,7 @@ public static class AccountPanes
         hub.petManager = BuildEnergy<PetManager>(parent, "Pet", "Summon", "Feed", "Drop a pet and its food here.");
         BuildSkills(hub.petManager);
         hub.bankManager.OnEnabled.AddListener(hub.bankManager.OnEnableBank);
+        hub.marketBankManager = MarketBankPane.Build(hub.marketManager.Transform, hub.bankManager);
         var market = hub.marketManager;
         Profile.OrvelRefreshed += _ => market.Refresh();
     }
@@ -75,7 +78,7 @@ public static class AccountPanes
         return page;
     }
 
-    private static SceneObject Grid(Transform parent, string name, int rows)
+    internal static SceneObject Grid(Transform parent, string name, int rows)
     {
         var grid = Theme.Size(Theme.Node(parent, name), Columns * (SlotSide + 4f), rows * (SlotSide + 4f));
         var layout = grid.AddComponent<GridLayoutGroup>();
@@ -148,18 +151,18 @@ public static class AccountPanes
             SceneObject container;
             if (i == (int)MarketTab.Sale)
             {
-                container = Theme.Size(Theme.Node(page.Transform, "SaleRows"), Columns * (SlotSide + 4f), 6 * (SlotSide + 4f));
+                container = Theme.Size(Theme.Node(page.Transform, "SaleRows"), Columns * (SlotSide + 4f), MarketRows * (SlotSide + 4f));
                 Theme.Column(container, 4f, 0, TextAnchor.UpperLeft).ChildForceExpandHeight = false;
                 market.saleTab = tab.SceneObject;
             }
-            else container = Grid(page.Transform, MarketTabs[i], 6);
+            else container = Grid(page.Transform, MarketTabs[i], MarketRows);
             pages[i] = container;
             market.containers[i] = container.Transform;
         }
         header.images = images;
         header.singleTabs = pages;
         market.menus = header;
-        Theme.Label(page.Transform, "Hint", "Tap an entry to buy it into the account bank.", LabelKind.Muted, TextAnchor.MiddleLeft, oneLine: false);
+        Theme.Label(page.Transform, "Hint", "Tap an entry to buy it.", LabelKind.Muted, TextAnchor.MiddleLeft);
         return market;
     }
 

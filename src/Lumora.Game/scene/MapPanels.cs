@@ -51,6 +51,12 @@ public static class MapPanels
         var title = Theme.Label(panel.Transform, "Title", "", LabelKind.Heading, TextAnchor.UpperCenter);
         Theme.Place(title.SceneObject, Theme.Top, new Vector2(600f, 40f), new Vector2(0f, -8f));
         maps.mapName = title;
+        // The war map's winner beside the title.
+        var logo = Theme.Box(panel.Transform, "GuildIcon", Theme.Lit);
+        Theme.Place(logo.SceneObject, Theme.Top, new Vector2(40f, 40f), new Vector2(-200f, -8f));
+        maps.guildIcon = logo.SceneObject.AddComponent<HolderLogo>();
+        maps.guildIcon.logo = logo;
+        logo.SceneObject.SetActive(false);
         var window = Theme.Place(Theme.Node(panel.Transform, "Window"), Theme.Left, new Vector2(780f, 640f), new Vector2(16f, -16f));
         window.AddComponent<Image>().Color = Theme.MapFrame;
         window.AddComponent<RectMask2D>();

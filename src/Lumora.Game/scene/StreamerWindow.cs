@@ -28,6 +28,7 @@ public static class StreamerWindow
 
         panel.uc = Page(body, "UniversityClashPage", "University Clash", out panel.ucTime, panel.ucScores, 3);
         panel.hackathon = Page(body, "HackathonPage", "Hackathon", out panel.hackathonTime, panel.holders, 3);
+        foreach (var holder in panel.holders) panel.holderLogos.Add(HolderLogoOf(holder));
         panel.pvp = Page(body, "RurivAdezePage", "Ruriv Adeze", out panel.pvpTime, null, 0);
 
         var foot = Theme.Strip(body, "Foot", Theme.SmallButtonHeight, Theme.Gap);
@@ -36,6 +37,23 @@ public static class StreamerWindow
         Theme.Size(close.SceneObject, 140f);
         close.OnClick.AddListener(() => screen.SetActive(false));
         return panel;
+    }
+
+    // A holder's row leads with the holding guild's logo.
+    private static HolderLogo HolderLogoOf(Text line)
+    {
+        var row = line.Transform.Parent!;
+        var box = Theme.Box(row, "Logo", Theme.Lit);
+        var rt = (RectTransform)box.Transform;
+        rt.AnchorMin = new Vector2(0f, 0.5f);
+        rt.AnchorMax = new Vector2(0f, 0.5f);
+        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.SizeDelta = new Vector2(44f, 44f);
+        rt.AnchoredPosition = new Vector2(6f, 0f);
+        ((RectTransform)line.Transform).OffsetMin += new Vector2(50f, 0f);
+        var logo = box.SceneObject.AddComponent<HolderLogo>();
+        logo.logo = box;
+        return logo;
     }
 
     private static SceneObject Page(Transform body, string name, string heading, out Text? time, List<Text>? lines, int count)

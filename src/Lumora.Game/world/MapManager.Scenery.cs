@@ -60,6 +60,7 @@ public partial class MapManager
         showMonsters?.Invoke(monsters);
         showDrops?.Invoke(null);
         if (mapName != null) mapName.Value = target.name ?? "";
+        CheckGuildImage(target);
         if (StaticItems.Instance?.gmMovement?.GetComponent<GmMovement>() is { } gmTool) gmTool.Enabled = gm;
     }
 

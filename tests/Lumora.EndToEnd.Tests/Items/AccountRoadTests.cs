@@ -107,6 +107,10 @@ public sealed class AccountRoadTests : IDisposable
         Assert.Equal("Do you want to buy Scooter", dialog.text!.Value);
         mouse.Click(dialog.okay!.SceneObject);
         Assert.True(Within(10, () => _a.Read(() => Profile.instance!.orvel == 380 && Profile.instance.profileEquipments?.Count == 1)), "not bought: " + Refusals());
+        // The market's own bank row shows where it landed, without leaving the market.
+        var marketBank = hub.marketBankManager!;
+        Assert.True(Within(3, () => marketBank.slots.Count == Lumora.Game.Scenes.AccountPanes.Columns && marketBank.slots[0].hasItem), "the market's bank shows nothing");
+        Assert.Equal(EquipmentPanelType.Market, hub.GetCurrentTab());
 
         // The bank: its item, TRANSFER; the scooter lands in the backpack.
         mouse.Click(TabButton(hub, "BankTab"));

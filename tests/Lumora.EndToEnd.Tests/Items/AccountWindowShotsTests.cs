@@ -47,6 +47,8 @@ public class AccountWindowShotsTests
                 foreach (var kept in new[] { SampleInventory.JadeNecklace, SampleInventory.FestivalRobe })
                     h.Stack.Accounts.Bank.Deposit(profile, id, items.Give(id, kept)!.Id, 48);
                 h.Stack.Accounts.Bank.Grant(profile, 500, "Grant");
+                // One thing bought before: the market's own bank row shows it.
+                h.Stack.Accounts.Bank.Buy(profile, 1, 0, 48);
             };
             h.EnterWorld();
             var mouse = new PlayerMouse(h.Host, h.Pump);

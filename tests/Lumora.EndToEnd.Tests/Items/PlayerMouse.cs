@@ -47,10 +47,18 @@ internal sealed class PlayerMouse(EngineHost host, Func<Func<bool>, double, bool
         host.Script = null;
     }
 
-    public void Click(SceneObject o)
+    public void Click(SceneObject o) => Click(Centre(o));
+
+    public void Click(Vector2 at) => Play(new ScriptedInput().MoveTo(at).Press(at).Release(at).Idle());
+
+    /// <summary>Where a point of the world shows on the client's screen through the camera the world draws with.</summary>
+    public static Vector2 OnScreen(InGameController world, Vector3 point)
     {
-        var at = Centre(o);
-        Play(new ScriptedInput().MoveTo(at).Press(at).Release(at).Idle());
+        var cam = world.cameraRig?.activeCamera ?? world.Scene.FindObjectOfType<global::UI.StaticItems>(true)?.mainCamera;
+        Assert.NotNull(cam);
+        var p = cam!.WorldToScreenPoint(point);
+        Assert.True(p.Z > 0f, "the point is behind the camera");
+        return new Vector2(p.X, p.Y);
     }
 
     public void Key(Key k) => Play(new ScriptedInput().Key(k).Idle());

@@ -7,8 +7,8 @@ using Xunit;
 namespace Lumora.EndToEnd.Tests.Items;
 
 /// <summary>
-/// Two real clients: one prepares and opens a stall on its Vendor tab, the other sees it in the world, opens it
-/// as a tap does, and buys a ware with the mouse from the details popup; the sale is in the database after a
+/// Two real clients: one prepares and opens a stall on its Vendor tab, the other clicks the stall keeper's figure
+/// in the world and buys a ware with the mouse from the details popup; the sale is in the database after a
 /// restart, and a sale in one stall leaves the panel on the stall it shows.
 /// </summary>
 public sealed class StallTwoClientsTests : IDisposable
@@ -57,14 +57,17 @@ public sealed class StallTwoClientsTests : IDisposable
             var stall = a.Client.vendors[seller];
             Assert.Equal("Blades Here", stall.vendor!.title);
 
-            // A taps the stall: its list comes and the window shows it on the Vendor tab.
-            a.Do(() => a.World.OpenVendor!(stall));
+            // A clicks the stall keeper's figure in the world, above its feet: the world's pick finds the stall, its
+            // list comes and the window shows it on the Vendor tab.
+            var mouse = new PlayerMouse(a.Host, (until, seconds) => t.Steps.Within(seconds, until));
+            t.Steps.Within(0.3, () => false);
+            var chest = PlayerMouse.OnScreen(a.World, stall.Transform.Position + new System.Numerics.Vector3(0f, 1.4f, 0f));
+            mouse.Click(chest);
             var panel = a.World.equipmentManager!.vendorManager!;
-            Assert.True(t.Steps.Within(3, () => panel.currentVendor == stall && panel.eqSlot.Count == 2), "the stall's wares did not show");
+            Assert.True(t.Steps.Within(3, () => panel.currentVendor == stall && panel.eqSlot.Count == 2), "the click at " + chest + " did not open the stall at " + stall.Transform.Position);
             Assert.Equal(EquipmentPanelType.Vendor, a.World.equipmentManager.GetCurrentTab());
             Assert.Equal("2,500", a.Read(() => panel.priceTexts[panel.eqSlot[daggers]]!.Value));
 
-            var mouse = new PlayerMouse(a.Host, (until, seconds) => t.Steps.Within(seconds, until));
             PlayerMouse.SkipTutorials(a.World, () => t.Steps.Within(0.1, () => false));
             // A few frames for the panel's layout to place its slots.
             t.Steps.Within(0.2, () => false);

@@ -40,7 +40,7 @@ public sealed class TradeTwoClientsTests : IDisposable
         => c.Read(() => under.GetComponentsInChildren<Button>(true).First(b => b.SceneObject.Name == name));
 
     /// <summary>A invites B from the action panel and B accepts in its dialog: both windows show the Trade tab.</summary>
-    private static (PlayerMouse A, PlayerMouse B) Open(TwoClients t)
+    internal static (PlayerMouse A, PlayerMouse B) Open(TwoClients t, bool skipTutorials = true)
     {
         t.EnterBoth();
         var (a, b) = (t.A, t.B);
@@ -62,6 +62,7 @@ public sealed class TradeTwoClientsTests : IDisposable
         Assert.Contains("wants to trade with you.", b.Read(() => askB.SceneObject.GetComponentsInChildren<Text>(true).Select(x => x.Value).Aggregate("", (x, y) => x + y)));
         mouseB.Click(askB.okay!.SceneObject);
         Assert.True(t.Steps.Within(3, () => a.World.equipmentManager!.tradeManager!.isTrading && b.World.equipmentManager!.tradeManager!.isTrading), "the trade never opened");
+        if (!skipTutorials) return (mouseA, mouseB);
         foreach (var c in new[] { a, b })
         {
             PlayerMouse.SkipTutorials(c.World, () => t.Steps.Within(0.1, () => false));

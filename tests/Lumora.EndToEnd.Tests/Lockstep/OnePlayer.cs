@@ -15,7 +15,8 @@ namespace Lumora.EndToEnd.Tests.Lockstep;
 public sealed class OnePlayer : IDisposable
 {
     /// <param name="configure">Changes the stand-in's options before it starts (another database document).</param>
-    public OnePlayer(Vector2? screen = null, string email = "player@example.com", Action<LocalHttpOptions>? configure = null)
+    /// <param name="windowed">Draws in a real window, for pictures.</param>
+    public OnePlayer(Vector2? screen = null, string email = "player@example.com", Action<LocalHttpOptions>? configure = null, bool windowed = false)
     {
         var options = new LocalHttpOptions
         {
@@ -27,7 +28,7 @@ public sealed class OnePlayer : IDisposable
         configure?.Invoke(options);
         Stack = LocalStack.Start(options);
         Steps = new Lockstep(Stack.Game);
-        C = new PlayingClient(Stack, email, screen: screen);
+        C = new PlayingClient(Stack, email, screen: screen, windowed: windowed);
         Steps.Add(C.Frame, () => C.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
     }
 

@@ -87,4 +87,14 @@ public sealed class DatabaseCacheTests : IDisposable
         Assert.True(again.Cached, damage + ": not written again: " + again.SnapshotProblem);
         Assert.True(Fetch().FromCache, damage + ": the rewritten read form is not used");
     }
+    [Fact]
+    public void A_document_that_fills_a_table_twice_still_gets_a_read_form_of_what_the_reader_merges()
+    {
+        // Written member by member the two item tables would not merge; the whole read is written instead.
+        _document = _document.TrimEnd()[..^1] + ",\"EQUIPMENT\":[{\"id\":30001,\"name\":\"Late\"}]}";
+        var first = Fetch();
+        Assert.True(first.Cached, first.SnapshotProblem);
+        Assert.Contains(first.Database!.equipment, e => e.id == 30001);
+        Assert.True(Fetch().FromCache);
+    }
 }

@@ -33,6 +33,54 @@ public sealed class LocalServerProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_grant_on_its_command_line_is_credited_at_start_and_an_unknown_account_is_named()
+    {
+        var path = Path.Combine(_folders.Root, "granted.db");
+        int profile;
+        using (var accounts = Lumora.LocalServer.Http.LocalAccounts.Open(path))
+            profile = accounts.Login(2, "granted@example.com", "device", "granted@example.com").Id;
+        int stranger = profile + 1000;
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", ClientRunner.LocalServerDll, "--port", "0", "--database", path, "--grant-orvel", profile + ":250", "--grant-orvel", stranger + ":5" })
+            psi.ArgumentList.Add(a);
+        foreach (var (k, v) in _folders.Environment())
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        var printed = new System.Text.StringBuilder();
+        using (var server = Process.Start(psi)!)
+        {
+            server.ErrorDataReceived += (_, e) => { lock (printed) printed.AppendLine(e.Data); };
+            server.BeginErrorReadLine();
+            try
+            {
+                // The grants are told before the settings file.
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                while (DateTime.UtcNow < until)
+                {
+                    var line = await server.StandardOutput.ReadLineAsync().WaitAsync(until - DateTime.UtcNow);
+                    if (line == null) break;
+                    lock (printed) printed.AppendLine(line);
+                    if (line.StartsWith("Client settings", StringComparison.Ordinal)) break;
+                }
+            }
+            finally
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit(10_000);
+            }
+        }
+        var output = printed.ToString();
+        Assert.Contains("Granted 250 Orvels to account " + profile, output);
+        Assert.Contains("no account " + stranger + " to grant Orvels to", output);
+
+        using var again = Lumora.LocalServer.Http.LocalAccounts.Open(path);
+        Assert.Equal(250, again.Bank.Balance(profile));
+        var row = Assert.Single(again.Bank.Ledger(profile));
+        Assert.Equal((Lumora.LocalServer.Storage.AccountBank.CreditType, 250), (row.PaymentType, row.Amount));
+        Assert.Empty(again.Bank.Ledger(stranger));
+    }
+
+    [Fact]
     public async Task On_its_own_it_serves_the_content_and_prints_a_settings_file_the_client_runs_with()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -74,4 +74,57 @@ public sealed class DatabaseSnapshotTests : IDisposable
         for (var cut = 1; cut < payload.Length; cut += Math.Max(1, payload.Length / 23))
             Assert.Throws<InvalidDataException>(() => DatabaseSnapshot.Read(payload[..cut]));
     }
+    // Tables long enough to be written in pieces, odd records handed to the general reader among them, the
+    // database's own parts and scalars, a key in another case, a null table and unknown members.
+    private static string Long()
+    {
+        var items = new JArray();
+        for (var i = 1; i <= 100; i++) items.Add(i == 40 ? FastPathReadingTests.FullItem() : new JObject { ["id"] = i, ["name"] = "item " + i, ["price"] = i * 3 });
+        var mobs = new JArray();
+        for (var i = 1; i <= 70; i++) mobs.Add(i == 33 ? JValue.CreateNull() : new JObject { ["id"] = i, ["name"] = "mob " + i });
+        var text = new JObject
+        {
+            ["zzBefore"] = new JObject { ["equipment"] = new JArray(1, 2) },
+            ["hero"] = new JArray(new JObject { ["id"] = 1 }),
+            ["EQUIPMENT"] = items,
+            ["map"] = JValue.CreateNull(),
+            ["backpackSize"] = 60,
+            ["gold"] = new JObject { ["id"] = 5, ["name"] = "Gold" },
+            ["levelupEffect"] = new JObject { ["assetPath"] = "fx/level" },
+            ["mob"] = mobs,
+            ["upgrades"] = new JArray(3, 1, 3),
+            ["zzAfter"] = 1,
+        }.ToString(Formatting.None);
+        // One item that is not plain JSON, read by the general reader in the middle of the table.
+        return text.Replace("{\"id\":41,", "{'id':41,", StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> StreamedDocuments => new() { "small", "large", "crafted", "long" };
+
+    [Theory]
+    [MemberData(nameof(StreamedDocuments))]
+    public void The_read_form_written_straight_from_the_text_rebuilds_the_database_the_text_reads_to(string which)
+    {
+        var json = which switch
+        {
+            "small" => DatabaseDocument.Build(DocumentSize.Small),
+            "large" => DatabaseDocument.Build(DocumentSize.Large),
+            "long" => Long(),
+            _ => Crafted(),
+        };
+        using var payload = new MemoryStream();
+        Assert.True(DatabaseSnapshot.TryWriteFromText(new StringReader(json), payload));
+        var read = Database.Read(json);
+        FastPathReadingTests.AssertSameDatabase(read, DatabaseSnapshot.Read(payload.ToArray()));
+    }
+
+    [Theory]
+    [InlineData("{\"hero\":[{\"id\":1}],\"equipment\":[{\"id\":1}],\"Equipment\":[{\"id\":2}]}")]
+    [InlineData("{\"backpackSize\":60,\"hero\":[],\"backpackSize\":48}")]
+    [InlineData("{\"gold\":{\"id\":5},\"GOLD\":{\"name\":\"x\"}}")]
+    public void A_document_that_fills_a_member_twice_is_not_written_member_by_member(string json)
+    {
+        // The reader merges the two values (a list gets both, a part both sets of members, a scalar the last).
+        Assert.False(DatabaseSnapshot.TryWriteFromText(new StringReader(json), new MemoryStream()));
+    }
 }

@@ -232,6 +232,51 @@ public sealed class AccountPanelsTests : IDisposable
         Assert.Equal([1, 1, 2], market.entries.Select(e => (int)e.coinEquipment!.id));
     }
 
+    // ---------- the market's own bank ----------
+
+    [Theory]
+    [InlineData(EquipmentPanelType.Bank, "Bank")]
+    [InlineData(EquipmentPanelType.Market, "Market")]
+    public void A_bank_or_market_tab_whose_feature_is_off_goes_back_to_the_backpack_and_says_why(EquipmentPanelType tab, string feature)
+    {
+        _w.Enter();
+        _w.OpenWindow();
+        _w.Equipment.skillHeader!.ChangeTab((int)tab);
+        _w.Step(2);
+        Assert.Equal(tab, _w.Equipment.GetCurrentTab());
+        Assert.False(_w.Dialog.IsOpen);
+
+        _w.Equipment.skillHeader.ChangeTab((int)EquipmentPanelType.Inventory);
+        _w.Db.feature.First(f => f.name == feature).isOn = false;
+        _w.Equipment.skillHeader.ChangeTab((int)tab);
+        _w.Step(2);
+        Assert.Equal(EquipmentPanelType.Inventory, _w.Equipment.GetCurrentTab());
+        Assert.True(_w.Dialog.IsOpen);
+        Assert.Contains(feature + " is disabled", _w.Dialog.text!.Value);
+    }
+
+    [Fact]
+    public void The_markets_bank_is_the_bank_tabs_twin_and_shows_a_row_a_page()
+    {
+        _w.Enter();
+        Profile.instance = new Profile { id = 3, profileEquipments = new() };
+        for (int i = 0; i < 9; i++) Profile.instance.profileEquipments.Add(new ProfileEquipment { id = i + 1, coin_equipment_id = 2 });
+        var twin = _w.Equipment.marketBankManager!;
+        Assert.Same(twin, _w.Equipment.bankManager!.otherBankManager);
+        Assert.Same(_w.Equipment.bankManager, twin.otherBankManager);
+        twin.RefreshUI();
+        Assert.Equal(8, twin.slots.Count);
+        Assert.All(twin.slots, slot => Assert.True(slot.hasItem));
+        Assert.Equal("1/2", twin.pageLabel!.Value);
+        twin.Turn(1);
+        Assert.Equal([true, false], twin.slots.Take(2).Select(slot => slot.hasItem));
+        Assert.Equal("2/2", twin.pageLabel.Value);
+        // The bank tab's panel keeps one backpack page a page.
+        _w.Equipment.bankManager.RefreshUI();
+        Assert.Equal(48, _w.Equipment.bankManager.slots.Count);
+        Assert.Equal("1/1", _w.Equipment.bankManager.pageLabel!.Value);
+    }
+
     // ---------- the history ----------
 
     public static TheoryData<PaymentType, string?, string?, string?> Rows => new()

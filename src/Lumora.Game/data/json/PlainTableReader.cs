@@ -32,6 +32,8 @@ internal static class PlainTableReader
         r.Depth = 1;
         r.StartArray();
         var into = listOf(database);
+        var added = database.RecordAdded;
+        var count = into.Count;
         var first = true;
         try
         {
@@ -50,12 +52,14 @@ internal static class PlainTableReader
                 }
                 r.Unmark();
                 into.Add(record!);
+                count++;
+                added?.Invoke(into);
             }
             if (r.Peek() != '}') throw NotPlainJsonException.Instance;
         }
         catch (NotPlainJsonException)
         {
-            throw new JsonReaderException("The " + table + " table of the database document is not plain JSON near record " + into.Count + ".");
+            throw new JsonReaderException("The " + table + " table of the database document is not plain JSON near record " + count + ".");
         }
     }
 

@@ -444,7 +444,7 @@ public sealed class SpawnListener : MessageListener
             InGame.FarBody.Attach(o);
             o.Tag = "Player";
             if (client.Scene.Layers().NameToLayer("Player") is var layer and >= 0) o.Layer = layer;
-            if (o.GetComponent<Lumora.Engine.Physics.BoxCollider>() == null) o.AddComponent<Lumora.Engine.Physics.BoxCollider>();
+            if (o.GetComponent<Lumora.Engine.Physics.BoxCollider>() == null) VendorController.Pickable(o);
             var stall = o.AddComponent<VendorController>();
             stall.vendor = vendor;
             stall.ownerId = vendor.player_id;

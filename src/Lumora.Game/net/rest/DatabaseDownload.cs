@@ -216,16 +216,18 @@ public sealed class DatabaseDownload
     }
 
     /// <summary>
-    /// Reads the text as it arrives. With a cache folder the bytes are also hashed and kept in a scratch
-    /// file (or <paramref name="kept"/> already holds them), and once the database is installed a worker
-    /// reads that copy again into records of its own and writes their read form: the install steps
-    /// change the records they run on, and taking the read form first would make this start wait for it.
+    /// Reads the text as it arrives. With a cache folder the bytes are also kept in a scratch file (or
+    /// <paramref name="kept"/> already holds them), and once the database is installed a worker hashes
+    /// that copy, reads it again and writes its read form, a member at a time (a table's records as they are
+    /// read): the install steps change the records they run on, and taking the read form first would make
+    /// this start wait for it.
     /// </summary>
     private void ReadAndPrepare(Stream body, Stopwatch clock, TransferWatch? watch = null, string? cacheDirectory = null, Stream? kept = null)
     {
         var copy = cacheDirectory != null && kept == null ? AsideFile(cacheDirectory) : null;
         kept ??= copy;
-        using var counted = new CountingStream(body, MaxBytes, watch, hashing: kept != null, copy);
+        // The kept bytes are hashed by the worker that writes their read form, off the read's thread.
+        using var counted = new CountingStream(body, MaxBytes, watch, hashing: false, copy);
         var installed = false;
         try
         {
@@ -261,9 +263,8 @@ public sealed class DatabaseDownload
             if (installed && kept != null)
             {
                 var length = counted.Count;
-                var hash = counted.Hash();
                 var file = kept;
-                CacheWrite = Task.Run(() => WriteReadForm(file, length, hash, cacheDirectory!));
+                CacheWrite = Task.Run(() => WriteReadForm(file, length, cacheDirectory!));
             }
         }
         finally
@@ -275,21 +276,40 @@ public sealed class DatabaseDownload
     /// <summary>Written, or given up, after the database was installed from its text; done at once otherwise.</summary>
     public Task CacheWrite { get; private set; } = Task.CompletedTask;
 
-    private void WriteReadForm(Stream document, long length, byte[] hash, string directory)
+    private void WriteReadForm(Stream document, long length, string directory)
     {
         using (document)
         {
             try
             {
                 document.Position = 0;
-                var db = Database.Read(document);
-                Cached = DatabaseCache.Store(directory, length, hash, output => DatabaseSnapshot.Write(db, output));
+                var hash = System.Security.Cryptography.SHA256.HashData(document);
+                if (document.Length != length) throw new IOException("the kept copy of the document is " + document.Length + " bytes, not " + length);
+                Cached = DatabaseCache.Store(directory, length, hash, output => WriteReadForm(document, output));
             }
             catch (Exception e) when (e is NotSupportedException or JsonException or IOException or ObjectDisposedException)
             {
                 SnapshotProblem = e.Message;
             }
         }
+    }
+
+    // Straight from the text, so that only a table's worth of records lives beside the installed ones; a
+    // document that fills a member twice is read whole first, as the reader merges the two.
+    private static void WriteReadForm(Stream document, Stream output)
+    {
+        // The install has just made the database's records, all young: one full collection takes them out
+        // of the young generations at once, where the writer's young collections would otherwise promote
+        // them step by step into a background collection, its garbage piling up beside them meanwhile.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        var start = output.Position;
+        document.Position = 0;
+        using (var text = new StreamReader(document, System.Text.Encoding.UTF8, true, 1 << 14, leaveOpen: true))
+            if (DatabaseSnapshot.TryWriteFromText(text, output)) return;
+        output.SetLength(start);
+        output.Position = start;
+        document.Position = 0;
+        DatabaseSnapshot.Write(Database.Read(document), output);
     }
 
     /// <summary>The start-up tables checked and the install steps run; true when the database is ready.</summary>

@@ -10,6 +10,7 @@ public sealed class StreamerPanel : Component
 {
     public SceneObject? uc, hackathon, pvp;
     public readonly List<Text> ucScores = new(), holders = new();
+    public readonly List<HolderLogo> holderLogos = new();
     public Text? ucTime, hackathonTime, pvpTime;
     public int tab;
     private InGameEventManager? _bound;
@@ -84,6 +85,7 @@ public sealed class StreamerPanel : Component
             int id = war.guild_ids[i];
             string holder = id == 0 ? "No holder" : war.guild_names[i] ?? "Guild " + id.ToString(CultureInfo.InvariantCulture);
             holders[i].Value = map + "   " + holder;
+            if (i < holderLogos.Count) holderLogos[i].Show(id);
         }
     }
 }
