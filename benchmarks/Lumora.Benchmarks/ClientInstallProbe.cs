@@ -58,7 +58,7 @@ public static class ClientInstallProbe
             var cacheDir = at >= 0 ? args[at + 1] : Path.Combine(Path.GetTempPath(), "lumora-install-" + Guid.NewGuid().ToString("N"));
             try
             {
-                Measure(configApi, args.Contains("--after-request"), args.Contains("--jitted"), cacheDir);
+                Measure(configApi, args.Contains("--after-request"), args.Contains("--jitted") || args.Contains("--jitted-detail"), args.Contains("--jitted-detail"), cacheDir);
             }
             finally
             {
@@ -72,9 +72,10 @@ public static class ClientInstallProbe
         }
     }
 
-    private static void Measure(string configApi, bool afterRequest, bool listJitted, string cacheDir)
+    private static void Measure(string configApi, bool afterRequest, bool listJitted, bool everyCompile, string cacheDir)
     {
-        // --jitted: name the methods compiled during the step (the listener itself costs a little).
+        // --jitted: name the methods compiled during the step (the listener itself costs a little);
+        // --jitted-detail: also every compile after the first quarter second, with its tier and time.
         using var jit = listJitted ? new JitListener() : null;
         // --after-request: in the client the step follows the version and store requests, so the
         // process's HTTP code has run once; one small request of another path stands in for them.
@@ -140,7 +141,7 @@ public static class ClientInstallProbe
         total.Stop();
         jit?.Record(false);
         var peak = ReadStatus("VmHWM");
-        jit?.Print();
+        jit?.Print(everyCompile);
         // First-time code: methods compiled during the step (all threads) and the time spent on them.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"during the step: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0:F0} MiB"));

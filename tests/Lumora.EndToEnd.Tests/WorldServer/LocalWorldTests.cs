@@ -33,6 +33,8 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
     {
         using var c = RawWorldClient.Enter(fixture.Stack, fixture.Character());
         Assert.True(c.Until(all => all.Count(m => m.Id == MessageTypes.walk) >= 12, 5));
+        // A monster rests 1-3 s after it spawns, so a fresh world's first monster steps may come later than the bots'.
+        Assert.True(c.Until(all => all.Any(m => m.Id == MessageTypes.walk && Batch(m).moves.Any(v => v.moveMessage.id <= 0 && !v.isRun)), 10), "no monster walked");
 
         // Town: two bots (message 0) and the three monster spawn points (105), all inside the town.
         var players = c.All(m => m.Id == MessageTypes.init).Select(m => new InitReceivedMessage(m.Reader())).ToList();
