@@ -231,6 +231,13 @@ public class LocalWorldFrameBenchmark
                 $"{fighters} bots a map, {b._client.characters.Count} fighters on the client: {n} frames in {seconds:F0} s; frame min {times[0]:F3} ms, mean {times.Average():F3}, median {times[n / 2]:F3}, p99 {times[(int)(n * 0.99)]:F3}, max {times[n - 1]:F3}; " +
                 $"main thread's CPU a frame min {cpu[0]:F3} ms, median {cpu[n / 2]:F3}, max {cpu[n - 1]:F3}; " +
                 $"{batchFrames} frames took a batch, {batchTime / Math.Max(1, batchFrames):F3} ms each; allocated per frame {threadBytes / (double)n:F1} B on the main thread ({allocatingFrames} frames allocated, {allocatingBatchFrames} of them with a batch, at most {largest} B, at most {largestBatch} B in a batch frame), {totalBytes / (double)n:F1} B in the process"));
+            // How many interface nodes the draw-list walks left out because they drew nothing (LUMORA_CENSUS=1).
+            if (Environment.GetEnvironmentVariable("LUMORA_CENSUS") == "1")
+            {
+                var builder = typeof(UiSystem).GetProperty("Builder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(UiSystem.For(b._host.Scene))!;
+                var left = (int)builder.GetType().GetField("LeftOutVisits", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(builder)!;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"left out of the interface's walks: {left / (double)n:F1} nodes a frame"));
+            }
             foreach (var (at, bytes, inBatch) in allocating)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a frame at {at:F2} s allocated {bytes} B{(inBatch ? " (batch)" : "")}"));
         }

@@ -20,7 +20,7 @@ internal static class CrowdCensus
         foreach (var r in figure.GetComponentsInChildren<Renderer>())
         {
             var mesh = MeshOf(r);
-            if (mesh == null || owned.Contains(r) || !r.SceneObject.ActiveInHierarchy) continue;
+            if (mesh == null || owned.Contains(r) || !r.IsActiveAndEnabled) continue;
             freeTotal += mesh.VertexCount;
             free.Add(r.SceneObject.Name + " " + mesh.VertexCount.ToString(CultureInfo.InvariantCulture));
         }

@@ -64,7 +64,14 @@ internal static class Program
     {
         using var host = new EngineHost(new RaylibBackend(new RaylibOptions { TargetFps = 0, LegacyDrawing = legacy, Title = "Lumora crowd benchmark" }));
         var crowd = SampleCrowd.Build(host.Scene, fighters);
-        if (GameLevels) foreach (var f in crowd.Fighters) InGame.FarBody.Attach(f);
+        if (GameLevels)
+            foreach (var f in crowd.Fighters)
+            {
+                // The crowd switches its coarse body off (its far level draws the painted one); the game's middle level draws it.
+                foreach (var r in f.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+                    if (InGame.FarBody.IsCoarse(r.SceneObject)) r.Enabled = true;
+                InGame.FarBody.Attach(f);
+            }
         if (gear > 0) GearCrowd.Dress(crowd, gear == 2);
         if (FarBelow > 0f) CrowdCensus.FarBelow(crowd, FarBelow);
         if (Census) CrowdCensus.Print(crowd);
@@ -79,10 +86,13 @@ internal static class Program
         var times = new double[frames];
         var updates = new double[frames];
         var sw = new Stopwatch();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         double cpu0 = ThreadClock.Milliseconds(), gl0 = ThreadClock.GlThreadsMilliseconds();
+        // Counted around the frames alone: reading the GL threads' clock from /proc allocates.
+        var frameAlloc = new long[frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             // What EngineHost.Step does, timed in two parts: the scene's frame, then drawing it.
             sw.Restart();
             host.Input.BeginFrame();
@@ -92,17 +102,23 @@ internal static class Program
             host.Backend.Render(host.Scene);
             host.Scene.EndFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            frameAlloc[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double mainThread = (ThreadClock.Milliseconds() - cpu0) / frames;
         double glThreads = (ThreadClock.GlThreadsMilliseconds() - gl0) / frames;
         Array.Sort(updates);
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
         double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
         var backend = (RaylibBackend)host.Backend;
         string calls = legacy ? "one per piece" : backend.SceneDrawCalls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame"));
+            $"{name,-46} median {median,7:F2} ms ({1000 / median,6:F1} fps)  p95 {p95,7:F2} ms  scene update {updates[frames / 2],5:F2} ms  main thread {mainThread,5:F2} ms  GL threads {glThreads,6:F2} ms  draw calls {calls}  vertices {backend.SceneVertices}  allocated {alloc / frames} B/frame ({alloc} B in all)"));
+        if (alloc > 0)
+        {
+            var allocating = Enumerable.Range(0, frames).Where(i => frameAlloc[i] > 0).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}: {frameAlloc[i]} B"));
+            Console.WriteLine("    allocating frames: " + string.Join(", ", allocating.Take(12)));
+        }
         if (!legacy) Console.WriteLine("    " + MeasureParts(host, backend, Math.Min(frames, 120)));
     }
 

@@ -104,6 +104,18 @@ public static class DatabaseDocument
             Asset(w, "dbanner", "ui/events/banner" + i + ".png");
             // The calendar shows each event's icon in its day cells and its day view.
             if (sample) Asset(w, "dlogo", "ui/events/icon" + i + ".png");
+            if (sample)
+            {
+                w.WritePropertyName("Maps");
+                w.WriteStartArray();
+                foreach (var map in SampleEvents.VenuesOf(i - 1))
+                {
+                    w.WriteStartObject();
+                    Prop(w, "map_id", map);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
         });
         if (!sample) Array(w, "mobStatsMultipliers", 3, (i) => { Prop(w, "min", (i - 1) * 20 + 1); Prop(w, "max", i * 20); });
         w.WritePropertyName("loadingScreens");

@@ -117,7 +117,7 @@ public static class SampleCrowd
     /// <summary>Screen height (0..1 of the view) below which a fighter is drawn by its far body.</summary>
     public const float FarBodyBelow = 0.1f;
 
-    /// <summary>Near: the full pieces; far: the coarse body. The painted face is in neither, so both show it.</summary>
+    /// <summary>Near: the full pieces and the painted face; far: the coarse body painted in one piece.</summary>
     private static void AddLevels(SceneObject body)
     {
         var near = new List<Renderer>();
@@ -128,13 +128,22 @@ public static class SampleCrowd
             int level = -1;
             for (int i = 0; i < far.Length; i++) if (r.SceneObject.Name == SampleCharacters.FarBodyNames[i]) level = i;
             if (level >= 0) far[level].Add(r);
-            else if (r.SceneObject.Name != "Face") near.Add(r);
+            else near.Add(r);
         }
         if (far[0].Count == 0) return;
+        // Far, the coarse body painted in one piece, as the game's farthest figures are (no painted face there).
+        var painted = new List<Renderer>();
+        foreach (var r in far[0])
+            if (r is SkinnedMeshRenderer c && InGame.FarPaint.Of(c) is { } flat)
+            {
+                painted.Add(flat);
+                c.Enabled = false; // in no level now: it would draw at every one
+            }
+            else painted.Add(r);
         // No hair piece: the cap in its own colour, the long hair not drawn.
         foreach (var r in far[0]) if (r is SkinnedMeshRenderer coarse) InGame.FarOutfit.Cap(coarse, null, false);
         var lods = body.AddComponent<LodGroup>();
-        lods.SetLods([new Lod(FarBodyBelow, near.ToArray()), new Lod(0f, far[0].ToArray())]);
+        lods.SetLods([new Lod(FarBodyBelow, near.ToArray()), new Lod(0f, painted.ToArray())]);
         lods.RecalculateBounds();
     }
 }

@@ -50,7 +50,9 @@ public static class SampleGear
         // The world's markers: where the player's path ends, and where a portal stands.
         list.Add(("effects/ground.prefab", BundleAssetKind.Model, Disc("Destination", new Color(1f, 0.85f, 0.3f), 0.35f)));
         list.Add(("effects/portal.prefab", BundleAssetKind.Model, Disc("Portal", new Color(0.35f, 0.7f, 1f), 1.2f)));
+        list.Add((SampleCage.Path, BundleAssetKind.Model, SampleCage.Model()));
         for (int i = 1; i <= 4; i++) list.Add(("models/mobs/mob" + i + ".glb", BundleAssetKind.Model, Creature(i)));
+        list.Add(("models/mobs/mob" + SampleEvents.TowerMob + ".glb", BundleAssetKind.Model, SampleEvents.TowerModel()));
         var light = SampleVertexAnimation.Files();
         list.Add((SampleVertexAnimation.ModelPath, BundleAssetKind.Model, light[SampleVertexAnimation.ModelPath]));
         // Baked clips travel as plain bytes; the vertex player reads them with VertexAnimationFile.

@@ -93,7 +93,7 @@ public static class SampleWorld
         Victory_id = 5, Loser_id = 6, Idle_Selection_id = 7, Attack_ids = attacks,
     };
 
-    private static object V(double x, double y, double z) => new { x, y, z };
+    internal static object V(double x, double y, double z) => new { x, y, z };
 
     /// <summary>Two actions, a dance and a sticker on the sample's clips; the last one is deleted.</summary>
     private static object[] Emotes() => new object[]
@@ -302,16 +302,18 @@ public static class SampleWorld
         new { id = 3, name = "Withdrawn", isDeleted = true, CoinEquipment_ids = new[] { 1 }, percentage = 90, schedule = new { start = "2026-01-01 00:00:00", end = "2099-12-31 23:59:59", repeatType = 0 } },
     };
 
-    private static object Map(int id, string name, double x, double z, object[] portals, object[] npcs, object[] spawns,
-        object[]? requirements = null, bool deleted = false) => new
+    /// <param name="scene">The map whose model, ground and pictures this one reuses; its own id when 0.</param>
+    internal static object Map(int id, string name, double x, double z, object[] portals, object[] npcs, object[] spawns,
+        object[]? requirements = null, bool deleted = false, int scene = 0) => new
     {
         id, name, isDeleted = deleted,
         position = V(x, 0, z), spawnVendor = V(x + 5, 0, z + 5), noConsequence = id == 1, zoneType = id == 1 ? 1 : 2,
-        dgo = A("maps/map" + id + ".glb"), dmapImage = A("ui/maps/map" + id + ".png"), dloadingImage = A("ui/loading/map" + id + ".png"),
+        dgo = A("maps/map" + (scene > 0 ? scene : id) + ".glb"), dmapImage = A("ui/maps/map" + (scene > 0 ? scene : id) + ".png"),
+        dloadingImage = A("ui/loading/map" + (scene > 0 ? scene : id) + ".png"),
         useSkybox = true, customSkybox = id == 2, skybox = A(id == 2 ? "materials/sky/cave.mat" : ""),
-        dnavMeshData = A("maps/map" + id + ".nav"),
+        dnavMeshData = A("maps/map" + (scene > 0 ? scene : id) + ".nav"),
         portal = portals,
-        busStop_ids = id == 1 ? new[] { 1, 2 } : new[] { 3 },
+        busStop_ids = id == 1 ? new[] { 1, 2 } : id == 2 ? new[] { 3 } : System.Array.Empty<int>(),
         spawnMobs = spawns,
         npc = npcs,
         BuffMaps = SampleBuffs.Zones(id),
@@ -320,15 +322,21 @@ public static class SampleWorld
         mapRequirements = requirements ?? System.Array.Empty<object>(),
     };
 
-    private static object Place(int npc, double x, double z, double turn) => new { npc_id = npc, position = V(x, 0, z), rotation = V(0, turn, 0) };
+    internal static object Place(int npc, double x, double z, double turn) => new { npc_id = npc, position = V(x, 0, z), rotation = V(0, turn, 0) };
 
-    private static object Spawn(int mob, params (double x, double z)[] at) => new { mob_id = mob, positions = at.Select(p => V(p.x, 0, p.z)).ToArray() };
+    internal static object Spawn(int mob, params (double x, double z)[] at) => new { mob_id = mob, positions = at.Select(p => V(p.x, 0, p.z)).ToArray() };
 
     // The town and the far cave stand 2000 units apart; each has a portal to the other.
     private static object[] Maps() => new[]
     {
         Map(1, "Harbor Town", 0, 0,
-            new object[] { new { position = V(40, 0, 0), map_id = 2 }, new { position = V(-40, 0, 0), map_id = 3 } },
+            new object[]
+            {
+                new { position = V(40, 0, 0), map_id = 2 }, new { position = V(-40, 0, 0), map_id = 3 },
+                // The event venues along the north wall, open on an event channel while their event runs.
+                new { position = V(-12, 0, 44), map_id = SampleEvents.HackathonMap }, new { position = V(-4, 0, 44), map_id = SampleEvents.SurvivalMap },
+                new { position = V(4, 0, 44), map_id = SampleEvents.ClashMap }, new { position = V(12, 0, 44), map_id = SampleEvents.TowerMap },
+            },
             new object[] { Place(1, 5, 5, 180), Place(2, -5, 5, 90), Place(3, 0, 12, 0), Place(6, -8, -6, 45), Place(7, 8, -6, -45) },
             new object[] { Spawn(1, (20, 20), (24, 18)), Spawn(2, (26, 30)) }),
         Map(2, "Ember Cave", 2000, 0,
@@ -339,7 +347,7 @@ public static class SampleWorld
         Map(3, "Old Pier", -2000, 0,
             new object[] { new { position = V(10, 0, 0), map_id = 1 } },
             System.Array.Empty<object>(), System.Array.Empty<object>(), deleted: true),
-    };
+    }.Concat(SampleEvents.Venues()).ToArray();
 
     private static object Npc(int id, string name, int type, int hero, bool deleted = false, int model = 0) => new
     {
@@ -365,14 +373,15 @@ public static class SampleWorld
         Npc(1, "Captain Ilo", 0, 1), Npc(2, "Sage Mira", 2 | 8, 2), Npc(3, "Ferry Driver", 4, 0),
         Npc(4, "Cave Warden", 1, 0), Npc(5, "Lost Spirit", 16, 0, deleted: true),
         Npc(6, "Nurse Lani", 2, 0), Npc(7, "Keeper Tomas", 8, 0),
+        Npc(SampleEvents.TerminalNpc, "Capture Terminal", 32, 0, model: 4),
     };
 
     private static object Mob(int id, string name, int level, short[] stats, object[] loots, bool boss = false, int bossId = 0,
-        bool optimized = false, bool deleted = false) => new
+        bool optimized = false, bool deleted = false, bool still = false) => new
     {
         id, name, isDeleted = deleted, range = boss ? 4.0 : 1.5,
         strength = stats[0], agility = stats[1], intelligence = stats[2], vit = stats[3], level,
-        walkSpeed = 1.5, runningSpeed = 4.0,
+        walkSpeed = still ? 0.0 : 1.5, runningSpeed = still ? 0.0 : 4.0,
         mainAnimation = Set(1, 2, 3, 4, new[] { 11, 12 }),
         mainShaderAnimation = new
         {
@@ -383,7 +392,7 @@ public static class SampleWorld
         isOptimized = optimized, optimizedDgameObject = A(optimized ? "models/mobs/mob" + id + "_light.glb" : ""),
         dprojectile = A(boss ? "effects/fireball.prefab" : ""),
         dlogo = A("ui/mobs/mob" + id + ".png"),
-        loots, aggressiveType = boss ? 2 : 1, isBoss = boss, boss_id = bossId, isEvent = false, event_id = -1,
+        loots, aggressiveType = still ? 0 : boss ? 2 : 1, isBoss = boss, boss_id = bossId, isEvent = false, event_id = -1,
     };
 
     private static object Drop(int item, double chance) => new { equipment_id = item, percentage = chance };
@@ -395,6 +404,8 @@ public static class SampleWorld
         Mob(3, "Ember Bat", 25, new short[] { 10, 12, 8, 30 }, new[] { Drop(18, 0.05) }),
         Mob(4, "Magma King", 45, new short[] { 40, 20, 30, 200 }, new[] { Drop(7, 0.5), Drop(24, 1.0) }, boss: true),
         Mob(5, "Old Crab", 3, new short[] { 1, 1, 1, 1 }, System.Array.Empty<object>(), deleted: true),
+        // The Moro Moro event's towers: they stand and never strike back.
+        Mob(SampleEvents.TowerMob, "War Tower", 10, new short[] { 1, 1, 1, 40 }, System.Array.Empty<object>(), still: true),
     };
 
     private static object[] LootTables() => new object[]

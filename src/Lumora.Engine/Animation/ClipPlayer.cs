@@ -40,6 +40,8 @@ public class ClipPlayer : Component
     private Vector3[] _restPos = [], _restScale = [];
     private Quaternion[] _restRot = [];
     private bool[] _animated = [];
+    // The bones some clip keys, in bone order: a figure has many bones and its clips move a few.
+    private int[] _animatedBones = [];
     private Vector3[] _accPos = [], _accScale = [];
     private Quaternion[] _accRot = [];
     private Transform? _root;
@@ -87,6 +89,7 @@ public class ClipPlayer : Component
             _restRot[i] = _bones[i].LocalRotation;
             _restScale[i] = _bones[i].LocalScale;
         }
+        _animatedBones = [];
         foreach (var s in _states) BindState(s);
     }
 
@@ -105,6 +108,11 @@ public class ClipPlayer : Component
             s.BoneTracks[i] = track;
             if (track != null) _animated[i] = true;
         }
+        int count = 0;
+        for (int i = 0; i < _animated.Length; i++) if (_animated[i]) count++;
+        if (count == _animatedBones.Length) return;
+        _animatedBones = new int[count];
+        for (int i = 0, k = 0; i < _animated.Length; i++) if (_animated[i]) _animatedBones[k++] = i;
     }
 
     /// <summary>Adds a clip under its own name (or <paramref name="name"/>); a clip of the same name is replaced.</summary>
@@ -291,10 +299,10 @@ public class ClipPlayer : Component
         var playing = Playing();
         foreach (var s in playing) if (s.Enabled) total += s.Weight;
         if (total <= 0f) return;
-        int n = _bones.Length;
-        for (int b = 0; b < n; b++)
+        var animated = _animatedBones;
+        for (int k = 0; k < animated.Length; k++)
         {
-            if (!_animated[b]) continue;
+            int b = animated[k];
             _accPos[b] = Vector3.Zero; _accScale[b] = Vector3.Zero; _accRot[b] = default;
         }
         bool first = true;
@@ -303,10 +311,11 @@ public class ClipPlayer : Component
             if (!s.Enabled || s.Weight <= 0f) continue;
             float w = s.Weight / total;
             float t = s.LocalTime;
-            for (int b = 0; b < n; b++)
+            var tracks = s.BoneTracks;
+            for (int k = 0; k < animated.Length; k++)
             {
-                if (!_animated[b]) continue;
-                var track = s.BoneTracks[b];
+                int b = animated[k];
+                var track = tracks[b];
                 var p = track?.Translation != null ? PoseSampling.Sample(track.Translation, t) : _restPos[b];
                 var r = track?.Rotation != null ? PoseSampling.Sample(track.Rotation, t) : _restRot[b];
                 var sc = track?.Scale != null ? PoseSampling.Sample(track.Scale, t) : _restScale[b];
@@ -318,9 +327,9 @@ public class ClipPlayer : Component
             }
             first = false;
         }
-        for (int b = 0; b < n; b++)
+        for (int k = 0; k < animated.Length; k++)
         {
-            if (!_animated[b]) continue;
+            int b = animated[k];
             var bone = _bones[b];
             if (!bone.IsAlive) continue;
             bone.SetLocalPose(_accPos[b], _accRot[b].LengthSquared() > 0f ? _accRot[b] : _restRot[b], _accScale[b]);

@@ -31,6 +31,8 @@ public class Transform : Component
 
     /// <summary>Raised (on this transform) when the local placement, parent or size of anything above changes.</summary>
     internal int Version;
+    /// <summary>Moves on when a child comes, goes or changes place among its siblings.</summary>
+    internal int ChildrenVersion;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -181,10 +183,10 @@ public class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         Uncount();
-        if (_parent != null) ReferenceSearch.Remove(_parent._children, this);
+        if (_parent != null) { ReferenceSearch.Remove(_parent._children, this); _parent.ChildrenVersion++; }
         else SceneObject.Scene.RemoveRoot(SceneObject);
         _parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) { parent._children.Add(this); parent.ChildrenVersion++; }
         else SceneObject.Scene.AddRoot(SceneObject);
         Recount();
         SceneObject.RefreshActiveChain();
@@ -212,6 +214,7 @@ public class Transform : Component
         var list = _parent._children;
         ReferenceSearch.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.ChildrenVersion++;
         _parent.OnChildrenChanged();
     }
 
@@ -289,7 +292,7 @@ public class Transform : Component
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         _visitChildren = old._visitChildren;
-        if (_parent != null) _parent._children[ReferenceSearch.IndexOf(_parent._children, old)] = this;
+        if (_parent != null) { _parent._children[ReferenceSearch.IndexOf(_parent._children, old)] = this; _parent.ChildrenVersion++; }
         _worldDirty = true;
         Recount();
     }
@@ -297,6 +300,7 @@ public class Transform : Component
     internal void RemoveChildInternal(Transform child)
     {
         if (ReferenceSearch.Remove(_children, child)) child.Uncount();
+        ChildrenVersion++;
         OnChildrenChanged();
     }
 }

@@ -17,6 +17,10 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly AabbTree _tree = new();
     private readonly List<Collider?> _colliders = new();
     private readonly Stack<int> _freeSlots = new();
+    // Beside the slots, each collider's transform and the version it was synced at: the frame's check that
+    // nothing moved reads these and the transform, not the collider.
+    private Transform?[] _syncTransforms = new Transform?[64];
+    private int[] _syncVersions = new int[64];
     private readonly List<Collider> _triggers = new();
     private int[] _candidates = new int[64];
     // Sized for a crowd, like the trigger lists, so that the fifth fighter into a zone grows nothing in its frame.
@@ -38,6 +42,12 @@ public sealed class PhysicsWorld : IFrameSystem
         c.World = this;
         c.Slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _colliders.Count;
         if (c.Slot == _colliders.Count) _colliders.Add(c); else _colliders[c.Slot] = c;
+        if (c.Slot >= _syncTransforms.Length)
+        {
+            Array.Resize(ref _syncTransforms, _syncTransforms.Length * 2);
+            Array.Resize(ref _syncVersions, _syncVersions.Length * 2);
+        }
+        _syncTransforms[c.Slot] = c.Transform;
         Sync(c, force: true);
         c.Leaf = _tree.Insert(c.WorldMin, c.WorldMax, c.Slot);
         if (c.IsTrigger) AddTrigger(c);
@@ -48,6 +58,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (c.World != this) return;
         _tree.Remove(c.Leaf);
         _colliders[c.Slot] = null;
+        _syncTransforms[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Leaf = c.Slot = -1;
         c.World = null;
@@ -82,8 +93,14 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Brings every collider's shape up to its transform (only those that moved or changed are touched).</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        var transforms = _syncTransforms;
+        var versions = _syncVersions;
+        int n = Math.Min(_colliders.Count, transforms.Length);
+        for (int i = 0; i < n; i++)
         {
+            // A registered collider's own shape changes are synced when made, so only its transform can be behind.
+            var t = transforms[i];
+            if (t == null || t.Version == versions[i]) continue;
             var c = _colliders[i];
             if (c == null) continue;
             if (Sync(c, force: false)) _tree.Move(c.Leaf, c.WorldMin, c.WorldMax);
@@ -95,12 +112,13 @@ public sealed class PhysicsWorld : IFrameSystem
         if (c.World == this && Sync(c, force: true)) _tree.Move(c.Leaf, c.WorldMin, c.WorldMax);
     }
 
-    private static bool Sync(Collider c, bool force)
+    private bool Sync(Collider c, bool force)
     {
         var t = c.Transform;
         if (!force && !c.ShapeDirty && t.Version == c.SyncedVersion) return false;
         var m = t.LocalToWorldMatrix;
         c.SyncedVersion = t.Version;
+        if (c.World == this && (uint)c.Slot < (uint)_syncVersions.Length) _syncVersions[c.Slot] = t.Version;
         c.ShapeDirty = false;
         c.UpdateShape(m, t.Rotation, t.LossyScale);
         return true;

@@ -51,7 +51,8 @@ public sealed class SkinningCache
     /// <summary>Forgets renderers that were destroyed.</summary>
     public void Sweep()
     {
-        foreach (var r in _entries.Keys) if (!r.IsAlive) _dead.Add(r);
+        // Not through Keys: the first read of it makes the key collection, 24 B in the frame of the first sweep.
+        foreach (var (r, _) in _entries) if (!r.IsAlive) _dead.Add(r);
         foreach (var r in _dead) _entries.Remove(r);
         _dead.Clear();
     }

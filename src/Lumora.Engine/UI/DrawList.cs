@@ -322,13 +322,62 @@ public sealed class UiDrawBuilder
         if (mask) PushClip(rt);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField sel && sel.IsActiveAndEnabled) sel.PopulateCaret(this, caret: false);
-        var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo, shiftedAt);
+        VisitChildren(rt, alpha, blocks, canvas, redo, shiftedAt);
         Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is InputField f && f.IsActiveAndEnabled) f.PopulateCaret(this, caret: true);
         if (mask) PopClip();
     }
+
+    // A child that drew nothing in the last build and was not marked since is left out of the next visits
+    // (a hidden plate among hundreds); the list is made again from all the children when they or their order
+    // changed, when a left-out one is marked, and whenever this node is drawn again itself.
+    private void VisitChildren(RectTransform rt, float alpha, bool blocks, Canvas canvas, bool redo, int shiftedAt)
+    {
+        var kids = rt.Children;
+        // Few children are all visited: a list for each small node would cost more than it saves.
+        if (kids.Count < LeaveOutFrom)
+        {
+            for (int i = 0; i < kids.Count; i++) Visit(kids[i], alpha, blocks, canvas, redo, shiftedAt);
+            return;
+        }
+        bool all = redo || rt.DrawKidsStale || rt.DrawKidsVersion != rt.ChildrenVersion;
+        int count = rt.DrawKidsCount;
+        if (all)
+        {
+            rt.DrawKidsStale = false;
+            rt.DrawKidsVersion = rt.ChildrenVersion;
+        }
+        if (!all) LeftOutVisits += kids.Count - count;
+        int kept = 0;
+        // The children are counted again at each step, as before: a visit may add or take one.
+        for (int i = 0; i < (all ? kids.Count : count); i++)
+        {
+            if (all && rt.DrawKids.Length < kids.Count) Array.Resize(ref rt.DrawKids, kids.Count);
+            var kid = all ? kids[i] : rt.DrawKids[i];
+            Visit(kid, alpha, blocks, canvas, redo, shiftedAt);
+            if (kid is RectTransform k && DrewNothing(k))
+            {
+                k.LeftOutOfDraw = true;
+                continue;
+            }
+            if (kid is RectTransform shown) shown.LeftOutOfDraw = false;
+            rt.DrawKids[kept++] = kid;
+        }
+        // Stale references past the end would keep destroyed children alive.
+        if (kept < rt.DrawKidsCount) Array.Clear(rt.DrawKids, kept, rt.DrawKidsCount - kept);
+        rt.DrawKidsCount = kept;
+    }
+
+    /// <summary>Children not visited because they drew nothing, over all builds (for tests and diagnostics).</summary>
+    internal int LeftOutVisits;
+
+    /// <summary>Children from which a node leaves out those that drew nothing.</summary>
+    internal const int LeaveOutFrom = 16;
+
+    private bool DrewNothing(RectTransform k) =>
+        k.CacheBuild == _build && k.CmdCount == 0 && k.TgtCount == 0 && !k.CacheClips && k.CacheBlocker < 0
+        && !k.DrawSelfDirty && !k.DrawChildDirty && !k.DrawMoved;
 
     private Vector2 _offset;
     private Color _effectColor;

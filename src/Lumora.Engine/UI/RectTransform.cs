@@ -32,6 +32,10 @@ public sealed class RectTransform : Transform
     internal int CacheWorldBuild = -1, ShiftBuild = -1;
     internal bool CacheClips;
     internal SceneObject? CacheBlockerObject;
+    // The children the draw list visits (see UiDrawBuilder.VisitChildren), and whether the parent's list leaves this one out.
+    internal Transform[] DrawKids = [];
+    internal int DrawKidsCount, DrawKidsVersion = -1;
+    internal bool DrawKidsStale, LeftOutOfDraw;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Apply(); } } }

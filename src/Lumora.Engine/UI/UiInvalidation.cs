@@ -36,7 +36,8 @@ internal static class UiInvalidation
     {
         Canvas? root = null;
         bool first = true;
-        for (; t != null; t = t.Parent)
+        Transform? below = null;
+        for (; t != null; below = t, t = t.Parent)
         {
             if (t is RectTransform r)
             {
@@ -46,6 +47,12 @@ internal static class UiInvalidation
                     first = false;
                 }
                 else r.DrawChildDirty = true;
+                // A child the draw list left out is visited again.
+                if (below is RectTransform { LeftOutOfDraw: true } kid)
+                {
+                    kid.LeftOutOfDraw = false;
+                    r.DrawKidsStale = true;
+                }
             }
             var o = t.SceneObject;
             if (o == null) break;

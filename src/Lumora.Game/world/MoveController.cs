@@ -126,7 +126,7 @@ public partial class MoveController : Character
         if (me == null || them == null) return false;
         var facts = new AttackFacts(
             IsRankedEnemy: hub.rankedEnemyId != 0 && hub.rankedEnemyId == them.id,
-            IsDuelEnemy: hub.duelEnemies.TryGetValue(them.id, out var enemy) && enemy,
+            IsDuelEnemy: hub.duelEnemies.Count > 0 && hub.duelEnemies.TryGetValue(them.id, out var enemy) && enemy,
             PkRunning: world.PkRunning,
             SchoolsDiffer: me.school_id != them.school_id,
             DangerZone: world.DangerZone,
@@ -136,7 +136,7 @@ public partial class MoveController : Character
             Allied: them.guildSettings != null && me.guildSettings?.guild?.allianceSet.Contains(them.guildSettings.guild_id) == true,
             UniversityClashOnMap: world.UniversityClashOnMap,
             SurvivalOnMap: world.SurvivalOnMap,
-            InHostileMode: hub.hostileAttackers.Contains(them.id),
+            InHostileMode: hub.hostileAttackers.Count > 0 && hub.hostileAttackers.Contains(them.id),
             Alive: them.currentHealth > 0);
         return AttackRules.CanAttack(facts);
     }

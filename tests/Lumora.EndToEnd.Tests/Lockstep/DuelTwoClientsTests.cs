@@ -3,6 +3,7 @@ using InGame;
 using Lumora.Engine;
 using Lumora.Engine.Input;
 using Lumora.Engine.UI;
+using Lumora.LocalServer.World;
 using Multiplayer;
 using Xunit;
 
@@ -31,6 +32,44 @@ public sealed class DuelTwoClientsTests : IDisposable
         var d = c.World.duelManager!;
         return d.countDown!.Transform.Parent!.SceneObject.ActiveInHierarchy ? d.countDown.Value : null;
     });
+
+    /// <summary>A taps B, presses Duel and sets the terms; B accepts; both reach the fight.</summary>
+    private void DuelStarted(PlayingClient a, PlayingClient b, Action<DuelInvitation>? terms = null)
+    {
+        var figure = a.Client.players[b.CharacterId];
+        var at = a.Read(() => a.World.cameraRig!.activeCamera!.WorldToScreenPoint(figure.Transform.Position + new Vector3(0f, 1f, 0f)));
+        Play(a, new ScriptedInput().MoveTo(new Vector2(at.X, at.Y)).Tap(new Vector2(at.X, at.Y)));
+        Assert.True(a.World.cameraWheel!.IsInvitationShown, "the actions did not open");
+        Click(a, a.World.cameraWheel.duel!);
+        if (terms != null) a.Do(() => terms(a.World.duelManager!.duelInvitation!));
+        Click(a, a.World.duelManager!.duelInvitation!.okay!);
+        var theirs = b.World.duelManager!.duelInvitation!;
+        Assert.True(_t.Steps.Within(3, () => theirs.IsOpen), "B was never asked");
+        Click(b, theirs.okay!);
+        Assert.True(_t.Steps.Within(8, () => a.World.duelManager.onDuel && b.World.duelManager!.onDuel), "the fight never started on both");
+    }
+
+    [Fact]
+    public void With_health_x2_the_blow_b_takes_is_half_the_rolled_one_and_b_sees_just_that()
+    {
+        var (a, b) = (_t.A, _t.B);
+        a.EnterWorld(_t.Steps, "Aldo", DuelRoadTests.AStart, map: 2);
+        b.EnterWorld(_t.Steps, "Bryn", DuelRoadTests.BStart, map: 2);
+        var world = _t.Stack.Game.World!;
+        world.RoamersStill = true;
+        Assert.True(_t.Steps.Within(3, () => a.Client.players.ContainsKey(b.CharacterId) && b.Client.players.ContainsKey(a.CharacterId)), "the players never saw each other");
+        DuelStarted(a, b, d => d.hpBoostRate!.Value = 1);
+        int full = b.Read(() => (int)b.Player!.Character!.current_health);
+
+        // A fights with the attack key: each blow that lands on B is halved, and B's own bar counts only what was dealt.
+        a.Host.Script = new ScriptedInput().Frame(s => s.SetKey(Key.Space, true)).Idle(2).Frame(s => s.SetKey(Key.Space, false));
+        LocalWorld.LandedBlow[] OnB() => world.Blows.Where(x => x.Target == b.CharacterId).ToArray();
+        Assert.True(_t.Steps.Within(30, () => OnB().Any(x => x.Rolled > 1)), "no blow landed on B");
+        Assert.All(OnB(), x => Assert.Equal(x.Rolled <= 0 ? x.Rolled : Math.Max(1, x.Rolled / 2), x.Dealt));
+        Assert.Contains(OnB(), x => x.Dealt < x.Rolled);
+        Assert.True(_t.Steps.Within(3, () => b.Read(() => (int)b.Player!.Character!.current_health) == full - OnB().Sum(x => x.Dealt)),
+            "B's bar does not count the halved blows: " + b.Read(() => (int)b.Player!.Character!.current_health) + " of " + full + ", blows " + string.Join(",", OnB().Select(x => x.Rolled + "/" + x.Dealt)));
+    }
 
     [Fact]
     public void One_invites_from_the_actions_the_other_accepts_from_its_dialog_and_the_fight_ends_with_each_result()

@@ -29,7 +29,7 @@ public class LocalStackTests
             await stack.Loaded;
             var lines = stack.Describe().ToList();
             Assert.Equal(6, lines.Count);
-            Assert.Equal("Game world         2 maps, 4 bots, 6 monsters", lines[^1]);
+            Assert.Equal("Game world         6 maps, 4 bots, 9 monsters", lines[^1]);
 
             using (new Lumora.Engine.Scene().Enter())
             {
@@ -83,7 +83,7 @@ public class LocalStackTests
                 using var http = new HttpClient();
                 Assert.Equal(bundles, await http.GetStringAsync(again.Http.ConfigApi + "Controllers/AssetBundle/13"));
                 Assert.StartsWith("sample content read " + cache.FilePath, again.LoadReport);
-                Assert.Equal(2, again.Game.World!.Catalogue.Maps.Count(m => !m.Deleted && m.Mesh != null));
+                Assert.Equal(6, again.Game.World!.Catalogue.Maps.Count(m => !m.Deleted && m.Mesh != null));
             }
         }
         finally

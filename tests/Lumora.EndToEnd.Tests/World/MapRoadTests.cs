@@ -22,9 +22,9 @@ public sealed class MapRoadTests : IDisposable
         var mini = maps.miniMap!;
         _h.Frames(2);
 
-        // Portals to the cave and the pier, the town's NPCs and its two bus stops; the ferry driver is a bus NPC: no pin.
+        // Portals to the cave, the pier and the four event venues, the town's NPCs and its two bus stops; the ferry driver is a bus NPC: no pin.
         var texts = maps.worldMap!.pins!.SceneObject.GetComponentsInChildren<Text>(true).Select(t => t.Value).OrderBy(v => v, StringComparer.Ordinal).ToArray();
-        Assert.Equal(new[] { "Ember Cave", "Old Pier", "[Captain Ilo]", "[Harbor Gate]", "[Harbor Square]", "[Keeper Tomas]", "[Nurse Lani]", "[Sage Mira]" }, texts);
+        Assert.Equal(new[] { "Campus Green", "Ember Cave", "Last Stand", "Old Pier", "Server Farm", "Tower Yard", "[Captain Ilo]", "[Harbor Gate]", "[Harbor Square]", "[Keeper Tomas]", "[Nurse Lani]", "[Sage Mira]" }, texts);
         Assert.Equal("Harbor Town", mini.name!.Value);
         var expected = -mini.fixedZoom * new Vector2(player.Transform.Position.X - maps.computedcenterMap.X, player.Transform.Position.Z - maps.computedcenterMap.Y);
         Assert.Equal(expected, mini.view!.picture!.AnchoredPosition);

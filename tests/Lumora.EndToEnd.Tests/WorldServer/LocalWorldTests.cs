@@ -47,7 +47,8 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         Assert.All(bots, b => Assert.All(b.initEquipMessage.equipments, e => Assert.True(e.isEquiped)));
         var mobs = c.All(m => m.Id == MessageTypes.initmob).Select(m => new InitMobMessage(m.Reader())).ToList();
         Assert.Equal(new short[] { 1, 1, 2 }, mobs.Select(m => m.mob_id).OrderBy(i => i));
-        Assert.All(mobs, m => Assert.True(m.id <= 0 && Vector3.Distance(m.GetPosition(), new Vector3(22, 0, 22)) < 12));
+        // Each roams within its radius of its spawn point: (20, 20), (24, 18) and (26, 30).
+        Assert.All(mobs, m => Assert.True(m.id <= 0 && Vector3.Distance(m.GetPosition(), new Vector3(22, 0, 22)) < 9 + LocalWorld.MobRoamRadius + 0.5f));
         // Every spawn comes before the first batch.
         var all = c.All();
         int firstBatch = all.FindIndex(m => m.Id == MessageTypes.walk);
@@ -59,8 +60,11 @@ public sealed class LocalWorldTests(WorldStackFixture fixture) : IClassFixture<W
         double span = batches[^1].At - batches[0].At;
         Assert.InRange(span / (batches.Count - 1), 0.07, 0.2);
 
-        // The roamers move: the bots' and monsters' ids appear in the batches, at points inside the town.
-        var moved = batches.SelectMany(m => Batch(m).moves).ToList();
+        // The roamers move: the bots' and monsters' ids appear in the batches, at points inside the town. A bot rests
+        // up to three seconds between its walks, so the batches are read until one walks.
+        bool BotWalked(List<Received> all) => all.Where(m => m.Id == MessageTypes.walk).SelectMany(m => Batch(m).moves).Any(m => m.moveMessage.id > LocalWorld.BotIdBase && m.isRun);
+        Assert.True(c.Until(BotWalked, 5), "no bot walked");
+        var moved = c.All(m => m.Id == MessageTypes.walk).SelectMany(m => Batch(m).moves).ToList();
         Assert.Contains(moved, m => m.moveMessage.id > LocalWorld.BotIdBase && m.isRun);
         Assert.Contains(moved, m => m.moveMessage.id <= 0 && !m.isRun);
         Assert.All(moved, m => Assert.InRange(m.moveMessage.x, -50, 50));

@@ -127,4 +127,22 @@ public class ClipPlayerTests
         Assert.Equal(Vector3.Zero, PoseSampling.Sample(step, 0.99f));
         Assert.Equal(0f, PoseSampling.WrapTime(5f, 0f, WrapMode.Loop));
     }
+
+    [Fact]
+    public void A_clip_added_later_poses_the_bones_only_it_keys()
+    {
+        var (s, p, arm) = Rig();
+        var leg = new SceneObject(s, "leg", arm.Parent).Transform;
+        p.AddClip(Slide("slide", 10f, WrapMode.Loop));
+        p.Play("slide");
+        p.Advance(0.5f);
+        var kick = new AnimationClip("kick") { WrapMode = WrapMode.Loop };
+        kick.GetOrAddTrack("leg").Translation = new KeyTrack<Vector3>([0f, 1f], [Vector3.Zero, new Vector3(0, 0, 4)]);
+        kick.UpdateLength();
+        p.AddClip(kick);
+        p.Play("kick");
+        p.Advance(0.5f);
+        Assert.Equal(2f, leg.LocalPosition.Z, 3);
+        Assert.Equal(new Vector3(0, 5, 0), arm.LocalPosition); // back at rest: the clip playing does not key it
+    }
 }

@@ -172,6 +172,27 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_collider_in_a_freed_slot_follows_its_own_transform()
+    {
+        var scene = new Scene();
+        var world = scene.Physics();
+        var a = Box(scene, "a", new Vector3(0, 0, 5), Vector3.One);
+        a.Enabled = false;
+        var b = Box(scene, "b", new Vector3(0, 0, 8), Vector3.One);
+        a.Transform.Position = new Vector3(0, 0, 2); // moved while out of the world: b's slot must not take it
+        b.Transform.Position = new Vector3(0, 0, 6);
+        world.SyncTransforms();
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(world.Raycast(ray, out var hit, 100, LayerMask.Everything));
+        Assert.Equal("b", hit.SceneObject.Name);
+        Assert.Equal(5.5f, hit.Distance, 3);
+        a.Enabled = true;
+        Assert.True(world.Raycast(ray, out hit, 100, LayerMask.Everything));
+        Assert.Equal("a", hit.SceneObject.Name);
+        Assert.Equal(1.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void The_broad_phase_agrees_with_testing_every_collider()
     {
         var scene = new Scene();

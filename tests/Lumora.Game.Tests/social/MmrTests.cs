@@ -186,6 +186,21 @@ public sealed class MmrHandshakeTests : IDisposable
     }
 
     [Fact]
+    public void The_end_of_a_match_works_the_players_numbers_out_again_and_refills_it()
+    {
+        var me = _w.Hub.moveController!;
+        me.ComputeStats();
+        var d = me.Character!;
+        int health = d.health;
+        // A bonus left over from the match (the ranked map's, say).
+        d.extraHealth += 50;
+        Assert.Equal(health + 50, d.health);
+        _mmr.Reset();
+        Assert.Equal(health, d.health);
+        Assert.Equal(health, d.current_health);
+    }
+
+    [Fact]
     public void A_pairing_that_comes_while_not_searching_asks_nothing()
     {
         _mmr.InvitedMmr(new DuelMmrMessage { playerId = 2 });

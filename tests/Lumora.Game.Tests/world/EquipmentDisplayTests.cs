@@ -71,10 +71,13 @@ public sealed class EquipmentDisplayTests : IDisposable
         var pup = Assert.Single(Shown(d, EquipmentType.Equipable, EquipableType.Pet)).GetComponent<LodGroup>()!;
         var group = fighter.SceneObject.GetComponent<LodGroup>()!;
         Assert.Equal(3, group.Lods.Count);
-        var far = Assert.Single(group.Lods[2].Renderers);
+        // The last level draws the coarse body painted in one piece; the coarse body itself is the middle level's.
+        var painted = Assert.Single(group.Lods[2].Renderers);
+        Assert.Equal(FarPaint.NodeName, painted.SceneObject.Name);
+        var far = painted.Transform.Parent!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Equal(FarBody.NodeName, far.SceneObject.Name);
         // The outfit and the hair belong to the near level; hat and weapon stay on the coarse body down to the last level;
-        // the painted face belongs to no level, so every level shows it.
+        // the painted face belongs to the two nearer levels.
         string[] Names(int level) => group.Lods[level].Renderers.Select(r => r.SceneObject.Name).ToArray();
         Assert.Contains("Tunic", Names(0));
         Assert.DoesNotContain("Tunic", Names(1));
@@ -94,7 +97,8 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal(mantle.Materials, blocks.Materials);
         Assert.True(((SkinnedMeshRenderer)blocks).SharedMesh!.VertexCount < ((SkinnedMeshRenderer)mantle).SharedMesh!.VertexCount / 2);
         Assert.Contains(FarBody.NodeName, Names(1));
-        Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name is "Face" or FarBody.NodeName);
+        Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name == FarBody.NodeName);
+        Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Any(r => r.SceneObject.Name == "Face")));
         // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
         Assert.Equal([true, false, false], group.Lods.Select(l => l.Renderers.Contains(hair)));
@@ -168,6 +172,53 @@ public sealed class EquipmentDisplayTests : IDisposable
         Assert.Equal(fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().First(r => r.SceneObject.Name == CharacterLooks.SkinObject).Material!.Name, FarNames()[skinAt]);
         Assert.Contains(far.Materials, m => ReferenceEquals(m, hair));
         Assert.Same(own, far.SharedMesh);
+    }
+
+    [Fact]
+    public void The_farthest_figure_is_painted_in_the_coarse_bodys_colours_through_every_change_and_shared_by_alike_figures()
+    {
+        var (fighter, d) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == FarBody.NodeName);
+        var painted = (SkinnedMeshRenderer)Assert.Single(fighter.SceneObject.GetComponent<LodGroup>()!.Lods[2].Renderers);
+        var context = GameContext.Of(_host.Scene);
+        // What the painted body shows matches the coarse body's parts: the colour of each drawn part, nothing of the undrawn.
+        void Matches()
+        {
+            var mesh = painted.SharedMesh!;
+            Assert.Equal(1, mesh.SubMeshCount);
+            Assert.Single(painted.Materials);
+            var expected = new List<int>();
+            for (int s = 0; s < far.SharedMesh!.SubMeshCount; s++)
+            {
+                if (far.MaterialFor(s) is not { } m) continue;
+                var c = FarPaint.Colour(context, m);
+                var t = far.SharedMesh.GetTriangles(s);
+                Assert.All(t, v => Assert.Equal((c.R8, c.G8, c.B8), (mesh.Colors![v].R8, mesh.Colors[v].G8, mesh.Colors[v].B8)));
+                expected.AddRange(t);
+            }
+            Assert.Equal(expected, mesh.Triangles);
+            Assert.Same(far.Bones, painted.Bones);
+        }
+        Matches();
+        int tail = Array.FindIndex(far.SceneObject.GetComponent<FarOutfit>()!.Own, m => m?.Name == FarBody.LongHairMaterial);
+        int shortHair = painted.SharedMesh!.Triangles.Length;
+        // Long hair: the block down the back is painted too; short again, it goes.
+        CharacterLooks.Show(fighter, 1, 2);
+        Matches();
+        Assert.Equal(shortHair + far.SharedMesh!.GetTriangles(tail).Length, painted.SharedMesh!.Triangles.Length);
+        CharacterLooks.Show(fighter, 1, 1);
+        Matches();
+        // A second figure dressed alike draws with the same mesh and material, so both are one instanced draw.
+        var (other, _) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        CharacterLooks.Show(other, 1, 1);
+        var alike = (SkinnedMeshRenderer)Assert.Single(other.SceneObject.GetComponent<LodGroup>()!.Lods[2].Renderers);
+        Assert.Same(painted.SharedMesh, alike.SharedMesh);
+        Assert.Same(painted.Material, alike.Material);
+        // The outfit off: the bare clothes' colours, and no longer the other figure's mesh.
+        Assert.True(d.UnEquip(EquipmentType.Equipable, EquipableType.Armor));
+        _host.Step();
+        Matches();
+        Assert.NotSame(painted.SharedMesh, alike.SharedMesh);
     }
 
     [Fact]

@@ -129,8 +129,9 @@ public sealed partial class LocalWorld
             if (hits.Count >= Math.Max(1, (int)level.Targets)) break;
             var t = id == p.Id ? p : FighterById(id);
             if (t == null || t.Dead || t.MapId != p.MapId || hits.Contains(t)) continue;
-            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null) continue;
+            if (skill.Type == 0 && t.Kind != FighterKind.Mob && DuelFoe(p, t.Id) == null && RankedFoe(p, t.Id) == null && ClashFoe(p, t.Id) == null) continue;
             if (skill.Type == 1 && t.Kind == FighterKind.Mob) continue;
+            if (skill.Type == 0 && TowerRefusal(p, t) != null) continue;
             if (!Combat.InReach(p.Position, t.Position, p.Numbers.Range + SkillReach)) continue;
             hits.Add(t);
         }
@@ -165,12 +166,14 @@ public sealed partial class LocalWorld
         {
             if (DuelFoe(p, targetId) is { } foe) return foe;
             if (RankedFoe(p, targetId) is { } opponent) return opponent;
+            if (ClashFoe(p, targetId) is { } rival) return rival;
             why = "players are fought only in a duel";
             return null;
         }
         var t = FighterById(targetId);
         if (t == null || t.MapId != p.MapId) { why = "no such monster here"; return null; }
         if (t.Dead) { why = "already dead"; return null; }
+        if (TowerRefusal(p, t) is { } tower) { why = tower; return null; }
         return t;
     }
 
@@ -196,7 +199,11 @@ public sealed partial class LocalWorld
             return;
         }
         short damage = DuelDamage(attacker, target, outcome.Damage);
+        LogBlow(attacker, target, outcome.Damage, damage);
         target.Health = Math.Max(0, target.Health - damage);
+        // A tower is never destroyed: brought down by a player, it changes hands and stands again whole.
+        bool towerTaken = target.Health == 0 && attacker.Kind == FighterKind.Player && IsTower(target);
+        if (towerTaken) target.Health = target.Numbers.MaxHealth;
         if (attacker.Kind == FighterKind.Player) target.LastHitBy = attacker.Id;
         // A dueller is never killed by the duel: at no health it is out, kept standing.
         bool outOfDuel = target.Health == 0 && attacker.Kind != FighterKind.Mob && InDuel(target);
@@ -204,6 +211,7 @@ public sealed partial class LocalWorld
         if (outOfDuel || outOfRanked) target.Health = 1;
         foreach (var w in Watchers(target))
             w.Session?.SendFrames(HitFrame(target, outcome.Type, damage, own: w == target));
+        if (towerTaken) TowerTaken(target, attacker);
         if (outOfDuel) DuelFall(target);
         else if (outOfRanked) RankedFall(target);
         else if (target.Health == 0) Die(target, attacker);
@@ -244,6 +252,7 @@ public sealed partial class LocalWorld
         else
         {
             foreach (var f in _roamers) if (f.Target == dead) f.Target = null;
+            ClashKill(dead, killer);
         }
     }
 

@@ -97,6 +97,7 @@ public sealed partial class LocalWorld
 
     private void TickEvents()
     {
+        TickSchoolWars();
         EndOfWar();
         MailEventRewards();
         if (_captures.Count == 0) return;

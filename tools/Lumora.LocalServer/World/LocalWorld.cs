@@ -526,7 +526,11 @@ public sealed partial class LocalWorld : IDisposable
         foreach (var map in _catalogue.Maps)
         {
             if (map.Deleted || map.Mesh == null) continue;
-            for (int i = 0; i < _botsPerMap; i++)
+            // An event's venue holds only those who came for the event: a bot there would be a foe that never falls.
+            bool venue = _catalogue.Events.TypesAt(map.Id).Any();
+            // The tower war's venue: its first three monsters are the towers, with the ids the clients key them by.
+            int towers = _catalogue.Events.TypesAt(map.Id).Contains(MoroMoro) ? 0 : TowerKeys.Length;
+            for (int i = 0; i < _botsPerMap && !venue; i++)
             {
                 bot++;
                 var f = new WorldFighter
@@ -546,7 +550,8 @@ public sealed partial class LocalWorld : IDisposable
                 if (!_catalogue.HasMob(spawn.MobId)) continue;
                 foreach (var at in spawn.Positions)
                 {
-                    var f = new WorldFighter { Id = mobId--, Kind = FighterKind.Mob, MapId = map.Id, MobId = spawn.MobId, IsRun = false };
+                    int id = towers < TowerKeys.Length ? TowerId(TowerKeys[towers++]) : mobId--;
+                    var f = new WorldFighter { Id = id, Kind = FighterKind.Mob, MapId = map.Id, MobId = spawn.MobId, IsRun = false };
                     f.Speeds = _catalogue.MobSpeeds(spawn.MobId);
                     f.Position = f.Home = _query.SamplePosition(at, new Vector3(2, 5, 2), out var loc) ? loc.Position : at;
                     f.Wait = 1 + (float)_random.NextDouble() * 2;
@@ -566,7 +571,7 @@ public sealed partial class LocalWorld : IDisposable
 
     private void Roam(WorldFighter f, float dt)
     {
-        if (Engaged(f) || BotFighting(f)) return;
+        if (Engaged(f) || BotFighting(f) || IsTower(f)) return;
         if (f.Corner >= f.Path.Count)
         {
             f.Wait -= dt;

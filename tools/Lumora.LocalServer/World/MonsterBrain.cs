@@ -43,7 +43,8 @@ public sealed partial class LocalWorld
 
     private void Think(WorldFighter f, float dt)
     {
-        if (f.Mob == null) return;
+        // Towers stand and never strike back.
+        if (f.Mob == null || IsTower(f)) return;
         if (f.Dead)
         {
             if (_time >= f.RespawnAt) Return(f);

@@ -142,6 +142,7 @@ public sealed class WorldCatalogue
         {
             _schoolItems.TryAdd((int)s["id"]!, Table(s, "defaultEquipment_ids").Select(i => (short)(int)i).ToArray());
             _schoolMaps.TryAdd((int)s["id"]!, (short)((int?)s["defaultMap_id"] ?? 0));
+            _schoolNames.Add((string?)s["name"] ?? "");
         }
         SlotsPerPage = (int?)doc["backpackSize"] ?? 48;
         Pets = new WorldPets(doc);
@@ -150,6 +151,11 @@ public sealed class WorldCatalogue
     }
 
     private readonly List<short> _emotes = new();
+
+    private readonly List<string> _schoolNames = new();
+
+    /// <summary>The schools' names in the document's order: a school on the wire is its place in this list.</summary>
+    public IReadOnlyList<string> SchoolNames => _schoolNames;
 
     /// <summary>The emotes of the catalogue that are not deleted: every character owns them from the start.</summary>
     public IReadOnlyList<short> StartingEmotes() => _emotes;

@@ -103,11 +103,7 @@ public sealed class AnnouncementManager : Component
         Show();
     }
 
-    public static string Message(Announcement a)
-    {
-        var quest = a.announcementType == AnnouncementType.Event && a.gameEvent?.eventType == GameEventType.Quest;
-        return (quest ? "<color=red><b>" + a.name + "</b></color>" : "<b>" + a.name + "</b>") + "\n\n" + (a.description ?? "");
-    }
+    public static string Message(Announcement a) => NewsPage.Message(a, a.gameEvent);
 
     public void Show()
     {
@@ -121,7 +117,7 @@ public sealed class AnnouncementManager : Component
         }
         var a = pages[page];
         if (title != null) title.Value = "News";
-        if (description != null) description.Value = Message(a) + RewardLine(a);
+        if (description != null) description.Value = Message(a) + NewsPage.RewardLine(a, a.gameEvent);
         if (pageText != null) pageText.Value = (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(CultureInfo.InvariantCulture);
         var e = a.announcementType == AnnouncementType.Event ? a.gameEvent : null;
         action?.SceneObject.SetActive(e != null);
@@ -144,14 +140,6 @@ public sealed class AnnouncementManager : Component
                 if (e.quest is { } q) InGame.InGameController.Instance?.questManager?.Open(q);
             });
         }
-    }
-
-    private static string RewardLine(Announcement a)
-    {
-        var r = a.announcementType == AnnouncementType.Normal ? a.normalAnnouncement?.reward : null;
-        if (r == null || (r.gold <= 0 && r.equipments is not { Count: > 0 })) return "";
-        var d = new MailDescription { reward = r };
-        return "\n\n<b>Rewards</b>  " + MailboxPage.RewardText(d);
     }
 
     private void OpenAttendance(GameEvent e, int days)

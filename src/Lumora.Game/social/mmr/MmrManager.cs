@@ -254,6 +254,9 @@ public sealed class MmrManager : Component
         }
         enemy = found;
         if (World is { } w) w.rankedEnemyId = enemyId;
+        // Both fight with the numbers the ranked map gives them.
+        found.ComputeStats();
+        Me?.ComputeStats();
         if (found.Character is { } e) e.current_health = 255;
         if (Me?.Character is { } d) { d.current_health = d.health; d.current_mp = d.mana; }
         StartTimer(FightSeconds, mmrTimer, false, null);
@@ -456,6 +459,8 @@ public sealed class MmrManager : Component
         enemyId = 0;
         if (World is { } w) w.rankedEnemyId = 0;
         StopTimer();
+        // The match's bonuses go with it: the numbers are worked out again before the refill.
+        Me?.ComputeStats();
         if (Me?.Character is { } d && d.health > 0) { d.current_health = d.health; d.current_mp = d.mana; }
         (StaticItems.Instance?.uiGroupController?.GetComponent<UIGroupController>())?.OnUiGroup(UIGroupType.Main);
     }

@@ -62,7 +62,7 @@ public static class CharacterLooks
         bool changed = false;
         for (int i = 0; i < mats.Length; i++)
             if (mats[i] != null && (ReferenceEquals(mats[i], old) || mats[i].Name == old.Name)) { mats[i] = face; changed = true; }
-        if (changed) far.Materials = mats;
+        if (changed) { far.Materials = mats; FarPaint.Refresh(far); }
     }
 
     // The face style dresses the skin; a body without a part named "Skin" takes it on every skinned mesh.

@@ -7,8 +7,9 @@ namespace InGame;
 /// A figure model may carry a coarse body for the distance (a skinned node named <see cref="NodeName"/> on the
 /// same skeleton). This gives such a model its two levels: the full pieces near, the coarse body far, with a
 /// margin so a figure at the transition does not flicker; in between, the coarse body in the outfit's colours
-/// with the worn extras. The painted face and pieces put on later (hair, gear: <see cref="DefaultItem"/> adds
-/// gear by <see cref="LevelsFor"/>) belong to no level unless added.
+/// with the worn extras; farthest, the coarse body painted in one piece (<see cref="FarPaint"/>). The painted
+/// face belongs to the two nearer levels; pieces put on later (hair, gear: <see cref="DefaultItem"/> adds gear by
+/// <see cref="LevelsFor"/>) belong to no level unless added.
 /// </summary>
 public static class FarBody
 {
@@ -55,14 +56,19 @@ public static class FarBody
         var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
         var far = new List<Renderer>();
         var near = new List<Renderer>();
+        var faces = new List<Renderer>();
         foreach (var r in renderers)
         {
             if (r.SceneObject.Name == NodeName) far.Add(r);
-            else if (r.SceneObject.Name != FaceName) near.Add(r);
+            else if (r.SceneObject.Name == FaceName) faces.Add(r);
+            else if (r.SceneObject.Name != FarPaint.NodeName) near.Add(r);
         }
         if (far.Count == 0) return null;
+        // The farthest level: the coarse body painted in one piece, without the painted face (a few pixels there).
+        var painted = new List<Renderer>();
+        foreach (var r in far) painted.Add(r is SkinnedMeshRenderer coarse && FarPaint.Of(coarse) is { } flat ? flat : r);
         var group = model.GetComponent<LodGroup>() ?? model.AddComponent<LodGroup>();
-        group.SetLods([new Lod(OutfitBelow, near.ToArray()), new Lod(Below, far.ToArray()), new Lod(0f, far.ToArray())]);
+        group.SetLods([new Lod(OutfitBelow, [.. near, .. faces]), new Lod(Below, [.. far, .. faces]), new Lod(0f, painted.ToArray())]);
         group.Hysteresis = Margin;
         group.RecalculateBounds();
         // No hair worn yet: the cap in its own colour, no long hair.

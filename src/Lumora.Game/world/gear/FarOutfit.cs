@@ -57,6 +57,7 @@ public sealed class FarOutfit : Component
                 taken.Add(m);
             }
         far.Materials = dressed;
+        FarPaint.Refresh(far);
     }
 
     /// <summary>Dresses the coarse body's hair cap (its sub-meshes whose own material is <see cref="FarBody.HairMaterial"/>)
@@ -75,7 +76,7 @@ public sealed class FarOutfit : Component
             // A sub-mesh without a material is skipped by the draw list.
             else if (name == FarBody.LongHairMaterial) { mats[s] = (hangs && hair != null ? hair : null)!; changed = true; }
         }
-        if (changed) far.Materials = mats;
+        if (changed) { far.Materials = mats; FarPaint.Refresh(far); }
     }
 
     /// <summary>Per bone, how many vertices of each worn material it moves.</summary>

@@ -47,9 +47,9 @@ public class FarBodyTests
         var first = crowd.Fighters[10].GetComponent<LodGroup>()!; // front row, middle
         Assert.Equal(0, first.CurrentLevel(crowd.Camera));
         Assert.Equal(1, crowd.Fighters[190].GetComponent<LodGroup>()!.CurrentLevel(crowd.Camera)); // back row
-        // Only the painted face is shared; every other renderer belongs to exactly one level.
+        // Every renderer drawn belongs to exactly one level; far, the coarse body painted in one piece stands in for it.
         var renderers = crowd.Fighters[10].GetComponentsInChildren<Renderer>();
-        Assert.All(renderers.Where(r => r.SceneObject.Name != "Face"), r => Assert.Single(first.Lods, l => l.Renderers.Contains(r)));
-        Assert.Single(first.Lods[1].Renderers);
+        Assert.All(renderers.Where(r => r.Enabled), r => Assert.Single(first.Lods, l => l.Renderers.Contains(r)));
+        Assert.Equal(InGame.FarPaint.NodeName, Assert.Single(first.Lods[1].Renderers).SceneObject.Name);
     }
 }
