@@ -80,6 +80,8 @@ public static class ChatWindows
         BuildPanel(h, worldRoot, chat);
         h.Toggle.OnClick.AddListener(() => { if (chat.IsOpen) chat.DoClose(); else chat.Open(); });
         BuildWhisper(h, worldRoot);
+        // A lost connection closes the popup, so it does not open again with the next world.
+        world.closeWhisper = h.Whisper.Hide;
         BuildActions(h, worldRoot, world);
         worldRoot.AddComponent<ChatKeys>().chat = chat;
         return h;

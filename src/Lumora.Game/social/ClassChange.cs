@@ -22,11 +22,12 @@ public static class ClassChange
             c.vit = 0;
         }
         player.ComputeStats();
-        // The bar and the book show the new class's (empty) skills.
+        // The bar and the book show the new class's (empty) skills, the attack button its icon.
         if (InGameController.Instance is { } hub && hub.moveController == player)
         {
             hub.skillManager?.Refresh();
             hub.skillListManager?.Refresh();
+            hub.ShowClassIcon(c);
         }
     }
 }

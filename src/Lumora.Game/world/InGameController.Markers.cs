@@ -44,7 +44,8 @@ public partial class InGameController
         if (marker.ActiveSelf != show) marker.SetActive(show);
     }
 
-    private void ShowClassIcon(Model.Character character)
+    /// <summary>The attack button shows the class's icon: at world entry and after a class change.</summary>
+    internal void ShowClassIcon(Model.Character character)
     {
         if (attackIcon == null) return;
         var icon = character.hero?.icon;

@@ -17,6 +17,7 @@ namespace Lumora.EndToEnd.Tests.Items;
 public sealed class RideRoadTests : IDisposable
 {
     private const short Scooter = SampleInventory.Scooter, Necklace = SampleInventory.JadeNecklace;
+    private const short Ride = (short)Lumora.ContentBuilder.SampleGearRecords.RideAnimation;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-ride-" + Guid.NewGuid().ToString("N"));
     private readonly LocalStack _stack;
     private readonly Lockstep.Lockstep _steps;
@@ -88,6 +89,8 @@ public sealed class RideRoadTests : IDisposable
             return scooter.isEquiped && aPlayed && bPlayed;
         }), "the ride's clip: A " + aPlayed + ", B " + bPlayed + ", worn " + scooter.isEquiped + " " + _a.Read(() => player.animationState) + " " + Refusals());
         Assert.True(Within(5, () => _a.Read(() => player.animationState) == AnimationStates.Idle), "A never stood again");
+        // The ride's own set moves the rider on both screens.
+        Assert.Equal(((short?)Ride, (short?)Ride), (_a.Read(() => player.defaultAnimation!.animationItem.Walk?.id), _b.Read(() => seen.defaultAnimation!.animationItem.Walk?.id)));
 
         // The stand-in's drain is the figure: changed there, the client follows at the next telling, not its own count.
         _stack.Accounts.Bank.SetEnergy(me, ride, 300);
@@ -97,6 +100,8 @@ public sealed class RideRoadTests : IDisposable
         // Off the ride: the client keeps the stand-in's figure, and it no longer drains.
         _a.Do(() => hub.equipedManager!.Unequip(ride));
         Assert.True(Within(3, () => !scooter.isEquiped), "not off: " + Refusals());
+        Assert.True(Within(3, () => _a.Read(() => player.defaultAnimation!.animationItem.Walk?.id) != Ride
+                                    && _b.Read(() => seen.defaultAnimation!.animationItem.Walk?.id) != Ride), "still moving in the ride's set");
         Within(0.5, () => false);
         int kept = Stored(me, ride);
         Assert.Equal(kept, scooter.energy);

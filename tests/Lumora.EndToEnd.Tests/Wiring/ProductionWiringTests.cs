@@ -16,26 +16,10 @@ public sealed class ProductionWiringTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    /// <summary>Filled by windows and managers the game does not have yet; until then the feature says it is not open, or does nothing.</summary>
+    /// <summary>Filled by a window when it first opens: only that window asks for what the hook answers.</summary>
     public static readonly Dictionary<string, string> Seams = new()
     {
-        ["EquipmentManager.openTopRanks on EquipmentManager"] = "the ranked-duel leaderboards: the item details' VIEW RANK button",
-        ["EquipmentManager.tradeLocked on EquipmentManager"] = "the trade window: a locked offer holds the item details' buttons",
-        ["StatsListener.styleChanged on StatsListener"] = "the appearance panel: tells the player the new face or hair is on",
-        ["InGameController.closeWhisper on InGameController"] = "the friends' whisper window: closed when the connection is lost",
-    };
-
-    /// <summary>
-    /// Seams answered by a stand-in value until their owner comes (so no scan sees them): the
-    /// duel and ranked-duel managers, guild alliances, guild logos, the player action panel and the stall window.
-    /// </summary>
-    public static readonly string[] StandInSeams =
-    {
-        "InGameController.duelEnemies, InGameController.rankedEnemyId: the duel and ranked-duel managers fill them",
-        "MoveController.CanAttack: guild alliances count nobody as an ally",
-        "CharacterCanvas.DrawGuild: guild logos; the guild line shows a plain mark",
-        "LookMovement.ShowInvitation: the player action panel; a tap on a player only remembers it",
-        "InGameController.OpenVendor: the stall window; a tap on a stall does nothing",
+        ["StatsListener.styleChanged on StatsListener"] = "the appearance panel, when it first opens: tells the player the new face or hair is on",
     };
 
     /// <summary>Slots a caller fills for one use.</summary>
@@ -52,6 +36,8 @@ public sealed class ProductionWiringTests : IDisposable
     private static readonly string[] WithFallback =
     {
         "ClientServices.enterWorld on ClientServices",
+        // The item details read the trade window's lock themselves.
+        "EquipmentManager.tradeLocked on EquipmentManager",
         "StatsListener.changeClass on StatsListener",
         "AudioManager.random on AudioManager",
         // The real clocks unless a test steps them.
@@ -77,6 +63,13 @@ public sealed class ProductionWiringTests : IDisposable
         "InGameEventManager.Stepped on InGameEventManager",
         "MailboxManager.Changed on MailboxManager",
         "MailboxManager.Granted on MailboxManager",
+        // A hit and a projectile show in line (effect, flight, impact); the events only tell watchers.
+        "Character.HitShown on Mob",
+        "Character.HitShown on MoveController",
+        "Character.HitShown on MoveController (local)",
+        "Character.ProjectileLaunched on Mob",
+        "Character.ProjectileLaunched on MoveController",
+        "Character.ProjectileLaunched on MoveController (local)",
     };
 
     /// <summary>Never raised for fighters of that kind: monsters wear nothing and carry no tag; the local player's own relation is never drawn.</summary>
@@ -86,19 +79,6 @@ public sealed class ProductionWiringTests : IDisposable
         "Character.LooksChanged on Mob",
         "Character.NameTagChanged on Mob",
         "Character.clientStateListener on MoveController (local)",
-    };
-
-    /// <summary>The hit strips, the projectiles and the monster plates' relation, wired with the attack cycle: take each off as it is wired.</summary>
-    private static readonly string[] BeingBuilt =
-    {
-        "InGameController.showHealth on InGameController",
-        "Character.HitShown on Mob",
-        "Character.HitShown on MoveController",
-        "Character.HitShown on MoveController (local)",
-        "Character.ProjectileLaunched on Mob",
-        "Character.ProjectileLaunched on MoveController",
-        "Character.ProjectileLaunched on MoveController (local)",
-        "Character.clientStateListener on Mob",
     };
 
     [Fact]
@@ -112,7 +92,7 @@ public sealed class ProductionWiringTests : IDisposable
         _t.Steps.Run(1);
 
         var unwired = a.Read(() => HookScan.Unwired(a.Host.Scene, a.Player));
-        var allowed = new HashSet<string>(Seams.Keys.Concat(PerUse).Concat(WithFallback).Concat(Observed).Concat(NotRaised).Concat(BeingBuilt));
+        var allowed = new HashSet<string>(Seams.Keys.Concat(PerUse).Concat(WithFallback).Concat(Observed).Concat(NotRaised));
         var faults = unwired.Where(h => !allowed.Contains(h)).ToList();
         Assert.True(faults.Count == 0, "Called but never wired in the running game:\n  " + string.Join("\n  ", faults));
         // A named seam that no longer exists would only mislead: the lists name real hooks.

@@ -113,6 +113,7 @@ public sealed class InstructorRoadTests : IDisposable
             Assert.EndsWith(why, world.Refusals[^1], StringComparison.Ordinal);
         }
         Assert.Equal(1, model.hero_id);
+        Assert.Same(db.heroes.Item(1)!.icon, _h.World.attackIcon!.Sprite);
         var kept = _h.Stack.Accounts.Items.Of(_h.CharacterId).Select(i => i.Id).ToList();
         Assert.Subset(kept.ToHashSet(), new HashSet<int> { _oblivion, _rankTwo, _kindB });
 
@@ -133,6 +134,12 @@ public sealed class InstructorRoadTests : IDisposable
         _h.World.characterManager!.OpenManager(nameof(InGame.ManagerPanelType.Stats));
         _h.Frames(2);
         Assert.Equal(db.heroes.Item(2)!.name, stats.Class!.Value);
+        // The attack button wears the new class's icon.
+        var icon = _h.World.attackIcon!;
+        Assert.NotNull(db.heroes.Item(2)!.icon);
+        Assert.NotSame(db.heroes.Item(1)!.icon, db.heroes.Item(2)!.icon);
+        Assert.Same(db.heroes.Item(2)!.icon, icon.Sprite);
+        Assert.True(icon.Enabled);
     }
 
     [Fact]

@@ -288,6 +288,9 @@ public sealed class WorldLeavingTests : IDisposable
     public void A_dropped_connection_shows_its_dialog_and_takes_the_world_down()
     {
         _h.EnterWorld();
+        var whisper = InGame.WhisperManager.Instance!;
+        whisper.SendMessage(_h.Player!.Character!);
+        Assert.True(whisper.IsOpen);
         _h.Session.Close();
         ConfirmationPanel? Dialog() => _h.Canvas.SceneObject.GetComponentsInChildren<ConfirmationPanel>(true)
             .FirstOrDefault(p => p.IsAlive && p.IsOpen && p.text?.Value == "You've been disconnected");
@@ -295,6 +298,7 @@ public sealed class WorldLeavingTests : IDisposable
         Assert.True(_h.Pump(() => _h.Client.players.Count == 0));
         Dialog()!.okay!.OnClick.Invoke();
         Assert.True(_h.Pump(() => !_h.World.SceneObject.ActiveSelf), "the world stayed");
+        Assert.False(whisper.IsOpen, "the private-message popup stays open for the next world");
         Assert.NotSame(_h.World.cameraRig!.Transform, _h.Hub.mainCamera!.Transform.Parent);
         Assert.Null(_h.World.moveController);
     }

@@ -34,6 +34,23 @@ public class Mob : CharacterStats
     {
         dgameObject?.Unload();
         optimizedDgameObject?.Unload();
+        _vertexClips = null;
+        _vertexClipsRead = false;
+    }
+
+    private Lumora.Engine.Animation.VertexAnimationSet? _vertexClips;
+    private bool _vertexClipsRead;
+
+    /// <summary>The light model's baked clips, read once from beside it (<see cref="InGame.MobVertexClips"/>).</summary>
+    [JsonIgnore]
+    public Lumora.Engine.Animation.VertexAnimationSet? vertexClips
+    {
+        get
+        {
+            if (_vertexClipsRead) return _vertexClips;
+            _vertexClipsRead = true;
+            return _vertexClips = InGame.MobVertexClips.Read(optimizedDgameObject?.AssetPath);
+        }
     }
     [JsonIgnore] public ITemplate? optimizedGameObject => optimizedDgameObject?.Value;
     [JsonIgnore] public object? projectile => dprojectile?.Template;

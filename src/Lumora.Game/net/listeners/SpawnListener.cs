@@ -365,6 +365,7 @@ public sealed class SpawnListener : MessageListener
         var o = template?.Instantiate(client.worldManager?.Transform) ?? new SceneObject(client.Scene, record.name ?? "Mob", client.worldManager?.Transform);
         o.Name = record.name ?? "Mob";
         o.Transform.Position = at;
+        if (optimized) InGame.MobVertexClips.Bind(o, record.vertexClips);
         var mob = InGame.Mob.AddTo(o);
         mob.controllerType = optimized ? 1 : 0;
         mob.mob = record;
