@@ -68,15 +68,25 @@ public sealed class HostileWorldTests(ITestOutputHelper output) : IDisposable
         // 100,000 players appear and leave again, then the server moves the local player: all of it
         // under the client's 4 MiB receive limit, so the connection is not ended for it.
         const int Flood = 100_000, First = 5_000_000;
-        var stream = new MemoryStream();
+        // Written in whole-frame pieces: the client reads 1 KiB at a time, and on a loaded machine one 3.5 MB write
+        // could outlast the stand-in's 10 s limit for a client that stops reading.
+        var pieces = new List<byte[]>();
+        var piece = new MemoryStream();
+        long total = 0;
+        void Add(byte[] frame)
+        {
+            if (piece.Length + frame.Length > 256 * 1024) { pieces.Add(piece.ToArray()); piece.SetLength(0); }
+            piece.Write(frame);
+            total += frame.Length;
+        }
         var around = Me.Transform.Position;
-        for (int i = 0; i < Flood; i++) stream.Write(GameSession.Frame(MessageTypes.init, Spawn(First + i, around + new Vector3(i % 7, 0f, i % 5))));
-        for (int i = 0; i < Flood; i++) stream.Write(GameSession.Frame(MessageTypes.destroy, new ByteIntMessage(0, First + i)));
+        for (int i = 0; i < Flood; i++) Add(GameSession.Frame(MessageTypes.init, Spawn(First + i, around + new Vector3(i % 7, 0f, i % 5))));
+        for (int i = 0; i < Flood; i++) Add(GameSession.Frame(MessageTypes.destroy, new ByteIntMessage(0, First + i)));
         var to = around + new Vector3(4f, 0f, 0f);
-        stream.Write(Teleport(Me.CharacterId, to));
-        Assert.InRange(stream.Length, 0, TcpSocketManager.DefaultReceiveQueueLimit);
-        var bytes = stream.ToArray();
-        var send = Task.Run(() => _h.Session.SendFrames(bytes));
+        Add(Teleport(Me.CharacterId, to));
+        pieces.Add(piece.ToArray());
+        Assert.InRange(total, 0, TcpSocketManager.DefaultReceiveQueueLimit);
+        var send = Task.Run(() => { foreach (var p in pieces) _h.Session.SendFrames(p); });
 
         var started = DateTime.UtcNow;
         Assert.True(_h.Pump(() => _h.Player?.Transform.Position == to, 60), "the teleport behind the flood was not carried out (" + string.Join("; ", log.Errors) + "); "
