@@ -49,4 +49,50 @@ internal static class GlowShaders
             finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0);
         }
         """;
+    // The same cells from a geometry stage: one line a cell (its two opposite corners) in place of a quad, so
+    // the sum is read once a cell instead of once for each of its four corners (the vertex work of a software GL
+    // is done on the thread that draws). The vertex stage also writes the fragment stage's input so that raylib's
+    // own link of the two stages holds.
+    public const string AddLineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 cellCoord;
+        out vec2 fragTexCoord;
+        void main() {
+            cellCoord = vertexTexCoord;
+            fragTexCoord = vertexPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string AddLineGeometry = """
+        #version 330
+        layout(lines) in;
+        layout(triangle_strip, max_vertices = 4) out;
+        in vec2 cellCoord[];
+        uniform sampler2D texture0;
+        uniform float visible;
+        out vec2 fragTexCoord;
+        void corner(vec2 p) {
+            fragTexCoord = p * 0.5 + 0.5;
+            gl_Position = vec4(p, 0.0, 1.0);
+            EmitVertex();
+        }
+        void main() {
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 at = (floor(cellCoord[0] + 0.5) * 8.0) / size;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 5; x++)
+                    sum += textureLod(texture0, at + vec2(x * 2, y * 2) / size, 0.0).rgb;
+            if (max(sum.r, max(sum.g, sum.b)) * 4.0 < visible) return;
+            vec2 a = gl_in[0].gl_Position.xy, b = gl_in[1].gl_Position.xy;
+            corner(a);
+            corner(vec2(b.x, a.y));
+            corner(vec2(a.x, b.y));
+            corner(b);
+            EndPrimitive();
+        }
+        """;
 }
