@@ -85,6 +85,11 @@ public sealed class TowerWarTests
         Assert.Equal(3, p.C.Read(() => p.C.Client.characters.OfType<WarMob>().Count(m => m.IsAlive)));
         var tower = p.C.Read(() => (WarMob)p.C.Client.mobs[id]);
         Assert.Equal("Quantum Dots Computer", p.C.Read(() => tower.character!.name));
+        // Its plate names the tower, not the monster record.
+        string? Plate() => p.C.Read(() => p.C.Host.Scene.FindObjectsOfType<MobCanvas>(true)
+            .FirstOrDefault(c => c.character is FighterPlate f && ReferenceEquals(f.Mob, tower))?.charName?.Value);
+        Assert.True(p.Within(2, () => Plate() != null), "no plate over the tower");
+        Assert.Equal("Quantum Dots Computer", Plate());
         Assert.True(p.C.Read(() => tower.CanAttack()));
         Assert.True(p.Within(1, () => p.C.Read(() => tower.clientState) == ClientState.Enemy), "another school's tower is no foe");
     }
