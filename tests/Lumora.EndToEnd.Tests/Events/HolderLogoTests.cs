@@ -55,9 +55,10 @@ public sealed class HolderLogoTests
         var logos = streamer.holderLogos;
         Assert.Equal(3, logos.Count);
         var fallback = p.C.Hub.defaultGuildLogo;
-        Assert.True(p.Within(5, () => logos[0].logo!.Sprite?.Texture is { } t && t != fallback && t.GetPixel(4, 4).R > 0.9f),
+        // The logos come over HTTP: game time runs at most as fast as real time, and the downloads get the service's 10 s.
+        Assert.True(p.Within(15, () => logos[0].logo!.Sprite?.Texture is { } t && t != fallback && t.GetPixel(4, 4).R > 0.9f),
             "the holder's logo never showed: " + logos[0].logo!.Sprite?.Name);
-        Assert.True(p.Within(5, () => logos[2].Shown == 9 && logos[2].logo!.Sprite?.Texture == fallback), "a guild without a logo shows no default");
+        Assert.True(p.Within(15, () => logos[2].Shown == 9 && logos[2].logo!.Sprite?.Texture == fallback), "a guild without a logo shows no default");
         Assert.Same(fallback, logos[1].logo!.Sprite?.Texture);
         return streamer;
     }
