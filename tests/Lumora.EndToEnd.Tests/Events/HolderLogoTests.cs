@@ -14,13 +14,16 @@ namespace Lumora.EndToEnd.Tests.Events;
 /// </summary>
 public sealed class HolderLogoTests
 {
-    private static readonly Lazy<string> Document = new(() =>
+    private static readonly Lazy<string> Document = new(() => WithHackathonVenues(1, 2, 3));
+
+    /// <summary>The sample document with the Hackathon's venues on these maps, in this order.</summary>
+    internal static string WithHackathonVenues(params int[] maps)
     {
         var doc = JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build());
         foreach (var e in (JArray)doc["InGameEvents"]!)
-            if ((int)e["type"]! == 1) e["Maps"] = new JArray(new JObject { ["map_id"] = 1 }, new JObject { ["map_id"] = 2 }, new JObject { ["map_id"] = 3 });
+            if ((int)e["type"]! == 1) e["Maps"] = new JArray(maps.Select(m => new JObject { ["map_id"] = m }));
         return doc.ToString();
-    });
+    }
 
     internal static byte[] Red()
     {
