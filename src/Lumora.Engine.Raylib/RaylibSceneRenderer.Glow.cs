@@ -38,21 +38,7 @@ internal sealed partial class RaylibSceneRenderer
         _acrossWeightsAt = Rl.GetShaderLocation(_across, "weights");
         _down = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowSplitBlur.DownFragment);
         _downStep = Rl.GetShaderLocation(_down, "step");
-        _addLine = Rl.LoadShaderFromMemory(GlowShaders.AddLineVertex, GlowShaders.AddFragment);
-        if (_addLine.Id == Rlgl.GetShaderIdDefault() || !GlGeometryStage.TryRelink(_addLine, GlowShaders.AddLineVertex, GlowShaders.AddLineGeometry, GlowShaders.AddFragment))
-        {
-            if (_addLine.Id != Rlgl.GetShaderIdDefault()) Rl.UnloadShader(_addLine);
-            _addLine = default; // the quads do the same, their sums read four times
-        }
-        else
-        {
-            _addLineVisible = Rl.GetShaderLocation(_addLine, "visible");
-            _addLineIntensity = Rl.GetShaderLocation(_addLine, "intensity");
-        }
     }
-
-    private RlShader _addLine;
-    private int _addLineVisible, _addLineIntensity;
 
     private RlShader _across, _down;
     private int _acrossThreshold, _acrossWeightsAt, _downStep;
@@ -130,15 +116,12 @@ internal sealed partial class RaylibSceneRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rl.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        bool lines = _addLine.Id != 0;
-        var program = lines ? _addLine : _add;
-        Rl.BeginShaderMode(program);
+        Rl.BeginShaderMode(_add);
         // Less than a quarter of an 8-bit step rounds to nothing: such cells are left out.
-        Rl.SetShaderValue(program, lines ? _addLineVisible : _addVisible, 0.25f / 255f / intensity, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(program, lines ? _addLineIntensity : _addIntensity, intensity, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_add, _addVisible, 0.25f / 255f / intensity, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_add, _addIntensity, intensity, ShaderUniformDataType.Float);
         Rlgl.SetTexture(_bloomA.Texture.Id);
-        Rlgl.Begin(lines ? DrawMode.Lines : DrawMode.Quads);
-        if (lines) Rlgl.SetTexture(_bloomA.Texture.Id); // a new kind of primitive starts raylib's draw on its plain texture
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         int cw = (bw + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels, ch = (bh + GlowShaders.CellTexels - 1) / GlowShaders.CellTexels;
         for (int cy = 0; cy < ch; cy++)
@@ -148,9 +131,9 @@ internal sealed partial class RaylibSceneRenderer
             {
                 float x0 = CellEdge(cx, bw), x1 = CellEdge(cx + 1, bw);
                 Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x0, y0);
-                if (!lines) { Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x1, y0); }
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x1, y0);
                 Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x1, y1);
-                if (!lines) { Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x0, y1); }
+                Rlgl.TexCoord2f(cx, cy); Rlgl.Vertex2f(x0, y1);
             }
         }
         Rlgl.End();
@@ -176,7 +159,6 @@ internal sealed partial class RaylibSceneRenderer
         if (_add.Id != 0) Rl.UnloadShader(_add);
         if (_across.Id != 0) Rl.UnloadShader(_across);
         if (_down.Id != 0) Rl.UnloadShader(_down);
-        if (_addLine.Id != 0) Rl.UnloadShader(_addLine);
-        _brightCopy = _add = _across = _down = _addLine = default;
+        _brightCopy = _add = _across = _down = default;
     }
 }
