@@ -7,6 +7,9 @@ namespace Lumora.Game;
 /// </summary>
 internal sealed record TableChunking(int Workers, int ChunkChars)
 {
-    /// <summary>A few workers beside the reading thread; one chunk's buffer stays under the large-object size.</summary>
-    public static readonly TableChunking Default = new(Math.Clamp(Environment.ProcessorCount - 1, 0, 3), 1 << 14);
+    /// <summary>
+    /// Up to three workers, leaving a processor to the reading thread and one to the frame loop (none on two
+    /// processors); one chunk's buffer stays under the large-object size.
+    /// </summary>
+    public static readonly TableChunking Default = new(Math.Clamp(Environment.ProcessorCount - 2, 0, 3), 1 << 14);
 }
