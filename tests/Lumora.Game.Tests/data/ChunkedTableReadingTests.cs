@@ -49,7 +49,7 @@ public sealed class ChunkedTableReadingTests : IDisposable
         return item.ToString(Formatting.None);
     }
 
-    public static TheoryData<int, int> Chunkings => new() { { 1, 1 }, { 2, 40 }, { 3, 700 }, { 3, 5000 } };
+    public static TheoryData<int, int> Chunkings => new() { { 1, 1 }, { 2, 40 }, { 3, 1 }, { 3, 700 }, { 3, 5000 } };
 
     [Theory]
     [MemberData(nameof(Chunkings))]
@@ -58,7 +58,8 @@ public sealed class ChunkedTableReadingTests : IDisposable
         var chunking = new TableChunking(workers, chunkChars);
         AssertSameAsOneThread(DatabaseDocument.Build(DocumentSize.Small), chunking);
         AssertSameAsOneThread(DatabaseDocument.Build(DocumentSize.Small), chunking, handOver: 7);
-        if (chunkChars >= 700) AssertSameAsOneThread(DatabaseDocument.Build(DocumentSize.Large), chunking);
+        // The large one: a record a chunk keeps the workers and the reading thread racing for every chunk.
+        if (chunkChars is 1 or >= 700 && workers == 3) AssertSameAsOneThread(DatabaseDocument.Build(DocumentSize.Large), chunking);
     }
 
     /// <summary>Records that test the reading rules, each meeting chunk edges on both sides.</summary>

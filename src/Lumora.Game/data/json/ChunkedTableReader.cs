@@ -31,7 +31,7 @@ internal static class ChunkedTableReader
             {
                 if (inFlight == ring.Length)
                 {
-                    Place(ring[oldest]!, into, ref count);
+                    Place(ring[oldest]!, into, ref count, maxDepth, depth, record);
                     oldest = (oldest + 1) % ring.Length;
                     inFlight--;
                 }
@@ -42,14 +42,15 @@ internal static class ChunkedTableReader
                 if (stop == TableChunkScan.Stop.Cut)
                 {
                     first = false;
-                    chunk.Reading = Task.Run(() => chunk.Read(maxDepth, depth, record));
+                    var ticket = chunk.Ticket;
+                    chunk.Reading = Task.Run(() => chunk.TryRead(ticket, maxDepth, depth, record));
                     inFlight++;
                     continue;
                 }
                 // The last chunk before the table's end (or before what the scan does not follow).
                 while (inFlight > 0)
                 {
-                    Place(ring[oldest]!, into, ref count);
+                    Place(ring[oldest]!, into, ref count, maxDepth, depth, record);
                     oldest = (oldest + 1) % ring.Length;
                     inFlight--;
                 }
@@ -61,8 +62,7 @@ internal static class ChunkedTableReader
                     };
                     return rest;
                 }
-                chunk.Read(maxDepth, depth, record);
-                Place(chunk, into, ref count);
+                Place(chunk, into, ref count, maxDepth, depth, record);
                 var closing = true;
                 r.NextItem(ref closing);
                 return null;
@@ -70,16 +70,23 @@ internal static class ChunkedTableReader
         }
         finally
         {
-            // On a failure, no worker may still be reading into a chunk.
+            // On a failure, no worker may still be reading into a chunk (one not yet taken is taken here, unread).
             for (var i = 0; i < inFlight; i++)
-                ring[(oldest + i) % ring.Length]!.Reading?.Wait();
+            {
+                var left = ring[(oldest + i) % ring.Length]!;
+                if (!left.Skip(left.Ticket)) left.Reading?.Wait();
+            }
         }
     }
 
-    /// <summary>Waits for the chunk, places its records and raises what failed in it.</summary>
-    private static void Place<T>(TableChunk<T> chunk, List<T> into, ref int count) where T : class
+    /// <summary>
+    /// Reads the chunk here if no worker has taken it yet (on a busy machine the workers may come late), else
+    /// waits for it; then places its records and raises what failed in it.
+    /// </summary>
+    private static void Place<T>(TableChunk<T> chunk, List<T> into, ref int count, int maxDepth, int depth, Func<PlainJsonReader, T?> record)
+        where T : class
     {
-        chunk.Reading?.Wait();
+        if (!chunk.TryRead(chunk.Ticket, maxDepth, depth, record)) chunk.Reading?.Wait();
         chunk.Error?.Throw();
         into.AddRange(chunk.Records!);
         count += chunk.Records.Count;

@@ -18,13 +18,24 @@ internal sealed class TableChunk<T> where T : class
     public bool NotPlain;
     public ExceptionDispatchInfo? Error;
     public Task? Reading;
+    // The chunk's use (twice the number of times it was filled), plus 1 once a thread has taken it to read: a
+    // worker, or the reading thread when no worker came to it first. A worker late for an earlier use finds
+    // another number and leaves the chunk alone.
+    private int _state;
+
+    /// <summary>What a thread names to take the chunk in its present use.</summary>
+    public int Ticket => _state & ~1;
 
     public TableChunk(int capacity) => Text = new char[capacity];
 
-    /// <summary>Reads the chunk's records, one by one as the one-thread loop does, keeping any failure for the reading thread.</summary>
+    /// <summary>
+    /// Reads the chunk's records, one by one as the one-thread loop does, keeping any failure for the reading
+    /// thread; false when another thread has taken it.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void Read(int maxDepth, int depth, Func<PlainJsonReader, T?> record)
+    public bool TryRead(int ticket, int maxDepth, int depth, Func<PlainJsonReader, T?> record)
     {
+        if (Interlocked.CompareExchange(ref _state, ticket + 1, ticket) != ticket) return false;
         try
         {
             var r = new PlainJsonReader(Text, Length, maxDepth) { Depth = depth };
@@ -39,7 +50,11 @@ internal sealed class TableChunk<T> where T : class
         {
             Error = ExceptionDispatchInfo.Capture(e);
         }
+        return true;
     }
+
+    /// <summary>Takes the chunk unread; false when a thread has taken it already.</summary>
+    public bool Skip(int ticket) => Interlocked.CompareExchange(ref _state, ticket + 1, ticket) == ticket;
 
     public void Reset()
     {
@@ -48,5 +63,6 @@ internal sealed class TableChunk<T> where T : class
         NotPlain = false;
         Error = null;
         Reading = null;
+        Volatile.Write(ref _state, Ticket + 2);
     }
 }
