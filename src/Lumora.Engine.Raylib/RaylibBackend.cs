@@ -89,6 +89,8 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
 
     /// <summary>The last frame's interface commands not drawn because a later opaque one covers them, and the pixels they and the cut parts would have blended.</summary>
     public (int Hidden, double Pixels) InterfaceSaved => (UiRenderer.Hidden, UiRenderer.SavedPixels);
+    /// <summary>Texture changes the interface's drawing made in the last frame (for diagnostics).</summary>
+    public int InterfaceTextureSwitches => UiRenderer.TextureSwitches;
 
     /// <summary>Figures the last screen camera left out because the interface's opaque panels cover them.</summary>
     public int CoveredFigures => _sceneRenderer.CoveredFigures;

@@ -95,7 +95,7 @@ internal static class UiRenderer
                 if (c.Kind != UiDrawKind.Text) saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
                 continue;
             }
-            uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
+            uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : TextureOf(c, resources, fonts, atlas, out _).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
             switch (c.Kind)
             {
@@ -122,13 +122,13 @@ internal static class UiRenderer
                     break;
                 }
                 case UiDrawKind.Textured:
-                    DrawTextured(c, resources, atlas);
+                    DrawTextured(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.NineSlice:
-                    DrawNineSlice(c, resources, atlas);
+                    DrawNineSlice(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.RadialFill:
-                    DrawRadial(c, resources, atlas);
+                    DrawRadial(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.Text:
                     if (OutlineAt(list, i, out var centre, out var offset) && offset == outline)
@@ -277,33 +277,42 @@ internal static class UiRenderer
 
     private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    // Without a texture: the atlas's white block.
-    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, Texture2D atlas) =>
-        c.Texture != null ? resources.GetTexture(c.Texture) : atlas;
-
-    private static Rectangle Source(in UiDrawCommand c, Texture2D tex) =>
-        c.Texture == null ? RaylibFonts.WhiteRect
-            : new(c.UvMin.X * tex.Width, c.UvMin.Y * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (c.UvMax.Y - c.UvMin.Y) * tex.Height);
-
-    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    /// <summary>
+    /// The texture a command draws from and <paramref name="region"/>, the texels its picture spans there: the
+    /// atlas's white block without a picture, a small picture's place in the atlas, else the picture's own texture whole.
+    /// </summary>
+    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas, out Rectangle region)
     {
-        var tex = TextureOf(c, resources, atlas);
+        if (c.Texture == null) { region = RaylibFonts.WhiteRect; return atlas; }
+        if (fonts.TryIcon(c.Texture, out region)) return atlas;
+        var tex = resources.GetTexture(c.Texture);
+        region = new Rectangle(0, 0, tex.Width, tex.Height);
+        return tex;
+    }
+
+    private static Rectangle Source(in UiDrawCommand c, Rectangle region) =>
+        c.Texture == null ? region
+            : new(region.X + c.UvMin.X * region.Width, region.Y + c.UvMin.Y * region.Height, (c.UvMax.X - c.UvMin.X) * region.Width, (c.UvMax.Y - c.UvMin.Y) * region.Height);
+
+    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
+    {
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
         var src = c.Texture is Lumora.Engine.Rendering.RenderTexture
             // Render targets are stored upside down.
             ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMax.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
-            : Source(c, tex);
+            : Source(c, region);
         Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
     }
 
-    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
     {
         if (c.Texture == null)
         {
             if (c.FillCenter) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
             return;
         }
-        var tex = TextureOf(c, resources, atlas);
-        var src = Source(c, tex);
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
+        var src = Source(c, region);
         var color = ToRl(c.Color);
         // Source borders in pixels (left, bottom, right, top) and their sizes on the screen.
         float sl = c.SourceBorder.X, sb = c.SourceBorder.Y, sr = c.SourceBorder.Z, st = c.SourceBorder.W;
@@ -326,10 +335,13 @@ internal static class UiRenderer
         }
     }
 
-    private static void DrawRadial(UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    private static void DrawRadial(UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
     {
-        var tex = TextureOf(c, resources, atlas);
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
         bool white = c.Texture == null;
+        // The picture's span of the texture, as fractions of it.
+        float ru = region.X / Math.Max(1, tex.Width), rv = region.Y / Math.Max(1, tex.Height);
+        float rw = region.Width / Math.Max(1, tex.Width), rh = region.Height / Math.Max(1, tex.Height);
         float wu = 2f / Math.Max(1, tex.Width), wv = 2f / Math.Max(1, tex.Height);
         var color = ToRl(c.Color);
         float amount = Math.Clamp(c.FillAmount, 0f, 1f);
@@ -342,7 +354,7 @@ internal static class UiRenderer
         float cos = MathF.Cos(c.Rotation * MathUtil.Deg2Rad), sin = MathF.Sin(c.Rotation * MathUtil.Deg2Rad);
         Vector2 Screen(float lx, float ly) => new(c.X + lx * cos - ly * sin, c.Y + lx * sin + ly * cos);
         (float u, float v) Uv(float lx, float ly) => white ? (wu, wv) :
-            (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width), c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height));
+            (ru + rw * (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width)), rv + rh * (c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height)));
         (float x, float y) Edge(float deg)
         {
             // Where a ray from the centre meets the rectangle's edge.
