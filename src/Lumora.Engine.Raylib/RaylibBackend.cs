@@ -91,6 +91,8 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     public (int Hidden, double Pixels) InterfaceSaved => (UiRenderer.Hidden, UiRenderer.SavedPixels);
     /// <summary>Texture changes the interface's drawing made in the last frame (for diagnostics).</summary>
     public int InterfaceTextureSwitches => UiRenderer.TextureSwitches;
+    /// <summary>Stretches of outlined labels the interface drew in their own program in the last frame (for diagnostics).</summary>
+    public int InterfaceOutlineStretches => UiRenderer.OutlineStretches;
 
     /// <summary>Figures the last screen camera left out because the interface's opaque panels cover them.</summary>
     public int CoveredFigures => _sceneRenderer.CoveredFigures;

@@ -18,6 +18,9 @@ internal static class UiRenderer
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
     public static int TextureSwitches { get; private set; }
 
+    /// <summary>Stretches of outline runs drawn in their own program in the last frame (for diagnostics).</summary>
+    public static int OutlineStretches { get; private set; }
+
     /// <summary>Commands left out under a later opaque one in the last frame, and the pixels left out in all (for diagnostics).</summary>
     public static int Hidden { get; private set; }
     public static double SavedPixels { get; private set; }
@@ -82,6 +85,8 @@ internal static class UiRenderer
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Covers.Find(list, screen);
         Span<Rectangle> pieces = stackalloc Rectangle[4];
+        bool inOutline = false;
+        int programs = 0;
         int hidden = 0;
         double saved = 0;
         var visible = screen;
@@ -97,6 +102,13 @@ internal static class UiRenderer
             }
             uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : TextureOf(c, resources, fonts, atlas, out _).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
+            // Outline runs one after the other share one stretch of their program: each change of program is a draw of its own.
+            if (inOutline && c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor)
+                && !(c.Kind == UiDrawKind.Text && OutlineAt(list, i, out _, out var next) && next == outline))
+            {
+                Raylib_cs.Raylib.EndShaderMode();
+                inOutline = false;
+            }
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
@@ -137,14 +149,20 @@ internal static class UiRenderer
                         // outline are paid only by the outline runs' own pixels, in a program of their own.
                         // The run that follows its outline goes into the same quads: its pixels are blended once.
                         bool filled = line.W > 0f && FillAt(list, i, centre, line);
-                        Raylib_cs.Raylib.BeginShaderMode(program);
+                        if (!inOutline)
+                        {
+                            Raylib_cs.Raylib.BeginShaderMode(program);
+                            inOutline = true;
+                            programs++;
+                        }
                         bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(filled ? list[i + 4].Color : c.Color), visible.X + visible.Width, filled);
-                        Raylib_cs.Raylib.EndShaderMode();
                         if (drawn)
                         {
                             i += filled ? 4 : 3; // the other three copies are drawn, and the run with them
                             break;
                         }
+                        Raylib_cs.Raylib.EndShaderMode();
+                        inOutline = false;
                     }
                     if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;
@@ -164,7 +182,9 @@ internal static class UiRenderer
             }
         }
         if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
+        if (inOutline) Raylib_cs.Raylib.EndShaderMode();
         TextureSwitches = switches;
+        OutlineStretches = programs;
         Hidden = hidden;
         SavedPixels = saved;
     }
