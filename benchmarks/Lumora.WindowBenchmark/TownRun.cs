@@ -264,7 +264,7 @@ internal static class TownRun
             if (client.players.TryGetValue(id, out var b) && b != null) CrowdCensus.Print(b.SceneObject);
         UiCensus.Print(host.Scene);
         var (hidden, saved) = ((RaylibBackend)host.Backend).InterfaceSaved;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"interface drawing: {hidden} commands under later opaque ones left out, {saved / 1000:F0}k px not blended; {((RaylibBackend)host.Backend).CoveredFigures} figures left out under its opaque panels; {((RaylibBackend)host.Backend).InterfaceTextureSwitches} texture changes drawn, {((RaylibBackend)host.Backend).InterfaceOutlineStretches} stretches of outlined labels"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"interface drawing: {hidden} commands under later opaque ones left out, {saved / 1000:F0}k px not blended; {((RaylibBackend)host.Backend).CoveredFigures} figures left out under its opaque panels; {((RaylibBackend)host.Backend).InterfaceTextureSwitches} texture changes drawn, {((RaylibBackend)host.Backend).InterfaceOutlineStretches} stretches of outlined labels, {((RaylibBackend)host.Backend).InterfaceScissors} clips set"));
         return ids.Count == count;
     }
 

@@ -93,6 +93,8 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
     public int InterfaceTextureSwitches => UiRenderer.TextureSwitches;
     /// <summary>Stretches of outlined labels the interface drew in their own program in the last frame (for diagnostics).</summary>
     public int InterfaceOutlineStretches => UiRenderer.OutlineStretches;
+    /// <summary>Clips of the interface that set the scissor in the last frame (for diagnostics).</summary>
+    public int InterfaceScissors => UiRenderer.ScissorsSet;
 
     /// <summary>Figures the last screen camera left out because the interface's opaque panels cover them.</summary>
     public int CoveredFigures => _sceneRenderer.CoveredFigures;

@@ -13,6 +13,8 @@ namespace Lumora.Engine.Raylib;
 internal static class UiRenderer
 {
     private static readonly List<Rectangle> Scissors = new();
+    // Per clip in Scissors: whether it set the scissor (it has something to cut).
+    private static readonly List<bool> Cutting = new();
     private static readonly UiCovers Covers = new();
 
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
@@ -20,6 +22,9 @@ internal static class UiRenderer
 
     /// <summary>Stretches of outline runs drawn in their own program in the last frame (for diagnostics).</summary>
     public static int OutlineStretches { get; private set; }
+
+    /// <summary>Clips that set the scissor in the last frame; the others cut nothing (for diagnostics).</summary>
+    public static int ScissorsSet { get; private set; }
 
     /// <summary>Commands left out under a later opaque one in the last frame, and the pixels left out in all (for diagnostics).</summary>
     public static int Hidden { get; private set; }
@@ -86,7 +91,7 @@ internal static class UiRenderer
         Covers.Find(list, screen);
         Span<Rectangle> pieces = stackalloc Rectangle[4];
         bool inOutline = false;
-        int programs = 0;
+        int programs = 0, scissors = 0;
         int hidden = 0;
         double saved = 0;
         var visible = screen;
@@ -169,22 +174,40 @@ internal static class UiRenderer
                 case UiDrawKind.PushScissor:
                 {
                     var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
+                    // A clip that cuts nothing is kept for culling only: the scissor would end the batch.
+                    bool cuts = UiClips.Cuts(list, i, r, screen, fonts);
                     Scissors.Add(r);
-                    Scissor(r);
+                    Cutting.Add(cuts);
+                    if (cuts) { Scissor(r); scissors++; }
                     visible = Intersect(r, screen);
                     break;
                 }
                 case UiDrawKind.PopScissor:
-                    if (Scissors.Count > 0) Scissors.RemoveAt(Scissors.Count - 1);
-                    if (Scissors.Count > 0) { Scissor(Scissors[^1]); visible = Intersect(Scissors[^1], screen); }
-                    else { Raylib_cs.Raylib.EndScissorMode(); visible = screen; }
+                {
+                    bool cut = false;
+                    if (Scissors.Count > 0)
+                    {
+                        cut = Cutting[^1];
+                        Scissors.RemoveAt(Scissors.Count - 1);
+                        Cutting.RemoveAt(Cutting.Count - 1);
+                    }
+                    visible = Scissors.Count > 0 ? Intersect(Scissors[^1], screen) : screen;
+                    if (!cut) break;
+                    // Back to the nearest clip that cuts, or none.
+                    int k = Cutting.LastIndexOf(true);
+                    if (k >= 0) Scissor(Scissors[k]);
+                    else Raylib_cs.Raylib.EndScissorMode();
                     break;
+                }
             }
         }
-        if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
+        if (Cutting.Contains(true)) Raylib_cs.Raylib.EndScissorMode();
+        Scissors.Clear();
+        Cutting.Clear();
         if (inOutline) Raylib_cs.Raylib.EndShaderMode();
         TextureSwitches = switches;
         OutlineStretches = programs;
+        ScissorsSet = scissors;
         Hidden = hidden;
         SavedPixels = saved;
     }
@@ -266,7 +289,7 @@ internal static class UiRenderer
     /// Whether a command can change a pixel: not wholly transparent, and (unturned) not wholly outside the
     /// screen or the clip. Hidden panels often wait off screen, and an outlined label is five runs of glyphs.
     /// </summary>
-    private static bool Shows(in UiDrawCommand c, Rectangle visible)
+    internal static bool Shows(in UiDrawCommand c, Rectangle visible)
     {
         if (c.Color.A8 == 0) return false;
         if (c.Rotation != 0f) return true;
