@@ -33,6 +33,9 @@ internal static class TownRun
     /// <summary>No walking runs: the player stays where it entered, so a crowd placed in front stays in view.</summary>
     public static bool IdleOnly;
 
+    /// <summary>After each setting's profile, the interface with merged draws and as before, alternated.</summary>
+    public static bool InterfaceAbRounds;
+
     private static readonly Settings[] Choices =
     [
         new("default", 1f, false, 0),
@@ -121,6 +124,7 @@ internal static class TownRun
             }
             backend.SetFrameRate(0, 0);
             Profile(host, backend, frames, choice.Name, null);
+            if (InterfaceAbRounds) InterfaceAb.Run(host, backend, choice.Name, 60, 6);
             if (!IdleOnly) Profile(host, backend, frames, choice.Name + " walking", wheel);
         }
         host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient?.Disconnect();

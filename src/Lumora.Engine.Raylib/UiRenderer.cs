@@ -12,6 +12,7 @@ namespace Lumora.Engine.Raylib;
 /// </summary>
 internal static class UiRenderer
 {
+    private static bool _merged = true;
     private static readonly List<Rectangle> Scissors = new();
     // Per clip in Scissors: whether it set the scissor (it has something to cut).
     private static readonly List<bool> Cutting = new();
@@ -45,7 +46,8 @@ internal static class UiRenderer
         }
     }
 
-    public static void Draw(Scene scene, RaylibResources resources)
+    /// <param name="merged">Pictures from the atlas, outlined labels in stretches and clips set only where they cut (off: as before, for benchmarks).</param>
+    public static void Draw(Scene scene, RaylibResources resources, bool merged = true)
     {
         var ui = scene.GetService<UiSystem>();
         var fonts = RaylibFonts.For(resources);
@@ -64,6 +66,7 @@ internal static class UiRenderer
         Rlgl.DisableBackfaceCulling();
         // raylib's own program (texture times colour) for everything; the outline program only for outline runs.
         var program = resources.UiShader;
+        _merged = merged;
         try { DrawList(ui, fonts, resources, atlas, program); }
         finally
         {
@@ -161,6 +164,7 @@ internal static class UiRenderer
                             programs++;
                         }
                         bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(filled ? list[i + 4].Color : c.Color), visible.X + visible.Width, filled);
+                        if (drawn && !_merged) { Raylib_cs.Raylib.EndShaderMode(); inOutline = false; }
                         if (drawn)
                         {
                             i += filled ? 4 : 3; // the other three copies are drawn, and the run with them
@@ -175,7 +179,7 @@ internal static class UiRenderer
                 {
                     var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
                     // A clip that cuts nothing is kept for culling only: the scissor would end the batch.
-                    bool cuts = UiClips.Cuts(list, i, r, screen, fonts);
+                    bool cuts = !_merged || UiClips.Cuts(list, i, r, screen, fonts);
                     Scissors.Add(r);
                     Cutting.Add(cuts);
                     if (cuts) { Scissor(r); scissors++; }
@@ -327,7 +331,7 @@ internal static class UiRenderer
     private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas, out Rectangle region)
     {
         if (c.Texture == null) { region = RaylibFonts.WhiteRect; return atlas; }
-        if (fonts.TryIcon(c.Texture, out region)) return atlas;
+        if (_merged && fonts.TryIcon(c.Texture, out region)) return atlas;
         var tex = resources.GetTexture(c.Texture);
         region = new Rectangle(0, 0, tex.Width, tex.Height);
         return tex;
