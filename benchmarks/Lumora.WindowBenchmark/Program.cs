@@ -26,6 +26,7 @@ internal static class Program
         }
         if (args.Contains("--video")) return VideoProbe.Run(Arg(args, "--fighters", 60), Arg(args, "--seconds", 10));
         TownRun.IdleOnly = args.Contains("--idle-only");
+        TownRun.InterfaceAbRounds = args.Contains("--ab-interface");
         if (args.Contains("--town")) return TownRun.Run(Arg(args, "--frames", 300), Arg(args, "--runs", 3), Text(args, "--shots"), args.Contains("--profile-only"), Arg(args, "--bots", 0), Word(args, "--only"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd of {fighters} skinned, animated fighters, 1280x720, {frames} frames after {warmup} of warm-up"));
         var runs = new (string Name, bool Legacy, bool Sky, bool Bloom)[]

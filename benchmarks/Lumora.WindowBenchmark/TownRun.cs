@@ -33,6 +33,9 @@ internal static class TownRun
     /// <summary>No walking runs: the player stays where it entered, so a crowd placed in front stays in view.</summary>
     public static bool IdleOnly;
 
+    /// <summary>After each setting's profile, the interface with merged draws and as before, alternated.</summary>
+    public static bool InterfaceAbRounds;
+
     private static readonly Settings[] Choices =
     [
         new("default", 1f, false, 0),
@@ -121,6 +124,7 @@ internal static class TownRun
             }
             backend.SetFrameRate(0, 0);
             Profile(host, backend, frames, choice.Name, null);
+            if (InterfaceAbRounds) InterfaceAb.Run(host, backend, choice.Name, 60, 6);
             if (!IdleOnly) Profile(host, backend, frames, choice.Name + " walking", wheel);
         }
         host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient?.Disconnect();
@@ -264,7 +268,7 @@ internal static class TownRun
             if (client.players.TryGetValue(id, out var b) && b != null) CrowdCensus.Print(b.SceneObject);
         UiCensus.Print(host.Scene);
         var (hidden, saved) = ((RaylibBackend)host.Backend).InterfaceSaved;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"interface drawing: {hidden} commands under later opaque ones left out, {saved / 1000:F0}k px not blended; {((RaylibBackend)host.Backend).CoveredFigures} figures left out under its opaque panels"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"interface drawing: {hidden} commands under later opaque ones left out, {saved / 1000:F0}k px not blended; {((RaylibBackend)host.Backend).CoveredFigures} figures left out under its opaque panels; {((RaylibBackend)host.Backend).InterfaceTextureSwitches} texture changes drawn, {((RaylibBackend)host.Backend).InterfaceOutlineStretches} stretches of outlined labels, {((RaylibBackend)host.Backend).InterfaceScissors} clips set"));
         return ids.Count == count;
     }
 

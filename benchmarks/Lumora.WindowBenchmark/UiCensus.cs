@@ -40,6 +40,10 @@ internal static class UiCensus
             for (int i = 0; i < list.Length; i++)
                 if (list[i].Kind is UiDrawKind.Quad or UiDrawKind.Textured or UiDrawKind.NineSlice && list[i].Color.A8 > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {list[i].Kind.ToString().ToLowerInvariant()} {list[i].X:F0},{list[i].Y:F0} {list[i].Width:F0}x{list[i].Height:F0} alpha {list[i].Color.A8}"));
+                else if (list[i].Kind is UiDrawKind.PushScissor or UiDrawKind.PopScissor)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {list[i].Kind.ToString().ToLowerInvariant()} {list[i].X:F0},{list[i].Y:F0} {list[i].Width:F0}x{list[i].Height:F0}"));
+                else if (list[i].Kind == UiDrawKind.Text && list[i].Color.A8 > 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  text {list[i].X:F0},{list[i].Y:F0} size {list[i].FontSize:F0} alpha {list[i].Color.A8} \"{list[i].Text}\""));
         var parts = new List<string>();
         for (int k = 0; k < count.Length; k++)
             if (count[k] > 0)

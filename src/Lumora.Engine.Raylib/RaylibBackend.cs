@@ -89,6 +89,18 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
 
     /// <summary>The last frame's interface commands not drawn because a later opaque one covers them, and the pixels they and the cut parts would have blended.</summary>
     public (int Hidden, double Pixels) InterfaceSaved => (UiRenderer.Hidden, UiRenderer.SavedPixels);
+    /// <summary>Texture changes the interface's drawing made in the last frame (for diagnostics).</summary>
+    public int InterfaceTextureSwitches => UiRenderer.TextureSwitches;
+    /// <summary>Stretches of outlined labels the interface drew in their own program in the last frame (for diagnostics).</summary>
+    public int InterfaceOutlineStretches => UiRenderer.OutlineStretches;
+    /// <summary>Clips of the interface that set the scissor in the last frame (for diagnostics).</summary>
+    public int InterfaceScissors => UiRenderer.ScissorsSet;
+
+    /// <summary>
+    /// For benchmarks: the interface draws as it did before its draws were merged (pictures from their own
+    /// textures, a program change for each outlined label, every clip set as a scissor). Off by default.
+    /// </summary>
+    public bool InterfaceSeparateDraws { get; set; }
 
     /// <summary>Figures the last screen camera left out because the interface's opaque panels cover them.</summary>
     public int CoveredFigures => _sceneRenderer.CoveredFigures;
@@ -161,7 +173,7 @@ public sealed class RaylibBackend : IBackend, IFrameRateControl
         Raylib_cs.Raylib.BeginDrawing();
         UiRenderer.FindCovers(scene, _sceneRenderer.ScreenCovers);
         _sceneRenderer.DrawCameras(scene);
-        UiRenderer.Draw(scene, _resources);
+        UiRenderer.Draw(scene, _resources, !InterfaceSeparateDraws);
         _sceneRenderer.Lap(RenderPass.Interface);
         Raylib_cs.Raylib.EndDrawing();
         _sceneRenderer.Lap(RenderPass.Swap);

@@ -18,7 +18,7 @@ namespace Lumora.Engine.Raylib;
 /// grows on the CPU at once (measuring needs no window) and the new rows reach the GPU before the next draw.
 /// Without the files, texts measure half a size per character and draw in raylib's built-in font; a warning says so.
 /// </summary>
-internal sealed unsafe class RaylibFonts
+internal sealed unsafe partial class RaylibFonts
 {
     public const int BaseSize = 40;
     private const int Pad = 2;
@@ -28,6 +28,8 @@ internal sealed unsafe class RaylibFonts
     /// <summary>How far (twice the outline's offset, in atlas texels) a one-pass outline may read beside a glyph.</summary>
     private const float OutlineReach = Pad + Gap - 1;
     private const int AtlasWidth = 1024;
+    // Bytes a texel: RGBA, so that icons share the texture with the glyphs.
+    private const int Texel = 4;
     private const int MaxAtlasHeight = 8192;
     private const string DejaVuDir = "/usr/share/fonts/truetype/dejavu";
     private const string NotoDir = "/usr/share/fonts/truetype/noto";
@@ -87,7 +89,7 @@ internal sealed unsafe class RaylibFonts
     private readonly sbyte[]?[][] _faceOf = [new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8], new sbyte[]?[0x110000 >> 8]];
     private int[] _shaped = new int[256];
     private byte[] _levels = new byte[256];
-    private byte[] _pixels;            // grey and alpha per pixel
+    private byte[] _pixels;            // RGBA per pixel: glyphs white with their coverage as alpha, icons as they are
     private int _height = 2048;          // about 1,600 glyphs at the base size before it has to grow
     private int _penX, _penY, _rowHeight;
     private int _dirtyFrom = int.MaxValue, _dirtyTo;
@@ -107,11 +109,11 @@ internal sealed unsafe class RaylibFonts
         for (int s = 0; s < 4; s++) _faces[s] = Open(System.IO.Path.Combine(dejaVuDir ?? DejaVuDir, StyleFiles[s]), "fonts-dejavu-core");
         _faces[SecondFace] = Open(System.IO.Path.Combine(notoDir ?? NotoDir, SecondScriptFile), "fonts-noto-core");
         for (int i = 0; i < FallbackFiles.Length; i++) _faces[FirstFallback + i] = Open(FallbackFiles[i].Path, FallbackFiles[i].Package);
-        _pixels = new byte[AtlasWidth * _height * 2];
+        _pixels = new byte[AtlasWidth * _height * Texel];
         Touch(_pixels, 0);
         // A white block for shapes, in the corner.
         for (int y = 0; y < 4; y++)
-        for (int x = 0; x < 4; x++) { int i = (y * AtlasWidth + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
+        for (int x = 0; x < 4; x++) _pixels.AsSpan((y * AtlasWidth + x) * Texel, Texel).Fill(255);
         _penX = 4 + Gap;
         _rowHeight = 4;
         // The common Latin letters of every style, so that the first screens have them at once.
@@ -244,8 +246,13 @@ internal sealed unsafe class RaylibFonts
                 var src = (byte*)info.Image.Data;
                 for (int y = 0; y < h; y++)
                 {
-                    int row = ((g.Y + y) * AtlasWidth + g.X) * 2;
-                    for (int x = 0; x < w; x++) { _pixels[row + x * 2] = 255; _pixels[row + x * 2 + 1] = src[y * w + x]; }
+                    int row = ((g.Y + y) * AtlasWidth + g.X) * Texel;
+                    for (int x = 0; x < w; x++)
+                    {
+                        int t = row + x * Texel;
+                        _pixels[t] = _pixels[t + 1] = _pixels[t + 2] = 255;
+                        _pixels[t + 3] = src[y * w + x];
+                    }
                 }
                 _dirtyFrom = Math.Min(_dirtyFrom, g.Y);
                 _dirtyTo = Math.Max(_dirtyTo, g.Y + h);
@@ -292,7 +299,7 @@ internal sealed unsafe class RaylibFonts
             if (_texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_texture);
             fixed (byte* p = _pixels)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var img = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
             }
             Raylib_cs.Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
@@ -302,9 +309,10 @@ internal sealed unsafe class RaylibFonts
         else if (_dirtyTo > _dirtyFrom)
         {
             fixed (byte* p = _pixels)
-                Raylib_cs.Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyFrom, AtlasWidth, _dirtyTo - _dirtyFrom), p + _dirtyFrom * AtlasWidth * 2);
+                Raylib_cs.Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyFrom, AtlasWidth, _dirtyTo - _dirtyFrom), p + _dirtyFrom * AtlasWidth * Texel);
         }
         _dirtyFrom = int.MaxValue; _dirtyTo = 0;
+        _uploads++;
     }
 
     private void Warn(string msg)

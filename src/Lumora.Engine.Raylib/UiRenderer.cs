@@ -12,11 +12,20 @@ namespace Lumora.Engine.Raylib;
 /// </summary>
 internal static class UiRenderer
 {
+    private static bool _merged = true;
     private static readonly List<Rectangle> Scissors = new();
+    // Per clip in Scissors: whether it set the scissor (it has something to cut).
+    private static readonly List<bool> Cutting = new();
     private static readonly UiCovers Covers = new();
 
     /// <summary>Texture changes between consecutive commands in the last frame drawn (for diagnostics).</summary>
     public static int TextureSwitches { get; private set; }
+
+    /// <summary>Stretches of outline runs drawn in their own program in the last frame (for diagnostics).</summary>
+    public static int OutlineStretches { get; private set; }
+
+    /// <summary>Clips that set the scissor in the last frame; the others cut nothing (for diagnostics).</summary>
+    public static int ScissorsSet { get; private set; }
 
     /// <summary>Commands left out under a later opaque one in the last frame, and the pixels left out in all (for diagnostics).</summary>
     public static int Hidden { get; private set; }
@@ -37,7 +46,8 @@ internal static class UiRenderer
         }
     }
 
-    public static void Draw(Scene scene, RaylibResources resources)
+    /// <param name="merged">Pictures from the atlas, outlined labels in stretches and clips set only where they cut (off: as before, for benchmarks).</param>
+    public static void Draw(Scene scene, RaylibResources resources, bool merged = true)
     {
         var ui = scene.GetService<UiSystem>();
         var fonts = RaylibFonts.For(resources);
@@ -56,6 +66,7 @@ internal static class UiRenderer
         Rlgl.DisableBackfaceCulling();
         // raylib's own program (texture times colour) for everything; the outline program only for outline runs.
         var program = resources.UiShader;
+        _merged = merged;
         try { DrawList(ui, fonts, resources, atlas, program); }
         finally
         {
@@ -82,6 +93,8 @@ internal static class UiRenderer
         var screen = new Rectangle(0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         Covers.Find(list, screen);
         Span<Rectangle> pieces = stackalloc Rectangle[4];
+        bool inOutline = false;
+        int programs = 0, scissors = 0;
         int hidden = 0;
         double saved = 0;
         var visible = screen;
@@ -95,8 +108,15 @@ internal static class UiRenderer
                 if (c.Kind != UiDrawKind.Text) saved += Area(Intersect(new Rectangle(c.X, c.Y, c.Width, c.Height), visible));
                 continue;
             }
-            uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : resources.GetTexture(c.Texture).Id;
+            uint tex = c.Texture == null || c.Kind is UiDrawKind.Quad or UiDrawKind.Text ? atlas.Id : TextureOf(c, resources, fonts, atlas, out _).Id;
             if (c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor) && tex != lastTexture) { switches++; lastTexture = tex; }
+            // Outline runs one after the other share one stretch of their program: each change of program is a draw of its own.
+            if (inOutline && c.Kind is not (UiDrawKind.PushScissor or UiDrawKind.PopScissor)
+                && !(c.Kind == UiDrawKind.Text && OutlineAt(list, i, out _, out var next) && next == outline))
+            {
+                Raylib_cs.Raylib.EndShaderMode();
+                inOutline = false;
+            }
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
@@ -122,13 +142,13 @@ internal static class UiRenderer
                     break;
                 }
                 case UiDrawKind.Textured:
-                    DrawTextured(c, resources, atlas);
+                    DrawTextured(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.NineSlice:
-                    DrawNineSlice(c, resources, atlas);
+                    DrawNineSlice(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.RadialFill:
-                    DrawRadial(c, resources, atlas);
+                    DrawRadial(c, resources, fonts, atlas);
                     break;
                 case UiDrawKind.Text:
                     if (OutlineAt(list, i, out var centre, out var offset) && offset == outline)
@@ -137,34 +157,61 @@ internal static class UiRenderer
                         // outline are paid only by the outline runs' own pixels, in a program of their own.
                         // The run that follows its outline goes into the same quads: its pixels are blended once.
                         bool filled = line.W > 0f && FillAt(list, i, centre, line);
-                        Raylib_cs.Raylib.BeginShaderMode(program);
+                        if (!inOutline)
+                        {
+                            Raylib_cs.Raylib.BeginShaderMode(program);
+                            inOutline = true;
+                            programs++;
+                        }
                         bool drawn = fonts.DrawOutline(c.Text, c.FontStyle, centre, c.FontSize, offset, ToRl(filled ? list[i + 4].Color : c.Color), visible.X + visible.Width, filled);
-                        Raylib_cs.Raylib.EndShaderMode();
+                        if (drawn && !_merged) { Raylib_cs.Raylib.EndShaderMode(); inOutline = false; }
                         if (drawn)
                         {
                             i += filled ? 4 : 3; // the other three copies are drawn, and the run with them
                             break;
                         }
+                        Raylib_cs.Raylib.EndShaderMode();
+                        inOutline = false;
                     }
                     if (c.Text != null && c.Font != null) fonts.Draw(c.Text, c.Font, c.FontStyle, new Vector2(c.X, c.Y), c.FontSize, ToRl(c.Color), visible.X + visible.Width);
                     break;
                 case UiDrawKind.PushScissor:
                 {
                     var r = new Rectangle(c.X, c.Y, c.Width, c.Height);
+                    // A clip that cuts nothing is kept for culling only: the scissor would end the batch.
+                    bool cuts = !_merged || UiClips.Cuts(list, i, r, screen, fonts);
                     Scissors.Add(r);
-                    Scissor(r);
+                    Cutting.Add(cuts);
+                    if (cuts) { Scissor(r); scissors++; }
                     visible = Intersect(r, screen);
                     break;
                 }
                 case UiDrawKind.PopScissor:
-                    if (Scissors.Count > 0) Scissors.RemoveAt(Scissors.Count - 1);
-                    if (Scissors.Count > 0) { Scissor(Scissors[^1]); visible = Intersect(Scissors[^1], screen); }
-                    else { Raylib_cs.Raylib.EndScissorMode(); visible = screen; }
+                {
+                    bool cut = false;
+                    if (Scissors.Count > 0)
+                    {
+                        cut = Cutting[^1];
+                        Scissors.RemoveAt(Scissors.Count - 1);
+                        Cutting.RemoveAt(Cutting.Count - 1);
+                    }
+                    visible = Scissors.Count > 0 ? Intersect(Scissors[^1], screen) : screen;
+                    if (!cut) break;
+                    // Back to the nearest clip that cuts, or none.
+                    int k = Cutting.LastIndexOf(true);
+                    if (k >= 0) Scissor(Scissors[k]);
+                    else Raylib_cs.Raylib.EndScissorMode();
                     break;
+                }
             }
         }
-        if (Scissors.Count > 0) { Raylib_cs.Raylib.EndScissorMode(); Scissors.Clear(); }
+        if (Cutting.Contains(true)) Raylib_cs.Raylib.EndScissorMode();
+        Scissors.Clear();
+        Cutting.Clear();
+        if (inOutline) Raylib_cs.Raylib.EndShaderMode();
         TextureSwitches = switches;
+        OutlineStretches = programs;
+        ScissorsSet = scissors;
         Hidden = hidden;
         SavedPixels = saved;
     }
@@ -246,7 +293,7 @@ internal static class UiRenderer
     /// Whether a command can change a pixel: not wholly transparent, and (unturned) not wholly outside the
     /// screen or the clip. Hidden panels often wait off screen, and an outlined label is five runs of glyphs.
     /// </summary>
-    private static bool Shows(in UiDrawCommand c, Rectangle visible)
+    internal static bool Shows(in UiDrawCommand c, Rectangle visible)
     {
         if (c.Color.A8 == 0) return false;
         if (c.Rotation != 0f) return true;
@@ -277,33 +324,42 @@ internal static class UiRenderer
 
     private static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    // Without a texture: the atlas's white block.
-    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, Texture2D atlas) =>
-        c.Texture != null ? resources.GetTexture(c.Texture) : atlas;
-
-    private static Rectangle Source(in UiDrawCommand c, Texture2D tex) =>
-        c.Texture == null ? RaylibFonts.WhiteRect
-            : new(c.UvMin.X * tex.Width, c.UvMin.Y * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, (c.UvMax.Y - c.UvMin.Y) * tex.Height);
-
-    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    /// <summary>
+    /// The texture a command draws from and <paramref name="region"/>, the texels its picture spans there: the
+    /// atlas's white block without a picture, a small picture's place in the atlas, else the picture's own texture whole.
+    /// </summary>
+    private static Texture2D TextureOf(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas, out Rectangle region)
     {
-        var tex = TextureOf(c, resources, atlas);
+        if (c.Texture == null) { region = RaylibFonts.WhiteRect; return atlas; }
+        if (_merged && fonts.TryIcon(c.Texture, out region)) return atlas;
+        var tex = resources.GetTexture(c.Texture);
+        region = new Rectangle(0, 0, tex.Width, tex.Height);
+        return tex;
+    }
+
+    private static Rectangle Source(in UiDrawCommand c, Rectangle region) =>
+        c.Texture == null ? region
+            : new(region.X + c.UvMin.X * region.Width, region.Y + c.UvMin.Y * region.Height, (c.UvMax.X - c.UvMin.X) * region.Width, (c.UvMax.Y - c.UvMin.Y) * region.Height);
+
+    private static void DrawTextured(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
+    {
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
         var src = c.Texture is Lumora.Engine.Rendering.RenderTexture
             // Render targets are stored upside down.
             ? new Rectangle(c.UvMin.X * tex.Width, (1 - c.UvMax.Y) * tex.Height, (c.UvMax.X - c.UvMin.X) * tex.Width, -(c.UvMax.Y - c.UvMin.Y) * tex.Height)
-            : Source(c, tex);
+            : Source(c, region);
         Raylib_cs.Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
     }
 
-    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    private static void DrawNineSlice(in UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
     {
         if (c.Texture == null)
         {
             if (c.FillCenter) Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, c.Width, c.Height), Vector2.Zero, c.Rotation, ToRl(c.Color));
             return;
         }
-        var tex = TextureOf(c, resources, atlas);
-        var src = Source(c, tex);
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
+        var src = Source(c, region);
         var color = ToRl(c.Color);
         // Source borders in pixels (left, bottom, right, top) and their sizes on the screen.
         float sl = c.SourceBorder.X, sb = c.SourceBorder.Y, sr = c.SourceBorder.Z, st = c.SourceBorder.W;
@@ -326,10 +382,13 @@ internal static class UiRenderer
         }
     }
 
-    private static void DrawRadial(UiDrawCommand c, RaylibResources resources, Texture2D atlas)
+    private static void DrawRadial(UiDrawCommand c, RaylibResources resources, RaylibFonts fonts, Texture2D atlas)
     {
-        var tex = TextureOf(c, resources, atlas);
+        var tex = TextureOf(c, resources, fonts, atlas, out var region);
         bool white = c.Texture == null;
+        // The picture's span of the texture, as fractions of it.
+        float ru = region.X / Math.Max(1, tex.Width), rv = region.Y / Math.Max(1, tex.Height);
+        float rw = region.Width / Math.Max(1, tex.Width), rh = region.Height / Math.Max(1, tex.Height);
         float wu = 2f / Math.Max(1, tex.Width), wv = 2f / Math.Max(1, tex.Height);
         var color = ToRl(c.Color);
         float amount = Math.Clamp(c.FillAmount, 0f, 1f);
@@ -342,7 +401,7 @@ internal static class UiRenderer
         float cos = MathF.Cos(c.Rotation * MathUtil.Deg2Rad), sin = MathF.Sin(c.Rotation * MathUtil.Deg2Rad);
         Vector2 Screen(float lx, float ly) => new(c.X + lx * cos - ly * sin, c.Y + lx * sin + ly * cos);
         (float u, float v) Uv(float lx, float ly) => white ? (wu, wv) :
-            (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width), c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height));
+            (ru + rw * (c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (lx / c.Width)), rv + rh * (c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (ly / c.Height)));
         (float x, float y) Edge(float deg)
         {
             // Where a ray from the centre meets the rectangle's edge.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumora.Engine;
+using Lumora.Engine.Raylib;
 using Lumora.Engine.UI;
 using Xunit;
 using Color = Lumora.Engine.Rendering.Color;
@@ -55,6 +56,59 @@ public class OutlineWindowTests
                 }
             Assert.True(inked > 200 && lit > 200, $"outline pixels {inked}, text pixels {lit}");
             Assert.True(worst <= 3, $"largest difference {worst}");
+        }
+        finally { TestWindow.Done(path); }
+    }
+
+    [WindowFact]
+    public void Outlined_labels_one_after_another_share_their_program_and_what_follows_them_draws_plain()
+    {
+        var path = TestWindow.PicturePath("outlined-stretch");
+        try
+        {
+            using var host = TestWindow.Open();
+            var root = new SceneObject(host.Scene, "Hud", null, ui: true);
+            root.AddComponent<Canvas>();
+            Place(root, "Back", 0, 0, new Vector2(1280, 720)).AddComponent<Image>().Color = new Color(0.25f, 0.45f, 0.35f, 1f);
+            var fill = new Color(1f, 0.85f, 0.2f, 1f);
+            Text Plain(string name, int x, int y)
+            {
+                var t = Place(root, name, x, y, new Vector2(Width, Height)).AddComponent<Text>();
+                t.FontSize = 40;
+                t.Value = "Outlined 42";
+                t.Color = fill;
+                return t;
+            }
+            // A plain label before the outlined ones, and the same after them with a square.
+            Plain("Before", Left, Top + 200);
+            foreach (var (name, x) in new[] { ("First", Left), ("Second", Right) })
+            {
+                var line = Plain(name, x, Top).SceneObject.AddComponent<Outline>();
+                line.EffectColor = new Color(0.1f, 0.05f, 0.3f, 0.8f);
+                line.EffectDistance = new Vector2(2f, -2f);
+            }
+            Plain("After", Right, Top + 200);
+            var square = new Color(0.8f, 0.2f, 0.6f, 1f);
+            Place(root, "Square", Left, Top + 400, new Vector2(60, 60)).AddComponent<Image>().Color = square;
+
+            TestWindow.RunAndCapture(host, 3, path);
+            Assert.Equal(1, ((RaylibBackend)host.Backend).InterfaceOutlineStretches);
+            using var pic = new Picture(path);
+            int outlines = 0, plains = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var a = pic[Left + x, Top + y];
+                    var b = pic[Right + x, Top + y];
+                    outlines = Math.Max(outlines, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    var c = pic[Left + x, Top + 200 + y];
+                    var d = pic[Right + x, Top + 200 + y];
+                    plains = Math.Max(plains, Math.Max(Math.Abs(c.R - d.R), Math.Max(Math.Abs(c.G - d.G), Math.Abs(c.B - d.B))));
+                }
+            Assert.True(outlines <= 3, $"the outlined labels differ by {outlines}");
+            Assert.True(plains <= 3, $"the plain label after the outlined ones differs from the one before by {plains}");
+            var sq = pic[Left + 30, Top + 430];
+            Assert.True(Math.Abs(sq.R - 204) <= 1 && Math.Abs(sq.G - 51) <= 1 && Math.Abs(sq.B - 153) <= 1, $"the square shows {sq}");
         }
         finally { TestWindow.Done(path); }
     }
