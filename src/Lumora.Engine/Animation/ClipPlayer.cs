@@ -50,6 +50,8 @@ public class ClipPlayer : Component
     // Out of view by its Lod, the player is moved on every HeldFrames frames by the time they took together.
     private float _heldTime;
     private int _heldFrames = -1;
+    // Where the anchor stood when last read while held: the check for coming into view reads only its version.
+    private StillPlace _heldPlace;
 
     /// <summary>Frames an out-of-view player with a <see cref="Lod"/> waits between two advances (their times summed).</summary>
     public const int HeldFrames = 4;
@@ -213,7 +215,7 @@ public class ClipPlayer : Component
             // Its turn comes on different frames from its neighbours', so every frame takes a share.
             if (_heldFrames < 0) _heldFrames = SceneObject == null ? 0 : (int)(SceneObject.Serial % HeldFrames);
             // One that has come into view waits no longer: it would be drawn in the pose it left the view with.
-            if (++_heldFrames < HeldFrames && !Lod.InView(_scene, Anchor.Position, out _))
+            if (++_heldFrames < HeldFrames && !Lod.InView(_scene, _heldPlace.Of(Anchor), out _))
             {
                 if (dt > 0f) _heldTime += dt;
                 return;
@@ -266,7 +268,8 @@ public class ClipPlayer : Component
         }
     }
 
-    private Transform Anchor => LodAnchor is { IsAlive: true } a ? a : Transform;
+    // A destroyed object's components are all marked so: the anchor's own mark says what IsAlive would.
+    private Transform Anchor => LodAnchor is { Destroyed: false } a ? a : Transform;
 
     // A clip's end is always written, so a player seen later holds the pose the clip ends on.
     private bool PoseDue(float dt, bool ends)
