@@ -294,6 +294,38 @@ public class ClipPlayer : Component
         return true;
     }
 
+    // The one clip that carries all the weight, when only one does (most of the time: no fade running).
+    private static ClipState? SoleWeighted(ReadOnlySpan<ClipState> playing, float total)
+    {
+        ClipState? only = null;
+        foreach (var s in playing)
+        {
+            if (!s.Enabled || s.Weight <= 0f) continue;
+            if (only != null) return null;
+            only = s;
+        }
+        return only != null && only.Weight == total ? only : null;
+    }
+
+    // One clip at its whole weight: the blend would give its own values (each times w / total = 1), so they
+    // are written straight to the bones without the sums.
+    private void SampleOne(ClipState s, int[] animated)
+    {
+        float t = s.LocalTime;
+        var tracks = s.BoneTracks;
+        for (int k = 0; k < animated.Length; k++)
+        {
+            int b = animated[k];
+            var bone = _bones[b];
+            if (bone.Destroyed) continue; // what IsAlive says of a transform, without a read of its object
+            var track = tracks[b];
+            var p = track?.Translation != null ? PoseSampling.Sample(track.Translation, t) : _restPos[b];
+            var r = track?.Rotation != null ? PoseSampling.Sample(track.Rotation, t) : _restRot[b];
+            var sc = track?.Scale != null ? PoseSampling.Sample(track.Scale, t) : _restScale[b];
+            bone.SetLocalPose(p, r.LengthSquared() > 0f ? r : _restRot[b], sc);
+        }
+    }
+
     /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
     public void Sample()
     {
@@ -303,6 +335,11 @@ public class ClipPlayer : Component
         foreach (var s in playing) if (s.Enabled) total += s.Weight;
         if (total <= 0f) return;
         var animated = _animatedBones;
+        if (SoleWeighted(playing, total) is { } only)
+        {
+            SampleOne(only, animated);
+            return;
+        }
         for (int k = 0; k < animated.Length; k++)
         {
             int b = animated[k];
@@ -334,7 +371,7 @@ public class ClipPlayer : Component
         {
             int b = animated[k];
             var bone = _bones[b];
-            if (!bone.IsAlive) continue;
+            if (bone.Destroyed) continue; // what IsAlive says of a transform, without a read of its object
             bone.SetLocalPose(_accPos[b], _accRot[b].LengthSquared() > 0f ? _accRot[b] : _restRot[b], _accScale[b]);
         }
     }

@@ -296,9 +296,11 @@ public partial class InGameController : Component
         var mine = moveController;
         var mineRecord = mine?.Character;
         var holds = _holds;
-        for (int i = 0; i < _tick.Count; i++)
+        // The list is made again only before the loop, never inside it.
+        var ticks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tick);
+        for (int i = 0; i < ticks.Length; i++)
         {
-            var c = _tick[i];
+            var c = ticks[i];
             if (c == null) continue;
             ref var hold = ref holds[i];
             // One that has come into view is ticked now: it would stand where it left the view. A held one
