@@ -34,6 +34,8 @@ public class ClipPlayer : Component
     // An array of the player's own rather than a list: one object fewer to fetch a frame for each of a crowd.
     private ClipState[] _playing = [];
     private int _playingCount;
+    // The only one playing, when one is (most of the time): read from the player itself, not its array.
+    private ClipState? _sole;
     private bool _playingDirty;
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private Transform[] _bones = [];
@@ -152,12 +154,20 @@ public class ClipPlayer : Component
 
     private ReadOnlySpan<ClipState> Playing()
     {
-        if (!_playingDirty) return _playing.AsSpan(0, _playingCount);
+        if (!_playingDirty) return Gathered();
         _playingDirty = false;
         if (_playing.Length < _states.Count) _playing = new ClipState[_states.Count];
         Array.Clear(_playing);
         _playingCount = 0;
         foreach (var s in _states) if (s.Enabled) _playing[_playingCount++] = s;
+        _sole = _playingCount == 1 ? _playing[0] : null;
+        return Gathered();
+    }
+
+    // The playing clips as last gathered.
+    private ReadOnlySpan<ClipState> Gathered()
+    {
+        if (_playingCount == 1) return System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref _sole!, 1);
         return _playing.AsSpan(0, _playingCount);
     }
 
@@ -259,7 +269,7 @@ public class ClipPlayer : Component
         }
         if (any && PoseDue(dt, ends)) Sample();
         // The sample may have gathered the playing clips again.
-        playing = _playing.AsSpan(0, _playingCount);
+        playing = Gathered();
         // A clip played once stops after its end, holding its last pose.
         for (int i = 0; i < playing.Length; i++)
         {
