@@ -300,6 +300,8 @@ public partial class InGameController : Component
         var ticks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tick);
         for (int i = 0; i < ticks.Length; i++)
         {
+            // A few fighters ahead, the fighter (or, held, its transform) starts coming into the cache.
+            if (i + 4 < ticks.Length) Lumora.Engine.Prefetch.Object(holds[i + 4].Wait > 0 ? holds[i + 4].At : ticks[i + 4]);
             var c = ticks[i];
             if (c == null) continue;
             ref var hold = ref holds[i];
