@@ -60,6 +60,11 @@ internal static class Program
             TableReadProbe.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "--install-chunked")
+        {
+            ChunkedReadProbe.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--install-steps")
         {
             DatabaseInstallBenchmark.MeasureSteps();

@@ -42,10 +42,13 @@ public partial class Database
     /// As <see cref="Read(TextReader)"/>; without <paramref name="fastPath"/> the item, monster, quest and map
     /// tables too go through the general reader (their fast paths are checked against it).
     /// </summary>
-    internal static Database Read(TextReader text, bool fastPath)
+    internal static Database Read(TextReader text, bool fastPath) => Read(text, fastPath, TableChunking.Default);
+
+    /// <summary>As <see cref="Read(TextReader, bool)"/>, with the item table's records read on workers as <paramref name="chunking"/> says.</summary>
+    internal static Database Read(TextReader text, bool fastPath, TableChunking chunking)
     {
         var db = new Database();
-        ReadMembers(text, fastPath, () => db, null);
+        ReadMembers(text, fastPath, () => db, null, chunking);
         return db;
     }
 
@@ -55,7 +58,8 @@ public partial class Database
     /// was null after each member (the read form's writer
     /// takes every member out of its own records as soon as it is read).
     /// </summary>
-    internal static void ReadMembers(TextReader text, bool fastPath, Func<Database> target, Action<Database, string, bool>? read)
+    internal static void ReadMembers(TextReader text, bool fastPath, Func<Database> target, Action<Database, string, bool>? read,
+        TableChunking? chunking = null)
     {
         var serializer = LumoraJson.DocumentSerializer;
         new JsonMemberSplitter(text).ReadObject(Members.Contains, (key, member, isNull) =>
@@ -63,7 +67,7 @@ public partial class Database
             var db = target();
             var declared = DeclaredName(key);
             if (!isNull && declared == EquipmentTableReader.Member && fastPath)
-                EquipmentTableReader.Read(member, key, db);
+                EquipmentTableReader.Read(member, key, db, chunking);
             else if (!isNull && declared == MobTableReader.Member && fastPath)
                 MobTableReader.Read(member, key, db);
             else if (!isNull && declared == QuestTableReader.Member && fastPath)

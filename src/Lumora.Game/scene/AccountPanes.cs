@@ -15,9 +15,9 @@ public static class AccountPanes
 {
     public const float SlotSide = 36f;
     public const int Columns = 8;
-    /// <summary>Short captions: eight tabs share the column's width.</summary>
     /// <summary>Rows of entries a market tab shows; the market's own bank row stands under them.</summary>
     public const int MarketRows = 5;
+    /// <summary>Short captions: eight tabs share the column's width.</summary>
     public static readonly string[] MarketTabs = { "All", "Card", "Box", "Pack", "Look", "Ride", "Pet", "Sale" };
 
     /// <summary>Builds the five panels and their tabs; the tab header's picture at each panel type's index is its tab.</summary>

@@ -142,17 +142,10 @@ public static class HudOverlay
     }
 
     /// <summary>
-    /// How the local player sees another player: an enemy whenever it may attack it (ranked and duel opponents,
-    /// the event rules of Pk, guild war, school war and survival, hostile mode), else a friend in its party.
+    /// How the local player sees another player, as the player's own tick last wrote it (an enemy whenever it may
+    /// be attacked, a friend in the party, else normal): the plate shows the same relation the fighter answers by.
     /// </summary>
-    public static ClientState StateOf(MoveController player)
-    {
-        var hub = InGameController.Instance;
-        if (hub == null) return ClientState.Normal;
-        if (player.CanAttack(hub, hub.FrameAttackFacts())) return ClientState.Enemy;
-        if (hub.partyManager?.Roster?.partyMembers is { } members && members.Contains(player.CharacterId)) return ClientState.Party;
-        return ClientState.Normal;
-    }
+    public static ClientState StateOf(MoveController player) => player.clientState;
 
     private static void BuildStatus(Handles h, SceneObject root)
     {

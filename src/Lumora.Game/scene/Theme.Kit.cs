@@ -284,6 +284,8 @@ public static partial class Theme
         var name = Label(toHide.Transform, "Name", "", LabelKind.Small);
         Rect(name.SceneObject).AnchorMin = Rect(name.SceneObject).AnchorMax = Vector2.Zero;
         Rect(name.SceneObject).SizeDelta = new Vector2(PlateWidth, 24f);
+        // A long name (a tower's) runs past the plate's width on one line rather than losing its second word.
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var barBack = Box(toHide.Transform, "HealthBar", Track).SceneObject;
         Rect(barBack).AnchorMin = Rect(barBack).AnchorMax = Vector2.Zero;
         Rect(barBack).SizeDelta = new Vector2(PlateWidth * 0.6f, 8f);

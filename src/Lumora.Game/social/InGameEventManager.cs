@@ -245,6 +245,7 @@ public partial class InGameEventManager : Component
             for (var i = 0; i < gone.Count; i++) gone[i].EndNow();
         }
         previousTime = now;
+        ShowTowers(eventChannel);
         Stepped?.Invoke(now);
     }
 

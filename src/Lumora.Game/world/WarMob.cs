@@ -10,12 +10,17 @@ public class WarMob : Mob
 
     public Tower? tower => _tower;
 
+    /// <summary>The tower's name for its plate, read from the table even before this monster has started.</summary>
+    public string? TowerName => (_tower ?? TowerOf(InGameController.Instance))?.name;
+
+    // Towers are keyed by the monster's id taken as a signed byte.
+    private Tower? TowerOf(InGameController? hub)
+        => hub != null && hub.towers.TryGetValue(unchecked((sbyte)multiplayerId), out var t) ? t : null;
+
     protected override void Start()
     {
         base.Start();
-        var hub = InGameController.Instance;
-        // Towers are keyed by the monster's id taken as a signed byte.
-        if (hub != null && hub.towers.TryGetValue(unchecked((sbyte)multiplayerId), out var t) && t != null)
+        if (TowerOf(InGameController.Instance) is { } t)
         {
             _tower = t;
             if (character != null && t.name != null) character.name = t.name;

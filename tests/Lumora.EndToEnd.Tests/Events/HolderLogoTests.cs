@@ -14,13 +14,16 @@ namespace Lumora.EndToEnd.Tests.Events;
 /// </summary>
 public sealed class HolderLogoTests
 {
-    private static readonly Lazy<string> Document = new(() =>
+    private static readonly Lazy<string> Document = new(() => WithHackathonVenues(1, 2, 3));
+
+    /// <summary>The sample document with the Hackathon's venues on these maps, in this order.</summary>
+    internal static string WithHackathonVenues(params int[] maps)
     {
         var doc = JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build());
         foreach (var e in (JArray)doc["InGameEvents"]!)
-            if ((int)e["type"]! == 1) e["Maps"] = new JArray(new JObject { ["map_id"] = 1 }, new JObject { ["map_id"] = 2 }, new JObject { ["map_id"] = 3 });
+            if ((int)e["type"]! == 1) e["Maps"] = new JArray(maps.Select(m => new JObject { ["map_id"] = m }));
         return doc.ToString();
-    });
+    }
 
     internal static byte[] Red()
     {
@@ -55,9 +58,10 @@ public sealed class HolderLogoTests
         var logos = streamer.holderLogos;
         Assert.Equal(3, logos.Count);
         var fallback = p.C.Hub.defaultGuildLogo;
-        Assert.True(p.Within(5, () => logos[0].logo!.Sprite?.Texture is { } t && t != fallback && t.GetPixel(4, 4).R > 0.9f),
+        // The logos come over HTTP: game time runs at most as fast as real time, and the downloads get the service's 10 s.
+        Assert.True(p.Within(15, () => logos[0].logo!.Sprite?.Texture is { } t && t != fallback && t.GetPixel(4, 4).R > 0.9f),
             "the holder's logo never showed: " + logos[0].logo!.Sprite?.Name);
-        Assert.True(p.Within(5, () => logos[2].Shown == 9 && logos[2].logo!.Sprite?.Texture == fallback), "a guild without a logo shows no default");
+        Assert.True(p.Within(15, () => logos[2].Shown == 9 && logos[2].logo!.Sprite?.Texture == fallback), "a guild without a logo shows no default");
         Assert.Same(fallback, logos[1].logo!.Sprite?.Texture);
         return streamer;
     }

@@ -68,4 +68,29 @@ public sealed class TowerWarTests
         Assert.True(world.Condition(id)!.Value.Health > 1);
         Assert.False(p.C.Read(() => tower.CanAttack()));
     }
+
+    [Fact]
+    public void A_player_entering_the_world_on_the_venue_during_the_war_meets_the_towers_as_towers()
+    {
+        using var p = new OnePlayer();
+        p.Stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 5, 0).Ticks;
+        p.C.Channel = 2;
+        p.C.EnterWorld(p.Steps, "Aldo", new Vector3(-16f, 0f, -2000f), map: SampleEvents.TowerMap);
+        int id = LocalWorld.TowerId(-1);
+        // The monsters come with the world, before the scheduler's entry has started: they are made again as towers.
+        Assert.True(p.Within(5, () => p.C.Read(() => p.C.Client.mobs.TryGetValue(id, out var m) && m is WarMob { tower: not null })),
+            "the tower never became a tower: " + p.C.Read(() => p.C.World.eventRunning(InGameEventType.MoroMoro, true) + " " + p.C.World.mapManager?.map?.id + " "
+                + string.Join(",", p.C.Client.mobs.Select(kv => kv.Key + ":" + kv.Value.GetType().Name))));
+        Assert.True(p.C.Read(() => p.C.Client.mobs.Values.All(m => m is WarMob)), "a plain monster was left on the venue");
+        Assert.Equal(3, p.C.Read(() => p.C.Client.characters.OfType<WarMob>().Count(m => m.IsAlive)));
+        var tower = p.C.Read(() => (WarMob)p.C.Client.mobs[id]);
+        Assert.Equal("Quantum Dots Computer", p.C.Read(() => tower.character!.name));
+        // Its plate names the tower, not the monster record.
+        string? Plate() => p.C.Read(() => p.C.Host.Scene.FindObjectsOfType<MobCanvas>(true)
+            .FirstOrDefault(c => c.character is FighterPlate f && ReferenceEquals(f.Mob, tower))?.charName?.Value);
+        Assert.True(p.Within(2, () => Plate() != null), "no plate over the tower");
+        Assert.Equal("Quantum Dots Computer", Plate());
+        Assert.True(p.C.Read(() => tower.CanAttack()));
+        Assert.True(p.Within(1, () => p.C.Read(() => tower.clientState) == ClientState.Enemy), "another school's tower is no foe");
+    }
 }

@@ -2,11 +2,8 @@ using System.Numerics;
 using InGame;
 using Lumora.ContentBuilder;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
 using Lumora.Game;
-using Lumora.LocalServer.Http;
-using Multiplayer;
 using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Events;
@@ -19,18 +16,10 @@ public sealed class VenueWindowTests
     [WindowFact]
     public void The_server_farm_shows_its_terminal_and_the_capture_button()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
+        using var stand = new SteppedStack();
+        var (stack, steps) = (stand.Stack, stand.Steps);
         stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 20, 0, 5).Ticks;
-        steps = new Lockstep.Lockstep(stack.Game);
-        using var a = new PlayingClient(stack, "window-venue@example.com", windowed: true);
-        steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var a = stand.Add("window-venue@example.com", windowed: true);
         a.Prepare = id => stack.Accounts.Items.Give(id, Lumora.LocalServer.World.SampleInventory.CaptureCard);
         // Where the town's portal brings a player: beside the way back, the terminal at hand.
         a.EnterWorld(steps, "Aldo", new Vector3(-27f, 0f, 2000f), map: SampleEvents.HackathonMap, channel: 2);

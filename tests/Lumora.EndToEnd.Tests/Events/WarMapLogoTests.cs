@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumora.EndToEnd.Tests.World;
 using Lumora.Engine.Input;
-using Newtonsoft.Json.Linq;
 using Xunit;
 
 namespace Lumora.EndToEnd.Tests.Events;
@@ -12,13 +11,7 @@ namespace Lumora.EndToEnd.Tests.Events;
 /// </summary>
 public sealed class WarMapLogoTests
 {
-    private static readonly Lazy<string> Document = new(() =>
-    {
-        var doc = JObject.Parse(Lumora.ContentBuilder.DatabaseDocument.Build());
-        foreach (var e in (JArray)doc["InGameEvents"]!)
-            if ((int)e["type"]! == 1) e["Maps"] = new JArray(new JObject { ["map_id"] = 1 });
-        return doc.ToString();
-    });
+    private static readonly Lazy<string> Document = new(() => HolderLogoTests.WithHackathonVenues(1));
 
     [Fact]
     public void A_territory_nobody_won_shows_the_default_logo_and_another_map_none()

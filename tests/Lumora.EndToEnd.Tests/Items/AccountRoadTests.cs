@@ -1,6 +1,5 @@
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.Engine.Input;
 using Lumora.Game;
 using Lumora.LocalServer.Http;
@@ -20,6 +19,7 @@ public sealed class AccountRoadTests : IDisposable
 {
     private const short Scooter = SampleInventory.Scooter, Battery = 26, LockerCard = 70, HairCard = 72, ScooterEntry = 5;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-bank-" + Guid.NewGuid().ToString("N"));
+    private readonly SteppedStack _stand;
     private readonly LocalStack _stack;
     private readonly Lockstep.Lockstep _steps;
     private readonly PlayingClient _a, _b;
@@ -30,19 +30,10 @@ public sealed class AccountRoadTests : IDisposable
     public AccountRoadTests()
     {
         Directory.CreateDirectory(_root);
-        Lockstep.Lockstep? steps = null;
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            DatabasePath = Database,
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        _steps = steps = new Lockstep.Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "buyer@example.com");
-        _b = new PlayingClient(_stack, "watcher@example.com");
-        foreach (var c in new[] { _a, _b }) _steps.Add(c.Frame, () => c.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        _stand = new SteppedStack(o => o.DatabasePath = Database);
+        (_stack, _steps) = (_stand.Stack, _stand.Steps);
+        _a = _stand.Add("buyer@example.com");
+        _b = _stand.Add("watcher@example.com");
     }
 
     private void Stop()
@@ -51,7 +42,7 @@ public sealed class AccountRoadTests : IDisposable
         _stopped = true;
         _a.Dispose();
         _b.Dispose();
-        _stack.Dispose();
+        _stand.Dispose();
     }
 
     public void Dispose()

@@ -20,6 +20,7 @@ public sealed class ItemUseRoadTests : IDisposable
 {
     private const short RedPotion = SampleInventory.RedPotion, ArmorStone = 17, NameCard = 55, Pants = 4, Daggers = SampleInventory.TwinDaggers, BluePotion = 15;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-items-" + Guid.NewGuid().ToString("N"));
+    private readonly SteppedStack _stand;
     private readonly LocalStack _stack;
     private readonly Lockstep.Lockstep _steps;
     private readonly PlayingClient _a;
@@ -29,19 +30,9 @@ public sealed class ItemUseRoadTests : IDisposable
     public ItemUseRoadTests()
     {
         Directory.CreateDirectory(_root);
-        Lockstep.Lockstep? steps = null;
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            DatabasePath = Database,
-            SampleInventory = true,
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        _steps = steps = new Lockstep.Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "shopper@example.com");
-        _steps.Add(_a.Frame, () => _a.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        _stand = new SteppedStack(o => { o.DatabasePath = Database; o.SampleInventory = true; });
+        (_stack, _steps) = (_stand.Stack, _stand.Steps);
+        _a = _stand.Add("shopper@example.com");
     }
 
     private bool _stopped;
@@ -51,7 +42,7 @@ public sealed class ItemUseRoadTests : IDisposable
         if (_stopped) return;
         _stopped = true;
         _a.Dispose();
-        _stack.Dispose();
+        _stand.Dispose();
     }
 
     public void Dispose()

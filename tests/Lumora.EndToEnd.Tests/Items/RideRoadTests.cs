@@ -1,6 +1,5 @@
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.Game;
 using Lumora.LocalServer.Http;
 using Lumora.LocalServer.World;
@@ -19,6 +18,7 @@ public sealed class RideRoadTests : IDisposable
     private const short Scooter = SampleInventory.Scooter, Necklace = SampleInventory.JadeNecklace;
     private const short Ride = (short)Lumora.ContentBuilder.SampleGearRecords.RideAnimation;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumora-ride-" + Guid.NewGuid().ToString("N"));
+    private readonly SteppedStack _stand;
     private readonly LocalStack _stack;
     private readonly Lockstep.Lockstep _steps;
     private readonly PlayingClient _a, _b;
@@ -26,26 +26,17 @@ public sealed class RideRoadTests : IDisposable
     public RideRoadTests()
     {
         Directory.CreateDirectory(_root);
-        Lockstep.Lockstep? steps = null;
-        _stack = LocalStack.Start(new LocalHttpOptions
-        {
-            DatabasePath = Path.Combine(_root, "local-server.db"),
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        _steps = steps = new Lockstep.Lockstep(_stack.Game);
-        _a = new PlayingClient(_stack, "rider@example.com");
-        _b = new PlayingClient(_stack, "watcher@example.com");
-        foreach (var c in new[] { _a, _b }) _steps.Add(c.Frame, () => c.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        _stand = new SteppedStack(o => o.DatabasePath = Path.Combine(_root, "local-server.db"));
+        (_stack, _steps) = (_stand.Stack, _stand.Steps);
+        _a = _stand.Add("rider@example.com");
+        _b = _stand.Add("watcher@example.com");
     }
 
     public void Dispose()
     {
         _a.Dispose();
         _b.Dispose();
-        _stack.Dispose();
+        _stand.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
 using Lumora.EndToEnd.Tests.WorldServer;
-using Lumora.LocalServer.Http;
 using Multiplayer;
 using Xunit;
 
@@ -28,16 +26,8 @@ public sealed class StallWindowTests
     [WindowFact]
     public void A_street_of_stalls_with_titles_and_a_stalls_wares_are_drawn()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            SampleInventory = true,
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        steps = new Lockstep.Lockstep(stack.Game);
+        using var stand = new SteppedStack(o => o.SampleInventory = true);
+        var (stack, steps) = (stand.Stack, stand.Steps);
         using var reading = RawWorldClient.ReadItemsWith(stack);
         var sellers = new List<RawWorldClient>();
         try
@@ -58,8 +48,7 @@ public sealed class StallWindowTests
             }
             steps.Run(0.5);
             Assert.Equal(Titles.Length, stack.Game.World!.Snapshot().Count(f => f.Kind == LocalServer.World.FighterKind.Player));
-            using var a = new PlayingClient(stack, "window@example.com", windowed: true);
-            steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            using var a = stand.Add("window@example.com", windowed: true);
             // Close enough that the titles stand within the plates' range.
             a.EnterWorld(steps, "Aldo", new Vector3(8f, 0f, 0f));
             stack.Game.World.RoamersStill = true;

@@ -1,8 +1,6 @@
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
-using Lumora.LocalServer.Http;
 using Multiplayer;
 using Xunit;
 
@@ -16,22 +14,12 @@ public sealed class TradeWindowTests
     [WindowFact]
     public void Both_sides_of_a_locked_trade_are_drawn()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            SampleInventory = true,
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        steps = new Lockstep.Lockstep(stack.Game);
-        using var b = new PlayingClient(stack, "peer@example.com");
-        steps.Add(b.Frame, () => b.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var stand = new SteppedStack(o => o.SampleInventory = true);
+        var (stack, steps) = (stand.Stack, stand.Steps);
+        using var b = stand.Add("peer@example.com");
         b.Prepare = id => stack.Accounts.SaveProgress(id, 0, 12_500);
         b.EnterWorld(steps, "Bryn", TwoClients.BStart);
-        using var a = new PlayingClient(stack, "window@example.com", windowed: true);
-        steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var a = stand.Add("window@example.com", windowed: true);
         a.EnterWorld(steps, "Aldo", TwoClients.AStart);
         stack.Game.World!.RoamersStill = true;
         Assert.True(steps.Within(3, () => a.Client.players.ContainsKey(b.CharacterId) && b.Client.players.ContainsKey(a.CharacterId)), "the players never saw each other");

@@ -7,6 +7,8 @@ using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.WorldServer;
 using Lumora.LocalServer.Http;
 using Lumora.LocalServer.World;
+using Model;
+using Multiplayer;
 using UI;
 using Xunit;
 
@@ -199,26 +201,36 @@ public sealed class ChatRoadTests : IDisposable
     }
 
     [Fact]
-    public void Declines_reach_the_inviter_both_ways_and_announcements_show()
+    public void Declines_of_open_invitations_reach_the_inviter_both_ways_and_announcements_show()
     {
         var peer = Enter();
+        // A decline of nothing the stand-in passed on reaches nobody; one of the client's invitation does, once.
+        peer.Decline(_a.CharacterId);
+        _a.Do(() => Client.Instance!.Send(MessageTypes.createParty, new ByteIntMessage(0, peer.Id), true));
+        Assert.NotNull(peer.Raw.Wait(m => m.Id == MessageTypes.inviteparty));
         peer.Decline(_a.CharacterId);
         Assert.True(_steps.Within(3, () => Chat.lines.Any(l => l.text == "Pia declined your invitation.")), "the decline never showed");
+        _steps.Within(1, () => false);
+        Assert.Single(Chat.lines, l => l.text == "Pia declined your invitation.");
+        Assert.Empty(World.Invitations);
 
         // Refusing invitations declines at once; otherwise the dialog asks and its No declines.
         _a.Do(() => Lumora.Game.Device.Settings.instance!.controlsSettings.invitation = true);
-        Assert.Equal(Invitations.Answer.Decline, _a.Read(() => Invitations.Receive(InvitationKind.Party, peer.Id, "Pia invites you to a party.", () => { })));
+        peer.Raw.Send(MessageTypes.createParty, new ByteIntMessage(0, _a.CharacterId));
+        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 1), "a refused invitation was not declined");
         _a.Do(() => Lumora.Game.Device.Settings.instance!.controlsSettings.invitation = false);
-        Assert.Equal(Invitations.Answer.Dialog, _a.Read(() => Invitations.Receive(InvitationKind.Trade, peer.Id, "Pia wants to trade.", () => { })));
         var dialog = _a.Hub.confirmationPanel!;
-        Assert.True(dialog.IsOpen);
+        peer.Invite(InvitationKind.Trade, _a.CharacterId);
+        Assert.True(_steps.Within(3, () => dialog.IsOpen), "the trade invitation asked nothing");
         // Another invitation while the dialog asks is declined at once: both inviters hear back.
-        Assert.Equal(Invitations.Answer.Decline, _a.Read(() => Invitations.Receive(InvitationKind.Friend, peer.Id, "Pia wants to be friends.", () => { })));
+        peer.Invite(InvitationKind.Friend, _a.CharacterId);
+        Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 2), "the second invitation was not declined");
         Assert.Contains("trade", dialog.text!.Value, StringComparison.Ordinal);
         _steps.Step();
         Play(new ScriptedInput().Click(Centre(dialog.cancel!.SceneObject)));
         Assert.True(_steps.Within(3, () => peer.DeclinedBy().Count == 3), "the peer was not told three times");
         Assert.All(peer.DeclinedBy(), id => Assert.Equal(_a.CharacterId, id));
+        Assert.Empty(World.Invitations);
 
         World.Announce("Double loot tonight");
         World.AnnounceRed("The bridge is closed.");

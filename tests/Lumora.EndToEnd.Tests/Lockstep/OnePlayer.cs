@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.Engine;
 using Lumora.Engine.Input;
 using Lumora.Engine.UI;
@@ -18,22 +17,14 @@ public sealed class OnePlayer : IDisposable
     /// <param name="windowed">Draws in a real window, for pictures.</param>
     public OnePlayer(Vector2? screen = null, string email = "player@example.com", Action<LocalHttpOptions>? configure = null, bool windowed = false)
     {
-        var options = new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => Steps!.Seconds,
-        };
-        configure?.Invoke(options);
-        Stack = LocalStack.Start(options);
-        Steps = new Lockstep(Stack.Game);
-        C = new PlayingClient(Stack, email, screen: screen, windowed: windowed);
-        Steps.Add(C.Frame, () => C.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
+        _stand = new SteppedStack(configure);
+        C = _stand.Add(email, screen: screen, windowed: windowed);
     }
 
-    public LocalStack Stack { get; }
-    public Lockstep Steps { get; }
+    private readonly SteppedStack _stand;
+
+    public LocalStack Stack => _stand.Stack;
+    public Lockstep Steps => _stand.Steps;
     public PlayingClient C { get; }
     public PlayingClient Client => C;
 
@@ -81,6 +72,6 @@ public sealed class OnePlayer : IDisposable
     public void Dispose()
     {
         C.Dispose();
-        Stack.Dispose();
+        _stand.Dispose();
     }
 }

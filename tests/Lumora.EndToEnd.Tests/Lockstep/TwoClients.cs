@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.LocalServer.Http;
 
 namespace Lumora.EndToEnd.Tests.Lockstep;
@@ -11,34 +10,20 @@ public sealed class TwoClients : IDisposable
     /// <param name="databasePath">The stand-in's database file, kept after the run; none keeps a temporary one.</param>
     public TwoClients(bool sampleInventory = false, string? databasePath = null)
     {
-        Stack = LocalStack.Start(new LocalHttpOptions
-        {
-            DatabasePath = databasePath,
-            SampleInventory = sampleInventory,
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => Steps.Seconds,
-        });
-        Steps = new Lockstep(Stack.Game);
-        A = Add("first@example.com");
-        B = Add("second@example.com");
+        _stand = new SteppedStack(o => { o.DatabasePath = databasePath; o.SampleInventory = sampleInventory; });
+        A = _stand.Add("first@example.com");
+        B = _stand.Add("second@example.com");
     }
 
-    public LocalStack Stack { get; }
-    public Lockstep Steps { get; }
+    private readonly SteppedStack _stand;
+
+    public LocalStack Stack => _stand.Stack;
+    public Lockstep Steps => _stand.Steps;
     public PlayingClient A { get; }
     public PlayingClient B { get; }
 
     /// <summary>Where the two characters stand when they enter the town: a step apart.</summary>
     public static readonly Vector3 AStart = new(2f, 0f, 3f), BStart = new(3.5f, 0f, 3f);
-
-    private PlayingClient Add(string email)
-    {
-        var c = new PlayingClient(Stack, email);
-        Steps.Add(c.Frame, () => c.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
-        return c;
-    }
 
     /// <summary>Both players in the town, each seeing the other.</summary>
     public void EnterBoth()
@@ -51,6 +36,6 @@ public sealed class TwoClients : IDisposable
     {
         A.Dispose();
         B.Dispose();
-        Stack.Dispose();
+        _stand.Dispose();
     }
 }

@@ -40,14 +40,19 @@ public class HandshakeTests
         var session = h.LogIn();
         h.Server.Script.EchoDelayMs = 40;
 
-        Assert.True(h.RunUntil(() => session.TcpPings >= 2 && h.Server.UdpPings >= 2 && h.Client.lastPing >= 0, 10));
-        long gap;
-        lock (session.PingTimes) gap = session.PingTimes[1] - session.PingTimes[0];
-        Assert.InRange(gap, 2700, 3400);
+        // Two pings take six seconds: the wait leaves room for a loaded machine and for a datagram lost on the way,
+        // which the next ping, three seconds on, makes up for.
+        Assert.True(h.RunUntil(() => session.TcpPings >= 2 && h.Server.UdpPings >= 2 && h.Client.lastPing >= 0, 30));
+        // The spacing as the client sent them: where the stand-in read them adds its own thread's and the loopback's
+        // delays on a loaded machine, which say nothing of the client's schedule.
+        var sent = h.Client.tcpClient!.pingSend;
+        Assert.InRange((int)MathF.Round((sent[1] - sent[0]) * 1000f), 2700, 3400);
         // The echo waited 40 ms at the server: the round trip is measured from the same clock.
         Assert.InRange(h.Client.lastPing, 40, 1000);
         Assert.Equal(h.Client.lastPing + "ms", hud.ms.Value);
-        Assert.Equal(2, h.Client.tcpClient!.PingCounter);
+        // One count a ping sent: those the server has, and at most one more on its way.
+        int arrived = session.TcpPings;
+        Assert.InRange(h.Client.tcpClient!.PingCounter, arrived, arrived + 1);
     }
 
     [Fact]

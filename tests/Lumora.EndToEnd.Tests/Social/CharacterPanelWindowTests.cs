@@ -1,9 +1,7 @@
 using InGame;
 using Lumora.Engine.Input;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
-using Lumora.LocalServer.Http;
 using Multiplayer;
 using Xunit;
 
@@ -30,20 +28,11 @@ public sealed class CharacterPanelWindowTests
     [WindowFact]
     public void The_friends_tab_the_party_roster_the_stat_steppers_and_the_emote_wheel_are_drawn()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        steps = new Lockstep.Lockstep(stack.Game);
-        using var b = new PlayingClient(stack, "peer@example.com");
-        steps.Add(b.Frame, () => b.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var stand = new SteppedStack();
+        var (stack, steps) = (stand.Stack, stand.Steps);
+        using var b = stand.Add("peer@example.com");
         b.EnterWorld(steps, "Bryn", TwoClients.BStart);
-        using var a = new PlayingClient(stack, "window@example.com", windowed: true);
-        steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var a = stand.Add("window@example.com", windowed: true);
         a.Prepare = id =>
         {
             stack.Accounts.SaveProgress(id, 400, 0);

@@ -2,10 +2,8 @@ using System.Numerics;
 using InGame;
 using InGame.Mmr;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
 using Lumora.EndToEnd.Tests.WorldServer;
-using Lumora.LocalServer.Http;
 using Multiplayer;
 using Xunit;
 
@@ -31,22 +29,13 @@ public sealed class DuelWindowTests
     [WindowFact]
     public void The_cage_with_the_count_the_tally_a_ranked_result_and_the_leaderboard_are_drawn()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
+        using var stand = new SteppedStack();
+        var (stack, steps) = (stand.Stack, stand.Steps);
         // Channel 2 runs the sample's events: a quarter to the hour, no PK hour forbids a duel in the cave.
         stack.Game.ServerTicks = () => new DateTime(2026, 6, 9, 19, 45, 0).Ticks;
-        steps = new Lockstep.Lockstep(stack.Game);
-        using var b = new PlayingClient(stack, "rival@example.com");
-        steps.Add(b.Frame, () => b.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var b = stand.Add("rival@example.com");
         b.EnterWorld(steps, "Bryn", DuelRoadTests.BStart + new Vector3(1f, 0f, 1f), map: 2, channel: 2);
-        using var a = new PlayingClient(stack, "window-duel@example.com", windowed: true);
-        steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var a = stand.Add("window-duel@example.com", windowed: true);
         a.Prepare = id => stack.Accounts.SaveProgress(id, RankedRoadTests.Level150, 0);
         a.EnterWorld(steps, "Aldo", DuelRoadTests.AStart, map: 2, channel: 2);
         var world = stack.Game.World!;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
 using Lumora.EndToEnd.Tests.WorldServer;
-using Lumora.LocalServer.Http;
 using Lumora.LocalServer.World;
 using Multiplayer;
 using Xunit;
@@ -36,20 +34,7 @@ public sealed class GuildRestartWindowTests : IDisposable
         return lo;
     }
 
-    private (LocalStack Stack, Lockstep.Lockstep Steps) Start()
-    {
-        Lockstep.Lockstep? steps = null;
-        var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            DatabasePath = Path.Combine(_root, "local.db"),
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        steps = new Lockstep.Lockstep(stack.Game);
-        return (stack, steps);
-    }
+    private SteppedStack Start() => new(o => o.DatabasePath = Path.Combine(_root, "local.db"));
 
     [WindowFact]
     public void The_guild_page_after_a_restart_shows_the_kept_guild()
@@ -57,11 +42,10 @@ public sealed class GuildRestartWindowTests : IDisposable
         const string email = "guildkeep@example.com";
         var device = Path.Combine(_root, "device");
         int gid, peerId;
-        var (first, steps1) = Start();
-        using (first)
-        using (var a = new PlayingClient(first, email, folder: device))
+        using (var stand1 = Start())
+        using (var a = stand1.Add(email, folder: device))
         {
-            steps1.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            var (first, steps1) = (stand1.Stack, stand1.Steps);
             a.Prepare = id => { first.Accounts.SaveProgress(id, ExpForLevel(31), 0); first.Accounts.GrantOrvel(id, 1000); };
             a.EnterWorld(steps1, "Gia", TwoClients.AStart);
             var pia = RawWorldClient.NewCharacter(first, "Pia");
@@ -90,11 +74,10 @@ public sealed class GuildRestartWindowTests : IDisposable
                 && first.Game.World.GuildById(gid)!.Members[peerId].Alias == "Lamplighter"), "the guild was never set up");
         }
 
-        var (second, steps) = Start();
-        using (second)
-        using (var a = new PlayingClient(second, email, folder: device, windowed: true))
+        using (var stand2 = Start())
+        using (var a = stand2.Add(email, folder: device, windowed: true))
         {
-            steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+            var (second, steps) = (stand2.Stack, stand2.Steps);
             a.EnterWorld(steps, "Gia", TwoClients.AStart);
             Assert.True(steps.Within(5, () => a.Player!.Character!.guildSettings?.guild != null), "the guild did not come back");
             var kept = a.Read(() => a.Player!.Character!.guildSettings!);

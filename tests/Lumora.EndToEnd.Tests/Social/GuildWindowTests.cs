@@ -1,10 +1,8 @@
 using System.Numerics;
 using InGame;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.EndToEnd.Tests.Window;
 using Lumora.EndToEnd.Tests.WorldServer;
-using Lumora.LocalServer.Http;
 using Lumora.LocalServer.World;
 using Multiplayer;
 using Xunit;
@@ -53,17 +51,9 @@ public sealed class GuildWindowTests
     [WindowFact]
     public void A_crowd_of_guild_tags_the_guild_page_and_the_officer_editor_are_drawn()
     {
-        Lockstep.Lockstep? steps = null;
-        using var stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => steps!.Seconds,
-        });
-        steps = new Lockstep.Lockstep(stack.Game);
-        using var a = new PlayingClient(stack, "guildwindow@example.com", windowed: true);
-        steps.Add(a.Frame, () => a.Host.Scene.FindObjectOfType<Client>(true)?.tcpClient);
+        using var stand = new SteppedStack();
+        var (stack, steps) = (stand.Stack, stand.Steps);
+        using var a = stand.Add("guildwindow@example.com", windowed: true);
         a.Prepare = id => stack.Accounts.SaveProgress(id, ExpForLevel(31), 0);
         a.EnterWorld(steps, "Gia", TwoClients.AStart);
         var world = stack.Game.World!;

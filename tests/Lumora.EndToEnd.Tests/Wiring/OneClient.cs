@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumora.EndToEnd.Tests.Lockstep;
-using Lumora.EndToEnd.Tests.Startup;
 using Lumora.LocalServer.Http;
 
 namespace Lumora.EndToEnd.Tests.Wiring;
@@ -13,30 +12,20 @@ public sealed class OneClient : IDisposable
 
     public OneClient()
     {
-        Stack = LocalStack.Start(new LocalHttpOptions
-        {
-            Versions = new() { TestPlatform.Version },
-            Content = ContentHost.Sample(characters: true),
-            WorldTicksByHand = true,
-            WorldClock = () => Steps!.Seconds,
-        });
-        Steps = new Lockstep.Lockstep(Stack.Game);
+        _stand = new SteppedStack();
         Folder = Directory.CreateTempSubdirectory("lumora-solo-").FullName;
         Client = Launch();
     }
 
-    public LocalStack Stack { get; }
-    public Lockstep.Lockstep Steps { get; }
+    private readonly SteppedStack _stand;
+
+    public LocalStack Stack => _stand.Stack;
+    public Lockstep.Lockstep Steps => _stand.Steps;
     /// <summary>The client's folder (preferences, log, cache), kept over a restart.</summary>
     public string Folder { get; }
     public PlayingClient Client { get; private set; }
 
-    private PlayingClient Launch()
-    {
-        var c = new PlayingClient(Stack, Email, Folder);
-        Steps.Add(c.Frame, () => c.Host.Scene.FindObjectOfType<Multiplayer.Client>(true)?.tcpClient);
-        return c;
-    }
+    private PlayingClient Launch() => _stand.Add(Email, Folder);
 
     /// <summary>The player quits (the window closes) and starts the game again.</summary>
     public PlayingClient Restart()
@@ -54,7 +43,7 @@ public sealed class OneClient : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        Stack.Dispose();
+        _stand.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (DirectoryNotFoundException) { } catch (IOException) { }
     }
 }

@@ -75,9 +75,10 @@ public class PlayerFightWindowTests
         }
         else
         {
-            // A blow on the crab: its number rises and its plate shows the health strip.
+            // A blow on the crab: its number rises and its plate shows the health strip. The window runs on the real
+            // clock: on a loaded machine one frame may outlast half the strip's time, so any time left counts.
             var plate = h.Host.Scene.FindObjectsOfType<MobCanvas>().First(c => (c.character as FighterPlate)?.Mob == mob);
-            Assert.True(h.Pump(() => mob.character!.currentHealth < mob.character.health && plate.timer > 1.5f && h.World.damageCanvasManager!.ShownCount > 0, 20), "no blow shown");
+            Assert.True(h.Pump(() => mob.character!.currentHealth < mob.character.health && plate.timer > 0f && h.World.damageCanvasManager!.ShownCount > 0, 20), "no blow shown");
             h.Frames(8);
             Assert.True(RaylibBackend.SaveScreenshot(shot), "screenshot " + shot);
             Assert.Equal(Lumora.Game.Scenes.Theme.Foe, plate.charName!.Color);

@@ -405,7 +405,7 @@ public sealed class FastPathReadingTests : IDisposable
     }
 
     /// <summary>Hands the text over a few characters at a time, as a slow network would.</summary>
-    private sealed class ChunkedReader(string text, int chunk) : TextReader
+    internal sealed class ChunkedReader(string text, int chunk) : TextReader
     {
         private int _at;
 

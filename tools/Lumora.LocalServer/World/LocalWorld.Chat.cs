@@ -7,7 +7,7 @@ namespace Lumora.LocalServer.World;
 /// <summary>
 /// Chat: a Normal line goes to the others of the speaker's map and channel with the speaker's id; a private line
 /// goes to its addressee wherever it is, as "Name: text" with the name the server knows, and back to the sender;
-/// a decline goes to the inviter. Each session may send a few of these in a short time; more are answered with 109.
+/// a decline goes to the inviter when it answers an open invitation (any other is dropped). Each session may send a few of these in a short time; more are answered with 109.
 /// </summary>
 public sealed partial class LocalWorld
 {
@@ -57,14 +57,17 @@ public sealed partial class LocalWorld
     /// <summary>What a roaming bot says to a whisper.</summary>
     public static string BotAnswer(string name) => "Hello " + name + ", I only walk around town.";
 
-    /// <summary>Message 11: the player declined an invitation of <paramref name="inviter"/>, who is told who it was.</summary>
+    /// <summary>
+    /// Message 11: the player declined an invitation of <paramref name="inviter"/>, who is told who it was; a decline
+    /// of nothing the server passed on is dropped, so no client can make another's chat say it was turned down.
+    /// </summary>
     public void Decline(GameSession session, int inviter)
     {
         lock (_gate)
         {
             var p = PlayerOf(session);
             if (p == null || !Allowed(p)) return;
-            Declined(inviter, p.Id);
+            if (!Declined(inviter, p.Id)) return;
             if (inviter != p.Id && _players.TryGetValue(inviter, out var target))
                 target.Session?.SendFrames(Frame(MessageTypes.decline, new IntMessage(p.Id)));
         }

@@ -216,8 +216,17 @@ public sealed partial class LocalWorld
         return found;
     }
 
-    /// <summary>A decline ends the invitations of that inviter to the decliner.</summary>
-    private void Declined(int inviter, int invitee) => _invitations.RemoveAll(i => i.Inviter == inviter && i.Invitee == invitee);
+    /// <summary>
+    /// A decline names no kind: it ends the latest open invitation of that inviter to the decliner, the one a client
+    /// declines at once while its dialog still asks about an earlier one. False when none was open.
+    /// </summary>
+    private bool Declined(int inviter, int invitee)
+    {
+        int i = _invitations.FindLastIndex(x => x.Inviter == inviter && x.Invitee == invitee);
+        if (i < 0) return false;
+        _invitations.RemoveAt(i);
+        return true;
+    }
 
     /// <summary>Invitations that got no answer in time: the inviter hears a decline from the invitee.</summary>
     private void ExpireInvitations()

@@ -50,9 +50,10 @@ internal static class EquipmentTableReader
     /// <summary>
     /// Reads the member document <c>{"key": value}</c> into <paramref name="database"/>'s item list.
     /// A value that is not an array goes to the general reader whole; so does each record the fast path cannot take.
+    /// With <paramref name="chunking"/>, the records are read on its workers, chunk by chunk.
     /// </summary>
-    public static void Read(TextReader member, string key, Database database) =>
-        PlainTableReader.Read(member, key, database, Member, Table, Record);
+    public static void Read(TextReader member, string key, Database database, TableChunking? chunking = null) =>
+        PlainTableReader.Read(member, key, database, Member, Table, Record, chunking);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Equipment ReadEquipment(PlainJsonReader r)

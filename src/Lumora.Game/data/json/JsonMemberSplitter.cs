@@ -216,8 +216,6 @@ internal sealed class JsonMemberSplitter
         private bool _scalar;
         private byte _comment; // 0 none, 1 after '/', 2 line, 3 block, 4 block after '*'
 
-        private static readonly System.Buffers.SearchValues<char> Structural = System.Buffers.SearchValues.Create("\"'{}[]/");
-
         private static bool IsStructural(char c) => c is '"' or '\'' or '{' or '}' or '[' or ']' or '/';
 
         public bool Done { get; private set; }
@@ -226,6 +224,7 @@ internal sealed class JsonMemberSplitter
         public readonly bool EndsAtEndOfText => _scalar;
 
         /// <summary>Consumes characters of the value from buffer[start..end) and returns how many.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public int Advance(char[] buffer, int start, int end)
         {
             var i = start;
@@ -242,9 +241,11 @@ internal sealed class JsonMemberSplitter
                 {
                     if (!_escape && c != _quote && c != '\\')
                     {
-                        // Leap to the next character that can end or escape the string.
-                        var rest = buffer.AsSpan(i, end - i).IndexOfAny(_quote, '\\');
-                        i = rest < 0 ? end : i + rest;
+                        // Leap to the next character that can end or escape the string. A plain loop, not the
+                        // library's vector search: that one runs unoptimised for most of the one large read at start-up.
+                        var quote = _quote;
+                        i++;
+                        while (i < end && buffer[i] != quote && buffer[i] != '\\') i++;
                         continue;
                     }
                     i++;
@@ -273,8 +274,8 @@ internal sealed class JsonMemberSplitter
                 if (!IsStructural(c))
                 {
                     // Names, numbers, commas and blanks between the characters that matter.
-                    var rest = buffer.AsSpan(i, end - i).IndexOfAny(Structural);
-                    i = rest < 0 ? end : i + rest;
+                    i++;
+                    while (i < end && !IsStructural(buffer[i])) i++;
                     continue;
                 }
                 i++;

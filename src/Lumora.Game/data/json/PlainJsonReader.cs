@@ -30,7 +30,7 @@ internal sealed class PlainJsonReader
 
     private readonly TextReader _text;
     // Under the large-object size: a buffer there counts towards a collection of the old generation.
-    private readonly char[] _buffer = new char[1 << 14];
+    private readonly char[] _buffer;
     private readonly char[] _scratch = new char[NameLimit];
     private int _position;
     private int _length;
@@ -43,6 +43,16 @@ internal sealed class PlainJsonReader
     public PlainJsonReader(TextReader text, int maxDepth)
     {
         _text = text;
+        _buffer = new char[1 << 14];
+        _maxDepth = maxDepth;
+    }
+
+    /// <summary>A reader of the first <paramref name="length"/> characters of <paramref name="text"/> alone (a chunk of a table).</summary>
+    public PlainJsonReader(char[] text, int length, int maxDepth)
+    {
+        _text = TextReader.Null;
+        _buffer = text;
+        _length = length;
         _maxDepth = maxDepth;
     }
 
@@ -84,6 +94,16 @@ internal sealed class PlainJsonReader
         _position += n;
         return n;
     }
+
+    /// <summary>The characters read ahead and not yet taken, reading more when there are none; empty at the end.</summary>
+    public ReadOnlySpan<char> Pending()
+    {
+        if (_position == _length && !Fill()) return default;
+        return _buffer.AsSpan(_position, _length - _position);
+    }
+
+    /// <summary>Takes <paramref name="count"/> of the characters <see cref="Pending"/> showed.</summary>
+    public void Take(int count) => _position += count;
 
     /// <summary>Takes <paramref name="count"/> characters known to come (a member document's opening).</summary>
     public void TakeKnown(int count)

@@ -15,7 +15,7 @@ internal static class PlainTableReader
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Read<T>(TextReader member, string key, Database database, string table, Func<Database, List<T>> listOf,
-        Func<PlainJsonReader, T> readRecord) where T : class
+        Func<PlainJsonReader, T> readRecord, TableChunking? chunking = null) where T : class
     {
         var serializer = LumoraJson.DocumentSerializer;
         // One level short of the general reader's limit, so that whatever it would refuse for depth it refuses itself.
@@ -37,21 +37,21 @@ internal static class PlainTableReader
         var first = true;
         try
         {
+            // Records handed over as they come (the read form's writer) keep the one-thread loop.
+            if (chunking is { Workers: > 0 } && added == null)
+            {
+                var rest = ChunkedTableReader.Read(r, into, chunking, (serializer.MaxDepth ?? 64) - 1,
+                    c => Record(c, table, listOf, readRecord), ref count, ref first);
+                if (rest == null)
+                {
+                    if (r.Peek() != '}') throw NotPlainJsonException.Instance;
+                    return;
+                }
+                r = rest;
+            }
             while (r.NextItem(ref first))
             {
-                r.Mark();
-                T? record;
-                try
-                {
-                    record = r.TryNull() ? null : readRecord(r);
-                }
-                catch (NotPlainJsonException)
-                {
-                    r.Depth = RecordDepth;
-                    record = General(r, table, listOf);
-                }
-                r.Unmark();
-                into.Add(record!);
+                into.Add(Record(r, table, listOf, readRecord)!);
                 count++;
                 added?.Invoke(into);
             }
@@ -61,6 +61,26 @@ internal static class PlainTableReader
         {
             throw new JsonReaderException("The " + table + " table of the database document is not plain JSON near record " + count + ".");
         }
+    }
+
+    /// <summary>One record at the reader's place: by the table's own reader, else whole by the general reader.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static T? Record<T>(PlainJsonReader r, string table, Func<Database, List<T>> listOf, Func<PlainJsonReader, T> readRecord)
+        where T : class
+    {
+        r.Mark();
+        T? record;
+        try
+        {
+            record = r.TryNull() ? null : readRecord(r);
+        }
+        catch (NotPlainJsonException)
+        {
+            r.Depth = RecordDepth;
+            record = General(r, table, listOf);
+        }
+        r.Unmark();
+        return record;
     }
 
     private static string Article(string word) => word.Length > 0 && "aeiou".Contains(word[0]) ? "An" : "A";

@@ -333,6 +333,9 @@ public sealed class SpawnListener : MessageListener
         };
     }
 
+    /// <summary>Makes a monster the client no longer lists again, as a spawn does (the tower war's late start).</summary>
+    public void Respawn(InitMobMessage message) => InitMob(message);
+
     private void InitMob(InitMobMessage message)
     {
         var client = Client;

@@ -6,15 +6,14 @@ namespace InGame;
 /// <summary>
 /// One rope of the duel's cage: from where it stands it turns to its connector, the next rope, and stretches to
 /// it. Its mesh runs along its forward axis over half a unit, so a length of twice the distance (in the cage's own
-/// space) reaches the connector whatever the cage's size.
+/// space) reaches the connector whatever the cage's size. Spanned once, when the cage is placed: the corners
+/// never move in the cage's space, and a span each frame would mark the ropes moved every frame.
 /// </summary>
 public sealed class DuelRope : Component
 {
     public const float Thickness = 0.1f;
 
     public DuelRope? connector;
-
-    protected override void LateUpdate() => Span();
 
     public void Span()
     {
