@@ -10,8 +10,8 @@ internal static class RaylibBatchShaders
 {
     public const int DataWidth = 1024;
 
-    /// <summary>How a batch's vertices are placed.</summary>
-    public enum VertexKind { Static, Skinned, Animated }
+    /// <summary>How a batch's vertices are placed. Rigid: skinned with each vertex on its strongest bone alone.</summary>
+    public enum VertexKind { Static, Skinned, Animated, Rigid }
 
     /// <summary>
     /// The vertex program. Animated: each vertex carries its source index in the second texture coordinate,
@@ -21,7 +21,7 @@ internal static class RaylibBatchShaders
     /// normal and lights each pixel itself.
     /// </summary>
     public static string Vertex(VertexKind kind, bool pixelLighting) => "#version 330\n"
-        + (kind == VertexKind.Skinned ? "#define SKINNED\n" : kind == VertexKind.Animated ? "#define VANIM\n" : "")
+        + (kind == VertexKind.Skinned ? "#define SKINNED\n" : kind == VertexKind.Rigid ? "#define SKINNED\n#define RIGID\n" : kind == VertexKind.Animated ? "#define VANIM\n" : "")
         + (pixelLighting ? "#define PIXEL_LIGHTING\n" : "") + VertexBody;
 
     public const int AnimatedStride = 4;
@@ -100,7 +100,13 @@ internal static class RaylibBatchShaders
             vec4 n = vec4(vertexNormal, 0.0);
         #ifdef SKINNED
             vec4 r0, r1, r2;
+        #ifdef RIGID
+            // One bone: its weight is one (weights come normalised, strongest first), so no loop and no blend.
+            int t = base + 1 + int(vertexBoneIds.x + 0.5) * 3;
+            r0 = texel(t); r1 = texel(t + 1); r2 = texel(t + 2);
+        #else
             skinMatrix(base, vertexBoneIds, vertexBoneWeights, r0, r1, r2);
+        #endif
             p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
             n = vec4(dot(r0, n), dot(r1, n), dot(r2, n), 0.0);
         #endif

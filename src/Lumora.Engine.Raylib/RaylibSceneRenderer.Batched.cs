@@ -284,7 +284,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
                         _staging[at + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
                     }
                 }
-                Draw(VertexKind.Skinned, gpu[first.SubMesh], mat, block, items.Length, stride, first.SkinBones);
+                Draw(first.SkinBones == 1 ? VertexKind.Rigid : VertexKind.Skinned, gpu[first.SubMesh], mat, block, items.Length, stride, first.SkinBones);
                 break;
             }
             case DrawKind.Particles:

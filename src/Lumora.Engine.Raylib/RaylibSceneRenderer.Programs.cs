@@ -40,7 +40,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private const int MapGlow2 = (int)MaterialMapIndex.Normal;
     private const int MapAnim = (int)MaterialMapIndex.Emission;
 
-    private readonly BatchProgram?[] _programTable = new BatchProgram?[3 * 2 * 2 * 2 * 2];
+    private readonly BatchProgram?[] _programTable = new BatchProgram?[4 * 2 * 2 * 2 * 2];
     private int _camera;
     private bool _pointLights;
     private SceneRendering? _cameraRendering;

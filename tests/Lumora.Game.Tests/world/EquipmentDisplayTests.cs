@@ -96,8 +96,10 @@ public sealed class EquipmentDisplayTests : IDisposable
         var blocks = CoarseTwin.Of(mantle)!;
         Assert.Equal(mantle.Materials, blocks.Materials);
         Assert.True(((SkinnedMeshRenderer)blocks).SharedMesh!.VertexCount < ((SkinnedMeshRenderer)mantle).SharedMesh!.VertexCount / 2);
-        Assert.Contains(FarBody.NodeName, Names(1));
-        Assert.DoesNotContain(group.Lods[0].Renderers, r => r.SceneObject.Name == FarBody.NodeName);
+        // The middle level draws the coarse body painted too (one piece); the coarse body, in no level, is off.
+        Assert.Contains(painted, group.Lods[1].Renderers);
+        Assert.DoesNotContain(group.Lods.SelectMany(l => l.Renderers), r => r.SceneObject.Name == FarBody.NodeName);
+        Assert.False(far.Enabled);
         Assert.Equal([true, true, false], group.Lods.Select(l => l.Renderers.Any(r => r.SceneObject.Name == "Face")));
         // Below them the coarse body's hair cap wears the hair's material; a new style takes the old one's place.
         var hair = fighter.defaultItem!.hair!.GetComponentInChildren<Renderer>()!;
@@ -231,6 +233,31 @@ public sealed class EquipmentDisplayTests : IDisposable
         var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>().Single(r => r.SceneObject.Name == FarBody.NodeName);
         Assert.Contains(far.Materials, m => ReferenceEquals(m, glow!.source));
         Assert.DoesNotContain(far.Materials, m => EquipmentLevelManager.Instance.Describe(m) != null);
+    }
+
+    [Fact]
+    public void The_middle_level_keeps_the_coarse_body_while_a_part_wears_more_than_a_colour()
+    {
+        var (fighter, _) = Dressed(Worn(Shirt), Worn(Pants), Worn(Shoes));
+        var group = fighter.SceneObject.GetComponent<LodGroup>()!;
+        var far = fighter.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).Single(r => r.SceneObject.Name == FarBody.NodeName);
+        var painted = Assert.Single(group.Lods[2].Renderers);
+        (bool Painted, bool Coarse, bool On) Middle() => (group.Lods[1].Renderers.Contains(painted), group.Lods[1].Renderers.Contains(far), far.Enabled);
+        Assert.Equal((true, false, false), Middle());
+        var dressed = far.Materials;
+        foreach (var shader in new[] { ShaderRegistry.GlowLevel, "Standard (Transparent)" })
+        {
+            // A look or a see-through surface the painted colours cannot show: the coarse body draws it there.
+            var mats = (Material[])dressed.Clone();
+            mats[0] = new Material(ShaderRegistry.Find(shader)!) { Color = Color.White };
+            far.Materials = mats;
+            FarPaint.Refresh(far);
+            Assert.Equal((false, true, true), Middle());
+            Assert.Same(painted, Assert.Single(group.Lods[2].Renderers));
+            far.Materials = dressed;
+            FarPaint.Refresh(far);
+            Assert.Equal((true, false, false), Middle());
+        }
     }
 
     [Fact]

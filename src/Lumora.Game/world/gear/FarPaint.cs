@@ -65,6 +65,7 @@ public static class FarPaint
         flat.RootBone = coarse.RootBone;
         flat.BoneOffsets = coarse.BoneOffsets;
         flat.Materials = [context.paintMaterial ??= new Material(ShaderRegistry.Standard) { Name = NodeName, Color = Color.White }];
+        FarMiddle.Settle(coarse, flat);
     }
 
     /// <summary>One sub-mesh of the sub-meshes that have a colour, each vertex in its sub-mesh's colour.</summary>
