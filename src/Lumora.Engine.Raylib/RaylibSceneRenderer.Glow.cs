@@ -33,6 +33,43 @@ internal sealed partial class RaylibSceneRenderer
         _add = Rl.LoadShaderFromMemory(GlowShaders.AddVertex, GlowShaders.AddFragment);
         _addVisible = Rl.GetShaderLocation(_add, "visible");
         _addIntensity = Rl.GetShaderLocation(_add, "intensity");
+        _across = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowSplitBlur.AcrossFragment);
+        _acrossThreshold = Rl.GetShaderLocation(_across, "threshold");
+        _acrossWeightsAt = Rl.GetShaderLocation(_across, "weights");
+        _down = Rl.LoadShaderFromMemory(RaylibBatchShaders.FullscreenVertex, GlowSplitBlur.DownFragment);
+        _downStep = Rl.GetShaderLocation(_down, "step");
+    }
+
+    private RlShader _across, _down;
+    private int _acrossThreshold, _acrossWeightsAt, _downStep;
+    private readonly float[] _acrossWeights = new float[GlowSplitBlur.Taps];
+
+    /// <summary>The bright pass and the first blur of the quarter-size copy as one blur split in its two halves
+    /// (see <see cref="GlowSplitBlur"/>), the result in <c>_bloomA</c>; false (nothing drawn) when the step is too wide for it.</summary>
+    private bool SplitFirstBlur(float threshold, float spreadTexels)
+    {
+        var (passes, step) = GlowPasses(spreadTexels);
+        if (!GlowSplitBlur.Across(step, _acrossWeights)) return false;
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        Rl.BeginTextureMode(_bloomB);
+        Rl.SetShaderValue(_across, _acrossThreshold, threshold, ShaderUniformDataType.Float);
+        Rl.SetShaderValueV(_across, _acrossWeightsAt, _acrossWeights, ShaderUniformDataType.Float, GlowSplitBlur.Taps);
+        Rl.BeginShaderMode(_across);
+        Blit(_glowCopy.Texture, bw, bh, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+        Rl.BeginTextureMode(_bloomA);
+        Rl.SetShaderValue(_down, _downStep, new Vector2(0f, step / bh), ShaderUniformDataType.Vec2);
+        Rl.BeginShaderMode(_down);
+        Blit(_bloomB.Texture, bw, bh, RlColor.White);
+        Rl.EndShaderMode();
+        Rl.EndTextureMode();
+        for (int i = 1; i < passes; i++)
+        {
+            BlurInto(_bloomB, _bloomA.Texture, new Vector2(step / bw, step / bh));
+            (_bloomA, _bloomB) = (_bloomB, _bloomA);
+        }
+        return true;
     }
 
     /// <summary>The copy and the glow pictures (all a quarter of the picture), for a picture of this size.</summary>
@@ -55,13 +92,17 @@ internal sealed partial class RaylibSceneRenderer
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         Rlgl.DisableScissorTest();
         GlFramebuffers.BlitLinear(0, w, h, _glowCopy.Id, _glowCopy.Texture.Width, _glowCopy.Texture.Height);
-        Rl.BeginTextureMode(_bloomA);
-        Rl.SetShaderValue(_brightCopy, _brightCopyThreshold, Math.Clamp(bloom.Threshold, 0f, 0.999f), ShaderUniformDataType.Float);
-        Rl.BeginShaderMode(_brightCopy);
-        Blit(_glowCopy.Texture, bw, bh, RlColor.White);
-        Rl.EndShaderMode();
-        Rl.EndTextureMode();
-        BlurGlow(GlowSpread(bloom, h) * bh / h);
+        float threshold = Math.Clamp(bloom.Threshold, 0f, 0.999f), spread = GlowSpread(bloom, h) * bh / h;
+        if (!SplitFirstBlur(threshold, spread))
+        {
+            Rl.BeginTextureMode(_bloomA);
+            Rl.SetShaderValue(_brightCopy, _brightCopyThreshold, threshold, ShaderUniformDataType.Float);
+            Rl.BeginShaderMode(_brightCopy);
+            Blit(_glowCopy.Texture, bw, bh, RlColor.White);
+            Rl.EndShaderMode();
+            Rl.EndTextureMode();
+            BlurGlow(spread);
+        }
         Lap(RenderPass.Bloom);
         float intensity = MathF.Max(0f, bloom.Intensity);
         if (intensity <= 0f) return;
@@ -116,6 +157,8 @@ internal sealed partial class RaylibSceneRenderer
         FreeGlowTargets();
         if (_brightCopy.Id != 0) Rl.UnloadShader(_brightCopy);
         if (_add.Id != 0) Rl.UnloadShader(_add);
-        _brightCopy = _add = default;
+        if (_across.Id != 0) Rl.UnloadShader(_across);
+        if (_down.Id != 0) Rl.UnloadShader(_down);
+        _brightCopy = _add = _across = _down = default;
     }
 }

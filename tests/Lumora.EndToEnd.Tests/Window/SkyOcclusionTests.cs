@@ -24,8 +24,32 @@ public class SkyOcclusionTests
         Assert.False(sky.Draw(Still));
     }
 
+    [Fact]
+    public void A_camera_moving_a_little_without_turning_keeps_a_hidden_count_for_a_few_frames_only()
+    {
+        var sky = new SkyOcclusion();
+        sky.Measured(Still, anyPixel: false);
+        var step = new Vector3(0.05f, 0f, 0.05f);
+        var view = Still;
+        int drawnAt = -1;
+        for (int f = 1; f <= SkyOcclusion.RecheckFrames && drawnAt < 0; f++)
+        {
+            view = view with { Position = view.Position + step };
+            if (sky.Draw(view)) drawnAt = f;
+        }
+        Assert.Equal(SkyOcclusion.MovingRecheckFrames, drawnAt);
+        // Counted again where it now stands: left out again, and once it stops the still view's longer recheck holds.
+        sky.Measured(view, anyPixel: false);
+        Assert.False(sky.Draw(view with { Position = view.Position + step }));
+        Assert.False(sky.Draw(view));
+        Assert.False(sky.Draw(view));
+        Assert.False(sky.Draw(view));
+        Assert.False(sky.Draw(view));
+    }
+
     [Theory]
     [InlineData("moved")]
+    [InlineData("moved and turned")]
     [InlineData("turned")]
     [InlineData("zoomed")]
     [InlineData("resized")]
@@ -36,7 +60,8 @@ public class SkyOcclusionTests
         sky.Measured(Still, anyPixel: change == "visible");
         var view = change switch
         {
-            "moved" => Still with { Position = Still.Position + new Vector3(0f, 0f, 0.01f) },
+            "moved" => Still with { Position = Still.Position + new Vector3(0f, 0f, SkyOcclusion.SmallMoveDistance + 0.01f) },
+            "moved and turned" => Still with { Position = Still.Position + new Vector3(0f, 0f, 0.01f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f) },
             "turned" => Still with { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f) },
             "zoomed" => Still with { FieldOfView = 59f },
             "resized" => Still with { Width = 1024f },
