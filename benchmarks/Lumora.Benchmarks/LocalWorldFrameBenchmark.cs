@@ -183,6 +183,16 @@ public class LocalWorldFrameBenchmark
                 var players = b._host.Scene.FindObjectsOfType<Lumora.Engine.Animation.ClipPlayer>();
                 Console.WriteLine("clip players " + players.Count + ", culled " + players.Count(p => p.Culled) + ", every frame " + players.Count(p => !p.Culled && p.SampleInterval == 0f));
                 Console.WriteLine("colliders " + b._host.Scene.Physics().ColliderCount);
+                // The tracks of the clips playing now: how many keep one value the whole clip.
+                int tracks = 0, constant = 0;
+                foreach (var clip in players.SelectMany(p => p.States).Where(st => st.Enabled).Select(st => st.Clip).Distinct())
+                    foreach (var t in clip.Tracks)
+                    {
+                        if (t.Translation is { } tr) { tracks++; if (tr.Values.Distinct().Count() == 1) constant++; }
+                        if (t.Rotation is { } ro) { tracks++; if (ro.Values.Distinct().Count() == 1) constant++; }
+                        if (t.Scale is { } sc) { tracks++; if (sc.Values.Distinct().Count() == 1) constant++; }
+                    }
+                Console.WriteLine("playing clips' tracks " + tracks + ", of one value " + constant);
             }
             using var ticks = Environment.GetEnvironmentVariable("LUMORA_ALLOCATION_TYPES") == "1" ? new AllocationTypes() : null;
             var times = new List<double>(8192);

@@ -34,6 +34,8 @@ public class ClipPlayer : Component
     // An array of the player's own rather than a list: one object fewer to fetch a frame for each of a crowd.
     private ClipState[] _playing = [];
     private int _playingCount;
+    // The only one playing, when one is (most of the time): read from the player itself, not its array.
+    private ClipState? _sole;
     private bool _playingDirty;
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private Transform[] _bones = [];
@@ -50,6 +52,8 @@ public class ClipPlayer : Component
     // Out of view by its Lod, the player is moved on every HeldFrames frames by the time they took together.
     private float _heldTime;
     private int _heldFrames = -1;
+    // Where the anchor stood when last read while held: the check for coming into view reads only its version.
+    private StillPlace _heldPlace;
 
     /// <summary>Frames an out-of-view player with a <see cref="Lod"/> waits between two advances (their times summed).</summary>
     public const int HeldFrames = 4;
@@ -150,12 +154,20 @@ public class ClipPlayer : Component
 
     private ReadOnlySpan<ClipState> Playing()
     {
-        if (!_playingDirty) return _playing.AsSpan(0, _playingCount);
+        if (!_playingDirty) return Gathered();
         _playingDirty = false;
         if (_playing.Length < _states.Count) _playing = new ClipState[_states.Count];
         Array.Clear(_playing);
         _playingCount = 0;
         foreach (var s in _states) if (s.Enabled) _playing[_playingCount++] = s;
+        _sole = _playingCount == 1 ? _playing[0] : null;
+        return Gathered();
+    }
+
+    // The playing clips as last gathered.
+    private ReadOnlySpan<ClipState> Gathered()
+    {
+        if (_playingCount == 1) return System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref _sole!, 1);
         return _playing.AsSpan(0, _playingCount);
     }
 
@@ -213,7 +225,7 @@ public class ClipPlayer : Component
             // Its turn comes on different frames from its neighbours', so every frame takes a share.
             if (_heldFrames < 0) _heldFrames = SceneObject == null ? 0 : (int)(SceneObject.Serial % HeldFrames);
             // One that has come into view waits no longer: it would be drawn in the pose it left the view with.
-            if (++_heldFrames < HeldFrames && !Lod.InView(_scene, Anchor.Position, out _))
+            if (++_heldFrames < HeldFrames && !Lod.InView(_scene, _heldPlace.Of(Anchor), out _))
             {
                 if (dt > 0f) _heldTime += dt;
                 return;
@@ -257,7 +269,7 @@ public class ClipPlayer : Component
         }
         if (any && PoseDue(dt, ends)) Sample();
         // The sample may have gathered the playing clips again.
-        playing = _playing.AsSpan(0, _playingCount);
+        playing = Gathered();
         // A clip played once stops after its end, holding its last pose.
         for (int i = 0; i < playing.Length; i++)
         {
@@ -266,7 +278,8 @@ public class ClipPlayer : Component
         }
     }
 
-    private Transform Anchor => LodAnchor is { IsAlive: true } a ? a : Transform;
+    // A destroyed object's components are all marked so: the anchor's own mark says what IsAlive would.
+    private Transform Anchor => LodAnchor is { Destroyed: false } a ? a : Transform;
 
     // A clip's end is always written, so a player seen later holds the pose the clip ends on.
     private bool PoseDue(float dt, bool ends)
@@ -291,6 +304,38 @@ public class ClipPlayer : Component
         return true;
     }
 
+    // The one clip that carries all the weight, when only one does (most of the time: no fade running).
+    private static ClipState? SoleWeighted(ReadOnlySpan<ClipState> playing, float total)
+    {
+        ClipState? only = null;
+        foreach (var s in playing)
+        {
+            if (!s.Enabled || s.Weight <= 0f) continue;
+            if (only != null) return null;
+            only = s;
+        }
+        return only != null && only.Weight == total ? only : null;
+    }
+
+    // One clip at its whole weight: the blend would give its own values (each times w / total = 1), so they
+    // are written straight to the bones without the sums.
+    private void SampleOne(ClipState s, int[] animated)
+    {
+        float t = s.LocalTime;
+        var tracks = s.BoneTracks;
+        for (int k = 0; k < animated.Length; k++)
+        {
+            int b = animated[k];
+            var bone = _bones[b];
+            if (bone.Destroyed) continue; // what IsAlive says of a transform, without a read of its object
+            var track = tracks[b];
+            var p = track?.Translation != null ? PoseSampling.Sample(track.Translation, t) : _restPos[b];
+            var r = track?.Rotation != null ? PoseSampling.Sample(track.Rotation, t) : _restRot[b];
+            var sc = track?.Scale != null ? PoseSampling.Sample(track.Scale, t) : _restScale[b];
+            bone.SetLocalPose(p, r.LengthSquared() > 0f ? r : _restRot[b], sc);
+        }
+    }
+
     /// <summary>Writes the blended pose of the enabled clips onto the bones now.</summary>
     public void Sample()
     {
@@ -300,6 +345,11 @@ public class ClipPlayer : Component
         foreach (var s in playing) if (s.Enabled) total += s.Weight;
         if (total <= 0f) return;
         var animated = _animatedBones;
+        if (SoleWeighted(playing, total) is { } only)
+        {
+            SampleOne(only, animated);
+            return;
+        }
         for (int k = 0; k < animated.Length; k++)
         {
             int b = animated[k];
@@ -331,7 +381,7 @@ public class ClipPlayer : Component
         {
             int b = animated[k];
             var bone = _bones[b];
-            if (!bone.IsAlive) continue;
+            if (bone.Destroyed) continue; // what IsAlive says of a transform, without a read of its object
             bone.SetLocalPose(_accPos[b], _accRot[b].LengthSquared() > 0f ? _accRot[b] : _restRot[b], _accScale[b]);
         }
     }

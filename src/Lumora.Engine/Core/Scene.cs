@@ -418,6 +418,8 @@ public sealed class Scene
     // ---------- the frame ----------
 
     /// <summary>Everything of a frame before drawing: events, Start, Update, routines, LateUpdate, physics, layout.</summary>
+    private const int UpdateLookAhead = 4;
+
     public void Update()
     {
         Current = this;
@@ -430,6 +432,8 @@ public sealed class Scene
         int n = _updates.Count;
         for (int i = 0; i < n; i++)
         {
+            // The components a few turns ahead start coming into the cache while this one runs.
+            if (i + UpdateLookAhead < n) Prefetch.Object(_updates[i + UpdateLookAhead], 4);
             var c = _updates[i];
             if (c == null || !c.InUpdateList) continue;
             try { c.Update(); } catch (Exception e) { EngineLog.Exception(e, $"Update of {c}"); }

@@ -260,10 +260,12 @@ public partial class InGameController : Component
         var registry = client.characters;
         if (!ReferenceEquals(registry, _tickSource) || registry.Version != _tickVersion)
         {
+            SaveHolds();
             _tick.Clear();
             foreach (var c in registry) _tick.Add(c);
             _tickSource = registry;
             _tickVersion = registry.Version;
+            LoadHolds();
         }
         _tickFacts = WorldAttackFacts.Read(this);
         _tickFactsFrame = Scene.Clock.FrameCount;
@@ -289,24 +291,32 @@ public partial class InGameController : Component
 
     private void TickEach(float dt)
     {
-        var lod = Scene.GetService<Lumora.Engine.Animation.AnimationLod>();
+        var scene = Scene;
+        var lod = scene.GetService<Lumora.Engine.Animation.AnimationLod>();
         var mine = moveController;
         var mineRecord = mine?.Character;
-        for (int i = 0; i < _tick.Count; i++)
+        var holds = _holds;
+        // The list is made again only before the loop, never inside it.
+        var ticks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tick);
+        for (int i = 0; i < ticks.Length; i++)
         {
-            var c = _tick[i];
+            // A few fighters ahead, the fighter (or, held, its transform) starts coming into the cache.
+            if (i + 4 < ticks.Length) Lumora.Engine.Prefetch.Object(holds[i + 4].Wait > 0 ? holds[i + 4].At : ticks[i + 4]);
+            var c = ticks[i];
             if (c == null) continue;
-            // One that has come into view is ticked now: it would stand where it left the view.
-            if (c.tickWait > 0 && !(lod != null && c.IsAlive && lod.InView(Scene, c.Transform.Position, out _)))
+            ref var hold = ref holds[i];
+            // One that has come into view is ticked now: it would stand where it left the view. A held one
+            // is not moved by its tick, so its place is read again only when something else moved it.
+            if (hold.Wait > 0 && !(lod != null && hold.At != null && lod.InView(scene, hold.Place.Of(hold.At), out _)))
             {
-                c.tickWait--;
-                c.tickHeld += dt;
+                hold.Wait--;
+                hold.Held += dt;
                 continue;
             }
-            c.tickWait = 0;
+            hold.Wait = 0;
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
-            float step = dt + c.tickHeld;
-            c.tickHeld = 0f;
+            float step = dt + hold.Held;
+            hold.Held = 0f;
             try
             {
                 c.UpdateTrigger(step);
@@ -317,10 +327,11 @@ public partial class InGameController : Component
             }
             // Nobody sees where it stands meanwhile; the view's margin covers what it moves in those frames.
             if (lod != null && !ReferenceEquals(c, mine) && !(mineRecord != null && ReferenceEquals(c.character, mineRecord))
-                && c.IsAlive && !lod.InView(Scene, c.Transform.Position, out _))
+                && c.IsAlive && !lod.InView(scene, holds[i].Place.Of(c.Transform), out _))
             {
                 // Fighters that leave the view together take their later turns on different frames.
-                c.tickWait = c.tickPhased ? HeldTickFrames - 1 : i % HeldTickFrames;
+                holds[i].Wait = c.tickPhased ? HeldTickFrames - 1 : i % HeldTickFrames;
+                holds[i].At = c.Transform;
                 c.tickPhased = true;
             }
         }

@@ -193,4 +193,46 @@ public class AnimationLodTests
         Assert.False(held.IsPlaying("once")); // ended out of view after its one second, its end pose written
         Assert.Equal(10f, heldArm.LocalPosition.X, 3);
     }
+    // What may bring a held player into view without its own transform being set.
+    public static TheoryData<string> WaysIntoView => new() { "camera turns", "parent moves", "anchor moves" };
+
+    [Theory]
+    [MemberData(nameof(WaysIntoView))]
+    public void A_held_player_brought_into_view_any_way_is_posed_in_that_frame(string way)
+    {
+        var s = new Scene(new EngineClock(new SteppedTimeSource(0.1)));
+        Scene.Current = s;
+        var cam = LookingAlongZ(s);
+        var lod = new AnimationLod { Camera = () => cam };
+        var group = new SceneObject(s, "group");
+        var (_, held, arm) = Rig(s, "held");
+        var anchor = new SceneObject(s, "anchor", group.Transform);
+        held.LodAnchor = anchor.Transform;
+        held.Lod = lod;
+        anchor.Transform.Position = new Vector3(0, 0, -50); // behind the camera
+        held.Play("loop");
+        for (int i = 0; i < 6; i++) s.Step();
+        Assert.True(held.Culled);
+        for (int wait = 0; wait < ClipPlayer.HeldFrames; wait++)
+        {
+            // Held on each frame of its wait in turn, then brought in.
+            for (int i = 0; i < wait; i++) s.Step();
+            float was = arm.LocalPosition.X;
+            switch (way)
+            {
+                case "camera turns": cam.Transform.EulerAngles = new Vector3(0, 180, 0); break;
+                case "parent moves": group.Transform.Position = new Vector3(0, 0, 100); break;
+                default: anchor.Transform.LocalPosition = new Vector3(0, 0, 50); break;
+            }
+            s.Step();
+            Assert.False(held.Culled, way + " after waiting " + wait);
+            Assert.NotEqual(was, arm.LocalPosition.X);
+            // And out again, held for a few frames.
+            cam.Transform.EulerAngles = Vector3.Zero;
+            group.Transform.Position = Vector3.Zero;
+            anchor.Transform.LocalPosition = new Vector3(0, 0, -50);
+            for (int i = 0; i < ClipPlayer.HeldFrames + 1; i++) s.Step();
+            Assert.True(held.Culled);
+        }
+    }
 }

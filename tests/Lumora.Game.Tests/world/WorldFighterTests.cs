@@ -195,6 +195,32 @@ public sealed class WorldFighterTests : IDisposable
     }
 
     [Fact]
+    public void A_fighter_waiting_out_of_view_loses_no_time_when_others_come_and_go()
+    {
+        var cam = new SceneObject(_host.Scene, "Camera").AddComponent<Lumora.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, -2f);
+        cam.Transform.EulerAngles = new Vector3(0f, 180f, 0f); // looking toward -z
+        _host.Scene.SetService(new Lumora.Engine.Animation.AnimationLod { Camera = () => cam });
+        Local(Vector3.Zero);
+        var seen = SpawnListener.InitPlayer(_client, 2, Record(2, new Vector3(-2f, 0f, -6f)))!;
+        var hidden = SpawnListener.InitPlayer(_client, 3, Record(3, new Vector3(2f, 0f, 6f)))!;
+        _host.Step();
+        seen.AddMovement(new Vector3(-2f, 0f, -9f), false, 0f);
+        hidden.AddMovement(new Vector3(2f, 0f, 9f), false, 0f);
+        float perFrame = 2f / 60f;
+        // Every few frames a fighter enters or one leaves, so the tick's list is made again mid-wait.
+        var extras = new List<MoveController>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 3 == 0) extras.Add(SpawnListener.InitPlayer(_client, 10 + i, Record(10 + i, new Vector3(-4f, 0f, -4f)))!);
+            else if (i % 3 == 1 && extras.Count > 0) { _client.characters.Remove(extras[0]); extras.RemoveAt(0); }
+            _host.Step();
+            float ahead = (-6f - seen.Transform.Position.Z) - (hidden.Transform.Position.Z - 6f);
+            Assert.InRange(ahead, -InGameController.HeldTickFrames * perFrame - 0.001f, InGameController.HeldTickFrames * perFrame + 0.001f);
+        }
+    }
+
+    [Fact]
     public void A_failed_entry_leaves_nothing_registered()
     {
         var first = Local(Vector3.Zero);
