@@ -247,7 +247,6 @@ public partial class InGameController : Component
 
     private WorldAttackFacts _tickFacts;
     private bool _inTick;
-    private long _tickFactsFrame = -1;
 
     /// <summary>
     /// Every fighter's tick. One fighter's failure is logged and the others still move; fighters whose
@@ -268,7 +267,6 @@ public partial class InGameController : Component
             LoadHolds();
         }
         _tickFacts = WorldAttackFacts.Read(this);
-        _tickFactsFrame = Scene.Clock.FrameCount;
         _inTick = true;
         try
         {
@@ -283,8 +281,6 @@ public partial class InGameController : Component
     /// <summary>What holds for the whole map in this tick; read afresh outside the fighters' tick.</summary>
     internal WorldAttackFacts TickAttackFacts() => _inTick ? _tickFacts : WorldAttackFacts.Read(this);
 
-    /// <summary>The same facts for the rest of the frame (the plates' colours), read afresh before the tick has run in it.</summary>
-    public WorldAttackFacts FrameAttackFacts() => _tickFactsFrame == Scene.Clock.FrameCount ? _tickFacts : WorldAttackFacts.Read(this);
 
     /// <summary>Frames a fighter out of the camera's view waits between two ticks, which then take the time of all of them.</summary>
     public const int HeldTickFrames = 4;
