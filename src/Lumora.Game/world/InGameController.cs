@@ -281,7 +281,6 @@ public partial class InGameController : Component
     /// <summary>What holds for the whole map in this tick; read afresh outside the fighters' tick.</summary>
     internal WorldAttackFacts TickAttackFacts() => _inTick ? _tickFacts : WorldAttackFacts.Read(this);
 
-
     /// <summary>Frames a fighter out of the camera's view waits between two ticks, which then take the time of all of them.</summary>
     public const int HeldTickFrames = 4;
 
